@@ -1,0 +1,5 @@
+/// <summary>One card of the player.</summary>
+public class Card
+{
+    public string name = "";
+}

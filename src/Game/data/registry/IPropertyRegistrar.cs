@@ -1,0 +1,27 @@
+namespace Gravelmoor.Data;
+
+/// <summary>
+/// The five engine calls the registration passes make. The engine numbers each kind 0, 1, 2 …
+/// in order of first registration and keeps a name's index when it is registered again.
+/// </summary>
+public interface IPropertyRegistrar
+{
+    int RegisterBulletProperty(string bulletName, int[] ins, string summonUnitName);
+
+    int RegisterWeaponProperty(string weaponName, int[] ins);
+
+    int RegisterUnitProperty(string unitName, int[] ins, int[] insDamageWeight);
+
+    int GetBulletPropertyIndex(string bulletName);
+
+    int GetWeaponPropertyIndex(string weaponName);
+}
+
+/// <summary>The registrar the argument-less registration passes send to: the battle engine gateway once it is wired.</summary>
+public static class PropertyRegistrars
+{
+    public static IPropertyRegistrar? Engine { get; set; }
+
+    internal static IPropertyRegistrar Required =>
+        Engine ?? throw new InvalidOperationException("No engine registrar is configured for property registration.");
+}
