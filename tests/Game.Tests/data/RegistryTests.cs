@@ -67,4 +67,20 @@ public class RegistryTests
             System.Globalization.CultureInfo.CurrentCulture = saved;
         }
     }
+
+    [Fact]
+    public void Exports_filter_by_kind_and_write_fields_by_name()
+    {
+        var units = new UnitProperties();
+        units.addUnit(new Unit3DAirProperty { unitName = "Bat", weaponProperty = new WeaponProperty { weaponName = "Fang" } });
+        units.addUnit(new TowerSpawnProperty { unitName = "Keep" });
+        var weapons = new WeaponProperties();
+        weapons.AddWeapon(new WeaponProperty { weaponName = "Turret_Gun" });
+        weapons.AddWeapon(new WeaponProperty { weaponName = "TurretGun" });
+
+        var unitJson = Assert.Single(units.ToJsonUnit());
+        Assert.Contains("\"unitName\":\"Bat\"", unitJson, StringComparison.Ordinal);
+        Assert.Contains("\"Keep\"", Assert.Single(units.ToJsonBuilding()), StringComparison.Ordinal);
+        Assert.Contains("Turret_Gun", Assert.Single(weapons.ToJson()), StringComparison.Ordinal);
+    }
 }
