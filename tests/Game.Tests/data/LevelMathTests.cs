@@ -138,3 +138,18 @@ public class LevelMathTests
         Assert.Empty(units.list);
     }
 }
+
+public class UnitLevelPropertyTests
+{
+    [Fact]
+    public void AddLevelData_appends_rows_by_member_name_and_rejects_bad_text_whole()
+    {
+        var levels = new UnitLevelProperty();
+        levels.addLevelData("[{\"Level\":2,\"Name\":\"Knight\",\"Unit_maxHP\":300},{\"Level\":3,\"Name\":\"Knight\"}]");
+        Assert.Equal([(2, 300), (3, 0)], levels.LevelList.Select(r => (r.Level, r.Unit_maxHP)));
+
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => levels.addLevelData("[{\"Level\":4},"));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => levels.addLevelData("[{\"Level\":4},null]"));
+        Assert.Equal(2, levels.LevelList.Count);
+    }
+}

@@ -2,6 +2,7 @@ using Gravelmoor.Data;
 
 namespace Gravelmoor.Game.Tests.Data;
 
+[Collection(LoggingTestsCollection.Name)]
 public class RegistrationTests
 {
     private readonly BulletProperties _bullets = new();

@@ -96,18 +96,28 @@ public class UnitProperties
             if (entry.unitSpace == UnitBaseProperty.ESpace.Building)
             {
                 if (entry is not BuildingProperty building)
+                {
+                    ReportStop(entry);
                     return;
+                }
                 building.regBuildingProperty(value, valueDamageWeight, weaponIndex, secondaryWeaponIndex);
             }
             else
             {
                 if (entry is not UnitProperty unit)
+                {
+                    ReportStop(entry);
                     return;
+                }
                 unit.regUnitProperty(value, valueDamageWeight, weaponIndex, secondaryWeaponIndex);
             }
             registrar.RegisterUnitProperty(entry.unitName ?? "", value, valueDamageWeight);
         }
     }
+
+    private static void ReportStop(UnitBaseProperty entry) =>
+        Debug.LogError("Unit registration stopped at '" + entry.unitName + "': a " + entry.GetType().Name
+            + " does not fit space " + entry.unitSpace + ".");
 
     /// <summary>JSON texts of the moving units (visual type 2D or 3D unit).</summary>
     public List<string> ToJsonUnit() => list
