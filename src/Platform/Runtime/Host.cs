@@ -117,6 +117,29 @@ public sealed class Host
         }
     }
 
+    /// <summary>
+    /// Steps frames of dt until the condition holds (checked before each frame); returns the
+    /// number of frames stepped. Throws when it still fails after maxFrames.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, int maxFrames, float dt)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (int i = 0; i <= maxFrames; i++)
+        {
+            if (condition())
+            {
+                return i;
+            }
+
+            if (i < maxFrames)
+            {
+                Step(dt);
+            }
+        }
+
+        throw new TimeoutException($"Condition still false after {maxFrames} frame(s).");
+    }
+
     /// <summary>Loads a scene at once (outside a frame), e.g. the first scene of a run.</summary>
     public void LoadSceneNow(string name)
     {

@@ -242,7 +242,7 @@ public sealed class TemplateLoader
             var stack = new List<string>(useStack) { useName };
             for (int i = 0; i < repeat; i++)
             {
-                var inst = (JObject)sharedNode.DeepClone();
+                var inst = (JObject)Substitute(sharedNode.DeepClone(), i);
                 foreach (JProperty p in node.Properties())
                 {
                     if (p.Name is "use" or "repeat" or "step" or "overrides")
@@ -356,11 +356,16 @@ public sealed class TemplateLoader
 
             string section = inst["rect"] is JObject ? "rect" : "transform";
             string key = section == "rect" ? "anchoredPosition" : "position";
-            var sec = inst[section] as JObject ?? new JObject();
-            inst[section] = sec;
-            float[] baseValue = sec[key] is { } b && TryFloats(b, out float[] bv) ? bv : new float[3];
+            if (inst[section] is not JObject sec)
+            {
+                sec = new JObject();
+                inst[section] = sec;
+                sec = (JObject)inst[section]!;
+            }
+
+            float[] baseValue = sec[key] is { } b && TryFloats(b, out float[] bv) ? bv : new float[section == "rect" ? 2 : 3];
             var sum = new JArray();
-            int n = Math.Max(baseValue.Length, d.Length);
+            int n = baseValue.Length;
             for (int k = 0; k < n; k++)
             {
                 float a = k < baseValue.Length ? baseValue[k] : 0f;
