@@ -19,6 +19,8 @@ public sealed class JsonDocumentNode
 
     internal JToken Token => _token;
 
+    internal static JsonDocumentNode FromToken(JToken token) => new(token);
+
     /// <summary>Parses a JSON text; throws <see cref="JsonMappingException"/> when it is malformed.</summary>
     public static JsonDocumentNode Parse(string text) => new(JsonParsing.Parse(text));
 
