@@ -273,3 +273,46 @@ public sealed class BundleTests : IDisposable
         Assert.Contains("more than the limit 100", _log[2]);
     }
 }
+
+public sealed class BundleFuzzTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void Damaged_bundle_files_never_open_half_way_or_throw()
+    {
+        byte[] original = new BundleWriter()
+            .AddDataJson("w", "{\"$type\":\"WeaponDef\",\"name\":\"Sword\",\"bulletProperty\":{\"$ref\":\"b\"}}")
+            .AddData("b", "BulletDef", new BulletDef { speed = 1 })
+            .AddText("t", "text")
+            .AddScene("Assets/Scenes/Menu.scene", "{}")
+            .ToArray();
+        var random = new Random(99);
+        string path = _folder.File("fuzz.assetBundle");
+        for (int round = 0; round < 500; round++)
+        {
+            byte[] data = (byte[])original.Clone();
+            data[random.Next(data.Length)] = (byte)random.Next(256);
+            File.WriteAllBytes(path, data);
+            var errors = new List<string>();
+            var store = new BundleStore(logError: errors.Add);
+            store.Types.Register<WeaponDef>();
+            store.Types.Register<BulletDef>();
+
+            AssetBundle? bundle = store.Open(path);
+
+            if (bundle == null)
+            {
+                Assert.Single(errors);
+                Assert.Empty(store.LoadedBundles);
+                continue;
+            }
+            BundleLoadRequest load = bundle.LoadAllAssetsAsync();
+            Assert.True(load.IsDone);
+            Assert.True(load.Error != null || load.Assets.Count == 3);
+            bundle.Unload(true);
+        }
+    }
+}
