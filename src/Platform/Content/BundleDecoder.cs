@@ -220,7 +220,7 @@ internal static class BundleDecoder
         }
         foreach (string entry in entries.Keys)
         {
-            if (!used.Contains(entry) && !entry.EndsWith('/'))
+            if (!used.Contains(entry))
             {
                 throw Fail($"entry \"{entry}\" is not in the manifest");
             }

@@ -12,7 +12,7 @@ public sealed class BundleTests : IDisposable
 
     public BundleTests()
     {
-        _store = new BundleStore(logError: message => { lock (_log) { _log.Add(message); } });
+        _store = new BundleStore(message => { lock (_log) { _log.Add(message); } });
         _store.Types.Register<UnitDef>();
         _store.Types.Register<WeaponDef>();
         _store.Types.Register<FireBullet>();
@@ -86,6 +86,8 @@ public sealed class BundleTests : IDisposable
         Assert.Equal("{\"scene\":\"stage\"}", bundle.GetScene("stage")!.Text);
         Assert.Equal("Menu", bundle.GetScene("Assets/Scenes/Menu.scene")!.Name);
         Assert.Null(bundle.GetScene("menu"));
+        Assert.Same(bundle.GetScene("Menu"), _store.FindScene("Menu"));
+        Assert.Null(_store.FindScene("Title"));
         Assert.Empty(_log);
     }
 
@@ -260,9 +262,9 @@ public sealed class BundleTests : IDisposable
     public void Limits_refuse_oversized_bundles()
     {
         string path = WriteBundle(UnitBundle());
-        var tight = new BundleStore(limits: new BundleLimits { MaxEntries = 3 }, logError: _log.Add);
-        var small = new BundleStore(limits: new BundleLimits { MaxEntryBytes = 10 }, logError: _log.Add);
-        var tiny = new BundleStore(limits: new BundleLimits { MaxFileBytes = 100 }, logError: _log.Add);
+        var tight = new BundleStore(_log.Add, limits: new BundleLimits { MaxEntries = 3 });
+        var small = new BundleStore(_log.Add, limits: new BundleLimits { MaxEntryBytes = 10 });
+        var tiny = new BundleStore(_log.Add, limits: new BundleLimits { MaxFileBytes = 100 });
 
         Assert.Null(tight.Open(path));
         Assert.Null(small.Open(path));
@@ -297,7 +299,7 @@ public sealed class BundleFuzzTests : IDisposable
             data[random.Next(data.Length)] = (byte)random.Next(256);
             File.WriteAllBytes(path, data);
             var errors = new List<string>();
-            var store = new BundleStore(logError: errors.Add);
+            var store = new BundleStore(errors.Add);
             store.Types.Register<WeaponDef>();
             store.Types.Register<BulletDef>();
 
