@@ -199,14 +199,16 @@ public sealed class BundleTests : IDisposable
         Assert.Contains(_log, line => line.Contains(message, StringComparison.Ordinal));
     }
 
-    private static byte[] RawZip(params (string Name, string Text)[] entries)
+    private static byte[] RawZip(params (string Name, string Text)[] entries) => Zip(CompressionLevel.Optimal, entries);
+
+    private static byte[] Zip(CompressionLevel level, params (string Name, string Text)[] entries)
     {
         using var stream = new MemoryStream();
         using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
         {
             foreach ((string name, string text) in entries)
             {
-                using Stream s = zip.CreateEntry(name).Open();
+                using Stream s = zip.CreateEntry(name, level).Open();
                 s.Write(Encoding.UTF8.GetBytes(text));
             }
         }
@@ -230,7 +232,8 @@ public sealed class BundleTests : IDisposable
         { "duplicate name", () => RawZip(("bundle.json", "{\"assets\":[{\"name\":\"a\",\"type\":\"text\",\"file\":\"a.txt\"},{\"name\":\"a\",\"type\":\"text\",\"file\":\"b.txt\"}],\"scenes\":[]}"), ("a.txt", "x"), ("b.txt", "y")), "listed twice" },
         { "scene extension", () => RawZip(("bundle.json", "{\"assets\":[],\"scenes\":[\"Menu.unity\"]}"), ("Menu.unity", "{}")), "does not end" },
         { "bad data json", () => RawZip(("bundle.json", OneAsset.Replace("\"text\"", "\"data\"")), ("a.txt", "{\"$type\":")), "Malformed JSON" },
-        { "tampered", () => Tamper(UnitBundle().ToArray()), "refused" },
+        { "tampered", () => Tamper(UnitBundle().ToArray()), "(damaged or tampered)" },
+        { "checksum", () => Tamper(Zip(CompressionLevel.NoCompression, ("a.txt", "hello"), ("bundle.json", OneAsset))), "fails its checksum" },
     };
 
     /// <summary>Flips one byte inside the first entry's stored data.</summary>
