@@ -17,11 +17,10 @@ public interface IPropertyRegistrar
     int GetWeaponPropertyIndex(string weaponName);
 }
 
-/// <summary>The registrar the argument-less registration passes send to: the battle engine gateway once it is wired.</summary>
+/// <summary>The registrar the argument-less registration passes send to: the battle engine gateway by default.</summary>
 public static class PropertyRegistrars
 {
-    public static IPropertyRegistrar? Engine { get; set; }
+    public static IPropertyRegistrar Engine { get; set; } = EngineRegistrar.Instance;
 
-    internal static IPropertyRegistrar Required =>
-        Engine ?? throw new InvalidOperationException("No engine registrar is configured for property registration.");
+    internal static IPropertyRegistrar Required => Engine;
 }
