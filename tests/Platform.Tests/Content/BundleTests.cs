@@ -321,3 +321,34 @@ public sealed class BundleFuzzTests : IDisposable
         }
     }
 }
+
+public class BundleTypeRegistryTests
+{
+    public class Connect
+    {
+    }
+
+    public class Other
+    {
+        public class Connect
+        {
+        }
+    }
+
+    [Fact]
+    public void Full_names_always_resolve_and_an_ambiguous_short_name_resolves_to_nothing()
+    {
+        var registry = new BundleTypeRegistry();
+        registry.Register<UnitDef>();
+        registry.Register<Connect>();
+        registry.Register<Other.Connect>();
+
+        Assert.Equal(typeof(UnitDef), registry.Resolve("UnitDef"));
+        Assert.Equal(typeof(UnitDef), registry.Resolve(typeof(UnitDef).FullName!));
+        Assert.Equal(typeof(Other.Connect), registry.Resolve(typeof(Other.Connect).FullName!));
+        Assert.Null(registry.Resolve("Connect"));
+        Assert.Null(registry.Resolve("System.Diagnostics.Process"));
+        Assert.Throws<ArgumentException>(() => registry.Register(typeof(FakeTemplate)));
+        Assert.Throws<ArgumentException>(() => registry.Register(typeof(WeaponDef), typeof(UnitDef).FullName!));
+    }
+}
