@@ -49,7 +49,7 @@ public sealed class ComponentRegistry
         ArgumentNullException.ThrowIfNull(assembly);
         foreach (Type t in assembly.GetTypes())
         {
-            if (t.IsPublic && !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t))
+            if (t.IsVisible && !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t))
             {
                 Register(t);
             }
