@@ -1,7 +1,7 @@
 namespace Platform.Content;
 
 /// <summary>An asynchronous bundle open. Safe to poll from the main thread while a pool thread completes it.</summary>
-public sealed class BundleOpenRequest
+public sealed class BundleOpenRequest : IAsyncOperation
 {
     private readonly object _gate = new();
     private bool _done;
@@ -70,7 +70,7 @@ public sealed class BundleOpenRequest
 /// Loading every asset of a bundle. The assets are built when the request is first seen done (or its
 /// assets are read), on that thread; a failure leaves no assets and an error text.
 /// </summary>
-public sealed class BundleLoadRequest
+public sealed class BundleLoadRequest : IAsyncOperation
 {
     private readonly AssetBundle _bundle;
     private readonly object _gate = new();

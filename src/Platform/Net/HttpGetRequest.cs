@@ -8,7 +8,7 @@ namespace Platform.Net;
 /// <see cref="Progress"/>. Progress is bytes received over the content length and becomes exactly 1 when
 /// the request has finished, whether it succeeded or not (and only then).
 /// </summary>
-public sealed class HttpGetRequest
+public sealed class HttpGetRequest : IAsyncOperation
 {
     private const float RunningCap = 0.999f;
     private readonly object _gate = new();

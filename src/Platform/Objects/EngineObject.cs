@@ -7,7 +7,9 @@ namespace Platform;
 /// <see cref="IsDestroyed"/> turns true the moment a destroy is requested, so every
 /// alive-test (<see cref="Alive"/> / <see cref="EngineObjectExtensions.IsAlive"/>) sees the
 /// object as absent at once, even though removal from the tree waits for the end of the frame.
+/// Engine objects are never JSON-mapped as members of game records.
 /// </summary>
+[Json.NotSerialized]
 public abstract class EngineObject
 {
     private bool _released;
