@@ -1,0 +1,63 @@
+using Platform.Templates;
+
+namespace Platform.Content;
+
+/// <summary>
+/// Connects content bundles to the scene graph: scenes of open scene bundles load by name or path
+/// through the scene manager, and template assets become engine templates for data fields that
+/// ask for a <see cref="SceneObject"/>.
+/// </summary>
+public sealed class BundleSceneSource : ISceneSource
+{
+    private readonly BundleStore _store;
+    private readonly Func<TemplateLoader> _loader;
+
+    /// <param name="store">The bundles to serve scenes from.</param>
+    /// <param name="loader">Makes the loader that builds scene and template texts.</param>
+    public BundleSceneSource(BundleStore store, Func<TemplateLoader> loader)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(loader);
+        _store = store;
+        _loader = loader;
+    }
+
+    /// <summary>Registers the source with the host's scene manager and the template converter with the store.</summary>
+    public static BundleSceneSource Attach(Host host, BundleStore store)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var source = new BundleSceneSource(store, () => new TemplateLoader(host.Components, new ResourceAssetResolver(host.Resources)));
+        host.Scenes.AddSource(source);
+        store.Converter = source.Convert;
+        return source;
+    }
+
+    public bool HasScene(string name) => _store.FindScene(name) is { IsAlive: true };
+
+    public void BuildScene(string name, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        SceneAsset asset = _store.FindScene(name) is { IsAlive: true } found
+            ? found
+            : throw new InvalidOperationException($"Scene '{name}' is in no open bundle.");
+        // The loader validates the whole file before anything is adopted.
+        IReadOnlyList<SceneObject> roots = _loader().LoadScene(asset.Text, asset.Bundle.Name + ":" + asset.Path);
+        foreach (SceneObject root in roots)
+        {
+            scene.Adopt(root);
+        }
+    }
+
+    /// <summary>Turns a template asset into a detached engine template; other assets are not converted.</summary>
+    public object? Convert(BundleAsset asset, Type requested)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        ArgumentNullException.ThrowIfNull(requested);
+        if (asset is TemplateAsset template && requested.IsAssignableFrom(typeof(SceneObject)))
+        {
+            return _loader().LoadTemplate(template.Text, asset.Bundle.Name + ":" + template.Name);
+        }
+
+        return null;
+    }
+}
