@@ -1,68 +1,124 @@
+using System.Globalization;
+
 namespace Main;
 
 /// <summary>
-/// The 15 engine receivers. The engine gateway registers them through <see cref="MainGameEngine.InitCallback"/>;
-/// each is reached through a boundary thunk that already catches and logs any exception.
+/// The 15 engine receivers, registered by <see cref="MainGameEngine.InitCallback"/>. Numbered events
+/// go through the 128-slot table; the tick and the per-step reports go straight to the controller.
+/// Each receiver catches and logs what its handlers throw, so a fault in one hook never escapes
+/// into the engine mid-tick.
 /// </summary>
 public static partial class MainGameEvents
 {
     public static void asyncMainCallback(int result, int space, int containerIndex)
     {
+        try
+        {
+            if ((uint)result < (uint)eventCallbacks.Length)
+            {
+                eventCallbacks[result]?.Invoke(space, containerIndex);
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
     }
 
+    // The engine's log texts are diagnostics only; the text is formed just when someone listens.
     public static void asyncLogCallback(int tick, string logString)
     {
+        if (Debug.Sink is not null)
+        {
+            Debug.Log(tick.ToString(CultureInfo.InvariantCulture) + ":" + logString);
+        }
     }
 
     public static void asyncErrorCallback(int tick, string errString)
     {
+        if (Debug.Sink is not null)
+        {
+            Debug.LogError(tick.ToString(CultureInfo.InvariantCulture) + ":" + errString);
+        }
     }
 
     public static void asyncCallbackTick(int tick)
     {
+        try
+        {
+            gameController?.asyncCallbackTick(tick);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
     }
 
-    public static void asyncEventDirectCallback_onUpdateMove(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
-    {
-    }
+    public static void asyncEventDirectCallback_onUpdateMove(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
+        ReportMove(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
-    public static void asyncEventDirectCallback_onUpdateStand(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
-    {
-    }
+    public static void asyncEventDirectCallback_onUpdateStand(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
+        ReportPosition(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
-    public static void asyncEventDirectCallback_onUpdateReload(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
-    {
-    }
+    public static void asyncEventDirectCallback_onUpdateReload(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
+        ReportPosition(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
-    public static void asyncEventDirectCallback_onUpdateAttack(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
-    {
-    }
+    public static void asyncEventDirectCallback_onUpdateAttack(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
+        ReportPosition(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
-    public static void asyncEventDirectCallback_onUpdateCoolTime(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
-    {
-    }
+    public static void asyncEventDirectCallback_onUpdateCoolTime(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
+        ReportPosition(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
-    public static void asyncEventDirectCallback_onUpdateWait(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
-    {
-    }
+    public static void asyncEventDirectCallback_onUpdateWait(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
+        ReportPosition(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
-    public static void asyncEventDirectCallback_onUpdateAttackMove(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
-    {
-    }
+    public static void asyncEventDirectCallback_onUpdateAttackMove(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
+        ReportMove(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
-    public static void asyncEventDirectCallback_onUpdateTraceEnemy(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
-    {
-    }
+    public static void asyncEventDirectCallback_onUpdateTraceEnemy(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
+        ReportMove(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
-    public static void asyncEventDirectCallback_onUpdateTurnToEnemy(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
-    {
-    }
+    public static void asyncEventDirectCallback_onUpdateTurnToEnemy(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
+        ReportMove(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
-    public static void asyncEventDirectCallback_onUpdateRetreat(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
-    {
-    }
+    public static void asyncEventDirectCallback_onUpdateRetreat(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
+        ReportMove(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
     public static void asyncEventDirectCallback_onUpdateBullet(int containerIndex, int angle, int gradient, int positionX, int positionY, int height, int finishPositionX, int finishPositionY, int finishHeight)
     {
+        try
+        {
+            gameController?.EventDirect_onUpdateBullet(containerIndex, angle, gradient, positionX, positionY, height, finishPositionX, finishPositionY, finishHeight);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    // Move, AttackMove, TraceEnemy, TurnToEnemy and Retreat report as moving objects.
+    private static void ReportMove(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
+    {
+        try
+        {
+            gameController?.EventDirect_onUpdateMove(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    // Stand, Reload, Attack, CoolTime and Wait report as standing objects.
+    private static void ReportPosition(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
+    {
+        try
+        {
+            gameController?.EventDirect_onUpdatePosition(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
     }
 }

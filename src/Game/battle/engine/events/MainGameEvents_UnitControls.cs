@@ -1,0 +1,263 @@
+using Main.Unit;
+using Platform;
+using S = Main.Unit.UnitBase.FSMState;
+
+namespace Main;
+
+/// <summary>
+/// Handlers that act on views: sounds, cloaking, moving switches and every behaviour-state code
+/// (44 to 125). An entry handler does its hook or view call first and then looks the view up
+/// again to record the state, so a view the hook has just made records it; update and exit
+/// handlers leave the state alone.
+/// </summary>
+public static class MainGameEvents_UnitControls
+{
+    public static GameController? gameController;
+
+    /// <summary>Scratch record shared by the two handlers that query the engine; read right after each query.</summary>
+    public static Integer20 int20;
+
+    private static UnitBase? View(int space, int containerIndex) =>
+        gameController?.GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>();
+
+    private static void RecordState(int space, int containerIndex, S state)
+    {
+        if (View(space, containerIndex) is { } view)
+        {
+            view.fsmState = (int)state;
+        }
+    }
+
+    // ---------------------------------------------------------------- sounds, cloaking, moving switches
+
+    public static void Event_PlaySoundEffectShootFirst(int space, int containerIndex) => View(space, containerIndex)?.PlaySoundEffectShootFirst();
+
+    public static void Event_PlaySoundEffectShoot(int space, int containerIndex) => View(space, containerIndex)?.PlaySoundEffectShoot();
+
+    public static void Event_StartCloakingMode(int space, int containerIndex) => View(space, containerIndex)?.StartCloaking();
+
+    public static void Event_FinishCloakingMode(int space, int containerIndex) => View(space, containerIndex)?.FinishCloaking();
+
+    public static void Event_DetectedCloakingMode(int space, int containerIndex) => View(space, containerIndex)?.DetectedCloaking();
+
+    /// <summary>A unit in a moving state starts translating again; its behaviour state is kept.</summary>
+    public static void Event_startMoving(int space, int containerIndex) => View(space, containerIndex)?.SetStateMove();
+
+    /// <summary>A unit halts while staying in its state; its behaviour state is kept.</summary>
+    public static void Event_stopMoving(int space, int containerIndex) => View(space, containerIndex)?.SetStateIdle();
+
+    // ---------------------------------------------------------------- state entries
+
+    public static void Event_onEntryNone(int space, int containerIndex) => RecordState(space, containerIndex, S.None);
+
+    public static void Event_onEntryUnknown(int space, int containerIndex) => RecordState(space, containerIndex, S.Unknown);
+
+    /// <summary>Spawn entry: the definition's spawn effect at the unit's position.</summary>
+    public static void Event_onEntrySpawn(int space, int containerIndex)
+    {
+        if (gameController is not { } controller)
+        {
+            return;
+        }
+        MainGameEngine.GetUnitInfo(space, containerIndex, ref int20);
+        int[] record = int20.value;
+        SceneObject? effect = controller.GetUnitSpawnEffect(record[0]);
+        if (effect.IsAlive())
+        {
+            var position = new Vector3(record[3], record[5], record[4]) * controller.scaleRTSEngineCoordToWorld;
+            EngineObject.Instantiate(effect, position, Quaternion.Identity);
+        }
+        RecordState(space, containerIndex, S.Spawn);
+    }
+
+    public static void Event_onEntrySpawnFail(int space, int containerIndex) => RecordState(space, containerIndex, S.SpawnFail);
+
+    public static void Event_onEntryStand(int space, int containerIndex)
+    {
+        gameController?.Event_onEntryStand(space, containerIndex);
+        RecordState(space, containerIndex, S.Stand);
+    }
+
+    public static void Event_onEntryMove(int space, int containerIndex)
+    {
+        gameController?.Event_onEntryMove(space, containerIndex);
+        RecordState(space, containerIndex, S.Move);
+    }
+
+    public static void Event_onEntryWait(int space, int containerIndex)
+    {
+        gameController?.Event_onEntryStand(space, containerIndex);
+        RecordState(space, containerIndex, S.Wait);
+    }
+
+    /// <summary>Build entry: the hook makes the building's view, which then records Build.</summary>
+    public static void Event_onEntryBuild(int space, int containerIndex)
+    {
+        gameController?.Event_onEntryBuild(space, containerIndex);
+        RecordState(space, containerIndex, S.Build);
+    }
+
+    public static void Event_onEntryBuildFail(int space, int containerIndex)
+    {
+        gameController?.OutputMessage("Construction failure");
+        gameController?.Event_onEntryBuildFail(space, containerIndex);
+        RecordState(space, containerIndex, S.BuildFail);
+    }
+
+    public static void Event_onEntryProduceUnit(int space, int containerIndex) => RecordState(space, containerIndex, S.ProduceUnit);
+
+    public static void Event_onEntryAttackMove(int space, int containerIndex)
+    {
+        gameController?.Event_onEntryMove(space, containerIndex);
+        RecordState(space, containerIndex, S.AttackMove);
+    }
+
+    public static void Event_onEntryTraceEnemy(int space, int containerIndex)
+    {
+        gameController?.Event_onEntryMove(space, containerIndex);
+        RecordState(space, containerIndex, S.TraceEnemy);
+    }
+
+    public static void Event_onEntryTurnToEnemy(int space, int containerIndex)
+    {
+        gameController?.Event_onEntryStand(space, containerIndex);
+        RecordState(space, containerIndex, S.TurnToEnemy);
+    }
+
+    public static void Event_onEntryReload(int space, int containerIndex)
+    {
+        gameController?.Event_onEntryStand(space, containerIndex);
+        RecordState(space, containerIndex, S.Reload);
+    }
+
+    public static void Event_onEntryAttack(int space, int containerIndex)
+    {
+        View(space, containerIndex)?.SetStateAttack();
+        RecordState(space, containerIndex, S.Attack);
+    }
+
+    public static void Event_onEntryRetreat(int space, int containerIndex)
+    {
+        gameController?.Event_onEntryMove(space, containerIndex);
+        RecordState(space, containerIndex, S.Retreat);
+    }
+
+    public static void Event_onEntryDie(int space, int containerIndex)
+    {
+        gameController?.Event_onEntryDie(space, containerIndex);
+        RecordState(space, containerIndex, S.Die);
+    }
+
+    public static void Event_onEntryCollapse(int space, int containerIndex)
+    {
+        gameController?.Event_onEntryCollapse(space, containerIndex);
+        RecordState(space, containerIndex, S.Collapse);
+    }
+
+    public static void Event_onEntryObservationMode(int space, int containerIndex) => RecordState(space, containerIndex, S.ObservationMode);
+
+    public static void Event_onEntryTurnTurret(int space, int containerIndex) => RecordState(space, containerIndex, S.TurnTurret);
+
+    public static void Event_onEntryReloadTurret(int space, int containerIndex) => RecordState(space, containerIndex, S.ReloadTurret);
+
+    public static void Event_onEntryTurretLaunch(int space, int containerIndex)
+    {
+        (View(space, containerIndex) as Building)?.StartTurretLaunch();
+        RecordState(space, containerIndex, S.LaunchTurret);
+    }
+
+    public static void Event_onEntryRemoveUnit(int space, int containerIndex) => RecordState(space, containerIndex, S.RemoveUnit);
+
+    public static void Event_onEntryFreezing(int space, int containerIndex) => RecordState(space, containerIndex, S.Freezing);
+
+    public static void Event_onEntryElectricShock(int space, int containerIndex)
+    {
+        View(space, containerIndex)?.StartElectricShock();
+        RecordState(space, containerIndex, S.ElectricShock);
+    }
+
+    public static void Event_onEntryFaint(int space, int containerIndex) => RecordState(space, containerIndex, S.Faint);
+
+    public static void Event_onEntryCoolTime(int space, int containerIndex)
+    {
+        gameController?.Event_onEntryStand(space, containerIndex);
+        RecordState(space, containerIndex, S.CoolTime);
+    }
+
+    // ---------------------------------------------------------------- state updates
+
+    /// <summary>Stand update; also serves the Wait update.</summary>
+    public static void Event_onUpdateStand(int space, int containerIndex)
+    {
+    }
+
+    public static void Event_onUpdateMove(int space, int containerIndex)
+    {
+    }
+
+    public static void Event_onUpdateAttackMove(int space, int containerIndex) => gameController?.Event_onUpdateMove(space, containerIndex);
+
+    public static void Event_onUpdateTraceEnemy(int space, int containerIndex) => gameController?.Event_onUpdateMove(space, containerIndex);
+
+    public static void Event_onUpdateTurnToEnemy(int space, int containerIndex) => gameController?.Event_onUpdateMove(space, containerIndex);
+
+    public static void Event_onUpdateReload(int space, int containerIndex)
+    {
+    }
+
+    public static void Event_onUpdateAttack(int space, int containerIndex)
+    {
+    }
+
+    public static void Event_onUpdateRetreat(int space, int containerIndex) => gameController?.Event_onUpdateMove(space, containerIndex);
+
+    /// <summary>Turret aim: HP, aim origin and target (zero without a weapon) and the turret yaw of a 3-D building view.</summary>
+    public static void Event_onUpdateTurnTurret(int space, int containerIndex)
+    {
+        if (gameController is not { } controller)
+        {
+            return;
+        }
+        MainGameEngine.GetBuildingInfo(containerIndex, ref int20);
+        int[] record = int20.value;
+        if (View(space, containerIndex) is not Building3D view)
+        {
+            return;
+        }
+        view.currentHP = record[7];
+        if (record[8] == -1)
+        {
+            view.currentPosition = Vector3.Zero;
+            view.targetPosition = Vector3.Zero;
+        }
+        else
+        {
+            float scale = controller.scaleRTSEngineCoordToWorld;
+            view.currentPosition = new Vector3(record[9], record[11], record[10]) * scale;
+            view.targetPosition = new Vector3(record[12], record[14], record[13]) * scale;
+        }
+        view.SetTurretRotation(record[4]);
+    }
+
+    public static void Event_onUpdateCoolTime(int space, int containerIndex)
+    {
+    }
+
+    // ---------------------------------------------------------------- state exits
+
+    public static void Event_onExitSpawn(int space, int containerIndex) => gameController?.Event_onExitSpawn(space, containerIndex);
+
+    public static void Event_onExitTurnToEnemy(int space, int containerIndex) => gameController?.Event_onUpdateMove(space, containerIndex);
+
+    public static void Event_onExitAttack(int space, int containerIndex) => View(space, containerIndex)?.StopAttack();
+
+    public static void Event_onExitDie(int space, int containerIndex) => gameController?.Event_onExitDie(space, containerIndex);
+
+    public static void Event_onExitCollapse(int space, int containerIndex) => gameController?.Event_onExitCollapse(space, containerIndex);
+
+    public static void Event_onExitTurretLaunch(int space, int containerIndex) => (View(space, containerIndex) as Building)?.FinishTurretLaunch();
+
+    public static void Event_onExitRemoveUnit(int space, int containerIndex) => gameController?.Event_onExitRemoveUnit(space, containerIndex);
+
+    public static void Event_onExitElectricShock(int space, int containerIndex) => View(space, containerIndex)?.FinishElectricShock();
+}
