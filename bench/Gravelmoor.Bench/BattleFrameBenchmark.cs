@@ -5,8 +5,9 @@ namespace Gravelmoor.Bench;
 
 /// <summary>
 /// One client frame (ten TickPlay calls at 60 fps, about 0.83 ticks) and one tick, with 500 ground
-/// and 100 air units walking long routes on a 256 × 256 node map with walls, through the gateway
-/// and with all 15 receivers registered.
+/// and 100 air units walking long way-point routes on a 256 × 256 node map, through the gateway.
+/// "paths": open way-point paths (straight lines, as stage paths are); "walls": walls with gaps
+/// across the routes, so ground units need A*. With and without the 15 receivers registered.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleFrameBenchmark
@@ -15,6 +16,9 @@ public class BattleFrameBenchmark
 
     [Params(true, false)]
     public bool Receivers { get; set; }
+
+    [Params("paths", "walls")]
+    public string Map { get; set; } = "paths";
 
     [GlobalSetup]
     public void Setup()
@@ -26,7 +30,7 @@ public class BattleFrameBenchmark
         }
         MainGameEngine.InitRTSEngine(4, 64, 64, 0, 0);
         // Walls with gaps, so part of the ground traffic needs A*.
-        for (int wx = 40; wx < 256; wx += 50)
+        for (int wx = 40; Map == "walls" && wx < 256; wx += 50)
         {
             for (int y = 0; y < 256; y++)
             {
