@@ -1,0 +1,88 @@
+namespace Platform;
+
+/// <summary>
+/// A part attached to a scene object. Game types derive from <see cref="Behaviour"/> to get
+/// the lifecycle steps; plain components are data (transforms, renderers).
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _object;
+    private bool _marked;
+    private bool _removed;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject SceneObject =>
+        _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    /// <summary>The host of the object's scene; null for template data.</summary>
+    public Host? Host => _object?.Host;
+
+    public override string Name
+    {
+        get => _object?.Name ?? "";
+        set
+        {
+            if (_object is not null)
+            {
+                _object.Name = value;
+            }
+        }
+    }
+
+    public string Tag
+    {
+        get => SceneObject.Tag;
+        set => SceneObject.Tag = value;
+    }
+
+    public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
+
+    /// <summary>Destroyed itself, or its object is.</summary>
+    public override bool IsDestroyed => _marked || _removed || _object is null || _object.IsDestroyed;
+
+    internal bool IsRemovedOrMarked => _marked || _removed;
+    internal bool IsMarked => _marked;
+    internal bool IsRemoved => _removed;
+
+    // Lifecycle bookkeeping, owned by the host.
+    internal bool Created;
+    internal bool Started;
+    internal bool EnabledNotified;
+    internal long CreationOrder = -1;
+
+    internal void Attach(SceneObject owner) => _object = owner;
+
+    internal void Mark() => _marked = true;
+
+    internal void SetRemoved() => _removed = true;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
+
+    public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    private protected override void RequestDestroy(float delaySeconds)
+    {
+        Host? host = Host;
+        if (host is null)
+        {
+            _marked = true;
+            _removed = true;
+            _object?.RemoveComponent(this);
+            return;
+        }
+
+        host.Lifecycle.RequestDestroy(this, delaySeconds);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Platform;
+
+/// <summary>
+/// Base of everything the engine can destroy: scene objects, components and assets.
+/// <see cref="IsDestroyed"/> turns true the moment a destroy is requested, so every
+/// alive-test (<see cref="Alive"/> / <see cref="EngineObjectExtensions.IsAlive"/>) sees the
+/// object as absent at once, even though removal from the tree waits for the end of the frame.
+/// </summary>
+public abstract class EngineObject
+{
+    private bool _released;
+
+    /// <summary>The object's name; for a component, the name of its scene object.</summary>
+    public virtual string Name { get; set; } = "";
+
+    /// <summary>True once destroyed (or released); such an object tests as absent.</summary>
+    public virtual bool IsDestroyed => _released;
+
+    /// <summary>False for null and for destroyed objects. The one alive-test the code uses.</summary>
+    public static bool Alive([NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    /// <summary>Destroys a scene object (with its subtree), a component, or releases an asset.</summary>
+    public static void Destroy(EngineObject? obj) => Destroy(obj, 0f);
+
+    /// <summary>Destroys after the given scaled seconds; 0 or less means at the end of this frame.</summary>
+    public static void Destroy(EngineObject? obj, float delaySeconds)
+    {
+        if (obj is null || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        obj.RequestDestroy(delaySeconds);
+    }
+
+    /// <summary>Copies a scene object tree (or the tree of a component's object) into the active scene.</summary>
+    public static T Instantiate<T>(T original) where T : EngineObject =>
+        Instantiation.Copy(original, null, null, worldPlacement: null);
+
+    /// <summary>Copies under a parent, keeping the original's local transform.</summary>
+    public static T Instantiate<T>(T original, Transform? parent) where T : EngineObject =>
+        Instantiation.Copy(original, parent?.SceneObject, null, worldPlacement: null);
+
+    /// <summary>Copies under a parent, keeping the original's local transform.</summary>
+    public static T Instantiate<T>(T original, SceneObject? parent) where T : EngineObject =>
+        Instantiation.Copy(original, parent, null, worldPlacement: null);
+
+    /// <summary>Copies at a world position and rotation, optionally under a parent.</summary>
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject =>
+        Instantiation.Copy(original, parent?.SceneObject, null, worldPlacement: (position, rotation));
+
+    /// <summary>Called by <see cref="Destroy(EngineObject, float)"/>; assets are released at once.</summary>
+    private protected virtual void RequestDestroy(float delaySeconds) => _released = true;
+
+    /// <summary>Lets asset types (bundles, sprites) mark themselves released.</summary>
+    protected void MarkReleased() => _released = true;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>The alive-test as an extension, usable on any engine object reference.</summary>
+public static class EngineObjectExtensions
+{
+    /// <summary>False for null and for destroyed objects or components.</summary>
+    public static bool IsAlive([NotNullWhen(true)] this EngineObject? obj) => EngineObject.Alive(obj);
+}

@@ -1,0 +1,256 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Platform;
+
+/// <summary>
+/// Deep copy of an object tree. Every component's instance fields (public and private,
+/// declared below <see cref="Component"/>) are copied: values and strings as they are,
+/// arrays, lists, dictionaries and plain classes deeply, references to objects or components
+/// inside the copied tree remapped to their copies, other engine objects (assets, objects
+/// elsewhere) shared.
+/// </summary>
+internal static class Instantiation
+{
+    public static T Copy<T>(T original, SceneObject? parent, Scene? sceneOverride, (Vector3 Position, Quaternion Rotation)? worldPlacement)
+        where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        SceneObject source = original switch
+        {
+            SceneObject o => o,
+            Component c => c.SceneObject,
+            _ => throw new NotSupportedException($"Cannot instantiate a {original.GetType().Name}."),
+        };
+
+        if (source.IsRemoved)
+        {
+            throw new InvalidOperationException($"Cannot instantiate destroyed object '{source.Name}'.");
+        }
+
+        if (parent is not null && parent.IsRemoved)
+        {
+            throw new InvalidOperationException($"Cannot instantiate under destroyed object '{parent.Name}'.");
+        }
+
+        Scene? scene = sceneOverride ?? (parent is not null ? parent.Scene : (Host.Current?.ActiveScene));
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        SceneObject copy = CloneTree(source, map);
+        copy.Name = source.Name + "(Clone)";
+        CopyAllFields(source, map);
+
+        if (parent is not null)
+        {
+            parent.AddChildSilently(copy);
+        }
+        else if (scene is not null)
+        {
+            scene.AddRoot(copy);
+        }
+
+        if (worldPlacement is { } place)
+        {
+            copy.Transform.Position = place.Position;
+            copy.Transform.Rotation = place.Rotation;
+        }
+
+        if (scene is not null)
+        {
+            scene.Host.Lifecycle.Adopt(copy, scene);
+        }
+
+        return original is SceneObject ? (T)(EngineObject)copy : (T)map[original];
+    }
+
+    /// <summary>A detached deep copy, keeping names (templates handed out by resource stores).</summary>
+    public static SceneObject CopyDetached(SceneObject source)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        SceneObject copy = CloneTree(source, map);
+        CopyAllFields(source, map);
+        return copy;
+    }
+
+    private static SceneObject CloneTree(SceneObject source, Dictionary<object, object> map)
+    {
+        SceneObject copy = SceneObject.CreateDetached(source.Name, source.Transform is RectTransform);
+        copy.Tag = source.Tag;
+        copy.SetActiveSilently(source.ActiveSelf);
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        foreach (Component c in source.ComponentList)
+        {
+            if (c is Transform || c.IsRemovedOrMarked)
+            {
+                continue;
+            }
+
+            var clone = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
+                ?? throw new InvalidOperationException($"Cannot create '{c.GetType().FullName}'."));
+            copy.AttachComponent(clone);
+            map[c] = clone;
+        }
+
+        foreach (SceneObject child in source.Children)
+        {
+            if (child.IsMarked || child.IsRemoved)
+            {
+                continue;
+            }
+
+            copy.AddChildSilently(CloneTree(child, map));
+        }
+
+        return copy;
+    }
+
+    private static void CopyAllFields(SceneObject source, Dictionary<object, object> map)
+    {
+        var memo = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        CopyFieldsOf(source, map, memo);
+    }
+
+    private static void CopyFieldsOf(SceneObject source, Dictionary<object, object> map, Dictionary<object, object> memo)
+    {
+        foreach (Component c in source.ComponentList)
+        {
+            if (map.TryGetValue(c, out object? clone))
+            {
+                CopyComponentFields(c, (Component)clone, map, memo);
+            }
+        }
+
+        foreach (SceneObject child in source.Children)
+        {
+            if (map.ContainsKey(child))
+            {
+                CopyFieldsOf(child, map, memo);
+            }
+        }
+    }
+
+    private static void CopyComponentFields(Component from, Component to, Dictionary<object, object> map, Dictionary<object, object> memo)
+    {
+        for (Type? t = from.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (FieldInfo f in FieldsOf(t))
+            {
+                object? value = f.GetValue(from);
+                f.SetValue(to, CloneValue(value, map, memo));
+            }
+        }
+    }
+
+    private static readonly ConditionalWeakTable<Type, FieldInfo[]> s_fields = new();
+
+    /// <summary>Copyable instance fields declared by exactly this type.</summary>
+    internal static FieldInfo[] FieldsOf(Type t) => s_fields.GetValue(t, static type =>
+        type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+            .Where(f => !typeof(Delegate).IsAssignableFrom(f.FieldType) && f.GetCustomAttribute<DoNotCopyAttribute>() is null)
+            .ToArray());
+
+    private static object? CloneValue(object? value, Dictionary<object, object> map, Dictionary<object, object> memo)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case EngineObject eo:
+                return map.TryGetValue(eo, out object? mapped) ? mapped : eo;
+            case string or Delegate or Type:
+                return value;
+        }
+
+        Type type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum || value is decimal)
+        {
+            return value;
+        }
+
+        if (type.IsValueType)
+        {
+            // The boxed value is already a copy; only reference fields inside need work.
+            foreach (FieldInfo f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (!f.FieldType.IsPrimitive && !f.FieldType.IsEnum)
+                {
+                    f.SetValue(value, CloneValue(f.GetValue(value), map, memo));
+                }
+            }
+
+            return value;
+        }
+
+        if (memo.TryGetValue(value, out object? done))
+        {
+            return done;
+        }
+
+        if (value is Array array)
+        {
+            var copy = (Array)array.Clone();
+            memo[value] = copy;
+            if (!type.GetElementType()!.IsPrimitive)
+            {
+                for (int i = 0; i < array.Length; i++)
+                {
+                    copy.SetValue(CloneValue(array.GetValue(i), map, memo), i);
+                }
+            }
+
+            return copy;
+        }
+
+        if (type.IsGenericType && value is IList list && HasDefaultConstructor(type))
+        {
+            var copy = (IList)Activator.CreateInstance(type)!;
+            memo[value] = copy;
+            foreach (object? item in list)
+            {
+                copy.Add(CloneValue(item, map, memo));
+            }
+
+            return copy;
+        }
+
+        if (type.IsGenericType && value is IDictionary dict && HasDefaultConstructor(type))
+        {
+            var copy = (IDictionary)Activator.CreateInstance(type)!;
+            memo[value] = copy;
+            foreach (DictionaryEntry e in dict)
+            {
+                copy.Add(CloneValue(e.Key, map, memo)!, CloneValue(e.Value, map, memo));
+            }
+
+            return copy;
+        }
+
+        if (IsPlainDataClass(type))
+        {
+            object copy = Activator.CreateInstance(type, nonPublic: true)!;
+            memo[value] = copy;
+            for (Type? t = type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (FieldInfo f in FieldsOf(t))
+                {
+                    f.SetValue(copy, CloneValue(f.GetValue(value), map, memo));
+                }
+            }
+
+            return copy;
+        }
+
+        // Framework and handle types (streams, clients, tasks) are shared.
+        return value;
+    }
+
+    private static bool HasDefaultConstructor(Type t) => t.GetConstructor(Type.EmptyTypes) is not null;
+
+    private static bool IsPlainDataClass(Type t) =>
+        t.IsClass
+        && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null
+        && !(t.Namespace ?? "").StartsWith("System", StringComparison.Ordinal)
+        && !(t.Namespace ?? "").StartsWith("Microsoft", StringComparison.Ordinal)
+        && !(t.Namespace ?? "").StartsWith("Newtonsoft", StringComparison.Ordinal);
+}

@@ -1,0 +1,307 @@
+namespace Platform;
+
+/// <summary>
+/// A node of the scene graph: name, tag, active flag, parent, ordered children (later siblings
+/// are drawn and hit on top), exactly one transform (plain or rect) and components.
+/// An object belongs to the active scene of its host, or is detached (a template): detached
+/// objects are inert data, their components' steps never run until a copy is instantiated.
+/// </summary>
+public sealed partial class SceneObject : EngineObject
+{
+    public const string DefaultTag = "Untagged";
+
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Component> _components = new();
+    private SceneObject? _parent;
+    private Transform _transform;
+    private bool _activeSelf = true;
+    private bool _marked;
+    private bool _removed;
+
+    /// <summary>Creates an object at the root of the current host's active scene.</summary>
+    public SceneObject(string name = "Object", bool rectTransform = false)
+        : this(name, rectTransform, (Host.Current ?? throw new InvalidOperationException(
+            "No host is current: create a Host first, or use SceneObject.CreateDetached for a template.")).ActiveScene)
+    {
+    }
+
+    private SceneObject(string name, bool rectTransform, Scene? scene)
+    {
+        Name = name;
+        _transform = rectTransform ? new RectTransform() : new Transform();
+        _transform.Attach(this);
+        _components.Add(_transform);
+        Scene = scene;
+        scene?.AddRoot(this);
+        scene?.Host.Lifecycle.Register(_transform);
+    }
+
+    /// <summary>Creates an object outside every scene (template data); see the class summary.</summary>
+    public static SceneObject CreateDetached(string name, bool rectTransform = false) => new(name, rectTransform, null);
+
+    /// <summary>The scene the object lives in; null while detached.</summary>
+    public Scene? Scene { get; private set; }
+
+    /// <summary>The host running the object's scene; null while detached.</summary>
+    public Host? Host => Scene?.Host;
+
+    /// <summary>True while detached (template data).</summary>
+    public bool IsDetached => Scene is null;
+
+    public string Tag { get; set; } = DefaultTag;
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    /// <summary>The object's only transform; a <see cref="RectTransform"/> for UI objects.</summary>
+    public Transform Transform => _transform;
+
+    /// <summary>The rect transform, or null when the object has a plain one.</summary>
+    public RectTransform? RectTransform => _transform as RectTransform;
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and every ancestor active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (SceneObject? o = this; o is not null; o = o._parent)
+            {
+                if (!o._activeSelf)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>Marked for destruction, or on an ancestor chain that is, or already removed.</summary>
+    public override bool IsDestroyed
+    {
+        get
+        {
+            if (_removed)
+            {
+                return true;
+            }
+
+            for (SceneObject? o = this; o is not null; o = o._parent)
+            {
+                if (o._marked)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    internal bool IsMarked => _marked;
+    internal bool IsRemoved => _removed;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value)
+        {
+            return;
+        }
+
+        _activeSelf = value;
+        Host?.Lifecycle.ActivationChanged(this);
+    }
+
+    // ----- hierarchy -----
+
+    public SceneObject? Parent => _parent;
+
+    public int ChildCount => _children.Count;
+
+    /// <summary>Child by index; still includes children destroyed this frame until the frame ends.</summary>
+    public SceneObject GetChild(int index) => _children[index];
+
+    internal IReadOnlyList<SceneObject> Children => _children;
+
+    public SceneObject Root
+    {
+        get
+        {
+            SceneObject o = this;
+            while (o._parent is not null)
+            {
+                o = o._parent;
+            }
+
+            return o;
+        }
+    }
+
+    /// <summary>True when this is other or one of its descendants.</summary>
+    public bool IsChildOf(SceneObject other)
+    {
+        for (SceneObject? o = this; o is not null; o = o._parent)
+        {
+            if (ReferenceEquals(o, other))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Moves the object under parent (null: to the scene root) as its last child. With
+    /// keepWorld the world position, rotation and scale are kept; otherwise the local ones.
+    /// Parenting a detached object under a scene object brings it (and its subtree) to life.
+    /// </summary>
+    public void SetParent(SceneObject? parent, bool keepWorld = true)
+    {
+        if (ReferenceEquals(parent, _parent) && parent is not null)
+        {
+            SetAsLastSibling();
+            return;
+        }
+
+        if (parent is not null && parent.IsChildOf(this))
+        {
+            throw new ArgumentException($"Cannot parent '{Name}' under its own descendant '{parent.Name}'.", nameof(parent));
+        }
+
+        if (_removed)
+        {
+            throw new InvalidOperationException($"'{Name}' has been destroyed.");
+        }
+
+        Scene? targetScene = parent is null ? Scene : parent.Scene;
+        if (Scene is not null && targetScene is null)
+        {
+            throw new InvalidOperationException($"Cannot move scene object '{Name}' under detached object '{parent?.Name}'.");
+        }
+
+        Vector3 worldPos = _transform.Position;
+        Quaternion worldRot = _transform.Rotation;
+        Vector3 worldScale = _transform.LossyScale;
+
+        Detach();
+        _parent = parent;
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+        }
+        else
+        {
+            Scene?.AddRoot(this);
+        }
+
+        if (keepWorld)
+        {
+            _transform.SetWorld(worldPos, worldRot, worldScale);
+        }
+
+        if (Scene is null && targetScene is not null)
+        {
+            targetScene.Host.Lifecycle.Adopt(this, targetScene);
+        }
+        else
+        {
+            Host?.Lifecycle.ActivationChanged(this);
+        }
+    }
+
+    public void SetParent(Transform? parent, bool keepWorld = true) => SetParent(parent?.SceneObject, keepWorld);
+
+    private void Detach()
+    {
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            _parent = null;
+        }
+        else
+        {
+            Scene?.RemoveRoot(this);
+        }
+    }
+
+    private List<SceneObject> SiblingList => _parent?._children ?? Scene?.RootList ?? new List<SceneObject> { this };
+
+    public int GetSiblingIndex() => SiblingList.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        List<SceneObject> list = SiblingList;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>
+    /// Finds a descendant by a relative path ("a/b/c"): exact names segment by segment,
+    /// inactive objects included, active ones preferred on duplicates; ".." steps to the parent.
+    /// Destroyed objects are skipped.
+    /// </summary>
+    public SceneObject? Find(string path) => PathLookup.FindRelative(this, path);
+
+    /// <summary>"Canvas/MainPanel/Button": names from the root down, for messages and the CLI.</summary>
+    public string Path
+    {
+        get
+        {
+            var parts = new Stack<string>();
+            for (SceneObject? o = this; o is not null; o = o._parent)
+            {
+                parts.Push(o.Name);
+            }
+
+            return string.Join('/', parts);
+        }
+    }
+
+    // ----- removal (called by the lifecycle) -----
+
+    internal void Mark() => _marked = true;
+
+    internal void DetachForRemoval()
+    {
+        Detach();
+    }
+
+    internal void SetRemoved() => _removed = true;
+
+    internal void SetSceneRecursive(Scene? scene)
+    {
+        Scene = scene;
+        foreach (SceneObject c in _children)
+        {
+            c.SetSceneRecursive(scene);
+        }
+    }
+
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
+
+    internal void AddChildSilently(SceneObject child)
+    {
+        child._parent = this;
+        _children.Add(child);
+    }
+
+    private protected override void RequestDestroy(float delaySeconds)
+    {
+        Host? host = Host;
+        if (host is null)
+        {
+            // Template data has no frame to wait for.
+            _marked = true;
+            _removed = true;
+            return;
+        }
+
+        host.Lifecycle.RequestDestroy(this, delaySeconds);
+    }
+}

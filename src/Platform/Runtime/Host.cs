@@ -1,0 +1,190 @@
+using System.Globalization;
+
+namespace Platform;
+
+/// <summary>
+/// The headless engine: one active scene, the frame loop and the host services.
+/// Frames are stepped by the caller with a fixed dt (<see cref="Step(float)"/>); nothing
+/// here reads a real clock. The host created last on a thread (or flow) is <see cref="Current"/>.
+/// </summary>
+public sealed class Host
+{
+    private static readonly AsyncLocal<Host?> s_current = new();
+    private readonly List<(Exception Error, string Context)> _faults = new();
+    private int _faultsThrown;
+
+    public Host(HostOptions? options = null)
+    {
+        Options = options ?? new HostOptions();
+        if (Options.PinInvariantCulture)
+        {
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+        }
+
+        Clock = new Clock();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        ActiveScene = new Scene(this, Options.InitialSceneName);
+        MakeCurrent();
+    }
+
+    /// <summary>The host game code talks to when it has no object at hand.</summary>
+    public static Host? Current => s_current.Value;
+
+    public HostOptions Options { get; }
+
+    public Clock Clock { get; }
+
+    public SceneManager Scenes { get; }
+
+    public FrameHooks Hooks { get; } = new();
+
+    public Scene ActiveScene { get; internal set; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>Number of routines still tracked (running or finished this frame).</summary>
+    public int RoutineCount => Routines.Count;
+
+    /// <summary>Exceptions thrown by steps, hooks and routines, with where they happened.</summary>
+    public IReadOnlyList<(Exception Error, string Context)> Faults => _faults;
+
+    public void MakeCurrent() => s_current.Value = this;
+
+    /// <summary>Runs one frame of dt real seconds.</summary>
+    public void Step(float dt)
+    {
+        MakeCurrent();
+        Clock.BeginFrame(dt);
+        Hooks.Run(HostPhase.InputPoll, ReportFault);
+        Hooks.Run(HostPhase.EventDispatch, ReportFault);
+        Lifecycle.RunUpdates();
+        Routines.RunRoutinePhase();
+        Hooks.Run(HostPhase.Animation, ReportFault);
+        Lifecycle.RunLateUpdates();
+        Routines.RunEndOfFrame();
+        Hooks.Run(HostPhase.Layout, ReportFault);
+        Lifecycle.MarkDueTimedDestroys();
+        Lifecycle.RemoveMarked();
+        Scenes.PerformPending();
+        Lifecycle.Compact();
+        Routines.Compact();
+        Hooks.Run(HostPhase.FrameEnd, ReportFault);
+        ThrowNewFaults();
+    }
+
+    /// <summary>Runs frames of dt each.</summary>
+    public void Step(int frames, float dt)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Step(dt);
+        }
+    }
+
+    /// <summary>Loads a scene at once (outside a frame), e.g. the first scene of a run.</summary>
+    public void LoadSceneNow(string name)
+    {
+        MakeCurrent();
+        if (!Scenes.CanLoad(name))
+        {
+            throw new ArgumentException($"Unknown scene '{name}': no built-in builder or scene source has it.", nameof(name));
+        }
+
+        Scenes.Switch(name);
+        Lifecycle.Compact();
+        ThrowNewFaults();
+    }
+
+    /// <summary>
+    /// Builds objects with creation steps held, then runs them all: every object made inside
+    /// build exists before any creation step runs (as for a loaded scene).
+    /// </summary>
+    public void Build(Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        MakeCurrent();
+        Lifecycle.Hold();
+        try
+        {
+            build();
+        }
+        finally
+        {
+            Lifecycle.Release(ActiveScene);
+        }
+    }
+
+    /// <summary>Delivers pause (true) or resume (false) to every created behaviour.</summary>
+    public void SendApplicationPause(bool paused) =>
+        Lifecycle.Broadcast("OnApplicationPause", b => b.InvokeApplicationPause(paused));
+
+    /// <summary>Delivers focus gained (true) or lost (false) to every created behaviour.</summary>
+    public void SendApplicationFocus(bool focused) =>
+        Lifecycle.Broadcast("OnApplicationFocus", b => b.InvokeApplicationFocus(focused));
+
+    internal void ReportFault(Exception e, string context)
+    {
+        _faults.Add((e, context));
+        Diagnostics.EngineLog.Exception(e, context);
+    }
+
+    private void ThrowNewFaults()
+    {
+        if (!Options.ThrowOnFault || _faultsThrown == _faults.Count)
+        {
+            return;
+        }
+
+        var fresh = _faults.Skip(_faultsThrown).ToList();
+        _faultsThrown = _faults.Count;
+        throw new HostFaultException(fresh);
+    }
+}
+
+/// <summary>Settings of a host; every service default is deterministic.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Name of the empty scene the host starts in.</summary>
+    public string InitialSceneName { get; set; } = "";
+
+    /// <summary>Throw a <see cref="HostFaultException"/> at the end of a frame in which a step failed.</summary>
+    public bool ThrowOnFault { get; set; } = true;
+
+    /// <summary>Set the culture of the calling thread to the invariant one.</summary>
+    public bool PinInvariantCulture { get; set; } = true;
+}
+
+/// <summary>Thrown at the end of a frame in which steps, hooks or routines threw.</summary>
+public sealed class HostFaultException : Exception
+{
+    public HostFaultException()
+    {
+        Faults = Array.Empty<(Exception, string)>();
+    }
+
+    public HostFaultException(string message) : base(message)
+    {
+        Faults = Array.Empty<(Exception, string)>();
+    }
+
+    public HostFaultException(string message, Exception inner) : base(message, inner)
+    {
+        Faults = Array.Empty<(Exception, string)>();
+    }
+
+    internal HostFaultException(IReadOnlyList<(Exception Error, string Context)> faults)
+        : base(Describe(faults), faults[0].Error)
+    {
+        Faults = faults;
+    }
+
+    public IReadOnlyList<(Exception Error, string Context)> Faults { get; }
+
+    private static string Describe(IReadOnlyList<(Exception Error, string Context)> faults) =>
+        string.Join("; ", faults.Select(f => $"{f.Context}: {f.Error.GetType().Name}: {f.Error.Message}"));
+}

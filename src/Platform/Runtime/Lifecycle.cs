@@ -1,0 +1,385 @@
+namespace Platform;
+
+/// <summary>
+/// Runs the component steps of one host: creation on activation, enable/disable, start and
+/// updates in creation order, deferred and timed destroys.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly Host _host;
+    private readonly List<Behaviour?> _behaviours = new();
+    private readonly List<SceneObject> _pendingObjects = new();
+    private readonly List<Component> _pendingComponents = new();
+    private readonly List<(EngineObject Target, double Due)> _timed = new();
+    private long _nextOrder;
+    private int _holdDepth;
+    private bool _hasHoles;
+
+    public Lifecycle(Host host) => _host = host;
+
+    /// <summary>While held, no creation steps run; the release activates everything at once.</summary>
+    public bool IsHeld => _holdDepth > 0;
+
+    public void Hold() => _holdDepth++;
+
+    public void Release(Scene scene)
+    {
+        if (--_holdDepth == 0)
+        {
+            foreach (SceneObject root in scene.RootList.ToArray())
+            {
+                Activate(root);
+            }
+        }
+    }
+
+    public void Register(Component c)
+    {
+        if (c.CreationOrder >= 0)
+        {
+            return;
+        }
+
+        c.CreationOrder = _nextOrder++;
+        if (c is Behaviour b)
+        {
+            _behaviours.Add(b);
+        }
+    }
+
+    public void ComponentAdded(Component c)
+    {
+        Register(c);
+        if (!IsHeld && c is Behaviour b)
+        {
+            ActivateComponent(b, c.SceneObject);
+        }
+    }
+
+    /// <summary>Brings a detached tree (already linked under its parent or the scene root) to life.</summary>
+    public void Adopt(SceneObject root, Scene scene)
+    {
+        root.SetSceneRecursive(scene);
+        RegisterTree(root);
+        if (!IsHeld)
+        {
+            Activate(root);
+        }
+    }
+
+    private void RegisterTree(SceneObject o)
+    {
+        foreach (Component c in o.ComponentList)
+        {
+            Register(c);
+        }
+
+        foreach (SceneObject child in o.Children)
+        {
+            RegisterTree(child);
+        }
+    }
+
+    public void ActivationChanged(SceneObject o)
+    {
+        if (!IsHeld)
+        {
+            Activate(o);
+        }
+    }
+
+    public void EnabledChanged(Behaviour b)
+    {
+        if (IsHeld || !b.Created || b.IsRemovedOrMarked)
+        {
+            return;
+        }
+
+        ActivateComponent(b, b.SceneObject);
+    }
+
+    /// <summary>Pre-order pass bringing components in line with their object's activity.</summary>
+    private void Activate(SceneObject o)
+    {
+        if (o.IsRemoved)
+        {
+            return;
+        }
+
+        foreach (Component c in o.ComponentList.ToArray())
+        {
+            if (c is Behaviour b)
+            {
+                ActivateComponent(b, o);
+            }
+        }
+
+        foreach (SceneObject child in o.Children.ToArray())
+        {
+            if (ReferenceEquals(child.Parent, o))
+            {
+                Activate(child);
+            }
+        }
+    }
+
+    private void ActivateComponent(Behaviour b, SceneObject o)
+    {
+        if (b.IsRemovedOrMarked || o.IsRemoved)
+        {
+            return;
+        }
+
+        bool active = o.ActiveInHierarchy && !o.IsDestroyed;
+        if (active)
+        {
+            if (!b.Created)
+            {
+                b.Created = true;
+                Run(b, "OnCreate", static x => x.InvokeCreate());
+            }
+
+            if (b.Enabled && !b.EnabledNotified && !b.IsRemovedOrMarked && o.ActiveInHierarchy && !o.IsDestroyed)
+            {
+                b.EnabledNotified = true;
+                Run(b, "OnEnable", static x => x.InvokeEnable());
+            }
+            else if (!b.Enabled && b.EnabledNotified)
+            {
+                b.EnabledNotified = false;
+                Run(b, "OnDisable", static x => x.InvokeDisable());
+            }
+        }
+        else
+        {
+            if (b.EnabledNotified)
+            {
+                b.EnabledNotified = false;
+                Run(b, "OnDisable", static x => x.InvokeDisable());
+            }
+
+            if (!o.ActiveInHierarchy)
+            {
+                _host.Routines.StopAll(b);
+            }
+        }
+    }
+
+    // ----- frame steps -----
+
+    public void RunUpdates()
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Behaviour? b = _behaviours[i];
+            if (b is null || !IsLive(b))
+            {
+                continue;
+            }
+
+            if (!b.Started)
+            {
+                b.Started = true;
+                Run(b, "OnStart", static x => x.InvokeStart());
+                if (!IsLive(b))
+                {
+                    continue;
+                }
+            }
+
+            Run(b, "OnUpdate", static x => x.InvokeUpdate());
+        }
+    }
+
+    public void RunLateUpdates()
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Behaviour? b = _behaviours[i];
+            if (b is not null && b.Started && IsLive(b))
+            {
+                Run(b, "OnLateUpdate", static x => x.InvokeLateUpdate());
+            }
+        }
+    }
+
+    /// <summary>Delivers an application event to every created behaviour of the scene, in creation order.</summary>
+    public void Broadcast(string step, Action<Behaviour> action)
+    {
+        foreach (Behaviour? b in _behaviours.ToArray())
+        {
+            if (b is not null && b.Created && !b.IsDestroyed && b.SceneObject.ActiveInHierarchy)
+            {
+                Run(b, step, action);
+            }
+        }
+    }
+
+    private static bool IsLive(Behaviour b) =>
+        b.Created && b.Enabled && !b.IsDestroyed && b.SceneObject.ActiveInHierarchy && !b.SceneObject.IsDetached;
+
+    private void Run(Behaviour b, string step, Action<Behaviour> action)
+    {
+        try
+        {
+            action(b);
+        }
+        catch (Exception e)
+        {
+            _host.ReportFault(e, $"{step} of {b.GetType().Name} on '{b.SceneObject.Path}'");
+        }
+    }
+
+    // ----- destroy -----
+
+    public void RequestDestroy(EngineObject target, float delaySeconds)
+    {
+        if (delaySeconds > 0f)
+        {
+            _timed.Add((target, _host.Clock.TimeAsDouble + delaySeconds));
+            return;
+        }
+
+        MarkNow(target);
+    }
+
+    private void MarkNow(EngineObject target)
+    {
+        switch (target)
+        {
+            case SceneObject o when !o.IsRemoved:
+                o.Mark();
+                _pendingObjects.Add(o);
+                break;
+            case Component c when !c.IsRemovedOrMarked:
+                c.Mark();
+                _pendingComponents.Add(c);
+                break;
+        }
+    }
+
+    /// <summary>Marks timed destroys that are due; run at the end of the frame before removal.</summary>
+    public void MarkDueTimedDestroys()
+    {
+        double now = _host.Clock.TimeAsDouble;
+        for (int i = 0; i < _timed.Count;)
+        {
+            if (_timed[i].Due <= now + 1e-9)
+            {
+                EngineObject t = _timed[i].Target;
+                _timed.RemoveAt(i);
+                if (!t.IsDestroyed)
+                {
+                    MarkNow(t);
+                }
+            }
+            else
+            {
+                i++;
+            }
+        }
+    }
+
+    /// <summary>Removes marked objects with the descendants they have now; marks made meanwhile are handled too.</summary>
+    public void RemoveMarked()
+    {
+        for (int round = 0; round < 16 && (_pendingObjects.Count > 0 || _pendingComponents.Count > 0); round++)
+        {
+            SceneObject[] objects = _pendingObjects.ToArray();
+            Component[] components = _pendingComponents.ToArray();
+            _pendingObjects.Clear();
+            _pendingComponents.Clear();
+
+            foreach (SceneObject o in objects)
+            {
+                if (!o.IsRemoved)
+                {
+                    RemoveTree(o);
+                }
+            }
+
+            foreach (Component c in components)
+            {
+                if (!c.SceneObject.IsRemoved)
+                {
+                    RemoveComponent(c);
+                }
+            }
+        }
+
+    }
+
+    /// <summary>Drops removed behaviours from the update list; once per frame.</summary>
+    public void Compact()
+    {
+        if (_hasHoles)
+        {
+            _behaviours.RemoveAll(b => b is null || b.IsRemoved);
+            _hasHoles = false;
+        }
+    }
+
+    /// <summary>Removes a whole tree now, running destroy steps; used for marked objects and scene unload.</summary>
+    public void RemoveTree(SceneObject root)
+    {
+        var subtree = new List<SceneObject>();
+        Collect(root, subtree);
+        foreach (SceneObject o in subtree)
+        {
+            o.Mark();
+        }
+
+        foreach (SceneObject o in subtree)
+        {
+            foreach (Component c in o.ComponentList.ToArray())
+            {
+                Retire(c);
+            }
+        }
+
+        root.DetachForRemoval();
+        foreach (SceneObject o in subtree)
+        {
+            o.SetRemoved();
+        }
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (SceneObject c in o.Children)
+        {
+            Collect(c, into);
+        }
+    }
+
+    private void RemoveComponent(Component c)
+    {
+        Retire(c);
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    private void Retire(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            if (b.EnabledNotified)
+            {
+                b.EnabledNotified = false;
+                Run(b, "OnDisable", static x => x.InvokeDisable());
+            }
+
+            if (b.Created)
+            {
+                Run(b, "OnDestroy", static x => x.InvokeDestroy());
+            }
+
+            _host.Routines.StopAll(b);
+            _hasHoles = true;
+        }
+
+        c.SetRemoved();
+    }
+}

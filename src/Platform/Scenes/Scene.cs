@@ -1,0 +1,103 @@
+namespace Platform;
+
+/// <summary>The objects of one loaded scene: ordered root objects and everything under them.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+
+    internal Scene(Host host, string name)
+    {
+        Host = host;
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public Host Host { get; }
+
+    /// <summary>Root objects in order; includes ones destroyed this frame until the frame ends.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal List<SceneObject> RootList => _roots;
+
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    /// <summary>Every live object, depth-first in sibling order (roots in order).</summary>
+    public IEnumerable<SceneObject> AllObjects(bool includeInactive = true)
+    {
+        var stack = new Stack<SceneObject>();
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            stack.Push(_roots[i]);
+        }
+
+        while (stack.Count > 0)
+        {
+            SceneObject o = stack.Pop();
+            if (o.IsMarked || o.IsRemoved || (!includeInactive && !o.ActiveSelf))
+            {
+                continue;
+            }
+
+            yield return o;
+            for (int i = o.ChildCount - 1; i >= 0; i--)
+            {
+                stack.Push(o.GetChild(i));
+            }
+        }
+    }
+
+    /// <summary>
+    /// A plain name finds the first active object with that exact name; a path ("A/B/C") starts
+    /// at a root and sees inactive objects, preferring active ones on duplicates.
+    /// </summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
+        if (nameOrPath.Contains('/', StringComparison.Ordinal))
+        {
+            return PathLookup.FindFromRoots(_roots, nameOrPath.TrimStart('/'));
+        }
+
+        foreach (SceneObject o in AllObjects(includeInactive: false))
+        {
+            if (string.Equals(o.Name, nameOrPath, StringComparison.Ordinal))
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first live component of type T in tree order.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (SceneObject o in AllObjects(includeInactive))
+        {
+            T? c = o.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>All live components of type T in tree order.</summary>
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (SceneObject o in AllObjects(includeInactive))
+        {
+            list.AddRange(o.GetComponents<T>());
+        }
+
+        return list;
+    }
+
+    public override string ToString() => Name;
+}
