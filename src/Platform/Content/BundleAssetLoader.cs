@@ -1,0 +1,155 @@
+using Newtonsoft.Json.Linq;
+using Platform.Json;
+
+namespace Platform.Content;
+
+/// <summary>
+/// Builds the assets of one bundle in manifest order. "{"$ref":"name"}" inside a data payload resolves to
+/// another asset of the same bundle (built on first use, so the order of definition does not matter);
+/// "$type" must name a registered type. Any failure fails the whole load.
+/// </summary>
+internal sealed class BundleAssetLoader
+{
+    private readonly AssetBundle _bundle;
+    private readonly DecodedBundle _decoded;
+    private readonly BundleTypeRegistry _types;
+    private readonly BundleAssetConverter? _converter;
+    private readonly AssetLife _life;
+    private readonly Dictionary<string, BundleManifestAsset> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BundleAsset> _built = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _building = new(StringComparer.Ordinal);
+    private readonly Dictionary<(BundleAsset, Type), object> _converted = [];
+    private readonly JsonFieldReader _reader;
+
+    public BundleAssetLoader(AssetBundle bundle, DecodedBundle decoded, BundleTypeRegistry types, BundleAssetConverter? converter, AssetLife life)
+    {
+        _bundle = bundle;
+        _decoded = decoded;
+        _types = types;
+        _converter = converter;
+        _life = life;
+        foreach (BundleManifestAsset asset in decoded.Manifest.assets)
+        {
+            _byName.Add(asset.name, asset);
+        }
+        _reader = new JsonFieldReader(new ReadOptions { Types = _types.Resolve, References = Resolve });
+    }
+
+    public IReadOnlyList<BundleAsset> LoadAll()
+    {
+        var result = new List<BundleAsset>(_decoded.Manifest.assets.Count);
+        foreach (BundleManifestAsset asset in _decoded.Manifest.assets)
+        {
+            result.Add(Build(asset));
+        }
+        return result.AsReadOnly();
+    }
+
+    private BundleAsset Build(BundleManifestAsset entry)
+    {
+        if (_built.TryGetValue(entry.name, out BundleAsset? done))
+        {
+            return done;
+        }
+        if (!_building.Add(entry.name))
+        {
+            throw new BundleFormatException($"Asset \"{entry.name}\" of {_bundle.Name} refers to itself through $ref.");
+        }
+        BundleAsset asset;
+        try
+        {
+            asset = Create(entry);
+        }
+        catch (JsonMappingException e)
+        {
+            throw new BundleFormatException($"Asset \"{entry.name}\" of {_bundle.Name}: {e.Message}", e);
+        }
+        _building.Remove(entry.name);
+        _built.Add(entry.name, asset);
+        BundleAsset.Track(asset, _life);
+        if (asset is DataAsset data)
+        {
+            BundleAsset.Track(data.Value, _life);
+        }
+        return asset;
+    }
+
+    private BundleAsset Create(BundleManifestAsset entry)
+    {
+        byte[] bytes = _decoded.Entries[entry.file];
+        switch (entry.type)
+        {
+            case BundleAssetTypes.Data:
+                JToken token = _decoded.Json[entry.file];
+                if (token is not JObject obj || !obj.TryGetValue("$type", StringComparison.Ordinal, out JToken? typeToken)
+                    || typeToken.Type != JTokenType.String)
+                {
+                    throw new BundleFormatException($"Asset \"{entry.name}\" of {_bundle.Name} is not an object with a \"$type\".");
+                }
+                string typeName = (string)typeToken!;
+                Type type = _types.Resolve(typeName)
+                    ?? throw new BundleFormatException($"Asset \"{entry.name}\" of {_bundle.Name} names the unregistered type \"{typeName}\".");
+                object value = _reader.Create(obj, type);
+                return new DataAsset(entry.name, _bundle, _life, value);
+            case BundleAssetTypes.Text:
+                return new TextAsset(entry.name, _bundle, _life, bytes, BundleDecoder.Text(bytes, entry.file));
+            case BundleAssetTypes.Bytes:
+                return new BytesAsset(entry.name, _bundle, _life, bytes);
+            case BundleAssetTypes.Template:
+                return new TemplateAsset(entry.name, _bundle, _life, BundleDecoder.Text(bytes, entry.file));
+            case BundleAssetTypes.Sprite:
+                return new SpriteAsset(entry.name, _bundle, _life);
+            case BundleAssetTypes.Material:
+                return new MaterialAsset(entry.name, _bundle, _life);
+            case BundleAssetTypes.Mesh:
+                MeshPayload mesh = JsonMapper.FromJson<MeshPayload>(JsonDocumentNode.FromToken(_decoded.Json[entry.file]));
+                if (mesh.vertices.Length % 3 != 0)
+                {
+                    throw new BundleFormatException($"Mesh \"{entry.name}\" of {_bundle.Name} has a vertex list that is not x, y, z triples.");
+                }
+                foreach (int index in mesh.triangles)
+                {
+                    if (index < 0 || index >= mesh.vertices.Length / 3)
+                    {
+                        throw new BundleFormatException($"Mesh \"{entry.name}\" of {_bundle.Name} has a triangle index outside its vertices.");
+                    }
+                }
+                return new MeshAsset(entry.name, _bundle, _life, mesh.vertices, mesh.triangles);
+            case BundleAssetTypes.AudioClip:
+                AudioClipPayload clip = JsonMapper.FromJson<AudioClipPayload>(JsonDocumentNode.FromToken(_decoded.Json[entry.file]));
+                if (!float.IsFinite(clip.seconds) || clip.seconds < 0)
+                {
+                    throw new BundleFormatException($"Audio clip \"{entry.name}\" of {_bundle.Name} has an invalid length.");
+                }
+                return new AudioClipAsset(entry.name, _bundle, _life, clip.seconds);
+            default:
+                throw new BundleFormatException($"Asset \"{entry.name}\" of {_bundle.Name} has unknown type \"{entry.type}\".");
+        }
+    }
+
+    private object? Resolve(string name, Type requested, string path)
+    {
+        if (!_byName.TryGetValue(name, out BundleManifestAsset? entry))
+        {
+            throw new JsonMappingException($"{path}: no asset named \"{name}\" in this bundle.");
+        }
+        BundleAsset asset = Build(entry);
+        object candidate = asset is DataAsset data ? data.Value : asset;
+        if (requested.IsInstanceOfType(candidate))
+        {
+            return candidate;
+        }
+        if (_converted.TryGetValue((asset, requested), out object? known))
+        {
+            return known;
+        }
+        object? converted = _converter?.Invoke(asset, requested);
+        if (converted == null || !requested.IsInstanceOfType(converted))
+        {
+            throw new JsonMappingException($"{path}: asset \"{name}\" ({entry.type}) cannot be used as {requested.Name}.");
+        }
+        _converted.Add((asset, requested), converted);
+        BundleAsset.Track(converted, _life);
+        return converted;
+    }
+}

@@ -1,0 +1,177 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using Platform.Json;
+
+namespace Platform.Content;
+
+/// <summary>
+/// An asset loaded from a bundle. It stays alive until its bundle is unloaded together with its loaded
+/// objects; after that every alive-test sees it as absent.
+/// </summary>
+[NotSerialized]
+public abstract class BundleAsset
+{
+    private readonly AssetLife _life;
+
+    private protected BundleAsset(string name, AssetBundle bundle, AssetLife life)
+    {
+        Name = name;
+        Bundle = bundle;
+        _life = life;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The bundle it was loaded from.</summary>
+    public AssetBundle Bundle { get; }
+
+    public bool IsAlive => _life.Alive;
+
+    /// <summary>False for null, and for an asset (or an object loaded as one) whose bundle was unloaded with its objects.</summary>
+    public static bool IsAliveObject(object? value)
+    {
+        if (value is null)
+        {
+            return false;
+        }
+        return !Owners.TryGetValue(value, out AssetLife? life) || life.Alive;
+    }
+
+    private static readonly ConditionalWeakTable<object, AssetLife> Owners = [];
+
+    internal static void Track(object value, AssetLife life)
+    {
+        if (!value.GetType().IsValueType && value is not string)
+        {
+            Owners.AddOrUpdate(value, life);
+        }
+    }
+
+    public override string ToString() => GetType().Name + " " + Name;
+}
+
+/// <summary>The shared life flag of the objects loaded by one load of a bundle.</summary>
+internal sealed class AssetLife
+{
+    private volatile bool _alive = true;
+
+    public bool Alive => _alive;
+
+    public void Kill() => _alive = false;
+}
+
+/// <summary>A game data object; <see cref="Value"/> is of the concrete type its "$type" named.</summary>
+public sealed class DataAsset : BundleAsset
+{
+    internal DataAsset(string name, AssetBundle bundle, AssetLife life, object value) : base(name, bundle, life)
+    {
+        Value = value;
+    }
+
+    public object Value { get; }
+}
+
+/// <summary>A text asset (text tables); <see cref="Bytes"/> are its UTF-8 bytes as stored.</summary>
+public sealed class TextAsset : BundleAsset
+{
+    internal TextAsset(string name, AssetBundle bundle, AssetLife life, byte[] bytes, string text) : base(name, bundle, life)
+    {
+        Bytes = bytes;
+        Text = text;
+    }
+
+    public string Text { get; }
+
+    public byte[] Bytes { get; }
+}
+
+/// <summary>Raw bytes (a stage-map file).</summary>
+public sealed class BytesAsset : BundleAsset
+{
+    internal BytesAsset(string name, AssetBundle bundle, AssetLife life, byte[] bytes) : base(name, bundle, life)
+    {
+        Bytes = bytes;
+    }
+
+    public byte[] Bytes { get; }
+}
+
+/// <summary>A scene-object template: its JSON text, materialised by the template loader.</summary>
+public sealed class TemplateAsset : BundleAsset
+{
+    internal TemplateAsset(string name, AssetBundle bundle, AssetLife life, string text) : base(name, bundle, life)
+    {
+        Text = text;
+    }
+
+    public string Text { get; }
+}
+
+/// <summary>A scene of a scene bundle: its path in the bundle and its template text.</summary>
+public sealed class SceneAsset : BundleAsset
+{
+    internal SceneAsset(string name, AssetBundle bundle, AssetLife life, string path, string text) : base(name, bundle, life)
+    {
+        Path = path;
+        Text = text;
+    }
+
+    public string Path { get; }
+
+    public string Text { get; }
+}
+
+public sealed class SpriteAsset : BundleAsset
+{
+    internal SpriteAsset(string name, AssetBundle bundle, AssetLife life) : base(name, bundle, life)
+    {
+    }
+}
+
+public sealed class MaterialAsset : BundleAsset
+{
+    internal MaterialAsset(string name, AssetBundle bundle, AssetLife life) : base(name, bundle, life)
+    {
+    }
+}
+
+/// <summary>A mesh: vertex coordinates as x, y, z triples and triangle vertex indexes (both may be empty).</summary>
+public sealed class MeshAsset : BundleAsset
+{
+    internal MeshAsset(string name, AssetBundle bundle, AssetLife life, float[] vertices, int[] triangles) : base(name, bundle, life)
+    {
+        Vertices = vertices;
+        Triangles = triangles;
+    }
+
+    public IReadOnlyList<float> Vertices { get; }
+
+    public IReadOnlyList<int> Triangles { get; }
+}
+
+public sealed class AudioClipAsset : BundleAsset
+{
+    internal AudioClipAsset(string name, AssetBundle bundle, AssetLife life, float seconds) : base(name, bundle, life)
+    {
+        Seconds = seconds;
+    }
+
+    public float Seconds { get; }
+}
+
+/// <summary>Payload records of the media kinds, as written in their entries.</summary>
+internal sealed class MeshPayload
+{
+    public float[] vertices = [];
+    public int[] triangles = [];
+}
+
+internal sealed class AudioClipPayload
+{
+    public float seconds;
+}
+
+internal static class Utf8Text
+{
+    public static readonly UTF8Encoding NoBom = new(false);
+}

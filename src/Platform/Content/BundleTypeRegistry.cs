@@ -1,0 +1,60 @@
+using Platform.Json;
+
+namespace Platform.Content;
+
+/// <summary>
+/// The game data types a bundle may name in "$type". A name that is not registered here is refused,
+/// so a bundle can never make us create an arbitrary type.
+/// </summary>
+public sealed class BundleTypeRegistry
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+
+    /// <summary>Registers <typeparamref name="T"/> under its full name and its short name.</summary>
+    public void Register<T>() => Register(typeof(T));
+
+    public void Register(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        Register(type, type.FullName ?? type.Name);
+        if (!string.Equals(type.Name, type.FullName, StringComparison.Ordinal))
+        {
+            Register(type, type.Name);
+        }
+    }
+
+    /// <summary>Registers a type under a given name; a name can stand for one type only.</summary>
+    public void Register(Type type, string name)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (type.IsAbstract || type.IsInterface || type.IsValueType || typeof(BundleAsset).IsAssignableFrom(type)
+            || type.IsDefined(typeof(NotSerializedAttribute), true))
+        {
+            throw new ArgumentException($"{type.FullName} cannot be a bundle data type.", nameof(type));
+        }
+        lock (_gate)
+        {
+            if (_types.TryGetValue(name, out Type? existing) && existing != type)
+            {
+                throw new ArgumentException($"\"{name}\" already stands for {existing.FullName}.", nameof(name));
+            }
+            _types[name] = type;
+        }
+    }
+
+    public Type? Resolve(string name)
+    {
+        lock (_gate)
+        {
+            return _types.TryGetValue(name, out Type? type) ? type : null;
+        }
+    }
+}
+
+/// <summary>
+/// Turns a bundle asset into an object of another type that a data field asks for, e.g. a template into
+/// a scene-object template of the engine, a sprite record into the renderer's sprite. Null when it cannot.
+/// </summary>
+public delegate object? BundleAssetConverter(BundleAsset asset, Type requested);

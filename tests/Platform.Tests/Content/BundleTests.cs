@@ -1,0 +1,275 @@
+using System.IO.Compression;
+using System.Text;
+using Platform.Content;
+
+namespace Platform.Tests.Content;
+
+public sealed class BundleTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly List<string> _log = [];
+    private readonly BundleStore _store;
+
+    public BundleTests()
+    {
+        _store = new BundleStore(logError: message => { lock (_log) { _log.Add(message); } });
+        _store.Types.Register<UnitDef>();
+        _store.Types.Register<WeaponDef>();
+        _store.Types.Register<FireBullet>();
+        _store.Types.Register<BulletDef>();
+        _store.Types.Register<ChapterDef>();
+        _store.Converter = (asset, requested) =>
+            asset is TemplateAsset template && requested == typeof(FakeTemplate) ? new FakeTemplate(template.Text) : null;
+    }
+
+    public void Dispose() => _folder.Dispose();
+
+    private static BundleWriter UnitBundle() => new BundleWriter()
+        .AddDataJson("SkelGrunt",
+            "{\"$type\":\"UnitDef\",\"name\":\"SkelGrunt\",\"weaponProperty\":{\"$ref\":\"Sword\"}," +
+            "\"bullets\":[{\"$ref\":\"Fire\"},{\"$type\":\"BulletDef\",\"speed\":2}],\"icon\":{\"$ref\":\"grunt_icon\"}," +
+            "\"prefab\":{\"$ref\":\"GruntPrefab\"},\"effects\":[{\"$ref\":\"GruntPrefab\"}]}")
+        .AddDataJson("Sword", "{\"$type\":\"WeaponDef\",\"name\":\"Sword\",\"damage\":\"12\",\"bulletProperty\":{\"$ref\":\"Fire\"}}")
+        .AddData("Fire", "FireBullet", new FireBullet { speed = 1.5f, burn = 3 })
+        .AddSprite("grunt_icon")
+        .AddTemplate("GruntPrefab", "{\"name\":\"Grunt\"}")
+        .AddText("Unit", "{\"Unit\":[]}")
+        .AddBytes("map0", [0, 1, 2, 255])
+        .AddMesh("ground", [0, 0, 0, 1, 0, 0, 0, 0, 1], [0, 1, 2])
+        .AddMaterial("groundMat")
+        .AddAudioClip("music", 61.5f)
+        .AddScene("Assets/Scenes/Menu.scene", "{\"scene\":\"Menu\"}")
+        .AddScene("Assets/Scenes/stage.scene", "{\"scene\":\"stage\"}");
+
+    private string WriteBundle(BundleWriter writer, string name = "skelgrunt.assetBundle")
+    {
+        string path = _folder.File(name);
+        writer.WriteFile(path);
+        return path;
+    }
+
+    [Fact]
+    public void Written_bundle_opens_with_assets_in_manifest_order_and_references_resolved()
+    {
+        AssetBundle bundle = _store.Open(WriteBundle(UnitBundle()))!;
+        Assert.NotNull(bundle);
+        Assert.Equal("skelgrunt", bundle.Name);
+
+        BundleLoadRequest load = bundle.LoadAllAssetsAsync();
+        Assert.True(load.IsDone);
+        Assert.Null(load.Error);
+        Assert.Equal(1f, load.Progress);
+        IReadOnlyList<BundleAsset> assets = load.Assets;
+
+        Assert.Equal(["SkelGrunt", "Sword", "Fire", "grunt_icon", "GruntPrefab", "Unit", "map0", "ground", "groundMat", "music"],
+            assets.Select(a => a.Name));
+        var unit = (UnitDef)((DataAsset)load.FirstAsset!).Value;
+        var sword = (WeaponDef)((DataAsset)assets[1]).Value;
+        var fire = (FireBullet)((DataAsset)assets[2]).Value;
+        Assert.Equal("SkelGrunt", unit.name);
+        Assert.Same(sword, unit.weaponProperty);
+        Assert.Equal(12, sword.damage);
+        Assert.Same(fire, sword.bulletProperty);
+        Assert.Same(fire, unit.bullets[0]);
+        Assert.Equal(3, fire.burn);
+        Assert.IsType<BulletDef>(unit.bullets[1]);
+        Assert.Same(assets[3], unit.icon);
+        Assert.Equal("{\"name\":\"Grunt\"}", unit.prefab!.Text);
+        Assert.Same(unit.prefab, unit.effects[0]);
+        Assert.Equal("{\"Unit\":[]}", ((TextAsset)assets[5]).Text);
+        Assert.Equal([0, 1, 2, 255], ((BytesAsset)assets[6]).Bytes);
+        Assert.Equal([0, 1, 2], ((MeshAsset)assets[7]).Triangles);
+        Assert.Equal(61.5f, ((AudioClipAsset)assets[9]).Seconds);
+        Assert.Same(assets, bundle.LoadAllAssets());
+
+        Assert.Equal(["Assets/Scenes/Menu.scene", "Assets/Scenes/stage.scene"], bundle.ScenePaths);
+        Assert.Equal("{\"scene\":\"stage\"}", bundle.GetScene("stage")!.Text);
+        Assert.Equal("Menu", bundle.GetScene("Assets/Scenes/Menu.scene")!.Name);
+        Assert.Null(bundle.GetScene("menu"));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void Unloaded_bundle_assets_test_as_absent()
+    {
+        AssetBundle bundle = _store.Open(WriteBundle(UnitBundle()))!;
+        IReadOnlyList<BundleAsset> assets = bundle.LoadAllAssets();
+        object unit = ((DataAsset)assets[0]).Value;
+        var prefab = ((UnitDef)unit).prefab;
+        SceneAsset scene = bundle.GetScene("Menu")!;
+        var plain = new UnitDef();
+
+        Assert.True(BundleStore.IsAlive(unit));
+        Assert.True(assets[3].IsAlive);
+        bundle.Unload(unloadAllLoadedObjects: true);
+
+        Assert.False(bundle.IsLoaded);
+        Assert.False(AssetBundle.IsAlive(bundle));
+        Assert.False(BundleStore.IsAlive(unit));
+        Assert.False(BundleStore.IsAlive(prefab));
+        Assert.False(assets[3].IsAlive);
+        Assert.False(scene.IsAlive);
+        Assert.True(BundleStore.IsAlive(plain));
+        Assert.False(BundleStore.IsAlive(null));
+        Assert.Empty(_store.LoadedBundles);
+        Assert.Throws<InvalidOperationException>(() => bundle.LoadAllAssets());
+        Assert.NotNull(bundle.LoadAllAssetsAsync().Error);
+    }
+
+    [Fact]
+    public void Unload_without_objects_keeps_loaded_assets_and_unload_all_closes_every_bundle()
+    {
+        AssetBundle first = _store.Open(WriteBundle(UnitBundle()))!;
+        AssetBundle second = _store.Open(WriteBundle(UnitBundle(), "other.assetBundle"))!;
+        BundleAsset kept = first.LoadAllAssets()[0];
+        BundleAsset killed = second.LoadAllAssets()[0];
+
+        first.Unload(unloadAllLoadedObjects: false);
+        Assert.True(kept.IsAlive);
+        Assert.Equal([second], _store.LoadedBundles);
+
+        _store.UnloadAll(unloadAllLoadedObjects: true);
+        Assert.False(killed.IsAlive);
+        Assert.Empty(_store.LoadedBundles);
+    }
+
+    [Fact]
+    public async Task Opening_an_open_file_gives_the_same_bundle_sync_and_async()
+    {
+        string path = WriteBundle(UnitBundle());
+        BundleOpenRequest pending = _store.OpenAsync(path);
+        await pending.Completion.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(pending.IsDone);
+        Assert.Equal(1f, pending.Progress);
+        AssetBundle bundle = pending.Bundle!;
+
+        Assert.Same(bundle, _store.Open(path));
+        Assert.Same(bundle, _store.OpenAsync(path).Bundle);
+        Assert.Same(bundle, _store.Open(Path.Combine(_folder.Path, ".", "skelgrunt.assetBundle")));
+
+        bundle.Unload(true);
+        AssetBundle reopened = _store.Open(path)!;
+        Assert.NotSame(bundle, reopened);
+        Assert.True(reopened.LoadAllAssets()[0].IsAlive);
+    }
+
+    [Fact]
+    public async Task Failed_async_open_gives_none_and_logs_the_reason()
+    {
+        BundleOpenRequest request = _store.OpenAsync(_folder.File("missing.assetBundle"));
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.True(request.IsDone);
+        Assert.Equal(1f, request.Progress);
+        Assert.Null(request.Bundle);
+        Assert.Contains("does not exist", request.Error);
+        Assert.Contains(_log, line => line.Contains("missing.assetBundle", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Writer_output_is_byte_stable()
+    {
+        Assert.Equal(UnitBundle().ToArray(), UnitBundle().ToArray());
+    }
+
+    public static TheoryData<string, string> LoadFaults => new()
+    {
+        { "{\"$type\":\"System.Diagnostics.Process\"}", "unregistered type" },
+        { "{\"$type\":\"UnitDef\",\"weaponProperty\":{\"$ref\":\"nothing\"}}", "no asset named \"nothing\"" },
+        { "{\"$type\":\"UnitDef\",\"weaponProperty\":{\"$ref\":\"self\"}}", "refers to itself" },
+        { "{\"$type\":\"UnitDef\",\"weaponProperty\":{\"$ref\":\"icon\"}}", "cannot be used as WeaponDef" },
+        { "{\"$type\":\"UnitDef\",\"bullets\":[{\"$type\":\"WeaponDef\"}]}", "is not a BulletDef" },
+        { "{\"$type\":\"UnitDef\",\"name\":[1]}", "$.name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoadFaults))]
+    public void Bad_asset_payload_fails_the_whole_load_with_a_message(string json, string message)
+    {
+        string path = WriteBundle(new BundleWriter().AddSprite("icon").AddDataJson("self", json));
+        AssetBundle bundle = _store.Open(path)!;
+
+        BundleLoadRequest load = bundle.LoadAllAssetsAsync();
+
+        Assert.True(load.IsDone);
+        Assert.Empty(load.Assets);
+        Assert.Contains(message, load.Error);
+        Assert.Contains(_log, line => line.Contains(message, StringComparison.Ordinal));
+    }
+
+    private static byte[] RawZip(params (string Name, string Text)[] entries)
+    {
+        using var stream = new MemoryStream();
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach ((string name, string text) in entries)
+            {
+                using Stream s = zip.CreateEntry(name).Open();
+                s.Write(Encoding.UTF8.GetBytes(text));
+            }
+        }
+        return stream.ToArray();
+    }
+
+    private const string OneAsset = "{\"assets\":[{\"name\":\"a\",\"type\":\"text\",\"file\":\"a.txt\"}],\"scenes\":[]}";
+
+    public static TheoryData<string, Func<byte[]>, string> OpenFaults => new()
+    {
+        { "truncated", () => UnitBundle().ToArray()[..200], "not a valid ZIP" },
+        { "not a zip", () => Encoding.UTF8.GetBytes("hello"), "not a valid ZIP" },
+        { "no manifest", () => RawZip(("a.txt", "x")), "no bundle.json" },
+        { "bad manifest", () => RawZip(("bundle.json", "{\"assets\":5}")), "bad manifest" },
+        { "missing entry", () => RawZip(("bundle.json", OneAsset)), "missing entry \"a.txt\"" },
+        { "extra entry", () => RawZip(("bundle.json", OneAsset), ("a.txt", "x"), ("evil.dll", "MZ")), "\"evil.dll\" is not in the manifest" },
+        { "parent path", () => RawZip(("bundle.json", OneAsset), ("../a.txt", "x")), "not a plain relative path" },
+        { "rooted path", () => RawZip(("bundle.json", OneAsset), ("/etc/a.txt", "x")), "not a plain relative path" },
+        { "backslash", () => RawZip(("bundle.json", OneAsset), ("x\\..\\a.txt", "x")), "not a plain relative path" },
+        { "unknown type", () => RawZip(("bundle.json", OneAsset.Replace("\"text\"", "\"script\"")), ("a.txt", "x")), "unknown type \"script\"" },
+        { "duplicate name", () => RawZip(("bundle.json", "{\"assets\":[{\"name\":\"a\",\"type\":\"text\",\"file\":\"a.txt\"},{\"name\":\"a\",\"type\":\"text\",\"file\":\"b.txt\"}],\"scenes\":[]}"), ("a.txt", "x"), ("b.txt", "y")), "listed twice" },
+        { "scene extension", () => RawZip(("bundle.json", "{\"assets\":[],\"scenes\":[\"Menu.unity\"]}"), ("Menu.unity", "{}")), "does not end" },
+        { "bad data json", () => RawZip(("bundle.json", OneAsset.Replace("\"text\"", "\"data\"")), ("a.txt", "{\"$type\":")), "Malformed JSON" },
+        { "tampered", () => Tamper(UnitBundle().ToArray()), "refused" },
+    };
+
+    /// <summary>Flips one byte inside the first entry's stored data.</summary>
+    private static byte[] Tamper(byte[] zip)
+    {
+        byte[] copy = (byte[])zip.Clone();
+        int nameLength = BitConverter.ToUInt16(copy, 26);
+        int extraLength = BitConverter.ToUInt16(copy, 28);
+        copy[30 + nameLength + extraLength + 2] ^= 0x5A;
+        return copy;
+    }
+
+    [Theory]
+    [MemberData(nameof(OpenFaults))]
+    public void Bad_bundle_files_are_refused_with_a_clear_error(string fault, Func<byte[]> content, string message)
+    {
+        string path = _folder.File(fault.Replace(' ', '_') + ".assetBundle");
+        File.WriteAllBytes(path, content());
+
+        AssetBundle? bundle = _store.Open(path);
+
+        Assert.Null(bundle);
+        Assert.Empty(_store.LoadedBundles);
+        string line = Assert.Single(_log);
+        Assert.True(line.Contains(message, StringComparison.Ordinal), fault + ": " + line);
+    }
+
+    [Fact]
+    public void Limits_refuse_oversized_bundles()
+    {
+        string path = WriteBundle(UnitBundle());
+        var tight = new BundleStore(limits: new BundleLimits { MaxEntries = 3 }, logError: _log.Add);
+        var small = new BundleStore(limits: new BundleLimits { MaxEntryBytes = 10 }, logError: _log.Add);
+        var tiny = new BundleStore(limits: new BundleLimits { MaxFileBytes = 100 }, logError: _log.Add);
+
+        Assert.Null(tight.Open(path));
+        Assert.Null(small.Open(path));
+        Assert.Null(tiny.Open(path));
+
+        Assert.Contains("more than the limit 3", _log[0]);
+        Assert.Contains("more than the limit 10", _log[1]);
+        Assert.Contains("more than the limit 100", _log[2]);
+    }
+}
