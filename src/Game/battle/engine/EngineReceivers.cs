@@ -1,0 +1,253 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Main;
+
+/// <summary>Per-step receivers of units and buildings, in registration order.</summary>
+internal enum DirectReceiver
+{
+    Move, Stand, Reload, Attack, CoolTime, Wait, AttackMove, TraceEnemy, TurnToEnemy, Retreat,
+}
+
+/// <summary>Observer that replaces <see cref="MainGameEvents"/> on this thread (tests of the gateway and engine).</summary>
+internal interface IEngineEventSink
+{
+    void Main(int result, int space, int containerIndex);
+
+    void Text(int tick, string text, bool error);
+
+    void Tick(int tick);
+
+    void Direct(DirectReceiver receiver, int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation);
+
+    void Bullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight);
+}
+
+/// <summary>
+/// The unmanaged entry points handed to the engine. Each copies its texts, forwards to its
+/// <see cref="MainGameEvents"/> receiver and catches every exception: one escaping through a native
+/// boundary would end the process, and in-process it would leave the simulation mid-tick.
+/// </summary>
+internal static unsafe class EngineReceivers
+{
+    [ThreadStatic] private static IEngineEventSink? t_sink;
+
+    /// <summary>Routes this thread's receivers to a sink instead of the event dispatch (null restores it).</summary>
+    internal static IEngineEventSink? Sink
+    {
+        get => t_sink;
+        set => t_sink = value;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static void OnMain(int result, int space, int containerIndex)
+    {
+        try
+        {
+            if (t_sink is { } s) s.Main(result, space, containerIndex);
+            else MainGameEvents.asyncMainCallback(result, space, containerIndex);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static void OnLog(int tick, byte* text)
+    {
+        try
+        {
+            string copy = Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+            if (t_sink is { } s) s.Text(tick, copy, false);
+            else MainGameEvents.asyncLogCallback(tick, copy);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static void OnError(int tick, byte* text)
+    {
+        try
+        {
+            string copy = Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+            if (t_sink is { } s) s.Text(tick, copy, true);
+            else MainGameEvents.asyncErrorCallback(tick, copy);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static void OnTick(int tick)
+    {
+        try
+        {
+            if (t_sink is { } s) s.Tick(tick);
+            else MainGameEvents.asyncCallbackTick(tick);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static void OnMove(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+    {
+        try
+        {
+            if (t_sink is { } s) s.Direct(DirectReceiver.Move, sp, ci, hp, x, y, h, r, tr);
+            else MainGameEvents.asyncEventDirectCallback_onUpdateMove(sp, ci, hp, x, y, h, r, tr);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static void OnStand(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+    {
+        try
+        {
+            if (t_sink is { } s) s.Direct(DirectReceiver.Stand, sp, ci, hp, x, y, h, r, tr);
+            else MainGameEvents.asyncEventDirectCallback_onUpdateStand(sp, ci, hp, x, y, h, r, tr);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static void OnReload(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+    {
+        try
+        {
+            if (t_sink is { } s) s.Direct(DirectReceiver.Reload, sp, ci, hp, x, y, h, r, tr);
+            else MainGameEvents.asyncEventDirectCallback_onUpdateReload(sp, ci, hp, x, y, h, r, tr);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static void OnAttack(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+    {
+        try
+        {
+            if (t_sink is { } s) s.Direct(DirectReceiver.Attack, sp, ci, hp, x, y, h, r, tr);
+            else MainGameEvents.asyncEventDirectCallback_onUpdateAttack(sp, ci, hp, x, y, h, r, tr);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static void OnCoolTime(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+    {
+        try
+        {
+            if (t_sink is { } s) s.Direct(DirectReceiver.CoolTime, sp, ci, hp, x, y, h, r, tr);
+            else MainGameEvents.asyncEventDirectCallback_onUpdateCoolTime(sp, ci, hp, x, y, h, r, tr);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static void OnWait(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+    {
+        try
+        {
+            if (t_sink is { } s) s.Direct(DirectReceiver.Wait, sp, ci, hp, x, y, h, r, tr);
+            else MainGameEvents.asyncEventDirectCallback_onUpdateWait(sp, ci, hp, x, y, h, r, tr);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static void OnAttackMove(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+    {
+        try
+        {
+            if (t_sink is { } s) s.Direct(DirectReceiver.AttackMove, sp, ci, hp, x, y, h, r, tr);
+            else MainGameEvents.asyncEventDirectCallback_onUpdateAttackMove(sp, ci, hp, x, y, h, r, tr);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static void OnTraceEnemy(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+    {
+        try
+        {
+            if (t_sink is { } s) s.Direct(DirectReceiver.TraceEnemy, sp, ci, hp, x, y, h, r, tr);
+            else MainGameEvents.asyncEventDirectCallback_onUpdateTraceEnemy(sp, ci, hp, x, y, h, r, tr);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static void OnTurnToEnemy(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+    {
+        try
+        {
+            if (t_sink is { } s) s.Direct(DirectReceiver.TurnToEnemy, sp, ci, hp, x, y, h, r, tr);
+            else MainGameEvents.asyncEventDirectCallback_onUpdateTurnToEnemy(sp, ci, hp, x, y, h, r, tr);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static void OnRetreat(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+    {
+        try
+        {
+            if (t_sink is { } s) s.Direct(DirectReceiver.Retreat, sp, ci, hp, x, y, h, r, tr);
+            else MainGameEvents.asyncEventDirectCallback_onUpdateRetreat(sp, ci, hp, x, y, h, r, tr);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static void OnBullet(int ci, int angle, int gradient, int x, int y, int h, int fx, int fy, int fh)
+    {
+        try
+        {
+            if (t_sink is { } s) s.Bullet(ci, angle, gradient, x, y, h, fx, fy, fh);
+            else MainGameEvents.asyncEventDirectCallback_onUpdateBullet(ci, angle, gradient, x, y, h, fx, fy, fh);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+}

@@ -1,0 +1,502 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Main;
+
+/// <summary>
+/// The only gateway to the battle engine library: 68 operations forwarding to the entry of the same
+/// name, plus <see cref="InitCallback"/> and <see cref="StringEncrypt"/>. Texts cross as NUL-terminated
+/// UTF-8 copies, int arrays by pointer, records as fixed buffers that are zero-filled, copied in and
+/// replaced by a new array after the call. The backend (managed by default, or a native library) is
+/// chosen once, at the first call.
+/// </summary>
+public static unsafe class MainGameEngine
+{
+    /// <summary>Name of the native library when no path is configured.</summary>
+    public const string LibraryName = "RTSEngine";
+
+    /// <summary>Environment variable that selects a native library: its path, or "RTSEngine".</summary>
+    public const string NativeLibraryVariable = "GRAVELMOOR_RTSENGINE_NATIVE";
+
+    /// <summary>Returned in place of a null text from the library, so callers never see null.</summary>
+    public const string NullTextResult = "RTSENGINE NULL TEXT";
+
+    private static readonly Lock BackendLock = new();
+    private static IEngineBackend? s_backend;
+    private static string? s_nativeLibrary;
+    [ThreadStatic] private static IEngineBackend? t_backendForTests;
+
+    /// <summary>Selects a native library (path or name) before the first engine call.</summary>
+    public static void UseNativeLibrary(string pathOrName)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(pathOrName);
+        lock (BackendLock)
+        {
+            if (s_backend != null)
+            {
+                throw new InvalidOperationException("The battle engine backend is chosen already.");
+            }
+            s_nativeLibrary = pathOrName;
+        }
+    }
+
+    /// <summary>True when the calls go to a native library.</summary>
+    public static bool UsesNativeLibrary => Backend is NativeEngineBackend;
+
+    /// <summary>Backend for the calls of this thread only (tests); null restores the process backend.</summary>
+    internal static IEngineBackend? BackendForTests
+    {
+        get => t_backendForTests;
+        set => t_backendForTests = value;
+    }
+
+    private static IEngineBackend Backend => t_backendForTests ?? s_backend ?? ChooseBackend();
+
+    private static IEngineBackend ChooseBackend()
+    {
+        lock (BackendLock)
+        {
+            if (s_backend == null)
+            {
+                string? native = s_nativeLibrary ?? Environment.GetEnvironmentVariable(NativeLibraryVariable);
+                s_backend = string.IsNullOrWhiteSpace(native) ? ManagedEngineBackend.Instance : NativeEngineBackend.Load(native);
+            }
+            return s_backend;
+        }
+    }
+
+    // ---------------------------------------------------------------- own operations
+
+    /// <summary>Registers the 15 receivers of <see cref="MainGameEvents"/>, in the library's order.</summary>
+    public static void InitCallback()
+    {
+        Check(setCallback(&EngineReceivers.OnMain), nameof(setCallback));
+        Check(SetCallbackLogString(&EngineReceivers.OnLog), nameof(SetCallbackLogString));
+        Check(SetCallbackErrorString(&EngineReceivers.OnError), nameof(SetCallbackErrorString));
+        Check(SetCallbackTick(&EngineReceivers.OnTick), nameof(SetCallbackTick));
+        Check(SetEventDirectCallback_onUpdateMove(&EngineReceivers.OnMove), nameof(SetEventDirectCallback_onUpdateMove));
+        Check(SetEventDirectCallback_onUpdateStand(&EngineReceivers.OnStand), nameof(SetEventDirectCallback_onUpdateStand));
+        Check(SetEventDirectCallback_onUpdateReload(&EngineReceivers.OnReload), nameof(SetEventDirectCallback_onUpdateReload));
+        Check(SetEventDirectCallback_onUpdateAttack(&EngineReceivers.OnAttack), nameof(SetEventDirectCallback_onUpdateAttack));
+        Check(SetEventDirectCallback_onUpdateCoolTime(&EngineReceivers.OnCoolTime), nameof(SetEventDirectCallback_onUpdateCoolTime));
+        Check(SetEventDirectCallback_onUpdateWait(&EngineReceivers.OnWait), nameof(SetEventDirectCallback_onUpdateWait));
+        Check(SetEventDirectCallback_onUpdateAttackMove(&EngineReceivers.OnAttackMove), nameof(SetEventDirectCallback_onUpdateAttackMove));
+        Check(SetEventDirectCallback_onUpdateTraceEnemy(&EngineReceivers.OnTraceEnemy), nameof(SetEventDirectCallback_onUpdateTraceEnemy));
+        Check(SetEventDirectCallback_onUpdateTurnToEnemy(&EngineReceivers.OnTurnToEnemy), nameof(SetEventDirectCallback_onUpdateTurnToEnemy));
+        Check(SetEventDirectCallback_onUpdateRetreat(&EngineReceivers.OnRetreat), nameof(SetEventDirectCallback_onUpdateRetreat));
+        Check(SetEventDirectCallback_onUpdateBullet(&EngineReceivers.OnBullet), nameof(SetEventDirectCallback_onUpdateBullet));
+    }
+
+    private static void Check(bool ok, string entry)
+    {
+        if (!ok)
+        {
+            Debug.LogError(entry + " failed");
+        }
+    }
+
+    /// <summary>Enciphers a text; a library failure text ("RTSENGINE …") is logged and returned unchanged.</summary>
+    public static string StringEncrypt(string originalText)
+    {
+        string copy = Encrypt(originalText);
+        if (copy.Contains("RTSENGINE ", StringComparison.Ordinal))
+        {
+            Debug.LogError(copy);
+        }
+        return copy;
+    }
+
+    // ---------------------------------------------------------------- life cycle
+
+    public static bool CreateRTSEngineControllerClass() => Backend.CreateRTSEngineControllerClass() != 0;
+
+    public static bool InitRTSEngine(int teamCount, int mapStaticWidth, int mapStaticHeight, int mapDynamicTileWidth, int mapDynamicTileHeight) =>
+        Backend.InitRTSEngine(teamCount, mapStaticWidth, mapStaticHeight, mapDynamicTileWidth, mapDynamicTileHeight) != 0;
+
+    public static int TickPlay(float deltaTime) => Backend.TickPlay(deltaTime);
+
+    public static bool DestroyAll() => Backend.DestroyAll() != 0;
+
+    public static void DebugUnit(int containerIndex) => Backend.DebugUnit(containerIndex);
+
+    public static bool DisposeRTSEngineControllerClass() => Backend.DisposeRTSEngineControllerClass() != 0;
+
+    public static bool SetManualTeamIndex(int teamIndex) => Backend.SetManualTeamIndex(teamIndex) != 0;
+
+    public static int testFunc(int val) => Backend.testFunc(val);
+
+    // ---------------------------------------------------------------- receivers
+
+    public static bool setCallback(delegate* unmanaged[Cdecl]<int, int, int, void> fp) => Backend.setCallback(fp) != 0;
+
+    public static bool SetCallbackLogString(delegate* unmanaged[Cdecl]<int, byte*, void> fp) => Backend.SetCallbackLogString(fp) != 0;
+
+    public static bool SetCallbackErrorString(delegate* unmanaged[Cdecl]<int, byte*, void> fp) => Backend.SetCallbackErrorString(fp) != 0;
+
+    public static bool SetCallbackTick(delegate* unmanaged[Cdecl]<int, void> fp) => Backend.SetCallbackTick(fp) != 0;
+
+    public static bool SetEventDirectCallback_onUpdateMove(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateMove(fp) != 0;
+
+    public static bool SetEventDirectCallback_onUpdateStand(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateStand(fp) != 0;
+
+    public static bool SetEventDirectCallback_onUpdateReload(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateReload(fp) != 0;
+
+    public static bool SetEventDirectCallback_onUpdateAttack(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateAttack(fp) != 0;
+
+    public static bool SetEventDirectCallback_onUpdateCoolTime(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateCoolTime(fp) != 0;
+
+    public static bool SetEventDirectCallback_onUpdateWait(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateWait(fp) != 0;
+
+    public static bool SetEventDirectCallback_onUpdateAttackMove(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateAttackMove(fp) != 0;
+
+    public static bool SetEventDirectCallback_onUpdateTraceEnemy(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateTraceEnemy(fp) != 0;
+
+    public static bool SetEventDirectCallback_onUpdateTurnToEnemy(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateTurnToEnemy(fp) != 0;
+
+    public static bool SetEventDirectCallback_onUpdateRetreat(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateRetreat(fp) != 0;
+
+    public static bool SetEventDirectCallback_onUpdateBullet(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateBullet(fp) != 0;
+
+    // ---------------------------------------------------------------- registration
+
+    public static int GetBulletPropertyIndex(string bulletName)
+    {
+        fixed (byte* p = Utf8(bulletName))
+        {
+            return Backend.GetBulletPropertyIndex(p);
+        }
+    }
+
+    public static int GetWeaponPropertyIndex(string weaponName)
+    {
+        fixed (byte* p = Utf8(weaponName))
+        {
+            return Backend.GetWeaponPropertyIndex(p);
+        }
+    }
+
+    public static int GetUnitPropertyIndex(string unitName)
+    {
+        fixed (byte* p = Utf8(unitName))
+        {
+            return Backend.GetUnitPropertyIndex(p);
+        }
+    }
+
+    public static int RegisterBulletProperty(string bulletName, int[] ins, string summonUnitName)
+    {
+        CheckArray(ins, 40, nameof(ins));
+        fixed (byte* name = Utf8(bulletName))
+        fixed (byte* summon = Utf8(summonUnitName))
+        fixed (int* values = ins)
+        {
+            return Backend.RegisterBulletProperty(name, values, summon);
+        }
+    }
+
+    public static int RegisterWeaponProperty(string weaponName, int[] ins)
+    {
+        CheckArray(ins, 20, nameof(ins));
+        fixed (byte* name = Utf8(weaponName))
+        fixed (int* values = ins)
+        {
+            return Backend.RegisterWeaponProperty(name, values);
+        }
+    }
+
+    public static int RegisterUnitProperty(string unitName, int[] ins, int[] insDamageWeight)
+    {
+        CheckArray(ins, 30, nameof(ins));
+        CheckArray(insDamageWeight, 20, nameof(insDamageWeight));
+        fixed (byte* name = Utf8(unitName))
+        fixed (int* values = ins)
+        fixed (int* weights = insDamageWeight)
+        {
+            return Backend.RegisterUnitProperty(name, values, weights);
+        }
+    }
+
+    public static void SaveProperty() => Backend.SaveProperty();
+
+    // ---------------------------------------------------------------- placement and production
+
+    public static void SpawnSquad(int teamID, int positionx, int positiony, int direction, int[] userDatas5, int[] propertyIndises30)
+    {
+        CheckArray(userDatas5, 5, nameof(userDatas5));
+        CheckArray(propertyIndises30, 30, nameof(propertyIndises30));
+        fixed (int* user = userDatas5)
+        fixed (int* members = propertyIndises30)
+        {
+            Backend.SpawnSquad(teamID, positionx, positiony, direction, user, members);
+        }
+    }
+
+    public static void SpawnUnit(int teamID, string name, int positionx, int positiony, int direction)
+    {
+        fixed (byte* p = Utf8(name))
+        {
+            Backend.SpawnUnit(teamID, p, positionx, positiony, direction);
+        }
+    }
+
+    public static void BuildBuilding(int teamID, string name, string weaponName, int positionx, int positiony, int direction)
+    {
+        fixed (byte* n = Utf8(name))
+        fixed (byte* w = Utf8(weaponName))
+        {
+            Backend.BuildBuilding(teamID, n, w, positionx, positiony, direction);
+        }
+    }
+
+    public static void ProductUnit(int teamID, int tickTime, int buildingContainerIndex, string unitName, int direction)
+    {
+        fixed (byte* n = Utf8(unitName))
+        {
+            Backend.ProductUnit(teamID, tickTime, buildingContainerIndex, n, direction);
+        }
+    }
+
+    public static void ChangeBuildingWeaponProperty(int teamID, int buildingContainerIndex, string turretName)
+    {
+        fixed (byte* n = Utf8(turretName))
+        {
+            Backend.ChangeBuildingWeaponProperty(teamID, buildingContainerIndex, n);
+        }
+    }
+
+    public static void ChangeBuildingProperty(int teamID, int buildingContainerIndex, string buildingName)
+    {
+        fixed (byte* n = Utf8(buildingName))
+        {
+            Backend.ChangeBuildingProperty(teamID, buildingContainerIndex, n);
+        }
+    }
+
+    public static void HealingHP(int teamID, int space, int containerIndex, int hp, int hpPercent) =>
+        Backend.HealingHP(teamID, space, containerIndex, hp, hpPercent);
+
+    public static void RemoveUnit(int teamID, int space, int containerIndex) => Backend.RemoveUnit(teamID, space, containerIndex);
+
+    public static void SetTeamMoraleBoosting(int teamID, float moraleBoosting) => Backend.SetTeamMoraleBoosting(teamID, moraleBoosting);
+
+    // ---------------------------------------------------------------- orders
+
+    public static void MoveSelectedUnits(int startMapPositionX, int startMapPositionY, int destMapPositionX, int destMapPositionY) =>
+        Backend.MoveSelectedUnits(startMapPositionX, startMapPositionY, destMapPositionX, destMapPositionY);
+
+    public static void AttackMoveSelectedUnits(int startMapPositionX, int startMapPositionY, int destMapPositionX, int destMapPositionY) =>
+        Backend.AttackMoveSelectedUnits(startMapPositionX, startMapPositionY, destMapPositionX, destMapPositionY);
+
+    public static void AttackMoveSelectedUnitsToTarget(int startMapPositionX, int startMapPositionY, int destMapPositionX, int destMapPositionY, int TargetUnitID) =>
+        Backend.AttackMoveSelectedUnitsToTarget(startMapPositionX, startMapPositionY, destMapPositionX, destMapPositionY, TargetUnitID);
+
+    public static void AttackMoveUnit(int teamID, int unitID, int destMapPositionX, int destMapPositionY) =>
+        Backend.AttackMoveUnit(teamID, unitID, destMapPositionX, destMapPositionY);
+
+    public static void AppendAttackMoveUnit(int teamID, int unitID, int destMapPositionX, int destMapPositionY) =>
+        Backend.AppendAttackMoveUnit(teamID, unitID, destMapPositionX, destMapPositionY);
+
+    public static void MoveUnit(int teamID, int unitID, int destMapPositionX, int destMapPositionY) =>
+        Backend.MoveUnit(teamID, unitID, destMapPositionX, destMapPositionY);
+
+    public static void MoveUnitList(int[] unitIDs, int unitIDCount, int teamID, int startMapPositionX, int startMapPositionY, int destMapPositionX, int destMapPositionY)
+    {
+        CheckArray(unitIDs, unitIDCount, nameof(unitIDs));
+        fixed (int* ids = unitIDs)
+        {
+            Backend.MoveUnitList(ids, unitIDCount, teamID, startMapPositionX, startMapPositionY, destMapPositionX, destMapPositionY);
+        }
+    }
+
+    public static void AttackMoveUnitList(int[] unitIDs, int unitIDCount, int teamID, int startMapPositionX, int startMapPositionY, int destMapPositionX, int destMapPositionY)
+    {
+        CheckArray(unitIDs, unitIDCount, nameof(unitIDs));
+        fixed (int* ids = unitIDs)
+        {
+            Backend.AttackMoveUnitList(ids, unitIDCount, teamID, startMapPositionX, startMapPositionY, destMapPositionX, destMapPositionY);
+        }
+    }
+
+    public static void AttackMoveToTarget(int teamID, int unitID, int destMapPositionX, int destMapPositionY, int targetedUnitID) =>
+        Backend.AttackMoveToTarget(teamID, unitID, destMapPositionX, destMapPositionY, targetedUnitID);
+
+    public static void ShootBulletToTargetPosition(string weaponName, int teamID, int shooterUnitID, int angle, int startPosistionX, int startPosistionY, int targetPosistionX, int targetPosistionY)
+    {
+        fixed (byte* n = Utf8(weaponName))
+        {
+            Backend.ShootBulletToTargetPosition(n, teamID, shooterUnitID, angle, startPosistionX, startPosistionY, targetPosistionX, targetPosistionY);
+        }
+    }
+
+    public static void ShootBullet(string weaponName, int teamID, int shooterUnitID, int targetUnitID)
+    {
+        fixed (byte* n = Utf8(weaponName))
+        {
+            Backend.ShootBullet(n, teamID, shooterUnitID, targetUnitID);
+        }
+    }
+
+    // ---------------------------------------------------------------- selection and queries
+
+    public static int IsAvailableBuild(int positionX, int positionY, int propertyIndex) => Backend.IsAvailableBuild(positionX, positionY, propertyIndex);
+
+    public static int GetSelectedUnitsFromGameControlIer(int ClickedMapX, int ClickedMapY, int checkTeamID, int checkSelect, int checkDistance, int isDestination) =>
+        Backend.GetSelectedUnitsFromGameControlIer(ClickedMapX, ClickedMapY, checkTeamID, checkSelect, checkDistance, isDestination);
+
+    public static int GetSelectedGroundUnitContainerIndiese(int teamID, ref Integer20 value)
+    {
+        int* buffer = stackalloc int[Integer20.Length];
+        StageIn(value.value, buffer, Integer20.Length, nameof(value));
+        int n = Backend.GetSelectedGroundUnitContainerIndiese(teamID, buffer);
+        value.value = StageOut(buffer, Integer20.Length);
+        return n;
+    }
+
+    public static int GetSelectedAirUnitContainerIndiese(int teamID, ref Integer20 value)
+    {
+        int* buffer = stackalloc int[Integer20.Length];
+        StageIn(value.value, buffer, Integer20.Length, nameof(value));
+        int n = Backend.GetSelectedAirUnitContainerIndiese(teamID, buffer);
+        value.value = StageOut(buffer, Integer20.Length);
+        return n;
+    }
+
+    public static int GetSelectedBuildingFromGameControlIer(int ClickedMapX, int ClickedMapY, int checkTeamID, int checkSelect) =>
+        Backend.GetSelectedBuildingFromGameControlIer(ClickedMapX, ClickedMapY, checkTeamID, checkSelect);
+
+    public static void GetUnitInfo(int space, int containerIndex, ref Integer20 value)
+    {
+        int* buffer = stackalloc int[Integer20.Length];
+        StageIn(value.value, buffer, Integer20.Length, nameof(value));
+        Backend.GetUnitInfo(space, containerIndex, buffer);
+        value.value = StageOut(buffer, Integer20.Length);
+    }
+
+    public static void GetBuildingInfo(int containerIndex, ref Integer20 value)
+    {
+        int* buffer = stackalloc int[Integer20.Length];
+        StageIn(value.value, buffer, Integer20.Length, nameof(value));
+        Backend.GetBuildingInfo(containerIndex, buffer);
+        value.value = StageOut(buffer, Integer20.Length);
+    }
+
+    public static void GetBulletInfo(int containerIndex, ref Integer10 value)
+    {
+        int* buffer = stackalloc int[Integer10.Length];
+        StageIn(value.value, buffer, Integer10.Length, nameof(value));
+        Backend.GetBulletInfo(containerIndex, buffer);
+        value.value = StageOut(buffer, Integer10.Length);
+    }
+
+    public static void GetUnitStatus(int space, int containerIndex, ref Integer10 value)
+    {
+        int* buffer = stackalloc int[Integer10.Length];
+        StageIn(value.value, buffer, Integer10.Length, nameof(value));
+        Backend.GetUnitStatus(space, containerIndex, buffer);
+        value.value = StageOut(buffer, Integer10.Length);
+    }
+
+    public static int GetCallbackDatas(ref CallbackData callbackData)
+    {
+        const int n = CallbackData.Length;
+        int* buffer = stackalloc int[3 * n];
+        CheckRecord(callbackData.result, n, nameof(callbackData));
+        CheckRecord(callbackData.space, n, nameof(callbackData));
+        CheckRecord(callbackData.containerIndex, n, nameof(callbackData));
+        StageIn(callbackData.result, buffer, n, nameof(callbackData));
+        StageIn(callbackData.space, buffer + n, n, nameof(callbackData));
+        StageIn(callbackData.containerIndex, buffer + 2 * n, n, nameof(callbackData));
+        int count = Backend.GetCallbackDatas(buffer);
+        callbackData.result = StageOut(buffer, n);
+        callbackData.space = StageOut(buffer + n, n);
+        callbackData.containerIndex = StageOut(buffer + 2 * n, n);
+        return count;
+    }
+
+    // ---------------------------------------------------------------- map
+
+    public static void MapOnWeight(int x, int y) => Backend.MapOnWeight(x, y);
+
+    public static void MapMakeStaticPathNode() => Backend.MapMakeStaticPathNode();
+
+    /// <summary>The weight crosses as one byte.</summary>
+    public static void SetStaticTileWeight(int x, int y, char weight) => Backend.SetStaticTileWeight(x, y, (byte)weight);
+
+    public static void GetStaticTileWeight(ref Char4096 value)
+    {
+        byte[]? current = value.value;
+        CheckRecord(current, Char4096.Length, nameof(value));
+        byte* buffer = stackalloc byte[Char4096.Length];
+        var span = new Span<byte>(buffer, Char4096.Length);
+        span.Clear();
+        current?.AsSpan(0, Char4096.Length).CopyTo(span);
+        Backend.GetStaticTileWeight(buffer);
+        value.value = span.ToArray();
+    }
+
+    public static int GetWeight(int x, int y) => Backend.GetWeight(x, y);
+
+    public static void FillUnavailableBuildArea() => Backend.FillUnavailableBuildArea();
+
+    // ---------------------------------------------------------------- cipher
+
+    public static string Encrypt(string orijinalText)
+    {
+        fixed (byte* p = Utf8(orijinalText))
+        {
+            return CopyText(Backend.Encrypt(p));
+        }
+    }
+
+    public static string Decrypt(string orijinalText)
+    {
+        fixed (byte* p = Utf8(orijinalText))
+        {
+            return CopyText(Backend.Decrypt(p));
+        }
+    }
+
+    // ---------------------------------------------------------------- marshalling
+
+    /// <summary>NUL-terminated UTF-8 copy; null stays null (sent as a null pointer).</summary>
+    private static byte[]? Utf8(string? text)
+    {
+        if (text == null)
+        {
+            return null;
+        }
+        byte[] bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, bytes);
+        return bytes;
+    }
+
+    private static string CopyText(byte* p) => p == null ? NullTextResult : Marshal.PtrToStringUTF8((IntPtr)p) ?? NullTextResult;
+
+    /// <summary>An array shorter than the entry reads would be overrun by the library: refused before the call.</summary>
+    private static void CheckArray(int[]? array, int length, string name)
+    {
+        if (array != null && array.Length < length)
+        {
+            throw new ArgumentException($"The array must hold at least {length} elements.", name);
+        }
+    }
+
+    private static void CheckRecord(Array? array, int length, string name)
+    {
+        if (array != null && array.Length < length)
+        {
+            throw new ArgumentException($"The record's array must hold at least {length} elements.", name);
+        }
+    }
+
+    /// <summary>Zero-fills the buffer and copies in the record's first n elements; a short array is refused first.</summary>
+    private static void StageIn(int[]? array, int* buffer, int n, string name)
+    {
+        CheckRecord(array, n, name);
+        var span = new Span<int>(buffer, n);
+        span.Clear();
+        array?.AsSpan(0, n).CopyTo(span);
+    }
+
+    private static int[] StageOut(int* buffer, int n) => new ReadOnlySpan<int>(buffer, n).ToArray();
+}

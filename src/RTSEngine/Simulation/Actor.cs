@@ -1,0 +1,201 @@
+namespace RTSEngine.Simulation;
+
+/// <summary>How a unit treats enemies while it follows its route.</summary>
+public enum RouteMode { Move, AttackMove }
+
+/// <summary>
+/// A unit or building in its space's pool. Slots are preallocated per simulation; an actor's record
+/// stays readable (<see cref="InUse"/>) until its final event has been dispatched.
+/// </summary>
+public sealed class Actor
+{
+    public Actor(int space, int index)
+    {
+        Space = space;
+        Index = index;
+    }
+
+    public int Space { get; }
+    public int Index { get; }
+
+    /// <summary>The slot holds this actor's record (live, dying, or waiting for its final event).</summary>
+    public bool InUse;
+    /// <summary>The final event is queued: the simulation no longer updates it.</summary>
+    public bool Ended;
+
+    public int Id;
+    public int Team;
+    public int Property;
+    /// <summary>Position in dots, 8.8 fixed point.</summary>
+    public int X, Y;
+    public int Height;
+    public int Rotation;
+    /// <summary>Relative to the body for units, absolute for buildings.</summary>
+    public int TurretRotation;
+    public int HP, MaxHP;
+    public int User0, User1;
+
+    public FsmState State;
+    public int StateTicks;
+    /// <summary>Whether a moving-state unit is translating (62/63 track changes).</summary>
+    public bool Translating;
+
+    public RouteMode Mode;
+    public int[] RouteX = new int[8];
+    public int[] RouteY = new int[8];
+    public int RouteHead, RouteCount;
+
+    /// <summary>Current path to <see cref="PathGoalX"/>/<see cref="PathGoalY"/> in dots (not fixed point).</summary>
+    public int[] PathX = new int[8];
+    public int[] PathY = new int[8];
+    public int PathHead, PathCount;
+    public int PathGoalX, PathGoalY;
+    public int PathVersion;
+
+    /// <summary>Unit id the player forced as target (0 = none); combat reads it.</summary>
+    public int ForcedTargetId;
+    /// <summary>Current target unit id (0 = none); combat owns it.</summary>
+    public int TargetId;
+
+    /// <summary>Building: turret weapon index or −1; footprint corner in dots.</summary>
+    public int Weapon = -1;
+    public Footprint Footprint;
+    public int AimX, AimY, AimHeight;
+    public int TargetX, TargetY, TargetHeight;
+
+    public int DotX => X >> 8;
+    public int DotY => Y >> 8;
+    public bool HasRoute => RouteHead < RouteCount;
+    public bool IsBuilding => Space == Spaces.Building;
+
+    /// <summary>Alive in the game's sense: not dying, collapsing or being removed.</summary>
+    public bool IsAlive => InUse && !Ended && State is not (FsmState.Die or FsmState.Collapse or FsmState.RemoveUnit or FsmState.BuildFail);
+
+    internal void Reset()
+    {
+        InUse = false;
+        Ended = false;
+        Id = Team = Property = X = Y = Height = Rotation = TurretRotation = HP = MaxHP = User0 = User1 = 0;
+        State = FsmState.None;
+        StateTicks = 0;
+        Translating = false;
+        Mode = RouteMode.Move;
+        RouteHead = RouteCount = PathHead = PathCount = PathGoalX = PathGoalY = PathVersion = 0;
+        ForcedTargetId = TargetId = 0;
+        Weapon = -1;
+        Footprint = default;
+        AimX = AimY = AimHeight = TargetX = TargetY = TargetHeight = 0;
+    }
+
+    internal void ClearRoute()
+    {
+        RouteHead = RouteCount = 0;
+        PathHead = PathCount = 0;
+    }
+
+    internal void AppendRoute(int x, int y)
+    {
+        if (RouteHead > 0 && RouteHead == RouteCount)
+        {
+            RouteHead = RouteCount = 0;
+        }
+        if (RouteCount == RouteX.Length)
+        {
+            Array.Resize(ref RouteX, RouteX.Length * 2);
+            Array.Resize(ref RouteY, RouteY.Length * 2);
+        }
+        RouteX[RouteCount] = x;
+        RouteY[RouteCount] = y;
+        RouteCount++;
+    }
+
+    internal void PopRoute()
+    {
+        RouteHead++;
+        PathHead = PathCount = 0;
+        if (RouteHead >= RouteCount)
+        {
+            RouteHead = RouteCount = 0;
+        }
+    }
+
+    internal void SetPathCapacity(int n)
+    {
+        if (PathX.Length < n)
+        {
+            int size = Math.Max(n, PathX.Length * 2);
+            PathX = new int[size];
+            PathY = new int[size];
+        }
+    }
+}
+
+/// <summary>A bullet in flight; its record stays readable until its exit event (30) has been dispatched.</summary>
+public sealed class Bullet
+{
+    public Bullet(int index) => Index = index;
+
+    public int Index { get; }
+    public bool InUse;
+    public bool Ended;
+    public int Property;
+    public int Weapon;
+    public int Team;
+    public int ShooterId;
+    public int TargetId;
+    /// <summary>Event that announced it (15, 16, 18 or 19).</summary>
+    public int ShotCode;
+    public int StartX, StartY, StartHeight;
+    public int X, Y, Height;
+    public int FinishX, FinishY, FinishHeight;
+    public int Angle, Gradient;
+    public int Age, FlightTicks;
+
+    internal void Reset()
+    {
+        InUse = Ended = false;
+        Property = Weapon = Team = ShooterId = TargetId = ShotCode = 0;
+        StartX = StartY = StartHeight = X = Y = Height = FinishX = FinishY = FinishHeight = 0;
+        Angle = Gradient = Age = FlightTicks = 0;
+    }
+}
+
+/// <summary>Fixed slot numbers with a FIFO free list, so freed slots are reused round-robin.</summary>
+public sealed class SlotPool
+{
+    private readonly int[] _free;
+    private int _head;
+    private int _count;
+
+    public SlotPool(int capacity)
+    {
+        _free = new int[capacity];
+        for (int i = 0; i < capacity; i++)
+        {
+            _free[i] = i;
+        }
+        _count = capacity;
+    }
+
+    public int Capacity => _free.Length;
+    public int FreeCount => _count;
+
+    /// <summary>Takes the oldest free slot, or −1 when all are taken.</summary>
+    public int Allocate()
+    {
+        if (_count == 0)
+        {
+            return -1;
+        }
+        int slot = _free[_head];
+        _head = (_head + 1) % _free.Length;
+        _count--;
+        return slot;
+    }
+
+    public void Release(int slot)
+    {
+        _free[(_head + _count) % _free.Length] = slot;
+        _count++;
+    }
+}

@@ -1,0 +1,138 @@
+using Main;
+using RTSEngine;
+
+namespace Gravelmoor.Tests.Battle.Engine;
+
+[Collection(DebugSinkCollection.Name)]
+public class GatewayTests : IDisposable
+{
+    public GatewayTests()
+    {
+        TestKey.Configure();
+        MainGameEngine.CreateRTSEngineControllerClass();
+    }
+
+    public void Dispose() => MainGameEngine.DestroyAll();
+
+    [Fact]
+    public void Short_record_is_refused_before_the_call_and_left_unchanged()
+    {
+        int[] shortArray = new int[19];
+        shortArray[0] = 7;
+        var record = new Integer20 { value = shortArray };
+
+        Assert.Throws<ArgumentException>(() => MainGameEngine.GetUnitInfo(1, 0, ref record));
+
+        Assert.Same(shortArray, record.value);
+        Assert.Equal(7, record.value[0]);
+    }
+
+    [Fact]
+    public void Absent_array_comes_back_as_new_zero_record_and_old_arrays_keep_their_values()
+    {
+        var record = new Integer20();
+        MainGameEngine.GetUnitInfo(1, 0, ref record);
+        Assert.Equal(new int[20], record.value);
+
+        int[] old = record.value;
+        old[3] = 99;
+        MainGameEngine.GetUnitInfo(1, 0, ref record);
+        Assert.NotSame(old, record.value);
+        Assert.Equal(99, old[3]);
+        Assert.Equal(0, record.value[3]);
+
+        var ten = new Integer10 { value = new int[12] };
+        MainGameEngine.GetUnitStatus(1, 0, ref ten);
+        Assert.Equal(10, ten.value.Length);
+    }
+
+    [Fact]
+    public void Static_weights_are_read_as_4096_bytes_at_x_plus_64y()
+    {
+        MainGameEngine.InitRTSEngine(4, 64, 64, 0, 0);
+        MainGameEngine.SetStaticTileWeight(63, 0, (char)1);
+        MainGameEngine.SetStaticTileWeight(0, 1, (char)2);
+        var record = new Char4096();
+
+        MainGameEngine.GetStaticTileWeight(ref record);
+
+        Assert.Equal(4096, record.value.Length);
+        Assert.Equal(1, record.value[63]);
+        Assert.Equal(2, record.value[64]);
+        Assert.Equal(2, record.value.Count(b => b != 0));
+    }
+
+    [Theory]
+    [InlineData("{\"nick\":\"용사\",\"gold\":10}")]
+    [InlineData("{\"nick\":\"Воин\",\"mail\":\"привет\"}")]
+    [InlineData("")]
+    public void Cipher_round_trips_utf8_with_ascii_output_and_ignores_a_trailing_line_break(string json)
+    {
+        string cipher = MainGameEngine.StringEncrypt(json);
+
+        Assert.All(cipher, c => Assert.True(c < 128));
+        Assert.Equal(json, MainGameEngine.Decrypt(cipher));
+        Assert.Equal(json, MainGameEngine.Decrypt(cipher + "\n"));
+        Assert.Equal(json, MainGameEngine.Decrypt(cipher + "\r\n"));
+    }
+
+    [Fact]
+    public void Tampered_or_foreign_texts_decrypt_to_an_engine_error_text()
+    {
+        string cipher = MainGameEngine.Encrypt("{\"a\":1}");
+        char[] chars = cipher.ToCharArray();
+        chars[10] = chars[10] == 'A' ? 'B' : 'A';
+
+        foreach (string bad in new[] { new string(chars), "plain text", "G1:", "G1:!!!!", cipher[..^4] })
+        {
+            Assert.Contains("RTSENGINE ", MainGameEngine.Decrypt(bad), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void StringEncrypt_returns_a_library_failure_text_unchanged_and_logs_it()
+    {
+        var logged = new List<string>();
+        MainGameEngine.BackendForTests = new FailingCipherBackend();
+        Debug.Sink = (_, m) => logged.Add(m);
+        try
+        {
+            Assert.Equal(StringCipher.EncryptError, MainGameEngine.StringEncrypt("x"));
+            Assert.Contains(StringCipher.EncryptError, logged);
+        }
+        finally
+        {
+            Debug.Sink = null;
+            MainGameEngine.BackendForTests = null;
+        }
+    }
+
+    [Fact]
+    public void Receiver_exceptions_are_logged_and_the_tick_carries_on()
+    {
+        var logged = new List<string>();
+        using var recorder = new EngineRecorder { OnTick = _ => throw new InvalidOperationException("hook failed") };
+        MainGameEngine.InitCallback();
+        Debug.Sink = (level, m) => { if (level == Debug.Level.Exception) { logged.Add(m); } };
+        try
+        {
+            MainGameEngine.TickPlay(0.2f);
+            MainGameEngine.TickPlay(0.2f);
+        }
+        finally
+        {
+            Debug.Sink = null;
+        }
+
+        Assert.Equal([1, 2], recorder.Ticks);
+        Assert.Equal(2, logged.Count);
+        Assert.Contains("hook failed", logged[0], StringComparison.Ordinal);
+    }
+
+    private sealed unsafe class FailingCipherBackend : ManagedEngineBackend
+    {
+        private static readonly IntPtr Error = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(StringCipher.EncryptError);
+
+        public override byte* Encrypt(byte* orijinalText) => (byte*)Error;
+    }
+}
