@@ -2,9 +2,5 @@ namespace Gravelmoor.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Gravelmoor");
-        return 0;
-    }
+    public static int Main(string[] args) => Cli.Run(args, Console.Out, Console.Error);
 }

@@ -27,8 +27,39 @@ public sealed class Host
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         ActiveScene = new Scene(this, Options.InitialSceneName);
+        string dataRoot = Options.PersistentDataRoot
+            ?? System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Gravelmoor");
+        Files = new Services.FileStore(dataRoot);
+        Application = new Services.ApplicationInfo(Files.Root, this)
+        {
+            Version = Options.Version,
+            Platform = Options.Platform,
+            SystemLanguage = Options.SystemLanguage,
+        };
+        WallClock = Options.WallClock ?? new Services.ManualWallClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        Random = new Services.RandomSource(Options.RandomSeed);
+        Components = new Templates.ComponentRegistry();
+        Components.RegisterAssembly(typeof(Host).Assembly);
+        Resources = new Resources.ResourceStore();
         MakeCurrent();
     }
+
+    /// <summary>Files under the persistent data root.</summary>
+    public Services.FileStore Files { get; }
+
+    public Services.ApplicationInfo Application { get; }
+
+    public Services.ScreenInfo Screen { get; } = new();
+
+    public Services.IWallClock WallClock { get; set; }
+
+    public Services.RandomSource Random { get; }
+
+    /// <summary>Component types by name, for template and scene files.</summary>
+    public Templates.ComponentRegistry Components { get; }
+
+    /// <summary>Built-in resources by path.</summary>
+    public Resources.ResourceStore Resources { get; }
 
     /// <summary>The host game code talks to when it has no object at hand.</summary>
     public static Host? Current => s_current.Value;
@@ -84,6 +115,29 @@ public sealed class Host
         {
             Step(dt);
         }
+    }
+
+    /// <summary>
+    /// Steps frames of dt until the condition holds (checked before each frame); returns the
+    /// number of frames stepped. Throws when it still fails after maxFrames.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, int maxFrames, float dt)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (int i = 0; i <= maxFrames; i++)
+        {
+            if (condition())
+            {
+                return i;
+            }
+
+            if (i < maxFrames)
+            {
+                Step(dt);
+            }
+        }
+
+        throw new TimeoutException($"Condition still false after {maxFrames} frame(s).");
     }
 
     /// <summary>Loads a scene at once (outside a frame), e.g. the first scene of a run.</summary>
@@ -154,6 +208,20 @@ public sealed class HostOptions
 
     /// <summary>Throw a <see cref="HostFaultException"/> at the end of a frame in which a step failed.</summary>
     public bool ThrowOnFault { get; set; } = true;
+
+    /// <summary>Root of the persistent data folder; null: the user's local application data.</summary>
+    public string? PersistentDataRoot { get; set; }
+
+    /// <summary>Wall clock; null: a manual clock fixed at 2026-01-01 UTC (runs pass the system clock).</summary>
+    public Services.IWallClock? WallClock { get; set; }
+
+    public ulong RandomSeed { get; set; } = 1;
+
+    public string Version { get; set; } = "1.0.0";
+
+    public Services.RuntimePlatform Platform { get; set; } = Services.RuntimePlatform.Android;
+
+    public Services.SystemLanguage SystemLanguage { get; set; } = Services.SystemLanguage.English;
 
     /// <summary>Set the culture of the calling thread to the invariant one.</summary>
     public bool PinInvariantCulture { get; set; } = true;

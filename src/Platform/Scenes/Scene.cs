@@ -24,6 +24,22 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
+    /// <summary>
+    /// Moves a detached tree (e.g. from a scene file) into this scene as the last root and
+    /// brings it to life; while a scene is being built the creation steps wait for the build to end.
+    /// </summary>
+    public void Adopt(SceneObject detachedRoot)
+    {
+        ArgumentNullException.ThrowIfNull(detachedRoot);
+        if (!detachedRoot.IsDetached || detachedRoot.Parent is not null)
+        {
+            throw new ArgumentException($"'{detachedRoot.Name}' is not a detached root object.", nameof(detachedRoot));
+        }
+
+        AddRoot(detachedRoot);
+        Host.Lifecycle.Adopt(detachedRoot, this);
+    }
+
     /// <summary>Every live object, depth-first in sibling order (roots in order).</summary>
     public IEnumerable<SceneObject> AllObjects(bool includeInactive = true)
     {

@@ -1,0 +1,142 @@
+using System.Text;
+
+namespace Platform.Services;
+
+/// <summary>
+/// Files and folders for the game. Relative paths are taken under the persistent data root;
+/// absolute paths are used as given. Listings are sorted ordinally so that every machine sees
+/// the same order.
+/// </summary>
+public sealed class FileStore
+{
+    public FileStore(string root)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        Root = System.IO.Path.GetFullPath(root);
+    }
+
+    public string Root { get; }
+
+    public string Resolve(string path) => System.IO.Path.IsPathRooted(path) ? path : System.IO.Path.Combine(Root, path);
+
+    public bool Exists(string path) => File.Exists(Resolve(path));
+
+    public string ReadAllText(string path) => File.ReadAllText(Resolve(path), Encoding.UTF8);
+
+    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(Resolve(path));
+
+    /// <summary>Writes text as 7-bit ASCII (others become '?') followed by one "\n".</summary>
+    public void WriteAsciiLine(string path, string text) => WriteAllBytes(path, AsciiLine(text));
+
+    public void WriteAllBytes(string path, byte[] bytes)
+    {
+        string full = Resolve(path);
+        EnsureParent(full);
+        File.WriteAllBytes(full, bytes);
+    }
+
+    public void WriteAllText(string path, string text)
+    {
+        string full = Resolve(path);
+        EnsureParent(full);
+        File.WriteAllText(full, text, new UTF8Encoding(false));
+    }
+
+    /// <summary>Replaces the file with the bytes: a temporary file in the same folder, then a rename.</summary>
+    public void ReplaceAtomically(string path, byte[] bytes) => ReplaceAtomically(path, s => s.Write(bytes));
+
+    /// <summary>Atomic replace of an ASCII line; see <see cref="WriteAsciiLine"/>.</summary>
+    public void ReplaceAsciiLineAtomically(string path, string text) => ReplaceAtomically(path, AsciiLine(text));
+
+    /// <summary>
+    /// Replaces the file with what write produces. If write throws, the old file is left as
+    /// it was and the temporary file is removed; the exception propagates.
+    /// </summary>
+    public void ReplaceAtomically(string path, Action<Stream> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        string full = Resolve(path);
+        EnsureParent(full);
+        string temp = full + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    public void Delete(string path)
+    {
+        string full = Resolve(path);
+        if (File.Exists(full))
+        {
+            File.Delete(full);
+        }
+    }
+
+    public bool DirectoryExists(string path) => Directory.Exists(Resolve(path));
+
+    public void CreateDirectory(string path) => Directory.CreateDirectory(Resolve(path));
+
+    /// <summary>Full paths of the files in a folder matching a pattern ("*.png"), sorted ordinally; empty if the folder is missing.</summary>
+    public string[] ListFiles(string directory, string pattern = "*")
+    {
+        string full = Resolve(directory);
+        if (!Directory.Exists(full))
+        {
+            return Array.Empty<string>();
+        }
+
+        string[] files = Directory.GetFiles(full, pattern, SearchOption.TopDirectoryOnly);
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
+    private static byte[] AsciiLine(string text)
+    {
+        var bytes = new byte[text.Length + 1];
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            bytes[i] = ch < 128 ? (byte)ch : (byte)'?';
+        }
+
+        bytes[text.Length] = (byte)'\n';
+        return bytes;
+    }
+
+    private static void EnsureParent(string full)
+    {
+        string? dir = System.IO.Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException e)
+        {
+            Diagnostics.EngineLog.Warning($"Could not remove temporary file '{path}': {e.Message}");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Diagnostics.EngineLog.Warning($"Could not remove temporary file '{path}': {e.Message}");
+        }
+    }
+}

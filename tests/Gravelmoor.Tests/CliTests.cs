@@ -1,0 +1,63 @@
+using Gravelmoor.App;
+
+namespace Gravelmoor.Tests;
+
+public class CliTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Cli.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void Help_lists_the_commands()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("run-scene", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Run_scene_steps_a_scene_file_and_prints_the_tree()
+    {
+        string file = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".scene.json");
+        File.WriteAllText(file, """
+        { "roots": [ { "name": "Canvas", "rect": { "sizeDelta": [1136, 640] },
+                       "children": [ { "name": "Panel-Ranking", "active": false } ] } ] }
+        """);
+        try
+        {
+            var (code, output, error) = Run("run-scene", file, "--frames", "5");
+            Assert.True(code == 0, error);
+            Assert.Contains("after 5 frame(s)", output, StringComparison.Ordinal);
+            Assert.Contains("Canvas at (0, 0) size (1136, 640) : RectTransform", output, StringComparison.Ordinal);
+            Assert.Contains("  Panel-Ranking [inactive]", output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Run_scene_reports_a_rejected_file_and_fails()
+    {
+        string file = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".scene.json");
+        File.WriteAllText(file, """{ "roots": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""");
+        try
+        {
+            var (code, _, error) = Run("run-scene", file);
+            Assert.Equal(1, code);
+            Assert.Contains("/A: NoSuchThing: unknown component type", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+
+        Assert.Equal(2, Run("run-scene", file).Code);
+    }
+}

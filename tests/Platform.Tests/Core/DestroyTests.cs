@@ -1,0 +1,91 @@
+using Platform;
+
+namespace Platform.Tests.Core;
+
+public class DestroyTests
+{
+    [Fact]
+    public void Destroyed_object_is_absent_at_once_but_stays_in_the_tree_until_the_end_of_the_frame()
+    {
+        using var t = new TestHost();
+        var list = new SceneObject("List");
+        var items = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var item = new SceneObject("Item" + i);
+            item.SetParent(list);
+            item.AddComponent<Probe>();
+            items.Add(item);
+        }
+
+        Probe probe = items[1].GetComponent<Probe>()!;
+        EngineObject.Destroy(items[1]);
+
+        Assert.False(items[1].IsAlive());
+        Assert.False(EngineObject.Alive(probe));
+        Assert.Null(SceneObject.FindInScene("Item1"));
+        Assert.Null(list.Find("Item1"));
+        Assert.Equal(2, list.GetComponentsInChildren<Probe>().Length);
+        // Code that trims surplus children walks a fixed index range: the marked child still counts.
+        Assert.Equal(3, list.ChildCount);
+        Assert.Same(items[1], list.GetChild(1));
+
+        t.Step();
+        Assert.Equal(2, list.ChildCount);
+        Assert.Contains("Item1:Destroy", t.Log);
+        Assert.DoesNotContain("Item1:Update", t.Log);
+        Assert.Null(items[1].Parent);
+    }
+
+    [Fact]
+    public void Child_moved_out_of_a_destroyed_parent_before_the_frame_ends_is_alive_again_and_survives()
+    {
+        using var t = new TestHost();
+        var panel = new SceneObject("Panel");
+        var window = new SceneObject("Window");
+        window.SetParent(panel);
+        var hand = new SceneObject("Hand");
+        hand.SetParent(window);
+        hand.AddComponent<Probe>();
+        var other = new SceneObject("Other");
+        other.SetParent(window);
+        other.AddComponent<Probe>();
+
+        EngineObject.Destroy(window);
+        Assert.False(hand.IsAlive());
+        hand.SetParent(panel);
+        Assert.True(hand.IsAlive());
+
+        t.Step();
+        Assert.True(hand.IsAlive());
+        Assert.Same(hand, panel.Find("Hand"));
+        Assert.False(other.IsAlive());
+        Assert.Contains("Other:Destroy", t.Log);
+        Assert.DoesNotContain("Hand:Destroy", t.Log);
+        Assert.Equal(1, panel.ChildCount);
+    }
+
+    [Fact]
+    public void Timed_destroy_waits_for_scaled_time_and_a_component_can_go_alone()
+    {
+        using var t = new TestHost();
+        var o = new SceneObject("Fx");
+        EngineObject.Destroy(o, 0.35f);
+        t.Host.Clock.TimeScale = 0f;
+        t.Step(10);
+        Assert.True(o.IsAlive());
+        t.Host.Clock.TimeScale = 1f;
+        t.Step(3);
+        Assert.True(o.IsAlive());
+        t.Step();
+        Assert.False(o.IsAlive());
+
+        var keeper = new SceneObject("Keeper");
+        var probe = keeper.AddComponent<Probe>();
+        EngineObject.Destroy(probe);
+        Assert.Null(keeper.GetComponent<Probe>());
+        t.Step();
+        Assert.True(keeper.IsAlive());
+        Assert.Contains("Keeper:Destroy", t.Log);
+    }
+}

@@ -1,0 +1,136 @@
+using System.Collections;
+using Platform;
+
+namespace Platform.Tests.Core;
+
+public class RoutineTests
+{
+    private sealed class Runner : Behaviour
+    {
+        public readonly List<string> Seen = new();
+
+        protected override void OnLateUpdate() => Seen.Add("late");
+
+        public IEnumerator Timed(string label, object wait)
+        {
+            Seen.Add(label + ":begin");
+            yield return wait;
+            Seen.Add(label + ":end@" + Clock.FrameCount);
+        }
+
+        public IEnumerator Outer()
+        {
+            Seen.Add("outer:1");
+            yield return Inner();
+            Seen.Add("outer:2@" + Clock.FrameCount);
+        }
+
+        private IEnumerator Inner()
+        {
+            Seen.Add("inner:1");
+            yield return null;
+            Seen.Add("inner:2@" + Clock.FrameCount);
+        }
+
+        public IEnumerator Forever()
+        {
+            while (true)
+            {
+                Seen.Add("tick@" + Clock.FrameCount);
+                yield return null;
+            }
+        }
+    }
+
+    private sealed class Operation : IAsyncOperation
+    {
+        public bool IsDone { get; set; }
+        public float Progress => IsDone ? 1f : 0f;
+    }
+
+    [Fact]
+    public void Scaled_waits_are_blocked_at_time_scale_zero_while_unscaled_ones_run()
+    {
+        using var t = new TestHost();
+        Runner r = new SceneObject("R").AddComponent<Runner>();
+        t.Host.Clock.TimeScale = 0f;
+        Routine scaled = r.StartRoutine(r.Timed("scaled", new WaitSeconds(0.25f)));
+        Routine unscaled = r.StartRoutine(r.Timed("unscaled", new WaitUnscaledSeconds(0.25f)));
+        Assert.Equal(new[] { "scaled:begin", "unscaled:begin" }, r.Seen);
+
+        t.Step(20);
+        Assert.False(scaled.IsDone);
+        Assert.True(unscaled.IsDone);
+        Assert.Contains("unscaled:end@3", r.Seen);
+
+        t.Host.Clock.TimeScale = 2f;
+        t.Step(2);
+        Assert.True(scaled.IsDone);
+        Assert.Contains("scaled:end@22", r.Seen);
+    }
+
+    [Fact]
+    public void Waits_resume_at_their_phase_next_frame_end_of_frame_async_and_nested()
+    {
+        using var t = new TestHost();
+        Runner r = new SceneObject("R").AddComponent<Runner>();
+        t.Step();
+        r.Seen.Clear();
+
+        var op = new Operation();
+        r.StartRoutine(r.Timed("frame", null!));
+        r.StartRoutine(r.Timed("eof", WaitEndOfFrame.Instance));
+        r.StartRoutine(r.Timed("op", op));
+        r.StartRoutine(r.Outer());
+        Assert.Equal(new[] { "frame:begin", "eof:begin", "op:begin", "outer:1", "inner:1" }, r.Seen);
+
+        t.Step();
+        // Frame 2: next-frame wait and the inner routine resume before late update, end of frame after it.
+        Assert.Equal(new[] { "frame:end@2", "inner:2@2", "outer:2@2", "late", "eof:end@2" }, r.Seen.Skip(5));
+
+        op.IsDone = true;
+        t.Step();
+        Assert.Equal("op:end@3", r.Seen[10]);
+    }
+
+    [Fact]
+    public void Routines_stop_when_their_object_is_deactivated_or_destroyed_and_on_request()
+    {
+        using var t = new TestHost();
+        Runner r = new SceneObject("R").AddComponent<Runner>();
+        Routine a = r.StartRoutine(r.Forever());
+        Routine b = r.StartRoutine(r.Forever());
+        t.Step();
+        Assert.Equal(4, r.Seen.Count(s => s.StartsWith("tick", StringComparison.Ordinal)));
+
+        r.StopRoutine(a);
+        t.Step();
+        Assert.True(a.IsDone);
+        Assert.False(b.IsDone);
+
+        r.SceneObject.SetActive(false);
+        Assert.True(b.IsDone);
+        r.SceneObject.SetActive(true);
+
+        Routine c = r.StartRoutine(r.Forever());
+        EngineObject.Destroy(r.SceneObject);
+        int before = r.Seen.Count;
+        t.Step();
+        Assert.True(c.IsDone);
+        Assert.Equal(before, r.Seen.Count);
+    }
+
+    [Fact]
+    public void Routine_can_wait_for_another_routine()
+    {
+        using var t = new TestHost();
+        Runner r = new SceneObject("R").AddComponent<Runner>();
+        Routine inner = r.StartRoutine(r.Timed("inner", new WaitSeconds(0.3f)));
+        Routine outer = r.StartRoutine(r.Timed("outer", inner));
+        t.Until(() => outer.IsDone, 10);
+        Assert.True(inner.IsDone);
+        int i = r.Seen.FindIndex(s => s.StartsWith("inner:end", StringComparison.Ordinal));
+        int o = r.Seen.FindIndex(s => s.StartsWith("outer:end", StringComparison.Ordinal));
+        Assert.True(i >= 0 && o > i);
+    }
+}

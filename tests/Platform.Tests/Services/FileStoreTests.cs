@@ -1,0 +1,77 @@
+using System.Text;
+using Platform.Services;
+
+namespace Platform.Tests.Services;
+
+public class FileStoreTests
+{
+    [Fact]
+    public void Atomic_replace_leaves_the_old_file_intact_when_the_write_fails()
+    {
+        using var t = new TestHost();
+        FileStore files = t.Host.Files;
+        files.ReplaceAsciiLineAtomically("989423482039.txt", "old");
+
+        Assert.Throws<IOException>(() => files.ReplaceAtomically("989423482039.txt", s =>
+        {
+            s.Write(Encoding.ASCII.GetBytes("half of the new"));
+            throw new IOException("disk full");
+        }));
+
+        Assert.Equal("old\n", files.ReadAllText("989423482039.txt"));
+        Assert.Equal(new[] { Path.Combine(t.DataRoot, "989423482039.txt") }, files.ListFiles(""));
+
+        files.ReplaceAtomically("989423482039.txt", new byte[] { 1, 2 });
+        Assert.Equal(new byte[] { 1, 2 }, files.ReadAllBytes("989423482039.txt"));
+    }
+
+    [Fact]
+    public void Text_is_written_as_one_ascii_line_and_listings_are_ordinal()
+    {
+        using var t = new TestHost();
+        FileStore files = t.Host.Files;
+        files.WriteAsciiLine("a.txt", "héllo");
+        Assert.Equal(new byte[] { (byte)'h', (byte)'?', (byte)'l', (byte)'l', (byte)'o', (byte)'\n' }, files.ReadAllBytes("a.txt"));
+
+        files.CreateDirectory("userthumbNail");
+        Assert.True(files.DirectoryExists("userthumbNail"));
+        foreach (string n in new[] { "b.png", "B.png", "a.png", "_.png", "c.txt" })
+        {
+            files.WriteAllBytes(Path.Combine("userthumbNail", n), Array.Empty<byte>());
+        }
+
+        Assert.Equal(new[] { "B.png", "_.png", "a.png", "b.png" }, files.ListFiles("userthumbNail", "*.png").Select(Path.GetFileName));
+        Assert.Empty(files.ListFiles("missing"));
+
+        files.Delete("a.txt");
+        files.Delete("a.txt");
+        Assert.False(files.Exists("a.txt"));
+    }
+
+    [Fact]
+    public void Application_facts_and_wall_clock_are_injectable()
+    {
+        var clock = new ManualWallClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(9));
+        var host = new Host(new HostOptions
+        {
+            PersistentDataRoot = Path.GetTempPath(),
+            WallClock = clock,
+            Version = "1.2.3",
+            Platform = RuntimePlatform.Android,
+            SystemLanguage = SystemLanguage.Korean,
+        });
+        Assert.Equal(new DateTime(2026, 3, 1, 21, 0, 0), host.WallClock.Now);
+        clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(13, host.WallClock.UtcNow.Hour);
+        Assert.True(host.Application.IsAndroid);
+        Assert.Equal("1.2.3", host.Application.Version);
+        Assert.Equal(SystemLanguage.Korean, host.Application.SystemLanguage);
+        Assert.Equal((1136, 640, 160f), (host.Screen.Width, host.Screen.Height, host.Screen.Dpi));
+
+        host.Application.OpenUrl("market://details?id=x");
+        host.Application.Quit();
+        Assert.Equal(new[] { "market://details?id=x" }, host.Application.OpenedUrls);
+        Assert.True(host.Application.QuitRequested);
+        Assert.Equal("1.5", Invariant.Str(1.5f));
+    }
+}
