@@ -133,20 +133,27 @@ internal static class BundleDecoder
     private static byte[] ReadExactly(ZipArchiveEntry entry)
     {
         byte[] data = new byte[entry.Length];
-        using Stream stream = entry.Open();
-        int offset = 0;
-        while (offset < data.Length)
+        try
         {
-            int read = stream.Read(data, offset, data.Length - offset);
-            if (read == 0)
+            using Stream stream = entry.Open();
+            int offset = 0;
+            while (offset < data.Length)
             {
-                throw Fail($"entry \"{entry.FullName}\" is shorter than declared (truncated)");
+                int read = stream.Read(data, offset, data.Length - offset);
+                if (read == 0)
+                {
+                    throw Fail($"entry \"{entry.FullName}\" holds less data than declared (damaged or tampered)");
+                }
+                offset += read;
             }
-            offset += read;
+            if (stream.ReadByte() != -1)
+            {
+                throw Fail($"entry \"{entry.FullName}\" holds more data than declared (damaged or tampered)");
+            }
         }
-        if (stream.ReadByte() != -1)
+        catch (InvalidDataException e)
         {
-            throw Fail($"entry \"{entry.FullName}\" is longer than declared");
+            throw new BundleFormatException($"Bundle refused: entry \"{entry.FullName}\" cannot be decompressed (damaged or tampered): {e.Message}", e);
         }
         return data;
     }
@@ -220,7 +227,7 @@ internal static class BundleDecoder
         }
         foreach (string entry in entries.Keys)
         {
-            if (!used.Contains(entry) && !entry.EndsWith('/'))
+            if (!used.Contains(entry))
             {
                 throw Fail($"entry \"{entry}\" is not in the manifest");
             }

@@ -10,13 +10,14 @@ public sealed class BundleStore
     private readonly object _gate = new();
     private readonly Dictionary<string, AssetBundle> _open = new(StringComparer.Ordinal);
     private readonly List<AssetBundle> _order = [];
-    private readonly Action<string>? _logError;
+    private readonly Action<string> _logError;
 
+    /// <param name="logError">Receives the reason of every failed open or load (the game's error log); may be called on a pool thread.</param>
     /// <param name="types">Types that data assets may name; a new empty registry when null.</param>
     /// <param name="limits">Bounds on accepted files.</param>
-    /// <param name="logError">Receives the reason of every failed open or load; may be called on a pool thread.</param>
-    public BundleStore(BundleTypeRegistry? types = null, BundleLimits? limits = null, Action<string>? logError = null)
+    public BundleStore(Action<string> logError, BundleTypeRegistry? types = null, BundleLimits? limits = null)
     {
+        ArgumentNullException.ThrowIfNull(logError);
         Types = types ?? new BundleTypeRegistry();
         Limits = limits ?? BundleLimits.Default;
         _logError = logError;
@@ -94,6 +95,19 @@ public sealed class BundleStore
         return request;
     }
 
+    /// <summary>A scene of an open bundle by path or name, searching the bundles in opening order; null when none has it.</summary>
+    public SceneAsset? FindScene(string pathOrName)
+    {
+        foreach (AssetBundle bundle in LoadedBundles)
+        {
+            if (bundle.IsLoaded && bundle.GetScene(pathOrName) is { } scene)
+            {
+                return scene;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Unloads every open bundle, with or without their loaded objects.</summary>
     public void UnloadAll(bool unloadAllLoadedObjects)
     {
@@ -115,7 +129,7 @@ public sealed class BundleStore
         }
     }
 
-    internal void ReportError(string message) => _logError?.Invoke(message);
+    internal void ReportError(string message) => _logError(message);
 
     private (AssetBundle? Bundle, string? Error) OpenCore(string path)
     {

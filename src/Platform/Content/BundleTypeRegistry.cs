@@ -10,17 +10,32 @@ public sealed class BundleTypeRegistry
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _shortNames = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _ambiguous = new(StringComparer.Ordinal);
 
-    /// <summary>Registers <typeparamref name="T"/> under its full name and its short name.</summary>
+    /// <summary>
+    /// Registers <typeparamref name="T"/> under its full name, and under its short name while no other
+    /// registered type has the same short name (an ambiguous short name resolves to nothing).
+    /// </summary>
     public void Register<T>() => Register(typeof(T));
 
     public void Register(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         Register(type, type.FullName ?? type.Name);
-        if (!string.Equals(type.Name, type.FullName, StringComparison.Ordinal))
+        lock (_gate)
         {
-            Register(type, type.Name);
+            if (_ambiguous.Contains(type.Name))
+            {
+                return;
+            }
+            if (_shortNames.TryGetValue(type.Name, out Type? other) && other != type)
+            {
+                _shortNames.Remove(type.Name);
+                _ambiguous.Add(type.Name);
+                return;
+            }
+            _shortNames[type.Name] = type;
         }
     }
 
@@ -48,7 +63,11 @@ public sealed class BundleTypeRegistry
     {
         lock (_gate)
         {
-            return _types.TryGetValue(name, out Type? type) ? type : null;
+            if (_types.TryGetValue(name, out Type? type))
+            {
+                return type;
+            }
+            return _shortNames.TryGetValue(name, out type) ? type : null;
         }
     }
 }

@@ -66,37 +66,26 @@ internal sealed class JsonFieldReader
         var changes = new List<(FieldInfo Field, object? Value)>();
         foreach (JProperty member in obj.Properties())
         {
-            bool engine = false;
-            if (!contract.ByName.TryGetValue(member.Name, out FieldInfo? field))
+            // Engine-object fields take part only when references can be resolved (inside bundles).
+            if (!contract.ByName.TryGetValue(member.Name, out FieldInfo? field)
+                && (_options.References == null || !contract.EngineByName.TryGetValue(member.Name, out field)))
             {
-                if (_options.References == null || !contract.EngineByName.TryGetValue(member.Name, out field))
-                {
-                    continue;
-                }
-                engine = true;
+                continue;
             }
-            string memberPath = path + "." + member.Name;
             if (member.Value.Type == JTokenType.Null)
             {
-                if (_options.NullOverwrites && !field.FieldType.IsValueType)
-                {
-                    changes.Add((field, null));
-                }
-                else if (_options.NullOverwrites && Nullable.GetUnderlyingType(field.FieldType) != null)
+                if (_options.NullOverwrites && (!field.FieldType.IsValueType || Nullable.GetUnderlyingType(field.FieldType) != null))
                 {
                     changes.Add((field, null));
                 }
                 continue;
             }
-            ValueKind kind = engine && FieldContracts.KindOf(field.FieldType) == ValueKind.EngineObject
-                ? ValueKind.EngineObject
-                : FieldContracts.KindOf(field.FieldType);
-            changes.Add((field, Convert(member.Value, field.FieldType, kind, memberPath)));
+            string memberPath = path + "." + member.Name;
+            changes.Add((field, Convert(member.Value, field.FieldType, FieldContracts.KindOf(field.FieldType), memberPath)));
         }
-        object boxedTarget = target;
         foreach ((FieldInfo field, object? value) in changes)
         {
-            field.SetValue(boxedTarget, value);
+            field.SetValue(target, value);
         }
     }
 

@@ -12,7 +12,7 @@ public sealed class BundleTests : IDisposable
 
     public BundleTests()
     {
-        _store = new BundleStore(logError: message => { lock (_log) { _log.Add(message); } });
+        _store = new BundleStore(message => { lock (_log) { _log.Add(message); } });
         _store.Types.Register<UnitDef>();
         _store.Types.Register<WeaponDef>();
         _store.Types.Register<FireBullet>();
@@ -86,6 +86,8 @@ public sealed class BundleTests : IDisposable
         Assert.Equal("{\"scene\":\"stage\"}", bundle.GetScene("stage")!.Text);
         Assert.Equal("Menu", bundle.GetScene("Assets/Scenes/Menu.scene")!.Name);
         Assert.Null(bundle.GetScene("menu"));
+        Assert.Same(bundle.GetScene("Menu"), _store.FindScene("Menu"));
+        Assert.Null(_store.FindScene("Title"));
         Assert.Empty(_log);
     }
 
@@ -197,14 +199,16 @@ public sealed class BundleTests : IDisposable
         Assert.Contains(_log, line => line.Contains(message, StringComparison.Ordinal));
     }
 
-    private static byte[] RawZip(params (string Name, string Text)[] entries)
+    private static byte[] RawZip(params (string Name, string Text)[] entries) => Zip(CompressionLevel.Optimal, entries);
+
+    private static byte[] Zip(CompressionLevel level, params (string Name, string Text)[] entries)
     {
         using var stream = new MemoryStream();
         using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
         {
             foreach ((string name, string text) in entries)
             {
-                using Stream s = zip.CreateEntry(name).Open();
+                using Stream s = zip.CreateEntry(name, level).Open();
                 s.Write(Encoding.UTF8.GetBytes(text));
             }
         }
@@ -228,7 +232,8 @@ public sealed class BundleTests : IDisposable
         { "duplicate name", () => RawZip(("bundle.json", "{\"assets\":[{\"name\":\"a\",\"type\":\"text\",\"file\":\"a.txt\"},{\"name\":\"a\",\"type\":\"text\",\"file\":\"b.txt\"}],\"scenes\":[]}"), ("a.txt", "x"), ("b.txt", "y")), "listed twice" },
         { "scene extension", () => RawZip(("bundle.json", "{\"assets\":[],\"scenes\":[\"Menu.unity\"]}"), ("Menu.unity", "{}")), "does not end" },
         { "bad data json", () => RawZip(("bundle.json", OneAsset.Replace("\"text\"", "\"data\"")), ("a.txt", "{\"$type\":")), "Malformed JSON" },
-        { "tampered", () => Tamper(UnitBundle().ToArray()), "refused" },
+        { "tampered", () => Tamper(UnitBundle().ToArray()), "(damaged or tampered)" },
+        { "checksum", () => Tamper(Zip(CompressionLevel.NoCompression, ("a.txt", "hello"), ("bundle.json", OneAsset))), "fails its checksum" },
     };
 
     /// <summary>Flips one byte inside the first entry's stored data.</summary>
@@ -260,9 +265,9 @@ public sealed class BundleTests : IDisposable
     public void Limits_refuse_oversized_bundles()
     {
         string path = WriteBundle(UnitBundle());
-        var tight = new BundleStore(limits: new BundleLimits { MaxEntries = 3 }, logError: _log.Add);
-        var small = new BundleStore(limits: new BundleLimits { MaxEntryBytes = 10 }, logError: _log.Add);
-        var tiny = new BundleStore(limits: new BundleLimits { MaxFileBytes = 100 }, logError: _log.Add);
+        var tight = new BundleStore(_log.Add, limits: new BundleLimits { MaxEntries = 3 });
+        var small = new BundleStore(_log.Add, limits: new BundleLimits { MaxEntryBytes = 10 });
+        var tiny = new BundleStore(_log.Add, limits: new BundleLimits { MaxFileBytes = 100 });
 
         Assert.Null(tight.Open(path));
         Assert.Null(small.Open(path));
@@ -271,5 +276,79 @@ public sealed class BundleTests : IDisposable
         Assert.Contains("more than the limit 3", _log[0]);
         Assert.Contains("more than the limit 10", _log[1]);
         Assert.Contains("more than the limit 100", _log[2]);
+    }
+}
+
+public sealed class BundleFuzzTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void Damaged_bundle_files_never_open_half_way_or_throw()
+    {
+        byte[] original = new BundleWriter()
+            .AddDataJson("w", "{\"$type\":\"WeaponDef\",\"name\":\"Sword\",\"bulletProperty\":{\"$ref\":\"b\"}}")
+            .AddData("b", "BulletDef", new BulletDef { speed = 1 })
+            .AddText("t", "text")
+            .AddScene("Assets/Scenes/Menu.scene", "{}")
+            .ToArray();
+        var random = new Random(99);
+        string path = _folder.File("fuzz.assetBundle");
+        for (int round = 0; round < 500; round++)
+        {
+            byte[] data = (byte[])original.Clone();
+            data[random.Next(data.Length)] = (byte)random.Next(256);
+            File.WriteAllBytes(path, data);
+            var errors = new List<string>();
+            var store = new BundleStore(errors.Add);
+            store.Types.Register<WeaponDef>();
+            store.Types.Register<BulletDef>();
+
+            AssetBundle? bundle = store.Open(path);
+
+            if (bundle == null)
+            {
+                Assert.Single(errors);
+                Assert.Empty(store.LoadedBundles);
+                continue;
+            }
+            BundleLoadRequest load = bundle.LoadAllAssetsAsync();
+            Assert.True(load.IsDone);
+            Assert.True(load.Error != null || load.Assets.Count == 3);
+            bundle.Unload(true);
+        }
+    }
+}
+
+public class BundleTypeRegistryTests
+{
+    public class Connect
+    {
+    }
+
+    public class Other
+    {
+        public class Connect
+        {
+        }
+    }
+
+    [Fact]
+    public void Full_names_always_resolve_and_an_ambiguous_short_name_resolves_to_nothing()
+    {
+        var registry = new BundleTypeRegistry();
+        registry.Register<UnitDef>();
+        registry.Register<Connect>();
+        registry.Register<Other.Connect>();
+
+        Assert.Equal(typeof(UnitDef), registry.Resolve("UnitDef"));
+        Assert.Equal(typeof(UnitDef), registry.Resolve(typeof(UnitDef).FullName!));
+        Assert.Equal(typeof(Other.Connect), registry.Resolve(typeof(Other.Connect).FullName!));
+        Assert.Null(registry.Resolve("Connect"));
+        Assert.Null(registry.Resolve("System.Diagnostics.Process"));
+        Assert.Throws<ArgumentException>(() => registry.Register(typeof(FakeTemplate)));
+        Assert.Throws<ArgumentException>(() => registry.Register(typeof(WeaponDef), typeof(UnitDef).FullName!));
     }
 }

@@ -208,4 +208,40 @@ public class JsonMapperTests
         a.next = a;
         Assert.Throws<JsonMappingException>(() => JsonMapper.ToJson(a));
     }
+
+    public struct Vec3
+    {
+        public float x;
+        public float y;
+        public float z;
+    }
+
+    public class Shot
+    {
+        public int power = 1;
+    }
+
+    public class FireShot : Shot
+    {
+        public int burn = 2;
+    }
+
+    public class Camera
+    {
+        public Vec3 position = new() { x = 98.6f, y = 32.7f, z = 55.4f };
+        public List<Shot> shots = [new FireShot()];
+        public Kind[] kinds = [Kind.Weapon];
+    }
+
+    [Fact]
+    public void Structs_subclasses_in_lists_and_enum_arrays()
+    {
+        var camera = new Camera();
+        string json = JsonMapper.ToJson(camera);
+
+        Assert.Equal("{\"position\":{\"x\":98.6,\"y\":32.7,\"z\":55.4},\"shots\":[{\"power\":1,\"burn\":2}],\"kinds\":[2]}", json);
+        JsonMapper.Overwrite("{\"position\":{\"x\":1,\"y\":\"2.5\",\"z\":-3},\"kinds\":[1,\"0\"]}", camera);
+        Assert.Equal(new Vec3 { x = 1, y = 2.5f, z = -3 }, camera.position);
+        Assert.Equal([Kind.Unit, Kind.None], camera.kinds);
+    }
 }

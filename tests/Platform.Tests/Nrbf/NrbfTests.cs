@@ -172,3 +172,33 @@ public class NrbfTests
         throw new InvalidOperationException("pattern not found");
     }
 }
+
+public class NrbfFuzzTests
+{
+    [Fact]
+    public void Damaged_streams_fail_only_with_the_format_error()
+    {
+        byte[] original = NrbfWriter.Write(StageMapFixture.Build(weightLength: 64, buildingLength: 64));
+        var random = new Random(1234);
+        for (int round = 0; round < 2000; round++)
+        {
+            byte[] data = (byte[])original.Clone();
+            int flips = 1 + random.Next(3);
+            for (int i = 0; i < flips; i++)
+            {
+                data[random.Next(data.Length)] = (byte)random.Next(256);
+            }
+            if (random.Next(4) == 0)
+            {
+                data = data[..random.Next(data.Length)];
+            }
+            try
+            {
+                NrbfRecordReader.Read(data, StageMapFixture.Root, StageMapFixture.Classes);
+            }
+            catch (NrbfFormatException)
+            {
+            }
+        }
+    }
+}

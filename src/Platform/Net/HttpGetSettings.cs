@@ -1,0 +1,13 @@
+namespace Platform.Net;
+
+/// <summary>Settings of HTTP GET requests.</summary>
+public sealed class HttpGetSettings
+{
+    public static readonly HttpGetSettings Default = new();
+
+    /// <summary>A transfer that receives nothing for this long (connecting included) ends as a transport error.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Largest accepted body; a larger one ends the request with an error.</summary>
+    public long MaxBodyBytes { get; init; } = 512L * 1024 * 1024;
+}
