@@ -11,6 +11,7 @@ internal sealed class AccountHost : IDisposable
     {
         TestKey.Configure();
         Folder = Path.Combine(Path.GetTempPath(), "gravelmoor-account-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
         Clock = new ManualWallClock(utcNow ?? new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc));
         Host = new Host(new HostOptions { PersistentDataRoot = Folder, WallClock = Clock, SystemLanguage = language, RandomSeed = 7 });
     }
