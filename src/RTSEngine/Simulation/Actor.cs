@@ -51,6 +51,15 @@ public sealed class Actor
     public int PathHead, PathCount;
     public int PathGoalX, PathGoalY;
     public int PathVersion;
+    /// <summary>The path stops short of its goal (capped search): re-plan at its end.</summary>
+    public bool PathPartial;
+
+    /// <summary>The path point the current straight segment leads to (−1: to be set up), its unit
+    /// direction in 1/65536, the distance left on it (8.8 dots) and its heading.</summary>
+    public int SegmentHead = -1;
+    public int SegmentDirX, SegmentDirY;
+    public int SegmentLeft;
+    public int SegmentAngle;
 
     /// <summary>Unit id the player forced as target (0 = none); combat reads it.</summary>
     public int ForcedTargetId;
@@ -81,6 +90,7 @@ public sealed class Actor
         Translating = false;
         Mode = RouteMode.Move;
         RouteHead = RouteCount = PathHead = PathCount = PathGoalX = PathGoalY = PathVersion = 0;
+        SegmentHead = -1;
         ForcedTargetId = TargetId = 0;
         Weapon = -1;
         Footprint = default;
@@ -91,6 +101,7 @@ public sealed class Actor
     {
         RouteHead = RouteCount = 0;
         PathHead = PathCount = 0;
+        SegmentHead = -1;
     }
 
     internal void AppendRoute(int x, int y)
@@ -113,6 +124,7 @@ public sealed class Actor
     {
         RouteHead++;
         PathHead = PathCount = 0;
+        SegmentHead = -1;
         if (RouteHead >= RouteCount)
         {
             RouteHead = RouteCount = 0;

@@ -11,11 +11,16 @@ public sealed class PathFinder
 
     public const int MaxExpansions = 20_000;
 
+    /// <summary>Heuristic weight in halves (2 = plain A*). Above 2 the search trades a few percent of path length for far fewer expansions.</summary>
+    public static int HeuristicWeight = 3;
+
     private readonly MapGrid _grid;
     private readonly int[] _g;
     private readonly int[] _parent;
     private readonly int[] _stamp;
     private readonly int[] _closed;
+    /// <summary>Heap position of each open node of the current search, so each node sits in the heap at most once.</summary>
+    private readonly int[] _heapPos;
     private readonly HeapItem[] _heap;
     private int _heapCount;
     private int _search;
@@ -29,17 +34,23 @@ public sealed class PathFinder
         _parent = new int[n];
         _stamp = new int[n];
         _closed = new int[n];
-        _heap = new HeapItem[n * 8 + 16];
+        _heapPos = new int[n];
+        _heap = new HeapItem[n + 1];
     }
 
     /// <summary>Expansions made by the last search (tests and benchmarks).</summary>
     public int LastExpansions { get; private set; }
 
+    /// <summary>Searches and expansions since creation (benchmarks).</summary>
+    public long TotalSearches { get; private set; }
+    public long TotalExpansions { get; private set; }
+
     /// <summary>
     /// Plans from (sx, sy) to (gx, gy) in dots and writes smoothed way points (dots) into the actor's
     /// path. When the goal cannot be reached the path ends at the reachable node nearest to it.
+    /// Returns false when the search hit its expansion cap and the path only leads closer.
     /// </summary>
-    public void Plan(Actor a, int sx, int sy, int gx, int gy)
+    public bool Plan(Actor a, int sx, int sy, int gx, int gy)
     {
         MapGrid g = _grid;
         int startX = Math.Clamp(MapGrid.FloorDiv(sx, MapGrid.DotsPerNode), 0, g.Width - 1);
@@ -52,7 +63,7 @@ public sealed class PathFinder
         if (startComp < 0)
         {
             a.PathHead = a.PathCount = 0;
-            return;
+            return true;
         }
         if (g.ComponentOf(goalX, goalY) != startComp)
         {
@@ -63,6 +74,8 @@ public sealed class PathFinder
 
         int reached = Search(startX, startY, goalX, goalY);
         int goalNode = goalY * g.Width + goalX;
+        // A capped search that made no headway counts as done, so a unit never re-plans the same dead end.
+        bool complete = reached == goalNode || reached == startY * g.Width + startX;
         if (reached != goalNode)
         {
             exactGoal = false;
@@ -83,6 +96,7 @@ public sealed class PathFinder
         }
         Array.Reverse(_nodes, 0, count);
         Smooth(a, sx, sy, count, exactGoal ? gx : -1, gy);
+        return complete;
     }
 
     private int FirstFreeComponent(int x, int y, out int fx, out int fy)
@@ -124,16 +138,12 @@ public sealed class PathFinder
         _parent[start] = start;
         _stamp[start] = _search;
         int bestNode = start, bestH = Heuristic(sx, sy, gx, gy);
-        Push(new HeapItem(bestH, bestH, start));
+        SiftUp(_heapCount++, new HeapItem(bestH * HeuristicWeight / 2, bestH, start));
         int expansions = 0;
         while (_heapCount > 0)
         {
             HeapItem item = Pop();
             int n = item.Node;
-            if (_closed[n] == _search)
-            {
-                continue;
-            }
             _closed[n] = _search;
             if (item.H < bestH)
             {
@@ -143,6 +153,8 @@ public sealed class PathFinder
             if (n == goal)
             {
                 LastExpansions = expansions;
+                TotalExpansions += expansions;
+                TotalSearches++;
                 return goal;
             }
             if (++expansions > MaxExpansions)
@@ -164,22 +176,37 @@ public sealed class PathFinder
                     continue;
                 }
                 int cost = gn + (d < 4 ? 10 : 14);
-                if (_stamp[m] == _search && _g[m] <= cost)
+                bool seen = _stamp[m] == _search;
+                if (seen && _g[m] <= cost)
                 {
                     continue;
                 }
-                _stamp[m] = _search;
                 _g[m] = cost;
                 _parent[m] = n;
                 int h = Heuristic(nx, ny, gx, gy);
-                Push(new HeapItem(cost + h, h, m));
+                var entry = new HeapItem(cost + h * HeuristicWeight / 2, h, m);
+                if (seen)
+                {
+                    SiftUp(_heapPos[m], entry);
+                }
+                else
+                {
+                    _stamp[m] = _search;
+                    SiftUp(_heapCount++, entry);
+                }
             }
         }
         LastExpansions = expansions;
+        TotalExpansions += expansions;
+        TotalSearches++;
         return bestNode;
     }
 
-    /// <summary>String-pull: keep a node only when the one after it is not in clear sight of the last kept point.</summary>
+    /// <summary>
+    /// String-pull: from each kept point, jump to a far node still in clear sight, found by galloping
+    /// (1, 2, 4 … nodes ahead) and then bisecting, so long paths cost O(log n) sight tests per kept point.
+    /// Every kept segment is tested clear.
+    /// </summary>
     private void Smooth(Actor a, int sx, int sy, int count, int exactX, int exactY)
     {
         a.SetPathCapacity(count + 1);
@@ -189,21 +216,40 @@ public sealed class PathFinder
         int i = 0;
         while (i < count)
         {
-            int far = i;
-            for (int j = count - 1; j > i; j--)
+            int good = i, step = 1;
+            int bad = count;
+            while (good + step < count)
             {
+                int j = good + step;
                 if (_grid.LineClear(fromX, fromY, CentreX(_nodes[j], w), CentreY(_nodes[j], w)))
                 {
-                    far = j;
+                    good = j;
+                    step *= 2;
+                }
+                else
+                {
+                    bad = j;
                     break;
                 }
             }
-            fromX = CentreX(_nodes[far], w);
-            fromY = CentreY(_nodes[far], w);
+            while (bad - good > 1)
+            {
+                int mid = (good + bad) >> 1;
+                if (_grid.LineClear(fromX, fromY, CentreX(_nodes[mid], w), CentreY(_nodes[mid], w)))
+                {
+                    good = mid;
+                }
+                else
+                {
+                    bad = mid;
+                }
+            }
+            fromX = CentreX(_nodes[good], w);
+            fromY = CentreY(_nodes[good], w);
             a.PathX[n] = fromX;
             a.PathY[n] = fromY;
             n++;
-            i = far + 1;
+            i = good + 1;
         }
         if (exactX >= 0 && n > 0)
         {
@@ -225,9 +271,8 @@ public sealed class PathFinder
         return 10 * Math.Max(dx, dy) + 4 * Math.Min(dx, dy);
     }
 
-    private void Push(HeapItem item)
+    private void SiftUp(int i, HeapItem item)
     {
-        int i = _heapCount++;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
@@ -236,9 +281,11 @@ public sealed class PathFinder
                 break;
             }
             _heap[i] = _heap[p];
+            _heapPos[_heap[i].Node] = i;
             i = p;
         }
         _heap[i] = item;
+        _heapPos[item.Node] = i;
     }
 
     private HeapItem Pop()
@@ -262,11 +309,13 @@ public sealed class PathFinder
                 break;
             }
             _heap[i] = _heap[c];
+            _heapPos[_heap[i].Node] = i;
             i = c;
         }
         if (_heapCount > 0)
         {
             _heap[i] = last;
+            _heapPos[last.Node] = i;
         }
         return top;
     }

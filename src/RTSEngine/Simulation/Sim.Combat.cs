@@ -2,6 +2,10 @@ namespace RTSEngine.Simulation;
 
 // Combat extension points of the tick pipeline. The core leaves them inert: units follow their
 // routes, buildings stand, bullets fly straight to their finish point and hit nothing.
+// Tools the core offers them: EnterState (exit + entry events), Kill (Die/Collapse, final event after
+// deathTime), MoveToward (grid-aware step toward a point), Face/FaceAngle, CreateBullet, Raise/Enqueue,
+// FindById, ActorAt, Random (the simulation's only random source), and on Actor the route, TargetId,
+// ForcedTargetId, Weapon and the building's aim/target points read by GetBuildingInfo.
 public sealed partial class Sim
 {
     /// <summary>

@@ -14,6 +14,8 @@ public sealed unsafe partial class Sim
     public const int MaxAccumulatorMicroseconds = 400_000;
     public const int AirHeight = 32;
     public const int MaxSearchesPerTick = 8;
+    /// <summary>New path searches start in a tick only while fewer expansions than this were spent.</summary>
+    public const int ExpansionBudgetPerTick = PathFinder.MaxExpansions;
     public const int MaxSelectedPerSpace = 20;
     public const int MaxTeams = 4;
     public const uint DefaultSeed = 0x2545F491u;
@@ -33,6 +35,11 @@ public sealed unsafe partial class Sim
     private readonly SlotPool _groundPool = new(Spaces.GroundCapacity);
     private readonly SlotPool _buildingPool = new(Spaces.BuildingCapacity);
     private readonly SlotPool _bulletPool = new(Spaces.BulletCapacity);
+    // Slot occupancy kept beside the pools so the per-tick passes skip free slots without touching them.
+    private readonly bool[] _airUsed = new bool[Spaces.AirCapacity];
+    private readonly bool[] _groundUsed = new bool[Spaces.GroundCapacity];
+    private readonly bool[] _buildingUsed = new bool[Spaces.BuildingCapacity];
+    private readonly bool[] _bulletUsed = new bool[Spaces.BulletCapacity];
     private readonly Dictionary<int, Actor> _byId = [];
     private readonly EventQueue _queue = new();
     private readonly List<PendingSpawn> _pending = [];
@@ -47,6 +54,7 @@ public sealed unsafe partial class Sim
     private bool _draining;
     private bool _inTick;
     private int _searchesThisTick;
+    private long _expansionsAtTickStart;
 
     public Sim(uint seed = DefaultSeed) => Random = new XorShift32(seed);
 
@@ -212,6 +220,7 @@ public sealed unsafe partial class Sim
             if (b.InUse)
             {
                 b.Reset();
+                _bulletUsed[index] = false;
                 _bulletPool.Release(index);
             }
             return;
@@ -223,6 +232,7 @@ public sealed unsafe partial class Sim
         }
         _byId.Remove(a.Id);
         a.Reset();
+        UsedOf(space)[index] = false;
         PoolOf(space).Release(index);
     }
 
@@ -267,6 +277,7 @@ public sealed unsafe partial class Sim
     {
         Tick++;
         _searchesThisTick = 0;
+        _expansionsAtTickStart = Paths?.TotalExpansions ?? 0;
         if (Receivers.Tick != null)
         {
             _depth++;
@@ -282,25 +293,29 @@ public sealed unsafe partial class Sim
         Drain();
         RunProduction();
         RunPendingSpawns();
-        UpdateTimers(Air);
-        UpdateTimers(Ground);
-        UpdateTimers(Buildings);
+        UpdateTimers(Air, _airUsed);
+        UpdateTimers(Ground, _groundUsed);
+        UpdateTimers(Buildings, _buildingUsed);
         UpdateStatusEffects();
-        UpdateActors(Air);
-        UpdateActors(Ground);
-        UpdateActors(Buildings);
+        UpdateActors(Air, _airUsed);
+        UpdateActors(Ground, _groundUsed);
+        UpdateActors(Buildings, _buildingUsed);
         UpdateBullets();
-        ReportDirect(Air);
-        ReportDirect(Ground);
-        ReportDirect(Buildings);
+        ReportDirect(Air, _airUsed);
+        ReportDirect(Ground, _groundUsed);
+        ReportDirect(Buildings, _buildingUsed);
         ReportBullets();
         Drain();
     }
 
-    private void UpdateTimers(Actor[] actors)
+    private void UpdateTimers(Actor[] actors, bool[] used)
     {
         for (int i = 0; i < actors.Length; i++)
         {
+            if (!used[i])
+            {
+                continue;
+            }
             Actor a = actors[i];
             if (!a.InUse || a.Ended)
             {
@@ -338,10 +353,14 @@ public sealed unsafe partial class Sim
         }
     }
 
-    private void UpdateActors(Actor[] actors)
+    private void UpdateActors(Actor[] actors, bool[] used)
     {
         for (int i = 0; i < actors.Length; i++)
         {
+            if (!used[i])
+            {
+                continue;
+            }
             Actor a = actors[i];
             if (!a.IsAlive || a.State is FsmState.None or FsmState.Spawn or FsmState.Build)
             {
@@ -363,10 +382,14 @@ public sealed unsafe partial class Sim
         }
     }
 
-    private void ReportDirect(Actor[] actors)
+    private void ReportDirect(Actor[] actors, bool[] used)
     {
         for (int i = 0; i < actors.Length; i++)
         {
+            if (!used[i])
+            {
+                continue;
+            }
             Actor a = actors[i];
             if (!a.InUse || a.Ended)
             {
@@ -396,8 +419,16 @@ public sealed unsafe partial class Sim
         {
             return;
         }
+        if (_bulletPool.FreeCount == Spaces.BulletCapacity)
+        {
+            return;
+        }
         for (int i = 0; i < Bullets.Length; i++)
         {
+            if (!_bulletUsed[i])
+            {
+                continue;
+            }
             Bullet b = Bullets[i];
             if (!b.InUse || b.Ended)
             {
@@ -499,38 +530,73 @@ public sealed unsafe partial class Sim
             Halt(a);
             return MoveResult.Waiting;
         }
-        long remaining = speed;
+        int remaining = speed;
         while (remaining > 0 && a.PathHead < a.PathCount)
         {
-            long dx = ((long)a.PathX[a.PathHead] << 8) - a.X;
-            long dy = ((long)a.PathY[a.PathHead] << 8) - a.Y;
-            long dist = (long)Math.Sqrt((double)(dx * dx + dy * dy));
-            if (dx != 0 || dy != 0)
+            if (a.SegmentHead != a.PathHead && !StartSegment(a))
             {
-                Face(a, (int)dx, (int)dy);
+                continue;
             }
-            if (dist <= remaining)
+            if (a.SegmentLeft <= remaining)
             {
                 a.X = a.PathX[a.PathHead] << 8;
                 a.Y = a.PathY[a.PathHead] << 8;
-                remaining -= dist;
+                remaining -= a.SegmentLeft;
                 a.PathHead++;
             }
             else
             {
-                a.X += (int)(dx * remaining / dist);
-                a.Y += (int)(dy * remaining / dist);
+                a.X += (int)(((long)a.SegmentDirX * remaining) >> 16);
+                a.Y += (int)(((long)a.SegmentDirY * remaining) >> 16);
+                a.SegmentLeft -= remaining;
                 remaining = 0;
             }
         }
+        if (a.SegmentHead >= 0)
+        {
+            FaceAngle(a, a.SegmentAngle);
+        }
         Resume(a);
-        return a.PathHead >= a.PathCount ? MoveResult.Arrived : MoveResult.Moving;
+        if (a.PathHead < a.PathCount)
+        {
+            return MoveResult.Moving;
+        }
+        if (a.PathPartial)
+        {
+            // End of a capped search's path: plan the rest from here next tick.
+            a.PathCount = 0;
+            return MoveResult.Moving;
+        }
+        return MoveResult.Arrived;
+    }
+
+    /// <summary>Sets up the straight segment to the current path point; false when already there (point consumed).</summary>
+    private static bool StartSegment(Actor a)
+    {
+        long dx = ((long)a.PathX[a.PathHead] << 8) - a.X;
+        long dy = ((long)a.PathY[a.PathHead] << 8) - a.Y;
+        long dist = (long)Math.Sqrt((double)(dx * dx + dy * dy));
+        if (dist == 0)
+        {
+            a.X = a.PathX[a.PathHead] << 8;
+            a.Y = a.PathY[a.PathHead] << 8;
+            a.PathHead++;
+            return false;
+        }
+        a.SegmentHead = a.PathHead;
+        a.SegmentDirX = (int)((dx << 16) / dist);
+        a.SegmentDirY = (int)((dy << 16) / dist);
+        a.SegmentLeft = (int)dist;
+        a.SegmentAngle = Angle256(dx, dy);
+        return true;
     }
 
     private bool PlanPath(Actor a, int goalX, int goalY)
     {
+        a.SegmentHead = -1;
         a.PathGoalX = goalX;
         a.PathGoalY = goalY;
+        a.PathPartial = false;
         if (a.Space != Spaces.Ground || Grid == null || Paths == null || Grid.LineClear(a.DotX, a.DotY, goalX, goalY))
         {
             a.PathX[0] = goalX;
@@ -540,13 +606,13 @@ public sealed unsafe partial class Sim
             a.PathVersion = Grid?.Version ?? 0;
             return true;
         }
-        if (_searchesThisTick >= MaxSearchesPerTick)
+        if (_searchesThisTick >= MaxSearchesPerTick || Paths.TotalExpansions - _expansionsAtTickStart >= ExpansionBudgetPerTick)
         {
             a.PathCount = 0;
             return false;
         }
         _searchesThisTick++;
-        Paths.Plan(a, a.DotX, a.DotY, goalX, goalY);
+        a.PathPartial = !Paths.Plan(a, a.DotX, a.DotY, goalX, goalY);
         a.PathVersion = Grid.Version;
         if (a.PathCount == 0)
         {
@@ -593,9 +659,10 @@ public sealed unsafe partial class Sim
     }
 
     /// <summary>Turns the body toward a direction at the unit's rotate velocity (0 = at once).</summary>
-    public void Face(Actor a, int dx, int dy)
+    public void Face(Actor a, int dx, int dy) => FaceAngle(a, Angle256(dx, dy));
+
+    public void FaceAngle(Actor a, int target)
     {
-        int target = Angle256(dx, dy);
         int rv = UnitProperties[a.Property].RotateVelocity;
         a.Rotation = rv <= 0 ? target : TurnToward(a.Rotation, target, rv);
     }
@@ -626,6 +693,13 @@ public sealed unsafe partial class Sim
 
     public Actor? FindById(int id) => _byId.TryGetValue(id, out Actor? a) ? a : null;
 
+    private bool[] UsedOf(int space) => space switch
+    {
+        Spaces.Air => _airUsed,
+        Spaces.Ground => _groundUsed,
+        _ => _buildingUsed,
+    };
+
     private SlotPool PoolOf(int space) => space switch
     {
         Spaces.Air => _airPool,
@@ -646,6 +720,7 @@ public sealed unsafe partial class Sim
         Actor a = (space == Spaces.Air ? Air : Ground)[ci];
         a.Reset();
         a.InUse = true;
+        UsedOf(space)[ci] = true;
         a.Id = _nextId++;
         a.Team = team;
         a.Property = property;
@@ -802,6 +877,7 @@ public sealed unsafe partial class Sim
         Actor a = Buildings[ci];
         a.Reset();
         a.InUse = true;
+        _buildingUsed[ci] = true;
         a.Team = team;
         a.Property = Math.Max(p, 0);
         a.Rotation = Directions.ToAngle(direction);
@@ -1243,6 +1319,7 @@ public sealed unsafe partial class Sim
         Bullet b = Bullets[ci];
         b.Reset();
         b.InUse = true;
+        _bulletUsed[ci] = true;
         b.Property = property;
         b.Weapon = weapon;
         b.Team = team;
@@ -1268,8 +1345,16 @@ public sealed unsafe partial class Sim
 
     private void UpdateBullets()
     {
+        if (_bulletPool.FreeCount == Spaces.BulletCapacity)
+        {
+            return;
+        }
         for (int i = 0; i < Bullets.Length; i++)
         {
+            if (!_bulletUsed[i])
+            {
+                continue;
+            }
             Bullet b = Bullets[i];
             if (!b.InUse || b.Ended)
             {

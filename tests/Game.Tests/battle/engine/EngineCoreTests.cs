@@ -332,4 +332,33 @@ public class EngineCoreTests
         // Right of a footprint spanning 108..188: 40 dots half-width + radius 4 + 8.
         Assert.Equal((148 + 40 + 12, 148, 1), (u[3], u[4], u[9]));
     }
+
+    [Fact]
+    public void Removal_from_inside_a_move_report_ends_the_unit_in_the_same_call_with_one_114()
+    {
+        using var f = new BattleFixture();
+        int prop = BattleFixture.RegisterUnit("Runner:1", speed: 4f);
+        BattleFixture.Spawn(1, 100, 100, prop, user0: 0, user1: 0);
+        BattleFixture.Ticks(2);
+        MainGameEngine.AttackMoveUnit(1, BattleFixture.UnitInfo(Ground, 0)[7], 200, 100);
+        // The client's arrival test: within 16 of the path end on both axes → RemoveUnit, from the report.
+        f.Recorder.OnReport = (receiver, sp, ci, x, y) =>
+        {
+            if (Math.Abs(x - 200) <= 16 && Math.Abs(y - 100) <= 16)
+            {
+                MainGameEngine.RemoveUnit(1, sp, ci);
+                MainGameEngine.RemoveUnit(1, sp, ci);
+            }
+        };
+
+        BattleFixture.Ticks(40);
+
+        int removedAt = f.Recorder.Log.IndexOf("E112:1:0");
+        Assert.True(removedAt > 0);
+        Assert.Equal("E114:1:0", f.Recorder.Log[removedAt + 1]);
+        Assert.StartsWith("R", f.Recorder.Log[removedAt - 2], StringComparison.Ordinal);
+        Assert.Single(f.Recorder.Log, "E114:1:0");
+        Assert.DoesNotContain(f.Recorder.Log.Skip(removedAt), l => l.StartsWith('R'));
+        Assert.Equal(1, f.Recorder.MaxDepth);
+    }
 }
