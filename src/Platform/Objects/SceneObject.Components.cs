@@ -63,7 +63,11 @@ public sealed partial class SceneObject
         return replacement;
     }
 
-    /// <summary>The first live component of type T on this object, or null.</summary>
+    /// <summary>
+    /// The first component of type T on this object, or null. Components destroyed on their
+    /// own are skipped; the object's own destruction is not checked here (its destroy steps
+    /// still reach their siblings), while subtree queries skip destroyed objects.
+    /// </summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (Component c in _components)

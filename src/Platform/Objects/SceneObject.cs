@@ -153,7 +153,8 @@ public sealed partial class SceneObject : EngineObject
     }
 
     /// <summary>
-    /// Moves the object under parent (null: to the scene root) as its last child. With
+    /// Moves the object under parent (null: to the scene root) as its last child; the same
+    /// parent again changes nothing. With
     /// keepWorld the world position, rotation and scale are kept; otherwise the local ones.
     /// Parenting a detached object under a scene object brings it (and its subtree) to life.
     /// </summary>
@@ -161,7 +162,7 @@ public sealed partial class SceneObject : EngineObject
     {
         if (ReferenceEquals(parent, _parent) && parent is not null)
         {
-            SetAsLastSibling();
+            // Same parent: nothing moves, the sibling index is kept.
             return;
         }
 

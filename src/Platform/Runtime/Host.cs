@@ -7,7 +7,7 @@ namespace Platform;
 /// Frames are stepped by the caller with a fixed dt (<see cref="Step(float)"/>); nothing
 /// here reads a real clock. The host created last on a thread (or flow) is <see cref="Current"/>.
 /// </summary>
-public sealed class Host
+public sealed partial class Host
 {
     private static readonly AsyncLocal<Host?> s_current = new();
     private readonly List<(Exception Error, string Context)> _faults = new();
@@ -71,6 +71,11 @@ public sealed class Host
     public SceneManager Scenes { get; }
 
     public FrameHooks Hooks { get; } = new();
+
+    /// <summary>Systems other layers attach to this host (input, UI events, animators).</summary>
+    public HostSystems Systems => _systems ??= new HostSystems(this);
+
+    private HostSystems? _systems;
 
     public Scene ActiveScene { get; internal set; }
 

@@ -80,12 +80,19 @@ public sealed class SceneManager
     internal void Switch(string name)
     {
         Scene old = _host.ActiveScene;
-        foreach (SceneObject root in old.RootList.ToArray())
+        // Destroy steps may create objects in the old scene; those go too.
+        for (int round = 0; round < 16 && old.RootList.Count > 0; round++)
         {
-            if (!root.IsRemoved)
+            foreach (SceneObject root in old.RootList.ToArray())
             {
                 _host.Lifecycle.RemoveTree(root);
             }
+        }
+
+        if (old.RootList.Count > 0)
+        {
+            Diagnostics.EngineLog.Error($"Scene '{old.Name}' kept creating objects while unloading; {old.RootList.Count} left behind.");
+            old.RootList.Clear();
         }
 
         var scene = new Scene(_host, name);

@@ -138,6 +138,18 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Systems_are_one_per_type_and_outlive_scene_changes()
+    {
+        using var t = new TestHost();
+        t.Host.Scenes.RegisterBuiltIn("Next", _ => { });
+        var list = t.Host.Systems.GetOrCreate(_ => new List<int> { 1 });
+        t.Host.Scenes.LoadScene("Next");
+        t.Step();
+        Assert.Same(list, t.Host.Systems.GetOrCreate(_ => new List<int>()));
+        Assert.Null(t.Host.Systems.Get<string>());
+    }
+
+    [Fact]
     public void Exception_in_a_step_does_not_stop_the_frame_and_is_raised_at_its_end()
     {
         using var t = new TestHost();

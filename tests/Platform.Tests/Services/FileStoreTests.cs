@@ -73,5 +73,10 @@ public class FileStoreTests
         Assert.Equal(new[] { "market://details?id=x" }, host.Application.OpenedUrls);
         Assert.True(host.Application.QuitRequested);
         Assert.Equal("1.5", Invariant.Str(1.5f));
+
+        FrameStopwatch watch = FrameStopwatch.StartNew(host.Clock);
+        host.Clock.TimeScale = 0f;
+        host.Step(3, 0.5f);
+        Assert.Equal(1500, watch.ElapsedMilliseconds);
     }
 }

@@ -73,6 +73,7 @@ public class TemplateLoaderTests
     {
       "templates": {
         "Slot": { "name": "Slot{n}", "rect": { "anchoredPosition": [10, 0], "sizeDelta": [90, 120] },
+                  "components": [ { "type": "CardView", "fields": { "Level": 1, "ImgLock": "Icon{i}" } } ],
                   "children": [ { "name": "Icon", "active": true } ] }
       },
       "root": {
@@ -90,7 +91,8 @@ public class TemplateLoaderTests
           { "name": "Other", "components": [ { "type": "CardView", "enabled": false } ] },
           { "name": "Slots", "children": [
             { "use": "Slot", "repeat": 3, "step": [100, 0],
-              "overrides": [ { "path": "Icon", "name": "Icon{i}" } ] }
+              "overrides": [ { "path": "Icon", "name": "Icon{i}" },
+                             { "path": ".", "component": "CardView", "fields": { "Title": "T{n}" } } ] }
           ] }
         ]
       }
@@ -131,6 +133,9 @@ public class TemplateLoaderTests
         Assert.Equal(new Vector2(90, 120), slots.GetChild(2).RectTransform!.SizeDelta);
         Assert.NotNull(slots.GetChild(1).Find("Icon1"));
         Assert.Same(slots.GetChild(2), v.Slots[2]);
+        CardView third = slots.GetChild(2).GetComponent<CardView>()!;
+        Assert.Equal(("T3", 1), (third.Title, third.Level));
+        Assert.Same(slots.GetChild(2).Find("Icon2"), third.ImgLock);
     }
 
     [Theory]
