@@ -1,5 +1,3 @@
-using Platform.Json;
-
 namespace Platform.Content;
 
 /// <summary>
@@ -44,8 +42,7 @@ public sealed class BundleTypeRegistry
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentException.ThrowIfNullOrEmpty(name);
-        if (type.IsAbstract || type.IsInterface || type.IsValueType || typeof(BundleAsset).IsAssignableFrom(type)
-            || type.IsDefined(typeof(NotSerializedAttribute), true))
+        if (type.IsAbstract || type.IsInterface || type.IsValueType || typeof(BundleAsset).IsAssignableFrom(type))
         {
             throw new ArgumentException($"{type.FullName} cannot be a bundle data type.", nameof(type));
         }

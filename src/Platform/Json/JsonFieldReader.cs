@@ -48,7 +48,10 @@ internal sealed class JsonFieldReader
         {
             return NewInstance(type, "$");
         }
-        object? value = Convert(token, type, FieldContracts.KindOf(type), "$");
+        // At the top level an engine-object type (an asset object) is mapped by its own fields;
+        // only fields that refer to engine objects are left out.
+        ValueKind kind = FieldContracts.KindOf(type);
+        object? value = Convert(token, type, kind == ValueKind.EngineObject ? ValueKind.Record : kind, "$");
         return value ?? NewInstance(type, "$");
     }
 

@@ -35,9 +35,14 @@ internal sealed class JsonFieldWriter
             {
                 Type type = value.GetType();
                 ValueKind kind = FieldContracts.KindOf(type);
-                if (kind is ValueKind.Unsupported or ValueKind.EngineObject)
+                if (kind == ValueKind.Unsupported)
                 {
                     throw new JsonMappingException($"Cannot write a value of type {type.FullName} as JSON.");
+                }
+                if (kind == ValueKind.EngineObject)
+                {
+                    // An asset object itself is written by its fields; fields referring to engine objects are not.
+                    kind = ValueKind.Record;
                 }
                 self.WriteValue(value, type, kind, 0);
             }

@@ -4,7 +4,8 @@ namespace Platform.Json;
 /// Maps objects to and from JSON by their public instance fields: base class first, in declaration
 /// order, enums as integers, no white space, invariant culture. Engine objects (types marked
 /// <see cref="NotSerializedAttribute"/> or registered with <see cref="RegisterNonSerializedType"/>),
-/// private, static and read-only fields are never written or read.
+/// private, static and read-only fields are never written or read. An engine object given directly
+/// (an asset object such as the account) is itself mapped by its public fields.
 /// </summary>
 public static class JsonMapper
 {

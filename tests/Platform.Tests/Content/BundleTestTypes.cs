@@ -40,6 +40,15 @@ public class UnitDef
     public SpriteAsset? icon;
     public FakeTemplate? prefab;
     public List<FakeTemplate> effects = [];
+    public MapSetDef? mapSet;
+}
+
+/// <summary>An asset object whose base the engine marks as an engine type.</summary>
+[NotSerialized]
+public class MapSetDef
+{
+    public string label = "";
+    public List<FakeTemplate> gameObjects = [];
 }
 
 public class ChapterDef

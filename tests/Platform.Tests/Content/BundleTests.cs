@@ -18,6 +18,7 @@ public sealed class BundleTests : IDisposable
         _store.Types.Register<FireBullet>();
         _store.Types.Register<BulletDef>();
         _store.Types.Register<ChapterDef>();
+        _store.Types.Register<MapSetDef>();
         _store.Converter = (asset, requested) =>
             asset is TemplateAsset template && requested == typeof(FakeTemplate) ? new FakeTemplate(template.Text) : null;
     }
@@ -28,7 +29,7 @@ public sealed class BundleTests : IDisposable
         .AddDataJson("SkelGrunt",
             "{\"$type\":\"UnitDef\",\"name\":\"SkelGrunt\",\"weaponProperty\":{\"$ref\":\"Sword\"}," +
             "\"bullets\":[{\"$ref\":\"Fire\"},{\"$type\":\"BulletDef\",\"speed\":2}],\"icon\":{\"$ref\":\"grunt_icon\"}," +
-            "\"prefab\":{\"$ref\":\"GruntPrefab\"},\"effects\":[{\"$ref\":\"GruntPrefab\"}]}")
+            "\"prefab\":{\"$ref\":\"GruntPrefab\"},\"effects\":[{\"$ref\":\"GruntPrefab\"}],\"mapSet\":{\"$ref\":\"Shared\"}}")
         .AddDataJson("Sword", "{\"$type\":\"WeaponDef\",\"name\":\"Sword\",\"damage\":\"12\",\"bulletProperty\":{\"$ref\":\"Fire\"}}")
         .AddData("Fire", "FireBullet", new FireBullet { speed = 1.5f, burn = 3 })
         .AddSprite("grunt_icon")
@@ -38,6 +39,7 @@ public sealed class BundleTests : IDisposable
         .AddMesh("ground", [0, 0, 0, 1, 0, 0, 0, 0, 1], [0, 1, 2])
         .AddMaterial("groundMat")
         .AddAudioClip("music", 61.5f)
+        .AddDataJson("Shared", "{\"$type\":\"MapSetDef\",\"label\":\"shared\",\"gameObjects\":[{\"$ref\":\"GruntPrefab\"}]}")
         .AddScene("Assets/Scenes/Menu.scene", "{\"scene\":\"Menu\"}")
         .AddScene("Assets/Scenes/stage.scene", "{\"scene\":\"stage\"}");
 
@@ -61,7 +63,7 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(1f, load.Progress);
         IReadOnlyList<BundleAsset> assets = load.Assets;
 
-        Assert.Equal(["SkelGrunt", "Sword", "Fire", "grunt_icon", "GruntPrefab", "Unit", "map0", "ground", "groundMat", "music"],
+        Assert.Equal(["SkelGrunt", "Sword", "Fire", "grunt_icon", "GruntPrefab", "Unit", "map0", "ground", "groundMat", "music", "Shared"],
             assets.Select(a => a.Name));
         var unit = (UnitDef)((DataAsset)load.FirstAsset!).Value;
         var sword = (WeaponDef)((DataAsset)assets[1]).Value;
@@ -76,6 +78,10 @@ public sealed class BundleTests : IDisposable
         Assert.Same(assets[3], unit.icon);
         Assert.Equal("{\"name\":\"Grunt\"}", unit.prefab!.Text);
         Assert.Same(unit.prefab, unit.effects[0]);
+        var mapSet = (MapSetDef)((DataAsset)assets[10]).Value;
+        Assert.Same(mapSet, unit.mapSet);
+        Assert.Equal("shared", mapSet.label);
+        Assert.Same(unit.prefab, Assert.Single(mapSet.gameObjects));
         Assert.Equal("{\"Unit\":[]}", ((TextAsset)assets[5]).Text);
         Assert.Equal([0, 1, 2, 255], ((BytesAsset)assets[6]).Bytes);
         Assert.Equal([0, 1, 2], ((MeshAsset)assets[7]).Triangles);
@@ -348,7 +354,7 @@ public class BundleTypeRegistryTests
         Assert.Equal(typeof(Other.Connect), registry.Resolve(typeof(Other.Connect).FullName!));
         Assert.Null(registry.Resolve("Connect"));
         Assert.Null(registry.Resolve("System.Diagnostics.Process"));
-        Assert.Throws<ArgumentException>(() => registry.Register(typeof(FakeTemplate)));
+        Assert.Throws<ArgumentException>(() => registry.Register(typeof(SpriteAsset)));
         Assert.Throws<ArgumentException>(() => registry.Register(typeof(WeaponDef), typeof(UnitDef).FullName!));
     }
 }

@@ -97,6 +97,25 @@ public class JsonMapperTests
         Assert.Equal(1, holder.thing!.value);
     }
 
+    [NotSerialized]
+    public class AccountAsset
+    {
+        public int gold;
+        public Sprite avatar = new();
+        public List<Sprite> icons = [];
+    }
+
+    [Fact]
+    public void An_engine_object_given_directly_is_mapped_by_its_fields_without_engine_references()
+    {
+        var account = new AccountAsset { gold = 5 };
+        Assert.Equal("{\"gold\":5}", JsonMapper.ToJson(account));
+        JsonMapper.Overwrite("{\"gold\":\"9\",\"avatar\":{\"spriteName\":\"x\"}}", account);
+        Assert.Equal(9, account.gold);
+        Assert.Equal("s", account.avatar.spriteName);
+        Assert.Equal(3, JsonMapper.FromJson<AccountAsset>("{\"gold\":3}").gold);
+    }
+
     [Fact]
     public void FromJson_keeps_constructor_defaults_and_ignores_unknown_members()
     {
