@@ -77,9 +77,9 @@ public class RewardTimerTests
     {
         using var host = new AccountHost(At10);
         var reminders = new RecordingLocalNotifications();
+        host.Host.Systems.Set<ILocalNotifications>(reminders);
         var account = new UserInfo
         {
-            RemindersOverride = reminders,
             thunder = 2,
             freeNormalGachaTime = RewardTimes.Write(At10 - TimeSpan.FromHours(13)),
             freeThunderTime = RewardTimes.Write(At10 - TimeSpan.FromHours(1)),
@@ -109,7 +109,8 @@ public class RewardTimerTests
     {
         using var host = new AccountHost(At10);
         var reminders = new RecordingLocalNotifications();
-        var account = new UserInfo { RemindersOverride = reminders, freeNormalCount = freeNormal, freeUniqueCount = freeUnique, freeThunderCount = freeThunder, thunder = thunder };
+        host.Host.Systems.Set<ILocalNotifications>(reminders);
+        var account = new UserInfo { freeNormalCount = freeNormal, freeUniqueCount = freeUnique, freeThunderCount = freeThunder, thunder = thunder };
 
         account.registerAllLoaclNotification();
 
@@ -121,7 +122,8 @@ public class RewardTimerTests
     {
         using var host = new AccountHost(At10, SystemLanguage.Korean);
         var reminders = new RecordingLocalNotifications();
-        var account = new UserInfo { RemindersOverride = reminders, freeNormalCount = 1, freeUniqueCount = 1 };
+        host.Host.Systems.Set<ILocalNotifications>(reminders);
+        var account = new UserInfo { freeNormalCount = 1, freeUniqueCount = 1 };
 
         account.registerFreeThunderNoti();
 

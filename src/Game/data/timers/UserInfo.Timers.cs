@@ -26,9 +26,6 @@ public partial class UserInfo
     private const string ThunderTextKR = "무료 이용권을 충전하세요!";
     private const string ThunderText = "Charge your free pass!";
 
-    /// <summary>Reminder service of this account (tests); null uses <see cref="LocalReminders.Service"/>.</summary>
-    internal ILocalNotifications? RemindersOverride { get; set; }
-
     private static IWallClock Clock => GameHost.Current.WallClock;
 
     /// <summary>Stamps the server's charge count with the current time.</summary>
@@ -139,7 +136,12 @@ public partial class UserInfo
             NotificationIcon.Heart, NotificationColor.White, "app_icon"));
     }
 
-    private ILocalNotifications Reminders => RemindersOverride ?? LocalReminders.Service;
+    /// <summary>
+    /// The device's local notifications, a system of the host; the device start-up sets the real one,
+    /// a headless host gets the recording stand-in.
+    /// </summary>
+    private static ILocalNotifications Reminders =>
+        GameHost.Current.Systems.GetOrCreate<ILocalNotifications>(_ => new RecordingLocalNotifications());
 
     private static bool IsKoreanSystem() => GameHost.Current.Application.SystemLanguage == SystemLanguage.Korean;
 
