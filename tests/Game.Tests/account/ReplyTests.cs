@@ -13,6 +13,10 @@ public class ReplyTests
 
         Assert.Equal((120, 7, 3, 3, "용사 Воин"), (account.gold, account.diamond, account.currChapter, account.chapterProgress, account.nickName));
 
+        account.setUserInfo("{\"userInfo\":{\"equipedCard0\":[null,{\"uniqueID\":3}],\"skillCard0\":[]}}");
+        Assert.Equal((8, 3, 3), (account.equipedCard0.Length, account.equipedCard0[1].uniqueID, account.skillCard0.Length));
+        Assert.All(account.equipedCard0, c => Assert.NotNull(c));
+
         account.setUserInfo("{\"gold\":1}");
         account.setUserInfo("{\"userInfo\":null}");
         Assert.Equal(120, account.gold);

@@ -79,7 +79,7 @@ public partial class UserInfo
     /// <summary>Enciphers a text into "&lt;name&gt;.txt" of the persistent data folder, replacing the file.</summary>
     public bool saveGamePropertiesFile(string strData, int name)
     {
-        string path = GameHost.Current.Application.PersistentDataPath + "/" + name.ToString(CultureInfo.InvariantCulture) + ".txt";
+        string path = GameDataHost.Current.Application.PersistentDataPath + "/" + name.ToString(CultureInfo.InvariantCulture) + ".txt";
         return LocalFiles.WriteText(path, strData);
     }
 }

@@ -17,6 +17,7 @@ public partial class UserInfo
         }
 
         JsonMapper.Overwrite(userInfo, this);
+        FitAllSlots();
         chapterProgress = currChapter;
     }
 
@@ -39,6 +40,7 @@ public partial class UserInfo
     {
         JsonDocumentNode json = JsonDocumentNode.Parse(content);
         OverwriteEmptied(json, userMail);
+        FitAllSlots();
     }
 
     /// <summary>

@@ -99,9 +99,7 @@ public partial class UserInfo
     public static UserInfo LoadDefaults()
     {
         var account = JsonMapper.FromJson<UserInfo>(BuiltInText.Load(DefaultsResource));
-        account.equipedCard0 = FitSlots(account.equipedCard0, limitEquipCount);
-        account.equipedCard1 = FitSlots(account.equipedCard1, limitEquipCount);
-        account.skillCard0 = FitSlots(account.skillCard0, limitEquipSkillCount);
+        account.FitAllSlots();
         account.loginData ??= new LoginData();
         account.clearChatperReward ??= new ClearChapterReward();
         return account;
@@ -144,6 +142,14 @@ public partial class UserInfo
 
     internal IReadOnlyList<AssetBundle> UsedAssetBundles => usedAssetBundleList;
 
+    /// <summary>Keeps the slot arrays at their sizes with no null entry, whatever a reply or resource held.</summary>
+    private void FitAllSlots()
+    {
+        equipedCard0 = FitSlots(equipedCard0, limitEquipCount);
+        equipedCard1 = FitSlots(equipedCard1, limitEquipCount);
+        skillCard0 = FitSlots(skillCard0, limitEquipSkillCount);
+    }
+
     private static Card[] EmptyCards(int count)
     {
         var cards = new Card[count];
@@ -158,6 +164,11 @@ public partial class UserInfo
     /// <summary>Exactly count slots: missing or null entries become empty cards.</summary>
     private static Card[] FitSlots(Card[]? cards, int count)
     {
+        if (cards != null && cards.Length == count && Array.TrueForAll(cards, c => c != null))
+        {
+            return cards;
+        }
+
         Card[] fitted = EmptyCards(count);
         if (cards != null)
         {

@@ -26,7 +26,7 @@ public partial class UserInfo
     private const string ThunderTextKR = "무료 이용권을 충전하세요!";
     private const string ThunderText = "Charge your free pass!";
 
-    private static IWallClock Clock => GameHost.Current.WallClock;
+    private static IWallClock Clock => GameDataHost.Current.WallClock;
 
     /// <summary>Stamps the server's charge count with the current time.</summary>
     public void setThunderInfo(int elapsedTime)
@@ -129,7 +129,7 @@ public partial class UserInfo
     /// <summary>Hands one reminder to the device; a negative delay means it is due already.</summary>
     public void ScheduleCustom(TimeSpan time, string title, string message)
     {
-        int id = GameHost.Current.Random.Range(0, int.MaxValue);
+        int id = GameDataHost.Current.Random.Range(0, int.MaxValue);
         Reminders.Schedule(new LocalNotification(
             id, time, title, message, "Ticker",
             Sound: true, Vibrate: true, Lights: true,
@@ -141,9 +141,9 @@ public partial class UserInfo
     /// a headless host gets the recording stand-in.
     /// </summary>
     private static ILocalNotifications Reminders =>
-        GameHost.Current.Systems.GetOrCreate<ILocalNotifications>(_ => new RecordingLocalNotifications());
+        GameDataHost.Current.Systems.GetOrCreate<ILocalNotifications>(_ => new RecordingLocalNotifications());
 
-    private static bool IsKoreanSystem() => GameHost.Current.Application.SystemLanguage == SystemLanguage.Korean;
+    private static bool IsKoreanSystem() => GameDataHost.Current.Application.SystemLanguage == SystemLanguage.Korean;
 
     /// <summary>
     /// Time left of a wait from its start text; an empty text starts the wait now. A text that cannot be
