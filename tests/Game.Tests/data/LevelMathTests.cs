@@ -148,8 +148,8 @@ public class UnitLevelPropertyTests
         levels.addLevelData("[{\"Level\":2,\"Name\":\"Knight\",\"Unit_maxHP\":300},{\"Level\":3,\"Name\":\"Knight\"}]");
         Assert.Equal([(2, 300), (3, 0)], levels.LevelList.Select(r => (r.Level, r.Unit_maxHP)));
 
-        Assert.ThrowsAny<System.Text.Json.JsonException>(() => levels.addLevelData("[{\"Level\":4},"));
-        Assert.ThrowsAny<System.Text.Json.JsonException>(() => levels.addLevelData("[{\"Level\":4},null]"));
+        Assert.ThrowsAny<Platform.Json.JsonMappingException>(() => levels.addLevelData("[{\"Level\":4},"));
+        Assert.ThrowsAny<Platform.Json.JsonMappingException>(() => levels.addLevelData("[{\"Level\":4},null]"));
         Assert.Equal(2, levels.LevelList.Count);
     }
 }

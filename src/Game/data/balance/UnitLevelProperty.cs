@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Platform.Json;
 
 namespace Gravelmoor.Data;
 
@@ -54,25 +54,32 @@ public class UnitLevelData
 /// <summary>A list of per-level rows of the older content format; no operation uses it.</summary>
 public class UnitLevelProperty
 {
-    private static readonly JsonSerializerOptions ReadOptions = new() { IncludeFields = true, MaxDepth = 8 };
-
     public List<UnitLevelData> LevelList = new();
 
     /// <summary>
     /// Appends one row per element of a JSON array, filled from the element's members by name.
-    /// The whole text is parsed before anything is appended; bad input throws
-    /// <see cref="JsonException"/> and leaves the list unchanged.
+    /// The whole text is read before anything is appended; bad input throws
+    /// <see cref="JsonMappingException"/> and leaves the list unchanged.
     /// </summary>
     public void addLevelData(string levelText)
     {
-        var rows = JsonSerializer.Deserialize<List<UnitLevelData?>>(levelText, ReadOptions)
-            ?? throw new JsonException("Level data is not a JSON array.");
-        foreach (var row in rows)
+        JsonDocumentNode doc = JsonDocumentNode.Parse(levelText);
+        if (!doc.IsArray)
         {
-            if (row == null)
-                throw new JsonException("Level data holds a null element.");
+            throw new JsonMappingException("Level data is not a JSON array.");
         }
-        foreach (var row in rows)
-            LevelList.Add(row!);
+
+        var rows = new List<UnitLevelData>();
+        foreach (JsonDocumentNode element in doc.Elements())
+        {
+            if (!element.IsObject)
+            {
+                throw new JsonMappingException("Level data holds an element that is not an object.");
+            }
+
+            rows.Add(JsonMapper.FromJson<UnitLevelData>(element));
+        }
+
+        LevelList.AddRange(rows);
     }
 }

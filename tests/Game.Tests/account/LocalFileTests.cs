@@ -1,0 +1,190 @@
+using System.Text;
+using Gravelmoor.GameText;
+using Main;
+using RTSEngine;
+
+namespace Gravelmoor.Game.Tests.Account;
+
+[Collection(Gravelmoor.Tests.Battle.Engine.DebugSinkCollection.Name)]
+public class LocalFileTests
+{
+    [Fact]
+    public void Without_a_login_record_the_record_is_cleared_but_keeps_its_login_type()
+    {
+        using var host = new AccountHost();
+        var record = new LoginData { loginType = LoginData.LoginPlatformMethod.Facebook, vid = "v", language = Language.RU, facebookTokenID = "t" };
+        record.googlePayLoad.sub = "s";
+
+        record.load();
+
+        Assert.Equal(("", "", "", Language.NONE, LoginData.LoginPlatformMethod.Facebook), (record.vid, record.googlePayLoad.sub, record.facebookTokenID, record.language, record.loginType));
+        Assert.True(record.isNewUser());
+    }
+
+    [Fact]
+    public void Login_record_is_one_enciphered_ascii_line_of_the_compact_json_and_reads_back_with_korean_and_russian()
+    {
+        using var host = new AccountHost();
+        var account = new UserInfo();
+        account.loginData = new LoginData { loginType = LoginData.LoginPlatformMethod.Goolge, vid = "v-용사-Воин", facebookUserID = "f", language = Language.KR };
+        account.loginData.googlePayLoad.sub = "s";
+
+        Assert.True(account.saveFile());
+
+        byte[] bytes = File.ReadAllBytes(host.LoginRecordFile);
+        Assert.Equal((byte)'\n', bytes[^1]);
+        Assert.DoesNotContain(bytes[..^1], b => b >= 128 || b == '\n' || b == '\r');
+        Assert.Equal(
+            "{\"loginType\":1,\"vid\":\"v-용사-Воин\",\"googlePayLoad\":{\"sub\":\"s\",\"azp\":\"\",\"aud\":\"\",\"googleTokenID\":\"\"},\"facebookUserID\":\"f\",\"facebookTokenID\":\"\",\"language\":1}",
+            MainGameEngine.Decrypt(Encoding.ASCII.GetString(bytes)));
+
+        var read = new LoginData();
+        read.load();
+        Assert.Equal(("v-용사-Воин", "s", "f", Language.KR, LoginData.LoginPlatformMethod.Goolge), (read.vid, read.googlePayLoad.sub, read.facebookUserID, read.language, read.loginType));
+        Assert.False(read.isNewUser());
+    }
+
+    public static TheoryData<string> UnusableFiles => new()
+    {
+        "",
+        "garbage\n",
+        "G1:AAAA\n",
+        Cipher("not json"),
+        Cipher("[1,2]"),
+        Cipher("{\"vid\":[1]}"),
+        Cipher("{\"language\":\"KR\"}"),
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFiles))]
+    public void A_login_record_that_cannot_be_deciphered_or_parsed_counts_as_missing(string content)
+    {
+        using var host = new AccountHost();
+        File.WriteAllText(host.LoginRecordFile, content);
+        var record = new LoginData { vid = "old", loginType = LoginData.LoginPlatformMethod.Goolge };
+
+        record.load();
+
+        Assert.Equal(("", LoginData.LoginPlatformMethod.Goolge), (record.vid, record.loginType));
+    }
+
+    [Fact]
+    public void A_failed_encipherment_writes_nothing_and_the_old_record_stays()
+    {
+        using var host = new AccountHost();
+        var account = new UserInfo();
+        account.loginData.vid = "guest-1";
+        Assert.True(account.saveFile());
+        byte[] before = File.ReadAllBytes(host.LoginRecordFile);
+
+        account.loginData.vid = "guest-2";
+        account.equipedCard0[0] = new Card { type = Card.CardType.Unit, uniqueID = 3 };
+        var logged = new List<string>();
+        MainGameEngine.BackendForTests = new FailingCipherBackend();
+        Debug.Sink = (_, m) => logged.Add(m);
+        try
+        {
+            Assert.False(account.saveFile());
+            Assert.False(account.saveCardEquipedData());
+        }
+        finally
+        {
+            Debug.Sink = null;
+            MainGameEngine.BackendForTests = null;
+        }
+
+        Assert.Equal(before, File.ReadAllBytes(host.LoginRecordFile));
+        Assert.False(File.Exists(host.SlotFile));
+        Assert.Empty(Directory.GetFiles(host.Folder, "*.tmp"));
+        Assert.Contains(logged, m => m.Contains("989423482039.txt", StringComparison.Ordinal));
+        var read = new LoginData();
+        read.load();
+        Assert.Equal("guest-1", read.vid);
+    }
+
+    [Fact]
+    public void A_failed_file_replace_leaves_the_old_record_and_reports_failure()
+    {
+        using var host = new AccountHost();
+        var account = new UserInfo();
+        account.loginData.vid = "guest-1";
+        Assert.True(account.saveFile());
+        Directory.CreateDirectory(host.LoginRecordFile + ".tmp");
+
+        account.loginData.vid = "guest-2";
+        Assert.False(account.saveFile());
+
+        var read = new LoginData();
+        read.load();
+        Assert.Equal("guest-1", read.vid);
+    }
+
+    [Fact]
+    public void Slot_file_holds_the_eight_slot_ids_with_minus_one_for_empty_slots()
+    {
+        using var host = new AccountHost();
+        var account = AccountHost.AccountWithUnits(5, 7);
+        account.equipeCard(0, 5);
+        account.equipeCard(3, 7);
+
+        Assert.True(account.saveCardEquipedData());
+
+        Assert.Equal("{\"cardSlot\":[5,-1,-1,7,-1,-1,-1,-1]}", MainGameEngine.Decrypt(File.ReadAllText(host.SlotFile)));
+    }
+
+    [Theory]
+    [InlineData("{\"cardSlot\":[5,-1,0,7,-1,-1,-1,-1]}", new[] { 5, -1, -1, 7, -1, -1, -1, -1 })]
+    [InlineData("{\"cardSlot\":[0,7]}", new[] { -1, 7, -1, -1, -1, -1, -1, -1 })]
+    [InlineData("{\"cardSlot\":[5,99,7,-1,-1,-1,-1,-1,5,7]}", new[] { 5, -1, 7, -1, -1, -1, -1, -1 })]
+    [InlineData("{\"cardSlot\":[]}", new[] { -1, -1, -1, -1, -1, -1, -1, -1 })]
+    [InlineData("{\"cardSlot\":\"5\"}", new[] { -1, -1, -1, -1, -1, -1, -1, -1 })]
+    public void Slot_file_restores_owned_cards_into_their_slots(string plain, int[] expected)
+    {
+        using var host = new AccountHost();
+        File.WriteAllText(host.SlotFile, Cipher(plain));
+        var account = AccountHost.AccountWithUnits(5, 7);
+
+        account.loadEquipedData();
+
+        Assert.Equal(expected, account.equipedCard0.Select(c => c.uniqueID));
+        Assert.Equal([expected.ToList().IndexOf(5), expected.ToList().IndexOf(7)], account.userCards.Select(c => c.equipedSlot));
+    }
+
+    [Fact]
+    public void Without_a_slot_file_the_slots_stay_as_they_are()
+    {
+        using var host = new AccountHost();
+        var account = AccountHost.AccountWithUnits(5);
+        account.equipeCard(2, 5);
+
+        account.loadEquipedData();
+
+        Assert.Equal(5, account.equipedCard0[2].uniqueID);
+    }
+
+    [Fact]
+    public void Game_properties_file_replaces_the_whole_file()
+    {
+        using var host = new AccountHost();
+        var account = new UserInfo();
+        string path = Path.Combine(host.Folder, "42.txt");
+
+        Assert.True(account.saveGamePropertiesFile(new string('x', 300), 42));
+        Assert.True(account.saveGamePropertiesFile("short", 42));
+
+        Assert.Equal("short", MainGameEngine.Decrypt(File.ReadAllText(path)));
+    }
+
+    private static string Cipher(string plain)
+    {
+        Gravelmoor.Tests.Battle.Engine.TestKey.Configure();
+        return StringCipher.Encrypt(plain) + "\n";
+    }
+
+    private sealed unsafe class FailingCipherBackend : ManagedEngineBackend
+    {
+        private static readonly IntPtr Error = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(StringCipher.EncryptError);
+
+        public override byte* Encrypt(byte* orijinalText) => (byte*)Error;
+    }
+}
