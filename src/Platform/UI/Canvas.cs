@@ -48,6 +48,7 @@ public sealed class Canvas : Behaviour
     protected override void OnCreate()
     {
         LayoutSystem.Of(Host!).Register(this);
+        EventSystem.Of(Host!);
         Apply();
     }
 
