@@ -150,6 +150,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
             return;
         }
 
+        _lastReported ??= Content.AnchoredPosition;
         Content.AnchoredPosition = anchoredPosition;
         ReportMoves();
     }
@@ -163,15 +164,16 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         }
 
         Vector2 pos = Content.AnchoredPosition;
-        if (_lastReported is { } last && last == pos)
+        if (_lastReported is not { } last)
         {
+            // First sight of the content: nothing has moved yet.
+            _lastReported = pos;
             return;
         }
 
-        bool first = _lastReported is null;
-        _lastReported = pos;
-        if (!first)
+        if (last != pos)
         {
+            _lastReported = pos;
             OnValueChanged.Invoke(NormalizedPosition);
         }
     }
