@@ -130,7 +130,7 @@ public class ClickTests
         var probe = new SceneObject("Probe").AddComponent<Probe>();
         probe.OnTick = () =>
         {
-            foreach (Touch t in Input.Input.Touches)
+            foreach (Touch t in Platform.Input.Input.Touches)
             {
                 over.Add((t.Phase, events.IsPointerOverUI(t.FingerId)));
             }
