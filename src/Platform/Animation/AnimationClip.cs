@@ -155,7 +155,7 @@ internal sealed class ClipPlayhead
     public float Time { get; private set; }
 
     /// <summary>True once a non-looping clip reached its end.</summary>
-    public bool Finished => Clip is not null && !Clip.Loop && Time >= Clip.Length;
+    public bool Finished => Clip is not null && !Clip.Loop && Time >= Clip.Length - Tolerance;
 
     public void Start(AnimationClip? clip, float time = 0f)
     {
@@ -203,12 +203,15 @@ internal sealed class ClipPlayhead
         Time = end;
     }
 
+    /// <summary>Frame times summed in floats fall short of round figures; an event this close counts as reached.</summary>
+    private const float Tolerance = 1e-5f;
+
     private static void FireWindow(AnimationClip clip, float from, float to, bool inclusiveFrom, SceneObject target)
     {
         foreach (AnimationEvent e in clip.Events.ToArray())
         {
-            bool after = inclusiveFrom ? e.Time >= from : e.Time > from;
-            if (after && e.Time <= to && !target.IsDestroyed)
+            bool after = inclusiveFrom ? e.Time >= from - Tolerance : e.Time > from + Tolerance;
+            if (after && e.Time <= to + Tolerance && !target.IsDestroyed)
             {
                 AnimationEvents.Fire(target, e, clip.Name);
             }
