@@ -103,7 +103,13 @@ public sealed class Animator : Behaviour
 
     private bool Check(string name, AnimatorParameterType type)
     {
-        AnimatorParameter? p = _controller?.FindParameter(name);
+        if (_controller is null)
+        {
+            // No controller: nothing to drive (the trigger log still records it).
+            return false;
+        }
+
+        AnimatorParameter? p = _controller.FindParameter(name);
         if (p is null || p.Type != type)
         {
             string where = IsDestroyed ? Name : SceneObject.Path;

@@ -147,6 +147,29 @@ public partial class RectTransform
         RefreshChildren(SceneObject);
     }
 
+    /// <summary>
+    /// Brings the local positions of this rect's ancestors (top down), itself and its subtree in
+    /// line with their anchored positions; used when a copy lands under a new parent.
+    /// </summary>
+    public void RefreshLayoutWithAncestors()
+    {
+        var chain = new List<RectTransform>();
+        for (SceneObject? a = SceneObject.Parent; a is not null; a = a.Parent)
+        {
+            if (a.Transform is RectTransform r)
+            {
+                chain.Add(r);
+            }
+        }
+
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            chain[i].ApplyAnchoredPosition();
+        }
+
+        RefreshLayout();
+    }
+
     private static void RefreshChildren(SceneObject o)
     {
         for (int i = 0; i < o.ChildCount; i++)

@@ -18,6 +18,15 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The canvas this graphic is drawn on, or null outside every canvas.</summary>
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
+
+    protected override void OnCreate()
+    {
+        // A copy placed under a new parent keeps stale local positions until layout runs.
+        if (SceneObject.Transform is RectTransform rect)
+        {
+            rect.RefreshLayoutWithAncestors();
+        }
+    }
 }
 
 /// <summary>How an image is drawn.</summary>

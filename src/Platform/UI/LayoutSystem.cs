@@ -19,6 +19,8 @@ public sealed class LayoutSystem
 
     public static LayoutSystem Of(Host host) => PerHost<LayoutSystem>.Get(host, h => new LayoutSystem(h));
 
+    internal IReadOnlyList<Canvas> Canvases => _canvases;
+
     internal void Register(Canvas c) => _canvases.Add(c);
 
     internal void Unregister(Canvas c) => _canvases.Remove(c);

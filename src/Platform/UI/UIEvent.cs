@@ -27,9 +27,9 @@ public sealed class PersistentCall
     }
 
     /// <summary>Calls the bound method; an unresolvable binding is an error that says which part is missing.</summary>
-    internal void Invoke(SceneObject context)
+    internal void Invoke(SceneObject? context)
     {
-        Host host = context.Host ?? throw new InvalidOperationException($"Binding '{Describe()}' fired on template data.");
+        Host host = context?.Host ?? Host.Current ?? throw new InvalidOperationException($"Binding '{Describe()}' fired without a host.");
         SceneObject target = host.ActiveScene.Find(TargetPath)
             ?? throw new InvalidOperationException($"Binding '{Describe()}': no object at '{TargetPath}'.");
         Component component = target.GetComponents<Component>()
@@ -88,15 +88,7 @@ public sealed class UIEvent
     {
         foreach (PersistentCall call in Bindings.ToArray())
         {
-            Guard(() =>
-            {
-                if (context is null)
-                {
-                    throw new InvalidOperationException($"Binding '{call.Describe()}' needs the event's object.");
-                }
-
-                call.Invoke(context);
-            }, call.Describe());
+            Guard(() => call.Invoke(context), call.Describe());
         }
 
         foreach (Action listener in _listeners.ToArray())

@@ -50,15 +50,15 @@ public static class UIRaycaster
     internal static List<Canvas> RootCanvases(Host host)
     {
         var canvases = new List<Canvas>();
-        foreach (Canvas c in host.ActiveScene.FindComponents<Canvas>())
+        foreach (Canvas c in LayoutSystem.Of(host).Canvases)
         {
-            if (c.IsActiveAndEnabled && c.IsRootCanvas)
+            if (c.IsActiveAndEnabled && ReferenceEquals(c.SceneObject.Scene, host.ActiveScene) && c.IsRootCanvas)
             {
                 canvases.Add(c);
             }
         }
 
-        // Stable: equal sorting orders keep scene order.
+        // Stable: equal sorting orders keep creation order.
         return canvases.Select((c, i) => (c, i)).OrderBy(t => t.c.SortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
     }
 

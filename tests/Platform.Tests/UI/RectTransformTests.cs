@@ -80,3 +80,27 @@ public class RectTransformTests
         Near(new Vector2(568f + 305f, 325f), (Vector2)child.Position);
     }
 }
+
+public class UiTemplateTests
+{
+    [Fact]
+    public void An_instantiated_ui_template_sits_at_its_anchored_place_under_the_new_parent_at_once()
+    {
+        var rig = new UiRig();
+        RectTransform panel = UiRig.Rect(rig.CanvasObject, "Panel", new Vector2(200f, 100f), new Vector2(300f, 300f));
+        SceneObject template = SceneObject.CreateDetached("Row", rectTransform: true);
+        RectTransform row = template.RectTransform!;
+        row.AnchorMin = new Vector2(0f, 1f);
+        row.AnchorMax = new Vector2(0f, 1f);
+        row.Pivot = new Vector2(0f, 1f);
+        row.SizeDelta = new Vector2(50f, 20f);
+        row.AnchoredPosition = new Vector2(10f, -10f);
+        template.AddComponent<Image>();
+
+        SceneObject copy = EngineObject.Instantiate(template, panel.SceneObject);
+        Rect r = copy.RectTransform!.WorldRect;
+        // Panel's top-left corner: (568 + 200 - 150, 320 + 100 + 150).
+        Assert.Equal(618f + 10f, r.X, 3);
+        Assert.Equal(570f - 10f, r.YMax, 3);
+    }
+}
