@@ -86,7 +86,7 @@ public sealed class EventSystem
         _overUI.Clear();
         foreach (Touch t in input.Touches)
         {
-            Process(t.FingerId, t.Phase, t.Position);
+            Guarded(t.FingerId, t.Phase, t.Position);
         }
 
         Vector2 mouse = input.MousePosition;
@@ -97,11 +97,29 @@ public sealed class EventSystem
             : null;
         if (mousePhase is { } phase)
         {
-            Process(MousePointerId, phase, mouse);
+            Guarded(MousePointerId, phase, mouse);
         }
         else
         {
             _overUI[MousePointerId] = UIRaycaster.RaycastTop(_host, mouse) is not null;
+        }
+    }
+
+    /// <summary>A failing handler is reported as a frame fault; the other pointers are still served.</summary>
+    private void Guarded(int id, TouchPhase phase, Vector2 position)
+    {
+        try
+        {
+            Process(id, phase, position);
+        }
+        catch (Exception e)
+        {
+            if (phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                _pointers.Remove(id);
+            }
+
+            _host.ReportFault(e, $"UI event of pointer {id.ToString(System.Globalization.CultureInfo.InvariantCulture)} ({phase})");
         }
     }
 

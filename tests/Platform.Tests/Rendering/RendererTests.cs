@@ -88,6 +88,38 @@ public sealed class RendererTests : IDisposable
     }
 
     [Fact]
+    public void Labels_draw_their_text_inside_their_rect()
+    {
+        var host = new Host();
+        var canvas = new SceneObject("Canvas", rectTransform: true).AddComponent<Canvas>();
+        var o = new SceneObject("Text-Title", rectTransform: true);
+        o.SetParent(canvas.SceneObject, keepWorld: false);
+        o.RectTransform!.SizeDelta = new Vector2(400f, 100f);
+        Label label = o.AddComponent<Label>();
+        label.Text = "GRAVEL";
+        label.FontSize = 60f;
+
+        Texture2D picture = SceneSnapshot.Render(host.ActiveScene, null, 1136, 640);
+        int inside = 0;
+        int outside = 0;
+        for (int y = 0; y < 640; y += 2)
+        {
+            for (int x = 0; x < 1136; x += 2)
+            {
+                if (picture.GetPixel(x, y).R > 128)
+                {
+                    bool inRect = x >= 368 && x < 768 && y >= 270 && y < 370;
+                    inside += inRect ? 1 : 0;
+                    outside += inRect ? 0 : 1;
+                }
+            }
+        }
+
+        Assert.True(inside > 50, $"{inside} text pixels");
+        Assert.Equal(0, outside);
+    }
+
+    [Fact]
     public void Camera_renders_into_its_target_which_ReadPixels_and_png_round_trip()
     {
         var host = new Host();
