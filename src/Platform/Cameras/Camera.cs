@@ -54,7 +54,21 @@ public sealed class Camera : Behaviour
     /// <summary>Cameras draw in ascending depth.</summary>
     public float Depth { get; set; }
 
-    public RenderTexture? TargetTexture { get; set; }
+    /// <summary>Where the camera draws; reading its pixels renders this frame's view on demand.</summary>
+    public RenderTexture? TargetTexture
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            if (value is not null)
+            {
+                value.Source = this;
+            }
+        }
+    }
+
+    private RenderTexture? _target;
 
     public int PixelWidth => TargetTexture?.Width ?? (Host is null ? Screen.ReferenceWidth : Screen.Of(Host).Width);
 
@@ -124,6 +138,7 @@ public sealed class Camera : Behaviour
     public void Render()
     {
         RenderTexture target = TargetTexture ?? throw new InvalidOperationException($"Camera '{Name}' has no target texture.");
+        target.MarkRendered(Host?.Clock.FrameCount ?? -1);
         SoftwareRenderer.RenderInto(this, target);
     }
 }

@@ -69,6 +69,7 @@ public sealed class Texture2D : EngineObject
     {
         RenderTexture rt = RenderTexture.Active
             ?? throw new InvalidOperationException("ReadPixels needs an active render texture.");
+        rt.EnsureRendered();
         int sx = (int)source.X;
         int sy = (int)source.Y;
         for (int y = 0; y < (int)source.Height; y++)
@@ -113,29 +114,54 @@ public sealed class Texture2D : EngineObject
     internal SKBitmap ToBitmap()
     {
         var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var bytes = new byte[Width * Height * 4];
         for (int y = 0; y < Height; y++)
         {
+            int row = (Height - 1 - y) * Width * 4;
             for (int x = 0; x < Width; x++)
             {
                 Color32 c = _pixels[y * Width + x];
-                bitmap.SetPixel(x, Height - 1 - y, new SKColor(c.R, c.G, c.B, c.A));
+                int i = row + x * 4;
+                bytes[i] = c.R;
+                bytes[i + 1] = c.G;
+                bytes[i + 2] = c.B;
+                bytes[i + 3] = c.A;
             }
         }
 
+        System.Runtime.InteropServices.Marshal.Copy(bytes, 0, bitmap.GetPixels(), bytes.Length);
         return bitmap;
     }
 
+    /// <summary>Takes size and pixels from an RGBA bitmap (premultiplied or not; rows top-down).</summary>
     internal void FromBitmap(SKBitmap bitmap)
     {
-        Width = bitmap.Width;
-        Height = bitmap.Height;
+        using SKBitmap? converted = bitmap.ColorType == SKColorType.Rgba8888 ? null : bitmap.Copy(SKColorType.Rgba8888);
+        SKBitmap source = converted ?? bitmap;
+        bool premultiplied = source.AlphaType == SKAlphaType.Premul;
+        Width = source.Width;
+        Height = source.Height;
         _pixels = new Color32[Width * Height];
+        ReadOnlySpan<byte> bytes = source.GetPixelSpan();
+        int stride = source.RowBytes;
         for (int y = 0; y < Height; y++)
         {
+            int row = (Height - 1 - y) * stride;
             for (int x = 0; x < Width; x++)
             {
-                SKColor c = bitmap.GetPixel(x, Height - 1 - y);
-                _pixels[y * Width + x] = new Color32(c.Red, c.Green, c.Blue, c.Alpha);
+                int i = row + x * 4;
+                byte r = bytes[i];
+                byte g = bytes[i + 1];
+                byte b = bytes[i + 2];
+                byte a = bytes[i + 3];
+                if (premultiplied && a != 0 && a != 255)
+                {
+                    r = (byte)Math.Min(255, r * 255 / a);
+                    g = (byte)Math.Min(255, g * 255 / a);
+                    b = (byte)Math.Min(255, b * 255 / a);
+                }
+
+                _pixels[y * Width + x] = new Color32(r, g, b, a);
             }
         }
     }
@@ -169,11 +195,37 @@ public sealed class RenderTexture : EngineObject
     /// <summary>What the last render left here.</summary>
     internal Texture2D Pixels { get; }
 
+    /// <summary>The camera drawing into this texture, if any; it draws on demand once per frame.</summary>
+    internal Cameras.Camera? Source { get; set; }
+
+    private long _renderedFrame = -1;
+
+    internal void MarkRendered(long frame) => _renderedFrame = frame;
+
+    /// <summary>Renders the source camera's view when this frame's picture is not here yet.</summary>
+    internal void EnsureRendered()
+    {
+        Cameras.Camera? camera = Source;
+        if (camera is null || camera.IsDestroyed || !ReferenceEquals(camera.TargetTexture, this) || camera.Host is not { } host)
+        {
+            return;
+        }
+
+        if (_renderedFrame != host.Clock.FrameCount)
+        {
+            camera.Render();
+        }
+    }
+
     public static RenderTexture? Active
     {
         get => s_active.Value;
         set => s_active.Value = value;
     }
 
-    public Color32 GetPixel(int x, int y) => Pixels.GetPixel(x, y);
+    public Color32 GetPixel(int x, int y)
+    {
+        EnsureRendered();
+        return Pixels.GetPixel(x, y);
+    }
 }

@@ -139,6 +139,12 @@ public sealed class RendererTests : IDisposable
 
         Assert.False(decoded.LoadImage([1, 2, 3]));
         Assert.Equal((32, 16), (decoded.Width, decoded.Height));
+
+        // Reading a camera's target in a later frame renders that frame's view on demand.
+        camera.BackgroundColor = new Color(1f, 0f, 0f);
+        host.Step(0.1f);
+        texture.ReadPixels(new Rect(0f, 0f, 32f, 16f), 0, 0);
+        Assert.Equal(new Color32(255, 0, 0, 255), texture.GetPixel(0, 0));
     }
 
     [Fact]
