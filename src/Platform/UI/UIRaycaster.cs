@@ -41,7 +41,7 @@ public static class UIRaycaster
         var list = new List<Graphic>();
         foreach (Canvas canvas in RootCanvases(host))
         {
-            Collect(canvas.SceneObject, list, raycastsOnly: false);
+            Collect(canvas.SceneObject, list);
         }
 
         return list;
@@ -62,7 +62,7 @@ public static class UIRaycaster
         return canvases.Select((c, i) => (c, i)).OrderBy(t => t.c.SortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
     }
 
-    private static void Collect(SceneObject o, List<Graphic> into, bool raycastsOnly)
+    private static void Collect(SceneObject o, List<Graphic> into)
     {
         if (!o.ActiveSelf || o.IsDestroyed)
         {
@@ -79,7 +79,7 @@ public static class UIRaycaster
 
         for (int i = 0; i < o.ChildCount; i++)
         {
-            Collect(o.GetChild(i), into, raycastsOnly);
+            Collect(o.GetChild(i), into);
         }
     }
 
