@@ -203,3 +203,25 @@ public sealed class Probe : Behaviour
 
     protected override void OnUpdate() => OnTick?.Invoke();
 }
+
+public class CanvasOrderTests
+{
+    [Fact]
+    public void A_canvas_with_a_higher_sorting_order_covers_one_made_earlier_and_inactive_canvases_are_ignored()
+    {
+        var rig = new UiRig();
+        (Button _, Func<int> under) = rig.Button(rig.CanvasObject, "Button", Vector2.Zero, new Vector2(200f, 100f));
+        Canvas loading = new SceneObject("LoadingCanvas", rectTransform: true).AddComponent<Canvas>();
+        loading.SortingOrder = -1;
+        UiRig.Rect(loading.SceneObject, "Screen", Vector2.Zero, new Vector2(1136f, 640f)).SceneObject.AddComponent<Image>();
+
+        rig.Driver.Click("Canvas/Button");
+        Assert.Equal(1, under());
+
+        loading.SortingOrder = 10;
+        Assert.Throws<Platform.Input.ClickRefusedException>(() => rig.Driver.Click("Canvas/Button"));
+        loading.SceneObject.SetActive(false);
+        rig.Driver.Click("Canvas/Button");
+        Assert.Equal(2, under());
+    }
+}
