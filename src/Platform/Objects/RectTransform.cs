@@ -65,9 +65,10 @@ public partial class RectTransform : Transform
     }
 
     /// <summary>Called after any rect field changes; the UI layer marks layout dirty here.</summary>
-    protected virtual void OnRectChanged()
-    {
-    }
+    protected virtual void OnRectChanged() => LayoutRectChanged();
+
+    /// <summary>Implemented by the UI layer's layout maths.</summary>
+    partial void LayoutRectChanged();
 
     internal override void CopyLocalFrom(Transform source)
     {

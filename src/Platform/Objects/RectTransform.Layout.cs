@@ -1,0 +1,208 @@
+namespace Platform;
+
+/// <summary>Axis of a rect, for size setters.</summary>
+public enum RectAxis
+{
+    Horizontal,
+    Vertical,
+}
+
+/// <summary>
+/// Rect maths: the rect resolved from the parent rect and the anchors, and the link between the
+/// anchored position and the local position. The anchored position is the stored truth for
+/// layout: when the parent rect or an own rect field changes, the local position follows; when
+/// the local (or world) position is set, the anchored position follows.
+/// </summary>
+public partial class RectTransform
+{
+    [DoNotCopy]
+    private bool _syncing;
+
+    /// <summary>The rect in local space: its origin at the pivot.</summary>
+    public Rect Rect
+    {
+        get
+        {
+            Vector2 size = Size;
+            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>Width and height: the parent's size over the anchors' span, plus the size delta.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            Vector2 parent = ParentRect.Size;
+            return new Vector2(parent.X * (_anchorMax.X - _anchorMin.X) + _sizeDelta.X, parent.Y * (_anchorMax.Y - _anchorMin.Y) + _sizeDelta.Y);
+        }
+    }
+
+    /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => _anchoredPosition - Vector2.Scale(_sizeDelta, _pivot);
+        set
+        {
+            Vector2 offset = value - OffsetMin;
+            _sizeDelta -= offset;
+            _anchoredPosition += Vector2.Scale(offset, Vector2.One - _pivot);
+            OnRectChanged();
+        }
+    }
+
+    /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => _anchoredPosition + Vector2.Scale(_sizeDelta, Vector2.One - _pivot);
+        set
+        {
+            Vector2 offset = value - OffsetMax;
+            _sizeDelta += offset;
+            _anchoredPosition += Vector2.Scale(offset, _pivot);
+            OnRectChanged();
+        }
+    }
+
+    /// <summary>Sets the size along one axis, keeping the anchors.</summary>
+    public void SetSizeWithCurrentAnchors(RectAxis axis, float size)
+    {
+        Vector2 parent = ParentRect.Size;
+        Vector2 delta = _sizeDelta;
+        if (axis == RectAxis.Horizontal)
+        {
+            delta.X = size - parent.X * (_anchorMax.X - _anchorMin.X);
+        }
+        else
+        {
+            delta.Y = size - parent.Y * (_anchorMax.Y - _anchorMin.Y);
+        }
+
+        SizeDelta = delta;
+    }
+
+    /// <summary>
+    /// World corners, counter-clockwise from the lower left: lower-left, upper-left, upper-right,
+    /// lower-right. For an element of an overlay canvas these are screen pixels.
+    /// </summary>
+    public Vector3[] GetWorldCorners()
+    {
+        Rect r = Rect;
+        return
+        [
+            TransformPoint(new Vector3(r.X, r.Y, 0f)),
+            TransformPoint(new Vector3(r.X, r.YMax, 0f)),
+            TransformPoint(new Vector3(r.XMax, r.YMax, 0f)),
+            TransformPoint(new Vector3(r.XMax, r.Y, 0f)),
+        ];
+    }
+
+    /// <summary>The axis-aligned bounds of the world corners in x and y (screen pixels on an overlay canvas).</summary>
+    public Rect WorldRect
+    {
+        get
+        {
+            Vector3[] c = GetWorldCorners();
+            float minX = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+            float maxX = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+            float minY = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+            float maxY = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+            return new Rect(minX, minY, maxX - minX, maxY - minY);
+        }
+    }
+
+    /// <summary>The parent's rect, or an empty rect at the origin for a root.</summary>
+    private Rect ParentRect => Parent is RectTransform p ? p.Rect : default;
+
+    /// <summary>Where the pivot sits, in the parent's local space, for an anchored position of zero.</summary>
+    private Vector2 AnchorReference
+    {
+        get
+        {
+            Rect parent = ParentRect;
+            float ax = _anchorMin.X + (_anchorMax.X - _anchorMin.X) * _pivot.X;
+            float ay = _anchorMin.Y + (_anchorMax.Y - _anchorMin.Y) * _pivot.Y;
+            return new Vector2(parent.X + parent.Width * ax, parent.Y + parent.Height * ay);
+        }
+    }
+
+    partial void LayoutRectChanged() => RefreshLayout();
+
+    protected override void OnTransformChanged()
+    {
+        if (!_syncing)
+        {
+            Vector3 local = LocalPosition;
+            _anchoredPosition = new Vector2(local.X, local.Y) - AnchorReference;
+        }
+    }
+
+    /// <summary>
+    /// Recomputes the local position of this rect and of every rect below it from their anchored
+    /// positions, e.g. after a reparent without keeping the world position.
+    /// </summary>
+    public void RefreshLayout()
+    {
+        ApplyAnchoredPosition();
+        RefreshChildren(SceneObject);
+    }
+
+    /// <summary>
+    /// Brings the local positions of this rect's ancestors (top down), itself and its subtree in
+    /// line with their anchored positions; used when a copy lands under a new parent.
+    /// </summary>
+    public void RefreshLayoutWithAncestors()
+    {
+        var chain = new List<RectTransform>();
+        for (SceneObject? a = SceneObject.Parent; a is not null; a = a.Parent)
+        {
+            if (a.Transform is RectTransform r)
+            {
+                chain.Add(r);
+            }
+        }
+
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            chain[i].ApplyAnchoredPosition();
+        }
+
+        RefreshLayout();
+    }
+
+    private static void RefreshChildren(SceneObject o)
+    {
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            SceneObject child = o.GetChild(i);
+            if (child.Transform is RectTransform rect)
+            {
+                rect.ApplyAnchoredPosition();
+            }
+
+            RefreshChildren(child);
+        }
+    }
+
+    private void ApplyAnchoredPosition()
+    {
+        Vector2 reference = AnchorReference;
+        Vector3 local = LocalPosition;
+        float x = reference.X + _anchoredPosition.X;
+        float y = reference.Y + _anchoredPosition.Y;
+        if (local.X == x && local.Y == y)
+        {
+            return;
+        }
+
+        _syncing = true;
+        try
+        {
+            LocalPosition = new Vector3(x, y, local.Z);
+        }
+        finally
+        {
+            _syncing = false;
+        }
+    }
+}

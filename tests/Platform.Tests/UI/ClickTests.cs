@@ -1,0 +1,227 @@
+using Platform.Input;
+using Platform.UI;
+
+namespace Platform.Tests.UI;
+
+public class ClickTests
+{
+    private static readonly Vector2 Centre = new(568f, 320f);
+
+    [Fact]
+    public void Click_fires_on_release_when_press_and_release_hit_the_same_interactable_button()
+    {
+        var rig = new UiRig();
+        (Button _, Func<int> clicks) = rig.Button(rig.CanvasObject, "Button", Vector2.Zero, new Vector2(200f, 100f));
+
+        ScriptedFinger f = rig.Driver.Finger(0);
+        f.Down(Centre);
+        rig.Driver.Step();
+        Assert.Equal(0, clicks());
+        f.Up();
+        rig.Driver.Step();
+        Assert.Equal(1, clicks());
+
+        rig.Driver.TapSameFrame(Centre);
+        Assert.Equal(2, clicks());
+    }
+
+    [Fact]
+    public void Release_outside_the_pressed_button_or_on_another_button_does_not_click()
+    {
+        var rig = new UiRig();
+        (Button _, Func<int> a) = rig.Button(rig.CanvasObject, "A", new Vector2(-200f, 0f), new Vector2(100f, 100f));
+        (Button _, Func<int> b) = rig.Button(rig.CanvasObject, "B", new Vector2(200f, 0f), new Vector2(100f, 100f));
+
+        ScriptedFinger f = rig.Driver.Finger(0);
+        f.Down(Centre + new Vector2(-200f, 0f));
+        rig.Driver.Step();
+        f.MoveTo(Centre + new Vector2(200f, 0f)).Up();
+        rig.Driver.Step();
+
+        Assert.Equal(0, a());
+        Assert.Equal(0, b());
+    }
+
+    [Fact]
+    public void A_covered_button_never_fires_and_Click_refuses_it_naming_the_cover()
+    {
+        var rig = new UiRig();
+        (Button _, Func<int> clicks) = rig.Button(rig.CanvasObject, "Button", Vector2.Zero, new Vector2(200f, 100f));
+        RectTransform cover = UiRig.Rect(rig.CanvasObject, "Dimmer", Vector2.Zero, new Vector2(1136f, 640f));
+        cover.SceneObject.AddComponent<Image>();
+
+        rig.Driver.Tap(Centre);
+        Assert.Equal(0, clicks());
+        ClickRefusedException e = Assert.Throws<ClickRefusedException>(() => rig.Driver.Click("Canvas/Button"));
+        Assert.Contains("covered by 'Canvas/Dimmer'", e.Message, StringComparison.Ordinal);
+
+        // Raising the button above the cover makes it clickable.
+        rig.CanvasObject.Find("Button")!.SetAsLastSibling();
+        rig.Driver.Click("Canvas/Button");
+        Assert.Equal(1, clicks());
+    }
+
+    [Fact]
+    public void A_cover_with_raycast_target_off_or_under_a_non_blocking_group_lets_clicks_through()
+    {
+        var rig = new UiRig();
+        (Button _, Func<int> clicks) = rig.Button(rig.CanvasObject, "Button", Vector2.Zero, new Vector2(200f, 100f));
+        RectTransform label = UiRig.Rect(rig.CanvasObject, "Overlay", Vector2.Zero, new Vector2(400f, 400f));
+        label.SceneObject.AddComponent<Label>().RaycastTarget = false;
+        RectTransform group = UiRig.Rect(rig.CanvasObject, "Pager", Vector2.Zero, new Vector2(400f, 400f));
+        group.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        UiRig.Rect(group.SceneObject, "Page", Vector2.Zero, new Vector2(400f, 400f)).SceneObject.AddComponent<Image>();
+
+        rig.Driver.Click("Canvas/Button");
+        Assert.Equal(1, clicks());
+    }
+
+    [Theory]
+    [InlineData("inactive", "is inactive")]
+    [InlineData("parent-inactive", "('Canvas/Panel' is off)")]
+    [InlineData("not-interactable", "is not interactable.")]
+    [InlineData("group", "a canvas group above it")]
+    [InlineData("missing", "No object at")]
+    public void Click_refuses_unusable_buttons_with_the_reason(string setUp, string reason)
+    {
+        var rig = new UiRig();
+        RectTransform panel = UiRig.Rect(rig.CanvasObject, "Panel", Vector2.Zero, new Vector2(600f, 600f));
+        (Button button, Func<int> clicks) = rig.Button(panel.SceneObject, "Button", Vector2.Zero, new Vector2(200f, 100f));
+        string path = "Canvas/Panel/Button";
+        switch (setUp)
+        {
+            case "inactive":
+                button.SceneObject.SetActive(false);
+                break;
+            case "parent-inactive":
+                panel.SceneObject.SetActive(false);
+                break;
+            case "not-interactable":
+                button.Interactable = false;
+                break;
+            case "group":
+                panel.SceneObject.AddComponent<CanvasGroup>().Interactable = false;
+                break;
+            case "missing":
+                path = "Canvas/Panel/Nope";
+                break;
+        }
+
+        ClickRefusedException e = Assert.Throws<ClickRefusedException>(() => rig.Driver.Click(path));
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+        Assert.Throws<ClickRefusedException>(() => rig.Driver.InvokeClick(path));
+
+        if (setUp != "missing")
+        {
+            // A player's tap on the spot does nothing either.
+            rig.Driver.Tap(Centre);
+            Assert.Equal(0, clicks());
+        }
+    }
+
+    [Fact]
+    public void Inactive_ui_is_not_hit_and_pointer_over_ui_is_reported_in_every_phase_including_release()
+    {
+        var rig = new UiRig();
+        RectTransform panel = UiRig.Rect(rig.CanvasObject, "Panel", Vector2.Zero, new Vector2(200f, 200f));
+        panel.SceneObject.AddComponent<Image>();
+        var over = new List<(TouchPhase, bool)>();
+        EventSystem events = EventSystem.Of(rig.Host);
+        var probe = new SceneObject("Probe").AddComponent<Probe>();
+        probe.OnTick = () =>
+        {
+            foreach (Touch t in Platform.Input.Input.Touches)
+            {
+                over.Add((t.Phase, events.IsPointerOverUI(t.FingerId)));
+            }
+        };
+
+        ScriptedFinger f = rig.Driver.Finger(0);
+        f.Down(Centre);
+        rig.Driver.Step();
+        rig.Driver.Step();
+        f.MoveTo(Centre + new Vector2(10f, 0f));
+        rig.Driver.Step();
+        f.Up();
+        rig.Driver.Step();
+        Assert.Equal(
+            [(TouchPhase.Began, true), (TouchPhase.Stationary, true), (TouchPhase.Moved, true), (TouchPhase.Ended, true)],
+            over);
+
+        panel.SceneObject.SetActive(false);
+        over.Clear();
+        rig.Driver.TapSameFrame(Centre);
+        Assert.Equal([(TouchPhase.Ended, false)], over);
+        Assert.Empty(events.RaycastUI(Centre));
+    }
+
+    [Fact]
+    public void Listeners_run_in_order_and_remove_all_clears_template_bindings_too()
+    {
+        var rig = new UiRig();
+        (Button button, Func<int> _) = rig.Button(rig.CanvasObject, "Button", Vector2.Zero, new Vector2(100f, 100f));
+        var target = new SceneObject("Target").AddComponent<Probe>();
+        var calls = new List<string>();
+        target.OnCall = calls.Add;
+        button.OnClick.Bindings.Add(new PersistentCall("Target", nameof(Probe), nameof(Probe.Tab), 3));
+        button.OnClick.AddListener(() => calls.Add("first"));
+        button.OnClick.AddListener(() => calls.Add("second"));
+
+        rig.Driver.Click("Canvas/Button");
+        Assert.Equal(["Tab(3)", "first", "second"], calls);
+
+        button.OnClick.RemoveAllListeners();
+        calls.Clear();
+        rig.Driver.Click("Canvas/Button");
+        Assert.Empty(calls);
+    }
+
+    [Fact]
+    public void Scroll_viewport_clips_hits_to_its_rect()
+    {
+        var rig = new UiRig();
+        RectTransform view = UiRig.Rect(rig.CanvasObject, "Scroll", Vector2.Zero, new Vector2(200f, 200f));
+        ScrollRect scroll = view.SceneObject.AddComponent<ScrollRect>();
+        RectTransform viewport = UiRig.Rect(view.SceneObject, "Viewport", Vector2.Zero, new Vector2(200f, 200f));
+        scroll.Viewport = viewport;
+        (Button _, Func<int> clicks) = rig.Button(viewport.SceneObject, "Card", new Vector2(0f, 250f), new Vector2(100f, 100f));
+
+        ClickRefusedException e = Assert.Throws<ClickRefusedException>(() => rig.Driver.Click("Canvas/Scroll/Viewport/Card"));
+        Assert.Contains("clipped", e.Message, StringComparison.Ordinal);
+        rig.Driver.Tap(Centre + new Vector2(0f, 250f));
+        Assert.Equal(0, clicks());
+    }
+}
+
+/// <summary>A behaviour tests hook into.</summary>
+public sealed class Probe : Behaviour
+{
+    public Action? OnTick;
+    public Action<string>? OnCall;
+
+    public void Tab(int index) => OnCall?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Tab({index})"));
+
+    protected override void OnUpdate() => OnTick?.Invoke();
+}
+
+public class CanvasOrderTests
+{
+    [Fact]
+    public void A_canvas_with_a_higher_sorting_order_covers_one_made_earlier_and_inactive_canvases_are_ignored()
+    {
+        var rig = new UiRig();
+        (Button _, Func<int> under) = rig.Button(rig.CanvasObject, "Button", Vector2.Zero, new Vector2(200f, 100f));
+        Canvas loading = new SceneObject("LoadingCanvas", rectTransform: true).AddComponent<Canvas>();
+        loading.SortingOrder = -1;
+        UiRig.Rect(loading.SceneObject, "Screen", Vector2.Zero, new Vector2(1136f, 640f)).SceneObject.AddComponent<Image>();
+
+        rig.Driver.Click("Canvas/Button");
+        Assert.Equal(1, under());
+
+        loading.SortingOrder = 10;
+        Assert.Throws<Platform.Input.ClickRefusedException>(() => rig.Driver.Click("Canvas/Button"));
+        loading.SceneObject.SetActive(false);
+        rig.Driver.Click("Canvas/Button");
+        Assert.Equal(2, under());
+    }
+}
