@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Platform;
+using Platform.Rendering;
 using Platform.Resources;
+using Platform.Services;
 using Platform.Templates;
 
 namespace Gravelmoor.App;
@@ -27,14 +29,16 @@ public static class Cli
         var file = new Argument<FileInfo>("file") { Description = "A scene file (JSON object tree)." };
         var frames = new Option<int>("--frames") { Description = "Frames to run.", DefaultValueFactory = _ => 1 };
         var dt = new Option<float>("--dt") { Description = "Seconds per frame.", DefaultValueFactory = _ => 1f / 30f };
+        var snapshot = new Option<FileInfo?>("--snapshot") { Description = "Also write a PNG of the scene after the last frame." };
         var command = new Command("run-scene", "Load a scene file headless, run it for N frames and print the object tree.")
         {
             file,
             frames,
             dt,
+            snapshot,
         };
         command.SetAction(result => SceneRunner.Run(
-            result.GetValue(file)!, result.GetValue(frames), result.GetValue(dt), output, error));
+            result.GetValue(file)!, result.GetValue(frames), result.GetValue(dt), output, error, result.GetValue(snapshot)));
         return command;
     }
 }
@@ -42,7 +46,7 @@ public static class Cli
 /// <summary>Loads one scene file into a fresh host, steps it and prints the tree.</summary>
 public static class SceneRunner
 {
-    public static int Run(FileInfo file, int frames, float dt, TextWriter output, TextWriter error)
+    public static int Run(FileInfo file, int frames, float dt, TextWriter output, TextWriter error, FileInfo? snapshot = null)
     {
         if (frames < 0 || dt < 0f || float.IsNaN(dt))
         {
@@ -60,6 +64,7 @@ public static class SceneRunner
         {
             PersistentDataRoot = Path.Combine(Path.GetTempPath(), "gravelmoor-run-scene"),
         });
+        host.Components.RegisterAssembly(typeof(Host).Assembly);
         host.Components.RegisterAssembly(typeof(global::Debug).Assembly);
         host.Resources.AddProvider(new EmbeddedResourceProvider(
             typeof(global::Debug).Assembly, "resources/", () => new TemplateLoader(host.Components, new ResourceAssetResolver(host.Resources))));
@@ -103,6 +108,13 @@ public static class SceneRunner
 
         output.WriteLine($"Scene '{name}' after {frames} frame(s) of {dt.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture)} s:");
         TreePrinter.Print(host.ActiveScene, output);
+        if (snapshot is not null)
+        {
+            ScreenInfo screen = host.Screen;
+            SceneSnapshot.WritePng(host, snapshot.FullName, screen.Width, screen.Height);
+            output.WriteLine($"Snapshot written to {snapshot.FullName}");
+        }
+
         return 0;
     }
 }

@@ -60,4 +60,29 @@ public class CliTests
 
         Assert.Equal(2, Run("run-scene", file).Code);
     }
+
+    [Fact]
+    public void Run_scene_with_snapshot_writes_a_png_of_the_screen_size()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "s.scene.json");
+        string png = Path.Combine(dir, "s.png");
+        File.WriteAllText(file, """{ "roots": [ { "name": "Canvas", "rect": { "sizeDelta": [1136, 640] } } ] }""");
+        try
+        {
+            var (code, output, error) = Run("run-scene", file, "--frames", "2", "--snapshot", png);
+            Assert.True(code == 0, error);
+            Assert.Contains("Snapshot written", output, StringComparison.Ordinal);
+            byte[] bytes = File.ReadAllBytes(png);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+            // IHDR: width and height, big-endian, at bytes 16 and 20.
+            Assert.Equal(1136, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
+            Assert.Equal(640, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -200,7 +200,7 @@ public sealed class ScriptedInput
         }
 
         Vector2 centre = button!.SceneObject.UseRectTransform().WorldRect.Center;
-        Rendering.ScreenInfo screen = Rendering.Screen.Of(_host);
+        Services.ScreenInfo screen = _host.Screen;
         if (centre.X < 0f || centre.Y < 0f || centre.X > screen.Width || centre.Y > screen.Height)
         {
             reason = $"'{path}' is off screen at {centre}.";

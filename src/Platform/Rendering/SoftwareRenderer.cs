@@ -209,7 +209,7 @@ public static class SoftwareRenderer
 
     private static void DrawUI(SKCanvas canvas, Host host, int width, int height)
     {
-        ScreenInfo screen = Screen.Of(host);
+        Services.ScreenInfo screen = host.Screen;
         float sx = width / (float)screen.Width;
         float sy = height / (float)screen.Height;
         SKPoint ToPixel(Vector3 p) => new(p.X * sx, height - p.Y * sy);

@@ -32,7 +32,7 @@ public sealed class Canvas : Behaviour
                 return 1f;
             }
 
-            ScreenInfo screen = Screen.Of(Host);
+            Services.ScreenInfo screen = Screen.Of(Host);
             float w = MathF.Log2(screen.Width / ReferenceResolution.X);
             float h = MathF.Log2(screen.Height / ReferenceResolution.Y);
             return MathF.Pow(2f, w + (h - w) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
@@ -68,7 +68,7 @@ public sealed class Canvas : Behaviour
             return;
         }
 
-        ScreenInfo screen = Screen.Of(Host);
+        Services.ScreenInfo screen = Screen.Of(Host);
         float scale = ScaleFactor;
         RectTransform rect = RectTransform;
         var size = new Vector2(screen.Width / scale, screen.Height / scale);

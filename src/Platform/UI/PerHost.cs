@@ -1,19 +1,15 @@
-using System.Runtime.CompilerServices;
-
 namespace Platform.UI;
 
-/// <summary>One service instance per host, made on first use; it lives as long as the host.</summary>
+/// <summary>One service instance per host, made on first use and kept in the host's systems.</summary>
 internal static class PerHost<T> where T : class
 {
-    private static readonly ConditionalWeakTable<Host, T> s_instances = new();
-
     public static T Get(Host host, Func<Host, T> create)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return s_instances.GetValue(host, h => create(h));
+        return host.Systems.GetOrCreate(create);
     }
 
-    public static T? Peek(Host host) => s_instances.TryGetValue(host, out T? value) ? value : null;
+    public static T? Peek(Host host) => host.Systems.Get<T>();
 }
 
 /// <summary>The host a static facade talks to.</summary>
