@@ -158,21 +158,26 @@ public static class SoftwareRenderer
         SKPoint tr = project(t.TransformPoint(new Vector3(x1, y1, 0f)));
         SKPoint br = project(t.TransformPoint(new Vector3(x1, y0, 0f)));
         Color color = renderer.Color * renderer.EffectiveMaterialColor;
-        if (sprite.Texture is { } tex)
-        {
-            using SKBitmap bitmap = tex.ToBitmap();
-            Rect r = sprite.Rect;
-            var sbl = new SKPoint(r.X, tex.Height - r.Y);
-            var stl = new SKPoint(r.X, tex.Height - r.YMax);
-            var str = new SKPoint(r.XMax, tex.Height - r.YMax);
-            var sbr = new SKPoint(r.XMax, tex.Height - r.Y);
-            FillTriangle(canvas, bl, tl, tr, color, bitmap, sbl, stl, str);
-            FillTriangle(canvas, bl, tr, br, color, bitmap, sbl, str, sbr);
-        }
-        else
+        FillSpriteQuad(canvas, sprite, bl, tl, tr, br, color);
+    }
+
+    /// <summary>Fills a quad with the sprite's texture region tinted by color, or with the plain colour when it has none.</summary>
+    private static void FillSpriteQuad(SKCanvas canvas, Sprite? sprite, SKPoint bl, SKPoint tl, SKPoint tr, SKPoint br, Color color)
+    {
+        if (sprite?.Texture is not { } tex)
         {
             FillQuad(canvas, bl, tl, tr, br, color);
+            return;
         }
+
+        using SKBitmap bitmap = tex.ToBitmap();
+        Rect r = sprite.Rect;
+        var sbl = new SKPoint(r.X, tex.Height - r.Y);
+        var stl = new SKPoint(r.X, tex.Height - r.YMax);
+        var str = new SKPoint(r.XMax, tex.Height - r.YMax);
+        var sbr = new SKPoint(r.XMax, tex.Height - r.Y);
+        FillTriangle(canvas, bl, tl, tr, color, bitmap, sbl, stl, str);
+        FillTriangle(canvas, bl, tr, br, color, bitmap, sbl, str, sbr);
     }
 
     private static void DrawLine(SKCanvas canvas, LineRenderer line, Func<Vector3, SKPoint> project, float pixelsPerUnit)
@@ -292,20 +297,7 @@ public static class SoftwareRenderer
             }
         }
 
-        if (image.Sprite?.Texture is { } tex)
-        {
-            using SKBitmap bitmap = tex.ToBitmap();
-            Rect r = image.Sprite.Rect;
-            var sbl = new SKPoint(r.X, tex.Height - r.Y);
-            var stl = new SKPoint(r.X, tex.Height - r.YMax);
-            var str = new SKPoint(r.XMax, tex.Height - r.YMax);
-            var sbr = new SKPoint(r.XMax, tex.Height - r.Y);
-            FillTriangle(canvas, bl, tl, tr, color, bitmap, sbl, stl, str);
-            FillTriangle(canvas, bl, tr, br, color, bitmap, sbl, str, sbr);
-            return;
-        }
-
-        FillQuad(canvas, bl, tl, tr, br, color);
+        FillSpriteQuad(canvas, image.Sprite, bl, tl, tr, br, color);
     }
 
     private static void DrawRadial(SKCanvas canvas, Color color, SKPoint bl, SKPoint tr, float fill)
