@@ -71,6 +71,25 @@ public class RegistrationTests
     }
 
     [Fact]
+    public void The_skill_walk_sends_zero_records_and_stops_at_a_non_skill()
+    {
+        var gun = new WeaponProperty { weaponName = "Gun:1" };
+        _weapons.list.Add(gun);
+        _weapons.RegisterWeaponProperties(_engine);
+        var skills = new SkillProperties
+        {
+            list = [new SkillProperty { unitName = "Meteor:1", weaponProperty = gun, maxHP = 9 },
+                new Unit2DGroundProperty { unitName = "Odd:1" }, new SkillProperty { unitName = "After:1" }],
+        };
+
+        skills.RegisterSkillProperties(_engine);
+
+        var meteor = Assert.Single(_engine.Units);
+        Assert.Equal("Meteor:1", meteor.Name);
+        Assert.All(meteor.Record.Concat(meteor.DamageWeight), v => Assert.Equal(0, v));
+    }
+
+    [Fact]
     public void Empty_registries_register_nothing()
     {
         RegisterAll();

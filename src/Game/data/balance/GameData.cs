@@ -63,26 +63,9 @@ public class GameData
         var data = row.copy();
 
         if (string.Equals(name, "SpawnTower", StringComparison.Ordinal))
-        {
-            var rows = tables.SpawnTowerLevelDataList;
-            int towerLevel = AccountSource().spawn_level;
-            if (level > rows.Count || !IsLevelOf(towerLevel, rows.Count) || rows[towerLevel - 1] is not { } tower)
-                return null;
-            data.Level = towerLevel;
-            data.Unit_maxHP = tower.hp;
-            return data;
-        }
-
+            return WithTowerHp(data, tables.SpawnTowerLevelDataList, AccountSource().spawn_level, level, t => t.hp);
         if (name.Contains("Turret1_", StringComparison.Ordinal))
-        {
-            var rows = tables.TurretLevelDataList;
-            int towerLevel = AccountSource().turret_level;
-            if (level > rows.Count || !IsLevelOf(towerLevel, rows.Count) || rows[towerLevel - 1] is not { } turret)
-                return null;
-            data.Level = towerLevel;
-            data.Unit_maxHP = turret.hp;
-            return data;
-        }
+            return WithTowerHp(data, tables.TurretLevelDataList, AccountSource().turret_level, level, t => t.hp);
 
         var hpCurve = tables.CurveAt(data.Hp_GrowthType);
         var attackCurve = tables.CurveAt(data.Attack_GrowthType);
@@ -174,6 +157,20 @@ public class GameData
     {
         float product = value * factor;
         return (int)product;
+    }
+
+    /// <summary>
+    /// A tower row takes the hit points of the player's own tower level; the passed level only
+    /// bounds the lookup. None when either is outside the table.
+    /// </summary>
+    private static UnitGradeBaseData? WithTowerHp<T>(UnitGradeBaseData data, List<T> rows, int towerLevel, int level,
+        Func<T, int> hpOf) where T : class
+    {
+        if (level > rows.Count || RowOfLevel(rows, towerLevel) is not { } tower)
+            return null;
+        data.Level = towerLevel;
+        data.Unit_maxHP = hpOf(tower);
+        return data;
     }
 
     /// <summary>Scales only the first attack column that is not 0, in this fixed order.</summary>

@@ -6,25 +6,10 @@ public class BulletProperties
     public List<BulletProperty> list = new();
 
     /// <summary>The first bullet, in insertion order, whose name equals <paramref name="name"/> exactly, or null.</summary>
-    public BulletProperty? getByName(string? name)
-    {
-        if (name == null)
-            return null;
-        foreach (var bullet in list)
-        {
-            if (string.Equals(bullet.bulletName, name, StringComparison.Ordinal))
-                return bullet;
-        }
-        return null;
-    }
+    public BulletProperty? getByName(string? name) => NamedList.First(list, name, b => b.bulletName);
 
     /// <summary>Base add: appends the object unless that very object is listed already. Null is ignored.</summary>
-    public void AddBullet(BulletProperty? bullet)
-    {
-        if (bullet == null || list.Contains(bullet))
-            return;
-        list.Add(bullet);
-    }
+    public void AddBullet(BulletProperty? bullet) => NamedList.AddOnce(list, bullet);
 
     /// <summary>
     /// Per-level add: the copy of base bullet <paramref name="unitBulletPropertyName"/> named

@@ -9,12 +9,7 @@ public class SkillProperties
     public UnitBaseProperty? getByName(string? name) => UnitRegistryLookup.First(list, name);
 
     /// <summary>Base add: appends the object unless that very object is listed already. Null is ignored.</summary>
-    public void addSkill(UnitBaseProperty? unit)
-    {
-        if (unit == null || list.Contains(unit))
-            return;
-        list.Add(unit);
-    }
+    public void addSkill(UnitBaseProperty? unit) => NamedList.AddOnce(list, unit);
 
     /// <summary>
     /// Per-level add of a skill, levelled by the skill's balance row turned into a unit row:
@@ -45,18 +40,14 @@ public class SkillProperties
     /// Walks the skills as the unit pass walks units; a skill writes no record of its own, so
     /// its entry carries zeros. An entry that is not a skill definition ends the walk.
     /// </summary>
-    public void RegisterSkillProperties(IPropertyRegistrar registrar)
+    public void RegisterSkillProperties(IPropertyRegistrar registrar) => UnitRegistryLookup.Register(list, registrar, WriteRecord);
+
+    private static bool WriteRecord(UnitBaseProperty entry, int[] value, int[] valueDamageWeight,
+        int weaponPropertyIndex, int secondaryWeaponPropertyIndex)
     {
-        foreach (var entry in list)
-        {
-            int weaponIndex = UnitRegistryLookup.WeaponIndex(registrar, entry.weaponProperty);
-            int secondaryWeaponIndex = UnitRegistryLookup.WeaponIndex(registrar, entry.secondaryWeaponProperty);
-            var value = new int[EngineValue.UnitRecordLength];
-            var valueDamageWeight = new int[EngineValue.DamageWeightRecordLength];
-            if (entry is not SkillProperty skill)
-                return;
-            skill.regSkillProperty(value, valueDamageWeight, weaponIndex, secondaryWeaponIndex);
-            registrar.RegisterUnitProperty(entry.unitName ?? "", value, valueDamageWeight);
-        }
+        if (entry is not SkillProperty skill)
+            return false;
+        skill.regSkillProperty(value, valueDamageWeight, weaponPropertyIndex, secondaryWeaponPropertyIndex);
+        return true;
     }
 }

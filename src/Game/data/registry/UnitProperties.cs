@@ -12,12 +12,7 @@ public class UnitProperties
     public int findToUnitName(string? name) => UnitRegistryLookup.IndexOf(list, name);
 
     /// <summary>Base add: appends the object unless that very object is listed already. Null is ignored.</summary>
-    public void addUnit(UnitBaseProperty? unit)
-    {
-        if (unit == null || list.Contains(unit))
-            return;
-        list.Add(unit);
-    }
+    public void addUnit(UnitBaseProperty? unit) => NamedList.AddOnce(list, unit);
 
     /// <summary>
     /// Per-level add of a unit or building. A pre-placed turret (weapon level not 0, name
@@ -46,9 +41,7 @@ public class UnitProperties
             var source = gameData.unitProperties?.getByName(towerName);
             if (source == null)
                 return null;
-            copy = source.NewSameKind();
-            copy.Copy(source);
-            copy.unitName = key;
+            copy = UnitRegistryLookup.NamedCopy(source, key);
             copy.weaponProperty = null;
             copy.secondaryWeaponProperty = null;
             levelData = gameData.getLevelData(towerName, 0, level);
@@ -84,40 +77,24 @@ public class UnitProperties
     /// whose class does not fit its space ends the walk there, so every registered entry keeps
     /// an engine index equal to its list position.
     /// </summary>
-    public void RegisterUnitProperties(IPropertyRegistrar registrar)
+    public void RegisterUnitProperties(IPropertyRegistrar registrar) => UnitRegistryLookup.Register(list, registrar, WriteRecord);
+
+    /// <summary>A building-space entry must be a building, any other space a moving unit.</summary>
+    private static bool WriteRecord(UnitBaseProperty entry, int[] value, int[] valueDamageWeight,
+        int weaponPropertyIndex, int secondaryWeaponPropertyIndex)
     {
-        foreach (var entry in list)
+        if (entry.unitSpace == UnitBaseProperty.ESpace.Building)
         {
-            int weaponIndex = UnitRegistryLookup.WeaponIndex(registrar, entry.weaponProperty);
-            int secondaryWeaponIndex = UnitRegistryLookup.WeaponIndex(registrar, entry.secondaryWeaponProperty);
-            var value = new int[EngineValue.UnitRecordLength];
-            var valueDamageWeight = new int[EngineValue.DamageWeightRecordLength];
-
-            if (entry.unitSpace == UnitBaseProperty.ESpace.Building)
-            {
-                if (entry is not BuildingProperty building)
-                {
-                    ReportStop(entry);
-                    return;
-                }
-                building.regBuildingProperty(value, valueDamageWeight, weaponIndex, secondaryWeaponIndex);
-            }
-            else
-            {
-                if (entry is not UnitProperty unit)
-                {
-                    ReportStop(entry);
-                    return;
-                }
-                unit.regUnitProperty(value, valueDamageWeight, weaponIndex, secondaryWeaponIndex);
-            }
-            registrar.RegisterUnitProperty(entry.unitName ?? "", value, valueDamageWeight);
+            if (entry is not BuildingProperty building)
+                return false;
+            building.regBuildingProperty(value, valueDamageWeight, weaponPropertyIndex, secondaryWeaponPropertyIndex);
+            return true;
         }
+        if (entry is not UnitProperty unit)
+            return false;
+        unit.regUnitProperty(value, valueDamageWeight, weaponPropertyIndex, secondaryWeaponPropertyIndex);
+        return true;
     }
-
-    private static void ReportStop(UnitBaseProperty entry) =>
-        Debug.LogError("Unit registration stopped at '" + entry.unitName + "': a " + entry.GetType().Name
-            + " does not fit space " + entry.unitSpace + ".");
 
     /// <summary>JSON texts of the moving units (visual type 2D or 3D unit).</summary>
     public List<string> ToJsonUnit() => list

@@ -6,25 +6,10 @@ public class WeaponProperties
     public List<WeaponProperty> list = new();
 
     /// <summary>The first weapon, in insertion order, whose name equals <paramref name="name"/> exactly, or null.</summary>
-    public WeaponProperty? getByName(string? name)
-    {
-        if (name == null)
-            return null;
-        foreach (var weapon in list)
-        {
-            if (string.Equals(weapon.weaponName, name, StringComparison.Ordinal))
-                return weapon;
-        }
-        return null;
-    }
+    public WeaponProperty? getByName(string? name) => NamedList.First(list, name, w => w.weaponName);
 
     /// <summary>Base add: appends the object unless that very object is listed already. Null is ignored.</summary>
-    public void AddWeapon(WeaponProperty? weapon)
-    {
-        if (weapon == null || list.Contains(weapon))
-            return;
-        list.Add(weapon);
-    }
+    public void AddWeapon(WeaponProperty? weapon) => NamedList.AddOnce(list, weapon);
 
     /// <summary>
     /// Per-level add: the copy of base weapon <paramref name="unitWeaponPropertyName"/> named
