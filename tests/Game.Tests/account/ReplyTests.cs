@@ -174,6 +174,17 @@ public class ReplyTests
     }
 
     [Fact]
+    public void A_constructed_account_is_zero_or_empty_except_the_charge_period()
+    {
+        var account = new UserInfo();
+
+        Assert.Equal((0, 0, 0, 0), ((int)account.nextScene, account.currChapter, account.thunder, account.openCardSlotCount));
+        Assert.Equal(3600, account.thunderChargeTimeSrc);
+        Assert.Equal(("", LoginData.LoginPlatformMethod.Guest), (account.loginData.vid, account.loginData.loginType));
+        Assert.Empty(account.userCards);
+    }
+
+    [Fact]
     public void Platform_names()
     {
         var account = new UserInfo();

@@ -28,6 +28,31 @@ public class LocalizationGameTextTests
         Assert.Equal(Miss, texts.getGameText(TextType.Popup, (int)PopupText.MAX));
     }
 
+    [Fact]
+    public void Popup_texts_carry_a_placeholder_exactly_where_the_caller_formats_one()
+    {
+        // The purchase box formats the diamonds, the slot boxes the chapter and the price.
+        var formatted = new[] { PopupText.PurchaseSuccessDes, PopupText.BuyCardSlotDes, PopupText.ConfirmBuyCardSlot };
+        var texts = new LocalizationGameText(Language.ENG, SystemLanguage.English);
+
+        foreach (Language language in new[] { Language.KR, Language.ENG, Language.RU })
+        {
+            texts.currLanguage = language;
+            for (var key = (PopupText)0; key < PopupText.MAX; key++)
+            {
+                string text = texts.getGameText(TextType.Popup, (int)key);
+                if (Array.IndexOf(formatted, key) >= 0)
+                {
+                    Assert.Contains("4321", string.Format(CultureInfo.InvariantCulture, text, 4321), StringComparison.Ordinal);
+                }
+                else
+                {
+                    Assert.DoesNotContain("{", text, StringComparison.Ordinal);
+                }
+            }
+        }
+    }
+
     [Theory]
     [InlineData(Language.KR, "확인")]
     [InlineData(Language.ENG, "OK")]
@@ -118,6 +143,19 @@ public class LocalizationGameTextTests
         Assert.Equal((71, "Drone_Desc_Normal"), ((int)UnitText.Drone_Desc_Normal, UnitText.Drone_Desc_Normal.ToString()));
         Assert.Equal(1, (int)TurretText.Turret_Crossbow_Desc);
         Assert.Equal(43, (int)SkillText.BuildingRepair100_Desc);
+    }
+
+    [Fact]
+    public void Paired_key_enumerations_follow_their_name_lists()
+    {
+        string[] units = ["ArcherA", "Bat", "Catapult", "Ghoul", "GhoulBomb", "InfantryAxe", "InfantrySword", "MiniTank", "Priest", "Robot", "SkelArcher", "SkelBomb", "SkelGrunt", "SkelKing", "SkelLittle", "SkelMage", "SkelMWari1", "SkelSword", "SkelWarrior", "SoldierBazooka", "SoldierEngineer", "SoldierFirebat", "SoldierGunner", "SoldierInfantry", "SoldierMedic", "SoldierSniper", "SpearmanA", "SpiderBot", "ZombieBlunt", "ZombieFatty", "ZombieLittle", "ZombieMurderer", "LightFighter", "MiniPirateShip", "SkelAssassin", "Drone"];
+        string[] turrets = ["Crossbow", "Gatling", "Mortar", "Acid", "Fire", "Tesla", "Cannon", "Laser", "Plasma", "MachineGun", "Radar", "Hammer", "Rocket", "Missile"];
+        string[] skills = ["ManaFull", "Mana30", "Mana50", "PotionHP30", "PotionHP50", "PotionHP100", "AtomicBomb50", "AtomicBomb70", "AtomicBomb99", "RadarSmall", "RadarBig", "MeteorSmall", "MeteorBig", "PoisonMistSmall", "PoisonMistBig", "ElectronicShockSmall", "ElectronicShockBig", "PhotonBarrierSmall", "PhotonBarrierBig", "BuildingRepair30", "BuildingRepair50", "BuildingRepair100"];
+
+        Assert.Equal(units.SelectMany(u => new[] { u + "_Name", u + "_Desc_Normal" }).Append("MAX"), Enum.GetNames<UnitText>());
+        Assert.Equal(turrets.SelectMany(t => new[] { "Turret_" + t + "_Name", "Turret_" + t + "_Desc" }).Append("MAX"), Enum.GetNames<TurretText>());
+        Assert.Equal(skills.SelectMany(k => new[] { k + "_Name", k + "_Desc" }).Append("MAX"), Enum.GetNames<SkillText>());
+        Assert.Equal(["dia90", "dia430", "dia1550", "dia3250", "dia6500", "dia15500", "MAX"], Enum.GetNames<PriceText>());
     }
 
     [Fact]

@@ -102,10 +102,9 @@ public partial class UserInfo
             return false;
         }
 
-        Card? owned = findCardByUniqueId(uniqueCardId);
+        Card? owned = FindOwnedOrWarn(uniqueCardId, nameof(equipeCard));
         if (owned == null)
         {
-            Debug.LogWarning("equipeCard: no owned card " + uniqueCardId.ToString(CultureInfo.InvariantCulture));
             return false;
         }
 
@@ -121,9 +120,7 @@ public partial class UserInfo
             current.Init();
         }
 
-        LeaveOtherSlot(owned, equipeSlotIdx);
-        owned.equipedSlot = equipeSlotIdx;
-        equipedCard0[equipeSlotIdx] = owned.copy();
+        PutInSlot(owned, equipeSlotIdx);
         return true;
     }
 
@@ -154,10 +151,9 @@ public partial class UserInfo
     /// <summary>Applies a sale; false, with nothing changed, when no owned card has the id.</summary>
     public bool processSellCard(int gold, int uniqueId)
     {
-        Card? card = findCardByUniqueId(uniqueId);
+        Card? card = FindOwnedOrWarn(uniqueId, nameof(processSellCard));
         if (card == null)
         {
-            Debug.LogWarning("processSellCard: no owned card " + uniqueId.ToString(CultureInfo.InvariantCulture));
             return false;
         }
 
@@ -206,10 +202,9 @@ public partial class UserInfo
     /// <summary>Applies a level-up; false, with nothing changed, when no owned card has the id.</summary>
     public bool cardLevelUp(int uniqueID, int level, int gold)
     {
-        Card? card = findCardByUniqueId(uniqueID);
+        Card? card = FindOwnedOrWarn(uniqueID, nameof(cardLevelUp));
         if (card == null)
         {
-            Debug.LogWarning("cardLevelUp: no owned card " + uniqueID.ToString(CultureInfo.InvariantCulture));
             return false;
         }
 
@@ -272,6 +267,26 @@ public partial class UserInfo
     }
 
     private static bool IsSlot(int slot) => slot >= 0 && slot < limitEquipCount;
+
+    /// <summary>The owned card with the id, or null with a warning naming the operation that needed it.</summary>
+    private Card? FindOwnedOrWarn(int uniqueId, string operation)
+    {
+        Card? card = findCardByUniqueId(uniqueId);
+        if (card == null)
+        {
+            Debug.LogWarning(operation + ": no owned card " + uniqueId.ToString(CultureInfo.InvariantCulture));
+        }
+
+        return card;
+    }
+
+    /// <summary>Puts a copy of an owned card into a team-0 slot, taking it out of any other slot first.</summary>
+    private void PutInSlot(Card owned, int slot)
+    {
+        LeaveOtherSlot(owned, slot);
+        owned.equipedSlot = slot;
+        equipedCard0[slot] = owned.copy();
+    }
 
     /// <summary>Empties the other team-0 slot that still holds a copy of the card, if any.</summary>
     private void LeaveOtherSlot(Card owned, int newSlot)

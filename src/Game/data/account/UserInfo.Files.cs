@@ -71,9 +71,7 @@ public partial class UserInfo
             return;
         }
 
-        LeaveOtherSlot(owned, slotIdx);
-        owned.equipedSlot = slotIdx;
-        equipedCard0[slotIdx] = owned.copy();
+        PutInSlot(owned, slotIdx);
     }
 
     /// <summary>Enciphers a text into "&lt;name&gt;.txt" of the persistent data folder, replacing the file.</summary>

@@ -37,7 +37,9 @@ public partial class UserInfo
     public Card[] skillCard0 = EmptyCards(limitEquipSkillCount);
     public int skillCardCost;
     private List<AssetBundle> usedAssetBundleList = new();
-    public NextScene nextScene = NextScene.Menu;
+
+    /// <summary>0 (no scene) until set; the built-in defaults hold Menu.</summary>
+    public NextScene nextScene;
     public int currentStageIdx;
     public int currChapter;
     public int lastPlayedChapterStage;

@@ -100,8 +100,7 @@ public partial class UserInfo
             return;
         }
 
-        bool korean = IsKoreanSystem();
-        ScheduleCustom(getFreeNormalGachaTime(), korean ? ReminderTitleKR : ReminderTitle, korean ? ChestTextKR : ChestText);
+        ScheduleReminder(getFreeNormalGachaTime(), ChestTextKR, ChestText);
     }
 
     public void registerFreeUniqueGachaNoti()
@@ -111,8 +110,7 @@ public partial class UserInfo
             return;
         }
 
-        bool korean = IsKoreanSystem();
-        ScheduleCustom(getFreeUniqueGachaTime(), korean ? ReminderTitleKR : ReminderTitle, korean ? ChestTextKR : ChestText);
+        ScheduleReminder(getFreeUniqueGachaTime(), ChestTextKR, ChestText);
     }
 
     public void registerFreeThunderNoti()
@@ -122,8 +120,14 @@ public partial class UserInfo
             return;
         }
 
+        ScheduleReminder(getFreeThunderTime(), ThunderTextKR, ThunderText);
+    }
+
+    /// <summary>Schedules a reminder in Korean on a Korean device, in English on any other.</summary>
+    private void ScheduleReminder(TimeSpan timeLeft, string koreanText, string text)
+    {
         bool korean = IsKoreanSystem();
-        ScheduleCustom(getFreeThunderTime(), korean ? ReminderTitleKR : ReminderTitle, korean ? ThunderTextKR : ThunderText);
+        ScheduleCustom(timeLeft, korean ? ReminderTitleKR : ReminderTitle, korean ? koreanText : text);
     }
 
     /// <summary>Hands one reminder to the device; a negative delay means it is due already.</summary>
