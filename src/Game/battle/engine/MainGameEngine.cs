@@ -67,29 +67,32 @@ public static unsafe class MainGameEngine
 
     // ---------------------------------------------------------------- own operations
 
-    /// <summary>Registers the 15 receivers of <see cref="MainGameEvents"/>, in the library's order.</summary>
+    /// <summary>
+    /// Registers the 15 receivers of <see cref="MainGameEvents"/>, in the library's order. They go as
+    /// static unmanaged entry points: nothing to keep alive and no delegate marshalling per report.
+    /// </summary>
     public static void InitCallback()
     {
-        Check(setCallback(&EngineReceivers.OnMain), nameof(setCallback));
-        Check(SetCallbackLogString(&EngineReceivers.OnLog), nameof(SetCallbackLogString));
-        Check(SetCallbackErrorString(&EngineReceivers.OnError), nameof(SetCallbackErrorString));
-        Check(SetCallbackTick(&EngineReceivers.OnTick), nameof(SetCallbackTick));
-        Check(SetEventDirectCallback_onUpdateMove(&EngineReceivers.OnMove), nameof(SetEventDirectCallback_onUpdateMove));
-        Check(SetEventDirectCallback_onUpdateStand(&EngineReceivers.OnStand), nameof(SetEventDirectCallback_onUpdateStand));
-        Check(SetEventDirectCallback_onUpdateReload(&EngineReceivers.OnReload), nameof(SetEventDirectCallback_onUpdateReload));
-        Check(SetEventDirectCallback_onUpdateAttack(&EngineReceivers.OnAttack), nameof(SetEventDirectCallback_onUpdateAttack));
-        Check(SetEventDirectCallback_onUpdateCoolTime(&EngineReceivers.OnCoolTime), nameof(SetEventDirectCallback_onUpdateCoolTime));
-        Check(SetEventDirectCallback_onUpdateWait(&EngineReceivers.OnWait), nameof(SetEventDirectCallback_onUpdateWait));
-        Check(SetEventDirectCallback_onUpdateAttackMove(&EngineReceivers.OnAttackMove), nameof(SetEventDirectCallback_onUpdateAttackMove));
-        Check(SetEventDirectCallback_onUpdateTraceEnemy(&EngineReceivers.OnTraceEnemy), nameof(SetEventDirectCallback_onUpdateTraceEnemy));
-        Check(SetEventDirectCallback_onUpdateTurnToEnemy(&EngineReceivers.OnTurnToEnemy), nameof(SetEventDirectCallback_onUpdateTurnToEnemy));
-        Check(SetEventDirectCallback_onUpdateRetreat(&EngineReceivers.OnRetreat), nameof(SetEventDirectCallback_onUpdateRetreat));
-        Check(SetEventDirectCallback_onUpdateBullet(&EngineReceivers.OnBullet), nameof(SetEventDirectCallback_onUpdateBullet));
+        Check(Backend.setCallback(&EngineReceivers.OnMain), nameof(setCallback));
+        Check(Backend.SetCallbackLogString(&EngineReceivers.OnLog), nameof(SetCallbackLogString));
+        Check(Backend.SetCallbackErrorString(&EngineReceivers.OnError), nameof(SetCallbackErrorString));
+        Check(Backend.SetCallbackTick(&EngineReceivers.OnTick), nameof(SetCallbackTick));
+        Check(Backend.SetEventDirectCallback_onUpdateMove(&EngineReceivers.OnMove), nameof(SetEventDirectCallback_onUpdateMove));
+        Check(Backend.SetEventDirectCallback_onUpdateStand(&EngineReceivers.OnStand), nameof(SetEventDirectCallback_onUpdateStand));
+        Check(Backend.SetEventDirectCallback_onUpdateReload(&EngineReceivers.OnReload), nameof(SetEventDirectCallback_onUpdateReload));
+        Check(Backend.SetEventDirectCallback_onUpdateAttack(&EngineReceivers.OnAttack), nameof(SetEventDirectCallback_onUpdateAttack));
+        Check(Backend.SetEventDirectCallback_onUpdateCoolTime(&EngineReceivers.OnCoolTime), nameof(SetEventDirectCallback_onUpdateCoolTime));
+        Check(Backend.SetEventDirectCallback_onUpdateWait(&EngineReceivers.OnWait), nameof(SetEventDirectCallback_onUpdateWait));
+        Check(Backend.SetEventDirectCallback_onUpdateAttackMove(&EngineReceivers.OnAttackMove), nameof(SetEventDirectCallback_onUpdateAttackMove));
+        Check(Backend.SetEventDirectCallback_onUpdateTraceEnemy(&EngineReceivers.OnTraceEnemy), nameof(SetEventDirectCallback_onUpdateTraceEnemy));
+        Check(Backend.SetEventDirectCallback_onUpdateTurnToEnemy(&EngineReceivers.OnTurnToEnemy), nameof(SetEventDirectCallback_onUpdateTurnToEnemy));
+        Check(Backend.SetEventDirectCallback_onUpdateRetreat(&EngineReceivers.OnRetreat), nameof(SetEventDirectCallback_onUpdateRetreat));
+        Check(Backend.SetEventDirectCallback_onUpdateBullet(&EngineReceivers.OnBullet), nameof(SetEventDirectCallback_onUpdateBullet));
     }
 
-    private static void Check(bool ok, string entry)
+    private static void Check(int ok, string entry)
     {
-        if (!ok)
+        if (ok == 0)
         {
             Debug.LogError(entry + " failed");
         }
@@ -126,36 +129,45 @@ public static unsafe class MainGameEngine
     public static int testFunc(int val) => Backend.testFunc(val);
 
     // ---------------------------------------------------------------- receivers
+    // A delegate handed in here stays referenced until the next registration of its kind, so the
+    // library's function pointer to it stays valid; null goes as a null pointer.
+    private static readonly Delegate?[] s_registered = new Delegate?[15];
 
-    public static bool setCallback(delegate* unmanaged[Cdecl]<int, int, int, void> fp) => Backend.setCallback(fp) != 0;
+    private static IntPtr Keep(int slot, Delegate? fp)
+    {
+        s_registered[slot] = fp;
+        return fp is null ? IntPtr.Zero : Marshal.GetFunctionPointerForDelegate(fp);
+    }
 
-    public static bool SetCallbackLogString(delegate* unmanaged[Cdecl]<int, byte*, void> fp) => Backend.SetCallbackLogString(fp) != 0;
+    public static bool setCallback(EventMainCallback fp) => Backend.setCallback((delegate* unmanaged[Cdecl]<int, int, int, void>)Keep(0, fp)) != 0;
 
-    public static bool SetCallbackErrorString(delegate* unmanaged[Cdecl]<int, byte*, void> fp) => Backend.SetCallbackErrorString(fp) != 0;
+    public static bool SetCallbackLogString(EventCallbackLogString fp) => Backend.SetCallbackLogString((delegate* unmanaged[Cdecl]<int, byte*, void>)Keep(1, fp)) != 0;
 
-    public static bool SetCallbackTick(delegate* unmanaged[Cdecl]<int, void> fp) => Backend.SetCallbackTick(fp) != 0;
+    public static bool SetCallbackErrorString(EventCallbackErrorString fp) => Backend.SetCallbackErrorString((delegate* unmanaged[Cdecl]<int, byte*, void>)Keep(2, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateMove(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateMove(fp) != 0;
+    public static bool SetCallbackTick(EventCallbackTick fp) => Backend.SetCallbackTick((delegate* unmanaged[Cdecl]<int, void>)Keep(3, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateStand(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateStand(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateMove(EventDirectCallback_onUpdateMove fp) => Backend.SetEventDirectCallback_onUpdateMove((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(4, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateReload(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateReload(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateStand(EventDirectCallback_onUpdateStand fp) => Backend.SetEventDirectCallback_onUpdateStand((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(5, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateAttack(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateAttack(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateReload(EventDirectCallback_onUpdateReload fp) => Backend.SetEventDirectCallback_onUpdateReload((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(6, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateCoolTime(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateCoolTime(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateAttack(EventDirectCallback_onUpdateAttack fp) => Backend.SetEventDirectCallback_onUpdateAttack((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(7, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateWait(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateWait(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateCoolTime(EventDirectCallback_onUpdateCoolTime fp) => Backend.SetEventDirectCallback_onUpdateCoolTime((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(8, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateAttackMove(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateAttackMove(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateWait(EventDirectCallback_onUpdateWait fp) => Backend.SetEventDirectCallback_onUpdateWait((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(9, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateTraceEnemy(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateTraceEnemy(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateAttackMove(EventDirectCallback_onUpdateAttackMove fp) => Backend.SetEventDirectCallback_onUpdateAttackMove((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(10, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateTurnToEnemy(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateTurnToEnemy(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateTraceEnemy(EventDirectCallback_onUpdateTraceEnemy fp) => Backend.SetEventDirectCallback_onUpdateTraceEnemy((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(11, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateRetreat(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateRetreat(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateTurnToEnemy(EventDirectCallback_onUpdateTurnToEnemy fp) => Backend.SetEventDirectCallback_onUpdateTurnToEnemy((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(12, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateBullet(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateBullet(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateRetreat(EventDirectCallback_onUpdateRetreat fp) => Backend.SetEventDirectCallback_onUpdateRetreat((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(13, fp)) != 0;
+
+    public static bool SetEventDirectCallback_onUpdateBullet(EventDirectCallback_onUpdateBullet fp) => Backend.SetEventDirectCallback_onUpdateBullet((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void>)Keep(14, fp)) != 0;
 
     // ---------------------------------------------------------------- registration
 
