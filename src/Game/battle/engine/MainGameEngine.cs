@@ -197,7 +197,7 @@ public static unsafe class MainGameEngine
 
     public static int RegisterBulletProperty(string bulletName, int[] ins, string summonUnitName)
     {
-        CheckArray(ins, 40, nameof(ins));
+        RefuseShort(ins, 40, nameof(ins));
         fixed (byte* name = Utf8(bulletName))
         fixed (byte* summon = Utf8(summonUnitName))
         fixed (int* values = ins)
@@ -208,7 +208,7 @@ public static unsafe class MainGameEngine
 
     public static int RegisterWeaponProperty(string weaponName, int[] ins)
     {
-        CheckArray(ins, 20, nameof(ins));
+        RefuseShort(ins, 20, nameof(ins));
         fixed (byte* name = Utf8(weaponName))
         fixed (int* values = ins)
         {
@@ -218,8 +218,8 @@ public static unsafe class MainGameEngine
 
     public static int RegisterUnitProperty(string unitName, int[] ins, int[] insDamageWeight)
     {
-        CheckArray(ins, 30, nameof(ins));
-        CheckArray(insDamageWeight, 20, nameof(insDamageWeight));
+        RefuseShort(ins, 30, nameof(ins));
+        RefuseShort(insDamageWeight, 20, nameof(insDamageWeight));
         fixed (byte* name = Utf8(unitName))
         fixed (int* values = ins)
         fixed (int* weights = insDamageWeight)
@@ -234,8 +234,8 @@ public static unsafe class MainGameEngine
 
     public static void SpawnSquad(int teamID, int positionx, int positiony, int direction, int[] userDatas5, int[] propertyIndises30)
     {
-        CheckArray(userDatas5, 5, nameof(userDatas5));
-        CheckArray(propertyIndises30, 30, nameof(propertyIndises30));
+        RefuseShort(userDatas5, 5, nameof(userDatas5));
+        RefuseShort(propertyIndises30, 30, nameof(propertyIndises30));
         fixed (int* user = userDatas5)
         fixed (int* members = propertyIndises30)
         {
@@ -313,7 +313,7 @@ public static unsafe class MainGameEngine
 
     public static void MoveUnitList(int[] unitIDs, int unitIDCount, int teamID, int startMapPositionX, int startMapPositionY, int destMapPositionX, int destMapPositionY)
     {
-        CheckArray(unitIDs, unitIDCount, nameof(unitIDs));
+        RefuseShort(unitIDs, unitIDCount, nameof(unitIDs));
         fixed (int* ids = unitIDs)
         {
             Backend.MoveUnitList(ids, unitIDCount, teamID, startMapPositionX, startMapPositionY, destMapPositionX, destMapPositionY);
@@ -322,7 +322,7 @@ public static unsafe class MainGameEngine
 
     public static void AttackMoveUnitList(int[] unitIDs, int unitIDCount, int teamID, int startMapPositionX, int startMapPositionY, int destMapPositionX, int destMapPositionY)
     {
-        CheckArray(unitIDs, unitIDCount, nameof(unitIDs));
+        RefuseShort(unitIDs, unitIDCount, nameof(unitIDs));
         fixed (int* ids = unitIDs)
         {
             Backend.AttackMoveUnitList(ids, unitIDCount, teamID, startMapPositionX, startMapPositionY, destMapPositionX, destMapPositionY);
@@ -355,20 +355,17 @@ public static unsafe class MainGameEngine
     public static int GetSelectedUnitsFromGameControlIer(int ClickedMapX, int ClickedMapY, int checkTeamID, int checkSelect, int checkDistance, int isDestination) =>
         Backend.GetSelectedUnitsFromGameControlIer(ClickedMapX, ClickedMapY, checkTeamID, checkSelect, checkDistance, isDestination);
 
-    public static int GetSelectedGroundUnitContainerIndiese(int teamID, ref Integer20 value)
-    {
-        int* buffer = stackalloc int[Integer20.Length];
-        StageIn(value.value, buffer, Integer20.Length, nameof(value));
-        int n = Backend.GetSelectedGroundUnitContainerIndiese(teamID, buffer);
-        value.value = StageOut(buffer, Integer20.Length);
-        return n;
-    }
+    public static int GetSelectedGroundUnitContainerIndiese(int teamID, ref Integer20 value) => GetSelection(teamID, ref value, air: false);
 
-    public static int GetSelectedAirUnitContainerIndiese(int teamID, ref Integer20 value)
+    public static int GetSelectedAirUnitContainerIndiese(int teamID, ref Integer20 value) => GetSelection(teamID, ref value, air: true);
+
+    private static int GetSelection(int teamID, ref Integer20 value, bool air)
     {
         int* buffer = stackalloc int[Integer20.Length];
         StageIn(value.value, buffer, Integer20.Length, nameof(value));
-        int n = Backend.GetSelectedAirUnitContainerIndiese(teamID, buffer);
+        int n = air
+            ? Backend.GetSelectedAirUnitContainerIndiese(teamID, buffer)
+            : Backend.GetSelectedGroundUnitContainerIndiese(teamID, buffer);
         value.value = StageOut(buffer, Integer20.Length);
         return n;
     }
@@ -412,9 +409,9 @@ public static unsafe class MainGameEngine
     {
         const int n = CallbackData.Length;
         int* buffer = stackalloc int[3 * n];
-        CheckRecord(callbackData.result, n, nameof(callbackData));
-        CheckRecord(callbackData.space, n, nameof(callbackData));
-        CheckRecord(callbackData.containerIndex, n, nameof(callbackData));
+        RefuseShort(callbackData.result, n, nameof(callbackData));
+        RefuseShort(callbackData.space, n, nameof(callbackData));
+        RefuseShort(callbackData.containerIndex, n, nameof(callbackData));
         StageIn(callbackData.result, buffer, n, nameof(callbackData));
         StageIn(callbackData.space, buffer + n, n, nameof(callbackData));
         StageIn(callbackData.containerIndex, buffer + 2 * n, n, nameof(callbackData));
@@ -436,14 +433,10 @@ public static unsafe class MainGameEngine
 
     public static void GetStaticTileWeight(ref Char4096 value)
     {
-        byte[]? current = value.value;
-        CheckRecord(current, Char4096.Length, nameof(value));
         byte* buffer = stackalloc byte[Char4096.Length];
-        var span = new Span<byte>(buffer, Char4096.Length);
-        span.Clear();
-        current?.AsSpan(0, Char4096.Length).CopyTo(span);
+        StageIn(value.value, buffer, Char4096.Length, nameof(value));
         Backend.GetStaticTileWeight(buffer);
-        value.value = span.ToArray();
+        value.value = StageOut(buffer, Char4096.Length);
     }
 
     public static int GetWeight(int x, int y) => Backend.GetWeight(x, y);
@@ -484,8 +477,11 @@ public static unsafe class MainGameEngine
 
     private static string CopyText(byte* p) => p == null ? NullTextResult : Marshal.PtrToStringUTF8((IntPtr)p) ?? NullTextResult;
 
-    /// <summary>An array shorter than the entry reads would be overrun by the library: refused before the call.</summary>
-    private static void CheckArray(int[]? array, int length, string name)
+    /// <summary>
+    /// An array shorter than the entry reads would be overrun by the library, and a short record is
+    /// refused by the crossing rules: either is refused before the call, leaving the array as it was.
+    /// </summary>
+    private static void RefuseShort(Array? array, int length, string name)
     {
         if (array != null && array.Length < length)
         {
@@ -493,22 +489,17 @@ public static unsafe class MainGameEngine
         }
     }
 
-    private static void CheckRecord(Array? array, int length, string name)
-    {
-        if (array != null && array.Length < length)
-        {
-            throw new ArgumentException($"The record's array must hold at least {length} elements.", name);
-        }
-    }
-
     /// <summary>Zero-fills the buffer and copies in the record's first n elements; a short array is refused first.</summary>
-    private static void StageIn(int[]? array, int* buffer, int n, string name)
+    private static void StageIn<T>(T[]? array, T* buffer, int n, string name)
+        where T : unmanaged
     {
-        CheckRecord(array, n, name);
-        var span = new Span<int>(buffer, n);
+        RefuseShort(array, n, name);
+        var span = new Span<T>(buffer, n);
         span.Clear();
         array?.AsSpan(0, n).CopyTo(span);
     }
 
-    private static int[] StageOut(int* buffer, int n) => new ReadOnlySpan<int>(buffer, n).ToArray();
+    /// <summary>The record's replacement: a new array of exactly n elements.</summary>
+    private static T[] StageOut<T>(T* buffer, int n)
+        where T : unmanaged => new ReadOnlySpan<T>(buffer, n).ToArray();
 }
