@@ -73,6 +73,7 @@ public static unsafe class MainGameEngine
     /// </summary>
     public static void InitCallback()
     {
+        Array.Clear(s_registered);
         Check(Backend.setCallback(&EngineReceivers.OnMain), nameof(setCallback));
         Check(Backend.SetCallbackLogString(&EngineReceivers.OnLog), nameof(SetCallbackLogString));
         Check(Backend.SetCallbackErrorString(&EngineReceivers.OnError), nameof(SetCallbackErrorString));
