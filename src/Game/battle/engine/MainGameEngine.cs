@@ -130,6 +130,7 @@ public static unsafe class MainGameEngine
     public static int testFunc(int val) => Backend.testFunc(val);
 
     // ---------------------------------------------------------------- receivers
+
     // A delegate handed in here stays referenced until the next registration of its kind, so the
     // library's function pointer to it stays valid; null goes as a null pointer.
     private static readonly Delegate?[] s_registered = new Delegate?[15];
