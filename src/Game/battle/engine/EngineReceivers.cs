@@ -54,28 +54,19 @@ internal static unsafe class EngineReceivers
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnLog(int tick, byte* text)
-    {
-        try
-        {
-            string copy = Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
-            if (t_sink is { } s) s.Text(tick, copy, false);
-            else MainGameEvents.asyncLogCallback(tick, copy);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-    }
+    internal static void OnLog(int tick, byte* text) => Text(tick, text, error: false);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnError(int tick, byte* text)
+    internal static void OnError(int tick, byte* text) => Text(tick, text, error: true);
+
+    private static void Text(int tick, byte* text, bool error)
     {
         try
         {
             string copy = Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
-            if (t_sink is { } s) s.Text(tick, copy, true);
-            else MainGameEvents.asyncErrorCallback(tick, copy);
+            if (t_sink is { } s) s.Text(tick, copy, error);
+            else if (error) MainGameEvents.asyncErrorCallback(tick, copy);
+            else MainGameEvents.asyncLogCallback(tick, copy);
         }
         catch (Exception e)
         {
@@ -98,138 +89,77 @@ internal static unsafe class EngineReceivers
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnMove(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
-    {
-        try
-        {
-            if (t_sink is { } s) s.Direct(DirectReceiver.Move, sp, ci, hp, x, y, h, r, tr);
-            else MainGameEvents.asyncEventDirectCallback_onUpdateMove(sp, ci, hp, x, y, h, r, tr);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-    }
+    internal static void OnMove(int sp, int ci, int hp, int x, int y, int h, int r, int tr) => Direct(DirectReceiver.Move, sp, ci, hp, x, y, h, r, tr);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnStand(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
-    {
-        try
-        {
-            if (t_sink is { } s) s.Direct(DirectReceiver.Stand, sp, ci, hp, x, y, h, r, tr);
-            else MainGameEvents.asyncEventDirectCallback_onUpdateStand(sp, ci, hp, x, y, h, r, tr);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-    }
+    internal static void OnStand(int sp, int ci, int hp, int x, int y, int h, int r, int tr) => Direct(DirectReceiver.Stand, sp, ci, hp, x, y, h, r, tr);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnReload(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
-    {
-        try
-        {
-            if (t_sink is { } s) s.Direct(DirectReceiver.Reload, sp, ci, hp, x, y, h, r, tr);
-            else MainGameEvents.asyncEventDirectCallback_onUpdateReload(sp, ci, hp, x, y, h, r, tr);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-    }
+    internal static void OnReload(int sp, int ci, int hp, int x, int y, int h, int r, int tr) => Direct(DirectReceiver.Reload, sp, ci, hp, x, y, h, r, tr);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnAttack(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
-    {
-        try
-        {
-            if (t_sink is { } s) s.Direct(DirectReceiver.Attack, sp, ci, hp, x, y, h, r, tr);
-            else MainGameEvents.asyncEventDirectCallback_onUpdateAttack(sp, ci, hp, x, y, h, r, tr);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-    }
+    internal static void OnAttack(int sp, int ci, int hp, int x, int y, int h, int r, int tr) => Direct(DirectReceiver.Attack, sp, ci, hp, x, y, h, r, tr);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnCoolTime(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
-    {
-        try
-        {
-            if (t_sink is { } s) s.Direct(DirectReceiver.CoolTime, sp, ci, hp, x, y, h, r, tr);
-            else MainGameEvents.asyncEventDirectCallback_onUpdateCoolTime(sp, ci, hp, x, y, h, r, tr);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-    }
+    internal static void OnCoolTime(int sp, int ci, int hp, int x, int y, int h, int r, int tr) => Direct(DirectReceiver.CoolTime, sp, ci, hp, x, y, h, r, tr);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnWait(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
-    {
-        try
-        {
-            if (t_sink is { } s) s.Direct(DirectReceiver.Wait, sp, ci, hp, x, y, h, r, tr);
-            else MainGameEvents.asyncEventDirectCallback_onUpdateWait(sp, ci, hp, x, y, h, r, tr);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-    }
+    internal static void OnWait(int sp, int ci, int hp, int x, int y, int h, int r, int tr) => Direct(DirectReceiver.Wait, sp, ci, hp, x, y, h, r, tr);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnAttackMove(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
-    {
-        try
-        {
-            if (t_sink is { } s) s.Direct(DirectReceiver.AttackMove, sp, ci, hp, x, y, h, r, tr);
-            else MainGameEvents.asyncEventDirectCallback_onUpdateAttackMove(sp, ci, hp, x, y, h, r, tr);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-    }
+    internal static void OnAttackMove(int sp, int ci, int hp, int x, int y, int h, int r, int tr) => Direct(DirectReceiver.AttackMove, sp, ci, hp, x, y, h, r, tr);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnTraceEnemy(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
-    {
-        try
-        {
-            if (t_sink is { } s) s.Direct(DirectReceiver.TraceEnemy, sp, ci, hp, x, y, h, r, tr);
-            else MainGameEvents.asyncEventDirectCallback_onUpdateTraceEnemy(sp, ci, hp, x, y, h, r, tr);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-    }
+    internal static void OnTraceEnemy(int sp, int ci, int hp, int x, int y, int h, int r, int tr) => Direct(DirectReceiver.TraceEnemy, sp, ci, hp, x, y, h, r, tr);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnTurnToEnemy(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
-    {
-        try
-        {
-            if (t_sink is { } s) s.Direct(DirectReceiver.TurnToEnemy, sp, ci, hp, x, y, h, r, tr);
-            else MainGameEvents.asyncEventDirectCallback_onUpdateTurnToEnemy(sp, ci, hp, x, y, h, r, tr);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-    }
+    internal static void OnTurnToEnemy(int sp, int ci, int hp, int x, int y, int h, int r, int tr) => Direct(DirectReceiver.TurnToEnemy, sp, ci, hp, x, y, h, r, tr);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnRetreat(int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+    internal static void OnRetreat(int sp, int ci, int hp, int x, int y, int h, int r, int tr) => Direct(DirectReceiver.Retreat, sp, ci, hp, x, y, h, r, tr);
+
+    private static void Direct(DirectReceiver receiver, int sp, int ci, int hp, int x, int y, int h, int r, int tr)
     {
         try
         {
-            if (t_sink is { } s) s.Direct(DirectReceiver.Retreat, sp, ci, hp, x, y, h, r, tr);
-            else MainGameEvents.asyncEventDirectCallback_onUpdateRetreat(sp, ci, hp, x, y, h, r, tr);
+            if (t_sink is { } s)
+            {
+                s.Direct(receiver, sp, ci, hp, x, y, h, r, tr);
+                return;
+            }
+            switch (receiver)
+            {
+                case DirectReceiver.Move:
+                    MainGameEvents.asyncEventDirectCallback_onUpdateMove(sp, ci, hp, x, y, h, r, tr);
+                    break;
+                case DirectReceiver.Stand:
+                    MainGameEvents.asyncEventDirectCallback_onUpdateStand(sp, ci, hp, x, y, h, r, tr);
+                    break;
+                case DirectReceiver.Reload:
+                    MainGameEvents.asyncEventDirectCallback_onUpdateReload(sp, ci, hp, x, y, h, r, tr);
+                    break;
+                case DirectReceiver.Attack:
+                    MainGameEvents.asyncEventDirectCallback_onUpdateAttack(sp, ci, hp, x, y, h, r, tr);
+                    break;
+                case DirectReceiver.CoolTime:
+                    MainGameEvents.asyncEventDirectCallback_onUpdateCoolTime(sp, ci, hp, x, y, h, r, tr);
+                    break;
+                case DirectReceiver.Wait:
+                    MainGameEvents.asyncEventDirectCallback_onUpdateWait(sp, ci, hp, x, y, h, r, tr);
+                    break;
+                case DirectReceiver.AttackMove:
+                    MainGameEvents.asyncEventDirectCallback_onUpdateAttackMove(sp, ci, hp, x, y, h, r, tr);
+                    break;
+                case DirectReceiver.TraceEnemy:
+                    MainGameEvents.asyncEventDirectCallback_onUpdateTraceEnemy(sp, ci, hp, x, y, h, r, tr);
+                    break;
+                case DirectReceiver.TurnToEnemy:
+                    MainGameEvents.asyncEventDirectCallback_onUpdateTurnToEnemy(sp, ci, hp, x, y, h, r, tr);
+                    break;
+                case DirectReceiver.Retreat:
+                    MainGameEvents.asyncEventDirectCallback_onUpdateRetreat(sp, ci, hp, x, y, h, r, tr);
+                    break;
+            }
         }
         catch (Exception e)
         {

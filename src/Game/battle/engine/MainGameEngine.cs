@@ -67,29 +67,33 @@ public static unsafe class MainGameEngine
 
     // ---------------------------------------------------------------- own operations
 
-    /// <summary>Registers the 15 receivers of <see cref="MainGameEvents"/>, in the library's order.</summary>
+    /// <summary>
+    /// Registers the 15 receivers of <see cref="MainGameEvents"/>, in the library's order. They go as
+    /// static unmanaged entry points: nothing to keep alive and no delegate marshalling per report.
+    /// </summary>
     public static void InitCallback()
     {
-        Check(setCallback(&EngineReceivers.OnMain), nameof(setCallback));
-        Check(SetCallbackLogString(&EngineReceivers.OnLog), nameof(SetCallbackLogString));
-        Check(SetCallbackErrorString(&EngineReceivers.OnError), nameof(SetCallbackErrorString));
-        Check(SetCallbackTick(&EngineReceivers.OnTick), nameof(SetCallbackTick));
-        Check(SetEventDirectCallback_onUpdateMove(&EngineReceivers.OnMove), nameof(SetEventDirectCallback_onUpdateMove));
-        Check(SetEventDirectCallback_onUpdateStand(&EngineReceivers.OnStand), nameof(SetEventDirectCallback_onUpdateStand));
-        Check(SetEventDirectCallback_onUpdateReload(&EngineReceivers.OnReload), nameof(SetEventDirectCallback_onUpdateReload));
-        Check(SetEventDirectCallback_onUpdateAttack(&EngineReceivers.OnAttack), nameof(SetEventDirectCallback_onUpdateAttack));
-        Check(SetEventDirectCallback_onUpdateCoolTime(&EngineReceivers.OnCoolTime), nameof(SetEventDirectCallback_onUpdateCoolTime));
-        Check(SetEventDirectCallback_onUpdateWait(&EngineReceivers.OnWait), nameof(SetEventDirectCallback_onUpdateWait));
-        Check(SetEventDirectCallback_onUpdateAttackMove(&EngineReceivers.OnAttackMove), nameof(SetEventDirectCallback_onUpdateAttackMove));
-        Check(SetEventDirectCallback_onUpdateTraceEnemy(&EngineReceivers.OnTraceEnemy), nameof(SetEventDirectCallback_onUpdateTraceEnemy));
-        Check(SetEventDirectCallback_onUpdateTurnToEnemy(&EngineReceivers.OnTurnToEnemy), nameof(SetEventDirectCallback_onUpdateTurnToEnemy));
-        Check(SetEventDirectCallback_onUpdateRetreat(&EngineReceivers.OnRetreat), nameof(SetEventDirectCallback_onUpdateRetreat));
-        Check(SetEventDirectCallback_onUpdateBullet(&EngineReceivers.OnBullet), nameof(SetEventDirectCallback_onUpdateBullet));
+        Array.Clear(s_registered);
+        Check(Backend.setCallback(&EngineReceivers.OnMain), nameof(setCallback));
+        Check(Backend.SetCallbackLogString(&EngineReceivers.OnLog), nameof(SetCallbackLogString));
+        Check(Backend.SetCallbackErrorString(&EngineReceivers.OnError), nameof(SetCallbackErrorString));
+        Check(Backend.SetCallbackTick(&EngineReceivers.OnTick), nameof(SetCallbackTick));
+        Check(Backend.SetEventDirectCallback_onUpdateMove(&EngineReceivers.OnMove), nameof(SetEventDirectCallback_onUpdateMove));
+        Check(Backend.SetEventDirectCallback_onUpdateStand(&EngineReceivers.OnStand), nameof(SetEventDirectCallback_onUpdateStand));
+        Check(Backend.SetEventDirectCallback_onUpdateReload(&EngineReceivers.OnReload), nameof(SetEventDirectCallback_onUpdateReload));
+        Check(Backend.SetEventDirectCallback_onUpdateAttack(&EngineReceivers.OnAttack), nameof(SetEventDirectCallback_onUpdateAttack));
+        Check(Backend.SetEventDirectCallback_onUpdateCoolTime(&EngineReceivers.OnCoolTime), nameof(SetEventDirectCallback_onUpdateCoolTime));
+        Check(Backend.SetEventDirectCallback_onUpdateWait(&EngineReceivers.OnWait), nameof(SetEventDirectCallback_onUpdateWait));
+        Check(Backend.SetEventDirectCallback_onUpdateAttackMove(&EngineReceivers.OnAttackMove), nameof(SetEventDirectCallback_onUpdateAttackMove));
+        Check(Backend.SetEventDirectCallback_onUpdateTraceEnemy(&EngineReceivers.OnTraceEnemy), nameof(SetEventDirectCallback_onUpdateTraceEnemy));
+        Check(Backend.SetEventDirectCallback_onUpdateTurnToEnemy(&EngineReceivers.OnTurnToEnemy), nameof(SetEventDirectCallback_onUpdateTurnToEnemy));
+        Check(Backend.SetEventDirectCallback_onUpdateRetreat(&EngineReceivers.OnRetreat), nameof(SetEventDirectCallback_onUpdateRetreat));
+        Check(Backend.SetEventDirectCallback_onUpdateBullet(&EngineReceivers.OnBullet), nameof(SetEventDirectCallback_onUpdateBullet));
     }
 
-    private static void Check(bool ok, string entry)
+    private static void Check(int ok, string entry)
     {
-        if (!ok)
+        if (ok == 0)
         {
             Debug.LogError(entry + " failed");
         }
@@ -127,35 +131,45 @@ public static unsafe class MainGameEngine
 
     // ---------------------------------------------------------------- receivers
 
-    public static bool setCallback(delegate* unmanaged[Cdecl]<int, int, int, void> fp) => Backend.setCallback(fp) != 0;
+    // A delegate handed in here stays referenced until the next registration of its kind, so the
+    // library's function pointer to it stays valid; null goes as a null pointer.
+    private static readonly Delegate?[] s_registered = new Delegate?[15];
 
-    public static bool SetCallbackLogString(delegate* unmanaged[Cdecl]<int, byte*, void> fp) => Backend.SetCallbackLogString(fp) != 0;
+    private static IntPtr Keep(int slot, Delegate? fp)
+    {
+        s_registered[slot] = fp;
+        return fp is null ? IntPtr.Zero : Marshal.GetFunctionPointerForDelegate(fp);
+    }
 
-    public static bool SetCallbackErrorString(delegate* unmanaged[Cdecl]<int, byte*, void> fp) => Backend.SetCallbackErrorString(fp) != 0;
+    public static bool setCallback(EventMainCallback fp) => Backend.setCallback((delegate* unmanaged[Cdecl]<int, int, int, void>)Keep(0, fp)) != 0;
 
-    public static bool SetCallbackTick(delegate* unmanaged[Cdecl]<int, void> fp) => Backend.SetCallbackTick(fp) != 0;
+    public static bool SetCallbackLogString(EventCallbackLogString fp) => Backend.SetCallbackLogString((delegate* unmanaged[Cdecl]<int, byte*, void>)Keep(1, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateMove(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateMove(fp) != 0;
+    public static bool SetCallbackErrorString(EventCallbackErrorString fp) => Backend.SetCallbackErrorString((delegate* unmanaged[Cdecl]<int, byte*, void>)Keep(2, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateStand(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateStand(fp) != 0;
+    public static bool SetCallbackTick(EventCallbackTick fp) => Backend.SetCallbackTick((delegate* unmanaged[Cdecl]<int, void>)Keep(3, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateReload(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateReload(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateMove(EventDirectCallback_onUpdateMove fp) => Backend.SetEventDirectCallback_onUpdateMove((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(4, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateAttack(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateAttack(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateStand(EventDirectCallback_onUpdateStand fp) => Backend.SetEventDirectCallback_onUpdateStand((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(5, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateCoolTime(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateCoolTime(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateReload(EventDirectCallback_onUpdateReload fp) => Backend.SetEventDirectCallback_onUpdateReload((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(6, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateWait(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateWait(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateAttack(EventDirectCallback_onUpdateAttack fp) => Backend.SetEventDirectCallback_onUpdateAttack((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(7, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateAttackMove(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateAttackMove(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateCoolTime(EventDirectCallback_onUpdateCoolTime fp) => Backend.SetEventDirectCallback_onUpdateCoolTime((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(8, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateTraceEnemy(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateTraceEnemy(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateWait(EventDirectCallback_onUpdateWait fp) => Backend.SetEventDirectCallback_onUpdateWait((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(9, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateTurnToEnemy(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateTurnToEnemy(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateAttackMove(EventDirectCallback_onUpdateAttackMove fp) => Backend.SetEventDirectCallback_onUpdateAttackMove((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(10, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateRetreat(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateRetreat(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateTraceEnemy(EventDirectCallback_onUpdateTraceEnemy fp) => Backend.SetEventDirectCallback_onUpdateTraceEnemy((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(11, fp)) != 0;
 
-    public static bool SetEventDirectCallback_onUpdateBullet(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void> fp) => Backend.SetEventDirectCallback_onUpdateBullet(fp) != 0;
+    public static bool SetEventDirectCallback_onUpdateTurnToEnemy(EventDirectCallback_onUpdateTurnToEnemy fp) => Backend.SetEventDirectCallback_onUpdateTurnToEnemy((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(12, fp)) != 0;
+
+    public static bool SetEventDirectCallback_onUpdateRetreat(EventDirectCallback_onUpdateRetreat fp) => Backend.SetEventDirectCallback_onUpdateRetreat((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void>)Keep(13, fp)) != 0;
+
+    public static bool SetEventDirectCallback_onUpdateBullet(EventDirectCallback_onUpdateBullet fp) => Backend.SetEventDirectCallback_onUpdateBullet((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void>)Keep(14, fp)) != 0;
 
     // ---------------------------------------------------------------- registration
 
@@ -185,7 +199,7 @@ public static unsafe class MainGameEngine
 
     public static int RegisterBulletProperty(string bulletName, int[] ins, string summonUnitName)
     {
-        CheckArray(ins, 40, nameof(ins));
+        RefuseShort(ins, 40, nameof(ins));
         fixed (byte* name = Utf8(bulletName))
         fixed (byte* summon = Utf8(summonUnitName))
         fixed (int* values = ins)
@@ -196,7 +210,7 @@ public static unsafe class MainGameEngine
 
     public static int RegisterWeaponProperty(string weaponName, int[] ins)
     {
-        CheckArray(ins, 20, nameof(ins));
+        RefuseShort(ins, 20, nameof(ins));
         fixed (byte* name = Utf8(weaponName))
         fixed (int* values = ins)
         {
@@ -206,8 +220,8 @@ public static unsafe class MainGameEngine
 
     public static int RegisterUnitProperty(string unitName, int[] ins, int[] insDamageWeight)
     {
-        CheckArray(ins, 30, nameof(ins));
-        CheckArray(insDamageWeight, 20, nameof(insDamageWeight));
+        RefuseShort(ins, 30, nameof(ins));
+        RefuseShort(insDamageWeight, 20, nameof(insDamageWeight));
         fixed (byte* name = Utf8(unitName))
         fixed (int* values = ins)
         fixed (int* weights = insDamageWeight)
@@ -222,8 +236,8 @@ public static unsafe class MainGameEngine
 
     public static void SpawnSquad(int teamID, int positionx, int positiony, int direction, int[] userDatas5, int[] propertyIndises30)
     {
-        CheckArray(userDatas5, 5, nameof(userDatas5));
-        CheckArray(propertyIndises30, 30, nameof(propertyIndises30));
+        RefuseShort(userDatas5, 5, nameof(userDatas5));
+        RefuseShort(propertyIndises30, 30, nameof(propertyIndises30));
         fixed (int* user = userDatas5)
         fixed (int* members = propertyIndises30)
         {
@@ -301,7 +315,7 @@ public static unsafe class MainGameEngine
 
     public static void MoveUnitList(int[] unitIDs, int unitIDCount, int teamID, int startMapPositionX, int startMapPositionY, int destMapPositionX, int destMapPositionY)
     {
-        CheckArray(unitIDs, unitIDCount, nameof(unitIDs));
+        RefuseShort(unitIDs, unitIDCount, nameof(unitIDs));
         fixed (int* ids = unitIDs)
         {
             Backend.MoveUnitList(ids, unitIDCount, teamID, startMapPositionX, startMapPositionY, destMapPositionX, destMapPositionY);
@@ -310,7 +324,7 @@ public static unsafe class MainGameEngine
 
     public static void AttackMoveUnitList(int[] unitIDs, int unitIDCount, int teamID, int startMapPositionX, int startMapPositionY, int destMapPositionX, int destMapPositionY)
     {
-        CheckArray(unitIDs, unitIDCount, nameof(unitIDs));
+        RefuseShort(unitIDs, unitIDCount, nameof(unitIDs));
         fixed (int* ids = unitIDs)
         {
             Backend.AttackMoveUnitList(ids, unitIDCount, teamID, startMapPositionX, startMapPositionY, destMapPositionX, destMapPositionY);
@@ -343,20 +357,17 @@ public static unsafe class MainGameEngine
     public static int GetSelectedUnitsFromGameControlIer(int ClickedMapX, int ClickedMapY, int checkTeamID, int checkSelect, int checkDistance, int isDestination) =>
         Backend.GetSelectedUnitsFromGameControlIer(ClickedMapX, ClickedMapY, checkTeamID, checkSelect, checkDistance, isDestination);
 
-    public static int GetSelectedGroundUnitContainerIndiese(int teamID, ref Integer20 value)
-    {
-        int* buffer = stackalloc int[Integer20.Length];
-        StageIn(value.value, buffer, Integer20.Length, nameof(value));
-        int n = Backend.GetSelectedGroundUnitContainerIndiese(teamID, buffer);
-        value.value = StageOut(buffer, Integer20.Length);
-        return n;
-    }
+    public static int GetSelectedGroundUnitContainerIndiese(int teamID, ref Integer20 value) => GetSelection(teamID, ref value, air: false);
 
-    public static int GetSelectedAirUnitContainerIndiese(int teamID, ref Integer20 value)
+    public static int GetSelectedAirUnitContainerIndiese(int teamID, ref Integer20 value) => GetSelection(teamID, ref value, air: true);
+
+    private static int GetSelection(int teamID, ref Integer20 value, bool air)
     {
         int* buffer = stackalloc int[Integer20.Length];
         StageIn(value.value, buffer, Integer20.Length, nameof(value));
-        int n = Backend.GetSelectedAirUnitContainerIndiese(teamID, buffer);
+        int n = air
+            ? Backend.GetSelectedAirUnitContainerIndiese(teamID, buffer)
+            : Backend.GetSelectedGroundUnitContainerIndiese(teamID, buffer);
         value.value = StageOut(buffer, Integer20.Length);
         return n;
     }
@@ -400,9 +411,9 @@ public static unsafe class MainGameEngine
     {
         const int n = CallbackData.Length;
         int* buffer = stackalloc int[3 * n];
-        CheckRecord(callbackData.result, n, nameof(callbackData));
-        CheckRecord(callbackData.space, n, nameof(callbackData));
-        CheckRecord(callbackData.containerIndex, n, nameof(callbackData));
+        RefuseShort(callbackData.result, n, nameof(callbackData));
+        RefuseShort(callbackData.space, n, nameof(callbackData));
+        RefuseShort(callbackData.containerIndex, n, nameof(callbackData));
         StageIn(callbackData.result, buffer, n, nameof(callbackData));
         StageIn(callbackData.space, buffer + n, n, nameof(callbackData));
         StageIn(callbackData.containerIndex, buffer + 2 * n, n, nameof(callbackData));
@@ -424,14 +435,10 @@ public static unsafe class MainGameEngine
 
     public static void GetStaticTileWeight(ref Char4096 value)
     {
-        byte[]? current = value.value;
-        CheckRecord(current, Char4096.Length, nameof(value));
         byte* buffer = stackalloc byte[Char4096.Length];
-        var span = new Span<byte>(buffer, Char4096.Length);
-        span.Clear();
-        current?.AsSpan(0, Char4096.Length).CopyTo(span);
+        StageIn(value.value, buffer, Char4096.Length, nameof(value));
         Backend.GetStaticTileWeight(buffer);
-        value.value = span.ToArray();
+        value.value = StageOut(buffer, Char4096.Length);
     }
 
     public static int GetWeight(int x, int y) => Backend.GetWeight(x, y);
@@ -472,8 +479,11 @@ public static unsafe class MainGameEngine
 
     private static string CopyText(byte* p) => p == null ? NullTextResult : Marshal.PtrToStringUTF8((IntPtr)p) ?? NullTextResult;
 
-    /// <summary>An array shorter than the entry reads would be overrun by the library: refused before the call.</summary>
-    private static void CheckArray(int[]? array, int length, string name)
+    /// <summary>
+    /// An array shorter than the entry reads would be overrun by the library, and a short record is
+    /// refused by the crossing rules: either is refused before the call, leaving the array as it was.
+    /// </summary>
+    private static void RefuseShort(Array? array, int length, string name)
     {
         if (array != null && array.Length < length)
         {
@@ -481,22 +491,17 @@ public static unsafe class MainGameEngine
         }
     }
 
-    private static void CheckRecord(Array? array, int length, string name)
-    {
-        if (array != null && array.Length < length)
-        {
-            throw new ArgumentException($"The record's array must hold at least {length} elements.", name);
-        }
-    }
-
     /// <summary>Zero-fills the buffer and copies in the record's first n elements; a short array is refused first.</summary>
-    private static void StageIn(int[]? array, int* buffer, int n, string name)
+    private static void StageIn<T>(T[]? array, T* buffer, int n, string name)
+        where T : unmanaged
     {
-        CheckRecord(array, n, name);
-        var span = new Span<int>(buffer, n);
+        RefuseShort(array, n, name);
+        var span = new Span<T>(buffer, n);
         span.Clear();
         array?.AsSpan(0, n).CopyTo(span);
     }
 
-    private static int[] StageOut(int* buffer, int n) => new ReadOnlySpan<int>(buffer, n).ToArray();
+    /// <summary>The record's replacement: a new array of exactly n elements.</summary>
+    private static T[] StageOut<T>(T* buffer, int n)
+        where T : unmanaged => new ReadOnlySpan<T>(buffer, n).ToArray();
 }

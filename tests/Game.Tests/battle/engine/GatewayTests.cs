@@ -129,6 +129,50 @@ public class GatewayTests : IDisposable
         Assert.Contains("hook failed", logged[0], StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Registration_entries_take_the_named_receiver_types()
+    {
+        string[] entries =
+        [
+            "setCallback", "SetCallbackLogString", "SetCallbackErrorString", "SetCallbackTick",
+            "SetEventDirectCallback_onUpdateMove", "SetEventDirectCallback_onUpdateStand", "SetEventDirectCallback_onUpdateReload",
+            "SetEventDirectCallback_onUpdateAttack", "SetEventDirectCallback_onUpdateCoolTime", "SetEventDirectCallback_onUpdateWait",
+            "SetEventDirectCallback_onUpdateAttackMove", "SetEventDirectCallback_onUpdateTraceEnemy",
+            "SetEventDirectCallback_onUpdateTurnToEnemy", "SetEventDirectCallback_onUpdateRetreat", "SetEventDirectCallback_onUpdateBullet",
+        ];
+        foreach (string entry in entries)
+        {
+            var method = typeof(MainGameEngine).GetMethod(entry)!;
+            var parameter = Assert.Single(method.GetParameters());
+            string expected = entry switch
+            {
+                "setCallback" => "EventMainCallback",
+                _ when entry.StartsWith("SetCallback", StringComparison.Ordinal) => "Event" + entry["Set".Length..],
+                _ => entry["Set".Length..],
+            };
+            Assert.Equal((entry, expected, "fp", typeof(bool)), (entry, parameter.ParameterType.Name, parameter.Name, method.ReturnType));
+            Assert.True(typeof(Delegate).IsAssignableFrom(parameter.ParameterType), entry);
+        }
+    }
+
+    [Fact]
+    public void A_receiver_handed_in_as_a_delegate_is_called_by_the_library()
+    {
+        var ticks = new List<int>();
+        var texts = new List<string>();
+        // A tick receiver that steps the engine from inside is refused with an error text.
+        Assert.True(MainGameEngine.SetCallbackTick(tick => { ticks.Add(tick); MainGameEngine.TickPlay(0.2f); }));
+        Assert.True(MainGameEngine.SetCallbackErrorString((tick, text) => texts.Add(text)));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        MainGameEngine.TickPlay(0.2f);
+        MainGameEngine.TickPlay(0.2f);
+
+        Assert.Equal([1, 2], ticks);
+        Assert.NotEmpty(texts);
+    }
+
     private sealed unsafe class FailingCipherBackend : ManagedEngineBackend
     {
         private static readonly IntPtr Error = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(StringCipher.EncryptError);

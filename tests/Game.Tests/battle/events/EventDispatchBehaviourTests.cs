@@ -233,6 +233,63 @@ public sealed class EventDispatchBehaviourTests
         Assert.Empty(fixture.Controller.Ticks);
     }
 
+    [Fact]
+    public void Per_tick_dispatch_allocates_nothing_but_the_turret_aims_new_record()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "gravelmoor-tests", Guid.NewGuid().ToString("N"));
+        _ = new Host(new HostOptions { PersistentDataRoot = root });
+        var controller = new SceneObject("GameController").AddComponent<GameController>();
+        controller.unitContainer[1] = new SceneObject("Unit").AddComponent<UnitBase>().SceneObject;
+        controller.buildingContainer[1] = new SceneObject("Turret").AddComponent<Building3D>().SceneObject;
+        MainGameEngine.BackendForTests = new CannedRecordsBackend();
+        try
+        {
+            int[] codes = Enumerable.Range(0, EngineEventCode.Count).Where(c => c != 50 && c != 104).ToArray();
+            long Dispatch()
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                foreach (int code in codes)
+                {
+                    MainGameEvents.asyncMainCallback(code, 1, 1);
+                    MainGameEvents.asyncMainCallback(code, 2, 1);
+                }
+                MainGameEvents.asyncCallbackTick(1);
+                MainGameEvents.asyncEventDirectCallback_onUpdateMove(1, 1, 3, 4, 5, 6, 7, 8);
+                MainGameEvents.asyncEventDirectCallback_onUpdateStand(1, 1, 3, 4, 5, 6, 7, 8);
+                MainGameEvents.asyncEventDirectCallback_onUpdateAttackMove(1, 1, 3, 4, 5, 6, 7, 8);
+                MainGameEvents.asyncEventDirectCallback_onUpdateBullet(1, 2, 3, 4, 5, 6, 7, 8, 9);
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            long TurretAim()
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                MainGameEvents.asyncMainCallback(104, 2, 1);
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            long OneRecord()
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                GC.KeepAlive(new int[Integer20.Length]);
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Dispatch();
+            TurretAim();
+            OneRecord();
+
+            Assert.Equal(0, Dispatch());
+            // The query's record is replaced by a new array on every call; nothing else is allocated.
+            Assert.Equal(OneRecord(), TurretAim());
+        }
+        finally
+        {
+            MainGameEngine.BackendForTests = null;
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
+        }
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

@@ -104,6 +104,99 @@ public sealed class EventDispatchTableTests
         [127] = ([], Kept),
     };
 
+    /// <summary>The handler in each set slot, as class.method.</summary>
+    private static readonly Dictionary<int, string> Handlers = new()
+    {
+        [5] = "MainGameEvents.Event_OverCountProduceUnit",
+        [6] = "MainGameEvents.Event_CanNotProduceUnit",
+        [7] = "MainGameEvents.Event_StartProductionUnit",
+        [8] = "MainGameEvents.Event_FinishProductionUnit",
+        [9] = "MainGameEvents.Event_CreatedProductionUnit",
+        [10] = "MainGameEvents_BuldingResults.Event_CompleteChangeBuildingProperty",
+        [11] = "MainGameEvents_BuldingResults.Event_NotExistBuilding",
+        [12] = "MainGameEvents_BuldingResults.Event_ErrorChangeBuildingProperty",
+        [13] = "MainGameEvents_BuldingResults.Event_CompleteChangeBuildingWeaponProperty",
+        [14] = "MainGameEvents_BuldingResults.Event_ErrorChangeBuildingWeaponProperty",
+        [15] = "MainGameEvents_WeaponOperation.Event_Shoot",
+        [16] = "MainGameEvents_WeaponOperation.Event_ShootImmediately",
+        [17] = "MainGameEvents_WeaponOperation.Event_ShootImmediatelyFail",
+        [18] = "MainGameEvents_WeaponOperation.Event_ShootSecondary",
+        [19] = "MainGameEvents_WeaponOperation.Event_ShootTurret",
+        [20] = "MainGameEvents_UnitControls.Event_PlaySoundEffectShootFirst",
+        [21] = "MainGameEvents_UnitControls.Event_PlaySoundEffectShoot",
+        [22] = "MainGameEvents_WeaponOperation.Event_LaunchWeapon",
+        [23] = "MainGameEvents_WeaponOperation.Event_LaunchWeaponSecondary",
+        [24] = "MainGameEvents_WeaponOperation.Event_LaunchWeaponTurret",
+        [25] = "MainGameEvents_WeaponOperation.Event_BeHitted",
+        [26] = "MainGameEvents_WeaponOperation.Event_ChangeHP",
+        [27] = "MainGameEvents_WeaponOperation.Event_HealingHP",
+        [28] = "MainGameEvents_WeaponOperation.Event_SubProtection",
+        [29] = "MainGameEvents_WeaponOperation.Event_onUpdateBullet",
+        [30] = "MainGameEvents_WeaponOperation.Event_onExitBullet",
+        [31] = "MainGameEvents_BulletEffects.Event_StartPoisonInfection",
+        [32] = "MainGameEvents_BulletEffects.Event_FinishPoisonInfection",
+        [33] = "MainGameEvents_BulletEffects.Event_StartBurning",
+        [34] = "MainGameEvents_BulletEffects.Event_FinishBurning",
+        [35] = "MainGameEvents_BulletEffects.Event_StartExhaustion",
+        [36] = "MainGameEvents_BulletEffects.Event_FinishExhaustion",
+        [37] = "MainGameEvents_BulletEffects.Event_StartAddOffence",
+        [38] = "MainGameEvents_BulletEffects.Event_FinishAddOffence",
+        [39] = "MainGameEvents_BulletEffects.Event_StartProtection",
+        [40] = "MainGameEvents_BulletEffects.Event_FinishProtection",
+        [41] = "MainGameEvents_UnitControls.Event_StartCloakingMode",
+        [42] = "MainGameEvents_UnitControls.Event_FinishCloakingMode",
+        [43] = "MainGameEvents_UnitControls.Event_DetectedCloakingMode",
+        [44] = "MainGameEvents_UnitControls.Event_onEntryNone",
+        [47] = "MainGameEvents_UnitControls.Event_onEntryUnknown",
+        [50] = "MainGameEvents_UnitControls.Event_onEntrySpawn",
+        [52] = "MainGameEvents_UnitControls.Event_onExitSpawn",
+        [53] = "MainGameEvents_UnitControls.Event_onEntrySpawnFail",
+        [56] = "MainGameEvents_UnitControls.Event_onEntryStand",
+        [57] = "MainGameEvents_UnitControls.Event_onUpdateStand",
+        [59] = "MainGameEvents_UnitControls.Event_onEntryMove",
+        [60] = "MainGameEvents_UnitControls.Event_onUpdateMove",
+        [62] = "MainGameEvents_UnitControls.Event_startMoving",
+        [63] = "MainGameEvents_UnitControls.Event_stopMoving",
+        [64] = "MainGameEvents_UnitControls.Event_onEntryWait",
+        [65] = "MainGameEvents_UnitControls.Event_onUpdateStand",
+        [67] = "MainGameEvents_UnitControls.Event_onEntryBuild",
+        [70] = "MainGameEvents_UnitControls.Event_onEntryBuildFail",
+        [73] = "MainGameEvents_UnitControls.Event_onEntryProduceUnit",
+        [76] = "MainGameEvents_UnitControls.Event_onEntryAttackMove",
+        [77] = "MainGameEvents_UnitControls.Event_onUpdateAttackMove",
+        [79] = "MainGameEvents_UnitControls.Event_onEntryTraceEnemy",
+        [80] = "MainGameEvents_UnitControls.Event_onUpdateTraceEnemy",
+        [82] = "MainGameEvents_UnitControls.Event_onEntryTurnToEnemy",
+        [83] = "MainGameEvents_UnitControls.Event_onUpdateTurnToEnemy",
+        [84] = "MainGameEvents_UnitControls.Event_onExitTurnToEnemy",
+        [85] = "MainGameEvents_UnitControls.Event_onEntryReload",
+        [86] = "MainGameEvents_UnitControls.Event_onUpdateReload",
+        [88] = "MainGameEvents_UnitControls.Event_onEntryAttack",
+        [89] = "MainGameEvents_UnitControls.Event_onUpdateAttack",
+        [90] = "MainGameEvents_UnitControls.Event_onExitAttack",
+        [91] = "MainGameEvents_UnitControls.Event_onEntryRetreat",
+        [92] = "MainGameEvents_UnitControls.Event_onUpdateRetreat",
+        [94] = "MainGameEvents_UnitControls.Event_onEntryDie",
+        [96] = "MainGameEvents_UnitControls.Event_onExitDie",
+        [97] = "MainGameEvents_UnitControls.Event_onEntryCollapse",
+        [99] = "MainGameEvents_UnitControls.Event_onExitCollapse",
+        [100] = "MainGameEvents_UnitControls.Event_onEntryObservationMode",
+        [103] = "MainGameEvents_UnitControls.Event_onEntryTurnTurret",
+        [104] = "MainGameEvents_UnitControls.Event_onUpdateTurnTurret",
+        [106] = "MainGameEvents_UnitControls.Event_onEntryReloadTurret",
+        [109] = "MainGameEvents_UnitControls.Event_onEntryTurretLaunch",
+        [111] = "MainGameEvents_UnitControls.Event_onExitTurretLaunch",
+        [112] = "MainGameEvents_UnitControls.Event_onEntryRemoveUnit",
+        [114] = "MainGameEvents_UnitControls.Event_onExitRemoveUnit",
+        [115] = "MainGameEvents_UnitControls.Event_onEntryFreezing",
+        [118] = "MainGameEvents_UnitControls.Event_onEntryElectricShock",
+        [120] = "MainGameEvents_UnitControls.Event_onExitElectricShock",
+        [121] = "MainGameEvents_UnitControls.Event_onEntryFaint",
+        [124] = "MainGameEvents_UnitControls.Event_onEntryCoolTime",
+        [125] = "MainGameEvents_UnitControls.Event_onUpdateCoolTime",
+        [127] = "MainGameEvents.Event_onDebug",
+    };
+
     public static TheoryData<int> Codes()
     {
         var codes = new TheoryData<int>();
@@ -131,6 +224,8 @@ public sealed class EventDispatchTableTests
         Assert.Empty(fixture.Exceptions);
         bool inTable = code is >= 0 and < EngineEventCode.Count;
         Assert.Equal(Set.ContainsKey(code), inTable && MainGameEvents.eventCallbacks[code] is not null);
+        var handler = inTable ? MainGameEvents.eventCallbacks[code]?.Method : null;
+        Assert.Equal(Handlers.GetValueOrDefault(code), handler is null ? null : handler.DeclaringType!.Name + "." + handler.Name);
     }
 
     [Fact]
@@ -138,6 +233,7 @@ public sealed class EventDispatchTableTests
     {
         Assert.Equal(EngineEventCode.Count, MainGameEvents.eventCallbacks.Length);
         Assert.Equal(88, Set.Count);
+        Assert.Equal(Set.Keys.Order(), Handlers.Keys.Order());
         Assert.Equal(88, MainGameEvents.eventCallbacks.Count(h => h is not null));
         Assert.Equal(MainGameEvents.eventCallbacks[57], MainGameEvents.eventCallbacks[65]);
         foreach (int empty in new[] { 0, 1, 2, 3, 4, 45, 46, 61, 126 })
