@@ -187,6 +187,12 @@ internal static class Instantiation
             return done;
         }
 
+        // Objects loaded from a bundle are assets: copies share them, like sprites.
+        if (AssetOwnership.IsLoaded(value))
+        {
+            return value;
+        }
+
         if (value is Array array)
         {
             var copy = (Array)array.Clone();

@@ -108,15 +108,17 @@ public sealed class BundleTests : IDisposable
         var plain = new UnitDef();
 
         Assert.True(BundleStore.IsAlive(unit));
-        Assert.True(assets[3].IsAlive);
+        Assert.True(assets[3].IsAlive());
         bundle.Unload(unloadAllLoadedObjects: true);
 
         Assert.False(bundle.IsLoaded);
         Assert.False(AssetBundle.IsAlive(bundle));
+        Assert.False(bundle.IsAlive());
+        Assert.False(BundleStore.IsAlive(bundle));
         Assert.False(BundleStore.IsAlive(unit));
         Assert.False(BundleStore.IsAlive(prefab));
-        Assert.False(assets[3].IsAlive);
-        Assert.False(scene.IsAlive);
+        Assert.False(assets[3].IsAlive());
+        Assert.False(scene.IsAlive());
         Assert.True(BundleStore.IsAlive(plain));
         Assert.False(BundleStore.IsAlive(null));
         Assert.Empty(_store.LoadedBundles);
@@ -133,11 +135,11 @@ public sealed class BundleTests : IDisposable
         BundleAsset killed = second.LoadAllAssets()[0];
 
         first.Unload(unloadAllLoadedObjects: false);
-        Assert.True(kept.IsAlive);
+        Assert.True(kept.IsAlive());
         Assert.Equal([second], _store.LoadedBundles);
 
         _store.UnloadAll(unloadAllLoadedObjects: true);
-        Assert.False(killed.IsAlive);
+        Assert.False(killed.IsAlive());
         Assert.Empty(_store.LoadedBundles);
     }
 
@@ -158,7 +160,7 @@ public sealed class BundleTests : IDisposable
         bundle.Unload(true);
         AssetBundle reopened = _store.Open(path)!;
         Assert.NotSame(bundle, reopened);
-        Assert.True(reopened.LoadAllAssets()[0].IsAlive);
+        Assert.True(reopened.LoadAllAssets()[0].IsAlive());
     }
 
     [Fact]
