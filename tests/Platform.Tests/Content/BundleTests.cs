@@ -98,6 +98,30 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void Media_references_fill_engine_typed_fields_and_die_with_their_bundle()
+    {
+        _store.Types.Register<StageLook>();
+        BundleWriter writer = UnitBundle().AddDataJson("Look",
+            "{\"$type\":\"StageLook\",\"icon\":{\"$ref\":\"grunt_icon\"},\"music\":{\"$ref\":\"music\"}," +
+            "\"ground\":{\"$ref\":\"ground\"},\"groundMat\":{\"$ref\":\"groundMat\"}}");
+        AssetBundle bundle = _store.Open(WriteBundle(writer))!;
+        var look = (StageLook)bundle.LoadAllAssets().OfType<DataAsset>().Single(a => a.Name == "Look").Value;
+
+        Assert.Equal("grunt_icon", look.icon!.Name);
+        Assert.Equal(61.5f, look.music!.Length);
+        Assert.Equal(3, look.ground!.VertexCount);
+        Assert.Equal([0, 1, 2], look.ground.Triangles);
+        Assert.Equal("groundMat", look.groundMat!.Name);
+        Assert.True(look.icon.IsAlive());
+
+        bundle.Unload(unloadAllLoadedObjects: true);
+        Assert.False(look.icon.IsAlive());
+        Assert.False(look.music.IsAlive());
+        Assert.False(look.ground.IsAlive());
+        Assert.False(look.groundMat.IsAlive());
+    }
+
+    [Fact]
     public void Unloaded_bundle_assets_test_as_absent()
     {
         AssetBundle bundle = _store.Open(WriteBundle(UnitBundle()))!;
