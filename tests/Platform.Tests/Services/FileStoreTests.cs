@@ -35,12 +35,12 @@ public class FileStoreTests
 
         files.CreateDirectory("userthumbNail");
         Assert.True(files.DirectoryExists("userthumbNail"));
-        foreach (string n in new[] { "b.png", "B.png", "a.png", "_.png", "c.txt" })
+        foreach (string n in new[] { "b.png", "B.png", "a.png", "_.png", "c.txt", "d.PNG", ".e.png" })
         {
             files.WriteAllBytes(Path.Combine("userthumbNail", n), Array.Empty<byte>());
         }
 
-        Assert.Equal(new[] { "B.png", "_.png", "a.png", "b.png" }, files.ListFiles("userthumbNail", "*.png").Select(Path.GetFileName));
+        Assert.Equal(new[] { ".e.png", "B.png", "_.png", "a.png", "b.png" }, files.ListFiles("userthumbNail", "*.png").Select(Path.GetFileName));
         Assert.Empty(files.ListFiles("missing"));
 
         files.Delete("a.txt");
