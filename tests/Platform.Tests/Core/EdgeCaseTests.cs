@@ -1,9 +1,9 @@
 using System.Collections;
 using Platform;
 
-namespace Platform.Tests.Review;
+namespace Platform.Tests.Core;
 
-public class ProbeTests
+public class EdgeCaseTests
 {
     public sealed class Holder : Behaviour
     {
@@ -28,6 +28,31 @@ public class ProbeTests
     public sealed class Inner
     {
         public SceneObject? Ref;
+    }
+
+    /// <summary>An asset-like record the engine is told not to treat as plain data.</summary>
+    [Platform.Json.NotSerialized]
+    public sealed class AccountLike
+    {
+        public int Gold;
+    }
+
+    public sealed class AccountView : Behaviour
+    {
+        public AccountLike? Account;
+        public Inner Plain = new();
+    }
+
+    [Fact]
+    public void Instantiate_shares_objects_of_engine_marked_types_and_copies_plain_records()
+    {
+        using var t = new TestHost();
+        var account = new AccountLike { Gold = 5 };
+        AccountView view = new SceneObject("View").AddComponent<AccountView>();
+        view.Account = account;
+        AccountView copy = EngineObject.Instantiate(view);
+        Assert.Same(account, copy.Account);
+        Assert.NotSame(view.Plain, copy.Plain);
     }
 
     [Fact]
