@@ -20,6 +20,9 @@ public sealed partial class Host
         {
             CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
             CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+            // Pool threads (bundle opens, downloads) format their texts the same way.
+            CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+            CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
         }
 
         Clock = new Clock();
@@ -232,7 +235,7 @@ public sealed class HostOptions
 
     public Services.SystemLanguage SystemLanguage { get; set; } = Services.SystemLanguage.English;
 
-    /// <summary>Set the culture of the calling thread to the invariant one.</summary>
+    /// <summary>Set the culture of the calling thread, and the default for new and pool threads, to the invariant one.</summary>
     public bool PinInvariantCulture { get; set; } = true;
 }
 

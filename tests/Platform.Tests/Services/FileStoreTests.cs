@@ -79,4 +79,21 @@ public class FileStoreTests
         host.Step(3, 0.5f);
         Assert.Equal(1500, watch.ElapsedMilliseconds);
     }
+
+    [Fact]
+    public void Pinning_the_culture_covers_pool_threads_too()
+    {
+        var saved = System.Globalization.CultureInfo.DefaultThreadCurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.DefaultThreadCurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            using var t = new TestHost();
+            Assert.Same(System.Globalization.CultureInfo.InvariantCulture, System.Globalization.CultureInfo.DefaultThreadCurrentCulture);
+            Assert.Same(System.Globalization.CultureInfo.InvariantCulture, System.Globalization.CultureInfo.CurrentCulture);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.DefaultThreadCurrentCulture = saved;
+        }
+    }
 }
