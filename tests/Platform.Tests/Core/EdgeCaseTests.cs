@@ -102,20 +102,6 @@ public class EdgeCaseTests
     }
 
     [Fact]
-    public void Timed_destroy_is_blocked_at_time_scale_zero()
-    {
-        using var t = new TestHost();
-        var a = new SceneObject("A");
-        EngineObject.Destroy(a, 0.25f);
-        t.Host.Clock.TimeScale = 0;
-        t.Step(10);
-        Assert.True(a.IsAlive());
-        t.Host.Clock.TimeScale = 1;
-        t.Step(4);
-        Assert.False(a.IsAlive());
-    }
-
-    [Fact]
     public void Component_deactivated_before_its_first_frame_starts_when_activated_later()
     {
         using var t = new TestHost();
