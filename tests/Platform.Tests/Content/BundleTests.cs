@@ -148,6 +148,14 @@ public sealed class BundleTests : IDisposable
         Assert.Empty(_store.LoadedBundles);
         Assert.Throws<InvalidOperationException>(() => bundle.LoadAllAssets());
         Assert.NotNull(bundle.LoadAllAssetsAsync().Error);
+
+        // Destroying a bundle is unloading it with its objects.
+        AssetBundle again = _store.Open(bundle.FilePath)!;
+        BundleAsset first = again.LoadAllAssets()[0];
+        EngineObject.Destroy(again);
+        Assert.False(again.IsAlive());
+        Assert.False(first.IsAlive());
+        Assert.Empty(_store.LoadedBundles);
     }
 
     [Fact]
