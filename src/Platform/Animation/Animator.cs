@@ -327,7 +327,11 @@ public sealed class AnimationSystem
         host.Hooks.Add(HostPhase.Animation, StepAll);
     }
 
-    public static AnimationSystem Of(Host host) => PerHost<AnimationSystem>.Get(host, h => new AnimationSystem(h));
+    public static AnimationSystem Of(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Systems.GetOrCreate(h => new AnimationSystem(h));
+    }
 
     internal void Register(Behaviour b) => _players.Add(b);
 

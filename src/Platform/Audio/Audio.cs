@@ -29,7 +29,11 @@ public sealed class AudioLog
 {
     private readonly List<AudioPlay> _entries = new();
 
-    public static AudioLog Of(Host host) => PerHost<AudioLog>.Get(host, _ => new AudioLog());
+    public static AudioLog Of(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Systems.GetOrCreate(_ => new AudioLog());
+    }
 
     public IReadOnlyList<AudioPlay> Entries => _entries;
 

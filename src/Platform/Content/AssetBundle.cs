@@ -7,7 +7,7 @@ namespace Platform.Content;
 /// Created only by <see cref="BundleStore"/> from a fully checked file.
 /// </summary>
 [NotSerialized]
-public sealed class AssetBundle
+public sealed class AssetBundle : EngineObject
 {
     private readonly BundleStore _store;
     private readonly DecodedBundle _decoded;
@@ -33,9 +33,6 @@ public sealed class AssetBundle
     /// <summary>Full path of the file it was opened from.</summary>
     public string FilePath { get; }
 
-    /// <summary>The file name without the bundle extension.</summary>
-    public string Name { get; }
-
     /// <summary>False once unloaded.</summary>
     public bool IsLoaded => _loaded;
 
@@ -45,8 +42,14 @@ public sealed class AssetBundle
     /// <summary>Asset names in manifest order.</summary>
     public IReadOnlyList<string> AssetNames { get; }
 
-    /// <summary>True when <paramref name="bundle"/> is not null and still loaded.</summary>
-    public static bool IsAlive(AssetBundle? bundle) => bundle is { IsLoaded: true };
+    /// <summary>True when <paramref name="bundle"/> is not null and still loaded (the same as <c>bundle.IsAlive()</c>).</summary>
+    public static bool IsAlive(AssetBundle? bundle) => Alive(bundle);
+
+    /// <summary>An unloaded bundle is absent to every alive-test.</summary>
+    public override bool IsDestroyed => !_loaded || base.IsDestroyed;
+
+    /// <summary>Destroying a bundle unloads it with its loaded objects.</summary>
+    private protected override void RequestDestroy(float delaySeconds) => Unload(true);
 
     /// <summary>
     /// Starts loading every asset in manifest order. The objects are built on the thread that first sees the

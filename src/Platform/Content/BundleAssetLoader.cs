@@ -143,7 +143,7 @@ internal sealed class BundleAssetLoader
         {
             return known;
         }
-        object? converted = _converter?.Invoke(asset, requested);
+        object? converted = MediaAssets.ToEngineObject(asset, requested) ?? _converter?.Invoke(asset, requested);
         if (converted == null || !requested.IsInstanceOfType(converted))
         {
             throw new JsonMappingException($"{path}: asset \"{name}\" ({entry.type}) cannot be used as {requested.Name}.");

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using Platform.Json;
 
@@ -9,55 +8,24 @@ namespace Platform.Content;
 /// objects; after that every alive-test sees it as absent.
 /// </summary>
 [NotSerialized]
-public abstract class BundleAsset
+public abstract class BundleAsset : EngineObject
 {
-    private readonly AssetLife _life;
-
     private protected BundleAsset(string name, AssetBundle bundle, AssetLife life)
     {
         Name = name;
         Bundle = bundle;
-        _life = life;
+        Owner = life;
     }
-
-    public string Name { get; }
 
     /// <summary>The bundle it was loaded from.</summary>
     public AssetBundle Bundle { get; }
 
-    public bool IsAlive => _life.Alive;
-
     /// <summary>False for null, and for an asset (or an object loaded as one) whose bundle was unloaded with its objects.</summary>
-    public static bool IsAliveObject(object? value)
-    {
-        if (value is null)
-        {
-            return false;
-        }
-        return !Owners.TryGetValue(value, out AssetLife? life) || life.Alive;
-    }
+    public static bool IsAliveObject(object? value) => AssetOwnership.IsAlive(value);
 
-    private static readonly ConditionalWeakTable<object, AssetLife> Owners = [];
-
-    internal static void Track(object value, AssetLife life)
-    {
-        if (!value.GetType().IsValueType && value is not string)
-        {
-            Owners.AddOrUpdate(value, life);
-        }
-    }
+    internal static void Track(object value, AssetLife life) => AssetOwnership.Track(value, life);
 
     public override string ToString() => GetType().Name + " " + Name;
-}
-
-/// <summary>The shared life flag of the objects loaded by one load of a bundle.</summary>
-internal sealed class AssetLife
-{
-    private volatile bool _alive = true;
-
-    public bool Alive => _alive;
-
-    public void Kill() => _alive = false;
 }
 
 /// <summary>A game data object; <see cref="Value"/> is of the concrete type its "$type" named.</summary>

@@ -32,12 +32,12 @@ public sealed class BundleSceneSource : ISceneSource
         return source;
     }
 
-    public bool HasScene(string name) => _store.FindScene(name) is { IsAlive: true };
+    public bool HasScene(string name) => _store.FindScene(name).IsAlive();
 
     public void BuildScene(string name, Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        SceneAsset asset = _store.FindScene(name) is { IsAlive: true } found
+        SceneAsset asset = _store.FindScene(name) is { } found && found.IsAlive()
             ? found
             : throw new InvalidOperationException($"Scene '{name}' is in no open bundle.");
         // The loader validates the whole file before anything is adopted.

@@ -21,7 +21,11 @@ public sealed class FogOfWarWorld
 
     private FogOfWarWorld(Host host) => _host = host;
 
-    public static FogOfWarWorld Of(Host host) => PerHost<FogOfWarWorld>.Get(host, h => new FogOfWarWorld(h));
+    public static FogOfWarWorld Of(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Systems.GetOrCreate(h => new FogOfWarWorld(h));
+    }
 
     /// <summary>Side of a fog cell in world units.</summary>
     public float CellSize

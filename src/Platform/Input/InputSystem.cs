@@ -41,7 +41,11 @@ public sealed class InputSystem
 
     private InputSystem(Host host) => host.Hooks.Add(HostPhase.InputPoll, Poll);
 
-    public static InputSystem Of(Host host) => PerHost<InputSystem>.Get(host, h => new InputSystem(h));
+    public static InputSystem Of(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Systems.GetOrCreate(h => new InputSystem(h));
+    }
 
     public IReadOnlyList<Touch> Touches => _touches;
 
@@ -288,7 +292,7 @@ public sealed class InputSystem
 /// <summary>The current host's input, for game code.</summary>
 public static class Input
 {
-    private static InputSystem Current => InputSystem.Of(CurrentHost.Require());
+    private static InputSystem Current => InputSystem.Of(Host.RequireCurrent());
 
     public static int TouchCount => Current.TouchCount;
 

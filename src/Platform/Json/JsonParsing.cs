@@ -17,27 +17,41 @@ internal static class JsonParsing
         DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Replace,
     };
 
+    /// <summary>
+    /// The one reader set-up for every JSON text we take in (records, bundles, templates): strings stay
+    /// strings (no date guessing), numbers are invariant, depth is bounded.
+    /// </summary>
+    public static JsonTextReader CreateReader(string text) => new(new StringReader(text))
+    {
+        DateParseHandling = DateParseHandling.None,
+        FloatParseHandling = FloatParseHandling.Double,
+        Culture = CultureInfo.InvariantCulture,
+        MaxDepth = MaxDepth,
+    };
+
+    /// <summary>Reads one whole value; content after it (other than comments) is refused. Throws <see cref="JsonException"/>.</summary>
+    public static JToken ReadWhole(string text, JsonLoadSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        using JsonTextReader reader = CreateReader(text);
+        JToken token = JToken.ReadFrom(reader, settings);
+        while (reader.Read())
+        {
+            if (reader.TokenType != JsonToken.Comment)
+            {
+                throw new JsonReaderException("Unexpected content after the end of the JSON value.");
+            }
+        }
+
+        return token;
+    }
+
     public static JToken Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         try
         {
-            using var reader = new JsonTextReader(new StringReader(text))
-            {
-                DateParseHandling = DateParseHandling.None,
-                FloatParseHandling = FloatParseHandling.Double,
-                Culture = CultureInfo.InvariantCulture,
-                MaxDepth = MaxDepth,
-            };
-            JToken token = JToken.ReadFrom(reader, LoadSettings);
-            while (reader.Read())
-            {
-                if (reader.TokenType != JsonToken.Comment)
-                {
-                    throw new JsonMappingException("Unexpected content after the end of the JSON value.");
-                }
-            }
-            return token;
+            return ReadWhole(text, LoadSettings);
         }
         catch (JsonException e)
         {

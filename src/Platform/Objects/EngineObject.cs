@@ -17,8 +17,11 @@ public abstract class EngineObject
     /// <summary>The object's name; for a component, the name of its scene object.</summary>
     public virtual string Name { get; set; } = "";
 
-    /// <summary>True once destroyed (or released); such an object tests as absent.</summary>
-    public virtual bool IsDestroyed => _released;
+    /// <summary>Set for an object loaded from a content bundle: it dies with that load.</summary>
+    internal AssetLife? Owner;
+
+    /// <summary>True once destroyed (or released, or its bundle unloaded); such an object tests as absent.</summary>
+    public virtual bool IsDestroyed => _released || Owner is { Alive: false };
 
     /// <summary>False for null and for destroyed objects. The one alive-test the code uses.</summary>
     public static bool Alive([NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.IsDestroyed;

@@ -187,6 +187,12 @@ internal static class Instantiation
             return done;
         }
 
+        // Objects loaded from a bundle are assets: copies share them, like sprites.
+        if (AssetOwnership.IsLoaded(value))
+        {
+            return value;
+        }
+
         if (value is Array array)
         {
             var copy = (Array)array.Clone();
@@ -247,8 +253,11 @@ internal static class Instantiation
 
     private static bool HasDefaultConstructor(Type t) => t.GetConstructor(Type.EmptyTypes) is not null;
 
+    // Types the engine marks as its own (asset-object bases marked [NotSerialized], or registered with the
+    // mapper) are shared like engine objects: the mapper and the copy agree on what is an asset.
     private static bool IsPlainDataClass(Type t) =>
         t.IsClass
+        && !Json.FieldContracts.IsEngineType(t)
         && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null
         && !(t.Namespace ?? "").StartsWith("System", StringComparison.Ordinal)
         && !(t.Namespace ?? "").StartsWith("Microsoft", StringComparison.Ordinal)

@@ -18,6 +18,12 @@ public partial class RectTransform
     [DoNotCopy]
     private bool _syncing;
 
+    /// <summary>A child of a grid layout reads the place the grid gives it, laid out on demand.</summary>
+    private protected override void BeforePositionRead()
+    {
+        OwningGrid?.RelayoutIfChanged();
+    }
+
     /// <summary>The rect in local space: its origin at the pivot.</summary>
     public Rect Rect
     {
@@ -126,13 +132,21 @@ public partial class RectTransform
         }
     }
 
-    partial void LayoutRectChanged() => RefreshLayout();
+    partial void LayoutRectChanged()
+    {
+        OwningGrid?.MarkChanged();
+        RefreshLayout();
+    }
+
+    private UI.GridLayoutGroup? OwningGrid =>
+        SceneObject.Parent is { } parent && parent.GetComponent<UI.GridLayoutGroup>() is { IsActiveAndEnabled: true } grid ? grid : null;
 
     protected override void OnTransformChanged()
     {
+        OwningGrid?.MarkChanged();
         if (!_syncing)
         {
-            Vector3 local = LocalPosition;
+            Vector3 local = StoredLocalPosition;
             _anchoredPosition = new Vector2(local.X, local.Y) - AnchorReference;
         }
     }
@@ -187,7 +201,7 @@ public partial class RectTransform
     private void ApplyAnchoredPosition()
     {
         Vector2 reference = AnchorReference;
-        Vector3 local = LocalPosition;
+        Vector3 local = StoredLocalPosition;
         float x = reference.X + _anchoredPosition.X;
         float y = reference.Y + _anchoredPosition.Y;
         if (local.X == x && local.Y == y)

@@ -46,7 +46,11 @@ public partial class RectTransform : Transform
 
     public Vector2 AnchoredPosition
     {
-        get => _anchoredPosition;
+        get
+        {
+            BeforePositionRead();
+            return _anchoredPosition;
+        }
         set
         {
             _anchoredPosition = value;

@@ -89,7 +89,7 @@ public sealed partial class SceneObject : EngineObject
 
             for (SceneObject? o = this; o is not null; o = o._parent)
             {
-                if (o._marked)
+                if (o._marked || o.Owner is { Alive: false })
                 {
                     return true;
                 }

@@ -12,7 +12,11 @@ public partial class Transform : Component
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
+        get
+        {
+            BeforePositionRead();
+            return _localPosition;
+        }
         set
         {
             _localPosition = value;
@@ -51,7 +55,12 @@ public partial class Transform : Component
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => Parent is { } p ? p.TransformPoint(_localPosition) : _localPosition;
+        get
+        {
+            BeforePositionRead();
+            return Parent is { } p ? p.TransformPoint(_localPosition) : _localPosition;
+        }
+
         set => LocalPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
     }
 
@@ -124,6 +133,14 @@ public partial class Transform : Component
     // ----- internals -----
 
     /// <summary>Hook for rect layout and renderers: called after any local value changes.</summary>
+    /// <summary>The stored local position, for layout maths that must not trigger a layout.</summary>
+    private protected Vector3 StoredLocalPosition => _localPosition;
+
+    /// <summary>Lets a layout that owns this position settle it before it is read.</summary>
+    private protected virtual void BeforePositionRead()
+    {
+    }
+
     protected virtual void OnTransformChanged()
     {
     }

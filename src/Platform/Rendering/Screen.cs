@@ -1,5 +1,4 @@
 using Platform.Services;
-using Platform.UI;
 
 namespace Platform.Rendering;
 
@@ -16,7 +15,7 @@ public static class Screen
         return host.Screen;
     }
 
-    private static ScreenInfo Current => CurrentHost.Require().Screen;
+    private static ScreenInfo Current => Host.RequireCurrent().Screen;
 
     public static int Width => Current.Width;
 

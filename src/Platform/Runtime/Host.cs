@@ -20,6 +20,9 @@ public sealed partial class Host
         {
             CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
             CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+            // Pool threads (bundle opens, downloads) format their texts the same way.
+            CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+            CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
         }
 
         Clock = new Clock();
@@ -63,6 +66,10 @@ public sealed partial class Host
 
     /// <summary>The host game code talks to when it has no object at hand.</summary>
     public static Host? Current => s_current.Value;
+
+    /// <summary>The current host, for the static facades (input, screen, event system); throws when there is none.</summary>
+    internal static Host RequireCurrent() =>
+        s_current.Value ?? throw new InvalidOperationException("No host is current: create a Host first.");
 
     public HostOptions Options { get; }
 
@@ -228,7 +235,7 @@ public sealed class HostOptions
 
     public Services.SystemLanguage SystemLanguage { get; set; } = Services.SystemLanguage.English;
 
-    /// <summary>Set the culture of the calling thread to the invariant one.</summary>
+    /// <summary>Set the culture of the calling thread, and the default for new and pool threads, to the invariant one.</summary>
     public bool PinInvariantCulture { get; set; } = true;
 }
 

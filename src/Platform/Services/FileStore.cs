@@ -88,7 +88,18 @@ public sealed class FileStore
 
     public void CreateDirectory(string path) => Directory.CreateDirectory(Resolve(path));
 
-    /// <summary>Full paths of the files in a folder matching a pattern ("*.png"), sorted ordinally; empty if the folder is missing.</summary>
+    // Case-sensitive, plain '*'/'?' matching on every OS, so "first match" rules do not vary by machine;
+    // hidden files are listed like any other, as the plain listing call does.
+    private static readonly EnumerationOptions ListingOptions = new()
+    {
+        MatchCasing = MatchCasing.CaseSensitive,
+        MatchType = MatchType.Simple,
+        RecurseSubdirectories = false,
+        AttributesToSkip = 0,
+        IgnoreInaccessible = false,
+    };
+
+    /// <summary>Full paths of the files in a folder matching a pattern ("*.png"), case-sensitive, sorted ordinally; empty if the folder is missing.</summary>
     public string[] ListFiles(string directory, string pattern = "*")
     {
         string full = Resolve(directory);
@@ -97,7 +108,7 @@ public sealed class FileStore
             return Array.Empty<string>();
         }
 
-        string[] files = Directory.GetFiles(full, pattern, SearchOption.TopDirectoryOnly);
+        string[] files = Directory.GetFiles(full, pattern, ListingOptions);
         Array.Sort(files, StringComparer.Ordinal);
         return files;
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using Newtonsoft.Json;
+using Platform.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Platform.Templates;
@@ -89,16 +90,19 @@ public sealed class TemplateLoader
         private static string At(JToken t) =>
             t is IJsonLineInfo li && li.HasLineInfo() ? string.Create(CultureInfo.InvariantCulture, $" (line {li.LineNumber})") : "";
 
+        private static readonly JsonLoadSettings TemplateLoadSettings = new()
+        {
+            LineInfoHandling = LineInfoHandling.Load,
+            DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error,
+        };
+
         public IReadOnlyList<SceneObject> Execute(string json, bool expectSingle)
         {
             JObject doc;
             try
             {
-                doc = JObject.Parse(json, new JsonLoadSettings
-                {
-                    LineInfoHandling = LineInfoHandling.Load,
-                    DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error,
-                });
+                doc = JsonParsing.ReadWhole(json, TemplateLoadSettings) as JObject
+                    ?? throw new JsonReaderException("the text is not one object.");
             }
             catch (JsonException e)
             {

@@ -24,10 +24,14 @@ public sealed class EventSystem
         host.Hooks.Add(HostPhase.EventDispatch, Dispatch);
     }
 
-    public static EventSystem Of(Host host) => PerHost<EventSystem>.Get(host, h => new EventSystem(h));
+    public static EventSystem Of(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Systems.GetOrCreate(h => new EventSystem(h));
+    }
 
     /// <summary>The current host's event system.</summary>
-    public static EventSystem Current => Of(CurrentHost.Require());
+    public static EventSystem Current => Of(Host.RequireCurrent());
 
     /// <summary>Distance in pixels a pointer must move from its press before a drag begins.</summary>
     public int PixelDragThreshold { get; set; } = 10;

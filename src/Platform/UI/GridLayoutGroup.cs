@@ -11,10 +11,18 @@ public enum GridConstraint
 /// <summary>
 /// Places the active children of its object in cells, left to right and top to bottom from the
 /// top-left corner (after the padding). Children get top-left anchors and the cell size. It
-/// lays out at the end of every frame and on <see cref="Relayout"/>; it never sizes its own rect.
+/// lays out at the end of every frame, on <see cref="Relayout"/>, and when a child's position is
+/// read after its children, their rects or its settings changed; it never sizes its own rect.
 /// </summary>
 public sealed class GridLayoutGroup : Behaviour
 {
+    [DoNotCopy]
+    private bool _laidOut;
+    [DoNotCopy]
+    private bool _relayouting;
+    [DoNotCopy]
+    private int _laidOutKey;
+
     public Vector2 CellSize { get; set; } = new(100f, 100f);
 
     public Vector2 Spacing { get; set; }
@@ -55,8 +63,76 @@ public sealed class GridLayoutGroup : Behaviour
         }
     }
 
+    /// <summary>A child's rect was changed by code: the next read of a child position lays out again.</summary>
+    internal void MarkChanged()
+    {
+        if (!_relayouting)
+        {
+            _laidOut = false;
+        }
+    }
+
+    /// <summary>Lays out again if the children, their rects or the settings changed since the last layout.</summary>
+    internal void RelayoutIfChanged()
+    {
+        if (!_relayouting && (!_laidOut || LayoutKey() != _laidOutKey))
+        {
+            Relayout();
+        }
+    }
+
+    // What the placement depends on: the settings, the width (for flexible columns) and which children take cells.
+    private int LayoutKey()
+    {
+        var key = new HashCode();
+        key.Add(CellSize.X);
+        key.Add(CellSize.Y);
+        key.Add(Spacing.X);
+        key.Add(Spacing.Y);
+        key.Add(Constraint);
+        key.Add(ConstraintCount);
+        key.Add(PaddingTopLeft.X);
+        key.Add(PaddingTopLeft.Y);
+        if (Constraint == GridConstraint.Flexible)
+        {
+            key.Add(SceneObject.UseRectTransform().Size.X);
+        }
+
+        SceneObject o = SceneObject;
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            SceneObject child = o.GetChild(i);
+            if (child.ActiveSelf && !child.IsDestroyed)
+            {
+                key.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(child));
+            }
+        }
+
+        return key.ToHashCode();
+    }
+
     /// <summary>Positions the active children now.</summary>
     public void Relayout()
+    {
+        if (_relayouting)
+        {
+            return;
+        }
+
+        _relayouting = true;
+        try
+        {
+            Place();
+            _laidOutKey = LayoutKey();
+            _laidOut = true;
+        }
+        finally
+        {
+            _relayouting = false;
+        }
+    }
+
+    private void Place()
     {
         SceneObject o = SceneObject;
         var children = new List<RectTransform>();

@@ -17,7 +17,11 @@ public sealed class LayoutSystem
         host.Hooks.Add(HostPhase.Layout, RunLayout);
     }
 
-    public static LayoutSystem Of(Host host) => PerHost<LayoutSystem>.Get(host, h => new LayoutSystem(h));
+    public static LayoutSystem Of(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Systems.GetOrCreate(h => new LayoutSystem(h));
+    }
 
     internal IReadOnlyList<Canvas> Canvases => _canvases;
 

@@ -23,6 +23,11 @@ public class BundleSceneTests
     { "root": { "name": "Popup", "components": [ { "type": "Marker", "fields": { "Value": 3 } } ] } }
     """;
 
+    public sealed class Holder : Behaviour
+    {
+        public MenuData? Data;
+    }
+
     [Fact]
     public void Scene_of_an_open_bundle_loads_by_name_and_template_assets_become_engine_templates()
     {
@@ -54,9 +59,19 @@ public class BundleSceneTests
 
         SceneObject popup = EngineObject.Instantiate(data.popupTemplate);
         Assert.Equal("Popup(Clone)", popup.Name);
+        Holder holder = new SceneObject("Holder").AddComponent<Holder>();
+        holder.Data = data;
+        Holder copy = EngineObject.Instantiate(holder);
+        Assert.Same(data, copy.Data);
 
         bundle.Unload(true);
         Assert.False(host.Scenes.CanLoad("Menu"));
+        // One alive-test for engine objects, wherever they came from; the bundle's copies stay.
         Assert.False(BundleStore.IsAlive(data.popupTemplate));
+        Assert.False(data.popupTemplate.IsAlive());
+        Assert.False(data.popupTemplate.GetComponent<Marker>().IsAlive());
+        Assert.False(BundleStore.IsAlive(copy.Data));
+        Assert.True(popup.IsAlive());
+        Assert.True(popup.GetComponent<Marker>().IsAlive());
     }
 }

@@ -73,3 +73,12 @@ internal sealed class TempFolder : IDisposable
 
     public void Dispose() => Directory.Delete(Path, recursive: true);
 }
+
+/// <summary>A data record whose media fields are the engine's own types.</summary>
+public class StageLook
+{
+    public Platform.Rendering.Sprite? icon;
+    public Platform.Audio.AudioClip? music;
+    public Platform.Rendering.Mesh? ground;
+    public Platform.Rendering.Material? groundMat;
+}

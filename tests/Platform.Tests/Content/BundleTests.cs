@@ -98,6 +98,30 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void Media_references_fill_engine_typed_fields_and_die_with_their_bundle()
+    {
+        _store.Types.Register<StageLook>();
+        BundleWriter writer = UnitBundle().AddDataJson("Look",
+            "{\"$type\":\"StageLook\",\"icon\":{\"$ref\":\"grunt_icon\"},\"music\":{\"$ref\":\"music\"}," +
+            "\"ground\":{\"$ref\":\"ground\"},\"groundMat\":{\"$ref\":\"groundMat\"}}");
+        AssetBundle bundle = _store.Open(WriteBundle(writer))!;
+        var look = (StageLook)bundle.LoadAllAssets().OfType<DataAsset>().Single(a => a.Name == "Look").Value;
+
+        Assert.Equal("grunt_icon", look.icon!.Name);
+        Assert.Equal(61.5f, look.music!.Length);
+        Assert.Equal(3, look.ground!.VertexCount);
+        Assert.Equal([0, 1, 2], look.ground.Triangles);
+        Assert.Equal("groundMat", look.groundMat!.Name);
+        Assert.True(look.icon.IsAlive());
+
+        bundle.Unload(unloadAllLoadedObjects: true);
+        Assert.False(look.icon.IsAlive());
+        Assert.False(look.music.IsAlive());
+        Assert.False(look.ground.IsAlive());
+        Assert.False(look.groundMat.IsAlive());
+    }
+
+    [Fact]
     public void Unloaded_bundle_assets_test_as_absent()
     {
         AssetBundle bundle = _store.Open(WriteBundle(UnitBundle()))!;
@@ -108,20 +132,30 @@ public sealed class BundleTests : IDisposable
         var plain = new UnitDef();
 
         Assert.True(BundleStore.IsAlive(unit));
-        Assert.True(assets[3].IsAlive);
+        Assert.True(assets[3].IsAlive());
         bundle.Unload(unloadAllLoadedObjects: true);
 
         Assert.False(bundle.IsLoaded);
         Assert.False(AssetBundle.IsAlive(bundle));
+        Assert.False(bundle.IsAlive());
+        Assert.False(BundleStore.IsAlive(bundle));
         Assert.False(BundleStore.IsAlive(unit));
         Assert.False(BundleStore.IsAlive(prefab));
-        Assert.False(assets[3].IsAlive);
-        Assert.False(scene.IsAlive);
+        Assert.False(assets[3].IsAlive());
+        Assert.False(scene.IsAlive());
         Assert.True(BundleStore.IsAlive(plain));
         Assert.False(BundleStore.IsAlive(null));
         Assert.Empty(_store.LoadedBundles);
         Assert.Throws<InvalidOperationException>(() => bundle.LoadAllAssets());
         Assert.NotNull(bundle.LoadAllAssetsAsync().Error);
+
+        // Destroying a bundle is unloading it with its objects.
+        AssetBundle again = _store.Open(bundle.FilePath)!;
+        BundleAsset first = again.LoadAllAssets()[0];
+        EngineObject.Destroy(again);
+        Assert.False(again.IsAlive());
+        Assert.False(first.IsAlive());
+        Assert.Empty(_store.LoadedBundles);
     }
 
     [Fact]
@@ -133,11 +167,11 @@ public sealed class BundleTests : IDisposable
         BundleAsset killed = second.LoadAllAssets()[0];
 
         first.Unload(unloadAllLoadedObjects: false);
-        Assert.True(kept.IsAlive);
+        Assert.True(kept.IsAlive());
         Assert.Equal([second], _store.LoadedBundles);
 
         _store.UnloadAll(unloadAllLoadedObjects: true);
-        Assert.False(killed.IsAlive);
+        Assert.False(killed.IsAlive());
         Assert.Empty(_store.LoadedBundles);
     }
 
@@ -158,7 +192,7 @@ public sealed class BundleTests : IDisposable
         bundle.Unload(true);
         AssetBundle reopened = _store.Open(path)!;
         Assert.NotSame(bundle, reopened);
-        Assert.True(reopened.LoadAllAssets()[0].IsAlive);
+        Assert.True(reopened.LoadAllAssets()[0].IsAlive());
     }
 
     [Fact]

@@ -24,8 +24,9 @@ internal sealed class LoopbackHttpServer : IDisposable
                 {
                     client = await _listener.AcceptTcpClientAsync(_stop.Token);
                 }
-                catch (OperationCanceledException)
+                catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
                 {
+                    // Dispose stops the listener, possibly while the accept is still being set up.
                     return;
                 }
                 _ = Task.Run(async () =>

@@ -35,12 +35,12 @@ public class FileStoreTests
 
         files.CreateDirectory("userthumbNail");
         Assert.True(files.DirectoryExists("userthumbNail"));
-        foreach (string n in new[] { "b.png", "B.png", "a.png", "_.png", "c.txt" })
+        foreach (string n in new[] { "b.png", "B.png", "a.png", "_.png", "c.txt", "d.PNG", ".e.png" })
         {
             files.WriteAllBytes(Path.Combine("userthumbNail", n), Array.Empty<byte>());
         }
 
-        Assert.Equal(new[] { "B.png", "_.png", "a.png", "b.png" }, files.ListFiles("userthumbNail", "*.png").Select(Path.GetFileName));
+        Assert.Equal(new[] { ".e.png", "B.png", "_.png", "a.png", "b.png" }, files.ListFiles("userthumbNail", "*.png").Select(Path.GetFileName));
         Assert.Empty(files.ListFiles("missing"));
 
         files.Delete("a.txt");
@@ -78,5 +78,22 @@ public class FileStoreTests
         host.Clock.TimeScale = 0f;
         host.Step(3, 0.5f);
         Assert.Equal(1500, watch.ElapsedMilliseconds);
+    }
+
+    [Fact]
+    public void Pinning_the_culture_covers_pool_threads_too()
+    {
+        var saved = System.Globalization.CultureInfo.DefaultThreadCurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.DefaultThreadCurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            using var t = new TestHost();
+            Assert.Same(System.Globalization.CultureInfo.InvariantCulture, System.Globalization.CultureInfo.DefaultThreadCurrentCulture);
+            Assert.Same(System.Globalization.CultureInfo.InvariantCulture, System.Globalization.CultureInfo.CurrentCulture);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.DefaultThreadCurrentCulture = saved;
+        }
     }
 }

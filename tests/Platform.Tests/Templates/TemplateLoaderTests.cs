@@ -175,6 +175,17 @@ public class TemplateLoaderTests
     }
 
     [Fact]
+    public void Date_like_strings_stay_as_written()
+    {
+        const string json = """
+        { "root": { "name": "Card", "components": [ { "type": "CardView", "fields": { "Title": "2026-01-02T03:04:05", "Names": ["2026-01-02"] } } ] } }
+        """;
+        CardView card = Loader().LoadTemplate(json, "t.json").GetComponent<CardView>()!;
+        Assert.Equal("2026-01-02T03:04:05", card.Title);
+        Assert.Equal(["2026-01-02"], card.Names);
+    }
+
+    [Fact]
     public void Every_fault_of_a_file_is_reported_and_nothing_reaches_the_scene()
     {
         using var t = new TestHost();

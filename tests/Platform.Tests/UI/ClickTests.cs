@@ -26,6 +26,29 @@ public class ClickTests
     }
 
     [Fact]
+    public void A_button_deactivated_or_made_non_interactable_while_pressed_does_not_click()
+    {
+        var rig = new UiRig();
+        (Button button, Func<int> clicks) = rig.Button(rig.CanvasObject, "Button", Vector2.Zero, new Vector2(200f, 100f));
+        ScriptedFinger f = rig.Driver.Finger(0);
+
+        f.Down(Centre);
+        rig.Driver.Step();
+        button.Interactable = false;
+        f.Up();
+        rig.Driver.Step();
+        Assert.Equal(0, clicks());
+
+        button.Interactable = true;
+        f.Down(Centre);
+        rig.Driver.Step();
+        button.SceneObject.SetActive(false);
+        f.Up();
+        rig.Driver.Step();
+        Assert.Equal(0, clicks());
+    }
+
+    [Fact]
     public void Release_outside_the_pressed_button_or_on_another_button_does_not_click()
     {
         var rig = new UiRig();

@@ -102,6 +102,36 @@ public class ScrollAndGridTests
     }
 
     [Fact]
+    public void Grid_lays_out_on_demand_when_a_child_position_is_read_after_a_change()
+    {
+        var rig = new UiRig();
+        RectTransform grid = UiRig.Rect(rig.CanvasObject, "Grid", Vector2.Zero, new Vector2(400f, 400f));
+        GridLayoutGroup layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(100f, 50f);
+        layout.Constraint = GridConstraint.FixedColumnCount;
+        layout.ConstraintCount = 2;
+        rig.Host.Step(0.1f);
+
+        var cells = new List<RectTransform>();
+        for (int i = 0; i < 3; i++)
+        {
+            cells.Add(UiRig.Rect(grid.SceneObject, "Cell" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, Vector2.One));
+        }
+
+        // No frame has run: reading the third cell lays the grid out first.
+        Assert.Equal(new Vector2(50f, -75f), cells[2].AnchoredPosition);
+        Assert.Equal(200f - 75f, cells[2].LocalPosition.Y, 3);
+
+        // The grid owns its children's places: a position set by code is laid out again when read.
+        cells[0].AnchoredPosition = new Vector2(7f, 7f);
+        Assert.Equal(new Vector2(50f, -25f), cells[0].AnchoredPosition);
+
+        cells[1].SceneObject.SetActive(false);
+        Assert.Equal(new Vector2(150f, -25f), cells[2].AnchoredPosition);
+        Assert.Equal(new Vector2(50f, -25f), cells[0].AnchoredPosition);
+    }
+
+    [Fact]
     public void Rich_label_keeps_the_raw_text_and_offers_it_plain()
     {
         var rig = new UiRig();

@@ -1,0 +1,38 @@
+using Platform.Audio;
+using Platform.Rendering;
+
+namespace Platform.Content;
+
+/// <summary>
+/// The media records of a bundle as the engine's own types, for data fields that ask for a
+/// <see cref="Sprite"/>, <see cref="AudioClip"/>, <see cref="Mesh"/> or <see cref="Material"/>.
+/// </summary>
+internal static class MediaAssets
+{
+    // A bundle sprite carries no pixels: it is one world unit square.
+    private static readonly Rect SpriteRect = new(0f, 0f, 100f, 100f);
+
+    public static EngineObject? ToEngineObject(BundleAsset asset, Type requested)
+    {
+        EngineObject? made = asset switch
+        {
+            SpriteAsset when requested.IsAssignableFrom(typeof(Sprite)) => new Sprite(asset.Name, SpriteRect),
+            AudioClipAsset clip when requested.IsAssignableFrom(typeof(AudioClip)) => new AudioClip(asset.Name, clip.Seconds),
+            MaterialAsset when requested.IsAssignableFrom(typeof(Material)) => new Material(asset.Name),
+            MeshAsset mesh when requested.IsAssignableFrom(typeof(Mesh)) => ToMesh(mesh),
+            _ => null,
+        };
+        return made;
+    }
+
+    private static Mesh ToMesh(MeshAsset asset)
+    {
+        var vertices = new Vector3[asset.Vertices.Count / 3];
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            vertices[i] = new Vector3(asset.Vertices[3 * i], asset.Vertices[3 * i + 1], asset.Vertices[3 * i + 2]);
+        }
+
+        return new Mesh(asset.Name) { Vertices = vertices, Triangles = asset.Triangles.ToArray() };
+    }
+}
