@@ -85,6 +85,7 @@ public sealed unsafe partial class Sim
         }
         Grid = new MapGrid(staticWidth, staticHeight, w, h);
         Paths = new PathFinder(Grid);
+        ResizeSpatialIndex(Grid.WidthDots, Grid.HeightDots);
         return true;
     }
 
@@ -350,6 +351,11 @@ public sealed unsafe partial class Sim
         {
             EnterState(a, a.HasRoute ? RouteState(a) : FsmState.Stand);
         }
+        if (a.IsAlive && UnitProperties[a.Property].IsCloakable && !a.Cloaked)
+        {
+            a.Cloaked = true;
+            Raise(EventCodes.StartCloakingMode, a.Space, a.Index);
+        }
     }
 
     private void UpdateActors(Actor[] actors, bool[] used)
@@ -522,6 +528,12 @@ public sealed unsafe partial class Sim
                 Mix(a.TurretRotation);
                 Mix(a.RouteCount - a.RouteHead);
                 Mix(a.TargetId);
+                Mix(a.ForcedTargetId);
+                Mix(a.ShotCount);
+                Mix(a.WeaponTimer);
+                Mix(a.Cloaked ? 1 : 0);
+                Mix(a.Weapon);
+                h = a.Status.Mix(h);
             }
         }
         foreach (Bullet b in Bullets)
@@ -534,6 +546,9 @@ public sealed unsafe partial class Sim
                 Mix(b.Y);
                 Mix(b.Height);
                 Mix(b.Age);
+                Mix(b.TargetId);
+                Mix(b.FinishX);
+                Mix(b.FinishY);
             }
         }
         return h;
