@@ -9,6 +9,8 @@ public sealed partial class Sim
 {
     /// <summary>Margin added to search radii: the largest building half-size plus movement since the rebuild.</summary>
     private const int SearchMargin = 48;
+    /// <summary>Margin for searches that see no buildings: the largest unit radius plus movement since the rebuild.</summary>
+    private const int UnitMargin = 16;
 
     private readonly SpatialHash[] _hash =
     [
@@ -19,6 +21,9 @@ public sealed partial class Sim
 
     /// <summary>Compares every candidate with every searcher instead of using the spatial hash (benchmark baseline).</summary>
     public bool NaiveTargeting { get; set; }
+
+    /// <summary>Target searches run so far (benchmark figure: searches per tick).</summary>
+    public long TargetSearches { get; private set; }
 
     private void ResizeSpatialIndex(int widthDots, int heightDots)
     {
@@ -90,7 +95,11 @@ public sealed partial class Sim
         return true;
     }
 
-    /// <summary>Best target for a weapon within <paramref name="range"/> dots of (x, y), or null.</summary>
+    /// <summary>
+    /// Best target for a weapon within <paramref name="range"/> dots of (x, y), or null. The hash is
+    /// searched in square rings around the searcher's cell; a nearest-first search stops at the first
+    /// ring that cannot hold anything nearer than the best found so far.
+    /// </summary>
     public Actor? FindTarget(Actor self, WeaponProperty w, int x, int y, int range)
     {
         TargetFilter f = TargetFilter.Of(w.TargetType);
@@ -98,7 +107,56 @@ public sealed partial class Sim
         {
             return null;
         }
+        TargetSearches++;
         var best = new Best();
+        if (NaiveTargeting)
+        {
+            for (int space = Spaces.Air; space <= Spaces.Building; space++)
+            {
+                if (f.Sees(space))
+                {
+                    Actor[] pool = SpaceActors(space);
+                    for (int i = 0; i < pool.Length; i++)
+                    {
+                        Consider(ref best, self, w, in f, pool[i], x, y, range);
+                    }
+                }
+            }
+            return best.Actor;
+        }
+        // Nearest-first searches look at the 5 × 5 cells around the searcher first: anything outside
+        // them is at least two cells away, so a hit closer than that ends the search.
+        SpatialHash h0 = _hash[Spaces.Ground];
+        int ccx = h0.CellX(x), ccy = h0.CellY(y);
+        int reachCells = (range + (f.Sees(Spaces.Building) ? SearchMargin : UnitMargin) + SpatialHash.CellSize - 1) >> SpatialHash.CellShift;
+        const int Inner = 2;
+        if (f.Choice == TargetChoice.Nearest && reachCells > Inner)
+        {
+            ScanBox(ref best, self, w, in f, x, y, range, ccx - Inner, ccx + Inner, ccy - Inner, ccy + Inner, skipInner: false, 0, 0);
+            long clear = (long)Inner * SpatialHash.CellSize;
+            if (best.Actor != null && best.K1 <= clear * clear)
+            {
+                return best.Actor;
+            }
+            ScanBox(ref best, self, w, in f, x, y, range, ccx - reachCells, ccx + reachCells, ccy - reachCells, ccy + reachCells,
+                skipInner: true, ccx, ccy);
+            return best.Actor;
+        }
+        ScanBox(ref best, self, w, in f, x, y, range, ccx - reachCells, ccx + reachCells, ccy - reachCells, ccy + reachCells,
+            skipInner: false, 0, 0);
+        return best.Actor;
+    }
+
+    /// <summary>Considers every occupied cell of a box (optionally without the inner 5 × 5 around (icx, icy)).</summary>
+    private void ScanBox(ref Best best, Actor self, WeaponProperty w, in TargetFilter f, int x, int y, int range,
+        int cx0, int cx1, int cy0, int cy1, bool skipInner, int icx, int icy)
+    {
+        SpatialHash h0 = _hash[Spaces.Ground];
+        cx0 = Math.Max(0, cx0);
+        cy0 = Math.Max(0, cy0);
+        cx1 = Math.Min(h0.Cols - 1, cx1);
+        cy1 = Math.Min(h0.Rows - 1, cy1);
+        int words = h0.Words;
         for (int space = Spaces.Air; space <= Spaces.Building; space++)
         {
             if (!f.Sees(space))
@@ -106,37 +164,47 @@ public sealed partial class Sim
                 continue;
             }
             Actor[] pool = SpaceActors(space);
-            if (NaiveTargeting)
-            {
-                for (int i = 0; i < pool.Length; i++)
-                {
-                    Consider(ref best, self, w, in f, pool[i], x, y, range);
-                }
-                continue;
-            }
             SpatialHash h = _hash[space];
-            int reach = range + SearchMargin;
-            int cx0 = h.CellX(x - reach), cx1 = h.CellX(x + reach);
-            int cy0 = h.CellY(y - reach), cy1 = h.CellY(y + reach);
-            for (int team = 0; team < MaxTeams; team++)
+            long reach = range + (space == Spaces.Building ? SearchMargin : UnitMargin);
+            long reach2 = reach * reach;
+            for (int team = 0; team < TeamCount; team++)
             {
                 if (!TeamMayMatch(w.IdentifyType, self.Team, team))
                 {
                     continue;
                 }
-                for (int cy = cy0; cy <= cy1; cy++)
+                for (int word = cx0 >> 6; word <= cx1 >> 6 && word < words; word++)
                 {
-                    for (int cx = cx0; cx <= cx1; cx++)
+                    ulong columns = SpatialHash.ColumnMask(word, cx0, cx1);
+                    ulong inner = skipInner ? SpatialHash.ColumnMask(word, icx - 2, icx + 2) : 0;
+                    for (int cy = cy0; cy <= cy1; cy++)
                     {
-                        for (int s = h.First(cx, cy, team); s >= 0; s = h.Next(s))
+                        ulong bits = h.RowBits(cy, team, word) & columns;
+                        if (skipInner && cy >= icy - 2 && cy <= icy + 2)
                         {
-                            Consider(ref best, self, w, in f, pool[s], x, y, range);
+                            bits &= ~inner;
+                        }
+                        while (bits != 0)
+                        {
+                            int cx = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                            bits &= bits - 1;
+                            if (SpatialHash.CellDistance2(cx, cy, x, y) > reach2)
+                            {
+                                continue;
+                            }
+                            for (int s = h.First(cx, cy, team); s >= 0; s = h.Next(s))
+                            {
+                                // Cheap reject on the indexed position before touching the object.
+                                if (h.Distance2(s, x, y) <= reach2)
+                                {
+                                    Consider(ref best, self, w, in f, pool[s], x, y, range);
+                                }
+                            }
                         }
                     }
                 }
             }
         }
-        return best.Actor;
     }
 
     private static bool TeamMayMatch(int identify, int own, int team) => identify switch
@@ -148,14 +216,15 @@ public sealed partial class Sim
 
     private void Consider(ref Best best, Actor self, WeaponProperty w, in TargetFilter f, Actor t, int x, int y, int range)
     {
-        if (!t.InUse || !Identifies(w.IdentifyType, self.Team, t, self) || !Admits(in f, self.Team, t))
+        long dx = t.DotX - x, dy = t.DotY - y;
+        long d2 = dx * dx + dy * dy;
+        long reach = range + (t.IsBuilding ? SearchMargin : UnitMargin);
+        if (d2 > reach * reach || !t.InUse)
         {
             return;
         }
-        long dx = t.DotX - x, dy = t.DotY - y;
-        long d2 = dx * dx + dy * dy;
-        int reach = range + BodyRadius(t);
-        if (d2 > (long)reach * reach)
+        reach = range + BodyRadius(t);
+        if (d2 > reach * reach || !Identifies(w.IdentifyType, self.Team, t, self) || !Admits(in f, self.Team, t))
         {
             return;
         }
@@ -199,7 +268,7 @@ public sealed partial class Sim
             int reach = radius + SearchMargin;
             int cx0 = h.CellX(x - reach), cx1 = h.CellX(x + reach);
             int cy0 = h.CellY(y - reach), cy1 = h.CellY(y + reach);
-            for (int team = 0; team < MaxTeams; team++)
+            for (int team = 0; team < TeamCount; team++)
             {
                 for (int cy = cy0; cy <= cy1; cy++)
                 {
@@ -217,8 +286,6 @@ public sealed partial class Sim
                 }
             }
         }
-        // Deterministic order independent of the hash layout: by space, then slot.
-        Array.Sort(into, 0, n, SpaceSlotOrder.Instance);
         return n;
     }
 
@@ -233,13 +300,5 @@ public sealed partial class Sim
     {
         public Actor? Actor;
         public long K1, K2;
-    }
-
-    private sealed class SpaceSlotOrder : IComparer<Actor>
-    {
-        public static readonly SpaceSlotOrder Instance = new();
-
-        public int Compare(Actor? x, Actor? y) =>
-            x!.Space != y!.Space ? x.Space.CompareTo(y.Space) : x.Index.CompareTo(y.Index);
     }
 }

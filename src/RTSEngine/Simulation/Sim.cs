@@ -67,6 +67,9 @@ public sealed unsafe partial class Sim
     public bool InCallback => _depth > 0;
     public bool InTick => _inTick;
 
+    /// <summary>Numbered events dispatched so far (benchmark figure: events per tick).</summary>
+    public long EventsDispatched { get; private set; }
+
     // ---------------------------------------------------------------- life cycle and map
 
     public bool InitMap(int teamCount, int staticWidth, int staticHeight, int nodeWidth, int nodeHeight)
@@ -180,6 +183,7 @@ public sealed unsafe partial class Sim
             switch (e.Kind)
             {
                 case EventKind.Numbered:
+                    EventsDispatched++;
                     if (Receivers.Main != null)
                     {
                         Receivers.Main(e.Code, e.Space, e.Index);
