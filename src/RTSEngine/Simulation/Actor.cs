@@ -84,6 +84,8 @@ public sealed class Actor
     public int PostX, PostY;
     public bool Cloaked;
     public readonly StatusEffects Status = new();
+    /// <summary>Last aim offset and its angle, so a unit aiming at a still target computes no angle.</summary>
+    public int AimDx = int.MinValue, AimDy, AimAngle;
 
     public int DotX => X >> 8;
     public int DotY => Y >> 8;
@@ -111,6 +113,8 @@ public sealed class Actor
         Target = null;
         ShotCount = WeaponTimer = PostX = PostY = 0;
         FreshTarget = HasPost = Cloaked = false;
+        AimDx = int.MinValue;
+        AimDy = AimAngle = 0;
         Status.Clear();
     }
 
@@ -188,12 +192,14 @@ public sealed class Bullet
     public bool Applied;
     public bool Summons;
     public int ShooterSpace;
+    /// <summary>Arc height at mid-flight for arrows and ballistic missiles (a quarter of the distance).</summary>
+    public int Apex;
 
     internal void Reset()
     {
         Launch = -1;
         Target = null;
-        BonusStr = ApplyEvery = ShooterSpace = 0;
+        BonusStr = ApplyEvery = ShooterSpace = Apex = 0;
         Applied = Summons = false;
         InUse = Ended = false;
         Property = Weapon = Team = ShooterId = TargetId = ShotCode = 0;

@@ -242,7 +242,7 @@ public sealed partial class Sim
     /// <summary>Turns the body, or the turret of a unit that has one, toward the target.</summary>
     private void AimAt(Actor a, UnitProperty p, Actor t)
     {
-        int angle = Angle256(t.DotX - a.DotX, t.DotY - a.DotY);
+        int angle = AngleTo(a, t);
         if (HasTurret(p))
         {
             int rel = (angle - a.Rotation) & 255;
@@ -254,6 +254,19 @@ public sealed partial class Sim
         }
     }
 
+    /// <summary>Heading from a to t, recomputed only when their offset changed.</summary>
+    private static int AngleTo(Actor a, Actor t)
+    {
+        int dx = t.DotX - a.DotX, dy = t.DotY - a.DotY;
+        if (dx != a.AimDx || dy != a.AimDy)
+        {
+            a.AimDx = dx;
+            a.AimDy = dy;
+            a.AimAngle = Angle256(dx, dy);
+        }
+        return a.AimAngle;
+    }
+
     private static bool HasTurret(UnitProperty p) => p.HasTurret || p.AI == UnitAI.RobotHasTurret;
 
     private static bool Facing(Actor a, UnitProperty p, Actor t)
@@ -262,7 +275,7 @@ public sealed partial class Sim
         {
             return true;
         }
-        int angle = Angle256(t.DotX - a.DotX, t.DotY - a.DotY);
+        int angle = AngleTo(a, t);
         return HasTurret(p) ? ((angle - a.Rotation) & 255) == a.TurretRotation : a.Rotation == angle;
     }
 

@@ -135,7 +135,7 @@ public sealed partial class Sim
     /// <summary>Turns the turret toward the target and records the aim origin and target point; returns the wanted angle.</summary>
     private int AimTurret(Actor b, WeaponProperty w, Actor t)
     {
-        int angle = Angle256(t.DotX - b.DotX, t.DotY - b.DotY);
+        int angle = AngleTo(b, t);
         int rv = UnitProperties[b.Property].TurretRotateVelocity;
         b.TurretRotation = rv <= 0 ? angle : TurnToward(b.TurretRotation, angle, rv);
         b.AimX = b.DotX;

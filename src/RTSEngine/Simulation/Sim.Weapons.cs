@@ -94,9 +94,13 @@ public sealed partial class Sim
         int sx, int sy, int sh, int tx, int ty, int th, int count, int bonus)
     {
         int launch = bp.LaunchType;
-        long dx = tx - sx, dy = ty - sy;
-        int dist = (int)Math.Sqrt((double)(dx * dx + dy * dy));
-        int baseAngle = Angle256(dx, dy);
+        int dist = 0, baseAngle = 0;
+        if (launch is LaunchType.StraightMultiArrow or LaunchType.MultiBulletDirection)
+        {
+            long dx = tx - sx, dy = ty - sy;
+            dist = (int)Math.Sqrt((double)(dx * dx + dy * dy));
+            baseAngle = Angle256(dx, dy);
+        }
         for (int k = 0; k < count; k++)
         {
             int fx = tx, fy = ty;
@@ -134,6 +138,11 @@ public sealed partial class Sim
             b.ShooterSpace = shooter.Space;
             b.ApplyEvery = Math.Max(1, w.AttackSpeed);
             b.FlightTicks = FlightOf(bp, launch, b);
+            if (launch is LaunchType.ParabolaArrow or LaunchType.BallisticMissile)
+            {
+                long adx = b.FinishX - b.StartX, ady = b.FinishY - b.StartY;
+                b.Apex = (int)((long)Math.Sqrt((double)(adx * adx + ady * ady)) / 4);
+            }
             if (bp.EffectCode == EffectType.SummonUnit && SummonProperty(bp) is int sp and >= 0)
             {
                 b.Summons = true;
@@ -256,11 +265,9 @@ public sealed partial class Sim
         b.X = b.StartX + (int)(((long)(b.FinishX - b.StartX) * s) >> 16);
         b.Y = b.StartY + (int)(((long)(b.FinishY - b.StartY) * s) >> 16);
         int h = b.StartHeight + (int)(((long)(b.FinishHeight - b.StartHeight) * s) >> 16);
-        if (b.Launch is LaunchType.ParabolaArrow or LaunchType.BallisticMissile)
+        if (b.Apex > 0)
         {
-            long fdx = b.FinishX - b.StartX, fdy = b.FinishY - b.StartY;
-            long apex = (long)Math.Sqrt((double)(fdx * fdx + fdy * fdy)) / 4;
-            h += (int)((4 * apex * s * (65536 - s)) >> 32);
+            h += (int)((4L * b.Apex * s * (65536 - s)) >> 32);
         }
         b.Height = h;
         if (b.Launch == LaunchType.MultiBulletDirection && FirstEnemyNear(b) is { } hit)
