@@ -38,7 +38,7 @@ public sealed partial class Sim
                 {
                     Actor t = _near[i];
                     _near[i] = null!;
-                    if (Identifies(bp.IdentifyType, b.Team, t, null))
+                    if (Reaches(bp.IdentifyType, b.Team, t))
                     {
                         ApplyEffect(b, bp, t, damage);
                     }
@@ -79,7 +79,7 @@ public sealed partial class Sim
             _near[i] = null!;
             long dx = t.DotX - x, dy = t.DotY - y;
             long d2 = dx * dx + dy * dy;
-            if (d2 < bestD2 && Identifies(identify, team, t, null))
+            if (d2 < bestD2 && Reaches(identify, team, t))
             {
                 best = t;
                 bestD2 = d2;

@@ -72,6 +72,14 @@ public sealed partial class Sim
         };
     }
 
+    /// <summary>Whether an impact of a bullet of <paramref name="team"/> reaches <paramref name="t"/>: allies whatever their HP.</summary>
+    public static bool Reaches(int identify, int team, Actor t) => identify switch
+    {
+        IdentifyType.ToAlly => t.Team == team,
+        IdentifyType.ToBoth => true,
+        _ => t.Team != team,
+    };
+
     /// <summary>Whether a target type lets a shooter of <paramref name="team"/> pick <paramref name="t"/> (alive, space, cloak, shock, tribe).</summary>
     public bool Admits(in TargetFilter f, int team, Actor t)
     {
