@@ -22,13 +22,17 @@ public static class Program
         b.Setup();
         var sim = RTSEngine.EngineExports.Current!;
         long searches0 = sim.TargetSearches, events0 = sim.EventsDispatched;
-        var times = new List<double>();
+        var times = new List<double>(2000);
+        int maxBullets = 0;
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 2000; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             b.Tick();
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            maxBullets = Math.Max(maxBullets, RTSEngine.Simulation.Spaces.BulletCapacity - sim.FreeBullets);
         }
+        Console.WriteLine($"allocated per tick: {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)times.Count:F0} B, most bullets {maxBullets}");
         times.Sort();
         Console.WriteLine($"events per tick: {(sim.EventsDispatched - events0) / (double)times.Count:F1}");
         Console.WriteLine($"searches per tick: {(sim.TargetSearches - searches0) / (double)times.Count:F1}");
