@@ -12,6 +12,8 @@ public sealed partial class Sim
     private const int PointHitRadius = 4;
 
     private readonly Actor[] _near = new Actor[SplashScratch];
+    /// <summary>Some object may carry a status; the status pass is skipped while none does.</summary>
+    private bool _anyStatus;
 
     /// <summary>Damage and effects of a bullet reaching its point (after event 25, before 30).</summary>
     private void OnBulletImpact(Bullet b)
@@ -100,6 +102,7 @@ public sealed partial class Sim
 
     private void ApplyEffect(Bullet b, BulletProperty bp, Actor t, bool damage)
     {
+        _anyStatus = true;
         UnitProperty p = UnitProperties[t.Property];
         StatusEffects s = t.Status;
         switch (bp.EffectCode)
@@ -257,13 +260,22 @@ public sealed partial class Sim
     private void UpdateStatusEffects()
     {
         RebuildSpatialIndex();
-        TickStatuses(Air, _airUsed);
-        TickStatuses(Ground, _groundUsed);
-        TickStatuses(Buildings, _buildingUsed);
+        if (!_anyStatus)
+        {
+            return;
+        }
+        // A status applied while this pass runs sets the flag again through ApplyEffect.
+        _anyStatus = false;
+        bool any = TickStatuses(Air, _airUsed);
+        any |= TickStatuses(Ground, _groundUsed);
+        any |= TickStatuses(Buildings, _buildingUsed);
+        _anyStatus |= any;
     }
 
-    private void TickStatuses(Actor[] actors, bool[] used)
+    /// <summary>Advances the statuses of one space; true when some object still carries one.</summary>
+    private bool TickStatuses(Actor[] actors, bool[] used)
     {
+        bool any = false;
         for (int i = 0; i < actors.Length; i++)
         {
             if (!used[i])
@@ -318,7 +330,9 @@ public sealed partial class Sim
             {
                 Raise(EventCodes.StartCloakingMode, a.Space, a.Index);
             }
+            any |= s.Any;
         }
+        return any;
     }
 
     private void Expire(Actor a, ref int ticks, ref int value, int finishCode)
