@@ -1,3 +1,5 @@
+using RTSEngine.Simulation.Combat;
+
 namespace RTSEngine.Simulation;
 
 /// <summary>How a unit treats enemies while it follows its route.</summary>
@@ -72,6 +74,19 @@ public sealed class Actor
     public int AimX, AimY, AimHeight;
     public int TargetX, TargetY, TargetHeight;
 
+    /// <summary>Combat state: the target object (checked against <see cref="TargetId"/>), the shot
+    /// cycle, the guard post and the status effects.</summary>
+    public Actor? Target;
+    public int ShotCount;
+    public int WeaponTimer;
+    public bool FreshTarget;
+    public bool HasPost;
+    public int PostX, PostY;
+    public bool Cloaked;
+    public readonly StatusEffects Status = new();
+    /// <summary>Last aim offset and its angle, so a unit aiming at a still target computes no angle.</summary>
+    public int AimDx = int.MinValue, AimDy, AimAngle;
+
     public int DotX => X >> 8;
     public int DotY => Y >> 8;
     public bool HasRoute => RouteHead < RouteCount;
@@ -95,6 +110,12 @@ public sealed class Actor
         Weapon = -1;
         Footprint = default;
         AimX = AimY = AimHeight = TargetX = TargetY = TargetHeight = 0;
+        Target = null;
+        ShotCount = WeaponTimer = PostX = PostY = 0;
+        FreshTarget = HasPost = Cloaked = false;
+        AimDx = int.MinValue;
+        AimDy = AimAngle = 0;
+        Status.Clear();
     }
 
     internal void ClearRoute()
@@ -162,9 +183,24 @@ public sealed class Bullet
     public int FinishX, FinishY, FinishHeight;
     public int Angle, Gradient;
     public int Age, FlightTicks;
+    /// <summary>Combat: launch and damage type, the homing target, the shooter's bonus damage, the
+    /// ticks between re-applications of an always-on beam, and whether the first impact happened.</summary>
+    public int Launch = -1;
+    public Actor? Target;
+    public int BonusStr;
+    public int ApplyEvery;
+    public bool Applied;
+    public bool Summons;
+    public int ShooterSpace;
+    /// <summary>Arc height at mid-flight for arrows and ballistic missiles (a quarter of the distance).</summary>
+    public int Apex;
 
     internal void Reset()
     {
+        Launch = -1;
+        Target = null;
+        BonusStr = ApplyEvery = ShooterSpace = Apex = 0;
+        Applied = Summons = false;
         InUse = Ended = false;
         Property = Weapon = Team = ShooterId = TargetId = ShotCode = 0;
         StartX = StartY = StartHeight = X = Y = Height = FinishX = FinishY = FinishHeight = 0;

@@ -104,6 +104,31 @@ public sealed class BulletProperty
     public int MoveSpeed => Record[4];
     public int LifeTicks => Record[5];
     public int SplashRange => Record[6];
+    public int Str => Record[7];
+    public int StrPercent => Record[8];
+    public int PoisonStr => Record[9];
+    public int PoisonStrPercent => Record[10];
+    public int PoisonTickPerStr => Record[11];
+    /// <summary>Move-speed loss while poisoned, dots per tick in 8.8 fixed point.</summary>
+    public int PoisonSlow => Record[12];
+    public int PoisonTotalTicks => Record[14];
+    public int BurnStr => Record[15];
+    public int BurnStrPercent => Record[16];
+    public int BurnTickPerStr => Record[17];
+    public int BurnTotalTicks => Record[18];
+    public int ShockTicks => Record[19];
+    public int ExhaustionAddStr => Record[20];
+    public int ExhaustionTotalTicks => Record[21];
+    public int ProtectionTotal => Record[22];
+    public int ProtectionTotalTicks => Record[23];
+    public int OffenceAddStr => Record[24];
+    public int OffenceTotalTicks => Record[25];
+    public int HealHP => Record[26];
+    public int HealPercent => Record[27];
+    public int DetectionTotalTicks => Record[28];
+
+    /// <summary>Effect multiplier in percent against a tribe (buildings use the Building slot).</summary>
+    public int EffectTo(int tribe) => (uint)tribe < 7 ? Record[29 + tribe] : 100;
 }
 
 /// <summary>

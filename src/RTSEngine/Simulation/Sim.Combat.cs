@@ -1,32 +1,373 @@
+using RTSEngine.Simulation.Combat;
+
 namespace RTSEngine.Simulation;
 
-// Combat extension points of the tick pipeline. The core leaves them inert: units follow their
-// routes, buildings stand, bullets fly straight to their finish point and hit nothing.
-// Tools the core offers them: EnterState (exit + entry events), Kill (Die/Collapse, final event after
-// deathTime), MoveToward (grid-aware step toward a point), Face/FaceAngle, CreateBullet, Raise/Enqueue,
-// FindById, ActorAt, Random (the simulation's only random source), and on Actor the route, TargetId,
-// ForcedTargetId, Weapon and the building's aim/target points read by GetBuildingInfo.
+// Unit behaviour: acquire a target (forced, or by the weapon's target type), trace it into range,
+// turn to it, then the shot cycle Attack → Reload (→ CoolTime after maxShootCount shots) until the
+// target is lost; guards retreat to their post afterwards.
 public sealed partial class Sim
 {
     /// <summary>
-    /// Per-tick behaviour of a live unit or building outside Spawn/Build (targeting, weapons, turret
-    /// states). Returns true when it handled the actor, so the core route following is skipped.
+    /// Per-tick behaviour of a live unit or building outside Spawn/Build. Returns true when it handled
+    /// the actor, so the core route following is skipped.
     /// </summary>
-    private bool UpdateCombat(Actor a) => false;
-
-    /// <summary>Status effects: damage over time, expiry and their finish events.</summary>
-    private void UpdateStatusEffects()
+    private bool UpdateCombat(Actor a)
     {
+        if (a.IsBuilding)
+        {
+            UpdateTurret(a);
+            return true;
+        }
+        if (a.State == FsmState.ElectricShock)
+        {
+            // Stunned: the status pass ends it.
+            return true;
+        }
+        UnitProperty p = UnitProperties[a.Property];
+        WeaponProperty? w = WeaponProperties.Get(p.PrimaryWeapon);
+        if (w == null)
+        {
+            return false;
+        }
+        switch (a.State)
+        {
+            case FsmState.Stand or FsmState.Wait or FsmState.AttackMove:
+            {
+                Actor? t = Acquire(a, w, p);
+                if (t == null)
+                {
+                    return false;
+                }
+                if (p.AI == UnitAI.ShootWhileAttackMove && a.State == FsmState.AttackMove)
+                {
+                    ShootOnTheMove(a, w, p, t);
+                    return false;
+                }
+                return Engage(a, w, p, t);
+            }
+            case FsmState.TraceEnemy:
+                Trace(a, w, p);
+                return true;
+            case FsmState.TurnToEnemy:
+                TurnToTarget(a, w, p);
+                return true;
+            case FsmState.Attack:
+                AttackStep(a, w, p);
+                return true;
+            case FsmState.Reload:
+                if (a.StateTicks >= w.ReloadSpeed)
+                {
+                    if (a.ShotCount >= ShotsBeforeCool(w) && w.CoolTime > 0)
+                    {
+                        a.ShotCount = 0;
+                        EnterState(a, FsmState.CoolTime);
+                    }
+                    else
+                    {
+                        NextShot(a, w, p);
+                    }
+                }
+                return true;
+            case FsmState.CoolTime:
+                if (a.StateTicks >= w.CoolTime)
+                {
+                    NextShot(a, w, p);
+                }
+                return true;
+            case FsmState.Retreat:
+                RetreatStep(a);
+                return true;
+            default:
+                return false;
+        }
     }
 
-    /// <summary>State a finished building enters (turret cycle or Stand).</summary>
-    private FsmState OnBuildingReady(Actor building) => FsmState.Stand;
+    /// <summary>Shots before the cool time; 0 counts as 1, as the lobby's dps formula does.</summary>
+    private static int ShotsBeforeCool(WeaponProperty w) => Math.Max(1, w.MaxShootCount);
 
-    /// <summary>Custom bullet motion; returns true when it moved the bullet itself (and handles its impact).</summary>
-    private bool MoveBullet(Bullet b) => false;
+    private static int SightOf(WeaponProperty w) => Math.Max(w.SightRange, w.RangeMax);
 
-    /// <summary>Damage and effects of a bullet reaching its finish point (after event 25, before 30).</summary>
-    private void OnBulletImpact(Bullet b)
+    private static bool IsGuard(UnitProperty p) => p.AI is UnitAI.SecurityGuard or UnitAI.SecurityGuardCatapult;
+
+    /// <summary>The current target if it is still worth pursuing, else a new one on this unit's scan ticks.</summary>
+    private Actor? Acquire(Actor a, WeaponProperty w, UnitProperty p)
     {
+        Actor? t = CurrentTarget(a, w);
+        if (t != null || !ScanDue(a, p.SearchPeriod))
+        {
+            return t;
+        }
+        t = FindTarget(a, w, a.DotX, a.DotY, SightOf(w));
+        if (t != null)
+        {
+            SetTarget(a, t);
+        }
+        return t;
+    }
+
+    /// <summary>Staggered re-scan: each object scans on the ticks where (tick + id) is a multiple of its period.</summary>
+    private bool ScanDue(Actor a, int period) => period <= 1 || (Tick + a.Id) % period == 0;
+
+    /// <summary>The forced target while it lives, else the kept target while it still matches and is in sight.</summary>
+    private Actor? CurrentTarget(Actor a, WeaponProperty w)
+    {
+        if (a.ForcedTargetId != 0)
+        {
+            Actor? f = a.Target != null && a.Target.Id == a.ForcedTargetId ? a.Target : FindById(a.ForcedTargetId);
+            if (f != null && f.IsAlive && f.Team != a.Team)
+            {
+                SetTarget(a, f);
+                return f;
+            }
+            a.ForcedTargetId = 0;
+            ClearTarget(a);
+        }
+        Actor? t = a.Target;
+        if (t == null)
+        {
+            return null;
+        }
+        TargetFilter filter = TargetFilter.Of(w.TargetType);
+        if (t.Id != a.TargetId || !Identifies(w.IdentifyType, a.Team, t, a) || !Admits(in filter, a.Team, t) ||
+            !InReach(t, a.DotX, a.DotY, SightOf(w) + SearchMargin))
+        {
+            ClearTarget(a);
+            return null;
+        }
+        return t;
+    }
+
+    private static void SetTarget(Actor a, Actor t)
+    {
+        if (a.Target != t || a.TargetId != t.Id)
+        {
+            a.FreshTarget = true;
+        }
+        a.Target = t;
+        a.TargetId = t.Id;
+    }
+
+    private static void ClearTarget(Actor a)
+    {
+        a.Target = null;
+        a.TargetId = 0;
+    }
+
+    private bool InAttackRange(Actor a, WeaponProperty w, Actor t) => InReach(t, a.DotX, a.DotY, w.RangeMax);
+
+    private static bool CanChase(Actor a, UnitProperty p) => p.MoveSpeed > 0 && p.AI != UnitAI.SecurityGuardCatapult;
+
+    /// <summary>Starts on a target: turn and attack when in range, else trace it. False when it cannot act on it.</summary>
+    private bool Engage(Actor a, WeaponProperty w, UnitProperty p, Actor t)
+    {
+        if (InAttackRange(a, w, t))
+        {
+            if (IsGuard(p) && !a.HasPost && !a.HasRoute)
+            {
+                SetPost(a);
+            }
+            AimAt(a, p, t);
+            EnterState(a, Facing(a, p, t) ? FsmState.Attack : FsmState.TurnToEnemy);
+            return true;
+        }
+        if (!CanChase(a, p))
+        {
+            return false;
+        }
+        if (IsGuard(p) && !a.HasPost)
+        {
+            SetPost(a);
+        }
+        EnterState(a, FsmState.TraceEnemy);
+        return true;
+    }
+
+    private static void SetPost(Actor a)
+    {
+        a.HasPost = true;
+        a.PostX = a.DotX;
+        a.PostY = a.DotY;
+    }
+
+    private void Trace(Actor a, WeaponProperty w, UnitProperty p)
+    {
+        Actor? t = CurrentTarget(a, w);
+        if (t == null)
+        {
+            Disengage(a);
+            return;
+        }
+        if (a.HasPost)
+        {
+            long dx = a.DotX - a.PostX, dy = a.DotY - a.PostY;
+            long leash = SightOf(w);
+            if (dx * dx + dy * dy > leash * leash)
+            {
+                ClearTarget(a);
+                EnterState(a, FsmState.Retreat);
+                return;
+            }
+        }
+        if (InAttackRange(a, w, t))
+        {
+            AimAt(a, p, t);
+            EnterState(a, Facing(a, p, t) ? FsmState.Attack : FsmState.TurnToEnemy);
+            return;
+        }
+        MoveToward(a, t.DotX, t.DotY);
+    }
+
+    private void TurnToTarget(Actor a, WeaponProperty w, UnitProperty p)
+    {
+        Actor? t = CurrentTarget(a, w);
+        if (t == null)
+        {
+            Disengage(a);
+            return;
+        }
+        AimAt(a, p, t);
+        if (Facing(a, p, t))
+        {
+            if (InAttackRange(a, w, t))
+            {
+                EnterState(a, FsmState.Attack);
+            }
+            else if (!Engage(a, w, p, t))
+            {
+                Disengage(a);
+            }
+        }
+    }
+
+    /// <summary>Turns the body, or the turret of a unit that has one, toward the target.</summary>
+    private void AimAt(Actor a, UnitProperty p, Actor t)
+    {
+        int angle = AngleTo(a, t);
+        if (HasTurret(p))
+        {
+            int rel = (angle - a.Rotation) & 255;
+            a.TurretRotation = p.TurretRotateVelocity <= 0 ? rel : TurnToward(a.TurretRotation, rel, p.TurretRotateVelocity);
+        }
+        else
+        {
+            FaceAngle(a, angle);
+        }
+    }
+
+    /// <summary>Heading from a to t, recomputed only when their offset changed.</summary>
+    private static int AngleTo(Actor a, Actor t)
+    {
+        int dx = t.DotX - a.DotX, dy = t.DotY - a.DotY;
+        if (dx != a.AimDx || dy != a.AimDy)
+        {
+            a.AimDx = dx;
+            a.AimDy = dy;
+            a.AimAngle = Angle256(dx, dy);
+        }
+        return a.AimAngle;
+    }
+
+    private static bool HasTurret(UnitProperty p) => p.HasTurret || p.AI == UnitAI.RobotHasTurret;
+
+    private static bool Facing(Actor a, UnitProperty p, Actor t)
+    {
+        if (t.DotX == a.DotX && t.DotY == a.DotY)
+        {
+            return true;
+        }
+        int angle = AngleTo(a, t);
+        return HasTurret(p) ? ((angle - a.Rotation) & 255) == a.TurretRotation : a.Rotation == angle;
+    }
+
+    private void AttackStep(Actor a, WeaponProperty w, UnitProperty p)
+    {
+        int duration = Math.Max(1, w.AttackSpeed);
+        int shootAt = Math.Clamp(w.ShootTime, 1, duration);
+        Actor? t = CurrentTarget(a, w);
+        if (t != null)
+        {
+            AimAt(a, p, t);
+        }
+        if (a.StateTicks == shootAt && t != null)
+        {
+            FireUnitWeapons(a, p, t);
+            if (!a.IsAlive || a.State != FsmState.Attack)
+            {
+                return;
+            }
+            if (p.AI == UnitAI.SuicidalAttack)
+            {
+                Die(a);
+                return;
+            }
+        }
+        if (a.StateTicks >= duration)
+        {
+            a.ShotCount++;
+            EnterState(a, FsmState.Reload);
+        }
+    }
+
+    private void FireUnitWeapons(Actor a, UnitProperty p, Actor t)
+    {
+        FireWeapon(a, p.PrimaryWeapon, t, WeaponSlot.Primary);
+        if (a.IsAlive && WeaponProperties.Get(p.SecondaryWeapon) is { } second && t.IsAlive &&
+            Admits(TargetFilter.Of(second.TargetType), a.Team, t) && InReach(t, a.DotX, a.DotY, second.RangeMax))
+        {
+            FireWeapon(a, p.SecondaryWeapon, t, WeaponSlot.Secondary);
+        }
+    }
+
+    private void NextShot(Actor a, WeaponProperty w, UnitProperty p)
+    {
+        Actor? t = Acquire(a, w, p);
+        if (t == null || !Engage(a, w, p, t))
+        {
+            Disengage(a);
+        }
+    }
+
+    /// <summary>Drops the target and goes back to the route (guards first return to their post).</summary>
+    private void Disengage(Actor a)
+    {
+        ClearTarget(a);
+        if (a.HasPost && (Math.Abs(a.DotX - a.PostX) > 2 || Math.Abs(a.DotY - a.PostY) > 2))
+        {
+            EnterState(a, FsmState.Retreat);
+            return;
+        }
+        a.HasPost = false;
+        FsmState next = a.HasRoute ? RouteState(a) : FsmState.Stand;
+        if (a.State != next)
+        {
+            EnterState(a, next);
+        }
+    }
+
+    private void RetreatStep(Actor a)
+    {
+        if (MoveToward(a, a.PostX, a.PostY) == MoveResult.Arrived)
+        {
+            a.HasPost = false;
+            EnterState(a, a.HasRoute ? RouteState(a) : FsmState.Stand);
+        }
+    }
+
+    /// <summary>Fires without leaving attack-move: one shot whenever the weapon cycle allows.</summary>
+    private void ShootOnTheMove(Actor a, WeaponProperty w, UnitProperty p, Actor t)
+    {
+        if (Tick < a.WeaponTimer || !InAttackRange(a, w, t))
+        {
+            return;
+        }
+        FireUnitWeapons(a, p, t);
+        a.ShotCount++;
+        int cycle = Math.Max(1, w.AttackSpeed) + Math.Max(1, w.ReloadSpeed);
+        if (a.ShotCount >= ShotsBeforeCool(w))
+        {
+            a.ShotCount = 0;
+            cycle += w.CoolTime;
+        }
+        a.WeaponTimer = Tick + cycle;
     }
 }

@@ -31,7 +31,7 @@ public sealed unsafe partial class Sim
     /// </summary>
     public MoveResult MoveToward(Actor a, int goalX, int goalY)
     {
-        int speed = UnitProperties[a.Property].MoveSpeed;
+        int speed = EffectiveSpeed(a, UnitProperties[a.Property].MoveSpeed);
         if (a.PathCount == 0 || a.PathGoalX != goalX || a.PathGoalY != goalY || (Grid != null && a.Space == Spaces.Ground && a.PathVersion != Grid.Version && !PathStillClear(a)))
         {
             if (!PlanPath(a, goalX, goalY))

@@ -131,6 +131,9 @@ public sealed unsafe partial class Sim
         }
     }
 
+    /// <summary>Free bullet slots.</summary>
+    public int FreeBullets => _bulletPool.FreeCount;
+
     /// <summary>Pending squad members waiting for a free slot (tests).</summary>
     public int PendingSpawnCount => _pending.Count;
 

@@ -67,6 +67,9 @@ public sealed unsafe partial class Sim
     public bool InCallback => _depth > 0;
     public bool InTick => _inTick;
 
+    /// <summary>Numbered events dispatched so far (benchmark figure: events per tick).</summary>
+    public long EventsDispatched { get; private set; }
+
     // ---------------------------------------------------------------- life cycle and map
 
     public bool InitMap(int teamCount, int staticWidth, int staticHeight, int nodeWidth, int nodeHeight)
@@ -85,6 +88,7 @@ public sealed unsafe partial class Sim
         }
         Grid = new MapGrid(staticWidth, staticHeight, w, h);
         Paths = new PathFinder(Grid);
+        ResizeSpatialIndex(Grid.WidthDots, Grid.HeightDots);
         return true;
     }
 
@@ -179,6 +183,7 @@ public sealed unsafe partial class Sim
             switch (e.Kind)
             {
                 case EventKind.Numbered:
+                    EventsDispatched++;
                     if (Receivers.Main != null)
                     {
                         Receivers.Main(e.Code, e.Space, e.Index);
@@ -349,6 +354,11 @@ public sealed unsafe partial class Sim
         if (a.InUse && !a.Ended && a.State == FsmState.None)
         {
             EnterState(a, a.HasRoute ? RouteState(a) : FsmState.Stand);
+        }
+        if (a.IsAlive && UnitProperties[a.Property].IsCloakable && !a.Cloaked)
+        {
+            a.Cloaked = true;
+            Raise(EventCodes.StartCloakingMode, a.Space, a.Index);
         }
     }
 
@@ -522,6 +532,12 @@ public sealed unsafe partial class Sim
                 Mix(a.TurretRotation);
                 Mix(a.RouteCount - a.RouteHead);
                 Mix(a.TargetId);
+                Mix(a.ForcedTargetId);
+                Mix(a.ShotCount);
+                Mix(a.WeaponTimer);
+                Mix(a.Cloaked ? 1 : 0);
+                Mix(a.Weapon);
+                h = a.Status.Mix(h);
             }
         }
         foreach (Bullet b in Bullets)
@@ -534,6 +550,9 @@ public sealed unsafe partial class Sim
                 Mix(b.Y);
                 Mix(b.Height);
                 Mix(b.Age);
+                Mix(b.TargetId);
+                Mix(b.FinishX);
+                Mix(b.FinishY);
             }
         }
         return h;

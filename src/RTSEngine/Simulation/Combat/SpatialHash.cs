@@ -1,0 +1,130 @@
+using System.Runtime.CompilerServices;
+
+namespace RTSEngine.Simulation.Combat;
+
+/// <summary>
+/// Uniform grid of 64-dot cells over one space, with a separate chain per team. Rebuilt each tick;
+/// a cell is empty unless stamped in the current build, so a rebuild never clears the whole table.
+/// </summary>
+public sealed class SpatialHash
+{
+    public const int CellShift = 6;
+    public const int CellSize = 1 << CellShift;
+
+    private readonly int _teams;
+    private int _cols = 1, _rows = 1;
+    private int[] _heads = [];
+    private int[] _stamps = [];
+    // One bit per occupied cell, per row and team, so a box query skips empty cells a word at a time.
+    private ulong[] _rowBits = [];
+    private int[] _rowStamps = [];
+    private int _words = 1;
+    private readonly int[] _next;
+    // Positions as inserted, beside the chains, so distance tests do not touch the objects.
+    private readonly int[] _x;
+    private readonly int[] _y;
+    private int _stamp;
+
+    public SpatialHash(int capacity, int teams)
+    {
+        _teams = teams;
+        _next = new int[capacity];
+        _x = new int[capacity];
+        _y = new int[capacity];
+    }
+
+    public int Cols => _cols;
+    public int Words => _words;
+    public int Rows => _rows;
+
+    /// <summary>Sizes the grid for a map of the given size in dots (done once per map).</summary>
+    public void Resize(int widthDots, int heightDots)
+    {
+        _cols = Math.Max(1, (widthDots + CellSize - 1) >> CellShift);
+        _rows = Math.Max(1, (heightDots + CellSize - 1) >> CellShift);
+        _heads = new int[_cols * _rows * _teams];
+        _stamps = new int[_heads.Length];
+        _words = (_cols + 63) >> 6;
+        _rowBits = new ulong[_rows * _teams * _words];
+        _rowStamps = new int[_rows * _teams];
+        _stamp = 0;
+    }
+
+    public void Clear() => _stamp++;
+
+    public int CellX(int dotX) => Math.Clamp(dotX >> CellShift, 0, _cols - 1);
+
+    public int CellY(int dotY) => Math.Clamp(dotY >> CellShift, 0, _rows - 1);
+
+    public void Insert(int slot, int team, int dotX, int dotY)
+    {
+        int cx = CellX(dotX), cy = CellY(dotY);
+        int row = cy * _teams + team;
+        if (_rowStamps[row] != _stamp)
+        {
+            _rowStamps[row] = _stamp;
+            Array.Clear(_rowBits, row * _words, _words);
+        }
+        _rowBits[row * _words + (cx >> 6)] |= 1UL << (cx & 63);
+        int key = ((cy * _cols) + cx) * _teams + team;
+        if (_stamps[key] != _stamp)
+        {
+            _stamps[key] = _stamp;
+            _heads[key] = -1;
+        }
+        _next[slot] = _heads[key];
+        _heads[key] = slot;
+        _x[slot] = dotX;
+        _y[slot] = dotY;
+    }
+
+    /// <summary>Squared distance from (x, y) to where a slot was inserted.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public long Distance2(int slot, int x, int y)
+    {
+        long dx = _x[slot] - x, dy = _y[slot] - y;
+        return dx * dx + dy * dy;
+    }
+
+    /// <summary>Squared distance from (x, y) to the nearest point of a cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long CellDistance2(int cx, int cy, int x, int y)
+    {
+        long x0 = (long)cx << CellShift, y0 = (long)cy << CellShift;
+        long dx = x < x0 ? x0 - x : x >= x0 + CellSize ? x - (x0 + CellSize - 1) : 0;
+        long dy = y < y0 ? y0 - y : y >= y0 + CellSize ? y - (y0 + CellSize - 1) : 0;
+        return dx * dx + dy * dy;
+    }
+
+    /// <summary>Occupied cells of a team's row, 64 columns per word (bit i = column word × 64 + i).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong RowBits(int cy, int team, int word)
+    {
+        int row = cy * _teams + team;
+        return _rowStamps[row] == _stamp ? _rowBits[row * _words + word] : 0;
+    }
+
+    /// <summary>Bits of columns lo..hi (inclusive) that fall in a word.</summary>
+    public static ulong ColumnMask(int word, int lo, int hi)
+    {
+        int first = word << 6, last = first + 63;
+        if (hi < first || lo > last)
+        {
+            return 0;
+        }
+        int a = Math.Max(lo, first) - first, b = Math.Min(hi, last) - first;
+        ulong upper = b == 63 ? ulong.MaxValue : (1UL << (b + 1)) - 1;
+        return upper & ~((1UL << a) - 1);
+    }
+
+    /// <summary>First slot of a team's chain in a cell, or −1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int First(int cx, int cy, int team)
+    {
+        int key = ((cy * _cols) + cx) * _teams + team;
+        return _stamps[key] == _stamp ? _heads[key] : -1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int Next(int slot) => _next[slot];
+}

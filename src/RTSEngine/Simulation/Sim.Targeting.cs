@@ -1,0 +1,312 @@
+using RTSEngine.Simulation.Combat;
+
+namespace RTSEngine.Simulation;
+
+// Target search: a spatial hash per space with a chain per team, rebuilt at the start of each
+// tick's behaviour pass; candidates are filtered by identify type and target type and ranked by the
+// target type's choice. Units keep their target between the staggered re-scans.
+public sealed partial class Sim
+{
+    /// <summary>Margin added to search radii: the largest building half-size plus movement since the rebuild.</summary>
+    private const int SearchMargin = 48;
+    /// <summary>Margin for searches that see no buildings: the largest unit radius plus movement since the rebuild.</summary>
+    private const int UnitMargin = 16;
+
+    private readonly SpatialHash[] _hash =
+    [
+        new(Spaces.AirCapacity, MaxTeams),
+        new(Spaces.GroundCapacity, MaxTeams),
+        new(Spaces.BuildingCapacity, MaxTeams),
+    ];
+
+    /// <summary>Compares every candidate with every searcher instead of using the spatial hash (benchmark baseline).</summary>
+    public bool NaiveTargeting { get; set; }
+
+    /// <summary>Target searches run so far (benchmark figure: searches per tick).</summary>
+    public long TargetSearches { get; private set; }
+
+    private void ResizeSpatialIndex(int widthDots, int heightDots)
+    {
+        foreach (SpatialHash h in _hash)
+        {
+            h.Resize(widthDots, heightDots);
+        }
+    }
+
+    private void RebuildSpatialIndex()
+    {
+        IndexSpace(Air, _airUsed, _hash[Spaces.Air]);
+        IndexSpace(Ground, _groundUsed, _hash[Spaces.Ground]);
+        IndexSpace(Buildings, _buildingUsed, _hash[Spaces.Building]);
+    }
+
+    private static void IndexSpace(Actor[] actors, bool[] used, SpatialHash hash)
+    {
+        hash.Clear();
+        for (int i = 0; i < actors.Length; i++)
+        {
+            if (used[i] && actors[i].IsAlive && (uint)actors[i].Team < MaxTeams)
+            {
+                hash.Insert(i, actors[i].Team, actors[i].DotX, actors[i].DotY);
+            }
+        }
+    }
+
+    /// <summary>Radius of an object's body in dots, for ranges measured to its edge.</summary>
+    public int BodyRadius(Actor t) =>
+        t.IsBuilding ? Math.Min(t.Footprint.NodeW, t.Footprint.NodeH) * MapGrid.DotsPerNode / 2 : UnitProperties[t.Property].Radius;
+
+    /// <summary>Whether <paramref name="t"/> relates to a shooter of <paramref name="team"/> as the identify type asks.</summary>
+    public static bool Identifies(int identify, int team, Actor t, Actor? self)
+    {
+        if (t == self)
+        {
+            return false;
+        }
+        bool ally = t.Team == team;
+        return identify switch
+        {
+            IdentifyType.ToAlly => ally && t.HP < t.MaxHP,
+            IdentifyType.ToBoth => !ally || t.HP < t.MaxHP,
+            _ => !ally,
+        };
+    }
+
+    /// <summary>Whether an impact of a bullet of <paramref name="team"/> reaches <paramref name="t"/>: allies whatever their HP.</summary>
+    public static bool Reaches(int identify, int team, Actor t) => identify switch
+    {
+        IdentifyType.ToAlly => t.Team == team,
+        IdentifyType.ToBoth => true,
+        _ => t.Team != team,
+    };
+
+    /// <summary>Whether a target type lets a shooter of <paramref name="team"/> pick <paramref name="t"/> (alive, space, cloak, shock, tribe).</summary>
+    public bool Admits(in TargetFilter f, int team, Actor t)
+    {
+        if (!t.IsAlive || !f.Sees(t.Space))
+        {
+            return false;
+        }
+        if (t.Cloaked && t.Team != team && !f.IncludeCloaked && t.Status.DetectedTicks == 0)
+        {
+            return false;
+        }
+        if (f.NotShocked && t.State == FsmState.ElectricShock)
+        {
+            return false;
+        }
+        if (f.HumansOnly)
+        {
+            int tribe = t.IsBuilding ? Tribe.Building : UnitProperties[t.Property].Tribe;
+            return tribe is Tribe.Human or Tribe.ModernHuman;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Best target for a weapon within <paramref name="range"/> dots of (x, y), or null. The hash is
+    /// searched in square rings around the searcher's cell; a nearest-first search stops at the first
+    /// ring that cannot hold anything nearer than the best found so far.
+    /// </summary>
+    public Actor? FindTarget(Actor self, WeaponProperty w, int x, int y, int range)
+    {
+        TargetFilter f = TargetFilter.Of(w.TargetType);
+        if (f.SpaceMask == 0 || range <= 0)
+        {
+            return null;
+        }
+        TargetSearches++;
+        var best = new Best();
+        if (NaiveTargeting)
+        {
+            for (int space = Spaces.Air; space <= Spaces.Building; space++)
+            {
+                if (f.Sees(space))
+                {
+                    Actor[] pool = SpaceActors(space);
+                    for (int i = 0; i < pool.Length; i++)
+                    {
+                        Consider(ref best, self, w, in f, pool[i], x, y, range);
+                    }
+                }
+            }
+            return best.Actor;
+        }
+        // Nearest-first searches look at the 5 × 5 cells around the searcher first: anything outside
+        // them is at least two cells away, so a hit closer than that ends the search.
+        SpatialHash h0 = _hash[Spaces.Ground];
+        int ccx = h0.CellX(x), ccy = h0.CellY(y);
+        int reachCells = (range + (f.Sees(Spaces.Building) ? SearchMargin : UnitMargin) + SpatialHash.CellSize - 1) >> SpatialHash.CellShift;
+        const int Inner = 2;
+        if (f.Choice == TargetChoice.Nearest && reachCells > Inner)
+        {
+            ScanBox(ref best, self, w, in f, x, y, range, ccx - Inner, ccx + Inner, ccy - Inner, ccy + Inner, skipInner: false, 0, 0);
+            long clear = (long)Inner * SpatialHash.CellSize;
+            if (best.Actor != null && best.K1 <= clear * clear)
+            {
+                return best.Actor;
+            }
+            ScanBox(ref best, self, w, in f, x, y, range, ccx - reachCells, ccx + reachCells, ccy - reachCells, ccy + reachCells,
+                skipInner: true, ccx, ccy);
+            return best.Actor;
+        }
+        ScanBox(ref best, self, w, in f, x, y, range, ccx - reachCells, ccx + reachCells, ccy - reachCells, ccy + reachCells,
+            skipInner: false, 0, 0);
+        return best.Actor;
+    }
+
+    /// <summary>Considers every occupied cell of a box (optionally without the inner 5 × 5 around (icx, icy)).</summary>
+    private void ScanBox(ref Best best, Actor self, WeaponProperty w, in TargetFilter f, int x, int y, int range,
+        int cx0, int cx1, int cy0, int cy1, bool skipInner, int icx, int icy)
+    {
+        SpatialHash h0 = _hash[Spaces.Ground];
+        cx0 = Math.Max(0, cx0);
+        cy0 = Math.Max(0, cy0);
+        cx1 = Math.Min(h0.Cols - 1, cx1);
+        cy1 = Math.Min(h0.Rows - 1, cy1);
+        int words = h0.Words;
+        for (int space = Spaces.Air; space <= Spaces.Building; space++)
+        {
+            if (!f.Sees(space))
+            {
+                continue;
+            }
+            Actor[] pool = SpaceActors(space);
+            SpatialHash h = _hash[space];
+            long reach = range + (space == Spaces.Building ? SearchMargin : UnitMargin);
+            long reach2 = reach * reach;
+            for (int team = 0; team < TeamCount; team++)
+            {
+                if (!TeamMayMatch(w.IdentifyType, self.Team, team))
+                {
+                    continue;
+                }
+                for (int word = cx0 >> 6; word <= cx1 >> 6 && word < words; word++)
+                {
+                    ulong columns = SpatialHash.ColumnMask(word, cx0, cx1);
+                    ulong inner = skipInner ? SpatialHash.ColumnMask(word, icx - 2, icx + 2) : 0;
+                    for (int cy = cy0; cy <= cy1; cy++)
+                    {
+                        ulong bits = h.RowBits(cy, team, word) & columns;
+                        if (skipInner && cy >= icy - 2 && cy <= icy + 2)
+                        {
+                            bits &= ~inner;
+                        }
+                        while (bits != 0)
+                        {
+                            int cx = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                            bits &= bits - 1;
+                            if (SpatialHash.CellDistance2(cx, cy, x, y) > reach2)
+                            {
+                                continue;
+                            }
+                            for (int s = h.First(cx, cy, team); s >= 0; s = h.Next(s))
+                            {
+                                // Cheap reject on the indexed position before touching the object.
+                                if (h.Distance2(s, x, y) <= reach2)
+                                {
+                                    Consider(ref best, self, w, in f, pool[s], x, y, range);
+                                }
+                            }
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    private static bool TeamMayMatch(int identify, int own, int team) => identify switch
+    {
+        IdentifyType.ToAlly => team == own,
+        IdentifyType.ToBoth => true,
+        _ => team != own,
+    };
+
+    private void Consider(ref Best best, Actor self, WeaponProperty w, in TargetFilter f, Actor t, int x, int y, int range)
+    {
+        long dx = t.DotX - x, dy = t.DotY - y;
+        long d2 = dx * dx + dy * dy;
+        long reach = range + (t.IsBuilding ? SearchMargin : UnitMargin);
+        if (d2 > reach * reach || !t.InUse)
+        {
+            return;
+        }
+        reach = range + BodyRadius(t);
+        if (d2 > reach * reach || !Identifies(w.IdentifyType, self.Team, t, self) || !Admits(in f, self.Team, t))
+        {
+            return;
+        }
+        if (w.RangeMin > 0 && d2 < (long)w.RangeMin * w.RangeMin)
+        {
+            return;
+        }
+        long ratio = t.MaxHP > 0 ? (long)t.HP * 4096 / t.MaxHP : 0;
+        (long k1, long k2) = f.Choice switch
+        {
+            TargetChoice.Weakest => (ratio, t.Id),
+            TargetChoice.WeakestNear => (ratio, d2),
+            _ => (d2, t.Id),
+        };
+        if (best.Actor == null || k1 < best.K1 || (k1 == best.K1 && (k2 < best.K2 || (k2 == best.K2 && t.Id < best.Actor.Id))))
+        {
+            best = new Best { Actor = t, K1 = k1, K2 = k2 };
+        }
+    }
+
+    /// <summary>Whether a target stands within <paramref name="range"/> of (x, y), measured to its body's edge.</summary>
+    public bool InReach(Actor t, int x, int y, int range)
+    {
+        long dx = t.DotX - x, dy = t.DotY - y;
+        long reach = range + BodyRadius(t);
+        return dx * dx + dy * dy <= reach * reach;
+    }
+
+    /// <summary>Visits every object of the spaces in <paramref name="spaceMask"/> within <paramref name="radius"/> of (x, y) (to its body's edge).</summary>
+    private int CollectNear(int spaceMask, int x, int y, int radius, Actor[] into)
+    {
+        int n = 0;
+        for (int space = Spaces.Air; space <= Spaces.Building; space++)
+        {
+            if ((spaceMask & (1 << space)) == 0)
+            {
+                continue;
+            }
+            Actor[] pool = SpaceActors(space);
+            SpatialHash h = _hash[space];
+            int reach = radius + SearchMargin;
+            int cx0 = h.CellX(x - reach), cx1 = h.CellX(x + reach);
+            int cy0 = h.CellY(y - reach), cy1 = h.CellY(y + reach);
+            for (int team = 0; team < TeamCount; team++)
+            {
+                for (int cy = cy0; cy <= cy1; cy++)
+                {
+                    for (int cx = cx0; cx <= cx1; cx++)
+                    {
+                        for (int s = h.First(cx, cy, team); s >= 0 && n < into.Length; s = h.Next(s))
+                        {
+                            Actor t = pool[s];
+                            if (t.IsAlive && InReach(t, x, y, radius))
+                            {
+                                into[n++] = t;
+                            }
+                        }
+                    }
+                }
+            }
+        }
+        return n;
+    }
+
+    private Actor[] SpaceActors(int space) => space switch
+    {
+        Spaces.Air => Air,
+        Spaces.Ground => Ground,
+        _ => Buildings,
+    };
+
+    private struct Best
+    {
+        public Actor? Actor;
+        public long K1, K2;
+    }
+}

@@ -1,0 +1,149 @@
+using RTSEngine.Simulation.Combat;
+
+namespace RTSEngine.Simulation;
+
+// Building turrets: ObservationMode (scan) → TurnTurret (104 each tick while turning) → LaunchTurret
+// (the shot after shootTime) → ReloadTurret (reloadSpeed, plus coolTime after maxShootCount shots)
+// → back to turning or observing. Range is measured from the building centre. The aim origin and
+// target point feed the building record.
+public sealed partial class Sim
+{
+    /// <summary>State a finished building enters: the turret cycle when it has a weapon, else Stand.</summary>
+    private FsmState OnBuildingReady(Actor building) =>
+        WeaponProperties.IsValid(building.Weapon) ? FsmState.ObservationMode : FsmState.Stand;
+
+    private void UpdateTurret(Actor b)
+    {
+        WeaponProperty? w = WeaponProperties.Get(b.Weapon);
+        if (w == null)
+        {
+            if (b.State != FsmState.Stand)
+            {
+                EnterState(b, FsmState.Stand);
+            }
+            return;
+        }
+        switch (b.State)
+        {
+            case FsmState.Stand:
+                // A weapon was fitted after the build.
+                EnterState(b, FsmState.ObservationMode);
+                break;
+            case FsmState.ObservationMode:
+                if (ScanDue(b, UnitProperties[b.Property].SearchPeriod) &&
+                    FindTarget(b, w, b.DotX, b.DotY, w.RangeMax) is { } found)
+                {
+                    SetTarget(b, found);
+                    AimTurret(b, w, found);
+                    EnterState(b, FsmState.TurnTurret);
+                }
+                break;
+            case FsmState.TurnTurret:
+            {
+                Actor? t = TurretTarget(b, w);
+                if (t == null)
+                {
+                    LoseTurretTarget(b);
+                    return;
+                }
+                int angle = AimTurret(b, w, t);
+                Raise(EventCodes.Update(FsmState.TurnTurret), b.Space, b.Index);
+                if (b.IsAlive && b.State == FsmState.TurnTurret && b.TurretRotation == angle)
+                {
+                    EnterState(b, FsmState.LaunchTurret);
+                }
+                break;
+            }
+            case FsmState.LaunchTurret:
+            {
+                int duration = Math.Max(1, w.AttackSpeed);
+                int shootAt = Math.Clamp(w.ShootTime, 1, duration);
+                Actor? t = TurretTarget(b, w);
+                if (t != null)
+                {
+                    AimTurret(b, w, t);
+                    if (b.StateTicks == shootAt)
+                    {
+                        FireWeapon(b, b.Weapon, t, WeaponSlot.Turret);
+                        if (!b.IsAlive || b.State != FsmState.LaunchTurret)
+                        {
+                            return;
+                        }
+                    }
+                }
+                if (b.StateTicks >= duration)
+                {
+                    b.ShotCount++;
+                    EnterState(b, FsmState.ReloadTurret);
+                }
+                break;
+            }
+            case FsmState.ReloadTurret:
+            {
+                bool cool = b.ShotCount >= ShotsBeforeCool(w);
+                if (b.StateTicks < Math.Max(1, w.ReloadSpeed) + (cool ? w.CoolTime : 0))
+                {
+                    break;
+                }
+                if (cool)
+                {
+                    b.ShotCount = 0;
+                }
+                Actor? t = TurretTarget(b, w) ?? (FindTarget(b, w, b.DotX, b.DotY, w.RangeMax) is { } next ? Retarget(b, next) : null);
+                if (t == null)
+                {
+                    LoseTurretTarget(b);
+                    return;
+                }
+                AimTurret(b, w, t);
+                EnterState(b, FsmState.TurnTurret);
+                break;
+            }
+        }
+    }
+
+    private static Actor Retarget(Actor b, Actor t)
+    {
+        SetTarget(b, t);
+        return t;
+    }
+
+    /// <summary>The turret's target while it lives, still matches and stays in range of the centre.</summary>
+    private Actor? TurretTarget(Actor b, WeaponProperty w)
+    {
+        Actor? t = b.Target;
+        if (t == null)
+        {
+            return null;
+        }
+        TargetFilter f = TargetFilter.Of(w.TargetType);
+        if (t.Id != b.TargetId || !Identifies(w.IdentifyType, b.Team, t, b) || !Admits(in f, b.Team, t) ||
+            !InReach(t, b.DotX, b.DotY, w.RangeMax))
+        {
+            return null;
+        }
+        return t;
+    }
+
+    private void LoseTurretTarget(Actor b)
+    {
+        ClearTarget(b);
+        b.TargetX = b.TargetY = b.TargetHeight = 0;
+        EnterState(b, FsmState.ObservationMode);
+    }
+
+    /// <summary>Turns the turret toward the target and records the aim origin and target point; returns the wanted angle.</summary>
+    private int AimTurret(Actor b, WeaponProperty w, Actor t)
+    {
+        int angle = AngleTo(b, t);
+        int rv = UnitProperties[b.Property].TurretRotateVelocity;
+        b.TurretRotation = rv <= 0 ? angle : TurnToward(b.TurretRotation, angle, rv);
+        b.AimX = b.DotX;
+        b.AimY = b.DotY;
+        b.AimHeight = w.StartHeight;
+        b.TargetX = t.DotX;
+        b.TargetY = t.DotY;
+        b.TargetHeight = t.Height + w.FinishHeight;
+        return angle;
+    }
+}

@@ -1,0 +1,322 @@
+using RTSEngine.Simulation.Combat;
+
+namespace RTSEngine.Simulation;
+
+/// <summary>Which of an object's weapons fires; decides the launch and shot event codes.</summary>
+public enum WeaponSlot { Primary, Secondary, Turret }
+
+// Weapons and bullets: a shot raises the launch and sound events, then creates the bullets its
+// launch type asks for. Fixed-point flights (arrows, sprinkles, ballistic missiles) are computed
+// once at launch; homing bullets follow their target; beams hit at once and stay for their life.
+public sealed partial class Sim
+{
+    /// <summary>A fanned bullet hits the first enemy within this many dots of it.</summary>
+    private const int MultiBulletHitRadius = 8;
+
+    private readonly int[] _summonsInFlight = new int[2];
+    /// <summary>Stands in as the searcher for bullets looking for what they hit (no allocation per search).</summary>
+    private readonly Actor _probe = new(Spaces.Bullet, -1);
+
+    /// <summary>
+    /// Fires a weapon of <paramref name="a"/> at <paramref name="t"/>: launch event (22/23/24), the
+    /// first-shot sound (20) on a new target, the shot sound (21), then the bullets (15/18/19).
+    /// </summary>
+    private void FireWeapon(Actor a, int weaponIndex, Actor t, WeaponSlot slot)
+    {
+        WeaponProperty? w = WeaponProperties.Get(weaponIndex);
+        BulletProperty? bp = w == null ? null : BulletProperties.Get(w.Bullet);
+        if (w == null || bp == null)
+        {
+            return;
+        }
+        int count = BulletsPerShot(bp.LaunchType, w);
+        if (bp.EffectCode == EffectType.SummonUnit && !CanSummon(bp, a.Team, count))
+        {
+            // One summon shot must give exactly one unit: without room for it, no shot.
+            return;
+        }
+        (int launchCode, int shotCode) = slot switch
+        {
+            WeaponSlot.Secondary => (EventCodes.LaunchWeaponSecondary, EventCodes.ShootSecondary),
+            WeaponSlot.Turret => (EventCodes.LaunchWeaponTurret, EventCodes.ShootTurret),
+            _ => (EventCodes.LaunchWeapon, EventCodes.Shoot),
+        };
+        Raise(launchCode, a.Space, a.Index);
+        if (a.FreshTarget && slot != WeaponSlot.Secondary)
+        {
+            a.FreshTarget = false;
+            Raise(EventCodes.PlaySoundEffectShootFirst, a.Space, a.Index);
+        }
+        Raise(EventCodes.PlaySoundEffectShoot, a.Space, a.Index);
+        if (!a.IsAlive || !t.IsAlive)
+        {
+            return;
+        }
+        int sx = a.DotX, sy = a.DotY, sh = a.Height + w.StartHeight;
+        int tx = t.DotX, ty = t.DotY, th = t.Height + w.FinishHeight;
+        int bonus = a.Status.OffenceTicks > 0 ? a.Status.OffenceAdd : 0;
+        Launch(bp, w, weaponIndex, a, t, shotCode, sx, sy, sh, tx, ty, th, count, bonus);
+    }
+
+    private static int BulletsPerShot(int launch, WeaponProperty w) => launch switch
+    {
+        LaunchType.StraightMultiArrow or LaunchType.Sprinkle or LaunchType.MultiBulletDirection => Math.Max(1, w.BulletCount),
+        _ => 1,
+    };
+
+    private bool CanSummon(BulletProperty bp, int team, int count)
+    {
+        int p = SummonProperty(bp);
+        if (p < 0 || (uint)team >= MaxTeams)
+        {
+            return false;
+        }
+        int space = UnitProperties[p].Space == Spaces.Air ? Spaces.Air : Spaces.Ground;
+        return PoolOf(space).FreeCount - _summonsInFlight[space] - _pending.Count >= count;
+    }
+
+    /// <summary>The summoned unit: the exact name, else the name with the level suffix ":1"; −1 when neither is a unit.</summary>
+    private int SummonProperty(BulletProperty bp)
+    {
+        if (string.IsNullOrEmpty(bp.SummonUnitName))
+        {
+            return -1;
+        }
+        int p = UnitProperties.IndexOf(bp.SummonUnitName);
+        if (p < 0)
+        {
+            p = UnitProperties.IndexOf(bp.SummonUnitName + ":1");
+        }
+        return IsUnitProperty(p) ? p : -1;
+    }
+
+    private void Launch(BulletProperty bp, WeaponProperty w, int weaponIndex, Actor shooter, Actor t, int shotCode,
+        int sx, int sy, int sh, int tx, int ty, int th, int count, int bonus)
+    {
+        int launch = bp.LaunchType;
+        int dist = 0, baseAngle = 0;
+        if (launch is LaunchType.StraightMultiArrow or LaunchType.MultiBulletDirection)
+        {
+            long dx = tx - sx, dy = ty - sy;
+            dist = (int)Math.Sqrt((double)(dx * dx + dy * dy));
+            baseAngle = Angle256(dx, dy);
+        }
+        for (int k = 0; k < count; k++)
+        {
+            int fx = tx, fy = ty;
+            switch (launch)
+            {
+                case LaunchType.StraightMultiArrow or LaunchType.MultiBulletDirection:
+                {
+                    // Fan centred on the target direction, directionAngle apart.
+                    int angle = baseAngle + (2 * k - (count - 1)) * w.DirectionAngle / 2;
+                    int reach = launch == LaunchType.MultiBulletDirection && w.DirectionDistance > 0 ? w.DirectionDistance : dist;
+                    double rad = angle * Math.PI / 128.0;
+                    fx = sx + (int)Math.Round(Math.Sin(rad) * reach);
+                    fy = sy + (int)Math.Round(Math.Cos(rad) * reach);
+                    break;
+                }
+                case LaunchType.Sprinkle when w.DirectionDistance > 0:
+                    fx += Random.Next(-w.DirectionDistance, w.DirectionDistance + 1);
+                    fy += Random.Next(-w.DirectionDistance, w.DirectionDistance + 1);
+                    break;
+            }
+            if (w.TargetRandomRange > 0 && IsFixedFlight(launch))
+            {
+                fx += Random.Next(-w.TargetRandomRange, w.TargetRandomRange + 1);
+                fy += Random.Next(-w.TargetRandomRange, w.TargetRandomRange + 1);
+            }
+            Bullet? b = CreateBullet(w.Bullet, weaponIndex, shooter.Team, shooter.Id, t.Id, shotCode, sx, sy, sh, fx, fy, th);
+            if (b == null)
+            {
+                LogText("no free bullet slot; shot dropped", error: true);
+                return;
+            }
+            b.Launch = launch;
+            b.Target = t;
+            b.BonusStr = bonus;
+            b.ShooterSpace = shooter.Space;
+            b.ApplyEvery = Math.Max(1, w.AttackSpeed);
+            b.FlightTicks = FlightOf(bp, launch, b);
+            if (launch is LaunchType.ParabolaArrow or LaunchType.BallisticMissile)
+            {
+                long adx = b.FinishX - b.StartX, ady = b.FinishY - b.StartY;
+                b.Apex = (int)((long)Math.Sqrt((double)(adx * adx + ady * ady)) / 4);
+            }
+            if (bp.EffectCode == EffectType.SummonUnit && SummonProperty(bp) is int sp and >= 0)
+            {
+                b.Summons = true;
+                _summonsInFlight[UnitProperties[sp].Space == Spaces.Air ? Spaces.Air : Spaces.Ground]++;
+            }
+        }
+    }
+
+    private static bool IsFixedFlight(int launch) => launch is LaunchType.ParabolaArrow or LaunchType.StraightArrow or
+        LaunchType.StraightMultiArrow or LaunchType.Sprinkle or LaunchType.BallisticMissile;
+
+    /// <summary>Ticks until a fixed-flight bullet lands (distance / speed; melee and speed 0 land at once).</summary>
+    private static int FlightOf(BulletProperty bp, int launch, Bullet b)
+    {
+        if (launch is LaunchType.Melee || bp.MoveSpeed <= 0)
+        {
+            return 1;
+        }
+        long dx = b.FinishX - b.StartX, dy = b.FinishY - b.StartY;
+        long dist = (long)Math.Sqrt((double)(dx * dx + dy * dy));
+        return (int)Math.Max(1, ((dist << 8) + bp.MoveSpeed - 1) / bp.MoveSpeed);
+    }
+
+    /// <summary>Custom bullet motion; returns true when it moved the bullet itself (and handles its impact).</summary>
+    private bool MoveBullet(Bullet b)
+    {
+        if (b.Launch < 0)
+        {
+            return false;
+        }
+        BulletProperty bp = BulletProperties[b.Property];
+        b.Age++;
+        switch (b.Launch)
+        {
+            case LaunchType.Linear or LaunchType.Always:
+                MoveBeam(b, bp);
+                return true;
+            case LaunchType.Rifle or LaunchType.Missile or LaunchType.HomingMissile when bp.MoveSpeed > 0:
+                if (MoveHoming(b, bp))
+                {
+                    return true;
+                }
+                break;
+            default:
+                if (MoveFixed(b))
+                {
+                    return true;
+                }
+                break;
+        }
+        if (bp.LifeTicks > 0 && b.Age >= bp.LifeTicks)
+        {
+            // Expired in flight: impact where it is.
+            ImpactAndExit(b, b.X, b.Y, b.Height);
+        }
+        return true;
+    }
+
+    private void MoveBeam(Bullet b, BulletProperty bp)
+    {
+        if (b.Target != null && b.Target.IsAlive && b.Target.Id == b.TargetId)
+        {
+            b.FinishX = b.Target.DotX;
+            b.FinishY = b.Target.DotY;
+        }
+        if (!b.Applied || (b.Launch == LaunchType.Always && b.Age % b.ApplyEvery == 0))
+        {
+            b.Applied = true;
+            b.X = b.FinishX;
+            b.Y = b.FinishY;
+            b.Height = b.FinishHeight;
+            Raise(EventCodes.BeHitted, Spaces.Bullet, b.Index);
+            OnBulletImpact(b);
+            b.X = b.StartX;
+            b.Y = b.StartY;
+            b.Height = b.StartHeight;
+        }
+        if (b.Age >= Math.Max(1, bp.LifeTicks) && !b.Ended)
+        {
+            ExitBullet(b);
+        }
+    }
+
+    /// <summary>Homing flight; true when it landed this tick.</summary>
+    private bool MoveHoming(Bullet b, BulletProperty bp)
+    {
+        if (b.Target != null && b.Target.IsAlive && b.Target.Id == b.TargetId)
+        {
+            WeaponProperty? w = WeaponProperties.Get(b.Weapon);
+            b.FinishX = b.Target.DotX;
+            b.FinishY = b.Target.DotY;
+            b.FinishHeight = b.Target.Height + (w?.FinishHeight ?? 0);
+        }
+        long dx = b.FinishX - b.X, dy = b.FinishY - b.Y, dh = b.FinishHeight - b.Height;
+        long dist = (long)Math.Sqrt((double)(dx * dx + dy * dy + dh * dh));
+        if (dist << 8 <= bp.MoveSpeed)
+        {
+            ImpactAndExit(b, b.FinishX, b.FinishY, b.FinishHeight);
+            return true;
+        }
+        b.X += (int)(dx * bp.MoveSpeed / (dist << 8));
+        b.Y += (int)(dy * bp.MoveSpeed / (dist << 8));
+        b.Height += (int)(dh * bp.MoveSpeed / (dist << 8));
+        if (dx != 0 || dy != 0)
+        {
+            b.Angle = Angle256(dx, dy);
+        }
+        return false;
+    }
+
+    /// <summary>Fixed flight from start to finish (arcing for arrows and ballistic missiles); true when it landed.</summary>
+    private bool MoveFixed(Bullet b)
+    {
+        if (b.Age >= b.FlightTicks)
+        {
+            ImpactAndExit(b, b.FinishX, b.FinishY, b.FinishHeight);
+            return true;
+        }
+        long s = ((long)b.Age << 16) / b.FlightTicks;
+        b.X = b.StartX + (int)(((long)(b.FinishX - b.StartX) * s) >> 16);
+        b.Y = b.StartY + (int)(((long)(b.FinishY - b.StartY) * s) >> 16);
+        int h = b.StartHeight + (int)(((long)(b.FinishHeight - b.StartHeight) * s) >> 16);
+        if (b.Apex > 0)
+        {
+            h += (int)((4L * b.Apex * s * (65536 - s)) >> 32);
+        }
+        b.Height = h;
+        if (b.Launch == LaunchType.MultiBulletDirection && FirstEnemyNear(b) is { } hit)
+        {
+            b.Target = hit;
+            b.TargetId = hit.Id;
+            ImpactAndExit(b, hit.DotX, hit.DotY, hit.Height);
+            return true;
+        }
+        return false;
+    }
+
+    private Actor? FirstEnemyNear(Bullet b)
+    {
+        WeaponProperty? w = WeaponProperties.Get(b.Weapon);
+        if (w == null)
+        {
+            return null;
+        }
+        _probe.Team = b.Team;
+        return FindTarget(_probe, w, b.X, b.Y, MultiBulletHitRadius);
+    }
+
+    private void ImpactAndExit(Bullet b, int x, int y, int h)
+    {
+        b.X = x;
+        b.Y = y;
+        b.Height = h;
+        b.FinishX = x;
+        b.FinishY = y;
+        b.FinishHeight = h;
+        Raise(EventCodes.BeHitted, Spaces.Bullet, b.Index);
+        OnBulletImpact(b);
+        ExitBullet(b);
+    }
+
+    private void ExitBullet(Bullet b)
+    {
+        if (b.Ended)
+        {
+            return;
+        }
+        if (b.Summons)
+        {
+            // Summon at the end of the flight, hit or not.
+            b.Summons = false;
+            Summon(b);
+        }
+        b.Ended = true;
+        Raise(EventCodes.OnExitBullet, Spaces.Bullet, b.Index, final: true);
+    }
+}

@@ -1,0 +1,273 @@
+using Gravelmoor.Tests.Battle.Engine;
+using Main;
+using static Gravelmoor.Tests.Battle.Combat.CombatRecords;
+
+namespace Gravelmoor.Tests.Battle.Combat;
+
+/// <summary>Battles played out through the gateway from small registered records alone.</summary>
+public class CombatScenarioTests
+{
+    /// <summary>Gives every unit spawned by a team one attack-move way point, as the client does in the spawn exit.</summary>
+    private static void RouteOnSpawn(BattleFixture f, params (int Team, int X, int Y)[] routes)
+    {
+        f.Recorder.OnEvent += (code, sp, ci) =>
+        {
+            if (code != 52)
+            {
+                return;
+            }
+            int[] info = BattleFixture.UnitInfo(sp, ci);
+            foreach (var r in routes.Where(r => r.Team == info[6]))
+            {
+                MainGameEngine.AppendAttackMoveUnit(info[6], info[7], r.X, r.Y);
+            }
+        };
+    }
+
+    [Fact]
+    public void Two_squads_meet_and_the_stronger_wins_with_HP_changes_reported_before_the_next_report()
+    {
+        using var f = new BattleFixture(nodes: 128);
+        int bullet = Bullet("Shot:1", launch: 1, str: 12);
+        int rifle = Weapon("Rifle:1", bullet, range: 40, sight: 120);
+        int soldier = Unit("Soldier:1", rifle, hp: 100);
+        RouteOnSpawn(f, (0, 700, 300), (1, 100, 300));
+        // Last HP each 26 reported, checked against every later per-step report of that object.
+        var lastHp = new Dictionary<(int, int), int>();
+        f.Recorder.OnEvent += (code, sp, ci) =>
+        {
+            if (code == 26)
+            {
+                lastHp[(sp, ci)] = Status(sp, ci)[1];
+            }
+            if (code is 96)
+            {
+                lastHp.Remove((sp, ci));
+            }
+        };
+        int mismatches = 0;
+        f.Recorder.OnReport += (_, sp, ci, _, _) =>
+        {
+            int[] st = Status(sp, ci);
+            if (lastHp.TryGetValue((sp, ci), out int hp) ? hp != st[1] : st[1] != st[0])
+            {
+                mismatches++;
+            }
+        };
+        BattleFixture.Spawn(0, 150, 300, soldier, count: 6);
+        BattleFixture.Spawn(1, 650, 300, soldier, count: 3);
+
+        BattleFixture.Ticks(400);
+
+        Assert.Equal(0, LiveCount(Ground, 1));
+        Assert.InRange(LiveCount(Ground, 0), 1, 6);
+        var codes = f.Recorder.Codes.ToList();
+        Assert.Contains(88, codes);
+        Assert.Contains(15, codes);
+        Assert.Contains(25, codes);
+        Assert.True(codes.Count(c => c == 96) >= 3);
+        Assert.Equal(codes.Count(c => c == 94), codes.Count(c => c == 96));
+        Assert.Equal(codes.Count(c => c is 15), codes.Count(c => c == 30));
+        Assert.Equal(0, mismatches);
+        Assert.Equal(1, f.Recorder.MaxDepth);
+    }
+
+    [Fact]
+    public void A_turret_kills_units_passing_in_range_and_its_record_shows_aim_and_target_points()
+    {
+        using var f = new BattleFixture(nodes: 128);
+        int bullet = Bullet("TurretShot:1", launch: 1, str: 40);
+        Weapon("Cannon:1", bullet, range: 90, attackSpeed: 2, reload: 1, shootTime: 1, targetType: 2, set: w => w[9] = 12);
+        int tower = Building("Tower:1");
+        int walker = Unit("Walker:1", weapon: -1, hp: 80, speed: 2f);
+        var aims = new List<int[]>();
+        f.Recorder.OnEvent += (code, sp, ci) =>
+        {
+            if (code == 104)
+            {
+                aims.Add(BattleFixture.BuildingInfo(ci));
+            }
+        };
+        MainGameEngine.BuildBuilding(0, "Tower:1", "Cannon:1", 400, 400, 0);
+        // The route passes 70 dots from the centre, inside the turret's range, and goes on far beyond it.
+        RouteOnSpawn(f, (1, 470, 900));
+        BattleFixture.Ticks(3);
+        BattleFixture.Spawn(1, 470, 150, walker, count: 3);
+
+        BattleFixture.Ticks(300);
+
+        int[] b = BattleFixture.BuildingInfo(0);
+        Assert.Equal(tower, b[0]);
+        var codes = f.Recorder.Codes.ToList();
+        Assert.Equal(3, codes.Count(c => c == 94));
+        Assert.Contains(100, codes);
+        Assert.Contains(103, codes);
+        Assert.Contains(109, codes);
+        Assert.Contains(111, codes);
+        Assert.Contains(106, codes);
+        Assert.Contains(19, codes);
+        Assert.Contains(24, codes);
+        Assert.NotEmpty(aims);
+        int[] aim = aims[0];
+        Assert.Equal(0, aim[8]);
+        Assert.Equal((b[2], b[3], 12), (aim[9], aim[10], aim[11]));
+        // The target point is a walker on its route, within range of the centre.
+        Assert.InRange(aim[12], 460, 480);
+        Assert.InRange(Math.Sqrt(Math.Pow(aim[12] - b[2], 2) + Math.Pow(aim[13] - b[3], 2)), 0, 90 + 4);
+        // With every walker dead the turret observes again and reports no target.
+        Assert.Equal((0, 0, 0), (b[12], b[13], b[14]));
+        int shotIndex = codes.IndexOf(19);
+        Assert.True(codes.IndexOf(109) < shotIndex && codes.IndexOf(24) < shotIndex);
+    }
+
+    [Fact]
+    public void Splash_hits_every_enemy_in_range_and_only_those()
+    {
+        using var f = new BattleFixture(nodes: 128);
+        int bomb = Bullet("Bomb:1", launch: 11, damage: 1, splash: 30, str: 20);
+        Weapon("BombSkill:1", bomb, targetType: 0);
+        int dummy = Unit("Dummy:1", hp: 100, speed: 0);
+        // Distances from the strike point (500, 500); bodies have radius 4, so 33 is still reached.
+        (int Team, int Dx, bool Hit)[] cases = [(1, 0, true), (1, 15, true), (1, 33, true), (1, 40, false), (1, 70, false), (0, 10, false)];
+        foreach (var c in cases)
+        {
+            BattleFixture.Spawn(c.Team, 500 + c.Dx, 500, dummy);
+        }
+        BattleFixture.Ticks(2);
+
+        Strike("BombSkill:1", 500, 500);
+        BattleFixture.Ticks(3);
+
+        var hit = f.Recorder.Events.Where(e => e.Code == 26).Select(e => e.Index).ToHashSet();
+        for (int i = 0; i < cases.Length; i++)
+        {
+            Assert.True(cases[i].Hit == hit.Contains(i), $"case {i}: {cases[i]}");
+            Assert.Equal(cases[i].Hit ? 80 : 100, Status(Ground, i)[1]);
+        }
+        Assert.Equal([16, 25, 30], f.Recorder.Codes.Where(c => c is 16 or 25 or 30));
+    }
+
+    [Fact]
+    public void Poison_ticks_down_HP_and_ends_with_its_finish_event()
+    {
+        using var f = new BattleFixture();
+        int venom = Bullet("Venom:1", launch: 11, damage: 2, effect: 1, set: r =>
+        {
+            r[9] = 5;   // per period
+            r[11] = 2;  // ticks per period
+            r[14] = 10; // total ticks
+        });
+        Weapon("VenomSkill:1", venom, targetType: 0);
+        int dummy = Unit("Dummy:1", hp: 100, speed: 0);
+        BattleFixture.Spawn(1, 200, 200, dummy);
+        BattleFixture.Ticks(2);
+
+        Strike("VenomSkill:1", 200, 200);
+        BattleFixture.Ticks(20);
+
+        var codes = f.Recorder.Codes.Where(c => c is 26 or 31 or 32).ToList();
+        Assert.Equal([31, 26, 26, 26, 26, 26, 32], codes);
+        Assert.Equal(75, Status(Ground, 0)[1]);
+    }
+
+    [Fact]
+    public void Healing_reports_27_for_a_full_unit_and_a_heal_bullet_raises_a_hurt_ally()
+    {
+        using var f = new BattleFixture();
+        int balm = Bullet("Balm:1", launch: 11, damage: 2, effect: 11, identify: 1, set: r => r[26] = 30);
+        Weapon("BalmSkill:1", balm, targetType: 0, identify: 1);
+        int bomb = Bullet("Hurt:1", launch: 11, damage: 2, str: 50);
+        Weapon("HurtSkill:1", bomb, targetType: 0);
+        int dummy = Unit("Dummy:1", hp: 100, speed: 0);
+        BattleFixture.Spawn(0, 100, 100, dummy);
+        BattleFixture.Spawn(0, 300, 300, dummy);
+        BattleFixture.Ticks(2);
+
+        MainGameEngine.HealingHP(0, Ground, 0, 0, 50);
+        Strike("HurtSkill:1", 300, 300, team: 1);
+        BattleFixture.Ticks(2);
+        Strike("BalmSkill:1", 300, 300, team: 0);
+        BattleFixture.Ticks(2);
+
+        Assert.Equal([(27, Ground, 0), (26, Ground, 1), (27, Ground, 1)], f.Recorder.Events.Where(e => e.Code is 26 or 27));
+        Assert.Equal(100, Status(Ground, 0)[1]);
+        Assert.Equal(80, Status(Ground, 1)[1]);
+    }
+
+    [Fact]
+    public void A_unit_removed_at_its_path_end_reports_112_and_exactly_one_114()
+    {
+        using var f = new BattleFixture();
+        int runner = Unit("Runner:1", hp: 100, speed: 3f);
+        RouteOnSpawn(f, (1, 300, 100));
+        // The client's arrival test: from inside the move reports, every time it sees the unit near the end.
+        f.Recorder.OnReport += (_, sp, ci, x, y) =>
+        {
+            if (Math.Abs(x - 300) + Math.Abs(y - 100) <= 16)
+            {
+                MainGameEngine.RemoveUnit(1, sp, ci);
+            }
+        };
+        BattleFixture.Spawn(1, 100, 100, runner);
+
+        BattleFixture.Ticks(120);
+
+        var codes = f.Recorder.Codes.ToList();
+        Assert.Equal(1, codes.Count(c => c == 112));
+        Assert.Equal(1, codes.Count(c => c == 114));
+        Assert.Equal(114, codes[^1]);
+        Assert.Equal(0, BattleFixture.UnitInfo(Ground, 0)[7]);
+    }
+
+    [Fact]
+    public void A_building_collapses_with_97_then_99_and_its_footprint_becomes_buildable()
+    {
+        using var f = new BattleFixture();
+        int hammer = Bullet("Hammer:1", launch: 11, damage: 2, str: 400);
+        Weapon("HammerSkill:1", hammer, targetType: 0);
+        int hut = Building("Hut:1", hp: 300, deathTicks: 3);
+        MainGameEngine.BuildBuilding(1, "Hut:1", "", 232, 232, 0);
+        BattleFixture.Ticks(4);
+        Assert.Equal(0, MainGameEngine.IsAvailableBuild(200, 200, hut));
+
+        Strike("HammerSkill:1", 232, 232);
+        BattleFixture.Ticks(1);
+        Assert.Equal(0, MainGameEngine.IsAvailableBuild(200, 200, hut));
+        BattleFixture.Ticks(4);
+
+        Assert.Equal([26, 97, 99], f.Recorder.Codes.Where(c => c is 26 or 94 or 96 or 97 or 99));
+        Assert.Equal(1, MainGameEngine.IsAvailableBuild(200, 200, hut));
+    }
+
+    [Fact]
+    public void Each_summon_shot_yields_exactly_one_unit_at_its_end()
+    {
+        using var f = new BattleFixture(nodes: 128);
+        int imp = Unit("Imp:1", hp: 30, speed: 0);
+        int seed = Bullet("Seed:1", launch: 3, damage: 3, effect: 12, speed: 4f, summon: "Imp");
+        int staff = Weapon("Staff:1", seed, range: 120, attackSpeed: 3, reload: 6, shootTime: 2, targetType: 2);
+        int caster = Unit("Caster:1", staff, hp: 100, speed: 0);
+        int wall = Unit("Wall:1", hp: 100000, speed: 0);
+        var spawned = new List<int>();
+        f.Recorder.OnEvent += (code, sp, ci) =>
+        {
+            if (code == 50)
+            {
+                spawned.Add(BattleFixture.UnitInfo(sp, ci)[0]);
+            }
+        };
+        BattleFixture.Spawn(1, 300, 300, caster);
+        BattleFixture.Spawn(0, 380, 300, wall);
+
+        BattleFixture.Ticks(60);
+        // Stop the caster and let the bullets still in flight land.
+        MainGameEngine.RemoveUnit(1, Ground, 0);
+        BattleFixture.Ticks(30);
+        int shots = f.Recorder.Codes.Count(c => c == 15);
+
+        Assert.True(shots >= 3, $"{shots} shots");
+        Assert.Equal(shots, f.Recorder.Codes.Count(c => c == 30));
+        Assert.Equal(shots, spawned.Count(p => p == imp));
+        Assert.Equal(1, spawned.Count(p => p == caster));
+    }
+}

@@ -1,0 +1,225 @@
+using RTSEngine.Simulation;
+
+namespace RTSEngine.Tests;
+
+public class CombatTests
+{
+    private static Sim NewSim()
+    {
+        var sim = new Sim();
+        sim.InitMap(4, 32, 32, 0, 0);
+        sim.Grid!.LabelComponents();
+        return sim;
+    }
+
+    private static int Unit(Sim sim, string name, int hp = 100, int defense = 0, int tribe = 0, int space = Spaces.Ground,
+        int weapon = -1, int weight = 100, bool cloakable = false)
+    {
+        int[] r = new int[30];
+        r[0] = 1;
+        r[1] = space;
+        r[3] = tribe;
+        r[6] = 1;
+        r[7] = weapon;
+        r[8] = -1;
+        r[9] = hp;
+        r[10] = defense;
+        r[12] = 1;
+        r[13] = cloakable ? 1 : 0;
+        r[16] = 1;
+        int[] w = new int[20];
+        for (int i = 0; i < 9; i++)
+        {
+            w[i] = weight;
+        }
+        return sim.RegisterUnit(name, r, w);
+    }
+
+    private static int Strike(Sim sim, string name, int str, int strPercent = 0, int effectToTribe = 100, int tribe = 0, Action<int[]>? set = null)
+    {
+        int[] b = new int[40];
+        b[1] = 11;
+        b[2] = 2;
+        b[7] = str;
+        b[8] = strPercent;
+        for (int i = 29; i <= 35; i++)
+        {
+            b[i] = 100;
+        }
+        b[29 + tribe] = effectToTribe;
+        set?.Invoke(b);
+        int bullet = sim.RegisterBullet(name, b, "");
+        int[] w = new int[20];
+        w[0] = bullet;
+        return sim.RegisterWeapon(name, w);
+    }
+
+    private static void Ticks(Sim sim, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            sim.TickPlay(0.2f);
+        }
+    }
+
+    [Theory]
+    // str, str%, defense, weight, effectTo, tribe, expected damage
+    [InlineData(20, 0, 0, 100, 100, 0, 20)]
+    [InlineData(20, 10, 0, 100, 100, 0, 40)]    // + 10 % of max HP 200
+    [InlineData(20, 0, 50, 100, 100, 0, 10)]    // defence halves
+    [InlineData(20, 0, 0, 50, 100, 0, 10)]      // physical weight 50 %
+    [InlineData(20, 0, 0, 100, 150, 3, 30)]     // zombie multiplier 150 %
+    [InlineData(20, 0, 0, 0, 100, 0, 1)]        // immune still takes the minimum 1
+    [InlineData(20, 0, 100, 100, 100, 0, 1)]
+    public void Physical_damage_applies_defence_weight_and_tribe_multiplier_with_a_minimum_of_1(
+        int str, int strPercent, int defense, int weight, int effectTo, int tribe, int expected)
+    {
+        var sim = NewSim();
+        int p = Unit(sim, "Target", hp: 200, defense: defense, tribe: tribe, weight: weight);
+        Strike(sim, "Hit", str, strPercent, effectTo, tribe);
+        Actor a = sim.CreateUnit(1, p, 100, 100, 0, 1, 0)!;
+        Ticks(sim, 2);
+
+        sim.ShootBulletToTargetPosition("Hit", 0, -1, 100, 100, 100, 100);
+        Ticks(sim, 2);
+
+        Assert.Equal(200 - expected, a.HP);
+    }
+
+    [Fact]
+    public void A_shield_absorbs_first_and_exhaustion_adds_to_each_hit()
+    {
+        var sim = NewSim();
+        int p = Unit(sim, "Target", hp: 200);
+        Strike(sim, "Shield", 0, set: b =>
+        {
+            b[3] = 9;
+            b[2] = 3;
+            b[0] = 1;
+            b[22] = 15;
+            b[23] = 50;
+        });
+        Strike(sim, "Tire", 0, set: b =>
+        {
+            b[3] = 3;
+            b[20] = 5;
+            b[21] = 50;
+        });
+        Strike(sim, "Hit", 20);
+        Actor a = sim.CreateUnit(1, p, 100, 100, 0, 1, 0)!;
+        Ticks(sim, 2);
+
+        sim.ShootBulletToTargetPosition("Shield", 1, -1, 100, 100, 100, 100);
+        sim.ShootBulletToTargetPosition("Tire", 0, -1, 100, 100, 100, 100);
+        Ticks(sim, 2);
+        sim.ShootBulletToTargetPosition("Hit", 0, -1, 100, 100, 100, 100);
+        Ticks(sim, 2);
+
+        // 20 + 5 exhaustion = 25; the shield takes 15 of it.
+        Assert.Equal(190, a.HP);
+        Assert.Equal(0, a.Status.Shield);
+    }
+
+    [Fact]
+    public void Target_types_filter_spaces_cloaking_allies_and_weakness_and_the_hash_agrees_with_all_pairs()
+    {
+        var sim = NewSim();
+        int ground = Unit(sim, "G");
+        int air = Unit(sim, "A", space: Spaces.Air);
+        int ghost = Unit(sim, "Ghost", cloakable: true);
+        int human = Unit(sim, "H", tribe: 0);
+        int machine = Unit(sim, "M", tribe: 1);
+        var rng = new Random(7);
+        for (int i = 0; i < 120; i++)
+        {
+            int prop = new[] { ground, air, ghost, human, machine }[i % 5];
+            Actor u = sim.CreateUnit(i % 3, prop, rng.Next(8, 1000), rng.Next(8, 1000), 0, 1, 0)!;
+            u.HP = rng.Next(1, 101);
+        }
+        Ticks(sim, 3);
+        Actor self = sim.Ground.First(a => a.IsAlive && a.Team == 0);
+        int[] types = Enumerable.Range(0, 19).ToArray();
+
+        foreach (int identify in new[] { 0, 1, 2 })
+        {
+            foreach (int type in types)
+            {
+                foreach (int range in new[] { 30, 150, 400 })
+                {
+                    int[] w = new int[20];
+                    w[1] = identify;
+                    w[2] = type;
+                    var wp = new WeaponProperty("w", w);
+                    sim.NaiveTargeting = false;
+                    Actor? byHash = sim.FindTarget(self, wp, self.DotX, self.DotY, range);
+                    sim.NaiveTargeting = true;
+                    Actor? byAll = sim.FindTarget(self, wp, self.DotX, self.DotY, range);
+                    Assert.Same(byAll, byHash);
+                    if (byHash == null)
+                    {
+                        continue;
+                    }
+                    Assert.NotSame(self, byHash);
+                    Assert.True(identify == 1 ? byHash.Team == 0 : identify == 0 ? byHash.Team != 0 : true);
+                    Assert.True(type is 13 or 14 or 15 or 16 or 17 || !byHash.Cloaked || byHash.Team == 0, $"type {type} picked a cloaked unit");
+                    Assert.True(byHash.Space != Spaces.Air || type is 1 or 3 or 5 or 12 or 13 or 15 or 17 or 18, $"type {type} picked an air unit");
+                    if (type == 18)
+                    {
+                        Assert.Equal(0, sim.UnitProperties[byHash.Property].Tribe);
+                    }
+                }
+            }
+        }
+        // None never picks; Weak picks the lowest HP ratio in range.
+        var weak = new WeaponProperty("weak", [0, 0, 8, .. new int[17]]);
+        sim.NaiveTargeting = false;
+        Actor? weakest = sim.FindTarget(self, weak, self.DotX, self.DotY, 400);
+        Assert.NotNull(weakest);
+        Assert.DoesNotContain(sim.Ground, a => a.IsAlive && a.Team != 0 && !a.Cloaked && a.HP < weakest!.HP &&
+            Math.Pow(a.DotX - self.DotX, 2) + Math.Pow(a.DotY - self.DotY, 2) <= Math.Pow(404, 2));
+        Assert.Null(sim.FindTarget(self, new WeaponProperty("none", new int[20]), self.DotX, self.DotY, 1000));
+    }
+
+    [Fact]
+    public void A_battle_is_the_same_with_the_hash_and_with_all_pairs_targeting()
+    {
+        ulong[] Run(bool naive)
+        {
+            var sim = NewSim();
+            sim.NaiveTargeting = naive;
+            int[] bullet = new int[40];
+            bullet[1] = 1;
+            bullet[7] = 7;
+            for (int i = 29; i <= 35; i++)
+            {
+                bullet[i] = 100;
+            }
+            int b = sim.RegisterBullet("b", bullet, "");
+            int[] w = new int[20];
+            w[0] = b;
+            w[2] = 3;
+            w[5] = 40;
+            w[6] = 2;
+            w[7] = 3;
+            w[11] = 120;
+            int weapon = sim.RegisterWeapon("w", w);
+            int p = Unit(sim, "Soldier", hp: 60, weapon: weapon);
+            sim.UnitProperties[p].Record[5] = 384;
+            for (int i = 0; i < 40; i++)
+            {
+                Actor u = sim.CreateUnit(i % 2, p, i % 2 == 0 ? 100 + i * 3 : 800 - i * 3, 100 + i * 19, 0, 1, 0)!;
+                u.AppendRoute(i % 2 == 0 ? 900 : 50, 100 + i * 19);
+            }
+            var hashes = new List<ulong>();
+            for (int t = 0; t < 300; t++)
+            {
+                sim.TickPlay(0.2f);
+                hashes.Add(sim.StateHash());
+            }
+            Assert.Contains(sim.Ground, a => a.InUse && a.HP < 60);
+            return [.. hashes];
+        }
+
+        Assert.Equal(Run(naive: true), Run(naive: false));
+    }
+}
