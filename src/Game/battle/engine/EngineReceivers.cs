@@ -59,12 +59,19 @@ internal static unsafe class EngineReceivers
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void OnError(int tick, byte* text) => Text(tick, text, error: true);
 
+    // The dispatch drops engine texts unless a log sink listens, so the copy is made only for a reader:
+    // the engine can raise an error text per dropped shot, and decoding each would allocate every tick.
     private static void Text(int tick, byte* text, bool error)
     {
         try
         {
+            IEngineEventSink? s = t_sink;
+            if (s is null && !MainGameEvents.TextsHaveReader)
+            {
+                return;
+            }
             string copy = Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
-            if (t_sink is { } s) s.Text(tick, copy, error);
+            if (s is not null) s.Text(tick, copy, error);
             else if (error) MainGameEvents.asyncErrorCallback(tick, copy);
             else MainGameEvents.asyncLogCallback(tick, copy);
         }

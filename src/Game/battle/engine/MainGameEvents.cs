@@ -25,10 +25,13 @@ public static partial class MainGameEvents
         }
     }
 
+    /// <summary>Whether the engine's texts reach anyone: they go only to the game log, which writes nothing without a sink.</summary>
+    internal static bool TextsHaveReader => Debug.Sink is not null;
+
     // The engine's log texts are diagnostics only; the text is formed just when someone listens.
     public static void asyncLogCallback(int tick, string logString)
     {
-        if (Debug.Sink is not null)
+        if (TextsHaveReader)
         {
             Debug.Log(tick.ToString(CultureInfo.InvariantCulture) + ":" + logString);
         }
@@ -36,7 +39,7 @@ public static partial class MainGameEvents
 
     public static void asyncErrorCallback(int tick, string errString)
     {
-        if (Debug.Sink is not null)
+        if (TextsHaveReader)
         {
             Debug.LogError(tick.ToString(CultureInfo.InvariantCulture) + ":" + errString);
         }

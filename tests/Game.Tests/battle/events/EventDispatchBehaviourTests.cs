@@ -227,8 +227,11 @@ public sealed class EventDispatchBehaviourTests
 
         MainGameEvents.asyncLogCallback(12, "path search");
         MainGameEvents.asyncErrorCallback(13, "no slot");
+        // The same through the entry points the engine calls, with texts in its encoding.
+        EngineTexts.Log(14, "route blocked");
+        EngineTexts.Error(15, "slot full");
 
-        Assert.Equal(["Log 12:path search", "Error 13:no slot"], logged);
+        Assert.Equal(["Log 12:path search", "Error 13:no slot", "Log 14:route blocked", "Error 15:slot full"], logged);
         Assert.Empty(fixture.Calls);
         Assert.Empty(fixture.Controller.Ticks);
     }
@@ -245,6 +248,8 @@ public sealed class EventDispatchBehaviourTests
         try
         {
             int[] codes = Enumerable.Range(0, EngineEventCode.Count).Where(c => c != 50 && c != 104).ToArray();
+            byte[] logText = "path search"u8.ToArray(), errorText = "no free bullet slot; shot dropped"u8.ToArray();
+            Debug.Sink = null;
             long Dispatch()
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -258,6 +263,9 @@ public sealed class EventDispatchBehaviourTests
                 MainGameEvents.asyncEventDirectCallback_onUpdateStand(1, 1, 3, 4, 5, 6, 7, 8);
                 MainGameEvents.asyncEventDirectCallback_onUpdateAttackMove(1, 1, 3, 4, 5, 6, 7, 8);
                 MainGameEvents.asyncEventDirectCallback_onUpdateBullet(1, 2, 3, 4, 5, 6, 7, 8, 9);
+                // With no log sink the engine's texts have no reader and are not copied at all.
+                EngineTexts.Log(1, logText);
+                EngineTexts.Error(1, errorText);
                 return GC.GetAllocatedBytesForCurrentThread() - before;
             }
             long TurretAim()
@@ -293,5 +301,25 @@ public sealed class EventDispatchBehaviourTests
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+}
+
+/// <summary>Calls the engine's text receivers the way the library does: NUL-terminated UTF-8 by pointer.</summary>
+internal static unsafe class EngineTexts
+{
+    public static void Log(int tick, string text) => Log(tick, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public static void Error(int tick, string text) => Error(tick, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public static void Log(int tick, byte[] utf8) => Send(&EngineReceivers.OnLog, tick, utf8);
+
+    public static void Error(int tick, byte[] utf8) => Send(&EngineReceivers.OnError, tick, utf8);
+
+    private static void Send(delegate* unmanaged[Cdecl]<int, byte*, void> receiver, int tick, byte[] utf8)
+    {
+        byte* text = stackalloc byte[utf8.Length + 1];
+        utf8.CopyTo(new Span<byte>(text, utf8.Length));
+        text[utf8.Length] = 0;
+        receiver(tick, text);
     }
 }

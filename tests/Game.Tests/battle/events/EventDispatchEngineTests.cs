@@ -1,5 +1,8 @@
+using Gravelmoor.Tests.Battle.Combat;
 using Gravelmoor.Tests.Battle.Engine;
 using Main;
+using Main.Unit;
+using Platform;
 using S = Main.Unit.UnitBase.FSMState;
 
 namespace Gravelmoor.Tests.Battle.Events;
@@ -53,5 +56,105 @@ public sealed class EventDispatchEngineTests
         Assert.Contains(c.Reports, r => r.StartsWith("Move(1,0,", StringComparison.Ordinal));
         Assert.Contains(c.Reports, r => r.StartsWith("Position(1,1,", StringComparison.Ordinal));
         Assert.All(views, v => Assert.Equal((int)S.Stand, v.fsmState));
+    }
+
+    [Fact]
+    public void Battle_ticks_through_the_real_engine_allocate_only_the_queried_records()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "gravelmoor-tests", Guid.NewGuid().ToString("N"));
+        _ = new Host(new HostOptions { PersistentDataRoot = root });
+        var exceptions = new List<string>();
+        Debug.Sink = (level, message) =>
+        {
+            if (level == Debug.Level.Exception)
+            {
+                exceptions.Add(message);
+            }
+        };
+        var c = new SceneObject("GameController").AddComponent<CountingController>();
+        for (int i = 0; i < 64; i++)
+        {
+            c.unitContainer[i] = new SceneObject("Unit").AddComponent<UnitBase>().SceneObject;
+        }
+        var turret = new SceneObject("Turret").AddComponent<CountingTurret>();
+        c.buildingContainer[0] = turret.SceneObject;
+
+        MainGameEngine.CreateRTSEngineControllerClass();
+        try
+        {
+            MainGameEngine.InitCallback();
+            MainGameEngine.InitRTSEngine(4, 32, 32, 0, 0);
+            MainGameEngine.MapMakeStaticPathNode();
+            // Endless HP and slow homing shots keep the fight, the turret's aim and the bullet traffic steady.
+            int shot = CombatRecords.Bullet("Shot:1", launch: 4, speed: 10, str: 1);
+            int shell = CombatRecords.Bullet("Shell:1", launch: 3, speed: 12, str: 1, damage: 1);
+            int rifle = CombatRecords.Weapon("Rifle:1", shot, range: 120, sight: 200, attackSpeed: 3, reload: 4);
+            CombatRecords.Weapon("Cannon:1", shell, range: 300, sight: 300, targetType: 2, attackSpeed: 2, reload: 3);
+            int soldier = CombatRecords.Unit("Soldier:1", weapon: rifle, hp: 1_000_000, speed: 0);
+            CombatRecords.Building("Tower:1", hp: 1_000_000);
+            MainGameEngine.BuildBuilding(0, "Tower:1", "Cannon:1", 400, 300, 0);
+            BattleFixture.Spawn(0, 300, 500, soldier, count: 8);
+            BattleFixture.Spawn(1, 380, 500, soldier, count: 8);
+            BattleFixture.Ticks(60);
+            Assert.Empty(exceptions);
+
+            // Measured without a log sink, as the game runs.
+            Debug.Sink = null;
+            long record = OneRecordBytes();
+            (int aims, int spawns, int shots, int reports, int bullets) = (turret.Aims, c.Spawns, c.Shots, c.Reports, c.BulletReports);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            BattleFixture.Ticks(100);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            (aims, spawns, shots, reports, bullets) = (turret.Aims - aims, c.Spawns - spawns, c.Shots - shots, c.Reports - reports, c.BulletReports - bullets);
+
+            Assert.True(aims >= 10, $"turret aims {aims}, shots {shots}, bullet reports {bullets}, reports {reports}, allocated {allocated}");
+            Assert.True(shots > 50 && bullets > 50 && reports >= 16 * 100, $"shots {shots}, bullet reports {bullets}, reports {reports}");
+            // Each turret aim and spawn entry queries a record, which is replaced by a new array; nothing else is allocated.
+            Assert.Equal((aims + spawns) * record, allocated);
+        }
+        finally
+        {
+            MainGameEngine.DestroyAll();
+            Debug.Sink = null;
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
+        }
+        Assert.Empty(exceptions);
+    }
+
+    private static long OneRecordBytes()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GC.KeepAlive(new int[Integer20.Length]);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>Controller that only counts what reaches it, so the count itself allocates nothing.</summary>
+    private sealed class CountingController : GameController
+    {
+        public int Spawns, Shots, Reports, BulletReports;
+
+        public override SceneObject? GetUnitSpawnEffect(int unitPropertyIndex)
+        {
+            Spawns++;
+            return null;
+        }
+
+        public override void Event_Shoot(int space, int containerIndex) => Shots++;
+
+        public override void EventDirect_onUpdateMove(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) => Reports++;
+
+        public override void EventDirect_onUpdatePosition(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) => Reports++;
+
+        public override void EventDirect_onUpdateBullet(int containerIndex, int angle, int gradient, int positionX, int positionY, int height, int finishPositionX, int finishPositionY, int finishHeight) => BulletReports++;
+    }
+
+    private sealed class CountingTurret : Building3D
+    {
+        public int Aims;
+
+        public override void SetTurretRotation(int angle) => Aims++;
     }
 }
