@@ -130,7 +130,7 @@ public sealed unsafe partial class Sim
         {
             return;
         }
-        _queue.Enqueue(new QueuedEvent { Kind = EventKind.Numbered, Code = code, Space = space, Index = index, Final = final });
+        _queue.EnqueueNumbered(code, space, index, final);
     }
 
     /// <summary>Queues an event and dispatches the queue when the simulation is at the top of a tick.</summary>

@@ -56,6 +56,7 @@ public sealed class SpatialHash
 
     public int CellY(int dotY) => Math.Clamp(dotY >> CellShift, 0, _rows - 1);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Insert(int slot, int team, int dotX, int dotY)
     {
         int cx = CellX(dotX), cy = CellY(dotY);
