@@ -36,7 +36,7 @@ public static class Program
         }
         Console.WriteLine($"allocated per tick: {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)times.Count:F0} B");
         times.Sort();
-        Console.WriteLine($"{map}: median {times[times.Count / 2]:F1} us, p90 {times[times.Count * 9 / 10]:F1} us");
+        Console.WriteLine($"{map}: p10 {times[times.Count / 10]:F1} us, median {times[times.Count / 2]:F1} us, p90 {times[times.Count * 9 / 10]:F1} us");
         b.Cleanup();
     }
 
@@ -62,7 +62,7 @@ public static class Program
         times.Sort();
         Console.WriteLine($"events per tick: {(sim.EventsDispatched - events0) / (double)times.Count:F1}");
         Console.WriteLine($"searches per tick: {(sim.TargetSearches - searches0) / (double)times.Count:F1}");
-        Console.WriteLine($"{targeting}: median {times[times.Count / 2]:F1} us, p90 {times[times.Count * 9 / 10]:F1} us");
+        Console.WriteLine($"{targeting}: p10 {times[times.Count / 10]:F1} us, median {times[times.Count / 2]:F1} us, p90 {times[times.Count * 9 / 10]:F1} us");
         b.Cleanup();
     }
 }
