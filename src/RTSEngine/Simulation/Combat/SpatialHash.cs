@@ -61,20 +61,28 @@ public sealed class SpatialHash
     {
         int cx = CellX(dotX), cy = CellY(dotY);
         int row = cy * _teams + team;
-        if (_rowStamps[row] != _stamp)
+        int stamp = _stamp;
+        ulong[] rowBits = _rowBits;
+        int words = _words;
+        if (_rowStamps[row] != stamp)
         {
-            _rowStamps[row] = _stamp;
-            Array.Clear(_rowBits, row * _words, _words);
+            // Rows are a word or two wide: a loop beats a call to Array.Clear.
+            _rowStamps[row] = stamp;
+            for (int w = row * words, end = w + words; w < end; w++)
+            {
+                rowBits[w] = 0;
+            }
         }
-        _rowBits[row * _words + (cx >> 6)] |= 1UL << (cx & 63);
+        rowBits[row * words + (cx >> 6)] |= 1UL << (cx & 63);
         int key = ((cy * _cols) + cx) * _teams + team;
-        if (_stamps[key] != _stamp)
+        int[] heads = _heads;
+        if (_stamps[key] != stamp)
         {
-            _stamps[key] = _stamp;
-            _heads[key] = -1;
+            _stamps[key] = stamp;
+            heads[key] = -1;
         }
-        _next[slot] = _heads[key];
-        _heads[key] = slot;
+        _next[slot] = heads[key];
+        heads[key] = slot;
         _x[slot] = dotX;
         _y[slot] = dotY;
     }
