@@ -12,7 +12,32 @@ public static class Program
             Quick(args.Length > 1 ? args[1] : "hash");
             return;
         }
+        if (args.Length > 0 && args[0] == "--quick-frame")
+        {
+            QuickFrame(args.Length > 1 ? args[1] : "paths");
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>A quick median of single movement-only ticks (BattleFrameBenchmark's load).</summary>
+    private static void QuickFrame(string map)
+    {
+        var b = new BattleFrameBenchmark { Map = map, Receivers = Environment.GetEnvironmentVariable("BENCH_NO_RECEIVERS") != "1" };
+        b.Setup();
+        int ticks = int.TryParse(Environment.GetEnvironmentVariable("BENCH_TICKS"), out int n) && n > 0 ? n : 2000;
+        var times = new List<double>(ticks);
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < ticks; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            b.Tick();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+        }
+        Console.WriteLine($"allocated per tick: {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)times.Count:F0} B");
+        times.Sort();
+        Console.WriteLine($"{map}: p10 {times[times.Count / 10]:F1} us, median {times[times.Count / 2]:F1} us, p90 {times[times.Count * 9 / 10]:F1} us");
+        b.Cleanup();
     }
 
     /// <summary>A quick median of single combat ticks, for tuning between full benchmark runs.</summary>
@@ -22,10 +47,11 @@ public static class Program
         b.Setup();
         var sim = RTSEngine.EngineExports.Current!;
         long searches0 = sim.TargetSearches, events0 = sim.EventsDispatched;
-        var times = new List<double>(2000);
+        int ticks = int.TryParse(Environment.GetEnvironmentVariable("BENCH_TICKS"), out int n) && n > 0 ? n : 2000;
+        var times = new List<double>(ticks);
         int maxBullets = 0;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2000; i++)
+        for (int i = 0; i < ticks; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             b.Tick();
@@ -36,7 +62,7 @@ public static class Program
         times.Sort();
         Console.WriteLine($"events per tick: {(sim.EventsDispatched - events0) / (double)times.Count:F1}");
         Console.WriteLine($"searches per tick: {(sim.TargetSearches - searches0) / (double)times.Count:F1}");
-        Console.WriteLine($"{targeting}: median {times[times.Count / 2]:F1} us, p90 {times[times.Count * 9 / 10]:F1} us");
+        Console.WriteLine($"{targeting}: p10 {times[times.Count / 10]:F1} us, median {times[times.Count / 2]:F1} us, p90 {times[times.Count * 9 / 10]:F1} us");
         b.Cleanup();
     }
 }

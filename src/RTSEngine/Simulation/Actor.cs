@@ -20,11 +20,14 @@ public sealed class Actor
     public int Space { get; }
     public int Index { get; }
 
-    /// <summary>The slot holds this actor's record (live, dying, or waiting for its final event).</summary>
-    public bool InUse;
-    /// <summary>The final event is queued: the simulation no longer updates it.</summary>
-    public bool Ended;
+    // Every per-tick pass reads the life flags, the state, team and position of each actor. The runtime
+    // lays out 4-byte fields in declaration order but puts bools last, so the flags live in an int
+    // declared beside State, X and Y: one cache line per actor for the common checks.
+    private const int InUseBit = 1, EndedBit = 2, CloakedBit = 4;
+    private int _flags;
 
+    public FsmState State;
+    public int StateTicks;
     public int Id;
     public int Team;
     public int Property;
@@ -37,8 +40,25 @@ public sealed class Actor
     public int HP, MaxHP;
     public int User0, User1;
 
-    public FsmState State;
-    public int StateTicks;
+    /// <summary>The slot holds this actor's record (live, dying, or waiting for its final event).</summary>
+    public bool InUse
+    {
+        get => (_flags & InUseBit) != 0;
+        set => _flags = value ? _flags | InUseBit : _flags & ~InUseBit;
+    }
+
+    /// <summary>The final event is queued: the simulation no longer updates it.</summary>
+    public bool Ended
+    {
+        get => (_flags & EndedBit) != 0;
+        set => _flags = value ? _flags | EndedBit : _flags & ~EndedBit;
+    }
+
+    public bool Cloaked
+    {
+        get => (_flags & CloakedBit) != 0;
+        set => _flags = value ? _flags | CloakedBit : _flags & ~CloakedBit;
+    }
     /// <summary>Whether a moving-state unit is translating (62/63 track changes).</summary>
     public bool Translating;
 
@@ -82,10 +102,11 @@ public sealed class Actor
     public bool FreshTarget;
     public bool HasPost;
     public int PostX, PostY;
-    public bool Cloaked;
     public readonly StatusEffects Status = new();
     /// <summary>Last aim offset and its angle, so a unit aiming at a still target computes no angle.</summary>
     public int AimDx = int.MinValue, AimDy, AimAngle;
+    /// <summary>Geometry of this actor's last shot: a unit firing again from the same spot at the same point reuses it.</summary>
+    internal ShotGeometry LastShot;
 
     public int DotX => X >> 8;
     public int DotY => Y >> 8;
@@ -93,12 +114,11 @@ public sealed class Actor
     public bool IsBuilding => Space == Spaces.Building;
 
     /// <summary>Alive in the game's sense: not dying, collapsing or being removed.</summary>
-    public bool IsAlive => InUse && !Ended && State is not (FsmState.Die or FsmState.Collapse or FsmState.RemoveUnit or FsmState.BuildFail);
+    public bool IsAlive => (_flags & (InUseBit | EndedBit)) == InUseBit && State is not (FsmState.Die or FsmState.Collapse or FsmState.RemoveUnit or FsmState.BuildFail);
 
     internal void Reset()
     {
-        InUse = false;
-        Ended = false;
+        _flags = 0;
         Id = Team = Property = X = Y = Height = Rotation = TurretRotation = HP = MaxHP = User0 = User1 = 0;
         State = FsmState.None;
         StateTicks = 0;
@@ -112,9 +132,10 @@ public sealed class Actor
         AimX = AimY = AimHeight = TargetX = TargetY = TargetHeight = 0;
         Target = null;
         ShotCount = WeaponTimer = PostX = PostY = 0;
-        FreshTarget = HasPost = Cloaked = false;
+        FreshTarget = HasPost = false;
         AimDx = int.MinValue;
         AimDy = AimAngle = 0;
+        LastShot = default;
         Status.Clear();
     }
 
@@ -183,6 +204,8 @@ public sealed class Bullet
     public int FinishX, FinishY, FinishHeight;
     public int Angle, Gradient;
     public int Age, FlightTicks;
+    /// <summary>Flat distance from start to finish at creation, in dots.</summary>
+    internal long Flat;
     /// <summary>Combat: launch and damage type, the homing target, the shooter's bonus damage, the
     /// ticks between re-applications of an always-on beam, and whether the first impact happened.</summary>
     public int Launch = -1;
@@ -205,6 +228,7 @@ public sealed class Bullet
         Property = Weapon = Team = ShooterId = TargetId = ShotCode = 0;
         StartX = StartY = StartHeight = X = Y = Height = FinishX = FinishY = FinishHeight = 0;
         Angle = Gradient = Age = FlightTicks = 0;
+        Flat = 0;
     }
 }
 
@@ -246,4 +270,31 @@ public sealed class SlotPool
         _free[(_head + _count) % _free.Length] = slot;
         _count++;
     }
+}
+
+/// <summary>What a shot's offset (start to finish) decides: heading, gradient, flat and full distance.</summary>
+internal struct ShotGeometry
+{
+    public long Dx, Dy, Dh;
+    public long Flat, Dist;
+    public int Angle, Gradient;
+    public bool Valid;
+
+    public static ShotGeometry Of(long dx, long dy, long dh)
+    {
+        long flat = (long)Math.Sqrt((double)(dx * dx + dy * dy));
+        return new ShotGeometry
+        {
+            Dx = dx,
+            Dy = dy,
+            Dh = dh,
+            Flat = flat,
+            Dist = (long)Math.Sqrt((double)(dx * dx + dy * dy + dh * dh)),
+            Angle = dx == 0 && dy == 0 ? 0 : Sim.Angle256(dx, dy),
+            Gradient = (int)Math.Round(-Math.Atan2(dh, flat) * 180.0 / Math.PI),
+            Valid = true,
+        };
+    }
+
+    public readonly bool Matches(long dx, long dy, long dh) => Valid && Dx == dx && Dy == dy && Dh == dh;
 }

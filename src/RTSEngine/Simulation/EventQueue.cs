@@ -14,10 +14,15 @@ public struct QueuedEvent
     public string? Text;
 }
 
-/// <summary>FIFO of events, growing only when a burst exceeds its capacity.</summary>
+/// <summary>
+/// FIFO of events, growing only when a burst exceeds its capacity. Numbered events are stored without
+/// their (always empty) text, so the ring holds plain values and queueing writes no object reference.
+/// </summary>
 public sealed class EventQueue
 {
-    private QueuedEvent[] _items = new QueuedEvent[1024];
+    private Entry[] _items = new Entry[1024];
+    // Texts of log and error events, at the same ring position as their entry.
+    private string?[] _texts = new string?[1024];
     private int _head;
     private int _count;
 
@@ -27,15 +32,25 @@ public sealed class EventQueue
     {
         if (_count == _items.Length)
         {
-            var bigger = new QueuedEvent[_items.Length * 2];
-            for (int i = 0; i < _count; i++)
-            {
-                bigger[i] = _items[(_head + i) % _items.Length];
-            }
-            _items = bigger;
-            _head = 0;
+            Grow();
         }
-        _items[(_head + _count) % _items.Length] = e;
+        int at = (_head + _count) & (_items.Length - 1);
+        _items[at] = new Entry { Kind = e.Kind, Final = e.Final, Code = e.Code, Space = e.Space, Index = e.Index };
+        if (e.Kind != EventKind.Numbered)
+        {
+            _texts[at] = e.Text;
+        }
+        _count++;
+    }
+
+    /// <summary>Queues a numbered event (the hot path: no text).</summary>
+    public void EnqueueNumbered(int code, int space, int index, bool final)
+    {
+        if (_count == _items.Length)
+        {
+            Grow();
+        }
+        _items[(_head + _count) & (_items.Length - 1)] = new Entry { Kind = EventKind.Numbered, Final = final, Code = code, Space = space, Index = index };
         _count++;
     }
 
@@ -46,11 +61,42 @@ public sealed class EventQueue
             e = default;
             return false;
         }
-        e = _items[_head];
-        _items[_head] = default;
-        _head = (_head + 1) % _items.Length;
+        ref Entry x = ref _items[_head];
+        string? text = null;
+        if (x.Kind != EventKind.Numbered)
+        {
+            text = _texts[_head];
+            _texts[_head] = null;
+        }
+        e = new QueuedEvent { Kind = x.Kind, Code = x.Code, Space = x.Space, Index = x.Index, Final = x.Final, Text = text };
+        _head = (_head + 1) & (_items.Length - 1);
         _count--;
         return true;
+    }
+
+    private void Grow()
+    {
+        // Capacities stay powers of two, so ring positions are a mask away.
+        var bigger = new Entry[_items.Length * 2];
+        var texts = new string?[bigger.Length];
+        for (int i = 0; i < _count; i++)
+        {
+            int from = (_head + i) & (_items.Length - 1);
+            bigger[i] = _items[from];
+            texts[i] = _texts[from];
+        }
+        _items = bigger;
+        _texts = texts;
+        _head = 0;
+    }
+
+    private struct Entry
+    {
+        public EventKind Kind;
+        public bool Final;
+        public int Code;
+        public int Space;
+        public int Index;
     }
 }
 

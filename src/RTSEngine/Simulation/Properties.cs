@@ -138,15 +138,31 @@ public sealed class BulletProperty
 public sealed class PropertyTable<T> where T : class
 {
     private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
-    private readonly List<T> _items = [];
+    // A plain array (not a list): the tick reads records several times per object.
+    private T[] _items = new T[16];
+    private int _count;
 
-    public int Count => _items.Count;
+    public int Count => _count;
 
-    public T this[int index] => _items[index];
+    public T this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count)
+            {
+                ThrowOutOfRange(index);
+            }
+            return _items[index];
+        }
+    }
 
-    public bool IsValid(int index) => (uint)index < (uint)_items.Count;
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void ThrowOutOfRange(int index) => throw new ArgumentOutOfRangeException(nameof(index), index, "no such property");
 
-    public T? Get(int index) => IsValid(index) ? _items[index] : null;
+    public bool IsValid(int index) => (uint)index < (uint)_count;
+
+    public T? Get(int index) => (uint)index < (uint)_count ? _items[index] : null;
 
     public int IndexOf(string name) => _byName.TryGetValue(name, out int i) ? i : -1;
 
@@ -157,8 +173,13 @@ public sealed class PropertyTable<T> where T : class
             _items[i] = item;
             return i;
         }
-        i = _items.Count;
-        _items.Add(item);
+        i = _count;
+        if (i == _items.Length)
+        {
+            Array.Resize(ref _items, i * 2);
+        }
+        _items[i] = item;
+        _count++;
         _byName.Add(name, i);
         return i;
     }

@@ -19,6 +19,10 @@ public unsafe sealed class Receivers
     public delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> Retreat;
     public delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void> Bullet;
 
+    /// <summary>Whether any per-step receiver of a unit state is registered.</summary>
+    public bool AnyDirect => Move != null || Stand != null || Reload != null || Attack != null || CoolTime != null ||
+                             Wait != null || AttackMove != null || TraceEnemy != null || TurnToEnemy != null || Retreat != null;
+
     /// <summary>The per-step receiver of a state, or null for states without one.</summary>
     public delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> ForState(FsmState s) => s switch
     {

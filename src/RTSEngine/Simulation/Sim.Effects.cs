@@ -102,7 +102,6 @@ public sealed partial class Sim
 
     private void ApplyEffect(Bullet b, BulletProperty bp, Actor t, bool damage)
     {
-        _anyStatus = true;
         UnitProperty p = UnitProperties[t.Property];
         StatusEffects s = t.Status;
         switch (bp.EffectCode)
@@ -119,6 +118,7 @@ public sealed partial class Sim
             {
                 int dot = Weighted(bp.PoisonStr + (long)t.MaxHP * bp.PoisonStrPercent / 100, t, p, bp, EffectType.PoisonInfection);
                 bool start = s.PoisonTicks == 0;
+                _anyStatus = true;
                 s.PoisonTicks = Math.Max(s.PoisonTicks, Math.Max(1, bp.PoisonTotalTicks));
                 s.PoisonDamage = start ? dot : Math.Max(s.PoisonDamage, dot);
                 s.PoisonPeriod = Math.Max(1, bp.PoisonTickPerStr);
@@ -134,6 +134,7 @@ public sealed partial class Sim
             {
                 int dot = Weighted(bp.BurnStr + (long)t.MaxHP * bp.BurnStrPercent / 100, t, p, bp, EffectType.Burning);
                 bool start = s.BurnTicks == 0;
+                _anyStatus = true;
                 s.BurnTicks = Math.Max(s.BurnTicks, Math.Max(1, bp.BurnTotalTicks));
                 s.BurnDamage = start ? dot : Math.Max(s.BurnDamage, dot);
                 s.BurnPeriod = Math.Max(1, bp.BurnTickPerStr);
@@ -163,6 +164,7 @@ public sealed partial class Sim
                 if (t.Cloaked && t.Team != b.Team)
                 {
                     bool start = s.DetectedTicks == 0;
+                    _anyStatus = true;
                     s.DetectedTicks = Math.Max(s.DetectedTicks, Math.Max(1, bp.DetectionTotalTicks));
                     if (start)
                     {
@@ -177,6 +179,7 @@ public sealed partial class Sim
     private void StartTimed(Actor t, ref int ticks, ref int value, int total, int amount, int startCode)
     {
         bool start = ticks == 0;
+        _anyStatus = true;
         ticks = Math.Max(ticks, Math.Max(1, total));
         value = start ? amount : Math.Max(value, amount);
         if (start)
@@ -191,6 +194,7 @@ public sealed partial class Sim
         {
             return;
         }
+        _anyStatus = true;
         t.Status.ShockTicks = Math.Max(t.Status.ShockTicks, ticks);
         if (t.State != FsmState.ElectricShock)
         {
@@ -264,7 +268,7 @@ public sealed partial class Sim
         {
             return;
         }
-        // A status applied while this pass runs sets the flag again through ApplyEffect.
+        // A status started while this pass runs sets the flag again (ApplyEffect, StartTimed, Shock).
         _anyStatus = false;
         bool any = TickStatuses(Air, _airUsed);
         any |= TickStatuses(Ground, _groundUsed);

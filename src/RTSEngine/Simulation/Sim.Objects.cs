@@ -306,7 +306,12 @@ public sealed unsafe partial class Sim
     /// null when the bullet pool is full.
     /// </summary>
     public Bullet? CreateBullet(int property, int weapon, int team, int shooterId, int targetId, int shotCode,
-        int sx, int sy, int sh, int fx, int fy, int fh)
+        int sx, int sy, int sh, int fx, int fy, int fh) =>
+        CreateBullet(property, weapon, team, shooterId, targetId, shotCode, sx, sy, sh, fx, fy, fh, null);
+
+    /// <summary>Creates a bullet; <paramref name="shooter"/>, when given, keeps the geometry of its last shot.</summary>
+    private Bullet? CreateBullet(int property, int weapon, int team, int shooterId, int targetId, int shotCode,
+        int sx, int sy, int sh, int fx, int fy, int fh, Actor? shooter)
     {
         int ci = _bulletPool.Allocate();
         if (ci < 0)
@@ -330,11 +335,16 @@ public sealed unsafe partial class Sim
         b.FinishY = fy;
         b.FinishHeight = fh;
         long dx = fx - sx, dy = fy - sy, dh = fh - sh;
-        long flat = (long)Math.Sqrt((double)(dx * dx + dy * dy));
-        b.Angle = dx == 0 && dy == 0 ? 0 : Angle256(dx, dy);
-        b.Gradient = (int)Math.Round(-Math.Atan2(dh, flat) * 180.0 / Math.PI);
+        ShotGeometry g = shooter != null && shooter.LastShot.Matches(dx, dy, dh) ? shooter.LastShot : ShotGeometry.Of(dx, dy, dh);
+        if (shooter != null)
+        {
+            shooter.LastShot = g;
+        }
+        b.Angle = g.Angle;
+        b.Gradient = g.Gradient;
+        b.Flat = g.Flat;
         BulletProperty p = BulletProperties[property];
-        long dist = (long)Math.Sqrt((double)(dx * dx + dy * dy + dh * dh));
+        long dist = g.Dist;
         b.FlightTicks = p.LifeTicks > 0 ? p.LifeTicks : p.MoveSpeed > 0 ? (int)Math.Max(1, ((dist << 8) + p.MoveSpeed - 1) / p.MoveSpeed) : 1;
         Raise(shotCode, Spaces.Bullet, ci);
         return b;

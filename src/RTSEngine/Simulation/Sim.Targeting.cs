@@ -45,9 +45,14 @@ public sealed partial class Sim
         hash.Clear();
         for (int i = 0; i < actors.Length; i++)
         {
-            if (used[i] && actors[i].IsAlive && (uint)actors[i].Team < MaxTeams)
+            if (!used[i])
             {
-                hash.Insert(i, actors[i].Team, actors[i].DotX, actors[i].DotY);
+                continue;
+            }
+            Actor a = actors[i];
+            if (a.IsAlive && (uint)a.Team < MaxTeams)
+            {
+                hash.Insert(i, a.Team, a.DotX, a.DotY);
             }
         }
     }

@@ -126,7 +126,7 @@ public sealed partial class Sim
                 fx += Random.Next(-w.TargetRandomRange, w.TargetRandomRange + 1);
                 fy += Random.Next(-w.TargetRandomRange, w.TargetRandomRange + 1);
             }
-            Bullet? b = CreateBullet(w.Bullet, weaponIndex, shooter.Team, shooter.Id, t.Id, shotCode, sx, sy, sh, fx, fy, th);
+            Bullet? b = CreateBullet(w.Bullet, weaponIndex, shooter.Team, shooter.Id, t.Id, shotCode, sx, sy, sh, fx, fy, th, shooter);
             if (b == null)
             {
                 LogText("no free bullet slot; shot dropped", error: true);
@@ -140,8 +140,7 @@ public sealed partial class Sim
             b.FlightTicks = FlightOf(bp, launch, b);
             if (launch is LaunchType.ParabolaArrow or LaunchType.BallisticMissile)
             {
-                long adx = b.FinishX - b.StartX, ady = b.FinishY - b.StartY;
-                b.Apex = (int)((long)Math.Sqrt((double)(adx * adx + ady * ady)) / 4);
+                b.Apex = (int)(b.Flat / 4);
             }
             if (bp.EffectCode == EffectType.SummonUnit && SummonProperty(bp) is int sp and >= 0)
             {
@@ -161,8 +160,8 @@ public sealed partial class Sim
         {
             return 1;
         }
-        long dx = b.FinishX - b.StartX, dy = b.FinishY - b.StartY;
-        long dist = (long)Math.Sqrt((double)(dx * dx + dy * dy));
+        // The flat distance from start to finish, as CreateBullet measured it.
+        long dist = b.Flat;
         return (int)Math.Max(1, ((dist << 8) + bp.MoveSpeed - 1) / bp.MoveSpeed);
     }
 
@@ -261,7 +260,9 @@ public sealed partial class Sim
             ImpactAndExit(b, b.FinishX, b.FinishY, b.FinishHeight);
             return true;
         }
-        long s = ((long)b.Age << 16) / b.FlightTicks;
+        // 0 <= Age < FlightTicks here; while Age << 16 fits 32 bits the quotient is the same with the
+        // (much cheaper) 32-bit division.
+        long s = b.Age < 0x8000 ? ((uint)b.Age << 16) / (uint)b.FlightTicks : ((long)b.Age << 16) / b.FlightTicks;
         b.X = b.StartX + (int)(((long)(b.FinishX - b.StartX) * s) >> 16);
         b.Y = b.StartY + (int)(((long)(b.FinishY - b.StartY) * s) >> 16);
         int h = b.StartHeight + (int)(((long)(b.FinishHeight - b.StartHeight) * s) >> 16);

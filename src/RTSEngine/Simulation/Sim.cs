@@ -130,12 +130,28 @@ public sealed unsafe partial class Sim
         {
             return;
         }
-        _queue.Enqueue(new QueuedEvent { Kind = EventKind.Numbered, Code = code, Space = space, Index = index, Final = final });
+        _queue.EnqueueNumbered(code, space, index, final);
     }
 
     /// <summary>Queues an event and dispatches the queue when the simulation is at the top of a tick.</summary>
     public void Raise(int code, int space, int index, bool final = false)
     {
+        if (_inTick && _depth == 0 && !_draining && _queue.Count == 0 && (uint)code <= 127)
+        {
+            // Nothing waits and nothing dispatches: the event would be queued and taken straight back.
+            _draining = true;
+            try
+            {
+                Dispatch(new QueuedEvent { Kind = EventKind.Numbered, Code = code, Space = space, Index = index, Final = final });
+            }
+            finally
+            {
+                _draining = false;
+            }
+            // Events the receiver queued follow, as Drain would have dispatched them next.
+            Drain();
+            return;
+        }
         Enqueue(code, space, index, final);
         Flush();
     }
@@ -393,6 +409,10 @@ public sealed unsafe partial class Sim
 
     private void ReportDirect(Actor[] actors, bool[] used)
     {
+        if (!Receivers.AnyDirect)
+        {
+            return;
+        }
         for (int i = 0; i < actors.Length; i++)
         {
             if (!used[i])

@@ -13,24 +13,20 @@ public sealed class SpatialHash
 
     private readonly int _teams;
     private int _cols = 1, _rows = 1;
-    private int[] _heads = [];
-    private int[] _stamps = [];
+    // Chain head and build stamp of each (cell, team), side by side: one memory access per cell.
+    private Cell[] _cells = [];
     // One bit per occupied cell, per row and team, so a box query skips empty cells a word at a time.
     private ulong[] _rowBits = [];
     private int[] _rowStamps = [];
     private int _words = 1;
-    private readonly int[] _next;
-    // Positions as inserted, beside the chains, so distance tests do not touch the objects.
-    private readonly int[] _x;
-    private readonly int[] _y;
+    // Chain links with the positions as inserted, so distance tests do not touch the objects.
+    private readonly Slot[] _slots;
     private int _stamp;
 
     public SpatialHash(int capacity, int teams)
     {
         _teams = teams;
-        _next = new int[capacity];
-        _x = new int[capacity];
-        _y = new int[capacity];
+        _slots = new Slot[capacity];
     }
 
     public int Cols => _cols;
@@ -42,8 +38,7 @@ public sealed class SpatialHash
     {
         _cols = Math.Max(1, (widthDots + CellSize - 1) >> CellShift);
         _rows = Math.Max(1, (heightDots + CellSize - 1) >> CellShift);
-        _heads = new int[_cols * _rows * _teams];
-        _stamps = new int[_heads.Length];
+        _cells = new Cell[_cols * _rows * _teams];
         _words = (_cols + 63) >> 6;
         _rowBits = new ulong[_rows * _teams * _words];
         _rowStamps = new int[_rows * _teams];
@@ -56,33 +51,43 @@ public sealed class SpatialHash
 
     public int CellY(int dotY) => Math.Clamp(dotY >> CellShift, 0, _rows - 1);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Insert(int slot, int team, int dotX, int dotY)
     {
         int cx = CellX(dotX), cy = CellY(dotY);
         int row = cy * _teams + team;
-        if (_rowStamps[row] != _stamp)
+        int stamp = _stamp;
+        ulong[] rowBits = _rowBits;
+        int words = _words;
+        if (_rowStamps[row] != stamp)
         {
-            _rowStamps[row] = _stamp;
-            Array.Clear(_rowBits, row * _words, _words);
+            // Rows are a word or two wide: a loop beats a call to Array.Clear.
+            _rowStamps[row] = stamp;
+            for (int w = row * words, end = w + words; w < end; w++)
+            {
+                rowBits[w] = 0;
+            }
         }
-        _rowBits[row * _words + (cx >> 6)] |= 1UL << (cx & 63);
-        int key = ((cy * _cols) + cx) * _teams + team;
-        if (_stamps[key] != _stamp)
+        rowBits[row * words + (cx >> 6)] |= 1UL << (cx & 63);
+        ref Cell cell = ref _cells[((cy * _cols) + cx) * _teams + team];
+        if (cell.Stamp != stamp)
         {
-            _stamps[key] = _stamp;
-            _heads[key] = -1;
+            cell.Stamp = stamp;
+            cell.Head = -1;
         }
-        _next[slot] = _heads[key];
-        _heads[key] = slot;
-        _x[slot] = dotX;
-        _y[slot] = dotY;
+        ref Slot s = ref _slots[slot];
+        s.Next = cell.Head;
+        s.X = dotX;
+        s.Y = dotY;
+        cell.Head = slot;
     }
 
     /// <summary>Squared distance from (x, y) to where a slot was inserted.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long Distance2(int slot, int x, int y)
     {
-        long dx = _x[slot] - x, dy = _y[slot] - y;
+        ref Slot s = ref _slots[slot];
+        long dx = s.X - x, dy = s.Y - y;
         return dx * dx + dy * dy;
     }
 
@@ -121,10 +126,23 @@ public sealed class SpatialHash
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int First(int cx, int cy, int team)
     {
-        int key = ((cy * _cols) + cx) * _teams + team;
-        return _stamps[key] == _stamp ? _heads[key] : -1;
+        ref Cell cell = ref _cells[((cy * _cols) + cx) * _teams + team];
+        return cell.Stamp == _stamp ? cell.Head : -1;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int Next(int slot) => _next[slot];
+    public int Next(int slot) => _slots[slot].Next;
+
+    private struct Cell
+    {
+        public int Stamp;
+        public int Head;
+    }
+
+    private struct Slot
+    {
+        public int Next;
+        public int X;
+        public int Y;
+    }
 }
