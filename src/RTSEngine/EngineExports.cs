@@ -99,6 +99,12 @@ public static unsafe class EngineExports
 
     public static int SetEventDirectCallback_onUpdateBullet(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.Bullet = fp);
 
+    /// <summary>
+    /// In-process alternative to the 15 pointer entries: serves every receiver slot from
+    /// <paramref name="receiver"/> as plain managed calls, until a slot is registered again by pointer.
+    /// </summary>
+    public static int SetManagedReceiver(IEngineReceiver receiver) => Store(receiver != null, r => r.SetManaged(receiver!));
+
     private static int Store(bool present, Action<Receivers> set)
     {
         if (!present || t_sim == null)

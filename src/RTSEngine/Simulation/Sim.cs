@@ -200,14 +200,11 @@ public sealed unsafe partial class Sim
             {
                 case EventKind.Numbered:
                     EventsDispatched++;
-                    if (Receivers.Main != null)
-                    {
-                        Receivers.Main(e.Code, e.Space, e.Index);
-                    }
+                    Receivers.CallMain(e.Code, e.Space, e.Index);
                     break;
                 default:
-                    var fp = e.Kind == EventKind.Log ? Receivers.Log : Receivers.Error;
-                    if (fp != null)
+                    bool error = e.Kind != EventKind.Log;
+                    if (error ? Receivers.HasError : Receivers.HasLog)
                     {
                         string text = e.Text ?? "";
                         int n = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
@@ -216,7 +213,7 @@ public sealed unsafe partial class Sim
                         bytes[len] = 0;
                         fixed (byte* p = bytes)
                         {
-                            fp(Tick, p);
+                            Receivers.CallText(error, Tick, new ReadOnlySpan<byte>(bytes, 0, len), p);
                         }
                     }
                     break;
@@ -298,12 +295,12 @@ public sealed unsafe partial class Sim
         Tick++;
         _searchesThisTick = 0;
         _expansionsAtTickStart = Paths?.TotalExpansions ?? 0;
-        if (Receivers.Tick != null)
+        if (Receivers.HasTick)
         {
             _depth++;
             try
             {
-                Receivers.Tick(Tick);
+                Receivers.CallTick(Tick);
             }
             finally
             {
@@ -424,15 +421,14 @@ public sealed unsafe partial class Sim
             {
                 continue;
             }
-            var fp = Receivers.ForState(a.State);
-            if (fp == null)
+            if (!Receivers.HasDirect(a.State))
             {
                 continue;
             }
             _depth++;
             try
             {
-                fp(a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
+                Receivers.CallDirect(a.State, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
             }
             finally
             {
@@ -444,7 +440,7 @@ public sealed unsafe partial class Sim
 
     private void ReportBullets()
     {
-        if (Receivers.Bullet == null)
+        if (!Receivers.HasBullet)
         {
             return;
         }
@@ -466,7 +462,7 @@ public sealed unsafe partial class Sim
             _depth++;
             try
             {
-                Receivers.Bullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
+                Receivers.CallBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
             }
             finally
             {

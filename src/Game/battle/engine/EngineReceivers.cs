@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Main;
 
@@ -24,7 +25,8 @@ internal interface IEngineEventSink
 }
 
 /// <summary>
-/// The unmanaged entry points handed to the engine. Each copies its texts, forwards to its
+/// The unmanaged entry points handed to the engine, and the managed bodies behind them (which
+/// <see cref="ManagedEngineReceiver"/> calls directly). Each copies its texts, forwards to its
 /// <see cref="MainGameEvents"/> receiver and catches every exception: one escaping through a native
 /// boundary would end the process, and in-process it would leave the simulation mid-tick.
 /// </summary>
@@ -40,7 +42,9 @@ internal static unsafe class EngineReceivers
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnMain(int result, int space, int containerIndex)
+    internal static void OnMain(int result, int space, int containerIndex) => Main(result, space, containerIndex);
+
+    internal static void Main(int result, int space, int containerIndex)
     {
         try
         {
@@ -54,14 +58,14 @@ internal static unsafe class EngineReceivers
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnLog(int tick, byte* text) => Text(tick, text, error: false);
+    internal static void OnLog(int tick, byte* text) => Text(tick, MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text), error: false);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnError(int tick, byte* text) => Text(tick, text, error: true);
+    internal static void OnError(int tick, byte* text) => Text(tick, MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text), error: true);
 
     // The dispatch drops engine texts unless a log sink listens, so the copy is made only for a reader:
     // the engine can raise an error text per dropped shot, and decoding each would allocate every tick.
-    private static void Text(int tick, byte* text, bool error)
+    internal static void Text(int tick, ReadOnlySpan<byte> text, bool error)
     {
         try
         {
@@ -70,7 +74,7 @@ internal static unsafe class EngineReceivers
             {
                 return;
             }
-            string copy = Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+            string copy = Encoding.UTF8.GetString(text);
             if (s is not null) s.Text(tick, copy, error);
             else if (error) MainGameEvents.asyncErrorCallback(tick, copy);
             else MainGameEvents.asyncLogCallback(tick, copy);
@@ -82,7 +86,9 @@ internal static unsafe class EngineReceivers
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnTick(int tick)
+    internal static void OnTick(int tick) => Tick(tick);
+
+    internal static void Tick(int tick)
     {
         try
         {
@@ -125,7 +131,7 @@ internal static unsafe class EngineReceivers
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void OnRetreat(int sp, int ci, int hp, int x, int y, int h, int r, int tr) => Direct(DirectReceiver.Retreat, sp, ci, hp, x, y, h, r, tr);
 
-    private static void Direct(DirectReceiver receiver, int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+    internal static void Direct(DirectReceiver receiver, int sp, int ci, int hp, int x, int y, int h, int r, int tr)
     {
         try
         {
@@ -175,7 +181,9 @@ internal static unsafe class EngineReceivers
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnBullet(int ci, int angle, int gradient, int x, int y, int h, int fx, int fy, int fh)
+    internal static void OnBullet(int ci, int angle, int gradient, int x, int y, int h, int fx, int fy, int fh) => Bullet(ci, angle, gradient, x, y, h, fx, fy, fh);
+
+    internal static void Bullet(int ci, int angle, int gradient, int x, int y, int h, int fx, int fy, int fh)
     {
         try
         {

@@ -69,11 +69,25 @@ public static unsafe class MainGameEngine
 
     /// <summary>
     /// Registers the 15 receivers of <see cref="MainGameEvents"/>, in the library's order. They go as
-    /// static unmanaged entry points: nothing to keep alive and no delegate marshalling per report.
+    /// static unmanaged entry points (nothing to keep alive, no delegate marshalling per report), or to
+    /// the in-process library as one managed receiver object.
     /// </summary>
     public static void InitCallback()
     {
         Array.Clear(s_registered);
+        // In process, the same receiver bodies go as plain managed calls: the transition on each of the
+        // thousands of reports per tick would cost more than the reports themselves.
+        if (Backend is ManagedEngineBackend managed)
+        {
+            if (managed.SetManagedReceiver(ManagedEngineReceiver.Instance) == 0)
+            {
+                foreach (string entry in s_receiverEntries)
+                {
+                    Debug.LogError(entry + " failed");
+                }
+            }
+            return;
+        }
         Check(Backend.setCallback(&EngineReceivers.OnMain), nameof(setCallback));
         Check(Backend.SetCallbackLogString(&EngineReceivers.OnLog), nameof(SetCallbackLogString));
         Check(Backend.SetCallbackErrorString(&EngineReceivers.OnError), nameof(SetCallbackErrorString));
@@ -90,6 +104,17 @@ public static unsafe class MainGameEngine
         Check(Backend.SetEventDirectCallback_onUpdateRetreat(&EngineReceivers.OnRetreat), nameof(SetEventDirectCallback_onUpdateRetreat));
         Check(Backend.SetEventDirectCallback_onUpdateBullet(&EngineReceivers.OnBullet), nameof(SetEventDirectCallback_onUpdateBullet));
     }
+
+    private static readonly string[] s_receiverEntries =
+    [
+        nameof(setCallback), nameof(SetCallbackLogString), nameof(SetCallbackErrorString), nameof(SetCallbackTick),
+        nameof(SetEventDirectCallback_onUpdateMove), nameof(SetEventDirectCallback_onUpdateStand),
+        nameof(SetEventDirectCallback_onUpdateReload), nameof(SetEventDirectCallback_onUpdateAttack),
+        nameof(SetEventDirectCallback_onUpdateCoolTime), nameof(SetEventDirectCallback_onUpdateWait),
+        nameof(SetEventDirectCallback_onUpdateAttackMove), nameof(SetEventDirectCallback_onUpdateTraceEnemy),
+        nameof(SetEventDirectCallback_onUpdateTurnToEnemy), nameof(SetEventDirectCallback_onUpdateRetreat),
+        nameof(SetEventDirectCallback_onUpdateBullet),
+    ];
 
     private static void Check(int ok, string entry)
     {

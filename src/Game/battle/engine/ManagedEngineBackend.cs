@@ -47,6 +47,9 @@ internal unsafe class ManagedEngineBackend : IEngineBackend
 
     public virtual int SetEventDirectCallback_onUpdateBullet(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void> fp) => EngineExports.SetEventDirectCallback_onUpdateBullet(fp);
 
+    /// <summary>Serves all 15 receiver slots from a managed receiver, with no unmanaged transition per report.</summary>
+    public virtual int SetManagedReceiver(IEngineReceiver receiver) => EngineExports.SetManagedReceiver(receiver);
+
     public virtual int GetBulletPropertyIndex(byte* bulletName) => EngineExports.GetBulletPropertyIndex(bulletName);
 
     public virtual int GetWeaponPropertyIndex(byte* weaponName) => EngineExports.GetWeaponPropertyIndex(weaponName);
