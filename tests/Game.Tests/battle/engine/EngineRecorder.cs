@@ -18,6 +18,8 @@ internal sealed class EngineRecorder : IEngineEventSink, IDisposable
     public Action<int, int, int>? OnEvent;
     public Action<int>? OnTick;
     public Action<DirectReceiver, int, int, int, int>? OnReport;
+    public Action<int>? OnBullet;
+    public Action<string>? OnText;
 
     public EngineRecorder() => EngineReceivers.Sink = this;
 
@@ -30,7 +32,11 @@ internal sealed class EngineRecorder : IEngineEventSink, IDisposable
         OnEvent?.Invoke(result, space, containerIndex);
     });
 
-    public void Text(int tick, string text, bool error) => Enter(() => Texts.Add((error ? "error " : "log ") + text));
+    public void Text(int tick, string text, bool error) => Enter(() =>
+    {
+        Texts.Add((error ? "error " : "log ") + text);
+        OnText?.Invoke(text);
+    });
 
     public void Tick(int tick) => Enter(() =>
     {
@@ -47,7 +53,11 @@ internal sealed class EngineRecorder : IEngineEventSink, IDisposable
     });
 
     public void Bullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight) =>
-        Enter(() => Log.Add($"B{containerIndex}"));
+        Enter(() =>
+        {
+            Log.Add($"B{containerIndex}");
+            OnBullet?.Invoke(containerIndex);
+        });
 
     public IEnumerable<int> Codes => Events.Select(e => e.Code);
 

@@ -1,5 +1,6 @@
 using Main;
 using RTSEngine;
+using RTSEngine.Simulation;
 
 namespace Gravelmoor.Tests.Battle.Engine;
 
@@ -127,6 +128,55 @@ public class GatewayTests : IDisposable
         Assert.Equal([1, 2], recorder.Ticks);
         Assert.Equal(2, logged.Count);
         Assert.Contains("hook failed", logged[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public unsafe void Managed_backend_gets_every_receiver_as_a_managed_call_with_exceptions_still_logged()
+    {
+        using var f = new BattleFixture();
+        Receivers r = EngineExports.Current!.Receivers;
+        // Every slot is served, yet no function pointer is stored: the managed receiver answers.
+        Assert.True(r.HasMain && r.HasLog && r.HasError && r.HasTick && r.HasBullet && r.AnyDirect);
+        Assert.True(r.Main == null && r.Log == null && r.Error == null && r.Tick == null && r.Bullet == null && r.ForState(FsmState.Stand) == null);
+
+        BattleFixture.Spawn(0, 100, 100, BattleFixture.RegisterUnit("Knight:1"));
+        // Texts queued outside a tick go out with the next one.
+        EngineExports.Current.LogText("h\u00e9 log");
+        EngineExports.Current.LogText("an error", error: true);
+        BattleFixture.Ticks(3);
+        // Bullet reports go through the same slot the simulation's bullet pass calls.
+        r.CallBullet(7, 0, 0, 10, 10, 0, 20, 20, 0);
+
+        Assert.Equal([1, 2, 3], f.Recorder.Ticks);
+        Assert.NotEmpty(f.Recorder.Events);
+        Assert.NotEmpty(f.Recorder.Reports);
+        Assert.Contains("B7", f.Recorder.Log);
+        Assert.Equal(["log h\u00e9 log", "error an error"], f.Recorder.Texts);
+
+        var logged = new List<string>();
+        f.Recorder.OnEvent = (_, _, _) => throw new InvalidOperationException("event hook");
+        f.Recorder.OnTick = _ => throw new InvalidOperationException("tick hook");
+        f.Recorder.OnReport = (_, _, _, _, _) => throw new InvalidOperationException("report hook");
+        f.Recorder.OnBullet = _ => throw new InvalidOperationException("bullet hook");
+        f.Recorder.OnText = _ => throw new InvalidOperationException("text hook");
+        Debug.Sink = (level, m) => { if (level == Debug.Level.Exception) { logged.Add(m); } };
+        try
+        {
+            BattleFixture.Spawn(0, 200, 200, MainGameEngine.GetUnitPropertyIndex("Knight:1"));
+            EngineExports.Current.LogText("again");
+            BattleFixture.Ticks(2);
+            r.CallBullet(8, 0, 0, 10, 10, 0, 20, 20, 0);
+        }
+        finally
+        {
+            Debug.Sink = null;
+        }
+
+        Assert.Equal([1, 2, 3, 4, 5], f.Recorder.Ticks);
+        foreach (string hook in new[] { "event hook", "tick hook", "report hook", "bullet hook", "text hook" })
+        {
+            Assert.Contains(logged, m => m.Contains(hook, StringComparison.Ordinal));
+        }
     }
 
     [Fact]
