@@ -208,7 +208,8 @@ public sealed unsafe partial class Sim
                     {
                         string text = e.Text ?? "";
                         int n = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-                        byte[] bytes = new byte[n];
+                        // Receivers copy texts during the call and are never nested, so one buffer serves every text.
+                        byte[] bytes = _depth == 1 ? TextBuffer(n) : new byte[n];
                         int len = Encoding.UTF8.GetBytes(text, bytes);
                         bytes[len] = 0;
                         fixed (byte* p = bytes)
@@ -227,6 +228,17 @@ public sealed unsafe partial class Sim
         {
             Free(e.Space, e.Index);
         }
+    }
+
+    private byte[] _textBuffer = new byte[256];
+
+    private byte[] TextBuffer(int length)
+    {
+        if (_textBuffer.Length < length)
+        {
+            _textBuffer = new byte[Math.Max(length, _textBuffer.Length * 2)];
+        }
+        return _textBuffer;
     }
 
     private void Free(int space, int index)
