@@ -14,12 +14,6 @@ public enum NotificationIcon
     Bell = 3,
 }
 
-/// <summary>A colour with red, green, blue and alpha in 0..1.</summary>
-public readonly record struct NotificationColor(float R, float G, float B, float A)
-{
-    public static readonly NotificationColor White = new(1f, 1f, 1f, 1f);
-}
-
 /// <summary>One local reminder to deliver after <see cref="Delay"/> (a negative delay means it is already due).</summary>
 public sealed record LocalNotification(
     int Id,
@@ -31,7 +25,7 @@ public sealed record LocalNotification(
     bool Vibrate,
     bool Lights,
     NotificationIcon SmallIcon,
-    NotificationColor SmallIconTint,
+    Color SmallIconTint,
     string LargeIcon);
 
 /// <summary>The device's local notifications of this application.</summary>

@@ -67,8 +67,8 @@ public sealed partial class Host
     /// <summary>The host game code talks to when it has no object at hand.</summary>
     public static Host? Current => s_current.Value;
 
-    /// <summary>The current host, for the static facades (input, screen, event system); throws when there is none.</summary>
-    internal static Host RequireCurrent() =>
+    /// <summary>The current host, for static facades and game services; throws when there is none.</summary>
+    public static Host RequireCurrent() =>
         s_current.Value ?? throw new InvalidOperationException("No host is current: create a Host first.");
 
     public HostOptions Options { get; }

@@ -1,4 +1,5 @@
 using Gravelmoor.Game.Tests.Account;
+using Platform;
 using Platform.Device;
 using Platform.Services;
 
@@ -93,7 +94,7 @@ public class RewardTimerTests
         Assert.Equal(["A free treasure box is waiting!", "A free treasure box is waiting!", "Charge your free pass!"], reminders.Scheduled.Select(n => n.Text));
         Assert.All(reminders.Scheduled, n =>
         {
-            Assert.Equal(("Brambleguard", "Ticker", "app_icon", NotificationIcon.Heart, NotificationColor.White), (n.Title, n.Ticker, n.LargeIcon, n.SmallIcon, n.SmallIconTint));
+            Assert.Equal(("Brambleguard", "Ticker", "app_icon", NotificationIcon.Heart, Color.White), (n.Title, n.Ticker, n.LargeIcon, n.SmallIcon, n.SmallIconTint));
             Assert.True(n.Sound && n.Vibrate && n.Lights);
             Assert.InRange(n.Id, 0, int.MaxValue - 1);
         });

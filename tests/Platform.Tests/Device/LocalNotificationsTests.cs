@@ -6,7 +6,7 @@ public class LocalNotificationsTests
 {
     private static LocalNotification Reminder(int id, double hours) => new(
         id, TimeSpan.FromHours(hours), "Free chest", "Open it now", "Ticker", Sound: true, Vibrate: true, Lights: true,
-        NotificationIcon.Heart, NotificationColor.White, "app_icon");
+        NotificationIcon.Heart, Color.White, "app_icon");
 
     [Fact]
     public void Recorder_keeps_scheduled_reminders_replaces_by_id_and_cancels_all()

@@ -1,3 +1,4 @@
+using Platform;
 using Main;
 using Platform.Json;
 
@@ -16,9 +17,9 @@ public static class LocalFiles
     private const string CipherFailure = "RTSENGINE ";
 
     /// <summary>Full path of the login record (logout deletes this file).</summary>
-    public static string LoginRecordPath => GameDataHost.Current.Application.PersistentDataPath + LoginRecordName;
+    public static string LoginRecordPath => Host.RequireCurrent().Application.PersistentDataPath + LoginRecordName;
 
-    public static string EquipedSlotPath => GameDataHost.Current.Application.PersistentDataPath + EquipedSlotName;
+    public static string EquipedSlotPath => Host.RequireCurrent().Application.PersistentDataPath + EquipedSlotName;
 
     /// <summary>Enciphers the record's JSON and replaces the file; false (logged) when nothing was written.</summary>
     public static bool Write(string path, object record) => WriteText(path, JsonMapper.ToJson(record));
@@ -35,7 +36,7 @@ public static class LocalFiles
 
         try
         {
-            GameDataHost.Current.Files.ReplaceAsciiLineAtomically(path, cipher);
+            Host.RequireCurrent().Files.ReplaceAsciiLineAtomically(path, cipher);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -49,7 +50,7 @@ public static class LocalFiles
     public static bool TryRead(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out JsonDocumentNode? json)
     {
         json = null;
-        var files = GameDataHost.Current.Files;
+        var files = Host.RequireCurrent().Files;
         if (!files.Exists(path))
         {
             return false;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform;
 using Platform.Json;
 
 /// <summary>The account's side of the two local files: the login record and the equipped-slot file.</summary>
@@ -77,7 +78,7 @@ public partial class UserInfo
     /// <summary>Enciphers a text into "&lt;name&gt;.txt" of the persistent data folder, replacing the file.</summary>
     public bool saveGamePropertiesFile(string strData, int name)
     {
-        string path = GameDataHost.Current.Application.PersistentDataPath + "/" + name.ToString(CultureInfo.InvariantCulture) + ".txt";
+        string path = Host.RequireCurrent().Application.PersistentDataPath + "/" + name.ToString(CultureInfo.InvariantCulture) + ".txt";
         return LocalFiles.WriteText(path, strData);
     }
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using Platform;
 using Platform.Resources;
 
@@ -9,8 +8,7 @@ using Platform.Resources;
 /// </summary>
 internal static class BuiltInText
 {
-    private const string EmbeddedPrefix = "resources/";
-    private const string EmbeddedExtension = ".json";
+    private static readonly EmbeddedResourceProvider GameResources = new(typeof(BuiltInText).Assembly);
 
     /// <summary>The resource's text; throws when the application was built without it.</summary>
     public static string Load(string path)
@@ -21,10 +19,8 @@ internal static class BuiltInText
             return resource.Text;
         }
 
-        string name = EmbeddedPrefix + path + EmbeddedExtension;
-        using Stream stream = typeof(BuiltInText).Assembly.GetManifestResourceStream(name)
-            ?? throw new InvalidOperationException($"The built-in resource '{path}' is missing from the application.");
-        using var reader = new StreamReader(stream, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        return GameResources.TryLoad(path, typeof(string), out object? text) && text is string s
+            ? s
+            : throw new InvalidOperationException($"The built-in resource '{path}' is missing from the application.");
     }
 }

@@ -1,3 +1,4 @@
+using Platform;
 using Platform.Device;
 using Platform.Services;
 
@@ -26,7 +27,7 @@ public partial class UserInfo
     private const string ThunderTextKR = "무료 이용권을 충전하세요!";
     private const string ThunderText = "Charge your free pass!";
 
-    private static IWallClock Clock => GameDataHost.Current.WallClock;
+    private static IWallClock Clock => Host.RequireCurrent().WallClock;
 
     /// <summary>Stamps the server's charge count with the current time.</summary>
     public void setThunderInfo(int elapsedTime)
@@ -133,11 +134,11 @@ public partial class UserInfo
     /// <summary>Hands one reminder to the device; a negative delay means it is due already.</summary>
     public void ScheduleCustom(TimeSpan time, string title, string message)
     {
-        int id = GameDataHost.Current.Random.Range(0, int.MaxValue);
+        int id = Host.RequireCurrent().Random.Range(0, int.MaxValue);
         Reminders.Schedule(new LocalNotification(
             id, time, title, message, "Ticker",
             Sound: true, Vibrate: true, Lights: true,
-            NotificationIcon.Heart, NotificationColor.White, "app_icon"));
+            NotificationIcon.Heart, Color.White, "app_icon"));
     }
 
     /// <summary>
@@ -145,9 +146,9 @@ public partial class UserInfo
     /// a headless host gets the recording stand-in.
     /// </summary>
     private static ILocalNotifications Reminders =>
-        GameDataHost.Current.Systems.GetOrCreate<ILocalNotifications>(_ => new RecordingLocalNotifications());
+        Host.RequireCurrent().Systems.GetOrCreate<ILocalNotifications>(_ => new RecordingLocalNotifications());
 
-    private static bool IsKoreanSystem() => GameDataHost.Current.Application.SystemLanguage == SystemLanguage.Korean;
+    private static bool IsKoreanSystem() => Host.RequireCurrent().Application.SystemLanguage == SystemLanguage.Korean;
 
     /// <summary>
     /// Time left of a wait from its start text; an empty text starts the wait now. A text that cannot be
