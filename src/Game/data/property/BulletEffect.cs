@@ -31,6 +31,7 @@ internal abstract class BulletEffect
 /// <summary>
 /// The slots of bullet class <typeparamref name="T"/>, declared as a table:
 /// <c>{ position, bullet member, balance column }</c>. A float parameter travels as value × 256.
+/// It enumerates its positions only so that the table can be written as a collection initializer.
 /// </summary>
 internal sealed class BulletEffect<T> : BulletEffect, IEnumerable<int> where T : BulletProperty
 {
