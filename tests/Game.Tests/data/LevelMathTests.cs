@@ -88,6 +88,18 @@ public class LevelMathTests
         Assert.Equal(130, _data.getCardLevelUpCost("Knight", 1, 0, 1));
     }
 
+    [Theory]
+    [InlineData(2, 195)]
+    [InlineData(3, -1)]     // the maximum level, although every curve has an element 3
+    [InlineData(4, -1)]
+    public void The_maximum_level_ends_level_ups_when_the_curves_run_longer(int level, int price)
+    {
+        foreach (var curve in _data.unitGradeBaseProperties!.LevelWeightData)
+            curve.value.AddRange([2.0f, 2.5f]);
+        Assert.Equal(price, _data.getCardLevelUpCost("Knight", 1, level, 1));
+        Assert.Equal(3, _data.getCardMaxLevel("Knight", 1));
+    }
+
     [Fact]
     public void Max_level_and_level_tables_are_one_based()
     {

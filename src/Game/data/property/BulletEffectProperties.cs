@@ -1,45 +1,39 @@
 namespace Gravelmoor.Data;
 
-// The bullets whose effect carries parameters. Each copies its parameters but not its level
-// factors, and writes its own effect code at record position 3.
+// The bullets whose effect carries parameters. Each declares its effect code and its parameter
+// slots once; the record, levelling and Copy read that declaration. The level factors are not
+// parameters: Copy leaves them at their defaults.
 
 public class BulletPropertyPhysicalDamage : BulletProperty
 {
+    private static readonly BulletEffect<BulletPropertyPhysicalDamage> Slots = new(EEffectType.PhysicalDamage)
+    {
+        { 7, b => ref b.str, r => ref r.BulletPropertyPhysicalDamage_Str },
+        { 8, b => ref b.strPercent, r => ref r.BulletPropertyPhysicalDamage_StrPercent },
+    };
+
     public int str;
     public int strPercent;
     public float Level_Percentage_Str = 0.1f;
     public float Level_Percentage_StrPercent = 0.1f;
 
+    internal override BulletEffect Effect => Slots;
+
     public override BulletProperty NewSameKind() => new BulletPropertyPhysicalDamage();
-
-    public override void regBulletProperty(int[] value)
-    {
-        base.regBulletProperty(value);
-        value[3] = (int)EEffectType.PhysicalDamage;
-        value[7] = str;
-        value[8] = strPercent;
-    }
-
-    public override void Copy(BulletProperty src)
-    {
-        base.Copy(src);
-        if (src is BulletPropertyPhysicalDamage b)
-        {
-            str = b.str;
-            strPercent = b.strPercent;
-        }
-    }
-
-    public override void setLevelData(UnitGradeBaseData levelData)
-    {
-        base.setLevelData(levelData);
-        str = levelData.BulletPropertyPhysicalDamage_Str;
-        strPercent = levelData.BulletPropertyPhysicalDamage_StrPercent;
-    }
 }
 
 public class BulletPropertyPoisonInfection : BulletProperty
 {
+    private static readonly BulletEffect<BulletPropertyPoisonInfection> Slots = new(EEffectType.PoisonInfection)
+    {
+        { 9, b => ref b.changeStr, r => ref r.BulletPropertyPoisonInfection_changeStr },
+        { 10, b => ref b.changeStrPercent, r => ref r.BulletPropertyPoisonInfection_changeStrPercent },
+        { 11, b => ref b.tickPerStr, r => ref r.BulletPropertyPoisonInfection_tickPerStr },
+        { 12, b => ref b.changeUnitMoveSpeed, r => ref r.BulletPropertyPoisonInfection_changeUnitMoveSpeed },
+        { 13, b => ref b.tickPerUnitMoveSpeed, r => ref r.BulletPropertyPoisonInfection_tickPerUnitMoveSpeed },
+        { 14, b => ref b.totalTick, r => ref r.BulletPropertyPoisonInfection_totalTick },
+    };
+
     public int changeStr;
     public int changeStrPercent;
     public int tickPerStr;
@@ -53,48 +47,21 @@ public class BulletPropertyPoisonInfection : BulletProperty
     public float Level_Percentage_tickPerUnitMoveSpeed = 0.1f;
     public float Level_Percentage_totalTick = 0.1f;
 
+    internal override BulletEffect Effect => Slots;
+
     public override BulletProperty NewSameKind() => new BulletPropertyPoisonInfection();
-
-    public override void regBulletProperty(int[] value)
-    {
-        base.regBulletProperty(value);
-        value[3] = (int)EEffectType.PoisonInfection;
-        value[9] = changeStr;
-        value[10] = changeStrPercent;
-        value[11] = tickPerStr;
-        value[12] = EngineValue.X256(changeUnitMoveSpeed);
-        value[13] = tickPerUnitMoveSpeed;
-        value[14] = totalTick;
-    }
-
-    public override void Copy(BulletProperty src)
-    {
-        base.Copy(src);
-        if (src is BulletPropertyPoisonInfection b)
-        {
-            changeStr = b.changeStr;
-            changeStrPercent = b.changeStrPercent;
-            tickPerStr = b.tickPerStr;
-            changeUnitMoveSpeed = b.changeUnitMoveSpeed;
-            tickPerUnitMoveSpeed = b.tickPerUnitMoveSpeed;
-            totalTick = b.totalTick;
-        }
-    }
-
-    public override void setLevelData(UnitGradeBaseData levelData)
-    {
-        base.setLevelData(levelData);
-        changeStr = levelData.BulletPropertyPoisonInfection_changeStr;
-        changeStrPercent = levelData.BulletPropertyPoisonInfection_changeStrPercent;
-        tickPerStr = levelData.BulletPropertyPoisonInfection_tickPerStr;
-        changeUnitMoveSpeed = levelData.BulletPropertyPoisonInfection_changeUnitMoveSpeed;
-        tickPerUnitMoveSpeed = levelData.BulletPropertyPoisonInfection_tickPerUnitMoveSpeed;
-        totalTick = levelData.BulletPropertyPoisonInfection_totalTick;
-    }
 }
 
 public class BulletPropertyBurning : BulletProperty
 {
+    private static readonly BulletEffect<BulletPropertyBurning> Slots = new(EEffectType.Burning)
+    {
+        { 15, b => ref b.changeStr, r => ref r.BulletPropertyBurning_ChangeStr },
+        { 16, b => ref b.changeStrPercent, r => ref r.BulletPropertyBurning_ChangeStrPercent },
+        { 17, b => ref b.tickPerStr, r => ref r.BulletPropertyBurning_TickPerStr },
+        { 18, b => ref b.totalTick, r => ref r.BulletPropertyBurning_TotalTick },
+    };
+
     public int changeStr;
     public int changeStrPercent;
     public int tickPerStr;
@@ -104,220 +71,108 @@ public class BulletPropertyBurning : BulletProperty
     public float Level_Percentage_TickPerStr = 0.1f;
     public float Level_Percentage_TotalTick = 0.1f;
 
+    internal override BulletEffect Effect => Slots;
+
     public override BulletProperty NewSameKind() => new BulletPropertyBurning();
-
-    public override void regBulletProperty(int[] value)
-    {
-        base.regBulletProperty(value);
-        value[3] = (int)EEffectType.Burning;
-        value[15] = changeStr;
-        value[16] = changeStrPercent;
-        value[17] = tickPerStr;
-        value[18] = totalTick;
-    }
-
-    public override void Copy(BulletProperty src)
-    {
-        base.Copy(src);
-        if (src is BulletPropertyBurning b)
-        {
-            changeStr = b.changeStr;
-            changeStrPercent = b.changeStrPercent;
-            tickPerStr = b.tickPerStr;
-            totalTick = b.totalTick;
-        }
-    }
-
-    public override void setLevelData(UnitGradeBaseData levelData)
-    {
-        base.setLevelData(levelData);
-        changeStr = levelData.BulletPropertyBurning_ChangeStr;
-        changeStrPercent = levelData.BulletPropertyBurning_ChangeStrPercent;
-        tickPerStr = levelData.BulletPropertyBurning_TickPerStr;
-        totalTick = levelData.BulletPropertyBurning_TotalTick;
-    }
 }
 
 public class BulletPropertyExhaustion : BulletProperty
 {
+    private static readonly BulletEffect<BulletPropertyExhaustion> Slots = new(EEffectType.Exhaustion)
+    {
+        { 20, b => ref b.totalAddstr, r => ref r.BulletPropertyExhaustion_TotalAddstr },
+        { 21, b => ref b.totalTick, r => ref r.BulletPropertyExhaustion_TotalTick },
+    };
+
     public int totalAddstr;
     public int totalTick;
     public float Level_Percentage_TotalAddstr = 0.1f;
     public float Level_Percentage_TotalTick = 0.1f;
 
+    internal override BulletEffect Effect => Slots;
+
     public override BulletProperty NewSameKind() => new BulletPropertyExhaustion();
-
-    public override void regBulletProperty(int[] value)
-    {
-        base.regBulletProperty(value);
-        value[3] = (int)EEffectType.Exhaustion;
-        value[20] = totalAddstr;
-        value[21] = totalTick;
-    }
-
-    public override void Copy(BulletProperty src)
-    {
-        base.Copy(src);
-        if (src is BulletPropertyExhaustion b)
-        {
-            totalAddstr = b.totalAddstr;
-            totalTick = b.totalTick;
-        }
-    }
-
-    public override void setLevelData(UnitGradeBaseData levelData)
-    {
-        base.setLevelData(levelData);
-        totalAddstr = levelData.BulletPropertyExhaustion_TotalAddstr;
-        totalTick = levelData.BulletPropertyExhaustion_TotalTick;
-    }
 }
 
 public class BulletPropertyElectricShock : BulletProperty
 {
+    private static readonly BulletEffect<BulletPropertyElectricShock> Slots = new(EEffectType.ElectricShock)
+    {
+        { 19, b => ref b.electricShockTotalTick, r => ref r.BulletPropertyElectricShock_ElectricShockTotalTick },
+    };
+
     public int electricShockTotalTick;
     public float Level_Deata_ElectricShockTotalTick;
 
+    internal override BulletEffect Effect => Slots;
+
     public override BulletProperty NewSameKind() => new BulletPropertyElectricShock();
-
-    public override void regBulletProperty(int[] value)
-    {
-        base.regBulletProperty(value);
-        value[3] = (int)EEffectType.ElectricShock;
-        value[19] = electricShockTotalTick;
-    }
-
-    public override void Copy(BulletProperty src)
-    {
-        base.Copy(src);
-        if (src is BulletPropertyElectricShock b)
-            electricShockTotalTick = b.electricShockTotalTick;
-    }
-
-    public override void setLevelData(UnitGradeBaseData levelData)
-    {
-        base.setLevelData(levelData);
-        electricShockTotalTick = levelData.BulletPropertyElectricShock_ElectricShockTotalTick;
-    }
 }
 
 public class BulletPropertyProtection : BulletProperty
 {
+    private static readonly BulletEffect<BulletPropertyProtection> Slots = new(EEffectType.Protection)
+    {
+        { 22, b => ref b.totalProtection, r => ref r.BulletPropertyProtection_TotalProtection },
+        { 23, b => ref b.totalTick, r => ref r.BulletPropertyProtection_TotalTick },
+    };
+
     public int totalProtection;
     public int totalTick;
     public float Level_Percentage_TotalProtection = 0.1f;
     public float Level_Percentage_TotalTick = 0.1f;
 
+    internal override BulletEffect Effect => Slots;
+
     public override BulletProperty NewSameKind() => new BulletPropertyProtection();
-
-    public override void regBulletProperty(int[] value)
-    {
-        base.regBulletProperty(value);
-        value[3] = (int)EEffectType.Protection;
-        value[22] = totalProtection;
-        value[23] = totalTick;
-    }
-
-    public override void Copy(BulletProperty src)
-    {
-        base.Copy(src);
-        if (src is BulletPropertyProtection b)
-        {
-            totalProtection = b.totalProtection;
-            totalTick = b.totalTick;
-        }
-    }
-
-    public override void setLevelData(UnitGradeBaseData levelData)
-    {
-        base.setLevelData(levelData);
-        totalProtection = levelData.BulletPropertyProtection_TotalProtection;
-        totalTick = levelData.BulletPropertyProtection_TotalTick;
-    }
 }
 
 public class BulletPropertyAddOffence : BulletProperty
 {
+    private static readonly BulletEffect<BulletPropertyAddOffence> Slots = new(EEffectType.AddOffence)
+    {
+        { 24, b => ref b.addStr, r => ref r.BulletPropertyAddOffence_AddStr },
+        { 25, b => ref b.totalTick, r => ref r.BulletPropertyAddOffence_TotalTick },
+    };
+
     public int addStr;
     public int totalTick;
     public float Level_Percentage_AddStr = 0.1f;
     public float Level_Percentage_TotalTick = 0.1f;
 
+    internal override BulletEffect Effect => Slots;
+
     public override BulletProperty NewSameKind() => new BulletPropertyAddOffence();
-
-    public override void regBulletProperty(int[] value)
-    {
-        base.regBulletProperty(value);
-        value[3] = (int)EEffectType.AddOffence;
-        value[24] = addStr;
-        value[25] = totalTick;
-    }
-
-    public override void Copy(BulletProperty src)
-    {
-        base.Copy(src);
-        if (src is BulletPropertyAddOffence b)
-        {
-            addStr = b.addStr;
-            totalTick = b.totalTick;
-        }
-    }
-
-    public override void setLevelData(UnitGradeBaseData levelData)
-    {
-        base.setLevelData(levelData);
-        addStr = levelData.BulletPropertyAddOffence_AddStr;
-        totalTick = levelData.BulletPropertyAddOffence_TotalTick;
-    }
 }
 
 public class BulletPropertyHealing : BulletProperty
 {
+    private static readonly BulletEffect<BulletPropertyHealing> Slots = new(EEffectType.Healing)
+    {
+        { 26, b => ref b.healingHP, r => ref r.BulletPropertyHealing_HealingHP },
+        { 27, b => ref b.healingHPPercent, r => ref r.BulletPropertyHealing_HealingHPPercent },
+    };
+
     public int healingHP;
     public int healingHPPercent;
     public float Level_Data_HealingHP = 0.1f;
     public float Level_Data_HealingHPPercent = 0.1f;
 
+    internal override BulletEffect Effect => Slots;
+
     public override BulletProperty NewSameKind() => new BulletPropertyHealing();
-
-    public override void regBulletProperty(int[] value)
-    {
-        base.regBulletProperty(value);
-        value[3] = (int)EEffectType.Healing;
-        value[26] = healingHP;
-        value[27] = healingHPPercent;
-    }
-
-    public override void Copy(BulletProperty src)
-    {
-        base.Copy(src);
-        if (src is BulletPropertyHealing b)
-        {
-            healingHP = b.healingHP;
-            healingHPPercent = b.healingHPPercent;
-        }
-    }
-
-    public override void setLevelData(UnitGradeBaseData levelData)
-    {
-        base.setLevelData(levelData);
-        healingHP = levelData.BulletPropertyHealing_HealingHP;
-        healingHPPercent = levelData.BulletPropertyHealing_HealingHPPercent;
-    }
 }
 
 /// <summary>A bullet that summons a unit; the unit's name travels beside the record, not in it.</summary>
 public class BulletPropertySummonUnit : BulletProperty
 {
+    private static readonly BulletEffect<BulletPropertySummonUnit> Slots = new(EEffectType.SummonUnit);
+
     public string? summonUnitName;
 
-    public override BulletProperty NewSameKind() => new BulletPropertySummonUnit();
+    internal override BulletEffect Effect => Slots;
 
-    public override void regBulletProperty(int[] value)
-    {
-        base.regBulletProperty(value);
-        value[3] = (int)EEffectType.SummonUnit;
-    }
+    public override BulletProperty NewSameKind() => new BulletPropertySummonUnit();
 
     public override string getSummonUnitName() => summonUnitName ?? "";
 
@@ -337,28 +192,15 @@ public class BulletPropertySummonUnit : BulletProperty
 
 public class BulletPropertyCloakingDetected : BulletProperty
 {
+    private static readonly BulletEffect<BulletPropertyCloakingDetected> Slots = new(EEffectType.CloakingDetected)
+    {
+        { 28, b => ref b.totalTick, r => ref r.BulletPropertyCloakingDetected_TotalTick },
+    };
+
     public int totalTick;
     public float Level_Percentage_TotalTick = 0.1f;
 
+    internal override BulletEffect Effect => Slots;
+
     public override BulletProperty NewSameKind() => new BulletPropertyCloakingDetected();
-
-    public override void regBulletProperty(int[] value)
-    {
-        base.regBulletProperty(value);
-        value[3] = (int)EEffectType.CloakingDetected;
-        value[28] = totalTick;
-    }
-
-    public override void Copy(BulletProperty src)
-    {
-        base.Copy(src);
-        if (src is BulletPropertyCloakingDetected b)
-            totalTick = b.totalTick;
-    }
-
-    public override void setLevelData(UnitGradeBaseData levelData)
-    {
-        base.setLevelData(levelData);
-        totalTick = levelData.BulletPropertyCloakingDetected_TotalTick;
-    }
 }

@@ -90,7 +90,13 @@ public class BulletProperty
     /// <summary>A fresh object of this object's own concrete class, with its constructor defaults.</summary>
     public virtual BulletProperty NewSameKind() => new BulletProperty();
 
-    /// <summary>Fills the common positions of the bullet record (int[40]); a plain bullet leaves the effect code 0.</summary>
+    /// <summary>The effect code and parameter slots of this class; a plain bullet has none.</summary>
+    internal virtual BulletEffect? Effect => null;
+
+    /// <summary>
+    /// Fills the bullet record (int[40]): the common positions, then the class's effect code and
+    /// parameter slots. A plain bullet leaves the effect code 0.
+    /// </summary>
     public virtual void regBulletProperty(int[] value)
     {
         value[0] = (int)identifyType;
@@ -106,12 +112,16 @@ public class BulletProperty
         value[33] = effectToGhoul;
         value[34] = effectToBuilding;
         value[35] = effectToModernHuman;
+        Effect?.Write(this, value);
     }
 
     /// <summary>The unit a shot summons; only the summoning subclass has one.</summary>
     public virtual string getSummonUnitName() => "";
 
-    /// <summary>Copies every base bullet field; templates stay shared. Subclasses add their parameters.</summary>
+    /// <summary>
+    /// Copies every base bullet field and, from a bullet of the same class, its effect parameters
+    /// (not their level factors); templates stay shared.
+    /// </summary>
     public virtual void Copy(BulletProperty src)
     {
         bulletName = src.bulletName;
@@ -132,10 +142,13 @@ public class BulletProperty
         effectToGhoul = src.effectToGhoul;
         effectToBuilding = src.effectToBuilding;
         effectToModernHuman = src.effectToModernHuman;
+        Effect?.Copy(this, src);
     }
 
+    /// <summary>Takes the splash range and the effect parameters from the balance row.</summary>
     public virtual void setLevelData(UnitGradeBaseData levelData)
     {
         splashDamageRange = levelData.Bullet_splashDamageRange;
+        Effect?.Level(this, levelData);
     }
 }
