@@ -26,7 +26,7 @@ public sealed class BadInputTests : IDisposable
             { "dt with a decimal comma", d => ["run-scene", SceneIn(d), "--dt", "0,5"], "--dt" },
             { "dt not a number", d => ["run-scene", SceneIn(d), "--dt", "fast"], "--dt" },
             { "frames negative", d => ["run-scene", SceneIn(d), "--frames", "-1"], "--frames" },
-            { "frames beyond the cap", d => ["run-scene", SceneIn(d), "--frames", "100000001"], "--frames" },
+            { "frames beyond the cap", d => ["run-scene", SceneIn(d), "--frames", (SceneRunner.MaxFrames + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)], "--frames" },
             { "frames with a group separator", d => ["run-scene", SceneIn(d), "--frames", "1,000"], "--frames" },
         };
         if (File.Exists("/proc/self/mem"))
