@@ -177,6 +177,20 @@ public class LocalFileTests
         Assert.Equal("short", MainGameEngine.Decrypt(File.ReadAllText(path)));
     }
 
+    [Fact]
+    public void A_text_with_a_nul_character_is_refused_and_the_old_file_stays()
+    {
+        using var host = new AccountHost();
+        var account = new UserInfo();
+        string path = Path.Combine(host.Folder, "42.txt");
+        Assert.True(account.saveGamePropertiesFile("whole", 42));
+
+        Assert.False(account.saveGamePropertiesFile("cut\0here", 42));
+
+        Assert.Equal("whole", MainGameEngine.Decrypt(File.ReadAllText(path)));
+        Assert.Contains("RTSENGINE ", MainGameEngine.StringEncrypt("a\0b"), StringComparison.Ordinal);
+    }
+
     private static string Cipher(string plain)
     {
         Gravelmoor.Tests.Battle.Engine.TestKey.Configure();
