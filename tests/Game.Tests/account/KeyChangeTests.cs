@@ -28,7 +28,7 @@ public sealed class KeyChangeTests : IDisposable
         _host.Dispose();
     }
 
-    private string Kept => _host.LoginRecordFile + ".unreadable";
+    private string Kept => _host.LoginRecordFile + LocalFiles.UnreadableSuffix;
 
     [Fact]
     public void A_record_the_key_cannot_read_is_kept_aside_before_it_is_replaced_and_comes_back_with_its_key()
