@@ -110,42 +110,44 @@ public sealed class StringCipherTests : IDisposable
             File.WriteAllText(file, keyFileText);
         }
 
-        StringCipher.Reset();
-        string? saved = Environment.GetEnvironmentVariable(StringCipher.KeyVariable);
-        string? savedFile = Environment.GetEnvironmentVariable(StringCipher.KeyFileVariable);
-        Environment.SetEnvironmentVariable(StringCipher.KeyVariable, null);
-        Environment.SetEnvironmentVariable(StringCipher.KeyFileVariable, file);
         try
         {
-            foreach (string failure in new[] { StringCipher.Encrypt("x"), StringCipher.Decrypt("G1:AAAA") })
+            WithoutKey(keyFile: file, () =>
             {
-                Assert.StartsWith("RTSENGINE ", failure, StringComparison.Ordinal);
-                Assert.True(failure.Contains(reason, StringComparison.Ordinal), label + ": " + failure);
-                Assert.Contains(file, failure, StringComparison.Ordinal);
-            }
+                foreach (string failure in new[] { StringCipher.Encrypt("x"), StringCipher.Decrypt("G1:AAAA") })
+                {
+                    Assert.StartsWith("RTSENGINE ", failure, StringComparison.Ordinal);
+                    Assert.True(failure.Contains(reason, StringComparison.Ordinal), label + ": " + failure);
+                    Assert.Contains(file, failure, StringComparison.Ordinal);
+                }
+            });
         }
         finally
         {
-            Environment.SetEnvironmentVariable(StringCipher.KeyVariable, saved);
-            Environment.SetEnvironmentVariable(StringCipher.KeyFileVariable, savedFile);
             Directory.Delete(dir, recursive: true);
         }
     }
 
     [Fact]
-    public void Without_any_key_setting_encryption_fails_with_an_error_text()
+    public void Without_any_key_setting_encryption_fails_with_an_error_text() => WithoutKey(keyFile: null, () =>
+    {
+        Assert.StartsWith(StringCipher.EncryptError, StringCipher.Encrypt("x"), StringComparison.Ordinal);
+        Assert.Contains(StringCipher.KeyFileVariable, StringCipher.Encrypt("x"), StringComparison.Ordinal);
+        Environment.SetEnvironmentVariable(StringCipher.KeyVariable, Convert.ToBase64String(Key));
+        Assert.Equal("x", StringCipher.Decrypt(StringCipher.Encrypt("x")));
+    });
+
+    /// <summary>Runs with no configured key, no key variable and the given key file variable; the variables are restored after.</summary>
+    private static void WithoutKey(string? keyFile, Action body)
     {
         StringCipher.Reset();
         string? saved = Environment.GetEnvironmentVariable(StringCipher.KeyVariable);
         string? savedFile = Environment.GetEnvironmentVariable(StringCipher.KeyFileVariable);
         Environment.SetEnvironmentVariable(StringCipher.KeyVariable, null);
-        Environment.SetEnvironmentVariable(StringCipher.KeyFileVariable, null);
+        Environment.SetEnvironmentVariable(StringCipher.KeyFileVariable, keyFile);
         try
         {
-            Assert.StartsWith(StringCipher.EncryptError, StringCipher.Encrypt("x"), StringComparison.Ordinal);
-            Assert.Contains(StringCipher.KeyFileVariable, StringCipher.Encrypt("x"), StringComparison.Ordinal);
-            Environment.SetEnvironmentVariable(StringCipher.KeyVariable, Convert.ToBase64String(Key));
-            Assert.Equal("x", StringCipher.Decrypt(StringCipher.Encrypt("x")));
+            body();
         }
         finally
         {
