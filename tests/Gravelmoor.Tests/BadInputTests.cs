@@ -89,7 +89,10 @@ public sealed class BadInputTests : IDisposable
     {
         string path = Path.Combine(dir, "locked.scene.json");
         File.WriteAllText(path, Scene);
-        File.SetUnixFileMode(path, UnixFileMode.None);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.None);
+        }
         return path;
     }
 }
