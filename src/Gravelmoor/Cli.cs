@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using Platform;
 using Platform.Rendering;
 using Platform.Resources;
@@ -14,6 +16,17 @@ public static class Cli
     {
         RootCommand root = Build(output, error);
         ParseResult parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // Bad input is exit code 2, like the runner's own refusals.
+            foreach (ParseError fault in parsed.Errors)
+            {
+                error.WriteLine(fault.Message);
+            }
+
+            return 2;
+        }
+
         return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
@@ -27,8 +40,18 @@ public static class Cli
     private static Command RunSceneCommand(TextWriter output, TextWriter error)
     {
         var file = new Argument<FileInfo>("file") { Description = "A scene file (JSON object tree)." };
-        var frames = new Option<int>("--frames") { Description = "Frames to run.", DefaultValueFactory = _ => 1 };
-        var dt = new Option<float>("--dt") { Description = "Seconds per frame.", DefaultValueFactory = _ => 1f / 30f };
+        var frames = new Option<int>("--frames")
+        {
+            Description = $"Frames to run (0 to {SceneRunner.MaxFrames}).",
+            DefaultValueFactory = _ => 1,
+            CustomParser = ParseFrames,
+        };
+        var dt = new Option<float>("--dt")
+        {
+            Description = "Seconds per frame (zero or more, '.' as the decimal point).",
+            DefaultValueFactory = _ => 1f / 30f,
+            CustomParser = ParseDt,
+        };
         var snapshot = new Option<FileInfo?>("--snapshot") { Description = "Also write a PNG of the scene after the last frame." };
         var command = new Command("run-scene", "Load a scene file headless, run it for N frames and print the object tree.")
         {
@@ -41,16 +64,61 @@ public static class Cli
             result.GetValue(file)!, result.GetValue(frames), result.GetValue(dt), output, error, result.GetValue(snapshot)));
         return command;
     }
+
+    // Numbers are read in the invariant culture only: "0,5" is refused, never read as 5 or as a half.
+    private static int ParseFrames(ArgumentResult result)
+    {
+        bool read = int.TryParse(Token(result), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int frames);
+        Refuse(result, SceneRunner.FramesFault(read ? frames : -1));
+        return frames;
+    }
+
+    private static float ParseDt(ArgumentResult result)
+    {
+        bool read = float.TryParse(Token(result), NumberStyles.Float, CultureInfo.InvariantCulture, out float dt);
+        Refuse(result, SceneRunner.DtFault(read ? dt : float.NaN));
+        return dt;
+    }
+
+    private static string Token(ArgumentResult result) => result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+
+    /// <summary>Adds an error naming the option and the refused text.</summary>
+    private static void Refuse(ArgumentResult result, string? fault)
+    {
+        if (fault != null)
+        {
+            string name = result.Parent is OptionResult option ? option.Option.Name : "value";
+            result.AddError($"{name} \"{Token(result)}\": {fault}");
+        }
+    }
 }
 
 /// <summary>Loads one scene file into a fresh host, steps it and prints the tree.</summary>
 public static class SceneRunner
 {
+    /// <summary>Upper bound of --frames: about an hour of play at 30 frames a second.</summary>
+    public const int MaxFrames = 100_000;
+
+    /// <summary>Why a frame count is refused, or null.</summary>
+    public static string? FramesFault(int frames) =>
+        frames is >= 0 and <= MaxFrames ? null : $"a whole number of frames from 0 to {MaxFrames} is needed.";
+
+    /// <summary>Why a frame time is refused, or null.</summary>
+    public static string? DtFault(float dt) =>
+        float.IsFinite(dt) && dt >= 0f ? null : "a finite number of seconds, zero or more, with '.' as the decimal point is needed.";
+
     public static int Run(FileInfo file, int frames, float dt, TextWriter output, TextWriter error, FileInfo? snapshot = null)
     {
-        if (frames < 0 || dt < 0f || float.IsNaN(dt))
+        string? refused = FramesFault(frames) is { } f ? "--frames: " + f : DtFault(dt) is { } d ? "--dt: " + d : null;
+        if (refused != null)
         {
-            error.WriteLine("--frames and --dt must be zero or positive.");
+            error.WriteLine(refused);
+            return 2;
+        }
+
+        if (Directory.Exists(file.FullName))
+        {
+            error.WriteLine($"The scene file is a directory: {file.FullName}");
             return 2;
         }
 
@@ -74,6 +142,11 @@ public static class SceneRunner
         try
         {
             roots = loader.LoadSceneFile(file.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Cannot read the scene file {file.FullName}: {e.Message}");
+            return 2;
         }
         catch (TemplateException e)
         {
@@ -111,7 +184,16 @@ public static class SceneRunner
         if (snapshot is not null)
         {
             ScreenInfo screen = host.Screen;
-            SceneSnapshot.WritePng(host, snapshot.FullName, screen.Width, screen.Height);
+            try
+            {
+                SceneSnapshot.WritePng(host, snapshot.FullName, screen.Width, screen.Height);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"Cannot write the snapshot {snapshot.FullName}: {e.Message}");
+                return 2;
+            }
+
             output.WriteLine($"Snapshot written to {snapshot.FullName}");
         }
 

@@ -76,18 +76,78 @@ public sealed class StringCipherTests : IDisposable
     }
 
     [Fact]
-    public void Without_any_key_setting_encryption_fails_with_an_error_text()
+    public void The_key_file_is_readable_by_its_owner_only()
+    {
+        string dir = Directory.CreateTempSubdirectory().FullName;
+        string file = Path.Combine(dir, "cipher.key");
+        try
+        {
+            StringCipher.CreateKeyFile(file);
+
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
+
+            Assert.Equal([file], Directory.GetFiles(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("not Base64", "not base64!", "not Base64")]
+    [InlineData("16 bytes", "AAAAAAAAAAAAAAAAAAAAAA==", "must be 32 bytes")]
+    [InlineData("missing key file", null, "Could not find file")]
+    public void A_malformed_key_setting_gives_its_reason_in_the_failure_text(string label, string? keyFileText, string reason)
+    {
+        string dir = Directory.CreateTempSubdirectory().FullName;
+        string file = Path.Combine(dir, "cipher.key");
+        if (keyFileText != null)
+        {
+            File.WriteAllText(file, keyFileText);
+        }
+
+        try
+        {
+            WithoutKey(keyFile: file, () =>
+            {
+                foreach (string failure in new[] { StringCipher.Encrypt("x"), StringCipher.Decrypt("G1:AAAA") })
+                {
+                    Assert.StartsWith("RTSENGINE ", failure, StringComparison.Ordinal);
+                    Assert.True(failure.Contains(reason, StringComparison.Ordinal), label + ": " + failure);
+                    Assert.Contains(file, failure, StringComparison.Ordinal);
+                }
+            });
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_any_key_setting_encryption_fails_with_an_error_text() => WithoutKey(keyFile: null, () =>
+    {
+        Assert.StartsWith(StringCipher.EncryptError, StringCipher.Encrypt("x"), StringComparison.Ordinal);
+        Assert.Contains(StringCipher.KeyFileVariable, StringCipher.Encrypt("x"), StringComparison.Ordinal);
+        Environment.SetEnvironmentVariable(StringCipher.KeyVariable, Convert.ToBase64String(Key));
+        Assert.Equal("x", StringCipher.Decrypt(StringCipher.Encrypt("x")));
+    });
+
+    /// <summary>Runs with no configured key, no key variable and the given key file variable; the variables are restored after.</summary>
+    private static void WithoutKey(string? keyFile, Action body)
     {
         StringCipher.Reset();
         string? saved = Environment.GetEnvironmentVariable(StringCipher.KeyVariable);
         string? savedFile = Environment.GetEnvironmentVariable(StringCipher.KeyFileVariable);
         Environment.SetEnvironmentVariable(StringCipher.KeyVariable, null);
-        Environment.SetEnvironmentVariable(StringCipher.KeyFileVariable, null);
+        Environment.SetEnvironmentVariable(StringCipher.KeyFileVariable, keyFile);
         try
         {
-            Assert.Equal(StringCipher.EncryptError, StringCipher.Encrypt("x"));
-            Environment.SetEnvironmentVariable(StringCipher.KeyVariable, Convert.ToBase64String(Key));
-            Assert.Equal("x", StringCipher.Decrypt(StringCipher.Encrypt("x")));
+            body();
         }
         finally
         {

@@ -84,6 +84,12 @@ public sealed class FileStore
         }
     }
 
+    /// <summary>Renames a file, replacing any file of the destination's name.</summary>
+    public void Move(string source, string destination) => File.Move(Resolve(source), Resolve(destination), overwrite: true);
+
+    /// <summary>Puts <paramref name="source"/> in the place of <paramref name="destination"/> in one step; the replaced file becomes <paramref name="backup"/>.</summary>
+    public void Replace(string source, string destination, string backup) => File.Replace(Resolve(source), Resolve(destination), Resolve(backup));
+
     public bool DirectoryExists(string path) => Directory.Exists(Resolve(path));
 
     public void CreateDirectory(string path) => Directory.CreateDirectory(Resolve(path));

@@ -7,7 +7,9 @@ namespace RTSEngine;
 /// The text cipher shared by the client's engine library and the stand-in game server:
 /// UTF-8 → AES-256-GCM with a random 12-byte nonce → "G1:" + Base64(nonce ‖ ciphertext ‖ tag).
 /// The key is a setting (environment or key file), configured once per process; it is never built in.
-/// Failures come back as texts containing "RTSENGINE ", never as null or an exception.
+/// Failures come back as texts containing "RTSENGINE ", never as null or an exception; without a
+/// usable key the text goes on with the reason (no setting, a key that is not Base64 or of the wrong
+/// length, an unreadable key file).
 /// </summary>
 public static class StringCipher
 {
@@ -74,8 +76,9 @@ public static class StringCipher
     }
 
     /// <summary>
-    /// Generates a fresh random key into <paramref name="path"/> unless the file exists already.
-    /// Only the development set-up (the stand-in server's first start) calls this; clients read the file.
+    /// Generates a fresh random key into <paramref name="path"/> unless the file exists already; the file
+    /// is readable by its owner only where the file system has modes. Only the development set-up (the
+    /// stand-in server's first start) calls this; clients read the file.
     /// </summary>
     public static void CreateKeyFile(string path)
     {
@@ -89,9 +92,29 @@ public static class StringCipher
         {
             Directory.CreateDirectory(dir);
         }
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, Convert.ToBase64String(RandomNumberGenerator.GetBytes(KeyLength)) + "\n");
-        File.Move(temp, path, overwrite: false);
+        // The key is written under a name of its own and moved into place, so a reader never sees half a key.
+        string temp = path + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)) + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        try
+        {
+            using (var writer = new StreamWriter(temp, Encoding.ASCII, options))
+            {
+                writer.Write(Convert.ToBase64String(RandomNumberGenerator.GetBytes(KeyLength)) + "\n");
+            }
+            File.Move(temp, path, overwrite: false);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another process created the key first: keep its key.
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
     }
 
     /// <summary>Forgets the configured key (tests).</summary>
@@ -100,8 +123,12 @@ public static class StringCipher
     /// <summary>Enciphers a whole text; any non-null text succeeds once a key is configured.</summary>
     public static string Encrypt(string? text)
     {
-        byte[]? key = CurrentKey();
-        if (text == null || key == null)
+        byte[]? key = CurrentKey(out string? keyFault);
+        if (key == null)
+        {
+            return EncryptError + ": " + keyFault;
+        }
+        if (text == null)
         {
             return EncryptError;
         }
@@ -124,8 +151,12 @@ public static class StringCipher
     /// <summary>Deciphers a text made by <see cref="Encrypt"/>; trailing white space and line breaks are ignored.</summary>
     public static string Decrypt(string? text)
     {
-        byte[]? key = CurrentKey();
-        if (text == null || key == null)
+        byte[]? key = CurrentKey(out string? keyFault);
+        if (key == null)
+        {
+            return DecryptError + ": " + keyFault;
+        }
+        if (text == null)
         {
             return DecryptError;
         }
@@ -159,8 +190,10 @@ public static class StringCipher
         }
     }
 
-    private static byte[]? CurrentKey()
+    /// <summary>The process key, configured from the environment on first use; null with the reason when there is none.</summary>
+    private static byte[]? CurrentKey(out string? fault)
     {
+        fault = null;
         byte[]? key = Volatile.Read(ref s_key);
         if (key != null)
         {
@@ -168,10 +201,15 @@ public static class StringCipher
         }
         try
         {
-            ConfigureFromEnvironment();
+            if (!ConfigureFromEnvironment())
+            {
+                fault = $"no cipher key: neither {KeyVariable} nor {KeyFileVariable} is set";
+                return null;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
+            fault = "no cipher key: " + e.Message;
             return null;
         }
         return Volatile.Read(ref s_key);

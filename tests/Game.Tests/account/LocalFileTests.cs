@@ -44,23 +44,25 @@ public class LocalFileTests
         Assert.False(read.isNewUser());
     }
 
-    public static TheoryData<string> UnusableFiles => new()
+    /// <summary>Labelled rows: a ciphertext is fresh each run, so it must not name the case.</summary>
+    public static TheoryData<string, Func<string>> UnusableFiles => new()
     {
-        "",
-        "garbage\n",
-        "G1:AAAA\n",
-        Cipher("not json"),
-        Cipher("[1,2]"),
-        Cipher("{\"vid\":[1]}"),
-        Cipher("{\"language\":\"KR\"}"),
+        { "empty", () => "" },
+        { "not enciphered", () => "garbage\n" },
+        { "too short", () => "G1:AAAA\n" },
+        { "not json", () => Cipher("not json") },
+        { "json array", () => Cipher("[1,2]") },
+        { "vid not a text", () => Cipher("{\"vid\":[1]}") },
+        { "language as a name", () => Cipher("{\"language\":\"KR\"}") },
     };
 
     [Theory]
     [MemberData(nameof(UnusableFiles))]
-    public void A_login_record_that_cannot_be_deciphered_or_parsed_counts_as_missing(string content)
+    public void A_login_record_that_cannot_be_deciphered_or_parsed_counts_as_missing(string label, Func<string> content)
     {
+        _ = label;
         using var host = new AccountHost();
-        File.WriteAllText(host.LoginRecordFile, content);
+        File.WriteAllText(host.LoginRecordFile, content());
         var record = new LoginData { vid = "old", loginType = LoginData.LoginPlatformMethod.Goolge };
 
         record.load();
@@ -173,6 +175,20 @@ public class LocalFileTests
         Assert.True(account.saveGamePropertiesFile("short", 42));
 
         Assert.Equal("short", MainGameEngine.Decrypt(File.ReadAllText(path)));
+    }
+
+    [Fact]
+    public void A_text_with_a_nul_character_is_refused_and_the_old_file_stays()
+    {
+        using var host = new AccountHost();
+        var account = new UserInfo();
+        string path = Path.Combine(host.Folder, "42.txt");
+        Assert.True(account.saveGamePropertiesFile("whole", 42));
+
+        Assert.False(account.saveGamePropertiesFile("cut\0here", 42));
+
+        Assert.Equal("whole", MainGameEngine.Decrypt(File.ReadAllText(path)));
+        Assert.Contains("RTSENGINE ", MainGameEngine.StringEncrypt("a\0b"), StringComparison.Ordinal);
     }
 
     private static string Cipher(string plain)

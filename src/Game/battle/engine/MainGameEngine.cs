@@ -472,8 +472,17 @@ public static unsafe class MainGameEngine
 
     // ---------------------------------------------------------------- cipher
 
+    /// <summary>Failure text for a text the NUL-terminated crossing would cut short.</summary>
+    public const string NulTextError = "RTSENGINE ENCRYPT ERROR: the text contains a NUL character";
+
     public static string Encrypt(string orijinalText)
     {
+        // Enciphering the part before the NUL would store a shortened text as a success.
+        if (orijinalText != null && orijinalText.Contains('\0', StringComparison.Ordinal))
+        {
+            return NulTextError;
+        }
+
         fixed (byte* p = Utf8(orijinalText))
         {
             return CopyText(Backend.Encrypt(p));

@@ -30,12 +30,12 @@ public class LoginData
 
     /// <summary>
     /// Reads the login record file into this record. A missing file, or one that cannot be read,
-    /// deciphered or parsed, leaves the record cleared by <see cref="init"/>.
+    /// deciphered or parsed, leaves the record cleared by <see cref="init"/>, unless the record kept
+    /// aside at an earlier save can be read (its key is back): that one is put back and read.
     /// </summary>
     public void load()
     {
-        if (!LocalFiles.TryRead(LocalFiles.LoginRecordPath, out Platform.Json.JsonDocumentNode? json)
-            || !LocalFiles.TryOverwrite(json, this, LocalFiles.LoginRecordPath))
+        if (!LocalFiles.TryLoadRestoringKept(LocalFiles.LoginRecordPath, this))
         {
             init();
         }

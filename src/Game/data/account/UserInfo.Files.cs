@@ -5,8 +5,8 @@ using Platform.Json;
 /// <summary>The account's side of the two local files: the login record and the equipped-slot file.</summary>
 public partial class UserInfo
 {
-    /// <summary>Writes the login record; false (logged) when nothing was written and the old file stands.</summary>
-    public bool saveFile() => LocalFiles.Write(LocalFiles.LoginRecordPath, loginData);
+    /// <summary>Writes the login record, keeping an unreadable one aside first; false (logged) when nothing was written and the old file stands.</summary>
+    public bool saveFile() => LocalFiles.WriteKeepingUnreadable(LocalFiles.LoginRecordPath, loginData);
 
     /// <summary>Stores the Google token payload of a reply: -1, changing nothing, when "payload" is missing, null or not an object.</summary>
     public int googlePlayLoadProcess(string content)
