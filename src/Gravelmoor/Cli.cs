@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Platform;
+using Platform.Diagnostics;
 using Platform.Rendering;
 using Platform.Resources;
 using Platform.Services;
@@ -30,15 +31,20 @@ public static class Cli
         var frames = new Option<int>("--frames") { Description = "Frames to run.", DefaultValueFactory = _ => 1 };
         var dt = new Option<float>("--dt") { Description = "Seconds per frame.", DefaultValueFactory = _ => 1f / 30f };
         var snapshot = new Option<FileInfo?>("--snapshot") { Description = "Also write a PNG of the scene after the last frame." };
+        var data = new Option<DirectoryInfo?>("--data") { Description = "Data folder (holds the log file); default: a folder under the temporary files." };
+        var verbose = new Option<bool>("--verbose") { Description = "Also show the log's errors on standard error." };
         var command = new Command("run-scene", "Load a scene file headless, run it for N frames and print the object tree.")
         {
             file,
             frames,
             dt,
             snapshot,
+            data,
+            verbose,
         };
         command.SetAction(result => SceneRunner.Run(
-            result.GetValue(file)!, result.GetValue(frames), result.GetValue(dt), output, error, result.GetValue(snapshot)));
+            result.GetValue(file)!, result.GetValue(frames), result.GetValue(dt), output, error, result.GetValue(snapshot),
+            new RunLog(result.GetValue(data), result.GetValue(verbose))));
         return command;
     }
 }
@@ -46,8 +52,9 @@ public static class Cli
 /// <summary>Loads one scene file into a fresh host, steps it and prints the tree.</summary>
 public static class SceneRunner
 {
-    public static int Run(FileInfo file, int frames, float dt, TextWriter output, TextWriter error, FileInfo? snapshot = null)
+    public static int Run(FileInfo file, int frames, float dt, TextWriter output, TextWriter error, FileInfo? snapshot = null, RunLog? log = null)
     {
+        log ??= new RunLog(null, Verbose: false);
         if (frames < 0 || dt < 0f || float.IsNaN(dt))
         {
             error.WriteLine("--frames and --dt must be zero or positive.");
@@ -62,8 +69,11 @@ public static class SceneRunner
 
         var host = new Host(new HostOptions
         {
-            PersistentDataRoot = Path.Combine(Path.GetTempPath(), "gravelmoor-run-scene"),
+            PersistentDataRoot = log.DataFolder?.FullName ?? Path.Combine(Path.GetTempPath(), "gravelmoor-run-scene"),
+            WallClock = new SystemWallClock(),
         });
+        using LogFile logFile = log.Open(host, error);
+        EngineLog.Info($"run-scene {file.FullName}: {frames} frame(s) of {dt.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture)} s");
         host.Components.RegisterAssembly(typeof(Host).Assembly);
         host.Components.RegisterAssembly(typeof(global::Debug).Assembly);
         host.Resources.AddProvider(new EmbeddedResourceProvider(
@@ -117,6 +127,20 @@ public static class SceneRunner
 
         return 0;
     }
+}
+
+/// <summary>Where a run keeps its log: the log file in the data folder, and with verbose its errors also on standard error.</summary>
+public sealed record RunLog(DirectoryInfo? DataFolder, bool Verbose)
+{
+    public LogFile Open(Host host, TextWriter error) => LogFile.Open(host, echo: Verbose
+        ? e =>
+        {
+            if (e.Level >= LogLevel.Error)
+            {
+                error.WriteLine(e.ToString());
+            }
+        }
+        : null);
 }
 
 /// <summary>Prints an object tree: one line per object with its state and components.</summary>
