@@ -10,6 +10,7 @@ namespace Gravelmoor.Testing;
 public sealed class LogCapture : IDisposable
 {
     private readonly Host _host;
+    private readonly Lock _gate = new();
     private readonly List<LogEntry> _entries = new();
     private readonly List<Func<LogEntry, bool>> _expected = new();
     private readonly IDisposable _subscription;
@@ -18,13 +19,30 @@ public sealed class LogCapture : IDisposable
     public LogCapture(Host host)
     {
         _host = host;
-        _subscription = host.Log.Listen(_entries.Add);
+        // Pool-thread work the host started logs here too.
+        _subscription = host.Log.Listen(e =>
+        {
+            lock (_gate)
+            {
+                _entries.Add(e);
+            }
+        });
     }
 
-    public IReadOnlyList<LogEntry> Entries => _entries;
+    /// <summary>What was logged so far, in order.</summary>
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _entries];
+            }
+        }
+    }
 
     /// <summary>The texts logged at level, in order.</summary>
-    public List<string> TextsAt(LogLevel level) => _entries.Where(e => e.Level == level).Select(e => e.Text).ToList();
+    public List<string> TextsAt(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Text).ToList();
 
     /// <summary>Declares that exceptions of type T (optionally only those whose text contains a part) are expected.</summary>
     public void ExpectException<T>(string? containing = null) where T : Exception =>
@@ -36,7 +54,8 @@ public sealed class LogCapture : IDisposable
     /// <summary>Fails unless a line at level containing part was logged.</summary>
     public LogEntry AssertLogged(LogLevel level, string part)
     {
-        foreach (LogEntry e in _entries)
+        IReadOnlyList<LogEntry> entries = Entries;
+        foreach (LogEntry e in entries)
         {
             if (e.Level == level && (e.Text.Contains(part, StringComparison.Ordinal) || (e.Where?.Contains(part, StringComparison.Ordinal) ?? false)))
             {
@@ -44,13 +63,13 @@ public sealed class LogCapture : IDisposable
             }
         }
 
-        throw new LogAssertionException($"No {level} line containing \"{part}\" was logged. Logged:{Describe(_entries)}");
+        throw new LogAssertionException($"No {level} line containing \"{part}\" was logged. Logged:{Describe(entries)}");
     }
 
     /// <summary>Fails when anything at level or worse was logged.</summary>
     public void AssertNothingAtOrAbove(LogLevel level)
     {
-        var found = _entries.Where(e => e.Level >= level).ToList();
+        var found = Entries.Where(e => e.Level >= level).ToList();
         if (found.Count != 0)
         {
             throw new LogAssertionException($"Logged at {level} or worse:{Describe(found)}");
@@ -64,9 +83,10 @@ public sealed class LogCapture : IDisposable
     public void ThrowOnUnexpectedExceptions()
     {
         var unexpected = new List<LogEntry>();
-        for (; _checked < _entries.Count; _checked++)
+        IReadOnlyList<LogEntry> entries = Entries;
+        for (; _checked < entries.Count; _checked++)
         {
-            LogEntry e = _entries[_checked];
+            LogEntry e = entries[_checked];
             if (e.Level == LogLevel.Exception && !IsHostFault(e) && !_expected.Exists(x => x(e)))
             {
                 unexpected.Add(e);

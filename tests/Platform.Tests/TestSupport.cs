@@ -18,7 +18,7 @@ internal static class CulturePin
 /// <summary>The scene harness with the frame time these tests use, and the probes' step log.</summary>
 public sealed class TestHost : SceneHarness
 {
-    public const float Dt = 0.1f;
+    public new const float Dt = 0.1f;
 
     public TestHost(ulong seed = 1)
         : base(new HarnessOptions { Seed = seed, Dt = Dt })
