@@ -5,8 +5,7 @@
 /// </summary>
 public static class AccountMessageBox
 {
-    /// <summary>Opens the box with title, text and button texts.</summary>
-    /// <summary>The current host's box (see <see cref="Gravelmoor.GameServices.CheckPop"/>).</summary>
+    /// <summary>Opens the box with title, text and button texts: the current host's (see <see cref="Gravelmoor.GameServices.CheckPop"/>).</summary>
     public static Action<string, string, string>? createCheckPop
     {
         get => Gravelmoor.GameServices.Current.CheckPop;
