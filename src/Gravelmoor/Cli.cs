@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Platform;
+using Platform.Diagnostics;
 using Platform.Rendering;
 using Platform.Resources;
 using Platform.Services;
@@ -53,15 +54,20 @@ public static class Cli
             CustomParser = ParseDt,
         };
         var snapshot = new Option<FileInfo?>("--snapshot") { Description = "Also write a PNG of the scene after the last frame." };
+        var data = new Option<DirectoryInfo?>("--data") { Description = "Data folder (holds the log file); default: a folder under the temporary files." };
+        var verbose = new Option<bool>("--verbose") { Description = "Also show the log's errors on standard error." };
         var command = new Command("run-scene", "Load a scene file headless, run it for N frames and print the object tree.")
         {
             file,
             frames,
             dt,
             snapshot,
+            data,
+            verbose,
         };
         command.SetAction(result => SceneRunner.Run(
-            result.GetValue(file)!, result.GetValue(frames), result.GetValue(dt), output, error, result.GetValue(snapshot)));
+            result.GetValue(file)!, result.GetValue(frames), result.GetValue(dt), output, error, result.GetValue(snapshot),
+            new RunLog(result.GetValue(data), result.GetValue(verbose))));
         return command;
     }
 
@@ -107,8 +113,9 @@ public static class SceneRunner
     public static string? DtFault(float dt) =>
         float.IsFinite(dt) && dt >= 0f ? null : "a finite number of seconds, zero or more, with '.' as the decimal point is needed.";
 
-    public static int Run(FileInfo file, int frames, float dt, TextWriter output, TextWriter error, FileInfo? snapshot = null)
+    public static int Run(FileInfo file, int frames, float dt, TextWriter output, TextWriter error, FileInfo? snapshot = null, RunLog? log = null)
     {
+        log ??= new RunLog(null, Verbose: false);
         string? refused = FramesFault(frames) is { } f ? "--frames: " + f : DtFault(dt) is { } d ? "--dt: " + d : null;
         if (refused != null)
         {
@@ -130,8 +137,11 @@ public static class SceneRunner
 
         var host = new Host(new HostOptions
         {
-            PersistentDataRoot = Path.Combine(Path.GetTempPath(), "gravelmoor-run-scene"),
+            PersistentDataRoot = log.DataFolder?.FullName ?? Path.Combine(Path.GetTempPath(), "gravelmoor-run-scene"),
+            WallClock = new SystemWallClock(),
         });
+        using LogFile logFile = log.Open(host, error);
+        EngineLog.Info($"run-scene {file.FullName}: {frames} frame(s) of {dt.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture)} s");
         host.Components.RegisterAssembly(typeof(Host).Assembly);
         host.Components.RegisterAssembly(typeof(global::Debug).Assembly);
         host.Resources.AddProvider(new EmbeddedResourceProvider(
@@ -199,6 +209,20 @@ public static class SceneRunner
 
         return 0;
     }
+}
+
+/// <summary>Where a run keeps its log: the log file in the data folder, and with verbose its errors also on standard error.</summary>
+public sealed record RunLog(DirectoryInfo? DataFolder, bool Verbose)
+{
+    public LogFile Open(Host host, TextWriter error) => LogFile.Open(host, echo: Verbose
+        ? e =>
+        {
+            if (e.Level >= LogLevel.Error)
+            {
+                error.WriteLine(e.ToString());
+            }
+        }
+        : null);
 }
 
 /// <summary>Prints an object tree: one line per object with its state and components.</summary>

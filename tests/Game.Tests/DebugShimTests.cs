@@ -1,27 +1,27 @@
+using Platform.Diagnostics;
+
 namespace Game.Tests;
 
 public class DebugShimTests
 {
     [Fact]
-    public void Sink_receives_each_level_and_null_sink_is_silent()
+    public void Each_level_reaches_the_current_hosts_log_and_another_host_sees_none_of_it()
     {
-        var seen = new List<(Debug.Level, string)>();
-        Debug.Sink = (l, m) => seen.Add((l, m));
-        try
-        {
-            Debug.Log("a");
-            Debug.LogWarning("b");
-            Debug.LogError(null);
-            Debug.LogException(new InvalidOperationException("c"));
-        }
-        finally
-        {
-            Debug.Sink = null;
-        }
-        Debug.Log("ignored");
-        Assert.Equal(4, seen.Count);
-        Assert.Equal((Debug.Level.Log, "a"), seen[0]);
-        Assert.Equal((Debug.Level.Error, ""), seen[2]);
-        Assert.Contains("c", seen[3].Item2, StringComparison.Ordinal);
+        using var other = new SceneHarness();
+        using var harness = new SceneHarness();
+        harness.Log.ExpectException<InvalidOperationException>();
+
+        Debug.Log("a");
+        Debug.LogWarning("b");
+        Debug.LogError(null);
+        Debug.LogException(new InvalidOperationException("c"));
+
+        Assert.Equal(
+            [(LogLevel.Info, "a"), (LogLevel.Warning, "b"), (LogLevel.Error, "")],
+            harness.Log.Entries.Take(3).Select(e => (e.Level, e.Text)));
+        LogEntry exception = harness.Log.Entries[3];
+        Assert.Equal(LogLevel.Exception, exception.Level);
+        Assert.Contains("c", exception.Text, StringComparison.Ordinal);
+        Assert.Empty(other.Log.Entries);
     }
 }

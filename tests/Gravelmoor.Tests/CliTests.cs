@@ -85,4 +85,29 @@ public class CliTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void Run_scene_writes_its_log_to_the_data_folders_log_file_keeping_the_previous_run()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "s.scene.json");
+        string data = Path.Combine(dir, "data");
+        File.WriteAllText(file, """{ "roots": [ { "name": "Canvas" } ] }""");
+        try
+        {
+            Assert.Equal(0, Run("run-scene", file, "--frames", "3", "--data", data).Code);
+            var (code, _, error) = Run("run-scene", file, "--frames", "4", "--data", data, "--verbose");
+
+            Assert.True(code == 0, error);
+            string log = Path.Combine(data, "gravelmoor.log");
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} Info run-scene .*s\.scene\.json: 4 frame\(s\)", File.ReadAllText(log));
+            Assert.Contains(": 3 frame(s)", File.ReadAllText(log + ".1"), StringComparison.Ordinal);
+            Assert.Equal("", error);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -15,34 +15,20 @@ internal static class CulturePin
     }
 }
 
-/// <summary>A host with a private data folder and a fixed frame time.</summary>
-public sealed class TestHost : IDisposable
+/// <summary>The scene harness with the frame time these tests use, and the probes' step log.</summary>
+public sealed class TestHost : SceneHarness
 {
-    public const float Dt = 0.1f;
+    public new const float Dt = 0.1f;
 
     public TestHost(ulong seed = 1)
+        : base(new HarnessOptions { Seed = seed, Dt = Dt })
     {
-        DataRoot = Path.Combine(Path.GetTempPath(), "gravelmoor-tests", Guid.NewGuid().ToString("N"));
-        Host = new Host(new HostOptions { PersistentDataRoot = DataRoot, RandomSeed = seed });
     }
 
-    public Host Host { get; }
+    /// <summary>The steps the probes of this host recorded (the host's log is <see cref="SceneHarness.Log"/>).</summary>
+    public new List<string> Log => Probe.LogOf(Host);
 
-    public string DataRoot { get; }
-
-    public List<string> Log => Probe.LogOf(Host);
-
-    public void Step(int frames = 1) => Host.Step(frames, Dt);
-
-    public int Until(Func<bool> condition, int maxFrames = 100) => Host.StepUntil(condition, maxFrames, Dt);
-
-    public void Dispose()
-    {
-        if (Directory.Exists(DataRoot))
-        {
-            Directory.Delete(DataRoot, recursive: true);
-        }
-    }
+    public int Until(Func<bool> condition, int maxFrames = 100) => RunUntil(condition, maxFrames);
 }
 
 /// <summary>Records each lifecycle step as "name:Step" into a shared list.</summary>

@@ -74,7 +74,7 @@ public sealed class BundleStore
                 }
             }
         }
-        _ = Task.Run(() =>
+        PendingOperations.TrackOnCurrent(Task.Run(() =>
         {
             (AssetBundle? bundle, string? error) result;
             try
@@ -91,7 +91,7 @@ public sealed class BundleStore
                 ReportError(result.error);
             }
             request.Complete(result.bundle, result.error);
-        });
+        }));
         return request;
     }
 

@@ -1,6 +1,6 @@
 namespace Platform.Diagnostics;
 
-/// <summary>Severity of an engine log line.</summary>
+/// <summary>Severity of a log line.</summary>
 public enum LogLevel
 {
     Info,
@@ -9,34 +9,44 @@ public enum LogLevel
     Exception,
 }
 
+/// <summary>One line of a host's log; Error and Where are set for logged exceptions.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Text, Exception? Error = null, string? Where = null)
+{
+    public override string ToString() => Where is null ? $"[{Level}] {Text}" : $"[{Level}] {Where}: {Text}";
+}
+
 /// <summary>
-/// The engine layer's own log. Without a sink, warnings and errors go to standard error so
-/// that nothing is lost; the game attaches its logging shim, tests attach a collector.
+/// The one road of the log, for the engine layer and the game alike: each line goes to the
+/// current host's <see cref="HostLog"/>. With no host, or a host nobody listens to, warnings
+/// and worse go to standard error so that nothing is lost.
 /// </summary>
 public static class EngineLog
 {
-    /// <summary>Receives every line; null means the default (standard error for warnings and worse).</summary>
-    public static Action<LogLevel, string>? Sink { get; set; }
-
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Exception(Exception exception, string context) =>
-        Write(LogLevel.Exception, $"{context}: {exception}");
+    /// <summary>Logs an exception caught at where (a hook, a receiver, a routine).</summary>
+    public static void Exception(Exception exception, string where) =>
+        Write(new LogEntry(LogLevel.Exception, exception.ToString(), exception, where));
 
-    private static void Write(LogLevel level, string message)
+    /// <summary>Whether a line written now reaches a listener (so callers can skip forming costly texts).</summary>
+    public static bool HasListener => Host.Current?.Log.HasListeners ?? false;
+
+    public static void Write(LogLevel level, string message) => Write(new LogEntry(level, message));
+
+    public static void Write(LogEntry entry)
     {
-        Action<LogLevel, string>? sink = Sink;
-        if (sink is not null)
+        HostLog? log = Host.Current?.Log;
+        if (log is not null && log.HasListeners)
         {
-            sink(level, message);
+            log.Write(entry);
         }
-        else if (level != LogLevel.Info)
+        else if (entry.Level != LogLevel.Info)
         {
-            Console.Error.WriteLine($"[{level}] {message}");
+            Console.Error.WriteLine(entry.ToString());
         }
     }
 }

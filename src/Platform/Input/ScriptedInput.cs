@@ -169,6 +169,18 @@ public sealed class ScriptedInput
         }
     }
 
+    /// <summary>As <see cref="Click(string)"/> for this object (one of several same-named copies).</summary>
+    public void Click(SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (!CanClick(target, target.Path, out Button? button, out string reason))
+        {
+            throw new ClickRefusedException(reason);
+        }
+
+        Tap(button!.SceneObject.UseRectTransform().WorldRect.Center);
+    }
+
     public bool TryClick(string path, out string reason)
     {
         if (!CanClick(path, out Button? button, out reason))
@@ -192,9 +204,12 @@ public sealed class ScriptedInput
     }
 
     /// <summary>Whether a player could click the button now; reason says why not.</summary>
-    public bool CanClick(string path, out Button? button, out string reason)
+    public bool CanClick(string path, out Button? button, out string reason) =>
+        CanClick(_host.ActiveScene.Find(path), path, out button, out reason);
+
+    private bool CanClick(SceneObject? o, string path, out Button? button, out string reason)
     {
-        if (!Usable(path, out button, out reason))
+        if (!Usable(o, path, out button, out reason))
         {
             return false;
         }
@@ -225,11 +240,13 @@ public sealed class ScriptedInput
         return true;
     }
 
-    private bool Usable(string path, out Button? button, out string reason)
+    private bool Usable(string path, out Button? button, out string reason) =>
+        Usable(_host.ActiveScene.Find(path), path, out button, out reason);
+
+    private static bool Usable(SceneObject? o, string path, out Button? button, out string reason)
     {
         button = null;
-        SceneObject? o = _host.ActiveScene.Find(path);
-        if (o is null)
+        if (o is null || !o.IsAlive())
         {
             reason = $"No object at '{path}'.";
             return false;

@@ -41,7 +41,7 @@ public sealed class HttpGetClient : IDisposable
             return false;
         }
         var started = new HttpGetRequest(uri);
-        _ = Task.Run(async () =>
+        PendingOperations.TrackOnCurrent(Task.Run(async () =>
         {
             try
             {
@@ -52,7 +52,7 @@ public sealed class HttpGetClient : IDisposable
                 // Whatever went wrong, the request must end, or a routine waiting on it would wait for ever.
                 started.Fail(e.GetType().Name + ": " + e.Message);
             }
-        });
+        }));
         request = started;
         error = null;
         return true;

@@ -79,6 +79,12 @@ public sealed partial class Host
 
     public FrameHooks Hooks { get; } = new();
 
+    /// <summary>This host's log: every line written while it is current (engine and game alike).</summary>
+    public Diagnostics.HostLog Log { get; } = new();
+
+    /// <summary>Work running off the host's thread (bundle opens, downloads).</summary>
+    public PendingOperations Pending { get; } = new();
+
     /// <summary>Systems other layers attach to this host (input, UI events, animators).</summary>
     public HostSystems Systems => _systems ??= new HostSystems(this);
 

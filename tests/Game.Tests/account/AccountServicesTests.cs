@@ -6,25 +6,17 @@ using Platform.Services;
 namespace Gravelmoor.Game.Tests.Account;
 
 /// <summary>The account and text singletons, the built-in resources, bundles and the message box seam.</summary>
-[Collection(Gravelmoor.Tests.Battle.Engine.DebugSinkCollection.Name)]
 public class AccountServicesTests
 {
     [Fact]
     public void Singletons_start_from_the_built_in_resources()
     {
-        UserInfo.ResetForTests(null);
-        LocalizationGameText.ResetForTests(null);
-        try
+        using var harness = new SceneHarness();
         {
             UserInfo account = UserInfo.GetInstance();
             Assert.Same(account, UserInfo.GetInstance());
             Assert.Equal(3600, account.thunderChargeTimeSrc);
             Assert.Equal("OK", LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)PopupText.Confirm));
-        }
-        finally
-        {
-            UserInfo.ResetForTests(null);
-            LocalizationGameText.ResetForTests(null);
         }
     }
 
@@ -44,20 +36,15 @@ public class AccountServicesTests
     [Fact]
     public void Missing_team_cards_show_the_message_box_through_the_seam()
     {
+        using var host = new AccountHost();
         var shown = new List<(string, string, string)>();
         var account = AccountHost.AccountWithUnits(4);
-        LocalizationGameText.ResetForTests(new LocalizationGameText(Language.ENG, SystemLanguage.English));
+        GameServices.Current.Texts = new LocalizationGameText(Language.ENG, SystemLanguage.English);
         AccountMessageBox.createCheckPop = (t, d, b) => shown.Add((t, d, b));
-        try
         {
             Assert.False(account.checkEquipedCard());
             account.equipeCard(3, 4);
             Assert.True(account.checkEquipedCard());
-        }
-        finally
-        {
-            AccountMessageBox.createCheckPop = null;
-            LocalizationGameText.ResetForTests(null);
         }
 
         Assert.Equal([("Message", "Equip a unit card and a turret card.", "OK")], shown);

@@ -5,7 +5,6 @@ using RTSEngine;
 
 namespace Gravelmoor.Game.Tests.Account;
 
-[Collection(Gravelmoor.Tests.Battle.Engine.DebugSinkCollection.Name)]
 public class LocalFileTests
 {
     [Fact]
@@ -82,18 +81,13 @@ public class LocalFileTests
         account.loginData.vid = "guest-2";
         account.equipedCard0[0] = new Card { type = Card.CardType.Unit, uniqueID = 3 };
         var logged = new List<string>();
-        MainGameEngine.BackendForTests = new FailingCipherBackend();
-        Debug.Sink = (_, m) => logged.Add(m);
-        try
+        GameServices.Of(host.Host).EngineBackend = new FailingCipherBackend();
+        using (host.Host.Log.Listen(e => logged.Add(e.Text)))
         {
             Assert.False(account.saveFile());
             Assert.False(account.saveCardEquipedData());
         }
-        finally
-        {
-            Debug.Sink = null;
-            MainGameEngine.BackendForTests = null;
-        }
+        GameServices.Of(host.Host).EngineBackend = null;
 
         Assert.Equal(before, File.ReadAllBytes(host.LoginRecordFile));
         Assert.False(File.Exists(host.SlotFile));
@@ -193,7 +187,7 @@ public class LocalFileTests
 
     private static string Cipher(string plain)
     {
-        Gravelmoor.Tests.Battle.Engine.TestKey.Configure();
+        TestKey.Configure();
         return StringCipher.Encrypt(plain) + "\n";
     }
 

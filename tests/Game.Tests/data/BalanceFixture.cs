@@ -2,7 +2,7 @@ using Gravelmoor.Data;
 
 namespace Gravelmoor.Game.Tests.Data;
 
-/// <summary>Small balance tables and an account of our own, so no test touches the run's singletons.</summary>
+/// <summary>Small balance tables, with the test's account placed on the current host.</summary>
 internal static class BalanceFixture
 {
     public static UnitGradeBaseProperty Tables() => new()
@@ -35,8 +35,8 @@ internal static class BalanceFixture
 
     public static GameData Data(UserInfo? account = null)
     {
-        var user = account ?? new UserInfo();
-        var data = new GameData { unitGradeBaseProperties = Tables(), AccountSource = () => user };
+        GameServices.Current.Account = account ?? new UserInfo();
+        var data = new GameData { unitGradeBaseProperties = Tables() };
         data.init();
         return data;
     }

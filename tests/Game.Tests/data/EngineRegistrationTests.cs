@@ -4,12 +4,12 @@ using Main;
 namespace Gravelmoor.Game.Tests.Data;
 
 /// <summary>The registration passes against the real managed simulation, through the gateway.</summary>
-[Collection(LoggingTestsCollection.Name)]
 public class EngineRegistrationTests
 {
     [Fact]
     public void Engine_indices_equal_list_positions_across_two_passes()
     {
+        using var harness = new SceneHarness();
         var arrow = new BulletProperty { bulletName = "Arrow:1" };
         var imp = new BulletPropertySummonUnit { bulletName = "Imp:1", summonUnitName = "Imp" };
         var bow = new WeaponProperty { weaponName = "Bow:1", bulletProperty = imp };

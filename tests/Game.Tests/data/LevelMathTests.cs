@@ -2,12 +2,15 @@ using Gravelmoor.Data;
 
 namespace Gravelmoor.Game.Tests.Data;
 
-public class LevelMathTests
+public sealed class LevelMathTests : IDisposable
 {
+    private readonly SceneHarness _harness = new();
     private readonly UserInfo _account = new() { spawn_level = 3, turret_level = 2 };
     private readonly GameData _data;
 
     public LevelMathTests() => _data = BalanceFixture.Data(_account);
+
+    public void Dispose() => _harness.Dispose();
 
     [Theory]
     [InlineData(1, 250, 37)]
@@ -129,7 +132,7 @@ public class LevelMathTests
     [Fact]
     public void Without_balance_tables_every_lookup_gives_none()
     {
-        var empty = new GameData { AccountSource = () => _account };
+        var empty = new GameData();
         Assert.Null(empty.getLevelData("Knight", 1, 1));
         Assert.Equal(-1, empty.getCardLevelUpCost("Knight", 1, 0, 1));
         Assert.Equal(-1, empty.getCardMaxLevel("Knight", 1));

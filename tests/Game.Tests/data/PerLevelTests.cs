@@ -2,8 +2,9 @@ using Gravelmoor.Data;
 
 namespace Gravelmoor.Game.Tests.Data;
 
-public class PerLevelTests
+public sealed class PerLevelTests : IDisposable
 {
+    private readonly SceneHarness _harness = new();
     private readonly UserInfo _account = new() { spawn_level = 1, turret_level = 2 };
     private readonly GameData _data;
     private readonly BulletProperties _bullets = new();
@@ -11,6 +12,8 @@ public class PerLevelTests
     private readonly UnitProperties _units = new();
     private readonly SkillProperties _skills = new();
     private readonly object _template = new();
+
+    public void Dispose() => _harness.Dispose();
 
     public PerLevelTests()
     {

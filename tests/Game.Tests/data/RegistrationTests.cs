@@ -2,7 +2,6 @@ using Gravelmoor.Data;
 
 namespace Gravelmoor.Game.Tests.Data;
 
-[Collection(LoggingTestsCollection.Name)]
 public class RegistrationTests
 {
     private readonly BulletProperties _bullets = new();

@@ -5,7 +5,6 @@ using Platform.Services;
 
 namespace Gravelmoor.Game.Tests.Text;
 
-[Collection(Gravelmoor.Tests.Battle.Engine.DebugSinkCollection.Name)]
 public class LocalizationGameTextTests
 {
     private const string Miss = "Not found game text.";
@@ -118,17 +117,13 @@ public class LocalizationGameTextTests
     [InlineData("{\"Menu\":[{\"ENG\":[1]}]}", "Menu")]
     public void A_malformed_table_is_skipped_with_a_log_line_and_the_old_table_stays(string text, string key)
     {
+        using var harness = new SceneHarness();
         var texts = new LocalizationGameText(Language.ENG, SystemLanguage.English);
         texts.loadGameTextToJson("{\"Menu\":[{\"ENG\":\"Menu\"}]}", "Menu");
         var logged = new List<string>();
-        Debug.Sink = (_, m) => logged.Add(m);
-        try
+        using (harness.Host.Log.Listen(e => logged.Add(e.Text)))
         {
             Assert.False(texts.loadGameTextToJson(text, key));
-        }
-        finally
-        {
-            Debug.Sink = null;
         }
 
         Assert.Single(logged);

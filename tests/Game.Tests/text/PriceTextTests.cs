@@ -4,7 +4,6 @@ using Platform.Services;
 
 namespace Gravelmoor.Game.Tests.Text;
 
-[Collection(Gravelmoor.Tests.Battle.Engine.DebugSinkCollection.Name)]
 public class PriceTextTests
 {
     private const string PriceTable = "{\"Price\":[" +
@@ -65,8 +64,9 @@ public class PriceTextTests
 
     private static string Label(string country, string product, CultureInfo culture)
     {
-        var account = new UserInfo { countryCode = country };
-        var texts = new LocalizationGameText(Language.ENG, SystemLanguage.English) { AccountSource = () => account };
+        using var harness = new SceneHarness();
+        GameServices.Current.Account = new UserInfo { countryCode = country };
+        var texts = new LocalizationGameText(Language.ENG, SystemLanguage.English);
         Assert.True(texts.loadGameTextToJson(PriceTable, "Price"));
 
         CultureInfo saved = CultureInfo.CurrentCulture;

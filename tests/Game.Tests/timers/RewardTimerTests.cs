@@ -5,7 +5,6 @@ using Platform.Services;
 
 namespace Gravelmoor.Game.Tests.Timers;
 
-[Collection(Gravelmoor.Tests.Battle.Engine.DebugSinkCollection.Name)]
 public class RewardTimerTests
 {
     private static readonly DateTime At10 = new(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc);

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Platform;
 
 namespace Main;
 
@@ -24,7 +25,8 @@ public static unsafe class MainGameEngine
     private static readonly Lock BackendLock = new();
     private static IEngineBackend? s_backend;
     private static string? s_nativeLibrary;
-    [ThreadStatic] private static IEngineBackend? t_backendForTests;
+    [ThreadStatic] private static Host? t_host;
+    [ThreadStatic] private static Gravelmoor.GameServices? t_services;
 
     /// <summary>Selects a native library (path or name) before the first engine call.</summary>
     public static void UseNativeLibrary(string pathOrName)
@@ -43,14 +45,23 @@ public static unsafe class MainGameEngine
     /// <summary>True when the calls go to a native library.</summary>
     public static bool UsesNativeLibrary => Backend is NativeEngineBackend;
 
-    /// <summary>Backend for the calls of this thread only (tests); null restores the process backend.</summary>
-    internal static IEngineBackend? BackendForTests
+    /// <summary>
+    /// The current host's engine when it chose one (<see cref="Gravelmoor.GameServices"/>), else the
+    /// process's library. The host's services are cached per thread: this is read on every call.
+    /// </summary>
+    private static IEngineBackend Backend
     {
-        get => t_backendForTests;
-        set => t_backendForTests = value;
+        get
+        {
+            Host? host = Host.Current;
+            if (!ReferenceEquals(host, t_host))
+            {
+                t_host = host;
+                t_services = host is null ? null : Gravelmoor.GameServices.Of(host);
+            }
+            return t_services?.EngineBackend ?? s_backend ?? ChooseBackend();
+        }
     }
-
-    private static IEngineBackend Backend => t_backendForTests ?? s_backend ?? ChooseBackend();
 
     private static IEngineBackend ChooseBackend()
     {

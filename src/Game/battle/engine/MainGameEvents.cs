@@ -21,12 +21,21 @@ public static partial class MainGameEvents
         }
         catch (Exception e)
         {
-            Debug.LogException(e);
+            Debug.LogException(e, HookName(result, e));
         }
     }
 
-    /// <summary>Whether the engine's texts reach anyone: they go only to the game log, which writes nothing without a sink.</summary>
-    internal static bool TextsHaveReader => Debug.Sink is not null;
+    // "event 12 (Event_Shoot)": the table slot and its handler, then where it threw when that differs.
+    private static string HookName(int result, Exception e)
+    {
+        string handler = eventCallbacks[result]?.Method.Name ?? "?";
+        string thrown = e.TargetSite is { } m ? (m.DeclaringType?.Name + "." + m.Name) : "";
+        return "event " + result.ToString(CultureInfo.InvariantCulture) + " (" + handler + ")"
+            + (thrown.EndsWith("." + handler, StringComparison.Ordinal) || thrown.Length == 0 ? "" : " at " + thrown);
+    }
+
+    /// <summary>Whether the engine's texts reach anyone: the current host's log has a listener.</summary>
+    internal static bool TextsHaveReader => Debug.HasListener;
 
     // The engine's log texts are diagnostics only; the text is formed just when someone listens.
     public static void asyncLogCallback(int tick, string logString)

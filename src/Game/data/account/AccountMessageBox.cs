@@ -5,8 +5,12 @@
 /// </summary>
 public static class AccountMessageBox
 {
-    /// <summary>Opens the box with title, text and button texts.</summary>
-    public static Action<string, string, string>? createCheckPop { get; set; }
+    /// <summary>Opens the box with title, text and button texts: the current host's (see <see cref="Gravelmoor.GameServices.CheckPop"/>).</summary>
+    public static Action<string, string, string>? createCheckPop
+    {
+        get => Gravelmoor.GameServices.Current.CheckPop;
+        set => Gravelmoor.GameServices.Current.CheckPop = value;
+    }
 
     public static void Show(string title, string discription, string buttonText)
     {

@@ -2,7 +2,7 @@ using Platform.Content;
 using Platform.Json;
 
 /// <summary>
-/// The signed-in player's account, a whole-run singleton. Its starting values come from the built-in
+/// The signed-in player's account, one per host. Its starting values come from the built-in
 /// resource "Data/UserInfo"; server replies overwrite its public fields by name. Private fields are
 /// never mapped.
 /// </summary>
@@ -23,8 +23,6 @@ public partial class UserInfo
         InfiniteStage = 3,
         PvPStage = 4,
     }
-
-    private static UserInfo? instance;
 
     public LoginData loginData = new();
     public Card turretTowerCard = new();
@@ -91,11 +89,12 @@ public partial class UserInfo
     public int haveNewMail;
     public ClearChapterReward clearChatperReward = new();
 
-    /// <summary>The run's account, loaded from the built-in defaults on first use.</summary>
-    public static UserInfo GetInstance() => instance ??= LoadDefaults();
-
-    /// <summary>Replaces (or, with null, forgets) the run's account; for tests only.</summary>
-    internal static void ResetForTests(UserInfo? account) => instance = account;
+    /// <summary>The current host's account, loaded from the built-in defaults on first use.</summary>
+    public static UserInfo GetInstance()
+    {
+        Gravelmoor.GameServices services = Gravelmoor.GameServices.Current;
+        return services.Account ??= LoadDefaults();
+    }
 
     /// <summary>A new account holding the built-in defaults.</summary>
     public static UserInfo LoadDefaults()

@@ -1,15 +1,13 @@
 using Gravelmoor.Data;
 
 /// <summary>
-/// The whole-run registry of the content loaded for the current scene: the base property
+/// The host's registry of the content loaded for the current scene: the base property
 /// registries, the stage data, the battle interface templates and the balance tables, with the
 /// lookups that scale a balance row to a level. All scaling is single precision: an int times
 /// a factor is multiplied as float, stored to a float, then truncated toward zero.
 /// </summary>
 public class GameData
 {
-    private static GameData? instance;
-
     public BulletProperties? bulletProperties;
     public WeaponProperties? weaponProperties;
     public UnitProperties? unitProperties;
@@ -21,13 +19,12 @@ public class GameData
     public MapSet? sharedMapObject;
     public UnitGradeBaseProperty? unitGradeBaseProperties;
 
-    /// <summary>The account the tower lookups and the turret form read; the run's account unless a test supplies its own.</summary>
-    internal Func<UserInfo> AccountSource = UserInfo.GetInstance;
-
-    public static GameData getInstance() => instance ??= new GameData();
-
-    /// <summary>Replaces (or, with null, forgets) the run's instance; for tests only.</summary>
-    internal static void ResetForTests(GameData? value) => instance = value;
+    /// <summary>The current host's game data, made on first use.</summary>
+    public static GameData getInstance()
+    {
+        Gravelmoor.GameServices services = Gravelmoor.GameServices.Current;
+        return services.Data ??= new GameData();
+    }
 
     /// <summary>Creates each base registry that is missing; existing ones are kept.</summary>
     public void init()
@@ -63,9 +60,9 @@ public class GameData
         var data = row.copy();
 
         if (string.Equals(name, "SpawnTower", StringComparison.Ordinal))
-            return WithTowerHp(data, tables.SpawnTowerLevelDataList, AccountSource().spawn_level, level, t => t.hp);
+            return WithTowerHp(data, tables.SpawnTowerLevelDataList, UserInfo.GetInstance().spawn_level, level, t => t.hp);
         if (name.Contains("Turret1_", StringComparison.Ordinal))
-            return WithTowerHp(data, tables.TurretLevelDataList, AccountSource().turret_level, level, t => t.hp);
+            return WithTowerHp(data, tables.TurretLevelDataList, UserInfo.GetInstance().turret_level, level, t => t.hp);
 
         var hpCurve = tables.CurveAt(data.Hp_GrowthType);
         var attackCurve = tables.CurveAt(data.Attack_GrowthType);

@@ -20,7 +20,12 @@ public interface IPropertyRegistrar
 /// <summary>The registrar the argument-less registration passes send to: the battle engine gateway by default.</summary>
 public static class PropertyRegistrars
 {
-    public static IPropertyRegistrar Engine { get; set; } = EngineRegistrar.Instance;
+    /// <summary>The current host's registrar (see <see cref="GameServices.Registrar"/>).</summary>
+    public static IPropertyRegistrar Engine
+    {
+        get => GameServices.Current.Registrar;
+        set => GameServices.Current.Registrar = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     internal static IPropertyRegistrar Required => Engine;
 }

@@ -30,7 +30,7 @@ public class UnitProperties
 
         if (weaponLevel != 0 && unitPropertyName.Contains("Turret", StringComparison.Ordinal))
         {
-            string towerName = gameData.AccountSource().turretTowerCard?.name ?? "";
+            string towerName = UserInfo.GetInstance().turretTowerCard?.name ?? "";
             key = PerLevelName.Make(towerName, level);
             var existing = getByName(key);
             if (existing != null)

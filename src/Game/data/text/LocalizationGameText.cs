@@ -7,7 +7,7 @@ using Platform.Services;
 namespace Gravelmoor.GameText;
 
 /// <summary>
-/// The run's text store: tables by <see cref="TextType"/>, rows by their key enumeration, texts in
+/// The host's text store: tables by <see cref="TextType"/>, rows by their key enumeration, texts in
 /// <see cref="currLanguage"/>. The Popup table is built in; the others come from "gametext" bundles.
 /// The Price table also gives the store's price labels and product ids.
 /// </summary>
@@ -17,8 +17,6 @@ public class LocalizationGameText
     public const string PopupResource = "Data/Popup";
 
     private const long MicroUnits = 1000000;
-
-    private static LocalizationGameText? instance;
 
     public string baseURL = "";
     public List<string> downLoadFileList = new();
@@ -35,20 +33,20 @@ public class LocalizationGameText
     /// <summary>The store's product ids, filled when the Price table is loaded.</summary>
     public List<string> androidProductIds = new();
 
-    /// <summary>The account whose country selects the price currency.</summary>
-    internal Func<UserInfo> AccountSource = UserInfo.GetInstance;
-
     internal LocalizationGameText(Language loginLanguage, SystemLanguage systemLanguage)
     {
         currLanguage = loginLanguage != Language.NONE ? loginLanguage : FromSystemLanguage(systemLanguage);
         loadPopupText();
     }
 
-    public static LocalizationGameText GetInstance() => instance ??= new LocalizationGameText(
-        UserInfo.GetInstance().loginData.language,
-        Host.Current?.Application.SystemLanguage ?? SystemLanguage.English);
-
-    internal static void ResetForTests(LocalizationGameText? value) => instance = value;
+    /// <summary>The current host's texts, made on first use in the account's language (else the system's).</summary>
+    public static LocalizationGameText GetInstance()
+    {
+        Gravelmoor.GameServices services = Gravelmoor.GameServices.Current;
+        return services.Texts ??= new LocalizationGameText(
+            UserInfo.GetInstance().loginData.language,
+            Host.RequireCurrent().Application.SystemLanguage);
+    }
 
     public static Language FromSystemLanguage(SystemLanguage language) => language switch
     {
@@ -165,7 +163,7 @@ public class LocalizationGameText
             createInappPriceTextDic();
         }
 
-        string country = AccountSource().countryCode ?? "";
+        string country = UserInfo.GetInstance().countryCode ?? "";
         (string prefix, string key) = country switch
         {
             "KR" => ("KRW ", "KR"),

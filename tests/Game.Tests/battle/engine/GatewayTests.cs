@@ -1,10 +1,10 @@
+using Platform.Diagnostics;
 using Main;
 using RTSEngine;
 using RTSEngine.Simulation;
 
 namespace Gravelmoor.Tests.Battle.Engine;
 
-[Collection(DebugSinkCollection.Name)]
 public class GatewayTests : IDisposable
 {
     public GatewayTests()
@@ -93,36 +93,28 @@ public class GatewayTests : IDisposable
     [Fact]
     public void StringEncrypt_returns_a_library_failure_text_unchanged_and_logs_it()
     {
+        using var harness = new SceneHarness();
         var logged = new List<string>();
-        MainGameEngine.BackendForTests = new FailingCipherBackend();
-        Debug.Sink = (_, m) => logged.Add(m);
-        try
+        GameServices.Of(harness.Host).EngineBackend = new FailingCipherBackend();
+        using (harness.Host.Log.Listen(e => logged.Add(e.Text)))
         {
             Assert.Equal(StringCipher.EncryptError, MainGameEngine.StringEncrypt("x"));
             Assert.Contains(StringCipher.EncryptError, logged);
-        }
-        finally
-        {
-            Debug.Sink = null;
-            MainGameEngine.BackendForTests = null;
         }
     }
 
     [Fact]
     public void Receiver_exceptions_are_logged_and_the_tick_carries_on()
     {
+        using var harness = new SceneHarness();
+        harness.Log.ExpectException<InvalidOperationException>("hook failed");
         var logged = new List<string>();
         using var recorder = new EngineRecorder { OnTick = _ => throw new InvalidOperationException("hook failed") };
         MainGameEngine.InitCallback();
-        Debug.Sink = (level, m) => { if (level == Debug.Level.Exception) { logged.Add(m); } };
-        try
+        using (harness.Host.Log.Listen(e => { if (e.Level == LogLevel.Exception) { logged.Add(e.Text); } }))
         {
             MainGameEngine.TickPlay(0.2f);
             MainGameEngine.TickPlay(0.2f);
-        }
-        finally
-        {
-            Debug.Sink = null;
         }
 
         Assert.Equal([1, 2], recorder.Ticks);
@@ -153,23 +145,20 @@ public class GatewayTests : IDisposable
         Assert.Contains("B7", f.Recorder.Log);
         Assert.Equal(["log h\u00e9 log", "error an error"], f.Recorder.Texts);
 
+        using var harness = new SceneHarness();
+        harness.Log.ExpectException<InvalidOperationException>("hook");
         var logged = new List<string>();
         f.Recorder.OnEvent = (_, _, _) => throw new InvalidOperationException("event hook");
         f.Recorder.OnTick = _ => throw new InvalidOperationException("tick hook");
         f.Recorder.OnReport = (_, _, _, _, _) => throw new InvalidOperationException("report hook");
         f.Recorder.OnBullet = _ => throw new InvalidOperationException("bullet hook");
         f.Recorder.OnText = _ => throw new InvalidOperationException("text hook");
-        Debug.Sink = (level, m) => { if (level == Debug.Level.Exception) { logged.Add(m); } };
-        try
+        using (harness.Host.Log.Listen(e => { if (e.Level == LogLevel.Exception) { logged.Add(e.Text); } }))
         {
             BattleFixture.Spawn(0, 200, 200, MainGameEngine.GetUnitPropertyIndex("Knight:1"));
             EngineExports.Current.LogText("again");
             BattleFixture.Ticks(2);
             r.CallBullet(8, 0, 0, 10, 10, 0, 20, 20, 0);
-        }
-        finally
-        {
-            Debug.Sink = null;
         }
 
         Assert.Equal([1, 2, 3, 4, 5], f.Recorder.Ticks);

@@ -1,3 +1,4 @@
+using Gravelmoor;
 using Main;
 
 namespace Gravelmoor.Tests.Battle.Engine;
@@ -19,15 +20,17 @@ public sealed class NativeLibraryFactAttribute : FactAttribute
 /// <summary>The gateway against a small native library (C, built by the test project).</summary>
 public sealed class NativeBackendTests : IDisposable
 {
+    private readonly SceneHarness _harness = new();
+
     public NativeBackendTests()
     {
         if (File.Exists(NativeLibraryFactAttribute.LibraryPath))
         {
-            MainGameEngine.BackendForTests = NativeEngineBackend.Load(NativeLibraryFactAttribute.LibraryPath);
+            GameServices.Of(_harness.Host).EngineBackend = NativeEngineBackend.Load(NativeLibraryFactAttribute.LibraryPath);
         }
     }
 
-    public void Dispose() => MainGameEngine.BackendForTests = null;
+    public void Dispose() => _harness.Dispose();
 
     [NativeLibraryFact]
     public void Entries_bind_by_exact_name_and_pass_ints_floats_and_texts()

@@ -1,7 +1,9 @@
 using Gravelmoor.Tests.Battle.Engine;
 using Main;
 using Main.Unit;
+using Gravelmoor;
 using Platform;
+using Platform.Diagnostics;
 
 namespace Gravelmoor.Tests.Battle.Events;
 
@@ -178,35 +180,30 @@ internal sealed unsafe class CannedRecordsBackend : ManagedEngineBackend
 }
 
 /// <summary>
-/// A headless host with a recording controller created the way the scene creates it (so it has
-/// registered itself with the dispatch), a canned-record engine and an exception log.
+/// A scene harness with a recording controller created the way the scene creates it (so it has
+/// registered itself with the dispatch) and a canned-record engine for this host.
 /// </summary>
 internal sealed class DispatchFixture : IDisposable
 {
     public const int Sentinel = 99;
 
-    public readonly Host Host;
+    public readonly SceneHarness Harness = new();
     public readonly RecordingController Controller;
     public readonly CannedRecordsBackend Engine = new();
-    public readonly List<string> Exceptions = [];
-    private readonly string _dataRoot = Path.Combine(Path.GetTempPath(), "gravelmoor-tests", Guid.NewGuid().ToString("N"));
 
     public DispatchFixture(bool cannedEngine = true)
     {
-        Host = new Host(new HostOptions { PersistentDataRoot = _dataRoot });
         Controller = new SceneObject("GameController").AddComponent<RecordingController>();
         if (cannedEngine)
         {
-            MainGameEngine.BackendForTests = Engine;
+            GameServices.Of(Host).EngineBackend = Engine;
         }
-        Debug.Sink = (level, message) =>
-        {
-            if (level == Debug.Level.Exception)
-            {
-                Exceptions.Add(message);
-            }
-        };
     }
+
+    public Host Host => Harness.Host;
+
+    /// <summary>The exceptions the hooks and receivers logged, in order.</summary>
+    public List<string> Exceptions => Harness.Log.TextsAt(LogLevel.Exception);
 
     public List<string> Calls => Controller.Calls;
 
@@ -228,13 +225,5 @@ internal sealed class DispatchFixture : IDisposable
         _ => Controller.bulletContainer,
     };
 
-    public void Dispose()
-    {
-        Debug.Sink = null;
-        MainGameEngine.BackendForTests = null;
-        if (Directory.Exists(_dataRoot))
-        {
-            Directory.Delete(_dataRoot, recursive: true);
-        }
-    }
+    public void Dispose() => Harness.Dispose();
 }

@@ -2,11 +2,11 @@ using Gravelmoor.Tests.Battle.Engine;
 using Main;
 using Main.Unit;
 using Platform;
+using Platform.Diagnostics;
 using S = Main.Unit.UnitBase.FSMState;
 
 namespace Gravelmoor.Tests.Battle.Events;
 
-[Collection(DebugSinkCollection.Name)]
 public sealed class EventDispatchBehaviourTests
 {
     [Fact]
@@ -171,6 +171,7 @@ public sealed class EventDispatchBehaviourTests
     public void A_throwing_hook_is_logged_at_the_receiver_and_later_events_still_arrive()
     {
         using var fixture = new DispatchFixture();
+        fixture.Harness.Log.ExpectException<InvalidOperationException>("missing definition");
         fixture.Controller.OnHook = (hook, _, _) =>
         {
             if (hook == nameof(GameController.Event_Shoot))
@@ -223,7 +224,7 @@ public sealed class EventDispatchBehaviourTests
     {
         using var fixture = new DispatchFixture();
         var logged = new List<string>();
-        Debug.Sink = (level, message) => logged.Add($"{level} {message}");
+        using IDisposable listening = fixture.Host.Log.Listen(e => logged.Add($"{(e.Level == LogLevel.Info ? "Log" : e.Level)} {e.Text}"));
 
         MainGameEvents.asyncLogCallback(12, "path search");
         MainGameEvents.asyncErrorCallback(13, "no slot");
@@ -239,17 +240,16 @@ public sealed class EventDispatchBehaviourTests
     [Fact]
     public void Per_tick_dispatch_allocates_nothing_but_the_turret_aims_new_record()
     {
-        string root = Path.Combine(Path.GetTempPath(), "gravelmoor-tests", Guid.NewGuid().ToString("N"));
-        _ = new Host(new HostOptions { PersistentDataRoot = root });
+        using var harness = new SceneHarness();
         var controller = new SceneObject("GameController").AddComponent<GameController>();
         controller.unitContainer[1] = new SceneObject("Unit").AddComponent<UnitBase>().SceneObject;
         controller.buildingContainer[1] = new SceneObject("Turret").AddComponent<Building3D>().SceneObject;
-        MainGameEngine.BackendForTests = new CannedRecordsBackend();
-        try
+        GameServices.Of(harness.Host).EngineBackend = new CannedRecordsBackend();
         {
             int[] codes = Enumerable.Range(0, EngineEventCode.Count).Where(c => c != 50 && c != 104).ToArray();
             byte[] logText = "path search"u8.ToArray(), errorText = "no free bullet slot; shot dropped"u8.ToArray();
-            Debug.Sink = null;
+            // Nobody listens to the host's log, so the engine's texts have no reader.
+            harness.Log.Dispose();
             long Dispatch()
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -287,14 +287,6 @@ public sealed class EventDispatchBehaviourTests
             Assert.Equal(0, Dispatch());
             // The query's record is replaced by a new array on every call; nothing else is allocated.
             Assert.Equal(OneRecord(), TurretAim());
-        }
-        finally
-        {
-            MainGameEngine.BackendForTests = null;
-            if (Directory.Exists(root))
-            {
-                Directory.Delete(root, recursive: true);
-            }
         }
     }
 

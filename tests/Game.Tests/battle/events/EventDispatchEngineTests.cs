@@ -3,12 +3,12 @@ using Gravelmoor.Tests.Battle.Engine;
 using Main;
 using Main.Unit;
 using Platform;
+using Platform.Diagnostics;
 using S = Main.Unit.UnitBase.FSMState;
 
 namespace Gravelmoor.Tests.Battle.Events;
 
 /// <summary>The dispatch behind the real gateway and managed engine, as a battle scene wires it.</summary>
-[Collection(DebugSinkCollection.Name)]
 public sealed class EventDispatchEngineTests
 {
     [Fact]
@@ -61,16 +61,15 @@ public sealed class EventDispatchEngineTests
     [Fact]
     public void Battle_ticks_through_the_real_engine_allocate_only_the_queried_records()
     {
-        string root = Path.Combine(Path.GetTempPath(), "gravelmoor-tests", Guid.NewGuid().ToString("N"));
-        _ = new Host(new HostOptions { PersistentDataRoot = root });
+        using var harness = new SceneHarness();
         var exceptions = new List<string>();
-        Debug.Sink = (level, message) =>
+        IDisposable listening = harness.Host.Log.Listen(e =>
         {
-            if (level == Debug.Level.Exception)
+            if (e.Level == LogLevel.Exception)
             {
-                exceptions.Add(message);
+                exceptions.Add(e.Text);
             }
-        };
+        });
         var c = new SceneObject("GameController").AddComponent<CountingController>();
         for (int i = 0; i < 64; i++)
         {
@@ -98,8 +97,9 @@ public sealed class EventDispatchEngineTests
             BattleFixture.Ticks(60);
             Assert.Empty(exceptions);
 
-            // Measured without a log sink, as the game runs.
-            Debug.Sink = null;
+            // Measured with nobody listening to the log, as the game runs without its log file.
+            listening.Dispose();
+            harness.Log.Dispose();
             long record = OneRecordBytes();
             (int aims, int spawns, int shots, int reports, int bullets) = (turret.Aims, c.Spawns, c.Shots, c.Reports, c.BulletReports);
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -115,11 +115,7 @@ public sealed class EventDispatchEngineTests
         finally
         {
             MainGameEngine.DestroyAll();
-            Debug.Sink = null;
-            if (Directory.Exists(root))
-            {
-                Directory.Delete(root, recursive: true);
-            }
+            listening.Dispose();
         }
         Assert.Empty(exceptions);
     }

@@ -4,7 +4,6 @@ using S = Main.Unit.UnitBase.FSMState;
 
 namespace Gravelmoor.Tests.Battle.Events;
 
-[Collection(DebugSinkCollection.Name)]
 public sealed class EventDispatchTableTests
 {
     private const int Space = 1;

@@ -8,7 +8,7 @@ public static partial class MainGameEvents
     public delegate void EventCallBack(int space, int containerIndex);
 
     /// <summary>The current battle controller; set by the controller when it is created, never cleared.</summary>
-    public static GameController? gameController;
+    [ThreadStatic] public static GameController? gameController;
 
     /// <summary>128 slots indexed by event code; an empty slot is null. Built once, never changed.</summary>
     internal static readonly EventCallBack?[] eventCallbacks = BuildTable();

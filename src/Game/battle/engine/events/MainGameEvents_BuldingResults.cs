@@ -3,7 +3,7 @@ namespace Main;
 /// <summary>Handlers of the building-change results (10 to 14).</summary>
 public static class MainGameEvents_BuldingResults
 {
-    public static GameController? gameController;
+    [ThreadStatic] public static GameController? gameController;
 
     public static void Event_CompleteChangeBuildingProperty(int space, int containerIndex) =>
         gameController?.Event_CompleteChangeBuildingProperty(space, containerIndex);

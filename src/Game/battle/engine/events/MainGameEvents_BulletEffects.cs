@@ -3,7 +3,7 @@ namespace Main;
 /// <summary>Handlers of the status effects a bullet starts and ends (31 to 40): each forwards to its hook.</summary>
 public static class MainGameEvents_BulletEffects
 {
-    public static GameController? gameController;
+    [ThreadStatic] public static GameController? gameController;
 
     public static void Event_StartPoisonInfection(int space, int containerIndex) => gameController?.Event_StartPoisonInfection(space, containerIndex);
 

@@ -12,10 +12,10 @@ namespace Main;
 /// </summary>
 public static class MainGameEvents_UnitControls
 {
-    public static GameController? gameController;
+    [ThreadStatic] public static GameController? gameController;
 
     /// <summary>Scratch record shared by the two handlers that query the engine; read right after each query.</summary>
-    public static Integer20 int20;
+    [ThreadStatic] public static Integer20 int20;
 
     private static UnitBase? View(int space, int containerIndex) =>
         gameController?.GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>();

@@ -3,7 +3,7 @@ namespace Main;
 /// <summary>Handlers of shots, weapon launches, hits, HP changes and bullet updates (15 to 30): each forwards to its hook.</summary>
 public static class MainGameEvents_WeaponOperation
 {
-    public static GameController? gameController;
+    [ThreadStatic] public static GameController? gameController;
 
     public static void Event_Shoot(int space, int containerIndex) => gameController?.Event_Shoot(space, containerIndex);
 

@@ -2,10 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Platform.Tests.Net;
+namespace Gravelmoor.Testing;
 
 /// <summary>A raw one-connection-at-a-time HTTP server on 127.0.0.1 whose replies the test scripts byte by byte.</summary>
-internal sealed class LoopbackHttpServer : IDisposable
+public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Task _loop;
