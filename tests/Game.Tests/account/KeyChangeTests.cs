@@ -17,13 +17,9 @@ public sealed class KeyChangeTests : IDisposable
     private static readonly byte[] ThirdKey = [.. TestKey.Bytes.Select(b => (byte)(b ^ 0xA5))];
 
     private readonly AccountHost _host = new();
-    private readonly List<string> _log = [];
-
-    public KeyChangeTests() => Debug.Sink = (_, m) => _log.Add(m);
 
     public void Dispose()
     {
-        Debug.Sink = null;
         TestKey.Configure();
         _host.Dispose();
     }
@@ -42,7 +38,7 @@ public sealed class KeyChangeTests : IDisposable
         Assert.Equal(recordA, File.ReadAllBytes(_host.LoginRecordFile));
         Save("guest-B");
         Assert.Equal(recordA, File.ReadAllBytes(Kept));
-        Assert.Contains(_log, m => m.Contains("kept as", StringComparison.Ordinal) && m.Contains("RTSENGINE DECRYPT ERROR", StringComparison.Ordinal));
+        Assert.Contains(_host.Log.Entries.Select(e => e.Text), m => m.Contains("kept as", StringComparison.Ordinal) && m.Contains("RTSENGINE DECRYPT ERROR", StringComparison.Ordinal));
 
         // The right key again: the account comes back, the other key's record takes the kept place.
         byte[] recordB = File.ReadAllBytes(_host.LoginRecordFile);
