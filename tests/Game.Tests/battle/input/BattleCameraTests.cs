@@ -1,5 +1,6 @@
 using Main.TouchEvent;
 using Platform;
+using static Gravelmoor.Tests.Battle.Input.InputRig;
 
 namespace Gravelmoor.Tests.Battle.Input;
 
@@ -10,24 +11,8 @@ namespace Gravelmoor.Tests.Battle.Input;
 /// </summary>
 public sealed class BattleCameraTests
 {
-    private const float Tolerance = 1e-3f;
-
-    private static InputFixture<GameTouchEventController> Rig(float zoom = 20f, float left = 24f, float top = 173f, float right = 173f, float bottom = 24f, Vector2? centre = null)
-    {
-        var rig = new InputFixture<GameTouchEventController>(zoom, centre);
-        rig.Touch.mapLeftUp = new Vector2(left, top);
-        rig.Touch.mapRightDown = new Vector2(right, bottom);
-        rig.Touch.SetCameraRange();
-        return rig;
-    }
-
-    private static void Near(float expected, float actual) => Assert.InRange(actual, expected - Tolerance, expected + Tolerance);
-
-    private static void Near(Vector2 expected, Vector2 actual)
-    {
-        Near(expected.X, actual.X);
-        Near(expected.Y, actual.Y);
-    }
+    private static InputFixture<GameTouchEventController> Rig(float zoom = 20f, float left = 24f, float top = 173f, float right = 173f, float bottom = 24f, Vector2? centre = null) =>
+        new InputFixture<GameTouchEventController>(zoom, centre).WithMap(left, top, right, bottom);
 
     [Theory]
     [InlineData(100f, 100f, 100f, 100f)]
@@ -63,11 +48,7 @@ public sealed class BattleCameraTests
     [InlineData(true, 149f * 20f / 40f)]
     public void The_largest_zoom_shows_the_maps_extent_in_the_chosen_direction(bool horizontal, float expected)
     {
-        using var rig = new InputFixture<GameTouchEventController>(20f);
-        rig.Touch.isHorizontalScreen = horizontal;
-        rig.Touch.mapLeftUp = new Vector2(24f, 173f);
-        rig.Touch.mapRightDown = new Vector2(173f, 24f);
-        rig.Touch.SetCameraRange();
+        using var rig = new InputFixture<GameTouchEventController>(20f, configure: c => c.isHorizontalScreen = horizontal).WithMap();
 
         Near(expected, rig.Touch.maxScale);
         Near(20f, rig.Touch.standardScale);
@@ -253,11 +234,7 @@ public sealed class BattleCameraFaultTests
         Debug.Sink = (_, _) => { };
         try
         {
-            using var rig = new InputFixture<GameTouchEventController>(20f, lookingDown: false);
-            rig.Touch.mapLeftUp = new Vector2(24f, 173f);
-            rig.Touch.mapRightDown = new Vector2(173f, 24f);
-
-            rig.Touch.SetCameraRange();
+            using var rig = new InputFixture<GameTouchEventController>(20f, lookingDown: false).WithMap();
 
             Assert.Equal(14f, rig.Touch.maxScale);
             Assert.Equal(14f, rig.Camera.OrthographicSize);

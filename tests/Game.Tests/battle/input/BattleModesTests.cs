@@ -2,6 +2,7 @@ using Gravelmoor.Data;
 using Main.TouchEvent;
 using Main.Unit;
 using Platform;
+using static Gravelmoor.Tests.Battle.Input.InputRig;
 using Mode = Main.TouchEvent.MainTouchEventController.Mode;
 
 namespace Gravelmoor.Tests.Battle.Input;
@@ -13,25 +14,13 @@ namespace Gravelmoor.Tests.Battle.Input;
 /// </summary>
 public sealed class BattleModesTests
 {
-    private const float Tolerance = 1e-3f;
     internal static readonly Vector2 Centre = new(568f, 320f);
 
     internal static InputFixture<MainTouchEventController> Rig(float zoom = 30f, bool lookingDown = true)
     {
-        var rig = new InputFixture<MainTouchEventController>(zoom, lookingDown: lookingDown);
-        rig.Touch.mapLeftUp = new Vector2(24f, 173f);
-        rig.Touch.mapRightDown = new Vector2(173f, 24f);
-        rig.Touch.SetCameraRange();
+        var rig = new InputFixture<MainTouchEventController>(zoom, lookingDown: lookingDown).WithMap();
         rig.Script.Step();
         return rig;
-    }
-
-    private static void Near(float expected, float actual) => Assert.InRange(actual, expected - Tolerance, expected + Tolerance);
-
-    private static void Near(Vector2 expected, Vector2 actual)
-    {
-        Near(expected.X, actual.X);
-        Near(expected.Y, actual.Y);
     }
 
     private static T ModeObject<T>(InputFixture<MainTouchEventController> rig, Mode mode) where T : TouchEventProcess =>
@@ -340,10 +329,7 @@ public sealed class BattleModesTests
     [Fact]
     public void The_arena_controller_builds_thirteen_modes_at_start_and_every_switch_lands_one_entry_on()
     {
-        using var rig = new InputFixture<PvPTouchEventController>(30f);
-        rig.Touch.mapLeftUp = new Vector2(24f, 173f);
-        rig.Touch.mapRightDown = new Vector2(173f, 24f);
-        rig.Touch.SetCameraRange();
+        using var rig = new InputFixture<PvPTouchEventController>(30f).WithMap();
         Assert.Empty(rig.Touch.eventProcessors);
         Assert.Null(rig.Touch.currentProcess);
 

@@ -163,3 +163,26 @@ internal sealed class InputFixture<T> : IDisposable where T : TouchEventControll
         }
     }
 }
+
+internal static class InputRig
+{
+    private const float Tolerance = 1e-3f;
+
+    /// <summary>Gives the battle camera its map corners (upper-left, lower-right) and derives its range.</summary>
+    public static InputFixture<T> WithMap<T>(this InputFixture<T> rig, float left = 24f, float top = 173f, float right = 173f, float bottom = 24f)
+        where T : GameTouchEventController, new()
+    {
+        rig.Touch.mapLeftUp = new Vector2(left, top);
+        rig.Touch.mapRightDown = new Vector2(right, bottom);
+        rig.Touch.SetCameraRange();
+        return rig;
+    }
+
+    public static void Near(float expected, float actual) => Assert.InRange(actual, expected - Tolerance, expected + Tolerance);
+
+    public static void Near(Vector2 expected, Vector2 actual)
+    {
+        Near(expected.X, actual.X);
+        Near(expected.Y, actual.Y);
+    }
+}
