@@ -212,7 +212,7 @@ public class GameTouchEventController : TouchEventController
         return new Vector3(p.X, 0f, p.Y);
     }
 
-    private static Vector2 ClampToEdge(Vector2 p, Vector2 corner, Vector2 along, Vector2 across)
+    private Vector2 ClampToEdge(Vector2 p, Vector2 corner, Vector2 along, Vector2 across)
     {
         return CrossProduct(along, p - corner) > 0f
             ? GetIntersection(corner, corner + along, p, p + across)
@@ -220,7 +220,7 @@ public class GameTouchEventController : TouchEventController
     }
 
     /// <summary>Intersection of line p1–p2 with line p3–p4; (NaN, NaN) for parallel lines.</summary>
-    public static Vector2 GetIntersection(Vector2 p1, Vector2 p2, Vector2 p3, Vector2 p4)
+    public Vector2 GetIntersection(Vector2 p1, Vector2 p2, Vector2 p3, Vector2 p4)
     {
         float t = ((p3.Y - p1.Y) * (p4.X - p3.X) + (p1.X - p3.X) * (p4.Y - p3.Y))
             / ((p2.Y - p1.Y) * (p4.X - p3.X) - (p2.X - p1.X) * (p4.Y - p3.Y));

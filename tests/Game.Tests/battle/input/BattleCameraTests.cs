@@ -202,10 +202,11 @@ public sealed class BattleCameraTests
     [Fact]
     public void Lines_meet_where_they_cross_and_parallel_lines_meet_nowhere()
     {
-        Vector2 p = GameTouchEventController.GetIntersection(new(0f, 2f), new(1f, 2f), new(5f, 0f), new(5f, -1f));
+        using var rig = Rig();
+        Vector2 p = rig.Touch.GetIntersection(new(0f, 2f), new(1f, 2f), new(5f, 0f), new(5f, -1f));
         Near(new Vector2(5f, 2f), p);
 
-        Vector2 none = GameTouchEventController.GetIntersection(new(0f, 0f), new(1f, 0f), new(0f, 3f), new(2f, 3f));
+        Vector2 none = rig.Touch.GetIntersection(new(0f, 0f), new(1f, 0f), new(0f, 3f), new(2f, 3f));
         Assert.True(float.IsNaN(none.X) && float.IsNaN(none.Y));
     }
 
