@@ -1,3 +1,4 @@
+using Main.TouchEvent;
 using Platform;
 
 namespace Main;
@@ -22,6 +23,9 @@ public class GameController : Behaviour
     public SceneObject?[] airUnitContainer = new SceneObject?[airUnitContainerBufferSize];
     public SceneObject?[] buildingContainer = new SceneObject?[buildingContainerBufferSize];
     public SceneObject?[] bulletContainer = new SceneObject?[bulletContainerBufferSize];
+
+    /// <summary>The battle touch controller; set by its own creation step.</summary>
+    public GameTouchEventController? touchEventController;
 
     protected override void OnCreate() => RegisterWithEventDispatch();
 
@@ -83,6 +87,16 @@ public class GameController : Behaviour
     /// until the controller holds its registries.
     /// </summary>
     public virtual SceneObject? GetUnitSpawnEffect(int unitPropertyIndex) => null;
+
+    /// <summary>Clears the selection mark of every ground and air unit view.</summary>
+    public virtual void unselectedUnits()
+    {
+    }
+
+    /// <summary>Clears the target mark of every ground and air unit view.</summary>
+    public virtual void beUntargetedUnits()
+    {
+    }
 
     // ---------------------------------------------------------------- hooks
 

@@ -1,3 +1,4 @@
+using Gravelmoor.Data;
 using Platform;
 
 namespace Main.Unit;
@@ -47,6 +48,9 @@ public class UnitBase : Behaviour
     public int propertyIndex = -1;
     public int containerIndex = -1;
     public string? unitName;
+
+    /// <summary>The definition this view shows; for a building its <see cref="BuildingProperty"/>.</summary>
+    public UnitBaseProperty? unitBaseProperty;
 
     /// <summary>Behaviour state last entered (an <see cref="FSMState"/> value); written by the event dispatch.</summary>
     public int fsmState;
