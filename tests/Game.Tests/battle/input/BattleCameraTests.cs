@@ -226,25 +226,16 @@ public sealed class BattleCameraTests
     }
 }
 
-[Collection(InputSerialCollection.Name)]
 public sealed class BattleCameraFaultTests
 {
     [Fact]
     public void A_camera_that_sees_no_floor_keeps_the_largest_zoom_at_the_smallest_and_stays_usable()
     {
-        Debug.Sink = (_, _) => { };
-        try
-        {
-            using var rig = new InputFixture<GameTouchEventController>(20f, lookingDown: false).WithMap();
+        using var rig = new InputFixture<GameTouchEventController>(20f, lookingDown: false).WithMap();
 
-            Assert.Equal(14f, rig.Touch.maxScale);
-            Assert.Equal(14f, rig.Camera.OrthographicSize);
-            Assert.True(float.IsFinite(rig.Touch.rangeLeftUp.X) && float.IsFinite(rig.Touch.rangeRightDown.Y));
-            Assert.Equal(Vector3.Zero, rig.Touch.GetHitPosition(new Vector2(568f, 320f)));
-        }
-        finally
-        {
-            Debug.Sink = null;
-        }
+        Assert.Equal(14f, rig.Touch.maxScale);
+        Assert.Equal(14f, rig.Camera.OrthographicSize);
+        Assert.True(float.IsFinite(rig.Touch.rangeLeftUp.X) && float.IsFinite(rig.Touch.rangeRightDown.Y));
+        Assert.Equal(Vector3.Zero, rig.Touch.GetHitPosition(new Vector2(568f, 320f)));
     }
 }

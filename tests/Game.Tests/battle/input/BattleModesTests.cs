@@ -364,8 +364,7 @@ public sealed class BattleModesTests
     }
 }
 
-[Collection(InputSerialCollection.Name)]
-public sealed class BattleModesSerialTests
+public sealed class BattleModesHostTests
 {
     [Theory]
     [InlineData(7, MainTouchEventController.Mode.Tutorial)]
@@ -373,64 +372,38 @@ public sealed class BattleModesSerialTests
     [InlineData(0, MainTouchEventController.Mode.Main)]
     public void The_opening_zoom_ends_in_the_battle_tutorial_while_the_accounts_step_is_7(int step, MainTouchEventController.Mode expected)
     {
-        UserInfo account = UserInfo.GetInstance();
-        int saved = account.tutorial;
-        account.tutorial = step;
-        try
-        {
-            using var rig = BattleModesTests.Rig();
-            rig.Touch.changeMode((int)MainTouchEventController.Mode.Start);
-            rig.Script.Run(2f);
+        using var rig = BattleModesTests.Rig();
+        UserInfo.GetInstance().tutorial = step;
+        rig.Touch.changeMode((int)MainTouchEventController.Mode.Start);
+        rig.Script.Run(2f);
 
-            Assert.Equal(expected, (MainTouchEventController.Mode)rig.Touch.currentMode);
-        }
-        finally
-        {
-            account.tutorial = saved;
-        }
+        Assert.Equal(expected, (MainTouchEventController.Mode)rig.Touch.currentMode);
     }
 
     [Fact]
     public void The_arena_controller_has_no_entry_from_13_on()
     {
-        Debug.Sink = (_, _) => { };
-        try
-        {
-            using var rig = new InputFixture<PvPTouchEventController>(30f);
-            rig.Script.Step();
+        using var rig = new InputFixture<PvPTouchEventController>(30f);
+        rig.Script.Step();
 
-            rig.Touch.changeMode((int)MainTouchEventController.Mode.Option);
+        rig.Touch.changeMode((int)MainTouchEventController.Mode.Option);
 
-            Assert.Equal(2, rig.Touch.currentMode);
-            Assert.IsType<MainTouchEventProcessMapScroll>(rig.Touch.currentProcess);
-        }
-        finally
-        {
-            Debug.Sink = null;
-        }
+        Assert.Equal(2, rig.Touch.currentMode);
+        Assert.IsType<MainTouchEventProcessMapScroll>(rig.Touch.currentProcess);
     }
 
     [Fact]
     public void Without_a_battle_controller_nothing_is_wired_no_mode_is_current_and_touches_are_ignored()
     {
-        var lines = new List<string>();
-        Debug.Sink = (level, message) => lines.Add(level + ":" + message);
-        try
-        {
-            var host = new Host(new HostOptions { PersistentDataRoot = Path.Combine(Path.GetTempPath(), "gravelmoor-tests", Guid.NewGuid().ToString("N")) });
-            var script = new Platform.Input.ScriptedInput(host);
-            var cameraObject = new SceneObject("MainCamera");
-            cameraObject.AddComponent<Platform.Cameras.Camera>();
-            var touch = cameraObject.AddComponent<MainTouchEventController>();
+        using var harness = new SceneHarness();
+        var script = new Platform.Input.ScriptedInput(harness.Host);
+        var cameraObject = new SceneObject("MainCamera");
+        cameraObject.AddComponent<Platform.Cameras.Camera>();
+        var touch = cameraObject.AddComponent<MainTouchEventController>();
 
-            script.Tap(BattleModesTests.Centre);
+        script.Tap(BattleModesTests.Centre);
 
-            Assert.Null(touch.currentProcess);
-            Assert.Contains(lines, l => l.StartsWith("Error:", StringComparison.Ordinal) && l.Contains("GameController", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Debug.Sink = null;
-        }
+        Assert.Null(touch.currentProcess);
+        harness.Log.AssertLogged(Platform.Diagnostics.LogLevel.Error, "GameController");
     }
 }

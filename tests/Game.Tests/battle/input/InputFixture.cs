@@ -10,13 +10,6 @@ using Platform.UI;
 
 namespace Gravelmoor.Tests.Battle.Input;
 
-/// <summary>Input tests that touch process-wide state (the account, the game's log sink) run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class InputSerialCollection
-{
-    public const string Name = "Input tests on process-wide state";
-}
-
 /// <summary>Story controller that records the mark-clearing calls the input modes make.</summary>
 internal sealed class RecordingStoryController : MainGameController
 {
@@ -73,6 +66,7 @@ internal sealed class InputFixture<T> : IDisposable where T : TouchEventControll
 {
     public const float CameraHeight = 50f;
 
+    public readonly SceneHarness Harness = new();
     public readonly Host Host;
     public readonly ScriptedInput Script;
     public readonly RecordingStoryController Controller;
@@ -80,7 +74,6 @@ internal sealed class InputFixture<T> : IDisposable where T : TouchEventControll
     public readonly T Touch;
     public readonly CannedSelectionBackend Engine = new();
     public readonly Canvas Canvas;
-    private readonly string _dataRoot = Path.Combine(Path.GetTempPath(), "gravelmoor-tests", Guid.NewGuid().ToString("N"));
 
     /// <param name="zoom">Orthographic size at creation.</param>
     /// <param name="centre">World x and z under the screen centre.</param>
@@ -88,9 +81,9 @@ internal sealed class InputFixture<T> : IDisposable where T : TouchEventControll
     /// <param name="configure">Runs on the controller before its creation step.</param>
     public InputFixture(float zoom = 20f, Vector2? centre = null, bool lookingDown = true, Action<T>? configure = null)
     {
-        Host = new Host(new HostOptions { PersistentDataRoot = _dataRoot });
+        Host = Harness.Host;
         Script = new ScriptedInput(Host);
-        MainGameEngine.BackendForTests = Engine;
+        GameServices.Of(Host).EngineBackend = Engine;
         Vector2 c = centre ?? new Vector2(100f, 100f);
         (Canvas, Controller, Camera, Touch) = Build(zoom, c, lookingDown, configure);
     }
@@ -154,14 +147,10 @@ internal sealed class InputFixture<T> : IDisposable where T : TouchEventControll
         block.AddComponent<Image>();
     }
 
-    public void Dispose()
-    {
-        MainGameEngine.BackendForTests = null;
-        if (Directory.Exists(_dataRoot))
-        {
-            Directory.Delete(_dataRoot, recursive: true);
-        }
-    }
+    /// <summary>The host's log as "Level:text" lines.</summary>
+    public List<string> LogLines => Harness.Log.Entries.Select(e => e.Level + ":" + e.Text).ToList();
+
+    public void Dispose() => Harness.Dispose();
 }
 
 internal static class InputRig

@@ -332,30 +332,20 @@ public sealed class TouchFrameworkTests
     }
 }
 
-[Collection(InputSerialCollection.Name)]
 public sealed class TouchFrameworkFaultTests
 {
     [Fact]
     public void An_unknown_mode_number_is_refused_and_logged_and_the_mode_stays()
     {
-        var lines = new List<string>();
-        Debug.Sink = (level, message) => lines.Add(level + ":" + message);
-        try
-        {
-            using var rig = new InputFixture<RecordingTouchController>();
-            rig.Touch.Log.Clear();
+        using var rig = new InputFixture<RecordingTouchController>();
+        rig.Touch.Log.Clear();
 
-            rig.Touch.changeMode(3);
-            rig.Touch.changeMode(-1);
+        rig.Touch.changeMode(3);
+        rig.Touch.changeMode(-1);
 
-            Assert.Empty(rig.Touch.Log);
-            Assert.Equal(1, rig.Touch.currentMode);
-            Assert.Null(rig.Touch.GetTouchEventProcess(3));
-            Assert.Equal(3, lines.Count(l => l.StartsWith("Error:Touch mode", StringComparison.Ordinal)));
-        }
-        finally
-        {
-            Debug.Sink = null;
-        }
+        Assert.Empty(rig.Touch.Log);
+        Assert.Equal(1, rig.Touch.currentMode);
+        Assert.Null(rig.Touch.GetTouchEventProcess(3));
+        Assert.Equal(3, rig.LogLines.Count(l => l.StartsWith("Error:Touch mode", StringComparison.Ordinal)));
     }
 }
