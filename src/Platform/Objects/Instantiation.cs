@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Reflection;
-using System.Runtime.CompilerServices;
+using Platform.Json;
 
 namespace Platform;
 
@@ -142,13 +142,7 @@ internal static class Instantiation
         }
     }
 
-    private static readonly ConditionalWeakTable<Type, FieldInfo[]> s_fields = new();
-
-    /// <summary>Copyable instance fields declared by exactly this type.</summary>
-    internal static FieldInfo[] FieldsOf(Type t) => s_fields.GetValue(t, static type =>
-        type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-            .Where(f => !typeof(Delegate).IsAssignableFrom(f.FieldType) && f.GetCustomAttribute<DoNotCopyAttribute>() is null)
-            .ToArray());
+    private static FieldInfo[] FieldsOf(Type t) => FieldContracts.CopyableFieldsOf(t);
 
     private static object? CloneValue(object? value, Dictionary<object, object> map, Dictionary<object, object> memo)
     {
@@ -171,7 +165,7 @@ internal static class Instantiation
         if (type.IsValueType)
         {
             // The boxed value is already a copy; only reference fields inside need work.
-            foreach (FieldInfo f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            foreach (FieldInfo f in FieldContracts.FieldsOfValueType(type))
             {
                 if (!f.FieldType.IsPrimitive && !f.FieldType.IsEnum)
                 {
@@ -257,7 +251,7 @@ internal static class Instantiation
     // mapper) are shared like engine objects: the mapper and the copy agree on what is an asset.
     private static bool IsPlainDataClass(Type t) =>
         t.IsClass
-        && !Json.FieldContracts.IsEngineType(t)
+        && !FieldContracts.IsEngineType(t)
         && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null
         && !(t.Namespace ?? "").StartsWith("System", StringComparison.Ordinal)
         && !(t.Namespace ?? "").StartsWith("Microsoft", StringComparison.Ordinal)
