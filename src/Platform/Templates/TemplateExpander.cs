@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Newtonsoft.Json.Linq;
 using Platform.Json;
 
@@ -17,6 +18,9 @@ internal sealed class TemplateExpander(TemplateFaults faults, JObject? shared)
     {
         "name", "active", "tag", "transform", "rect", "components", "children", "use", "repeat", "step", "overrides",
     };
+
+    /// <summary>"{i}" (from 0) or "{n}" (from 1), optionally zero-padded: "{n:00}" gives 01, 02, … .</summary>
+    private static readonly Regex Counter = new(@"\{([in])(?::(0{1,9}))?\}", RegexOptions.CultureInvariant);
 
     private readonly TemplateFaults _faults = faults;
     private readonly JObject? _shared = shared;
@@ -167,8 +171,8 @@ internal sealed class TemplateExpander(TemplateFaults faults, JObject? shared)
         if (token is JValue { Type: JTokenType.String } v)
         {
             string s = (string)v!;
-            return new JValue(s.Replace("{i}", index.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                .Replace("{n}", (index + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+            return new JValue(Counter.Replace(s, m => (m.Groups[1].Value == "i" ? index : index + 1)
+                .ToString(m.Groups[2].Success ? m.Groups[2].Value : "0", CultureInfo.InvariantCulture)));
         }
 
         if (token is JContainer c)

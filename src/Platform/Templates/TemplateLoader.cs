@@ -13,15 +13,16 @@ namespace Platform.Templates;
 /// rotation, scale}, "components" [{type, enabled, fields}] and "children". A node with "use"
 /// copies a shared sub-tree; its own keys override the copy's, "overrides" [{path, name, active,
 /// tag, component, fields}] change objects inside it, and "repeat": n makes n copies, with
-/// "{i}" (from 0) and "{n}" (from 1) replaced in their strings and "step" added to the position
-/// (anchored position for rects) per copy.
+/// "{i}" (from 0) and "{n}" (from 1) replaced in their strings ("{n:00}" zero-pads: 01, 02, …)
+/// and "step" added to the position (anchored position for rects) per copy.
 /// </para>
 /// <para>
 /// Fields are public fields (or settable public properties) by name: numbers, strings, bools,
 /// enums by name or number, vectors and colours as arrays (colours also "#RRGGBBAA"), arrays,
 /// lists and plain data objects. A scene object or component field takes a path: relative to
 /// the component's object ("Child/Sub", "../Sibling", ".") or absolute within the file
-/// ("/Canvas/Panel"); {"asset": kind, "name": name} names an asset for the resolver.
+/// ("/Canvas/Panel"); {"asset": kind, "name": name} names an asset for the resolver ("sprite",
+/// "template", "animator" for an animator controller, "clip" for an animation clip).
 /// </para>
 /// Every fault is collected with file, object path and field, and a file with faults is
 /// rejected whole (<see cref="TemplateException"/>); nothing half-built escapes.
