@@ -115,7 +115,8 @@ internal sealed class JsonFieldReader
                 {
                     return ((string)token!)[0];
                 }
-                return (char)ReadInteger(token, typeof(ushort), path);
+                // Written as its code unit: a number.
+                return (char)(ushort)ReadInteger(token, typeof(ushort), path);
             case ValueKind.Integer:
                 return ReadInteger(token, type, path);
             case ValueKind.Floating:

@@ -41,13 +41,22 @@ internal static class JsonValues
         switch (token.Type)
         {
             case JTokenType.Integer:
+                // The parser gives a BigInteger past the range of long (ulong's upper half among them).
                 object raw = ((JValue)token).Value!;
-                if (raw is BigInteger)
+                if (raw is BigInteger big)
                 {
-                    return ValueFault.OutOfRange;
+                    if (BigInteger.Abs(big) > MaxDecimal)
+                    {
+                        return ValueFault.OutOfRange;
+                    }
+
+                    number = (decimal)big;
+                }
+                else
+                {
+                    number = Convert.ToDecimal(raw, CultureInfo.InvariantCulture);
                 }
 
-                number = Convert.ToDecimal(raw, CultureInfo.InvariantCulture);
                 break;
             case JTokenType.Float when lenient:
                 double d = (double)token;
@@ -90,33 +99,51 @@ internal static class JsonValues
         {
             case JTokenType.Integer or JTokenType.Float:
                 object raw = ((JValue)token).Value!;
-                if (type == typeof(decimal))
+                if (raw is BigInteger big)
                 {
-                    try
+                    if (type == typeof(decimal))
                     {
-                        value = Convert.ToDecimal(raw, CultureInfo.InvariantCulture);
-                        return ValueFault.None;
+                        return BigInteger.Abs(big) > MaxDecimal ? ValueFault.OutOfRange : Store((decimal)big, out value);
                     }
-                    catch (OverflowException)
-                    {
-                        return ValueFault.OutOfRange;
-                    }
+
+                    // Parsed from its digits for correct rounding; past double's range that is an infinity, which Narrow refuses.
+                    double rounded = double.Parse(big.ToString(CultureInfo.InvariantCulture), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                    return Narrow(rounded, type, finiteSource: true, out value);
                 }
 
-                return Narrow(Convert.ToDouble(raw, CultureInfo.InvariantCulture), type, out value);
+                if (type == typeof(decimal) && raw is not double)
+                {
+                    return Store(Convert.ToDecimal(raw, CultureInfo.InvariantCulture), out value);
+                }
+
+                return Narrow(Convert.ToDouble(raw, CultureInfo.InvariantCulture), type, finiteSource: true, out value);
             case JTokenType.String when lenient:
-                if (!double.TryParse(((string)token!).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed))
+                string text = ((string)token!).Trim();
+                if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed))
                 {
                     return ValueFault.WrongKind;
                 }
 
-                return Narrow(parsed, type, out value);
+                bool named = text.Contains("Infinity", StringComparison.Ordinal) || text.Contains("NaN", StringComparison.Ordinal);
+                return Narrow(parsed, type, finiteSource: !named, out value);
             default:
                 return ValueFault.WrongKind;
         }
     }
 
-    private static ValueFault Narrow(double number, Type type, out object? value)
+    private static readonly BigInteger MaxDecimal = new(decimal.MaxValue);
+
+    private static ValueFault Store(decimal number, out object? value)
+    {
+        value = number;
+        return ValueFault.None;
+    }
+
+    /// <summary>
+    /// A double as the member's type. A number written with digits that does not fit is out of range; the
+    /// texts "NaN" and "Infinity" (as the writer gives them) stay what they say in a float or double.
+    /// </summary>
+    private static ValueFault Narrow(double number, Type type, bool finiteSource, out object? value)
     {
         value = null;
         if (type == typeof(decimal))
@@ -126,25 +153,37 @@ internal static class JsonValues
                 return ValueFault.OutOfRange;
             }
 
-            value = (decimal)number;
+            return Store((decimal)number, out value);
+        }
+
+        bool wasFinite = double.IsFinite(number);
+        if (finiteSource && !wasFinite)
+        {
+            return ValueFault.OutOfRange;
+        }
+
+        if (type == typeof(float))
+        {
+            float narrow = (float)number;
+            if (wasFinite && !float.IsFinite(narrow))
+            {
+                return ValueFault.OutOfRange;
+            }
+
+            value = narrow;
             return ValueFault.None;
         }
 
-        value = type == typeof(float) ? (object)(float)number : number;
+        value = number;
         return ValueFault.None;
     }
 
     /// <summary>A float for vectors and colours: any JSON number.</summary>
     public static bool TryFloat(JToken token, out float value)
     {
-        value = 0f;
-        if (token.Type is not (JTokenType.Integer or JTokenType.Float))
-        {
-            return false;
-        }
-
-        value = (float)token;
-        return true;
+        bool ok = ToFloating(token, typeof(float), lenient: false, out object? number) == ValueFault.None;
+        value = ok ? (float)number! : 0f;
+        return ok;
     }
 
     /// <summary>true or false; lenient reading also takes a number (non-zero is true) and the texts "true"/"false".</summary>
@@ -157,7 +196,7 @@ internal static class JsonValues
                 value = (bool)token;
                 return true;
             case JTokenType.Integer when lenient:
-                value = (long)token != 0;
+                value = ((JValue)token).Value is BigInteger big ? !big.IsZero : (long)token != 0;
                 return true;
             case JTokenType.String when lenient:
                 string text = (string)token!;

@@ -10,10 +10,8 @@ namespace Platform.Templates;
 /// ("repeat" of them, counters substituted, "step" added to the position per copy), with the node's own
 /// keys and "overrides" applied. The result is plain nodes, ready to build.
 /// </summary>
-internal sealed class TemplateExpander(TemplateFaults faults, JObject? shared)
+internal sealed class TemplateExpander(TemplateFaults faults, JObject? shared, TemplateLimits limits)
 {
-    private const int MaxRepeat = 1000;
-    private const int MaxDepth = 64;
     private static readonly HashSet<string> NodeKeys = new(StringComparer.Ordinal)
     {
         "name", "active", "tag", "transform", "rect", "components", "children", "use", "repeat", "step", "overrides",
@@ -24,6 +22,10 @@ internal sealed class TemplateExpander(TemplateFaults faults, JObject? shared)
 
     private readonly TemplateFaults _faults = faults;
     private readonly JObject? _shared = shared;
+    private int _objects;
+
+    /// <summary>True once the file made more objects than the limits allow; expansion has stopped.</summary>
+    public bool Exceeded { get; private set; }
 
     /// <summary>The root nodes of one top-level node (several for a repeated "use").</summary>
     public List<JObject> ExpandRoot(JObject node) => Expand(node, "", 0, new List<string>());
@@ -31,9 +33,14 @@ internal sealed class TemplateExpander(TemplateFaults faults, JObject? shared)
     private List<JObject> Expand(JObject node, string parentPath, int depth, List<string> useStack)
     {
         string label = parentPath + "/" + ((node["name"] as JValue)?.Value as string ?? (node["use"] as JValue)?.Value as string ?? "?");
-        if (depth > MaxDepth)
+        if (Exceeded)
         {
-            _faults.Add(label, "", $"nesting deeper than {MaxDepth}");
+            return new List<JObject>();
+        }
+
+        if (depth > limits.MaxDepth)
+        {
+            _faults.Add(label, "", $"nesting deeper than the bound MaxDepth ({limits.MaxDepth})");
             return new List<JObject>();
         }
 
@@ -53,6 +60,11 @@ internal sealed class TemplateExpander(TemplateFaults faults, JObject? shared)
                 {
                     _faults.Add(label, key, "only allowed with \"use\"");
                 }
+            }
+
+            if (!CountObject(label))
+            {
+                return new List<JObject>();
             }
 
             var copy = (JObject)node.DeepClone();
@@ -76,18 +88,19 @@ internal sealed class TemplateExpander(TemplateFaults faults, JObject? shared)
         int repeat = 1;
         if (node["repeat"] is { } rt)
         {
-            if (rt.Type != JTokenType.Integer || (long)rt < 1 || (long)rt > MaxRepeat)
+            if (JsonValues.ToInteger(rt, typeof(int), lenient: false, out object? count) != ValueFault.None
+                || (int)count! < 1 || (int)count > limits.MaxRepeat)
             {
-                _faults.Add(label, "repeat", $"must be an integer from 1 to {MaxRepeat}" + TemplateFaults.At(rt));
+                _faults.Add(label, "repeat", $"must be an integer from 1 to {limits.MaxRepeat}" + TemplateFaults.At(rt));
                 return new List<JObject>();
             }
 
-            repeat = (int)rt;
+            repeat = (int)count;
         }
 
         var result = new List<JObject>();
         var stack = new List<string>(useStack) { useName };
-        for (int i = 0; i < repeat; i++)
+        for (int i = 0; i < repeat && CountObject(label); i++)
         {
             var inst = (JObject)Substitute(sharedNode.DeepClone(), i);
             foreach (JProperty p in node.Properties())
@@ -132,6 +145,24 @@ internal sealed class TemplateExpander(TemplateFaults faults, JObject? shared)
         }
 
         return result;
+    }
+
+    /// <summary>Counts one more object; false (with the fault, reported once) past the bound.</summary>
+    private bool CountObject(string label)
+    {
+        if (Exceeded)
+        {
+            return false;
+        }
+
+        if (++_objects <= limits.MaxObjects)
+        {
+            return true;
+        }
+
+        Exceeded = true;
+        _faults.Add(label, "", $"the file makes more than {limits.MaxObjects} objects, past the bound MaxObjects ({limits.MaxObjects})");
+        return false;
     }
 
     private void ExpandChildren(JObject node, string label, int depth, List<string> useStack)

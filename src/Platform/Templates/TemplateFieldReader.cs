@@ -86,8 +86,14 @@ internal sealed class TemplateFieldReader(TemplateFaults faults, TemplateReferen
 
             if (t.Type == JTokenType.Integer)
             {
-                value = Enum.ToObject(type, (long)t);
-                return true;
+                if (JsonValues.ToInteger(t, Enum.GetUnderlyingType(type), lenient: false, out object? number) == ValueFault.None)
+                {
+                    value = Enum.ToObject(type, number!);
+                    return true;
+                }
+
+                _faults.Add(path, label, $"{TemplateFaults.Short(t)} is out of range for {type.Name}" + TemplateFaults.At(t));
+                return false;
             }
 
             fail = $"expected a name of {type.Name} ({string.Join(", ", Enum.GetNames(type))}) or a number, got {TemplateFaults.Short(t)}" + TemplateFaults.At(t);

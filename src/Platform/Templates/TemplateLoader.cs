@@ -37,12 +37,14 @@ public sealed class TemplateLoader
 
     private readonly ComponentRegistry _components;
     private readonly IAssetResolver? _assets;
+    private readonly TemplateLimits _limits;
 
-    public TemplateLoader(ComponentRegistry components, IAssetResolver? assets = null)
+    public TemplateLoader(ComponentRegistry components, IAssetResolver? assets = null, TemplateLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(components);
         _components = components;
         _assets = assets;
+        _limits = limits ?? TemplateLimits.Default;
     }
 
     /// <summary>Loads a template file ("root"); the result is a detached tree.</summary>
@@ -104,7 +106,7 @@ public sealed class TemplateLoader
         return built;
     }
 
-    private static List<JObject> ExpandDocument(JObject doc, bool expectSingle, TemplateFaults faults)
+    private List<JObject> ExpandDocument(JObject doc, bool expectSingle, TemplateFaults faults)
     {
         foreach (JProperty p in doc.Properties())
         {
@@ -124,7 +126,7 @@ public sealed class TemplateLoader
             }
         }
 
-        var expander = new TemplateExpander(faults, shared);
+        var expander = new TemplateExpander(faults, shared, _limits);
         var nodes = new List<JObject>();
         JToken? root = doc["root"];
         if (expectSingle)
@@ -132,7 +134,7 @@ public sealed class TemplateLoader
             if (root is JObject r)
             {
                 nodes.AddRange(expander.ExpandRoot(r));
-                if (nodes.Count != 1)
+                if (nodes.Count != 1 && !expander.Exceeded)
                 {
                     faults.Add("", "root", "a template has exactly one root object (no repeat)");
                 }
