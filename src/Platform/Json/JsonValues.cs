@@ -259,6 +259,30 @@ internal static class JsonValues
         return false;
     }
 
+    /// <summary>The engine's vector, rotation, colour and rect types, written as arrays of numbers.</summary>
+    public static bool IsGeometry(Type t) =>
+        t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Quaternion) || t == typeof(Color) || t == typeof(Rect);
+
+    public static bool TryGeometry(JToken t, Type type, out object? value)
+    {
+        bool ok;
+        (ok, value) = type switch
+        {
+            _ when type == typeof(Vector2) => (TryVector2(t, out Vector2 v2), v2),
+            _ when type == typeof(Vector3) => (TryVector3(t, out Vector3 v3), v3),
+            _ when type == typeof(Quaternion) => (TryRotation(t, out Quaternion q), q),
+            _ when type == typeof(Color) => (TryColor(t, out Color c), c),
+            _ when type == typeof(Rect) => (TryRect(t, out Rect r), (object?)r),
+            _ => (false, null),
+        };
+        if (!ok)
+        {
+            value = null;
+        }
+
+        return ok;
+    }
+
     public static bool TryVector2(JToken t, out Vector2 v)
     {
         v = default;

@@ -115,43 +115,10 @@ internal sealed class TemplateFieldReader(TemplateFaults faults, TemplateReferen
                     break;
             }
         }
-        else if (type == typeof(Vector2))
+        else if (JsonValues.IsGeometry(type))
         {
-            if (JsonValues.TryVector2(t, out Vector2 v))
+            if (JsonValues.TryGeometry(t, type, out value))
             {
-                value = v;
-                return true;
-            }
-        }
-        else if (type == typeof(Vector3))
-        {
-            if (JsonValues.TryVector3(t, out Vector3 v))
-            {
-                value = v;
-                return true;
-            }
-        }
-        else if (type == typeof(Quaternion))
-        {
-            if (JsonValues.TryRotation(t, out Quaternion q))
-            {
-                value = q;
-                return true;
-            }
-        }
-        else if (type == typeof(Color))
-        {
-            if (JsonValues.TryColor(t, out Color c))
-            {
-                value = c;
-                return true;
-            }
-        }
-        else if (type == typeof(Rect))
-        {
-            if (JsonValues.TryRect(t, out Rect r))
-            {
-                value = r;
                 return true;
             }
         }

@@ -25,7 +25,8 @@ namespace Platform.Templates;
 /// "template", "animator" for an animator controller, "clip" for an animation clip).
 /// </para>
 /// Every fault is collected with file, object path and field, and a file with faults is
-/// rejected whole (<see cref="TemplateException"/>); nothing half-built escapes.
+/// rejected whole (<see cref="TemplateException"/>); nothing half-built escapes. A file that
+/// would make more objects, or nest deeper, than its <see cref="TemplateLimits"/> is rejected too.
 /// </summary>
 public sealed class TemplateLoader
 {
