@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Platform.Animation;
 using Platform.Json;
 
 namespace Platform.Content;
@@ -122,10 +123,21 @@ internal sealed class BundleAssetLoader
                     throw new BundleFormatException($"Audio clip \"{entry.name}\" of {_bundle.Name} has an invalid length.");
                 }
                 return new AudioClipAsset(entry.name, _bundle, _life, clip.seconds);
+            case BundleAssetTypes.AnimationClip:
+                return new AnimationClipAsset(entry.name, _bundle, _life, AnimationContent.ReadClip(BundleDecoder.Text(bytes, entry.file), entry.name));
+            case BundleAssetTypes.AnimatorController:
+                return new AnimatorControllerAsset(entry.name, _bundle, _life,
+                    AnimationContent.ReadController(BundleDecoder.Text(bytes, entry.file), entry.name, FindClip));
             default:
                 throw new BundleFormatException($"Asset \"{entry.name}\" of {_bundle.Name} has unknown type \"{entry.type}\".");
         }
     }
+
+    /// <summary>A clip asset of this bundle by name, for a controller's states; null when there is none.</summary>
+    private AnimationClip? FindClip(string name) =>
+        _byName.TryGetValue(name, out BundleManifestAsset? entry) && entry.type == BundleAssetTypes.AnimationClip
+            ? ((AnimationClipAsset)Build(entry)).Clip
+            : null;
 
     private object? Resolve(string name, Type requested, string path)
     {

@@ -1,4 +1,5 @@
 using System.Text;
+using Platform.Animation;
 using Platform.Json;
 
 namespace Platform.Content;
@@ -125,6 +126,27 @@ public sealed class AudioClipAsset : BundleAsset
     }
 
     public float Seconds { get; }
+}
+
+/// <summary>An animator controller; its states' clips are the controller's own or clip assets of the same bundle.</summary>
+public sealed class AnimatorControllerAsset : BundleAsset
+{
+    internal AnimatorControllerAsset(string name, AssetBundle bundle, AssetLife life, AnimatorController controller) : base(name, bundle, life)
+    {
+        Controller = controller;
+    }
+
+    public AnimatorController Controller { get; }
+}
+
+public sealed class AnimationClipAsset : BundleAsset
+{
+    internal AnimationClipAsset(string name, AssetBundle bundle, AssetLife life, AnimationClip clip) : base(name, bundle, life)
+    {
+        Clip = clip;
+    }
+
+    public AnimationClip Clip { get; }
 }
 
 /// <summary>Payload records of the media kinds, as written in their entries.</summary>

@@ -36,9 +36,16 @@ public static class BundleAssetTypes
 
     public const string AudioClip = "audioclip";
 
-    internal static bool IsKnown(string type) => type is Data or Text or Bytes or Template or Sprite or Mesh or Material or AudioClip;
+    /// <summary>An animator controller in its content form (states, parameters, transitions, clips).</summary>
+    public const string AnimatorController = "animator";
 
-    internal static bool IsJson(string type) => type is Data or Template or Sprite or Mesh or Material or AudioClip;
+    /// <summary>An animation clip in its content form (length, loop, events).</summary>
+    public const string AnimationClip = "animationclip";
+
+    internal static bool IsKnown(string type) => IsJson(type) || type is Text or Bytes;
+
+    internal static bool IsJson(string type) =>
+        type is Data or Template or Sprite or Mesh or Material or AudioClip or AnimatorController or AnimationClip;
 }
 
 /// <summary>The manifest "bundle.json": assets in load order and the scene paths.</summary>

@@ -63,6 +63,12 @@ public sealed class BundleWriter
     public BundleWriter AddAudioClip(string name, float seconds) =>
         AddAsset(name, BundleAssetTypes.AudioClip, "json", Encode(JsonMapper.ToJson(new AudioClipPayload { seconds = seconds })));
 
+    public BundleWriter AddAnimatorController(string name, string controllerJson) =>
+        AddAsset(name, BundleAssetTypes.AnimatorController, "json", Encode(controllerJson));
+
+    public BundleWriter AddAnimationClip(string name, string clipJson) =>
+        AddAsset(name, BundleAssetTypes.AnimationClip, "json", Encode(clipJson));
+
     /// <summary>A scene at <paramref name="path"/> (e.g. "Assets/Scenes/Menu.scene") holding its template text.</summary>
     public BundleWriter AddScene(string path, string sceneText)
     {

@@ -1,3 +1,4 @@
+using Platform.Animation;
 using Platform.Audio;
 using Platform.Rendering;
 
@@ -5,7 +6,8 @@ namespace Platform.Content;
 
 /// <summary>
 /// The media records of a bundle as the engine's own types, for data fields that ask for a
-/// <see cref="Sprite"/>, <see cref="AudioClip"/>, <see cref="Mesh"/> or <see cref="Material"/>.
+/// <see cref="Sprite"/>, <see cref="AudioClip"/>, <see cref="Mesh"/>, <see cref="Material"/>,
+/// <see cref="AnimatorController"/> or <see cref="AnimationClip"/>.
 /// </summary>
 internal static class MediaAssets
 {
@@ -20,6 +22,8 @@ internal static class MediaAssets
             AudioClipAsset clip when requested.IsAssignableFrom(typeof(AudioClip)) => new AudioClip(asset.Name, clip.Seconds),
             MaterialAsset when requested.IsAssignableFrom(typeof(Material)) => new Material(asset.Name),
             MeshAsset mesh when requested.IsAssignableFrom(typeof(Mesh)) => ToMesh(mesh),
+            AnimatorControllerAsset animator when requested.IsAssignableFrom(typeof(AnimatorController)) => animator.Controller,
+            AnimationClipAsset clip when requested.IsAssignableFrom(typeof(AnimationClip)) => clip.Clip,
             _ => null,
         };
         return made;

@@ -54,9 +54,48 @@ internal sealed class FieldContract
     public Dictionary<string, FieldInfo> EngineByName { get; }
 }
 
-/// <summary>Reflection cache and the registry of engine-object types.</summary>
+/// <summary>A public field or settable public property that a template file names.</summary>
+internal sealed class SettableMember
+{
+    private readonly FieldInfo? _field;
+    private readonly PropertyInfo? _property;
+
+    public SettableMember(FieldInfo field)
+    {
+        _field = field;
+        Type = field.FieldType;
+    }
+
+    public SettableMember(PropertyInfo property)
+    {
+        _property = property;
+        Type = property.PropertyType;
+    }
+
+    public Type Type { get; }
+
+    public void Set(object target, object? value)
+    {
+        if (_field is not null)
+        {
+            _field.SetValue(target, value);
+        }
+        else
+        {
+            _property!.SetValue(target, value);
+        }
+    }
+}
+
+/// <summary>
+/// The one field model of the engine: which members of a type the record mapper maps, which members a
+/// template sets by name, and which fields a copy of a component carries. Reflection is cached per type.
+/// </summary>
 internal static class FieldContracts
 {
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> CopyFields = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> StructFields = new();
+    private static readonly ConcurrentDictionary<(Type, string), SettableMember?> Settable = new();
     private static readonly object Gate = new();
     private static readonly HashSet<Type> RegisteredEngineTypes = [];
     private static ConcurrentDictionary<Type, FieldContract> _contracts = new();
@@ -77,6 +116,31 @@ internal static class FieldContracts
     }
 
     public static FieldContract Get(Type type) => _contracts.GetOrAdd(type, Build);
+
+    /// <summary>Instance fields declared by exactly this type, public or not, that a copy carries (no delegates, no [DoNotCopy]).</summary>
+    public static FieldInfo[] CopyableFieldsOf(Type type) => CopyFields.GetOrAdd(type, static t =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+            .Where(f => !typeof(Delegate).IsAssignableFrom(f.FieldType) && f.GetCustomAttribute<DoNotCopyAttribute>() is null)
+            .ToArray());
+
+    /// <summary>Every instance field of a value type.</summary>
+    public static FieldInfo[] FieldsOfValueType(Type type) => StructFields.GetOrAdd(type, static t =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic));
+
+    /// <summary>The public field, else the publicly settable non-indexed property, of that name; null when there is none.</summary>
+    public static SettableMember? SettableMemberOf(Type type, string name) => Settable.GetOrAdd((type, name), static key =>
+    {
+        (Type t, string n) = key;
+        if (t.GetField(n, BindingFlags.Instance | BindingFlags.Public) is { } field)
+        {
+            return new SettableMember(field);
+        }
+
+        PropertyInfo? prop = t.GetProperty(n, BindingFlags.Instance | BindingFlags.Public);
+        return prop is not null && prop.CanWrite && prop.SetMethod?.IsPublic == true && prop.GetIndexParameters().Length == 0
+            ? new SettableMember(prop)
+            : null;
+    });
 
     public static ValueKind KindOf(Type type) => _kinds.GetOrAdd(type, Classify);
 
@@ -177,12 +241,11 @@ internal static class FieldContracts
         {
             return ValueKind.Enum;
         }
-        if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte)
-            || type == typeof(sbyte) || type == typeof(uint) || type == typeof(ulong) || type == typeof(ushort))
+        if (JsonValues.IsInteger(type))
         {
             return ValueKind.Integer;
         }
-        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
+        if (JsonValues.IsFloating(type))
         {
             return ValueKind.Floating;
         }

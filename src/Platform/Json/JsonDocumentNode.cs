@@ -129,30 +129,9 @@ public sealed class JsonDocumentNode
 
     public bool TryGetLong(out long value)
     {
-        value = 0;
-        switch (_token.Type)
-        {
-            case JTokenType.Integer:
-                object? raw = ((JValue)_token).Value;
-                if (raw is System.Numerics.BigInteger)
-                {
-                    return false;
-                }
-                value = Convert.ToInt64(raw, CultureInfo.InvariantCulture);
-                return true;
-            case JTokenType.Float:
-                double d = (double)_token;
-                if (d != Math.Floor(d) || d < long.MinValue || d >= long.MaxValue)
-                {
-                    return false;
-                }
-                value = (long)d;
-                return true;
-            case JTokenType.String:
-                return long.TryParse(((string)_token!).Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
-            default:
-                return false;
-        }
+        bool ok = JsonValues.ToInteger(_token, typeof(long), lenient: true, out object? wide) == ValueFault.None;
+        value = ok ? (long)wide! : 0;
+        return ok;
     }
 
     /// <summary>The integer value; throws <see cref="JsonMappingException"/> when the node holds none.</summary>
@@ -166,28 +145,14 @@ public sealed class JsonDocumentNode
 
     public bool TryGetDouble(out double value)
     {
-        switch (_token.Type)
-        {
-            case JTokenType.Integer:
-            case JTokenType.Float:
-                value = Convert.ToDouble(((JValue)_token).Value, CultureInfo.InvariantCulture);
-                return true;
-            case JTokenType.String:
-                return double.TryParse(((string)_token!).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
-            default:
-                value = 0;
-                return false;
-        }
+        bool ok = JsonValues.ToFloating(_token, typeof(double), lenient: true, out object? number) == ValueFault.None;
+        value = ok ? (double)number! : 0;
+        return ok;
     }
 
-    public bool AsBool() => _token.Type switch
-    {
-        JTokenType.Boolean => (bool)_token,
-        JTokenType.Integer => (long)_token != 0,
-        JTokenType.String when string.Equals((string)_token!, "true", StringComparison.OrdinalIgnoreCase) => true,
-        JTokenType.String when string.Equals((string)_token!, "false", StringComparison.OrdinalIgnoreCase) => false,
-        _ => throw new JsonMappingException($"Expected true or false, got {_token.Type} {Describe()}."),
-    };
+    public bool AsBool() => JsonValues.TryBoolean(_token, lenient: true, out bool value)
+        ? value
+        : throw new JsonMappingException($"Expected true or false, got {_token.Type} {Describe()}.");
 
     /// <summary>
     /// The text of a string node; a number or boolean gives its invariant text; null for a JSON null.
@@ -215,9 +180,5 @@ public sealed class JsonDocumentNode
 
     public override string ToString() => ToJson();
 
-    private string Describe()
-    {
-        string text = ToJson();
-        return text.Length > 40 ? text[..40] + "..." : text;
-    }
+    private string Describe() => JsonValues.Short(_token, "...");
 }

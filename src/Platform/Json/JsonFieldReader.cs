@@ -115,7 +115,8 @@ internal sealed class JsonFieldReader
                 {
                     return ((string)token!)[0];
                 }
-                return (char)ReadInteger(token, typeof(ushort), path);
+                // Written as its code unit: a number.
+                return (char)(ushort)ReadInteger(token, typeof(ushort), path);
             case ValueKind.Integer:
                 return ReadInteger(token, type, path);
             case ValueKind.Floating:
@@ -234,110 +235,28 @@ internal sealed class JsonFieldReader
         }
     }
 
-    private static bool ReadBoolean(JToken token, string path)
-    {
-        switch (token.Type)
-        {
-            case JTokenType.Boolean:
-                return (bool)token;
-            case JTokenType.Integer:
-                return (long)token != 0;
-            case JTokenType.String:
-                string text = (string)token!;
-                if (string.Equals(text, "true", StringComparison.OrdinalIgnoreCase))
-                {
-                    return true;
-                }
-                if (string.Equals(text, "false", StringComparison.OrdinalIgnoreCase))
-                {
-                    return false;
-                }
-                break;
-        }
-        throw Error(path, "expected true or false", token);
-    }
+    private static bool ReadBoolean(JToken token, string path) =>
+        JsonValues.TryBoolean(token, lenient: true, out bool value) ? value : throw Error(path, "expected true or false", token);
 
     /// <summary>An integer from a JSON number with no fraction or a decimal text, range-checked for the target type.</summary>
-    private static object ReadInteger(JToken token, Type type, string path)
-    {
-        decimal value;
-        switch (token.Type)
+    private static object ReadInteger(JToken token, Type type, string path) =>
+        JsonValues.ToInteger(token, type, lenient: true, out object? value) switch
         {
-            case JTokenType.Integer:
-                object raw = ((JValue)token).Value!;
-                if (raw is System.Numerics.BigInteger)
-                {
-                    throw Error(path, "integer out of range", token);
-                }
-                value = System.Convert.ToDecimal(raw, CultureInfo.InvariantCulture);
-                break;
-            case JTokenType.Float:
-                double d = (double)token;
-                if (double.IsNaN(d) || double.IsInfinity(d) || d != Math.Floor(d) || Math.Abs(d) > 1e28)
-                {
-                    throw Error(path, "expected an integer", token);
-                }
-                value = (decimal)d;
-                break;
-            case JTokenType.String:
-                if (!decimal.TryParse(((string)token!).Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
-                {
-                    throw Error(path, "expected an integer", token);
-                }
-                break;
-            default:
-                throw Error(path, "expected an integer", token);
-        }
-        try
-        {
-            return System.Convert.ChangeType(value, type, CultureInfo.InvariantCulture);
-        }
-        catch (OverflowException)
-        {
-            throw Error(path, "integer out of range for " + type.Name, token);
-        }
-    }
+            ValueFault.None => value!,
+            ValueFault.OutOfRange => throw Error(path, "integer out of range for " + type.Name, token),
+            _ => throw Error(path, "expected an integer", token),
+        };
 
-    private static object ReadFloating(JToken token, Type type, string path)
-    {
-        double value;
-        switch (token.Type)
+    private static object ReadFloating(JToken token, Type type, string path) =>
+        JsonValues.ToFloating(token, type, lenient: true, out object? value) switch
         {
-            case JTokenType.Integer:
-            case JTokenType.Float:
-                if (type == typeof(decimal))
-                {
-                    return System.Convert.ToDecimal(((JValue)token).Value, CultureInfo.InvariantCulture);
-                }
-                value = System.Convert.ToDouble(((JValue)token).Value, CultureInfo.InvariantCulture);
-                break;
-            case JTokenType.String:
-                if (!double.TryParse(((string)token!).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value))
-                {
-                    throw Error(path, "expected a number", token);
-                }
-                break;
-            default:
-                throw Error(path, "expected a number", token);
-        }
-        if (type == typeof(float))
-        {
-            return (float)value;
-        }
-        if (type == typeof(decimal))
-        {
-            return (decimal)value;
-        }
-        return value;
-    }
+            ValueFault.None => value!,
+            ValueFault.OutOfRange => throw Error(path, "number out of range for " + type.Name, token),
+            _ => throw Error(path, "expected a number", token),
+        };
 
     private static JsonMappingException Error(string path, string expected, JToken token)
     {
-        string shown = token.ToString(Newtonsoft.Json.Formatting.None);
-        if (shown.Length > 40)
-        {
-            shown = shown[..40] + "...";
-        }
-        return new JsonMappingException($"{path}: {expected}, got {token.Type} {shown}.");
+        return new JsonMappingException($"{path}: {expected}, got {token.Type} {JsonValues.Short(token, "...")}.");
     }
 }

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Reflection;
-using System.Runtime.CompilerServices;
+using Platform.Json;
 
 namespace Platform;
 
@@ -142,13 +142,7 @@ internal static class Instantiation
         }
     }
 
-    private static readonly ConditionalWeakTable<Type, FieldInfo[]> s_fields = new();
-
-    /// <summary>Copyable instance fields declared by exactly this type.</summary>
-    internal static FieldInfo[] FieldsOf(Type t) => s_fields.GetValue(t, static type =>
-        type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-            .Where(f => !typeof(Delegate).IsAssignableFrom(f.FieldType) && f.GetCustomAttribute<DoNotCopyAttribute>() is null)
-            .ToArray());
+    private static FieldInfo[] FieldsOf(Type t) => FieldContracts.CopyableFieldsOf(t);
 
     private static object? CloneValue(object? value, Dictionary<object, object> map, Dictionary<object, object> memo)
     {
@@ -171,7 +165,7 @@ internal static class Instantiation
         if (type.IsValueType)
         {
             // The boxed value is already a copy; only reference fields inside need work.
-            foreach (FieldInfo f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            foreach (FieldInfo f in FieldContracts.FieldsOfValueType(type))
             {
                 if (!f.FieldType.IsPrimitive && !f.FieldType.IsEnum)
                 {
@@ -206,6 +200,13 @@ internal static class Instantiation
             }
 
             return copy;
+        }
+
+        if (IsFrameworkCollection(type) && NewEmptyLike(value, type) is { } empty)
+        {
+            memo[value] = empty;
+            FillCollection(value, empty, type, map, memo);
+            return empty;
         }
 
         if (type.IsGenericType && value is IList list && HasDefaultConstructor(type))
@@ -253,11 +254,102 @@ internal static class Instantiation
 
     private static bool HasDefaultConstructor(Type t) => t.GetConstructor(Type.EmptyTypes) is not null;
 
+    private static bool IsFrameworkCollection(Type t) =>
+        t.IsGenericType && t.Namespace is "System.Collections.Generic" or "System.Collections.Concurrent" or "System.Collections.ObjectModel";
+
+    /// <summary>An empty collection of the same type with the same comparer (equality or order); null when none can be made.</summary>
+    private static object? NewEmptyLike(object value, Type type)
+    {
+        if (type.GetProperty("Comparer", BindingFlags.Instance | BindingFlags.Public) is { } comparer
+            && type.GetConstructor([comparer.PropertyType]) is { } withComparer)
+        {
+            return withComparer.Invoke([comparer.GetValue(value)]);
+        }
+
+        return type.GetConstructor(Type.EmptyTypes)?.Invoke(null);
+    }
+
+    /// <summary>Adds copies of the items in their order (a stack keeps its top, a priority queue its priorities).</summary>
+    private static void FillCollection(object from, object to, Type type, Dictionary<object, object> map, Dictionary<object, object> memo)
+    {
+        const BindingFlags Public = BindingFlags.Instance | BindingFlags.Public;
+        Type definition = type.GetGenericTypeDefinition();
+        Type[] args = type.GetGenericArguments();
+        if (from is IDictionary source && to is IDictionary target)
+        {
+            foreach (DictionaryEntry e in source)
+            {
+                target.Add(CloneValue(e.Key, map, memo)!, CloneValue(e.Value, map, memo));
+            }
+
+            return;
+        }
+
+        if (definition == typeof(PriorityQueue<,>))
+        {
+            MethodInfo enqueue = type.GetMethod("Enqueue", Public, args)!;
+            foreach (object entry in (IEnumerable)type.GetProperty("UnorderedItems")!.GetValue(from)!)
+            {
+                Type pair = entry.GetType();
+                enqueue.Invoke(to, [CloneValue(pair.GetField("Item1")!.GetValue(entry), map, memo), CloneValue(pair.GetField("Item2")!.GetValue(entry), map, memo)]);
+            }
+
+            return;
+        }
+
+        if (from is not IEnumerable items)
+        {
+            return;
+        }
+
+        var copies = new List<object?>();
+        foreach (object? item in items)
+        {
+            copies.Add(CloneValue(item, map, memo));
+        }
+
+        if (to is IList list && !list.IsReadOnly && !list.IsFixedSize)
+        {
+            foreach (object? item in copies)
+            {
+                list.Add(item);
+            }
+
+            return;
+        }
+
+        // Stacks enumerate from the top: push bottom first.
+        if (definition == typeof(Stack<>) || definition == typeof(System.Collections.Concurrent.ConcurrentStack<>))
+        {
+            copies.Reverse();
+        }
+
+        MethodInfo? add = null;
+        foreach (string name in new[] { "Add", "Enqueue", "Push", "AddLast" })
+        {
+            add = type.GetMethod(name, Public, [args[0]]);
+            if (add is not null)
+            {
+                break;
+            }
+        }
+
+        if (add is null)
+        {
+            throw new NotSupportedException($"Cannot copy a {type.Name}: it has no way to add items.");
+        }
+
+        foreach (object? item in copies)
+        {
+            add.Invoke(to, [item]);
+        }
+    }
+
     // Types the engine marks as its own (asset-object bases marked [NotSerialized], or registered with the
     // mapper) are shared like engine objects: the mapper and the copy agree on what is an asset.
     private static bool IsPlainDataClass(Type t) =>
         t.IsClass
-        && !Json.FieldContracts.IsEngineType(t)
+        && !FieldContracts.IsEngineType(t)
         && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null
         && !(t.Namespace ?? "").StartsWith("System", StringComparison.Ordinal)
         && !(t.Namespace ?? "").StartsWith("Microsoft", StringComparison.Ordinal)

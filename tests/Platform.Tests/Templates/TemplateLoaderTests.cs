@@ -224,4 +224,17 @@ public class TemplateLoaderTests
         Assert.Equal(new[] { "Controller:Create", "Controller:Enable" }, t.Log);
         Assert.NotNull(SceneObject.FindInScene("Canvas/Panel"));
     }
+
+    [Fact]
+    public void A_repeated_node_numbers_its_copies_with_zero_padded_counters()
+    {
+        const string json = """
+        { "templates": { "Turret": { "name": "Turret{n:00}", "tag": "t{i:000}-{n}-{i}" } },
+          "root": { "name": "Base", "children": [ { "use": "Turret", "repeat": 20 } ] } }
+        """;
+        SceneObject root = Loader().LoadTemplate(json, "base.template.json");
+        Assert.Equal(Enumerable.Range(1, 20).Select(n => "Turret" + n.ToString("00", System.Globalization.CultureInfo.InvariantCulture)),
+            Enumerable.Range(0, 20).Select(i => root.GetChild(i).Name));
+        Assert.Equal(("t000-1-0", "t019-20-19"), (root.GetChild(0).Tag, root.GetChild(19).Tag));
+    }
 }
