@@ -239,6 +239,32 @@ public sealed class BundleTests : IDisposable
         Assert.Contains(_log, line => line.Contains(message, StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, Func<BundleWriter>, string> LoadCrashes => new()
+    {
+        { "mesh triangles not triples", () => new BundleWriter().AddMesh("m", [0, 0, 0, 1, 0, 0], [0, 1]), "not a multiple of three" },
+        { "broken mesh behind an engine field", () => new BundleWriter().AddMesh("m", [0, 0, 0, 1, 0, 0], [0, 1])
+            .AddDataJson("look", "{\"$type\":\"StageLook\",\"ground\":{\"$ref\":\"m\"}}"), "not a multiple of three" },
+        { "converter fault", () => new BundleWriter().AddTemplate("t", "{}")
+            .AddDataJson("u", "{\"$type\":\"UnitDef\",\"prefab\":{\"$ref\":\"t\"}}"), "broken template" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoadCrashes))]
+    public void Any_failure_while_loading_finishes_the_request_with_an_error(string fault, Func<BundleWriter> writer, string message)
+    {
+        _store.Types.Register<StageLook>();
+        _store.Converter = (_, _) => throw new FormatException("broken template");
+        AssetBundle bundle = _store.Open(WriteBundle(writer()))!;
+
+        BundleLoadRequest load = bundle.LoadAllAssetsAsync();
+
+        Assert.True(load.IsDone, fault);
+        Assert.True(load.IsDone, fault);
+        Assert.Empty(load.Assets);
+        Assert.Contains(message, load.Error);
+        Assert.Contains(_log, line => line.Contains(message, StringComparison.Ordinal));
+    }
+
     private static byte[] RawZip(params (string Name, string Text)[] entries) => Zip(CompressionLevel.Optimal, entries);
 
     private static byte[] Zip(CompressionLevel level, params (string Name, string Text)[] entries)
