@@ -327,6 +327,36 @@ public sealed class BundleTests : IDisposable
         Assert.True(line.Contains(message, StringComparison.Ordinal), fault + ": " + line);
     }
 
+    /// <summary>Rewrites the uncompressed size every header of a one-entry ZIP declares for its entry.</summary>
+    private static byte[] DeclareSize(byte[] zip, uint size)
+    {
+        byte[] copy = (byte[])zip.Clone();
+        BitConverter.TryWriteBytes(copy.AsSpan(22, 4), size);
+        for (int i = copy.Length - 22; i >= 0; i--)
+        {
+            if (BitConverter.ToUInt32(copy, i) == 0x02014b50)
+            {
+                BitConverter.TryWriteBytes(copy.AsSpan(i + 24, 4), size);
+            }
+        }
+        return copy;
+    }
+
+    [Theory]
+    [InlineData(CompressionLevel.NoCompression)]
+    [InlineData(CompressionLevel.Optimal)]
+    public void An_entry_declaring_a_large_size_costs_no_more_memory_than_its_bytes(CompressionLevel level)
+    {
+        string path = _folder.File("liar.assetBundle");
+        File.WriteAllBytes(path, DeclareSize(Zip(level, ("a.txt", "tiny")), 60_000_000));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Null(_store.Open(path));
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4_000_000, "allocated " + (GC.GetAllocatedBytesForCurrentThread() - before));
+        Assert.Contains("less data than declared", Assert.Single(_log));
+    }
+
     [Fact]
     public void Limits_refuse_oversized_bundles()
     {
