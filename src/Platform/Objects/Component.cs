@@ -44,6 +44,8 @@ public abstract class Component : EngineObject
 
     internal bool IsRemovedOrMarked => _marked || _removed;
     internal bool IsMarked => _marked;
+
+    private protected override bool HasOwnDestroy => _marked || _removed;
     internal bool IsRemoved => _removed;
 
     // Lifecycle bookkeeping, owned by the host.

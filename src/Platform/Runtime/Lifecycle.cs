@@ -270,10 +270,8 @@ internal sealed class Lifecycle
             {
                 EngineObject t = _timed[i].Target;
                 _timed.RemoveAt(i);
-                if (!t.IsDestroyed)
-                {
-                    MarkNow(t);
-                }
+                // Marked even under a destroyed parent: the child may have been moved out of it this frame.
+                MarkNow(t);
             }
             else
             {

@@ -88,4 +88,34 @@ public class DestroyTests
         Assert.True(keeper.IsAlive());
         Assert.Contains("Keeper:Destroy", t.Log);
     }
+
+    public static TheoryData<string, bool, float> DestroysAfterTheParent => new()
+    {
+        { "object", false, 0f },
+        { "component", true, 0f },
+        { "timed object", false, 0.2f },
+        { "timed component", true, 0.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(DestroysAfterTheParent))]
+    public void Explicit_destroy_of_a_child_after_its_parent_holds_when_the_child_is_moved_out(string label, bool component, float delay)
+    {
+        using var t = new TestHost();
+        var panel = new SceneObject("Panel");
+        var window = new SceneObject("Window");
+        window.SetParent(panel);
+        var hand = new SceneObject("Hand");
+        hand.SetParent(window);
+        Probe probe = hand.AddComponent<Probe>();
+
+        EngineObject.Destroy(window);
+        EngineObject.Destroy(component ? probe : hand, delay);
+        hand.SetParent(panel);
+        t.Step(4);
+
+        Assert.True(t.Log.Contains("Hand:Destroy"), label);
+        Assert.False(EngineObject.Alive(probe), label);
+        Assert.Equal(component, hand.IsAlive());
+    }
 }
