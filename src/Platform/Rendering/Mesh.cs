@@ -72,7 +72,7 @@ public sealed class Mesh : EngineObject
             ArgumentNullException.ThrowIfNull(value);
             if (TriangleFault(value, _vertices.Length) is { } fault)
             {
-                throw new ArgumentException(fault, nameof(value));
+                throw value.Length % 3 != 0 ? new ArgumentException(fault, nameof(value)) : new ArgumentOutOfRangeException(nameof(value), fault);
             }
 
             _triangles = (int[])value.Clone();

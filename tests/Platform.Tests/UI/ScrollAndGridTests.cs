@@ -131,6 +131,37 @@ public class ScrollAndGridTests
         Assert.Equal(new Vector2(50f, -25f), cells[0].AnchoredPosition);
     }
 
+    public static TheoryData<string, Func<RectTransform, object>, object> FirstRectReads => new()
+    {
+        { "rect", c => c.Rect, new Rect(-50f, -25f, 100f, 50f) },
+        { "size", c => c.Size, new Vector2(100f, 50f) },
+        { "size delta", c => c.SizeDelta, new Vector2(100f, 50f) },
+        { "anchor", c => c.AnchorMin, new Vector2(0f, 1f) },
+        { "offset", c => c.OffsetMax, new Vector2(200f, 0f) },
+        { "world rect", c => c.WorldRect, new Rect(468f, 470f, 100f, 50f) },
+        { "grandchild rect", c => c.SceneObject.GetChild(0).RectTransform!.Rect, new Rect(-50f, -25f, 100f, 50f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstRectReads))]
+    public void A_grid_cells_first_rect_read_after_a_change_is_laid_out(string label, Func<RectTransform, object> read, object expected)
+    {
+        var rig = new UiRig();
+        RectTransform grid = UiRig.Rect(rig.CanvasObject, "Grid", Vector2.Zero, new Vector2(400f, 400f));
+        GridLayoutGroup layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(100f, 50f);
+        layout.Constraint = GridConstraint.FixedColumnCount;
+        layout.ConstraintCount = 2;
+        rig.Host.Step(0.1f);
+        UiRig.Rect(grid.SceneObject, "Cell0", Vector2.Zero, Vector2.One);
+        RectTransform cell = UiRig.Rect(grid.SceneObject, "Cell1", Vector2.Zero, Vector2.One);
+        RectTransform inner = UiRig.Rect(cell.SceneObject, "Inner", Vector2.Zero, Vector2.Zero);
+        inner.AnchorMin = Vector2.Zero;
+        inner.AnchorMax = Vector2.One;
+
+        Assert.True(Equals(expected, read(cell)), label + ": " + read(cell));
+    }
+
     [Fact]
     public void Rich_label_keeps_the_raw_text_and_offers_it_plain()
     {
