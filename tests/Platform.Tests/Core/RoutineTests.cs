@@ -171,4 +171,27 @@ public class RoutineTests
         Assert.Contains("unscaled:end@" + frame, r.Seen);
         Assert.True(frame == destroyedIn, label + ": destroyed in frame " + destroyedIn);
     }
+
+    [Fact]
+    public void An_unscaled_wait_started_during_a_pause_runs_on_real_time_across_the_resume()
+    {
+        using var t = new TestHost();
+        Runner r = new SceneObject("R").AddComponent<Runner>();
+        t.Host.Clock.TimeScale = 0f;
+        t.Step(5);
+        t.Host.SendApplicationPause(true);
+        r.StartRoutine(r.Timed("unscaled", new WaitUnscaledSeconds(0.3f)));
+        r.StartRoutine(r.Timed("scaled", new WaitSeconds(0.3f)));
+
+        t.Step(2);
+        t.Host.SendApplicationPause(false);
+        t.Host.Clock.TimeScale = 0.5f;
+        t.Step(1);
+
+        // Three real frames of 0.1 s after the start (frame 5); scaled time only starts at the resume.
+        Assert.Contains("unscaled:end@8", r.Seen);
+        Assert.DoesNotContain(r.Seen, s => s.StartsWith("scaled:end", StringComparison.Ordinal));
+        t.Step(6);
+        Assert.Contains("scaled:end@13", r.Seen);
+    }
 }
