@@ -122,6 +122,24 @@ public class NrbfTests
         Assert.Contains("unexpected class System.Diagnostics.Process", error.Message);
     }
 
+    [Theory]
+    [InlineData("another allowed class", true, "placementObject[0] is Gravelmoor.Data.PlacementObjecX, expected Gravelmoor.Data.PlacementObject")]
+    [InlineData("a class not allowed", false, "Unexpected class Gravelmoor.Data.PlacementObjecX")]
+    public void A_list_holding_an_element_of_another_class_is_refused(string label, bool allowed, string message)
+    {
+        // The writer refuses a foreign element, so the element's own class record is renamed in the bytes.
+        byte[] data = NrbfWriter.Write(new NrbfClassBuilder(StageMapFixture.Root)
+            .List("placementObject", StageMapFixture.PlacementObject, [new NrbfClassBuilder(StageMapFixture.PlacementObject).Int32("x", 1)]));
+        byte[] name = [31, .. "Gravelmoor.Data.PlacementObject"u8];
+        int last = data.AsSpan().LastIndexOf(name);
+        data[last + name.Length - 1] = (byte)'X';
+        string[] classes = allowed ? [.. StageMapFixture.Classes, StageMapFixture.PlacementObject[..^1] + "X"] : StageMapFixture.Classes;
+
+        var error = Assert.Throws<NrbfFormatException>(() => NrbfRecordReader.Read(data, StageMapFixture.Root, classes));
+
+        Assert.True(error.Message.Contains(message, StringComparison.Ordinal), label + ": " + error.Message);
+    }
+
     [Fact]
     public void Short_arrays_are_refused_when_sizes_are_checked()
     {
