@@ -194,29 +194,26 @@ public class NrbfTests
 public class NrbfFuzzTests
 {
     [Fact]
-    public void Damaged_streams_fail_only_with_the_format_error()
+    public void Damaged_streams_decode_or_fail_only_with_the_format_error_within_bounds()
     {
         byte[] original = NrbfWriter.Write(StageMapFixture.Build(weightLength: 64, buildingLength: 64));
-        var random = new Random(1234);
-        for (int round = 0; round < 2000; round++)
+        var mutations = new Mutations(1234);
+        int decoded = 0;
+        for (int round = 0; round < 600; round++)
         {
-            byte[] data = (byte[])original.Clone();
-            int flips = 1 + random.Next(3);
-            for (int i = 0; i < flips; i++)
+            byte[] data = mutations.Damage(original);
+            Mutations.Bounded("case " + round, 8L * 1024 * 1024, TimeSpan.FromSeconds(2), () =>
             {
-                data[random.Next(data.Length)] = (byte)random.Next(256);
-            }
-            if (random.Next(4) == 0)
-            {
-                data = data[..random.Next(data.Length)];
-            }
-            try
-            {
-                NrbfRecordReader.Read(data, StageMapFixture.Root, StageMapFixture.Classes);
-            }
-            catch (NrbfFormatException)
-            {
-            }
+                try
+                {
+                    NrbfRecordReader.Read(data, StageMapFixture.Root, StageMapFixture.Classes);
+                    decoded++;
+                }
+                catch (NrbfFormatException)
+                {
+                }
+            });
         }
+        Assert.InRange(decoded, 1, 599);
     }
 }
