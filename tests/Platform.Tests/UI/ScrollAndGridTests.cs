@@ -101,16 +101,23 @@ public class ScrollAndGridTests
         }
     }
 
-    [Fact]
-    public void Grid_lays_out_on_demand_when_a_child_position_is_read_after_a_change()
+    /// <summary>A 400 × 400 grid of two 100 × 50 columns at the screen centre, laid out by one frame.</summary>
+    private static RectTransform TwoColumnGrid(UiRig rig)
     {
-        var rig = new UiRig();
         RectTransform grid = UiRig.Rect(rig.CanvasObject, "Grid", Vector2.Zero, new Vector2(400f, 400f));
         GridLayoutGroup layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
         layout.CellSize = new Vector2(100f, 50f);
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = 2;
         rig.Host.Step(0.1f);
+        return grid;
+    }
+
+    [Fact]
+    public void Grid_lays_out_on_demand_when_a_child_position_is_read_after_a_change()
+    {
+        var rig = new UiRig();
+        RectTransform grid = TwoColumnGrid(rig);
 
         var cells = new List<RectTransform>();
         for (int i = 0; i < 3; i++)
@@ -147,12 +154,7 @@ public class ScrollAndGridTests
     public void A_grid_cells_first_rect_read_after_a_change_is_laid_out(string label, Func<RectTransform, object> read, object expected)
     {
         var rig = new UiRig();
-        RectTransform grid = UiRig.Rect(rig.CanvasObject, "Grid", Vector2.Zero, new Vector2(400f, 400f));
-        GridLayoutGroup layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
-        layout.CellSize = new Vector2(100f, 50f);
-        layout.Constraint = GridConstraint.FixedColumnCount;
-        layout.ConstraintCount = 2;
-        rig.Host.Step(0.1f);
+        RectTransform grid = TwoColumnGrid(rig);
         UiRig.Rect(grid.SceneObject, "Cell0", Vector2.Zero, Vector2.One);
         RectTransform cell = UiRig.Rect(grid.SceneObject, "Cell1", Vector2.Zero, Vector2.One);
         RectTransform inner = UiRig.Rect(cell.SceneObject, "Inner", Vector2.Zero, Vector2.Zero);
