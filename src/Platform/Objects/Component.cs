@@ -44,9 +44,9 @@ public abstract class Component : EngineObject
 
     internal bool IsRemovedOrMarked => _marked || _removed;
     internal bool IsMarked => _marked;
+    internal bool IsRemoved => _removed;
 
     private protected override bool HasOwnDestroy => _marked || _removed;
-    internal bool IsRemoved => _removed;
 
     // Lifecycle bookkeeping, owned by the host.
     internal bool Created;
