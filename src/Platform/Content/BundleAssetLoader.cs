@@ -111,6 +111,10 @@ internal sealed class BundleAssetLoader
                 {
                     throw new BundleFormatException($"Mesh \"{entry.name}\" of {_bundle.Name} has a vertex list that is not x, y, z triples.");
                 }
+                if (Array.Exists(mesh.vertices, v => !float.IsFinite(v)))
+                {
+                    throw new BundleFormatException($"Mesh \"{entry.name}\" of {_bundle.Name} has a vertex coordinate that is not finite.");
+                }
                 if (Rendering.Mesh.TriangleFault(mesh.triangles, mesh.vertices.Length / 3) is { } fault)
                 {
                     throw new BundleFormatException($"Mesh \"{entry.name}\" of {_bundle.Name} is refused: {fault}.");

@@ -245,6 +245,7 @@ public sealed class BundleTests : IDisposable
         { "mesh triangles not triples", () => new BundleWriter().AddMesh("m", [0, 0, 0, 1, 0, 0], [0, 1]), "not a multiple of three" },
         { "broken mesh behind an engine field", () => new BundleWriter().AddMesh("m", [0, 0, 0, 1, 0, 0], [0, 1])
             .AddDataJson("look", "{\"$type\":\"StageLook\",\"ground\":{\"$ref\":\"m\"}}"), "not a multiple of three" },
+        { "mesh vertex not finite", () => new BundleWriter().AddMesh("m", [0, 0, 0, 1, 0, 0, 0, float.PositiveInfinity, 1], [0, 1, 2]), "not finite" },
         { "converter fault", () => new BundleWriter().AddTemplate("t", "{}")
             .AddDataJson("u", "{\"$type\":\"UnitDef\",\"prefab\":{\"$ref\":\"t\"}}"), "broken template" },
     };
