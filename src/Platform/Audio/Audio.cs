@@ -81,7 +81,7 @@ public sealed class AudioSource : Behaviour
                 return false;
             }
 
-            return Loop || Host.Clock.UnscaledTimeAsDouble - _startedAt < Clip.Length;
+            return Loop || Host.Clock.UnscaledTimeAsDouble < Clock.Deadline(_startedAt, Clip.Length);
         }
     }
 

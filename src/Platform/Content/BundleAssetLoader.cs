@@ -104,16 +104,21 @@ internal sealed class BundleAssetLoader
                 return new MaterialAsset(entry.name, _bundle, _life);
             case BundleAssetTypes.Mesh:
                 MeshPayload mesh = JsonMapper.FromJson<MeshPayload>(JsonDocumentNode.FromToken(_decoded.Json[entry.file]));
+                if (mesh.vertices == null || mesh.triangles == null)
+                {
+                    throw new BundleFormatException($"Mesh \"{entry.name}\" of {_bundle.Name} lacks its vertex or triangle list.");
+                }
                 if (mesh.vertices.Length % 3 != 0)
                 {
                     throw new BundleFormatException($"Mesh \"{entry.name}\" of {_bundle.Name} has a vertex list that is not x, y, z triples.");
                 }
-                foreach (int index in mesh.triangles)
+                if (Array.Exists(mesh.vertices, v => !float.IsFinite(v)))
                 {
-                    if (index < 0 || index >= mesh.vertices.Length / 3)
-                    {
-                        throw new BundleFormatException($"Mesh \"{entry.name}\" of {_bundle.Name} has a triangle index outside its vertices.");
-                    }
+                    throw new BundleFormatException($"Mesh \"{entry.name}\" of {_bundle.Name} has a vertex coordinate that is not finite.");
+                }
+                if (Rendering.Mesh.TriangleFault(mesh.triangles, mesh.vertices.Length / 3) is { } fault)
+                {
+                    throw new BundleFormatException($"Mesh \"{entry.name}\" of {_bundle.Name} is refused: {fault}.");
                 }
                 return new MeshAsset(entry.name, _bundle, _life, mesh.vertices, mesh.triangles);
             case BundleAssetTypes.AudioClip:

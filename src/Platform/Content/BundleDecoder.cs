@@ -129,16 +129,26 @@ internal static class BundleDecoder
         return entries;
     }
 
-    /// <summary>Reads no more than the declared length, so a lying directory cannot inflate past the limits.</summary>
+    private const int FirstReadBytes = 64 * 1024;
+
+    /// <summary>
+    /// Reads no more than the declared length, so a lying directory cannot inflate past the limits. The buffer
+    /// grows as bytes arrive, so a declared size costs nothing until the data is really there.
+    /// </summary>
     private static byte[] ReadExactly(ZipArchiveEntry entry)
     {
-        byte[] data = new byte[entry.Length];
+        long declared = entry.Length;
+        byte[] data = new byte[(int)Math.Min(declared, FirstReadBytes)];
         try
         {
             using Stream stream = entry.Open();
             int offset = 0;
-            while (offset < data.Length)
+            while (offset < declared)
             {
+                if (offset == data.Length)
+                {
+                    Array.Resize(ref data, (int)Math.Min(declared, 2L * data.Length));
+                }
                 int read = stream.Read(data, offset, data.Length - offset);
                 if (read == 0)
                 {

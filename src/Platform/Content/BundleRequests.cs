@@ -137,9 +137,10 @@ public sealed class BundleLoadRequest : IAsyncOperation
             {
                 _assets = _bundle.LoadAllAssets();
             }
-            catch (Exception e) when (e is BundleFormatException or InvalidOperationException)
+            catch (Exception e)
             {
-                _error = e.Message;
+                // Any fault (a game converter, a template behind a field) finishes the request: a poll never throws.
+                _error = e is BundleFormatException ? e.Message : $"Loading the assets of {_bundle.Name} failed: {e.GetType().Name}: {e.Message}";
                 _assets = [];
                 _bundle.ReportError(_error);
             }

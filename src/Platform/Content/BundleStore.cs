@@ -76,16 +76,7 @@ public sealed class BundleStore
         }
         PendingOperations.TrackOnCurrent(Task.Run(() =>
         {
-            (AssetBundle? bundle, string? error) result;
-            try
-            {
-                result = OpenCore(path);
-            }
-            catch (Exception e)
-            {
-                // Unexpected faults still complete the request, so no routine waits for ever.
-                result = (null, $"Bundle {path} cannot be opened: {e.GetType().Name}: {e.Message}");
-            }
+            (AssetBundle? bundle, string? error) result = OpenCore(path);
             if (result.error != null)
             {
                 ReportError(result.error);
@@ -166,6 +157,11 @@ public sealed class BundleStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return (null, $"Bundle {full} cannot be read: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            // A decoder fault outside its documented error still refuses the file instead of escaping to the caller.
+            return (null, $"Bundle {full} cannot be opened: {e.GetType().Name}: {e.Message}");
         }
         lock (_gate)
         {

@@ -5,6 +5,7 @@ public sealed class HttpGetClient : IDisposable
 {
     private readonly HttpClient _client;
     private readonly bool _ownsClient;
+    private readonly CancellationTokenSource _closing = new();
 
     /// <param name="settings">Idle time-out and size limit; defaults when null.</param>
     /// <param name="client">A client to use (not disposed here); a new one when null.</param>
@@ -40,12 +41,18 @@ public sealed class HttpGetClient : IDisposable
             error = $"Cannot make a request for \"{url}\": not an http or https URL.";
             return false;
         }
+        if (_closing.IsCancellationRequested)
+        {
+            request = null;
+            error = $"Cannot make a request for \"{url}\": the client is disposed.";
+            return false;
+        }
         var started = new HttpGetRequest(uri);
         PendingOperations.TrackOnCurrent(Task.Run(async () =>
         {
             try
             {
-                await started.RunAsync(_client, Settings).ConfigureAwait(false);
+                await started.RunAsync(_client, Settings, _closing.Token).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -61,8 +68,14 @@ public sealed class HttpGetClient : IDisposable
     /// <summary>Starts a GET; null when the request cannot be made.</summary>
     public HttpGetRequest? Start(string url) => TryStart(url, out HttpGetRequest? request, out _) ? request : null;
 
+    /// <summary>Ends every request still running as aborted; no request can be started afterwards.</summary>
     public void Dispose()
     {
+        if (_closing.IsCancellationRequested)
+        {
+            return;
+        }
+        _closing.Cancel();
         if (_ownsClient)
         {
             _client.Dispose();

@@ -11,6 +11,7 @@ namespace Platform.Net;
 public sealed class HttpGetRequest : IAsyncOperation
 {
     private const float RunningCap = 0.999f;
+    private const string AbortedText = "The request was aborted.";
     private readonly object _gate = new();
     private readonly CancellationTokenSource _abort = new();
     private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -92,8 +93,10 @@ public sealed class HttpGetRequest : IAsyncOperation
     /// <summary>Stops the transfer; the request ends with an error unless it has already finished.</summary>
     public void Abort() => _abort.Cancel();
 
-    internal async Task RunAsync(HttpClient client, HttpGetSettings settings)
+    /// <param name="closing">Cancelled when the client is disposed: the request then ends as aborted.</param>
+    internal async Task RunAsync(HttpClient client, HttpGetSettings settings, CancellationToken closing)
     {
+        using CancellationTokenRegistration onClose = closing.Register(Abort);
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
         try
         {
@@ -117,7 +120,8 @@ public sealed class HttpGetRequest : IAsyncOperation
                 return;
             }
             using Stream stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-            using var body = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 0);
+            // The body grows as bytes arrive: an announced length reserves nothing.
+            using var body = new MemoryStream();
             byte[] buffer = new byte[64 * 1024];
             while (true)
             {
@@ -147,7 +151,7 @@ public sealed class HttpGetRequest : IAsyncOperation
         }
         catch (OperationCanceledException) when (_abort.IsCancellationRequested)
         {
-            Finish(null, "The request was aborted.");
+            Finish(null, AbortedText);
         }
         catch (OperationCanceledException)
         {
@@ -156,7 +160,7 @@ public sealed class HttpGetRequest : IAsyncOperation
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or ObjectDisposedException)
         {
-            Finish(null, TransportText(e));
+            Finish(null, _abort.IsCancellationRequested ? AbortedText : TransportText(e));
         }
     }
 

@@ -8,6 +8,6 @@ public sealed class HttpGetSettings
     /// <summary>A transfer that receives nothing for this long (connecting included) ends as a transport error.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Largest accepted body; a larger one ends the request with an error.</summary>
-    public long MaxBodyBytes { get; init; } = 512L * 1024 * 1024;
+    /// <summary>Largest accepted body (by default a content bundle's file limit); a larger one ends the request with an error.</summary>
+    public long MaxBodyBytes { get; init; } = Content.BundleLimits.Default.MaxFileBytes;
 }

@@ -46,6 +46,8 @@ public abstract class Component : EngineObject
     internal bool IsMarked => _marked;
     internal bool IsRemoved => _removed;
 
+    private protected override bool HasOwnDestroy => _marked || _removed;
+
     // Lifecycle bookkeeping, owned by the host.
     internal bool Created;
     internal bool Started;

@@ -32,7 +32,7 @@ public abstract class EngineObject
     /// <summary>Destroys after the given scaled seconds; 0 or less means at the end of this frame.</summary>
     public static void Destroy(EngineObject? obj, float delaySeconds)
     {
-        if (obj is null || obj.IsDestroyed)
+        if (obj is null || obj.HasOwnDestroy)
         {
             return;
         }
@@ -55,6 +55,12 @@ public abstract class EngineObject
     /// <summary>Copies at a world position and rotation, optionally under a parent.</summary>
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject =>
         Instantiation.Copy(original, parent?.SceneObject, null, worldPlacement: (position, rotation));
+
+    /// <summary>
+    /// True when this object itself is already destroyed or marked. Dead only through a destroyed parent does not
+    /// count: the child may be moved out before the frame ends, and its own destroy must still hold.
+    /// </summary>
+    private protected virtual bool HasOwnDestroy => IsDestroyed;
 
     /// <summary>Called by <see cref="Destroy(EngineObject, float)"/>; assets are released at once.</summary>
     private protected virtual void RequestDestroy(float delaySeconds) => _released = true;

@@ -18,7 +18,7 @@ public partial class RectTransform
     [DoNotCopy]
     private bool _syncing;
 
-    /// <summary>A child of a grid layout reads the place the grid gives it, laid out on demand.</summary>
+    /// <summary>A child of a grid layout reads the place and size the grid gives it, laid out on demand.</summary>
     private protected override void BeforePositionRead()
     {
         OwningGrid?.RelayoutIfChanged();
@@ -39,6 +39,7 @@ public partial class RectTransform
     {
         get
         {
+            BeforePositionRead();
             Vector2 parent = ParentRect.Size;
             return new Vector2(parent.X * (_anchorMax.X - _anchorMin.X) + _sizeDelta.X, parent.Y * (_anchorMax.Y - _anchorMin.Y) + _sizeDelta.Y);
         }
@@ -47,7 +48,7 @@ public partial class RectTransform
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
     {
-        get => _anchoredPosition - Vector2.Scale(_sizeDelta, _pivot);
+        get => AnchoredPosition - Vector2.Scale(SizeDelta, _pivot);
         set
         {
             Vector2 offset = value - OffsetMin;
@@ -60,7 +61,7 @@ public partial class RectTransform
     /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
     public Vector2 OffsetMax
     {
-        get => _anchoredPosition + Vector2.Scale(_sizeDelta, Vector2.One - _pivot);
+        get => AnchoredPosition + Vector2.Scale(SizeDelta, Vector2.One - _pivot);
         set
         {
             Vector2 offset = value - OffsetMax;

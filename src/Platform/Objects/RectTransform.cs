@@ -16,7 +16,12 @@ public partial class RectTransform : Transform
 
     public Vector2 AnchorMin
     {
-        get => _anchorMin;
+        get
+        {
+            BeforePositionRead();
+            return _anchorMin;
+        }
+
         set
         {
             _anchorMin = value;
@@ -26,7 +31,12 @@ public partial class RectTransform : Transform
 
     public Vector2 AnchorMax
     {
-        get => _anchorMax;
+        get
+        {
+            BeforePositionRead();
+            return _anchorMax;
+        }
+
         set
         {
             _anchorMax = value;
@@ -60,7 +70,12 @@ public partial class RectTransform : Transform
 
     public Vector2 SizeDelta
     {
-        get => _sizeDelta;
+        get
+        {
+            BeforePositionRead();
+            return _sizeDelta;
+        }
+
         set
         {
             _sizeDelta = value;

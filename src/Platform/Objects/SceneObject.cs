@@ -102,6 +102,8 @@ public sealed partial class SceneObject : EngineObject
     internal bool IsMarked => _marked;
     internal bool IsRemoved => _removed;
 
+    private protected override bool HasOwnDestroy => _marked || _removed;
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value)

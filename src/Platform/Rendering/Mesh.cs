@@ -70,17 +70,9 @@ public sealed class Mesh : EngineObject
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (value.Length % 3 != 0)
+            if (TriangleFault(value, _vertices.Length) is { } fault)
             {
-                throw new ArgumentException($"Triangle index count {value.Length} is not a multiple of 3.", nameof(value));
-            }
-
-            foreach (int i in value)
-            {
-                if ((uint)i >= (uint)_vertices.Length)
-                {
-                    throw new ArgumentOutOfRangeException(nameof(value), i, $"Triangle index outside the {_vertices.Length} vertices.");
-                }
+                throw value.Length % 3 != 0 ? new ArgumentException(fault, nameof(value)) : new ArgumentOutOfRangeException(nameof(value), fault);
             }
 
             _triangles = (int[])value.Clone();
@@ -89,6 +81,23 @@ public sealed class Mesh : EngineObject
     }
 
     public Bounds Bounds { get; set; }
+
+    /// <summary>Why a triangle list does not fit <paramref name="vertexCount"/> vertices, or null when it does.</summary>
+    internal static string? TriangleFault(ReadOnlySpan<int> triangles, int vertexCount)
+    {
+        if (triangles.Length % 3 != 0)
+        {
+            return $"its triangle index count {triangles.Length} is not a multiple of three";
+        }
+        foreach (int i in triangles)
+        {
+            if ((uint)i >= (uint)vertexCount)
+            {
+                return $"its triangle index {i} is outside the {vertexCount} vertices";
+            }
+        }
+        return null;
+    }
 
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
 

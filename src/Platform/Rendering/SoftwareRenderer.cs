@@ -431,16 +431,7 @@ public static class SceneSnapshot
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         byte[] png = Render(scene, camera, width, height).EncodeToPNG();
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
-        string temp = full + ".tmp";
-        File.WriteAllBytes(temp, png);
-        File.Move(temp, full, overwrite: true);
+        Services.AtomicFile.Replace(Path.GetFullPath(path), s => s.Write(png));
     }
 
     /// <summary>Writes a PNG of the host's active scene through its main camera.</summary>

@@ -43,6 +43,14 @@ public sealed class Clock
     /// <summary>Number of the current frame: 0 before the first step, 1 during the first.</summary>
     public long FrameCount { get; private set; }
 
+    // Frame times and wait lengths are floats: each carries a rounding of up to 2^-24 of its size, and a
+    // sum of frames carries at most that of the sum. A deadline gives way by a few of those, relative to
+    // the wait's length, so a wait that ends on a frame boundary ends in that frame and never a frame early.
+    private const double FloatSumSlack = 1.0 / (1 << 21);
+
+    /// <summary>The clock reading at which a wait of <paramref name="seconds"/> from <paramref name="now"/> is over.</summary>
+    internal static double Deadline(double now, float seconds) => now + seconds - (1e-9 + Math.Abs((double)seconds) * FloatSumSlack);
+
     internal void BeginFrame(float dt)
     {
         if (float.IsNaN(dt) || dt < 0f)

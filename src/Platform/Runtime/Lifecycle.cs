@@ -238,7 +238,7 @@ internal sealed class Lifecycle
     {
         if (delaySeconds > 0f)
         {
-            _timed.Add((target, _host.Clock.TimeAsDouble + delaySeconds));
+            _timed.Add((target, Clock.Deadline(_host.Clock.TimeAsDouble, delaySeconds)));
             return;
         }
 
@@ -266,14 +266,12 @@ internal sealed class Lifecycle
         double now = _host.Clock.TimeAsDouble;
         for (int i = 0; i < _timed.Count;)
         {
-            if (_timed[i].Due <= now + 1e-9)
+            if (_timed[i].Due <= now)
             {
                 EngineObject t = _timed[i].Target;
                 _timed.RemoveAt(i);
-                if (!t.IsDestroyed)
-                {
-                    MarkNow(t);
-                }
+                // Marked even under a destroyed parent: the child may have been moved out of it this frame.
+                MarkNow(t);
             }
             else
             {

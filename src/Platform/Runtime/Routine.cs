@@ -92,8 +92,8 @@ public sealed class Routine
         YieldedAtEndOfFrame = atEndOfFrame;
         WaitTarget = yielded switch
         {
-            WaitSeconds w => clock.TimeAsDouble + w.Seconds,
-            WaitUnscaledSeconds u => clock.UnscaledTimeAsDouble + u.Seconds,
+            WaitSeconds w => Clock.Deadline(clock.TimeAsDouble, w.Seconds),
+            WaitUnscaledSeconds u => Clock.Deadline(clock.UnscaledTimeAsDouble, u.Seconds),
             _ => 0d,
         };
     }
@@ -106,9 +106,9 @@ public sealed class Routine
             case null:
                 return clock.FrameCount > YieldFrame;
             case WaitSeconds:
-                return clock.FrameCount > YieldFrame && clock.TimeAsDouble >= WaitTarget - 1e-9;
+                return clock.FrameCount > YieldFrame && clock.TimeAsDouble >= WaitTarget;
             case WaitUnscaledSeconds:
-                return clock.FrameCount > YieldFrame && clock.UnscaledTimeAsDouble >= WaitTarget - 1e-9;
+                return clock.FrameCount > YieldFrame && clock.UnscaledTimeAsDouble >= WaitTarget;
             case WaitEndOfFrame:
                 return false;
             case WaitUntil u:

@@ -42,7 +42,7 @@ public sealed class FileStore
         File.WriteAllText(full, text, new UTF8Encoding(false));
     }
 
-    /// <summary>Replaces the file with the bytes: a temporary file in the same folder, then a rename.</summary>
+    /// <summary>Replaces the file with the bytes: a temporary file of its own in the same folder, then a rename.</summary>
     public void ReplaceAtomically(string path, byte[] bytes) => ReplaceAtomically(path, s => s.Write(bytes));
 
     /// <summary>Atomic replace of an ASCII line; see <see cref="WriteAsciiLine"/>.</summary>
@@ -52,28 +52,7 @@ public sealed class FileStore
     /// Replaces the file with what write produces. If write throws, the old file is left as
     /// it was and the temporary file is removed; the exception propagates.
     /// </summary>
-    public void ReplaceAtomically(string path, Action<Stream> write)
-    {
-        ArgumentNullException.ThrowIfNull(write);
-        string full = Resolve(path);
-        EnsureParent(full);
-        string temp = full + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                write(stream);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    public void ReplaceAtomically(string path, Action<Stream> write) => AtomicFile.Replace(Resolve(path), write);
 
     public void Delete(string path)
     {
@@ -138,22 +117,6 @@ public sealed class FileStore
         if (!string.IsNullOrEmpty(dir))
         {
             Directory.CreateDirectory(dir);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException e)
-        {
-            Diagnostics.EngineLog.Warning($"Could not remove temporary file '{path}': {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Diagnostics.EngineLog.Warning($"Could not remove temporary file '{path}': {e.Message}");
         }
     }
 }

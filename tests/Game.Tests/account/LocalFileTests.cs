@@ -99,20 +99,21 @@ public class LocalFileTests
     }
 
     [Fact]
-    public void A_failed_file_replace_leaves_the_old_record_and_reports_failure()
+    public void A_failed_file_replace_reports_failure_and_leaves_no_temporary_file()
     {
+        // Every write has a temporary file of its own, so a failure is forced at the rename: a folder
+        // stands where the record goes. (That the old file survives a failed write is a file-store test.)
         using var host = new AccountHost();
         var account = new UserInfo();
-        account.loginData.vid = "guest-1";
-        Assert.True(account.saveFile());
-        Directory.CreateDirectory(host.LoginRecordFile + ".tmp");
+        Directory.CreateDirectory(host.LoginRecordFile);
 
         account.loginData.vid = "guest-2";
         Assert.False(account.saveFile());
 
+        Assert.Empty(Directory.GetFiles(host.Folder));
         var read = new LoginData();
         read.load();
-        Assert.Equal("guest-1", read.vid);
+        Assert.NotEqual("guest-2", read.vid);
     }
 
     [Fact]

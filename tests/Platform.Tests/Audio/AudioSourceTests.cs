@@ -49,4 +49,18 @@ public class AudioSourceTests
         source.Play();
         Assert.Equal(2, AudioLog.Of(host).Entries.Count);
     }
+
+    [Fact]
+    public void A_clip_ending_on_a_frame_boundary_stops_in_that_frame()
+    {
+        var host = new Host();
+        AudioSource source = new SceneObject("Fx").AddComponent<AudioSource>();
+        source.Clip = new AudioClip("hit", 0.3f);
+
+        source.Play();
+        host.Step(2, 0.1f);
+        Assert.True(source.IsPlaying);
+        host.Step(1, 0.1f);
+        Assert.False(source.IsPlaying);
+    }
 }

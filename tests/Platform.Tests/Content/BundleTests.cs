@@ -1,3 +1,4 @@
+using Newtonsoft.Json.Linq;
 using System.IO.Compression;
 using System.Text;
 using Platform.Content;
@@ -239,6 +240,33 @@ public sealed class BundleTests : IDisposable
         Assert.Contains(_log, line => line.Contains(message, StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, Func<BundleWriter>, string> LoadCrashes => new()
+    {
+        { "mesh triangles not triples", () => new BundleWriter().AddMesh("m", [0, 0, 0, 1, 0, 0], [0, 1]), "not a multiple of three" },
+        { "broken mesh behind an engine field", () => new BundleWriter().AddMesh("m", [0, 0, 0, 1, 0, 0], [0, 1])
+            .AddDataJson("look", "{\"$type\":\"StageLook\",\"ground\":{\"$ref\":\"m\"}}"), "not a multiple of three" },
+        { "mesh vertex not finite", () => new BundleWriter().AddMesh("m", [0, 0, 0, 1, 0, 0, 0, float.PositiveInfinity, 1], [0, 1, 2]), "not finite" },
+        { "converter fault", () => new BundleWriter().AddTemplate("t", "{}")
+            .AddDataJson("u", "{\"$type\":\"UnitDef\",\"prefab\":{\"$ref\":\"t\"}}"), "broken template" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoadCrashes))]
+    public void Any_failure_while_loading_finishes_the_request_with_an_error(string fault, Func<BundleWriter> writer, string message)
+    {
+        _store.Types.Register<StageLook>();
+        _store.Converter = (_, _) => throw new FormatException("broken template");
+        AssetBundle bundle = _store.Open(WriteBundle(writer()))!;
+
+        BundleLoadRequest load = bundle.LoadAllAssetsAsync();
+
+        Assert.True(load.IsDone, fault);
+        Assert.True(load.IsDone, fault);
+        Assert.Empty(load.Assets);
+        Assert.Contains(message, load.Error);
+        Assert.Contains(_log, line => line.Contains(message, StringComparison.Ordinal));
+    }
+
     private static byte[] RawZip(params (string Name, string Text)[] entries) => Zip(CompressionLevel.Optimal, entries);
 
     private static byte[] Zip(CompressionLevel level, params (string Name, string Text)[] entries)
@@ -301,6 +329,36 @@ public sealed class BundleTests : IDisposable
         Assert.True(line.Contains(message, StringComparison.Ordinal), fault + ": " + line);
     }
 
+    /// <summary>Rewrites the uncompressed size the first local header and every central header declare.</summary>
+    internal static byte[] DeclareSize(byte[] zip, uint size)
+    {
+        byte[] copy = (byte[])zip.Clone();
+        BitConverter.TryWriteBytes(copy.AsSpan(22, 4), size);
+        for (int i = copy.Length - 22; i >= 0; i--)
+        {
+            if (BitConverter.ToUInt32(copy, i) == 0x02014b50)
+            {
+                BitConverter.TryWriteBytes(copy.AsSpan(i + 24, 4), size);
+            }
+        }
+        return copy;
+    }
+
+    [Theory]
+    [InlineData(CompressionLevel.NoCompression)]
+    [InlineData(CompressionLevel.Optimal)]
+    public void An_entry_declaring_a_large_size_costs_no_more_memory_than_its_bytes(CompressionLevel level)
+    {
+        string path = _folder.File("liar.assetBundle");
+        File.WriteAllBytes(path, DeclareSize(Zip(level, ("a.txt", "tiny")), 60_000_000));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Null(_store.Open(path));
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4_000_000, "allocated " + (GC.GetAllocatedBytesForCurrentThread() - before));
+        Assert.Contains("less data than declared", Assert.Single(_log));
+    }
+
     [Fact]
     public void Limits_refuse_oversized_bundles()
     {
@@ -321,43 +379,134 @@ public sealed class BundleTests : IDisposable
 
 public sealed class BundleFuzzTests : IDisposable
 {
+    private const long MaxCaseBytes = 16L * 1024 * 1024;
+    private static readonly TimeSpan MaxCaseTime = TimeSpan.FromSeconds(2);
     private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
+
+    // Entry, asset type, payload; the manifest is built from them and is itself a payload to damage.
+    private static readonly (string Name, string Type, string Json)[] Payloads =
+    [
+        ("w", BundleAssetTypes.Data, "{\"$type\":\"WeaponDef\",\"name\":\"Sword\",\"damage\":12,\"bulletProperty\":{\"$ref\":\"b\"}}"),
+        ("b", BundleAssetTypes.Data, "{\"$type\":\"BulletDef\",\"speed\":1.5}"),
+        ("look", BundleAssetTypes.Data, "{\"$type\":\"StageLook\",\"ground\":{\"$ref\":\"m\"},\"music\":{\"$ref\":\"a\"},\"icon\":{\"$ref\":\"s\"}}"),
+        ("m", BundleAssetTypes.Mesh, "{\"vertices\":[0,0,0,1,0,0,0,0,1],\"triangles\":[0,1,2]}"),
+        ("a", BundleAssetTypes.AudioClip, "{\"seconds\":2.5}"),
+        ("s", BundleAssetTypes.Sprite, "{}"),
+    ];
+
+    private static readonly string[] Hostile =
+    [
+        "1e400", "-1e400", "-1", "0", "99999999999999999999", "2147483648", "1.5", "\"\"", "\"x\"", "null", "true", "[]", "{}",
+        "[1,2]", "[0,1,2,3]", "[1e40,0,0]", "{\"$ref\":\"w\"}", "{\"$ref\":\"look\"}", "{\"$ref\":\"m\"}", "{\"$type\":\"WeaponDef\"}",
+    ];
+
+    private static string Manifest(IEnumerable<(string Name, string Type, string Json)> payloads) =>
+        "{\"assets\":[" + string.Join(",", payloads.Select(p => $"{{\"name\":\"{p.Name}\",\"type\":\"{p.Type}\",\"file\":\"{p.Name}.json\"}}")) +
+        "],\"scenes\":[]}";
+
+    private static byte[] Zip(IEnumerable<(string Entry, string Text)> entries)
+    {
+        using var stream = new MemoryStream();
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach ((string entry, string text) in entries)
+            {
+                using Stream s = zip.CreateEntry(entry).Open();
+                s.Write(Encoding.UTF8.GetBytes(text));
+            }
+        }
+        return stream.ToArray();
+    }
+
+    /// <summary>Valid JSON with one value replaced by a hostile one, or one property dropped.</summary>
+    private static string Damage(string json, Mutations mutations)
+    {
+        JToken root = JToken.Parse(json);
+        List<JToken> values = [root, .. ((JContainer)root).Descendants().Where(t => t is not JProperty)];
+        JToken target = values[mutations.Next(values.Count)];
+        if (target.Parent is JProperty property && mutations.Next(4) == 0)
+        {
+            property.Remove();
+        }
+        else if (target == root)
+        {
+            root = JToken.Parse(Hostile[mutations.Next(Hostile.Length)]);
+        }
+        else
+        {
+            target.Replace(JToken.Parse(Hostile[mutations.Next(Hostile.Length)]));
+        }
+        return root.ToString(Newtonsoft.Json.Formatting.None);
+    }
+
+    /// <summary>Opens and loads one file: it is refused with one logged reason, or it loads whole, or the load ends with an error.</summary>
+    private void OpenAndLoad(string label, byte[] file)
+    {
+        string path = _folder.File("fuzz.assetBundle");
+        File.WriteAllBytes(path, file);
+        var errors = new List<string>();
+        var store = new BundleStore(errors.Add);
+        store.Types.Register<WeaponDef>();
+        store.Types.Register<BulletDef>();
+        store.Types.Register<StageLook>();
+
+        Mutations.Bounded(label, MaxCaseBytes, MaxCaseTime, () =>
+        {
+            AssetBundle? bundle = store.Open(path);
+            if (bundle == null)
+            {
+                Assert.Single(errors);
+                Assert.Empty(store.LoadedBundles);
+                return;
+            }
+            BundleLoadRequest load = bundle.LoadAllAssetsAsync();
+            Assert.True(load.IsDone, label);
+            Assert.True(load.Error != null ? load.Assets.Count == 0 : load.Assets.Count == bundle.AssetNames.Count, label);
+            Assert.All(bundle.ScenePaths, scene => Assert.NotNull(bundle.GetScene(scene)));
+            bundle.Unload(true);
+        });
+    }
 
     [Fact]
     public void Damaged_bundle_files_never_open_half_way_or_throw()
     {
         byte[] original = new BundleWriter()
-            .AddDataJson("w", "{\"$type\":\"WeaponDef\",\"name\":\"Sword\",\"bulletProperty\":{\"$ref\":\"b\"}}")
-            .AddData("b", "BulletDef", new BulletDef { speed = 1 })
+            .AddDataJson("w", Payloads[0].Json)
+            .AddDataJson("b", Payloads[1].Json)
+            .AddDataJson("look", Payloads[2].Json)
+            .AddMesh("m", [0, 0, 0, 1, 0, 0, 0, 0, 1], [0, 1, 2])
+            .AddAudioClip("a", 2.5f)
+            .AddSprite("s")
             .AddText("t", "text")
             .AddScene("Assets/Scenes/Menu.scene", "{}")
             .ToArray();
-        var random = new Random(99);
-        string path = _folder.File("fuzz.assetBundle");
-        for (int round = 0; round < 500; round++)
+        var mutations = new Mutations(99);
+        uint[] sizes = [0, 1, 0x00FF_FFFF, 0x03FF_FFFF, 0x7FFF_FFFF];
+        for (int round = 0; round < 400; round++)
         {
-            byte[] data = (byte[])original.Clone();
-            data[random.Next(data.Length)] = (byte)random.Next(256);
-            File.WriteAllBytes(path, data);
-            var errors = new List<string>();
-            var store = new BundleStore(errors.Add);
-            store.Types.Register<WeaponDef>();
-            store.Types.Register<BulletDef>();
+            // Every fourth case lies about the entry sizes, as a hostile directory would.
+            byte[] file = round % 4 == 0 ? BundleTests.DeclareSize(original, sizes[mutations.Next(sizes.Length)]) : mutations.Damage(original);
+            OpenAndLoad("file case " + round, file);
+        }
+    }
 
-            AssetBundle? bundle = store.Open(path);
-
-            if (bundle == null)
+    [Fact]
+    public void Damaged_payloads_in_sound_files_load_or_fail_with_an_error()
+    {
+        var mutations = new Mutations(7);
+        for (int round = 0; round < 400; round++)
+        {
+            int target = mutations.Next(Payloads.Length + 1);
+            var payloads = Payloads.Select((p, i) => i == target ? (p.Name, p.Type, Json: Damage(p.Json, mutations)) : p).ToList();
+            string manifest = Manifest(payloads);
+            if (target == Payloads.Length)
             {
-                Assert.Single(errors);
-                Assert.Empty(store.LoadedBundles);
-                continue;
+                manifest = Damage(manifest, mutations);
             }
-            BundleLoadRequest load = bundle.LoadAllAssetsAsync();
-            Assert.True(load.IsDone);
-            Assert.True(load.Error != null || load.Assets.Count == 3);
-            bundle.Unload(true);
+            byte[] file = Zip([("bundle.json", manifest), .. payloads.Select(p => (p.Name + ".json", p.Json))]);
+            OpenAndLoad("payload case " + round, file);
         }
     }
 }

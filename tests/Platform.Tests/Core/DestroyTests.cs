@@ -37,16 +37,23 @@ public class DestroyTests
         Assert.Null(items[1].Parent);
     }
 
-    [Fact]
-    public void Child_moved_out_of_a_destroyed_parent_before_the_frame_ends_is_alive_again_and_survives()
+    /// <summary>Panel / Window / Hand, the hand with a probe.</summary>
+    private static (SceneObject Panel, SceneObject Window, SceneObject Hand) PanelWindowHand()
     {
-        using var t = new TestHost();
         var panel = new SceneObject("Panel");
         var window = new SceneObject("Window");
         window.SetParent(panel);
         var hand = new SceneObject("Hand");
         hand.SetParent(window);
         hand.AddComponent<Probe>();
+        return (panel, window, hand);
+    }
+
+    [Fact]
+    public void Child_moved_out_of_a_destroyed_parent_before_the_frame_ends_is_alive_again_and_survives()
+    {
+        using var t = new TestHost();
+        (SceneObject panel, SceneObject window, SceneObject hand) = PanelWindowHand();
         var other = new SceneObject("Other");
         other.SetParent(window);
         other.AddComponent<Probe>();
@@ -87,5 +94,31 @@ public class DestroyTests
         t.Step();
         Assert.True(keeper.IsAlive());
         Assert.Contains("Keeper:Destroy", t.Log);
+    }
+
+    public static TheoryData<string, bool, float> DestroysAfterTheParent => new()
+    {
+        { "object", false, 0f },
+        { "component", true, 0f },
+        { "timed object", false, 0.2f },
+        { "timed component", true, 0.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(DestroysAfterTheParent))]
+    public void Explicit_destroy_of_a_child_after_its_parent_holds_when_the_child_is_moved_out(string label, bool component, float delay)
+    {
+        using var t = new TestHost();
+        (SceneObject panel, SceneObject window, SceneObject hand) = PanelWindowHand();
+        Probe probe = hand.GetComponent<Probe>()!;
+
+        EngineObject.Destroy(window);
+        EngineObject.Destroy(component ? probe : hand, delay);
+        hand.SetParent(panel);
+        t.Step(4);
+
+        Assert.True(t.Log.Contains("Hand:Destroy"), label);
+        Assert.False(EngineObject.Alive(probe), label);
+        Assert.Equal(component, hand.IsAlive());
     }
 }

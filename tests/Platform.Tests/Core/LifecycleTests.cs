@@ -164,4 +164,39 @@ public class LifecycleTests
     {
         protected override void OnUpdate() => throw new InvalidOperationException("boom");
     }
+
+    public sealed class StopsInStart : Probe
+    {
+        public Action<StopsInStart> Stop = b => b.Enabled = false;
+
+        protected override void OnStart()
+        {
+            base.OnStart();
+            Stop(this);
+        }
+    }
+
+    public static TheoryData<string, Action<StopsInStart>, string> StopsInTheStartStep => new()
+    {
+        { "disables itself", b => b.Enabled = false, "S:Disable" },
+        { "deactivates its object", b => b.SceneObject.SetActive(false), "S:Disable" },
+        { "destroys itself", b => EngineObject.Destroy(b), "S:Destroy" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StopsInTheStartStep))]
+    public void A_component_that_stops_in_its_start_step_gets_no_update(string label, Action<StopsInStart> stop, string last)
+    {
+        using var t = new TestHost();
+        var o = new SceneObject("S");
+        o.AddComponent<StopsInStart>().Stop = stop;
+        t.Log.Clear();
+
+        t.Step(3);
+
+        Assert.True(t.Log.IndexOf("S:Start") == 0, label);
+        Assert.True(t.Log.Contains(last), label);
+        Assert.DoesNotContain("S:Update", t.Log);
+        Assert.DoesNotContain("S:Late", t.Log);
+    }
 }

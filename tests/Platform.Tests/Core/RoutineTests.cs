@@ -133,4 +133,65 @@ public class RoutineTests
         int o = r.Seen.FindIndex(s => s.StartsWith("outer:end", StringComparison.Ordinal));
         Assert.True(i >= 0 && o > i);
     }
+
+    public static TheoryData<string, float, float, float, int> FrameBoundaryWaits => new()
+    {
+        // label, dt, time scale, seconds, the frame in which the clock first reaches the wait's end
+        { "0.3 s at 0.1", 0.1f, 1f, 0.3f, 3 },
+        { "0.7 s at 0.1", 0.1f, 1f, 0.7f, 7 },
+        { "0.5 s at 1/30", 1f / 30f, 1f, 0.5f, 15 },
+        { "1 s at 0.02", 0.02f, 1f, 1f, 50 },
+        { "0.3 s at 0.05 doubled", 0.05f, 2f, 0.3f, 3 },
+        { "0.35 s at 0.1 waits for the 4th", 0.1f, 1f, 0.35f, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameBoundaryWaits))]
+    public void Waits_and_timed_destroys_ending_on_a_frame_boundary_end_in_that_frame(string label, float dt, float scale, float seconds, int frame)
+    {
+        using var t = new TestHost();
+        Runner r = new SceneObject("R").AddComponent<Runner>();
+        t.Host.Clock.TimeScale = scale;
+        r.StartRoutine(r.Timed("scaled", new WaitSeconds(seconds)));
+        r.StartRoutine(r.Timed("unscaled", new WaitUnscaledSeconds(seconds / scale)));
+        var fx = new SceneObject("Fx");
+        EngineObject.Destroy(fx, seconds);
+        int destroyedIn = 0;
+
+        for (int i = 1; i <= frame + 1; i++)
+        {
+            t.Host.Step(dt);
+            if (destroyedIn == 0 && fx.IsDestroyed)
+            {
+                destroyedIn = i;
+            }
+        }
+
+        Assert.Contains("scaled:end@" + frame, r.Seen);
+        Assert.Contains("unscaled:end@" + frame, r.Seen);
+        Assert.True(frame == destroyedIn, label + ": destroyed in frame " + destroyedIn);
+    }
+
+    [Fact]
+    public void An_unscaled_wait_started_during_a_pause_runs_on_real_time_across_the_resume()
+    {
+        using var t = new TestHost();
+        Runner r = new SceneObject("R").AddComponent<Runner>();
+        t.Host.Clock.TimeScale = 0f;
+        t.Step(5);
+        t.Host.SendApplicationPause(true);
+        r.StartRoutine(r.Timed("unscaled", new WaitUnscaledSeconds(0.3f)));
+        r.StartRoutine(r.Timed("scaled", new WaitSeconds(0.3f)));
+
+        t.Step(2);
+        t.Host.SendApplicationPause(false);
+        t.Host.Clock.TimeScale = 0.5f;
+        t.Step(1);
+
+        // Three real frames of 0.1 s after the start (frame 5); scaled time only starts at the resume.
+        Assert.Contains("unscaled:end@8", r.Seen);
+        Assert.DoesNotContain(r.Seen, s => s.StartsWith("scaled:end", StringComparison.Ordinal));
+        t.Step(6);
+        Assert.Contains("scaled:end@13", r.Seen);
+    }
 }

@@ -166,4 +166,85 @@ public class HttpGetClientTests
         Assert.Equal("The request was aborted.", request.Error);
         Assert.Equal(1f, request.Progress);
     }
+
+    [Fact]
+    public async Task Announced_lengths_reserve_nothing_before_the_bytes_arrive()
+    {
+        using var server = new LoopbackHttpServer(async (stream, _) =>
+        {
+            await LoopbackHttpServer.WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Length: 300000000\r\nConnection: close\r\n\r\n0123456789");
+        });
+        using var http = new HttpGetClient(new HttpGetSettings { MaxBodyBytes = 1L << 30 });
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+
+        HttpGetRequest[] requests = Enumerable.Range(0, 5).Select(i => http.Start(server.Url("/big" + i))!).ToArray();
+        foreach (HttpGetRequest request in requests)
+        {
+            await request.Completion.WaitAsync(Limit);
+            Assert.Contains("prematurely", request.Error);
+        }
+
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.True(allocated < 300_000_000, "allocated " + allocated);
+    }
+
+    public static TheoryData<string, string> OversizedBodies => new()
+    {
+        { "announced", "Content-Length: 2000\r\n\r\n" + new string('x', 2000) },
+        { "unannounced", "Connection: close\r\n\r\n" + new string('x', 2000) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedBodies))]
+    public async Task A_body_over_the_maximum_size_ends_with_an_error(string label, string reply)
+    {
+        using var server = new LoopbackHttpServer((stream, _) => LoopbackHttpServer.WriteAsync(stream, "HTTP/1.1 200 OK\r\n" + reply));
+        using var http = new HttpGetClient(new HttpGetSettings { MaxBodyBytes = 1000 });
+        HttpGetRequest request = http.Start(server.Url("/" + label))!;
+
+        await request.Completion.WaitAsync(Limit);
+
+        Assert.Contains("larger than the limit", request.Error);
+        Assert.Null(request.Body);
+    }
+
+    [Fact]
+    public void The_default_maximum_body_is_a_content_bundles_limit()
+    {
+        Assert.Equal(Platform.Content.BundleLimits.Default.MaxFileBytes, new HttpGetSettings().MaxBodyBytes);
+    }
+
+    [Theory]
+    [InlineData("headers")]
+    [InlineData("body")]
+    public async Task Disposing_the_client_mid_download_ends_the_request_as_aborted(string stage)
+    {
+        var release = new TaskCompletionSource();
+        var sent = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(async (stream, _) =>
+        {
+            if (stage == "body")
+            {
+                await LoopbackHttpServer.WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n0123");
+                await stream.FlushAsync();
+            }
+            sent.SetResult();
+            await release.Task.WaitAsync(Limit);
+        });
+        var http = new HttpGetClient(new HttpGetSettings { IdleTimeout = TimeSpan.FromMinutes(5) });
+        HttpGetRequest request = http.Start(server.Url("/slow"))!;
+        await sent.Task.WaitAsync(Limit);
+        if (stage == "body")
+        {
+            await PollUntil(() => request.Progress > 0f);
+        }
+
+        http.Dispose();
+        await request.Completion.WaitAsync(Limit);
+        release.SetResult();
+
+        Assert.Equal("The request was aborted.", request.Error);
+        Assert.False(http.TryStart(server.Url("/later"), out _, out string? error));
+        Assert.Contains("disposed", error);
+    }
 }

@@ -122,6 +122,24 @@ public class NrbfTests
         Assert.Contains("unexpected class System.Diagnostics.Process", error.Message);
     }
 
+    [Theory]
+    [InlineData("another allowed class", true, "placementObject[0] is Gravelmoor.Data.PlacementObjecX, expected Gravelmoor.Data.PlacementObject")]
+    [InlineData("a class not allowed", false, "Unexpected class Gravelmoor.Data.PlacementObjecX")]
+    public void A_list_holding_an_element_of_another_class_is_refused(string label, bool allowed, string message)
+    {
+        // The writer refuses a foreign element, so the element's own class record is renamed in the bytes.
+        byte[] data = NrbfWriter.Write(new NrbfClassBuilder(StageMapFixture.Root)
+            .List("placementObject", StageMapFixture.PlacementObject, [new NrbfClassBuilder(StageMapFixture.PlacementObject).Int32("x", 1)]));
+        byte[] name = [31, .. "Gravelmoor.Data.PlacementObject"u8];
+        int last = data.AsSpan().LastIndexOf(name);
+        data[last + name.Length - 1] = (byte)'X';
+        string[] classes = allowed ? [.. StageMapFixture.Classes, StageMapFixture.PlacementObject[..^1] + "X"] : StageMapFixture.Classes;
+
+        var error = Assert.Throws<NrbfFormatException>(() => NrbfRecordReader.Read(data, StageMapFixture.Root, classes));
+
+        Assert.True(error.Message.Contains(message, StringComparison.Ordinal), label + ": " + error.Message);
+    }
+
     [Fact]
     public void Short_arrays_are_refused_when_sizes_are_checked()
     {
@@ -176,29 +194,26 @@ public class NrbfTests
 public class NrbfFuzzTests
 {
     [Fact]
-    public void Damaged_streams_fail_only_with_the_format_error()
+    public void Damaged_streams_decode_or_fail_only_with_the_format_error_within_bounds()
     {
         byte[] original = NrbfWriter.Write(StageMapFixture.Build(weightLength: 64, buildingLength: 64));
-        var random = new Random(1234);
-        for (int round = 0; round < 2000; round++)
+        var mutations = new Mutations(1234);
+        int decoded = 0;
+        for (int round = 0; round < 600; round++)
         {
-            byte[] data = (byte[])original.Clone();
-            int flips = 1 + random.Next(3);
-            for (int i = 0; i < flips; i++)
+            byte[] data = mutations.Damage(original);
+            Mutations.Bounded("case " + round, 8L * 1024 * 1024, TimeSpan.FromSeconds(2), () =>
             {
-                data[random.Next(data.Length)] = (byte)random.Next(256);
-            }
-            if (random.Next(4) == 0)
-            {
-                data = data[..random.Next(data.Length)];
-            }
-            try
-            {
-                NrbfRecordReader.Read(data, StageMapFixture.Root, StageMapFixture.Classes);
-            }
-            catch (NrbfFormatException)
-            {
-            }
+                try
+                {
+                    NrbfRecordReader.Read(data, StageMapFixture.Root, StageMapFixture.Classes);
+                    decoded++;
+                }
+                catch (NrbfFormatException)
+                {
+                }
+            });
         }
+        Assert.InRange(decoded, 1, 599);
     }
 }

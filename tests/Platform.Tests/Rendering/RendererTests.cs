@@ -55,6 +55,19 @@ public sealed class RendererTests : IDisposable
     }
 
     [Fact]
+    public void A_snapshot_that_cannot_be_written_leaves_no_temporary_file()
+    {
+        var host = new Host();
+        TopDown(host);
+        string taken = Path.Combine(_dir, "shots", "top.png");
+        Directory.CreateDirectory(taken);
+
+        Assert.ThrowsAny<IOException>(() => SceneSnapshot.WritePng(host, taken, 8, 8));
+
+        Assert.Equal([taken], Directory.GetFileSystemEntries(Path.Combine(_dir, "shots")));
+    }
+
+    [Fact]
     public void Sprites_lines_and_ui_rects_are_drawn_at_their_places()
     {
         var host = new Host();

@@ -96,4 +96,33 @@ public class FileStoreTests
             System.Globalization.CultureInfo.DefaultThreadCurrentCulture = saved;
         }
     }
+
+    [Fact]
+    public void Two_writers_of_one_file_do_not_share_a_temporary_file()
+    {
+        using var t = new TestHost();
+        FileStore files = t.Host.Files;
+
+        // The second write runs while the first one's temporary file is still open.
+        files.ReplaceAtomically("save.txt", s =>
+        {
+            s.Write("first"u8);
+            files.ReplaceAtomically("save.txt", "second"u8.ToArray());
+        });
+
+        Assert.Equal("first", files.ReadAllText("save.txt"));
+        Assert.Equal(new[] { Path.Combine(t.DataRoot, "save.txt") }, files.ListFiles(""));
+    }
+
+    [Fact]
+    public void A_failed_rename_leaves_no_temporary_file()
+    {
+        using var t = new TestHost();
+        FileStore files = t.Host.Files;
+        files.CreateDirectory("save.txt");
+
+        Assert.ThrowsAny<IOException>(() => files.ReplaceAtomically("save.txt", [1, 2, 3]));
+
+        Assert.Empty(files.ListFiles(""));
+    }
 }

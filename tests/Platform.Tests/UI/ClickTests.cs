@@ -142,6 +142,61 @@ public class ClickTests
         }
     }
 
+    [Theory]
+    [InlineData("after a frame held", 1)]
+    [InlineData("in the frame of the press", 0)]
+    [InlineData("after moving off and back", 2)]
+    public void A_cancelled_touch_never_clicks(string label, int heldFrames)
+    {
+        var rig = new UiRig();
+        (Button _, Func<int> clicks) = rig.Button(rig.CanvasObject, "Button", Vector2.Zero, new Vector2(200f, 100f));
+        ScriptedFinger f = rig.Driver.Finger(0);
+
+        f.Down(Centre);
+        for (int i = 0; i < heldFrames; i++)
+        {
+            rig.Driver.Step();
+            f.MoveTo(i == 0 && heldFrames > 1 ? Centre + new Vector2(400f, 0f) : Centre);
+        }
+        f.Cancel();
+        rig.Driver.Step(2);
+
+        Assert.True(clicks() == 0, label);
+        Assert.False(f.IsDown, label);
+        rig.Driver.Tap(Centre);
+        Assert.Equal(1, clicks());
+    }
+
+    [Theory]
+    [InlineData("left edge", 468f, 320f, 1)]
+    [InlineData("right edge", 668f, 320f, 1)]
+    [InlineData("bottom edge", 568f, 270f, 1)]
+    [InlineData("top edge", 568f, 370f, 1)]
+    [InlineData("lower-left corner", 468f, 270f, 1)]
+    [InlineData("just left", 467.9f, 320f, 0)]
+    [InlineData("just above", 568f, 370.1f, 0)]
+    public void A_tap_on_a_buttons_very_edge_clicks_it(string label, float x, float y, int expected)
+    {
+        var rig = new UiRig();
+        (Button _, Func<int> clicks) = rig.Button(rig.CanvasObject, "Button", Vector2.Zero, new Vector2(200f, 100f));
+
+        rig.Driver.Tap(new Vector2(x, y));
+
+        Assert.True(expected == clicks(), label + ": " + clicks());
+    }
+
+    [Fact]
+    public void A_tap_on_the_edge_two_buttons_share_clicks_only_the_one_on_top()
+    {
+        var rig = new UiRig();
+        (Button _, Func<int> below) = rig.Button(rig.CanvasObject, "Left", new Vector2(-100f, 0f), new Vector2(200f, 100f));
+        (Button _, Func<int> above) = rig.Button(rig.CanvasObject, "Right", new Vector2(100f, 0f), new Vector2(200f, 100f));
+
+        rig.Driver.Tap(Centre);
+
+        Assert.Equal((0, 1), (below(), above()));
+    }
+
     [Fact]
     public void Inactive_ui_is_not_hit_and_pointer_over_ui_is_reported_in_every_phase_including_release()
     {

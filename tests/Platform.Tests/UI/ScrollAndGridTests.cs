@@ -101,16 +101,23 @@ public class ScrollAndGridTests
         }
     }
 
-    [Fact]
-    public void Grid_lays_out_on_demand_when_a_child_position_is_read_after_a_change()
+    /// <summary>A 400 × 400 grid of two 100 × 50 columns at the screen centre, laid out by one frame.</summary>
+    private static RectTransform TwoColumnGrid(UiRig rig)
     {
-        var rig = new UiRig();
         RectTransform grid = UiRig.Rect(rig.CanvasObject, "Grid", Vector2.Zero, new Vector2(400f, 400f));
         GridLayoutGroup layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
         layout.CellSize = new Vector2(100f, 50f);
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = 2;
         rig.Host.Step(0.1f);
+        return grid;
+    }
+
+    [Fact]
+    public void Grid_lays_out_on_demand_when_a_child_position_is_read_after_a_change()
+    {
+        var rig = new UiRig();
+        RectTransform grid = TwoColumnGrid(rig);
 
         var cells = new List<RectTransform>();
         for (int i = 0; i < 3; i++)
@@ -129,6 +136,32 @@ public class ScrollAndGridTests
         cells[1].SceneObject.SetActive(false);
         Assert.Equal(new Vector2(150f, -25f), cells[2].AnchoredPosition);
         Assert.Equal(new Vector2(50f, -25f), cells[0].AnchoredPosition);
+    }
+
+    public static TheoryData<string, Func<RectTransform, object>, object> FirstRectReads => new()
+    {
+        { "rect", c => c.Rect, new Rect(-50f, -25f, 100f, 50f) },
+        { "size", c => c.Size, new Vector2(100f, 50f) },
+        { "size delta", c => c.SizeDelta, new Vector2(100f, 50f) },
+        { "anchor", c => c.AnchorMin, new Vector2(0f, 1f) },
+        { "offset", c => c.OffsetMax, new Vector2(200f, 0f) },
+        { "world rect", c => c.WorldRect, new Rect(468f, 470f, 100f, 50f) },
+        { "grandchild rect", c => c.SceneObject.GetChild(0).RectTransform!.Rect, new Rect(-50f, -25f, 100f, 50f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstRectReads))]
+    public void A_grid_cells_first_rect_read_after_a_change_is_laid_out(string label, Func<RectTransform, object> read, object expected)
+    {
+        var rig = new UiRig();
+        RectTransform grid = TwoColumnGrid(rig);
+        UiRig.Rect(grid.SceneObject, "Cell0", Vector2.Zero, Vector2.One);
+        RectTransform cell = UiRig.Rect(grid.SceneObject, "Cell1", Vector2.Zero, Vector2.One);
+        RectTransform inner = UiRig.Rect(cell.SceneObject, "Inner", Vector2.Zero, Vector2.Zero);
+        inner.AnchorMin = Vector2.Zero;
+        inner.AnchorMax = Vector2.One;
+
+        Assert.True(Equals(expected, read(cell)), label + ": " + read(cell));
     }
 
     [Fact]
