@@ -1,14 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using RTSEngine;
 
 namespace Main;
-
-/// <summary>Per-step receivers of units and buildings, in registration order.</summary>
-internal enum DirectReceiver
-{
-    Move, Stand, Reload, Attack, CoolTime, Wait, AttackMove, TraceEnemy, TurnToEnemy, Retreat,
-}
 
 /// <summary>Observer that replaces <see cref="MainGameEvents"/> on this thread (tests of the gateway and engine).</summary>
 internal interface IEngineEventSink
@@ -135,44 +130,7 @@ internal static unsafe class EngineReceivers
     {
         try
         {
-            if (t_sink is { } s)
-            {
-                s.Direct(receiver, sp, ci, hp, x, y, h, r, tr);
-                return;
-            }
-            switch (receiver)
-            {
-                case DirectReceiver.Move:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateMove(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.Stand:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateStand(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.Reload:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateReload(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.Attack:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateAttack(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.CoolTime:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateCoolTime(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.Wait:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateWait(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.AttackMove:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateAttackMove(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.TraceEnemy:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateTraceEnemy(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.TurnToEnemy:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateTurnToEnemy(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.Retreat:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateRetreat(sp, ci, hp, x, y, h, r, tr);
-                    break;
-            }
+            Report(t_sink, receiver, sp, ci, hp, x, y, h, r, tr);
         }
         catch (Exception e)
         {
@@ -187,12 +145,61 @@ internal static unsafe class EngineReceivers
     {
         try
         {
-            if (t_sink is { } s) s.Bullet(ci, angle, gradient, x, y, h, fx, fy, fh);
-            else MainGameEvents.asyncEventDirectCallback_onUpdateBullet(ci, angle, gradient, x, y, h, fx, fy, fh);
+            ReportBullet(t_sink, ci, angle, gradient, x, y, h, fx, fy, fh);
         }
         catch (Exception e)
         {
             Debug.LogException(e);
         }
+    }
+
+    /// <summary>
+    /// The per-step reports of a tick from the in-process library: one guard and one sink read for the
+    /// whole batch. A hook that throws is logged, and the batch goes on with the next report; a fault
+    /// of the library itself while it moves on is not taken for the hook's.
+    /// </summary>
+    internal static void Reports(ref ReportBatch reports)
+    {
+        IEngineEventSink? sink = t_sink;
+        bool inHook = false;
+        while (true)
+        {
+            try
+            {
+                while (reports.MoveNext())
+                {
+                    inHook = true;
+                    if (reports.IsBullet)
+                    {
+                        ReportBullet(sink, reports.ContainerIndex, reports.Angle, reports.Gradient, reports.X, reports.Y, reports.Height,
+                            reports.FinishX, reports.FinishY, reports.FinishHeight);
+                    }
+                    else
+                    {
+                        Report(sink, reports.Receiver, reports.Space, reports.ContainerIndex, reports.HP, reports.X, reports.Y, reports.Height,
+                            reports.Rotation, reports.TurretRotation);
+                    }
+                    inHook = false;
+                }
+                return;
+            }
+            catch (Exception e) when (inHook)
+            {
+                inHook = false;
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    private static void Report(IEngineEventSink? sink, DirectReceiver receiver, int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+    {
+        if (sink is not null) sink.Direct(receiver, sp, ci, hp, x, y, h, r, tr);
+        else MainGameEvents.ShowReport(receiver, sp, ci, hp, x, y, h, r, tr);
+    }
+
+    private static void ReportBullet(IEngineEventSink? sink, int ci, int angle, int gradient, int x, int y, int h, int fx, int fy, int fh)
+    {
+        if (sink is not null) sink.Bullet(ci, angle, gradient, x, y, h, fx, fy, fh);
+        else MainGameEvents.ShowBullet(ci, angle, gradient, x, y, h, fx, fy, fh);
     }
 }
