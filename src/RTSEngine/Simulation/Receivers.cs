@@ -1,7 +1,7 @@
 namespace RTSEngine.Simulation;
 
 /// <summary>How one kind of report reaches the client.</summary>
-public enum ReportRoute : byte
+internal enum ReportRoute : byte
 {
     None,
     Pointer,
@@ -155,14 +155,14 @@ public unsafe sealed class Receivers
     public bool AnyDirect { get; private set; }
 
     /// <summary>The route of a state's per-step report and its receiver (route None for states without one).</summary>
-    public ReportRoute RouteOf(FsmState s, out DirectReceiver receiver)
+    internal ReportRoute RouteOf(FsmState s, out DirectReceiver receiver)
     {
         StateRoute r = _routes[(int)s];
         receiver = r.Receiver;
         return r.Route;
     }
 
-    public ReportRoute BulletRoute => _bulletRoute;
+    internal ReportRoute BulletRoute => _bulletRoute;
 
     /// <summary>Whether the per-step receiver of a state is registered (false for states without one).</summary>
     public bool HasDirect(FsmState s) => RouteOf(s, out _) != ReportRoute.None;

@@ -130,7 +130,7 @@ internal static unsafe class EngineReceivers
     {
         try
         {
-            Report(t_sink, receiver, sp, ci, hp, x, y, h, r, tr);
+            Report(t_sink, MainGameEvents.gameController, receiver, sp, ci, hp, x, y, h, r, tr);
         }
         catch (Exception e)
         {
@@ -145,7 +145,7 @@ internal static unsafe class EngineReceivers
     {
         try
         {
-            ReportBullet(t_sink, ci, angle, gradient, x, y, h, fx, fy, fh);
+            ReportBullet(t_sink, MainGameEvents.gameController, ci, angle, gradient, x, y, h, fx, fy, fh);
         }
         catch (Exception e)
         {
@@ -154,13 +154,15 @@ internal static unsafe class EngineReceivers
     }
 
     /// <summary>
-    /// The per-step reports of a tick from the in-process library: one guard and one sink read for the
-    /// whole batch. A hook that throws is logged, and the batch goes on with the next report; a fault
-    /// of the library itself while it moves on is not taken for the hook's.
+    /// The per-step reports of a tick from the in-process library: one guard, and one read of the sink
+    /// and of the controller, for the whole batch (the controller is set when the battle scene starts,
+    /// never from inside a report). A hook that throws is logged, and the batch goes on with the next
+    /// report; a fault of the library itself while it moves on is not taken for the hook's.
     /// </summary>
     internal static void Reports(ref ReportBatch reports)
     {
         IEngineEventSink? sink = t_sink;
+        GameController? controller = MainGameEvents.gameController;
         bool inHook = false;
         while (true)
         {
@@ -171,12 +173,12 @@ internal static unsafe class EngineReceivers
                     inHook = true;
                     if (reports.IsBullet)
                     {
-                        ReportBullet(sink, reports.ContainerIndex, reports.Angle, reports.Gradient, reports.X, reports.Y, reports.Height,
+                        ReportBullet(sink, controller, reports.ContainerIndex, reports.Angle, reports.Gradient, reports.X, reports.Y, reports.Height,
                             reports.FinishX, reports.FinishY, reports.FinishHeight);
                     }
                     else
                     {
-                        Report(sink, reports.Receiver, reports.Space, reports.ContainerIndex, reports.HP, reports.X, reports.Y, reports.Height,
+                        Report(sink, controller, reports.Receiver, reports.Space, reports.ContainerIndex, reports.HP, reports.X, reports.Y, reports.Height,
                             reports.Rotation, reports.TurretRotation);
                     }
                     inHook = false;
@@ -191,15 +193,15 @@ internal static unsafe class EngineReceivers
         }
     }
 
-    private static void Report(IEngineEventSink? sink, DirectReceiver receiver, int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+    private static void Report(IEngineEventSink? sink, GameController? controller, DirectReceiver receiver, int sp, int ci, int hp, int x, int y, int h, int r, int tr)
     {
         if (sink is not null) sink.Direct(receiver, sp, ci, hp, x, y, h, r, tr);
-        else MainGameEvents.ShowReport(receiver, sp, ci, hp, x, y, h, r, tr);
+        else MainGameEvents.ShowReport(controller, receiver, sp, ci, hp, x, y, h, r, tr);
     }
 
-    private static void ReportBullet(IEngineEventSink? sink, int ci, int angle, int gradient, int x, int y, int h, int fx, int fy, int fh)
+    private static void ReportBullet(IEngineEventSink? sink, GameController? controller, int ci, int angle, int gradient, int x, int y, int h, int fx, int fy, int fh)
     {
         if (sink is not null) sink.Bullet(ci, angle, gradient, x, y, h, fx, fy, fh);
-        else MainGameEvents.ShowBullet(ci, angle, gradient, x, y, h, fx, fy, fh);
+        else MainGameEvents.ShowBullet(controller, ci, angle, gradient, x, y, h, fx, fy, fh);
     }
 }

@@ -92,7 +92,7 @@ public static partial class MainGameEvents
     {
         try
         {
-            ShowBullet(containerIndex, angle, gradient, positionX, positionY, height, finishPositionX, finishPositionY, finishHeight);
+            ShowBullet(gameController, containerIndex, angle, gradient, positionX, positionY, height, finishPositionX, finishPositionY, finishHeight);
         }
         catch (Exception e)
         {
@@ -104,7 +104,7 @@ public static partial class MainGameEvents
     {
         try
         {
-            ShowReport(receiver, space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
+            ShowReport(gameController, receiver, space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
         }
         catch (Exception e)
         {
@@ -113,12 +113,11 @@ public static partial class MainGameEvents
     }
 
     /// <summary>
-    /// Hands a per-step report to the controller as a moving or a standing object, by the receiver's
+    /// Hands a per-step report to a controller as a moving or a standing object, by the receiver's
     /// report kind. Unguarded: callers catch, the engine's receivers once per batch of reports.
     /// </summary>
-    internal static void ShowReport(DirectReceiver receiver, int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
+    internal static void ShowReport(GameController? controller, DirectReceiver receiver, int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
     {
-        GameController? controller = gameController;
         if (controller is null)
         {
             return;
@@ -133,7 +132,7 @@ public static partial class MainGameEvents
         }
     }
 
-    /// <summary>Hands a bullet report to the controller; unguarded like <see cref="ShowReport"/>.</summary>
-    internal static void ShowBullet(int containerIndex, int angle, int gradient, int positionX, int positionY, int height, int finishPositionX, int finishPositionY, int finishHeight) =>
-        gameController?.EventDirect_onUpdateBullet(containerIndex, angle, gradient, positionX, positionY, height, finishPositionX, finishPositionY, finishHeight);
+    /// <summary>Hands a bullet report to a controller; unguarded like <see cref="ShowReport"/>.</summary>
+    internal static void ShowBullet(GameController? controller, int containerIndex, int angle, int gradient, int positionX, int positionY, int height, int finishPositionX, int finishPositionY, int finishHeight) =>
+        controller?.EventDirect_onUpdateBullet(containerIndex, angle, gradient, positionX, positionY, height, finishPositionX, finishPositionY, finishHeight);
 }
