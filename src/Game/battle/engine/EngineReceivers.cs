@@ -21,9 +21,11 @@ internal interface IEngineEventSink
 
 /// <summary>
 /// The unmanaged entry points handed to the engine, and the managed bodies behind them (which
-/// <see cref="ManagedEngineReceiver"/> calls directly). Each copies its texts, forwards to its
-/// <see cref="MainGameEvents"/> receiver and catches every exception: one escaping through a native
-/// boundary would end the process, and in-process it would leave the simulation mid-tick.
+/// <see cref="ManagedEngineReceiver"/> calls directly). Each copies its texts, forwards to
+/// <see cref="MainGameEvents"/> (per-step reports by the receiver table's report kind) and catches
+/// every exception: one escaping through a native boundary would end the process, and in-process it
+/// would leave the simulation mid-tick. The pointer entries guard each call; the in-process batch of
+/// reports is guarded once.
 /// </summary>
 internal static unsafe class EngineReceivers
 {
