@@ -20,11 +20,26 @@ public static class Program
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
+    /// <summary>
+    /// Runs the measured call for BENCH_WARMUP seconds (default 3) first: the runtime optimises hot code
+    /// only after it has run for a while, and timing before that measures the unoptimised code.
+    /// </summary>
+    private static void WarmUp(Action tick)
+    {
+        double seconds = double.TryParse(Environment.GetEnvironmentVariable("BENCH_WARMUP"), System.Globalization.CultureInfo.InvariantCulture, out double s) && s >= 0 ? s : 3;
+        long start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds)
+        {
+            tick();
+        }
+    }
+
     /// <summary>A quick median of single movement-only ticks (BattleFrameBenchmark's load).</summary>
     private static void QuickFrame(string map)
     {
         var b = new BattleFrameBenchmark { Map = map, Receivers = Environment.GetEnvironmentVariable("BENCH_NO_RECEIVERS") != "1" };
         b.Setup();
+        WarmUp(() => b.Tick());
         int ticks = int.TryParse(Environment.GetEnvironmentVariable("BENCH_TICKS"), out int n) && n > 0 ? n : 2000;
         var times = new List<double>(ticks);
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -45,6 +60,7 @@ public static class Program
     {
         var b = new CombatTickBenchmark { Targeting = targeting, Receivers = Environment.GetEnvironmentVariable("BENCH_NO_RECEIVERS") != "1" };
         b.Setup();
+        WarmUp(() => b.Tick());
         var sim = RTSEngine.EngineExports.Current!;
         long searches0 = sim.TargetSearches, events0 = sim.EventsDispatched;
         int ticks = int.TryParse(Environment.GetEnvironmentVariable("BENCH_TICKS"), out int n) && n > 0 ? n : 2000;

@@ -77,25 +77,25 @@ public static unsafe class EngineExports
 
     public static int SetCallbackTick(delegate* unmanaged[Cdecl]<int, void> fp) => Store(fp != null, r => r.Tick = fp);
 
-    public static int SetEventDirectCallback_onUpdateMove(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.Move = fp);
+    public static int SetEventDirectCallback_onUpdateMove(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.SetDirect(DirectReceiver.Move, fp));
 
-    public static int SetEventDirectCallback_onUpdateStand(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.Stand = fp);
+    public static int SetEventDirectCallback_onUpdateStand(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.SetDirect(DirectReceiver.Stand, fp));
 
-    public static int SetEventDirectCallback_onUpdateReload(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.Reload = fp);
+    public static int SetEventDirectCallback_onUpdateReload(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.SetDirect(DirectReceiver.Reload, fp));
 
-    public static int SetEventDirectCallback_onUpdateAttack(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.Attack = fp);
+    public static int SetEventDirectCallback_onUpdateAttack(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.SetDirect(DirectReceiver.Attack, fp));
 
-    public static int SetEventDirectCallback_onUpdateCoolTime(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.CoolTime = fp);
+    public static int SetEventDirectCallback_onUpdateCoolTime(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.SetDirect(DirectReceiver.CoolTime, fp));
 
-    public static int SetEventDirectCallback_onUpdateWait(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.Wait = fp);
+    public static int SetEventDirectCallback_onUpdateWait(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.SetDirect(DirectReceiver.Wait, fp));
 
-    public static int SetEventDirectCallback_onUpdateAttackMove(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.AttackMove = fp);
+    public static int SetEventDirectCallback_onUpdateAttackMove(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.SetDirect(DirectReceiver.AttackMove, fp));
 
-    public static int SetEventDirectCallback_onUpdateTraceEnemy(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.TraceEnemy = fp);
+    public static int SetEventDirectCallback_onUpdateTraceEnemy(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.SetDirect(DirectReceiver.TraceEnemy, fp));
 
-    public static int SetEventDirectCallback_onUpdateTurnToEnemy(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.TurnToEnemy = fp);
+    public static int SetEventDirectCallback_onUpdateTurnToEnemy(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.SetDirect(DirectReceiver.TurnToEnemy, fp));
 
-    public static int SetEventDirectCallback_onUpdateRetreat(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.Retreat = fp);
+    public static int SetEventDirectCallback_onUpdateRetreat(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.SetDirect(DirectReceiver.Retreat, fp));
 
     public static int SetEventDirectCallback_onUpdateBullet(delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void> fp) => Store(fp != null, r => r.Bullet = fp);
 

@@ -1,8 +1,10 @@
 namespace RTSEngine;
 
 /// <summary>
-/// The 15 receivers as plain managed calls, for a host in the same process: the same arguments as the
-/// unmanaged entries, with texts as UTF-8 bytes (no terminator) valid only during the call.
+/// The receivers as plain managed calls, for a host in the same process: the same arguments as the
+/// unmanaged entries, with texts as UTF-8 bytes (no terminator) valid only during the call. The
+/// per-step reports of a tick come as one batch, so a host pays its set-up once per tick, not once per
+/// report.
 /// </summary>
 public interface IEngineReceiver
 {
@@ -14,25 +16,6 @@ public interface IEngineReceiver
 
     void OnTick(int tick);
 
-    void OnMove(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation);
-
-    void OnStand(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation);
-
-    void OnReload(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation);
-
-    void OnAttack(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation);
-
-    void OnCoolTime(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation);
-
-    void OnWait(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation);
-
-    void OnAttackMove(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation);
-
-    void OnTraceEnemy(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation);
-
-    void OnTurnToEnemy(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation);
-
-    void OnRetreat(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation);
-
-    void OnBullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight);
+    /// <summary>The unit, building and bullet reports of one tick, in order; see <see cref="ReportBatch"/>.</summary>
+    void OnReports(ref ReportBatch reports);
 }

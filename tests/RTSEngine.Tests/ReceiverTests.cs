@@ -21,17 +21,7 @@ public unsafe class ReceiverTests
         public void OnLog(int tick, ReadOnlySpan<byte> text) => Texts.Add("log " + Encoding.UTF8.GetString(text));
         public void OnError(int tick, ReadOnlySpan<byte> text) => Texts.Add("error " + Encoding.UTF8.GetString(text));
         public void OnTick(int tick) => Ticks++;
-        public void OnMove(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnStand(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnReload(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnAttack(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnCoolTime(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnWait(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnAttackMove(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnTraceEnemy(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnTurnToEnemy(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnRetreat(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnBullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight) { }
+        public void OnReports(ref ReportBatch reports) { while (reports.MoveNext()) { } }
     }
 
     [Fact]
@@ -58,5 +48,67 @@ public unsafe class ReceiverTests
         sim.Receivers.SetManaged(managed);
         sim.TickPlay(0.2f);
         Assert.Equal((2, 1), (managed.Ticks, t_pointerTicks));
+    }
+
+    /// <summary>Takes only the first report of each tick and removes its unit from inside it.</summary>
+    private sealed class FirstReportOnly(Sim sim) : IEngineReceiver
+    {
+        public readonly List<string> Calls = [];
+
+        public void OnMain(int result, int space, int containerIndex) => Calls.Add($"E{result}:{space}:{containerIndex}");
+        public void OnLog(int tick, ReadOnlySpan<byte> text) { }
+        public void OnError(int tick, ReadOnlySpan<byte> text) { }
+        public void OnTick(int tick) => Calls.Add($"T{tick}");
+
+        public void OnReports(ref ReportBatch reports)
+        {
+            if (!reports.MoveNext())
+            {
+                return;
+            }
+            Calls.Add($"R{reports.Receiver}:{reports.Space}:{reports.ContainerIndex}");
+            int before = Calls.Count;
+            sim.RemoveUnit(0, reports.Space, reports.ContainerIndex);
+            // Inside a report the removal's events wait; none reach the receiver nested.
+            Assert.True(sim.InCallback);
+            Assert.Equal(before, Calls.Count);
+        }
+    }
+
+    [Fact]
+    public void Reports_left_untaken_are_dropped_while_what_a_taken_report_raised_still_goes_out_in_its_tick()
+    {
+        var sim = new Sim();
+        sim.InitMap(4, 16, 16, 0, 0);
+        int[] rec = new int[30];
+        rec[1] = Spaces.Ground;
+        rec[6] = 1;
+        rec[9] = 10;
+        int unit = sim.RegisterUnit("u", rec, new int[20]);
+        sim.SpawnSquad(0, 100, 100, 0, 1, 0, [unit, unit, unit]);
+        var receiver = new FirstReportOnly(sim);
+        sim.Receivers.SetManaged(receiver);
+
+        var reported = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            receiver.Calls.Clear();
+            sim.TickPlay(0.2f);
+            Assert.False(sim.InCallback);
+            int at = receiver.Calls.FindIndex(c => c[0] == 'R');
+            if (at < 0)
+            {
+                continue;
+            }
+            string report = receiver.Calls[at];
+            reported.Add(report);
+            // The removal's events follow the report within its tick.
+            string removed = report[report.IndexOf(':', StringComparison.Ordinal)..];
+            Assert.Contains(receiver.Calls.Skip(at + 1), c => c[0] == 'E' && c.EndsWith(removed, StringComparison.Ordinal));
+        }
+
+        // One report a tick: the others of the tick are dropped, not held over.
+        Assert.Equal(["RStand:1:0", "RStand:1:1", "RStand:1:2"], reported);
+        Assert.DoesNotContain(sim.Ground, a => a.IsAlive);
     }
 }

@@ -330,10 +330,7 @@ public sealed unsafe partial class Sim
         UpdateActors(Ground, _groundUsed);
         UpdateActors(Buildings, _buildingUsed);
         UpdateBullets();
-        ReportDirect(Air, _airUsed);
-        ReportDirect(Ground, _groundUsed);
-        ReportDirect(Buildings, _buildingUsed);
-        ReportBullets();
+        ReportObjects();
         Drain();
     }
 
@@ -413,74 +410,6 @@ public sealed unsafe partial class Sim
                     FollowRoute(a);
                     break;
             }
-        }
-    }
-
-    private void ReportDirect(Actor[] actors, bool[] used)
-    {
-        if (!Receivers.AnyDirect)
-        {
-            return;
-        }
-        for (int i = 0; i < actors.Length; i++)
-        {
-            if (!used[i])
-            {
-                continue;
-            }
-            Actor a = actors[i];
-            if (!a.InUse || a.Ended)
-            {
-                continue;
-            }
-            if (!Receivers.HasDirect(a.State))
-            {
-                continue;
-            }
-            _depth++;
-            try
-            {
-                Receivers.CallDirect(a.State, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
-            }
-            finally
-            {
-                _depth--;
-            }
-            Drain();
-        }
-    }
-
-    private void ReportBullets()
-    {
-        if (!Receivers.HasBullet)
-        {
-            return;
-        }
-        if (_bulletPool.FreeCount == Spaces.BulletCapacity)
-        {
-            return;
-        }
-        for (int i = 0; i < Bullets.Length; i++)
-        {
-            if (!_bulletUsed[i])
-            {
-                continue;
-            }
-            Bullet b = Bullets[i];
-            if (!b.InUse || b.Ended)
-            {
-                continue;
-            }
-            _depth++;
-            try
-            {
-                Receivers.CallBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
-            }
-            finally
-            {
-                _depth--;
-            }
-            Drain();
         }
     }
 

@@ -1,14 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using RTSEngine;
 
 namespace Main;
-
-/// <summary>Per-step receivers of units and buildings, in registration order.</summary>
-internal enum DirectReceiver
-{
-    Move, Stand, Reload, Attack, CoolTime, Wait, AttackMove, TraceEnemy, TurnToEnemy, Retreat,
-}
 
 /// <summary>Observer that replaces <see cref="MainGameEvents"/> on this thread (tests of the gateway and engine).</summary>
 internal interface IEngineEventSink
@@ -26,9 +21,11 @@ internal interface IEngineEventSink
 
 /// <summary>
 /// The unmanaged entry points handed to the engine, and the managed bodies behind them (which
-/// <see cref="ManagedEngineReceiver"/> calls directly). Each copies its texts, forwards to its
-/// <see cref="MainGameEvents"/> receiver and catches every exception: one escaping through a native
-/// boundary would end the process, and in-process it would leave the simulation mid-tick.
+/// <see cref="ManagedEngineReceiver"/> calls directly). Each copies its texts, forwards to
+/// <see cref="MainGameEvents"/> (per-step reports by the receiver table's report kind) and catches
+/// every exception: one escaping through a native boundary would end the process, and in-process it
+/// would leave the simulation mid-tick. The pointer entries guard each call; the in-process batch of
+/// reports is guarded once.
 /// </summary>
 internal static unsafe class EngineReceivers
 {
@@ -135,44 +132,7 @@ internal static unsafe class EngineReceivers
     {
         try
         {
-            if (t_sink is { } s)
-            {
-                s.Direct(receiver, sp, ci, hp, x, y, h, r, tr);
-                return;
-            }
-            switch (receiver)
-            {
-                case DirectReceiver.Move:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateMove(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.Stand:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateStand(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.Reload:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateReload(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.Attack:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateAttack(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.CoolTime:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateCoolTime(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.Wait:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateWait(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.AttackMove:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateAttackMove(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.TraceEnemy:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateTraceEnemy(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.TurnToEnemy:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateTurnToEnemy(sp, ci, hp, x, y, h, r, tr);
-                    break;
-                case DirectReceiver.Retreat:
-                    MainGameEvents.asyncEventDirectCallback_onUpdateRetreat(sp, ci, hp, x, y, h, r, tr);
-                    break;
-            }
+            Report(t_sink, MainGameEvents.gameController, receiver, sp, ci, hp, x, y, h, r, tr);
         }
         catch (Exception e)
         {
@@ -187,12 +147,63 @@ internal static unsafe class EngineReceivers
     {
         try
         {
-            if (t_sink is { } s) s.Bullet(ci, angle, gradient, x, y, h, fx, fy, fh);
-            else MainGameEvents.asyncEventDirectCallback_onUpdateBullet(ci, angle, gradient, x, y, h, fx, fy, fh);
+            ReportBullet(t_sink, MainGameEvents.gameController, ci, angle, gradient, x, y, h, fx, fy, fh);
         }
         catch (Exception e)
         {
             Debug.LogException(e);
         }
+    }
+
+    /// <summary>
+    /// The per-step reports of a tick from the in-process library: one guard, and one read of the sink
+    /// and of the controller, for the whole batch (the controller is set when the battle scene starts,
+    /// never from inside a report). A hook that throws is logged, and the batch goes on with the next
+    /// report; a fault of the library itself while it moves on is not taken for the hook's.
+    /// </summary>
+    internal static void Reports(ref ReportBatch reports)
+    {
+        IEngineEventSink? sink = t_sink;
+        GameController? controller = MainGameEvents.gameController;
+        bool inHook = false;
+        while (true)
+        {
+            try
+            {
+                while (reports.MoveNext())
+                {
+                    inHook = true;
+                    if (reports.IsBullet)
+                    {
+                        ReportBullet(sink, controller, reports.ContainerIndex, reports.Angle, reports.Gradient, reports.X, reports.Y, reports.Height,
+                            reports.FinishX, reports.FinishY, reports.FinishHeight);
+                    }
+                    else
+                    {
+                        Report(sink, controller, reports.Receiver, reports.Space, reports.ContainerIndex, reports.HP, reports.X, reports.Y, reports.Height,
+                            reports.Rotation, reports.TurretRotation);
+                    }
+                    inHook = false;
+                }
+                return;
+            }
+            catch (Exception e) when (inHook)
+            {
+                inHook = false;
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    private static void Report(IEngineEventSink? sink, GameController? controller, DirectReceiver receiver, int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+    {
+        if (sink is not null) sink.Direct(receiver, sp, ci, hp, x, y, h, r, tr);
+        else MainGameEvents.ShowReport(controller, receiver, sp, ci, hp, x, y, h, r, tr);
+    }
+
+    private static void ReportBullet(IEngineEventSink? sink, GameController? controller, int ci, int angle, int gradient, int x, int y, int h, int fx, int fy, int fh)
+    {
+        if (sink is not null) sink.Bullet(ci, angle, gradient, x, y, h, fx, fy, fh);
+        else MainGameEvents.ShowBullet(controller, ci, angle, gradient, x, y, h, fx, fy, fh);
     }
 }

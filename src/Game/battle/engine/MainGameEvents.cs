@@ -1,4 +1,5 @@
 using System.Globalization;
+using RTSEngine;
 
 namespace Main;
 
@@ -67,40 +68,40 @@ public static partial class MainGameEvents
     }
 
     public static void asyncEventDirectCallback_onUpdateMove(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
-        ReportMove(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
+        Report(DirectReceiver.Move, space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
     public static void asyncEventDirectCallback_onUpdateStand(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
-        ReportPosition(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
+        Report(DirectReceiver.Stand, space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
     public static void asyncEventDirectCallback_onUpdateReload(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
-        ReportPosition(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
+        Report(DirectReceiver.Reload, space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
     public static void asyncEventDirectCallback_onUpdateAttack(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
-        ReportPosition(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
+        Report(DirectReceiver.Attack, space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
     public static void asyncEventDirectCallback_onUpdateCoolTime(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
-        ReportPosition(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
+        Report(DirectReceiver.CoolTime, space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
     public static void asyncEventDirectCallback_onUpdateWait(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
-        ReportPosition(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
+        Report(DirectReceiver.Wait, space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
     public static void asyncEventDirectCallback_onUpdateAttackMove(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
-        ReportMove(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
+        Report(DirectReceiver.AttackMove, space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
     public static void asyncEventDirectCallback_onUpdateTraceEnemy(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
-        ReportMove(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
+        Report(DirectReceiver.TraceEnemy, space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
     public static void asyncEventDirectCallback_onUpdateTurnToEnemy(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
-        ReportMove(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
+        Report(DirectReceiver.TurnToEnemy, space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
     public static void asyncEventDirectCallback_onUpdateRetreat(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>
-        ReportMove(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
+        Report(DirectReceiver.Retreat, space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
 
     public static void asyncEventDirectCallback_onUpdateBullet(int containerIndex, int angle, int gradient, int positionX, int positionY, int height, int finishPositionX, int finishPositionY, int finishHeight)
     {
         try
         {
-            gameController?.EventDirect_onUpdateBullet(containerIndex, angle, gradient, positionX, positionY, height, finishPositionX, finishPositionY, finishHeight);
+            ShowBullet(gameController, containerIndex, angle, gradient, positionX, positionY, height, finishPositionX, finishPositionY, finishHeight);
         }
         catch (Exception e)
         {
@@ -108,12 +109,11 @@ public static partial class MainGameEvents
         }
     }
 
-    // Move, AttackMove, TraceEnemy, TurnToEnemy and Retreat report as moving objects.
-    private static void ReportMove(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
+    private static void Report(DirectReceiver receiver, int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
     {
         try
         {
-            gameController?.EventDirect_onUpdateMove(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
+            ShowReport(gameController, receiver, space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
         }
         catch (Exception e)
         {
@@ -121,16 +121,27 @@ public static partial class MainGameEvents
         }
     }
 
-    // Stand, Reload, Attack, CoolTime and Wait report as standing objects.
-    private static void ReportPosition(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
+    /// <summary>
+    /// Hands a per-step report to a controller as a moving or a standing object, by the receiver's
+    /// report kind. Unguarded: callers catch, the engine's receivers once per batch of reports.
+    /// </summary>
+    internal static void ShowReport(GameController? controller, DirectReceiver receiver, int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
     {
-        try
+        if (controller is null)
         {
-            gameController?.EventDirect_onUpdatePosition(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
+            return;
         }
-        catch (Exception e)
+        if (DirectReceivers.KindOf(receiver) == ReportKind.Move)
         {
-            Debug.LogException(e);
+            controller.EventDirect_onUpdateMove(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
+        }
+        else
+        {
+            controller.EventDirect_onUpdatePosition(space, containerIndex, hp, positionX, positionY, height, rotation, turretRotation);
         }
     }
+
+    /// <summary>Hands a bullet report to a controller; unguarded like <see cref="ShowReport"/>.</summary>
+    internal static void ShowBullet(GameController? controller, int containerIndex, int angle, int gradient, int positionX, int positionY, int height, int finishPositionX, int finishPositionY, int finishHeight) =>
+        controller?.EventDirect_onUpdateBullet(containerIndex, angle, gradient, positionX, positionY, height, finishPositionX, finishPositionY, finishHeight);
 }

@@ -5,7 +5,7 @@ namespace Main;
 /// <summary>
 /// The receivers for the in-process library as plain managed calls: the same bodies as the unmanaged
 /// entries of <see cref="EngineReceivers"/> (sink, text-copy rule, every exception caught and logged),
-/// without the managed/unmanaged transition per report.
+/// without the managed/unmanaged transition per report, and the per-step reports as one batch a tick.
 /// </summary>
 internal sealed class ManagedEngineReceiver : IEngineReceiver
 {
@@ -23,36 +23,5 @@ internal sealed class ManagedEngineReceiver : IEngineReceiver
 
     public void OnTick(int tick) => EngineReceivers.Tick(tick);
 
-    public void OnMove(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) =>
-        EngineReceivers.Direct(DirectReceiver.Move, space, containerIndex, hp, x, y, height, rotation, turretRotation);
-
-    public void OnStand(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) =>
-        EngineReceivers.Direct(DirectReceiver.Stand, space, containerIndex, hp, x, y, height, rotation, turretRotation);
-
-    public void OnReload(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) =>
-        EngineReceivers.Direct(DirectReceiver.Reload, space, containerIndex, hp, x, y, height, rotation, turretRotation);
-
-    public void OnAttack(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) =>
-        EngineReceivers.Direct(DirectReceiver.Attack, space, containerIndex, hp, x, y, height, rotation, turretRotation);
-
-    public void OnCoolTime(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) =>
-        EngineReceivers.Direct(DirectReceiver.CoolTime, space, containerIndex, hp, x, y, height, rotation, turretRotation);
-
-    public void OnWait(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) =>
-        EngineReceivers.Direct(DirectReceiver.Wait, space, containerIndex, hp, x, y, height, rotation, turretRotation);
-
-    public void OnAttackMove(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) =>
-        EngineReceivers.Direct(DirectReceiver.AttackMove, space, containerIndex, hp, x, y, height, rotation, turretRotation);
-
-    public void OnTraceEnemy(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) =>
-        EngineReceivers.Direct(DirectReceiver.TraceEnemy, space, containerIndex, hp, x, y, height, rotation, turretRotation);
-
-    public void OnTurnToEnemy(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) =>
-        EngineReceivers.Direct(DirectReceiver.TurnToEnemy, space, containerIndex, hp, x, y, height, rotation, turretRotation);
-
-    public void OnRetreat(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) =>
-        EngineReceivers.Direct(DirectReceiver.Retreat, space, containerIndex, hp, x, y, height, rotation, turretRotation);
-
-    public void OnBullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight) =>
-        EngineReceivers.Bullet(containerIndex, angle, gradient, x, y, height, finishX, finishY, finishHeight);
+    public void OnReports(ref ReportBatch reports) => EngineReceivers.Reports(ref reports);
 }

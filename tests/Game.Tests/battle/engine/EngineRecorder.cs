@@ -1,4 +1,5 @@
 using Main;
+using RTSEngine;
 
 namespace Gravelmoor.Tests.Battle.Engine;
 
