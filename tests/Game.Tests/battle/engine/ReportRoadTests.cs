@@ -9,7 +9,6 @@ namespace Gravelmoor.Tests.Battle.Engine;
 /// the pointer entries get them one call each. Both roads, and a mix of them, must reach the game
 /// with the same calls in the same order, events raised inside a report included.
 /// </summary>
-[Collection(DebugSinkCollection.Name)]
 public unsafe class ReportRoadTests
 {
     public enum Road { Managed, Pointers, Mixed }
@@ -38,6 +37,8 @@ public unsafe class ReportRoadTests
 
     private static List<string> Run(Road road)
     {
+        using var harness = new SceneHarness();
+        harness.Log.ExpectExceptions();
         using var f = new BattleFixture();
         switch (road)
         {
@@ -75,21 +76,14 @@ public unsafe class ReportRoadTests
                 throw new InvalidOperationException("bullet hook");
             }
         };
-        Debug.Sink = (level, message) =>
+        using IDisposable faults = harness.Host.Log.Listen(e =>
         {
-            if (level == Debug.Level.Exception)
+            if (e.Level == Platform.Diagnostics.LogLevel.Exception)
             {
-                log.Add("X " + message.Split('\n')[0]);
+                log.Add("X " + e.Text.Split('\n')[0]);
             }
-        };
-        try
-        {
-            BattleFixture.Ticks(30);
-        }
-        finally
-        {
-            Debug.Sink = null;
-        }
+        });
+        BattleFixture.Ticks(30);
         Assert.Equal(1, f.Recorder.MaxDepth);
         return [.. log];
     }
