@@ -10,7 +10,7 @@ public class PerLevelTests
     private readonly WeaponProperties _weapons = new();
     private readonly UnitProperties _units = new();
     private readonly SkillProperties _skills = new();
-    private readonly object _template = new();
+    private readonly Platform.SceneObject _template = Platform.SceneObject.CreateDetached("Template");
 
     public PerLevelTests()
     {
