@@ -19,7 +19,7 @@ internal static class BundleCache
 
     /// <summary>
     /// Whether a list entry may be stored: the name is one plain file-name segment and the folder a
-    /// relative path without ".." that stays under the cache folder. The list comes from the network,
+    /// relative path with "/" separators and no ".." that stays under the cache folder. The list comes from the network,
     /// so it must never choose where a file is written.
     /// </summary>
     public static bool IsSafeEntry(AssetBundlesData.BundleInfo entry, out string reason)
@@ -32,8 +32,8 @@ internal static class BundleCache
             return false;
         }
 
-        if (path.Length == 0 || path[0] is '/' or '\\' || path.Contains(':', StringComparison.Ordinal) || System.IO.Path.IsPathRooted(path)
-            || HasControl(path) || Array.Exists(path.Split('/', '\\'), s => s == ".."))
+        if (path.Length == 0 || path[0] == '/' || path.IndexOfAny(['\\', ':']) >= 0 || System.IO.Path.IsPathRooted(path)
+            || HasControl(path) || Array.Exists(path.Split('/'), s => s == ".."))
         {
             reason = "The bundle folder \"" + path + "\" is not a relative path inside the cache.";
             return false;

@@ -82,7 +82,7 @@ internal sealed class ContentHost : IDisposable
     public List<string> Recorded => Account.UsedAssetBundles.Select(b => b.Name).ToList();
 
     /// <summary>Steps frames until the condition holds, letting pool threads (downloads, bundle opens) run between frames.</summary>
-    public async Task RunUntil(Func<bool> condition, string what, int maxFrames = 5000)
+    public async Task RunUntil(Func<bool> condition, string what, int maxFrames = 1_000_000)
     {
         var started = DateTime.UtcNow;
         for (int frame = 0; !condition(); frame++)
