@@ -1,7 +1,6 @@
 using System.CommandLine;
 using Platform;
 using Platform.Rendering;
-using Platform.Resources;
 using Platform.Services;
 using Platform.Templates;
 
@@ -64,10 +63,7 @@ public static class SceneRunner
         {
             PersistentDataRoot = Path.Combine(Path.GetTempPath(), "gravelmoor-run-scene"),
         });
-        host.Components.RegisterAssembly(typeof(Host).Assembly);
-        host.Components.RegisterAssembly(typeof(global::Debug).Assembly);
-        host.Resources.AddProvider(new EmbeddedResourceProvider(
-            typeof(global::Debug).Assembly, "resources/", () => new TemplateLoader(host.Components, new ResourceAssetResolver(host.Resources))));
+        GameContent.Configure(host);
         var loader = new TemplateLoader(host.Components, new ResourceAssetResolver(host.Resources));
 
         IReadOnlyList<SceneObject> roots;
