@@ -33,10 +33,10 @@ public partial class AssetBundlesManager : Behaviour
     public messageCallBack? callBackEndDownloadBundleInfo;
 
     /// <summary>The object carrying the scene's manager, or none.</summary>
-    public static SceneObject? container => SceneManagerSlot.Find()?.SceneObject;
+    public static SceneObject? container => AssetBundlesManagerSlot.Find()?.SceneObject;
 
     /// <summary>The manager of the current scene, made as the object "AssetBundlesManager" when none is alive.</summary>
-    public static AssetBundlesManager GetInstance() => SceneManagerSlot.Find() ?? SceneManagerSlot.Create();
+    public static AssetBundlesManager GetInstance() => AssetBundlesManagerSlot.Find() ?? AssetBundlesManagerSlot.Create();
 
     protected override void OnCreate()
     {
@@ -131,21 +131,21 @@ public partial class AssetBundlesManager : Behaviour
 /// Where the scene's manager is kept: on the current host, only while it is alive and in the active
 /// scene, so each scene makes its own.
 /// </summary>
-internal sealed class SceneManagerSlot
+internal sealed class AssetBundlesManagerSlot
 {
     private AssetBundlesManager? _manager;
 
     public static AssetBundlesManager? Find()
     {
         Host host = Host.RequireCurrent();
-        AssetBundlesManager? manager = host.Systems.Get<SceneManagerSlot>()?._manager;
+        AssetBundlesManager? manager = host.Systems.Get<AssetBundlesManagerSlot>()?._manager;
         return manager.IsAlive() && manager.SceneObject.Scene == host.ActiveScene ? manager : null;
     }
 
     public static AssetBundlesManager Create()
     {
         Host host = Host.RequireCurrent();
-        SceneManagerSlot slot = host.Systems.GetOrCreate(_ => new SceneManagerSlot());
+        AssetBundlesManagerSlot slot = host.Systems.GetOrCreate(_ => new AssetBundlesManagerSlot());
         var holder = new SceneObject(AssetBundlesManager.ObjectName);
         slot._manager = holder.AddComponent<AssetBundlesManager>();
         return slot._manager;
