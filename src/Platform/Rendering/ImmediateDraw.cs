@@ -10,8 +10,9 @@ public interface IImmediateDrawer
 public readonly record struct ImmediateDrawCommand(Texture2D Texture, Rect Rect, float AngleDegrees, Vector2 Pivot);
 
 /// <summary>
-/// The immediate-mode drawing pass of a host: after the frame's late updates every active
-/// <see cref="IImmediateDrawer"/> is asked to draw, and what it draws is kept as this frame's commands,
+/// The immediate-mode drawing pass of a host: after the frame's late updates every registered drawer
+/// that is active (a behaviour enabled in an active object) is asked to draw, in registration order,
+/// and what it draws is kept as this frame's commands,
 /// which the software renderer paints over the UI and tests read back. Coordinates are screen pixels with
 /// the origin at the top left, as immediate GUIs use.
 /// </summary>
@@ -19,6 +20,7 @@ public sealed class ImmediateDraw
 {
     private readonly Host _host;
     private readonly List<ImmediateDrawCommand> _commands = [];
+    private readonly List<IImmediateDrawer> _drawers = [];
     private float _angle;
     private Vector2 _pivot;
 
@@ -34,6 +36,18 @@ public sealed class ImmediateDraw
         ArgumentNullException.ThrowIfNull(host);
         return host.Systems.GetOrCreate(h => new ImmediateDraw(h));
     }
+
+    /// <summary>Asks the drawer to draw in every pass from now on (a behaviour typically in its enable step).</summary>
+    public void Add(IImmediateDrawer drawer)
+    {
+        ArgumentNullException.ThrowIfNull(drawer);
+        if (!_drawers.Contains(drawer))
+        {
+            _drawers.Add(drawer);
+        }
+    }
+
+    public void Remove(IImmediateDrawer drawer) => _drawers.Remove(drawer);
 
     /// <summary>What the last pass drew, in order.</summary>
     public IReadOnlyList<ImmediateDrawCommand> Commands => _commands;
@@ -61,13 +75,17 @@ public sealed class ImmediateDraw
     private void RunPass()
     {
         _commands.Clear();
-        foreach (Behaviour drawer in _host.ActiveScene.FindComponents<Behaviour>())
+        _drawers.RemoveAll(static d => d is EngineObject o && o.IsDestroyed);
+        for (int i = 0; i < _drawers.Count; i++)
         {
-            if (drawer is IImmediateDrawer immediate && drawer.IsActiveAndEnabled)
+            IImmediateDrawer drawer = _drawers[i];
+            if (drawer is Behaviour { IsActiveAndEnabled: false })
             {
-                ResetMatrix();
-                immediate.OnImmediateDraw(this);
+                continue;
             }
+
+            ResetMatrix();
+            drawer.OnImmediateDraw(this);
         }
 
         ResetMatrix();

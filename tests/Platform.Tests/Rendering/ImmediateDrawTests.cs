@@ -33,8 +33,11 @@ public sealed class ImmediateDrawTests
         Drawer drawer = new SceneObject("Spinner").AddComponent<Drawer>();
         drawer.Texture = Red();
         drawer.Angle = 90f;
-        new SceneObject("Off").AddComponent<Drawer>().Enabled = false;
+        Drawer off = new SceneObject("Off").AddComponent<Drawer>();
+        off.Enabled = false;
         ImmediateDraw pass = ImmediateDraw.Of(host);
+        pass.Add(drawer);
+        pass.Add(off);
 
         host.Step(1f / 30f);
         host.Step(1f / 30f);
@@ -47,6 +50,12 @@ public sealed class ImmediateDrawTests
         Assert.Equal(SKColors.Black, image.GetPixel(20, 15));
 
         drawer.Enabled = false;
+        host.Step(1f / 30f);
+        Assert.Empty(pass.Commands);
+
+        EngineObject.Destroy(drawer.SceneObject);
+        host.Step(1f / 30f);
+        pass.Remove(off);
         host.Step(1f / 30f);
         Assert.Empty(pass.Commands);
     }

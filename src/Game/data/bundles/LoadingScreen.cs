@@ -16,7 +16,9 @@ public class LoadingScreen : Behaviour, IImmediateDrawer
     public Vector2 pivot;
     public Rect rect;
 
-    protected override void OnCreate() => ImmediateDraw.Of(Host!);
+    protected override void OnEnable() => ImmediateDraw.Of(Host!).Add(this);
+
+    protected override void OnDisable() => ImmediateDraw.Of(Host!).Remove(this);
 
     protected override void OnStart()
     {
