@@ -203,7 +203,7 @@ public partial class AssetBundlesManager
     /// <summary>Tells the player that content is missing and goes back to the lobby, or to the title when the lobby is what is missing.</summary>
     internal static void SceneMissing(string sceneName)
     {
-        ShowBox(Gravelmoor.GameText.PopupText.NetworkMessage, Gravelmoor.GameText.PopupText.NetworkError);
+        ShowBox(PopupText.NetworkMessage, PopupText.NetworkError);
         SceneManager scenes = Host.RequireCurrent().Scenes;
         string back = sceneName == LoadingScene.MenuScene ? LoadingScene.TitleScene : LoadingScene.SceneName;
         if (!scenes.CanLoad(back))

@@ -117,14 +117,14 @@ public partial class AssetBundlesManager : Behaviour
         }
     }
 
-    private static string PopupText(PopupText key) =>
+    private static string Text(PopupText key) =>
         LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)key);
 
     /// <summary>The one-button box with the Popup title and button texts around a message.</summary>
     private static void ShowBox(PopupText title, string text) =>
-        AccountMessageBox.Show(PopupText(title), text, PopupText(Gravelmoor.GameText.PopupText.Confirm));
+        AccountMessageBox.Show(Text(title), text, Text(PopupText.Confirm));
 
-    private static void ShowBox(PopupText title, PopupText text) => ShowBox(title, PopupText(text));
+    private static void ShowBox(PopupText title, PopupText text) => ShowBox(title, Text(text));
 }
 
 /// <summary>
