@@ -4,7 +4,6 @@ using System.Globalization;
 using Platform;
 using Platform.Diagnostics;
 using Platform.Rendering;
-using Platform.Resources;
 using Platform.Services;
 using Platform.Templates;
 
@@ -142,10 +141,7 @@ public static class SceneRunner
         });
         using LogFile logFile = log.Open(host, error);
         EngineLog.Info($"run-scene {file.FullName}: {frames} frame(s) of {dt.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture)} s");
-        host.Components.RegisterAssembly(typeof(Host).Assembly);
-        host.Components.RegisterAssembly(typeof(global::Debug).Assembly);
-        host.Resources.AddProvider(new EmbeddedResourceProvider(
-            typeof(global::Debug).Assembly, "resources/", () => new TemplateLoader(host.Components, new ResourceAssetResolver(host.Resources))));
+        GameContent.Configure(host);
         var loader = new TemplateLoader(host.Components, new ResourceAssetResolver(host.Resources));
 
         IReadOnlyList<SceneObject> roots;

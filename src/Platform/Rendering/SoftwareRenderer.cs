@@ -7,7 +7,8 @@ namespace Platform.Rendering;
 /// <summary>
 /// Draws a scene headless with SkiaSharp: a camera's view of the world (meshes, sprites,
 /// lines; textured where a texture and UVs are given, else flat colour), then every active
-/// overlay canvas (images, filled images, labels with their text, custom UI meshes) on top.
+/// overlay canvas (images, filled images, labels with their text, custom UI meshes) on top, then the
+/// immediate-mode pass.
 /// The look is plain; the point is that everything shows where it is.
 /// </summary>
 public static class SoftwareRenderer
@@ -28,6 +29,7 @@ public static class SoftwareRenderer
         }
 
         DrawUI(canvas, scene.Host, width, height);
+        ImmediateDrawRenderer.Draw(canvas, scene.Host, width, height);
         canvas.Flush();
         return bitmap;
     }
@@ -252,6 +254,9 @@ public static class SoftwareRenderer
                     break;
                 case CustomMeshGraphic mesh:
                     DrawCustomMesh(canvas, mesh, color, ToPixel);
+                    break;
+                case RawImage:
+                    FillSpriteQuad(canvas, null, bl, tl, tr, br, color);
                     break;
             }
 

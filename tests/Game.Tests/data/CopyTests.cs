@@ -117,6 +117,8 @@ public class CopyTests
                 : type.IsEnum ? Enum.ToObject(type, 5)
                 : type == typeof(WeaponProperty) ? new WeaponProperty()
                 : type == typeof(BulletProperty) ? new BulletProperty()
+                : type == typeof(Platform.SceneObject) ? Platform.SceneObject.CreateDetached("t" + next)
+                : type == typeof(Platform.Rendering.Sprite) ? new Platform.Rendering.Sprite("s" + next, new Platform.Rect(0f, 0f, 1f, 1f))
                 : new object();
             SetValue(member, target, value);
         }

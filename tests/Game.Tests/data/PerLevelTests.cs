@@ -11,7 +11,7 @@ public sealed class PerLevelTests : IDisposable
     private readonly WeaponProperties _weapons = new();
     private readonly UnitProperties _units = new();
     private readonly SkillProperties _skills = new();
-    private readonly object _template = new();
+    private readonly Platform.SceneObject _template = Platform.SceneObject.CreateDetached("Template");
 
     public void Dispose() => _harness.Dispose();
 

@@ -6,7 +6,7 @@ using Gravelmoor.Data;
 /// lookups that scale a balance row to a level. All scaling is single precision: an int times
 /// a factor is multiplied as float, stored to a float, then truncated toward zero.
 /// </summary>
-public class GameData
+public partial class GameData
 {
     public BulletProperties? bulletProperties;
     public WeaponProperties? weaponProperties;

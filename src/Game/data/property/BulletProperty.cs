@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Gravelmoor.Data;
 
 /// <summary>
@@ -77,8 +79,8 @@ public class BulletProperty
     public int bulletLifeTotalTick;
     public int splashDamageRange;
     public float Level_Percentage_splashDamageRange;
-    public object? bulletGameObject;
-    public object? beHittedEffect;
+    public SceneObject? bulletGameObject;
+    public SceneObject? beHittedEffect;
     public int effectToHuman = 100;
     public int effectToMachine = 100;
     public int effectToSkeleton = 100;

@@ -1,8 +1,11 @@
+using Platform;
+using Platform.Rendering;
+
 namespace Gravelmoor.Data;
 
 /// <summary>
 /// Common definition of units, buildings and skills. Plain data filled by the content by field
-/// name; templates, effects and sprites are opaque platform references, shared by copies.
+/// name; templates, effects and sprites are engine references, shared by copies.
 /// </summary>
 public class UnitBaseProperty
 {
@@ -48,13 +51,13 @@ public class UnitBaseProperty
 
     public WeaponProperty? weaponProperty;
     public WeaponProperty? secondaryWeaponProperty;
-    public object? unitGameObject;
-    public object? unitGameObjectRed;
-    public object? unitGameObjectBlue;
-    public object? unitGameObjectGreen;
-    public object? unitGameObjectYellow;
-    public object? effectSpawn;
-    public object? effectDie;
+    public SceneObject? unitGameObject;
+    public SceneObject? unitGameObjectRed;
+    public SceneObject? unitGameObjectBlue;
+    public SceneObject? unitGameObjectGreen;
+    public SceneObject? unitGameObjectYellow;
+    public SceneObject? effectSpawn;
+    public SceneObject? effectDie;
     public ESpace unitSpace { get; set; }
     public EAI unitAI;
     public ETribe unitTribe;
@@ -73,7 +76,7 @@ public class UnitBaseProperty
     public int cost = 10;
     public int reward = 5;
     public int population = 2;
-    public object? unitThumbnail;
+    public Sprite? unitThumbnail;
     public float Level_Percentage_Defense = 0.1f;
     public float Level_Percentage_maxHP = 0.1f;
     public float Level_Percentage_cost;

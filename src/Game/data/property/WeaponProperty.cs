@@ -1,3 +1,6 @@
+using Platform;
+using Platform.Rendering;
+
 namespace Gravelmoor.Data;
 
 /// <summary>A weapon definition; the bullet it fires is a shared reference.</summary>
@@ -34,10 +37,10 @@ public class WeaponProperty
     public float Level_Percentage_maxShootCount;
     public float Level_Percentage_coolTime;
     public float Level_Percentage_targetRandomRange;
-    public object? turretGameObject;
-    public object? shootEffect;
-    public object? turretLaunchEffect;
-    public object? weaponThumbnail;
+    public SceneObject? turretGameObject;
+    public SceneObject? shootEffect;
+    public SceneObject? turretLaunchEffect;
+    public Sprite? weaponThumbnail;
 
     /// <summary>Fills the weapon record (int[20]); the static-turret flag and display type are not sent.</summary>
     public virtual void regWeaponProperty(int[] value, int bulletPropertyIndex)

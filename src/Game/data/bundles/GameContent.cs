@@ -1,0 +1,70 @@
+using Gravelmoor.Data;
+using Platform;
+using Platform.Content;
+using Platform.Net;
+using Platform.Resources;
+using Platform.Templates;
+
+/// <summary>
+/// The content services of a host: one bundle store per run (the game's data types registered, its
+/// scenes and templates attached to the host) and one HTTP client for the content server.
+/// </summary>
+public static class GameContent
+{
+    /// <summary>Every content type a bundle's "$type" may name; nothing else can be created from a bundle.</summary>
+    private static readonly Type[] DataTypes =
+    [
+        typeof(ChapterData), typeof(MapSet), typeof(StageUIData), typeof(PopupUIData), typeof(CardUIData), typeof(TilePalett),
+        typeof(MeshUV), typeof(MapTileData), typeof(StageReward), typeof(StageRewardDataList), typeof(UnitGradeBaseProperty),
+        typeof(UnitLevelProperty),
+        typeof(UnitProperty), typeof(Unit2DGroundProperty), typeof(Unit3DAirProperty), typeof(Unit3DGroundProperty),
+        typeof(BuildingProperty), typeof(Building3DProperty), typeof(BuildingDummy3DProperty), typeof(TowerSpawnProperty),
+        typeof(TowerTurretProperty), typeof(SkillProperty), typeof(UnitBaseProperty), typeof(WeaponProperty),
+        typeof(BulletProperty), typeof(BulletPropertyPhysicalDamage), typeof(BulletPropertyPoisonInfection),
+        typeof(BulletPropertyBurning), typeof(BulletPropertyExhaustion), typeof(BulletPropertyElectricShock),
+        typeof(BulletPropertyProtection), typeof(BulletPropertyAddOffence), typeof(BulletPropertyHealing),
+        typeof(BulletPropertySummonUnit), typeof(BulletPropertyCloakingDetected),
+    ];
+
+    /// <summary>
+    /// Readies a host for the game: its component types, its built-in resources (with templates), the
+    /// bundle store and the built-in scenes. Tools, tests and the executable all start a game this way.
+    /// </summary>
+    public static void Configure(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Components.RegisterAssembly(typeof(GameContent).Assembly);
+        host.Resources.AddProvider(new EmbeddedResourceProvider(
+            typeof(GameContent).Assembly, "resources/", () => new TemplateLoader(host.Components, new ResourceAssetResolver(host.Resources))));
+        Store(host);
+        LoadingScene.Register(host);
+    }
+
+    /// <summary>The host's bundle store, made (and attached to its scenes) on first use.</summary>
+    public static BundleStore Store(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Systems.GetOrCreate(h =>
+        {
+            var store = new BundleStore(Debug.LogError);
+            RegisterTypes(store.Types);
+            BundleSceneSource.Attach(h, store);
+            return store;
+        });
+    }
+
+    /// <summary>The bundle store of the current host.</summary>
+    public static BundleStore Bundles => Store(Host.RequireCurrent());
+
+    /// <summary>The current host's HTTP client for the content server; a host may set its own (settings) first.</summary>
+    public static HttpGetClient Http => Host.RequireCurrent().Systems.GetOrCreate(_ => new HttpGetClient());
+
+    public static void RegisterTypes(BundleTypeRegistry types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        foreach (Type type in DataTypes)
+        {
+            types.Register(type);
+        }
+    }
+}
