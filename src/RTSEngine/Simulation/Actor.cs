@@ -28,6 +28,8 @@ public sealed class Actor
 
     public FsmState State;
     public int StateTicks;
+    /// <summary>Tick during (or after) which the unit was created; its spawn time counts from the next tick.</summary>
+    public int BornTick;
     public int Id;
     public int Team;
     public int Property;
@@ -121,7 +123,7 @@ public sealed class Actor
         _flags = 0;
         Id = Team = Property = X = Y = Height = Rotation = TurretRotation = HP = MaxHP = User0 = User1 = 0;
         State = FsmState.None;
-        StateTicks = 0;
+        StateTicks = BornTick = 0;
         Translating = false;
         Mode = RouteMode.Move;
         RouteHead = RouteCount = PathHead = PathCount = PathGoalX = PathGoalY = PathVersion = 0;

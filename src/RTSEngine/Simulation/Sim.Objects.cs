@@ -55,6 +55,7 @@ public sealed unsafe partial class Sim
         a.User1 = user1;
         a.Mode = RouteMode.AttackMove;
         _byId[a.Id] = a;
+        a.BornTick = Tick;
         a.State = FsmState.Spawn;
         Raise(EventCodes.Entry(FsmState.Spawn), space, ci);
         return a;

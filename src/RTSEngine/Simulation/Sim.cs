@@ -346,8 +346,10 @@ public sealed unsafe partial class Sim
                 continue;
             }
             Actor a = actors[i];
-            if (!a.InUse || a.Ended)
+            if (!a.InUse || a.Ended || (a.State == FsmState.Spawn && a.BornTick == Tick))
             {
+                // Created earlier in this tick (tick receiver, production, a waiting squad member):
+                // like a unit placed between ticks, its spawn time starts with the next tick.
                 continue;
             }
             a.StateTicks++;
@@ -553,6 +555,7 @@ public sealed unsafe partial class Sim
                 Mix(a.Property);
                 Mix((int)a.State);
                 Mix(a.StateTicks);
+                Mix(a.BornTick);
                 Mix(a.X);
                 Mix(a.Y);
                 Mix(a.HP);
