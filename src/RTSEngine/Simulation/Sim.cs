@@ -9,8 +9,13 @@ namespace RTSEngine.Simulation;
 /// </summary>
 public sealed unsafe partial class Sim
 {
-    public const int TickMicroseconds = 200_000;
-    public const int MaxAccumulatorMicroseconds = 400_000;
+    public const long TickNanoseconds = 200_000_000;
+    public const long MaxAccumulatorNanoseconds = 400_000_000;
+    /// <summary>
+    /// How early a tick may start. Frame times arrive as floats, so frames that add up to exactly one
+    /// tick (5 × 0.04 s) may fall a few nanoseconds short; the remainder itself is kept exact.
+    /// </summary>
+    public const long TickSlackNanoseconds = 100_000;
     public const int AirHeight = 32;
     public const int MaxSearchesPerTick = 8;
     /// <summary>New path searches start in a tick only while fewer expansions than this were spent.</summary>
@@ -48,7 +53,7 @@ public sealed unsafe partial class Sim
     private readonly Actor?[] _pickActors = new Actor?[MaxSelectedPerSpace];
 
     private int _nextId = 1;
-    private int _accumulator;
+    private long _accumulator;
     private int _depth;
     private bool _draining;
     private bool _inTick;
@@ -284,14 +289,15 @@ public sealed unsafe partial class Sim
             Drain();
             if (deltaTime > 0 && float.IsFinite(deltaTime))
             {
-                double micro = Math.Min(MaxAccumulatorMicroseconds, deltaTime * 1_000_000.0 + 0.5);
-                _accumulator = Math.Min(MaxAccumulatorMicroseconds, _accumulator + (int)micro);
+                // Nanoseconds keep the remainder of frame times that do not divide a tick (1/30 s).
+                double nano = Math.Min(MaxAccumulatorNanoseconds, Math.Round(deltaTime * 1e9));
+                _accumulator = Math.Min(MaxAccumulatorNanoseconds, _accumulator + (long)nano);
             }
-            if (_accumulator < TickMicroseconds)
+            if (_accumulator < TickNanoseconds - TickSlackNanoseconds)
             {
                 return 0;
             }
-            _accumulator -= TickMicroseconds;
+            _accumulator -= TickNanoseconds;
             RunTick();
             return 1;
         }
