@@ -196,7 +196,8 @@ public sealed partial class Sim
         }
         _anyStatus = true;
         t.Status.ShockTicks = Math.Max(t.Status.ShockTicks, ticks);
-        if (t.State != FsmState.ElectricShock)
+        // A spawning unit keeps its born ticks; the stun starts when the spawn ends.
+        if (t.State is not (FsmState.ElectricShock or FsmState.Spawn))
         {
             EnterState(t, FsmState.ElectricShock);
         }
@@ -326,7 +327,7 @@ public sealed partial class Sim
             Expire(a, ref s.ExhaustionTicks, ref s.ExhaustionAdd, EventCodes.FinishExhaustion);
             Expire(a, ref s.ProtectionTicks, ref s.Shield, EventCodes.FinishProtection);
             Expire(a, ref s.OffenceTicks, ref s.OffenceAdd, EventCodes.FinishAddOffence);
-            if (s.ShockTicks > 0 && --s.ShockTicks == 0 && a.State == FsmState.ElectricShock)
+            if (s.ShockTicks > 0 && a.State != FsmState.Spawn && --s.ShockTicks == 0 && a.State == FsmState.ElectricShock)
             {
                 EnterState(a, a.HasRoute ? RouteState(a) : FsmState.Stand);
             }

@@ -386,7 +386,8 @@ public sealed unsafe partial class Sim
         Raise(EventCodes.Exit(FsmState.Spawn), a.Space, a.Index);
         if (a.InUse && !a.Ended && a.State == FsmState.None)
         {
-            EnterState(a, a.HasRoute ? RouteState(a) : FsmState.Stand);
+            // A stun that landed during the spawn starts now.
+            EnterState(a, a.Status.ShockTicks > 0 ? FsmState.ElectricShock : a.HasRoute ? RouteState(a) : FsmState.Stand);
         }
         if (a.IsAlive && UnitProperties[a.Property].IsCloakable && !a.Cloaked)
         {
