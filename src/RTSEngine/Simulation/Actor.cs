@@ -104,6 +104,12 @@ public sealed class Actor
     public bool FreshTarget;
     public bool HasPost;
     public int PostX, PostY;
+    /// <summary>The second weapon's own target (checked against <see cref="SecondTargetId"/>), the tick
+    /// it may fire next and its shots since the last cool time.</summary>
+    public Actor? SecondTarget;
+    public int SecondTargetId;
+    public int SecondTimer;
+    public int SecondShotCount;
     public readonly StatusEffects Status = new();
     /// <summary>Last aim offset and its angle, so a unit aiming at a still target computes no angle.</summary>
     public int AimDx = int.MinValue, AimDy, AimAngle;
@@ -134,6 +140,8 @@ public sealed class Actor
         AimX = AimY = AimHeight = TargetX = TargetY = TargetHeight = 0;
         Target = null;
         ShotCount = WeaponTimer = PostX = PostY = 0;
+        SecondTarget = null;
+        SecondTargetId = SecondTimer = SecondShotCount = 0;
         FreshTarget = HasPost = false;
         AimDx = int.MinValue;
         AimDy = AimAngle = 0;

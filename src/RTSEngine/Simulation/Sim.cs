@@ -573,6 +573,9 @@ public sealed unsafe partial class Sim
                 Mix(a.ForcedTargetId);
                 Mix(a.ShotCount);
                 Mix(a.WeaponTimer);
+                Mix(a.SecondTargetId);
+                Mix(a.SecondTimer);
+                Mix(a.SecondShotCount);
                 Mix(a.Cloaked ? 1 : 0);
                 Mix(a.Weapon);
                 h = a.Status.Mix(h);
