@@ -97,6 +97,40 @@ public class LifeCycleTests
     }
 
     [Theory]
+    [InlineData(false, 1)]
+    [InlineData(false, 3)]
+    [InlineData(true, 1)]
+    [InlineData(true, 3)]
+    public void A_building_takes_its_build_ticks_also_when_built_from_the_tick_receiver(bool fromReceiver, int buildTicks)
+    {
+        Sim sim = NewSim();
+        var log = new EventLog(sim);
+        Building(sim, "B", buildTicks: buildTicks);
+        Ticks(sim, 2);
+        int at = sim.Tick + 1;
+        if (fromReceiver)
+        {
+            log.OnTickCall = t =>
+            {
+                if (t == at)
+                {
+                    sim.BuildBuilding(0, "B", "", 200, 200, 0);
+                }
+            };
+        }
+        else
+        {
+            sim.BuildBuilding(0, "B", "", 200, 200, 0);
+        }
+
+        Ticks(sim, buildTicks + 3);
+
+        int entry = Assert.Single(log.TicksOf(EventCodes.Entry(FsmState.Build), Spaces.Building));
+        int exit = Assert.Single(log.TicksOf(EventCodes.Exit(FsmState.Build), Spaces.Building));
+        Assert.Equal(buildTicks, exit - entry);
+    }
+
+    [Theory]
     // frame time (repeated), then an optional second frame time, calls per pattern, repetitions, ticks expected
     [InlineData(1f / 30, 0f, 6, 1)]
     [InlineData(1f / 30, 0f, 30, 5)]

@@ -28,7 +28,7 @@ public sealed class Actor
 
     public FsmState State;
     public int StateTicks;
-    /// <summary>Tick during (or after) which the unit was created; its spawn time counts from the next tick.</summary>
+    /// <summary>Tick during (or after) which the object was created; its spawn or build time counts from the next tick.</summary>
     public int BornTick;
     public int Id;
     public int Team;

@@ -257,6 +257,7 @@ public sealed unsafe partial class Sim
         a.TurretRotation = a.Rotation;
         _byId[a.Id] = a;
         Grid!.Occupy(a.Footprint, +1);
+        a.BornTick = Tick;
         a.State = FsmState.Build;
         Raise(EventCodes.Entry(FsmState.Build), Spaces.Building, ci);
     }

@@ -352,10 +352,10 @@ public sealed unsafe partial class Sim
                 continue;
             }
             Actor a = actors[i];
-            if (!a.InUse || a.Ended || (a.State == FsmState.Spawn && a.BornTick == Tick))
+            if (!a.InUse || a.Ended || (a.State is FsmState.Spawn or FsmState.Build && a.BornTick == Tick))
             {
-                // Created earlier in this tick (tick receiver, production, a waiting squad member):
-                // like a unit placed between ticks, its spawn time starts with the next tick.
+                // Created earlier in this tick (tick receiver, production, a waiting squad member): like
+                // an object placed between ticks, its spawn or build time starts with the next tick.
                 continue;
             }
             a.StateTicks++;
