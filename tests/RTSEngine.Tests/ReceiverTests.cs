@@ -12,26 +12,14 @@ public unsafe class ReceiverTests
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void PointerTick(int tick) => t_pointerTicks++;
 
-    private sealed class Recorder : IEngineReceiver
+    private sealed class Recorder : NullReceiver
     {
         public int Ticks;
         public readonly List<string> Texts = [];
 
-        public void OnMain(int result, int space, int containerIndex) { }
-        public void OnLog(int tick, ReadOnlySpan<byte> text) => Texts.Add("log " + Encoding.UTF8.GetString(text));
-        public void OnError(int tick, ReadOnlySpan<byte> text) => Texts.Add("error " + Encoding.UTF8.GetString(text));
-        public void OnTick(int tick) => Ticks++;
-        public void OnMove(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnStand(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnReload(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnAttack(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnCoolTime(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnWait(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnAttackMove(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnTraceEnemy(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnTurnToEnemy(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnRetreat(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-        public void OnBullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight) { }
+        public override void OnLog(int tick, ReadOnlySpan<byte> text) => Texts.Add("log " + Encoding.UTF8.GetString(text));
+        public override void OnError(int tick, ReadOnlySpan<byte> text) => Texts.Add("error " + Encoding.UTF8.GetString(text));
+        public override void OnTick(int tick) => Ticks++;
     }
 
     [Fact]

@@ -2,8 +2,28 @@ using RTSEngine.Simulation;
 
 namespace RTSEngine.Tests;
 
+/// <summary>A receiver that ignores every call; tests override the ones they watch.</summary>
+internal abstract class NullReceiver : IEngineReceiver
+{
+    public virtual void OnMain(int result, int space, int containerIndex) { }
+    public virtual void OnLog(int tick, ReadOnlySpan<byte> text) { }
+    public virtual void OnError(int tick, ReadOnlySpan<byte> text) { }
+    public virtual void OnTick(int tick) { }
+    public void OnMove(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
+    public void OnStand(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
+    public void OnReload(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
+    public void OnAttack(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
+    public void OnCoolTime(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
+    public void OnWait(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
+    public void OnAttackMove(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
+    public void OnTraceEnemy(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
+    public void OnTurnToEnemy(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
+    public void OnRetreat(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
+    public void OnBullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight) { }
+}
+
 /// <summary>Records the numbered events of one simulation with the tick during which each arrived.</summary>
-internal sealed class EventLog : IEngineReceiver
+internal sealed class EventLog : NullReceiver
 {
     private readonly Sim _sim;
 
@@ -25,26 +45,13 @@ internal sealed class EventLog : IEngineReceiver
 
     public List<int> Codes(int space, int index) => [.. Events.Where(e => e.Space == space && e.Index == index).Select(e => e.Code)];
 
-    public void OnMain(int result, int space, int containerIndex)
+    public override void OnMain(int result, int space, int containerIndex)
     {
         Events.Add((_sim.Tick, result, space, containerIndex));
         OnEvent?.Invoke(result, space, containerIndex);
     }
 
-    public void OnTick(int tick) => OnTickCall?.Invoke(tick);
-    public void OnLog(int tick, ReadOnlySpan<byte> text) { }
-    public void OnError(int tick, ReadOnlySpan<byte> text) { }
-    public void OnMove(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-    public void OnStand(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-    public void OnReload(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-    public void OnAttack(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-    public void OnCoolTime(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-    public void OnWait(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-    public void OnAttackMove(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-    public void OnTraceEnemy(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-    public void OnTurnToEnemy(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-    public void OnRetreat(int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) { }
-    public void OnBullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight) { }
+    public override void OnTick(int tick) => OnTickCall?.Invoke(tick);
 }
 
 /// <summary>Small registered records: bullets, weapons, units and buildings, with every tribe multiplier at 100 %.</summary>
