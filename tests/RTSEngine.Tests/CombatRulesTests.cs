@@ -88,6 +88,12 @@ public class CombatRulesTests
         if (walker == null)
         {
             Assert.Empty(first);
+            // Under a move order it holds fire, as the first weapon does.
+            sim.OrderUnit(a, RouteMode.Move, 100, 900, append: false);
+            Ticks(sim, 1);
+            int before = flyer.HP;
+            Ticks(sim, 10);
+            Assert.Equal((FsmState.Move, before), (a.State, flyer.HP));
             return;
         }
         Assert.True(first.Count >= 15, $"{first.Count} first-weapon shots");

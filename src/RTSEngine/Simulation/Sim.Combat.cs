@@ -25,7 +25,8 @@ public sealed partial class Sim
             return true;
         }
         UnitProperty p = UnitProperties[a.Property];
-        if (WeaponProperties.Get(p.SecondaryWeapon) is { } second)
+        // A move order and a guard's retreat ignore enemies, for the second weapon too.
+        if (a.State is not (FsmState.Move or FsmState.Retreat) && WeaponProperties.Get(p.SecondaryWeapon) is { } second)
         {
             UpdateSecondWeapon(a, p, second);
             if (!a.IsAlive)
