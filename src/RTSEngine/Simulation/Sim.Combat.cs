@@ -26,7 +26,7 @@ public sealed partial class Sim
         }
         UnitProperty p = UnitProperties[a.Property];
         // A move order and a guard's retreat ignore enemies, for the second weapon too.
-        if (a.State is not (FsmState.Move or FsmState.Retreat) && WeaponProperties.Get(p.SecondaryWeapon) is { } second)
+        if (p.SecondaryWeapon >= 0 && a.State is not (FsmState.Move or FsmState.Retreat) && WeaponProperties.Get(p.SecondaryWeapon) is { } second)
         {
             UpdateSecondWeapon(a, p, second);
             if (!a.IsAlive)

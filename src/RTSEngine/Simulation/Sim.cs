@@ -352,19 +352,19 @@ public sealed unsafe partial class Sim
                 continue;
             }
             Actor a = actors[i];
-            if (!a.InUse || a.Ended || (a.State is FsmState.Spawn or FsmState.Build && a.BornTick == Tick))
+            if (!a.InUse || a.Ended)
             {
-                // Created earlier in this tick (tick receiver, production, a waiting squad member): like
-                // an object placed between ticks, its spawn or build time starts with the next tick.
                 continue;
             }
             a.StateTicks++;
+            // Spawn and build time count from the tick after creation, so an object created inside a
+            // tick (tick receiver, production, a waiting squad member) gets as long as one placed between ticks.
             switch (a.State)
             {
-                case FsmState.Spawn when a.StateTicks >= UnitProperties[a.Property].BornTicks:
+                case FsmState.Spawn when Tick - a.BornTick >= UnitProperties[a.Property].BornTicks:
                     FinishSpawn(a);
                     break;
-                case FsmState.Build when a.StateTicks >= UnitProperties[a.Property].BuildTicks:
+                case FsmState.Build when Tick - a.BornTick >= UnitProperties[a.Property].BuildTicks:
                     EnterState(a, OnBuildingReady(a));
                     break;
                 case FsmState.Die when a.StateTicks >= UnitProperties[a.Property].DeathTicks:
