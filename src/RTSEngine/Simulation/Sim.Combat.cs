@@ -25,14 +25,9 @@ public sealed partial class Sim
             return true;
         }
         UnitProperty p = UnitProperties[a.Property];
-        // A move order and a guard's retreat ignore enemies, for the second weapon too.
-        if (p.SecondaryWeapon >= 0 && a.State is not (FsmState.Move or FsmState.Retreat) && WeaponProperties.Get(p.SecondaryWeapon) is { } second)
+        if (p.SecondaryWeapon >= 0 && UpdateSecondWeapon(a, p))
         {
-            UpdateSecondWeapon(a, p, second);
-            if (!a.IsAlive)
-            {
-                return true;
-            }
+            return true;
         }
         WeaponProperty? w = WeaponProperties.Get(p.PrimaryWeapon);
         if (w == null)
@@ -320,13 +315,16 @@ public sealed partial class Sim
 
     /// <summary>
     /// The second weapon works on its own: it picks its own target by its own target type within its
-    /// range and fires on its own cycle, whatever the unit and its first weapon are doing.
+    /// range and fires on its own cycle, whatever the unit and its first weapon are doing (a move order
+    /// and a guard's retreat ignore enemies, for this weapon too). True when a receiver ended the unit.
     /// </summary>
-    private void UpdateSecondWeapon(Actor a, UnitProperty p, WeaponProperty w)
+    /// <remarks>Kept out of line: most units have no second weapon, and the behaviour pass stays small.</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool UpdateSecondWeapon(Actor a, UnitProperty p)
     {
-        if (Tick < a.SecondTimer)
+        if (Tick < a.SecondTimer || a.State is FsmState.Move or FsmState.Retreat || WeaponProperties.Get(p.SecondaryWeapon) is not { } w)
         {
-            return;
+            return false;
         }
         Actor? t = a.SecondTarget;
         if (t != null && (t.Id != a.SecondTargetId || !Identifies(w.IdentifyType, a.Team, t, a) ||
@@ -344,6 +342,7 @@ public sealed partial class Sim
         {
             FireOnCycle(a, w, p.SecondaryWeapon, t, WeaponSlot.Secondary, ref a.SecondTimer, ref a.SecondShotCount);
         }
+        return !a.IsAlive;
     }
 
     /// <summary>One shot of a weapon that keeps no shot states: the next one waits attack + reload ticks (plus the cool time after its run of shots).</summary>
