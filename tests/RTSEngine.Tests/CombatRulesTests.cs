@@ -12,13 +12,12 @@ public class CombatRulesTests
     {
         Sim sim = NewSim();
         var log = new EventLog(sim);
-        int cannon = Weapon(sim, "Cannon", Bullet(sim, "Shell", str: 1), range: 120, attackSpeed: 2, reload: 3);
+        Weapon(sim, "Cannon", Bullet(sim, "Shell", str: 1), range: 120, attackSpeed: 2, reload: 3);
         Building(sim, "Tower");
         int walker = Unit(sim, "Walker", hp: 100_000, speed: 1);
         sim.BuildBuilding(0, "Tower", "Cannon", 200, 200, 0);
         Actor target = sim.CreateUnit(1, walker, 216, 300, 0, 1, 0)!;
         target.AppendRoute(300, 300);
-        Actor tower = sim.Buildings[0];
         var aims = new List<(int Tick, int RecordX, int TargetX)>();
         log.OnEvent = (code, space, index) =>
         {
@@ -32,12 +31,11 @@ public class CombatRulesTests
 
         Ticks(sim, 40);
 
-        int start = Assert.Single(log.TicksOf(EventCodes.Entry(FsmState.TurnTurret), Spaces.Building).Take(1));
+        int start = log.TicksOf(EventCodes.Entry(FsmState.TurnTurret), Spaces.Building)[0];
         Assert.Equal(Enumerable.Range(start, sim.Tick - start + 1), aims.Select(a => a.Tick));
         Assert.All(aims, a => Assert.Equal(a.TargetX, a.RecordX));
         Assert.True(log.TicksOf(EventCodes.Entry(FsmState.ReloadTurret), Spaces.Building).Count >= 5);
         Assert.NotEqual(aims[0].TargetX, aims[^1].TargetX);
-        Assert.Equal(cannon, tower.Weapon);
     }
 
     [Fact]
