@@ -1,67 +1,10 @@
 using RTSEngine.Simulation;
+using static RTSEngine.Tests.Records;
 
 namespace RTSEngine.Tests;
 
 public class CombatTests
 {
-    private static Sim NewSim()
-    {
-        var sim = new Sim();
-        sim.InitMap(4, 32, 32, 0, 0);
-        sim.Grid!.LabelComponents();
-        return sim;
-    }
-
-    private static int Unit(Sim sim, string name, int hp = 100, int defense = 0, int tribe = 0, int space = Spaces.Ground,
-        int weapon = -1, int weight = 100, bool cloakable = false)
-    {
-        int[] r = new int[30];
-        r[0] = 1;
-        r[1] = space;
-        r[3] = tribe;
-        r[6] = 1;
-        r[7] = weapon;
-        r[8] = -1;
-        r[9] = hp;
-        r[10] = defense;
-        r[12] = 1;
-        r[13] = cloakable ? 1 : 0;
-        r[16] = 1;
-        int[] w = new int[20];
-        for (int i = 0; i < 9; i++)
-        {
-            w[i] = weight;
-        }
-        return sim.RegisterUnit(name, r, w);
-    }
-
-    private static int Strike(Sim sim, string name, int str, int strPercent = 0, int effectToTribe = 100, int tribe = 0, Action<int[]>? set = null)
-    {
-        int[] b = new int[40];
-        b[1] = 11;
-        b[2] = 2;
-        b[7] = str;
-        b[8] = strPercent;
-        for (int i = 29; i <= 35; i++)
-        {
-            b[i] = 100;
-        }
-        b[29 + tribe] = effectToTribe;
-        set?.Invoke(b);
-        int bullet = sim.RegisterBullet(name, b, "");
-        int[] w = new int[20];
-        w[0] = bullet;
-        return sim.RegisterWeapon(name, w);
-    }
-
-    private static void Ticks(Sim sim, int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            sim.TickPlay(0.2f);
-        }
-    }
-
     [Theory]
     // str, str%, defense, weight, effectTo, tribe, expected damage
     [InlineData(20, 0, 0, 100, 100, 0, 20)]
@@ -76,7 +19,11 @@ public class CombatTests
     {
         var sim = NewSim();
         int p = Unit(sim, "Target", hp: 200, defense: defense, tribe: tribe, weight: weight);
-        Strike(sim, "Hit", str, strPercent, effectTo, tribe);
+        Strike(sim, "Hit", str, set: b =>
+        {
+            b[8] = strPercent;
+            b[29 + tribe] = effectTo;
+        });
         Actor a = sim.CreateUnit(1, p, 100, 100, 0, 1, 0)!;
         Ticks(sim, 2);
 

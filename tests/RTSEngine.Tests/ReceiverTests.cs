@@ -12,16 +12,14 @@ public unsafe class ReceiverTests
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void PointerTick(int tick) => t_pointerTicks++;
 
-    private sealed class Recorder : IEngineReceiver
+    private sealed class Recorder : NullReceiver
     {
         public int Ticks;
         public readonly List<string> Texts = [];
 
-        public void OnMain(int result, int space, int containerIndex) { }
-        public void OnLog(int tick, ReadOnlySpan<byte> text) => Texts.Add("log " + Encoding.UTF8.GetString(text));
-        public void OnError(int tick, ReadOnlySpan<byte> text) => Texts.Add("error " + Encoding.UTF8.GetString(text));
-        public void OnTick(int tick) => Ticks++;
-        public void OnReports(ref ReportBatch reports) { while (reports.MoveNext()) { } }
+        public override void OnLog(int tick, ReadOnlySpan<byte> text) => Texts.Add("log " + Encoding.UTF8.GetString(text));
+        public override void OnError(int tick, ReadOnlySpan<byte> text) => Texts.Add("error " + Encoding.UTF8.GetString(text));
+        public override void OnTick(int tick) => Ticks++;
     }
 
     [Fact]

@@ -28,6 +28,8 @@ public sealed class Actor
 
     public FsmState State;
     public int StateTicks;
+    /// <summary>Tick during (or after) which the object was created; its spawn or build time counts from the next tick.</summary>
+    public int BornTick;
     public int Id;
     public int Team;
     public int Property;
@@ -102,6 +104,12 @@ public sealed class Actor
     public bool FreshTarget;
     public bool HasPost;
     public int PostX, PostY;
+    /// <summary>The second weapon's own target (checked against <see cref="SecondTargetId"/>), the tick
+    /// it may fire next and its shots since the last cool time.</summary>
+    public Actor? SecondTarget;
+    public int SecondTargetId;
+    public int SecondTimer;
+    public int SecondShotCount;
     public readonly StatusEffects Status = new();
     /// <summary>Last aim offset and its angle, so a unit aiming at a still target computes no angle.</summary>
     public int AimDx = int.MinValue, AimDy, AimAngle;
@@ -121,7 +129,7 @@ public sealed class Actor
         _flags = 0;
         Id = Team = Property = X = Y = Height = Rotation = TurretRotation = HP = MaxHP = User0 = User1 = 0;
         State = FsmState.None;
-        StateTicks = 0;
+        StateTicks = BornTick = 0;
         Translating = false;
         Mode = RouteMode.Move;
         RouteHead = RouteCount = PathHead = PathCount = PathGoalX = PathGoalY = PathVersion = 0;
@@ -132,6 +140,8 @@ public sealed class Actor
         AimX = AimY = AimHeight = TargetX = TargetY = TargetHeight = 0;
         Target = null;
         ShotCount = WeaponTimer = PostX = PostY = 0;
+        SecondTarget = null;
+        SecondTargetId = SecondTimer = SecondShotCount = 0;
         FreshTarget = HasPost = false;
         AimDx = int.MinValue;
         AimDy = AimAngle = 0;

@@ -4,7 +4,8 @@ namespace RTSEngine.Simulation;
 
 // Unit behaviour: acquire a target (forced, or by the weapon's target type), trace it into range,
 // turn to it, then the shot cycle Attack → Reload (→ CoolTime after maxShootCount shots) until the
-// target is lost; guards retreat to their post afterwards.
+// target is lost; guards retreat to their post afterwards. A second weapon keeps its own target and
+// shot cycle beside all this.
 public sealed partial class Sim
 {
     /// <summary>
@@ -24,6 +25,10 @@ public sealed partial class Sim
             return true;
         }
         UnitProperty p = UnitProperties[a.Property];
+        if (p.SecondaryWeapon >= 0 && UpdateSecondWeapon(a, p))
+        {
+            return true;
+        }
         WeaponProperty? w = WeaponProperties.Get(p.PrimaryWeapon);
         if (w == null)
         {
@@ -290,7 +295,7 @@ public sealed partial class Sim
         }
         if (a.StateTicks == shootAt && t != null)
         {
-            FireUnitWeapons(a, p, t);
+            FireWeapon(a, p.PrimaryWeapon, t, WeaponSlot.Primary);
             if (!a.IsAlive || a.State != FsmState.Attack)
             {
                 return;
@@ -308,14 +313,50 @@ public sealed partial class Sim
         }
     }
 
-    private void FireUnitWeapons(Actor a, UnitProperty p, Actor t)
+    /// <summary>
+    /// The second weapon works on its own: it picks its own target by its own target type within its
+    /// range and fires on its own cycle, whatever the unit and its first weapon are doing (a move order
+    /// and a guard's retreat ignore enemies, for this weapon too). True when a receiver ended the unit.
+    /// </summary>
+    /// <remarks>Kept out of line: most units have no second weapon, and the behaviour pass stays small.</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool UpdateSecondWeapon(Actor a, UnitProperty p)
     {
-        FireWeapon(a, p.PrimaryWeapon, t, WeaponSlot.Primary);
-        if (a.IsAlive && WeaponProperties.Get(p.SecondaryWeapon) is { } second && t.IsAlive &&
-            Admits(TargetFilter.Of(second.TargetType), a.Team, t) && InReach(t, a.DotX, a.DotY, second.RangeMax))
+        if (Tick < a.SecondTimer || a.State is FsmState.Move or FsmState.Retreat || WeaponProperties.Get(p.SecondaryWeapon) is not { } w)
         {
-            FireWeapon(a, p.SecondaryWeapon, t, WeaponSlot.Secondary);
+            return false;
         }
+        Actor? t = a.SecondTarget;
+        if (t != null && (t.Id != a.SecondTargetId || !Identifies(w.IdentifyType, a.Team, t, a) ||
+                          !Admits(TargetFilter.Of(w.TargetType), a.Team, t) || !InAttackRange(a, w, t)))
+        {
+            t = null;
+        }
+        if (t == null && ScanDue(a, p.SearchPeriod))
+        {
+            t = FindTarget(a, w, a.DotX, a.DotY, w.RangeMax);
+        }
+        a.SecondTarget = t;
+        a.SecondTargetId = t?.Id ?? 0;
+        if (t != null)
+        {
+            FireOnCycle(a, w, p.SecondaryWeapon, t, WeaponSlot.Secondary, ref a.SecondTimer, ref a.SecondShotCount);
+        }
+        return !a.IsAlive;
+    }
+
+    /// <summary>One shot of a weapon that keeps no shot states: the next one waits attack + reload ticks (plus the cool time after its run of shots).</summary>
+    private void FireOnCycle(Actor a, WeaponProperty w, int weaponIndex, Actor t, WeaponSlot slot, ref int timer, ref int shotCount)
+    {
+        FireWeapon(a, weaponIndex, t, slot);
+        shotCount++;
+        int cycle = Math.Max(1, w.AttackSpeed) + Math.Max(1, w.ReloadSpeed);
+        if (shotCount >= ShotsBeforeCool(w))
+        {
+            shotCount = 0;
+            cycle += w.CoolTime;
+        }
+        timer = Tick + cycle;
     }
 
     private void NextShot(Actor a, WeaponProperty w, UnitProperty p)
@@ -360,14 +401,6 @@ public sealed partial class Sim
         {
             return;
         }
-        FireUnitWeapons(a, p, t);
-        a.ShotCount++;
-        int cycle = Math.Max(1, w.AttackSpeed) + Math.Max(1, w.ReloadSpeed);
-        if (a.ShotCount >= ShotsBeforeCool(w))
-        {
-            a.ShotCount = 0;
-            cycle += w.CoolTime;
-        }
-        a.WeaponTimer = Tick + cycle;
+        FireOnCycle(a, w, p.PrimaryWeapon, t, WeaponSlot.Primary, ref a.WeaponTimer, ref a.ShotCount);
     }
 }

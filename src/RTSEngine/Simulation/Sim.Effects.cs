@@ -196,7 +196,8 @@ public sealed partial class Sim
         }
         _anyStatus = true;
         t.Status.ShockTicks = Math.Max(t.Status.ShockTicks, ticks);
-        if (t.State != FsmState.ElectricShock)
+        // A spawning unit keeps its born ticks; the stun starts when the spawn ends.
+        if (t.State is not (FsmState.ElectricShock or FsmState.Spawn))
         {
             EnterState(t, FsmState.ElectricShock);
         }
@@ -239,24 +240,30 @@ public sealed partial class Sim
         Raise(EventCodes.HealingHP, t.Space, t.Index);
     }
 
-    /// <summary>Death (units) or collapse (buildings): statuses end silently; an AttackAfterDeath unit fires once more.</summary>
+    /// <summary>
+    /// Death (units) or collapse (buildings): statuses end silently; an AttackAfterDeath unit fires once
+    /// more, at the enemy it was fighting or else the nearest in range.
+    /// </summary>
     private void Die(Actor t)
     {
         t.Status.Clear();
-        ClearTarget(t);
         if (!t.IsBuilding && UnitProperties[t.Property] is { AI: UnitAI.AttackAfterDeath } p &&
-            WeaponProperties.Get(p.PrimaryWeapon) is { } w && BulletProperties.Get(w.Bullet) is { } bp)
+            WeaponProperties.Get(p.PrimaryWeapon) is { } w && BulletProperties.Get(w.Bullet) is not null)
         {
-            // The last shot lands where the unit falls; its damage type decides what it reaches.
-            Bullet? b = CreateBullet(w.Bullet, p.PrimaryWeapon, t.Team, t.Id, 0, EventCodes.Shoot,
-                t.DotX, t.DotY, t.Height + w.StartHeight, t.DotX, t.DotY, w.FinishHeight);
-            if (b != null)
+            Actor? enemy = CurrentTarget(t, w) ?? FindTarget(t, w, t.DotX, t.DotY, w.RangeMax);
+            if (enemy != null)
             {
+                FireWeapon(t, p.PrimaryWeapon, enemy, WeaponSlot.Primary);
+            }
+            else if (CreateBullet(w.Bullet, p.PrimaryWeapon, t.Team, t.Id, 0, EventCodes.Shoot,
+                         t.DotX, t.DotY, t.Height + w.StartHeight, t.DotX, t.DotY, w.FinishHeight) is { } b)
+            {
+                // Nobody to aim at: the shot lands where the unit falls, which only a splash makes count.
                 b.Launch = LaunchType.Melee;
                 b.FlightTicks = 1;
-                b.BonusStr = 0;
             }
         }
+        ClearTarget(t);
         Kill(t);
     }
 
@@ -326,7 +333,7 @@ public sealed partial class Sim
             Expire(a, ref s.ExhaustionTicks, ref s.ExhaustionAdd, EventCodes.FinishExhaustion);
             Expire(a, ref s.ProtectionTicks, ref s.Shield, EventCodes.FinishProtection);
             Expire(a, ref s.OffenceTicks, ref s.OffenceAdd, EventCodes.FinishAddOffence);
-            if (s.ShockTicks > 0 && --s.ShockTicks == 0 && a.State == FsmState.ElectricShock)
+            if (s.ShockTicks > 0 && a.State != FsmState.Spawn && --s.ShockTicks == 0 && a.State == FsmState.ElectricShock)
             {
                 EnterState(a, a.HasRoute ? RouteState(a) : FsmState.Stand);
             }

@@ -55,6 +55,7 @@ public sealed unsafe partial class Sim
         a.User1 = user1;
         a.Mode = RouteMode.AttackMove;
         _byId[a.Id] = a;
+        a.BornTick = Tick;
         a.State = FsmState.Spawn;
         Raise(EventCodes.Entry(FsmState.Spawn), space, ci);
         return a;
@@ -62,6 +63,18 @@ public sealed unsafe partial class Sim
 
     public void SpawnSquad(int team, int x, int y, int direction, int user0, int user1, ReadOnlySpan<int> members)
     {
+        if (Grid == null)
+        {
+            // No map (set-up failed or never ran): each member is refused, as a build is.
+            foreach (int p in members)
+            {
+                if (IsUnitProperty(p))
+                {
+                    RefuseUnit(team, p);
+                }
+            }
+            return;
+        }
         int n = 0;
         foreach (int p in members)
         {
@@ -93,6 +106,27 @@ public sealed unsafe partial class Sim
                 _pending.Add(spawn);
             }
         }
+    }
+
+    /// <summary>Names a fresh, viewless slot in SpawnFail; it is freed once that event has been dispatched.</summary>
+    private void RefuseUnit(int team, int property)
+    {
+        int space = UnitProperties[property].Space == Spaces.Air ? Spaces.Air : Spaces.Ground;
+        int ci = PoolOf(space).Allocate();
+        if (ci < 0)
+        {
+            LogText("SpawnSquad: no map and no free slot to refuse a member", error: true);
+            return;
+        }
+        Actor a = (space == Spaces.Air ? Air : Ground)[ci];
+        a.Reset();
+        a.InUse = true;
+        UsedOf(space)[ci] = true;
+        a.Team = team;
+        a.Property = property;
+        a.State = FsmState.SpawnFail;
+        a.Ended = true;
+        Raise(EventCodes.Entry(FsmState.SpawnFail), space, ci, final: true);
     }
 
     private bool IsUnitProperty(int p) => UnitProperties.IsValid(p) && UnitProperties[p].Space is Spaces.Air or Spaces.Ground;
@@ -223,6 +257,7 @@ public sealed unsafe partial class Sim
         a.TurretRotation = a.Rotation;
         _byId[a.Id] = a;
         Grid!.Occupy(a.Footprint, +1);
+        a.BornTick = Tick;
         a.State = FsmState.Build;
         Raise(EventCodes.Entry(FsmState.Build), Spaces.Building, ci);
     }

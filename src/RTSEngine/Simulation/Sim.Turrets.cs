@@ -2,10 +2,10 @@ using RTSEngine.Simulation.Combat;
 
 namespace RTSEngine.Simulation;
 
-// Building turrets: ObservationMode (scan) → TurnTurret (104 each tick while turning) → LaunchTurret
+// Building turrets: ObservationMode (scan) → TurnTurret → LaunchTurret
 // (the shot after shootTime) → ReloadTurret (reloadSpeed, plus coolTime after maxShootCount shots)
 // → back to turning or observing. Range is measured from the building centre. The aim origin and
-// target point feed the building record.
+// target point feed the building record; 104 reports them every tick the turret has a target.
 public sealed partial class Sim
 {
     /// <summary>State a finished building enters: the turret cycle when it has a weapon, else Stand.</summary>
@@ -33,9 +33,7 @@ public sealed partial class Sim
                 if (ScanDue(b, UnitProperties[b.Property].SearchPeriod) &&
                     FindTarget(b, w, b.DotX, b.DotY, w.RangeMax) is { } found)
                 {
-                    SetTarget(b, found);
-                    AimTurret(b, w, found);
-                    EnterState(b, FsmState.TurnTurret);
+                    TurnToNewTarget(b, w, found);
                 }
                 break;
             case FsmState.TurnTurret:
@@ -47,8 +45,7 @@ public sealed partial class Sim
                     return;
                 }
                 int angle = AimTurret(b, w, t);
-                Raise(EventCodes.Update(FsmState.TurnTurret), b.Space, b.Index);
-                if (b.IsAlive && b.State == FsmState.TurnTurret && b.TurretRotation == angle)
+                if (ReportAim(b, FsmState.TurnTurret) && b.TurretRotation == angle)
                 {
                     EnterState(b, FsmState.LaunchTurret);
                 }
@@ -62,6 +59,10 @@ public sealed partial class Sim
                 if (t != null)
                 {
                     AimTurret(b, w, t);
+                    if (!ReportAim(b, FsmState.LaunchTurret))
+                    {
+                        return;
+                    }
                     if (b.StateTicks == shootAt)
                     {
                         FireWeapon(b, b.Weapon, t, WeaponSlot.Turret);
@@ -80,6 +81,16 @@ public sealed partial class Sim
             }
             case FsmState.ReloadTurret:
             {
+                // The turret keeps following a target it still has while it reloads.
+                Actor? t = TurretTarget(b, w);
+                if (t != null)
+                {
+                    AimTurret(b, w, t);
+                    if (!ReportAim(b, FsmState.ReloadTurret))
+                    {
+                        return;
+                    }
+                }
                 bool cool = b.ShotCount >= ShotsBeforeCool(w);
                 if (b.StateTicks < Math.Max(1, w.ReloadSpeed) + (cool ? w.CoolTime : 0))
                 {
@@ -89,23 +100,39 @@ public sealed partial class Sim
                 {
                     b.ShotCount = 0;
                 }
-                Actor? t = TurretTarget(b, w) ?? (FindTarget(b, w, b.DotX, b.DotY, w.RangeMax) is { } next ? Retarget(b, next) : null);
-                if (t == null)
+                if (t != null)
+                {
+                    EnterState(b, FsmState.TurnTurret);
+                }
+                else if (FindTarget(b, w, b.DotX, b.DotY, w.RangeMax) is { } next)
+                {
+                    TurnToNewTarget(b, w, next);
+                }
+                else
                 {
                     LoseTurretTarget(b);
-                    return;
                 }
-                AimTurret(b, w, t);
-                EnterState(b, FsmState.TurnTurret);
                 break;
             }
         }
     }
 
-    private static Actor Retarget(Actor b, Actor t)
+    private void TurnToNewTarget(Actor b, WeaponProperty w, Actor t)
     {
         SetTarget(b, t);
-        return t;
+        AimTurret(b, w, t);
+        EnterState(b, FsmState.TurnTurret);
+        ReportAim(b, FsmState.TurnTurret);
+    }
+
+    /// <summary>
+    /// The aim report (104), raised every tick in which the turret has a target, whatever its turret
+    /// state, so the view follows it. False when a receiver ended the building or changed its state.
+    /// </summary>
+    private bool ReportAim(Actor b, FsmState state)
+    {
+        Raise(EventCodes.Update(FsmState.TurnTurret), b.Space, b.Index);
+        return b.IsAlive && b.State == state;
     }
 
     /// <summary>The turret's target while it lives, still matches and stays in range of the centre.</summary>

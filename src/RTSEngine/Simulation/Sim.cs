@@ -9,8 +9,13 @@ namespace RTSEngine.Simulation;
 /// </summary>
 public sealed unsafe partial class Sim
 {
-    public const int TickMicroseconds = 200_000;
-    public const int MaxAccumulatorMicroseconds = 400_000;
+    public const long TickNanoseconds = 200_000_000;
+    public const long MaxAccumulatorNanoseconds = 400_000_000;
+    /// <summary>
+    /// How early a tick may start. Frame times arrive as floats, so frames that add up to exactly one
+    /// tick (5 × 0.04 s) may fall a few nanoseconds short; the remainder itself is kept exact.
+    /// </summary>
+    public const long TickSlackNanoseconds = 100_000;
     public const int AirHeight = 32;
     public const int MaxSearchesPerTick = 8;
     /// <summary>New path searches start in a tick only while fewer expansions than this were spent.</summary>
@@ -48,7 +53,7 @@ public sealed unsafe partial class Sim
     private readonly Actor?[] _pickActors = new Actor?[MaxSelectedPerSpace];
 
     private int _nextId = 1;
-    private int _accumulator;
+    private long _accumulator;
     private int _depth;
     private bool _draining;
     private bool _inTick;
@@ -284,14 +289,15 @@ public sealed unsafe partial class Sim
             Drain();
             if (deltaTime > 0 && float.IsFinite(deltaTime))
             {
-                double micro = Math.Min(MaxAccumulatorMicroseconds, deltaTime * 1_000_000.0 + 0.5);
-                _accumulator = Math.Min(MaxAccumulatorMicroseconds, _accumulator + (int)micro);
+                // Nanoseconds keep the remainder of frame times that do not divide a tick (1/30 s).
+                double nano = Math.Min(MaxAccumulatorNanoseconds, Math.Round(deltaTime * 1e9));
+                _accumulator = Math.Min(MaxAccumulatorNanoseconds, _accumulator + (long)nano);
             }
-            if (_accumulator < TickMicroseconds)
+            if (_accumulator < TickNanoseconds - TickSlackNanoseconds)
             {
                 return 0;
             }
-            _accumulator -= TickMicroseconds;
+            _accumulator -= TickNanoseconds;
             RunTick();
             return 1;
         }
@@ -348,12 +354,14 @@ public sealed unsafe partial class Sim
                 continue;
             }
             a.StateTicks++;
+            // Spawn and build time count from the tick after creation, so an object created inside a
+            // tick (tick receiver, production, a waiting squad member) gets as long as one placed between ticks.
             switch (a.State)
             {
-                case FsmState.Spawn when a.StateTicks >= UnitProperties[a.Property].BornTicks:
+                case FsmState.Spawn when Tick - a.BornTick >= UnitProperties[a.Property].BornTicks:
                     FinishSpawn(a);
                     break;
-                case FsmState.Build when a.StateTicks >= UnitProperties[a.Property].BuildTicks:
+                case FsmState.Build when Tick - a.BornTick >= UnitProperties[a.Property].BuildTicks:
                     EnterState(a, OnBuildingReady(a));
                     break;
                 case FsmState.Die when a.StateTicks >= UnitProperties[a.Property].DeathTicks:
@@ -375,7 +383,8 @@ public sealed unsafe partial class Sim
         Raise(EventCodes.Exit(FsmState.Spawn), a.Space, a.Index);
         if (a.InUse && !a.Ended && a.State == FsmState.None)
         {
-            EnterState(a, a.HasRoute ? RouteState(a) : FsmState.Stand);
+            // A stun that landed during the spawn starts now.
+            EnterState(a, a.Status.ShockTicks > 0 ? FsmState.ElectricShock : a.HasRoute ? RouteState(a) : FsmState.Stand);
         }
         if (a.IsAlive && UnitProperties[a.Property].IsCloakable && !a.Cloaked)
         {
@@ -482,6 +491,7 @@ public sealed unsafe partial class Sim
                 Mix(a.Property);
                 Mix((int)a.State);
                 Mix(a.StateTicks);
+                Mix(a.BornTick);
                 Mix(a.X);
                 Mix(a.Y);
                 Mix(a.HP);
@@ -492,6 +502,9 @@ public sealed unsafe partial class Sim
                 Mix(a.ForcedTargetId);
                 Mix(a.ShotCount);
                 Mix(a.WeaponTimer);
+                Mix(a.SecondTargetId);
+                Mix(a.SecondTimer);
+                Mix(a.SecondShotCount);
                 Mix(a.Cloaked ? 1 : 0);
                 Mix(a.Weapon);
                 h = a.Status.Mix(h);

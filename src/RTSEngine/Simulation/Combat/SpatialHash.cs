@@ -12,13 +12,13 @@ public sealed class SpatialHash
     public const int CellSize = 1 << CellShift;
 
     private readonly int _teams;
-    private int _cols = 1, _rows = 1;
+    private int _cols, _rows;
     // Chain head and build stamp of each (cell, team), side by side: one memory access per cell.
-    private Cell[] _cells = [];
+    private Cell[] _cells;
     // One bit per occupied cell, per row and team, so a box query skips empty cells a word at a time.
-    private ulong[] _rowBits = [];
-    private int[] _rowStamps = [];
-    private int _words = 1;
+    private ulong[] _rowBits;
+    private int[] _rowStamps;
+    private int _words;
     // Chain links with the positions as inserted, so distance tests do not touch the objects.
     private readonly Slot[] _slots;
     private int _stamp;
@@ -27,6 +27,8 @@ public sealed class SpatialHash
     {
         _teams = teams;
         _slots = new Slot[capacity];
+        // One cell until a map sizes it, so an engine without a map still searches safely.
+        Resize(0, 0);
     }
 
     public int Cols => _cols;
@@ -34,6 +36,7 @@ public sealed class SpatialHash
     public int Rows => _rows;
 
     /// <summary>Sizes the grid for a map of the given size in dots (done once per map).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_cells), nameof(_rowBits), nameof(_rowStamps))]
     public void Resize(int widthDots, int heightDots)
     {
         _cols = Math.Max(1, (widthDots + CellSize - 1) >> CellShift);

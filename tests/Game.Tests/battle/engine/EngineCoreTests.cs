@@ -179,7 +179,8 @@ public class EngineCoreTests
 
         Assert.Equal(200, seenInside);
         Assert.Equal(1, f.Recorder.MaxDepth);
-        Assert.Equal(["T1", "E50:1:0", "E52:1:0", "E112:1:0", "E114:1:0", "T2", "T3"], f.Recorder.Log);
+        // Its spawn time counts from the next tick, as for a unit placed between ticks.
+        Assert.Equal(["T1", "E50:1:0", "T2", "E52:1:0", "E112:1:0", "E114:1:0", "T3"], f.Recorder.Log);
     }
 
     [Fact]
