@@ -27,6 +27,19 @@ public sealed class PacketClientSettings
 
     public string Url => new UriBuilder(Uri.UriSchemeHttps, ServerHost, Port, "/PacketProcesser.php").Uri.AbsoluteUri;
 
+    /// <summary>
+    /// Settings for a development server at host:port whose data folder holds the CA ("SSL/ca.crt") and the
+    /// client certificate's password setting.
+    /// </summary>
+    public static PacketClientSettings FromDataFolder(string dataFolder, string host, int port, TimeProvider? time = null) => new()
+    {
+        ServerHost = host,
+        Port = port,
+        TrustedRoot = X509CertificateLoader.LoadCertificateFromFile(Path.Combine(dataFolder, "SSL", "ca.crt")),
+        ClientCertificatePassword = Environment.GetEnvironmentVariable("GRAVELMOOR_CLIENT_CERT_PASSWORD"),
+        Time = time ?? TimeProvider.System,
+    };
+
     /// <summary>The settings of the current host, or the production ones.</summary>
     public static PacketClientSettings Current => Host.Current?.Systems.Get<PacketClientSettings>() ?? new PacketClientSettings();
 

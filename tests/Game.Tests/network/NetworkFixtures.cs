@@ -45,13 +45,9 @@ internal sealed class ClientScene : IDisposable
         Directory.CreateDirectory(_folder);
         Host = new Host(new HostOptions { PersistentDataRoot = _folder, ThrowOnFault = true });
         GameResources.Install(Host, withCertificate ? SharedServer.DataFolder : null);
-        PacketClientSettings.Use(Host, new PacketClientSettings
-        {
-            ServerHost = "127.0.0.1",
-            Port = Server.GamePort,
-            TrustedRoot = trustedRoot ?? Server.Ca,
-            Time = Time,
-        });
+        PacketClientSettings.Use(Host, trustedRoot is null
+            ? PacketClientSettings.FromDataFolder(SharedServer.DataFolder, "127.0.0.1", Server.GamePort, Time)
+            : new PacketClientSettings { ServerHost = "127.0.0.1", Port = Server.GamePort, TrustedRoot = trustedRoot, Time = Time });
         UserInfo.ResetForTests(UserInfo.LoadDefaults());
         Account.uuid = Uuid;
         LocalizationGameText.ResetForTests(new LocalizationGameText(Language.ENG, SystemLanguage.English));

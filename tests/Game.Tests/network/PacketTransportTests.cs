@@ -186,8 +186,12 @@ public sealed class PacketTransportTests : IDisposable
         var second = new List<int>();
         _scene.Client.sendPacket(PacketType.ReqGameStart, JsonMapper.ToJson(new GameStartContent { gameType = 1, retryState = 2 }), first.Add);
         _scene.Client.sendPacket(PacketType.ReqGameStart, JsonMapper.ToJson(new GameStartContent { gameType = 1, retryState = 9 }), second.Add);
+        _scene.Popups.createCheckPop("t", "opened while waiting", "ok");
+        _scene.Client.setLoadingScreen(true);
         _scene.Host.Step(1f / 60f);
         Assert.True(_scene.Client.loadingScreen!.ActiveSelf);
+        SceneObject canvas = SceneObject.FindInScene("Canvas")!;
+        Assert.Same(_scene.Client.loadingScreen, canvas.GetChild(canvas.ChildCount - 1));
 
         _scene.Hooks.Release(_scene.Uuid);
         _scene.Settle();
@@ -238,6 +242,20 @@ public sealed class PacketTransportTests : IDisposable
         Assert.Empty(results);
         Assert.Empty(_scene.Popups.popUpStack);
         Assert.NotSame(client, _scene.Client);
+    }
+
+    [Fact]
+    public void A_request_without_a_handler_applies_its_reply_also_in_a_scene_without_a_canvas()
+    {
+        EngineObject.Destroy(SceneObject.FindInScene("Canvas"));
+        _scene.Host.Step(1f / 60f);
+        _scene.Hooks.Reply(_scene.Uuid, _ => new HookReply.Envelope(112, "{\"result\":100,\"gold\":42,\"thunder\":2}"));
+
+        _scene.Client.sendPacket(PacketType.ReqGameStart, JsonMapper.ToJson(new GameStartContent { gameType = 1 }), null);
+        _scene.Settle();
+
+        Assert.Null(_scene.Client.loadingScreen);
+        Assert.Equal(42, _scene.Account.gold);
     }
 
     [Fact]
