@@ -161,11 +161,11 @@ public class HttpsClientController : Behaviour
         request.Dispose();
         if (timedOut)
         {
-            ShowError(state.errorMessage ?? WebAsync.CallbackErrorPrefix + new OperationCanceledException().Message);
+            ResponseData.ShowNetworkMessage(state.errorMessage ?? WebAsync.CallbackErrorPrefix + new OperationCanceledException().Message);
         }
         else if (state.errorMessage is { } error)
         {
-            ShowError(error);
+            ResponseData.ShowNetworkMessage(error);
         }
         else if (state.webResponse is { } reply)
         {
@@ -180,13 +180,6 @@ public class HttpsClientController : Behaviour
         {
             setLoadingScreen(false);
         }
-    }
-
-    private static void ShowError(string message)
-    {
-        string title = LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)PopupText.NetworkMessage);
-        string button = LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)PopupText.Confirm);
-        PopupManager.GetInstance().createCheckPop(title, message, button);
     }
 
     /// <summary>The scene's HTTPS client: the client certificate from "SSL/GMServer", the server checked by chain and host name.</summary>

@@ -48,8 +48,11 @@ public class ResponseData
     protected static string PopupString(PopupText key) => LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)key);
 
     /// <summary>Box NetworkMessage / text, button Confirm.</summary>
-    protected internal static void ShowNetworkBox(PopupText text) =>
-        PopupManager.GetInstance().createCheckPop(PopupString(PopupText.NetworkMessage), PopupString(text), PopupString(PopupText.Confirm));
+    protected internal static void ShowNetworkBox(PopupText text) => ShowNetworkMessage(PopupString(text));
+
+    /// <summary>Box NetworkMessage / the given text (a transport error), button Confirm.</summary>
+    protected internal static void ShowNetworkMessage(string text) =>
+        PopupManager.GetInstance().createCheckPop(PopupString(PopupText.NetworkMessage), text, PopupString(PopupText.Confirm));
 
     /// <summary>Box Message / text, button Confirm (the request outcomes).</summary>
     protected static void ShowMessageBox(PopupText text) =>
