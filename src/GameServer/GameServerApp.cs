@@ -153,7 +153,15 @@ public static class GameServerApp
         HookReply? hooked = options.EnableHooks ? hooks.ReplyFor(request) : null;
         if (options.EnableHooks)
         {
-            await hooks.WaitWhileHeld(request.uuid, context.RequestAborted).ConfigureAwait(false);
+            try
+            {
+                await hooks.WaitWhileHeld(request.uuid, context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // The client gave up while the reply was held.
+                return Results.Empty;
+            }
         }
 
         switch (hooked)

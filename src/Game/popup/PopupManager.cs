@@ -46,9 +46,6 @@ public class PopupManager : Behaviour
                 popWindowPanel.SetActive(false);
             }
         }
-
-        // Account messages (unreadable files, bundle faults) open as boxes of the current scene's service.
-        AccountMessageBox.createCheckPop = (title, text, button) => GetInstance().createCheckPop(title, text, button);
     }
 
     /// <summary>Adds one dimming layer as the panel's last child when a window is already open.</summary>

@@ -7,7 +7,8 @@ using Platform.Templates;
 /// <summary>
 /// Installs the game's built-in resources on a host: the embedded texts and templates, the container
 /// resources "PopupUIData" and "CardUIData" assembled from them, their sprites, and "SSL/GMServer", the
-/// client certificate in the deployment's data folder (never part of the application).
+/// client certificate in the deployment's data folder (never part of the application); and points the
+/// account's message box at the popup service.
 /// </summary>
 public static class GameResources
 {
@@ -42,6 +43,9 @@ public static class GameResources
 
         objects.Register(PopupManager.PopupUIDataResource, BuildPopupUIData(host.Resources));
         objects.Register(PopupManager.CardUIDataResource, BuildCardUIData());
+
+        // Account and bundle messages open as boxes of the current scene's popup service.
+        AccountMessageBox.createCheckPop = (title, text, button) => PopupManager.GetInstance().createCheckPop(title, text, button);
     }
 
     /// <summary>Every template field of <see cref="PopupUIData"/> from "Popup/&lt;field&gt;", where the game has one.</summary>

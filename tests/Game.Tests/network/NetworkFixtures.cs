@@ -116,6 +116,7 @@ internal sealed class ClientScene : IDisposable
         Hooks.Clear(Uuid);
         UserInfo.ResetForTests(null);
         LocalizationGameText.ResetForTests(null);
+        AccountMessageBox.createCheckPop = null;
         if (Directory.Exists(_folder))
         {
             Directory.Delete(_folder, recursive: true);

@@ -53,6 +53,7 @@ internal sealed class PopupScene : IDisposable
     {
         UserInfo.ResetForTests(null);
         LocalizationGameText.ResetForTests(null);
+        AccountMessageBox.createCheckPop = null;
         if (Directory.Exists(Host.Application.PersistentDataPath))
         {
             Directory.Delete(Host.Application.PersistentDataPath, recursive: true);

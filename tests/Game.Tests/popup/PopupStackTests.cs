@@ -106,6 +106,15 @@ public sealed class PopupStackTests : IDisposable
         Assert.Equal(Popup(PopupText.ContinuePlayingTheGame), Text(_scene.Popups.popUpStack.Peek(), "Text-Message"));
     }
 
+    [Fact]
+    public void Account_messages_open_as_boxes_of_the_scene()
+    {
+        AccountMessageBox.Show("Title", "The login record could not be read.", "OK");
+
+        Assert.Equal("The login record could not be read.", Text(_scene.Popups.popUpStack.Peek(), "Text-Message"));
+        Assert.True(_scene.Popups.popWindowPanel!.ActiveSelf);
+    }
+
     private static string Popup(PopupText key) => LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)key);
 
     private static string Text(SceneObject window, string path) => window.Find(path)!.GetComponent<Label>()!.Text;
