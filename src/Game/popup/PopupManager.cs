@@ -24,6 +24,14 @@ public class PopupManager : Behaviour
     public SceneObject? popWindowPanel;
     public Stack<SceneObject> popUpStack = new();
 
+    // State of the card information window.
+    public SceneObject? popupWindowCardInfo;
+    public float totalTickCount = 40f;
+    public int sellCost;
+    public Card? sellCard;
+    public int levelUpStatCount;
+    public List<SceneObject> levelUpAnimationObjectList = new();
+
     public static PopupManager GetInstance() => SceneInstance.Get<PopupManager>(nameof(PopupManager), findInScene: true);
 
     protected override void OnCreate()
