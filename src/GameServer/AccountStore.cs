@@ -41,6 +41,13 @@ internal sealed class AccountStore
 
     public AccountStore(string databasePath)
     {
+        // Account ids are the players' credentials: the database is readable by its owner only
+        // (SQLite gives its journal the database's mode).
+        if (!File.Exists(databasePath))
+        {
+            DevCertificates.WritePrivate(databasePath, []);
+        }
+
         _connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString();
         using SqliteConnection db = Open();
         Execute(db, """

@@ -28,6 +28,10 @@ public sealed class GameServerTests
         }
 
         Assert.True(File.Exists(Path.Combine(ssl, DevCertificates.CaFile)));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(Servers.DataFolder, "gameserver.db")));
+        }
         Assert.Equal(server.Ca.Thumbprint, DevCertificates.EnsureCreated(Servers.DataFolder).Ca.Thumbprint);
     }
 
@@ -54,6 +58,10 @@ public sealed class GameServerTests
         var list = Platform.Json.JsonDocumentNode.Parse(cards.content)["userCards"]!.Elements().ToList();
         Assert.Equal([1, 2], list.Select(c => c["uniqueID"]!.AsInt()));
         Assert.All(list, c => Assert.Equal(-1, c["equipedSlot"]!.AsInt()));
+
+        // The log names type, result and duration, never the account id or the envelope.
+        Assert.Contains(Servers.Log.Lines, l => l.StartsWith("Packet 101: result 100 (", StringComparison.Ordinal));
+        Assert.DoesNotContain(Servers.Log.Lines, l => l.Contains(created.vid, StringComparison.Ordinal) || l.Contains("G1:", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -16,7 +16,10 @@ internal static class Servers
     public static readonly string ContentFolder = NewFolder("content");
 
     private static readonly Lazy<Task<RunningGameServer>> Main = new(() =>
-        GameServerApp.StartAsync(new GameServerOptions { DataFolder = DataFolder, ContentFolder = ContentFolder, MinimumVersion = "1.0.0" }));
+        GameServerApp.StartAsync(new GameServerOptions { DataFolder = DataFolder, ContentFolder = ContentFolder, MinimumVersion = "1.0.0", LoggerProvider = Log }));
+
+    /// <summary>Every line the shared server logs.</summary>
+    public static readonly RecordingLog Log = new();
 
     public static RunningGameServer Shared => Main.Value.GetAwaiter().GetResult();
 
@@ -72,4 +75,28 @@ internal sealed class RawClient : IDisposable
     };
 
     public void Dispose() => _http.Dispose();
+}
+
+/// <summary>Keeps the formatted log lines of a server.</summary>
+internal sealed class RecordingLog : Microsoft.Extensions.Logging.ILoggerProvider
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
+
+    public IReadOnlyCollection<string> Lines => _lines;
+
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => new Logger(this);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(RecordingLog owner) : Microsoft.Extensions.Logging.ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner._lines.Enqueue(formatter(state, exception) + (exception is null ? "" : " " + exception));
+    }
 }
