@@ -149,6 +149,17 @@ public sealed class PacketTransportTests : IDisposable
     }
 
     [Fact]
+    public void A_whole_account_reply_overwrites_the_account_and_takes_the_chapter_progress()
+    {
+        _scene.Hooks.Reply(_scene.Uuid, _ => new HookReply.Envelope(109, "{\"result\":100,\"gold\":77,\"currChapter\":4}"));
+
+        Assert.Equal([0], _scene.Send(PacketType.ReqGameStart, new GameStartContent { gameType = 1 }));
+
+        Assert.Equal(77, _scene.Account.gold);
+        Assert.Equal(4, _scene.Account.chapterProgress);
+    }
+
+    [Fact]
     public void An_http_error_status_is_a_transport_error_from_the_callback()
     {
         _scene.Hooks.Reply(_scene.Uuid, _ => new HookReply.Status(500, "boom"));
