@@ -44,6 +44,22 @@ public static class SceneSingleton
         return value;
     }
 
+    /// <summary>
+    /// The stored instance; else (when findInScene) one already in the active scene; else a new scene
+    /// object named objectName carrying a new one, whose creation step runs at once. The result is stored.
+    /// </summary>
+    public static T GetOrCreate<T>(string objectName, bool findInScene = false) where T : Component, new()
+    {
+        T? value = findInScene ? GetOrFind<T>() : Get<T>();
+        if (value is null)
+        {
+            value = new SceneObject(objectName).AddComponent<T>();
+            Set(value);
+        }
+
+        return value;
+    }
+
     /// <summary>Stores (or with null forgets) the current host's instance of T.</summary>
     public static void Set<T>(T? value) where T : Component =>
         Host.RequireCurrent().Systems.GetOrCreate(_ => new Slot<T>()).Value = value;

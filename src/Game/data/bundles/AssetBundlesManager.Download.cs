@@ -1,3 +1,4 @@
+using Gravelmoor.Network;
 using System.Collections;
 using System.Globalization;
 using System.Text;

@@ -1,3 +1,4 @@
+using Gravelmoor.Network;
 using System.Collections;
 using Gravelmoor.Data;
 using Gravelmoor.GameText;

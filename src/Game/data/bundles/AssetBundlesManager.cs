@@ -1,3 +1,4 @@
+using Gravelmoor.Network;
 using Gravelmoor.GameText;
 using Platform;
 using Platform.Json;
@@ -36,17 +37,7 @@ public partial class AssetBundlesManager : Behaviour
     public static SceneObject? container => SceneSingleton.Get<AssetBundlesManager>()?.SceneObject;
 
     /// <summary>The manager of the current scene, made as the object "AssetBundlesManager" when none is alive.</summary>
-    public static AssetBundlesManager GetInstance()
-    {
-        AssetBundlesManager? manager = SceneSingleton.Get<AssetBundlesManager>();
-        if (manager is null)
-        {
-            manager = new SceneObject(ObjectName).AddComponent<AssetBundlesManager>();
-            SceneSingleton.Set(manager);
-        }
-
-        return manager;
-    }
+    public static AssetBundlesManager GetInstance() => SceneSingleton.GetOrCreate<AssetBundlesManager>(ObjectName);
 
     protected override void OnCreate()
     {

@@ -27,15 +27,17 @@ public static class GameContent
     ];
 
     /// <summary>
-    /// Readies a host for the game: its component types, its built-in resources (with templates), the
-    /// bundle store and the built-in scenes. Tools, tests and the executable all start a game this way.
+    /// Readies a host for the game: its component types, its built-in resources (with templates and the
+    /// popup and card containers; with dataFolder also the client certificate kept there), the bundle
+    /// store and the built-in scenes. Tools, tests and the executable all start a game this way.
     /// </summary>
-    public static void Configure(Host host)
+    public static void Configure(Host host, string? dataFolder = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         host.Components.RegisterAssembly(typeof(GameContent).Assembly);
         host.Resources.AddProvider(new EmbeddedResourceProvider(
             typeof(GameContent).Assembly, "resources/", () => new TemplateLoader(host.Components, new ResourceAssetResolver(host.Resources))));
+        GameResources.Install(host, dataFolder);
         Store(host);
         LoadingScene.Register(host);
     }

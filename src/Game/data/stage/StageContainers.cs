@@ -94,6 +94,9 @@ public class PopupUIData
     public SceneObject? MailContent;
     public SceneObject? Popup_ClearChapterReward;
     public SceneObject? RewardEffect;
+
+    /// <summary>A copy that shares the templates (they are only ever instantiated, never changed).</summary>
+    public PopupUIData Copy() => (PopupUIData)MemberwiseClone();
 }
 
 /// <summary>The card picture tables (built-in resource "CardUIData").</summary>
@@ -105,6 +108,8 @@ public class CardUIData
     public Sprite[] gradeBackground = [];
     public Sprite[] cardStateImg = [];
     public Sprite[] stateIcons = [];
+
+    public CardUIData Copy() => (CardUIData)MemberwiseClone();
 }
 
 /// <summary>A building-area overlay tile picture.</summary>

@@ -1,0 +1,136 @@
+using Gravelmoor.GameText;
+using Main;
+using Platform.Json;
+
+namespace Gravelmoor.Network;
+
+/// <summary>
+/// Builds the enciphered request envelope and dispatches a reply to its reply class. The handler of
+/// each request travels with its own exchange (not one shared slot), so a reply never reaches the
+/// callback of another request.
+/// </summary>
+public static class PacketManager
+{
+    /// <summary>Marker of every failure text of the cipher.</summary>
+    public const string CipherFailure = "RTSENGINE ";
+
+    /// <summary>Reply classes by packet type; a type missing here is answered with the network box.</summary>
+    private static readonly Dictionary<int, Func<string, string, ResponseData>> ReplyClasses = new()
+    {
+        [(int)PacketType.Connect] = (content, vid) => Read<Connect>(content, r => { r.content = content; r.vid = vid; }),
+        [(int)PacketType.ReqUserCards] = (content, _) => Read<ReqUserCards>(content, r => r.content = content),
+        [(int)PacketType.ReqGameStart] = (content, _) => Read<ReqGameStart>(content, null),
+        [(int)PacketType.ReqInfiniteWaveGameOver] = (content, _) => Read<ReqInfiniteWaveGameOver>(content, null),
+        [(int)PacketType.ReqClearChapterReward2] = (content, _) => Read<ReqClearChapterReward2>(content, r => r.content = content),
+    };
+
+    public static bool IsCipherFailure(string text) => text.Contains(CipherFailure, StringComparison.Ordinal);
+
+    /// <summary>The envelope of one request, enciphered; a cipher failure text when encipherment failed (never to be posted).</summary>
+    public static string createPacket(int type, string content)
+    {
+        UserInfo account = UserInfo.GetInstance();
+        var packet = new Packet
+        {
+            type = type,
+            vid = account.loginData.vid ?? "",
+            platform = account.getPlatform(),
+            content = content ?? "",
+            tableIdx = account.tableIdx,
+            uuid = account.uuid ?? "",
+            version = Platform.Host.RequireCurrent().Application.Version,
+        };
+        return MainGameEngine.StringEncrypt(JsonMapper.ToJson(packet));
+    }
+
+    /// <summary>
+    /// Deciphers one reply, applies it through its reply class and calls the handler with the class's
+    /// result. Notices (998, 999), unknown types and replies that cannot be deciphered, parsed or applied
+    /// call no handler; the last two show the network box.
+    /// </summary>
+    public static void ProcessResponseData(string receiveData, messageCallBack? handler)
+    {
+        string plain = MainGameEngine.Decrypt(receiveData);
+        if (IsCipherFailure(plain))
+        {
+            Reject("The reply could not be deciphered.");
+            return;
+        }
+
+        if (!JsonDocumentNode.TryParse(plain, out JsonDocumentNode? envelope, out string? error) || envelope is not { IsObject: true }
+            || envelope["type"] is not { } typeNode || !typeNode.TryGetInt(out int type))
+        {
+            Reject("The reply is not an envelope: " + (error ?? "no packet type"));
+            return;
+        }
+
+        string content = ContentText(envelope["content"]);
+        string vid = envelope["vid"] is { IsString: true } v ? v.AsString() ?? "" : "";
+        ResponseData? reply;
+        try
+        {
+            switch (type)
+            {
+                case (int)PacketType.AppUpdate:
+                    Read<UpdateNotice>(content, null).Process();
+                    return;
+                case (int)PacketType.Maintainance:
+                    Read<MaintainanceNotice>(content, null).Process();
+                    return;
+                case (int)PacketType.ReqGameText:
+                    handler?.Invoke(0);
+                    return;
+                case (int)PacketType.ReqUserInfo:
+                    reply = ReadWholeAccount(content);
+                    break;
+                default:
+                    if (!ReplyClasses.TryGetValue(type, out Func<string, string, ResponseData>? make))
+                    {
+                        Reject("No reply class for packet type " + type + ".");
+                        return;
+                    }
+
+                    reply = make(content, vid);
+                    break;
+            }
+
+            int code = reply.Process();
+            handler?.Invoke(code);
+        }
+        catch (JsonMappingException e)
+        {
+            Reject("The reply of packet type " + type + " does not fit its class: " + e.Message);
+        }
+    }
+
+    private static T Read<T>(string content, Action<T>? fill)
+        where T : ResponseData
+    {
+        T reply = JsonMapper.FromJson<T>(content.Length == 0 ? "{}" : content);
+        fill?.Invoke(reply);
+        return reply;
+    }
+
+    /// <summary>Type 109: the whole content overwrites the account by name; the result comes from the same content.</summary>
+    private static ResponseData ReadWholeAccount(string content)
+    {
+        ReqUserInfo reply = Read<ReqUserInfo>(content, null);
+        JsonMapper.Overwrite(content, UserInfo.GetInstance());
+        return reply;
+    }
+
+    /// <summary>The content member as text: a JSON string's value, or the raw text of a nested object.</summary>
+    private static string ContentText(JsonDocumentNode? node) => node switch
+    {
+        null => "",
+        { IsNull: true } => "",
+        { IsString: true } => node.AsString() ?? "",
+        _ => node.ToJson(),
+    };
+
+    private static void Reject(string reason)
+    {
+        Debug.LogError(reason);
+        ResponseData.ShowNetworkBox(PopupText.NetworkError);
+    }
+}

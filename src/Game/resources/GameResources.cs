@@ -1,0 +1,95 @@
+using Gravelmoor.Data;
+using Platform;
+using Platform.Rendering;
+using Platform.Resources;
+using Platform.Templates;
+
+/// <summary>
+/// Installs the game's built-in resources on a host: the embedded texts and templates, the container
+/// resources "PopupUIData" and "CardUIData" assembled from them, their sprites, and "SSL/GMServer", the
+/// client certificate in the deployment's data folder (never part of the application); and points the
+/// account's message box at the popup service.
+/// </summary>
+public static class GameResources
+{
+    public const string ClientCertificateResource = "SSL/GMServer";
+
+    /// <summary>File of the client certificate (PKCS#12) inside the data folder.</summary>
+    public const string ClientCertificateFile = "SSL/GMServer.pfx";
+
+    public const string GoldSprite = "Sprites/Gold";
+    public const string DiaSprite = "Sprites/Dia";
+
+    /// <summary>Card names of the content pack, for the thumbnail sprites.</summary>
+    private static readonly string[] UnitCards = ["SwordInfantry", "SpearInfantry", "Archer", "Knight"];
+    private static readonly string[] WeaponCards = ["CrossbowTurret", "CannonTurret", "FlameTurret"];
+    private static readonly string[] SkillCards = ["Meteor", "Mana", "PotionHP", "BuildingRepair"];
+
+    /// <summary>Adds the assembled resources to a host whose embedded resources are in place (see <see cref="GameContent.Configure"/>).</summary>
+    internal static void Install(Host host, string? dataFolder)
+    {
+        var objects = new ObjectResourceProvider();
+        objects.Register(GoldSprite, MakeSprite("Gold"));
+        objects.Register(DiaSprite, MakeSprite("Dia"));
+        host.Resources.AddProvider(objects);
+        if (dataFolder is not null)
+        {
+            host.Resources.AddProvider(new DataFolderResources(dataFolder));
+        }
+
+        objects.Register(PopupManager.PopupUIDataResource, BuildPopupUIData(host.Resources));
+        objects.Register(PopupManager.CardUIDataResource, BuildCardUIData());
+
+        // Account and bundle messages open as boxes of the current scene's popup service.
+        AccountMessageBox.createCheckPop = (title, text, button) => PopupManager.GetInstance().createCheckPop(title, text, button);
+    }
+
+    /// <summary>Every template field of <see cref="PopupUIData"/> from "Popup/&lt;field&gt;", where the game has one.</summary>
+    private static PopupUIData BuildPopupUIData(ResourceStore resources)
+    {
+        var data = new PopupUIData();
+        foreach (System.Reflection.FieldInfo field in typeof(PopupUIData).GetFields())
+        {
+            if (field.FieldType == typeof(SceneObject) && resources.Load<SceneObject>("Popup/" + field.Name) is { } template)
+            {
+                field.SetValue(data, template);
+            }
+        }
+
+        return data;
+    }
+
+    private static CardUIData BuildCardUIData() => new()
+    {
+        gradeBackground = Enumerable.Range(0, 5).Select(g => MakeSprite("CardBG" + g.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray(),
+        unitThumbs = UnitCards.Select(MakeSprite).ToArray(),
+        weaponThumbs = WeaponCards.Select(MakeSprite).ToArray(),
+        skillThumbs = SkillCards.Select(MakeSprite).ToArray(),
+        cardStateImg = [MakeSprite("CardStateNew"), MakeSprite("CardStateLock")],
+        stateIcons = [MakeSprite("IconEquiped"), MakeSprite("IconLock")],
+    };
+
+    private static Sprite MakeSprite(string name) => new(name, new Rect(0, 0, 64, 64));
+
+    /// <summary>Resources that live in the deployment's data folder: the client certificate.</summary>
+    private sealed class DataFolderResources(string folder) : IResourceProvider
+    {
+        public bool TryLoad(string path, Type type, out object? value)
+        {
+            value = null;
+            if (!string.Equals(path, ClientCertificateResource, StringComparison.Ordinal) || type != typeof(byte[]))
+            {
+                return false;
+            }
+
+            string file = Path.Combine(folder, ClientCertificateFile);
+            if (!File.Exists(file))
+            {
+                return false;
+            }
+
+            value = File.ReadAllBytes(file);
+            return true;
+        }
+    }
+}

@@ -1,0 +1,254 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace GameServer;
+
+/// <summary>One account row: currencies, progress and the thunder charge stamp.</summary>
+internal sealed class Account
+{
+    public string Vid = "";
+    public string Uuid = "";
+    public string NickName = "";
+    public int ChangeNick;
+    public int Gold;
+    public int Diamond;
+    public int Thunder;
+
+    /// <summary>Unix seconds from which the next thunder charges.</summary>
+    public long ThunderStamp;
+    public int CurrChapter;
+    public int LastPlayedChapterStage;
+    public int SpawnLevel;
+    public int TurretLevel;
+    public int SkillLevel;
+    public int OpenCardSlotCount;
+    public int NextUniqueId;
+
+    /// <summary>Result reports the battles started (and continued) still allow.</summary>
+    public int ReportsAllowed;
+}
+
+/// <summary>One owned card.</summary>
+internal sealed record CardRow(int UniqueId, int Type, int Grade, int Level, string Name, int Ex);
+
+/// <summary>
+/// The accounts in SQLite: every statement is parameterised, no text of a peer is ever part of SQL.
+/// Callers serialise their work per request (<see cref="Lock"/>).
+/// </summary>
+internal sealed class AccountStore
+{
+    private readonly string _connectionString;
+
+    public AccountStore(string databasePath)
+    {
+        // Account ids are the players' credentials: the database is readable by its owner only
+        // (SQLite gives its journal the database's mode).
+        if (!File.Exists(databasePath))
+        {
+            DevCertificates.WritePrivate(databasePath, []);
+        }
+
+        _connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString();
+        using SqliteConnection db = Open();
+        Execute(db, """
+            CREATE TABLE IF NOT EXISTS accounts(
+              vid TEXT PRIMARY KEY, uuid TEXT NOT NULL, nickName TEXT NOT NULL, changeNick INTEGER NOT NULL,
+              gold INTEGER NOT NULL, diamond INTEGER NOT NULL, thunder INTEGER NOT NULL, thunderStamp INTEGER NOT NULL,
+              currChapter INTEGER NOT NULL, lastPlayedChapterStage INTEGER NOT NULL,
+              spawnLevel INTEGER NOT NULL, turretLevel INTEGER NOT NULL, skillLevel INTEGER NOT NULL,
+              openCardSlotCount INTEGER NOT NULL, nextUniqueId INTEGER NOT NULL, reportsAllowed INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS cards(
+              vid TEXT NOT NULL, uniqueID INTEGER NOT NULL, type INTEGER NOT NULL, grade INTEGER NOT NULL,
+              level INTEGER NOT NULL, name TEXT NOT NULL, ex INTEGER NOT NULL, PRIMARY KEY(vid, uniqueID));
+            CREATE TABLE IF NOT EXISTS chapterClears(vid TEXT NOT NULL, chapter INTEGER NOT NULL, PRIMARY KEY(vid, chapter));
+            CREATE TABLE IF NOT EXISTS ranking(
+              vid TEXT PRIMARY KEY, nickName TEXT NOT NULL, score INTEGER NOT NULL, playTimeSec INTEGER NOT NULL,
+              cardList TEXT NOT NULL, gameEndTime INTEGER NOT NULL, lastWave INTEGER NOT NULL);
+            """);
+    }
+
+    /// <summary>Held by one request at a time while it reads and writes.</summary>
+    public SemaphoreSlim Lock { get; } = new(1, 1);
+
+    /// <summary>A new account id: 128 random bits as hex.</summary>
+    public static string NewVid() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+
+    public Account? Find(string vid)
+    {
+        if (string.IsNullOrEmpty(vid))
+        {
+            return null;
+        }
+
+        using SqliteConnection db = Open();
+        using SqliteCommand cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT uuid, nickName, changeNick, gold, diamond, thunder, thunderStamp, currChapter, lastPlayedChapterStage, "
+            + "spawnLevel, turretLevel, skillLevel, openCardSlotCount, nextUniqueId, reportsAllowed FROM accounts WHERE vid = $vid";
+        cmd.Parameters.AddWithValue("$vid", vid);
+        using SqliteDataReader r = cmd.ExecuteReader();
+        if (!r.Read())
+        {
+            return null;
+        }
+
+        return new Account
+        {
+            Vid = vid,
+            Uuid = r.GetString(0),
+            NickName = r.GetString(1),
+            ChangeNick = r.GetInt32(2),
+            Gold = r.GetInt32(3),
+            Diamond = r.GetInt32(4),
+            Thunder = r.GetInt32(5),
+            ThunderStamp = r.GetInt64(6),
+            CurrChapter = r.GetInt32(7),
+            LastPlayedChapterStage = r.GetInt32(8),
+            SpawnLevel = r.GetInt32(9),
+            TurretLevel = r.GetInt32(10),
+            SkillLevel = r.GetInt32(11),
+            OpenCardSlotCount = r.GetInt32(12),
+            NextUniqueId = r.GetInt32(13),
+            ReportsAllowed = r.GetInt32(14),
+        };
+    }
+
+    /// <summary>Stores a new account with its cards.</summary>
+    public void Insert(Account a, IEnumerable<CardRow> cards)
+    {
+        using SqliteConnection db = Open();
+        using SqliteTransaction tx = db.BeginTransaction();
+        using (SqliteCommand cmd = db.CreateCommand())
+        {
+            cmd.CommandText = "INSERT INTO accounts VALUES($vid, $uuid, $nick, $changeNick, $gold, $dia, $thunder, $stamp, $chapter, $stage, "
+                + "$spawn, $turret, $skill, $slots, $next, $reports)";
+            Bind(cmd, a);
+            cmd.ExecuteNonQuery();
+        }
+
+        foreach (CardRow card in cards)
+        {
+            AddCard(db, a.Vid, card);
+        }
+
+        tx.Commit();
+    }
+
+    /// <summary>Writes the account's changed values.</summary>
+    public void Update(Account a)
+    {
+        using SqliteConnection db = Open();
+        using SqliteCommand cmd = db.CreateCommand();
+        cmd.CommandText = "UPDATE accounts SET uuid = $uuid, nickName = $nick, changeNick = $changeNick, gold = $gold, diamond = $dia, "
+            + "thunder = $thunder, thunderStamp = $stamp, currChapter = $chapter, lastPlayedChapterStage = $stage, spawnLevel = $spawn, "
+            + "turretLevel = $turret, skillLevel = $skill, openCardSlotCount = $slots, nextUniqueId = $next, reportsAllowed = $reports "
+            + "WHERE vid = $vid";
+        Bind(cmd, a);
+        cmd.ExecuteNonQuery();
+    }
+
+    public List<CardRow> Cards(string vid)
+    {
+        using SqliteConnection db = Open();
+        using SqliteCommand cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT uniqueID, type, grade, level, name, ex FROM cards WHERE vid = $vid ORDER BY uniqueID";
+        cmd.Parameters.AddWithValue("$vid", vid);
+        using SqliteDataReader r = cmd.ExecuteReader();
+        var cards = new List<CardRow>();
+        while (r.Read())
+        {
+            cards.Add(new CardRow(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4), r.GetInt32(5)));
+        }
+
+        return cards;
+    }
+
+    /// <summary>Records the first clear of a chapter; false when it was cleared before.</summary>
+    public bool MarkFirstClear(string vid, int chapter)
+    {
+        using SqliteConnection db = Open();
+        using SqliteCommand cmd = db.CreateCommand();
+        cmd.CommandText = "INSERT OR IGNORE INTO chapterClears VALUES($vid, $chapter)";
+        cmd.Parameters.AddWithValue("$vid", vid);
+        cmd.Parameters.AddWithValue("$chapter", chapter);
+        return cmd.ExecuteNonQuery() == 1;
+    }
+
+    /// <summary>Keeps the account's best endless run (by last wave, then the shorter play time).</summary>
+    public void RecordRun(string vid, string nickName, int lastWave, int playTimeSec, string cardList, long gameEndTime)
+    {
+        using SqliteConnection db = Open();
+        using SqliteCommand cmd = db.CreateCommand();
+        cmd.CommandText = """
+            INSERT INTO ranking VALUES($vid, $nick, $score, $time, $cards, $end, $wave)
+            ON CONFLICT(vid) DO UPDATE SET nickName = $nick, score = $score, playTimeSec = $time, cardList = $cards, gameEndTime = $end, lastWave = $wave
+            WHERE $score > ranking.score OR ($score = ranking.score AND $time < ranking.playTimeSec)
+            """;
+        cmd.Parameters.AddWithValue("$vid", vid);
+        cmd.Parameters.AddWithValue("$nick", nickName);
+        cmd.Parameters.AddWithValue("$score", lastWave);
+        cmd.Parameters.AddWithValue("$time", playTimeSec);
+        cmd.Parameters.AddWithValue("$cards", cardList);
+        cmd.Parameters.AddWithValue("$end", gameEndTime);
+        cmd.Parameters.AddWithValue("$wave", lastWave);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>The stored best run of an account: (score, cardList), or null.</summary>
+    public (int Score, string CardList)? BestRun(string vid)
+    {
+        using SqliteConnection db = Open();
+        using SqliteCommand cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT score, cardList FROM ranking WHERE vid = $vid";
+        cmd.Parameters.AddWithValue("$vid", vid);
+        using SqliteDataReader r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetInt32(0), r.GetString(1)) : null;
+    }
+
+    private static void AddCard(SqliteConnection db, string vid, CardRow card)
+    {
+        using SqliteCommand cmd = db.CreateCommand();
+        cmd.CommandText = "INSERT INTO cards VALUES($vid, $id, $type, $grade, $level, $name, $ex)";
+        cmd.Parameters.AddWithValue("$vid", vid);
+        cmd.Parameters.AddWithValue("$id", card.UniqueId);
+        cmd.Parameters.AddWithValue("$type", card.Type);
+        cmd.Parameters.AddWithValue("$grade", card.Grade);
+        cmd.Parameters.AddWithValue("$level", card.Level);
+        cmd.Parameters.AddWithValue("$name", card.Name);
+        cmd.Parameters.AddWithValue("$ex", card.Ex);
+        cmd.ExecuteNonQuery();
+    }
+
+    private static void Bind(SqliteCommand cmd, Account a)
+    {
+        cmd.Parameters.AddWithValue("$vid", a.Vid);
+        cmd.Parameters.AddWithValue("$uuid", a.Uuid);
+        cmd.Parameters.AddWithValue("$nick", a.NickName);
+        cmd.Parameters.AddWithValue("$changeNick", a.ChangeNick);
+        cmd.Parameters.AddWithValue("$gold", a.Gold);
+        cmd.Parameters.AddWithValue("$dia", a.Diamond);
+        cmd.Parameters.AddWithValue("$thunder", a.Thunder);
+        cmd.Parameters.AddWithValue("$stamp", a.ThunderStamp);
+        cmd.Parameters.AddWithValue("$chapter", a.CurrChapter);
+        cmd.Parameters.AddWithValue("$stage", a.LastPlayedChapterStage);
+        cmd.Parameters.AddWithValue("$spawn", a.SpawnLevel);
+        cmd.Parameters.AddWithValue("$turret", a.TurretLevel);
+        cmd.Parameters.AddWithValue("$skill", a.SkillLevel);
+        cmd.Parameters.AddWithValue("$slots", a.OpenCardSlotCount);
+        cmd.Parameters.AddWithValue("$next", a.NextUniqueId);
+        cmd.Parameters.AddWithValue("$reports", a.ReportsAllowed);
+    }
+
+    private static void Execute(SqliteConnection db, string sql)
+    {
+        using SqliteCommand cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private SqliteConnection Open()
+    {
+        var db = new SqliteConnection(_connectionString);
+        db.Open();
+        return db;
+    }
+}

@@ -1,0 +1,292 @@
+using System.Diagnostics;
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using Gravelmoor.Network;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Platform.Json;
+using RTSEngine;
+
+namespace GameServer;
+
+/// <summary>Settings of one server run.</summary>
+public sealed class GameServerOptions
+{
+    /// <summary>Keys, certificates and the database; created at the first start.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>The built content pack: &lt;Platform&gt;/&lt;version&gt;/ with the list and the bundles; null serves none.</summary>
+    public string? ContentFolder { get; init; }
+
+    /// <summary>HTTPS port of the game server; 0 picks a free one.</summary>
+    public int GamePort { get; init; }
+
+    /// <summary>Plain-HTTP port of the content server; 0 picks a free one.</summary>
+    public int ContentPort { get; init; }
+
+    /// <summary>Clients below this version get the update notice (type 998).</summary>
+    public string MinimumVersion { get; init; } = "0";
+
+    /// <summary>When set, every request gets the maintenance notice (type 999) with this text.</summary>
+    public string? MaintenanceText { get; init; }
+
+    /// <summary>Enables <see cref="RunningGameServer.Hooks"/>.</summary>
+    public bool EnableHooks { get; init; }
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
+
+    /// <summary>Where the log goes; null: the console.</summary>
+    public ILoggerProvider? LoggerProvider { get; init; }
+}
+
+/// <summary>
+/// The stand-in game server (HTTPS POST "/PacketProcesser.php" with a required client certificate) and
+/// content server (plain HTTP GET) on loopback.
+/// </summary>
+public static class GameServerApp
+{
+    public const string CipherKeyFile = "cipher.key";
+    public const string PacketPath = "/PacketProcesser.php";
+
+    /// <summary>
+    /// Starts both listeners. The cipher key already configured in this process is used; else the data
+    /// folder's key file, created at the first start. Runs without the caller's execution context, so
+    /// that nothing of an in-process client (its host, its log) flows into request handling.
+    /// </summary>
+    public static async Task<RunningGameServer> StartAsync(GameServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Directory.CreateDirectory(options.DataFolder);
+        if (!StringCipher.IsConfigured && !StringCipher.ConfigureFromEnvironment())
+        {
+            string keyFile = Path.Combine(options.DataFolder, CipherKeyFile);
+            StringCipher.CreateKeyFile(keyFile);
+            StringCipher.ConfigureFromFile(keyFile);
+        }
+
+        DevCertificates certificates = DevCertificates.EnsureCreated(options.DataFolder);
+        var store = new AccountStore(Path.Combine(options.DataFolder, "gameserver.db"));
+        var hooks = new ServerHooks();
+
+        Task<RunningGameServer> start;
+        using (ExecutionContext.SuppressFlow())
+        {
+            start = Task.Run(() => Build(options, certificates, store, hooks));
+        }
+
+        return await start.ConfigureAwait(false);
+    }
+
+    private static async Task<RunningGameServer> Build(GameServerOptions options, DevCertificates certificates, AccountStore store, ServerHooks hooks)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        if (options.LoggerProvider is { } provider)
+        {
+            builder.Logging.AddProvider(provider);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        }
+
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, options.GamePort, listen => listen.UseHttps(https =>
+            {
+                https.ServerCertificate = certificates.Server;
+                https.ClientCertificateMode = ClientCertificateMode.RequireCertificate;
+                https.ClientCertificateValidation = (certificate, _, _) =>
+                    DevCertificates.ChainsTo(certificate, certificates.Ca, DevCertificates.ClientAuthOid);
+            }));
+            kestrel.Listen(IPAddress.Loopback, options.ContentPort);
+        });
+
+        WebApplication app = builder.Build();
+        ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
+        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null);
+        var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl);
+        var content = new ContentFiles(options.ContentFolder);
+
+        app.MapPost(PacketPath, (Delegate)((HttpContext context) => HandlePacket(context, options, store, handlers, hooks, log)));
+        app.MapGet("/{platform}/{version}/{file}", (HttpContext context, string platform, string version, string file) =>
+            context.Request.IsHttps ? Results.NotFound() : content.Serve(platform, version, file));
+
+        await app.StartAsync().ConfigureAwait(false);
+        running.ResolveAddresses();
+        return running;
+    }
+
+    private static async Task<IResult> HandlePacket(HttpContext context, GameServerOptions options, AccountStore store,
+        PacketHandlers handlers, ServerHooks hooks, ILogger log)
+    {
+        if (!context.Request.IsHttps || context.Connection.ClientCertificate is null)
+        {
+            return Results.StatusCode(StatusCodes.Status403Forbidden);
+        }
+
+        long started = Stopwatch.GetTimestamp();
+        string body;
+        using (var reader = new StreamReader(context.Request.Body, Encoding.UTF8))
+        {
+            body = await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+
+        string plain = StringCipher.Decrypt(body);
+        Packet? request = null;
+        if (!plain.Contains("RTSENGINE ", StringComparison.Ordinal))
+        {
+            try
+            {
+                request = JsonMapper.FromJson<Packet>(plain);
+            }
+            catch (JsonMappingException)
+            {
+                request = null;
+            }
+        }
+
+        if (request is null)
+        {
+            log.LogWarning("Refused a request that is not an enciphered envelope.");
+            return Results.BadRequest();
+        }
+
+        ServerReply? reply;
+        HookReply? hooked = options.EnableHooks ? hooks.ReplyFor(request) : null;
+        if (options.EnableHooks)
+        {
+            try
+            {
+                await hooks.WaitWhileHeld(request.uuid, context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // The client gave up while the reply was held.
+                return Results.Empty;
+            }
+        }
+
+        switch (hooked)
+        {
+            case HookReply.RawBody raw:
+                return Results.Text(raw.Body, "application/json", Encoding.UTF8);
+            case HookReply.Status status:
+                return Results.Text(status.Body, "text/plain", Encoding.UTF8, status.Code);
+            case HookReply.Envelope envelope:
+                reply = new ServerReply(envelope.Type, request.vid, envelope.ContentJson, -1);
+                break;
+            default:
+                if (VersionBelow(request.version, options.MinimumVersion))
+                {
+                    reply = new ServerReply((int)PacketType.AppUpdate, "", Newtonsoft.Json.JsonConvert.SerializeObject(new { version = options.MinimumVersion }), 0);
+                }
+                else if (options.MaintenanceText is { } text)
+                {
+                    reply = new ServerReply((int)PacketType.Maintainance, "", Newtonsoft.Json.JsonConvert.SerializeObject(new { description = text }), 0);
+                }
+                else
+                {
+                    await store.Lock.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+                    try
+                    {
+                        reply = handlers.Handle(request);
+                    }
+                    finally
+                    {
+                        store.Lock.Release();
+                    }
+                }
+
+                break;
+        }
+
+        double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (reply is null)
+        {
+            log.LogInformation("Packet {Type}: not served ({Ms:F1} ms)", request.type, ms);
+            return Results.StatusCode(StatusCodes.Status501NotImplemented);
+        }
+
+        log.LogInformation("Packet {Type}: result {Result} ({Ms:F1} ms)", request.type, reply.Result, ms);
+        var envelopeOut = new Packet { type = reply.Type, vid = reply.Vid, platform = request.platform, content = reply.ContentJson, version = options.MinimumVersion };
+        return Results.Text(StringCipher.Encrypt(JsonMapper.ToJson(envelopeOut)), "application/json", Encoding.UTF8);
+    }
+
+    /// <summary>Dotted numeric versions compared part by part; a part that is not a number counts as 0.</summary>
+    internal static bool VersionBelow(string version, string minimum)
+    {
+        int[] a = Parts(version);
+        int[] b = Parts(minimum);
+        for (int i = 0; i < Math.Max(a.Length, b.Length); i++)
+        {
+            int x = i < a.Length ? a[i] : 0;
+            int y = i < b.Length ? b[i] : 0;
+            if (x != y)
+            {
+                return x < y;
+            }
+        }
+
+        return false;
+
+        static int[] Parts(string v) => (v ?? "").Split('.').Select(p => int.TryParse(p, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0).ToArray();
+    }
+}
+
+/// <summary>A started server: its bound addresses, its CA and client certificate, its hooks; stops when disposed.</summary>
+public sealed class RunningGameServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    internal RunningGameServer(WebApplication app, DevCertificates certificates, ServerHooks? hooks)
+    {
+        _app = app;
+        Certificates = certificates;
+        Hooks = hooks;
+    }
+
+    public DevCertificates Certificates { get; }
+
+    public X509Certificate2 Ca => Certificates.Ca;
+
+    /// <summary>The test switches; null unless enabled.</summary>
+    public ServerHooks? Hooks { get; }
+
+    public int GamePort { get; private set; }
+
+    /// <summary>The content listener's base URL, ending in "/".</summary>
+    public string ContentUrl { get; private set; } = "";
+
+    internal void ResolveAddresses()
+    {
+        var server = _app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>();
+        var addresses = server.Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses;
+        foreach (string address in addresses)
+        {
+            var uri = new Uri(address);
+            if (uri.Scheme == Uri.UriSchemeHttps)
+            {
+                GamePort = uri.Port;
+            }
+            else
+            {
+                ContentUrl = "http://127.0.0.1:" + uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+}

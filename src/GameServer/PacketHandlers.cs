@@ -1,0 +1,268 @@
+using Gravelmoor.Network;
+using Platform.Json;
+
+namespace GameServer;
+
+/// <summary>One reply: its envelope type, the vid it carries, its content JSON and its result (for the log).</summary>
+internal sealed record ServerReply(int Type, string Vid, string ContentJson, int Result);
+
+/// <summary>
+/// The game server's decisions per packet type. Accounts are found by vid and bound to one device
+/// (uuid); every price and reward comes from <see cref="ServerTables"/> and the stored account.
+/// </summary>
+internal sealed class PacketHandlers(AccountStore store, TimeProvider time, Func<string> contentUrl)
+{
+    private const int InvalidVid = 997;
+    private const int OtherDevice = 998;
+    private const int DbError = 999;
+
+    private long Now => time.GetUtcNow().ToUnixTimeSeconds();
+
+    /// <summary>The reply to a request, or null for a packet type this server does not answer.</summary>
+    public ServerReply? Handle(Packet request)
+    {
+        if (request.type == (int)PacketType.Connect)
+        {
+            return Connect(request);
+        }
+
+        Account? account = store.Find(request.vid);
+        if (account is null)
+        {
+            return Result(request, InvalidVid);
+        }
+
+        if (!string.Equals(account.Uuid, request.uuid, StringComparison.Ordinal))
+        {
+            return Result(request, OtherDevice);
+        }
+
+        ServerTables.Recharge(account, Now);
+        return request.type switch
+        {
+            (int)PacketType.ReqUserCards => UserCards(request, account),
+            (int)PacketType.ReqGameStart => GameStart(request, account),
+            (int)PacketType.ReqInfiniteWaveGameOver => InfiniteWaveGameOver(request, account),
+            (int)PacketType.ReqClearChapterReward2 => ClearChapter(request, account),
+            _ => null,
+        };
+    }
+
+    private ServerReply Connect(Packet request)
+    {
+        ConnectContent content = Payload<ConnectContent>(request);
+        if (content.googleID.Length > 0 || content.googleTokenID.Length > 0)
+        {
+            return Result(request, 105);
+        }
+
+        if (content.facebookID.Length > 0 || content.facebookTokenID.Length > 0)
+        {
+            return new ServerReply(request.type, request.vid, Json(new { result = 106 }), 106);
+        }
+
+        Account? account;
+        int result;
+        if (request.vid.Length == 0)
+        {
+            account = NewAccount(request.uuid);
+            result = 100;
+        }
+        else
+        {
+            account = store.Find(request.vid);
+            if (account is null)
+            {
+                return Result(request, InvalidVid);
+            }
+
+            if (!string.Equals(account.Uuid, request.uuid, StringComparison.Ordinal))
+            {
+                return Result(request, OtherDevice);
+            }
+
+            ServerTables.Recharge(account, Now);
+            store.Update(account);
+            result = 101;
+        }
+
+        string json = Json(new
+        {
+            result,
+            elapsedTime = ServerTables.ElapsedCharge(account, Now),
+            url = contentUrl(),
+            TestKor = "",
+            userInfo = UserInfoOf(account, tutorial: result == 100 ? 1 : 0),
+        });
+        return new ServerReply(request.type, account.Vid, json, result);
+    }
+
+    private Account NewAccount(string uuid)
+    {
+        var account = new Account
+        {
+            Vid = AccountStore.NewVid(),
+            Uuid = uuid,
+            Gold = ServerTables.StarterGold,
+            Diamond = ServerTables.StarterDiamond,
+            Thunder = ServerTables.MaxThunder,
+            ThunderStamp = Now,
+            CurrChapter = 1,
+            SpawnLevel = 1,
+            TurretLevel = 1,
+            SkillLevel = 1,
+            OpenCardSlotCount = ServerTables.StarterSlots,
+            NextUniqueId = ServerTables.StarterCards.Length + 1,
+        };
+        store.Insert(account, ServerTables.StarterCards);
+        return account;
+    }
+
+    /// <summary>The server-owned account fields the sign-in reply overwrites (never the login record, device id or slots).</summary>
+    private static object UserInfoOf(Account a, int tutorial) => new
+    {
+        gold = a.Gold,
+        diamond = a.Diamond,
+        thunder = a.Thunder,
+        nickName = a.NickName,
+        changeNick = a.ChangeNick,
+        currChapter = a.CurrChapter,
+        lastPlayedChapterStage = a.LastPlayedChapterStage,
+        spawn_level = a.SpawnLevel,
+        turret_level = a.TurretLevel,
+        skill_level = a.SkillLevel,
+        openCardSlotCount = a.OpenCardSlotCount,
+        turretTowerCard = new Card { type = Card.CardType.Weapon, uniqueID = -1, grade = Card.Grade.Normal, level = a.TurretLevel, name = ServerTables.TurretTowerName, state = Card.CardState.Using },
+        tableIdx = 0,
+        countryCode = "",
+        haveNewMail = 0,
+        freeNormalCount = 1,
+        freeUniqueCount = 1,
+        freeThunderCount = 1,
+        freeNormalGachaTime = "",
+        freeUniqueGachaTime = "",
+        freeThunderTime = "",
+        tutorial,
+    };
+
+    private ServerReply UserCards(Packet request, Account account)
+    {
+        List<Card> cards = store.Cards(account.Vid).Select(c => new Card
+        {
+            type = (Card.CardType)c.Type,
+            uniqueID = c.UniqueId,
+            grade = (Card.Grade)c.Grade,
+            level = c.Level,
+            name = c.Name,
+            ex = c.Ex,
+            equipedSlot = -1,
+            newCount = 0,
+            state = Card.CardState.Using,
+        }).ToList();
+        return Reply(request, new { result = 100, userCards = cards }, 100);
+    }
+
+    private ServerReply GameStart(Packet request, Account account)
+    {
+        GameStartContent content = Payload<GameStartContent>(request);
+        int? cost = ServerTables.StartThunderCost(content.gameType, content.retryState, account.Thunder);
+        if (cost is null || content.skillCardCost < 0)
+        {
+            return Result(request, DbError);
+        }
+
+        int result = account.Gold < content.skillCardCost ? 102
+            : account.Thunder < cost.Value ? 104
+            : Start(account, content, cost.Value);
+        store.Update(account);
+        return Reply(request, new { result, gold = account.Gold, thunder = account.Thunder }, result);
+    }
+
+    private int Start(Account account, GameStartContent content, int thunder)
+    {
+        account.Gold -= content.skillCardCost;
+        ServerTables.SpendThunder(account, thunder, Now);
+        account.ReportsAllowed = Math.Min(account.ReportsAllowed + 1, 2);
+        return ServerTables.IsContinue(content.retryState) ? 101 : 100;
+    }
+
+    private ServerReply InfiniteWaveGameOver(Packet request, Account account)
+    {
+        ReqInfiniteWaveGameOverContent content = Payload<ReqInfiniteWaveGameOverContent>(request);
+        int reward = 0;
+        if (account.ReportsAllowed > 0)
+        {
+            account.ReportsAllowed--;
+            reward = Math.Clamp(content.rewardGold, 0, ServerTables.EndlessGoldCap(content.lastWave));
+            string cards = content.cardList.Length > 512 ? content.cardList[..512] : content.cardList;
+            store.RecordRun(account.Vid, account.NickName, Math.Max(0, content.lastWave), Math.Max(0, content.playTimeSec), cards, Now);
+        }
+
+        account.Gold += reward;
+        store.Update(account);
+        return Reply(request, new { result = 100, rewardGold = reward, thunder = account.Thunder, elapsedTime = ServerTables.ElapsedCharge(account, Now) }, 100);
+    }
+
+    private ServerReply ClearChapter(Packet request, Account account)
+    {
+        ReqClearChapterRewardContent2 content = Payload<ReqClearChapterRewardContent2>(request);
+        bool clear = content.isClear == 1;
+        bool counts = account.ReportsAllowed > 0 && content.chapter >= 1 && content.chapter <= account.CurrChapter;
+        int reward = 0;
+        var extra = (Dia1: 0, Gold1: 0, Dia2: 0, Gold2: 0);
+        if (counts)
+        {
+            account.ReportsAllowed--;
+            reward = Math.Clamp(content.rewardGold, 0, ServerTables.ChapterGoldCap(content.chapter, clear));
+            account.LastPlayedChapterStage = Math.Clamp(content.currentStageIdx, 0, ServerTables.MaxStageIndex);
+            if (clear)
+            {
+                account.CurrChapter = Math.Max(account.CurrChapter, Math.Min(content.chapter + 1, ServerTables.MaxChapter));
+                extra = ServerTables.ChapterExtraReward(content.chapter, store.MarkFirstClear(account.Vid, content.chapter));
+                account.Diamond += extra.Dia1 + extra.Dia2;
+                account.Gold += extra.Gold1 + extra.Gold2;
+            }
+        }
+
+        account.Gold += reward;
+        store.Update(account);
+        int result = clear && counts ? 100 : 101;
+        return Reply(request, new
+        {
+            result,
+            chapter = account.CurrChapter,
+            rewardGold = reward,
+            lastPlayedChapterStage = account.LastPlayedChapterStage,
+            thunder = account.Thunder,
+            elapsedTime = ServerTables.ElapsedCharge(account, Now),
+            extraRewardDia1 = extra.Dia1,
+            extraRewardGold1 = extra.Gold1,
+            extraRewardUnitCard1 = Array.Empty<Card>(),
+            extraRewardTurretCard1 = Array.Empty<Card>(),
+            extraRewardDia2 = extra.Dia2,
+            extraRewardGold2 = extra.Gold2,
+            extraRewardUnitCard2 = Array.Empty<Card>(),
+            extraRewardTurretCard2 = Array.Empty<Card>(),
+        }, result);
+    }
+
+    /// <summary>The request's payload; a payload that is not JSON of its class counts as empty.</summary>
+    private static T Payload<T>(Packet request)
+        where T : new()
+    {
+        try
+        {
+            return request.content.Length == 0 ? new T() : JsonMapper.FromJson<T>(request.content);
+        }
+        catch (JsonMappingException)
+        {
+            return new T();
+        }
+    }
+
+    private static ServerReply Result(Packet request, int result) => new(request.type, "", Json(new { result }), result);
+
+    private static ServerReply Reply(Packet request, object content, int result) => new(request.type, "", Json(content), result);
+
+    private static string Json(object value) => Newtonsoft.Json.JsonConvert.SerializeObject(value);
+}

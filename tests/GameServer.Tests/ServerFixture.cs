@@ -1,0 +1,102 @@
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using GameServer;
+using Gravelmoor.Network;
+using Platform.Json;
+using RTSEngine;
+
+namespace GameServer.Tests;
+
+/// <summary>Servers of this assembly: the first start configures the process's cipher key from the key file it writes.</summary>
+internal static class Servers
+{
+    public static readonly string DataFolder = NewFolder("data");
+    public static readonly string ContentFolder = NewFolder("content");
+
+    private static readonly Lazy<Task<RunningGameServer>> Main = new(() =>
+        GameServerApp.StartAsync(new GameServerOptions { DataFolder = DataFolder, ContentFolder = ContentFolder, MinimumVersion = "1.0.0", LoggerProvider = Log }));
+
+    /// <summary>Every line the shared server logs.</summary>
+    public static readonly RecordingLog Log = new();
+
+    public static RunningGameServer Shared => Main.Value.GetAwaiter().GetResult();
+
+    public static string NewFolder(string kind)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "gravelmoor-server-" + kind + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+}
+
+/// <summary>A plain HTTPS client of the packet endpoint (trusting the server's CA; with or without a client certificate).</summary>
+internal sealed class RawClient : IDisposable
+{
+    private readonly HttpClient _http;
+    private readonly int _port;
+
+    public RawClient(RunningGameServer server, X509Certificate2? clientCertificate, X509Certificate2? trustedRoot = null)
+    {
+        _port = server.GamePort;
+        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+        policy.CustomTrustStore.Add(trustedRoot ?? server.Ca);
+        var ssl = new SslClientAuthenticationOptions { CertificateChainPolicy = policy };
+        if (clientCertificate is not null)
+        {
+            ssl.ClientCertificates = new X509CertificateCollection { clientCertificate };
+        }
+
+        _http = new HttpClient(new SocketsHttpHandler { SslOptions = ssl });
+    }
+
+    public static X509Certificate2 ClientCertificateOf(RunningGameServer server) =>
+        X509CertificateLoader.LoadPkcs12FromFile(server.Certificates.ClientPath, null);
+
+    /// <summary>Posts one envelope and returns the deciphered reply envelope.</summary>
+    public async Task<Packet> PostAsync(Packet request)
+    {
+        using var body = new StringContent(StringCipher.Encrypt(JsonMapper.ToJson(request)), Encoding.UTF8);
+        body.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        using HttpResponseMessage response = await _http.PostAsync(new Uri($"https://127.0.0.1:{_port}{GameServerApp.PacketPath}"), body);
+        response.EnsureSuccessStatusCode();
+        return JsonMapper.FromJson<Packet>(StringCipher.Decrypt(await response.Content.ReadAsStringAsync()));
+    }
+
+    public static Packet Envelope(PacketType type, object payload, string vid = "", string uuid = "device-1", string version = "1.0.0") => new()
+    {
+        type = (int)type,
+        vid = vid,
+        platform = 1,
+        content = JsonMapper.ToJson(payload),
+        uuid = uuid,
+        version = version,
+    };
+
+    public void Dispose() => _http.Dispose();
+}
+
+/// <summary>Keeps the formatted log lines of a server.</summary>
+internal sealed class RecordingLog : Microsoft.Extensions.Logging.ILoggerProvider
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
+
+    public IReadOnlyCollection<string> Lines => _lines;
+
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => new Logger(this);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(RecordingLog owner) : Microsoft.Extensions.Logging.ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner._lines.Enqueue(formatter(state, exception) + (exception is null ? "" : " " + exception));
+    }
+}
