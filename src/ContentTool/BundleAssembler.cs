@@ -45,6 +45,13 @@ public sealed class BundleAssembler
             return;
         }
 
+        if (SourceFields.Resolve(typeName) is not { } type)
+        {
+            _errors.Add(new ContentError(file, "\"$type\" " + typeName + " is not a content type."));
+            return;
+        }
+
+        SourceFields.Check(type, source, assetName, file, _errors);
         int slot = _assets.Count;
         _assets.Add((assetName, "data", _ => { }));
         var json = new JsonObject { ["$type"] = typeName };
@@ -157,13 +164,17 @@ public sealed class BundleAssembler
         return true;
     }
 
+    /// <summary>Whether an object is one of the sources' one-key references ({"def": name}, {"sprite": name}, …).</summary>
+    public static bool IsReference(JsonObject obj) =>
+        obj.Count == 1 && Array.IndexOf(ReferenceKeys, obj.First().Key) >= 0 && obj.First().Value is JsonValue v && v.TryGetValue(out string? _);
+
     private JsonNode? Rewrite(JsonNode? value, string file)
     {
         switch (value)
         {
-            case JsonObject obj when obj.Count == 1 && Array.IndexOf(ReferenceKeys, obj.First().Key) >= 0 && obj.First().Value is JsonValue v
-                && v.TryGetValue(out string? name):
-                return AddReference(obj.First().Key, name!, file) ? new JsonObject { ["$ref"] = name } : null;
+            case JsonObject obj when IsReference(obj):
+                string name = obj.First().Value!.GetValue<string>();
+                return AddReference(obj.First().Key, name, file) ? new JsonObject { ["$ref"] = name } : null;
             case JsonObject obj:
                 var copy = new JsonObject();
                 foreach ((string key, JsonNode? inner) in obj)

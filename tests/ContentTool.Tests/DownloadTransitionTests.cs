@@ -109,6 +109,7 @@ public sealed class DownloadTransitionTests : IDisposable
         Assert.All(map.placementObjectList.Concat(map.placementSharedObjectList), o => Assert.True(o.obj.IsAlive(), o.name));
         Assert.Equal(5, game.chapterData!.chapterSpawnData[0].spawnUnitData.waveList.Count);
         Assert.Equal("BattleTheme1", game.chapterData.audioClipBackgroundMusic!.Name);
+        Assert.Equal(102.4f, game.chapterData.mainCameraPos.X);
         Assert.Equal("Victory", game.stageUIData!.audioClipGameVictory!.Name);
         Assert.Subset(game.unitProperties!.list.Select(u => u.unitName!).ToHashSet(),
             new HashSet<string> { "SpawnTower", "Turret1_Tower", "InfantrySword", "SkelLittle", "SkelGrunt", "SkelArcher" });

@@ -71,6 +71,11 @@ public sealed class PackTests
             "names the definition NoSuchSword"
         },
         {
+            "a misspelt field, which the game's reader would skip",
+            c => c.Edit("definitions/unit/SkelGrunt.json", j => j["maxHp"] = 10),
+            "SkelGrunt: Unit2DGroundProperty has no field maxHp"
+        },
+        {
             "a squad of 31",
             c => c.Edit("chapters/c1/chapter.json", j => Wave(j, 1, 2)[0]!["count"] = 31),
             "stage 1 wave 2 entry SkelLittle: count 31 is outside 1..30"
