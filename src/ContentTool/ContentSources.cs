@@ -173,6 +173,18 @@ public sealed class ContentSources
         }
 
         string rel = Relative(file);
+        try
+        {
+            ReadMedia(json, rel);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            Errors.Add(new ContentError(rel, "holds a value of the wrong kind: " + e.Message));
+        }
+    }
+
+    private void ReadMedia(JsonObject json, string rel)
+    {
         void Add(MediaRecord record)
         {
             if (!Media.TryAdd(record.Name, record))

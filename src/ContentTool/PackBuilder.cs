@@ -151,7 +151,20 @@ public static class PackBuilder
     private static BundleAssembler Chapter(ContentSources sources, BuiltPack pack, ChapterSource chapter)
     {
         var bundle = new BundleAssembler(sources, pack.Errors, "chapterdata", chapter.Name);
-        var maps = chapter.Stages.Select(s => StageMapSource.Read(s.File, s.Json, pack.Errors)).ToList();
+        var maps = new List<StageMapSource>();
+        foreach ((string file, JsonObject stage) in chapter.Stages)
+        {
+            try
+            {
+                maps.Add(StageMapSource.Read(file, stage, pack.Errors));
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or IndexOutOfRangeException or ArgumentException)
+            {
+                // A value of the wrong kind (a text where a number belongs, a short point).
+                pack.Errors.Add(new ContentError(file, "holds a value of the wrong kind: " + e.Message));
+            }
+        }
+
         pack.Maps[chapter.Name] = maps;
         JsonObject json = Without(chapter.Json, "stageMapDataFile", "stageMesh");
         json["stageMapDataFile"] = new JsonArray(maps.Select((_, i) => (JsonNode)new JsonObject { ["$ref"] = "stage" + I(i) }).ToArray());

@@ -32,8 +32,23 @@ public sealed class StageMapSource
     public List<PlacementObject> Objects { get; } = [];
     public List<PlacementObject> SharedObjects { get; } = [];
 
+    private static readonly string[] MapKeys = ["materialName", "width", "height", "grid", "buildingGrid", "paths", "units", "objects", "sharedObjects"];
+    private static readonly string[] UnitKeys = ["team", "name", "x", "y", "space", "level", "weaponLevel"];
+    private static readonly string[] ObjectKeys = ["name", "x", "y", "z"];
+
     public static StageMapSource Read(string file, JsonObject json, List<ContentError> errors)
     {
+        Known(json, MapKeys, "the map", file, errors);
+        foreach (JsonNode? u in json["units"] as JsonArray ?? [])
+        {
+            Known(u as JsonObject, UnitKeys, "a placed unit", file, errors);
+        }
+
+        foreach (JsonNode? o in (json["objects"] as JsonArray ?? []).Concat(json["sharedObjects"] as JsonArray ?? []))
+        {
+            Known(o as JsonObject, ObjectKeys, "a map object", file, errors);
+        }
+
         int width = Int(json, "width", Side);
         int height = Int(json, "height", Side);
         var map = new StageMapSource
@@ -120,6 +135,17 @@ public sealed class StageMapSource
 
     private static IEnumerable<PlacementObject> ReadObjects(JsonNode? list) =>
         (list as JsonArray ?? []).Select(o => new PlacementObject(o!["name"]?.GetValue<string>() ?? "", Int(o, "x", 0), Int(o, "y", 0), Int(o, "z", 0)));
+
+    private static void Known(JsonObject? obj, string[] keys, string what, string file, List<ContentError> errors)
+    {
+        foreach ((string key, _) in obj ?? [])
+        {
+            if (Array.IndexOf(keys, key) < 0)
+            {
+                errors.Add(new ContentError(file, $"{what} has the unknown key \"{key}\" ({string.Join(", ", keys)})."));
+            }
+        }
+    }
 
     private static int Int(JsonNode node, string key, int absent) => node[key] is { } v ? v.GetValue<int>() : absent;
 

@@ -76,6 +76,16 @@ public sealed class PackTests
             "SkelGrunt: Unit2DGroundProperty has no field maxHp"
         },
         {
+            "a placed unit with a misspelt key",
+            c => c.Edit("chapters/c2/stage1.map.json", j => j["units"]![1]!["tema"] = 1),
+            "chapters/c2/stage1.map.json: a placed unit has the unknown key \"tema\""
+        },
+        {
+            "a stage map with a text where a number belongs",
+            c => c.Edit("chapters/c1/stage0.map.json", j => j["width"] = "wide"),
+            "chapters/c1/stage0.map.json: holds a value of the wrong kind"
+        },
+        {
             "a squad of 31",
             c => c.Edit("chapters/c1/chapter.json", j => Wave(j, 1, 2)[0]!["count"] = 31),
             "stage 1 wave 2 entry SkelLittle: count 31 is outside 1..30"
