@@ -233,11 +233,6 @@ public sealed class ContentSources
         foreach (string file in SortedFiles(folder, "*" + suffix, recursive))
         {
             string name = Path.GetFileName(file)[..^suffix.Length];
-            if (suffix == ".json" && (name.EndsWith(".template", StringComparison.Ordinal) || name.Contains('.', StringComparison.Ordinal)))
-            {
-                continue;
-            }
-
             string text = File.ReadAllText(file);
             into[name] = new SourceText(Relative(file), text);
         }

@@ -150,4 +150,27 @@ public sealed class PackTests
         Assert.True(validate.Code == 1, fault);
         Assert.Contains(expected, validate.Errors, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Every_story_stage_has_five_waves_of_forty_enemies_of_three_kinds_over_two_minutes_and_grows_harder()
+    {
+        foreach (string chapter in new[] { "c1", "c2" })
+        {
+            var stages = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentFolder.Shipped, "chapters", chapter, "chapter.json")))!["chapterSpawnData"]!.AsArray();
+            int lastUnits = 0;
+            foreach (JsonNode? stage in stages)
+            {
+                var waves = stage!["spawnUnitData"]!["waveList"]!.AsArray();
+                var entries = waves.SelectMany(w => w!["waveData"]!.AsArray()).ToList();
+                int units = entries.Sum(e => e!["count"]!.GetValue<int>());
+                int ticks = waves.Sum(w => w!["nextTick"]!.GetValue<int>()) + entries.Sum(e => e!["tick"]!.GetValue<int>());
+
+                Assert.True(waves.Count >= 5, chapter);
+                Assert.True(units >= 40 && units > lastUnits, $"{chapter}: {units} units after {lastUnits}");
+                Assert.True(entries.Select(e => e!["name"]!.GetValue<string>()).Distinct().Count() >= 3, chapter);
+                Assert.True(ticks >= 2 * 60 * 50, $"{chapter}: {ticks} ticks");
+                lastUnits = units;
+            }
+        }
+    }
 }
