@@ -48,6 +48,20 @@ public sealed class PackTests
     }
 
     [Fact]
+    public void The_cache_layout_is_what_a_client_holds_after_downloading_everything()
+    {
+        using ContentFolder cache = ContentFolder.Empty();
+
+        var build = Run("build", "--content", ContentFolder.Shipped, "--out", cache.Path, "--cache");
+
+        Assert.True(build.Code == 0, build.Errors);
+        string list = File.ReadAllText(Path.Combine(cache.Path, "AssetBundlesJson.txt"));
+        Assert.StartsWith("{\"List\":[{\"Type\":\"detailvalue\",\"Name\":\"grade.assetBundle\"", list, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(cache.Path, "Assets/AssetBundles/Android/chapterdata/c1.assetBundle")));
+        Assert.True(File.Exists(Path.Combine(cache.Path, "Assets/AssetBundles/Android/gametext/text_unit.assetBundle")));
+    }
+
+    [Fact]
     public void The_same_sources_give_the_same_bytes_and_a_change_moves_only_its_bundles_hash()
     {
         using ContentFolder copy = ContentFolder.CopyOfShipped();
