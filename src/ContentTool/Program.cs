@@ -21,9 +21,9 @@ public static class Program
             DefaultValueFactory = _ => PackLayout.DefaultVersion,
         };
         var build = new Command("build", "Build every bundle and the bundle list from the content sources.") { content, outFolder, cache, version };
-        build.SetAction(r => Build(r.GetValue(content)!, r.GetValue(outFolder)!, r.GetValue(cache), r.GetValue(version)!, output, error));
+        build.SetAction(r => Guarded(() => Build(r.GetValue(content)!, r.GetValue(outFolder)!, r.GetValue(cache), r.GetValue(version)!, output, error), error));
         var validate = new Command("validate", "Build the pack in memory and check every reference, table, map and wave.") { content };
-        validate.SetAction(r => Validate(r.GetValue(content)!, output, error));
+        validate.SetAction(r => Guarded(() => Validate(r.GetValue(content)!, output, error), error));
         var root = new RootCommand("Builds the content bundles of the game from content/.") { build, validate };
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -37,6 +37,20 @@ public static class Program
         }
 
         return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>A source value of the wrong kind that no check named (a number where a name belongs) is reported, not thrown.</summary>
+    private static int Guarded(Func<int> run, TextWriter error)
+    {
+        try
+        {
+            return run();
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            error.WriteLine("A content source holds a value of the wrong kind: " + e.Message);
+            return 1;
+        }
     }
 
     private static int Build(DirectoryInfo content, DirectoryInfo outFolder, bool cache, string version, TextWriter output, TextWriter error)
