@@ -23,6 +23,7 @@ internal static class SharedServer
         {
             DataFolder = DataFolder,
             EnableHooks = true,
+            AcceptTestPurchases = true,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         });
     });
