@@ -30,19 +30,19 @@ public class StoreAndVideoStandInTests
     }
 
     [Fact]
-    public void Posted_actions_run_on_the_hosts_frame_in_arrival_order()
+    public async Task Posted_actions_run_on_the_hosts_frame_in_arrival_order()
     {
         var host = new Host();
         MainThreadQueue queue = MainThreadQueue.Of(host);
         var seen = new List<int>();
-        Task.Run(() =>
+        await Task.Run(() =>
         {
             for (int i = 0; i < 100; i++)
             {
                 int n = i;
                 queue.Post(() => seen.Add(n));
             }
-        }).GetAwaiter().GetResult();
+        });
         Assert.Empty(seen);
         host.Step(0.1f);
         Assert.Equal(Enumerable.Range(0, 100), seen);
