@@ -10,7 +10,7 @@ internal sealed record ServerReply(int Type, string Vid, string ContentJson, int
 /// The game server's decisions per packet type. Accounts are found by vid and bound to one device
 /// (uuid); every price and reward comes from <see cref="ServerTables"/> and the stored account.
 /// </summary>
-internal sealed class PacketHandlers(AccountStore store, TimeProvider time, Func<string> contentUrl)
+internal sealed class PacketHandlers(AccountStore store, TimeProvider time, Func<string> contentUrl, EconomyHandlers economy)
 {
     private const int InvalidVid = 997;
     private const int OtherDevice = 998;
@@ -44,7 +44,7 @@ internal sealed class PacketHandlers(AccountStore store, TimeProvider time, Func
             (int)PacketType.ReqGameStart => GameStart(request, account),
             (int)PacketType.ReqInfiniteWaveGameOver => InfiniteWaveGameOver(request, account),
             (int)PacketType.ReqClearChapterReward2 => ClearChapter(request, account),
-            _ => null,
+            _ => economy.Handle(request, account),
         };
     }
 
@@ -119,7 +119,9 @@ internal sealed class PacketHandlers(AccountStore store, TimeProvider time, Func
     }
 
     /// <summary>The server-owned account fields the sign-in reply overwrites (never the login record, device id or slots).</summary>
-    private static object UserInfoOf(Account a, int tutorial) => new
+    private object UserInfoOf(Account a, int tutorial) => UserInfoOf(a, tutorial, economy.StateOf(a));
+
+    private static object UserInfoOf(Account a, int tutorial, SignInEconomyState e) => new
     {
         gold = a.Gold,
         diamond = a.Diamond,
@@ -135,32 +137,35 @@ internal sealed class PacketHandlers(AccountStore store, TimeProvider time, Func
         turretTowerCard = new Card { type = Card.CardType.Weapon, uniqueID = -1, grade = Card.Grade.Normal, level = a.TurretLevel, name = ServerTables.TurretTowerName, state = Card.CardState.Using },
         tableIdx = 0,
         countryCode = "",
-        haveNewMail = 0,
-        freeNormalCount = 1,
-        freeUniqueCount = 1,
-        freeThunderCount = 1,
-        freeNormalGachaTime = "",
-        freeUniqueGachaTime = "",
-        freeThunderTime = "",
+        haveNewMail = e.HaveNewMail,
+        freeNormalCount = e.FreeNormalCount,
+        freeUniqueCount = e.FreeUniqueCount,
+        freeThunderCount = e.FreeThunderCount,
+        freeNormalGachaTime = e.FreeNormalGachaTime,
+        freeUniqueGachaTime = e.FreeUniqueGachaTime,
+        freeThunderTime = e.FreeThunderTime,
         tutorial,
     };
 
     private ServerReply UserCards(Packet request, Account account)
     {
-        List<Card> cards = store.Cards(account.Vid).Select(c => new Card
-        {
-            type = (Card.CardType)c.Type,
-            uniqueID = c.UniqueId,
-            grade = (Card.Grade)c.Grade,
-            level = c.Level,
-            name = c.Name,
-            ex = c.Ex,
-            equipedSlot = -1,
-            newCount = 0,
-            state = Card.CardState.Using,
-        }).ToList();
+        List<Card> cards = store.Cards(account.Vid).Select(c => WireCard(c, newCount: 0)).ToList();
         return Reply(request, new { result = 100, userCards = cards }, 100);
     }
+
+    /// <summary>A card as replies send it: in use and not equipped (the deck lives on the device).</summary>
+    internal static Card WireCard(CardRow c, int newCount) => new()
+    {
+        type = (Card.CardType)c.Type,
+        uniqueID = c.UniqueId,
+        grade = (Card.Grade)c.Grade,
+        level = c.Level,
+        name = c.Name,
+        ex = c.Ex,
+        equipedSlot = -1,
+        newCount = newCount,
+        state = Card.CardState.Using,
+    };
 
     private ServerReply GameStart(Packet request, Account account)
     {
@@ -247,7 +252,7 @@ internal sealed class PacketHandlers(AccountStore store, TimeProvider time, Func
     }
 
     /// <summary>The request's payload; a payload that is not JSON of its class counts as empty.</summary>
-    private static T Payload<T>(Packet request)
+    internal static T Payload<T>(Packet request)
         where T : new()
     {
         try
@@ -260,9 +265,9 @@ internal sealed class PacketHandlers(AccountStore store, TimeProvider time, Func
         }
     }
 
-    private static ServerReply Result(Packet request, int result) => new(request.type, "", Json(new { result }), result);
+    internal static ServerReply Result(Packet request, int result) => new(request.type, "", Json(new { result }), result);
 
-    private static ServerReply Reply(Packet request, object content, int result) => new(request.type, "", Json(content), result);
+    internal static ServerReply Reply(Packet request, object content, int result) => new(request.type, "", Json(content), result);
 
-    private static string Json(object value) => Newtonsoft.Json.JsonConvert.SerializeObject(value);
+    internal static string Json(object value) => Newtonsoft.Json.JsonConvert.SerializeObject(value);
 }
