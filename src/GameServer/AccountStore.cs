@@ -66,6 +66,7 @@ internal sealed partial class AccountStore
               cardList TEXT NOT NULL, gameEndTime INTEGER NOT NULL, lastWave INTEGER NOT NULL);
             """);
         CreateEconomyTables(db);
+        CreateSignInTables(db);
     }
 
     /// <summary>Held by one request at a time while it reads and writes.</summary>

@@ -74,23 +74,32 @@ public class HttpsClientController : Behaviour
     }
 
     /// <summary>Sends one request; the handler (may be null) gets the reply class's result on a later frame.</summary>
-    public void sendPacket(int type, string content, messageCallBack? handler)
+    public void sendPacket(int type, string content, messageCallBack? handler) => sendPacket(type, content, handler, null);
+
+    /// <summary>
+    /// Sends one request. When it ends without reaching its handler (transport error, time-out, a reply
+    /// that cannot be used, a notice), failed runs after the box; never when the scene ends first.
+    /// </summary>
+    public void sendPacket(int type, string content, messageCallBack? handler, Action? failed)
     {
         string body = PacketManager.createPacket(type, content);
         if (PacketManager.IsCipherFailure(body))
         {
             // Never post the cipher's failure text.
             ResponseData.ShowNetworkBox(PopupText.NetworkError);
+            failed?.Invoke();
             return;
         }
 
         var exchange = new WebAsync(callbackTimeOut, _settings.Time);
         _pending.Add(exchange);
         setLoadingScreen(true);
-        StartRoutine(post(exchange, body, handler));
+        StartRoutine(post(exchange, body, handler, failed));
     }
 
-    public void sendPacket(PacketType type, string content, messageCallBack? handler) => sendPacket((int)type, content, handler);
+    public void sendPacket(PacketType type, string content, messageCallBack? handler) => sendPacket((int)type, content, handler, null);
+
+    public void sendPacket(PacketType type, string content, messageCallBack? handler, Action? failed) => sendPacket((int)type, content, handler, failed);
 
     /// <summary>Shows or hides the loading screen, above every window of the scene while shown.</summary>
     public void setLoadingScreen(bool visible)
@@ -114,13 +123,14 @@ public class HttpsClientController : Behaviour
         ResponseData.ShowNetworkBox(PopupText.NetworkError);
     }
 
-    private IEnumerator post(WebAsync exchange, string body, messageCallBack? handler)
+    private IEnumerator post(WebAsync exchange, string body, messageCallBack? handler, Action? failed)
     {
         HttpClient? client = Client();
         if (client is null)
         {
             Finish(exchange);
             ResponseData.ShowNetworkBox(PopupText.NetworkError);
+            failed?.Invoke();
             yield break;
         }
 
@@ -159,6 +169,7 @@ public class HttpsClientController : Behaviour
 
         exchange.Dispose();
         request.Dispose();
+        bool handled = false;
         if (timedOut)
         {
             ResponseData.ShowNetworkMessage(state.errorMessage ?? WebAsync.CallbackErrorPrefix + new OperationCanceledException().Message);
@@ -169,7 +180,16 @@ public class HttpsClientController : Behaviour
         }
         else if (state.webResponse is { } reply)
         {
-            PacketManager.ProcessResponseData(reply, handler);
+            PacketManager.ProcessResponseData(reply, code =>
+            {
+                handled = true;
+                handler?.Invoke(code);
+            });
+        }
+
+        if (!handled)
+        {
+            failed?.Invoke();
         }
     }
 
