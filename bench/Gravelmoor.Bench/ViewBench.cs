@@ -71,6 +71,11 @@ internal sealed class ViewController : GameController
     /// <summary>Views made since the last reset, for the creation figure.</summary>
     public int Created;
 
+    // The bench sets the engine up itself; the controller's start step would create it anew.
+    protected override void OnStart()
+    {
+    }
+
     private Vector3 World(int x, int y, int height) =>
         new Vector3(x, height, y) * scaleRTSEngineCoordToWorld;
 
