@@ -1,14 +1,17 @@
+using System.Collections;
 using Gravelmoor.Data;
 using Platform;
+using Platform.Audio;
+using Platform.UI;
 
 namespace Main.Unit;
 
 /// <summary>
-/// View component of a unit or building. This is the minimal form the event dispatch needs:
-/// identity, the HP mirror, the behaviour state and the operations the dispatch calls, each a
-/// do-nothing default that the view family overrides.
+/// View component of a unit or building: mirrors the engine object's identity, team, HP and
+/// behaviour state and turns the engine's reports into placement, facing, sounds and marks.
+/// Every operation here is a do-nothing or minimal default that the view family overrides.
 /// </summary>
-public class UnitBase : Behaviour
+public partial class UnitBase : Behaviour
 {
     /// <summary>The engine's behaviour states.</summary>
     public enum FSMState
@@ -49,23 +52,116 @@ public class UnitBase : Behaviour
     public int containerIndex = -1;
     public string? unitName;
 
-    /// <summary>The definition this view shows; for a building its <see cref="BuildingProperty"/>.</summary>
-    public UnitBaseProperty? unitBaseProperty;
-
     /// <summary>Behaviour state last entered (an <see cref="FSMState"/> value); written by the event dispatch.</summary>
     public int fsmState;
 
     public int squadID = -1;
 
+    /// <summary>Team whose fog of war decides whether a <see cref="Unit"/> is drawn.</summary>
+    public int controlTeamID { get; set; }
+
+    public int pathIndex { get; set; }
+
     public int maxHP { get; set; }
 
     public int currentHP { get; set; }
+
+    /// <summary>Target marker made by the controller; shown by <see cref="BeTargetted"/>.</summary>
+    public SceneObject? unitTarget { get; set; }
+
+    public SceneObject? displayHP;
+    public SceneObject? displayDamage;
+    public UIDamage? uiDamage;
+    public Slider? sliderHP;
+    public SceneObject? effectExhaustion;
+    public SceneObject? effectBurning;
+    public SceneObject? effectPoisonInfection;
+    public SceneObject? effectElectricShock;
+    public SceneObject? effectAddOffence;
+    public SceneObject? effectProtection;
+    public SceneObject? effectTurretLaunch;
+
+    /// <summary>Facing in degrees.</summary>
+    public float currentFloatAngle;
+
+    /// <summary>Turret facing in degrees, relative to the body.</summary>
+    public float currentTurretFloatAngle;
+
+    /// <summary>Child turned to the firing direction; shoot effects go under it.</summary>
+    public SceneObject? muzzleObject;
+
+    /// <summary>The definition this view shows; for a building its <see cref="BuildingProperty"/>.</summary>
+    public UnitBaseProperty? unitBaseProperty { get; set; }
+
+    /// <summary>The view's own canvas holding its HP bar and damage numbers.</summary>
+    public SceneObject? unitCanvas { get; set; }
+
+    public CanvasGroup? canvasGroup;
+
+    /// <summary>Local anchor of damage numbers inside <see cref="unitCanvas"/>.</summary>
+    public Vector3 damagePos;
+
+    public AudioSource[] audioSources = [];
+    public AudioSource? audioSourceShootFirst;
+    public AudioSource? audioSourceShoot;
+    public AudioSource? audioSourceDie;
+
+    /// <summary>Degrees of an engine angle (0..255 a turn), in single precision.</summary>
+    public static float Degrees(int angle) => angle * 360f * (1f / 256f);
+
+    /// <summary>The rotation of a yaw of y degrees about the vertical axis.</summary>
+    public static Quaternion Yaw(float degrees) => Quaternion.AngleAxis(degrees, Vector3.Up);
+
+    protected override void OnCreate()
+    {
+        AddCanvas();
+        SeekAudioSource();
+        var muzzle = new SceneObject("Muzzle");
+        muzzle.SetParent(SceneObject, keepWorld: false);
+        muzzle.Transform.LocalPosition = Vector3.Zero;
+        muzzle.Transform.LocalRotation = Quaternion.Identity;
+        muzzleObject = muzzle;
+    }
+
+    public virtual void SetLocation(Vector3 pos) => Transform.Position = pos;
+
+    public virtual void SetRotation(int angle)
+    {
+        currentFloatAngle = Degrees(angle);
+        TurnMuzzle(currentFloatAngle);
+    }
+
+    public virtual void SetLocationRotation(Vector3 pos, int angle)
+    {
+        currentFloatAngle = Degrees(angle);
+        SetLocation(pos);
+    }
 
     public virtual void SetStateIdle()
     {
     }
 
+    public virtual void SlowState(bool allStop)
+    {
+    }
+
+    public virtual void StopState()
+    {
+    }
+
+    public virtual void SetAnimationSpeed(float speed)
+    {
+    }
+
+    public virtual void StartState()
+    {
+    }
+
     public virtual void SetStateMove()
+    {
+    }
+
+    public virtual void SetStateDeath()
     {
     }
 
@@ -81,6 +177,18 @@ public class UnitBase : Behaviour
     {
     }
 
+    public virtual void Select()
+    {
+    }
+
+    public virtual void Unselect()
+    {
+    }
+
+    public virtual void BeTargetted() => unitTarget?.SetActive(true);
+
+    public virtual void BeUntargetted() => unitTarget?.SetActive(false);
+
     public virtual void StartCloaking()
     {
     }
@@ -93,14 +201,6 @@ public class UnitBase : Behaviour
     {
     }
 
-    public virtual void StartElectricShock()
-    {
-    }
-
-    public virtual void FinishElectricShock()
-    {
-    }
-
     public virtual void StartTurretLaunch()
     {
     }
@@ -109,12 +209,82 @@ public class UnitBase : Behaviour
     {
     }
 
-    // Sound plays go to the view's named audio sources once the view family has them.
-    public virtual void PlaySoundEffectShootFirst()
+    /// <summary>
+    /// Gives the view its canvas from the battle interface templates, hidden until the first HP
+    /// change; without those templates there is nothing to show the view with, so it removes itself.
+    /// </summary>
+    public void AddCanvas()
     {
+        StageUIData? ui = GameData.getInstance().stageUIData;
+        if (ui is null)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+
+        if (ui.canvasUnit is not { } template)
+        {
+            return;
+        }
+
+        SceneObject canvas = Instantiate(template);
+        canvas.SetParent(SceneObject, keepWorld: true);
+        canvas.Transform.LocalPosition = Vector3.Zero;
+        unitCanvas = canvas;
+        canvasGroup = canvas.GetComponent<CanvasGroup>();
+        if (canvasGroup is not null)
+        {
+            canvasGroup.Alpha = 0f;
+        }
+
+        canvas.SetActive(false);
     }
 
-    public virtual void PlaySoundEffectShoot()
+    /// <summary>Collects every audio source below the view and picks the shot and death sounds by object name.</summary>
+    public void SeekAudioSource()
     {
+        audioSources = SceneObject.GetComponentsInChildren<AudioSource>(includeInactive: true);
+        audioSourceShootFirst = null;
+        foreach (AudioSource source in audioSources)
+        {
+            switch (source.SceneObject.Name)
+            {
+                case SoundShootFirst:
+                    audioSourceShootFirst = source;
+                    break;
+                case SoundShoot:
+                    audioSourceShoot = source;
+                    break;
+                case SoundDie:
+                    audioSourceDie = source;
+                    break;
+            }
+        }
+    }
+
+    public virtual void PlaySoundEffectShootFirst()
+    {
+        if (audioSourceShootFirst is { } source)
+        {
+            source.Stop();
+            source.Play();
+        }
+    }
+
+    public virtual void PlaySoundEffectShoot() => audioSourceShoot?.Play();
+
+    public void PlaySoundEffectDie() => audioSourceDie?.Play();
+
+    private const string SoundShootFirst = "ShootFirst";
+    private const string SoundShoot = "Shoot";
+    private const string SoundDie = "Die";
+
+    /// <summary>Turns the muzzle to a yaw relative to the view.</summary>
+    protected void TurnMuzzle(float yaw)
+    {
+        if (muzzleObject is { } muzzle)
+        {
+            muzzle.Transform.LocalRotation = Yaw(yaw);
+        }
     }
 }
