@@ -20,6 +20,7 @@ internal sealed class BundleAssetLoader
     private readonly Dictionary<string, BundleAsset> _built = new(StringComparer.Ordinal);
     private readonly HashSet<string> _building = new(StringComparer.Ordinal);
     private readonly Dictionary<(BundleAsset, Type), object> _converted = [];
+    private readonly Dictionary<string, Rendering.Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly JsonFieldReader _reader;
 
     public BundleAssetLoader(AssetBundle bundle, DecodedBundle decoded, BundleTypeRegistry types, BundleAssetConverter? converter, AssetLife life)
@@ -75,6 +76,45 @@ internal sealed class BundleAssetLoader
         return asset;
     }
 
+    /// <summary>A sprite naming a texture is a rect inside it; sprites naming the same texture share one (white) texture.</summary>
+    private SpriteAsset CreateSprite(BundleManifestAsset entry)
+    {
+        SpritePayload sprite = JsonMapper.FromJson<SpritePayload>(JsonDocumentNode.FromToken(_decoded.Json[entry.file]));
+        if (string.IsNullOrEmpty(sprite.texture))
+        {
+            return new SpriteAsset(entry.name, _bundle, _life);
+        }
+        int tw = sprite.textureWidth;
+        int th = sprite.textureHeight;
+        if (tw <= 0 || th <= 0 || tw > Rendering.Texture2D.MaxSide || th > Rendering.Texture2D.MaxSide)
+        {
+            throw new BundleFormatException($"Sprite \"{entry.name}\" of {_bundle.Name} names texture \"{sprite.texture}\" of size {tw} x {th}, outside 1..{Rendering.Texture2D.MaxSide}.");
+        }
+        var rect = new Rect(sprite.x, sprite.y, sprite.width, sprite.height);
+        if (!(rect.Width > 0f && rect.Height > 0f && rect.X >= 0f && rect.Y >= 0f && rect.XMax <= tw && rect.YMax <= th))
+        {
+            throw new BundleFormatException($"Sprite \"{entry.name}\" of {_bundle.Name} has the rect {rect}, not a positive area inside its {tw} x {th} texture.");
+        }
+        if (_textures.TryGetValue(sprite.texture, out Rendering.Texture2D? texture))
+        {
+            if (texture.Width != tw || texture.Height != th)
+            {
+                throw new BundleFormatException($"Sprite \"{entry.name}\" of {_bundle.Name} gives texture \"{sprite.texture}\" the size {tw} x {th}; another sprite gave it {texture.Width} x {texture.Height}.");
+            }
+        }
+        else
+        {
+            // A bundle carries no pixels: the texture is plain white, so a tinted sprite shows its tint.
+            texture = new Rendering.Texture2D(tw, th) { Name = sprite.texture };
+            var white = new Rendering.Color32[tw * th];
+            Array.Fill(white, new Rendering.Color32(255, 255, 255, 255));
+            texture.SetPixels32(white);
+            BundleAsset.Track(texture, _life);
+            _textures.Add(sprite.texture, texture);
+        }
+        return new SpriteAsset(entry.name, _bundle, _life, texture, rect);
+    }
+
     private BundleAsset Create(BundleManifestAsset entry)
     {
         byte[] bytes = _decoded.Entries[entry.file];
@@ -99,7 +139,7 @@ internal sealed class BundleAssetLoader
             case BundleAssetTypes.Template:
                 return new TemplateAsset(entry.name, _bundle, _life, BundleDecoder.Text(bytes, entry.file));
             case BundleAssetTypes.Sprite:
-                return new SpriteAsset(entry.name, _bundle, _life);
+                return CreateSprite(entry);
             case BundleAssetTypes.Material:
                 return new MaterialAsset(entry.name, _bundle, _life);
             case BundleAssetTypes.Mesh:

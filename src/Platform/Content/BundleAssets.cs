@@ -90,11 +90,20 @@ public sealed class SceneAsset : BundleAsset
     public string Text { get; }
 }
 
+/// <summary>A sprite: a rect of a named texture of the bundle, or, naming none, a plain square without pixels.</summary>
 public sealed class SpriteAsset : BundleAsset
 {
-    internal SpriteAsset(string name, AssetBundle bundle, AssetLife life) : base(name, bundle, life)
+    internal SpriteAsset(string name, AssetBundle bundle, AssetLife life, Rendering.Texture2D? texture = null, Rect rect = default) : base(name, bundle, life)
     {
+        Texture = texture;
+        Rect = rect;
     }
+
+    /// <summary>The texture the sprite is a rect of; shared by every sprite of the bundle that names it.</summary>
+    public Rendering.Texture2D? Texture { get; }
+
+    /// <summary>The rect in texture pixels (origin lower-left); unused without a texture.</summary>
+    public Rect Rect { get; }
 }
 
 public sealed class MaterialAsset : BundleAsset
@@ -154,6 +163,18 @@ internal sealed class MeshPayload
 {
     public float[] vertices = [];
     public int[] triangles = [];
+}
+
+/// <summary>A sprite entry: empty for a plain square, or a texture's name, size and the sprite's rect in it.</summary>
+internal sealed class SpritePayload
+{
+    public string texture = "";
+    public int textureWidth;
+    public int textureHeight;
+    public float x;
+    public float y;
+    public float width;
+    public float height;
 }
 
 internal sealed class AudioClipPayload

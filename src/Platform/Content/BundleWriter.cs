@@ -54,6 +54,23 @@ public sealed class BundleWriter
 
     public BundleWriter AddSprite(string name) => AddAsset(name, BundleAssetTypes.Sprite, "json", Encode("{}"));
 
+    /// <summary>A sprite that is the rect (pixels, origin lower-left) of a named texture of the bundle.</summary>
+    public BundleWriter AddSprite(string name, string texture, int textureWidth, int textureHeight, Rect rect)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(texture);
+        var payload = new SpritePayload
+        {
+            texture = texture,
+            textureWidth = textureWidth,
+            textureHeight = textureHeight,
+            x = rect.X,
+            y = rect.Y,
+            width = rect.Width,
+            height = rect.Height,
+        };
+        return AddAsset(name, BundleAssetTypes.Sprite, "json", Encode(JsonMapper.ToJson(payload)));
+    }
+
     public BundleWriter AddMaterial(string name) => AddAsset(name, BundleAssetTypes.Material, "json", Encode("{}"));
 
     public BundleWriter AddMesh(string name, float[]? vertices = null, int[]? triangles = null) =>

@@ -23,7 +23,12 @@ public sealed class Sprite : EngineObject
         Pivot = pivot ?? Vector2.Half;
         PixelsPerUnit = pixelsPerUnit;
         Texture = texture;
+        Vector2 min = UvMin;
+        Vector2 max = UvMax;
+        _uv = [min, new Vector2(min.X, max.Y), max, new Vector2(max.X, min.Y)];
     }
+
+    private readonly Vector2[] _uv;
 
     public Rect Rect { get; }
 
@@ -38,6 +43,9 @@ public sealed class Sprite : EngineObject
 
     /// <summary>Upper-right UV corner (1, 1 without a texture).</summary>
     public Vector2 UvMax => Texture is null ? Vector2.One : new Vector2(Rect.XMax / Texture.Width, Rect.YMax / Texture.Height);
+
+    /// <summary>The four UV corners of the rect: lower-left, upper-left, upper-right, lower-right.</summary>
+    public ReadOnlySpan<Vector2> Uv => _uv;
 
     /// <summary>Size in world units.</summary>
     public Vector2 WorldSize => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);

@@ -1,14 +1,17 @@
+using System.Collections;
 using Gravelmoor.Data;
 using Platform;
+using Platform.Audio;
+using Platform.UI;
 
 namespace Main.Unit;
 
 /// <summary>
-/// View component of a unit or building. This is the minimal form the event dispatch needs:
-/// identity, the HP mirror, the behaviour state and the operations the dispatch calls, each a
-/// do-nothing default that the view family overrides.
+/// View component of a unit or building: mirrors the engine object's identity, team, HP and
+/// behaviour state and turns the engine's reports into placement, facing, sounds and marks.
+/// Every operation here is a do-nothing or minimal default that the view family overrides.
 /// </summary>
-public class UnitBase : Behaviour
+public partial class UnitBase : Behaviour
 {
     /// <summary>The engine's behaviour states.</summary>
     public enum FSMState
@@ -49,23 +52,101 @@ public class UnitBase : Behaviour
     public int containerIndex = -1;
     public string? unitName;
 
-    /// <summary>The definition this view shows; for a building its <see cref="BuildingProperty"/>.</summary>
-    public UnitBaseProperty? unitBaseProperty;
-
     /// <summary>Behaviour state last entered (an <see cref="FSMState"/> value); written by the event dispatch.</summary>
     public int fsmState;
 
     public int squadID = -1;
 
+    /// <summary>Team whose fog of war decides whether a <see cref="Unit"/> is drawn.</summary>
+    public int controlTeamID { get; set; }
+
+    public int pathIndex { get; set; }
+
     public int maxHP { get; set; }
 
     public int currentHP { get; set; }
+
+    /// <summary>Target marker made by the controller; shown by <see cref="BeTargetted"/>.</summary>
+    public SceneObject? unitTarget { get; set; }
+
+    public SceneObject? displayHP;
+    public SceneObject? displayDamage;
+    public UIDamage? uiDamage;
+    public Slider? sliderHP;
+    public SceneObject? effectExhaustion;
+    public SceneObject? effectBurning;
+    public SceneObject? effectPoisonInfection;
+    public SceneObject? effectElectricShock;
+    public SceneObject? effectAddOffence;
+    public SceneObject? effectProtection;
+    public SceneObject? effectTurretLaunch;
+
+    /// <summary>Facing in degrees.</summary>
+    public float currentFloatAngle;
+
+    /// <summary>Turret facing in degrees, relative to the body.</summary>
+    public float currentTurretFloatAngle;
+
+    /// <summary>Child turned to the firing direction; shoot effects go under it.</summary>
+    public SceneObject? muzzleObject;
+
+    /// <summary>The definition this view shows; for a building its <see cref="BuildingProperty"/>.</summary>
+    public UnitBaseProperty? unitBaseProperty { get; set; }
+
+    /// <summary>The view's own canvas holding its HP bar and damage numbers.</summary>
+    public SceneObject? unitCanvas { get; set; }
+
+    public CanvasGroup? canvasGroup;
+
+    /// <summary>Local anchor of damage numbers inside <see cref="unitCanvas"/>.</summary>
+    public Vector3 damagePos;
+
+    public AudioSource[] audioSources = [];
+    public AudioSource? audioSourceShootFirst;
+    public AudioSource? audioSourceShoot;
+    public AudioSource? audioSourceDie;
+
+    protected override void OnCreate()
+    {
+    }
+
+    public virtual void SetLocation(Vector3 pos)
+    {
+    }
+
+    public virtual void SetRotation(int angle)
+    {
+    }
+
+    public virtual void SetLocationRotation(Vector3 pos, int angle)
+    {
+    }
 
     public virtual void SetStateIdle()
     {
     }
 
+    public virtual void SlowState(bool allStop)
+    {
+    }
+
+    public virtual void StopState()
+    {
+    }
+
+    public virtual void SetAnimationSpeed(float speed)
+    {
+    }
+
+    public virtual void StartState()
+    {
+    }
+
     public virtual void SetStateMove()
+    {
+    }
+
+    public virtual void SetStateDeath()
     {
     }
 
@@ -81,6 +162,22 @@ public class UnitBase : Behaviour
     {
     }
 
+    public virtual void Select()
+    {
+    }
+
+    public virtual void Unselect()
+    {
+    }
+
+    public virtual void BeTargetted()
+    {
+    }
+
+    public virtual void BeUntargetted()
+    {
+    }
+
     public virtual void StartCloaking()
     {
     }
@@ -93,11 +190,31 @@ public class UnitBase : Behaviour
     {
     }
 
+    public virtual void AttachHPDisplay(int size, int space)
+    {
+    }
+
     public virtual void StartElectricShock()
     {
     }
 
     public virtual void FinishElectricShock()
+    {
+    }
+
+    public virtual void StartAddOffence()
+    {
+    }
+
+    public virtual void FinishAddOffence()
+    {
+    }
+
+    public virtual void StartProtection()
+    {
+    }
+
+    public virtual void FinishProtection()
     {
     }
 
@@ -109,12 +226,60 @@ public class UnitBase : Behaviour
     {
     }
 
-    // Sound plays go to the view's named audio sources once the view family has them.
+    public void AddCanvas()
+    {
+    }
+
+    public void SeekAudioSource()
+    {
+    }
+
     public virtual void PlaySoundEffectShootFirst()
     {
     }
 
     public virtual void PlaySoundEffectShoot()
+    {
+    }
+
+    public void PlaySoundEffectDie()
+    {
+    }
+
+    public void SetHP(int maxhp, int currenthp)
+    {
+    }
+
+    public void showDamage(int teamID, int size, int hp)
+    {
+    }
+
+    public IEnumerator DoFadeoutHPBar()
+    {
+        yield break;
+    }
+
+    public void StartBurning()
+    {
+    }
+
+    public void FinishBurning()
+    {
+    }
+
+    public void StartExhaustion()
+    {
+    }
+
+    public void FinishExhaustion()
+    {
+    }
+
+    public void StartPoisonInfection()
+    {
+    }
+
+    public void FinishPoisonInfection()
     {
     }
 }
