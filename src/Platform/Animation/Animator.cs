@@ -40,7 +40,7 @@ public sealed class Animator : Behaviour
 
     public float Speed { get; set; } = 1f;
 
-    /// <summary>Triggers set since creation (or the last clear), in order.</summary>
+    /// <summary>Triggers set since creation (or the last clear), in order; the newest within the host's playback log limit.</summary>
     public IReadOnlyList<string> TriggerLog => _triggerLog;
 
     public void ClearTriggerLog() => _triggerLog.Clear();
@@ -58,7 +58,7 @@ public sealed class Animator : Behaviour
     public void SetTrigger(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        _triggerLog.Add(name);
+        Diagnostics.PlaybackLog.Add(_triggerLog, name, Host);
         if (Check(name, AnimatorParameterType.Trigger))
         {
             _triggers.Add(name);

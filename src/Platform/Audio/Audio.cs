@@ -24,15 +24,18 @@ public enum AudioPlayKind
 /// <summary>One recorded playback action.</summary>
 public readonly record struct AudioPlay(long Frame, string Source, string Clip, AudioPlayKind Kind, float Volume);
 
-/// <summary>The plays of one host, in order, for tests.</summary>
+/// <summary>The plays of one host, in order, for tests; the newest within the host's playback log limit.</summary>
 public sealed class AudioLog
 {
     private readonly List<AudioPlay> _entries = new();
+    private readonly Host _host;
+
+    private AudioLog(Host host) => _host = host;
 
     public static AudioLog Of(Host host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return host.Systems.GetOrCreate(_ => new AudioLog());
+        return host.Systems.GetOrCreate(h => new AudioLog(h));
     }
 
     public IReadOnlyList<AudioPlay> Entries => _entries;
@@ -44,7 +47,7 @@ public sealed class AudioLog
 
     public void Clear() => _entries.Clear();
 
-    internal void Add(AudioPlay play) => _entries.Add(play);
+    internal void Add(AudioPlay play) => Diagnostics.PlaybackLog.Add(_entries, play, _host);
 }
 
 /// <summary>

@@ -91,6 +91,8 @@ public static class SoftwareRenderer
                     break;
             }
         }
+
+        DrawWorldCanvases(canvas, scene, Project, height / (2f * camera.OrthographicSize));
     }
 
     private static void DrawMesh(SKCanvas canvas, MeshRenderer renderer, Func<Vector3, SKPoint> project)
@@ -224,44 +226,67 @@ public static class SoftwareRenderer
         LayoutSystem.Of(host).RefreshRects();
         foreach (Graphic g in UIRaycaster.DrawOrder(host))
         {
-            if (!g.SceneObject.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            float alpha = CanvasGroup.AlphaOf(g.SceneObject);
-            Color color = g.Color;
-            color.A *= alpha;
-            if (color.A <= 0f)
-            {
-                continue;
-            }
-
-            canvas.Save();
-            ClipToMasks(canvas, g.SceneObject, ToPixel);
-            Vector3[] corners = g.RectTransform.GetWorldCorners();
-            SKPoint bl = ToPixel(corners[0]);
-            SKPoint tl = ToPixel(corners[1]);
-            SKPoint tr = ToPixel(corners[2]);
-            SKPoint br = ToPixel(corners[3]);
-            switch (g)
-            {
-                case Image image:
-                    DrawImage(canvas, image, color, bl, tl, tr, br);
-                    break;
-                case Label label:
-                    DrawText(canvas, label, color, bl, tr, g.RectTransform.LossyScale.Y * sy);
-                    break;
-                case CustomMeshGraphic mesh:
-                    DrawCustomMesh(canvas, mesh, color, ToPixel);
-                    break;
-                case RawImage:
-                    FillSpriteQuad(canvas, null, bl, tl, tr, br, color);
-                    break;
-            }
-
-            canvas.Restore();
+            DrawGraphic(canvas, g, ToPixel, g.RectTransform.LossyScale.Y * sy);
         }
+    }
+
+    /// <summary>The world canvases of the scene (see <see cref="CanvasRenderMode.WorldSpace"/>), over the world.</summary>
+    private static void DrawWorldCanvases(SKCanvas canvas, Scene scene, Func<Vector3, SKPoint> project, float pixelsPerUnit)
+    {
+        var graphics = new List<Graphic>();
+        foreach (Canvas c in scene.FindComponents<Canvas>())
+        {
+            if (c.IsWorldSpace && c.IsActiveAndEnabled && c.IsRootCanvas)
+            {
+                UIRaycaster.Collect(c.SceneObject, graphics);
+            }
+        }
+
+        foreach (Graphic g in graphics)
+        {
+            DrawGraphic(canvas, g, project, g.RectTransform.LossyScale.Y * pixelsPerUnit);
+        }
+    }
+
+    private static void DrawGraphic(SKCanvas canvas, Graphic g, Func<Vector3, SKPoint> toPixel, float textScale)
+    {
+        if (!g.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        float alpha = CanvasGroup.AlphaOf(g.SceneObject);
+        Color color = g.Color;
+        color.A *= alpha;
+        if (color.A <= 0f)
+        {
+            return;
+        }
+
+        canvas.Save();
+        ClipToMasks(canvas, g.SceneObject, toPixel);
+        Vector3[] corners = g.RectTransform.GetWorldCorners();
+        SKPoint bl = toPixel(corners[0]);
+        SKPoint tl = toPixel(corners[1]);
+        SKPoint tr = toPixel(corners[2]);
+        SKPoint br = toPixel(corners[3]);
+        switch (g)
+        {
+            case Image image:
+                DrawImage(canvas, image, color, bl, tl, tr, br);
+                break;
+            case Label label:
+                DrawText(canvas, label, color, bl, tr, textScale);
+                break;
+            case CustomMeshGraphic mesh:
+                DrawCustomMesh(canvas, mesh, color, toPixel);
+                break;
+            case RawImage:
+                FillSpriteQuad(canvas, null, bl, tl, tr, br, color);
+                break;
+        }
+
+        canvas.Restore();
     }
 
     private static void ClipToMasks(SKCanvas canvas, SceneObject o, Func<Vector3, SKPoint> toPixel)

@@ -235,6 +235,12 @@ public sealed class HostOptions
 
     public ulong RandomSeed { get; set; } = 1;
 
+    /// <summary>
+    /// Most entries kept by each playback record (an animator's trigger log, the audio log) for
+    /// inspection; when full, the older half is dropped. 0 records nothing.
+    /// </summary>
+    public int PlaybackLogLimit { get; set; } = 4096;
+
     public string Version { get; set; } = "1.0.0";
 
     public Services.RuntimePlatform Platform { get; set; } = Services.RuntimePlatform.Android;

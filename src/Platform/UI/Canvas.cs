@@ -2,8 +2,21 @@ using Platform.Rendering;
 
 namespace Platform.UI;
 
+/// <summary>Where a canvas is drawn.</summary>
+public enum CanvasRenderMode
+{
+    /// <summary>Over the screen, following its size; hit-tested.</summary>
+    ScreenSpaceOverlay,
+
+    /// <summary>
+    /// In the world like any object: keeps its own rect under its parent, is drawn through the
+    /// camera over the world, and is never hit-tested (touches pass to what lies under it).
+    /// </summary>
+    WorldSpace,
+}
+
 /// <summary>
-/// A screen-space overlay canvas. On a root object it drives its rect: the rect is the canvas
+/// A canvas, by default a screen-space overlay (see <see cref="RenderMode"/> for world-placed ones). On a root object it drives its rect: the rect is the canvas
 /// size (screen / scale factor) with the pivot at the centre, placed at the screen centre and
 /// scaled by the scale factor, so an element's world position is its screen pixel position.
 /// The scale factor follows the reference resolution, matching width and height by
@@ -18,6 +31,11 @@ public sealed class Canvas : Behaviour
 
     /// <summary>When false, the scale factor is 1 (constant pixel size).</summary>
     public bool ScaleWithScreenSize { get; set; } = true;
+
+    /// <summary>Overlay or world-placed; set it in the template, before the canvas is created.</summary>
+    public CanvasRenderMode RenderMode { get; set; }
+
+    public bool IsWorldSpace => RenderMode == CanvasRenderMode.WorldSpace;
 
     /// <summary>Order among canvases: higher draws and hits on top.</summary>
     public int SortingOrder { get; set; }
@@ -47,6 +65,12 @@ public sealed class Canvas : Behaviour
 
     protected override void OnCreate()
     {
+        // A world canvas takes no part in screen layout or hit tests; the renderer finds it in the scene.
+        if (IsWorldSpace)
+        {
+            return;
+        }
+
         LayoutSystem.Of(Host!).Register(this);
         EventSystem.Of(Host!);
         Apply();
@@ -63,7 +87,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Brings the root rect in line with the screen and refreshes the layout below it.</summary>
     public void Apply()
     {
-        if (Host is null || !IsRootCanvas)
+        if (Host is null || IsWorldSpace || !IsRootCanvas)
         {
             return;
         }

@@ -213,17 +213,45 @@ public struct UIVertex
     }
 }
 
-/// <summary>A UI graphic drawn from quads the code supplies (four vertices each, counter-clockwise).</summary>
-public sealed class CustomMeshGraphic : Graphic
+/// <summary>
+/// A UI graphic drawn from quads the code supplies (four vertices each, counter-clockwise). A
+/// subclass that builds its quads from its own settings overrides <see cref="OnPopulateMesh"/>
+/// and calls <see cref="SetVerticesDirty"/> when they change; the quads are rebuilt when next read.
+/// </summary>
+public class CustomMeshGraphic : Graphic
 {
     private readonly List<UIVertex> _vertices = new();
+    private bool _dirty;
 
     public Texture2D? Texture { get; set; }
 
-    /// <summary>Vertices, four per quad.</summary>
-    public IReadOnlyList<UIVertex> Vertices => _vertices;
+    /// <summary>The texture drawn; by default <see cref="Texture"/>.</summary>
+    public virtual Texture2D? MainTexture => Texture;
 
-    public int QuadCount => _vertices.Count / 4;
+    /// <summary>Vertices, four per quad.</summary>
+    public IReadOnlyList<UIVertex> Vertices
+    {
+        get
+        {
+            if (_dirty)
+            {
+                _dirty = false;
+                OnPopulateMesh();
+            }
+
+            return _vertices;
+        }
+    }
+
+    public int QuadCount => Vertices.Count / 4;
+
+    /// <summary>Asks for the quads to be rebuilt by <see cref="OnPopulateMesh"/> before they are next read.</summary>
+    public void SetVerticesDirty() => _dirty = true;
+
+    /// <summary>Builds the quads (after <see cref="Clear"/>); the base keeps what was added.</summary>
+    protected virtual void OnPopulateMesh()
+    {
+    }
 
     public void Clear() => _vertices.Clear();
 

@@ -52,7 +52,7 @@ public static class UIRaycaster
         var canvases = new List<Canvas>();
         foreach (Canvas c in LayoutSystem.Of(host).Canvases)
         {
-            if (c.IsActiveAndEnabled && ReferenceEquals(c.SceneObject.Scene, host.ActiveScene) && c.IsRootCanvas)
+            if (c.IsActiveAndEnabled && !c.IsWorldSpace && ReferenceEquals(c.SceneObject.Scene, host.ActiveScene) && c.IsRootCanvas)
             {
                 canvases.Add(c);
             }
@@ -62,7 +62,8 @@ public static class UIRaycaster
         return canvases.Select((c, i) => (c, i)).OrderBy(t => t.c.SortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
     }
 
-    private static void Collect(SceneObject o, List<Graphic> into)
+    /// <summary>The active, enabled graphics at and below o, depth-first in sibling order.</summary>
+    internal static void Collect(SceneObject o, List<Graphic> into)
     {
         if (!o.ActiveSelf || o.IsDestroyed)
         {

@@ -222,6 +222,9 @@ public sealed class Slider : Behaviour
 
     public UIEvent<float> OnValueChanged { get; private set; } = new();
 
+    /// <summary>A filled image that shows the value: its fill amount follows <see cref="NormalizedValue"/>.</summary>
+    public Image? FillImage { get; set; }
+
     public float Value
     {
         get => _value;
@@ -234,6 +237,11 @@ public sealed class Slider : Behaviour
             }
 
             _value = v;
+            if (FillImage is not null)
+            {
+                FillImage.FillAmount = NormalizedValue;
+            }
+
             OnValueChanged.Invoke(v);
         }
     }

@@ -5,9 +5,17 @@ using Platform.Rendering;
 
 namespace Main;
 
-/// <summary>Development tool: photographs a stage's ground from above into a 1024 x 1024 PNG.</summary>
+/// <summary>
+/// Development tool on the scene object "RenderTextureCamera": aims its orthographic camera at a
+/// square of ground, waits two seconds and writes the camera's picture as a 1024 x 1024 PNG to
+/// "Resources/StageData/&lt;fileName&gt;.png" under the data folder.
+/// </summary>
 public class RenderToTexture : Behaviour
 {
+    public const int PictureSize = 1024;
+    private const string OutlineObjectName = "TextureAreaLine";
+    private const string Folder = "Resources/StageData/";
+
     public float cameraRotation;
     public float mapSize;
     public Vector3 centerPos;
@@ -16,10 +24,69 @@ public class RenderToTexture : Behaviour
     public Vector3[] lineRect = [];
     public Camera? camera;
 
-    public IEnumerator WaitAndPrint(float waitTime)
+    /// <summary>The angle from straight down, in radians.</summary>
+    public float Theta => (90f - cameraRotation) * 0.017453292f;
+
+    protected override void OnStart()
     {
-        yield break;
+        if (mapSize <= 0f)
+        {
+            return;
+        }
+
+        camera = GetComponent<Camera>();
+        float theta = Theta;
+        if (camera is not null)
+        {
+            camera.Orthographic = true;
+            camera.OrthographicSize = mapSize * 0.5f * MathF.Cos(theta);
+        }
+
+        Transform.Rotation = Quaternion.Euler(cameraRotation, 0f, 0f);
+        Transform.Position = new Vector3(centerPos.X, centerPos.Y, centerPos.Z - centerPos.Y * MathF.Tan(theta));
+        if (SceneObject.FindInScene(OutlineObjectName, Host) is not { } outline)
+        {
+            Debug.LogWarning("The stage snapshot needs the object \"" + OutlineObjectName + "\"; no picture is taken.");
+            return;
+        }
+
+        outline.SetActive(false);
+        StartRoutine(WaitAndPrint(2f));
     }
 
-    public Texture2D toTexture2D(RenderTexture rTex) => new(1024, 1024);
+    public IEnumerator WaitAndPrint(float waitTime)
+    {
+        yield return new WaitSeconds(waitTime);
+        if (camera?.TargetTexture is not { } target)
+        {
+            Debug.LogError("The stage snapshot camera has no target texture; no picture is taken.");
+            yield break;
+        }
+
+        Texture2D picture = toTexture2D(target);
+        byte[] png = picture.EncodeToPNG();
+        Destroy(picture);
+        string path = Folder + fileName + ".png";
+        Host!.Files.CreateDirectory(Folder);
+        Host.Files.ReplaceAtomically(path, png);
+    }
+
+    /// <summary>A new 1024 x 1024 texture holding the render texture's pixels; parts outside either image are skipped.</summary>
+    public Texture2D toTexture2D(RenderTexture rTex)
+    {
+        var texture = new Texture2D(PictureSize, PictureSize);
+        RenderTexture? previous = RenderTexture.Active;
+        RenderTexture.Active = rTex;
+        try
+        {
+            texture.ReadPixels(new Rect(0f, 0f, rTex.Width, rTex.Height), 0, 0);
+        }
+        finally
+        {
+            RenderTexture.Active = previous;
+        }
+
+        texture.Apply();
+        return texture;
+    }
 }

@@ -20,16 +20,34 @@ public class Bullet : Behaviour
     /// <summary>Marker of the impact point: the direct child "Target".</summary>
     public SceneObject? objectTarget;
 
-    public virtual void SetLocation(Vector3 pos)
+    private const string TargetName = "Target";
+
+    protected override void OnCreate()
     {
+        trans = Transform;
+        for (int i = 0; i < SceneObject.ChildCount; i++)
+        {
+            SceneObject child = SceneObject.GetChild(i);
+            if (string.Equals(child.Name, TargetName, StringComparison.Ordinal))
+            {
+                objectTarget = child;
+            }
+        }
     }
 
-    public virtual void SetRotation(int angle, int gradient)
-    {
-    }
+    public virtual void SetLocation(Vector3 pos) => trans!.Position = pos;
 
+    /// <summary>Faces the flight direction: the gradient is the pitch in degrees, the engine angle the yaw.</summary>
+    public virtual void SetRotation(int angle, int gradient) =>
+        trans!.Rotation = Quaternion.Euler(gradient, Main.Unit.UnitBase.Degrees(angle), 0f);
+
+    /// <summary>Puts the impact marker at the world offset to pos, as a local offset (the bullet's turn is not undone).</summary>
     public virtual void SetFinishLocation(Vector3 pos)
     {
+        if (objectTarget is { } target)
+        {
+            target.Transform.LocalPosition = pos - trans!.Position;
+        }
     }
 }
 

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Fog;
 using Platform.Rendering;
 
 namespace Main.Unit;
@@ -15,6 +16,13 @@ public class Unit : UnitBase
         Attack = 3,
         Death = 4,
     }
+
+    /// <summary>Animator speed of every state change.</summary>
+    public const float StateSpeed = 1.33f;
+
+    private const string OutlineProperty = "_Outline";
+    private const string OutlineColorProperty = "_OutlineColor";
+    private const string ChangeColorProperty = "_ChangeColor";
 
     /// <summary>Animation state (an <see cref="EState"/> value).</summary>
     public int unitState;
@@ -34,19 +42,84 @@ public class Unit : UnitBase
 
     protected Transform? _transform;
 
-    public void SetOutlineColor(Color newColor)
+    // The fog of the controlling team, kept until that team changes or the fog component goes.
+    [DoNotCopy]
+    private FogOfWar? _fog;
+    [DoNotCopy]
+    private FogOfWarTeam? _fogTeam;
+    [DoNotCopy]
+    private int _fogTeamID = -1;
+
+    protected override void OnCreate()
     {
+        base.OnCreate();
+        renderers = SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true);
     }
 
-    public void SetRenderColor(Color newColor)
+    protected override void OnStart()
     {
+        _transform = Transform;
+        _fog = SceneSingleton.GetOrFind<FogOfWar>();
     }
 
-    public void SetOutline(bool isAvilable)
+    /// <summary>Draws the unit exactly where its controlling team's fog is below the threshold.</summary>
+    protected override void OnUpdate()
     {
+        if (FogTeam() is not { } fog)
+        {
+            return;
+        }
+
+        bool visible = minFogStrength > fog.GetFogValue(_transform!.Position);
+        Renderer[] list = renderers;
+        for (int i = 0; i < list.Length; i++)
+        {
+            list[i].Enabled = visible;
+        }
     }
 
+    private FogOfWarTeam? FogTeam()
+    {
+        if (!_fog.IsAlive())
+        {
+            _fog = SceneSingleton.Get<FogOfWar>();
+            _fogTeamID = -1;
+            if (_fog is null)
+            {
+                return null;
+            }
+        }
+
+        if (_fogTeamID != controlTeamID)
+        {
+            _fogTeamID = controlTeamID;
+            _fogTeam = _fog.GetTeam(controlTeamID);
+        }
+
+        return _fogTeam;
+    }
+
+    public override void Select() => unitSelect?.SetActive(true);
+
+    public override void Unselect() => unitSelect?.SetActive(false);
+
+    public void SetOutlineColor(Color newColor) => outlineColor = newColor;
+
+    public void SetRenderColor(Color newColor) => renderColor = newColor;
+
+    public void SetOutline(bool isAvilable) => outlineIsAvilable = isAvilable;
+
+    /// <summary>Writes the outline switch and colours into every renderer's property block.</summary>
     public void ChangeRendererProperty()
     {
+        var block = new MaterialPropertyBlock();
+        foreach (Renderer r in renderers)
+        {
+            r.GetPropertyBlock(block);
+            block.SetFloat(OutlineProperty, outlineIsAvilable ? 1f : 0f);
+            block.SetColor(OutlineColorProperty, outlineColor);
+            block.SetColor(ChangeColorProperty, renderColor);
+            r.SetPropertyBlock(block);
+        }
     }
 }

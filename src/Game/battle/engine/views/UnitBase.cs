@@ -106,20 +106,35 @@ public partial class UnitBase : Behaviour
     public AudioSource? audioSourceShoot;
     public AudioSource? audioSourceDie;
 
+    /// <summary>Degrees of an engine angle (0..255 a turn), in single precision.</summary>
+    public static float Degrees(int angle) => angle * 360f * (1f / 256f);
+
+    /// <summary>The rotation of a yaw of y degrees about the vertical axis.</summary>
+    public static Quaternion Yaw(float degrees) => Quaternion.AngleAxis(degrees, Vector3.Up);
+
     protected override void OnCreate()
     {
+        AddCanvas();
+        SeekAudioSource();
+        var muzzle = new SceneObject("Muzzle");
+        muzzle.SetParent(SceneObject, keepWorld: false);
+        muzzle.Transform.LocalPosition = Vector3.Zero;
+        muzzle.Transform.LocalRotation = Quaternion.Identity;
+        muzzleObject = muzzle;
     }
 
-    public virtual void SetLocation(Vector3 pos)
-    {
-    }
+    public virtual void SetLocation(Vector3 pos) => Transform.Position = pos;
 
     public virtual void SetRotation(int angle)
     {
+        currentFloatAngle = Degrees(angle);
+        TurnMuzzle(currentFloatAngle);
     }
 
     public virtual void SetLocationRotation(Vector3 pos, int angle)
     {
+        currentFloatAngle = Degrees(angle);
+        SetLocation(pos);
     }
 
     public virtual void SetStateIdle()
@@ -170,13 +185,9 @@ public partial class UnitBase : Behaviour
     {
     }
 
-    public virtual void BeTargetted()
-    {
-    }
+    public virtual void BeTargetted() => unitTarget?.SetActive(true);
 
-    public virtual void BeUntargetted()
-    {
-    }
+    public virtual void BeUntargetted() => unitTarget?.SetActive(false);
 
     public virtual void StartCloaking()
     {
@@ -190,34 +201,6 @@ public partial class UnitBase : Behaviour
     {
     }
 
-    public virtual void AttachHPDisplay(int size, int space)
-    {
-    }
-
-    public virtual void StartElectricShock()
-    {
-    }
-
-    public virtual void FinishElectricShock()
-    {
-    }
-
-    public virtual void StartAddOffence()
-    {
-    }
-
-    public virtual void FinishAddOffence()
-    {
-    }
-
-    public virtual void StartProtection()
-    {
-    }
-
-    public virtual void FinishProtection()
-    {
-    }
-
     public virtual void StartTurretLaunch()
     {
     }
@@ -226,60 +209,82 @@ public partial class UnitBase : Behaviour
     {
     }
 
+    /// <summary>
+    /// Gives the view its canvas from the battle interface templates, hidden until the first HP
+    /// change; without those templates there is nothing to show the view with, so it removes itself.
+    /// </summary>
     public void AddCanvas()
     {
+        StageUIData? ui = GameData.getInstance().stageUIData;
+        if (ui is null)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+
+        if (ui.canvasUnit is not { } template)
+        {
+            return;
+        }
+
+        SceneObject canvas = Instantiate(template);
+        canvas.SetParent(SceneObject, keepWorld: true);
+        canvas.Transform.LocalPosition = Vector3.Zero;
+        unitCanvas = canvas;
+        canvasGroup = canvas.GetComponent<CanvasGroup>();
+        if (canvasGroup is not null)
+        {
+            canvasGroup.Alpha = 0f;
+        }
+
+        canvas.SetActive(false);
     }
 
+    /// <summary>Collects every audio source below the view and picks the shot and death sounds by object name.</summary>
     public void SeekAudioSource()
     {
+        audioSources = SceneObject.GetComponentsInChildren<AudioSource>(includeInactive: true);
+        audioSourceShootFirst = null;
+        foreach (AudioSource source in audioSources)
+        {
+            switch (source.SceneObject.Name)
+            {
+                case SoundShootFirst:
+                    audioSourceShootFirst = source;
+                    break;
+                case SoundShoot:
+                    audioSourceShoot = source;
+                    break;
+                case SoundDie:
+                    audioSourceDie = source;
+                    break;
+            }
+        }
     }
 
     public virtual void PlaySoundEffectShootFirst()
     {
+        if (audioSourceShootFirst is { } source)
+        {
+            source.Stop();
+            source.Play();
+        }
     }
 
-    public virtual void PlaySoundEffectShoot()
-    {
-    }
+    public virtual void PlaySoundEffectShoot() => audioSourceShoot?.Play();
 
-    public void PlaySoundEffectDie()
-    {
-    }
+    public void PlaySoundEffectDie() => audioSourceDie?.Play();
 
-    public void SetHP(int maxhp, int currenthp)
-    {
-    }
+    private const string SoundShootFirst = "ShootFirst";
+    private const string SoundShoot = "Shoot";
+    private const string SoundDie = "Die";
 
-    public void showDamage(int teamID, int size, int hp)
+    /// <summary>Turns the muzzle to a yaw relative to the view.</summary>
+    protected void TurnMuzzle(float yaw)
     {
-    }
-
-    public IEnumerator DoFadeoutHPBar()
-    {
-        yield break;
-    }
-
-    public void StartBurning()
-    {
-    }
-
-    public void FinishBurning()
-    {
-    }
-
-    public void StartExhaustion()
-    {
-    }
-
-    public void FinishExhaustion()
-    {
-    }
-
-    public void StartPoisonInfection()
-    {
-    }
-
-    public void FinishPoisonInfection()
-    {
+        if (muzzleObject is { } muzzle)
+        {
+            muzzle.Transform.LocalRotation = Yaw(yaw);
+        }
     }
 }

@@ -2,7 +2,10 @@ using Platform;
 
 namespace Main.Utils;
 
-/// <summary>Shakes its object for a while around the position it had when the shake started.</summary>
+/// <summary>
+/// Shakes a transform for a while around the position it had when the shake started. The camera
+/// stays where the last shake left it: a later shake centres on wherever it then is.
+/// </summary>
 public class CameraShake : Behaviour
 {
     public Transform? camTransform;
@@ -11,8 +14,27 @@ public class CameraShake : Behaviour
     public float decreaseFactor = 1.0f;
     public Vector3 originalPos;
 
-    /// <summary>Takes the object's local position as the rest position and shakes for duration seconds.</summary>
+    protected override void OnCreate() => camTransform ??= Transform;
+
+    protected override void OnEnable() => originalPos = camTransform!.LocalPosition;
+
+    /// <summary>Takes the object's local position as the rest position and shakes for du seconds.</summary>
     public void SetShakeDuration(float du)
     {
+        originalPos = (camTransform ??= Transform).LocalPosition;
+        shakeDuration = du;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (shakeDuration > 0f)
+        {
+            camTransform!.LocalPosition = originalPos + Host!.Random.InsideUnitSphere() * shakeAmount;
+            shakeDuration -= Clock.DeltaTime * decreaseFactor;
+        }
+        else
+        {
+            shakeDuration = 0f;
+        }
     }
 }
