@@ -98,3 +98,136 @@ public sealed class StoryBattleTests : IDisposable
             _f.Stage.Engine.Calls.Where(x => x.StartsWith("SpawnSquad(1,1700", StringComparison.Ordinal)).Select(x => x[..(x.IndexOf("],", StringComparison.Ordinal) + 4)]));
     }
 }
+
+public sealed class StoryCardTests : IDisposable
+{
+    private readonly StoryFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private MainGameController Started()
+    {
+        MainGameController c = _f.Create();
+        _f.Stage.Harness.RunUntil(() => c.spawnBuildingContainerIndex0 != -1, 100);
+        _f.Input.changeMode((int)MainTouchEventController.Mode.Main);
+        return c;
+    }
+
+    [Fact]
+    public void A_turret_card_enters_placement_and_the_tower_is_paid_when_it_enters()
+    {
+        MainGameController c = Started();
+        _f.Press(_f.Deck[1]);
+        Assert.Equal((int)MainTouchEventController.Mode.PlaceTurretTower, _f.Input.currentMode);
+        var place = (MainTouchEventProcessPlaceTurretTower)_f.Input.GetTouchEventProcess((int)MainTouchEventController.Mode.PlaceTurretTower)!;
+        Assert.Equal(("Turret1_Tower:1", "Turret_Gun:1", 1), (place.turretTowerProperty!.unitName, place.turretWeaponProperty!.weaponName, place.turretTowerLevel));
+        Assert.Equal(MainGameEngine.GetUnitPropertyIndex("Turret1_Tower:1"), place.turretTowerPropertyIndex);
+
+        // The placement mode's confirmation, as the input subsystem makes it.
+        c.showBlockMode(true);
+        Assert.True(c.checkTurretTowerCost("Turret_Gun:1"));
+        MainGameEngine.BuildBuilding(0, "Turret1_Tower:1", "Turret_Gun:1", 1000 + 32, 600 + 32, 0);
+        c.callBackBuildTurretTower();
+        _f.Stage.Harness.RunUntil(() => c.mainGameTurret == 1, 100);
+        Assert.Equal("x 1", _f.Text("TopLeftUIPannel/MainStageInfoTL/Turret/Text-Turret"));
+        Assert.Equal((10, 10, 0), (c.userUsedMana, c.chapterClearContent.totalUserCost, c.chapterClearContent.totalProductionUserCount));
+
+        // Short of mana, the check refuses with the message and nothing is paid.
+        c.mainGameCost = 3;
+        Assert.False(c.checkTurretTowerCost("Turret_Gun:1"));
+        Assert.False(c.checkTurretTowerCost("NoSuchGun:1"));
+        Assert.Equal(["NotEnoughMana"], _f.Messages());
+    }
+
+    [Fact]
+    public void Turret_allowance_and_missing_definitions_refuse_placement()
+    {
+        MainGameController c = Started();
+        c.mainGameTurret = 0;
+        _f.Press(_f.Deck[1]);
+        Assert.Equal((int)MainTouchEventController.Mode.Main, _f.Input.currentMode);
+        Assert.Equal([MainGameController.CannotBuildTurretText], _f.Messages());
+
+        c.mainGameTurret = 1;
+        c.changeModePlaceTower(new global::Card { type = global::Card.CardType.Weapon, name = "Unknown", level = 1 }, 1);
+        Assert.Equal((int)MainTouchEventController.Mode.Main, _f.Input.currentMode);
+
+        // The tutorial's crossbow step goes to its own placement mode and advances the guide.
+        _f.Input.changeMode((int)MainTouchEventController.Mode.TutorialSelectCrossbow);
+        _f.Press(_f.Deck[1]);
+        Assert.Equal((int)MainTouchEventController.Mode.TutorialPlaceTurretTower, _f.Input.currentMode);
+        Assert.Equal(22, ((MainTouchEventProcessTutorial)_f.Input.GetTouchEventProcess((int)MainTouchEventController.Mode.Tutorial)!).currentChildTransform);
+    }
+
+    [Fact]
+    public void Skill_cards_fill_mana_refuse_a_missing_aimed_skill_and_are_spent_once()
+    {
+        MainGameController c = Started();
+        _f.Press(_f.Skills[0]);
+        Assert.Equal([MainGameController.ManaFilledText], _f.Messages());
+        Assert.Equal(CardController.STATE.EMPTY_SKILL, _f.Widget(_f.Skills[0]).cardState);
+        Assert.False(_f.Skills[0].Find("Button-Card")!.GetComponent<Button>()!.Interactable);
+
+        // Meteor has no weapon in this battle: no aiming, the card stays.
+        _f.Press(_f.Skills[1]);
+        Assert.Equal((int)MainTouchEventController.Mode.Main, _f.Input.currentMode);
+        Assert.Equal(CardController.STATE.ACTIVE_SKILL, _f.Widget(_f.Skills[1]).cardState);
+
+        // Mana50 with a cap of 25 adds 12.
+        (c.mainGameCostMax, c.mainGameCost) = (25, 0);
+        c.useSkillCardMana(new global::Card { name = "Mana50" });
+        Assert.Equal(12, c.mainGameCost);
+    }
+
+    [Fact]
+    public void Production_checks_tower_mana_and_population_in_order()
+    {
+        MainGameController c = _f.Create();
+        // No tower yet.
+        _f.Stage.Harness.RunUntil(() => c.spawnBuildingContainerIndex0 != -1, 100);
+        int tower = c.spawnBuildingContainerIndex0;
+        c.spawnBuildingContainerIndex0 = -1;
+        c.unitSelect(0);
+        Assert.Equal(["NotExistSpawnTower"], _f.Messages());
+        c.spawnBuildingContainerIndex0 = tower;
+
+        (c.mainGameCost, c.mainGamePopulation) = (10, 18);
+        c.unitSelect(0);
+        Assert.Equal((0, 20), (c.mainGameCost, c.mainGamePopulation));
+        _f.Stage.Harness.RunUntil(() => c.spawnedUnitCount[0] == 1, 100);
+
+        (c.mainGameCost, c.mainGamePopulation) = (10, 19);
+        c.unitSelect(0);
+        Assert.Equal("NotEnoughPopulation", _f.Messages()[^1]);
+        Assert.Equal((10, 19), (c.mainGameCost, c.mainGamePopulation));
+    }
+
+    [Fact]
+    public void Counters_speed_and_camera_fit_follow_their_rules()
+    {
+        MainGameController c = _f.Create();
+        c.mainGameHeart = 0;
+        Assert.False(c.SubHeart(1));
+        c.mainGameTurret = 0;
+        Assert.False(c.SubTurret(1));
+        Assert.Equal("x 2", _f.Text("TopLeftUIPannel/MainStageInfoTL/Turret/Text-Turret"));
+
+        _f.Input.changeMode((int)MainTouchEventController.Mode.Main);
+        var captions = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            c.pushSpeedButton();
+            captions.Add(_f.Text("TopRightUIPannel/Button-Speed/Text-Speed") + "@" + _f.Host.Clock.TimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Assert.Equal(["x 1.5@1.5", "x 2.0@2", "x 1.0@1"], captions);
+        _f.Input.changeMode((int)MainTouchEventController.Mode.PlaceTurretTower);
+        c.pushSpeedButton();
+        Assert.Equal(1f, _f.Host.Clock.TimeScale);
+
+        // Mana at the cap never passes it.
+        for (int i = 0; i < 100; i++)
+            c.incMainCost();
+        Assert.Equal(10, c.mainGameCost);
+    }
+}

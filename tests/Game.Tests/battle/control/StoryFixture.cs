@@ -2,6 +2,7 @@ using Gravelmoor.Data;
 using Gravelmoor.GameText;
 using GameTextKey = Gravelmoor.GameText.GameText;
 using Main;
+using Main.TouchEvent;
 using Main.Unit;
 using Platform;
 using Platform.Animation;
@@ -66,6 +67,7 @@ internal sealed class StoryFixture : IDisposable
         Stage.Chapter.mapLeftUp = new Vector2(0f, 300f);
         Stage.Chapter.mapRightDown = new Vector2(300f, 0f);
         Stage.Map.wayPointInfo = Paths();
+        Stage.Map.mapBuildingArea = Enumerable.Repeat('0', 4096).ToArray();
         for (int s = 0; s < stages; s++)
         {
             var stage = new StageSpawnUnitData();
@@ -121,6 +123,9 @@ internal sealed class StoryFixture : IDisposable
         controller.cardButtons = Deck;
         controller.skillCardButtons = Skills;
         controller.panelBlockTouch = BlockTouch;
+        var input = new SceneObject("BattleInput");
+        input.AddComponent<Platform.Cameras.Camera>().OrthographicSize = 20f;
+        Input = input.AddComponent<MainTouchEventController>();
         Controller = controller;
         Stage.Controller = controller;
         Stage.Harness.Step();
@@ -128,6 +133,9 @@ internal sealed class StoryFixture : IDisposable
     }
 
     public readonly SceneObject BlockTouch = new("PanelBlockTouch");
+
+    /// <summary>The battle input with its modes, wired to the controller as the camera's would be.</summary>
+    public MainTouchEventController Input { get; private set; } = null!;
 
     /// <summary>Texts of the floating messages on the canvas, oldest first.</summary>
     public List<string> Messages() => Enumerable.Range(0, Canvas.ChildCount).Select(Canvas.GetChild)
