@@ -30,6 +30,7 @@ internal sealed class StoryFixture : IDisposable
 
     public StoryFixture(int stages = 2)
     {
+        GameContent.Configure(Stage.Host);
         GameData data = Stage.Data;
         data.unitGradeBaseProperties = new UnitGradeBaseProperty
         {
