@@ -149,7 +149,7 @@ internal sealed class ViewController : GameController
         Make(2, containerIndex, r[7], World(r[9], r[10], r[11]), r[4]);
     }
 
-    private static Integer20 int20 = new() { value = new int[Integer20.Length] };
+    private static new Integer20 int20 = new() { value = new int[Integer20.Length] };
 
     public override void EventDirect_onUpdateBullet(int containerIndex, int angle, int gradient, int positionX, int positionY, int height, int finishPositionX, int finishPositionY, int finishHeight)
     {
