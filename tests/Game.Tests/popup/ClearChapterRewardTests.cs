@@ -59,7 +59,7 @@ public sealed class ClearChapterRewardTests : IDisposable
             if (card.ActiveSelf)
             {
                 CardController widget = card.GetComponent<CardController>()!;
-                Assert.Equal(CardController.STATE.ACTIVE, widget.drawnState);
+                Assert.Equal(CardController.STATE.ACTIVE, widget.cardState);
                 shown.Add($"card{i}:{widget.card!.name}");
             }
         }
