@@ -141,7 +141,7 @@ public sealed unsafe partial class Sim
     /// <summary>Queues an event and dispatches the queue when the simulation is at the top of a tick.</summary>
     public void Raise(int code, int space, int index, bool final = false)
     {
-        if (_inTick && _depth == 0 && !_draining && _queue.Count == 0 && (uint)code <= 127)
+        if (_inTick && _depth == 0 && !_draining && _queue.Count == 0 && (uint)code <= 127 && Receivers.BatchedMain is null)
         {
             // Nothing waits and nothing dispatches: the event would be queued and taken straight back.
             _draining = true;
@@ -178,13 +178,19 @@ public sealed unsafe partial class Sim
 
     private void Drain()
     {
-        if (_draining)
+        if (_draining || _queue.Count == 0)
         {
             return;
         }
         _draining = true;
         try
         {
+            if (Receivers.BatchedMain is { } managed)
+            {
+                var batch = new EventBatch(this, managed);
+                managed.OnEvents(ref batch);
+                FinishEvent(ref batch);
+            }
             while (_queue.TryDequeue(out QueuedEvent e))
             {
                 Dispatch(in e);
@@ -193,6 +199,40 @@ public sealed unsafe partial class Sim
         finally
         {
             _draining = false;
+        }
+    }
+
+    internal bool NextEvent(ref EventBatch batch)
+    {
+        FinishEvent(ref batch);
+        while (_queue.TryDequeue(out QueuedEvent e))
+        {
+            // Texts, and events after the main receiver was registered anew, go the single way.
+            if (e.Kind != EventKind.Numbered || Receivers.BatchedMain != batch.Receiver)
+            {
+                Dispatch(in e);
+                continue;
+            }
+            EventsDispatched++;
+            _depth++;
+            batch.Set(e.Code, e.Space, e.Index, e.Final);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Ends the event a batch handed out, as <see cref="Dispatch"/> ends one.</summary>
+    private void FinishEvent(ref EventBatch batch)
+    {
+        if (!batch.Taken)
+        {
+            return;
+        }
+        batch.Taken = false;
+        _depth--;
+        if (batch.Final)
+        {
+            Free(batch.Space, batch.ContainerIndex);
         }
     }
 
