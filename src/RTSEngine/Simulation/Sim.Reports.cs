@@ -31,12 +31,18 @@ public sealed partial class Sim
             batch.Taken = false;
             DispatchAfterReport();
         }
-        for (; batch.Phase < ReportBatch.BulletPhase; batch.Phase++, batch.Next = 0)
+        while (batch.Phase < ReportBatch.BulletPhase)
         {
-            if (NextActorReport(ref batch))
+            if (Receivers.AnyDirect)
             {
-                return true;
+                int space = batch.Phase;
+                if (NextActorReport(ref batch, SpaceActors(space), UsedOf(space)))
+                {
+                    return true;
+                }
             }
+            batch.Phase++;
+            batch.Next = 0;
         }
         if (batch.Phase == ReportBatch.BulletPhase)
         {
@@ -49,19 +55,10 @@ public sealed partial class Sim
         return false;
     }
 
-    private bool NextActorReport(ref ReportBatch batch)
+    private bool NextActorReport(ref ReportBatch batch, Actor[] actors, bool[] used)
     {
-        if (!Receivers.AnyDirect)
-        {
-            return false;
-        }
-        (Actor[] actors, bool[] used) = batch.Phase switch
-        {
-            0 => (Air, _airUsed),
-            1 => (Ground, _groundUsed),
-            _ => (Buildings, _buildingUsed),
-        };
-        for (int i = batch.Next; i < actors.Length; i++)
+        Receivers receivers = Receivers;
+        for (int i = batch.Next; (uint)i < (uint)used.Length; i++)
         {
             if (!used[i])
             {
@@ -72,14 +69,14 @@ public sealed partial class Sim
             {
                 continue;
             }
-            switch (Receivers.RouteOf(a.State, out DirectReceiver receiver))
+            switch (receivers.RouteOf(a.State, out DirectReceiver receiver))
             {
                 case ReportRoute.Managed:
                     batch.Next = i + 1;
-                    batch.SetDirect(receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
+                    batch.SetDirect(receiver, a.Space, i, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
                     return true;
                 case ReportRoute.Pointer:
-                    Receivers.CallDirect(receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
+                    receivers.CallDirect(receiver, a.Space, i, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
                     DispatchAfterReport();
                     break;
             }
@@ -89,32 +86,34 @@ public sealed partial class Sim
 
     private bool NextBulletReport(ref ReportBatch batch)
     {
-        if (!Receivers.HasBullet || _bulletPool.FreeCount == Spaces.BulletCapacity)
+        ReportRoute route = Receivers.BulletRoute;
+        if (route == ReportRoute.None || _bulletPool.FreeCount == Spaces.BulletCapacity)
         {
             return false;
         }
-        for (int i = batch.Next; i < Bullets.Length; i++)
+        bool[] used = _bulletUsed;
+        Bullet[] bullets = Bullets;
+        for (int i = batch.Next; (uint)i < (uint)used.Length; i++)
         {
-            if (!_bulletUsed[i])
+            if (!used[i])
             {
                 continue;
             }
-            Bullet b = Bullets[i];
+            Bullet b = bullets[i];
             if (!b.InUse || b.Ended)
             {
                 continue;
             }
-            switch (Receivers.BulletRoute)
+            if (route == ReportRoute.Managed)
             {
-                case ReportRoute.Managed:
-                    batch.Next = i + 1;
-                    batch.SetBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
-                    return true;
-                case ReportRoute.Pointer:
-                    Receivers.CallBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
-                    DispatchAfterReport();
-                    break;
+                batch.Next = i + 1;
+                batch.SetBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
+                return true;
             }
+            Receivers.CallBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
+            DispatchAfterReport();
+            // A receiver may re-register the bullet slot for the managed receiver.
+            route = Receivers.BulletRoute;
         }
         return false;
     }
