@@ -227,7 +227,6 @@ public sealed class Bullet
     public int ShooterSpace;
     /// <summary>Arc height at mid-flight for arrows and ballistic missiles (a quarter of the distance).</summary>
     public int Apex;
-    internal FlightFraction Progress;
 
     internal void Reset()
     {
@@ -240,47 +239,6 @@ public sealed class Bullet
         StartX = StartY = StartHeight = X = Y = Height = FinishX = FinishY = FinishHeight = 0;
         Angle = Gradient = Age = FlightTicks = 0;
         Flat = 0;
-        Progress = default;
-    }
-}
-
-/// <summary>
-/// A fixed bullet's progress (age << 16) / flight ticks. Ages advance by one a tick, so the quotient is
-/// kept up by adding one tick's share (quotient and remainder of 65536 / flight) instead of dividing.
-/// </summary>
-internal struct FlightFraction
-{
-    private int _age;
-    private int _flight;
-    private uint _q, _r;
-    private uint _stepQ, _stepR;
-
-    /// <summary>(age << 16) / flight for 0 &lt;= age &lt; flight.</summary>
-    public long At(int age, int flight)
-    {
-        if (age >= 0x8000)
-        {
-            _flight = 0;
-            return ((long)age << 16) / flight;
-        }
-        if (flight == _flight && age == _age + 1)
-        {
-            _q += _stepQ;
-            _r += _stepR;
-            if (_r >= (uint)flight)
-            {
-                _q++;
-                _r -= (uint)flight;
-            }
-        }
-        else
-        {
-            _flight = flight;
-            (_q, _r) = Math.DivRem((uint)age << 16, (uint)flight);
-            (_stepQ, _stepR) = Math.DivRem(1u << 16, (uint)flight);
-        }
-        _age = age;
-        return _q;
     }
 }
 

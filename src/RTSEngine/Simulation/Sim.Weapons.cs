@@ -260,8 +260,9 @@ public sealed partial class Sim
             ImpactAndExit(b, b.FinishX, b.FinishY, b.FinishHeight);
             return true;
         }
-        // 0 <= Age < FlightTicks here.
-        long s = b.Progress.At(b.Age, b.FlightTicks);
+        // 0 <= Age < FlightTicks here; while Age << 16 fits 32 bits the quotient is the same with the
+        // (much cheaper) 32-bit division.
+        long s = b.Age < 0x8000 ? ((uint)b.Age << 16) / (uint)b.FlightTicks : ((long)b.Age << 16) / b.FlightTicks;
         b.X = b.StartX + (int)(((long)(b.FinishX - b.StartX) * s) >> 16);
         b.Y = b.StartY + (int)(((long)(b.FinishY - b.StartY) * s) >> 16);
         int h = b.StartHeight + (int)(((long)(b.FinishHeight - b.StartHeight) * s) >> 16);
