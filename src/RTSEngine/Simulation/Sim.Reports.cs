@@ -31,18 +31,12 @@ public sealed partial class Sim
             batch.Taken = false;
             DispatchAfterReport();
         }
-        while (batch.Phase < ReportBatch.BulletPhase)
+        for (; batch.Phase < ReportBatch.BulletPhase; batch.Phase++, batch.Next = 0)
         {
-            if (Receivers.AnyDirect)
+            if (NextActorReport(ref batch))
             {
-                int space = batch.Phase;
-                if (NextActorReport(ref batch, SpaceActors(space), UsedOf(space)))
-                {
-                    return true;
-                }
+                return true;
             }
-            batch.Phase++;
-            batch.Next = 0;
         }
         if (batch.Phase == ReportBatch.BulletPhase)
         {
@@ -55,10 +49,19 @@ public sealed partial class Sim
         return false;
     }
 
-    private bool NextActorReport(ref ReportBatch batch, Actor[] actors, bool[] used)
+    private bool NextActorReport(ref ReportBatch batch)
     {
-        Receivers receivers = Receivers;
-        for (int i = batch.Next; (uint)i < (uint)used.Length; i++)
+        if (!Receivers.AnyDirect)
+        {
+            return false;
+        }
+        (Actor[] actors, bool[] used) = batch.Phase switch
+        {
+            0 => (Air, _airUsed),
+            1 => (Ground, _groundUsed),
+            _ => (Buildings, _buildingUsed),
+        };
+        for (int i = batch.Next; i < actors.Length; i++)
         {
             if (!used[i])
             {
@@ -69,14 +72,14 @@ public sealed partial class Sim
             {
                 continue;
             }
-            switch (receivers.RouteOf(a.State, out DirectReceiver receiver))
+            switch (Receivers.RouteOf(a.State, out DirectReceiver receiver))
             {
                 case ReportRoute.Managed:
                     batch.Next = i + 1;
-                    batch.SetDirect(receiver, a.Space, i, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
+                    batch.SetDirect(receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
                     return true;
                 case ReportRoute.Pointer:
-                    receivers.CallDirect(receiver, a.Space, i, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
+                    Receivers.CallDirect(receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
                     DispatchAfterReport();
                     break;
             }
@@ -86,34 +89,32 @@ public sealed partial class Sim
 
     private bool NextBulletReport(ref ReportBatch batch)
     {
-        ReportRoute route = Receivers.BulletRoute;
-        if (route == ReportRoute.None || _bulletPool.FreeCount == Spaces.BulletCapacity)
+        if (!Receivers.HasBullet || _bulletPool.FreeCount == Spaces.BulletCapacity)
         {
             return false;
         }
-        bool[] used = _bulletUsed;
-        Bullet[] bullets = Bullets;
-        for (int i = batch.Next; (uint)i < (uint)used.Length; i++)
+        for (int i = batch.Next; i < Bullets.Length; i++)
         {
-            if (!used[i])
+            if (!_bulletUsed[i])
             {
                 continue;
             }
-            Bullet b = bullets[i];
+            Bullet b = Bullets[i];
             if (!b.InUse || b.Ended)
             {
                 continue;
             }
-            if (route == ReportRoute.Managed)
+            switch (Receivers.BulletRoute)
             {
-                batch.Next = i + 1;
-                batch.SetBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
-                return true;
+                case ReportRoute.Managed:
+                    batch.Next = i + 1;
+                    batch.SetBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
+                    return true;
+                case ReportRoute.Pointer:
+                    Receivers.CallBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
+                    DispatchAfterReport();
+                    break;
             }
-            Receivers.CallBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
-            DispatchAfterReport();
-            // A receiver may re-register the bullet slot for the managed receiver.
-            route = Receivers.BulletRoute;
         }
         return false;
     }
