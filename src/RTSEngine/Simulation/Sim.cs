@@ -141,13 +141,27 @@ public sealed unsafe partial class Sim
     /// <summary>Queues an event and dispatches the queue when the simulation is at the top of a tick.</summary>
     public void Raise(int code, int space, int index, bool final = false)
     {
-        if (_inTick && _depth == 0 && !_draining && _queue.Count == 0 && (uint)code <= 127 && Receivers.BatchedMain is null)
+        if (_inTick && _depth == 0 && !_draining && _queue.Count == 0 && (uint)code <= 127)
         {
             // Nothing waits and nothing dispatches: the event would be queued and taken straight back.
             _draining = true;
             try
             {
-                Dispatch(new QueuedEvent { Kind = EventKind.Numbered, Code = code, Space = space, Index = index, Final = final });
+                if (Receivers.BatchedMain is { } managed)
+                {
+                    // A batch that starts with this event and goes on with what its receivers queue.
+                    var batch = new EventBatch(this, managed);
+                    EventsDispatched++;
+                    _depth++;
+                    batch.Set(code, space, index, final);
+                    batch.Fresh = true;
+                    managed.OnEvents(ref batch);
+                    FinishEvent(ref batch);
+                }
+                else
+                {
+                    Dispatch(new QueuedEvent { Kind = EventKind.Numbered, Code = code, Space = space, Index = index, Final = final });
+                }
             }
             finally
             {
@@ -204,6 +218,11 @@ public sealed unsafe partial class Sim
 
     internal bool NextEvent(ref EventBatch batch)
     {
+        if (batch.Fresh)
+        {
+            batch.Fresh = false;
+            return true;
+        }
         FinishEvent(ref batch);
         while (_queue.TryDequeue(out QueuedEvent e))
         {
