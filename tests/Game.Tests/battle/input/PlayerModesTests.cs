@@ -257,4 +257,152 @@ public sealed class PlayerModesTests : IDisposable
         _f.Input.changeMode((int)Mode.Main);
         Assert.Contains(_f.Stage.Harness.Log.Entries, e => e.Text.Contains("No building view at container index 199", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_turret_dragged_onto_a_free_cell_is_built_there_by_the_confirm_and_a_cancel_builds_nothing()
+    {
+        Started();
+        LookAt(110f, 70f);
+        _f.Press(_f.Deck[1]);
+        var place = ModeOf<MainTouchEventProcessPlaceTurretTower>(Mode.PlaceTurretTower);
+        Assert.Equal(Mode.PlaceTurretTower, Current);
+        SceneObject ghost = place.gameObjectTurretTower!;
+        SceneObject panel = place.buttonTurretTowerConfirmButtons!;
+        Button[] buttons = panel.GetComponentsInChildren<Button>();
+        Assert.Equal((2, true, _c.canvas), (buttons.Length, panel.ActiveSelf, panel.Parent));
+        Assert.Same(ghost, place.gameObjectPlaceEnable!.Parent);
+        BuildingProperty tower = place.turretTowerProperty!;
+        Assert.Equal(new Vector3(tower.dynamicSizeX * 8, 0.1f, tower.dynamicSizeY * 8), place.gameObjectPlaceEnable.Transform.LocalScale);
+
+        // Grab the ghost on its footprint's edge (off the screen centre, which the HUD covers) and drag it: the corner jumps cell by cell.
+        LookAt(ghost.Transform.Position.X + 15f, ghost.Transform.Position.Z + 8f);
+        Finger.Down(Screen(place.curDotCollisionAreaLeft * 0.1f + 0.05f, place.curDotCollisionAreaTop * 0.1f + 0.05f));
+        _f.Stage.Harness.Step();
+        Assert.True(place.isSelectedTurretTower);
+        Finger.MoveTo(Screen(100.5f, 60.5f));
+        _f.Stage.Harness.Step();
+        Finger.Up();
+        _f.Stage.Harness.Step();
+        Assert.Equal((992, 576), (place.positionXTower, place.positionYTower));
+        int left = 992 + tower.dynamicOriginX * 8, top = 576 + tower.dynamicOriginY * 8;
+        Assert.Equal((left, left + tower.dynamicSizeX * 8 - 1, top + tower.dynamicSizeY * 8 - 1), (place.curDotCollisionAreaLeft, place.curDotCollisionAreaRight, place.curDotCollisionAreaBottom));
+        Assert.Equal(new Vector3((2 * left + tower.dynamicSizeX * 8 - 1) / 2 * 0.1f, 0f, (2 * top + tower.dynamicSizeY * 8 - 1) / 2 * 0.1f), ghost.Transform.Position);
+        _f.Stage.Harness.Step(8);
+        Assert.Contains("IsAvailableBuild(992,576)", _f.Stage.Engine.Calls);
+        Assert.Equal((true, false), (place.gameObjectPlaceEnable.ActiveSelf, place.gameObjectPlaceDisable!.ActiveSelf));
+
+        // The panel stands under the footprint on the canvas and follows the camera.
+        Vector2 before = panel.RectTransform!.AnchoredPosition;
+        LookAt(112f, 70f);
+        _f.Stage.Harness.Step();
+        Assert.NotEqual(before, panel.RectTransform.AnchoredPosition);
+
+        buttons[0].OnClick.Invoke();
+        Assert.Equal(["BuildBuilding(0,Turret1_Tower:1,Turret_Gun:1,1024,608,0)"], Calls("BuildBuilding(0,Turret1"));
+        Assert.Equal((Mode.Main, false, false), (Current, ghost.IsAlive(), panel.ActiveSelf));
+        _f.Stage.Harness.RunUntil(() => _c.mainGameTurret == 1, 200);
+
+        // The same cell is now taken: the indicator turns to blocked. Cancel builds nothing; the panel is reused.
+        _f.Press(_f.Deck[1]);
+        Assert.Same(panel, place.buttonTurretTowerConfirmButtons);
+        place.SetButtonPosition(Screen(100.5f, 60.5f));
+        _f.Stage.Harness.Step(8);
+        Assert.Equal((false, true), (place.gameObjectPlaceEnable!.ActiveSelf, place.gameObjectPlaceDisable!.ActiveSelf));
+        buttons[1].OnClick.Invoke();
+        Assert.Single(Calls("BuildBuilding(0,Turret1"));
+        Assert.Equal(Mode.Main, Current);
+    }
+
+    [Fact]
+    public void Placement_grid_snaps_toward_zero_and_the_confirm_without_mana_builds_nothing()
+    {
+        Started();
+        LookAt(3f, 3f);
+        _f.Press(_f.Deck[1]);
+        var place = ModeOf<MainTouchEventProcessPlaceTurretTower>(Mode.PlaceTurretTower);
+        place.SetButtonPosition(Screen(-0.5f, 3.3f));
+        Assert.Equal((0, 32), (place.positionXTower, place.positionYTower));
+
+        // A pinch during placement ends the one-finger pan first: the camera does not jump.
+        LookAt(110f, 70f);
+        Finger.Down(Screen(90f, 80f));
+        _f.Stage.Harness.Step();
+        Vector3 camera = _f.Input.cachedCamera.Transform.Position;
+        _f.Stage.Harness.Input.Finger(1).Down(Screen(95f, 80f));
+        _f.Stage.Harness.Step();
+        _f.Stage.Harness.Input.Finger(1).MoveTo(Screen(95f, 80f));
+        _f.Stage.Harness.Step();
+        Assert.True(Vector3.Distance(camera, _f.Input.cachedCamera.Transform.Position) < 3f);
+        _f.Stage.Harness.Input.Finger(1).Up();
+        Finger.Up();
+        _f.Stage.Harness.Step();
+
+        _c.mainGameCost = 0;
+        place.buttonTurretTowerConfirmButtons!.GetComponentsInChildren<Button>()[0].OnClick.Invoke();
+        Assert.Empty(Calls("BuildBuilding(0,Turret1"));
+        Assert.Equal(Mode.Main, Current);
+        Assert.Equal(["NotEnoughMana"], _f.Messages());
+    }
+
+    private MainTouchEventProcessWeaponLaunch Aim(int splash)
+    {
+        WeaponProperty weapon = _c.currWeaponProperties!.getByName(StageFixture.TurretGun + ":1")!;
+        var launch = ModeOf<MainTouchEventProcessWeaponLaunch>(Mode.WeaponLaunch);
+        launch.skillWeaponProperty = weapon;
+        launch.skillBulletProperty = new BulletProperty { splashDamageRange = splash };
+        (launch.teamID, launch.shooterUnitID) = (0, -1);
+        launch.initTargetToPlace();
+        _f.Input.changeMode((int)Mode.WeaponSelect);
+        return launch;
+    }
+
+    [Fact]
+    public void A_skill_tapped_fires_under_the_screen_centre_and_dragged_fires_under_the_finger()
+    {
+        Started();
+        LookAt(110f, 70f);
+        var launch = Aim(48);
+        SceneObject marker = launch.targetToPlace!;
+        Assert.Equal(new Vector3(3f, 3f, 3f), marker.Transform.LocalScale);
+        Vector3 centre = _f.Input.GetHitPosition(_f.Input.ScreenCentre());
+        Assert.Equal(centre, marker.Transform.Position);
+
+        // Camera gestures do nothing while waiting.
+        Vector3 camera = _f.Input.cachedCamera.Transform.Position;
+        Finger.Down(Screen(90f, 80f));
+        _f.Stage.Harness.Step();
+        Assert.Equal((Mode.WeaponLaunch, centre), (Current, marker.Transform.Position));
+        Finger.Up();
+        _f.Stage.Harness.Step();
+        string fired = $"Shoot(Turret_Gun:1,0,-1,0,{(int)(centre.X / 0.1f)},{(int)(centre.Z / 0.1f)},{(int)(centre.X / 0.1f)},{(int)(centre.Z / 0.1f)})";
+        Assert.Equal([fired], Calls("Shoot("));
+        Assert.Equal((Mode.Main, false, camera), (Current, marker.IsAlive(), _f.Input.cachedCamera.Transform.Position));
+
+        Aim(48);
+        Finger.Down(Screen(90f, 80f));
+        _f.Stage.Harness.Step();
+        Finger.MoveTo(Screen(100f, 60f));
+        _f.Stage.Harness.Step();
+        Finger.Up();
+        _f.Stage.Harness.Step();
+        Vector3 h = _f.Input.GetHitPosition(Screen(100f, 60f));
+        Assert.EndsWith($",{(int)(h.X / 0.1f)},{(int)(h.Z / 0.1f)},{(int)(h.X / 0.1f)},{(int)(h.Z / 0.1f)})", Calls("Shoot(")[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unfired_marker_goes_when_the_aim_is_left_for_another_mode()
+    {
+        Started();
+        LookAt(110f, 70f);
+        SceneObject marker = Aim(32).targetToPlace!;
+        _f.Input.changeMode((int)Mode.StageDefeat);
+        Assert.False(marker.IsAlive());
+
+        marker = Aim(32).targetToPlace!;
+        _f.Input.changeMode((int)Mode.WeaponLaunch);
+        Assert.True(marker.IsAlive());
+        _f.Input.changeMode((int)Mode.Main);
+        Assert.False(marker.IsAlive());
+        Assert.Empty(Calls("Shoot("));
+    }
 }
