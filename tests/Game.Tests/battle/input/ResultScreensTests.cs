@@ -89,18 +89,7 @@ public sealed class ResultScreensTests : IDisposable
         return new HookReply.Envelope(112, "{\"result\":" + result + ",\"gold\":7,\"thunder\":0}");
     });
 
-    private void Settle()
-    {
-        var clock = Stopwatch.StartNew();
-        while (HttpsClientController.GetInstance().PendingCount > 0 || _f.Host.RoutineCount > 0)
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "The exchange did not end.");
-            _f.Stage.Harness.Step();
-            Thread.Yield();
-        }
-
-        _f.Stage.Harness.Step();
-    }
+    private void Settle() => _f.Settle();
 
     private bool Shown(string path) => _panel.Find(path)!.ActiveInHierarchy;
 
