@@ -110,14 +110,8 @@ public class ReqGameStart : ResponseData
     /// <summary>The lobby's status bar, when the lobby is the current scene.</summary>
     private static void RefreshStatusBar()
     {
-        SceneObject.FindInScene("MenuController")?.GetComponent<IUserGoodsView>()?.setUserGoods();
+        Menu.MenuController.FindInScene()?.setUserGoods();
     }
-}
-
-/// <summary>The lobby's status bar (gold, diamonds, thunder), refreshed by replies that change them.</summary>
-public interface IUserGoodsView
-{
-    void setUserGoods();
 }
 
 /// <summary>Endless-run report: the reward gold (added), the thunder total and the charge clock.</summary>
