@@ -22,6 +22,20 @@ public static class PacketManager
         [(int)PacketType.ReqGameStart] = (content, _) => Read<ReqGameStart>(content, null),
         [(int)PacketType.ReqInfiniteWaveGameOver] = (content, _) => Read<ReqInfiniteWaveGameOver>(content, null),
         [(int)PacketType.ReqClearChapterReward2] = (content, _) => Read<ReqClearChapterReward2>(content, r => r.content = content),
+        [(int)PacketType.ReqGachaCards] = (content, _) => Read<ReqGachaCards>(content, r => r.content = content),
+        [(int)PacketType.ReqComposeCard] = (content, _) => Read<ReqComposeCard>(content, null),
+        [(int)PacketType.ReqCardLevelUp] = (content, _) => Read<ReqCardLevelUp>(content, null),
+        [(int)PacketType.ReqVerifyPurchase] = (content, _) => Read<ReqVerifyPurchase>(content, null),
+        [(int)PacketType.ReqRankingData] = (content, _) => Read<ReqRankingData>(content, r => r.content = content),
+        [(int)PacketType.ReqMailData] = (content, _) => Read<ReqMailData>(content, r => r.content = content),
+        [(int)PacketType.ReqAcceptMail] = (content, _) => Read<ReqAcceptMail>(content, r => r.content = content),
+        [(int)PacketType.ReqSpawnLevelUp] = (content, _) => Read<ReqSpawnLevelUp>(content, null),
+        [(int)PacketType.ReqTurretLevelUp] = (content, _) => Read<ReqTurretLevelUp>(content, null),
+        [(int)PacketType.ReqMagicRuneLevelUp] = (content, _) => Read<ReqMagicRuneLevelUp>(content, null),
+        [(int)PacketType.ReqBuyGold] = (content, _) => Read<ReqBuyGold>(content, null),
+        [(int)PacketType.ReqBuyThunder] = (content, _) => Read<ReqBuyThunder>(content, null),
+        [(int)PacketType.ReqBuyCardSlot] = (content, _) => Read<ReqBuyCardSlot>(content, null),
+        [(int)PacketType.ReqSellCard] = (content, _) => Read<ReqSellCard>(content, null),
     };
 
     public static bool IsCipherFailure(string text) => text.Contains(CipherFailure, StringComparison.Ordinal);
