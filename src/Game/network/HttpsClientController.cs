@@ -74,20 +74,28 @@ public class HttpsClientController : Behaviour
     }
 
     /// <summary>Sends one request; the handler (may be null) gets the reply class's result on a later frame.</summary>
-    public void sendPacket(int type, string content, messageCallBack? handler)
+    public void sendPacket(int type, string content, messageCallBack? handler) => sendPacket(type, content, handler, null);
+
+    /// <summary>
+    /// Sends one request; <paramref name="noReply"/> runs, after this client's own message box,
+    /// when the exchange ends without calling the handler (transport error, time-out, a notice or
+    /// an unreadable reply), so a caller waiting on the answer is never left stuck.
+    /// </summary>
+    public void sendPacket(int type, string content, messageCallBack? handler, Action? noReply)
     {
         string body = PacketManager.createPacket(type, content);
         if (PacketManager.IsCipherFailure(body))
         {
             // Never post the cipher's failure text.
             ResponseData.ShowNetworkBox(PopupText.NetworkError);
+            noReply?.Invoke();
             return;
         }
 
         var exchange = new WebAsync(callbackTimeOut, _settings.Time);
         _pending.Add(exchange);
         setLoadingScreen(true);
-        StartRoutine(post(exchange, body, handler));
+        StartRoutine(post(exchange, body, handler, noReply));
     }
 
     public void sendPacket(PacketType type, string content, messageCallBack? handler) => sendPacket((int)type, content, handler);
@@ -112,6 +120,26 @@ public class HttpsClientController : Behaviour
     public void callbackTimeOut(int error)
     {
         ResponseData.ShowNetworkBox(PopupText.NetworkError);
+    }
+
+    private IEnumerator post(WebAsync exchange, string body, messageCallBack? handler, Action? noReply)
+    {
+        bool answered = false;
+        messageCallBack? reached = handler is null && noReply is null ? null : result =>
+        {
+            answered = true;
+            handler?.Invoke(result);
+        };
+        IEnumerator exchangeSteps = post(exchange, body, reached);
+        while (exchangeSteps.MoveNext())
+        {
+            yield return exchangeSteps.Current;
+        }
+
+        if (!answered)
+        {
+            noReply?.Invoke();
+        }
     }
 
     private IEnumerator post(WebAsync exchange, string body, messageCallBack? handler)

@@ -1,3 +1,4 @@
+using Gravelmoor.Data;
 using Gravelmoor.Tests.Battle.Engine;
 using Main;
 using Main.Unit;
@@ -193,6 +194,8 @@ internal sealed class DispatchFixture : IDisposable
 
     public DispatchFixture(bool cannedEngine = true)
     {
+        // Views need the battle interface templates to stay; empty ones give them no canvas.
+        GameData.getInstance().stageUIData = new StageUIData();
         Controller = new SceneObject("GameController").AddComponent<RecordingController>();
         if (cannedEngine)
         {

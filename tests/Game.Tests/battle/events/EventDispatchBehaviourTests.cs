@@ -1,3 +1,4 @@
+using Gravelmoor.Data;
 using Gravelmoor.Tests.Battle.Engine;
 using Main;
 using Main.Unit;
@@ -241,6 +242,7 @@ public sealed class EventDispatchBehaviourTests
     public void Per_tick_dispatch_allocates_nothing_but_the_turret_aims_new_record()
     {
         using var harness = new SceneHarness();
+        GameData.getInstance().stageUIData = new StageUIData();
         var controller = new SceneObject("GameController").AddComponent<GameController>();
         controller.unitContainer[1] = new SceneObject("Unit").AddComponent<UnitBase>().SceneObject;
         controller.buildingContainer[1] = new SceneObject("Turret").AddComponent<Building3D>().SceneObject;

@@ -1,3 +1,4 @@
+using Gravelmoor.Data;
 using Gravelmoor.Tests.Battle.Combat;
 using Gravelmoor.Tests.Battle.Engine;
 using Main;
@@ -62,6 +63,7 @@ public sealed class EventDispatchEngineTests
     public void Battle_ticks_through_the_real_engine_allocate_only_the_queried_records()
     {
         using var harness = new SceneHarness();
+        GameData.getInstance().stageUIData = new StageUIData();
         var exceptions = new List<string>();
         IDisposable listening = harness.Host.Log.Listen(e =>
         {

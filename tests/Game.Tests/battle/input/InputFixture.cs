@@ -1,3 +1,4 @@
+using Gravelmoor.Data;
 using System.Globalization;
 using Main;
 using Main.TouchEvent;
@@ -82,6 +83,7 @@ internal sealed class InputFixture<T> : IDisposable where T : TouchEventControll
     public InputFixture(float zoom = 20f, Vector2? centre = null, bool lookingDown = true, Action<T>? configure = null)
     {
         Host = Harness.Host;
+        GameData.getInstance().stageUIData = new StageUIData();
         Script = new ScriptedInput(Host);
         GameServices.Of(Host).EngineBackend = Engine;
         Vector2 c = centre ?? new Vector2(100f, 100f);

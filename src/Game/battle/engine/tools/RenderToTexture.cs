@@ -63,6 +63,13 @@ public class RenderToTexture : Behaviour
             yield break;
         }
 
+        // The name comes from the scene: a bare file name only, so the picture stays in its folder.
+        if (string.IsNullOrEmpty(fileName) || fileName != Path.GetFileName(fileName) || fileName is "." or "..")
+        {
+            Debug.LogError("The stage snapshot file name \"" + fileName + "\" is not a plain file name; no picture is taken.");
+            yield break;
+        }
+
         Texture2D picture = toTexture2D(target);
         byte[] png = picture.EncodeToPNG();
         Destroy(picture);
