@@ -8,7 +8,7 @@ using Platform.UI;
 /// dimming layer under each window opened over another, the message, question, retry, option,
 /// maintenance, update and mail windows, and the chapter-clear reward panel of the victory screen.
 /// </summary>
-public class PopupManager : Behaviour
+public partial class PopupManager : Behaviour
 {
     public const string PopupUIDataResource = "PopupUIData";
     public const string CardUIDataResource = "CardUIData";
