@@ -35,6 +35,7 @@ internal static class CardContent
         InstallTexts();
         GameData data = GameData.getInstance();
         data.init();
+        data.clearProperties();
         var rows = new List<UnitGradeBaseData>();
         for (int grade = 1; grade <= 4; grade++)
         {
