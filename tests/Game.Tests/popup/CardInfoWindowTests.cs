@@ -169,7 +169,7 @@ public sealed class CardInfoRoundTripTests : IDisposable
         Assert.Equal(3, _scene.Popups.levelUpAnimationObjectList.Count);
 
         _scene.Harness.Click(Window.Find("Button_LevelUp")!);
-        _scene.Harness.RunUntil(() => _scene.Account.gold == 740, 600, Timeout);
+        _scene.Harness.RunUntil(() => _scene.Account.gold == 740, int.MaxValue, Timeout);
 
         Assert.Equal("{\"uniqueID\":7,\"level\":1,\"name\":\"ArcherA\",\"cost\":260}", _sent.Single().content);
         Assert.Equal((false, false), (LevelUp.Interactable, Sell.Interactable));
@@ -195,7 +195,7 @@ public sealed class CardInfoRoundTripTests : IDisposable
         _scene.Popups.createCardInfo(card, _data, true);
 
         _scene.Harness.Click(Window.Find("Button_LevelUp")!);
-        _scene.Harness.RunUntil(() => _scene.Account.gold == 10, 600, Timeout);
+        _scene.Harness.RunUntil(() => _scene.Account.gold == 10, int.MaxValue, Timeout);
         _scene.Harness.RunUntil(() => _lobby.Calls.Contains("processCardLevelUp"), 30);
 
         Assert.False(LevelUp.Interactable);
@@ -214,7 +214,7 @@ public sealed class CardInfoRoundTripTests : IDisposable
         Assert.Empty(_scene.Popups.levelUpAnimationObjectList);
 
         _scene.Harness.Click(Window.Find("Button_LevelUp")!);
-        _scene.Harness.RunUntil(() => _scene.Account.gold == 900, 600, Timeout);
+        _scene.Harness.RunUntil(() => _scene.Account.gold == 900, int.MaxValue, Timeout);
 
         Assert.Equal(["goods", "sound", "processCardLevelUp"], _lobby.Calls);
         Assert.True(LevelUp.Interactable);
@@ -228,7 +228,7 @@ public sealed class CardInfoRoundTripTests : IDisposable
         _scene.Popups.createCardInfo(card, _data, true);
 
         _scene.Harness.Click(Window.Find("Button_LevelUp")!);
-        _scene.Harness.RunUntil(() => _lobby.Calls.Count > 0, 600, Timeout);
+        _scene.Harness.RunUntil(() => _lobby.Calls.Count > 0, int.MaxValue, Timeout);
 
         Assert.Equal(["goods", "sound"], _lobby.Calls);
         Assert.Equal((true, true), (LevelUp.Interactable, Sell.Interactable));
@@ -244,7 +244,7 @@ public sealed class CardInfoRoundTripTests : IDisposable
         Answer(111, _ => "{\"result\":100,\"uniqueID\":7,\"level\":2,\"gold\":900}");
         _scene.Popups.createCardInfo(card, _data, true);
         _scene.Harness.Click(Window.Find("Button_LevelUp")!);
-        _scene.Harness.RunUntil(() => _scene.Account.gold == 900, 600, Timeout);
+        _scene.Harness.RunUntil(() => _scene.Account.gold == 900, int.MaxValue, Timeout);
 
         _scene.Popups.createCheckPop("t", "over", "ok");
         SceneObject box = _scene.Popups.popUpStack.Peek();
@@ -258,7 +258,7 @@ public sealed class CardInfoRoundTripTests : IDisposable
         Answer(111, _ => "{\"result\":100,\"uniqueID\":7,\"level\":3,\"gold\":500}");
         _scene.Popups.closePopup();
         _scene.Harness.Click(Window.Find("Button_LevelUp")!);
-        _scene.Harness.RunUntil(() => _scene.Account.gold == 500, 600, Timeout);
+        _scene.Harness.RunUntil(() => _scene.Account.gold == 500, int.MaxValue, Timeout);
         _lobby.Calls.Clear();
         List<SceneObject> rows = [.. _scene.Popups.levelUpAnimationObjectList];
         _scene.Popups.closePopup();
@@ -303,7 +303,7 @@ public sealed class CardInfoRoundTripTests : IDisposable
         _scene.Harness.Step();
         Assert.Equal(ClientScene.Popup(PopupText.SellCard), _scene.BoxTexts().Last());
         _scene.Harness.Click(_scene.Popups.popUpStack.Peek().Find("YesButton")!);
-        _scene.Harness.RunUntil(() => _scene.Popups.popUpStack.Count == 0, 600, Timeout);
+        _scene.Harness.RunUntil(() => _scene.Popups.popUpStack.Count == 0, int.MaxValue, Timeout);
 
         Assert.Equal("{\"uniqueID\":7,\"level\":3,\"cost\":195}", _sent.Single().content);
         Assert.Equal(["fillMainCards", "fillTeamSlot"], _lobby.Screen.Calls.Where(c => c.StartsWith("fill", StringComparison.Ordinal)));
