@@ -35,7 +35,7 @@ internal sealed record CardRow(int UniqueId, int Type, int Grade, int Level, str
 /// The accounts in SQLite: every statement is parameterised, no text of a peer is ever part of SQL.
 /// Callers serialise their work per request (<see cref="Lock"/>).
 /// </summary>
-internal sealed class AccountStore
+internal sealed partial class AccountStore
 {
     private readonly string _connectionString;
 
@@ -65,6 +65,7 @@ internal sealed class AccountStore
               vid TEXT PRIMARY KEY, nickName TEXT NOT NULL, score INTEGER NOT NULL, playTimeSec INTEGER NOT NULL,
               cardList TEXT NOT NULL, gameEndTime INTEGER NOT NULL, lastWave INTEGER NOT NULL);
             """);
+        CreateSignInTables(db);
     }
 
     /// <summary>Held by one request at a time while it reads and writes.</summary>

@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Platform.Device;
 using Platform.Json;
 using RTSEngine;
 
@@ -53,6 +54,9 @@ public sealed class GameServerOptions
 public static class GameServerApp
 {
     public const string CipherKeyFile = "cipher.key";
+
+    /// <summary>The signing key of the local sign-in token issuer, made at the first start.</summary>
+    public const string SignInKeyFile = "signin.key";
     public const string PacketPath = "/PacketProcesser.php";
 
     /// <summary>
@@ -72,19 +76,22 @@ public static class GameServerApp
         }
 
         DevCertificates certificates = DevCertificates.EnsureCreated(options.DataFolder);
+        string signInKey = Path.Combine(options.DataFolder, SignInKeyFile);
+        SignInTokenIssuer.EnsureKeyFile(signInKey);
+        SignInTokenIssuer issuer = SignInTokenIssuer.FromKeyFile(signInKey);
         var store = new AccountStore(Path.Combine(options.DataFolder, "gameserver.db"));
         var hooks = new ServerHooks();
 
         Task<RunningGameServer> start;
         using (ExecutionContext.SuppressFlow())
         {
-            start = Task.Run(() => Build(options, certificates, store, hooks));
+            start = Task.Run(() => Build(options, certificates, store, hooks, issuer));
         }
 
         return await start.ConfigureAwait(false);
     }
 
-    private static async Task<RunningGameServer> Build(GameServerOptions options, DevCertificates certificates, AccountStore store, ServerHooks hooks)
+    private static async Task<RunningGameServer> Build(GameServerOptions options, DevCertificates certificates, AccountStore store, ServerHooks hooks, SignInTokenIssuer issuer)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -113,7 +120,7 @@ public static class GameServerApp
         WebApplication app = builder.Build();
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
         var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null);
-        var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl);
+        var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, issuer);
         var content = new ContentFiles(options.ContentFolder);
 
         app.MapPost(PacketPath, (Delegate)((HttpContext context) => HandlePacket(context, options, store, handlers, hooks, log)));

@@ -1,4 +1,5 @@
 using Gravelmoor.Network;
+using Platform.Device;
 using Platform.Json;
 
 namespace GameServer;
@@ -10,7 +11,7 @@ internal sealed record ServerReply(int Type, string Vid, string ContentJson, int
 /// The game server's decisions per packet type. Accounts are found by vid and bound to one device
 /// (uuid); every price and reward comes from <see cref="ServerTables"/> and the stored account.
 /// </summary>
-internal sealed class PacketHandlers(AccountStore store, TimeProvider time, Func<string> contentUrl)
+internal sealed partial class PacketHandlers(AccountStore store, TimeProvider time, Func<string> contentUrl, SignInTokenIssuer issuer)
 {
     private const int InvalidVid = 997;
     private const int OtherDevice = 998;
@@ -24,6 +25,11 @@ internal sealed class PacketHandlers(AccountStore store, TimeProvider time, Func
         if (request.type == (int)PacketType.Connect)
         {
             return Connect(request);
+        }
+
+        if (request.type == (int)PacketType.ReqResetUUID)
+        {
+            return ResetUuid(request);
         }
 
         Account? account = store.Find(request.vid);
@@ -44,57 +50,8 @@ internal sealed class PacketHandlers(AccountStore store, TimeProvider time, Func
             (int)PacketType.ReqGameStart => GameStart(request, account),
             (int)PacketType.ReqInfiniteWaveGameOver => InfiniteWaveGameOver(request, account),
             (int)PacketType.ReqClearChapterReward2 => ClearChapter(request, account),
-            _ => null,
+            _ => AccountRequest(request, account),
         };
-    }
-
-    private ServerReply Connect(Packet request)
-    {
-        ConnectContent content = Payload<ConnectContent>(request);
-        if (content.googleID.Length > 0 || content.googleTokenID.Length > 0)
-        {
-            return Result(request, 105);
-        }
-
-        if (content.facebookID.Length > 0 || content.facebookTokenID.Length > 0)
-        {
-            return new ServerReply(request.type, request.vid, Json(new { result = 106 }), 106);
-        }
-
-        Account? account;
-        int result;
-        if (request.vid.Length == 0)
-        {
-            account = NewAccount(request.uuid);
-            result = 100;
-        }
-        else
-        {
-            account = store.Find(request.vid);
-            if (account is null)
-            {
-                return Result(request, InvalidVid);
-            }
-
-            if (!string.Equals(account.Uuid, request.uuid, StringComparison.Ordinal))
-            {
-                return Result(request, OtherDevice);
-            }
-
-            ServerTables.Recharge(account, Now);
-            store.Update(account);
-            result = 101;
-        }
-
-        string json = Json(new
-        {
-            result,
-            elapsedTime = ServerTables.ElapsedCharge(account, Now),
-            url = contentUrl(),
-            TestKor = "",
-            userInfo = UserInfoOf(account, tutorial: result == 100 ? 1 : 0),
-        });
-        return new ServerReply(request.type, account.Vid, json, result);
     }
 
     private Account NewAccount(string uuid)

@@ -56,6 +56,7 @@ public class SceneHarness : IDisposable
         o.Configure?.Invoke(hostOptions);
         Host = new Host(hostOptions);
         Log = new LogCapture(Host);
+        Host.Systems.Set<ISecureRandom>(new SeededSecureRandom(o.Seed));
     }
 
     public SceneHarness(ulong seed)

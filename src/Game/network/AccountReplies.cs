@@ -94,7 +94,7 @@ public class Connect : ResponseData
         account.setUserInfo(content);
         account.setThunderInfo(elapsedTime);
         account.loginData.loginType = loginType;
-        ContentBaseUrl.Set(url);
+        AssetBundlesManager.GetInstance().downloadURL = url;
         SaveVid();
     }
 

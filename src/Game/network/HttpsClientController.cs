@@ -77,28 +77,29 @@ public class HttpsClientController : Behaviour
     public void sendPacket(int type, string content, messageCallBack? handler) => sendPacket(type, content, handler, null);
 
     /// <summary>
-    /// Sends one request; <paramref name="noReply"/> runs, after this client's own message box,
-    /// when the exchange ends without calling the handler (transport error, time-out, a notice or
-    /// an unreadable reply), so a caller waiting on the answer is never left stuck.
+    /// Sends one request. When it ends without reaching its handler (transport error, time-out, a reply
+    /// that cannot be used, a notice), failed runs after the box; never when the scene ends first.
     /// </summary>
-    public void sendPacket(int type, string content, messageCallBack? handler, Action? noReply)
+    public void sendPacket(int type, string content, messageCallBack? handler, Action? failed)
     {
         string body = PacketManager.createPacket(type, content);
         if (PacketManager.IsCipherFailure(body))
         {
             // Never post the cipher's failure text.
             ResponseData.ShowNetworkBox(PopupText.NetworkError);
-            noReply?.Invoke();
+            failed?.Invoke();
             return;
         }
 
         var exchange = new WebAsync(callbackTimeOut, _settings.Time);
         _pending.Add(exchange);
         setLoadingScreen(true);
-        StartRoutine(post(exchange, body, handler, noReply));
+        StartRoutine(post(exchange, body, handler, failed));
     }
 
-    public void sendPacket(PacketType type, string content, messageCallBack? handler) => sendPacket((int)type, content, handler);
+    public void sendPacket(PacketType type, string content, messageCallBack? handler) => sendPacket((int)type, content, handler, null);
+
+    public void sendPacket(PacketType type, string content, messageCallBack? handler, Action? failed) => sendPacket((int)type, content, handler, failed);
 
     /// <summary>Shows or hides the loading screen, above every window of the scene while shown.</summary>
     public void setLoadingScreen(bool visible)
@@ -122,33 +123,14 @@ public class HttpsClientController : Behaviour
         ResponseData.ShowNetworkBox(PopupText.NetworkError);
     }
 
-    private IEnumerator post(WebAsync exchange, string body, messageCallBack? handler, Action? noReply)
-    {
-        bool answered = false;
-        messageCallBack? reached = handler is null && noReply is null ? null : result =>
-        {
-            answered = true;
-            handler?.Invoke(result);
-        };
-        IEnumerator exchangeSteps = post(exchange, body, reached);
-        while (exchangeSteps.MoveNext())
-        {
-            yield return exchangeSteps.Current;
-        }
-
-        if (!answered)
-        {
-            noReply?.Invoke();
-        }
-    }
-
-    private IEnumerator post(WebAsync exchange, string body, messageCallBack? handler)
+    private IEnumerator post(WebAsync exchange, string body, messageCallBack? handler, Action? failed)
     {
         HttpClient? client = Client();
         if (client is null)
         {
             Finish(exchange);
             ResponseData.ShowNetworkBox(PopupText.NetworkError);
+            failed?.Invoke();
             yield break;
         }
 
@@ -187,6 +169,7 @@ public class HttpsClientController : Behaviour
 
         exchange.Dispose();
         request.Dispose();
+        bool handled = false;
         if (timedOut)
         {
             ResponseData.ShowNetworkMessage(state.errorMessage ?? WebAsync.CallbackErrorPrefix + new OperationCanceledException().Message);
@@ -197,7 +180,16 @@ public class HttpsClientController : Behaviour
         }
         else if (state.webResponse is { } reply)
         {
-            PacketManager.ProcessResponseData(reply, handler);
+            PacketManager.ProcessResponseData(reply, code =>
+            {
+                handled = true;
+                handler?.Invoke(code);
+            });
+        }
+
+        if (!handled)
+        {
+            failed?.Invoke();
         }
     }
 

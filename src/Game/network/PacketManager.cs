@@ -19,6 +19,13 @@ public static class PacketManager
     {
         [(int)PacketType.Connect] = (content, vid) => Read<Connect>(content, r => { r.content = content; r.vid = vid; }),
         [(int)PacketType.ReqUserCards] = (content, _) => Read<ReqUserCards>(content, r => r.content = content),
+        [(int)PacketType.ReqAssetBundlesData] = (content, _) => Read<ReqAssetBundlesData>(content, r => r.content = content),
+        [(int)PacketType.ReqResetUUID] = (content, _) => Read<ReqResetUUID>(content, null),
+        [(int)PacketType.ReqAccountLink] = (content, _) => Read<ReqAccountLink>(content, r => r.content = content),
+        [(int)PacketType.ReqConfirmLinkAccount] = (content, _) => Read<ReqConfirmLinkAccount>(content, null),
+        [(int)PacketType.ReqLogout] = (content, _) => Read<ReqLogout>(content, null),
+        [(int)PacketType.ReqInquire] = (content, _) => Read<ReqInquire>(content, null),
+        [(int)PacketType.ReqChangeNickname] = (content, _) => Read<ReqChangeNickname>(content, null),
         [(int)PacketType.ReqGameStart] = (content, _) => Read<ReqGameStart>(content, null),
         [(int)PacketType.ReqInfiniteWaveGameOver] = (content, _) => Read<ReqInfiniteWaveGameOver>(content, null),
         [(int)PacketType.ReqClearChapterReward2] = (content, _) => Read<ReqClearChapterReward2>(content, r => r.content = content),

@@ -16,18 +16,30 @@ internal static class SharedServer
 {
     public static readonly string DataFolder = Path.Combine(Path.GetTempPath(), "gravelmoor-net-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>The content pack the shared server serves: see <see cref="TitlePack"/>.</summary>
+    public static readonly string ContentFolder = Path.Combine(DataFolder, "content");
+
     private static readonly Lazy<Task<RunningGameServer>> Server = new(() =>
     {
         TestKey.Configure();
+        TitlePack.Write(ContentFolder);
         return GameServerApp.StartAsync(new GameServerOptions
         {
             DataFolder = DataFolder,
+            ContentFolder = ContentFolder,
             EnableHooks = true,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         });
     });
 
     public static RunningGameServer Get() => Server.Value.GetAwaiter().GetResult();
+
+    /// <summary>The shared server's sign-in token issuer, from the key it made at its first start.</summary>
+    public static Platform.Device.SignInTokenIssuer Issuer()
+    {
+        Get();
+        return Platform.Device.SignInTokenIssuer.FromKeyFile(Path.Combine(DataFolder, GameServerApp.SignInKeyFile));
+    }
 }
 
 /// <summary>

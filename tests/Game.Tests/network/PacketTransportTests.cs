@@ -32,7 +32,7 @@ public sealed class PacketTransportTests : IDisposable
         Assert.Equal(1, account.tutorial);
         Assert.Equal("Android", account.getPlatformName());
         Assert.True(File.Exists(Path.Combine(_scene.Host.Application.PersistentDataPath, "989423482039.txt")));
-        Assert.EndsWith("/", ContentBaseUrl.Get(), StringComparison.Ordinal);
+        Assert.EndsWith("/", AssetBundlesManager.GetInstance().downloadURL, StringComparison.Ordinal);
         Assert.Equal(
             [(Card.CardType.Unit, "SwordInfantry"), (Card.CardType.Weapon, "CrossbowTurret")],
             account.userCards.OrderBy(c => c.type).Select(c => (c.type, c.name.TrimEnd('1'))).ToList());

@@ -42,6 +42,17 @@ public class LoginData
     }
 
     public bool isNewUser() => string.IsNullOrEmpty(vid);
+
+    /// <summary>A copy for the file: the same record with the Facebook and Google tokens empty.</summary>
+    public LoginData WithoutTokens() => new()
+    {
+        loginType = loginType,
+        vid = vid,
+        googlePayLoad = new GooglePayLoad { sub = googlePayLoad?.sub ?? "", azp = googlePayLoad?.azp ?? "", aud = googlePayLoad?.aud ?? "" },
+        facebookUserID = facebookUserID,
+        facebookTokenID = "",
+        language = language,
+    };
 }
 
 /// <summary>The payload of a Google sign-in token.</summary>

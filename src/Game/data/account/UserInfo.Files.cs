@@ -5,8 +5,11 @@ using Platform.Json;
 /// <summary>The account's side of the two local files: the login record and the equipped-slot file.</summary>
 public partial class UserInfo
 {
-    /// <summary>Writes the login record, keeping an unreadable one aside first; false (logged) when nothing was written and the old file stands.</summary>
-    public bool saveFile() => LocalFiles.WriteKeepingUnreadable(LocalFiles.LoginRecordPath, loginData);
+    /// <summary>
+    /// Writes the login record without its sign-in tokens (every sign-in takes a fresh one; the run's stay in
+    /// memory), keeping an unreadable file aside first; false (logged) when nothing was written and the old file stands.
+    /// </summary>
+    public bool saveFile() => LocalFiles.WriteKeepingUnreadable(LocalFiles.LoginRecordPath, loginData.WithoutTokens());
 
     /// <summary>Stores the Google token payload of a reply: -1, changing nothing, when "payload" is missing, null or not an object.</summary>
     public int googlePlayLoadProcess(string content)

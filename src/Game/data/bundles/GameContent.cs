@@ -40,6 +40,7 @@ public static class GameContent
         GameResources.Install(host, dataFolder);
         Store(host);
         LoadingScene.Register(host);
+        TitleSceneBuilder.Register(host);
     }
 
     /// <summary>The host's bundle store, made (and attached to its scenes) on first use.</summary>

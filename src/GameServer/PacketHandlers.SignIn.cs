@@ -1,0 +1,234 @@
+using System.Text.RegularExpressions;
+using Gravelmoor.Network;
+using Platform.Device;
+
+namespace GameServer;
+
+// Sign-in (guest, Google, Facebook), device binding, account links, logout, inquiries and nicknames.
+// Platform identities come only from tokens the local issuer signed; the client's own id fields are
+// used only to check that a Facebook token belongs to the user id it names.
+internal sealed partial class PacketHandlers
+{
+    private const int Google = 1;
+    private const int Facebook = 2;
+    private const int MaxInquiryAddress = 254;
+    private const int MaxInquiryText = 2000;
+
+    private static readonly Regex NickRule = new(@"^[a-zA-Z0-9가-힣]{3,12}\z", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+
+    private DateTimeOffset UtcNow => time.GetUtcNow();
+
+    private ServerReply? AccountRequest(Packet request, Account account) => request.type switch
+    {
+        (int)PacketType.ReqAssetBundlesData => Reply(request, new { result = 101, url = contentUrl() }, 101),
+        (int)PacketType.ReqUserInfo => UserInfoReply(request, account),
+        (int)PacketType.ReqAccountLink => AccountLink(request, account),
+        (int)PacketType.ReqLogout => Reply(request, new { result = 100 }, 100),
+        (int)PacketType.ReqConfirmLinkAccount => ConfirmLink(request, account),
+        (int)PacketType.ReqInquire => Inquire(request, account),
+        (int)PacketType.ReqChangeNickname => ChangeNickname(request, account),
+        _ => null,
+    };
+
+    private ServerReply Connect(Packet request)
+    {
+        ConnectContent content = Payload<ConnectContent>(request);
+        if (request.vid.Length > 0 && store.Find(request.vid) is null)
+        {
+            return Result(request, InvalidVid);
+        }
+
+        if (content.googleTokenID.Length > 0 || content.googleID.Length > 0)
+        {
+            return ConnectGoogle(request, content);
+        }
+
+        if (content.facebookTokenID.Length > 0 || content.facebookID.Length > 0)
+        {
+            return ConnectFacebook(request, content);
+        }
+
+        if (request.vid.Length == 0)
+        {
+            return SignedIn(request, NewAccount(request.uuid), 100);
+        }
+
+        Account account = store.Find(request.vid)!;
+        return Bound(account, request) ? SignedIn(request, account, 101) : Result(request, OtherDevice);
+    }
+
+    private ServerReply ConnectGoogle(Packet request, ConnectContent content)
+    {
+        SignInClaims? claims = issuer.Verify(content.googleTokenID, StandInAudience.PlayGames, UtcNow);
+        if (claims is null)
+        {
+            return Result(request, 105);
+        }
+
+        var payload = new { sub = claims.Subject, azp = claims.AuthorizedParty, aud = claims.Audience, googleTokenID = content.googleTokenID };
+        if (store.IdentityOwner(Google, claims.Subject) is { } vid && store.Find(vid) is { } owner)
+        {
+            return Bound(owner, request) ? SignedIn(request, owner, 107) : Result(request, OtherDevice);
+        }
+
+        Account account = NewAccount(request.uuid);
+        store.BindIdentity(Google, claims.Subject, account.Vid);
+        return SignedIn(request, account, 102, payload);
+    }
+
+    private ServerReply ConnectFacebook(Packet request, ConnectContent content)
+    {
+        if (FacebookUser(content.facebookTokenID, content.facebookID) is not { } userId)
+        {
+            // The client stores the vid of this reply: echo its own.
+            return new ServerReply(request.type, request.vid, Json(new { result = 106 }), 106);
+        }
+
+        if (store.IdentityOwner(Facebook, userId) is { } vid && store.Find(vid) is { } owner)
+        {
+            return Bound(owner, request) ? SignedIn(request, owner, 108) : Result(request, OtherDevice);
+        }
+
+        Account account = NewAccount(request.uuid);
+        store.BindIdentity(Facebook, userId, account.Vid);
+        return SignedIn(request, account, 103);
+    }
+
+    /// <summary>The Facebook user id when the token is valid and belongs to the user id the client names; else null.</summary>
+    private string? FacebookUser(string token, string userId)
+    {
+        SignInClaims? claims = issuer.Verify(token, StandInAudience.Facebook, UtcNow);
+        return claims is not null && string.Equals(claims.Subject, userId, StringComparison.Ordinal) ? claims.Subject : null;
+    }
+
+    /// <summary>The Google sub of a valid token, or null.</summary>
+    private string? GoogleUser(string token) => issuer.Verify(token, StandInAudience.PlayGames, UtcNow)?.Subject;
+
+    private static bool Bound(Account account, Packet request) => string.Equals(account.Uuid, request.uuid, StringComparison.Ordinal);
+
+    /// <summary>The sign-in reply; tutorial 1 only in the reply that creates the account.</summary>
+    private ServerReply SignedIn(Packet request, Account account, int result, object? payload = null)
+    {
+        ServerTables.Recharge(account, Now);
+        store.Update(account);
+        bool created = result is 100 or 102 or 103;
+        string json = payload is null
+            ? Json(new { result, elapsedTime = ServerTables.ElapsedCharge(account, Now), url = contentUrl(), TestKor = "", userInfo = UserInfoOf(account, tutorial: created ? 1 : 0) })
+            : Json(new { result, elapsedTime = ServerTables.ElapsedCharge(account, Now), url = contentUrl(), TestKor = "", userInfo = UserInfoOf(account, tutorial: 1), payload });
+        return new ServerReply(request.type, account.Vid, json, result);
+    }
+
+    /// <summary>Re-binds the account to the requesting device once the identity of its login type is proven (a guest: the vid alone).</summary>
+    private ServerReply ResetUuid(Packet request)
+    {
+        Account? account = store.Find(request.vid);
+        if (account is null)
+        {
+            return Result(request, InvalidVid);
+        }
+
+        ReqResetUUIDContent content = Payload<ReqResetUUIDContent>(request);
+        bool proven = content.accountType switch
+        {
+            Google => GoogleUser(content.googleTokenID) is { } sub && store.IdentityOwner(Google, sub) == account.Vid,
+            Facebook => FacebookUser(content.facebookTokenID, content.facebookID) is { } user && store.IdentityOwner(Facebook, user) == account.Vid,
+            _ => true,
+        };
+        if (!proven)
+        {
+            return Result(request, 101);
+        }
+
+        account.Uuid = request.uuid;
+        store.Update(account);
+        return Result(request, 100);
+    }
+
+    private ServerReply UserInfoReply(Packet request, Account account)
+    {
+        var fields = Newtonsoft.Json.Linq.JObject.FromObject(UserInfoOf(account, tutorial: 0));
+        fields.Remove("tutorial");
+        fields.AddFirst(new Newtonsoft.Json.Linq.JProperty("result", 100));
+        return new ServerReply(request.type, "", fields.ToString(Newtonsoft.Json.Formatting.None), 100);
+    }
+
+    private ServerReply AccountLink(Packet request, Account account)
+    {
+        ReqAccountLinkContent content = Payload<ReqAccountLinkContent>(request);
+        bool google = content.accountType == Google;
+        string? id = google ? GoogleUser(content.googleTokenID)
+            : content.accountType == Facebook ? FacebookUser(content.facebookTokenID, content.facebookID)
+            : null;
+        if (id is null)
+        {
+            return Result(request, google ? 103 : 104);
+        }
+
+        int kind = google ? Google : Facebook;
+        object? payload = google ? GooglePayload(content.googleTokenID) : null;
+        string? owner = store.IdentityOwner(kind, id);
+        if (owner is not null && owner != account.Vid && store.Find(owner) is not null)
+        {
+            store.SetPendingLink(account.Vid, new PendingLink(kind, id, owner));
+            int exists = google ? 105 : 106;
+            return Reply(request, payload is null ? new { result = exists, targetVid = owner } : new { result = exists, targetVid = owner, payload }, exists);
+        }
+
+        store.BindIdentity(kind, id, account.Vid);
+        int linked = google ? 101 : 102;
+        return Reply(request, payload is null ? new { result = linked } : new { result = linked, payload }, linked);
+    }
+
+    private object? GooglePayload(string token) => issuer.Verify(token, StandInAudience.PlayGames, UtcNow) is { } c
+        ? new { sub = c.Subject, azp = c.AuthorizedParty, aud = c.Audience, googleTokenID = token }
+        : null;
+
+    private ServerReply ConfirmLink(Packet request, Account account)
+    {
+        ReqConfirmLinkAccountContent content = Payload<ReqConfirmLinkAccountContent>(request);
+        PendingLink? pending = store.PendingLinkOf(account.Vid);
+        if (pending is null || !string.Equals(pending.TargetVid, content.targetVid, StringComparison.Ordinal)
+            || store.Find(pending.TargetVid) is not { } target)
+        {
+            return Result(request, 102);
+        }
+
+        store.ClearPendingLink(account.Vid);
+        if (content.isLoading == 1)
+        {
+            target.Uuid = request.uuid;
+            store.Update(target);
+            return Reply(request, new { result = 100, changeVid = target.Vid }, 100);
+        }
+
+        store.BindIdentity(pending.Kind, pending.Id, account.Vid);
+        return Reply(request, new { result = 101, changeVid = "" }, 101);
+    }
+
+    private ServerReply Inquire(Packet request, Account account)
+    {
+        ReqInquireContent content = Payload<ReqInquireContent>(request);
+        string address = content.emailAddress.Length > MaxInquiryAddress ? content.emailAddress[..MaxInquiryAddress] : content.emailAddress;
+        string text = content.text.Length > MaxInquiryText ? content.text[..MaxInquiryText] : content.text;
+        store.AddInquiry(account.Vid, address, text, Now);
+        return Reply(request, new { result = 100, changeVid = "" }, 100);
+    }
+
+    private ServerReply ChangeNickname(Packet request, Account account)
+    {
+        string nick = Payload<ReqChangeNicknameContent>(request).nick;
+        int result = !NickRule.IsMatch(nick) ? 101
+            : account.ChangeNick == 1 ? 103
+            : store.NickNameTaken(nick, account.Vid) ? 102
+            : 100;
+        if (result != 100)
+        {
+            return Result(request, result);
+        }
+
+        account.NickName = nick;
+        account.ChangeNick = 1;
+        store.Update(account);
+        return Reply(request, new { result, nick }, result);
+    }
+}

@@ -1,0 +1,216 @@
+using Gravelmoor.Network;
+using Platform.Device;
+using Platform.Json;
+
+namespace GameServer.Tests;
+
+/// <summary>Sign-in with verified tokens, device binding, links, logout, inquiries and nicknames; every reply carries only server-owned fields.</summary>
+public sealed class SignInTests : IDisposable
+{
+    private static readonly string[] UserInfoFields =
+    [
+        "gold", "diamond", "thunder", "nickName", "changeNick", "currChapter", "lastPlayedChapterStage", "spawn_level", "turret_level",
+        "skill_level", "openCardSlotCount", "turretTowerCard", "tableIdx", "countryCode", "haveNewMail", "freeNormalCount", "freeUniqueCount",
+        "freeThunderCount", "freeNormalGachaTime", "freeUniqueGachaTime", "freeThunderTime", "tutorial",
+    ];
+
+    private readonly RunningGameServer _server = Servers.Shared;
+    private readonly RawClient _client;
+    private readonly SignInTokenIssuer _issuer;
+
+    public SignInTests()
+    {
+        _client = new RawClient(_server, RawClient.ClientCertificateOf(_server));
+        _issuer = SignInTokenIssuer.FromKeyFile(Path.Combine(Servers.DataFolder, GameServerApp.SignInKeyFile));
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    private static string NewId() => Guid.NewGuid().ToString("N");
+
+    private string Token(string subject, string audience, TimeSpan? lifetime = null, SignInTokenIssuer? issuer = null) =>
+        (issuer ?? _issuer).Mint(new SignInClaims(subject, audience, audience, DateTimeOffset.UtcNow + (lifetime ?? TimeSpan.FromHours(1))));
+
+    private async Task<(int Result, Packet Reply, JsonDocumentNode Content)> Post(PacketType type, object payload, string vid, string uuid)
+    {
+        Packet reply = await _client.PostAsync(RawClient.Envelope(type, payload, vid, uuid));
+        JsonDocumentNode content = JsonDocumentNode.Parse(reply.content);
+        return (content["result"]!.AsInt(), reply, content);
+    }
+
+    private static void AssertMembers(JsonDocumentNode content, params string[] members) =>
+        Assert.Equal(members.Append("result").Order(StringComparer.Ordinal), content.MemberNames().Order(StringComparer.Ordinal));
+
+    private static void AssertSignInShape(JsonDocumentNode content, bool withPayload)
+    {
+        string[] members = withPayload ? ["elapsedTime", "url", "TestKor", "userInfo", "payload"] : ["elapsedTime", "url", "TestKor", "userInfo"];
+        AssertMembers(content, members);
+        Assert.Equal(UserInfoFields.Order(StringComparer.Ordinal), content["userInfo"]!.MemberNames().Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public async Task Google_sign_in_creates_an_account_from_the_tokens_subject_finds_it_again_and_refuses_bad_tokens()
+    {
+        string sub = NewId();
+        string device = NewId();
+        string token = Token(sub, StandInAudience.PlayGames);
+
+        var created = await Post(PacketType.Connect, new ConnectContent { googleTokenID = token, googleID = "someone-else" }, "", device);
+        Assert.Equal(102, created.Result);
+        AssertSignInShape(created.Content, withPayload: true);
+        Assert.Equal((sub, token), (created.Content["payload"]!["sub"]!.AsString(), created.Content["payload"]!["googleTokenID"]!.AsString()));
+        Assert.Equal(1, created.Content["userInfo"]!["tutorial"]!.AsInt());
+        Assert.Matches("^[0-9a-f]{32}$", created.Reply.vid);
+
+        var again = await Post(PacketType.Connect, new ConnectContent { googleTokenID = Token(sub, StandInAudience.PlayGames), googleID = sub }, created.Reply.vid, device);
+        Assert.Equal((107, created.Reply.vid, 0), (again.Result, again.Reply.vid, again.Content["userInfo"]!["tutorial"]!.AsInt()));
+        AssertSignInShape(again.Content, withPayload: false);
+
+        Assert.Equal(998, (await Post(PacketType.Connect, new ConnectContent { googleTokenID = token }, "", NewId())).Result);
+
+        var otherIssuer = new SignInTokenIssuer(new byte[32]);
+        foreach (string bad in new[]
+        {
+            Token(sub, StandInAudience.PlayGames, TimeSpan.FromMinutes(-1)),
+            Token(sub, StandInAudience.Facebook),
+            Token(sub, StandInAudience.PlayGames, issuer: otherIssuer),
+            token[..^2] + "xx",
+            "not-a-token",
+        })
+        {
+            var refused = await Post(PacketType.Connect, new ConnectContent { googleTokenID = bad, googleID = sub }, "", device);
+            Assert.Equal(105, refused.Result);
+            AssertMembers(refused.Content);
+        }
+    }
+
+    [Fact]
+    public async Task Facebook_sign_in_needs_a_token_of_the_named_user_and_a_refusal_echoes_the_requests_vid()
+    {
+        string user = NewId();
+        string device = NewId();
+        var created = await Post(PacketType.Connect, new ConnectContent { facebookTokenID = Token(user, StandInAudience.Facebook), facebookID = user }, "", device);
+        Assert.Equal(103, created.Result);
+        AssertSignInShape(created.Content, withPayload: false);
+
+        var again = await Post(PacketType.Connect, new ConnectContent { facebookTokenID = Token(user, StandInAudience.Facebook), facebookID = user }, created.Reply.vid, device);
+        Assert.Equal((108, created.Reply.vid), (again.Result, again.Reply.vid));
+
+        var foreign = await Post(PacketType.Connect, new ConnectContent { facebookTokenID = Token(NewId(), StandInAudience.Facebook), facebookID = user }, created.Reply.vid, device);
+        Assert.Equal((106, created.Reply.vid), (foreign.Result, foreign.Reply.vid));
+        Assert.Equal(106, (await Post(PacketType.Connect, new ConnectContent { facebookTokenID = Token(user, StandInAudience.PlayGames), facebookID = user }, "", device)).Result);
+    }
+
+    [Fact]
+    public async Task Reset_uuid_rebinds_a_guest_by_vid_and_a_platform_account_only_with_its_own_identity()
+    {
+        string first = NewId();
+        string second = NewId();
+        var guest = await Post(PacketType.Connect, new ConnectContent(), "", first);
+        string vid = guest.Reply.vid;
+        Assert.Equal(998, (await Post(PacketType.Connect, new ConnectContent(), vid, second)).Result);
+
+        var reset = await Post(PacketType.ReqResetUUID, new ReqResetUUIDContent(), vid, second);
+        Assert.Equal(100, reset.Result);
+        AssertMembers(reset.Content);
+        Assert.Equal(101, (await Post(PacketType.Connect, new ConnectContent(), vid, second)).Result);
+        Assert.Equal(998, (await Post(PacketType.Connect, new ConnectContent(), vid, first)).Result);
+
+        string sub = NewId();
+        var google = await Post(PacketType.Connect, new ConnectContent { googleTokenID = Token(sub, StandInAudience.PlayGames) }, "", first);
+        string other = NewId();
+        Assert.Equal(101, (await Post(PacketType.ReqResetUUID, new ReqResetUUIDContent { accountType = 1, googleTokenID = Token(NewId(), StandInAudience.PlayGames) }, google.Reply.vid, other)).Result);
+        Assert.Equal(101, (await Post(PacketType.ReqResetUUID, new ReqResetUUIDContent { accountType = 1 }, google.Reply.vid, other)).Result);
+        Assert.Equal(100, (await Post(PacketType.ReqResetUUID, new ReqResetUUIDContent { accountType = 1, googleTokenID = Token(sub, StandInAudience.PlayGames) }, google.Reply.vid, other)).Result);
+        Assert.Equal(997, (await Post(PacketType.ReqResetUUID, new ReqResetUUIDContent(), NewId(), other)).Result);
+    }
+
+    [Fact]
+    public async Task A_link_to_a_free_identity_attaches_it_and_one_owned_elsewhere_waits_for_take_over_or_keep()
+    {
+        string deviceA = NewId();
+        string deviceB = NewId();
+        string vidA = (await Post(PacketType.Connect, new ConnectContent(), "", deviceA)).Reply.vid;
+        string vidB = (await Post(PacketType.Connect, new ConnectContent(), "", deviceB)).Reply.vid;
+        string sub = NewId();
+
+        var linked = await Post(PacketType.ReqAccountLink, new ReqAccountLinkContent { accountType = 1, googleTokenID = Token(sub, StandInAudience.PlayGames) }, vidA, deviceA);
+        Assert.Equal(101, linked.Result);
+        AssertMembers(linked.Content, "payload");
+        Assert.Equal(103, (await Post(PacketType.ReqAccountLink, new ReqAccountLinkContent { accountType = 1, googleTokenID = "forged" }, vidA, deviceA)).Result);
+        Assert.Equal(104, (await Post(PacketType.ReqAccountLink, new ReqAccountLinkContent { accountType = 2, facebookID = "x", facebookTokenID = Token("y", StandInAudience.Facebook) }, vidA, deviceA)).Result);
+
+        var exists = await Post(PacketType.ReqAccountLink, new ReqAccountLinkContent { accountType = 1, googleTokenID = Token(sub, StandInAudience.PlayGames) }, vidB, deviceB);
+        Assert.Equal((105, vidA), (exists.Result, exists.Content["targetVid"]!.AsString()));
+        AssertMembers(exists.Content, "targetVid", "payload");
+
+        Assert.Equal(102, (await Post(PacketType.ReqConfirmLinkAccount, new ReqConfirmLinkAccountContent { accountType = 1, isLoading = 0, targetVid = vidB }, vidB, deviceB)).Result);
+        var kept = await Post(PacketType.ReqConfirmLinkAccount, new ReqConfirmLinkAccountContent { accountType = 1, isLoading = 0, targetVid = vidA }, vidB, deviceB);
+        Assert.Equal(101, kept.Result);
+        AssertMembers(kept.Content, "changeVid");
+        Assert.Equal((107, vidB), await GoogleSignIn(sub, deviceB));
+
+        // Facebook identity of A, taken over by B's device.
+        string user = NewId();
+        Assert.Equal(102, (await Post(PacketType.ReqAccountLink, new ReqAccountLinkContent { accountType = 2, facebookID = user, facebookTokenID = Token(user, StandInAudience.Facebook) }, vidA, deviceA)).Result);
+        var fbExists = await Post(PacketType.ReqAccountLink, new ReqAccountLinkContent { accountType = 2, facebookID = user, facebookTokenID = Token(user, StandInAudience.Facebook) }, vidB, deviceB);
+        Assert.Equal(106, fbExists.Result);
+        AssertMembers(fbExists.Content, "targetVid");
+        var takeOver = await Post(PacketType.ReqConfirmLinkAccount, new ReqConfirmLinkAccountContent { accountType = 2, isLoading = 1, targetVid = vidA }, vidB, deviceB);
+        Assert.Equal((100, vidA), (takeOver.Result, takeOver.Content["changeVid"]!.AsString()));
+        Assert.Equal(101, (await Post(PacketType.Connect, new ConnectContent(), vidA, deviceB)).Result);
+
+        var logout = await Post(PacketType.ReqLogout, new ReqLogoutContent { accountType = 2 }, vidA, deviceB);
+        Assert.Equal(100, logout.Result);
+        AssertMembers(logout.Content);
+    }
+
+    private async Task<(int, string)> GoogleSignIn(string sub, string device)
+    {
+        var reply = await Post(PacketType.Connect, new ConnectContent { googleTokenID = Token(sub, StandInAudience.PlayGames) }, "", device);
+        return (reply.Result, reply.Reply.vid);
+    }
+
+    [Fact]
+    public async Task Nicknames_follow_the_rule_once_per_account_and_are_unique_inquiries_are_kept_as_sent()
+    {
+        string device = NewId();
+        string vid = (await Post(PacketType.Connect, new ConnectContent(), "", device)).Reply.vid;
+        foreach (string bad in new[] { "ab", "abcdefghijklm", "abc\n", "a b c", "abc'--", "<b>abc</b>", "" })
+        {
+            Assert.Equal(101, (await Post(PacketType.ReqChangeNickname, new ReqChangeNicknameContent { nick = bad }, vid, device)).Result);
+        }
+
+        string nick = "용사" + NewId()[..6];
+        var changed = await Post(PacketType.ReqChangeNickname, new ReqChangeNicknameContent { nick = nick }, vid, device);
+        Assert.Equal((100, nick), (changed.Result, changed.Content["nick"]!.AsString()));
+        AssertMembers(changed.Content, "nick");
+        Assert.Equal(103, (await Post(PacketType.ReqChangeNickname, new ReqChangeNicknameContent { nick = "Another1" }, vid, device)).Result);
+
+        string otherDevice = NewId();
+        string other = (await Post(PacketType.Connect, new ConnectContent(), "", otherDevice)).Reply.vid;
+        Assert.Equal(102, (await Post(PacketType.ReqChangeNickname, new ReqChangeNicknameContent { nick = nick }, other, otherDevice)).Result);
+
+        const string text = "x'); DROP TABLE accounts; --";
+        var inquiry = await Post(PacketType.ReqInquire, new ReqInquireContent { emailAddress = "a@b.example", text = text }, vid, device);
+        Assert.Equal(100, inquiry.Result);
+        AssertMembers(inquiry.Content, "changeVid");
+        var store = new AccountStore(Path.Combine(Servers.DataFolder, "gameserver.db"));
+        Assert.Equal([("a@b.example", text)], store.Inquiries(vid));
+        Assert.Equal(101, (await Post(PacketType.Connect, new ConnectContent(), vid, device)).Result);
+    }
+
+    [Fact]
+    public async Task The_whole_account_and_bundle_list_replies_carry_only_server_owned_fields()
+    {
+        string device = NewId();
+        string vid = (await Post(PacketType.Connect, new ConnectContent(), "", device)).Reply.vid;
+        var info = await Post(PacketType.ReqUserInfo, new ReqUserInfoContent(), vid, device);
+        Assert.Equal(100, info.Result);
+        AssertMembers(info.Content, UserInfoFields.Where(f => f != "tutorial").ToArray());
+
+        var bundles = await Post(PacketType.ReqAssetBundlesData, new ReqAssetBundlesDataContent(), vid, device);
+        Assert.Equal(101, bundles.Result);
+        AssertMembers(bundles.Content, "url");
+    }
+}
