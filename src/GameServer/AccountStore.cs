@@ -66,6 +66,7 @@ internal sealed partial class AccountStore
               cardList TEXT NOT NULL, gameEndTime INTEGER NOT NULL, lastWave INTEGER NOT NULL);
             """);
         CreateSignInTables(db);
+        CreateEconomyTables(db);
     }
 
     /// <summary>Held by one request at a time while it reads and writes.</summary>
@@ -138,6 +139,11 @@ internal sealed partial class AccountStore
     public void Update(Account a)
     {
         using SqliteConnection db = Open();
+        Update(db, a);
+    }
+
+    private static void Update(SqliteConnection db, Account a)
+    {
         using SqliteCommand cmd = db.CreateCommand();
         cmd.CommandText = "UPDATE accounts SET uuid = $uuid, nickName = $nick, changeNick = $changeNick, gold = $gold, diamond = $dia, "
             + "thunder = $thunder, thunderStamp = $stamp, currChapter = $chapter, lastPlayedChapterStage = $stage, spawnLevel = $spawn, "

@@ -39,6 +39,15 @@ public sealed class GameServerOptions
     /// <summary>Enables <see cref="RunningGameServer.Hooks"/>.</summary>
     public bool EnableHooks { get; init; }
 
+    /// <summary>The store's purchase ledger the server verifies purchases against; null: a ledger of the server's own (<see cref="RunningGameServer.StoreLedger"/>).</summary>
+    public Platform.Device.IPurchaseLedger? StoreLedger { get; init; }
+
+    /// <summary>Credits test purchases (a licence tester's); off outside tests.</summary>
+    public bool AcceptTestPurchases { get; init; }
+
+    /// <summary>The balance tables prices come from (the content pack's "detailvalue"); null: the server's built-in table.</summary>
+    public Gravelmoor.Data.UnitGradeBaseProperty? Balance { get; init; }
+
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
@@ -80,7 +89,7 @@ public static class GameServerApp
         SignInTokenIssuer.EnsureKeyFile(signInKey);
         SignInTokenIssuer issuer = SignInTokenIssuer.FromKeyFile(signInKey);
         var store = new AccountStore(Path.Combine(options.DataFolder, "gameserver.db"));
-        var hooks = new ServerHooks();
+        var hooks = new ServerHooks { Store = store };
 
         Task<RunningGameServer> start;
         using (ExecutionContext.SuppressFlow())
@@ -119,8 +128,10 @@ public static class GameServerApp
 
         WebApplication app = builder.Build();
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
-        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null);
-        var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, issuer);
+        Platform.Device.IPurchaseLedger ledger = options.StoreLedger ?? new Platform.Device.InMemoryPurchaseLedger();
+        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null) { StoreLedger = ledger };
+        var economy = new EconomyHandlers(store, options.Time, options.Balance ?? EconomyTables.DefaultBalance(), ledger, hooks, options.AcceptTestPurchases);
+        var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, issuer, economy);
         var content = new ContentFiles(options.ContentFolder);
 
         app.MapPost(PacketPath, (Delegate)((HttpContext context) => HandlePacket(context, options, store, handlers, hooks, log)));
@@ -269,6 +280,9 @@ public sealed class RunningGameServer : IAsyncDisposable
     public ServerHooks? Hooks { get; }
 
     public int GamePort { get; private set; }
+
+    /// <summary>The store ledger purchases are verified against; a stand-in store of a test or the executable records into it.</summary>
+    public Platform.Device.IPurchaseLedger StoreLedger { get; internal init; } = null!;
 
     /// <summary>The content listener's base URL, ending in "/".</summary>
     public string ContentUrl { get; private set; } = "";

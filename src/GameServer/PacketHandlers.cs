@@ -11,7 +11,7 @@ internal sealed record ServerReply(int Type, string Vid, string ContentJson, int
 /// The game server's decisions per packet type. Accounts are found by vid and bound to one device
 /// (uuid); every price and reward comes from <see cref="ServerTables"/> and the stored account.
 /// </summary>
-internal sealed partial class PacketHandlers(AccountStore store, TimeProvider time, Func<string> contentUrl, SignInTokenIssuer issuer)
+internal sealed partial class PacketHandlers(AccountStore store, TimeProvider time, Func<string> contentUrl, SignInTokenIssuer issuer, EconomyHandlers economy)
 {
     private const int InvalidVid = 997;
     private const int OtherDevice = 998;
@@ -50,7 +50,7 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
             (int)PacketType.ReqGameStart => GameStart(request, account),
             (int)PacketType.ReqInfiniteWaveGameOver => InfiniteWaveGameOver(request, account),
             (int)PacketType.ReqClearChapterReward2 => ClearChapter(request, account),
-            _ => AccountRequest(request, account),
+            _ => AccountRequest(request, account) ?? economy.Handle(request, account),
         };
     }
 
@@ -76,7 +76,9 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
     }
 
     /// <summary>The server-owned account fields the sign-in reply overwrites (never the login record, device id or slots).</summary>
-    private static object UserInfoOf(Account a, int tutorial) => new
+    private object UserInfoOf(Account a, int tutorial) => UserInfoOf(a, tutorial, economy.StateOf(a));
+
+    private static object UserInfoOf(Account a, int tutorial, SignInEconomyState e) => new
     {
         gold = a.Gold,
         diamond = a.Diamond,
@@ -92,13 +94,13 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
         turretTowerCard = new Card { type = Card.CardType.Weapon, uniqueID = -1, grade = Card.Grade.Normal, level = a.TurretLevel, name = ServerTables.TurretTowerName, state = Card.CardState.Using },
         tableIdx = 0,
         countryCode = "",
-        haveNewMail = 0,
-        freeNormalCount = 1,
-        freeUniqueCount = 1,
-        freeThunderCount = 1,
-        freeNormalGachaTime = "",
-        freeUniqueGachaTime = "",
-        freeThunderTime = "",
+        haveNewMail = e.HaveNewMail,
+        freeNormalCount = e.FreeNormalCount,
+        freeUniqueCount = e.FreeUniqueCount,
+        freeThunderCount = e.FreeThunderCount,
+        freeNormalGachaTime = e.FreeNormalGachaTime,
+        freeUniqueGachaTime = e.FreeUniqueGachaTime,
+        freeThunderTime = e.FreeThunderTime,
         tutorial,
     };
 
@@ -204,7 +206,7 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
     }
 
     /// <summary>The request's payload; a payload that is not JSON of its class counts as empty.</summary>
-    private static T Payload<T>(Packet request)
+    internal static T Payload<T>(Packet request)
         where T : new()
     {
         try
@@ -217,9 +219,9 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
         }
     }
 
-    private static ServerReply Result(Packet request, int result) => new(request.type, "", Json(new { result }), result);
+    internal static ServerReply Result(Packet request, int result) => new(request.type, "", Json(new { result }), result);
 
-    private static ServerReply Reply(Packet request, object content, int result) => new(request.type, "", Json(content), result);
+    internal static ServerReply Reply(Packet request, object content, int result) => new(request.type, "", Json(content), result);
 
-    private static string Json(object value) => Newtonsoft.Json.JsonConvert.SerializeObject(value);
+    internal static string Json(object value) => Newtonsoft.Json.JsonConvert.SerializeObject(value);
 }

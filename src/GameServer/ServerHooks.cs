@@ -25,6 +25,9 @@ public sealed class ServerHooks
 {
     private readonly ConcurrentDictionary<string, Func<Packet, HookReply?>> _replies = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, bool> _rejectedTokens = new(StringComparer.Ordinal);
+
+    internal AccountStore? Store { get; init; }
 
     /// <summary>Answers this device's requests with the hook's reply where it gives one.</summary>
     public void Reply(string uuid, Func<Packet, HookReply?> reply) => _replies[uuid] = reply;
@@ -51,4 +54,41 @@ public sealed class ServerHooks
 
     internal Task WaitWhileHeld(string uuid, CancellationToken token) =>
         _holds.TryGetValue(uuid, out TaskCompletionSource? gate) ? gate.Task.WaitAsync(token) : Task.CompletedTask;
+
+    /// <summary>Makes the server refuse this purchase token (a receipt the store would not vouch for).</summary>
+    public void RejectPurchase(string token) => _rejectedTokens[token] = true;
+
+    internal bool IsRejected(string token) => _rejectedTokens.ContainsKey(token);
+
+    /// <summary>Gives the account a mail to fetch and accept.</summary>
+    public void SeedMail(string vid, string id, string type, int count, string cardName = "", string cardGrade = "", string message = "") =>
+        WithStore(s => s.AddMail(vid, new MailRow(id, "2026-01-01 10:00", type, cardName, cardGrade, count, message, "admin", Taken: false)));
+
+    /// <summary>Adds or improves a ranking entry under its own key (no account needed).</summary>
+    public void SeedRanking(string key, string nickName, int lastWave, int playTimeSec, string cardList = "") =>
+        WithStore(s => s.RecordRun(key, nickName, lastWave, playTimeSec, cardList, 0));
+
+    /// <summary>Sets the account's currencies (null keeps one).</summary>
+    public void SetCurrencies(string vid, int? gold = null, int? diamond = null, int? thunder = null) => WithStore(s =>
+    {
+        Account a = s.Find(vid) ?? throw new ArgumentException("No such account.", nameof(vid));
+        a.Gold = gold ?? a.Gold;
+        a.Diamond = diamond ?? a.Diamond;
+        a.Thunder = thunder ?? a.Thunder;
+        s.Update(a);
+    });
+
+    private void WithStore(Action<AccountStore> act)
+    {
+        AccountStore store = Store ?? throw new InvalidOperationException("The hooks have no store.");
+        store.Lock.Wait();
+        try
+        {
+            act(store);
+        }
+        finally
+        {
+            store.Lock.Release();
+        }
+    }
 }

@@ -28,6 +28,7 @@ internal static class SharedServer
             DataFolder = DataFolder,
             ContentFolder = ContentFolder,
             EnableHooks = true,
+            AcceptTestPurchases = true,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         });
     });
@@ -103,11 +104,11 @@ internal sealed class ClientScene : IDisposable
         return results;
     }
 
-    /// <summary>Steps frames until no exchange is pending, at most 15 s of real time.</summary>
+    /// <summary>Steps frames until no exchange or main-thread work is pending, at most 15 s of real time.</summary>
     public void Settle()
     {
         var clock = Stopwatch.StartNew();
-        while (Client.PendingCount > 0 || Host.RoutineCount > 0)
+        while (Client.PendingCount > 0 || Host.RoutineCount > 0 || MainThreadQueue.Of(Host).Count > 0)
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "The exchange did not end.");
             Host.Step(1f / 60f);

@@ -1,0 +1,459 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Gravelmoor.Data;
+using Gravelmoor.Network;
+using Platform.Device;
+using static GameServer.PacketHandlers;
+
+namespace GameServer;
+
+/// <summary>The economy's part of the sign-in reply's account.</summary>
+internal sealed record SignInEconomyState(int HaveNewMail, int FreeNormalCount, int FreeUniqueCount, int FreeThunderCount,
+    string FreeNormalGachaTime, string FreeUniqueGachaTime, string FreeThunderTime);
+
+/// <summary>
+/// The economy requests: draws, compose, card and commander level-ups, sale, purchases, ranking, mail
+/// and the shop. Prices come from the balance and the server's tables, outcomes from the stored account;
+/// the client's amounts are consistency checks only. Replies carry only the fields the server owns.
+/// </summary>
+internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, UnitGradeBaseProperty balance, IPurchaseLedger ledger,
+    ServerHooks hooks, bool acceptTestPurchases)
+{
+    private const int Malformed = 999;
+    private const int RankingPageSize = 20;
+
+    private readonly GameData _prices = new() { unitGradeBaseProperties = balance };
+
+    private DateTimeOffset Now => time.GetUtcNow();
+
+    public ServerReply? Handle(Packet request, Account account) => request.type switch
+    {
+        (int)PacketType.ReqGachaCards => Gacha(request, account),
+        (int)PacketType.ReqComposeCard => Compose(request, account),
+        (int)PacketType.ReqCardLevelUp => CardLevelUp(request, account),
+        (int)PacketType.ReqVerifyPurchase => VerifyPurchase(request, account),
+        (int)PacketType.ReqRankingData => Ranking(request, account),
+        (int)PacketType.ReqMailData => Mail(request, account),
+        (int)PacketType.ReqAcceptMail => AcceptMail(request, account),
+        (int)PacketType.ReqSpawnLevelUp => CommanderLevelUp(request, account, a => a.SpawnLevel, (a, l) => a.SpawnLevel = l, l => _prices.getSpawnTowerLevelData(l)?.cost),
+        (int)PacketType.ReqTurretLevelUp => CommanderLevelUp(request, account, a => a.TurretLevel, (a, l) => a.TurretLevel = l, l => _prices.getTurretLevelData(l)?.cost),
+        (int)PacketType.ReqMagicRuneLevelUp => CommanderLevelUp(request, account, a => a.SkillLevel, (a, l) => a.SkillLevel = l, l => _prices.getMagicRuneLevelData(l)?.cost),
+        (int)PacketType.ReqBuyGold => BuyGold(request, account),
+        (int)PacketType.ReqBuyThunder => BuyThunder(request, account),
+        (int)PacketType.ReqBuyCardSlot => BuyCardSlot(request, account),
+        (int)PacketType.ReqSellCard => SellCard(request, account),
+        _ => null,
+    };
+
+    /// <summary>The mail flag and free-reward state the sign-in reply carries.</summary>
+    public SignInEconomyState StateOf(Account account)
+    {
+        FreeRewardTimes t = store.FreeTimes(account.Vid);
+        return new SignInEconomyState(
+            store.OpenMail(account.Vid).Count > 0 ? 1 : 0,
+            Due(t.Normal, EconomyTables.FreeNormalWait) ? 1 : 0,
+            Due(t.Unique, EconomyTables.FreeUniqueWait) ? 1 : 0,
+            Due(t.Thunder, EconomyTables.FreeThunderWait) ? 1 : 0,
+            TimeText(t.Normal),
+            TimeText(t.Unique),
+            TimeText(t.Thunder));
+    }
+
+    /// <summary>A free-reward time as the client reads it: ISO 8601 round-trip in UTC; "" before the first use.</summary>
+    internal static string TimeText(long unixSeconds) =>
+        unixSeconds <= 0 ? "" : DateTimeOffset.FromUnixTimeSeconds(unixSeconds).UtcDateTime.ToString("o", CultureInfo.InvariantCulture);
+
+    private bool Due(long lastUse, TimeSpan wait) => lastUse <= 0 || Now - DateTimeOffset.FromUnixTimeSeconds(lastUse) >= wait;
+
+    private ServerReply Gacha(Packet request, Account account)
+    {
+        ReqGachaCardsContent content = Payload<ReqGachaCardsContent>(request);
+        if (content.type is not (1 or 2) || content.grade is not (1 or 2))
+        {
+            return Result(request, (int)ReqGachaCards.ReqGachaCards_RESULT.Fail);
+        }
+
+        bool high = content.grade == 2;
+        FreeRewardTimes times = store.FreeTimes(account.Vid);
+        int count = content.isFree == 1 ? 1 : Math.Clamp(content.count, 1, EconomyTables.MaxDrawCount);
+        int result;
+        if (content.isFree == 1)
+        {
+            if (!Due(high ? times.Unique : times.Normal, high ? EconomyTables.FreeUniqueWait : EconomyTables.FreeNormalWait))
+            {
+                return Result(request, (int)ReqGachaCards.ReqGachaCards_RESULT.HaveNotFreeCount);
+            }
+
+            long now = Now.ToUnixTimeSeconds();
+            times = high ? times with { Unique = now } : times with { Normal = now };
+            result = (int)ReqGachaCards.ReqGachaCards_RESULT.FreeGachaSucess;
+        }
+        else
+        {
+            int price = (high ? EconomyTables.HighDrawPrice : EconomyTables.NormalDrawPrice) * count;
+            if (account.Diamond < price)
+            {
+                return Result(request, (int)ReqGachaCards.ReqGachaCards_RESULT.NotEnoughDia);
+            }
+
+            account.Diamond -= price;
+            result = (int)ReqGachaCards.ReqGachaCards_RESULT.Success;
+        }
+
+        // The server's own chapter progress chooses the pool, never the client's.
+        List<CardRow> drawn = Draw(account, content.type, content.grade, count);
+        store.UpdateCards(account, drawn, [], times);
+        string member = content.type == 1 ? "unitCards" : "weaponCards";
+        var reply = new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["result"] = result,
+            ["diamond"] = account.Diamond,
+            ["count"] = drawn.Count,
+            [member] = drawn.Select(WireCard).ToList(),
+        };
+        if (result == (int)ReqGachaCards.ReqGachaCards_RESULT.FreeGachaSucess)
+        {
+            reply["freeNormalCount"] = Due(times.Normal, EconomyTables.FreeNormalWait) ? 1 : 0;
+            reply["freeUniqueCount"] = Due(times.Unique, EconomyTables.FreeUniqueWait) ? 1 : 0;
+            reply["freeNormalGachaTime"] = TimeText(times.Normal);
+            reply["freeUniqueGachaTime"] = TimeText(times.Unique);
+        }
+
+        return Reply(request, reply, result);
+    }
+
+    /// <summary>Draws cards of a type (1 unit, 2 turret) with the grade odds of the draw; each takes the account's next unique id.</summary>
+    private static List<CardRow> Draw(Account account, int type, int drawGrade, int count)
+    {
+        string[] pool = type == 1 ? EconomyTables.UnitBook[..EconomyTables.UnitPoolSize(account.CurrChapter)] : EconomyTables.TurretBook;
+        int[] odds = EconomyTables.GradeOdds(drawGrade);
+        var cards = new List<CardRow>(count);
+        for (int i = 0; i < count; i++)
+        {
+            int roll = RandomNumberGenerator.GetInt32(100);
+            int grade = 1;
+            for (int sum = odds[0]; roll >= sum && grade < odds.Length; sum += odds[grade], grade++)
+            {
+            }
+
+            cards.Add(NewCard(account, type, grade, pool[RandomNumberGenerator.GetInt32(pool.Length)]));
+        }
+
+        return cards;
+    }
+
+    private static CardRow NewCard(Account account, int type, int grade, string name) =>
+        new(account.NextUniqueId++, type, grade, Level: 1, name, Ex: 0);
+
+    /// <summary>A card as replies send it: in use, not equipped, new.</summary>
+    private static Card WireCard(CardRow c) => new()
+    {
+        type = (Card.CardType)c.Type,
+        uniqueID = c.UniqueId,
+        grade = (Card.Grade)c.Grade,
+        level = c.Level,
+        name = c.Name,
+        ex = c.Ex,
+        equipedSlot = -1,
+        newCount = 3,
+        state = Card.CardState.Using,
+    };
+
+    private ServerReply Compose(Packet request, Account account)
+    {
+        ReqComposeCardContent content = Payload<ReqComposeCardContent>(request);
+        int[] ids = [content.card1UniqueID, content.card2UniqueID, content.card3UniqueID];
+        List<CardRow> owned = store.Cards(account.Vid);
+        CardRow?[] cards = ids.Select(id => owned.Find(c => c.UniqueId == id)).ToArray();
+        if (ids.Distinct().Count() != 3 || cards.Any(c => c is null || c.Grade != content.grade) || content.grade >= EconomyTables.MaxGrade)
+        {
+            return Result(request, (int)ReqComposeCard.ReqComposeCard_RESULT.NotValidCard);
+        }
+
+        CardRow kept = cards[0]! with { Grade = content.grade + 1 };
+        store.UpdateCards(account, [kept], [ids[1], ids[2]]);
+        return Reply(request, new { result = 100, grade = kept.Grade, uniqueID1 = ids[0], uniqueID2 = ids[1], uniqueID3 = ids[2] }, 100);
+    }
+
+    private ServerReply CardLevelUp(Packet request, Account account)
+    {
+        ReqCardLevelUpContent content = Payload<ReqCardLevelUpContent>(request);
+        CardRow? card = store.Card(account.Vid, content.uniqueID);
+        int price = card is null ? -1 : _prices.getCardLevelUpCost(card.Name, card.Grade, card.Level, card.Type);
+        if (card is null || card.Level != content.level || price < 0 || content.cost != price)
+        {
+            return Result(request, (int)ReqCardLevelUp.ReqCardLevelUp_RESULT.NotValidCard);
+        }
+
+        if (account.Gold < price)
+        {
+            return Result(request, (int)ReqCardLevelUp.ReqCardLevelUp_RESULT.NotEnoughGold);
+        }
+
+        account.Gold -= price;
+        CardRow raised = card with { Level = card.Level + 1 };
+        store.UpdateCards(account, [raised], []);
+        return Reply(request, new { result = 100, level = raised.Level, uniqueID = raised.UniqueId, gold = account.Gold }, 100);
+    }
+
+    /// <summary>The sale value: a quarter of the gold every level-up of the card has cost.</summary>
+    internal int SaleValue(CardRow card)
+    {
+        int spent = 0;
+        for (int level = 1; level < card.Level; level++)
+        {
+            spent += Math.Max(0, _prices.getCardLevelUpCost(card.Name, card.Grade, level, card.Type));
+        }
+
+        return spent / 4;
+    }
+
+    private ServerReply SellCard(Packet request, Account account)
+    {
+        ReqSellCardContent content = Payload<ReqSellCardContent>(request);
+        CardRow? card = store.Card(account.Vid, content.uniqueID);
+        if (card is null || card.Level != content.level || content.cost != SaleValue(card))
+        {
+            return Result(request, (int)ReqSellCard.ReqSellCard_RESULT.NotValidCard);
+        }
+
+        account.Gold += SaleValue(card);
+        store.UpdateCards(account, [], [card.UniqueId]);
+        return Reply(request, new { result = 100, uniqueID = card.UniqueId, gold = account.Gold }, 100);
+    }
+
+    private ServerReply VerifyPurchase(Packet request, Account account)
+    {
+        ReqVerifyPurchaseContent content = Payload<ReqVerifyPurchaseContent>(request);
+        const int Fail = (int)ReqVerifyPurchase.ReqVerifyPurchase_RESULT.Fail;
+        string token = content.googlePurchaseToken;
+        LedgerEntry? entry = token.Length == 0 ? null : ledger.Find(token);
+        int? diamonds = EconomyTables.ProductDiamonds(content.googleProductID);
+        if (entry is null || diamonds is null || hooks.IsRejected(token)
+            || !string.Equals(entry.ProductId, content.googleProductID, StringComparison.Ordinal)
+            || !string.Equals(entry.OrderId, content.googleOrderID, StringComparison.Ordinal)
+            || (entry.Test && !acceptTestPurchases))
+        {
+            return Result(request, Fail);
+        }
+
+        if (store.IsPurchaseCredited(token, entry.OrderId))
+        {
+            return Result(request, (int)ReqVerifyPurchase.ReqVerifyPurchase_RESULT.Already_Processing);
+        }
+
+        if (entry.Consumed)
+        {
+            // Consumed at the store without ever being credited here: refunded or cancelled.
+            return Result(request, (int)ReqVerifyPurchase.ReqVerifyPurchase_RESULT.Already_Cancle);
+        }
+
+        store.RecordPurchase(token, entry.OrderId, account.Vid, entry.ProductId, diamonds.Value);
+        account.Diamond += diamonds.Value;
+        store.Update(account);
+        int result = entry.Test ? (int)ReqVerifyPurchase.ReqVerifyPurchase_RESULT.Test_Success : (int)ReqVerifyPurchase.ReqVerifyPurchase_RESULT.Real_Success;
+        return Reply(request, new { result, diamond = diamonds.Value, description = "" }, result);
+    }
+
+    private ServerReply Ranking(Packet request, Account account)
+    {
+        ReqRankingDataContent content = Payload<ReqRankingDataContent>(request);
+        int start = Math.Max(0, content.startRank);
+        int end = start + Math.Clamp(content.endRank - start, 0, RankingPageSize);
+        List<RankRow> page = store.RankingPage(start, end);
+        int total = store.RankingCount();
+        RankRow? mine = store.RankOf(account.Vid);
+        return Reply(request, new
+        {
+            result = 100,
+            rankingListCount = page.Count,
+            reqNextStartRank = end < total ? end : -1,
+            myRank = mine?.Rank ?? -1,
+            myScore = mine?.Score ?? 0,
+            myRankData = mine is null ? null : EntryText(mine),
+            rankingList = page.Select(EntryText).ToList(),
+        }, 100);
+    }
+
+    /// <summary>A ranking entry as the JSON text the list carries.</summary>
+    private static string EntryText(RankRow r) => Json(new RankingData
+    {
+        nickName = r.NickName,
+        score = r.Score,
+        playTimeSec = r.PlayTimeSec,
+        cardList = r.CardList,
+        gameEndTime = (int)Math.Clamp(r.GameEndTime, 0, int.MaxValue),
+        lastWave = r.LastWave,
+    });
+
+    private ServerReply Mail(Packet request, Account account)
+    {
+        List<MailRow> mail = store.OpenMail(account.Vid);
+        if (mail.Count == 0)
+        {
+            return Result(request, (int)ReqMailData.ReqMailData_RESULT.NoMail);
+        }
+
+        return Reply(request, new
+        {
+            result = 100,
+            userMail = mail.Select(m => new MailContent
+            {
+                id = m.Id,
+                sendTime = m.SendTime,
+                type = m.Type,
+                cardName = m.CardName,
+                cardGrade = m.CardGrade,
+                count = m.Count,
+                message = m.Message,
+                adminId = m.AdminId,
+                state = 1,
+            }).ToList(),
+        }, 100);
+    }
+
+    private ServerReply AcceptMail(Packet request, Account account)
+    {
+        ReqAcceptMailContent content = Payload<ReqAcceptMailContent>(request);
+        MailRow? mail = store.TakeMail(account.Vid, content.id);
+        if (mail is null)
+        {
+            return Result(request, (int)ReqAcceptMail.ReqAcceptMail_RESULT.Not_Valid_Mail);
+        }
+
+        int count = Math.Max(0, mail.Count);
+        List<CardRow> cards = [];
+        switch (mail.Type)
+        {
+            case "dia":
+                account.Diamond += count;
+                break;
+            case "gold":
+                account.Gold += count;
+                break;
+            case "thunder":
+                account.Thunder += count;
+                break;
+            case "card":
+                int grade = int.TryParse(mail.CardGrade, NumberStyles.None, CultureInfo.InvariantCulture, out int g) ? Math.Clamp(g, 1, EconomyTables.MaxGrade) : 1;
+                int type = mail.CardName.Contains("Turret", StringComparison.Ordinal) ? 2 : 1;
+                for (int i = 0; i < Math.Clamp(count, 1, EconomyTables.MaxDrawCount); i++)
+                {
+                    cards.Add(NewCard(account, type, grade, mail.CardName));
+                }
+
+                break;
+            case "highGacha":
+            case "normalGacha":
+                cards = Draw(account, 1, mail.Type == "highGacha" ? 2 : 1, Math.Clamp(count, 1, EconomyTables.MaxDrawCount));
+                break;
+        }
+
+        store.UpdateCards(account, cards, []);
+        var reply = new Dictionary<string, object>(StringComparer.Ordinal) { ["result"] = 100, ["type"] = mail.Type, ["count"] = cards.Count > 0 ? cards.Count : count };
+        if (cards.Count > 0)
+        {
+            reply[cards[0].Type == 2 ? "weaponCards" : "unitCards"] = cards.Select(WireCard).ToList();
+        }
+
+        return Reply(request, reply, 100);
+    }
+
+    /// <summary>One of the three commander level-ups: the price of the next level's row, the stored level checked.</summary>
+    private ServerReply CommanderLevelUp(Packet request, Account account, Func<Account, int> level, Action<Account, int> setLevel, Func<int, int?> priceOfLevel)
+    {
+        ReqSpawnLevelUpContent content = Payload<ReqSpawnLevelUpContent>(request);
+        int current = level(account);
+        int? price = priceOfLevel(current + 1);
+        if (content.level != current || price is null || content.goldcost != price)
+        {
+            return Result(request, 101);
+        }
+
+        if (account.Gold < price.Value)
+        {
+            return Result(request, 102);
+        }
+
+        account.Gold -= price.Value;
+        setLevel(account, current + 1);
+        store.Update(account);
+        return Reply(request, new { result = 100, level = current + 1, gold = account.Gold }, 100);
+    }
+
+    private ServerReply BuyGold(Packet request, Account account)
+    {
+        ReqBuyGoldContent content = Payload<ReqBuyGoldContent>(request);
+        if (EconomyTables.GoldPack(content.idx) is not { } pack)
+        {
+            return Result(request, Malformed);
+        }
+
+        if (account.Diamond < pack.Diamonds)
+        {
+            return Result(request, (int)ReqBuyGold.ReqBuyGold_RESULT.NotEnoughDIa);
+        }
+
+        account.Diamond -= pack.Diamonds;
+        account.Gold += pack.Gold;
+        store.Update(account);
+        return Reply(request, new { result = 100, gold = account.Gold, diamond = account.Diamond }, 100);
+    }
+
+    private ServerReply BuyThunder(Packet request, Account account)
+    {
+        ReqBuyThunderContent content = Payload<ReqBuyThunderContent>(request);
+        FreeRewardTimes times = store.FreeTimes(account.Vid);
+        if (content.isFree == 1)
+        {
+            if (!Due(times.Thunder, EconomyTables.FreeThunderWait))
+            {
+                return Result(request, (int)ReqBuyThunder.ReqBuyThunder_RESULT.NotEnoughDIa);
+            }
+
+            times = times with { Thunder = Now.ToUnixTimeSeconds() };
+        }
+        else if (account.Diamond < EconomyTables.ThunderPrice)
+        {
+            return Result(request, (int)ReqBuyThunder.ReqBuyThunder_RESULT.NotEnoughDIa);
+        }
+        else
+        {
+            account.Diamond -= EconomyTables.ThunderPrice;
+        }
+
+        account.Thunder = Math.Max(account.Thunder, Math.Min(account.Thunder + EconomyTables.ThunderPack, ServerTables.MaxThunder));
+        if (account.Thunder >= ServerTables.MaxThunder)
+        {
+            account.ThunderStamp = Now.ToUnixTimeSeconds();
+        }
+
+        store.Update(account, times);
+        return Reply(request, new { result = 100, thunder = account.Thunder, diamond = account.Diamond, freeThunderTime = TimeText(times.Thunder) }, 100);
+    }
+
+    private ServerReply BuyCardSlot(Packet request, Account account)
+    {
+        ReqBuyCardSlotContent content = Payload<ReqBuyCardSlotContent>(request);
+        if (account.OpenCardSlotCount >= EconomyTables.MaxCardSlots)
+        {
+            return Result(request, (int)ReqBuyCardSlot.ReqBuyCardSlot_RESULT.FullCardSlot);
+        }
+
+        if (content.slotIdx != account.OpenCardSlotCount)
+        {
+            return Result(request, Malformed);
+        }
+
+        int price = EconomyTables.SlotPrice(content.slotIdx);
+        if (account.Gold < price)
+        {
+            return Result(request, (int)ReqBuyCardSlot.ReqBuyCardSlot_RESULT.NotEnoughDIa);
+        }
+
+        account.Gold -= price;
+        account.OpenCardSlotCount++;
+        store.Update(account);
+        return Reply(request, new { result = 100, slotIdx = content.slotIdx, gold = account.Gold }, 100);
+    }
+}
