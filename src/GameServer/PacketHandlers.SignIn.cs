@@ -111,11 +111,21 @@ internal sealed partial class PacketHandlers
     {
         ServerTables.Recharge(account, Now);
         store.Update(account);
-        bool created = result is 100 or 102 or 103;
-        string json = payload is null
-            ? Json(new { result, elapsedTime = ServerTables.ElapsedCharge(account, Now), url = contentUrl(), TestKor = "", userInfo = UserInfoOf(account, tutorial: created ? 1 : 0) })
-            : Json(new { result, elapsedTime = ServerTables.ElapsedCharge(account, Now), url = contentUrl(), TestKor = "", userInfo = UserInfoOf(account, tutorial: 1), payload });
-        return new ServerReply(request.type, account.Vid, json, result);
+        int tutorial = result is 100 or 102 or 103 ? 1 : 0;
+        var content = Newtonsoft.Json.Linq.JObject.FromObject(new
+        {
+            result,
+            elapsedTime = ServerTables.ElapsedCharge(account, Now),
+            url = contentUrl(),
+            TestKor = "",
+            userInfo = UserInfoOf(account, tutorial),
+        });
+        if (payload is not null)
+        {
+            content["payload"] = Newtonsoft.Json.Linq.JObject.FromObject(payload);
+        }
+
+        return new ServerReply(request.type, account.Vid, content.ToString(Newtonsoft.Json.Formatting.None), result);
     }
 
     /// <summary>Re-binds the account to the requesting device once the identity of its login type is proven (a guest: the vid alone).</summary>

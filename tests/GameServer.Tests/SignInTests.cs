@@ -82,6 +82,10 @@ public sealed class SignInTests : IDisposable
             Assert.Equal(105, refused.Result);
             AssertMembers(refused.Content);
         }
+
+        // The log never names a token, a platform id or an account id.
+        Assert.DoesNotContain(Servers.Log.Lines, l => l.Contains(sub, StringComparison.Ordinal) || l.Contains(token[..20], StringComparison.Ordinal)
+            || l.Contains(created.Reply.vid, StringComparison.Ordinal));
     }
 
     [Fact]

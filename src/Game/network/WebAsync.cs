@@ -125,7 +125,8 @@ public sealed class WebAsync : IDisposable
     {
         requestState.webRequest = request;
         CancellationToken token = _linked.Token;
-        _ = Task.Run(() => RespCallback(client, request, token));
+        // Tracked on the host, so a driver can wait for the reply between frames instead of spinning.
+        Platform.PendingOperations.TrackOnCurrent(Task.Run(() => RespCallback(client, request, token)));
     }
 
     /// <summary>The reply poll: resumes once per frame until the exchange has ended; the time-out is handed over when seen.</summary>

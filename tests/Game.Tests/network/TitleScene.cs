@@ -117,9 +117,8 @@ internal sealed class TitleScene : IDisposable
         while (!condition())
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "Still waiting for " + what + "; state \"" + Manager.progressStateText?.Text + "\".");
-            Host.Pending.WaitAny(TimeSpan.FromMilliseconds(5));
+            Host.Pending.WaitAny(TimeSpan.FromMilliseconds(50));
             Harness.Step();
-            Thread.Yield();
         }
     }
 

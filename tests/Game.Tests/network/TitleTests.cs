@@ -3,7 +3,6 @@ using Gravelmoor.GameText;
 using Gravelmoor.Network;
 using Platform;
 using Platform.Device;
-using Platform.Diagnostics;
 
 namespace Gravelmoor.Game.Tests.Network;
 
@@ -109,6 +108,17 @@ public sealed class TitleTests
         again.RunUntil(() => again.Completed);
         Assert.Equal(title.Account.loginData.vid, again.Account.loginData.vid);
         Assert.Equal(1, again.PlayGames.Authentications);
+    }
+
+    [Fact]
+    public void A_player_already_signed_in_to_play_games_gets_the_token_at_once_without_an_avatar_reload()
+    {
+        using var title = new TitleScene(script: t => t.PlayGames.SignInNow());
+        title.RunUntil(() => title.PanelShown);
+        title.Click("Login/GoogleButton");
+        Assert.Equal(LoginData.LoginPlatformMethod.Goolge, title.Account.loginData.loginType);
+        title.RunUntil(() => title.Completed);
+        Assert.Equal((0, 0), (title.PlayGames.Authentications, title.PlayGames.AvatarLoads));
     }
 
     [Theory]

@@ -57,20 +57,21 @@ public class SignInServicesTests
     }
 
     [Fact]
-    public void Completions_from_a_pool_thread_run_on_the_main_thread_at_the_next_frame_in_order()
+    public async Task Completions_from_a_pool_thread_run_on_the_main_thread_at_the_next_frame_in_order()
     {
         var host = new Host();
         var ran = new List<(int Value, int Thread)>();
         MainThreadQueue queue = MainThreadQueue.Of(host);
-        Task.Run(() =>
+        await Task.Run(() =>
         {
             queue.Post(() => ran.Add((1, Environment.CurrentManagedThreadId)));
             queue.Post(() => ran.Add((2, Environment.CurrentManagedThreadId)));
-        }).GetAwaiter().GetResult();
+        });
         Assert.Empty(ran);
 
+        int stepping = Environment.CurrentManagedThreadId;
         host.Step(0.1f);
-        Assert.Equal([(1, Environment.CurrentManagedThreadId), (2, Environment.CurrentManagedThreadId)], ran);
+        Assert.Equal([(1, stepping), (2, stepping)], ran);
     }
 
     [Fact]
