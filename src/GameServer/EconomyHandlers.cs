@@ -145,19 +145,8 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Uni
     private static CardRow NewCard(Account account, int type, int grade, string name) =>
         new(account.NextUniqueId++, type, grade, Level: 1, name, Ex: 0);
 
-    /// <summary>A card as replies send it: in use, not equipped, new.</summary>
-    private static Card WireCard(CardRow c) => new()
-    {
-        type = (Card.CardType)c.Type,
-        uniqueID = c.UniqueId,
-        grade = (Card.Grade)c.Grade,
-        level = c.Level,
-        name = c.Name,
-        ex = c.Ex,
-        equipedSlot = -1,
-        newCount = 3,
-        state = Card.CardState.Using,
-    };
+    /// <summary>A drawn or granted card as replies send it: new.</summary>
+    private static Card WireCard(CardRow c) => PacketHandlers.WireCard(c, newCount: 3);
 
     private ServerReply Compose(Packet request, Account account)
     {

@@ -106,20 +106,23 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
 
     private ServerReply UserCards(Packet request, Account account)
     {
-        List<Card> cards = store.Cards(account.Vid).Select(c => new Card
-        {
-            type = (Card.CardType)c.Type,
-            uniqueID = c.UniqueId,
-            grade = (Card.Grade)c.Grade,
-            level = c.Level,
-            name = c.Name,
-            ex = c.Ex,
-            equipedSlot = -1,
-            newCount = 0,
-            state = Card.CardState.Using,
-        }).ToList();
+        List<Card> cards = store.Cards(account.Vid).Select(c => WireCard(c, newCount: 0)).ToList();
         return Reply(request, new { result = 100, userCards = cards }, 100);
     }
+
+    /// <summary>A card as replies send it: in use and not equipped (the deck lives on the device).</summary>
+    internal static Card WireCard(CardRow c, int newCount) => new()
+    {
+        type = (Card.CardType)c.Type,
+        uniqueID = c.UniqueId,
+        grade = (Card.Grade)c.Grade,
+        level = c.Level,
+        name = c.Name,
+        ex = c.Ex,
+        equipedSlot = -1,
+        newCount = newCount,
+        state = Card.CardState.Using,
+    };
 
     private ServerReply GameStart(Packet request, Account account)
     {

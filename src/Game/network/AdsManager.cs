@@ -45,6 +45,7 @@ public class AdsManager : Behaviour
     public string fallbackPlacementID = "";
 
     private FallbackListener? _fallbackListener;
+    private Routine? _wait;
     private Platform.MainThreadQueue _queue = null!;
 
     private static IRewardedVideoService Primary => Host.RequireCurrent().Systems.GetOrCreate<IRewardedVideoService>(h => new LocalRewardedVideoService(h));
@@ -78,6 +79,10 @@ public class AdsManager : Behaviour
         HttpsClientController.GetInstance().setLoadingScreen(true);
         callBackHandler = callback;
         adType = type;
+
+        // A new request replaces a wait still running, so only one of them shows or grants.
+        StopRoutine(_wait);
+        _wait = null;
         if (isAdmobReday && rewardedAd is { IsLoaded: true } video)
         {
             video.Show();
@@ -89,7 +94,7 @@ public class AdsManager : Behaviour
         else
         {
             currLoadingTime = 0;
-            StartRoutine(WaitFallback());
+            _wait = StartRoutine(WaitFallback());
         }
     }
 

@@ -75,6 +75,22 @@ public sealed class AdsManagerTests : IDisposable
         Assert.True(_scene.Host.Clock.Time >= count, "waited in game time");
     }
 
+    [Fact]
+    public void A_second_request_during_the_wait_replaces_the_first()
+    {
+        Start(primaryLoads: false);
+        _fallback.ReadyAfterSeconds = 4.7;
+        var first = new List<int>();
+        _ads.freeGachaRewardVideo(first.Add, FreeGachaType.FreeUnitNormal);
+        _scene.Harness.Step(15);
+        _ads.freeGachaRewardVideo(_rewards.Add, FreeGachaType.FreeThunder);
+        _scene.Harness.Step(100);
+
+        Assert.Empty(first);
+        Assert.Equal([(int)FreeGachaType.FreeThunder], _rewards);
+        Assert.Equal(1, _fallback.Shown);
+    }
+
     [Theory]
     [InlineData(FallbackShowResult.Skipped)]
     [InlineData(FallbackShowResult.Failed)]

@@ -89,7 +89,7 @@ public sealed class PacketTransportTests : IDisposable
     [InlineData(117)]
     [InlineData(1)]
     [InlineData(15)]
-    [InlineData(106)]
+    [InlineData(132)]
     public void A_reply_of_an_unknown_type_shows_the_network_error_and_calls_nothing(int type)
     {
         _scene.Hooks.Reply(_scene.Uuid, _ => new HookReply.Envelope(type, "{\"result\":100}"));
