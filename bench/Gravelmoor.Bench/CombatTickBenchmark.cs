@@ -22,11 +22,25 @@ public class CombatTickBenchmark
     [Params(true, false)]
     public bool Receivers { get; set; } = true;
 
+    /// <summary>With receivers: a headless host whose controller keeps a view for every unit, building and bullet (else empty hooks).</summary>
+    [Params(false, true)]
+    public bool Views { get; set; }
+
+    private ViewBench? _host;
+
+    /// <summary>The views' controller, when there is a host.</summary>
+    internal ViewController? Controller => _host?.Controller;
+
     public int Engaged { get; private set; }
 
     [GlobalSetup]
     public void Setup()
     {
+        if (Receivers)
+        {
+            _host = new ViewBench(Views);
+        }
+
         MainGameEngine.CreateRTSEngineControllerClass();
         if (Receivers)
         {
@@ -100,6 +114,9 @@ public class CombatTickBenchmark
     [Benchmark(Description = "combat tick: TickPlay(0.2)")]
     public int Tick() => MainGameEngine.TickPlay(0.2f);
 
+    /// <summary>One host frame: the views' own per-frame work (fog tests, routines), no engine tick.</summary>
+    public void HostFrame() => _host?.Frame(FrameDelta);
+
     [Benchmark(Description = "combat frame: 10 × TickPlay(1/60)")]
     public int Frame()
     {
@@ -108,6 +125,7 @@ public class CombatTickBenchmark
         {
             ticks += MainGameEngine.TickPlay(FrameDelta);
         }
+        HostFrame();
         return ticks;
     }
 

@@ -58,7 +58,12 @@ public static class Program
     /// <summary>A quick median of single combat ticks, for tuning between full benchmark runs.</summary>
     private static void Quick(string targeting)
     {
-        var b = new CombatTickBenchmark { Targeting = targeting, Receivers = Environment.GetEnvironmentVariable("BENCH_NO_RECEIVERS") != "1" };
+        var b = new CombatTickBenchmark
+        {
+            Targeting = targeting,
+            Receivers = Environment.GetEnvironmentVariable("BENCH_NO_RECEIVERS") != "1",
+            Views = Environment.GetEnvironmentVariable("BENCH_VIEWS") == "1",
+        };
         b.Setup();
         WarmUp(() => b.Tick());
         var sim = RTSEngine.EngineExports.Current!;
@@ -79,6 +84,28 @@ public static class Program
         Console.WriteLine($"events per tick: {(sim.EventsDispatched - events0) / (double)times.Count:F1}");
         Console.WriteLine($"searches per tick: {(sim.TargetSearches - searches0) / (double)times.Count:F1}");
         Console.WriteLine($"{targeting}: p10 {times[times.Count / 10]:F1} us, median {times[times.Count / 2]:F1} us, p90 {times[times.Count * 9 / 10]:F1} us");
+        if (b.Controller is { } views)
+        {
+            // The views' own frame step (fog tests, routines), and how many views the ticks made.
+            var frames = new List<double>(ticks);
+            int created0 = views.Created;
+            long frameAlloc = 0;
+            for (int i = 0; i < ticks; i++)
+            {
+                b.Tick();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                b.HostFrame();
+                frames.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                frameAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
+
+            frames.Sort();
+            Console.WriteLine($"host frame: p10 {frames[frames.Count / 10]:F1} us, median {frames[frames.Count / 2]:F1} us; " +
+                              $"views made per tick {(views.Created - created0) / (double)ticks:F2}; " +
+                              $"allocated per host frame {frameAlloc / (double)ticks:F0} B");
+        }
+
         b.Cleanup();
     }
 }

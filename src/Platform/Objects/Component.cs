@@ -54,6 +54,10 @@ public abstract class Component : EngineObject
     internal bool EnabledNotified;
     internal long CreationOrder = -1;
 
+    // Set at registration: whether the behaviour's type has per-frame steps of its own.
+    internal bool HasUpdate;
+    internal bool HasLateUpdate;
+
     internal void Attach(SceneObject owner) => _object = owner;
 
     internal void Mark() => _marked = true;

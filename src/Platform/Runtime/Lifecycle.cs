@@ -43,6 +43,7 @@ internal sealed class Lifecycle
         c.CreationOrder = _nextOrder++;
         if (c is Behaviour b)
         {
+            (b.HasUpdate, b.HasLateUpdate) = FrameSteps(b.GetType());
             _behaviours.Add(b);
         }
     }
@@ -167,13 +168,31 @@ internal sealed class Lifecycle
 
     // ----- frame steps -----
 
+    // Which behaviour types override the per-frame steps: most components (renderers, sources,
+    // graphics) have none, and the frame loop passes them by without the liveness test.
+    private readonly Dictionary<Type, (bool Update, bool LateUpdate)> _frameSteps = new();
+
+    private (bool Update, bool LateUpdate) FrameSteps(Type type)
+    {
+        if (!_frameSteps.TryGetValue(type, out (bool, bool) steps))
+        {
+            steps = (Overrides(type, "OnUpdate"), Overrides(type, "OnLateUpdate"));
+            _frameSteps[type] = steps;
+        }
+
+        return steps;
+    }
+
+    private static bool Overrides(Type type, string step) =>
+        type.GetMethod(step, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.DeclaringType != typeof(Behaviour);
+
     public void RunUpdates()
     {
         int count = _behaviours.Count;
         for (int i = 0; i < count; i++)
         {
             Behaviour? b = _behaviours[i];
-            if (b is null || !IsLive(b))
+            if (b is null || (b.Started && !b.HasUpdate) || !IsLive(b))
             {
                 continue;
             }
@@ -182,7 +201,7 @@ internal sealed class Lifecycle
             {
                 b.Started = true;
                 Run(b, "OnStart", static x => x.InvokeStart());
-                if (!IsLive(b))
+                if (!b.HasUpdate || !IsLive(b))
                 {
                     continue;
                 }
@@ -198,7 +217,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < count; i++)
         {
             Behaviour? b = _behaviours[i];
-            if (b is not null && b.Started && IsLive(b))
+            if (b is not null && b.Started && b.HasLateUpdate && IsLive(b))
             {
                 Run(b, "OnLateUpdate", static x => x.InvokeLateUpdate());
             }

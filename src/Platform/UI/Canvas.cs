@@ -32,8 +32,32 @@ public sealed class Canvas : Behaviour
     /// <summary>When false, the scale factor is 1 (constant pixel size).</summary>
     public bool ScaleWithScreenSize { get; set; } = true;
 
-    /// <summary>Overlay or world-placed; set it in the template, before the canvas is created.</summary>
-    public CanvasRenderMode RenderMode { get; set; }
+    private CanvasRenderMode _renderMode;
+
+    /// <summary>Overlay or world-placed; a live canvas joins or leaves the screen layout and hit tests.</summary>
+    public CanvasRenderMode RenderMode
+    {
+        get => _renderMode;
+        set
+        {
+            if (_renderMode == value)
+            {
+                return;
+            }
+
+            _renderMode = value;
+            if (Host is { } host && Created && !IsDestroyed)
+            {
+                LayoutSystem layout = LayoutSystem.Of(host);
+                layout.Unregister(this);
+                if (!IsWorldSpace)
+                {
+                    layout.Register(this);
+                    Apply();
+                }
+            }
+        }
+    }
 
     public bool IsWorldSpace => RenderMode == CanvasRenderMode.WorldSpace;
 

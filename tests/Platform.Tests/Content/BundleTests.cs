@@ -2,6 +2,7 @@ using Newtonsoft.Json.Linq;
 using System.IO.Compression;
 using System.Text;
 using Platform.Content;
+using Platform.Rendering;
 
 namespace Platform.Tests.Content;
 
@@ -248,7 +249,29 @@ public sealed class BundleTests : IDisposable
         { "mesh vertex not finite", () => new BundleWriter().AddMesh("m", [0, 0, 0, 1, 0, 0, 0, float.PositiveInfinity, 1], [0, 1, 2]), "not finite" },
         { "converter fault", () => new BundleWriter().AddTemplate("t", "{}")
             .AddDataJson("u", "{\"$type\":\"UnitDef\",\"prefab\":{\"$ref\":\"t\"}}"), "broken template" },
+        { "sprite rect outside its texture", () => new BundleWriter().AddSprite("s", "tiles", 64, 32, new Rect(48, 0, 32, 32)), "not a positive area inside" },
+        { "sprite texture without a size", () => new BundleWriter().AddSprite("s", "tiles", 0, 32, new Rect(0, 0, 1, 1)), "outside 1.." },
+        { "one texture given two sizes", () => new BundleWriter().AddSprite("a", "tiles", 64, 32, new Rect(0, 0, 32, 32))
+            .AddSprite("b", "tiles", 64, 64, new Rect(0, 0, 32, 32)), "another sprite gave it 64 x 32" },
     };
+
+    [Fact]
+    public void Sprites_of_one_texture_are_distinct_cells_of_it()
+    {
+        AssetBundle bundle = _store.Open(WriteBundle(new BundleWriter()
+            .AddSprite("green", "tiles", 64, 32, new Rect(0, 0, 32, 32))
+            .AddSprite("yellow", "tiles", 64, 32, new Rect(32, 0, 32, 32))
+            .AddSprite("plain")))!;
+
+        Sprite[] sprites = bundle.LoadAllAssetsAsync().Assets.Select(a => BundleMedia.As<Sprite>(a)!).ToArray();
+
+        Assert.Same(sprites[0].Texture, sprites[1].Texture);
+        Assert.Equal([new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0f)], sprites[0].Uv.ToArray());
+        Assert.Equal([new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(1f, 0f)], sprites[1].Uv.ToArray());
+        Assert.Null(sprites[2].Texture);
+        Assert.Equal([Vector2.Zero, new Vector2(0f, 1f), Vector2.One, new Vector2(1f, 0f)], sprites[2].Uv.ToArray());
+        Assert.Equal(new Color32(255, 255, 255, 255), sprites[0].Texture!.GetPixel(40, 10));
+    }
 
     [Theory]
     [MemberData(nameof(LoadCrashes))]

@@ -96,6 +96,23 @@ public class DestroyTests
         Assert.Contains("Keeper:Destroy", t.Log);
     }
 
+    [Fact]
+    public void A_copied_effect_ends_its_seconds_after_it_starts()
+    {
+        using var t = new TestHost();
+        SceneObject template = SceneObject.CreateDetached("Spark");
+        template.AddComponent<DestroyAfter>().seconds = 0.25f;
+        t.Step(5);
+
+        SceneObject copy = EngineObject.Instantiate(template);
+        // Started by the first frame, then alive for 0.25 s of 0.1 s frames.
+        t.Step(3);
+        Assert.True(copy.IsAlive());
+        t.Step();
+        Assert.False(copy.IsAlive());
+        Assert.True(template.IsAlive());
+    }
+
     public static TheoryData<string, bool, float> DestroysAfterTheParent => new()
     {
         { "object", false, 0f },

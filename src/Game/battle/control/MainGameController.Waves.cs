@@ -312,10 +312,11 @@ public partial class MainGameController
 
     public void ProcessRemoveUnit(int space, int containerIndex)
     {
-        if (space is not (0 or 1) || GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>() is not { } view)
+        if (GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>() is not { } view || ArrivalPath(view, space) is not { } path)
             return;
+        // Only a unit that can arrive pays for the record query.
         MainGameEngine.GetUnitInfo(space, containerIndex, ref int20);
-        ArrivalTest(view, space, containerIndex, int20.value[3], int20.value[4]);
+        RemoveOnArrival(view, space, containerIndex, path, int20.value[3], int20.value[4]);
     }
 
     public void ProcessDirectRemoveUnit(int space, int containerIndex, int currentUnitX, int currentUnitY)
@@ -326,9 +327,16 @@ public partial class MainGameController
 
     private void ArrivalTest(UnitBase view, int space, int containerIndex, int x, int y)
     {
-        if (space is not (0 or 1) || view.TeamID == OurTeamID || view.pathIndex < 0 || view.pathIndex >= ArrivalPathLimit
-            || PathOf(view.pathIndex) is not { } path)
-            return;
+        if (ArrivalPath(view, space) is { } path)
+            RemoveOnArrival(view, space, containerIndex, path, x, y);
+    }
+
+    /// <summary>The path whose end takes a unit off: ground and air units not of the player's team on paths 0..19.</summary>
+    private List<Vector2Int>? ArrivalPath(UnitBase view, int space) =>
+        space is 0 or 1 && view.TeamID != OurTeamID && view.pathIndex >= 0 && view.pathIndex < ArrivalPathLimit ? PathOf(view.pathIndex) : null;
+
+    private static void RemoveOnArrival(UnitBase view, int space, int containerIndex, List<Vector2Int> path, int x, int y)
+    {
         Vector2Int end = path[path.Count - 1];
         if (end.X - ArrivalRange < x && x < end.X + ArrivalRange && end.Y - ArrivalRange < y && y < end.Y + ArrivalRange)
             MainGameEngine.RemoveUnit(view.TeamID, space, containerIndex);

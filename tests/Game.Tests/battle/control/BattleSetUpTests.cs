@@ -28,7 +28,9 @@ public class BattleSetUpTests
         f.Map.placementUnitList0.Add(new SpwanUnit { name = StageFixture.Soldier, space = UnitBaseProperty.ESpace.Ground, level = 1, x = 300, y = 300 });
         f.Map.placementUnitList0.Add(new SpwanUnit { name = StageFixture.Bunker, space = UnitBaseProperty.ESpace.Building, level = 1, x = 600, y = 600 });
         f.Map.placementUnitList1.Add(new SpwanUnit { name = StageFixture.Soldier, space = UnitBaseProperty.ESpace.Ground, level = 1, x = 380, y = 300 });
-        f.Map.placementUnitList1.Add(new SpwanUnit { name = StageFixture.TurretGun, space = UnitBaseProperty.ESpace.Building, level = 2, weaponLevel = 1, x = 1200, y = 1200 });
+        // A turret placement is the player's tower at its level carrying its weapon, facing 0 whatever the list's direction.
+        f.Map.placementUnitList1.Add(new SpwanUnit { name = StageFixture.TurretGun, space = UnitBaseProperty.ESpace.Building, level = 4, weaponLevel = 2, x = 1200, y = 1200 });
+        // Space 3 places nothing.
         f.Map.placementUnitList3.Add(new SpwanUnit { name = StageFixture.Soldier, space = UnitBaseProperty.ESpace.Bullet, level = 1, x = 10, y = 10 });
     }
 
@@ -48,10 +50,10 @@ public class BattleSetUpTests
         Assert.Equal(
             [
                 "Create", "Callbacks", "InitRTSEngine(4,64,64,0,0)", "MapOnWeight(2,5)", "MapOnWeight(3,0)", "MapMakeStaticPathNode",
-                "RegisterBullet(Shell:3)", "RegisterBullet(Shell:1)", "RegisterWeapon(Gun:3)", "RegisterWeapon(Gun:1)", "RegisterWeapon(Turret_Gun:1)",
-                "RegisterUnit(Turret1_Tower:1)", "RegisterUnit(Soldier:3)", "RegisterUnit(Soldier:1)", "RegisterUnit(Bunker:1)", "RegisterUnit(Turret1_Tower:2)",
+                "RegisterBullet(Shell:3)", "RegisterBullet(Shell:1)", "RegisterBullet(Shell:2)", "RegisterWeapon(Gun:3)", "RegisterWeapon(Gun:1)", "RegisterWeapon(Turret_Gun:2)",
+                "RegisterUnit(Turret1_Tower:1)", "RegisterUnit(Soldier:3)", "RegisterUnit(Soldier:1)", "RegisterUnit(Bunker:1)", "RegisterUnit(Turret1_Tower:4)",
                 "SpawnSquad(0,300,300,0,[1,0],1x2,29x-1)", "BuildBuilding(0,Bunker:1,,600,600,0)",
-                "SpawnSquad(1,380,300,2,[1,0],1x2,29x-1)", "BuildBuilding(1,Turret1_Tower:2,Turret_Gun:1,1200,1200,0)",
+                "SpawnSquad(1,380,300,2,[1,0],1x2,29x-1)", "BuildBuilding(1,Turret1_Tower:4,Turret_Gun:2,1200,1200,0)",
             ],
             f.Engine.Calls.Where(c => !c.StartsWith("SetStaticTileWeight", StringComparison.Ordinal)));
         Assert.Equal("SetStaticTileWeight x4096", f.Engine.Phases()[^1]);

@@ -306,31 +306,21 @@ internal sealed class StageFixture : IDisposable
             unitGameObjectGreen = soldierView,
             unitGameObjectYellow = soldierView,
         });
-        SceneObject bunkerView = ViewTemplate<Building3D>("BunkerView");
-        Data.unitProperties.addUnit(new Building3DProperty
-        {
-            unitName = Bunker,
-            unitSpace = UnitBaseProperty.ESpace.Building,
-            maxHP = 500,
-            buildTickTime = 2,
-            unitGameObjectBlue = bunkerView,
-            unitGameObjectRed = bunkerView,
-            unitGameObjectGreen = bunkerView,
-            unitGameObjectYellow = bunkerView,
-        });
-        SceneObject towerView = ViewTemplate<Building3D>("TowerView");
-        Data.unitProperties.addUnit(new TowerTurretProperty
-        {
-            unitName = Tower,
-            unitSpace = UnitBaseProperty.ESpace.Building,
-            maxHP = 800,
-            buildTickTime = 2,
-            unitGameObjectBlue = towerView,
-            unitGameObjectRed = towerView,
-            unitGameObjectGreen = towerView,
-            unitGameObjectYellow = towerView,
-        });
+        Data.unitProperties.addUnit(Building(new Building3DProperty(), Bunker, 500));
+        Data.unitProperties.addUnit(Building(new TowerTurretProperty(), Tower, 800));
         User.turretTowerCard = new Card { type = Card.CardType.Unit, name = Tower, level = 1, grade = Card.Grade.Normal };
+    }
+
+    /// <summary>A building definition with a 3-D building view in every colour.</summary>
+    private static BuildingProperty Building(BuildingProperty building, string name, int hp)
+    {
+        building.unitName = name;
+        building.unitSpace = UnitBaseProperty.ESpace.Building;
+        building.maxHP = hp;
+        building.buildTickTime = 2;
+        building.unitGameObjectBlue = building.unitGameObjectRed = building.unitGameObjectGreen = building.unitGameObjectYellow =
+            ViewTemplate<Building3D>(name + "View");
+        return building;
     }
 
     public void Dispose()

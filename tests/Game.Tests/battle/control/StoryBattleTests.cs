@@ -140,6 +140,24 @@ public sealed class StoryCardTests : IDisposable
     }
 
     [Fact]
+    public void Own_turrets_take_the_allowance_at_entry_and_one_without_a_weapon_takes_no_mana()
+    {
+        MainGameController c = Started();
+        c.mainGameTurret = 1;
+        // Two towers confirmed before either entered: both are built; the second finds no allowance and is still paid.
+        MainGameEngine.BuildBuilding(0, "Turret1_Tower:1", "Turret_Gun:1", 1000 + 32, 600 + 32, 0);
+        MainGameEngine.BuildBuilding(0, "Turret1_Tower:1", "Turret_Gun:1", 1300 + 32, 600 + 32, 0);
+        _f.Stage.Harness.RunUntil(() => c.userUsedMana == 20, 100);
+        Assert.Equal(0, c.mainGameTurret);
+
+        c.mainGameTurret = 1;
+        MainGameEngine.BuildBuilding(0, "Turret1_Tower:1", "", 1000 + 32, 300 + 32, 0);
+        _f.Stage.Harness.RunUntil(() => c.mainGameTurret == 0, 100);
+        Assert.Equal(20, c.userUsedMana);
+        Assert.Contains(_f.Stage.Harness.Log.Entries, e => e.Text.Contains("without a weapon", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Turret_allowance_and_missing_definitions_refuse_placement()
     {
         MainGameController c = Started();

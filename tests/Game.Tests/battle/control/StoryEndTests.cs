@@ -261,3 +261,39 @@ public sealed class StoryReportTests : IDisposable
         Assert.NotEmpty(PopupManager.GetInstance().popUpStack);
     }
 }
+
+public sealed class StoryAllocationTests
+{
+    [Fact]
+    public void Story_ticks_with_moving_units_allocate_nothing()
+    {
+        using var f = new StoryFixture();
+        MainGameController c = f.Create();
+        c.cloudAnimatiorClass!.callbackOpenCloud();
+        int soldier = MainGameEngine.GetUnitPropertyIndex(StageFixture.Soldier + ":1");
+        c.SpawnSquadUnits(0, soldier, 400, 400, 0, 10, [1, 0, 0, 0, 0]);
+        c.SpawnSquadUnits(1, soldier, 1700, 1300, 1, 10, [0, 1, 0, 0, 0]);
+        f.Stage.Harness.RunUntil(() => c.spawnedUnitCount[0] >= 10 && c.spawnedUnitCount[1] >= 10, 200);
+        c.SetGameActive(false);
+        // Past the waves and with no mana gain, the tick leaves only the per-step hooks.
+        c.currentWaveIndex = c.stageSpwanUnitTicks.Count;
+        c.manaIncFactor = 0f;
+        for (int i = 0; i < c.unitContainer.Length; i++)
+        {
+            if (c.unitContainer[i]?.GetComponent<UnitBase>() is { TeamID: 0 } own)
+                MainGameEngine.MoveUnit(0, own.UnitID, 400 + 1200 * (i % 2), 400 + 15 * i);
+        }
+
+        MainGameEngine.TickPlay(0.2f);
+        MainGameEngine.TickPlay(0.2f);
+        f.Stage.Harness.Log.Dispose();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+            MainGameEngine.TickPlay(0.2f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(c.mainTick >= 50);
+    }
+}

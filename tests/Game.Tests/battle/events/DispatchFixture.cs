@@ -8,6 +8,185 @@ using Platform.Diagnostics;
 
 namespace Gravelmoor.Tests.Battle.Events;
 
+/// <summary>
+/// A controller whose start step and hooks do nothing: the dispatch's own cost and order show
+/// without the base controller's views. Tests drive the engine themselves.
+/// </summary>
+internal class SilentController : GameController
+{
+    protected override void OnStart()
+    {
+    }
+
+    public override void asyncCallbackTick(int tick)
+    {
+    }
+
+    public override void OutputMessage(string message)
+    {
+    }
+
+    public override void EventDirect_onUpdateMove(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
+    {
+    }
+
+    public override void EventDirect_onUpdatePosition(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
+    {
+    }
+
+    public override void EventDirect_onUpdateBullet(int containerIndex, int angle, int gradient, int positionX, int positionY, int height, int finishPositionX, int finishPositionY, int finishHeight)
+    {
+    }
+
+    public override void Event_CompleteChangeBuildingProperty(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_CompleteChangeBuildingWeaponProperty(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_StartPoisonInfection(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_FinishPoisonInfection(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_StartBurning(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_FinishBurning(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_StartExhaustion(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_FinishExhaustion(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_StartAddOffence(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_FinishAddOffence(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_StartProtection(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_FinishProtection(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_Shoot(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_ShootImmediately(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_ShootImmediatelyFail(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_ShootSecondary(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_ShootTurret(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_LaunchWeapon(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_LaunchWeaponSecondary(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_LaunchWeaponTurret(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_BeHitted(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_ChangeHP(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_HealingHP(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_SubProtection(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_onUpdateBullet(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_onExitBullet(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_onExitSpawn(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_onEntryStand(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_onEntryMove(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_onUpdateMove(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_onEntryBuild(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_onEntryBuildFail(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_onEntryDie(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_onExitDie(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_onExitCollapse(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_onEntryCollapse(int space, int containerIndex)
+    {
+    }
+
+    public override void Event_onExitRemoveUnit(int space, int containerIndex)
+    {
+    }
+}
+
 /// <summary>Controller whose every hook records "Name(space,index)" and may run a reaction.</summary>
 internal sealed class RecordingController : GameController
 {
@@ -19,6 +198,11 @@ internal sealed class RecordingController : GameController
     public Action<string, int, int>? OnHook;
 
     public SceneObject? SpawnEffect;
+
+    // The tests drive the engine themselves; the base start step would create it anew.
+    protected override void OnStart()
+    {
+    }
 
     private void Hook(string name, int space, int containerIndex)
     {

@@ -243,7 +243,7 @@ public sealed class EventDispatchBehaviourTests
     {
         using var harness = new SceneHarness();
         GameData.getInstance().stageUIData = new StageUIData();
-        var controller = new SceneObject("GameController").AddComponent<GameController>();
+        var controller = new SceneObject("GameController").AddComponent<SilentController>();
         controller.unitContainer[1] = new SceneObject("Unit").AddComponent<UnitBase>().SceneObject;
         controller.buildingContainer[1] = new SceneObject("Turret").AddComponent<Building3D>().SceneObject;
         GameServices.Of(harness.Host).EngineBackend = new CannedRecordsBackend();

@@ -130,7 +130,7 @@ public sealed class EventDispatchEngineTests
     }
 
     /// <summary>Controller that only counts what reaches it, so the count itself allocates nothing.</summary>
-    private sealed class CountingController : GameController
+    private sealed class CountingController : SilentController
     {
         public int Spawns, Shots, Reports, BulletReports;
 

@@ -347,7 +347,8 @@ public sealed class BattleModesTests
         Assert.Equal(expected, rig.Touch.eventProcessors.Select(m => m.GetType()));
         Assert.All(rig.Touch.eventProcessors.Cast<MainTouchEventProcess>(), m => Assert.Same(rig.Controller, m.gameController));
         Assert.Equal(12, ((MainTouchEventProcessUnitSelectArea)rig.Touch.eventProcessors[3]).startScaleUnitSelectCheckArea);
-        Assert.Null(rig.Controller.touchEventController);
+        // The arena's touch controller writes nothing into the battle controller; the battle controller took it from the camera.
+        Assert.Same(rig.Touch, rig.Controller.touchEventController);
         Assert.Null(rig.Controller.eventProductUnit);
         Assert.Equal(2, rig.Touch.currentMode);
         Assert.IsType<MainTouchEventProcessMapScroll>(rig.Touch.currentProcess);

@@ -119,8 +119,8 @@ public sealed class HPDisplayTests
 
         f.Step(2);
         Assert.Equal(5f + 3 * 0.12f, number.Transform.LocalPosition.Y, 3);
-        // Under the canvas (scale 0.02) the number keeps its world size; growth is a vector step.
-        Assert.Equal(50f + 3 * 0.002f / MathF.Sqrt(3f), number.Transform.LocalScale.X, 4);
+        // Growth is a step of the scale vector.
+        Assert.Equal(0.02f + 3 * 0.002f / MathF.Sqrt(3f), number.Transform.LocalScale.X, 4);
         Assert.InRange(number.text.Color.A, 1f - 3 * 0.1f * 1.8f - 1e-4f, 1f - 2 * 0.1f * 1.8f + 1e-4f);
 
         // 1.8 s at 0.1 s a frame comes before the 42 frames of the rise.

@@ -58,8 +58,7 @@ internal sealed class ViewFixture : IDisposable
         SceneObject canvas = SceneObject.CreateDetached("CanvasUnit", rectTransform: true);
         canvas.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
         canvas.AddComponent<CanvasGroup>();
-        canvas.RectTransform!.SizeDelta = new Vector2(100f, 100f);
-        canvas.Transform.LocalScale = new Vector3(0.02f, 0.02f, 0.02f);
+        canvas.RectTransform!.SizeDelta = new Vector2(2f, 2f);
         return canvas;
     }
 
@@ -67,6 +66,7 @@ internal sealed class ViewFixture : IDisposable
     {
         SceneObject bar = SceneObject.CreateDetached(name, rectTransform: true);
         bar.RectTransform!.SizeDelta = new Vector2(100f, 12f);
+        bar.Transform.LocalScale = new Vector3(0.02f, 0.02f, 0.02f);
         bar.AddComponent<Image>().Color = Color.Black;
         SceneObject fill = Child(bar, "Fill", rect: true);
         fill.RectTransform!.AnchorMin = Vector2.Zero;
@@ -84,6 +84,7 @@ internal sealed class ViewFixture : IDisposable
     {
         SceneObject number = SceneObject.CreateDetached("Damage", rectTransform: true);
         number.RectTransform!.SizeDelta = new Vector2(60f, 30f);
+        number.Transform.LocalScale = new Vector3(0.02f, 0.02f, 0.02f);
         UIDamage damage = number.AddComponent<UIDamage>();
         damage.text = number.AddComponent<Label>();
         return number;
