@@ -86,33 +86,21 @@ public sealed class CardStatRowTests : IDisposable
         Assert.Equal([Rows().GetChild(0), Rows().GetChild(2)], _scene.Popups.levelUpAnimationObjectList);
     }
 
-    [Fact]
-    public void Zero_ticks_per_strike_and_zero_durations_give_zero_values()
+    [Theory]
+    [InlineData(90, 20, "8.9", "20", "2.2 Seconds")] // 4 strikes of 5 over 2.25 s (one decimal, ties to even)
+    [InlineData(0, 0, "0.0", "0", "0.0 Seconds")] // no ticks per strike and no duration: 0, not a fault
+    [InlineData(90, 0, "0.0", "0", "2.2 Seconds")]
+    public void Burn_is_strikes_times_strength_and_per_second_over_the_duration(int totalTick, int tickPerStrike, string perSecond, string burn, string time)
     {
         GameData data = CardContent.Install(EStateDisplayType.Burning, EStateDisplayType.Burning, r =>
         {
             r.BulletPropertyBurning_ChangeStr = 5;
-            r.BulletPropertyBurning_TotalTick = 0;
-            r.BulletPropertyBurning_TickPerStr = 0;
+            r.BulletPropertyBurning_TotalTick = totalTick;
+            r.BulletPropertyBurning_TickPerStr = tickPerStrike;
         });
         _scene.Popups.createCardInfo(CardContent.MakeCard(CardContent.Turret, Card.Grade.Normal, 1), data, true);
 
-        Assert.Equal(["0.0", "0", "0.0 Seconds"], ShownRows().Take(3).Select(r => r.Value));
-    }
-
-    [Fact]
-    public void Burn_is_strikes_times_strength_and_per_second_over_the_duration()
-    {
-        GameData data = CardContent.Install(EStateDisplayType.Burning, EStateDisplayType.Burning, r =>
-        {
-            r.BulletPropertyBurning_ChangeStr = 5;
-            r.BulletPropertyBurning_TotalTick = 90;
-            r.BulletPropertyBurning_TickPerStr = 20;
-        });
-        _scene.Popups.createCardInfo(CardContent.MakeCard(CardContent.Turret, Card.Grade.Normal, 1), data, true);
-
-        // 90 / 20 = 4 strikes of 5 over 2.25 s (written with one decimal, ties to even).
-        Assert.Equal(["8.9", "20", "2.2 Seconds"], ShownRows().Take(3).Select(r => r.Value));
+        Assert.Equal([perSecond, burn, time], ShownRows().Take(3).Select(r => r.Value));
     }
 
     [Fact]
