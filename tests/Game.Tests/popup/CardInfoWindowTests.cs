@@ -134,6 +134,29 @@ public sealed class CardInfoWindowTests : IDisposable
         _scene.Harness.Log.AssertLogged(Platform.Diagnostics.LogLevel.Warning, "no balance data");
     }
 
+    [Fact]
+    public void Empty_and_malformed_texts_from_a_bundle_leave_the_window_whole()
+    {
+        GameData data = CardContent.Install();
+        string rows = string.Join(',', Enum.GetValues<UnitText>().Select(k => k switch
+        {
+            UnitText.ArcherA_Name => "{\"enumString\":\"ArcherA_Name\",\"KR\":\"\",\"ENG\":\"\",\"RU\":\"\"}",
+            UnitText.ArcherA_Desc_Normal => "{\"enumString\":\"d\",\"KR\":\"\",\"ENG\":\"<#zz>{0}</color></color><\",\"RU\":\"\"}",
+            _ => "{\"enumString\":\"" + k + "\"}",
+        }));
+        Assert.True(LocalizationGameText.GetInstance().loadGameTextToJson("{\"Unit\":[" + rows + "]}", "Unit"));
+
+        _scene.Popups.createCardInfo(CardContent.MakeCard(CardContent.Unit, Card.Grade.Normal, 1), data, true);
+
+        Assert.Equal("", Text("Image_Background/Image-Title/Text-Title"));
+        RichLabel info = Window.Find("Text_CardInformation")!.GetComponent<RichLabel>()!;
+        Assert.StartsWith("<#ffffff><#zz>{0}</color></color><</color>", info.Text, StringComparison.Ordinal);
+        Assert.NotEmpty(info.Runs);
+        SceneObject rows = Window.Find("StatBackground")!;
+        Assert.True(rows.ActiveSelf);
+        Assert.Equal(8, Enumerable.Range(0, rows.ChildCount).Count(i => rows.GetChild(i).ActiveSelf));
+    }
+
     private string Text(string path) => Window.Find(path)!.GetComponent<Label>()!.Text;
 }
 
