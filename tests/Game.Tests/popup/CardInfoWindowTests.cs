@@ -152,9 +152,9 @@ public sealed class CardInfoWindowTests : IDisposable
         RichLabel info = Window.Find("Text_CardInformation")!.GetComponent<RichLabel>()!;
         Assert.StartsWith("<#ffffff><#zz>{0}</color></color><</color>", info.Text, StringComparison.Ordinal);
         Assert.NotEmpty(info.Runs);
-        SceneObject rows = Window.Find("StatBackground")!;
-        Assert.True(rows.ActiveSelf);
-        Assert.Equal(8, Enumerable.Range(0, rows.ChildCount).Count(i => rows.GetChild(i).ActiveSelf));
+        SceneObject statRows = Window.Find("StatBackground")!;
+        Assert.True(statRows.ActiveSelf);
+        Assert.Equal(8, Enumerable.Range(0, statRows.ChildCount).Count(i => statRows.GetChild(i).ActiveSelf));
     }
 
     private string Text(string path) => Window.Find(path)!.GetComponent<Label>()!.Text;
