@@ -108,7 +108,7 @@ public class PopupBuySkill : Behaviour
             widget.card = new Card { name = "", type = Card.CardType.Empty, uniqueID = 0, grade = Card.Grade.Normal, equipedSlot = -1, newCount = 0, state = Card.CardState.Using };
             widget.drawCard(CardScale, CardController.STATE.EMPTY_SKILL);
             int index = i;
-            Rebind(widget.cardButton, () => clickSlotButton(index, widget));
+            ButtonBinding.Rebind(widget.cardButton, () => clickSlotButton(index, widget));
         }
 
         SizeList(rows.Count);
@@ -274,7 +274,7 @@ public class PopupBuySkill : Behaviour
         widget.card = card;
         if (skillLevel >= row.limitLv)
         {
-            Rebind(widget.cardButton, () => clickCardButton(card, copy));
+            ButtonBinding.Rebind(widget.cardButton, () => clickCardButton(card, copy));
             widget.drawCard(CardScale, CardController.STATE.ACTIVE_SKILL);
         }
         else
@@ -308,18 +308,7 @@ public class PopupBuySkill : Behaviour
 
     private SceneObject? Part(string path) => SceneObject.Find(path);
 
-    private void BindStart(string path, Action onClick) => Rebind(Part(path)?.GetComponent<Button>(), onClick);
+    private void BindStart(string path, Action onClick) => ButtonBinding.Rebind(Part(path)?.GetComponent<Button>(), onClick);
 
-    private static void Rebind(Button? button, Action onClick)
-    {
-        if (button is null)
-        {
-            return;
-        }
-
-        button.OnClick.RemoveAllListeners();
-        button.OnClick.AddListener(onClick);
-    }
-
-    private static string PopupString(PopupText key) => LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)key);
+    private static string PopupString(PopupText key) => PopupManager.Text(key);
 }

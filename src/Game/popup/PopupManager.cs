@@ -199,7 +199,8 @@ public partial class PopupManager : Behaviour
         panel.SetAsFirstSibling();
     }
 
-    private static string Text(PopupText key) => LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)key);
+    /// <summary>A Popup-table text in the current language.</summary>
+    internal static string Text(PopupText key) => LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)key);
 
     private void CloseAndRun(Action run)
     {
@@ -333,12 +334,5 @@ public partial class PopupManager : Behaviour
 
     private static Button? FindButton(SceneObject window, string path) => Child(window, path)?.GetComponent<Button>();
 
-    private static void Bind(SceneObject window, string path, Action onClick)
-    {
-        if (FindButton(window, path) is { } button)
-        {
-            button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(onClick);
-        }
-    }
+    private static void Bind(SceneObject window, string path, Action onClick) => ButtonBinding.Rebind(FindButton(window, path), onClick);
 }

@@ -248,14 +248,7 @@ public class PopupSetting : Behaviour
         (login.loginType, login.language) = (_savedLoginType, _savedLanguage);
     }
 
-    private static void Bind(SceneObject? obj, Action onClick)
-    {
-        if (obj?.GetComponent<Button>() is { } button)
-        {
-            button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(onClick);
-        }
-    }
+    private static void Bind(SceneObject? obj, Action onClick) => ButtonBinding.Rebind(obj?.GetComponent<Button>(), onClick);
 
     private static void SetInteractable(SceneObject? obj, bool interactable)
     {
@@ -275,5 +268,5 @@ public class PopupSetting : Behaviour
         }
     }
 
-    private static string Text(PopupText key) => LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)key);
+    private static string Text(PopupText key) => PopupManager.Text(key);
 }

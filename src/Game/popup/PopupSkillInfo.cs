@@ -82,8 +82,7 @@ public class PopupSkillInfo : Behaviour
         }
         else
         {
-            string Popup(PopupText key) => LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)key);
-            popups.createCheckPop(Popup(PopupText.Message), Popup(PopupText.NotEnoughGold), Popup(PopupText.Confirm));
+            popups.createCheckPop(PopupManager.Text(PopupText.Message), PopupManager.Text(PopupText.NotEnoughGold), PopupManager.Text(PopupText.Confirm));
         }
     }
 }
