@@ -12,11 +12,12 @@ public partial class PopupManager
     public const string SettingWindowName = "Popup_SettingPop";
     public const string SettingWindowPath = "Canvas/" + WindowPanelName + "/" + SettingWindowName;
 
-    private static readonly Regex NickNamePattern = new("^[a-zA-Z0-9가-힣]*$", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+    // Player input: matched in linear time whatever its length.
+    private static readonly Regex NickNamePattern = new("^[a-zA-Z0-9가-힣]*$", RegexOptions.CultureInvariant | RegexOptions.NonBacktracking);
 
     private static readonly Regex EmailPattern = new(
         @"[a-zA-Z0-9!#$%&'*+/=?^_`{|}~-]+(?:\.[a-zA-Z0-9!#$%&'*+/=?^_`{|}~-]+)*@(?:[a-zA-Z0-9](?:[a-zA-Z0-9-]*[a-zA-Z0-9])?\.)+[a-zA-Z0-9](?:[a-zA-Z0-9-]*[a-zA-Z0-9])?",
-        RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+        RegexOptions.CultureInvariant | RegexOptions.NonBacktracking);
 
     public void createSettingPop()
     {
