@@ -185,6 +185,35 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal([Window], _scene.Popups.popUpStack);
     }
 
+    [Fact]
+    public void Taking_over_the_existing_account_switches_the_vid_and_returns_to_the_title()
+    {
+        Open();
+        _scene.Hooks.Reply(_scene.Uuid, p =>
+        {
+            lock (_sentTypes)
+            {
+                _sentTypes.Add(p.type);
+            }
+
+            return p.type switch
+            {
+                (int)PacketType.ReqAccountLink => new HookReply.Envelope(p.type, "{\"result\":106,\"targetVid\":\"other-vid\"}"),
+                (int)PacketType.ReqConfirmLinkAccount => new HookReply.Envelope(p.type, "{\"result\":100,\"changeVid\":\"other-vid\"}"),
+                _ => null,
+            };
+        });
+
+        _scene.Harness.Click(Window.Find("Button-Facebook")!);
+        _scene.Harness.RunUntil(() => _scene.BoxTexts().LastOrDefault() == Popup(PopupText.ExistDataLinkAccountDes1), int.MaxValue, Timeout);
+        _scene.Harness.Click(_scene.Popups.popUpStack.Peek().Find("YesButton")!);
+        _scene.Harness.RunUntil(() => _loaded.Count > 0, int.MaxValue, Timeout);
+
+        Assert.Equal(["Title"], _loaded);
+        Assert.Equal([(int)PacketType.ReqAccountLink, (int)PacketType.ReqConfirmLinkAccount], _sentTypes);
+        Assert.Equal(("other-vid", LoginData.LoginPlatformMethod.Facebook), (_scene.Account.loginData.vid, _scene.Account.loginData.loginType));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
