@@ -71,6 +71,11 @@ internal sealed class ViewController : GameController
     /// <summary>Views made since the last reset, for the creation figure.</summary>
     public int Created;
 
+    // The bench sets the engine up itself; the controller's start step would create it anew.
+    protected override void OnStart()
+    {
+    }
+
     private Vector3 World(int x, int y, int height) =>
         new Vector3(x, height, y) * scaleRTSEngineCoordToWorld;
 
@@ -148,8 +153,6 @@ internal sealed class ViewController : GameController
         int[] r = int20.value;
         Make(2, containerIndex, r[7], World(r[9], r[10], r[11]), r[4]);
     }
-
-    private static new Integer20 int20 = new() { value = new int[Integer20.Length] };
 
     public override void EventDirect_onUpdateBullet(int containerIndex, int angle, int gradient, int positionX, int positionY, int height, int finishPositionX, int finishPositionY, int finishHeight)
     {

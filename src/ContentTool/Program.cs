@@ -1,10 +1,99 @@
+using System.CommandLine;
+
 namespace ContentTool;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        Console.WriteLine("ContentTool");
+        var content = new Option<DirectoryInfo>("--content")
+        {
+            Description = "The content sources (default: ./content).",
+            DefaultValueFactory = _ => new DirectoryInfo("content"),
+        };
+        var outFolder = new Option<DirectoryInfo>("--out") { Description = "Where to write the content server's layout.", Required = true };
+        var cache = new Option<bool>("--cache") { Description = "Write the client's cache layout (a persistent data folder) instead." };
+        var version = new Option<string>("--app-version")
+        {
+            Description = "The application version folder of the server layout.",
+            DefaultValueFactory = _ => PackLayout.DefaultVersion,
+        };
+        var build = new Command("build", "Build every bundle and the bundle list from the content sources.") { content, outFolder, cache, version };
+        build.SetAction(r => Guarded(() => Build(r.GetValue(content)!, r.GetValue(outFolder)!, r.GetValue(cache), r.GetValue(version)!, output, error), error));
+        var validate = new Command("validate", "Build the pack in memory and check every reference, table, map and wave.") { content };
+        validate.SetAction(r => Guarded(() => Validate(r.GetValue(content)!, output, error), error));
+        var root = new RootCommand("Builds the content bundles of the game from content/.") { build, validate };
+        ParseResult parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var fault in parsed.Errors)
+            {
+                error.WriteLine(fault.Message);
+            }
+
+            return 2;
+        }
+
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>A source value of the wrong kind that no check named (a number where a name belongs) is reported, not thrown.</summary>
+    private static int Guarded(Func<int> run, TextWriter error)
+    {
+        try
+        {
+            return run();
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            error.WriteLine("A content source holds a value of the wrong kind: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int Build(DirectoryInfo content, DirectoryInfo outFolder, bool cache, string version, TextWriter output, TextWriter error)
+    {
+        BuiltPack pack = PackBuilder.Build(ContentSources.Read(content.FullName));
+        if (Report(pack.Errors, error))
+        {
+            return 1;
+        }
+
+        if (cache)
+        {
+            PackLayout.WriteCache(pack, outFolder.FullName);
+            output.WriteLine($"Wrote {pack.Bundles.Count} bundles into the cache at {outFolder.FullName}.");
+        }
+        else
+        {
+            string folder = PackLayout.WriteServer(pack, outFolder.FullName, version);
+            output.WriteLine($"Wrote {pack.Bundles.Count} bundles and the list to {folder}.");
+        }
+
         return 0;
+    }
+
+    private static int Validate(DirectoryInfo content, TextWriter output, TextWriter error)
+    {
+        IReadOnlyList<ContentError> errors = PackValidator.Validate(content.FullName);
+        if (Report(errors, error))
+        {
+            return 1;
+        }
+
+        output.WriteLine("The content pack is valid.");
+        return 0;
+    }
+
+    private static bool Report(IReadOnlyList<ContentError> errors, TextWriter error)
+    {
+        foreach (ContentError e in errors)
+        {
+            error.WriteLine(e.ToString());
+        }
+
+        return errors.Count > 0;
     }
 }

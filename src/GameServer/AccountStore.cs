@@ -65,8 +65,8 @@ internal sealed partial class AccountStore
               vid TEXT PRIMARY KEY, nickName TEXT NOT NULL, score INTEGER NOT NULL, playTimeSec INTEGER NOT NULL,
               cardList TEXT NOT NULL, gameEndTime INTEGER NOT NULL, lastWave INTEGER NOT NULL);
             """);
-        CreateSignInTables(db);
         CreateEconomyTables(db);
+        CreateSignInTables(db);
     }
 
     /// <summary>Held by one request at a time while it reads and writes.</summary>

@@ -20,14 +20,12 @@ internal static class EconomyTables
     /// <summary>The unit book in the order chapters open it.</summary>
     public static readonly string[] UnitBook =
     [
-        "SwordInfantry", "SpearInfantry", "Archer", "ShieldGuard", "Scout",
-        "Crossbowman", "Knight", "Healer", "Catapult", "FireMage",
-        "IceMage", "Berserker", "Assassin", "Paladin",
+        "InfantrySword", "ArcherA", "SpearmanA", "Priest", "MiniTank", "LightFighter",
     ];
 
     public static readonly string[] TurretBook =
     [
-        "CrossbowTurret", "CannonTurret", "FlameTurret", "FrostTurret", "PoisonTurret", "LightningTurret",
+        "Turret_Crossbow1", "Turret_Gatling1", "Turret_Crossbow2", "Turret_Mortar2", "Turret_Fire2", "Turret_Tesla3",
     ];
 
     /// <summary>The unit book entries a chapter progress opens (5, 14, 20, 27, 35 by chapter, up to the book's length).</summary>

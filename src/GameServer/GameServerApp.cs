@@ -131,7 +131,7 @@ public static class GameServerApp
         Platform.Device.IPurchaseLedger ledger = options.StoreLedger ?? new Platform.Device.InMemoryPurchaseLedger();
         var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null) { StoreLedger = ledger };
         var economy = new EconomyHandlers(store, options.Time, options.Balance ?? EconomyTables.DefaultBalance(), ledger, hooks, options.AcceptTestPurchases);
-        var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, issuer, economy);
+        var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, economy, issuer);
         var content = new ContentFiles(options.ContentFolder);
 
         app.MapPost(PacketPath, (Delegate)((HttpContext context) => HandlePacket(context, options, store, handlers, hooks, log)));

@@ -11,7 +11,7 @@ internal sealed record ServerReply(int Type, string Vid, string ContentJson, int
 /// The game server's decisions per packet type. Accounts are found by vid and bound to one device
 /// (uuid); every price and reward comes from <see cref="ServerTables"/> and the stored account.
 /// </summary>
-internal sealed partial class PacketHandlers(AccountStore store, TimeProvider time, Func<string> contentUrl, SignInTokenIssuer issuer, EconomyHandlers economy)
+internal sealed partial class PacketHandlers(AccountStore store, TimeProvider time, Func<string> contentUrl, EconomyHandlers economy, SignInTokenIssuer issuer)
 {
     private const int InvalidVid = 997;
     private const int OtherDevice = 998;

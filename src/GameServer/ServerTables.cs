@@ -16,17 +16,17 @@ internal static class ServerTables
     public const int StarterDiamond = 100;
     public const int StarterSlots = 4;
 
-    /// <summary>The turret-tower card every account has (not part of the collection).</summary>
-    public const string TurretTowerName = "TurretTower";
+    /// <summary>The turret-tower card every account has (not part of the collection): the content pack's tower, whose "Turret1_" takes the turret level rows.</summary>
+    public const string TurretTowerName = "Turret1_Tower";
 
     /// <summary>
     /// Starter cards, unique ids from 1: in the card screen's type order the sword infantry comes first,
-    /// then the crossbow turret (both tutorials equip the first collection card twice).
+    /// then the crossbow turret (both tutorials equip the first collection card twice); the names are the content pack's.
     /// </summary>
     public static readonly CardRow[] StarterCards =
     [
-        new(1, Type: 1, Grade: 1, Level: 1, Name: "SwordInfantry", Ex: 0),
-        new(2, Type: 2, Grade: 1, Level: 1, Name: "CrossbowTurret", Ex: 0),
+        new(1, Type: 1, Grade: 1, Level: 1, Name: "InfantrySword", Ex: 0),
+        new(2, Type: 2, Grade: 1, Level: 1, Name: "Turret_Crossbow1", Ex: 0),
     ];
 
     /// <summary>

@@ -10,6 +10,18 @@ public interface IEngineReceiver
 {
     void OnMain(int result, int space, int containerIndex);
 
+    /// <summary>
+    /// The numbered events of one drain of the queue, in order; see <see cref="EventBatch"/>. A host
+    /// that pays a set-up per call takes them here; by default each goes to <see cref="OnMain"/>.
+    /// </summary>
+    void OnEvents(ref EventBatch events)
+    {
+        while (events.MoveNext())
+        {
+            OnMain(events.Code, events.Space, events.ContainerIndex);
+        }
+    }
+
     void OnLog(int tick, ReadOnlySpan<byte> text);
 
     void OnError(int tick, ReadOnlySpan<byte> text);

@@ -74,7 +74,7 @@ public sealed class EconomyHandlerTests : IDisposable
             ("accept", accept, Sorted("result", "type", "count", "unitCards")),
             ("compose", Send(PacketType.ReqComposeCard, new ReqComposeCardContent { card1UniqueID = ids[0], card2UniqueID = ids[1], card3UniqueID = ids[2], grade = 1 }),
                 Sorted("result", "grade", "uniqueID1", "uniqueID2", "uniqueID3")),
-            ("level-up", Send(PacketType.ReqCardLevelUp, new ReqCardLevelUpContent { uniqueID = 1, level = 1, cost = prices.getCardLevelUpCost("SwordInfantry", 1, 1, 1) }),
+            ("level-up", Send(PacketType.ReqCardLevelUp, new ReqCardLevelUpContent { uniqueID = 1, level = 1, cost = prices.getCardLevelUpCost("InfantrySword", 1, 1, 1) }),
                 Sorted("result", "level", "uniqueID", "gold")),
             ("sale", Send(PacketType.ReqSellCard, new ReqSellCardContent { uniqueID = 2, level = 1, cost = 0 }), Sorted("result", "uniqueID", "gold")),
             ("purchase", Send(PacketType.ReqVerifyPurchase, new ReqVerifyPurchaseContent { googleProductID = "dia90", googlePurchaseToken = "t1", googleOrderID = "o1" }),

@@ -46,13 +46,13 @@ public class AdsManager : Behaviour
 
     private FallbackListener? _fallbackListener;
     private Routine? _wait;
-    private Platform.MainThreadQueue _queue = null!;
+    private MainThreadQueue _queue = null!;
 
     private static IRewardedVideoService Primary => Host.RequireCurrent().Systems.GetOrCreate<IRewardedVideoService>(h => new LocalRewardedVideoService(h));
 
     private static IFallbackVideoService Fallback => Host.RequireCurrent().Systems.GetOrCreate<IFallbackVideoService>(h => new LocalFallbackVideoService(h));
 
-    protected override void OnCreate() => _queue = Platform.MainThreadQueue.Of(Host.RequireCurrent());
+    protected override void OnCreate() => _queue = MainThreadQueue.Of(Host.RequireCurrent());
 
     protected override void OnStart()
     {

@@ -110,7 +110,7 @@ public class IAPManager : Behaviour
     /// <summary>The store's listener: events may come from any thread and reach the game on the main thread, in order.</summary>
     private sealed class Listener(IAPManager owner, Host host) : IStoreListener
     {
-        private readonly Platform.MainThreadQueue _queue = Platform.MainThreadQueue.Of(host);
+        private readonly MainThreadQueue _queue = MainThreadQueue.Of(host);
 
         public void OnInitialized(IStoreController controller) =>
             _queue.Post(() => StoreConnection.Of(host).Controller = controller);

@@ -78,7 +78,7 @@ public class LoginManager : Behaviour
     /// <summary>The advertising id when it is usable and answers in time; otherwise the install's own id.</summary>
     private IEnumerator RequestDeviceId(Host host)
     {
-        Platform.Device.MainThreadQueue queue = Platform.Device.MainThreadQueue.Of(host);
+        MainThreadQueue queue = MainThreadQueue.Of(host);
         DeviceServices.AdvertisingId(host).Request(answer => queue.Post(() => _advertisingAnswer ??= answer));
         using (var timeOut = new CancellationTokenSource(AdvertisingIdTimeOut, PacketClientSettings.Current.Time))
         {

@@ -147,7 +147,7 @@ public class PlatfromLoginManager : Behaviour
     private void OnMainThread(Action action)
     {
         Host host = Host!;
-        Platform.Device.MainThreadQueue.Of(host).Post(() =>
+        MainThreadQueue.Of(host).Post(() =>
         {
             if (this.IsAlive())
             {

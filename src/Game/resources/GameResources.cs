@@ -21,9 +21,9 @@ public static class GameResources
     public const string DiaSprite = "Sprites/Dia";
 
     /// <summary>Card names of the content pack, for the thumbnail sprites.</summary>
-    private static readonly string[] UnitCards = ["SwordInfantry", "SpearInfantry", "Archer", "Knight"];
-    private static readonly string[] WeaponCards = ["CrossbowTurret", "CannonTurret", "FlameTurret"];
-    private static readonly string[] SkillCards = ["Meteor", "Mana", "PotionHP", "BuildingRepair"];
+    private static readonly string[] UnitCards = ["InfantrySword", "ArcherA", "SpearmanA", "Priest", "MiniTank", "LightFighter"];
+    private static readonly string[] WeaponCards = ["Turret_Crossbow1", "Turret_Crossbow2", "Turret_Gatling1", "Turret_Mortar2", "Turret_Fire2", "Turret_Tesla3"];
+    private static readonly string[] SkillCards = ["AtomicBomb50", "Mana30", "PotionHP50", "BuildingRepair50"];
 
     /// <summary>Icons of the card window's stat rows, found by name.</summary>
     private static readonly string[] StatRowIcons =

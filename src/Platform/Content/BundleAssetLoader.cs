@@ -20,8 +20,10 @@ internal sealed class BundleAssetLoader
     private readonly Dictionary<string, BundleAsset> _built = new(StringComparer.Ordinal);
     private readonly HashSet<string> _building = new(StringComparer.Ordinal);
     private readonly Dictionary<(BundleAsset, Type), object> _converted = [];
+    private readonly HashSet<BundleAsset> _converting = [];
     private readonly Dictionary<string, Rendering.Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly JsonFieldReader _reader;
+    private readonly OwnAssetResolver _own;
 
     public BundleAssetLoader(AssetBundle bundle, DecodedBundle decoded, BundleTypeRegistry types, BundleAssetConverter? converter, AssetLife life)
     {
@@ -35,6 +37,7 @@ internal sealed class BundleAssetLoader
             _byName.Add(asset.name, asset);
         }
         _reader = new JsonFieldReader(new ReadOptions { Types = _types.Resolve, References = Resolve });
+        _own = new OwnAssetResolver(this);
     }
 
     public IReadOnlyList<BundleAsset> LoadAll()
@@ -200,7 +203,19 @@ internal sealed class BundleAssetLoader
         {
             return known;
         }
-        object? converted = MediaAssets.ToEngineObject(asset, requested) ?? _converter?.Invoke(asset, requested);
+        if (!_converting.Add(asset))
+        {
+            throw new JsonMappingException($"{path}: asset \"{name}\" refers to itself through the assets it names.");
+        }
+        object? converted;
+        try
+        {
+            converted = MediaAssets.ToEngineObject(asset, requested) ?? _converter?.Invoke(asset, requested, _own);
+        }
+        finally
+        {
+            _converting.Remove(asset);
+        }
         if (converted == null || !requested.IsInstanceOfType(converted))
         {
             throw new JsonMappingException($"{path}: asset \"{name}\" ({entry.type}) cannot be used as {requested.Name}.");
@@ -208,5 +223,47 @@ internal sealed class BundleAssetLoader
         _converted.Add((asset, requested), converted);
         BundleAsset.Track(converted, _life);
         return converted;
+    }
+
+    /// <summary>
+    /// The assets of this bundle by the kind a template names them with: "sprite", "mesh", "material",
+    /// "audioclip", "animator", "clip" or "template"; the asset must be of that kind.
+    /// </summary>
+    private sealed class OwnAssetResolver(BundleAssetLoader loader) : Templates.IAssetResolver
+    {
+        public bool TryResolve(string kind, string name, Type expectedType, out object? asset, out string error)
+        {
+            asset = null;
+            string? type = kind switch
+            {
+                "sprite" => BundleAssetTypes.Sprite,
+                "mesh" => BundleAssetTypes.Mesh,
+                "material" => BundleAssetTypes.Material,
+                "audioclip" => BundleAssetTypes.AudioClip,
+                Templates.ResourceAssetResolver.AnimatorKind => BundleAssetTypes.AnimatorController,
+                Templates.ResourceAssetResolver.ClipKind => BundleAssetTypes.AnimationClip,
+                "template" => BundleAssetTypes.Template,
+                _ => null,
+            };
+            if (type == null || !loader._byName.TryGetValue(name, out BundleManifestAsset? entry) || entry.type != type)
+            {
+                error = $"no {kind} '{name}' in bundle {loader._bundle.Name}";
+                return false;
+            }
+
+            Type requested = type == BundleAssetTypes.Template ? typeof(SceneObject) : expectedType;
+            try
+            {
+                asset = loader.Resolve(name, requested, loader._bundle.Name);
+            }
+            catch (JsonMappingException e)
+            {
+                error = e.Message;
+                return false;
+            }
+
+            error = "";
+            return true;
+        }
     }
 }

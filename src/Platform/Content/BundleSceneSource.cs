@@ -10,11 +10,11 @@ namespace Platform.Content;
 public sealed class BundleSceneSource : ISceneSource
 {
     private readonly BundleStore _store;
-    private readonly Func<TemplateLoader> _loader;
+    private readonly Func<IAssetResolver?, TemplateLoader> _loader;
 
     /// <param name="store">The bundles to serve scenes from.</param>
-    /// <param name="loader">Makes the loader that builds scene and template texts.</param>
-    public BundleSceneSource(BundleStore store, Func<TemplateLoader> loader)
+    /// <param name="loader">Makes the loader that builds scene and template texts; a template's loader gets its bundle's own assets first.</param>
+    public BundleSceneSource(BundleStore store, Func<IAssetResolver?, TemplateLoader> loader)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(loader);
@@ -26,7 +26,9 @@ public sealed class BundleSceneSource : ISceneSource
     public static BundleSceneSource Attach(Host host, BundleStore store)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var source = new BundleSceneSource(store, () => new TemplateLoader(host.Components, new ResourceAssetResolver(host.Resources)));
+        var source = new BundleSceneSource(store, own => new TemplateLoader(host.Components, own == null
+            ? new ResourceAssetResolver(host.Resources)
+            : new CompositeAssetResolver(own, new ResourceAssetResolver(host.Resources))));
         host.Scenes.AddSource(source);
         store.Converter = source.Convert;
         return source;
@@ -41,21 +43,21 @@ public sealed class BundleSceneSource : ISceneSource
             ? found
             : throw new InvalidOperationException($"Scene '{name}' is in no open bundle.");
         // The loader validates the whole file before anything is adopted.
-        IReadOnlyList<SceneObject> roots = _loader().LoadScene(asset.Text, asset.Bundle.Name + ":" + asset.Path);
+        IReadOnlyList<SceneObject> roots = _loader(null).LoadScene(asset.Text, asset.Bundle.Name + ":" + asset.Path);
         foreach (SceneObject root in roots)
         {
             scene.Adopt(root);
         }
     }
 
-    /// <summary>Turns a template asset into a detached engine template; other assets are not converted.</summary>
-    public object? Convert(BundleAsset asset, Type requested)
+    /// <summary>Turns a template asset into a detached engine template, its named assets taken from its own bundle first; other assets are not converted.</summary>
+    public object? Convert(BundleAsset asset, Type requested, IAssetResolver ownAssets)
     {
         ArgumentNullException.ThrowIfNull(asset);
         ArgumentNullException.ThrowIfNull(requested);
         if (asset is TemplateAsset template && requested.IsAssignableFrom(typeof(SceneObject)))
         {
-            return _loader().LoadTemplate(template.Text, asset.Bundle.Name + ":" + template.Name);
+            return _loader(ownAssets).LoadTemplate(template.Text, asset.Bundle.Name + ":" + template.Name);
         }
 
         return null;

@@ -72,5 +72,7 @@ public sealed class BundleTypeRegistry
 /// <summary>
 /// Turns a bundle asset into an object of another type that a data field asks for, e.g. a template into
 /// a scene-object template of the engine, a sprite record into the renderer's sprite. Null when it cannot.
+/// <paramref name="ownAssets"/> resolves the other assets of the same bundle by kind and name, so a template can
+/// name its bundle's sprites, meshes, materials, clips and templates.
 /// </summary>
-public delegate object? BundleAssetConverter(BundleAsset asset, Type requested);
+public delegate object? BundleAssetConverter(BundleAsset asset, Type requested, Templates.IAssetResolver ownAssets);

@@ -175,6 +175,11 @@ public sealed class FogOfWar : Behaviour
     /// <summary>The team whose fog is shown.</summary>
     public int Team { get; set; }
 
+    /// <summary>The scene's fog component, stored when it was made (none when the scene has none).</summary>
+    public static FogOfWar? Current => SceneSingleton.Get<FogOfWar>();
+
+    protected override void OnCreate() => SceneSingleton.Set(this);
+
     /// <summary>The fog of a team, or null when that team has none.</summary>
     public FogOfWarTeam? GetTeam(int team) => Host is { } host ? FogOfWarWorld.Of(host).GetTeam(team) : null;
 

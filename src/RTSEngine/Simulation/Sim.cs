@@ -147,7 +147,21 @@ public sealed unsafe partial class Sim
             _draining = true;
             try
             {
-                Dispatch(new QueuedEvent { Kind = EventKind.Numbered, Code = code, Space = space, Index = index, Final = final });
+                if (Receivers.BatchedMain is { } managed)
+                {
+                    // A batch that starts with this event and goes on with what its receivers queue.
+                    var batch = new EventBatch(this, managed);
+                    EventsDispatched++;
+                    _depth++;
+                    batch.Set(code, space, index, final);
+                    batch.Fresh = true;
+                    managed.OnEvents(ref batch);
+                    FinishEvent(ref batch);
+                }
+                else
+                {
+                    Dispatch(new QueuedEvent { Kind = EventKind.Numbered, Code = code, Space = space, Index = index, Final = final });
+                }
             }
             finally
             {
@@ -178,13 +192,19 @@ public sealed unsafe partial class Sim
 
     private void Drain()
     {
-        if (_draining)
+        if (_draining || _queue.Count == 0)
         {
             return;
         }
         _draining = true;
         try
         {
+            if (Receivers.BatchedMain is { } managed)
+            {
+                var batch = new EventBatch(this, managed);
+                managed.OnEvents(ref batch);
+                FinishEvent(ref batch);
+            }
             while (_queue.TryDequeue(out QueuedEvent e))
             {
                 Dispatch(in e);
@@ -193,6 +213,45 @@ public sealed unsafe partial class Sim
         finally
         {
             _draining = false;
+        }
+    }
+
+    internal bool NextEvent(ref EventBatch batch)
+    {
+        if (batch.Fresh)
+        {
+            batch.Fresh = false;
+            return true;
+        }
+        FinishEvent(ref batch);
+        while (_queue.TryDequeue(out QueuedEvent e))
+        {
+            // Texts, and events after the main receiver was registered anew, go the single way.
+            if (e.Kind != EventKind.Numbered || Receivers.BatchedMain != batch.Receiver)
+            {
+                Dispatch(in e);
+                continue;
+            }
+            EventsDispatched++;
+            _depth++;
+            batch.Set(e.Code, e.Space, e.Index, e.Final);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Ends the event a batch handed out, as <see cref="Dispatch"/> ends one.</summary>
+    private void FinishEvent(ref EventBatch batch)
+    {
+        if (!batch.Taken)
+        {
+            return;
+        }
+        batch.Taken = false;
+        _depth--;
+        if (batch.Final)
+        {
+            Free(batch.Space, batch.ContainerIndex);
         }
     }
 

@@ -64,7 +64,7 @@ public sealed class BattleRequestTests : IDisposable
         Assert.Equal([0], _scene.Send(PacketType.ReqGameStart, new GameStartContent { gameType = 2, retryState = 0 }));
         int gold = account.gold;
 
-        var report = new ReqInfiniteWaveGameOverContent { lastWave = 3, rewardGold = 1_000_000, playTimeSec = 800, nickName = "x", cardList = "SwordInfantry:1," };
+        var report = new ReqInfiniteWaveGameOverContent { lastWave = 3, rewardGold = 1_000_000, playTimeSec = 800, nickName = "x", cardList = "InfantrySword:1," };
         Assert.Equal([0], _scene.Send(PacketType.ReqInfiniteWaveGameOver, report));
         Assert.Equal(300, account.rewardGold);
         Assert.Equal(gold + 300, account.gold);

@@ -67,7 +67,7 @@ public sealed class EconomyRequestTests : IDisposable
     [Fact]
     public void Mail_is_fetched_accepted_once_and_its_cards_compose()
     {
-        _scene.Hooks.SeedMail(Vid, "m-cards-" + _scene.Uuid, "card", 3, "SwordInfantry", "1", "Гравий 그래블");
+        _scene.Hooks.SeedMail(Vid, "m-cards-" + _scene.Uuid, "card", 3, "InfantrySword", "1", "Гравий 그래블");
         _scene.Hooks.SeedMail(Vid, "m-dia-" + _scene.Uuid, "dia", 40);
         _scene.Hooks.SeedMail(Vid, "m-odd-" + _scene.Uuid, "sticker", 5);
         Account.haveNewMail = 1;
@@ -96,7 +96,7 @@ public sealed class EconomyRequestTests : IDisposable
         Assert.Equal([-1], _scene.Send(PacketType.ReqMailData, new ReqMailDataContent()));
 
         int[] ids = Account.gachaCards.Select(c => c.uniqueID).ToArray();
-        Assert.Equal([0], _scene.Send(PacketType.ReqComposeCard, new ReqComposeCardContent { card1UniqueID = ids[0], card2UniqueID = ids[1], card3UniqueID = ids[2], grade = 1, name = "SwordInfantry", type = 1 }));
+        Assert.Equal([0], _scene.Send(PacketType.ReqComposeCard, new ReqComposeCardContent { card1UniqueID = ids[0], card2UniqueID = ids[1], card3UniqueID = ids[2], grade = 1, name = "InfantrySword", type = 1 }));
         Assert.Equal(Card.Grade.Rere, Account.findCardByUniqueId(ids[0])!.grade);
         Assert.Null(Account.findCardByUniqueId(ids[1]));
         Assert.Null(Account.findCardByUniqueId(ids[2]));
@@ -109,20 +109,20 @@ public sealed class EconomyRequestTests : IDisposable
     [Fact]
     public void Card_level_up_is_priced_by_the_server_and_sale_pays_a_quarter_of_the_costs()
     {
-        int cost = ServerPrices.getCardLevelUpCost("SwordInfantry", 1, 1, 1);
+        int cost = ServerPrices.getCardLevelUpCost("InfantrySword", 1, 1, 1);
         Assert.True(cost > 0);
         int gold = Account.gold;
 
-        Assert.Equal([-1], _scene.Send(PacketType.ReqCardLevelUp, new ReqCardLevelUpContent { uniqueID = 1, level = 1, name = "SwordInfantry", cost = cost - 1 }));
+        Assert.Equal([-1], _scene.Send(PacketType.ReqCardLevelUp, new ReqCardLevelUpContent { uniqueID = 1, level = 1, name = "InfantrySword", cost = cost - 1 }));
         Assert.Equal([ClientScene.Popup(PopupText.NotValidCard)], TakeBoxes());
 
-        Assert.Equal([0], _scene.Send(PacketType.ReqCardLevelUp, new ReqCardLevelUpContent { uniqueID = 1, level = 1, name = "SwordInfantry", cost = cost }));
+        Assert.Equal([0], _scene.Send(PacketType.ReqCardLevelUp, new ReqCardLevelUpContent { uniqueID = 1, level = 1, name = "InfantrySword", cost = cost }));
         Assert.Equal(2, Account.findCardByUniqueId(1)!.level);
         Assert.Equal(gold - cost, Account.gold);
 
         _scene.Hooks.SetCurrencies(Vid, gold: 0);
-        int next = ServerPrices.getCardLevelUpCost("SwordInfantry", 1, 2, 1);
-        Assert.Equal([-1], _scene.Send(PacketType.ReqCardLevelUp, new ReqCardLevelUpContent { uniqueID = 1, level = 2, name = "SwordInfantry", cost = next }));
+        int next = ServerPrices.getCardLevelUpCost("InfantrySword", 1, 2, 1);
+        Assert.Equal([-1], _scene.Send(PacketType.ReqCardLevelUp, new ReqCardLevelUpContent { uniqueID = 1, level = 2, name = "InfantrySword", cost = next }));
         Assert.Equal([ClientScene.Popup(PopupText.NotEnoughGold)], TakeBoxes());
         Assert.Equal(2, Account.findCardByUniqueId(1)!.level);
 
@@ -230,7 +230,7 @@ public sealed class EconomyRequestTests : IDisposable
         string prefix = "r" + _scene.Uuid[..6];
         for (int i = 0; i < 25; i++)
         {
-            _scene.Hooks.SeedRanking(prefix + "-" + i, prefix + i, 2_000_000 - i, 100 + i, "SwordInfantry:1,");
+            _scene.Hooks.SeedRanking(prefix + "-" + i, prefix + i, 2_000_000 - i, 100 + i, "InfantrySword:1,");
         }
 
         Assert.Equal([0], _scene.Send(PacketType.ReqRankingData, new ReqRankingDataContent { nickName = "", startRank = 0, endRank = 20 }));

@@ -34,8 +34,8 @@ public sealed class PacketTransportTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_scene.Host.Application.PersistentDataPath, "989423482039.txt")));
         Assert.EndsWith("/", AssetBundlesManager.GetInstance().downloadURL, StringComparison.Ordinal);
         Assert.Equal(
-            [(Card.CardType.Unit, "SwordInfantry"), (Card.CardType.Weapon, "CrossbowTurret")],
-            account.userCards.OrderBy(c => c.type).Select(c => (c.type, c.name.TrimEnd('1'))).ToList());
+            [(Card.CardType.Unit, "InfantrySword"), (Card.CardType.Weapon, "Turret_Crossbow1")],
+            account.userCards.OrderBy(c => c.type).Select(c => (c.type, c.name)).ToList());
         Assert.All(account.userCards, c => Assert.True(c.uniqueID >= 1));
         Assert.False(_scene.Client.loadingScreen!.ActiveSelf);
         Assert.Empty(_scene.Popups.popUpStack);

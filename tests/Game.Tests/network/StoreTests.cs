@@ -176,7 +176,7 @@ public sealed class StoreTests
             iap.OnBtnPurchaseClicked("dia90");
             iap.OnBtnPurchaseClicked("dia430");
             // The store's events come from pool threads; then the reports travel to the server.
-            scene.Harness.RunUntil(() => scene.Host.Pending.Count == 0 && Platform.MainThreadQueue.Of(scene.Host).Count == 0, 100, TimeSpan.FromSeconds(10));
+            scene.Harness.RunUntil(() => scene.Host.Pending.Count == 0 && MainThreadQueue.Of(scene.Host).Count == 0, 100, TimeSpan.FromSeconds(10));
             scene.Settle();
             Assert.Equal(diamond + 520, scene.Account.diamond);
             Assert.True(store.Ledger.Find("p1-" + scene.Uuid)!.Consumed && store.Ledger.Find("p2-" + scene.Uuid)!.Consumed);

@@ -74,4 +74,44 @@ public class BundleSceneTests
         Assert.True(popup.IsAlive());
         Assert.True(popup.GetComponent<Marker>().IsAlive());
     }
+
+    public class Look
+    {
+        public SceneObject? model;
+    }
+
+    [Fact]
+    public void A_template_names_the_sprites_meshes_and_templates_of_its_own_bundle_and_a_missing_one_fails_the_load()
+    {
+        using var test = new TestHost();
+        Host host = test.Host;
+        host.Components.Register<Platform.Rendering.SpriteRenderer>();
+        host.Components.Register<Platform.Rendering.MeshFilter>();
+        Directory.CreateDirectory(test.DataRoot);
+        const string model = """
+        { "root": { "name": "Model", "components": [
+          { "type": "SpriteRenderer", "fields": { "Sprite": { "asset": "sprite", "name": "body" } } },
+          { "type": "MeshFilter", "fields": { "Mesh": { "asset": "mesh", "name": "hull" } } } ] } }
+        """;
+        BundleWriter Bundle(string spriteName) => new BundleWriter()
+            .AddDataJson("Look", """{"$type":"Look","model":{"$ref":"Model"}}""")
+            .AddTemplate("Model", model.Replace("\"body\"", "\"" + spriteName + "\"", StringComparison.Ordinal))
+            .AddSprite("body")
+            .AddMesh("hull", [0, 0, 0, 1, 0, 0, 0, 0, 1], [0, 1, 2]);
+        var errors = new List<string>();
+        var store = new BundleStore(errors.Add);
+        store.Types.Register<Look>();
+        BundleSceneSource.Attach(host, store);
+
+        string good = Path.Combine(test.DataRoot, "good.assetBundle");
+        Bundle("body").WriteFile(good);
+        var look = (Look)store.Open(good)!.LoadAllAssets().OfType<DataAsset>().Single().Value;
+        Assert.Equal("body", look.model!.GetComponent<Platform.Rendering.SpriteRenderer>()!.Sprite!.Name);
+        Assert.Equal(3, look.model.GetComponent<Platform.Rendering.MeshFilter>()!.Mesh!.Vertices.Length);
+
+        string bad = Path.Combine(test.DataRoot, "bad.assetBundle");
+        Bundle("hull").WriteFile(bad);
+        BundleLoadRequest load = store.Open(bad)!.LoadAllAssetsAsync();
+        Assert.Contains("sprite 'hull'", load.Error, StringComparison.Ordinal);
+    }
 }

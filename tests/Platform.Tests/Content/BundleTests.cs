@@ -21,7 +21,7 @@ public sealed class BundleTests : IDisposable
         _store.Types.Register<BulletDef>();
         _store.Types.Register<ChapterDef>();
         _store.Types.Register<MapSetDef>();
-        _store.Converter = (asset, requested) =>
+        _store.Converter = (asset, requested, _) =>
             asset is TemplateAsset template && requested == typeof(FakeTemplate) ? new FakeTemplate(template.Text) : null;
     }
 
@@ -278,7 +278,7 @@ public sealed class BundleTests : IDisposable
     public void Any_failure_while_loading_finishes_the_request_with_an_error(string fault, Func<BundleWriter> writer, string message)
     {
         _store.Types.Register<StageLook>();
-        _store.Converter = (_, _) => throw new FormatException("broken template");
+        _store.Converter = (_, _, _) => throw new FormatException("broken template");
         AssetBundle bundle = _store.Open(WriteBundle(writer()))!;
 
         BundleLoadRequest load = bundle.LoadAllAssetsAsync();

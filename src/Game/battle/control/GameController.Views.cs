@@ -26,11 +26,16 @@ public partial class GameController
 
     private static T? Definition<T>(List<T>? list, int index, string kind) where T : class
     {
-        if (list is not null && (uint)index < (uint)list.Count)
+        // Without registries this controller registered nothing, so the engine's objects are not its battle's.
+        if (list is null)
+        {
+            return null;
+        }
+        if ((uint)index < (uint)list.Count)
         {
             return list[index];
         }
-        Debug.LogError($"The engine reported {kind} property index {index}, outside this battle's {list?.Count ?? 0} {kind} definitions; the event is skipped.");
+        Debug.LogError($"The engine reported {kind} property index {index}, outside this battle's {list.Count} {kind} definitions; the event is skipped.");
         return null;
     }
 

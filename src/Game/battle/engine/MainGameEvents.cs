@@ -15,16 +15,24 @@ public static partial class MainGameEvents
     {
         try
         {
-            if ((uint)result < (uint)eventCallbacks.Length)
-            {
-                eventCallbacks[result]?.Invoke(space, containerIndex);
-            }
+            RunHook(result, space, containerIndex);
         }
         catch (Exception e)
         {
-            Debug.LogException(e, HookName(result, e));
+            LogHookFault(result, e);
         }
     }
+
+    /// <summary>Runs a numbered event's hook, unguarded: callers catch and log with <see cref="LogHookFault"/>.</summary>
+    internal static void RunHook(int result, int space, int containerIndex)
+    {
+        if ((uint)result < (uint)eventCallbacks.Length)
+        {
+            eventCallbacks[result]?.Invoke(space, containerIndex);
+        }
+    }
+
+    internal static void LogHookFault(int result, Exception e) => Debug.LogException(e, HookName(result, e));
 
     // "event 12 (Event_Shoot)": the table slot and its handler, then where it threw when that differs.
     private static string HookName(int result, Exception e)

@@ -29,6 +29,7 @@ public unsafe class ReportRoadTests
         }
         Assert.Contains(managed, e => e.StartsWith('X') && e.Contains("report hook", StringComparison.Ordinal));
         Assert.Contains(managed, e => e.StartsWith('X') && e.Contains("bullet hook", StringComparison.Ordinal));
+        Assert.Contains(managed, e => e.StartsWith('X') && e.Contains("event hook", StringComparison.Ordinal));
         // What a report's hook raises is dispatched right after that report, before the next one.
         int removal = managed.FindIndex(managed.IndexOf("T12"), e => e.StartsWith('R') && e.EndsWith(":1:3", StringComparison.Ordinal));
         Assert.True(removal >= 0 && managed[removal + 1].StartsWith('E') && managed[removal + 1].EndsWith(":1:3", StringComparison.Ordinal),
@@ -67,6 +68,14 @@ public unsafe class ReportRoadTests
             if (Tick() % 4 == 0 && index == 7)
             {
                 throw new InvalidOperationException("report hook");
+            }
+        };
+        f.Recorder.OnEvent = (_, _, index) =>
+        {
+            // Numbered events come as one batch per queue drain on the managed road: a fault ends no batch.
+            if (Tick() % 5 == 0 && index == 2)
+            {
+                throw new InvalidOperationException("event hook");
             }
         };
         f.Recorder.OnBullet = index =>

@@ -6,7 +6,8 @@ namespace Gravelmoor.Game.Tests.Data.Bundles;
 public sealed class DownloadTests : IDisposable
 {
     private const string Version = "1.0.0";
-    private readonly ContentHost _host = new(idleTimeout: TimeSpan.FromMilliseconds(400));
+    // Long enough that a busy machine never idles a served request this long; the stall test waits it out once.
+    private readonly ContentHost _host = new(idleTimeout: TimeSpan.FromSeconds(2));
     private readonly LoopbackContentServer _server = new();
     private readonly AssetBundlesManager _manager;
     private readonly AnimatedProgressbar _bar;

@@ -59,7 +59,7 @@ public class Unit : UnitBase
     protected override void OnStart()
     {
         _transform = Transform;
-        _fog = SceneSingleton.GetOrFind<FogOfWar>();
+        _fog = FogOfWar.Current;
     }
 
     /// <summary>Draws the unit exactly where its controlling team's fog is below the threshold.</summary>
@@ -82,7 +82,7 @@ public class Unit : UnitBase
     {
         if (!_fog.IsAlive())
         {
-            _fog = SceneSingleton.Get<FogOfWar>();
+            _fog = FogOfWar.Current;
             _fogTeamID = -1;
             if (_fog is null)
             {

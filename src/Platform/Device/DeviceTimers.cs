@@ -1,47 +1,4 @@
-using System.Collections.Concurrent;
-
 namespace Platform.Device;
-
-/// <summary>
-/// Hands completions of device services (which may arrive on a pool thread) to the host's main
-/// thread: posted actions run at the start of the next frame, in arrival order.
-/// </summary>
-public sealed class MainThreadQueue
-{
-    private readonly ConcurrentQueue<Action> _queue = new();
-
-    private MainThreadQueue()
-    {
-    }
-
-    /// <summary>The host's queue, pumped at every frame's input poll from its first use on.</summary>
-    public static MainThreadQueue Of(Host host)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        return host.Systems.GetOrCreate(h =>
-        {
-            var queue = new MainThreadQueue();
-            h.Hooks.Add(HostPhase.InputPoll, queue.Pump);
-            return queue;
-        });
-    }
-
-    /// <summary>Queues an action for the main thread; safe from any thread.</summary>
-    public void Post(Action action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        _queue.Enqueue(action);
-    }
-
-    /// <summary>Runs what is queued now; actions posted meanwhile wait for the next frame.</summary>
-    private void Pump()
-    {
-        for (int n = _queue.Count; n > 0 && _queue.TryDequeue(out Action? action); n--)
-        {
-            action();
-        }
-    }
-}
 
 /// <summary>
 /// Scripted delays of the stand-ins, counted on the host's unscaled clock (never real time), so a

@@ -1,0 +1,361 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Platform.Content;
+
+namespace ContentTool;
+
+/// <summary>
+/// Collects the assets of one bundle: the first asset given, then everything it names, each once. A source
+/// names another asset with a one-key object — {"def": name} (a definition), {"template": name},
+/// {"sprite"|"mesh"|"material"|"audioclip": name} (media records), {"animator": name}, {"clip": name} —
+/// and the assembler packs that asset and writes {"$ref": name} in its place. Templates name assets as
+/// {"asset": kind, "name": name}; those are packed too, so a template finds them in its own bundle.
+/// </summary>
+public sealed class BundleAssembler
+{
+    private static readonly string[] ReferenceKeys = ["def", "template", "sprite", "mesh", "material", "audioclip", "animator", "clip"];
+
+    private readonly ContentSources _sources;
+    private readonly List<ContentError> _errors;
+    private readonly string _bundle;
+    private readonly List<(string Name, string Kind, Action<BundleWriter> Add)> _assets = [];
+    private readonly Dictionary<string, string> _kinds = new(StringComparer.Ordinal);
+
+    public BundleAssembler(ContentSources sources, List<ContentError> errors, string kind, string name)
+    {
+        _sources = sources;
+        _errors = errors;
+        _bundle = kind + "/" + name;
+        Kind = kind;
+        Name = name;
+    }
+
+    public string Kind { get; }
+
+    public string Name { get; }
+
+    /// <summary>Every template packed, by name, for the checks of the names they use.</summary>
+    public List<string> TemplateNames { get; } = [];
+
+    /// <summary>A data asset of that "$type" from a source object, its references resolved into this bundle.</summary>
+    public void AddData(string assetName, string typeName, JsonObject source, string file)
+    {
+        if (!Claim(assetName, "data", file))
+        {
+            return;
+        }
+
+        if (SourceFields.Resolve(typeName) is not { } type)
+        {
+            _errors.Add(new ContentError(file, "\"$type\" " + typeName + " is not a content type."));
+            return;
+        }
+
+        SourceFields.Check(type, source, assetName, file, _errors);
+        int slot = _assets.Count;
+        _assets.Add((assetName, "data", _ => { }));
+        var json = new JsonObject { ["$type"] = typeName };
+        foreach ((string key, JsonNode? value) in source)
+        {
+            if (key != "$type")
+            {
+                json[key] = Rewrite(value, file);
+            }
+        }
+
+        string text = json.ToJsonString();
+        _assets[slot] = (assetName, "data", w => w.AddDataJson(assetName, text));
+    }
+
+    public void AddText(string assetName, string text, string file)
+    {
+        if (Claim(assetName, "text", file))
+        {
+            _assets.Add((assetName, "text", w => w.AddText(assetName, text)));
+        }
+    }
+
+    public void AddBytes(string assetName, byte[] bytes, string file)
+    {
+        if (Claim(assetName, "bytes", file))
+        {
+            _assets.Add((assetName, "bytes", w => w.AddBytes(assetName, bytes)));
+        }
+    }
+
+    public void AddMesh(string assetName, float[] vertices, int[] triangles, string file)
+    {
+        if (Claim(assetName, "mesh", file))
+        {
+            _assets.Add((assetName, "mesh", w => w.AddMesh(assetName, vertices, triangles)));
+        }
+    }
+
+    /// <summary>Packs a media record of that kind by name; false (with a fault) when none is declared.</summary>
+    public bool AddMediaRecord(string kind, string name, string file) => AddMedia(kind, name, file);
+
+    public void AddScene(string path, string text) => _assets.Add((path, "scene", w => w.AddScene(path, text)));
+
+    /// <summary>Packs a template by name with what it names; false when there is no such template.</summary>
+    public bool AddTemplate(string name, string file)
+    {
+        if (_kinds.TryGetValue(name, out string? known) && known == "template")
+        {
+            return true;
+        }
+
+        if (!_sources.Templates.TryGetValue(name, out SourceText? template))
+        {
+            _errors.Add(new ContentError(file, "names the template " + name + ", which is in no " + ContentSources.TemplateSuffix + " file."));
+            return false;
+        }
+
+        AddTemplateText(name, template);
+        return true;
+    }
+
+    /// <summary>Packs a template under an asset name of its own (a stage interface field) with what it names.</summary>
+    public void AddTemplateText(string assetName, SourceText template)
+    {
+        if (!Claim(assetName, "template", template.File))
+        {
+            return;
+        }
+
+        TemplateNames.Add(assetName);
+        _assets.Add((assetName, "template", w => w.AddTemplate(assetName, template.Text)));
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(template.Text);
+            AddNamedAssets(doc.RootElement, template.File);
+        }
+        catch (JsonException e)
+        {
+            _errors.Add(new ContentError(template.File, "is not readable JSON: " + e.Message));
+        }
+    }
+
+    /// <summary>Writes the bundle: the assets in the order they were claimed.</summary>
+    public byte[] ToBytes()
+    {
+        var writer = new BundleWriter();
+        foreach ((_, _, Action<BundleWriter> add) in _assets)
+        {
+            add(writer);
+        }
+
+        return writer.ToArray();
+    }
+
+    /// <summary>Reserves a name in this bundle; a second asset of another kind under the same name is a fault.</summary>
+    private bool Claim(string assetName, string kind, string file)
+    {
+        if (_kinds.TryGetValue(assetName, out string? known))
+        {
+            if (known != kind)
+            {
+                _errors.Add(new ContentError(file, $"bundle {_bundle} would hold two assets named {assetName} ({known} and {kind}); rename one."));
+            }
+
+            return false;
+        }
+
+        _kinds.Add(assetName, kind);
+        return true;
+    }
+
+    /// <summary>Whether an object is one of the sources' one-key references ({"def": name}, {"sprite": name}, …).</summary>
+    public static bool IsReference(JsonObject obj) =>
+        obj.Count == 1 && Array.IndexOf(ReferenceKeys, obj.First().Key) >= 0 && obj.First().Value is JsonValue v && v.TryGetValue(out string? _);
+
+    private JsonNode? Rewrite(JsonNode? value, string file)
+    {
+        switch (value)
+        {
+            case JsonObject obj when IsReference(obj):
+                string name = obj.First().Value!.GetValue<string>();
+                return AddReference(obj.First().Key, name, file) ? new JsonObject { ["$ref"] = name } : null;
+            case JsonObject obj:
+                var copy = new JsonObject();
+                foreach ((string key, JsonNode? inner) in obj)
+                {
+                    copy[key] = Rewrite(inner, file);
+                }
+
+                return copy;
+            case JsonArray array:
+                var list = new JsonArray();
+                foreach (JsonNode? item in array)
+                {
+                    list.Add(Rewrite(item, file));
+                }
+
+                return list;
+            default:
+                return value?.DeepClone();
+        }
+    }
+
+    private bool AddReference(string kind, string name, string file)
+    {
+        switch (kind)
+        {
+            case "def":
+                if (_kinds.TryGetValue(name, out string? known) && known == "data")
+                {
+                    return true;
+                }
+
+                if (!_sources.Definitions.TryGetValue(name, out var definition))
+                {
+                    _errors.Add(new ContentError(file, "names the definition " + name + ", which is in no definitions/*/" + name + ".json."));
+                    return false;
+                }
+
+                string? type = definition.Json["$type"]?.GetValue<string>();
+                if (type == null)
+                {
+                    _errors.Add(new ContentError(definition.File, "has no \"$type\"."));
+                    return false;
+                }
+
+                AddData(name, type, definition.Json, definition.File);
+                return true;
+            case "template":
+                return AddTemplate(name, file);
+            case "animator":
+                return AddAnimator(name, file);
+            case "clip":
+                return AddClip(name, file);
+            default:
+                return AddMedia(kind, name, file);
+        }
+    }
+
+    /// <summary>Packs what a template names: {"asset": kind, "name": name} anywhere in it.</summary>
+    private void AddNamedAssets(JsonElement element, string file)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                if (element.TryGetProperty("asset", out JsonElement kind) && kind.ValueKind == JsonValueKind.String
+                    && element.TryGetProperty("name", out JsonElement name) && name.ValueKind == JsonValueKind.String)
+                {
+                    string k = kind.GetString()!;
+                    string n = name.GetString()!;
+                    _ = k switch
+                    {
+                        "template" => AddTemplate(n, file),
+                        "animator" => AddAnimator(n, file),
+                        "clip" => AddClip(n, file),
+                        _ => AddMedia(k, n, file),
+                    };
+                    return;
+                }
+
+                foreach (JsonProperty p in element.EnumerateObject())
+                {
+                    AddNamedAssets(p.Value, file);
+                }
+
+                break;
+            case JsonValueKind.Array:
+                foreach (JsonElement item in element.EnumerateArray())
+                {
+                    AddNamedAssets(item, file);
+                }
+
+                break;
+        }
+    }
+
+    private bool AddMedia(string kind, string name, string file)
+    {
+        if (!_sources.Media.TryGetValue(name, out MediaRecord? media) || media.Kind != kind)
+        {
+            _errors.Add(new ContentError(file, $"names the {kind} {name}, which no media/*.json declares" +
+                (media == null ? "." : " (it is a " + media.Kind + ").")));
+            return false;
+        }
+
+        if (!Claim(name, kind, file))
+        {
+            return _kinds[name] == kind;
+        }
+
+        _assets.Add((name, kind, kind switch
+        {
+            "sprite" => w => w.AddSprite(name),
+            "material" => w => w.AddMaterial(name),
+            "mesh" => w => w.AddMesh(name, media.Vertices, media.Triangles),
+            _ => w => w.AddAudioClip(name, media.Seconds),
+        }));
+        return true;
+    }
+
+    /// <summary>Packs a controller and every clip its states name that it does not hold itself.</summary>
+    private bool AddAnimator(string name, string file)
+    {
+        if (!_sources.Animators.TryGetValue(name, out SourceText? controller))
+        {
+            _errors.Add(new ContentError(file, "names the animator controller " + name + ", which is in no animation/" + name + ContentSources.AnimatorSuffix + "."));
+            return false;
+        }
+
+        if (!Claim(name, "animator", file))
+        {
+            return _kinds[name] == "animator";
+        }
+
+        // Its clips go first: the controller's states are bound to them when it is read.
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(controller.Text);
+            var own = new HashSet<string>(StringComparer.Ordinal);
+            if (doc.RootElement.TryGetProperty("clips", out JsonElement clips) && clips.ValueKind == JsonValueKind.Array)
+            {
+                foreach (JsonElement c in clips.EnumerateArray())
+                {
+                    if (c.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String)
+                    {
+                        own.Add(n.GetString()!);
+                    }
+                }
+            }
+
+            if (doc.RootElement.TryGetProperty("states", out JsonElement states) && states.ValueKind == JsonValueKind.Array)
+            {
+                foreach (JsonElement state in states.EnumerateArray())
+                {
+                    if (state.TryGetProperty("clip", out JsonElement clip) && clip.ValueKind == JsonValueKind.String && !own.Contains(clip.GetString()!))
+                    {
+                        AddClip(clip.GetString()!, controller.File);
+                    }
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            _errors.Add(new ContentError(controller.File, "is not readable JSON: " + e.Message));
+        }
+
+        _assets.Add((name, "animator", w => w.AddAnimatorController(name, controller.Text)));
+        return true;
+    }
+
+    private bool AddClip(string name, string file)
+    {
+        if (!_sources.Clips.TryGetValue(name, out SourceText? clip))
+        {
+            _errors.Add(new ContentError(file, "names the animation clip " + name + ", which is in no animation/" + name + ContentSources.ClipSuffix + "."));
+            return false;
+        }
+
+        if (Claim(name, "clip", file))
+        {
+            _assets.Add((name, "clip", w => w.AddAnimationClip(name, clip.Text)));
+        }
+
+        return true;
+    }
+}

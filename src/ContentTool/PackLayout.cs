@@ -1,0 +1,63 @@
+using System.Text;
+using Platform.Content;
+using Platform.Json;
+
+namespace ContentTool;
+
+/// <summary>
+/// Writes a built pack as the content server serves it — base/Android/version/AssetBundlesJson.txt (behind a
+/// byte-order mark) and one lower-case file per bundle — or as the client's cache holds it after a download.
+/// </summary>
+public static class PackLayout
+{
+    public const string PlatformName = "Android";
+    public const string DefaultVersion = "1.0.0";
+    public const string ListFileName = "AssetBundlesJson.txt";
+
+    /// <summary>The bundle list: one entry per bundle in build order, each under its kind's folder.</summary>
+    public static AssetBundlesData List(BuiltPack pack)
+    {
+        var list = new AssetBundlesData { Platform = PlatformName };
+        foreach (BuiltBundle bundle in pack.Bundles)
+        {
+            list.List.Add(new AssetBundlesData.BundleInfo
+            {
+                Type = bundle.Kind,
+                Name = bundle.Name + BundleFormat.BundleFileExtension,
+                Path = "Assets/AssetBundles/" + PlatformName + "/" + bundle.Kind,
+                Hash = bundle.Hash,
+            });
+        }
+
+        return list;
+    }
+
+    /// <summary>The server's layout under baseFolder; gives the folder of the version.</summary>
+    public static string WriteServer(BuiltPack pack, string baseFolder, string version = DefaultVersion)
+    {
+        string folder = Path.Combine(baseFolder, PlatformName, version);
+        Directory.CreateDirectory(folder);
+        byte[] list = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(JsonMapper.ToJson(List(pack)))];
+        File.WriteAllBytes(Path.Combine(folder, ListFileName), list);
+        foreach (BuiltBundle bundle in pack.Bundles)
+        {
+            File.WriteAllBytes(Path.Combine(folder, (bundle.Name + BundleFormat.BundleFileExtension).ToLowerInvariant()), bundle.Bytes);
+        }
+
+        return folder;
+    }
+
+    /// <summary>The client's cache under a persistent data folder: the local list and every bundle in its kind folder.</summary>
+    public static void WriteCache(BuiltPack pack, string dataFolder)
+    {
+        AssetBundlesData list = List(pack);
+        Directory.CreateDirectory(dataFolder);
+        File.WriteAllText(Path.Combine(dataFolder, ListFileName), JsonMapper.ToJson(list) + "\n", new UTF8Encoding(false));
+        for (int i = 0; i < pack.Bundles.Count; i++)
+        {
+            string folder = Path.Combine(dataFolder, list.List[i].Path);
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, list.List[i].Name), pack.Bundles[i].Bytes);
+        }
+    }
+}

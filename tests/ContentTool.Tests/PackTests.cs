@@ -1,0 +1,190 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Platform.Content;
+
+namespace ContentTool.Tests;
+
+public sealed class PackTests
+{
+    private static (int Code, string Output, string Errors) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void The_shipped_sources_build_into_the_server_layout_and_validate()
+    {
+        using ContentFolder server = ContentFolder.Empty();
+
+        var build = Run("build", "--content", ContentFolder.Shipped, "--out", server.Path);
+        var validate = Run("validate", "--content", ContentFolder.Shipped);
+
+        Assert.True(build.Code == 0, build.Errors);
+        Assert.True(validate.Code == 0, validate.Errors);
+        string folder = Path.Combine(server.Path, "Android", "1.0.0");
+        byte[] list = File.ReadAllBytes(Path.Combine(folder, "AssetBundlesJson.txt"));
+        Assert.Equal([0xEF, 0xBB, 0xBF], list[..3]);
+        var entries = JsonNode.Parse(Encoding.UTF8.GetString(list, 3, list.Length - 3))!["List"]!.AsArray();
+        foreach (JsonNode? entry in entries)
+        {
+            string name = entry!["Name"]!.GetValue<string>();
+            Assert.EndsWith(BundleFormat.BundleFileExtension, name, StringComparison.Ordinal);
+            Assert.Equal("Assets/AssetBundles/Android/" + entry["Type"], entry["Path"]!.GetValue<string>());
+            Assert.True(File.Exists(Path.Combine(folder, name.ToLowerInvariant())), name);
+        }
+
+        string[] kinds = entries.Select(e => e!["Type"] + "/" + e["Name"]).ToArray();
+        Assert.Subset(new HashSet<string>(kinds), new HashSet<string>
+        {
+            "detailvalue/grade.assetBundle", "chapterdata/c1.assetBundle", "chapterdata/c2.assetBundle", "chapterdata/c100.assetBundle",
+            "stagedata/ui.assetBundle", "mapset/forest.assetBundle", "mapset/shared.assetBundle", "backgroundmusic/s0.assetBundle",
+            "building/spawntower.assetBundle", "building/turret1_tower.assetBundle", "weapon/turret_crossbow1.assetBundle",
+            "unit/infantrysword.assetBundle", "skill/atomicbomb50.assetBundle", "gametext/text_menu.assetBundle",
+            "scene/menu.assetBundle", "scene/stage.assetBundle", "scene/infinitestage.assetBundle",
+        });
+    }
+
+    [Fact]
+    public void The_cache_layout_is_what_a_client_holds_after_downloading_everything()
+    {
+        using ContentFolder cache = ContentFolder.Empty();
+
+        var build = Run("build", "--content", ContentFolder.Shipped, "--out", cache.Path, "--cache");
+
+        Assert.True(build.Code == 0, build.Errors);
+        string list = File.ReadAllText(Path.Combine(cache.Path, "AssetBundlesJson.txt"));
+        Assert.StartsWith("{\"List\":[{\"Type\":\"detailvalue\",\"Name\":\"grade.assetBundle\"", list, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(cache.Path, "Assets/AssetBundles/Android/chapterdata/c1.assetBundle")));
+        Assert.True(File.Exists(Path.Combine(cache.Path, "Assets/AssetBundles/Android/gametext/text_unit.assetBundle")));
+    }
+
+    [Fact]
+    public void The_same_sources_give_the_same_bytes_and_a_change_moves_only_its_bundles_hash()
+    {
+        using ContentFolder copy = ContentFolder.CopyOfShipped();
+        BuiltPack first = PackBuilder.Build(ContentSources.Read(copy.Path));
+        BuiltPack again = PackBuilder.Build(ContentSources.Read(copy.Path));
+        copy.Edit("definitions/unit/ArcherA.json", j => j["maxHP"] = 101);
+        BuiltPack changed = PackBuilder.Build(ContentSources.Read(copy.Path));
+
+        Assert.Empty(first.Errors);
+        Assert.Equal(first.Bundles.Select(b => b.Hash), again.Bundles.Select(b => b.Hash));
+        Assert.Equal(first.Bundles.Select(b => b.Bytes), again.Bundles.Select(b => b.Bytes));
+        var moved = first.Bundles.Zip(changed.Bundles).Where(p => p.First.Hash != p.Second.Hash).Select(p => p.First.Kind + "/" + p.First.Name);
+        Assert.Equal(["unit/archera"], moved);
+    }
+
+    public static TheoryData<string, Action<ContentFolder>, string> BrokenCopies => new()
+    {
+        {
+            "a dangling reference",
+            c => c.Edit("definitions/unit/InfantrySword.json", j => j["weaponProperty"] = new JsonObject { ["def"] = "NoSuchSword" }),
+            "names the definition NoSuchSword"
+        },
+        {
+            "a misspelt field, which the game's reader would skip",
+            c => c.Edit("definitions/unit/SkelGrunt.json", j => j["maxHp"] = 10),
+            "SkelGrunt: Unit2DGroundProperty has no field maxHp"
+        },
+        {
+            "a placed unit with a misspelt key",
+            c => c.Edit("chapters/c2/stage1.map.json", j => j["units"]![1]!["tema"] = 1),
+            "chapters/c2/stage1.map.json: a placed unit has the unknown key \"tema\""
+        },
+        {
+            "a stage map with a text where a number belongs",
+            c => c.Edit("chapters/c1/stage0.map.json", j => j["width"] = "wide"),
+            "chapters/c1/stage0.map.json: holds a value of the wrong kind"
+        },
+        {
+            "a squad of 31",
+            c => c.Edit("chapters/c1/chapter.json", j => Wave(j, 1, 2)[0]!["count"] = 31),
+            "stage 1 wave 2 entry SkelLittle: count 31 is outside 1..30"
+        },
+        {
+            "a wave without entries",
+            c => c.Edit("chapters/c2/chapter.json", j => Wave(j, 0, 3).Clear()),
+            "stage 0 wave 3 has no entry"
+        },
+        {
+            "a stage without a team-0 SpawnTower",
+            c => c.Edit("chapters/c1/stage2.map.json", j => j["units"]!.AsArray().RemoveAt(0)),
+            "chapters/c1/stage2.map.json: places no team-0 SpawnTower"
+        },
+        {
+            "an upper-case bundle name",
+            c => c.Edit("mapsets/forest.json", j => j["bundle"] = "Forest"),
+            "the bundle name mapset/Forest is not lower case"
+        },
+        {
+            "chapter 100 with an enemy spawn tower",
+            c => c.Edit("chapters/c100/stage0.map.json", j => j["units"]!.AsArray().Add(JsonNode.Parse(
+                """{"team":1,"name":"SpawnTower","x":1088,"y":192,"space":2,"level":1,"weaponLevel":1}"""))),
+            "chapters/c100/stage0.map.json: the endless chapter places an enemy SpawnTower"
+        },
+        {
+            "a wave path the map does not have",
+            c => c.Edit("chapters/c1/chapter.json", j => Wave(j, 0, 0)[0]!["path"] = 2),
+            "stage 0 wave 0 entry SkelLittle: path 2 does not exist"
+        },
+        {
+            "a tower without its grade 0 row",
+            c => c.Edit("balance/grade.json", j => j["UnitGradePropertyList"]!.AsArray().Remove(
+                j["UnitGradePropertyList"]!.AsArray().First(r => r!["Name"]!.GetValue<string>() == "Turret1_Tower" && r["Grade"]!.GetValue<int>() == 0))),
+            "no row for Turret1_Tower at grade 0"
+        },
+        {
+            "a text table missing a key",
+            c => c.Edit("texts/Skill.json", j => j["Skill"]!.AsArray().RemoveAt(43)),
+            "the table Skill has 43 rows; its keys are 44"
+        },
+        {
+            "a template naming a missing animator",
+            c => c.Edit("placeholders/templates/units/ArcherA_Model.template.json", j => j["root"]!["components"]!.AsArray().Add(JsonNode.Parse(
+                """{"type":"Animator","fields":{"Controller":{"asset":"animator","name":"ArcherMoves"}}}"""))),
+            "names the animator controller ArcherMoves"
+        },
+    };
+
+    private static JsonArray Wave(JsonObject chapter, int stage, int wave) =>
+        chapter["chapterSpawnData"]![stage]!["spawnUnitData"]!["waveList"]![wave]!["waveData"]!.AsArray();
+
+    [Theory]
+    [MemberData(nameof(BrokenCopies))]
+    public void A_broken_copy_of_the_sources_gets_an_error_naming_the_fault(string fault, Action<ContentFolder> breakIt, string expected)
+    {
+        using ContentFolder copy = ContentFolder.CopyOfShipped();
+        breakIt(copy);
+
+        var validate = Run("validate", "--content", copy.Path);
+
+        Assert.True(validate.Code == 1, fault);
+        Assert.Contains(expected, validate.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_story_stage_has_five_waves_of_forty_enemies_of_three_kinds_over_two_minutes_and_grows_harder()
+    {
+        foreach (string chapter in new[] { "c1", "c2" })
+        {
+            var stages = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentFolder.Shipped, "chapters", chapter, "chapter.json")))!["chapterSpawnData"]!.AsArray();
+            int lastUnits = 0;
+            foreach (JsonNode? stage in stages)
+            {
+                var waves = stage!["spawnUnitData"]!["waveList"]!.AsArray();
+                var entries = waves.SelectMany(w => w!["waveData"]!.AsArray()).ToList();
+                int units = entries.Sum(e => e!["count"]!.GetValue<int>());
+                int ticks = waves.Sum(w => w!["nextTick"]!.GetValue<int>()) + entries.Sum(e => e!["tick"]!.GetValue<int>());
+
+                Assert.True(waves.Count >= 5, chapter);
+                Assert.True(units >= 40 && units > lastUnits, $"{chapter}: {units} units after {lastUnits}");
+                Assert.True(entries.Select(e => e!["name"]!.GetValue<string>()).Distinct().Count() >= 3, chapter);
+                Assert.True(ticks >= 2 * 60 * 50, $"{chapter}: {ticks} ticks");
+                lastUnits = units;
+            }
+        }
+    }
+}
