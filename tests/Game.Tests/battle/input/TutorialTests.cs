@@ -1,0 +1,235 @@
+using Gravelmoor.Data;
+using Gravelmoor.GameText;
+using GameTextKey = Gravelmoor.GameText.GameText;
+using Gravelmoor.Tests.Battle.Control;
+using Main;
+using Main.TouchEvent;
+using Platform;
+using Platform.Cameras;
+using Platform.Input;
+using Platform.Templates;
+using Platform.UI;
+using Mode = Main.TouchEvent.MainTouchEventController.Mode;
+
+namespace Gravelmoor.Tests.Battle.Input;
+
+/// <summary>
+/// The story battle of <see cref="StoryFixture"/> with the account at tutorial step 7, the
+/// overlay from content/templates/ui under the canvas, a top-down main camera carrying the
+/// battle input, and a HUD laid out as the overlay's blocks expect: card buttons 1 and 2 at
+/// x 148 and 268 of the bottom bar, 120 × 150, and the gear button at the upper right.
+/// </summary>
+internal sealed class TutorialFixture : IDisposable
+{
+    /// <summary>A screen point over the map and under no HUD element.</summary>
+    public static readonly Vector2 Beside = new(900f, 420f);
+
+    public static readonly Vector2 GearCentre = new(1048f, 580f);
+
+    public readonly StoryFixture Story = new();
+    public readonly SceneObject Overlay;
+    public MainGameController Controller = null!;
+
+    /// <param name="texts">False keeps the story fixture's short Game table, which ends before the tutorial's rows.</param>
+    public TutorialFixture(bool texts = true)
+    {
+        UserInfo user = Story.Stage.User;
+        user.tutorial = 7;
+        SpawnTowerLevelData row = Story.Stage.Data.unitGradeBaseProperties!.SpawnTowerLevelDataList[0];
+        row.mana = 100;
+        if (texts)
+        {
+            string rows = string.Join(',', Enum.GetValues<GameTextKey>().Select(k => "{\"enumString\":\"" + k + "\",\"ENG\":\"" + k + "\"}"));
+            LocalizationGameText.GetInstance().loadGameTextToJson("{\"Game\":[" + rows + "]}", "Game");
+        }
+
+        LayOutHud();
+        Overlay = LoadOverlay(Story.Host, Story.Canvas);
+    }
+
+    public Host Host => Story.Host;
+
+    public SceneHarness Harness => Story.Stage.Harness;
+
+    public ScriptedInput Script => Harness.Input;
+
+    public MainTouchEventController Input => Story.Input;
+
+    public Mode Mode => (Mode)Input.currentMode;
+
+    public MainTouchEventProcessTutorial Guide => (MainTouchEventProcessTutorial)Input.GetTouchEventProcess((int)Mode.Tutorial)!;
+
+    public int Step => Guide.currentChildTransform;
+
+    public Camera Camera => Input.cachedCamera;
+
+    public SceneObject Elements => Overlay.Find("Elements")!;
+
+    /// <summary>The names of the active step children.</summary>
+    public List<string> Shown() => Enumerable.Range(0, Elements.ChildCount).Select(Elements.GetChild).Where(o => o.ActiveSelf).Select(o => o.Name).ToList();
+
+    public static SceneObject LoadOverlay(Host host, SceneObject canvas)
+    {
+        host.Components.RegisterAssembly(typeof(MainGameController).Assembly);
+        SceneObject template = new TemplateLoader(host.Components).LoadTemplateFile(Path.Combine(RepoRoot(), "content", "templates", "ui", "Tutorial.template.json"));
+        SceneObject overlay = EngineObject.Instantiate(template, canvas.Transform);
+        overlay.Name = "Tutorial";
+        return overlay;
+    }
+
+    /// <summary>The battle up to its first tutorial step: towers entered, clouds open, the intro zoom run.</summary>
+    public MainGameController Start()
+    {
+        Controller = Story.Create(camera =>
+        {
+            camera.Tag = Camera.MainCameraTag;
+            camera.Transform.Rotation = Quaternion.Euler(90f, 0f, 0f);
+            camera.Transform.Position = new Vector3(150f, 50f, 150f);
+        });
+        Harness.RunUntil(() => Controller.spawnBuildingContainerIndex0 != -1, 100);
+        Controller.OnCloudsOpened();
+        Harness.RunUntil(() => Mode == Mode.Tutorial, 100);
+        return Controller;
+    }
+
+    /// <summary>Taps beside the HUD until the step index reaches step.</summary>
+    public void TapTo(int step)
+    {
+        while (Step < step)
+        {
+            int before = Step;
+            Harness.Tap(Beside);
+            Assert.Equal(before + 1, Step);
+        }
+    }
+
+    public Vector2 ScreenOf(SceneObject worldObject) => Script.ScreenOfWorld(worldObject.Transform.Position);
+
+    public Vector2 ScreenOf(Vector3 world) => Script.ScreenOfWorld(world);
+
+    /// <summary>One finger from a to b in a few moves, then up.</summary>
+    public void Drag(Vector2 a, Vector2 b) => Script.Drag(a, b, 4);
+
+    private void LayOutHud()
+    {
+        SceneObject canvas = Story.Canvas;
+        RectTransform bar = canvas.Find("BottomUIPannel")!.UseRectTransform();
+        bar.AnchorMin = Vector2.Zero;
+        bar.AnchorMax = Vector2.One;
+        bar.SizeDelta = Vector2.Zero;
+        for (int slot = 0; slot < 2; slot++)
+        {
+            RectTransform card = Story.Deck[slot].UseRectTransform();
+            card.AnchorMin = Vector2.Zero;
+            card.AnchorMax = Vector2.Zero;
+            card.Pivot = Vector2.Zero;
+            card.AnchoredPosition = new Vector2(148 + 120 * slot, 0f);
+            card.SizeDelta = new Vector2(120f, 150f);
+            SceneObject button = Story.Deck[slot].Find("Button-Card")!;
+            RectTransform face = button.UseRectTransform();
+            face.AnchorMin = Vector2.Zero;
+            face.AnchorMax = Vector2.One;
+            face.SizeDelta = Vector2.Zero;
+            button.AddComponent<Image>();
+        }
+
+        SceneObject gear = canvas.Find("TopRightUIPannel/Button-Gear")!;
+        gear.UseRectTransform().AnchoredPosition = GearCentre - new Vector2(568f, 320f);
+        gear.AddComponent<Image>();
+    }
+
+    private static string RepoRoot()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Gravelmoor.sln")))
+                return d.FullName;
+        }
+
+        throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
+    }
+
+    public void Dispose() => Story.Dispose();
+}
+
+public sealed class TutorialTests
+{
+    [Fact]
+    public void The_intro_zoom_opens_the_first_step_with_play_off_every_text_filled_and_the_highlights_placed()
+    {
+        using var f = new TutorialFixture();
+        MainGameController c = f.Start();
+
+        Assert.True(f.Overlay.ActiveSelf);
+        Assert.Equal(["1.SpawnTower"], f.Shown());
+        Assert.Equal((0, false), (f.Step, c.gameActive));
+        string[] descs = Enumerable.Range(0, 25).Select(i => f.Elements.GetChild(i).Find("Desc")!.GetComponent<Label>()!.Text).ToArray();
+        Assert.Equal("Tutorial_SpawnTower", descs[0]);
+        Assert.Equal("Tutorial_Option", descs[13]);
+        Assert.Equal("Tutorial_ControlStart", descs[14]);
+        Assert.Equal("Tutorial_BattleStart", descs[24]);
+
+        // World targets by the main camera, HUD targets by their canvas position.
+        Vector3 Frame(int step) => f.Elements.GetChild(step).Find("Frame")!.Transform.Position;
+        Assert.Equal(2f, f.Input.scaleUpCenterPosition.Y);
+        Assert.Equal(Flat(f.ScreenOf(f.Input.scaleUpCenterPosition)), Frame(0));
+        // The enemy marker follows the camera each frame; the highlight took its place on entry, a frame before.
+        Assert.InRange(Vector3.Distance(f.Story.Canvas.Find("EnemyPoints")!.GetChild(0).Transform.Position, Frame(1)), 0f, 5f);
+        Assert.Equal(Flat(f.ScreenOf(c.attackBanner!.Transform.Position + new Vector3(0f, 4f, 0f))), Frame(3));
+        Assert.Equal(new Vector3(TutorialFixture.GearCentre.X, TutorialFixture.GearCentre.Y, 0f), Frame(13));
+        Assert.Equal(f.Story.Canvas.Find("TopLeftUIPannel/MainStageInfoTL/Wave")!.Transform.Position, Frame(11));
+        Assert.False(f.Overlay.Find("TutorialHandClick")!.ActiveSelf);
+        Assert.False(f.Overlay.Find("20.Block_ProductInfantrySword")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Steps_whose_rows_the_text_table_lacks_show_the_missing_text_marker()
+    {
+        using var f = new TutorialFixture(texts: false);
+        f.Start();
+
+        Assert.All(Enumerable.Range(0, 25), i => Assert.Equal("Not found game text.", f.Elements.GetChild(i).Find("Desc")!.GetComponent<Label>()!.Text));
+    }
+
+    private static Vector3 Flat(Vector2 p) => new(p.X, p.Y, 0f);
+
+    [Fact]
+    public void A_scripted_player_runs_the_steps_through_the_waiting_modes()
+    {
+        using var f = new TutorialFixture();
+        MainGameController c = f.Start();
+
+        // Steps 0 to 14 advance one per tap; a tap on a HUD element does not count.
+        f.TapTo(3);
+        f.Harness.Tap(TutorialFixture.GearCentre);
+        Assert.Equal((3, Mode.Tutorial), (f.Step, f.Mode));
+        f.TapTo(14);
+        Assert.Equal(["15.ControlStart"], f.Shown());
+        f.Harness.Tap(TutorialFixture.Beside);
+        Assert.Equal((15, Mode.TutorialPinchZoomOut, false), (f.Step, f.Mode, c.gameActive));
+
+        // A pinch short of the widest zoom leaves the step; one that reaches it goes on.
+        f.Script.Pinch(TutorialFixture.Beside, 400f, 200f, 4);
+        Assert.True(f.Camera.OrthographicSize < f.Input.maxScale);
+        Assert.Equal((15, Mode.TutorialPinchZoomOut), (f.Step, f.Mode));
+        f.Script.Pinch(TutorialFixture.Beside, 400f, 20f, 4);
+        Assert.Equal(f.Input.maxScale, f.Camera.OrthographicSize);
+        Assert.Equal((16, Mode.Tutorial, false), (f.Step, f.Mode, c.gameActive));
+
+        // Step 17: the drag hand at the tower; the rally point is dragged out of the tower.
+        f.Harness.Tap(TutorialFixture.Beside);
+        SceneObject drag = f.Overlay.Find("TutorialClickAndDragRally")!;
+        Assert.Equal((17, Mode.TutorialSpawnTowerRallyPointStart), (f.Step, f.Mode));
+        Assert.True(drag.ActiveSelf);
+        Assert.Equal(Flat(f.ScreenOf(c.objSpawnTower!)), drag.Transform.Position);
+
+        Vector2 tower = f.ScreenOf(c.objSpawnTower!);
+        ScriptedFinger finger = f.Script.Finger(0);
+        finger.Down(tower);
+        f.Script.Step();
+        Assert.Equal(Mode.TutorialSpawnTowerRallyPointBuildingSelectArea, f.Mode);
+        finger.Up();
+        f.Script.Step();
+        Assert.Equal((17, Mode.TutorialSpawnTowerRallyPointStart), (f.Step, f.Mode));
+    }
+}
