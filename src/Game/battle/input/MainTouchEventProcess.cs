@@ -24,9 +24,37 @@ public class MainTouchEventProcess : TouchEventProcess
     protected T Mode<T>(MainTouchEventController.Mode mode) where T : TouchEventProcess =>
         (T)gameTouchEventController.GetTouchEventProcess((int)mode)!;
 
+    /// <summary>The floor point under a screen point; zero on a miss.</summary>
+    protected Vector3 Hit(Vector2 position) => gameTouchEventController.GetHitPosition(position);
+
+    /// <summary>A floor point as the engine's map point (not yet truncated).</summary>
+    protected Vector3 ToMap(Vector3 floorPoint) => floorPoint / gameController.scaleRTSEngineCoordToWorld;
+
+    /// <summary>
+    /// A copy of a battle interface template at a world point without rotation; none, with the
+    /// reason logged, when the loaded interface lacks it.
+    /// </summary>
+    protected static SceneObject? CopyInterfaceTemplate(SceneObject? template, string field, Vector3 position)
+    {
+        if (!template.IsAlive())
+        {
+            Debug.LogError($"The battle interface has no \"{field}\" template; nothing is shown for it.");
+            return null;
+        }
+
+        return EngineObject.Instantiate(template!, position, Quaternion.Identity);
+    }
+
+    /// <summary>The loaded battle interface templates; none before the stage bundle is loaded.</summary>
+    protected static StageUIData? InterfaceTemplates => GameData.getInstance().stageUIData;
+
+    /// <summary>The building view at a container index; none for an empty slot or a slot without a building view.</summary>
+    protected Building? BuildingAt(int containerIndex) =>
+        gameController.GetUnitFromContainer(2, containerIndex)?.GetComponent<Building>();
+
     /// <summary>A building view whose definition names a spawn tower; a slot without a view is no tower.</summary>
     protected bool IsSpawnTower(int containerIndex) =>
-        gameController.GetUnitFromContainer(2, containerIndex)?.GetComponent<Building>()?.unitBaseProperty is BuildingProperty { unitName: { } name }
+        BuildingAt(containerIndex)?.unitBaseProperty is BuildingProperty { unitName: { } name }
         && name.Contains(SpawnTowerName, StringComparison.Ordinal);
 
     /// <summary>
