@@ -43,6 +43,8 @@ internal sealed class TutorialFixture : IDisposable
             LocalizationGameText.GetInstance().loadGameTextToJson("{\"Game\":[" + rows + "]}", "Game");
         }
 
+        LoadInputTemplates(Story.Host, Story.Stage.Data.stageUIData!);
+        ((BuildingProperty)Story.Stage.Data.unitProperties!.getByName(StoryFixture.OwnTower)!).dynamicSizeY = 4;
         LayOutHud();
         Overlay = LoadOverlay(Story.Host, Story.Canvas);
     }
@@ -75,6 +77,21 @@ internal sealed class TutorialFixture : IDisposable
         SceneObject overlay = EngineObject.Instantiate(template, canvas.Transform);
         overlay.Name = "Tutorial";
         return overlay;
+    }
+
+    /// <summary>The input modes' interface templates from content/stagedata/ui.</summary>
+    private static void LoadInputTemplates(Host host, StageUIData ui)
+    {
+        var loader = new TemplateLoader(host.Components);
+        SceneObject Load(string field) => loader.LoadTemplateFile(Path.Combine(RepoRoot(), "content", "stagedata", "ui", field + ".template.json"));
+        ui.buildingSelect = Load(nameof(StageUIData.buildingSelect));
+        ui.directionArrowWhite = Load(nameof(StageUIData.directionArrowWhite));
+        ui.directionArrowGreen = Load(nameof(StageUIData.directionArrowGreen));
+        ui.directionArrowRed = Load(nameof(StageUIData.directionArrowRed));
+        ui.unitSelectCheckArea = Load(nameof(StageUIData.unitSelectCheckArea));
+        ui.buildingPlaceEnable = Load(nameof(StageUIData.buildingPlaceEnable));
+        ui.buildingPlaceDisable = Load(nameof(StageUIData.buildingPlaceDisable));
+        ui.buttonTurretTowerConfirmButtons = Load(nameof(StageUIData.buttonTurretTowerConfirmButtons));
     }
 
     /// <summary>The battle up to its first tutorial step: towers entered, clouds open, the intro zoom run.</summary>
@@ -224,12 +241,102 @@ public sealed class TutorialTests
         Assert.Equal(Flat(f.ScreenOf(c.objSpawnTower!)), drag.Transform.Position);
 
         Vector2 tower = f.ScreenOf(c.objSpawnTower!);
-        ScriptedFinger finger = f.Script.Finger(0);
-        finger.Down(tower);
+        Vector2 enemyTower = f.ScreenOf(c.buildingContainer[c.spawnBuildingContainerIndex1]!);
+        Vector3 banner = c.attackBanner!.Transform.Position;
+        ScriptedFinger a = f.Script.Finger(0);
+        ScriptedFinger b = f.Script.Finger(1);
+
+        // Another building does nothing.
+        f.Harness.Tap(enemyTower);
+        Assert.Equal(Mode.TutorialSpawnTowerRallyPointStart, f.Mode);
+
+        // Within the tower's radius (1.6) the release only goes back to waiting; so does a second finger.
+        a.Down(tower);
         f.Script.Step();
         Assert.Equal(Mode.TutorialSpawnTowerRallyPointBuildingSelectArea, f.Mode);
-        finger.Up();
+        a.MoveTo(tower + new Vector2(2f, 0f));
+        f.Script.Step();
+        Assert.Equal(Mode.TutorialSpawnTowerRallyPointBuildingSelectArea, f.Mode);
+        a.Up();
+        f.Script.Step();
+        Assert.Equal((17, Mode.TutorialSpawnTowerRallyPointStart, banner), (f.Step, f.Mode, c.attackBanner.Transform.Position));
+        a.Down(tower);
+        f.Script.Step();
+        b.Down(TutorialFixture.Beside);
+        f.Script.Step();
+        Assert.Equal(Mode.TutorialSpawnTowerRallyPointStart, f.Mode);
+        a.Up();
+        b.Up();
+        f.Script.Step();
+
+        // A drop at world x 100 or less moves the banner and tries again.
+        Vector2 west = f.ScreenOf(new Vector3(60f, 0f, 100f));
+        a.Down(tower);
+        f.Script.Step();
+        a.MoveTo(west);
+        f.Script.Step();
+        Assert.Equal(Mode.TutorialSpawnTowerRallyPointControl, f.Mode);
+        a.Up();
         f.Script.Step();
         Assert.Equal((17, Mode.TutorialSpawnTowerRallyPointStart), (f.Step, f.Mode));
+        Assert.InRange(c.attackBanner.Transform.Position.X, 59f, 61f);
+
+        // A second finger during the arrow drops it at the first finger's point, beyond x 100: step 18.
+        Vector2 east = f.ScreenOf(new Vector3(130f, 0f, 100f));
+        a.Down(tower);
+        f.Script.Step();
+        a.MoveTo(east);
+        f.Script.Step();
+        b.Down(TutorialFixture.Beside);
+        f.Script.Step();
+        Assert.Equal((18, Mode.Tutorial, false), (f.Step, f.Mode, c.gameActive));
+        Assert.InRange(c.attackBanner.Transform.Position.X, 129f, 131f);
+        a.Up();
+        b.Up();
+        f.Script.Step();
+
+        // Step 19: play on with the waves held, the tap hand and the block that leaves card button 1 free.
+        f.Harness.Tap(TutorialFixture.Beside);
+        Assert.Equal((19, Mode.TutorialProductInfantrySword, true, false), (f.Step, f.Mode, c.gameActive, c.activeSpawn));
+        Assert.True(f.Overlay.Find("TutorialHandClick")!.ActiveSelf);
+        Assert.Equal(f.Story.Deck[0].Transform.Position, f.Overlay.Find("TutorialHandClick")!.Transform.Position);
+        Assert.True(f.Overlay.Find("20.Block_ProductInfantrySword")!.ActiveSelf);
+        f.Harness.Tap(TutorialFixture.Beside);
+        Assert.Equal(Mode.TutorialProductInfantrySword, f.Mode);
+        Assert.Throws<ClickRefusedException>(() => f.Harness.Click(f.Story.Deck[1].Find("Button-Card")!));
+
+        SceneObject card0 = f.Story.Deck[0].Find("Button-Card")!;
+        int spawned = c.spawnedUnitCount[0];
+        for (int i = 0; i < 3; i++)
+            f.Harness.Click(card0);
+        f.Harness.RunUntil(() => f.Mode == Mode.Tutorial, 200);
+        Assert.Equal((20, true, false, spawned + 3), (f.Step, c.gameActive, c.activeSpawn, c.spawnedUnitCount[0]));
+        Assert.False(f.Overlay.Find("20.Block_ProductInfantrySword")!.ActiveSelf);
+
+        // Steps 21 and 22: the turret card enters the tutorial's placement, whose cancel is dead.
+        f.Harness.Tap(TutorialFixture.Beside);
+        Assert.Equal((21, Mode.TutorialSelectCrossbow, true, false), (f.Step, f.Mode, c.gameActive, c.activeSpawn));
+        Assert.True(f.Overlay.Find("22.Block_SelectCrossbowTower")!.ActiveSelf);
+        f.Harness.Click(f.Story.Deck[1].Find("Button-Card")!);
+        Assert.Equal((22, Mode.TutorialPlaceTurretTower), (f.Step, f.Mode));
+        Assert.Equal(["23.MoveCrossbowTurret"], f.Shown());
+        var place = (MainTouchEventProcessPlaceTurretTower)f.Input.GetTouchEventProcess((int)Mode.TutorialPlaceTurretTower)!;
+        Button[] buttons = place.buttonTurretTowerConfirmButtons!.GetComponentsInChildren<Button>();
+        f.Harness.Click(buttons[1].SceneObject);
+        Assert.Equal(Mode.TutorialPlaceTurretTower, f.Mode);
+        f.Harness.Click(buttons[0].SceneObject);
+        Assert.Equal((23, Mode.Main, true), (f.Step, f.Mode, c.gameActive));
+        Assert.Equal(["24.UnitControl"], f.Shown());
+
+        // Step 23: an attack order leaves the step; a plain move order goes on to 24.
+        SceneObject unit = c.unitContainer.First(u => u.IsAlive() && u.GetComponent<Main.Unit.UnitBase>()!.TeamID == 0)!;
+        f.Drag(f.ScreenOf(unit), enemyTower);
+        Assert.Equal((23, Mode.Main), (f.Step, f.Mode));
+        f.Drag(f.ScreenOf(unit), f.ScreenOf(new Vector3(120f, 0f, 150f)));
+        Assert.Equal((24, Mode.Tutorial, true, false), (f.Step, f.Mode, c.gameActive, c.activeSpawn));
+
+        // The last tap ends the tutorial: overlay off, waves on, the account at 8.
+        f.Harness.Tap(TutorialFixture.Beside);
+        Assert.Equal((Mode.Main, false, true, 8), (f.Mode, f.Overlay.ActiveSelf, c.activeSpawn, f.Story.Stage.User.tutorial));
     }
 }
