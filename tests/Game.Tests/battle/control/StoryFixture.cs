@@ -161,7 +161,7 @@ internal sealed class StoryFixture : IDisposable
         ui.audioClipGameDefeat = new AudioClip("GameDefeat", 2f);
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

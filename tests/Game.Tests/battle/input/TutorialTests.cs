@@ -73,7 +73,7 @@ internal sealed class TutorialFixture : IDisposable
     public static SceneObject LoadOverlay(Host host, SceneObject canvas)
     {
         host.Components.RegisterAssembly(typeof(MainGameController).Assembly);
-        SceneObject template = new TemplateLoader(host.Components).LoadTemplateFile(Path.Combine(RepoRoot(), "content", "templates", "ui", "Tutorial.template.json"));
+        SceneObject template = new TemplateLoader(host.Components).LoadTemplateFile(Path.Combine(StoryFixture.RepoRoot(), "content", "templates", "ui", "Tutorial.template.json"));
         SceneObject overlay = EngineObject.Instantiate(template, canvas.Transform);
         overlay.Name = "Tutorial";
         return overlay;
@@ -83,7 +83,7 @@ internal sealed class TutorialFixture : IDisposable
     private static void LoadInputTemplates(Host host, StageUIData ui)
     {
         var loader = new TemplateLoader(host.Components);
-        SceneObject Load(string field) => loader.LoadTemplateFile(Path.Combine(RepoRoot(), "content", "stagedata", "ui", field + ".template.json"));
+        SceneObject Load(string field) => loader.LoadTemplateFile(Path.Combine(StoryFixture.RepoRoot(), "content", "stagedata", "ui", field + ".template.json"));
         ui.buildingSelect = Load(nameof(StageUIData.buildingSelect));
         ui.directionArrowWhite = Load(nameof(StageUIData.directionArrowWhite));
         ui.directionArrowGreen = Load(nameof(StageUIData.directionArrowGreen));
@@ -155,17 +155,6 @@ internal sealed class TutorialFixture : IDisposable
         gear.AddComponent<Image>();
     }
 
-    private static string RepoRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Gravelmoor.sln")))
-                return d.FullName;
-        }
-
-        throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
-    }
-
     public void Dispose() => Story.Dispose();
 }
 
@@ -206,6 +195,25 @@ public sealed class TutorialTests
         f.Start();
 
         Assert.All(Enumerable.Range(0, 25), i => Assert.Equal("Not found game text.", f.Elements.GetChild(i).Find("Desc")!.GetComponent<Label>()!.Text));
+    }
+
+    [Fact]
+    public void A_turret_confirmation_the_cost_check_refuses_still_moves_the_tutorial_on()
+    {
+        using var f = new TutorialFixture();
+        MainGameController c = f.Start();
+        f.Guide.currentChildTransform = 21;
+        f.Guide.changeNextStep();
+        Assert.Equal(Mode.TutorialSelectCrossbow, f.Mode);
+        c.mainGameCost = 0;
+
+        f.Harness.Click(f.Story.Deck[1].Find("Button-Card")!);
+        var place = (MainTouchEventProcessPlaceTurretTower)f.Input.GetTouchEventProcess((int)Mode.TutorialPlaceTurretTower)!;
+        f.Harness.Click(place.buttonTurretTowerConfirmButtons!.GetComponentsInChildren<Button>()[0].SceneObject);
+
+        Assert.Equal((23, Mode.Main), (f.Step, f.Mode));
+        Assert.Equal(["NotEnoughMana"], f.Story.Messages());
+        Assert.DoesNotContain(f.Story.Stage.Engine.Calls, call => call.StartsWith("BuildBuilding(0,", StringComparison.Ordinal));
     }
 
     private static Vector3 Flat(Vector2 p) => new(p.X, p.Y, 0f);
