@@ -239,7 +239,8 @@ public sealed class StoryCardTests : IDisposable
         }
 
         Assert.Equal(["x 1.5@1.5", "x 2.0@2", "x 1.0@1"], captions);
-        _f.Input.changeMode((int)MainTouchEventController.Mode.PlaceTurretTower);
+        // Any mode but Main and MapScroll; the placement would hand straight back to Main without a tower to place.
+        _f.Input.changeMode((int)MainTouchEventController.Mode.BuildingControl);
         c.pushSpeedButton();
         Assert.Equal(1f, _f.Host.Clock.TimeScale);
 

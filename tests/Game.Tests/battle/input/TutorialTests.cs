@@ -206,6 +206,7 @@ public sealed class TutorialTests
         f.Guide.changeNextStep();
         Assert.Equal(Mode.TutorialSelectCrossbow, f.Mode);
         c.mainGameCost = 0;
+        int calls = f.Story.Stage.Engine.Calls.Count;
 
         f.Harness.Click(f.Story.Deck[1].Find("Button-Card")!);
         var place = (MainTouchEventProcessPlaceTurretTower)f.Input.GetTouchEventProcess((int)Mode.TutorialPlaceTurretTower)!;
@@ -213,7 +214,7 @@ public sealed class TutorialTests
 
         Assert.Equal((23, Mode.Main), (f.Step, f.Mode));
         Assert.Equal(["NotEnoughMana"], f.Story.Messages());
-        Assert.DoesNotContain(f.Story.Stage.Engine.Calls, call => call.StartsWith("BuildBuilding(0,", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Story.Stage.Engine.Calls.Skip(calls), call => call.StartsWith("BuildBuilding(0,", StringComparison.Ordinal));
     }
 
     private static Vector3 Flat(Vector2 p) => new(p.X, p.Y, 0f);
