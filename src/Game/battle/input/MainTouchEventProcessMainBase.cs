@@ -1,4 +1,3 @@
-using Main.Unit;
 using Platform;
 
 namespace Main.TouchEvent;
