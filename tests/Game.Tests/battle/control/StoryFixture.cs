@@ -118,7 +118,8 @@ internal sealed class StoryFixture : IDisposable
     public MainGameController Controller { get; private set; } = null!;
 
     /// <summary>The controller with the scene's references (bars, touch panel), created and then started by one frame.</summary>
-    public MainGameController Create()
+    /// <param name="camera">Sets up the battle input's camera object before its touch controller is added.</param>
+    public MainGameController Create(Action<SceneObject>? camera = null)
     {
         var controller = new SceneObject("GameController").AddComponent<MainGameController>();
         controller.cardButtons = Deck;
@@ -126,6 +127,7 @@ internal sealed class StoryFixture : IDisposable
         controller.panelBlockTouch = BlockTouch;
         var input = new SceneObject("BattleInput");
         input.AddComponent<Platform.Cameras.Camera>().OrthographicSize = 20f;
+        camera?.Invoke(input);
         Input = input.AddComponent<MainTouchEventController>();
         Controller = controller;
         Stage.Controller = controller;
@@ -159,7 +161,7 @@ internal sealed class StoryFixture : IDisposable
         ui.audioClipGameDefeat = new AudioClip("GameDefeat", 2f);
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
