@@ -118,9 +118,12 @@ internal sealed class StoryFixture : IDisposable
     public MainGameController Controller { get; private set; } = null!;
 
     /// <summary>The controller with the scene's references (bars, touch panel), created and then started by one frame.</summary>
-    public MainGameController Create()
+    public MainGameController Create() => Create<MainGameController>();
+
+    /// <summary>A controller of the story family, set up as <see cref="Create()"/> does.</summary>
+    public T Create<T>() where T : MainGameController, new()
     {
-        var controller = new SceneObject("GameController").AddComponent<MainGameController>();
+        var controller = new SceneObject("GameController").AddComponent<T>();
         controller.cardButtons = Deck;
         controller.skillCardButtons = Skills;
         controller.panelBlockTouch = BlockTouch;
