@@ -69,6 +69,27 @@ public sealed class DownloadTransitionTests : IDisposable
         }
     }
 
+    /// <summary>Starts the list fetch and, once it is in, the download of every bundle; the condition holds when they are stored.</summary>
+    private Func<bool> DownloadEverything(AssetBundlesManager manager)
+    {
+        manager.downloadURL = _http.Url("/");
+        int listed = 0;
+        int stored = 0;
+        bool started = false;
+        manager.handler = _ => stored++;
+        manager.startDownloadBundleFileInfo(_ => listed++);
+        return () =>
+        {
+            if (listed > 0 && !started)
+            {
+                started = true;
+                manager.downLoadAssetBundles();
+            }
+
+            return stored > 0;
+        };
+    }
+
     private static Card Deck(Card.CardType type, string name, int slot) => new() { type = type, name = name, equipedSlot = slot, uniqueID = slot + 1, grade = Card.Grade.Normal, level = 1 };
 
     [Fact]
@@ -135,15 +156,7 @@ public sealed class DownloadTransitionTests : IDisposable
     {
         UserInfo account = UserInfo.GetInstance();
         account.getPlatform();
-        AssetBundlesManager manager = AssetBundlesManager.GetInstance();
-        manager.downloadURL = _http.Url("/");
-        int listed = 0;
-        int stored = 0;
-        manager.handler = _ => stored++;
-        manager.startDownloadBundleFileInfo(_ => listed++);
-        await RunUntil(() => listed > 0, "the bundle list");
-        manager.downLoadAssetBundles();
-        await RunUntil(() => stored > 0, "the downloads");
+        await RunUntil(DownloadEverything(AssetBundlesManager.GetInstance()), "the downloads");
 
         account.nextScene = UserInfo.NextScene.InfiniteStage;
         account.currChapter = 100;

@@ -84,19 +84,10 @@ public class InfiniteWaveGameController : MainGameController
     /// </summary>
     public override void InitProperties()
     {
-        GameData data = gameData ??= GameData.getInstance();
-        var units = currUnitProperties = new UnitProperties();
-        var weapons = currWeaponProperties = new WeaponProperties();
-        var bulletList = currBulletProperties = new BulletProperties();
-        currSkillProperties = new SkillProperties();
-        UserInfo user = UserInfo.GetInstance();
-        BattleDefinitions.AddTowerCard(data, user, units, weapons, bulletList);
-        BattleDefinitions.AddDeck(data, user.equipedCard0, units, weapons, bulletList);
-        BattleDefinitions.AddSkills(data, user, currSkillProperties, weapons, bulletList);
-        BattleDefinitions.AddPlacements(data, stageMapData ?? data.stageMapData, units, weapons, bulletList);
-        RegisterDefinitions();
+        BattleDefinitions.Build(this, bothDecks: false);
+        GameData data = gameData!;
         waveCombination.MakePatterns();
-        waveCombination.SetProperties(data, chapterData ?? data.chapterData ?? new ChapterData(), bulletList, weapons, units);
+        waveCombination.SetProperties(data, chapterData ?? data.chapterData ?? new ChapterData(), currBulletProperties!, currWeaponProperties!, currUnitProperties!);
     }
 
     /// <summary>Bullets, weapons, units, each if present; a later pass keeps the indices and appends new names.</summary>
@@ -363,6 +354,30 @@ public class InfiniteWaveGameController : MainGameController
 /// <summary>The per-level definitions the battle modes build from the account and the stage map.</summary>
 internal static class BattleDefinitions
 {
+    /// <summary>
+    /// New registries for the controller's battle: the tower card, the first deck (and the second
+    /// with <paramref name="bothDecks"/>), the skills, the placements; then the engine registration
+    /// of bullets, weapons and units, in that order.
+    /// </summary>
+    public static void Build(GameController controller, bool bothDecks)
+    {
+        GameData data = controller.gameData ??= GameData.getInstance();
+        var units = controller.currUnitProperties = new UnitProperties();
+        var weapons = controller.currWeaponProperties = new WeaponProperties();
+        var bullets = controller.currBulletProperties = new BulletProperties();
+        var skills = controller.currSkillProperties = new SkillProperties();
+        UserInfo user = UserInfo.GetInstance();
+        AddTowerCard(data, user, units, weapons, bullets);
+        AddDeck(data, user.equipedCard0, units, weapons, bullets);
+        if (bothDecks)
+            AddDeck(data, user.equipedCard1, units, weapons, bullets);
+        AddSkills(data, user, skills, weapons, bullets);
+        AddPlacements(data, controller.stageMapData ?? data.stageMapData, units, weapons, bullets);
+        bullets.RegisterBulletProperties();
+        weapons.RegisterWeaponProperties();
+        units.RegisterUnitProperties();
+    }
+
     /// <summary>The player's turret-tower card as a unit at its grade and level, weapon level 0.</summary>
     public static void AddTowerCard(GameData data, UserInfo user, UnitProperties units, WeaponProperties weapons, BulletProperties bullets)
     {

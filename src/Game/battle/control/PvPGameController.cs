@@ -43,23 +43,7 @@ public class PvPGameController : MainGameController
     /// The tower card, both decks, the skills (at level 1, the level a fired skill is looked up at)
     /// and the placements, then the engine registration; no wave units.
     /// </summary>
-    public override void InitProperties()
-    {
-        GameData data = gameData ??= GameData.getInstance();
-        var units = currUnitProperties = new UnitProperties();
-        var weapons = currWeaponProperties = new WeaponProperties();
-        var bulletList = currBulletProperties = new BulletProperties();
-        currSkillProperties = new SkillProperties();
-        UserInfo user = UserInfo.GetInstance();
-        BattleDefinitions.AddTowerCard(data, user, units, weapons, bulletList);
-        BattleDefinitions.AddDeck(data, user.equipedCard0, units, weapons, bulletList);
-        BattleDefinitions.AddDeck(data, user.equipedCard1, units, weapons, bulletList);
-        BattleDefinitions.AddSkills(data, user, currSkillProperties, weapons, bulletList);
-        BattleDefinitions.AddPlacements(data, stageMapData ?? data.stageMapData, units, weapons, bulletList);
-        bulletList.RegisterBulletProperties();
-        weapons.RegisterWeaponProperties();
-        units.RegisterUnitProperties();
-    }
+    public override void InitProperties() => BattleDefinitions.Build(this, bothDecks: true);
 
     public override void loadCapterDataEditor()
     {
