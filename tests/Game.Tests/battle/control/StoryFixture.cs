@@ -119,9 +119,12 @@ internal sealed class StoryFixture : IDisposable
 
     /// <summary>The controller with the scene's references (bars, touch panel), created and then started by one frame.</summary>
     /// <param name="camera">Sets up the battle input's camera object before its touch controller is added.</param>
-    public MainGameController Create(Action<SceneObject>? camera = null)
+    public MainGameController Create(Action<SceneObject>? camera = null) => Create<MainGameController>(camera);
+
+    /// <summary>A controller of the story family, set up as <see cref="Create(Action{SceneObject})"/> does.</summary>
+    public T Create<T>(Action<SceneObject>? camera = null) where T : MainGameController, new()
     {
-        var controller = new SceneObject("GameController").AddComponent<MainGameController>();
+        var controller = new SceneObject("GameController").AddComponent<T>();
         controller.cardButtons = Deck;
         controller.skillCardButtons = Skills;
         controller.panelBlockTouch = BlockTouch;
