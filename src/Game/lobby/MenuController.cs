@@ -16,7 +16,7 @@ public class MenuController : Behaviour
     public static MenuController? FindInScene() => SceneObject.FindInScene("MenuController")?.GetComponent<MenuController>();
 
     /// <summary>Writes thunder, gold, diamonds and the nickname into the status bar.</summary>
-    public void setUserGoods()
+    public virtual void setUserGoods()
     {
     }
 
@@ -34,7 +34,7 @@ public class MenuController : Behaviour
     {
     }
 
-    public void PlaySoundEffectLevelUp()
+    public virtual void PlaySoundEffectLevelUp()
     {
     }
 

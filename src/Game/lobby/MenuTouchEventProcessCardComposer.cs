@@ -4,17 +4,17 @@ namespace Menu;
 public class MenuTouchEventProcessCardComposer : MenuTouchEventProcess
 {
     /// <summary>Rebuilds the collection grid from the account.</summary>
-    public void fillMainCards()
+    public virtual void fillMainCards()
     {
     }
 
     /// <summary>Redraws the eight team slots from the account's equipped cards.</summary>
-    public void fillTeamSlot()
+    public virtual void fillTeamSlot()
     {
     }
 
     /// <summary>Redraws the grid card and team slot of the card raised by the last level-up.</summary>
-    public void processCardLevelUp()
+    public virtual void processCardLevelUp()
     {
     }
 }

@@ -38,13 +38,15 @@ public class MainTouchEventProcessBuildingSelectArea : MainTouchEventProcess
 
     public override void onExit() => RemoveHighlight(ref objectBuildingSelect);
 
-    public override void onTouchMoved(Vector2 position)
+    public override void onTouchMoved(Vector2 position) => StartArrowBeyondRadius(position, MainTouchEventController.Mode.SpawnTowerRallyPointControl);
+
+    /// <summary>A finger beyond the radius hands the touch-down point, in map units, to an arrow mode.</summary>
+    protected void StartArrowBeyondRadius(Vector2 position, MainTouchEventController.Mode arrowMode)
     {
         if (Vector3.Distance(Hit(position), startScreenPosition) > buildingRadius)
         {
-            Mode<MainTouchEventProcessSpawnTowerRallyPointControl>(MainTouchEventController.Mode.SpawnTowerRallyPointControl).startMapPosition =
-                startScreenPosition * 10f;
-            changeMode(MainTouchEventController.Mode.SpawnTowerRallyPointControl);
+            Mode<MainTouchEventProcessSpawnTowerRallyPointControl>(arrowMode).startMapPosition = startScreenPosition * 10f;
+            changeMode(arrowMode);
         }
     }
 

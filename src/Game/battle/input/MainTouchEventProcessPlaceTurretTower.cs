@@ -197,6 +197,13 @@ public class MainTouchEventProcessPlaceTurretTower : MainTouchEventProcess
     /// <summary>The confirm button: orders the tower at the corner + 32 when the mana covers its weapon.</summary>
     public virtual void SelectYes()
     {
+        OrderTower();
+        changeMode(MainTouchEventController.Mode.Main);
+    }
+
+    /// <summary>The cost check and, when it passes, the build order and the controller's call-back.</summary>
+    protected void OrderTower()
+    {
         if (gameController is MainGameController story && turretTowerProperty is { unitName: { } towerName })
         {
             string weaponName = turretWeaponProperty?.weaponName ?? "";
@@ -206,8 +213,6 @@ public class MainTouchEventProcessPlaceTurretTower : MainTouchEventProcess
                 story.callBackBuildTurretTower();
             }
         }
-
-        changeMode(MainTouchEventController.Mode.Main);
     }
 
     public void SelectNo() => changeMode(MainTouchEventController.Mode.Main);
