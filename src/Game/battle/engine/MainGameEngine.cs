@@ -42,6 +42,12 @@ public static unsafe class MainGameEngine
         }
     }
 
+    /// <summary>Seeds the simulation this thread creates next (the managed engine; a native library keeps its own).</summary>
+    public static void SetRandomSeed(uint seed) => RTSEngine.EngineExports.SetRandomSeed(seed);
+
+    /// <summary>A hash of this thread's managed simulation state, 0 when there is none: a cheap check that two runs agree.</summary>
+    public static ulong StateHash() => RTSEngine.EngineExports.StateHash();
+
     /// <summary>True when the calls go to a native library.</summary>
     public static bool UsesNativeLibrary => Backend is NativeEngineBackend;
 

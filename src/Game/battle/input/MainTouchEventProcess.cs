@@ -48,6 +48,15 @@ public class MainTouchEventProcess : TouchEventProcess
     /// <summary>The loaded battle interface templates; none before the stage bundle is loaded.</summary>
     protected static StageUIData? InterfaceTemplates => GameData.getInstance().stageUIData;
 
+    /// <summary>A building menu's release: off the menu (no UI element under it) the menu closes; on it the mode stays.</summary>
+    protected void CloseMenuOffTheUI(Vector2 position)
+    {
+        if (!gameTouchEventController.IsPointerOverUIObject(position))
+        {
+            changeMode(MainTouchEventController.Mode.Main);
+        }
+    }
+
     /// <summary>The building view at a container index; none for an empty slot or a slot without a building view.</summary>
     protected Building? BuildingAt(int containerIndex) =>
         gameController.GetUnitFromContainer(2, containerIndex)?.GetComponent<Building>();

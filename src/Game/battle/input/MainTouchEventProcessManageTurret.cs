@@ -25,14 +25,7 @@ public class MainTouchEventProcessManageTurret : MainTouchEventProcess
 
     public override void onExit() => buttonBuildingSelectTurretManage?.SetActive(false);
 
-    /// <summary>A release off the menu closes it.</summary>
-    public override void onTouchEnded(Vector2 position)
-    {
-        if (!gameTouchEventController.IsPointerOverUIObject(position))
-        {
-            changeMode(MainTouchEventController.Mode.Main);
-        }
-    }
+    public override void onTouchEnded(Vector2 position) => CloseMenuOffTheUI(position);
 
     public override void onTouchChangeTwoTouch(Vector2 position) => onTouchEnded(position);
 

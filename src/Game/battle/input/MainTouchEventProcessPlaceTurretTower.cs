@@ -72,8 +72,7 @@ public class MainTouchEventProcessPlaceTurretTower : MainTouchEventProcess
         BuildingProperty? tower = turretTowerProperty;
         if (tower is null)
         {
-            Debug.LogError("The turret placement was entered without a tower; back to the map.");
-            changeMode(MainTouchEventController.Mode.Main);
+            Debug.LogError("The turret placement was entered without a tower; there is nothing to place.");
             return;
         }
 

@@ -23,14 +23,7 @@ public class MainTouchEventProcessProductionUnitSelect : MainTouchEventProcess
 
     public override void onExit() => buttonBuildingSelectProductUnits?.SetActive(false);
 
-    /// <summary>A release off the menu closes it.</summary>
-    public override void onTouchEnded(Vector2 position)
-    {
-        if (!gameTouchEventController.IsPointerOverUIObject(position))
-        {
-            changeMode(MainTouchEventController.Mode.Main);
-        }
-    }
+    public override void onTouchEnded(Vector2 position) => CloseMenuOffTheUI(position);
 
     public override void onTouchChangeTwoTouch(Vector2 position) => onTouchEnded(position);
 

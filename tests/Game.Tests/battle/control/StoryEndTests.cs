@@ -197,18 +197,7 @@ public sealed class StoryReportTests : IDisposable
         return reply(p);
     });
 
-    private void Settle()
-    {
-        var clock = Stopwatch.StartNew();
-        while (HttpsClientController.GetInstance().PendingCount > 0 || _f.Host.RoutineCount > 0)
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "The exchange did not end.");
-            _f.Stage.Harness.Step();
-            Thread.Yield();
-        }
-
-        _f.Stage.Harness.Step();
-    }
+    private void Settle() => _f.Settle();
 
     [Fact]
     public void The_last_stage_won_sends_one_report_with_the_summed_totals_and_the_reply_updates_the_account()

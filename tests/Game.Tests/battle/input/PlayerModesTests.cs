@@ -32,7 +32,7 @@ public sealed class PlayerModesTests : IDisposable
     internal static void LoadInputTemplates(StageUIData ui)
     {
         var loader = new TemplateLoader(Host.Current!.Components);
-        string folder = Path.Combine(RepoRoot(), "content", "stagedata", "ui");
+        string folder = Path.Combine(StoryFixture.RepoRoot(), "content", "stagedata", "ui");
         SceneObject Load(string field) => loader.LoadTemplateFile(Path.Combine(folder, field + ".template.json"));
         ui.unitSelectCheckArea = Load(nameof(StageUIData.unitSelectCheckArea));
         ui.buildingSelect = Load(nameof(StageUIData.buildingSelect));
@@ -43,17 +43,6 @@ public sealed class PlayerModesTests : IDisposable
         ui.directionArrowGreen = Load(nameof(StageUIData.directionArrowGreen));
         ui.directionArrowRed = Load(nameof(StageUIData.directionArrowRed));
         ui.directionArrowWhite = Load(nameof(StageUIData.directionArrowWhite));
-    }
-
-    private static string RepoRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Gravelmoor.sln")))
-                return d.FullName;
-        }
-
-        throw new InvalidOperationException("No repository root above " + AppContext.BaseDirectory);
     }
 
     /// <summary>Puts the battle camera straight above a floor point.</summary>

@@ -1,0 +1,48 @@
+namespace Gravelmoor.App.Battle;
+
+/// <summary>What one battle run plays and where it keeps its files.</summary>
+public sealed record BattleOptions
+{
+    /// <summary>Story chapter to play (ignored for the endless run).</summary>
+    public int Chapter { get; init; } = 1;
+
+    public bool Endless { get; init; }
+
+    /// <summary>Seeds the game's random source and the simulation's.</summary>
+    public uint Seed { get; init; } = 1;
+
+    /// <summary>Game seconds per frame are <see cref="FrameSeconds"/> times this.</summary>
+    public float Speed { get; init; } = 1f;
+
+    /// <summary>The endless run gives up after this wave.</summary>
+    public int WaveCap { get; init; } = 5;
+
+    /// <summary>Client and server folders; null: a fresh temporary folder per run.</summary>
+    public DirectoryInfo? DataFolder { get; init; }
+
+    /// <summary>PNG images of the battle go here when set.</summary>
+    public DirectoryInfo? SnapshotFolder { get; init; }
+
+    /// <summary>Frames between two snapshots.</summary>
+    public int SnapshotEvery { get; init; } = 300;
+
+    public bool Verbose { get; init; }
+
+    /// <summary>The player does nothing (it must lose).</summary>
+    public bool Idle { get; init; }
+
+    /// <summary>The content sources; null: the repository's content/ above the working or program folder.</summary>
+    public DirectoryInfo? ContentFolder { get; init; }
+
+    /// <summary>Upper bound of frames for the whole battle (a run that never ends is a fault, not a hang).</summary>
+    public int MaxFrames { get; init; } = 400_000;
+
+    public const float FrameSeconds = 1f / 30f;
+
+    /// <summary>Why the options are refused, or null.</summary>
+    public string? Fault() =>
+        Chapter < 1 ? "--chapter: a chapter number of 1 or more is needed."
+        : !(float.IsFinite(Speed) && Speed is > 0f and <= 16f) ? "--speed: a number above 0 and at most 16 is needed."
+        : WaveCap < 1 ? "--wave-cap: a wave number of 1 or more is needed."
+        : null;
+}
