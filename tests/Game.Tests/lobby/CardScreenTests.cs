@@ -243,4 +243,21 @@ public class CardScreenTests
         Assert.Equal(4, lobby.Find(Content + "Panel-ComposePanel/CardSlot_1").GetComponent<CardController>()!.card!.uniqueID);
         Assert.True(lobby.Active(Content + "Panel-ComposePanel/YesButton"));
     }
+
+    [Fact]
+    public void The_information_window_opens_when_the_bundle_is_in_and_a_second_tap_meanwhile_opens_nothing_more()
+    {
+        using var lobby = new LobbyScene(Holding(Owned(1, "ArcherA"), Owned(2, "Priest")));
+        lobby.WriteBundle("unit", "archera", Data.Bundles.ContentBundles.Unit("ArcherA", "ArcherABow"));
+        lobby.Click(Tab);
+        lobby.Click(GridCard(lobby, 1));
+
+        lobby.Harness.Click(Content + "CardButton/Button-Inhance");
+        lobby.Cards.popupCardInfo(2);
+        Assert.False(PopupManager.GetInstance().popupWindowCardInfo.IsAlive());
+        lobby.Harness.RunUntil(() => PopupManager.GetInstance().popupWindowCardInfo.IsAlive(), 200, TimeSpan.FromSeconds(10));
+        lobby.Step(5);
+
+        Assert.Single(PopupManager.GetInstance().popUpStack);
+    }
 }
