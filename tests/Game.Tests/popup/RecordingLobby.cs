@@ -10,6 +10,11 @@ internal sealed class RecordingLobby
     {
         Shell = new SceneObject("MenuController").AddComponent<RecordingShell>();
         Shell.Calls = Calls;
+
+        // Only the calls the windows make are wanted: the shell's own start (status bar, energy
+        // countdown) stays off, and the lobby's time scale is put back to the windows' tests' 1.
+        Shell.Enabled = false;
+        Host.RequireCurrent().Clock.TimeScale = 1f;
         MenuTouchEventController switcher = new SceneObject("LobbyCamera").AddComponent<MenuTouchEventController>();
         switcher.Enabled = false;
         Screen = new RecordingCardScreen { Calls = Calls };
