@@ -8,7 +8,7 @@ using Platform.UI;
 /// dimming layer under each window opened over another, the message, question, retry, option,
 /// maintenance, update and mail windows, and the chapter-clear reward panel of the victory screen.
 /// </summary>
-public class PopupManager : Behaviour
+public partial class PopupManager : Behaviour
 {
     public const string PopupUIDataResource = "PopupUIData";
     public const string CardUIDataResource = "CardUIData";
@@ -199,7 +199,8 @@ public class PopupManager : Behaviour
         panel.SetAsFirstSibling();
     }
 
-    private static string Text(PopupText key) => LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)key);
+    /// <summary>A Popup-table text in the current language.</summary>
+    internal static string Text(PopupText key) => LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)key);
 
     private void CloseAndRun(Action run)
     {
@@ -333,12 +334,5 @@ public class PopupManager : Behaviour
 
     private static Button? FindButton(SceneObject window, string path) => Child(window, path)?.GetComponent<Button>();
 
-    private static void Bind(SceneObject window, string path, Action onClick)
-    {
-        if (FindButton(window, path) is { } button)
-        {
-            button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(onClick);
-        }
-    }
+    private static void Bind(SceneObject window, string path, Action onClick) => ButtonBinding.Rebind(FindButton(window, path), onClick);
 }

@@ -28,6 +28,14 @@ public static class GameResources
     private static readonly string[] WeaponCards = ["Turret_Crossbow1", "Turret_Crossbow2", "Turret_Gatling1", "Turret_Mortar2", "Turret_Fire2", "Turret_Tesla3"];
     private static readonly string[] SkillCards = ["AtomicBomb50", "Mana30", "PotionHP50", "BuildingRepair50"];
 
+    /// <summary>Icons of the card window's stat rows, found by name.</summary>
+    private static readonly string[] StatRowIcons =
+    [
+        "Icon_HP", "Icon_Protection", "Icon_DamagePerSec", "Icon_Damage", "Icon_PoisonPerSec", "Icon_Poison", "Icon_Exhaust",
+        "Icon_ExhaustPerTime", "Icon_Offence", "Icon_OffenceTime", "Icon_ProtectionTime", "Icon_HealingPerSec", "Icon_Healing",
+        "Icon_AttackSpeed", "Icon_ElectricShockPerSec", "Icon_Range", "Icon_MoveSpeed", "Icon_Target", "Icon_BulletCount",
+    ];
+
     /// <summary>Adds the assembled resources to a host whose embedded resources are in place (see <see cref="GameContent.Configure"/>).</summary>
     internal static void Install(Host host, string? dataFolder)
     {
@@ -74,7 +82,7 @@ public static class GameResources
         weaponThumbs = WeaponCards.Select(MakeSprite).ToArray(),
         skillThumbs = SkillCards.Select(MakeSprite).ToArray(),
         cardStateImg = [MakeSprite("CardStateNew"), MakeSprite("CardStateLock")],
-        stateIcons = [MakeSprite("IconEquiped"), MakeSprite("IconLock")],
+        stateIcons = [MakeSprite("IconEquiped"), MakeSprite("IconLock"), .. StatRowIcons.Select(MakeSprite)],
     };
 
     private static Sprite MakeSprite(string name) => new(name, new Rect(0, 0, 64, 64));

@@ -8,7 +8,7 @@ public sealed class Button : Behaviour, IPointerClickHandler
 {
     public bool Interactable { get; set; } = true;
 
-    public UIEvent OnClick { get; private set; } = new();
+    public UIEvent OnClick { get; set; } = new();
 
     /// <summary>The graphic the button tints, usually the image on its own object.</summary>
     public Graphic? TargetGraphic { get; set; }

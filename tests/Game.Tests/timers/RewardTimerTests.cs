@@ -28,6 +28,23 @@ public class RewardTimerTests
     }
 
     [Fact]
+    public void A_second_fold_without_a_new_stamp_counts_only_the_seconds_since_the_first()
+    {
+        using var host = new AccountHost(At10);
+        var account = new UserInfo { thunder = 2 };
+        account.setThunderInfo(100);
+        host.Clock.Advance(TimeSpan.FromSeconds(100));
+
+        account.setChargeThunderTimer();
+        account.setChargeThunderTimer();
+        Assert.Equal(200, account.thunderChargeElapsedTimeSrc);
+
+        host.Clock.Advance(TimeSpan.FromSeconds(30));
+        account.setChargeThunderTimer();
+        Assert.Equal(230, account.thunderChargeElapsedTimeSrc);
+    }
+
+    [Fact]
     public void Waits_count_from_their_start_texts_and_passed_waits_make_rewards_free()
     {
         using var host = new AccountHost(At10);

@@ -39,7 +39,8 @@ public partial class UserInfo
 
     /// <summary>
     /// Brings the charge count up to now: adds the whole seconds since it was stamped, grants at most one
-    /// unit per call, and clears the count once the energy is full.
+    /// unit per call, and clears the count once the energy is full. The stamp moves on by the seconds
+    /// counted, so a second call without a new stamp (the lobby reopened) does not count them again.
     /// </summary>
     public void setChargeThunderTimer()
     {
@@ -47,6 +48,7 @@ public partial class UserInfo
         {
             long seconds = (long)(Clock.UtcNow - startChargeTime).TotalSeconds;
             thunderChargeElapsedTimeSrc = (int)Math.Clamp(thunderChargeElapsedTimeSrc + seconds, int.MinValue, int.MaxValue);
+            startChargeTime = startChargeTime.AddSeconds(seconds);
         }
 
         if (thunderChargeElapsedTimeSrc >= thunderChargeTimeSrc)
