@@ -250,14 +250,20 @@ public class GachaAnim : Behaviour
     {
     }
 
-    /// <summary>
-    /// The drawn card's information window once its definition is in the scene. The window and the
-    /// single-bundle load belong to the popup service and the lobby shell; until they are in this
-    /// branch the reveal ends here.
-    /// </summary>
+    /// <summary>The drawn card's information window, after loading its definition when the scene lacks it.</summary>
     private void OpenCardInfo(Card card, bool known)
     {
-        Debug.LogWarning("GachaAnim: no card window to open for " + card.name + (known ? "" : " (definition not loaded)"));
+        MenuController? shell = menuController ?? MenuController.FindInScene();
+        if (shell == null)
+        {
+            Debug.LogWarning("GachaAnim: no lobby shell to open the card window");
+            return;
+        }
+
+        if (!known)
+            shell.loadSingleAssetBundles(card.type == Card.CardType.Unit ? "unit" : "weapon", card.name, callBackPropertyLoading);
+        else
+            PopupManager.GetInstance().createCardInfo(card, shell.gameData, true);
     }
 
     private void DestroyThumbs()
