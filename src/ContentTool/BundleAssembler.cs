@@ -94,7 +94,20 @@ public sealed class BundleAssembler
     /// <summary>Packs a media record of that kind by name; false (with a fault) when none is declared.</summary>
     public bool AddMediaRecord(string kind, string name, string file) => AddMedia(kind, name, file);
 
-    public void AddScene(string path, string text) => _assets.Add((path, "scene", w => w.AddScene(path, text)));
+    /// <summary>Packs a scene with what it names (sprites, animator controllers, templates), as a template is packed.</summary>
+    public void AddScene(string path, string text, string file)
+    {
+        _assets.Add((path, "scene", w => w.AddScene(path, text)));
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(text);
+            AddNamedAssets(doc.RootElement, file);
+        }
+        catch (JsonException e)
+        {
+            _errors.Add(new ContentError(file, "is not readable JSON: " + e.Message));
+        }
+    }
 
     /// <summary>Packs a template by name with what it names; false when there is no such template.</summary>
     public bool AddTemplate(string name, string file)

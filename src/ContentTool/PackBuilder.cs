@@ -117,7 +117,7 @@ public static class PackBuilder
             var bundle = new BundleAssembler(sources, errors, "scene", name);
             foreach ((string scene, SourceText text) in scenes)
             {
-                bundle.AddScene("Assets/Scenes/" + scene + Platform.Content.BundleFormat.SceneFileExtension, text.Text);
+                bundle.AddScene("Assets/Scenes/" + scene + Platform.Content.BundleFormat.SceneFileExtension, text.Text, text.File);
             }
 
             Add(pack, bundle);

@@ -205,10 +205,10 @@ public sealed class PackValidator
         {
             try
             {
-                var loader = new Platform.Templates.TemplateLoader(host.Components, new Platform.Templates.ResourceAssetResolver(host.Resources));
+                var loader = new Platform.Templates.TemplateLoader(host.Components, new Platform.Templates.CompositeAssetResolver(bundle.OwnAssets, new Platform.Templates.ResourceAssetResolver(host.Resources)));
                 loader.LoadScene(bundle.GetScene(path)!.Text, where + ":" + path);
             }
-            catch (Platform.Templates.TemplateException e)
+            catch (Exception e) when (e is Platform.Templates.TemplateException or BundleFormatException)
             {
                 Fault(where, "scene " + path + " does not load: " + e.Message);
             }

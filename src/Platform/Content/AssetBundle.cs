@@ -58,19 +58,36 @@ public sealed class AssetBundle : EngineObject
     public BundleLoadRequest LoadAllAssetsAsync() => new(this);
 
     /// <summary>Every asset in manifest order; loading twice gives the same objects. Throws <see cref="BundleFormatException"/>.</summary>
+    private BundleAssetLoader? _assetLoader;
+
     public IReadOnlyList<BundleAsset> LoadAllAssets()
     {
         lock (_gate)
         {
             EnsureLoaded();
-            if (_assets == null)
-            {
-                var loader = new BundleAssetLoader(this, _decoded, _store.Types, _store.Converter, _life);
-                _assets = loader.LoadAll();
-            }
+            _assets ??= AssetLoader().LoadAll();
             return _assets;
         }
     }
+
+    /// <summary>
+    /// Resolves asset names against this bundle's own assets (built on first use), so a scene of the bundle
+    /// finds the sprites and controllers packed beside it. Throws <see cref="BundleFormatException"/>.
+    /// </summary>
+    public Templates.IAssetResolver OwnAssets
+    {
+        get
+        {
+            lock (_gate)
+            {
+                EnsureLoaded();
+                return AssetLoader().Own;
+            }
+        }
+    }
+
+    private BundleAssetLoader AssetLoader() =>
+        _assetLoader ??= new BundleAssetLoader(this, _decoded, _store.Types, _store.Converter, _life);
 
     /// <summary>A scene by its exact path, or else by its name (the file name without extension); null when there is none.</summary>
     public SceneAsset? GetScene(string pathOrName)

@@ -40,6 +40,9 @@ internal sealed class BundleAssetLoader
         _own = new OwnAssetResolver(this);
     }
 
+    /// <summary>Resolves names against this bundle's assets.</summary>
+    public Templates.IAssetResolver Own => _own;
+
     public IReadOnlyList<BundleAsset> LoadAll()
     {
         var result = new List<BundleAsset>(_decoded.Manifest.assets.Count);

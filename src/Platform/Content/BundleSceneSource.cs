@@ -43,7 +43,7 @@ public sealed class BundleSceneSource : ISceneSource
             ? found
             : throw new InvalidOperationException($"Scene '{name}' is in no open bundle.");
         // The loader validates the whole file before anything is adopted.
-        IReadOnlyList<SceneObject> roots = _loader(null).LoadScene(asset.Text, asset.Bundle.Name + ":" + asset.Path);
+        IReadOnlyList<SceneObject> roots = _loader(asset.Bundle.OwnAssets).LoadScene(asset.Text, asset.Bundle.Name + ":" + asset.Path);
         foreach (SceneObject root in roots)
         {
             scene.Adopt(root);
