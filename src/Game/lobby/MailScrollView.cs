@@ -73,9 +73,9 @@ public class MailScrollView : Behaviour
     {
         if (Icon(mail.type) is { } icon && row.Find("Image")?.GetComponent<Image>() is { } image)
             image.Sprite = icon;
-        SetText(row, "Text-Count", "X " + mail.count.ToString(CultureInfo.InvariantCulture));
-        SetText(row, "Text-Des", mail.message + "\n" + mail.adminId);
-        SetText(row, "Text-Time", mail.sendTime);
+        MenuController.SetLabel(row, "Text-Count", "X " + mail.count.ToString(CultureInfo.InvariantCulture));
+        MenuController.SetLabel(row, "Text-Des", mail.message + "\n" + mail.adminId);
+        MenuController.SetLabel(row, "Text-Time", mail.sendTime);
         if (row.Find("Button-Accept")?.GetComponent<Button>() is { } accept)
         {
             accept.OnClick.RemoveAllListeners();
@@ -113,11 +113,5 @@ public class MailScrollView : Behaviour
         if (error == (int)ReqAcceptMail.ReqAcceptMail_RESULT.Success)
             MenuController.FindInScene()?.setUserGoods();
         drawMailList();
-    }
-
-    private static void SetText(SceneObject row, string path, string text)
-    {
-        if (row.Find(path)?.GetComponent<Label>() is { } label)
-            label.Text = text;
     }
 }
