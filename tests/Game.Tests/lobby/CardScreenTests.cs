@@ -1,0 +1,246 @@
+using System.Text.Json;
+using GameServer;
+using Gravelmoor.Network;
+using Menu;
+using Platform;
+
+namespace Gravelmoor.Game.Tests.Lobby;
+
+public class CardScreenTests
+{
+    private const string Content = "Canvas/MainPanel/CardScrollView/Viewport/Content/";
+    private const string Tab = "Canvas/MainPanel/TabButtons/Button-CardComposer";
+
+    private static Card Owned(int id, string name, int level = 1, Card.Grade grade = Card.Grade.Normal, Card.CardType type = Card.CardType.Unit) =>
+        new() { uniqueID = id, name = name, level = level, grade = grade, type = type, state = Card.CardState.Using };
+
+    /// <summary>An account holding exactly these cards, nothing equipped, four slots open.</summary>
+    private static Action<UserInfo> Holding(params Card[] cards) => a =>
+    {
+        for (int i = 0; i < UserInfo.limitEquipCount; i++)
+        {
+            a.equipedCard0[i] = new Card();
+        }
+
+        a.userCards = cards.ToList();
+        a.openCardSlotCount = 4;
+    };
+
+    private static SceneObject GridCard(LobbyScene lobby, int uniqueId)
+    {
+        SceneObject grid = lobby.Find(Content + "Panel-UserCard");
+        for (int i = 0; i < grid.ChildCount; i++)
+        {
+            SceneObject child = grid.GetChild(i);
+            if (child.ActiveSelf && child.GetComponent<CardController>()?.card?.uniqueID == uniqueId)
+            {
+                return child.Find("Button-Card")!;
+            }
+        }
+
+        throw new InvalidOperationException("No grid card " + uniqueId);
+    }
+
+    private static List<int> Shown(LobbyScene lobby)
+    {
+        SceneObject grid = lobby.Find(Content + "Panel-UserCard");
+        return Enumerable.Range(0, grid.ChildCount).Select(grid.GetChild).Where(c => c.ActiveSelf && c.IsAlive())
+            .Select(c => c.GetComponent<CardController>()!.card!.uniqueID).ToList();
+    }
+
+    [Fact]
+    public void Sort_cycles_grade_name_new_and_back_to_type()
+    {
+        using var lobby = new LobbyScene(Holding(Owned(1, "ArcherA"), Owned(2, "Turret_Crossbow1", type: Card.CardType.Weapon)));
+        lobby.Click(Tab);
+        var seen = new List<Card.SortMethod> { lobby.Cards.soltState };
+        for (int i = 0; i < 4; i++)
+        {
+            lobby.Click(Content + "Image-CardTitleBar/SortButton");
+            seen.Add(lobby.Cards.soltState);
+        }
+
+        Assert.Equal([Card.SortMethod.Type, Card.SortMethod.Grade, Card.SortMethod.Name, Card.SortMethod.New, Card.SortMethod.Type], seen);
+        Assert.Equal((int)MenuTouchEventProcessCardComposer.CardComposerMode.Main, lobby.Cards.currentMode);
+    }
+
+    [Fact]
+    public void Equip_fills_the_first_open_slot_and_release_puts_the_card_at_the_end()
+    {
+        using var lobby = new LobbyScene(Holding(Owned(1, "ArcherA"), Owned(2, "Priest"), Owned(3, "SpearmanA")));
+        lobby.Click(Tab);
+        lobby.Click(GridCard(lobby, 1));
+        Assert.True(lobby.Active(Content + "CardButton"));
+        Assert.Equal("Menu.Equip", lobby.Text(Content + "CardButton/Button-Equip/text"));
+
+        lobby.Click(Content + "CardButton/Button-Equip");
+        Assert.Equal(1, lobby.Account.equipedCard0[0].uniqueID);
+        Assert.DoesNotContain(1, Shown(lobby));
+
+        lobby.Click(lobby.Find(Content + "Panel-TeamCard/0/Button-Card"));
+        Assert.Equal("Menu.Release", lobby.Text(Content + "CardButton/Button-Equip/text"));
+        lobby.Click(Content + "CardButton/Button-Equip");
+
+        Assert.Equal(Card.CardType.Empty, lobby.Account.equipedCard0[0].type);
+        Assert.Equal(1, lobby.Account.userCards[^1].uniqueID);
+        Assert.Equal(1, Shown(lobby)[^1]);
+    }
+
+    [Fact]
+    public void With_every_open_slot_full_equip_mode_replaces_the_tapped_slot()
+    {
+        using var lobby = new LobbyScene(a =>
+        {
+            Holding(Owned(1, "ArcherA"), Owned(2, "Priest"))(a);
+            a.openCardSlotCount = 1;
+            a.equipeCard(0, 1);
+        });
+        lobby.Click(Tab);
+        lobby.Click(GridCard(lobby, 2));
+        lobby.Click(Content + "CardButton/Button-Equip");
+        Assert.Equal((int)MenuTouchEventProcessCardComposer.CardComposerMode.EquipMode, lobby.Cards.currentMode);
+        Assert.False(lobby.Find(Content + "Image-CardTitleBar/SortButton").ActiveSelf);
+
+        lobby.Click(lobby.Find(Content + "Panel-TeamCard/0/Button-Card"));
+
+        Assert.Equal(2, lobby.Account.equipedCard0[0].uniqueID);
+        Assert.Equal([1], Shown(lobby));
+        Assert.True(lobby.Find(Content + "Image-CardTitleBar/SortButton").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(5, 8, 6, "Popup.BuyCardSlotErrorDes")]
+    [InlineData(5, 5, 6, "Popup.BuyCardSlotDes 6")]
+    [InlineData(5, 4, 5, "Popup.ConfirmBuyCardSlot 30000")]
+    [InlineData(4, 1, 4, "Popup.ConfirmBuyCardSlot 10000")]
+    public void Locked_slots_offer_themselves_in_order_and_by_progress(int open, int progress, int slot, string box)
+    {
+        using var lobby = new LobbyScene(a =>
+        {
+            Holding(Owned(1, "ArcherA"))(a);
+            a.openCardSlotCount = open;
+            a.chapterProgress = progress;
+        });
+        lobby.Click(Tab);
+
+        lobby.Click(lobby.Find(Content + "Panel-TeamCard/" + slot + "/Button-Card"));
+
+        Assert.Equal([box], lobby.BoxTexts());
+    }
+
+    [Fact]
+    public void A_slot_bought_with_exactly_its_price_is_sent_and_the_slots_are_rebound()
+    {
+        using var lobby = new LobbyScene(a =>
+        {
+            Holding(Owned(1, "ArcherA"))(a);
+            a.gold = 10000;
+        });
+        lobby.Replies[(int)PacketType.ReqBuyCardSlot] = _ => new HookReply.Envelope((int)PacketType.ReqBuyCardSlot, "{\"result\":100,\"openCardSlotCount\":5,\"gold\":0}");
+        lobby.Click(Tab);
+        lobby.Click(lobby.Find(Content + "Panel-TeamCard/4/Button-Card"));
+        lobby.Cards.confirmBuyCardSlot();
+        lobby.Client.Settle();
+
+        (int type, string content) = Assert.Single(lobby.Requests, r => r.Type == (int)PacketType.ReqBuyCardSlot);
+        Assert.Equal(4, JsonDocument.Parse(content).RootElement.GetProperty("slotIdx").GetInt32());
+    }
+
+    [Fact]
+    public void With_no_unequipped_card_the_grid_is_one_row_pitch_high()
+    {
+        using var lobby = new LobbyScene(Holding());
+        lobby.Click(Tab);
+
+        Assert.Equal(309f + 150f + 10f, lobby.Find(Content.TrimEnd('/')).RectTransform!.SizeDelta.Y);
+    }
+
+    [Fact]
+    public void During_the_tutorial_only_the_steps_button_passes()
+    {
+        using var lobby = new LobbyScene(Holding(Owned(1, "ArcherA"), Owned(2, "Priest")));
+        lobby.Click(Tab);
+        lobby.Account.tutorial = 2;
+        lobby.Screen<MenuTouchEventProcessTutorial>(MenuTouchEventController.Mode.Tutorial).step = 2;
+
+        lobby.Click(GridCard(lobby, Shown(lobby)[1]));
+        lobby.Click(Content + "Image-CardTitleBar/SortButton");
+        Assert.Equal((int)MenuTouchEventProcessCardComposer.CardComposerMode.Main, lobby.Cards.currentMode);
+        Assert.Equal(Card.SortMethod.Type, lobby.Cards.soltState);
+
+        Assert.Equal((int)MenuTouchEventController.Mode.CardComposer, lobby.Switcher.currentMode);
+
+        int first = Shown(lobby)[0];
+        lobby.Click(GridCard(lobby, first));
+        var select = (CardComposerModeProcessSelectMainCard)lobby.Cards.GetModeProcess(MenuTouchEventProcessCardComposer.CardComposerMode.SelectMainCard);
+        Assert.Equal(first, select.selectedCard!.card!.uniqueID);
+        Assert.Equal((int)MenuTouchEventController.Mode.Tutorial, lobby.Switcher.currentMode);
+    }
+
+    [Theory]
+    [InlineData(2, 5, 5, new[] { 1, 0, 2 })]
+    [InlineData(4, 4, 4, new[] { 0, 1, 2 })]
+    [InlineData(1, 3, 7, new[] { 2, 0, 1 })]
+    public void Compose_sends_the_highest_level_first_and_opens_the_kept_card_after_the_animation(int l1, int l2, int l3, int[] order)
+    {
+        Card[] copies = [Owned(11, "Turret_Crossbow1", l1, type: Card.CardType.Weapon), Owned(12, "Turret_Crossbow1", l2, type: Card.CardType.Weapon),
+            Owned(13, "Turret_Crossbow1", l3, type: Card.CardType.Weapon)];
+        using var lobby = new LobbyScene(Holding([.. copies, Owned(14, "ArcherA")]));
+        // A composed weapon card takes its display name (digits dropped, the new grade added), which names its bundle.
+        lobby.WriteBundle("weapon", "turret_crossbow2", Data.Bundles.ContentBundles.WeaponBundle("Turret_Crossbow2"));
+        int kept = copies[order[0]].uniqueID;
+        lobby.Replies[(int)PacketType.ReqComposeCard] = _ => new HookReply.Envelope((int)PacketType.ReqComposeCard,
+            $"{{\"result\":100,\"grade\":2,\"uniqueID1\":{kept},\"uniqueID2\":{copies[order[1]].uniqueID},\"uniqueID3\":{copies[order[2]].uniqueID}}}");
+        lobby.Click(Tab);
+        lobby.Click(Content + "Image-CardTitleBar/ComposeButton");
+        Assert.True(lobby.Active(Content + "Panel-ComposePanel"));
+
+        lobby.Click(GridCard(lobby, 11));
+        Assert.False(lobby.Active(Content + "Panel-ComposePanel/YesButton"));
+        Assert.Equal(CardController.STATE.ACTIVE_LOCK, GridCard(lobby, 14).Parent!.GetComponent<CardController>()!.cardState);
+        lobby.Click(GridCard(lobby, 12));
+        lobby.Click(GridCard(lobby, 13));
+        Assert.True(lobby.Active(Content + "Panel-ComposePanel/YesButton"));
+
+        lobby.Click(Content + "Panel-ComposePanel/YesButton");
+        (int _, string content) = Assert.Single(lobby.Requests, r => r.Type == (int)PacketType.ReqComposeCard);
+        JsonElement sent = JsonDocument.Parse(content).RootElement;
+        Assert.Equal(order.Select(i => copies[i].uniqueID).ToArray(),
+            new[] { sent.GetProperty("card1UniqueID").GetInt32(), sent.GetProperty("card2UniqueID").GetInt32(), sent.GetProperty("card3UniqueID").GetInt32() });
+        Assert.Equal("Turret_Crossbow", sent.GetProperty("name").GetString());
+        Assert.True(lobby.Active("Canvas/MainPanel/Panel-TouchBlock"));
+
+        lobby.Harness.RunUntil(() => PopupManager.GetInstance().popupWindowCardInfo.IsAlive(), 400, TimeSpan.FromSeconds(10));
+
+        Assert.False(lobby.Active("Canvas/MainPanel/Panel-TouchBlock"));
+        Assert.False(lobby.Active(Content + "Panel-ComposePanel"));
+        Assert.Equal([kept, 14], Shown(lobby).Order().ToList());
+    }
+
+    [Fact]
+    public void A_fourth_copy_is_left_alone_and_a_legend_card_is_refused()
+    {
+        using var lobby = new LobbyScene(Holding(Owned(1, "Priest"), Owned(2, "Priest"), Owned(3, "Priest"), Owned(4, "Priest"), Owned(5, "Bat", grade: Card.Grade.Legend)));
+        lobby.Click(Tab);
+        Assert.True(lobby.Find(Content + "Image-CardTitleBar/ComposeButton/AttentionVFX").ActiveSelf);
+        lobby.Click(Content + "Image-CardTitleBar/ComposeButton");
+
+        lobby.Click(GridCard(lobby, 5));
+        Assert.Equal(["Popup.CantSelectLegentCard"], lobby.BoxTexts());
+        PopupManager.GetInstance().closePopup();
+
+        foreach (int id in new[] { 1, 2, 3, 4 })
+        {
+            lobby.Click(GridCard(lobby, id));
+        }
+
+        Assert.Equal(3, lobby.Cards.composeCardCount);
+        Assert.Equal(CardController.STATE.ACTIVE, GridCard(lobby, 4).Parent!.GetComponent<CardController>()!.cardState);
+
+        lobby.Click(lobby.Find(Content + "Panel-ComposePanel/CardSlot_1/Button-Card"));
+        Assert.False(lobby.Active(Content + "Panel-ComposePanel/YesButton"));
+        lobby.Click(GridCard(lobby, 4));
+        Assert.Equal(4, lobby.Find(Content + "Panel-ComposePanel/CardSlot_1").GetComponent<CardController>()!.card!.uniqueID);
+        Assert.True(lobby.Active(Content + "Panel-ComposePanel/YesButton"));
+    }
+}
