@@ -94,14 +94,17 @@ public sealed class BundleAssembler
     /// <summary>Packs a media record of that kind by name; false (with a fault) when none is declared.</summary>
     public bool AddMediaRecord(string kind, string name, string file) => AddMedia(kind, name, file);
 
-    /// <summary>Packs a scene with what it names (sprites, animator controllers, templates), as a template is packed.</summary>
+    /// <summary>
+    /// Packs a scene with the assets it names that the content sources hold (sprites, animator controllers,
+    /// templates); a name the sources do not hold is left to the game's built-in resources.
+    /// </summary>
     public void AddScene(string path, string text, string file)
     {
         _assets.Add((path, "scene", w => w.AddScene(path, text)));
         try
         {
             using JsonDocument doc = JsonDocument.Parse(text);
-            AddNamedAssets(doc.RootElement, file);
+            AddSceneAssets(doc.RootElement, file);
         }
         catch (JsonException e)
         {
@@ -242,6 +245,49 @@ public sealed class BundleAssembler
                 return AddClip(name, file);
             default:
                 return AddMedia(kind, name, file);
+        }
+    }
+
+    private void AddSceneAssets(JsonElement element, string file)
+    {
+        if (element.ValueKind == JsonValueKind.Array)
+        {
+            foreach (JsonElement item in element.EnumerateArray())
+            {
+                AddSceneAssets(item, file);
+            }
+
+            return;
+        }
+
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+
+        if (element.TryGetProperty("asset", out JsonElement kind) && kind.ValueKind == JsonValueKind.String
+            && element.TryGetProperty("name", out JsonElement name) && name.ValueKind == JsonValueKind.String)
+        {
+            string k = kind.GetString()!;
+            string n = name.GetString()!;
+            bool inSources = k switch
+            {
+                "template" => _sources.Templates.ContainsKey(n),
+                "animator" => _sources.Animators.ContainsKey(n),
+                "clip" => _sources.Clips.ContainsKey(n),
+                _ => _sources.Media.TryGetValue(n, out MediaRecord? media) && media.Kind == k,
+            };
+            if (inSources)
+            {
+                AddNamedAssets(element, file);
+            }
+
+            return;
+        }
+
+        foreach (JsonProperty p in element.EnumerateObject())
+        {
+            AddSceneAssets(p.Value, file);
         }
     }
 

@@ -69,6 +69,27 @@ public sealed class DownloadTransitionTests : IDisposable
         }
     }
 
+    /// <summary>Starts the list fetch and, once it is in, the download of every bundle; the condition holds when they are stored.</summary>
+    private Func<bool> DownloadEverything(AssetBundlesManager manager)
+    {
+        manager.downloadURL = _http.Url("/");
+        int listed = 0;
+        int stored = 0;
+        bool started = false;
+        manager.handler = _ => stored++;
+        manager.startDownloadBundleFileInfo(_ => listed++);
+        return () =>
+        {
+            if (listed > 0 && !started)
+            {
+                started = true;
+                manager.downLoadAssetBundles();
+            }
+
+            return stored > 0;
+        };
+    }
+
     private static Card Deck(Card.CardType type, string name, int slot) => new() { type = type, name = name, equipedSlot = slot, uniqueID = slot + 1, grade = Card.Grade.Normal, level = 1 };
 
     [Fact]
@@ -128,5 +149,46 @@ public sealed class DownloadTransitionTests : IDisposable
         Assert.Equal(game.unitGradeBaseProperties!.TurretLevelDataList[account.turret_level - 1].hp, tower.Unit_maxHP);
         Assert.Empty(_harness.Log.TextsAt(LogLevel.Error));
         Assert.Empty(_boxes);
+    }
+
+    [Fact]
+    public async Task The_endless_mode_runs_wave_1_of_chapter_100_on_its_scene_and_a_defeat_sends_the_report()
+    {
+        UserInfo account = UserInfo.GetInstance();
+        account.getPlatform();
+        await RunUntil(DownloadEverything(AssetBundlesManager.GetInstance()), "the downloads");
+
+        account.nextScene = UserInfo.NextScene.InfiniteStage;
+        account.currChapter = 100;
+        account.currentStageIdx = 0;
+        account.tutorial = 3;
+        account.nickName = "Ranger";
+        account.equipedCard0[0] = Deck(Card.CardType.Unit, "InfantrySword", 0);
+        account.equipedCard0[1] = Deck(Card.CardType.Weapon, "Turret_Crossbow1", 1);
+        account.skillCard0[0] = Deck(Card.CardType.Skill, "AtomicBomb50", 0);
+        _harness.Host.LoadSceneNow(LoadingScene.SceneName);
+        await RunUntil(() => _harness.Host.ActiveScene.Name == "Assets/Scenes/InfiniteWaveStage.scene", "the endless scene");
+        await RunUntil(() => SceneObject.FindInScene("GameController")?.GetComponent<Main.InfiniteWaveGameController>() is { gameActive: true }, "the endless start");
+
+        var c = SceneObject.FindInScene("GameController")!.GetComponent<Main.InfiniteWaveGameController>()!;
+        SceneObject canvas = SceneObject.FindInScene("Canvas")!;
+        Assert.Equal((100, 0, 5), (account.currChapter, account.tutorial, c.wayPointInfo!._list.Count));
+        Assert.False(canvas.Find("TopLeftUIPannel")!.ActiveSelf);
+        Assert.Equal("1 Wave", canvas.Find("InfiniteTopLeftUIPannel/MainStageInfoTL/Wave/Text-WaveIndex")!.GetComponent<Platform.UI.Label>()!.Text);
+        Assert.All(c.unitWaveStack, s => Assert.Equal(5, s.Count));
+
+        // The clouds open by their animation; wave 1's five volleys come at 800 to 980.
+        await RunUntil(() => c.cloudAnimatiorClass!.isOpen, "the clouds to open");
+        await RunUntil(() => c.mainTick >= 981, "wave 1");
+        Assert.Equal((2, 1825), (c.currentWave, c.nextSpawnTick));
+        Assert.True(c.clearWaveEnemyCount > 0);
+        Assert.Contains(c.currUnitProperties!.list, u => u.unitName is "SkelLittle:1" or "SkelGrunt:1" or "ZombieLittle:1");
+        Assert.Equal("2 Wave", canvas.Find("InfiniteTopLeftUIPannel/MainStageInfoTL/Wave/Text-WaveIndex")!.GetComponent<Platform.UI.Label>()!.Text);
+
+        // A defeat closes the clouds by their animation, which sends the run report once.
+        c.GameOver(Main.MainGameController.STAGE_RESULT.Defeat);
+        await RunUntil(() => c.sendResultPacket, "the run report");
+        Assert.Equal(Main.MainGameController.STAGE_RESULT.Defeat, c.stageResult);
+        Assert.Empty(_harness.Log.TextsAt(LogLevel.Error));
     }
 }

@@ -22,6 +22,23 @@ public class CardComposerModeProcess
     public virtual void clickButton(CardComposerButton button, CardController? cardController)
     {
     }
+
+    /// <summary>What the two selection modes share: Info opens the selected card, Compose composes, anything else goes back to Main.</summary>
+    protected void InfoComposeOrMain(CardComposerButton button, Card? selected)
+    {
+        if (button == CardComposerButton.Compose)
+        {
+            menuCardComposer.changeMode(CardComposerMode.Compose);
+            return;
+        }
+
+        if (button == CardComposerButton.CardInfo && selected is not null)
+        {
+            menuCardComposer.popupCardInfo(selected.uniqueID);
+        }
+
+        menuCardComposer.changeMode(CardComposerMode.Main);
+    }
 }
 
 /// <summary>Nothing selected: a card or slot tap selects it.</summary>
@@ -86,19 +103,8 @@ public class CardComposerModeProcessSelectMainCard : CardComposerModeProcess
             case CardComposerButton.EquipCard:
                 menuCardComposer.Equip(selectedCard);
                 break;
-            case CardComposerButton.CardInfo:
-                if (selectedCard?.card is { } shown)
-                {
-                    menuCardComposer.popupCardInfo(shown.uniqueID);
-                }
-
-                menuCardComposer.changeMode(CardComposerMode.Main);
-                break;
-            case CardComposerButton.Compose:
-                menuCardComposer.changeMode(CardComposerMode.Compose);
-                break;
             default:
-                menuCardComposer.changeMode(CardComposerMode.Main);
+                InfoComposeOrMain(button, selectedCard?.card);
                 break;
         }
     }
@@ -137,19 +143,8 @@ public class CardComposerModeProcessSelectTeamCard : CardComposerModeProcess
             case CardComposerButton.EquipCard:
                 menuCardComposer.Release(_cardController);
                 break;
-            case CardComposerButton.CardInfo:
-                if (_cardController?.card is { } shown)
-                {
-                    menuCardComposer.popupCardInfo(shown.uniqueID);
-                }
-
-                menuCardComposer.changeMode(CardComposerMode.Main);
-                break;
-            case CardComposerButton.Compose:
-                menuCardComposer.changeMode(CardComposerMode.Compose);
-                break;
             default:
-                menuCardComposer.changeMode(CardComposerMode.Main);
+                InfoComposeOrMain(button, _cardController?.card);
                 break;
         }
     }

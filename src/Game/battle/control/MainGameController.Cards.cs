@@ -238,13 +238,13 @@ public partial class MainGameController
                 if (touchEventController is { } touch)
                     touch.scaleUpCenterPosition = obj.Transform.Position;
                 setSpawnTowerLevel(obj, UserInfo.GetInstance().spawn_level);
+                // The player's own tower: the tutorial points at it, whichever tower enters last.
+                objSpawnTower = obj;
             }
             else
             {
                 setSpawnTowerLevel(obj, LevelOf(name));
             }
-
-            objSpawnTower = obj;
         }
         else if (name.Contains("Turret", StringComparison.Ordinal))
         {

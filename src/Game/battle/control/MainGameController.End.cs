@@ -93,7 +93,7 @@ public partial class MainGameController
     // ---------------------------------------------------------------- the outcome
 
     /// <summary>Ends the battle with <paramref name="result"/>; the first outcome stands until the clouds open again.</summary>
-    public void GameOver(STAGE_RESULT result)
+    public virtual void GameOver(STAGE_RESULT result)
     {
         if (stageResult != STAGE_RESULT.IsPlaying)
             return;

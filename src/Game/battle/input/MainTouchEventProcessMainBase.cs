@@ -1,5 +1,3 @@
-using Gravelmoor.Data;
-using Main.Unit;
 using Platform;
 
 namespace Main.TouchEvent;
@@ -15,7 +13,6 @@ public class MainTouchEventProcessMainBase : MainTouchEventProcess
     private const int SelectDistance = 32;
     private const int StartRadiusMargin = 5;
     private const float AirUnitDepthOffset = 3.24f;
-    private const string SpawnTowerName = "SpawnTower";
 
     // Class-wide, filled and read within one call; per thread, as each host steps on one thread.
     [ThreadStatic]
@@ -51,13 +48,8 @@ public class MainTouchEventProcessMainBase : MainTouchEventProcess
             return;
         }
 
-        int b = MainGameEngine.GetSelectedBuildingFromGameControlIer(mx, my, PlayerTeam, 1);
-        if (b != -1 && IsSpawnTower(b))
+        if (HoldSpawnTower(m, mx, my, MainTouchEventController.Mode.BuildingSelectArea))
         {
-            var tower = Mode<MainTouchEventProcessBuildingSelectArea>(MainTouchEventController.Mode.BuildingSelectArea);
-            tower.startScreenPosition = m * 0.1f;
-            tower.buildingContainerIndex = b;
-            changeMode(MainTouchEventController.Mode.BuildingSelectArea);
             return;
         }
 
@@ -114,9 +106,4 @@ public class MainTouchEventProcessMainBase : MainTouchEventProcess
 
         return r;
     }
-
-    /// <summary>A building view whose definition names a spawn tower; a slot without a view is no tower.</summary>
-    private bool IsSpawnTower(int containerIndex) =>
-        gameController.GetUnitFromContainer(2, containerIndex)?.GetComponent<Building>()?.unitBaseProperty is BuildingProperty { unitName: { } name }
-        && name.Contains(SpawnTowerName, StringComparison.Ordinal);
 }

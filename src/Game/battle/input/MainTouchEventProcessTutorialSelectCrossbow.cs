@@ -1,6 +1,18 @@
 namespace Main.TouchEvent;
 
-/// <summary>Tutorial: waits for the turret card (mode 24).</summary>
+/// <summary>
+/// Tutorial: the battle runs with the waves held until the turret card is pressed (mode 24);
+/// the battle controller's turret-card handler takes the step on from here.
+/// </summary>
 public class MainTouchEventProcessTutorialSelectCrossbow : MainTouchEventProcess
 {
+    public override void onEnter() => PlayWithWavesHeld();
+
+    public override void onUpdate()
+    {
+    }
+
+    public override void onExit()
+    {
+    }
 }

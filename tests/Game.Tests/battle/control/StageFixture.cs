@@ -81,6 +81,33 @@ internal sealed unsafe class EngineCallLog : ManagedEngineBackend
         base.BuildBuilding(teamID, name, weaponName, positionx, positiony, direction);
     }
 
+    public override void MoveSelectedUnits(int startMapPositionX, int startMapPositionY, int destMapPositionX, int destMapPositionY)
+    {
+        Calls.Add($"Move({startMapPositionX},{startMapPositionY},{destMapPositionX},{destMapPositionY})");
+        base.MoveSelectedUnits(startMapPositionX, startMapPositionY, destMapPositionX, destMapPositionY);
+    }
+
+    public override void AttackMoveSelectedUnits(int startMapPositionX, int startMapPositionY, int destMapPositionX, int destMapPositionY)
+    {
+        Calls.Add($"AttackMove({startMapPositionX},{startMapPositionY},{destMapPositionX},{destMapPositionY})");
+        base.AttackMoveSelectedUnits(startMapPositionX, startMapPositionY, destMapPositionX, destMapPositionY);
+    }
+
+    public override void AttackMoveSelectedUnitsToTarget(int startMapPositionX, int startMapPositionY, int destMapPositionX, int destMapPositionY, int TargetUnitID)
+    {
+        Calls.Add($"AttackMoveToTarget({startMapPositionX},{startMapPositionY},{destMapPositionX},{destMapPositionY},{TargetUnitID})");
+        base.AttackMoveSelectedUnitsToTarget(startMapPositionX, startMapPositionY, destMapPositionX, destMapPositionY, TargetUnitID);
+    }
+
+    public override void ShootBulletToTargetPosition(byte* weaponName, int teamID, int shooterUnitID, int angle, int startPosistionX, int startPosistionY, int targetPosistionX, int targetPosistionY)
+    {
+        Calls.Add($"Shoot({Text(weaponName)},{teamID},{shooterUnitID},{angle},{startPosistionX},{startPosistionY},{targetPosistionX},{targetPosistionY})");
+        base.ShootBulletToTargetPosition(weaponName, teamID, shooterUnitID, angle, startPosistionX, startPosistionY, targetPosistionX, targetPosistionY);
+    }
+
+    public override int IsAvailableBuild(int positionX, int positionY, int propertyIndex) =>
+        Log($"IsAvailableBuild({positionX},{positionY})", base.IsAvailableBuild(positionX, positionY, propertyIndex));
+
     public override void SetStaticTileWeight(int x, int y, byte weight)
     {
         Calls.Add($"SetStaticTileWeight({x},{y},{weight})");

@@ -54,7 +54,7 @@ public sealed class StoryBattleTests : IDisposable
         int[] enemy = BuildingRecord(c.spawnBuildingContainerIndex1);
         Assert.Equal((enemy[2], enemy[3] + 32), (c.spawnTowerPositionX, c.spawnTowerPositionY));
         Assert.Equal(new Vector3(own[2] * 0.1f + 8f, 0f, own[3] * 0.1f), c.attackBanner!.Transform.Position);
-        Assert.Contains(c.objSpawnTower, new[] { c.buildingContainer[c.spawnBuildingContainerIndex0], c.buildingContainer[c.spawnBuildingContainerIndex1] });
+        Assert.Same(c.buildingContainer[c.spawnBuildingContainerIndex0], c.objSpawnTower);
 
         _f.Press(_f.Deck[0]);
         Assert.Equal((0, 2, "2/20", 1), (c.mainGameCost, c.mainGamePopulation, _f.Text(Info + "Population/Text-Population"), c.chapterClearContent.totalProductionUserCount));
@@ -239,7 +239,8 @@ public sealed class StoryCardTests : IDisposable
         }
 
         Assert.Equal(["x 1.5@1.5", "x 2.0@2", "x 1.0@1"], captions);
-        _f.Input.changeMode((int)MainTouchEventController.Mode.PlaceTurretTower);
+        // Any mode but Main and MapScroll; the placement would hand straight back to Main without a tower to place.
+        _f.Input.changeMode((int)MainTouchEventController.Mode.BuildingControl);
         c.pushSpeedButton();
         Assert.Equal(1f, _f.Host.Clock.TimeScale);
 

@@ -118,14 +118,19 @@ internal sealed class StoryFixture : IDisposable
     public MainGameController Controller { get; private set; } = null!;
 
     /// <summary>The controller with the scene's references (bars, touch panel), created and then started by one frame.</summary>
-    public MainGameController Create()
+    /// <param name="camera">Sets up the battle input's camera object before its touch controller is added.</param>
+    public MainGameController Create(Action<SceneObject>? camera = null) => Create<MainGameController>(camera);
+
+    /// <summary>A controller of the story family, set up as <see cref="Create(Action{SceneObject})"/> does.</summary>
+    public T Create<T>(Action<SceneObject>? camera = null) where T : MainGameController, new()
     {
-        var controller = new SceneObject("GameController").AddComponent<MainGameController>();
+        var controller = new SceneObject("GameController").AddComponent<T>();
         controller.cardButtons = Deck;
         controller.skillCardButtons = Skills;
         controller.panelBlockTouch = BlockTouch;
         var input = new SceneObject("BattleInput");
         input.AddComponent<Platform.Cameras.Camera>().OrthographicSize = 20f;
+        camera?.Invoke(input);
         Input = input.AddComponent<MainTouchEventController>();
         Controller = controller;
         Stage.Controller = controller;
@@ -159,7 +164,7 @@ internal sealed class StoryFixture : IDisposable
         ui.audioClipGameDefeat = new AudioClip("GameDefeat", 2f);
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
