@@ -750,6 +750,8 @@ public class MenuTouchEventProcessCardComposer : MenuTouchEventProcess
 
     public void closeCardInfoPopup()
     {
+        // The hand may sit on a button of the closing window; it stays with the tutorial panel.
+        menuController.Screen<MenuTouchEventProcessTutorial>(MenuTouchEventController.Mode.Tutorial)?.takeBackHand();
         if (ShownTutorial()?.step is (int)MenuTouchEventProcessTutorial.Step.LevelUpCloseUnitInfo or (int)MenuTouchEventProcessTutorial.Step.LevelUpCloseTurretInfo)
         {
             ReenterTutorial();

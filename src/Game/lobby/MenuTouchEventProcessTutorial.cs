@@ -1,3 +1,7 @@
+using System.Globalization;
+using Gravelmoor.GameText;
+using Platform;
+
 namespace Menu;
 
 /// <summary>The lobby tutorial (lobby screen 6); its steps are filled in with the tutorial itself.</summary>
@@ -28,6 +32,228 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
         LevelUpFinish = 20,
     }
 
+    public const int LastStep = 20;
+    public const string PanelPath = "TutorialPanel";
+    public const string HandName = "TutorialHandClick";
+
+    public SceneObject? panelTutorial;
+    public SceneObject? handClick;
+
     /// <summary>The step shown last.</summary>
     public int step;
+
+    public MenuTouchEventProcessStageSelect? stageSelect;
+    public MenuTouchEventProcessCardComposer? cardComposer;
+    public MenuTouchEventProcessCommanderManager? commanderManager;
+
+    public override void init()
+    {
+        panelTutorial = SceneObject.FindInScene("Canvas")?.Find(PanelPath);
+        handClick = panelTutorial?.Find(HandName);
+        panelTutorial?.SetActive(false);
+        stageSelect = menuTouchEventController.GetTouchEventProcess((int)MenuTouchEventController.Mode.StageSelect) as MenuTouchEventProcessStageSelect;
+        cardComposer = menuTouchEventController.GetTouchEventProcess((int)MenuTouchEventController.Mode.CardComposer) as MenuTouchEventProcessCardComposer;
+        commanderManager = menuTouchEventController.GetTouchEventProcess((int)MenuTouchEventController.Mode.CommanderManager) as MenuTouchEventProcessCommanderManager;
+        if (panelTutorial is null)
+        {
+            Debug.LogWarning("Lobby: the scene has no Canvas/TutorialPanel; the lobby tutorial shows nothing.");
+            return;
+        }
+
+        for (int n = 1; n <= LastStep; n++)
+        {
+            if (StepChild(n) is { } child)
+                MenuController.SetLabel(child, "Text-Desc", LocalizationGameText.GetInstance().getGameText(TextType.Menu, (int)MenuText.NotYetStartPlayInfinityWave + n));
+        }
+
+        LobbyObjects.Rebind(StepChild(LastStep)?.Find("Button-Close"), onClickFinishTutorial);
+    }
+
+    public override void onEnter()
+    {
+        panelTutorial?.SetActive(true);
+        setStep(UserInfo.GetInstance().tutorial);
+    }
+
+    public override void onExit()
+    {
+        panelTutorial?.SetActive(false);
+        UserInfo account = UserInfo.GetInstance();
+        switch (step)
+        {
+            case 1:
+                stageSelect?.onExit();
+                account.tutorial = 2;
+                return;
+            case >= 2 and <= 5 or >= 9 and <= 16 or 18 or 19:
+                account.tutorial = step + 1;
+                break;
+            case 6 or 7:
+                cardComposer?.onExit();
+                account.tutorial = step + 1;
+                break;
+            case 8:
+                stageSelect?.onExit();
+                account.tutorial = 9;
+                break;
+            case 17:
+                cardComposer?.onExit();
+                account.tutorial = 18;
+                break;
+            default:
+                return;
+        }
+
+        takeBackHand();
+    }
+
+    public override void start()
+    {
+    }
+
+    /// <summary>Puts the hand back under the panel where it is; a window the hand pointed into may close at any step.</summary>
+    public void takeBackHand()
+    {
+        if (handClick.IsAlive() && panelTutorial != null && handClick.Parent != panelTutorial)
+            handClick.SetParent(panelTutorial, keepWorld: true);
+    }
+
+    public void setStep(int s)
+    {
+        step = s;
+        if (panelTutorial is null)
+            return;
+
+        string tag = s.ToString("D2", CultureInfo.InvariantCulture);
+        for (int i = 0; i < panelTutorial.ChildCount; i++)
+        {
+            SceneObject child = panelTutorial.GetChild(i);
+            child.SetActive(child.Name.Contains(tag, StringComparison.Ordinal));
+        }
+
+        // The hand may have gone with a window it was attached to.
+        if (!handClick.IsAlive())
+        {
+            handClick = panelTutorial.Find(HandName);
+            if (!handClick.IsAlive())
+            {
+                Debug.LogWarning("Lobby tutorial: no hand to show for step " + tag);
+                return;
+            }
+        }
+
+        handClick.SetActive(true);
+        if (s is < 1 or > LastStep)
+            return;
+
+        if (s is 11 or 12 or 15 or 16)
+            panelTutorial.SetAsLastSibling();
+        PlaceHand(s);
+    }
+
+    public void onClickFinishTutorial()
+    {
+        panelTutorial?.SetActive(false);
+        menuTouchEventController.changeMode((int)MenuTouchEventController.Mode.CommanderManager);
+        UserInfo.GetInstance().tutorial = 0;
+    }
+
+    private void PlaceHand(int s)
+    {
+        SceneObject? window = PopupManager.GetInstance().popupWindowCardInfo;
+        switch (s)
+        {
+            case 1:
+                stageSelect?.onEnter();
+                Place(menuController.tapButtonCard);
+                break;
+            case 2 or 4:
+                cardComposer?.onEnter();
+                Attach(Child0(cardComposer?.panelUserCard));
+                break;
+            case 3 or 5:
+                Attach(Child0(cardComposer?.equipeButtonInCardButton));
+                break;
+            case 6:
+                Place(menuController.tapButtonMap);
+                break;
+            case 7:
+                stageSelect?.onEnter();
+                Place(stageSelect?.gameObjectBattleChapterStart);
+                break;
+            case 8:
+                stageSelect?.onEnter();
+                Place(menuController.tapButtonCard);
+                break;
+            case 9:
+                cardComposer?.onEnter();
+                Attach(Child(cardComposer?.panelTeam, 0));
+                break;
+            case 10 or 14:
+                Attach(cardComposer?.inhanceButtonInCardButton);
+                break;
+            case 11 or 15:
+                Attach(window?.Find("Button_LevelUp"));
+                break;
+            case 12 or 16:
+                Attach(window?.Find("Image_Background/Button-Close"));
+                break;
+            case 13:
+                Attach(Child(cardComposer?.panelTeam, 1));
+                break;
+            case 17:
+                Place(menuController.tapButtonCommander);
+                break;
+            case 18:
+                commanderManager?.onEnter();
+                Attach(commanderManager?.buttonSpawnLv);
+                break;
+            case 19:
+                Attach(commanderManager?.buttonTurretLv);
+                break;
+            case 20:
+                handClick!.SetParent((SceneObject?)null, keepWorld: false);
+                handClick.Transform.LocalPosition = Vector3.Zero;
+                break;
+        }
+    }
+
+    private SceneObject? StepChild(int n)
+    {
+        string tag = n.ToString("D2", CultureInfo.InvariantCulture) + ".";
+        for (int i = 0; i < panelTutorial!.ChildCount; i++)
+        {
+            if (panelTutorial.GetChild(i).Name.StartsWith(tag, StringComparison.Ordinal))
+                return panelTutorial.GetChild(i);
+        }
+
+        return null;
+    }
+
+    private static SceneObject? Child0(SceneObject? parent) => Child(parent, 0);
+
+    private static SceneObject? Child(SceneObject? parent, int index) => parent != null && parent.ChildCount > index ? parent.GetChild(index) : null;
+
+    private void Attach(SceneObject? target)
+    {
+        if (target is null)
+        {
+            Debug.LogWarning("Lobby tutorial: no target for step " + step);
+            return;
+        }
+
+        handClick!.SetParent(target, keepWorld: false);
+        handClick.Transform.LocalPosition = Vector3.Zero;
+    }
+
+    private void Place(SceneObject? target)
+    {
+        if (target is null)
+        {
+            Debug.LogWarning("Lobby tutorial: no target for step " + step);
+            return;
+        }
+
+        handClick!.Transform.Position = target.Transform.Position;
+    }
 }

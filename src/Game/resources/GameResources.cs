@@ -20,6 +20,9 @@ public static class GameResources
     public const string GoldSprite = "Sprites/Gold";
     public const string DiaSprite = "Sprites/Dia";
 
+    /// <summary>Icons of the mail types without a currency sprite of their own.</summary>
+    private static readonly string[] MailIcons = ["Thunder", "HighGacha", "NormalGacha", "Card"];
+
     /// <summary>Card names of the content pack, for the thumbnail sprites.</summary>
     private static readonly string[] UnitCards = ["InfantrySword", "ArcherA", "SpearmanA", "Priest", "MiniTank", "LightFighter"];
     private static readonly string[] WeaponCards = ["Turret_Crossbow1", "Turret_Crossbow2", "Turret_Gatling1", "Turret_Mortar2", "Turret_Fire2", "Turret_Tesla3"];
@@ -39,6 +42,11 @@ public static class GameResources
         var objects = new ObjectResourceProvider();
         objects.Register(GoldSprite, MakeSprite("Gold"));
         objects.Register(DiaSprite, MakeSprite("Dia"));
+        foreach (string icon in MailIcons)
+        {
+            objects.Register("Sprites/" + icon, MakeSprite(icon));
+        }
+
         host.Resources.AddProvider(objects);
         if (dataFolder is not null)
         {

@@ -90,11 +90,18 @@ public sealed class Texture2D : EngineObject
     }
 
     /// <summary>Replaces size and pixels from PNG (or JPEG) bytes; false, unchanged, when they do not decode.</summary>
-    public bool LoadImage(byte[] data)
+    public bool LoadImage(byte[] data) => LoadImage(data, MaxSide);
+
+    /// <summary>
+    /// As <see cref="LoadImage(byte[])"/>, refusing (unchanged) a picture with a side above <paramref name="maxSide"/>,
+    /// for pictures from outside whose pixel memory must stay small.
+    /// </summary>
+    public bool LoadImage(byte[] data, int maxSide)
     {
         ArgumentNullException.ThrowIfNull(data);
+        maxSide = Math.Min(maxSide, MaxSide);
         using SKCodec? codec = data.Length == 0 ? null : SKCodec.Create(new SKMemoryStream(data));
-        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0 || codec.Info.Width > MaxSide || codec.Info.Height > MaxSide)
+        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0 || codec.Info.Width > maxSide || codec.Info.Height > maxSide)
         {
             return false;
         }

@@ -152,12 +152,12 @@ internal sealed class LobbyScene : IDisposable
     {
         string content = ContentRoot();
         var writer = new BundleWriter();
-        foreach (string controller in new[] { "TabCtrl", "TeamCtrl", "ComposeCtrl" })
+        foreach (string controller in new[] { "TabCtrl", "TeamCtrl", "ComposeCtrl", "CommanderCtrl" })
         {
             writer.AddAnimatorController(controller, File.ReadAllText(Path.Combine(content, "animation", controller + ".animator.json")));
         }
 
-        foreach (string sprite in new[] { "ChapterFrameComplete", "ChapterFrameCurrent", "ChapterFrameDim" })
+        foreach (string sprite in new[] { "ChapterFrameComplete", "ChapterFrameCurrent", "ChapterFrameDim", "RankMedal1", "RankMedal2", "RankMedal3" })
         {
             writer.AddSprite(sprite);
         }

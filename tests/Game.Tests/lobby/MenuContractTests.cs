@@ -43,6 +43,16 @@ public class MenuContractTests
         (P + "Panel-Store/ScrollView/Viewport/Content/Panel-BackGround/Image-ItemGroupThunder/Image-Background/Text-Time", nameof(MenuController)),
         ("Canvas/Gacha/goldChest/Chest/Canvas/Card", nameof(MenuController)),
         ("Canvas/Gacha/silverChest/Chest/Canvas/Button-Back/Text", nameof(MenuController)),
+        (P + "Panel-CommanderManager/Panel-SpawnTower/Stat-Popluation/LevelUp_Value/CardStat_UpValue", nameof(MenuTouchEventProcessCommanderManager)),
+        (P + "Panel-CommanderManager/Panel-TurretTower/Stat-Production/CardStat_Name", nameof(MenuTouchEventProcessCommanderManager)),
+        (P + "Panel-CommanderManager/Panel-TurretTower/Image-Content/Turret20", nameof(MenuTouchEventProcessCommanderManager)),
+        (P + "Panel-CommanderManager/Panel-MagicRune/Button-LevelUp/Text-LevelUpCost", nameof(MenuTouchEventProcessCommanderManager)),
+        (P + "Panel-InfiniteWave/Panel-Ranking/Panel-SubTitle/Text", nameof(MenuTouchEventProcessRanking)),
+        (P + "Panel-InfiniteWave/Panel-LadderRanking/Panel-SubTitle/Text", nameof(MenuTouchEventProcessRanking)),
+        (P + "Panel-InfiniteWave/Panel-Ranking/MyRanking/Panel-CardList/Card8", nameof(RankingScrollview)),
+        (P + "Panel-InfiniteWave/Panel-Ranking/Scroll View/RowTemplate/Text-RankInfo", nameof(RankingScrollview)),
+        ("Canvas/TutorialPanel/20.LevelUpFinish/Button-Close", nameof(MenuTouchEventProcessTutorial)),
+        ("Canvas/TutorialPanel/TutorialHandClick", nameof(MenuTouchEventProcessTutorial)),
         ("AdsManager", nameof(AdsManager)),
         ("IAPManager", nameof(IAPManager)),
     ];
@@ -50,7 +60,7 @@ public class MenuContractTests
     private static readonly string[] StartInactive =
     [
         P + "CardScrollView", P + "Panel-CommanderManager", P + "Panel-InfiniteWave", P + "Panel-Store", "Canvas/Gacha",
-        "Canvas/Gacha/goldChest", "Canvas/Gacha/silverChest", C + "CardButton", C + "Panel-ComposePanel", C + "Panel-ComposePanel/CardSlot_Result",
+        "Canvas/Gacha/goldChest", "Canvas/Gacha/silverChest", "Canvas/TutorialPanel", P + "Panel-InfiniteWave/Panel-Ranking/Scroll View/RowTemplate", C + "CardButton", C + "Panel-ComposePanel", C + "Panel-ComposePanel/CardSlot_Result",
         P + "Panel-Map/Panel-Chapter/BattleButton/Image-Ads", P + "Panel-Map/Panel-Infinity/BattleButton/Image-Ads",
     ];
 
@@ -64,10 +74,19 @@ public class MenuContractTests
         Assert.NotNull(lobby.Find("IAPManager").GetComponent<IAPManager>());
         Assert.Empty(StartInactive.Where(p => lobby.Find(p).ActiveSelf).Select(p => $"Menu: '{p}' should start inactive"));
         Assert.True(lobby.Active(P + "Panel-Map"));
+        Assert.NotNull(lobby.Find(P + "Panel-CommanderManager").GetComponent<CommanderManager>());
+        Assert.NotNull(lobby.Find(P + "Panel-InfiniteWave/Panel-Ranking/Scroll View").GetComponent<RankingScrollview>());
+
+        // Only the finish button of the tutorial panel takes hits, so every step's target stays clickable through it.
+        SceneObject tutorial = lobby.Find("Canvas/TutorialPanel");
+        Assert.Equal(["Button-Close"], tutorial.GetComponentsInChildren<Platform.UI.Graphic>(includeInactive: true).Where(g => g.RaycastTarget).Select(g => g.SceneObject.Name));
     }
 
     [Theory]
     [InlineData("ComposeCtrl", "run", "callBackFinishComposeAnimation")]
+    [InlineData("CommanderCtrl", "LevelUpSpawn", "finishSpawnTowerLevelUpAni")]
+    [InlineData("CommanderCtrl", "LevelUpTurret", "finishTurretTowerLevelUpAni")]
+    [InlineData("CommanderCtrl", "LevelUpMagicRune", "finishMagicRuneTowerLevelUpAni")]
     public void The_lobby_controllers_end_their_clips_with_the_events_the_code_waits_for(string controller, string trigger, string endEvent)
     {
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(LobbyScene.ContentRoot(), "animation", controller + ".animator.json")));

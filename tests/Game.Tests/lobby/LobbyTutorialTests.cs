@@ -1,0 +1,115 @@
+using Gravelmoor.Game.Tests.Popup;
+using Gravelmoor.GameText;
+using Main.TouchEvent;
+using Menu;
+using Platform;
+using Platform.UI;
+
+namespace Gravelmoor.Game.Tests.Lobby;
+
+/// <summary>The lobby tutorial's panel, steps and stored progress on a panel built in code (screens 1 to 3 left out).</summary>
+public sealed class LobbyTutorialTests : IDisposable
+{
+    private static readonly string[] StepNames =
+    [
+        "01.Tab-Cards", "02.SelectCard-InfantrySowrd", "03.EquipCard-InfantrySowrd", "04.SelectCard-Crossbow", "05.EquipCard-Crossbow",
+        "06.Tab-BattleMap", "07.StartBattle", "08.LevelUpTabCards", "09.LevelUpSelectUnit", "10.LevelUpUnitInfo", "11.LevelUpUnit",
+        "12.LevelUpCloseUnitInfo", "13.LevelUpSelectTurret", "14.LevelUpTurretInfo", "15.LevelUpTurret", "16.LevelUpCloseTurretInfo",
+        "17.LevelUpTabCommander", "18.LevelUpSpawnTower", "19.LevelUpTurretTower", "20.LevelUpFinish",
+    ];
+
+    private readonly PopupScene _scene = new();
+    private readonly MenuTouchEventProcessTutorial _tutorial = new();
+    private readonly MenuTouchEventController _switcher;
+    private readonly SceneObject _panel;
+    private readonly SceneObject _target;
+
+    public LobbyTutorialTests()
+    {
+        _panel = Make(_scene.Canvas, "TutorialPanel");
+        foreach (string name in StepNames)
+            Make(Make(_panel, name), "Text-Desc").AddComponent<Label>();
+        Make(_panel.Find("20.LevelUpFinish")!, "Button-Close").AddComponent<Button>();
+        Make(_panel, MenuTouchEventProcessTutorial.HandName);
+        _target = Make(_scene.Canvas, "Target");
+        _target.Transform.LocalPosition = new Vector3(120, 40, 0);
+
+        var shell = new SceneObject("MenuController").AddComponent<MenuController>();
+        shell.Enabled = false;
+        shell.tapButtonCard = _target;
+        _switcher = new SceneObject("LobbyCamera").AddComponent<MenuTouchEventController>();
+        _switcher.Enabled = false;
+        _switcher.eventProcessors = [new TouchEventProcessNone(), new TouchEventProcessNone(), new TouchEventProcessNone(), new TouchEventProcessNone(), new TouchEventProcessNone(), new TouchEventProcessNone(), _tutorial];
+        shell.touchEventController = _switcher;
+        _tutorial.menuController = shell;
+        _tutorial.menuTouchEventController = _switcher;
+        _tutorial.init();
+    }
+
+    public void Dispose() => _scene.Dispose();
+
+    private static SceneObject Make(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name, rectTransform: true);
+        o.SetParent(parent, keepWorld: false);
+        return o;
+    }
+
+    private string[] Shown() => Enumerable.Range(0, _panel.ChildCount).Select(_panel.GetChild).Where(c => c.ActiveSelf && c.Name != MenuTouchEventProcessTutorial.HandName).Select(c => c.Name).ToArray();
+
+    [Fact]
+    public void Init_hides_the_panel_and_writes_each_step_its_text_and_a_step_shows_only_its_own_child()
+    {
+        Assert.False(_panel.ActiveSelf);
+        Assert.Equal(LocalizationGameText.GetInstance().getGameText(TextType.Menu, 79), _panel.Find("01.Tab-Cards/Text-Desc")!.GetComponent<Label>()!.Text);
+        Assert.Equal(LocalizationGameText.GetInstance().getGameText(TextType.Menu, 98), _panel.Find("20.LevelUpFinish/Text-Desc")!.GetComponent<Label>()!.Text);
+
+        UserInfo.GetInstance().tutorial = 1;
+        _switcher.changeMode((int)MenuTouchEventController.Mode.Tutorial);
+        Assert.True(_panel.ActiveSelf);
+        Assert.Equal(["01.Tab-Cards"], Shown());
+        Assert.Equal(_target.Transform.Position, _panel.Find(MenuTouchEventProcessTutorial.HandName)!.Transform.Position);
+    }
+
+    [Fact]
+    public void Leaving_a_step_stores_the_next_one_and_the_finish_goes_to_the_commander_screen_with_none()
+    {
+        var stored = new List<int>();
+        for (int s = 1; s <= 20; s++)
+        {
+            UserInfo.GetInstance().tutorial = s;
+            _tutorial.setStep(s);
+            _tutorial.onExit();
+            stored.Add(UserInfo.GetInstance().tutorial);
+        }
+
+        Assert.Equal(Enumerable.Range(2, 19).Append(20), stored);
+
+        _switcher.changeMode((int)MenuTouchEventController.Mode.Tutorial);
+        Assert.Equal(["20.LevelUpFinish"], Shown());
+        _panel.Find("20.LevelUpFinish/Button-Close")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal((int)MenuTouchEventController.Mode.CommanderManager, _switcher.currentMode);
+        Assert.Equal(0, UserInfo.GetInstance().tutorial);
+        Assert.False(_panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_hand_comes_back_from_a_closing_window_where_it_was_and_a_lost_hand_is_tolerated()
+    {
+        SceneObject hand = _panel.Find(MenuTouchEventProcessTutorial.HandName)!;
+        SceneObject window = Make(_scene.Canvas, "Window");
+        window.Transform.LocalPosition = new Vector3(-50, 10, 0);
+        hand.SetParent(window, keepWorld: false);
+        Vector3 at = hand.Transform.Position;
+
+        _tutorial.takeBackHand();
+        Assert.Same(_panel, hand.Parent);
+        Assert.Equal(at, hand.Transform.Position);
+
+        hand.SetParent(window, keepWorld: false);
+        EngineObject.Destroy(window);
+        _scene.Harness.Step();
+        _tutorial.setStep(12);
+        Assert.Equal(["12.LevelUpCloseUnitInfo"], Shown());
+    }
+}
