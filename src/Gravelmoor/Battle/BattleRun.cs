@@ -23,7 +23,7 @@ public static class BattleRun
     public const string EndlessSceneName = "InfiniteWaveStage";
 
     /// <summary>Runs one battle; <paramref name="session"/> lets a caller hold server replies (<see cref="BattleSession.AfterFrame"/>).</summary>
-    public static async Task<BattleSummary> RunAsync(BattleOptions options, TextWriter output, Action<BattleSession>? prepare = null, bool enableHooks = false)
+    public static async Task<BattleSummary> RunAsync(BattleOptions options, TextWriter output, TextWriter error, Action<BattleSession>? prepare = null, bool enableHooks = false)
     {
         var total = Stopwatch.StartNew();
         DirectoryInfo sources = options.ContentFolder
@@ -34,14 +34,15 @@ public static class BattleRun
 
         await using BattleSession session = await BattleSession.StartAsync(options, pack, enableHooks).ConfigureAwait(false);
         output.WriteLine($"Servers on loopback: game https://127.0.0.1:{session.Server.GamePort}, content {session.Server.ContentUrl}");
-        return RunOnThread(session, options, output, prepare, total);
+        return RunOnThread(session, options, output, error, prepare, total);
     }
 
-    private static BattleSummary RunOnThread(BattleSession session, BattleOptions options, TextWriter output, Action<BattleSession>? prepare, Stopwatch total)
+    private static BattleSummary RunOnThread(BattleSession session, BattleOptions options, TextWriter output, TextWriter error, Action<BattleSession>? prepare, Stopwatch total)
     {
         // The simulation takes its seed from the thread that creates it, when the battle scene makes its engine.
         MainGameEngine.SetRandomSeed(options.Seed);
         session.ConfigureClient();
+        using Platform.Diagnostics.LogFile log = new RunLog(new DirectoryInfo(session.ClientFolder), options.Verbose).Open(session.Host, error);
         prepare?.Invoke(session);
         session.SignIn();
         output.WriteLine($"Signed in as a guest: {session.Account.nickName} (gold {session.Account.gold}, thunder {session.Account.thunder}).");
@@ -100,7 +101,7 @@ public static class BattleRun
             if (c.currentWaveIndex != wave && c.gameActive)
             {
                 wave = c.currentWaveIndex;
-                output.WriteLine($"  wave {wave + 1}: tick {c.mainTick}, kills {c.chapterClearContent.totalDiedEnemyCount}, hearts {c.mainGameHeart}, gold {c.rewardGold}.");
+                output.WriteLine($"  wave {wave + 1}: tick {c.mainTick}, kills {c.chapterClearContent.totalDiedEnemyCount}, hearts {c.mainGameHeart}, gold {c.rewardGold}, units ordered {player.UnitsOrdered}, turrets {player.TurretsBuilt}.");
             }
 
             if (options.SnapshotFolder is { } shots && (session.Frames - startFrames) % options.SnapshotEvery == 0)
