@@ -78,7 +78,8 @@ public static class BattleRun
         while (!AtResult(c))
         {
             if (session.Frames - startFrames > options.MaxFrames)
-                throw new BattleRoadException($"The battle did not reach its result within {options.MaxFrames} frames.");
+                throw new BattleRoadException($"The battle did not reach its result within {options.MaxFrames} frames"
+                    + $" (stage {c.currStageCount + 1}, outcome {c.stageResult}, input mode {c.touchEventController?.currentMode}, clouds {(c.cloudPannel is { ActiveSelf: true } ? "shown" : "hidden")} in state {c.cloudAnimator?.CurrentStateName}).");
             List<string> boxes = session.MessageBoxes();
             if (boxes.Count > 0)
                 throw new BattleRoadException("The battle showed a message: " + string.Join(" / ", boxes));
