@@ -14,10 +14,11 @@ public static class BattleCommand
         var waveCap = new Option<int>("--wave-cap") { Description = "The endless run gives up after this wave.", DefaultValueFactory = _ => 5 };
         var data = new Option<DirectoryInfo?>("--data") { Description = "Keep client and server files in this folder across runs (default: a fresh temporary folder)." };
         var snapshots = new Option<DirectoryInfo?>("--snapshots") { Description = "Write PNG images of the battle into this folder." };
-        var verbose = new Option<bool>("--verbose") { Description = "Also show the log's errors and the servers' information." };
+        var verbose = new Option<bool>("--verbose") { Description = "Also show the log's errors on standard error." };
+        var maxFrames = new Option<int>("--max-frames") { Description = "Give up when the battle has not ended after this many frames.", DefaultValueFactory = _ => 400_000 };
         var command = new Command("battle", "Sign a guest in on in-process stand-in servers, download the content and play a battle headless.")
         {
-            chapter, endless, seed, speed, waveCap, data, snapshots, verbose,
+            chapter, endless, seed, speed, waveCap, data, snapshots, verbose, maxFrames,
         };
         command.SetAction(result => Run(new BattleOptions
         {
@@ -29,6 +30,7 @@ public static class BattleCommand
             DataFolder = result.GetValue(data),
             SnapshotFolder = result.GetValue(snapshots),
             Verbose = result.GetValue(verbose),
+            MaxFrames = result.GetValue(maxFrames),
         }, output, error));
         return command;
     }
@@ -43,7 +45,7 @@ public static class BattleCommand
 
         try
         {
-            BattleSummary summary = Task.Run(() => BattleRun.RunAsync(options, output)).GetAwaiter().GetResult();
+            BattleSummary summary = Task.Run(() => BattleRun.RunAsync(options, output, error)).GetAwaiter().GetResult();
             BattleRun.WriteSummary(summary, output);
             return 0;
         }

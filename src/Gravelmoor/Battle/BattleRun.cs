@@ -23,7 +23,7 @@ public static class BattleRun
     public const string EndlessSceneName = "InfiniteWaveStage";
 
     /// <summary>Runs one battle; <paramref name="session"/> lets a caller hold server replies (<see cref="BattleSession.AfterFrame"/>).</summary>
-    public static async Task<BattleSummary> RunAsync(BattleOptions options, TextWriter output, Action<BattleSession>? prepare = null, bool enableHooks = false)
+    public static async Task<BattleSummary> RunAsync(BattleOptions options, TextWriter output, TextWriter error, Action<BattleSession>? prepare = null, bool enableHooks = false)
     {
         var total = Stopwatch.StartNew();
         DirectoryInfo sources = options.ContentFolder
@@ -34,14 +34,15 @@ public static class BattleRun
 
         await using BattleSession session = await BattleSession.StartAsync(options, pack, enableHooks).ConfigureAwait(false);
         output.WriteLine($"Servers on loopback: game https://127.0.0.1:{session.Server.GamePort}, content {session.Server.ContentUrl}");
-        return RunOnThread(session, options, output, prepare, total);
+        return RunOnThread(session, options, output, error, prepare, total);
     }
 
-    private static BattleSummary RunOnThread(BattleSession session, BattleOptions options, TextWriter output, Action<BattleSession>? prepare, Stopwatch total)
+    private static BattleSummary RunOnThread(BattleSession session, BattleOptions options, TextWriter output, TextWriter error, Action<BattleSession>? prepare, Stopwatch total)
     {
         // The simulation takes its seed from the thread that creates it, when the battle scene makes its engine.
         MainGameEngine.SetRandomSeed(options.Seed);
         session.ConfigureClient();
+        using Platform.Diagnostics.LogFile log = new RunLog(new DirectoryInfo(session.ClientFolder), options.Verbose).Open(session.Host, error);
         prepare?.Invoke(session);
         session.SignIn();
         output.WriteLine($"Signed in as a guest: {session.Account.nickName} (gold {session.Account.gold}, thunder {session.Account.thunder}).");
@@ -77,7 +78,8 @@ public static class BattleRun
         while (!AtResult(c))
         {
             if (session.Frames - startFrames > options.MaxFrames)
-                throw new BattleRoadException($"The battle did not reach its result within {options.MaxFrames} frames.");
+                throw new BattleRoadException($"The battle did not reach its result within {options.MaxFrames} frames"
+                    + $" (stage {c.currStageCount + 1}, outcome {c.stageResult}, input mode {c.touchEventController?.currentMode}, clouds {(c.cloudPannel is { ActiveSelf: true } ? "shown" : "hidden")} in state {c.cloudAnimator?.CurrentStateName}).");
             List<string> boxes = session.MessageBoxes();
             if (boxes.Count > 0)
                 throw new BattleRoadException("The battle showed a message: " + string.Join(" / ", boxes));
@@ -100,7 +102,7 @@ public static class BattleRun
             if (c.currentWaveIndex != wave && c.gameActive)
             {
                 wave = c.currentWaveIndex;
-                output.WriteLine($"  wave {wave + 1}: tick {c.mainTick}, kills {c.chapterClearContent.totalDiedEnemyCount}, hearts {c.mainGameHeart}, gold {c.rewardGold}.");
+                output.WriteLine($"  wave {wave + 1}: tick {c.mainTick}, kills {c.chapterClearContent.totalDiedEnemyCount}, hearts {c.mainGameHeart}, gold {c.rewardGold}, units ordered {player.UnitsOrdered}, turrets {player.TurretsBuilt}.");
             }
 
             if (options.SnapshotFolder is { } shots && (session.Frames - startFrames) % options.SnapshotEvery == 0)

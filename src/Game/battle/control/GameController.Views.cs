@@ -53,14 +53,15 @@ public partial class GameController
     protected SceneObject? TeamTemplate(UnitBaseProperty definition, int teamID)
     {
         TeamColor color = (uint)teamID < (uint)teamColorIndex.Length ? teamColorIndex[teamID] : TeamColor.Max;
-        return color switch
+        SceneObject? coloured = color switch
         {
             TeamColor.Blue => definition.unitGameObjectBlue,
             TeamColor.Red => definition.unitGameObjectRed,
             TeamColor.Green => definition.unitGameObjectGreen,
             TeamColor.Yellow => definition.unitGameObjectYellow,
-            _ => definition.unitGameObject,
+            _ => null,
         };
+        return coloured ?? definition.unitGameObject;
     }
 
     private Vector3 World(int x, int height, int y) =>
