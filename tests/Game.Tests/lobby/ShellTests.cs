@@ -203,7 +203,9 @@ public class ShellTests
             lobby.Harness.RunUntil(() => calls.Count > 0, 100, TimeSpan.FromSeconds(10));
         }
 
-        Assert.Equal(expected, lobby.Account.UsedAssetBundles.Skip(before).Select(b => b.Name).SingleOrDefault());
+        // The shell's own balance-table load may finish meanwhile: only this test's unit bundles count.
+        string[] stems = files.Select(f => f.Split('.')[0]).ToArray();
+        Assert.Equal(expected, lobby.Account.UsedAssetBundles.Skip(before).Select(b => b.Name).Where(stems.Contains).SingleOrDefault());
         Assert.Equal(expected is null ? [] : [0], calls);
     }
 }
