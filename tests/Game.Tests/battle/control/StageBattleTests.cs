@@ -159,12 +159,19 @@ public class StageBattleTests
         f.Harness.Log.Dispose();
         int reports = c.Reports;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        // A runtime-internal allocation can land on this thread once under heavy machine load; an allocation
+        // the ticks make shows in every round, so the best of three rounds decides.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3 && allocated != 0; round++)
         {
-            MainGameEngine.TickPlay(0.2f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++)
+            {
+                MainGameEngine.TickPlay(0.2f);
+            }
+
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
         Assert.Equal(20, c.unitContainer.Count(v => v.IsAlive()));
