@@ -24,7 +24,7 @@ public sealed class LoopbackHttpServer : IDisposable
                 {
                     client = await _listener.AcceptTcpClientAsync(_stop.Token);
                 }
-                catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+                catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException or InvalidOperationException)
                 {
                     // Dispose stops the listener, possibly while the accept is still being set up.
                     return;

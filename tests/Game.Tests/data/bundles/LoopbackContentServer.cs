@@ -56,8 +56,9 @@ internal sealed class LoopbackContentServer : IDisposable
             {
                 client = await _listener.AcceptTcpClientAsync(_stop.Token);
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException or InvalidOperationException)
             {
+                // Stopped, also when the stop lands between the loop's check and the accept call.
                 return;
             }
 
