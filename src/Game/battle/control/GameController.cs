@@ -280,21 +280,10 @@ public partial class GameController : Behaviour
         var skills = currSkillProperties = new SkillProperties();
         UserInfo user = UserInfo.GetInstance();
 
-        if (user.turretTowerCard is { } tower)
-        {
-            units.AddUnit(data, (int)tower.grade, tower.level, 0, tower.name, weapons, bulletsList);
-        }
-
-        AddEquippedCards(data, user.equipedCard0);
-        AddEquippedCards(data, user.equipedCard1);
-
-        foreach (Card skill in user.skillCard0)
-        {
-            if (skill?.type == Card.CardType.Skill)
-            {
-                skills.AddSkill(data, (int)skill.grade, 1, skill.name, weapons, bulletsList);
-            }
-        }
+        BattleDefinitions.AddTowerCard(data, user, units, weapons, bulletsList);
+        BattleDefinitions.AddDeck(data, user.equipedCard0, units, weapons, bulletsList);
+        BattleDefinitions.AddDeck(data, user.equipedCard1, units, weapons, bulletsList);
+        BattleDefinitions.AddSkills(data, user, skills, weapons, bulletsList);
 
         foreach (StageSpawnUnitData? stage in chapterData?.chapterSpawnData ?? data.chapterData?.chapterSpawnData ?? [])
         {
@@ -330,25 +319,6 @@ public partial class GameController : Behaviour
         currBulletProperties?.RegisterBulletProperties();
         currWeaponProperties?.RegisterWeaponProperties();
         currUnitProperties?.RegisterUnitProperties();
-    }
-
-    private void AddEquippedCards(GameData data, Card[]? cards)
-    {
-        foreach (Card? card in cards ?? [])
-        {
-            if (card is null || card.equipedSlot == -1)
-            {
-                continue;
-            }
-            if (card.type == Card.CardType.Weapon)
-            {
-                currWeaponProperties!.AddWeapon(data, (int)card.grade, card.level, card.name, currBulletProperties!);
-            }
-            else if (card.type == Card.CardType.Unit)
-            {
-                currUnitProperties!.AddUnit(data, (int)card.grade, card.level, 0, card.name, currWeaponProperties!, currBulletProperties!);
-            }
-        }
     }
 
     // ---------------------------------------------------------------- placements
