@@ -145,7 +145,7 @@ public sealed class EconomyRequestTests : IDisposable
         Card lost = Account.findCardByUniqueId(2)!;
         _scene.Hooks.Hold(_scene.Uuid);
         var results = new List<int>();
-        _scene.Client.sendPacket(PacketType.ReqSellCard, Platform.Json.JsonMapper.ToJson(new ReqSellCardContent { uniqueID = 2, level = 1, cost = 0 }), results.Add);
+        _scene.Client.sendPacket(PacketType.ReqSellCard, Platform.Json.JsonMapper.ToJson(new ReqSellCardContent { uniqueID = 2, level = 1, cost = ServerPrices.getCardSalePrice(lost.name, (int)lost.grade, 1, (int)lost.type) }), results.Add);
         _scene.Host.Step(1f / 60f);
         Account.userCards.Remove(lost);
         _scene.Hooks.Release(_scene.Uuid);
