@@ -167,10 +167,10 @@ internal sealed class LobbyScene : IDisposable
         return writer;
     }
 
-    /// <summary>The balance bundle of the content pack's own tables.</summary>
-    public static BundleWriter PackGrade()
+    /// <summary>The balance bundle of the tables the stand-in server prices with, so that the client's costs are the server's.</summary>
+    public static BundleWriter ServerGrade()
     {
-        var tables = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(ContentRoot(), "balance", "grade.json")))!.AsObject();
+        var tables = System.Text.Json.Nodes.JsonNode.Parse(JsonMapper.ToJson(EconomyTables.DefaultBalance()))!.AsObject();
         tables.Insert(0, "$type", "UnitGradeBaseProperty");
         return new BundleWriter().AddDataJson("grade", tables.ToJsonString());
     }
