@@ -18,9 +18,19 @@ public class LobbyTutorialWalkTests
 
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
 
-    private static LobbyScene Open(int tutorial)
+    private static LobbyScene Open(int tutorial, bool equipped = false)
     {
-        var lobby = new LobbyScene(a => a.tutorial = tutorial, grade: LobbyScene.ServerGrade());
+        var lobby = new LobbyScene(
+            a =>
+            {
+                a.tutorial = tutorial;
+                if (equipped)
+                {
+                    Assert.True(a.equipeCard(0, a.userCards.Single(c => c.name == "InfantrySword").uniqueID));
+                    Assert.True(a.equipeCard(1, a.userCards.Single(c => c.name == "Turret_Crossbow1").uniqueID));
+                }
+            },
+            grade: LobbyScene.ServerGrade());
         lobby.WriteBundle("unit", "infantrysword", ContentBundles.Unit("InfantrySword", "InfantrySwordBlade"));
         lobby.WriteBundle("weapon", "turret_crossbow1", ContentBundles.WeaponBundle("Turret_Crossbow1"));
         return lobby;
@@ -204,5 +214,37 @@ public class LobbyTutorialWalkTests
 
         Assert.Single(lobby.Requests, r => r.Type == (int)Gravelmoor.Network.PacketType.ReqGameStart);
         Assert.Equal([(LoadingScene.SceneName, UserInfo.NextScene.Stage)], loaded);
+    }
+
+    [Fact]
+    public void A_card_window_closed_at_step_eleven_keeps_the_hand_and_the_tabs_carry_the_tutorial_on()
+    {
+        using LobbyScene lobby = Open(8, equipped: true);
+        AssertStep(lobby, 8);
+        Press(lobby, Tabs + "Button-CardComposer");
+        Press(lobby, TeamSlot(lobby, 0));
+        ClickInfo(lobby);
+        AssertStep(lobby, 11);
+        Assert.Same(CardWindow!.Find("Button_LevelUp"), Hand(lobby).Parent);
+
+        Press(lobby, CardWindow!.Find("Image_Background/Button-Close")!);
+        Assert.False(CardWindow.IsAlive());
+        Assert.True(Hand(lobby).IsAlive());
+        Assert.Same(lobby.Find(Panel), Hand(lobby).Parent);
+        // Closing is not step 11's action: the step stays.
+        AssertStep(lobby, 11);
+
+        // A tab re-enters the tutorial, each press storing the next step: 12 has no window to point into.
+        Press(lobby, Tabs + "Button-StageSelect");
+        AssertStep(lobby, 12);
+        Assert.Same(lobby.Find(Panel), Hand(lobby).Parent);
+        Press(lobby, Tabs + "Button-CardComposer");
+        AssertStep(lobby, 13);
+        Press(lobby, TeamSlot(lobby, 1));
+        ClickInfo(lobby);
+        AssertStep(lobby, 15);
+        LevelUpInWindow(lobby, 16);
+        Assert.Equal(1, lobby.Account.userCards.Single(c => c.name == "InfantrySword").level);
+        Assert.Equal(2, lobby.Account.userCards.Single(c => c.name == "Turret_Crossbow1").level);
     }
 }
