@@ -54,4 +54,44 @@ public class LobbyScreensOnMenuTests
         Assert.Equal((gold - cost).ToString(Invariant.Culture), lobby.Text(Gold));
         Assert.Single(lobby.Requests, r => r.Type is >= (int)PacketType.ReqSpawnLevelUp and <= (int)PacketType.ReqMagicRuneLevelUp);
     }
+
+    /// <summary>A ranking page of the given entries ("p{rank}" with score = rank) from the asked start; the player is 7th.</summary>
+    private static HookReply Page(string asked, int count, int next)
+    {
+        int start = Platform.Json.JsonMapper.FromJson<ReqRankingDataContent>(asked).startRank;
+        IEnumerable<string> rows = Enumerable.Range(start + 1, count)
+            .Select(r => $"{{\"nickName\":\"p{r}\",\"score\":{r},\"lastWave\":3,\"cardList\":\"ArcherA:1,\"}}");
+        const string me = "{\"nickName\":\"me\",\"score\":12,\"lastWave\":3,\"cardList\":\"Turret_Crossbow1:2,ArcherA:1,\"}";
+        return new HookReply.Envelope((int)PacketType.ReqRankingData,
+            $"{{\"result\":100,\"rankingListCount\":{count},\"reqNextStartRank\":{next},\"myRank\":7,\"myScore\":12,\"myRankData\":{me},\"rankingList\":[{string.Join(',', rows)}]}}");
+    }
+
+    [Fact]
+    public void The_ranking_loads_its_next_page_when_the_list_is_pulled_past_its_end_and_shows_the_players_own_row()
+    {
+        using var lobby = new LobbyScene();
+        lobby.Replies[(int)PacketType.ReqRankingData] = asked => Page(asked, asked.Contains("\"startRank\":0", StringComparison.Ordinal) ? 20 : 3, asked.Contains("\"startRank\":0", StringComparison.Ordinal) ? 20 : -1);
+        const string ranking = "Canvas/MainPanel/Panel-InfiniteWave/Panel-Ranking/";
+        lobby.Click("Canvas/MainPanel/TabButtons/Button-Ranking");
+        var list = lobby.Find(ranking + "Scroll View").GetComponent<RankingScrollview>()!;
+        Assert.Equal(20, list.rankingObjList.Count);
+        Assert.Equal(("7", "me", "Killed 12 Wave 3"), (lobby.Text(ranking + "MyRanking/Text-Ranking"), lobby.Text(ranking + "MyRanking/Text-NickName"), lobby.Text(ranking + "MyRanking/Text-RankInfo")));
+        SceneObject cards = lobby.Find(ranking + "MyRanking/Panel-CardList");
+        Assert.Equal(["ArcherA", "Turret_Crossbow1"], Enumerable.Range(0, cards.ChildCount).Select(cards.GetChild)
+            .Where(c => c.ActiveSelf).Select(c => c.GetComponent<CardController>()!.card!.name));
+        Assert.Equal(cards.GetChild(cards.ChildCount - 1).GetComponent<CardController>()!.card!.name, "Turret_Crossbow1");
+
+        // The player drags the list up, 20 rows of 80 in a view of 300, until it is pulled past its last row.
+        Vector2 centre = lobby.Find(ranking + "Scroll View").RectTransform!.WorldRect.Center;
+        for (int drag = 0; drag < 8 && list.rankingObjList.Count == 20; drag++)
+        {
+            lobby.Harness.Input.Drag(centre - new Vector2(0f, 120f), centre + new Vector2(0f, 120f), 10);
+            lobby.Client.Settle();
+        }
+
+        Assert.Equal(["\"startRank\":0", "\"startRank\":20"], lobby.Requests.Where(r => r.Type == (int)PacketType.ReqRankingData)
+            .Select(r => r.Content[r.Content.IndexOf("\"startRank\"", StringComparison.Ordinal)..].Split(',')[0]));
+        Assert.Equal(23, list.rankingObjList.Count);
+        Assert.Equal("p23", list.rankingObjList[22].Find("Text-NickName")!.GetComponent<Platform.UI.Label>()!.Text);
+    }
 }
