@@ -94,4 +94,47 @@ public class LobbyScreensOnMenuTests
         Assert.Equal(23, list.rankingObjList.Count);
         Assert.Equal("p23", list.rankingObjList[22].Find("Text-NickName")!.GetComponent<Platform.UI.Label>()!.Text);
     }
+
+    [Fact]
+    public void Mail_from_the_status_bar_is_credited_once_and_a_mail_whose_reply_timed_out_stays_to_be_accepted()
+    {
+        using var lobby = new LobbyScene();
+        string vid = lobby.Account.loginData.vid;
+        lobby.Client.Hooks.SeedMail(vid, "dia-" + lobby.Client.Uuid, "dia", 40, message: "gift");
+        lobby.Client.Hooks.SeedMail(vid, "gold-" + lobby.Client.Uuid, "gold", 7, message: "gift");
+        (int diamond, int gold) = (lobby.Account.diamond, lobby.Account.gold);
+
+        lobby.Click("Canvas/StatusPanel/Button-Mail");
+        MailScrollView list = PopupManager.GetInstance().popUpStack.Peek().GetComponentInChildren<MailScrollView>()!;
+        List<SceneObject> Rows() => Enumerable.Range(0, list.scrollViewContent!.ChildCount).Select(list.scrollViewContent.GetChild).Where(r => r.IsAlive()).ToList();
+        Assert.Equal(2, Rows().Count);
+
+        lobby.Click(Rows()[0].Find("Button-Accept")!);
+        Assert.Equal(diamond + 40, lobby.Account.diamond);
+        Assert.Equal((diamond + 40).ToString(Invariant.Culture), lobby.Text("Canvas/StatusPanel/Panel-Money/Image-DiamondBackGround/Text-Diamond"));
+        Assert.Equal(["gold-" + lobby.Client.Uuid], Rows().Select(r => lobby.Account.userMail.Single(m => r.Find("Text-Des")!.GetComponent<Platform.UI.Label>()!.Text.StartsWith(m.message, StringComparison.Ordinal)).id));
+
+        // No reply within the packet client's time-out: nothing was credited and the mail stays.
+        lobby.Client.Hooks.Hold(lobby.Client.Uuid);
+        lobby.Harness.Click(Rows()[0].Find("Button-Accept")!);
+        lobby.Step(5);
+        lobby.Client.Time.Advance(TimeSpan.FromSeconds(30));
+        lobby.Client.Settle();
+        lobby.Client.Hooks.Clear(lobby.Client.Uuid);
+        Assert.Contains(LobbyScene.Key("Popup", Gravelmoor.GameText.PopupText.NetworkError), lobby.BoxTexts());
+        while (PopupManager.GetInstance().popUpStack.Peek().GetComponentInChildren<MailScrollView>() is null)
+        {
+            PopupManager.GetInstance().closePopup();
+        }
+
+        lobby.Step();
+        Assert.Equal(gold, lobby.Account.gold);
+        Assert.Single(Rows());
+        Assert.Equal(MailContent.TakenState - 1, Assert.Single(lobby.Account.getUserMail()).state);
+
+        lobby.Click(Rows()[0].Find("Button-Accept")!);
+        Assert.Equal(gold + 7, lobby.Account.gold);
+        Assert.Empty(Rows());
+        Assert.Equal(diamond + 40, lobby.Account.diamond);
+    }
 }
