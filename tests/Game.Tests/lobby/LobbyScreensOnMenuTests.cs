@@ -7,7 +7,7 @@ using Platform.Services;
 
 namespace Gravelmoor.Game.Tests.Lobby;
 
-/// <summary>The commander, ranking and mail screens on the shipped "Menu", driven by clicks against the stand-in server.</summary>
+/// <summary>The commander, ranking and mail screens and the roulette on the shipped "Menu", against the stand-in server.</summary>
 public class LobbyScreensOnMenuTests
 {
     private const string Commander = "Canvas/MainPanel/Panel-CommanderManager/";
@@ -136,5 +136,38 @@ public class LobbyScreensOnMenuTests
         Assert.Equal(gold + 7, lobby.Account.gold);
         Assert.Empty(Rows());
         Assert.Equal(diamond + 40, lobby.Account.diamond);
+    }
+
+    [Fact]
+    public void The_roulette_stops_on_the_drawn_card_and_opens_its_window_once_its_bundle_is_in()
+    {
+        using var lobby = new LobbyScene();
+        lobby.WriteBundle("weapon", "turret_crossbow1", Data.Bundles.ContentBundles.WeaponBundle("Turret_Crossbow1"));
+        var panel = new SceneObject("Panel-Gacha", rectTransform: true);
+        panel.SetParent(lobby.Find("Canvas"), keepWorld: false);
+        var roulette = new SceneObject("Roulette", rectTransform: true);
+        roulette.SetParent(panel, keepWorld: false);
+        var frame = new SceneObject("SelectOutLine", rectTransform: true);
+        frame.SetParent(roulette, keepWorld: false);
+        GachaAnim anim = roulette.AddComponent<GachaAnim>();
+        anim.selectOutLine = frame;
+        lobby.Step();
+        lobby.Account.gachaCards.Clear();
+        lobby.Account.gachaCards.Add(new Card { uniqueID = 900, name = "Turret_Crossbow1", type = Card.CardType.Weapon, grade = Card.Grade.Normal, level = 1 });
+        Assert.Null(GameData.getInstance().weaponProperties?.getByName("Turret_Crossbow1"));
+
+        anim.initGachaAnim(false, "Turret_Crossbow1", 1);
+        int target = Array.FindIndex(anim.cardUIData!.weaponThumbs, t => t.Name.Contains("Turret_Crossbow", StringComparison.Ordinal));
+        Assert.True(target >= 0);
+        Assert.Equal(target + 1 + anim.cardUIData.weaponThumbs.Length * 2, anim.maxCount);
+        lobby.Harness.RunUntil(() => anim.flashCount > 0, 1000);
+        Assert.Equal(anim.positions[target].min, frame.RectTransform!.AnchorMin);
+
+        lobby.Harness.RunUntil(() => PopupManager.GetInstance().popupWindowCardInfo.IsAlive(), 400, Timeout);
+
+        Assert.Equal(4, anim.flashCount);
+        Assert.False(panel.ActiveSelf);
+        Assert.NotNull(GameData.getInstance().weaponProperties?.getByName("Turret_Crossbow1"));
+        Assert.Single(PopupManager.GetInstance().popUpStack);
     }
 }
