@@ -23,8 +23,7 @@ public class LobbyScreensOnMenuTests
     public void A_level_up_blocks_the_lobby_through_its_animation_and_refreshes_only_at_its_end(string kind, string trigger, int cost, string nextCost)
     {
         using var lobby = new LobbyScene(grade: LobbyScene.ServerGrade());
-        // The lobby loads its balance tables as it starts.
-        lobby.Harness.RunUntil(() => GameData.getInstance().getMagicRuneLevelData(2) is not null, 600, Timeout);
+        lobby.WaitForBalance();
         lobby.Click("Canvas/MainPanel/TabButtons/Button-CommanderMgr");
         Assert.Equal("Lv 1", lobby.Text(Commander + kind + "/Text-Level"));
         Assert.Equal("x " + cost, lobby.Text(Commander + kind + "/Button-LevelUp/Text-LevelUpCost"));
