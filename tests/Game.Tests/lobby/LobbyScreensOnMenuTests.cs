@@ -145,14 +145,7 @@ public class LobbyScreensOnMenuTests
     {
         using var lobby = new LobbyScene();
         lobby.WriteBundle("weapon", "turret_crossbow1", Data.Bundles.ContentBundles.WeaponBundle("Turret_Crossbow1"));
-        var panel = new SceneObject("Panel-Gacha", rectTransform: true);
-        panel.SetParent(lobby.Find("Canvas"), keepWorld: false);
-        var roulette = new SceneObject("Roulette", rectTransform: true);
-        roulette.SetParent(panel, keepWorld: false);
-        var frame = new SceneObject("SelectOutLine", rectTransform: true);
-        frame.SetParent(roulette, keepWorld: false);
-        GachaAnim anim = roulette.AddComponent<GachaAnim>();
-        anim.selectOutLine = frame;
+        (GachaAnim anim, SceneObject panel, SceneObject frame) = RouletteAndThemeTests.Roulette(lobby.Find("Canvas"));
         lobby.Step();
         lobby.Account.gachaCards.Clear();
         lobby.Account.gachaCards.Add(new Card { uniqueID = 900, name = "Turret_Crossbow1", type = Card.CardType.Weapon, grade = Card.Grade.Normal, level = 1 });
