@@ -124,7 +124,7 @@ public sealed class PlaySession
 
     public UserInfo Account => UserInfo.GetInstance();
 
-    /// <summary>Runs the tutorials of a new player in the lobby; null: a new player's run ends with a message.</summary>
+    /// <summary>Runs the tutorials of a new player in the lobby and returns there; null: the scripted walk.</summary>
     public Action<PlaySession>? Tutorial { get; set; }
 
     /// <summary>Frames counted in this run: the session's steps and the taps' two frames each.</summary>
@@ -150,7 +150,7 @@ public sealed class PlaySession
         // so every run on the folder is the same device.
         Host.Systems.Set<IAdvertisingId>(new ScriptedAdvertisingId(Host));
         Host.Systems.Set<IInAppStore>(new LocalStore(Host, Server.StoreLedger));
-        Tutorial ??= TutorialWalk.Entry;
+        Tutorial ??= WalkTutorials;
         prepare?.Invoke(this);
 
         bool returning = SignIn();
@@ -159,8 +159,6 @@ public sealed class PlaySession
             $"Lobby open after {toLobby.TotalSeconds:0.0} s as {Account.nickName}: gold {Account.gold}, diamonds {Account.diamond}, thunder {Account.thunder}, progress {Account.chapterProgress}."));
         if (Account.tutorial != 0)
         {
-            if (Tutorial is null)
-                throw new BattleRoadException("This account has not finished the new-player tutorials, and this build has no scripted walk through them.");
             _output.WriteLine("New player: walking through the lobby tutorial and the battle tutorial.");
             Tutorial(this);
             WaitForLobby("the lobby after the tutorials");
@@ -178,6 +176,17 @@ public sealed class PlaySession
 
         return Summary(returning, toLobby, total);
     }
+
+    /// <summary>The scripted walk through the lobby tutorial, with the battle tutorial and its battle played by the battle player.</summary>
+    private void WalkTutorials(PlaySession session)
+    {
+        var player = new ScriptedPlayer(Host, idle: false);
+        var walk = new TutorialWalk(_input, _output, c => player.Act(c));
+        walk.Run();
+        _tapFrames += (int)walk.Frames;
+    }
+
+    public ScriptedInput Input => _input;
 
     internal PlaySummary Summary(bool returning, TimeSpan toLobby, Stopwatch total) =>
         new(Account.loginData.vid, returning, _rounds.ToList(), Frames, toLobby, _lobbyFrames, _lobbyWall, _battleFrames, _battleWall, total.Elapsed);
