@@ -32,7 +32,7 @@ public static class BattleRun
         (string pack, bool built) = ContentPack.Ensure(sources, Path.Combine(Path.GetTempPath(), "gravelmoor-pack"));
         output.WriteLine(built ? $"Built the content pack from {sources.FullName}." : "Content pack: cached build of the current sources.");
 
-        await using BattleSession session = await BattleSession.StartAsync(options, pack, enableHooks).ConfigureAwait(false);
+        await using BattleSession session = await BattleSession.StartAsync(options, pack, enableHooks, ContentPack.Balance(sources)).ConfigureAwait(false);
         output.WriteLine($"Servers on loopback: game https://127.0.0.1:{session.Server.GamePort}, content {session.Server.ContentUrl}");
         return RunOnThread(session, options, output, error, prepare, total);
     }
@@ -61,7 +61,7 @@ public static class BattleRun
         return Play(session, controller, options, output, total);
     }
 
-    private static BattleSummary Play(BattleSession session, MainGameController c, BattleOptions options, TextWriter output, Stopwatch total)
+    internal static BattleSummary Play(BattleSession session, MainGameController c, BattleOptions options, TextWriter output, Stopwatch total)
     {
         var player = new ScriptedPlayer(session.Host, options.Idle);
         var battle = Stopwatch.StartNew();
