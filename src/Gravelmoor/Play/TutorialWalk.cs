@@ -216,32 +216,9 @@ public sealed class TutorialWalk
 
     private bool TitleShown(string path) => SceneObject.FindInScene("Canvas", Host)?.Find(path) is { ActiveInHierarchy: true };
 
-    private void Click(string path, string what)
-    {
-        if (!_wait.Input.TryClick(path, out string reason))
-            throw new WalkException($"Could not click {what}: {reason}");
-    }
+    private void Click(string path, string what) => _wait.Click(Host.ActiveScene.Find(path), what);
 
-    private void Click(SceneObject? target, string what)
-    {
-        if (target is null || !target.IsAlive())
-            throw new WalkException($"Could not click {what}: the scene has no such control.");
-        if (ReferenceEquals(Host.ActiveScene.Find(target.Path), target))
-        {
-            Click(target.Path, what);
-            return;
-        }
-
-        // One of several objects of the same path (a card in a row of copies).
-        try
-        {
-            _wait.Input.Click(target);
-        }
-        catch (ClickRefusedException e)
-        {
-            throw new WalkException($"Could not click {what}: {e.Message}");
-        }
-    }
+    private void Click(SceneObject? target, string what) => _wait.Click(target, what);
 
     private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
 }
