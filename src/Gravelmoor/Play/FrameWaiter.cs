@@ -23,9 +23,6 @@ public sealed class FrameWaiter(ScriptedInput input)
 
     public Host Host => Input.Host;
 
-    /// <summary>Frames this waiter stepped (clicks and gestures step frames of their own).</summary>
-    public long Frames { get; private set; }
-
     /// <summary>Steps until the condition holds (checked before each frame); returns the frames stepped.</summary>
     public int Until(Func<bool> condition, string what, int maxFrames = 3000, bool boxesAllowed = false)
     {
@@ -93,11 +90,7 @@ public sealed class FrameWaiter(ScriptedInput input)
     /// <summary>Steps frames while the host has requests, loads or posted work in flight.</summary>
     public void Settle(string what) => Until(() => !Busy(), what);
 
-    public void Step(int frames = 1)
-    {
-        Input.Step(frames);
-        Frames += frames;
-    }
+    public void Step(int frames = 1) => Input.Step(frames);
 
     private bool Busy() =>
         Host.Pending.Count > 0 || MainThreadQueue.Of(Host).Count > 0 || HttpsClientController.GetInstance().PendingCount > 0;
