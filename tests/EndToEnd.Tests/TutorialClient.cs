@@ -16,6 +16,17 @@ internal static class TutorialServer
     private static readonly Lazy<Task<RunningGameServer>> Server = new(() =>
     {
         TestKey.Configure();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(DataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Still held by the server; the temporary folder stays.
+            }
+        };
         DirectoryInfo sources = ContentPack.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("No content/ above the tests.");
         string pack = ContentPack.Ensure(sources, Path.Combine(Path.GetTempPath(), "gravelmoor-pack")).Folder;
         return GameServerApp.StartAsync(new GameServerOptions

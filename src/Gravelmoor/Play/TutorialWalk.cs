@@ -67,13 +67,13 @@ public sealed class TutorialWalk
         if (!Host.ActiveScene.Name.Equals(TitleSceneBuilder.SceneName, StringComparison.Ordinal))
             throw new WalkException($"The walk starts in the title scene; the host shows \"{Host.ActiveScene.Name}\".");
 
-        bool guest = false;
-        _wait.Until(() => TitleShown("Login") || TitleShown("Button-TouchToStart"), "the sign-in panel or an automatic sign-in");
-        if (TitleShown("Login"))
+        // The title first settles the device id, then shows the sign-in panel to a new player or signs a known one in.
+        _wait.Until(() => TitleShown("Login") || TitleState() is { Length: > 0 }, "the sign-in panel or an automatic sign-in");
+        bool guest = Account.loginData.isNewUser();
+        if (guest)
         {
             Click("Canvas/Login/GuestButton", "guest sign-in");
-            Click(PopupManager.GetInstance().popUpStack.Peek().Path + "/YesButton", "the guest sign-in question");
-            guest = true;
+            Click(PopupManager.GetInstance().popUpStack.FirstOrDefault()?.Find("YesButton"), "the guest sign-in question's Yes");
             _progress.WriteLine("Title: signing in as a new guest.");
         }
         else
@@ -81,8 +81,10 @@ public sealed class TutorialWalk
             _progress.WriteLine("Title: signed in with the saved login record.");
         }
 
-        _wait.Until(() => TitleShown("Button-TouchToStart"), "the sign-in and the downloads to complete", maxFrames: 20_000);
-        _progress.WriteLine($"Title: downloads and texts done; account {Account.nickName}, tutorial {Account.tutorial}.");
+        _wait.Until(() => !TitleShown("Login") ? TitleShown("Button-TouchToStart")
+            : throw new WalkException($"The sign-in did not go through: the title shows its sign-in panel again (state \"{TitleState()}\")."),
+            "the sign-in and the downloads to complete", maxFrames: 20_000);
+        _progress.WriteLine($"Title: signed in, content downloaded; gold {Account.gold}, thunder {Account.thunder}, tutorial {Account.tutorial}.");
         Click("Canvas/Button-TouchToStart", "touch to start");
         WaitForLobby("the lobby after the title");
         return guest;
@@ -221,6 +223,8 @@ public sealed class TutorialWalk
     }
 
     private bool TitleShown(string path) => SceneObject.FindInScene("Canvas", Host)?.Find(path) is { ActiveInHierarchy: true };
+
+    private static string? TitleState() => SceneObject.FindComponent<LoginManager>()?.progressStateText?.Text;
 
     private void Click(string path, string what) => _wait.Click(Host.ActiveScene.Find(path), what);
 

@@ -79,7 +79,7 @@ public class LobbyScreensOnMenuTests
         SceneObject cards = lobby.Find(ranking + "MyRanking/Panel-CardList");
         Assert.Equal(["ArcherA", "Turret_Crossbow1"], Enumerable.Range(0, cards.ChildCount).Select(cards.GetChild)
             .Where(c => c.ActiveSelf).Select(c => c.GetComponent<CardController>()!.card!.name));
-        Assert.Equal(cards.GetChild(cards.ChildCount - 1).GetComponent<CardController>()!.card!.name, "Turret_Crossbow1");
+        Assert.Equal("Turret_Crossbow1", cards.GetChild(cards.ChildCount - 1).GetComponent<CardController>()!.card!.name);
 
         // The player drags the list up, 20 rows of 80 in a view of 300, until it is pulled past its last row.
         Vector2 centre = lobby.Find(ranking + "Scroll View").RectTransform!.WorldRect.Center;

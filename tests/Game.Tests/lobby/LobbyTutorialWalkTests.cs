@@ -163,7 +163,7 @@ public class LobbyTutorialWalkTests
         // A later tab switches as usual.
         Press(lobby, Tabs + "Button-CardComposer");
         Assert.Equal((int)MenuTouchEventController.Mode.CardComposer, lobby.Switcher.currentMode);
-        Assert.Empty(lobby.Harness.Log.Entries.Where(e => e.Level == Platform.Diagnostics.LogLevel.Error));
+        Assert.DoesNotContain(lobby.Harness.Log.Entries, e => e.Level == Platform.Diagnostics.LogLevel.Error);
     }
 
     private static void WalkToTheStoryStart(LobbyScene lobby)
