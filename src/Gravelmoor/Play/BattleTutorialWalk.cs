@@ -36,7 +36,7 @@ internal sealed class BattleTutorialWalk(FrameWaiter wait, TextWriter progress)
         wait.Until(() => (c = SceneObject.FindInScene("GameController", Host)?.GetComponent<MainGameController>()) is not null,
             "the battle scene after the transition", maxFrames: 20_000);
         wait.Until(() => ModeOf(c!) == Mode.Tutorial, "the battle tutorial after the opening zoom", maxFrames: 20_000);
-        progress.WriteLine($"Battle: chapter {UserInfo.GetInstance().currChapter}, the battle tutorial begins.");
+        progress.WriteLine($"Battle: chapter {UserInfo.GetInstance().currChapter} (thunder left {UserInfo.GetInstance().thunder}), the battle tutorial begins.");
         return c!;
     }
 

@@ -198,7 +198,7 @@ public sealed class TutorialWalk
         _wait.Until(() => SkillShopStart() is not null, "the skill shop");
         Click(SkillShopStart(), "the skill shop's start button");
         Done.Add(LobbyStep((int)Step.StartBattle));
-        _progress.WriteLine($"Chapter {Account.currChapter} started from the skill shop; thunder left {Account.thunder}.");
+        _progress.WriteLine($"Chapter {Account.currChapter} started from the skill shop.");
 
         var battle = new BattleTutorialWalk(_wait, _progress);
         MainGameController c = battle.Enter();
