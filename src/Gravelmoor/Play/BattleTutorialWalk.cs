@@ -122,17 +122,28 @@ internal sealed class BattleTutorialWalk(FrameWaiter wait, TextWriter progress)
         Vector3 at = tower.Transform.Position;
         Vector2 to = OnScreenFloorPoint(c, new Vector3(MathF.Max(at.X, RallyTargetX) + 12f, 0f, at.Z), p => p.X > RallyTargetX)
             ?? throw new WalkException($"No floor point beyond world x {RallyTargetX} is on screen to drop the rally point.");
-        ScriptedFinger f = Input.Finger(1);
-        f.Down(from);
-        Input.Step();
-        if (ModeOf(c) != Mode.TutorialSpawnTowerRallyPointBuildingSelectArea)
-        {
-            f.Up();
-            Input.Step();
-            string cover = UIRaycaster.RaycastTop(Host, from) is { } top ? $"covered by '{top.SceneObject.Path}'" : "not covered";
-            throw new WalkException($"A touch on the own tower at {from} ({cover}, floor {c.touchEventController!.GetHitPosition(from)}, tower {at}) did not take hold of the rally point (mode {ModeOf(c)}).");
-        }
+        ScriptedFinger f = Press(c, from, Mode.TutorialSpawnTowerRallyPointBuildingSelectArea, "the own tower", "take hold of the rally point");
+        DragAndLift(f, from, to);
+    }
 
+    /// <summary>A finger down at a screen point, checked to have put the battle input into the mode it should.</summary>
+    private ScriptedFinger Press(MainGameController c, Vector2 at, Mode expected, string what, string should)
+    {
+        ScriptedFinger f = Input.Finger(1);
+        f.Down(at);
+        Input.Step();
+        if (ModeOf(c) == expected)
+            return f;
+
+        f.Up();
+        Input.Step();
+        string cover = UIRaycaster.RaycastTop(Host, at) is { } top ? $"covered by '{top.SceneObject.Path}'" : "not covered";
+        throw new WalkException($"A touch on {what} at {at} ({cover}, floor {c.touchEventController!.GetHitPosition(at)}) did not {should} (mode {ModeOf(c)}).");
+    }
+
+    /// <summary>The finger moved to the point in four frames, then lifted.</summary>
+    private void DragAndLift(ScriptedFinger f, Vector2 from, Vector2 to)
+    {
         for (int i = 1; i <= 4; i++)
         {
             f.MoveTo(Vector2.Lerp(from, to, i / 4f));
@@ -179,28 +190,13 @@ internal sealed class BattleTutorialWalk(FrameWaiter wait, TextWriter progress)
         // Units gather at the rally point; the order goes a few world units on toward the enemy side.
         Vector2 to = OnScreenFloorPoint(c, at + new Vector3(0f, 0f, -12f), p => Vector3.Distance(p, at) > 4f)
             ?? throw new WalkException("No floor point is on screen for a move order.");
-        ScriptedFinger f = Input.Finger(2);
-        f.Down(from);
-        Input.Step();
-        if (ModeOf(c) != Mode.UnitSelectArea)
-        {
-            f.Up();
-            Input.Step();
-            throw new WalkException($"A touch on an own unit at {from} did not start a selection (mode {ModeOf(c)}).");
-        }
+        ScriptedFinger f = Press(c, from, Mode.UnitSelectArea, "an own unit", "start a selection");
 
         // Held until the growing circle has taken in a unit, then dragged out as the order arrow.
         var select = (MainTouchEventProcessUnitSelectArea)c.touchEventController!.GetTouchEventProcess((int)Mode.UnitSelectArea)!;
         for (int held = 0; select.selectedUnitCount == 0 && held < 30; held++)
             Input.Step();
-        for (int i = 1; i <= 4; i++)
-        {
-            f.MoveTo(Vector2.Lerp(from, to, i / 4f));
-            Input.Step();
-        }
-
-        f.Up();
-        Input.Step();
+        DragAndLift(f, from, to);
         if (ModeOf(c) != Mode.Tutorial)
             throw new WalkException($"A drag from an own unit at {from} to {to} gave no plain move order ({select.selectedUnitCount} unit(s) selected, mode {ModeOf(c)}).");
     }
