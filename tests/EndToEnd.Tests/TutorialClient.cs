@@ -51,7 +51,8 @@ internal sealed class TutorialClient : IDisposable
 {
     public const float Dt = 1f / 15f;
 
-    public TutorialClient(string? dataRoot = null, ulong seed = 1)
+    /// <param name="deviceId">An advertising id for the device (known before sign-in, for server hooks); null: the install-id fallback.</param>
+    public TutorialClient(string? dataRoot = null, ulong seed = 1, string? deviceId = null)
     {
         RunningGameServer server = TutorialServer.Get();
         Harness = new SceneHarness(new HarnessOptions
@@ -70,6 +71,8 @@ internal sealed class TutorialClient : IDisposable
         GameContent.Configure(Host, TutorialServer.DataFolder);
         PacketClientSettings.Use(Host, PacketClientSettings.FromDataFolder(TutorialServer.DataFolder, "127.0.0.1", server.GamePort));
         GameServices.Of(Host).Account = UserInfo.LoadDefaults();
+        if (deviceId is not null)
+            Host.Systems.Set<IAdvertisingId>(ScriptedAdvertisingId.WithId(Host, deviceId));
         Host.Systems.Set(SignInTokenIssuer.FromKeyFile(Path.Combine(TutorialServer.DataFolder, GameServerApp.SignInKeyFile)));
         Host.LoadSceneNow(TitleSceneBuilder.SceneName);
         Progress = new StringWriter();
@@ -87,6 +90,8 @@ internal sealed class TutorialClient : IDisposable
     public TutorialWalk Walk { get; }
 
     public UserInfo Account => GameServices.Of(Host).Account!;
+
+    public static ServerHooks Hooks => TutorialServer.Get().Hooks!;
 
     public void Dispose()
     {

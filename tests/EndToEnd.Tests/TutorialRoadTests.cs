@@ -1,3 +1,4 @@
+using GameServer;
 using Gravelmoor.App.Play;
 using Main;
 using Menu;
@@ -77,5 +78,23 @@ public sealed class TutorialRoadTests
         Walk(again, w => w.Run());
         Assert.Empty(again.Walk.Done);
         Assert.Equal(frames, again.Walk.Frames);
+    }
+
+    [Fact]
+    public void A_sign_in_the_server_refuses_ends_the_walk_at_the_title_with_the_reason()
+    {
+        string device = Guid.NewGuid().ToString("D");
+        TutorialClient.Hooks.Reply(device, p => p.type == (int)Gravelmoor.Network.PacketType.Connect ? new HookReply.Envelope(p.type, "{\"result\":997}") : null);
+        try
+        {
+            using var client = new TutorialClient(seed: 4, deviceId: device);
+            var e = Assert.Throws<WalkException>(() => client.Walk.EnterLobby());
+            Assert.Contains("sign-in panel again", e.Message, StringComparison.Ordinal);
+            Assert.Equal(TitleSceneBuilder.SceneName, client.Host.ActiveScene.Name);
+        }
+        finally
+        {
+            TutorialClient.Hooks.Clear(device);
+        }
     }
 }
