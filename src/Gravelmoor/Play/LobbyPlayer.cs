@@ -12,8 +12,10 @@ namespace Gravelmoor.App.Play;
 /// commander level-up, then one battle through the skill shop. Decisions read the account the server's
 /// replies left; nothing waits on the wall clock.
 /// </summary>
-public sealed class LobbyPlayer(PlaySession session)
+public sealed class LobbyPlayer
 {
+    private readonly PlaySession session;
+
     /// <summary>The diamond pack bought when the diamonds run short.</summary>
     public const string DiamondPack = "dia430";
 
@@ -22,10 +24,18 @@ public sealed class LobbyPlayer(PlaySession session)
     /// <summary>Story chapters of the pack; past them, rounds alternate a story chapter and the endless mode.</summary>
     public const int StoryChapters = 2;
 
-    private readonly Thunder _thunder = new(session);
+    private readonly StoreScreen _store;
+    private readonly Thunder _thunder;
     private int _lostChapter;
     private int _losses;
     private int _turn;
+
+    public LobbyPlayer(PlaySession session)
+    {
+        this.session = session;
+        _store = new StoreScreen(session);
+        _thunder = new Thunder(session, _store);
+    }
 
     private UserInfo Account => session.Account;
 
@@ -61,25 +71,15 @@ public sealed class LobbyPlayer(PlaySession session)
     /// <summary>One card draw, paid in diamonds; a diamond pack first when they run short.</summary>
     private void StoreVisit(List<string> actions)
     {
-        session.Click(PlaySession.MenuTabs + "Button-Store");
-        session.Lobby(2);
+        _store.Open();
         if (Account.diamond < DrawPrice)
         {
-            int bought = _thunder.BuyDiamonds();
+            int bought = _store.BuyDiamonds();
             Do(actions, $"store: bought the diamond pack {DiamondPack} (+{bought}, now {Account.diamond})");
         }
 
-        int cards = Account.userCards.Count;
-        session.Exchange(PacketType.ReqGachaCards, new ReqGachaCardsContent
-        {
-            type = 1,
-            grade = 1,
-            isFree = 0,
-            count = 1,
-            chapterProgress = Account.chapterProgress,
-        }, "a card draw (ReqGachaCards)", 100, 101);
-        Card? drawn = Account.userCards.Count > cards ? Account.userCards[^1] : null;
-        Do(actions, drawn is null ? "store: drew a card" : $"store: drew {drawn.name} ({drawn.grade})");
+        (Card drawn, bool free) = _store.Draw();
+        Do(actions, $"store: drew {drawn.name} ({drawn.grade}){(free ? ", the free draw after its video" : "")}");
     }
 
     /// <summary>The cheapest level-up of an equipped card that the gold covers.</summary>

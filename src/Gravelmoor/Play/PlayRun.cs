@@ -315,6 +315,23 @@ public sealed class PlaySession
         _lobbyWall += clock.Elapsed;
     }
 
+    /// <summary>A message box is open.</summary>
+    public bool BoxOpen => SceneSingleton.Get<PopupManager>() is { popUpStack.Count: > 0 };
+
+    /// <summary>" (the game showed: ...)" for the open boxes, or "".</summary>
+    public string BoxesSuffix() => Battle.MessageBoxes() is { Count: > 0 } boxes ? " (the game showed: " + string.Join(" / ", boxes) + ")" : "";
+
+    /// <summary>Closes every open message box, top first.</summary>
+    public void CloseBoxes()
+    {
+        for (int i = 0; BoxOpen; i++)
+        {
+            if (i >= 8)
+                throw new BattleRoadException("The message boxes do not close" + BoxesSuffix() + ".");
+            CloseTopBox();
+        }
+    }
+
     /// <summary>The text of the top message box.</summary>
     public string TopBoxText() => Battle.MessageBoxes() is { Count: > 0 } boxes ? boxes[^1] : "";
 
