@@ -129,7 +129,8 @@ internal sealed class BattleTutorialWalk(FrameWaiter wait, TextWriter progress)
         {
             f.Up();
             Input.Step();
-            throw new WalkException($"A touch on the own tower at {from} did not take hold of the rally point (mode {ModeOf(c)}).");
+            string cover = UIRaycaster.RaycastTop(Host, from) is { } top ? $"covered by '{top.SceneObject.Path}'" : "not covered";
+            throw new WalkException($"A touch on the own tower at {from} ({cover}, floor {c.touchEventController!.GetHitPosition(from)}, tower {at}) did not take hold of the rally point (mode {ModeOf(c)}).");
         }
 
         for (int i = 1; i <= 4; i++)
@@ -175,9 +176,33 @@ internal sealed class BattleTutorialWalk(FrameWaiter wait, TextWriter progress)
             ?? throw new WalkException("No own unit is on screen to give a move order.");
         Vector3 at = unit.Transform.Position;
         Vector2 from = Input.ScreenOfWorld(at);
-        Vector2 to = OnScreenFloorPoint(c, c.attackBanner?.Transform.Position ?? at + new Vector3(-10f, 0f, 0f), _ => true)
+        // Units gather at the rally point; the order goes a few world units on toward the enemy side.
+        Vector2 to = OnScreenFloorPoint(c, at + new Vector3(0f, 0f, -12f), p => Vector3.Distance(p, at) > 4f)
             ?? throw new WalkException("No floor point is on screen for a move order.");
-        Input.Drag(from, to, 4);
+        ScriptedFinger f = Input.Finger(2);
+        f.Down(from);
+        Input.Step();
+        if (ModeOf(c) != Mode.UnitSelectArea)
+        {
+            f.Up();
+            Input.Step();
+            throw new WalkException($"A touch on an own unit at {from} did not start a selection (mode {ModeOf(c)}).");
+        }
+
+        // Held until the growing circle has taken in a unit, then dragged out as the order arrow.
+        var select = (MainTouchEventProcessUnitSelectArea)c.touchEventController!.GetTouchEventProcess((int)Mode.UnitSelectArea)!;
+        for (int held = 0; select.selectedUnitCount == 0 && held < 30; held++)
+            Input.Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            f.MoveTo(Vector2.Lerp(from, to, i / 4f));
+            Input.Step();
+        }
+
+        f.Up();
+        Input.Step();
+        if (ModeOf(c) != Mode.Tutorial)
+            throw new WalkException($"A drag from an own unit at {from} to {to} gave no plain move order ({select.selectedUnitCount} unit(s) selected, mode {ModeOf(c)}).");
     }
 
     /// <summary>The screen point of a floor point near the wanted one that the camera hits, passes the test and no HUD covers.</summary>
