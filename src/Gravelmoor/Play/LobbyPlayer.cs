@@ -185,7 +185,7 @@ public sealed class LobbyPlayer
             _thunder.AfterRefusal(need, attempt);
         }
 
-        BattleSummary result = session.PlayBattle(endless, endless ? 100 : chapter);
+        BattleResult result = session.PlayBattle(endless, endless ? 100 : chapter);
         string outcome = $"{result.Outcome} after {result.Stages} stage(s), {result.Kills} kills, {result.Gold} gold";
         Do(actions, $"battle: {outcome}");
         if (!endless)

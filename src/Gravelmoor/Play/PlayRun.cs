@@ -336,19 +336,23 @@ public sealed class PlaySession
     public string TopBoxText() => Battle.MessageBoxes() is { Count: > 0 } boxes ? boxes[^1] : "";
 
     /// <summary>The battle scene is open: the scripted player plays it to its result screen, then back to the lobby.</summary>
-    public BattleSummary PlayBattle(bool endless, int chapter)
+    public BattleResult PlayBattle(bool endless, int chapter)
     {
         string scene = endless ? BattleRun.EndlessSceneName : BattleRun.StorySceneName;
         Battle.PumpUntil(() => Host.ActiveScene.Name.EndsWith("/" + scene + ".scene", StringComparison.Ordinal), "the battle scene " + scene);
-        MainGameController controller = SceneObject.FindInScene("GameController", Host)?.GetComponent<MainGameController>()
-            ?? throw new BattleRoadException("The battle scene has no \"GameController\" with a battle controller.");
-        var output = new StringWriter();
-        BattleSummary result = BattleRun.Play(Battle, controller, _options.Battle(chapter, endless), output, Stopwatch.StartNew());
+        var progress = new StringWriter();
+        var player = new BattlePlayer(Host, Battle.Step, new BattlePlayerOptions
+        {
+            WaveCap = endless ? _options.WaveCap : 0,
+            MaxFrames = _options.MaxBattleFrames,
+            SnapshotFolder = _options.SnapshotFolder,
+        });
+        BattleResult result = player.PlayToResult(progress);
         _battleFrames += result.Frames;
-        _battleWall += result.BattleWall;
+        _battleWall += result.Wall;
         Snapshot("result-" + (endless ? "endless" : "chapter-" + chapter.ToString(CultureInfo.InvariantCulture)));
         if (_options.Verbose)
-            _output.Write(output.ToString());
+            _output.Write(progress.ToString());
         // A story defeat shows its back button beside the continue button; the others show the lone one.
         string[] back = ["Canvas/MainStageResult/Panel/Button-BackToMenu", "Canvas/MainStageResult/Panel/Defeat-Obj/Button-BackToMenu"];
         Battle.PumpUntil(() => Array.Exists(back, Shown), "the result screen's back button");
