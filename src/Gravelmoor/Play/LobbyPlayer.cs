@@ -166,7 +166,7 @@ public sealed class LobbyPlayer
     private (string Battle, string Outcome) PlayBattle(List<string> actions)
     {
         bool cleared = Account.chapterProgress > StoryChapters;
-        bool endless = cleared && _turn % 2 == 1;
+        bool endless = cleared && _turn % 2 == 0;
         int chapter = cleared ? ((_turn / 2) % 2) + 1 : Math.Max(1, Account.chapterProgress);
         if (cleared)
             _turn++;
@@ -188,7 +188,9 @@ public sealed class LobbyPlayer
         BattleResult result = session.PlayBattle(endless, endless ? 100 : chapter);
         string outcome = $"{result.Outcome} after {result.Stages} stage(s), {result.Kills} kills, {result.Gold} gold";
         Do(actions, $"battle: {outcome}");
-        if (!endless)
+        if (endless)
+            Ranking(actions);
+        else
             CountLoss(chapter, result.Outcome == "victory");
         return (battle, outcome);
     }
@@ -217,6 +219,18 @@ public sealed class LobbyPlayer
             ? found
             : throw new BattleRoadException("The battle button opened no skill shop.");
         return BuySkill(shop);
+    }
+
+    /// <summary>The ranking tab after an endless run: the account's own entry as the server ranks it.</summary>
+    private void Ranking(List<string> actions)
+    {
+        Account.myRankingData = null;
+        session.Click(PlaySession.MenuTabs + "Button-Ranking");
+        session.Lobby(2);
+        session.WaitFor(() => HttpsClientController.GetInstance().PendingCount == 0, "the ranking (ReqRankingData)");
+        Do(actions, Account.myRankingData is { } mine
+            ? $"ranking: own entry at rank {Account.myRank}, wave {mine.lastWave}, {mine.playTimeSec} s"
+            : "ranking: no entry of this account");
     }
 
     private void PressChapter(int chapter)
