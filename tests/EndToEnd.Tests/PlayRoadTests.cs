@@ -29,7 +29,8 @@ public sealed class PlayRoadTests
 
         Assert.True(run.Exit == 0, run.ToString());
         Assert.Contains("store: bought the diamond pack dia430 (+430, now 430)", run.Output);
-        Assert.Contains("store: bought thunder for 110 diamonds, now 5", run.Output);
+        // A new account's free refill shows in place of the paid button, so either may have served.
+        Assert.Matches(@"store: (bought thunder for 110 diamonds|took the free thunder refill), now 5", run.Output);
         Assert.Contains("store: thunder 0 -> 5 for a start that needs 1", run.Output);
         Assert.Contains("battle: chapter 1 through the skill shop", run.Output);
         // The story start took one thunder; the status bar shows what the replies left.
@@ -53,7 +54,7 @@ public sealed class PlayRoadTests
         Assert.True(run.Exit == 0, run.ToString());
         Assert.Equal(2, starts);
         Assert.Contains("the server refused the start for want of thunder (client count 5)", run.Output);
-        Assert.Contains("store: bought thunder for 110 diamonds", run.Output);
+        Assert.Matches(@"store: (bought thunder for 110 diamonds|took the free thunder refill), now 5", run.Output);
         Assert.Matches("battle: (victory|defeat) after", run.Output);
     }
 

@@ -122,7 +122,7 @@ public sealed class PlaySession
 
     public RunningGameServer Server => Battle.Server;
 
-    public UserInfo Account => UserInfo.GetInstance();
+    public UserInfo Account => Battle.Account;
 
     /// <summary>Runs the tutorials of a new player in the lobby and returns there; null: the scripted walk.</summary>
     public Action<PlaySession>? Tutorial { get; set; }

@@ -59,15 +59,30 @@ public sealed class StoreScreen(PlaySession session)
         return (drawn, free);
     }
 
-    /// <summary>One thunder refill, paid (asked and confirmed) or free while the store offers it instead; returns whether it was free.</summary>
-    public bool BuyThunder()
+    /// <summary>
+    /// One thunder refill: the free one while the store offers it in place of the paid button, else the paid
+    /// one (asked and confirmed) after diamond packs while the diamonds are short. The count must rise, or
+    /// after a refused start reach <paramref name="atLeast"/> (the server's count was below the client's).
+    /// Returns whether it was free and the diamond packs bought.
+    /// </summary>
+    public (bool Free, int Packs) BuyThunder(int? atLeast = null)
     {
         Open();
+        int packs = 0;
+        while (!session.Shown(ThunderButton + "Button-FreeOpen") && Account.diamond < Thunder.Price)
+        {
+            BuyDiamonds();
+            packs++;
+        }
+
         int before = Account.thunder;
         bool free = PressPaidOrFree(ThunderButton);
         session.WaitFor(() => Settled() && (Account.thunder > before || session.BoxOpen), "the thunder purchase (ReqBuyThunder)");
-        Raised(before, Account.thunder, "thunder refill", "thunder");
-        return free;
+        string boxes = session.BoxesSuffix();
+        session.CloseBoxes();
+        if (Account.thunder <= before && !(atLeast is { } need && Account.thunder >= need))
+            throw new BattleRoadException($"The thunder refill did not raise the thunder (still {Account.thunder}){boxes}; the run stops.");
+        return (free, packs);
     }
 
     /// <summary>The group's paid button with its question answered yes, or its free (video) button when that one shows; true for free.</summary>

@@ -30,12 +30,7 @@ public sealed class Thunder(PlaySession session, StoreScreen store)
         int before = Account.thunder;
         int packs = 0;
         while (Account.thunder < need)
-        {
-            int was = Account.thunder;
             packs += BuyOnce();
-            if (Account.thunder <= was)
-                throw new BattleRoadException($"Buying thunder did not raise the count (still {Account.thunder}); the run stops.");
-        }
 
         return $"store: thunder {before} -> {Account.thunder} for a start that needs {need}" + (packs > 0 ? $" (after {packs} diamond pack(s))" : "");
     }
@@ -52,7 +47,7 @@ public sealed class Thunder(PlaySession session, StoreScreen store)
             session.Lobby(2);
         }
 
-        BuyOnce();
+        BuyOnce(atLeast: need);
         if (Account.thunder < need)
             throw new BattleRoadException($"Buying thunder after a refused start left {Account.thunder}, below the {need} the start needs; the run stops.");
     }
@@ -73,17 +68,10 @@ public sealed class Thunder(PlaySession session, StoreScreen store)
 
     private static SceneObject? TopBox() => SceneSingleton.Get<PopupManager>() is { popUpStack.Count: > 0 } popups ? popups.popUpStack.Peek() : null;
 
-    /// <summary>One paid thunder refill in the store screen, after diamond packs while the diamonds are short; returns the packs bought.</summary>
-    private int BuyOnce()
+    /// <summary>One thunder refill in the store screen; returns the diamond packs bought for it.</summary>
+    private int BuyOnce(int? atLeast = null)
     {
-        int packs = 0;
-        while (Account.diamond < Price)
-        {
-            _store.BuyDiamonds();
-            packs++;
-        }
-
-        bool free = _store.BuyThunder();
+        (bool free, int packs) = _store.BuyThunder(atLeast);
         session.Say(free ? $"store: took the free thunder refill, now {Account.thunder}" : $"store: bought thunder for {Price} diamonds, now {Account.thunder} (diamonds {Account.diamond})");
         return packs;
     }
