@@ -23,7 +23,7 @@ public sealed record RoundSummary(int Round, IReadOnlyList<string> Actions, stri
 
 /// <summary>A whole play run.</summary>
 public sealed record PlaySummary(
-    string Vid, bool Returning, IReadOnlyList<RoundSummary> Rounds, int Frames, TimeSpan ToLobby,
+    bool Returning, IReadOnlyList<RoundSummary> Rounds, int Frames, TimeSpan ToLobby,
     int LobbyFrames, TimeSpan LobbyWall, int BattleFrames, TimeSpan BattleWall, TimeSpan TotalWall);
 
 /// <summary>
@@ -189,7 +189,7 @@ public sealed class PlaySession
     public ScriptedInput Input => _input;
 
     internal PlaySummary Summary(bool returning, TimeSpan toLobby, Stopwatch total) =>
-        new(Account.loginData.vid, returning, _rounds.ToList(), Frames, toLobby, _lobbyFrames, _lobbyWall, _battleFrames, _battleWall, total.Elapsed);
+        new(returning, _rounds.ToList(), Frames, toLobby, _lobbyFrames, _lobbyWall, _battleFrames, _battleWall, total.Elapsed);
 
     public void Say(string line) => _output.WriteLine("  " + line);
 
