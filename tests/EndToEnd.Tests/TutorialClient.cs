@@ -16,14 +16,14 @@ internal static class TutorialServer
     private static readonly Lazy<Task<RunningGameServer>> Server = new(() =>
     {
         TestKey.Configure();
-        string pack = ContentPack.Ensure(
-            ContentPack.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("No content/ above the tests."),
-            Path.Combine(Path.GetTempPath(), "gravelmoor-pack")).Folder;
+        DirectoryInfo sources = ContentPack.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("No content/ above the tests.");
+        string pack = ContentPack.Ensure(sources, Path.Combine(Path.GetTempPath(), "gravelmoor-pack")).Folder;
         return GameServerApp.StartAsync(new GameServerOptions
         {
             DataFolder = DataFolder,
             ContentFolder = pack,
             EnableHooks = true,
+            Balance = ContentPack.Balance(sources),
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         });
     });

@@ -1,39 +1,81 @@
 using Gravelmoor.App.Play;
 using Main;
+using Menu;
+using Platform;
+using TutorialMode = Menu.MenuTouchEventController.Mode;
 
 namespace EndToEnd.Tests;
 
-/// <summary>A new player from the title through both tutorials, and a returning one, on the real lobby and battle scenes.</summary>
+/// <summary>
+/// A new player from the title through both tutorials, clicked as a player would on the shipped lobby and
+/// stage scenes over loopback HTTPS; and a returning player on the same data folder.
+/// </summary>
 public sealed class TutorialRoadTests
 {
-    [Fact]
-    public void A_new_player_walks_the_lobby_tutorial_with_the_battle_tutorial_between_steps_7_and_8()
+    private static MenuTouchEventController Switcher => MenuController.FindInScene()!.touchEventController!;
+
+    /// <summary>The walk's progress lines on a failure: where it stopped and what it did before.</summary>
+    private static void Walk(TutorialClient client, Action<TutorialWalk> walk)
     {
-        using var client = new TutorialClient();
         try
         {
-            Assert.True(client.Walk.EnterLobby());
-            Assert.Equal(1, client.Account.tutorial);
-            string last = "";
-            client.Host.Hooks.Add(Platform.HostPhase.FrameEnd, () =>
-            {
-                var c = Platform.SceneObject.FindInScene("GameController", client.Host)?.GetComponent<MainGameController>();
-                if (c?.touchEventController is { } t)
-                {
-                    var g = t.GetTouchEventProcess(18) as Main.TouchEvent.MainTouchEventProcessTutorial;
-                    string now = $"mode {t.currentMode} step {g?.currentChildTransform} active {c.gameActive}";
-                    if (now != last) client.Progress.WriteLine(now + " zoom " + t.cachedCamera.OrthographicSize);
-                    last = now;
-                }
-            });
-            client.Walk.Run();
+            walk(client.Walk);
         }
-        catch (Exception)
+        catch (WalkException e)
         {
-            Console.WriteLine(client.Progress);
-            throw;
+            throw new WalkException(e.Message + Environment.NewLine + client.Progress);
         }
+    }
 
-        Assert.Equal(0, client.Account.tutorial);
+    [Fact]
+    public void A_new_player_equips_the_starter_cards_plays_the_battle_tutorial_after_step_7_and_ends_on_the_commander_screen()
+    {
+        using var client = new TutorialClient();
+        bool guest = false;
+        Walk(client, w => guest = w.EnterLobby());
+        Assert.True(guest);
+        Assert.Equal((1, (int)TutorialMode.Tutorial), (client.Account.tutorial, Switcher.currentMode));
+        Assert.All(client.Account.equipedCard0, c => Assert.Equal(Card.CardType.Empty, c.type));
+
+        int equippedAtBattle = -1;
+        client.Host.Hooks.Add(HostPhase.FrameEnd, () =>
+        {
+            if (equippedAtBattle < 0 && client.Host.ActiveScene.Name.EndsWith("/stage.scene", StringComparison.Ordinal))
+                equippedAtBattle = client.Account.GetEquipedCard0Count();
+        });
+        Walk(client, w => w.Run());
+
+        string[] expected = [.. Enumerable.Range(1, 7).Select(TutorialWalk.LobbyStep), TutorialWalk.BattleTutorial, .. Enumerable.Range(8, 13).Select(TutorialWalk.LobbyStep)];
+        Assert.Equal(expected, client.Walk.Done);
+        Assert.Equal(["InfantrySword", "Turret_Crossbow1"], client.Account.equipedCard0.Take(2).Select(c => c.name));
+        Assert.Equal(2, equippedAtBattle);
+        Assert.NotNull(client.Walk.BattleOutcome);
+
+        // Both cards levelled up in the tutorial; the commander screen is open and the tutorial over.
+        Assert.All(client.Account.equipedCard0.Take(2), c => Assert.Equal(2, c.level));
+        Assert.Equal((0, (int)TutorialMode.CommanderManager), (client.Account.tutorial, Switcher.currentMode));
+        Assert.False(SceneObject.FindInScene("Canvas/TutorialPanel", client.Host)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_returning_player_on_the_same_folder_is_signed_in_by_the_title_and_has_no_tutorial()
+    {
+        using var first = new TutorialClient(seed: 2);
+        Walk(first, w => w.EnterLobby());
+        string vid = first.Account.loginData.vid;
+        Assert.Equal(1, first.Account.tutorial);
+
+        using var again = new TutorialClient(first.DataRoot, seed: 3);
+        bool guest = true;
+        Walk(again, w => guest = w.EnterLobby());
+        Assert.False(guest);
+        Assert.Equal((vid, 0), (again.Account.loginData.vid, again.Account.tutorial));
+        Assert.Equal((int)TutorialMode.StageSelect, Switcher.currentMode);
+        Assert.False(SceneObject.FindInScene("Canvas/TutorialPanel", again.Host)!.ActiveSelf);
+
+        long frames = again.Walk.Frames;
+        Walk(again, w => w.Run());
+        Assert.Empty(again.Walk.Done);
+        Assert.Equal(frames, again.Walk.Frames);
     }
 }

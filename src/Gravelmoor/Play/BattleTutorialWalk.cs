@@ -249,15 +249,5 @@ internal sealed class BattleTutorialWalk(FrameWaiter wait, TextWriter progress)
 
     private static Mode ModeOf(MainGameController c) => (Mode)(c.touchEventController?.currentMode ?? 0);
 
-    private void Click(SceneObject target, string what)
-    {
-        try
-        {
-            Input.Click(target);
-        }
-        catch (ClickRefusedException e)
-        {
-            throw new WalkException($"Could not click {what}: {e.Message}");
-        }
-    }
+    private void Click(SceneObject target, string what) => wait.Click(target, what);
 }

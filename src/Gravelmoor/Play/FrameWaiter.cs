@@ -23,11 +23,44 @@ public sealed class FrameWaiter(ScriptedInput input)
 
     public Host Host => Input.Host;
 
-    /// <summary>Frames this waiter stepped (clicks and gestures step frames of their own).</summary>
-    public long Frames { get; private set; }
-
     /// <summary>Steps until the condition holds (checked before each frame); returns the frames stepped.</summary>
     public int Until(Func<bool> condition, string what, int maxFrames = 3000, bool boxesAllowed = false)
+    {
+        int frames = TryUntil(condition, what, maxFrames, boxesAllowed);
+        return frames >= 0 ? frames : throw new WalkException($"Waiting for {what}: still not there after {maxFrames} frames.");
+    }
+
+    /// <summary>
+    /// Clicks the control as soon as a player could (a loading screen or a closing window may cover it
+    /// for a while); one still refused after maxFrames ends the walk with the reason.
+    /// </summary>
+    public void Click(SceneObject? target, string what, int maxFrames = 300)
+    {
+        if (target is null || !target.IsAlive())
+            throw new WalkException($"Could not click {what}: the scene has no such control.");
+        string path = target.Path;
+        if (!ReferenceEquals(Host.ActiveScene.Find(path), target))
+        {
+            // One of several objects of the same path (a card in a row of copies).
+            try
+            {
+                Input.Click(target);
+            }
+            catch (ClickRefusedException e)
+            {
+                throw new WalkException($"Could not click {what}: {e.Message}");
+            }
+
+            return;
+        }
+
+        string reason = "";
+        if (TryUntil(() => Input.TryClick(path, out reason), what, maxFrames, boxesAllowed: true) < 0)
+            throw new WalkException($"Could not click {what}: {reason}");
+    }
+
+    /// <summary>The frames stepped until the condition held; -1 when it still failed after maxFrames.</summary>
+    private int TryUntil(Func<bool> condition, string what, int maxFrames, bool boxesAllowed)
     {
         var inFlight = System.Diagnostics.Stopwatch.StartNew();
         for (int frames = 0; ; frames++)
@@ -37,7 +70,7 @@ public sealed class FrameWaiter(ScriptedInput input)
             if (!boxesAllowed && MessageBoxes() is { Count: > 0 } boxes)
                 throw new WalkException($"Waiting for {what}, the game showed: {string.Join(" / ", boxes)}");
             if (frames >= maxFrames)
-                throw new WalkException($"Waiting for {what}: still not there after {maxFrames} frames.");
+                return -1;
 
             if (Busy())
             {
@@ -57,11 +90,7 @@ public sealed class FrameWaiter(ScriptedInput input)
     /// <summary>Steps frames while the host has requests, loads or posted work in flight.</summary>
     public void Settle(string what) => Until(() => !Busy(), what);
 
-    public void Step(int frames = 1)
-    {
-        Input.Step(frames);
-        Frames += frames;
-    }
+    public void Step(int frames = 1) => Input.Step(frames);
 
     private bool Busy() =>
         Host.Pending.Count > 0 || MainThreadQueue.Of(Host).Count > 0 || HttpsClientController.GetInstance().PendingCount > 0;

@@ -19,6 +19,7 @@ public sealed class TutorialWalk
     private readonly FrameWaiter _wait;
     private readonly TextWriter _progress;
     private readonly Action<MainGameController>? _battlePlayer;
+    private readonly long _startFrame;
 
     /// <param name="input">The scripted input of the host the walk drives; the host is stepped with its frame time.</param>
     /// <param name="progress">One line per step.</param>
@@ -28,15 +29,20 @@ public sealed class TutorialWalk
         _wait = new FrameWaiter(input);
         _progress = progress;
         _battlePlayer = battlePlayer;
+        _startFrame = input.Host.Clock.FrameCount;
     }
 
     public Host Host => _wait.Host;
 
-    /// <summary>Frames the walk stepped.</summary>
-    public long Frames => _wait.Frames;
+    /// <summary>Frames the host stepped since the walk was made (waits, clicks and gestures).</summary>
+    public long Frames => Host.Clock.FrameCount - _startFrame;
 
-    /// <summary>The lobby tutorial steps the walk finished, in order (0 is the battle tutorial).</summary>
-    public List<int> StepsDone { get; } = [];
+    /// <summary>What the walk got done, in order: "lobby step N" for each lobby step, "battle tutorial" for the battle's.</summary>
+    public List<string> Done { get; } = [];
+
+    public static string LobbyStep(int step) => "lobby step " + step.ToString(CultureInfo.InvariantCulture);
+
+    public const string BattleTutorial = "battle tutorial";
 
     /// <summary>How the tutorial battle ended ("victory" or "defeat"); null until it did.</summary>
     public string? BattleOutcome { get; private set; }
@@ -153,7 +159,7 @@ public sealed class TutorialWalk
             case Step.LevelUpFinish:
                 Click(Tutorial.panelTutorial?.Find("20.LevelUpFinish/Button-Close"), "the tutorial's finish button");
                 _wait.Until(() => Account.tutorial == 0, "the end of the lobby tutorial");
-                StepsDone.Add(step);
+                Done.Add(LobbyStep(step));
                 _progress.WriteLine("Lobby tutorial step 20 (LevelUpFinish) done.");
                 break;
         }
@@ -177,7 +183,7 @@ public sealed class TutorialWalk
         Click(target, what + " (lobby tutorial step " + Invariant(step) + ")");
         _wait.Until(() => Tutorial.step > step && Switcher.currentMode == (int)MenuTouchEventController.Mode.Tutorial,
             $"lobby tutorial step {step} ({(Step)step}) to move on after {what}", maxFrames);
-        StepsDone.Add(step);
+        Done.Add(LobbyStep(step));
         _progress.WriteLine($"Lobby tutorial step {step} ({(Step)step}) done.");
     }
 
@@ -189,18 +195,18 @@ public sealed class TutorialWalk
         Click(stageSelect.gameObjectBattleChapterStart, "the chapter's battle button (lobby tutorial step 7)");
         _wait.Until(() => SkillShopStart() is not null, "the skill shop");
         Click(SkillShopStart(), "the skill shop's start button");
+        Done.Add(LobbyStep((int)Step.StartBattle));
         _progress.WriteLine($"Chapter {Account.currChapter} started from the skill shop; thunder left {Account.thunder}.");
 
         var battle = new BattleTutorialWalk(_wait, _progress);
         MainGameController c = battle.Enter();
         battle.Run(c);
-        StepsDone.Add(0);
+        Done.Add(BattleTutorial);
         BattleOutcome = battle.PlayToResult(c, _battlePlayer);
         battle.BackToLobby(c);
         WaitForLobby("the lobby after the tutorial battle");
         if (Account.tutorial != (int)Step.LevelUpTabCards)
             throw new WalkException($"Back in the lobby after the tutorial battle the account is at tutorial step {Account.tutorial}, not 8.");
-        StepsDone.Add((int)Step.StartBattle);
     }
 
     private static SceneObject? SkillShopStart() =>
@@ -216,32 +222,9 @@ public sealed class TutorialWalk
 
     private bool TitleShown(string path) => SceneObject.FindInScene("Canvas", Host)?.Find(path) is { ActiveInHierarchy: true };
 
-    private void Click(string path, string what)
-    {
-        if (!_wait.Input.TryClick(path, out string reason))
-            throw new WalkException($"Could not click {what}: {reason}");
-    }
+    private void Click(string path, string what) => _wait.Click(Host.ActiveScene.Find(path), what);
 
-    private void Click(SceneObject? target, string what)
-    {
-        if (target is null || !target.IsAlive())
-            throw new WalkException($"Could not click {what}: the scene has no such control.");
-        if (ReferenceEquals(Host.ActiveScene.Find(target.Path), target))
-        {
-            Click(target.Path, what);
-            return;
-        }
-
-        // One of several objects of the same path (a card in a row of copies).
-        try
-        {
-            _wait.Input.Click(target);
-        }
-        catch (ClickRefusedException e)
-        {
-            throw new WalkException($"Could not click {what}: {e.Message}");
-        }
-    }
+    private void Click(SceneObject? target, string what) => _wait.Click(target, what);
 
     private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
 }
