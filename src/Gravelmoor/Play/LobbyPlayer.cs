@@ -42,6 +42,13 @@ public sealed class LobbyPlayer
     public RoundSummary PlayRound(int round)
     {
         var actions = new List<string>();
+        if (session.BoxOpen)
+        {
+            // A box an earlier step left (the tutorial's last tower press may say the gold ran out).
+            session.Say("closed the open message: " + session.TopBoxText());
+            session.CloseBoxes();
+        }
+
         EquipCards(actions);
         StoreVisit(actions);
         LevelUpDeckCard(actions);
@@ -187,7 +194,7 @@ public sealed class LobbyPlayer
 
         BattleResult result = session.PlayBattle(endless, endless ? 100 : chapter);
         string outcome = $"{result.Outcome} after {result.Stages} stage(s), {result.Kills} kills, {result.Gold} gold";
-        Do(actions, $"battle: {outcome}");
+        session.Say($"battle: {outcome}");
         if (endless)
             Ranking(actions);
         else
