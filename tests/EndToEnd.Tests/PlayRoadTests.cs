@@ -87,4 +87,39 @@ public sealed class PlayRoadTests
         Assert.Matches(@"ranking: own entry at rank \d+, wave \d+", run.Output);
         Assert.Contains("progress 3", run.Output);
     }
+
+    [Fact]
+    public void A_run_stopped_between_frames_in_the_middle_of_a_battle_leaves_the_account_whole_for_the_next_run()
+    {
+        using var road = new PlayRoad();
+        using var stop = new CancellationTokenSource();
+        PlaySession? first = null;
+        PlayRoad.Outcome stopped = road.Run(1, s =>
+        {
+            first = s;
+            PlayRoad.PastTutorial()(s);
+            Action<int>? step = s.Battle.AfterFrame;
+            s.Battle.AfterFrame = frame =>
+            {
+                if (Gravelmoor.App.Battle.BattlePlayer.FindController(s.Host) is { gameActive: true, mainTick: > 600 })
+                    stop.Cancel();
+                step?.Invoke(frame);
+            };
+        }, stop: stop.Token);
+        Assert.True(stopped.Exit == PlayCommand.Stopped, stopped.ToString());
+        Assert.Contains("Stopped between frames", stopped.Error);
+        UserInfo left = first!.Account;
+        (string vid, int gold, int diamonds, int thunder) = (left.loginData.vid, left.gold, left.diamond, left.thunder);
+
+        PlaySession? second = null;
+        PlayRoad.Outcome again = road.Run(1, s => second = s);
+        Assert.True(again.Exit == 0, again.ToString());
+        Assert.Contains("Signing in with the saved login record.", again.Output);
+        Assert.DoesNotContain("New player", again.Output);
+        Assert.Equal(vid, second!.Account.loginData.vid);
+        // The lobby opens with what the last reply before the stop left, and the saved deck: nothing to equip.
+        Assert.Contains($"gold {gold}, diamonds {diamonds}, thunder {thunder}, progress 1.", again.Output);
+        Assert.Contains("Round 1:" + Environment.NewLine + "  store: ", again.Output);
+        Assert.Contains("battle: chapter 1 through the skill shop", again.Output);
+    }
 }
