@@ -34,13 +34,13 @@ public sealed class PlayCommandTests : IDisposable
     [Fact]
     public void Two_runs_on_one_folder_play_their_rounds_and_the_second_signs_in_as_the_first_account()
     {
-        var first = Play("--rounds", "2");
+        var first = Play("--rounds", "2", "--speed", "4");
         Assert.True(first.Exit == 0, first.Output + first.Error);
         Assert.Contains("Signing in as a new guest.", first.Output);
         Assert.Contains("New player: walking through the lobby tutorial", first.Output);
         string vid = RecordVid();
 
-        var second = Play("--rounds", "2");
+        var second = Play("--rounds", "2", "--speed", "4");
         Assert.True(second.Exit == 0, second.Output + second.Error);
         Assert.Contains("Signing in with the saved login record.", second.Output);
         Assert.DoesNotContain("New player", second.Output);
