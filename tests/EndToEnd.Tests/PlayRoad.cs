@@ -26,7 +26,7 @@ internal sealed class PlayRoad : IDisposable
         TestKey.Configure();
         var output = new StringWriter();
         var error = new StringWriter();
-        var options = new PlayOptions { DataFolder = new DirectoryInfo(Data), Rounds = rounds, Seed = 3, ContentFolder = Sources };
+        var options = new PlayOptions { DataFolder = new DirectoryInfo(Data), Rounds = rounds, Seed = 3, Speed = 4, ContentFolder = Sources };
         int exit = PlayCommand.Run(options, output, error, stop, prepare, hooks);
         return new Outcome(exit, output.ToString(), error.ToString());
     }

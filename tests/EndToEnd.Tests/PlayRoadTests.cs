@@ -9,6 +9,9 @@ namespace EndToEnd.Tests;
 /// <summary>Rounds of the play command in this process: store, thunder, battles and the account across a restart.</summary>
 public sealed class PlayRoadTests
 {
+    private static string Deck(UserInfo account) =>
+        string.Join(", ", account.equipedCard0.Where(c => c.type != Card.CardType.Empty).Select(c => c.name));
+
     private static string Label(PlaySession s, string path) =>
         SceneObject.FindInScene("Canvas/StatusPanel/Panel-Money/" + path, s.Host)?.GetComponent<Label>()?.Text ?? "(none)";
 
@@ -110,6 +113,8 @@ public sealed class PlayRoadTests
         Assert.Contains("Stopped between frames", stopped.Error);
         UserInfo left = first!.Account;
         (string vid, int gold, int diamonds, int thunder) = (left.loginData.vid, left.gold, left.diamond, left.thunder);
+        string deck = Deck(left);
+        Assert.NotEmpty(deck);
 
         PlaySession? second = null;
         PlayRoad.Outcome again = road.Run(1, s => second = s);
@@ -117,9 +122,9 @@ public sealed class PlayRoadTests
         Assert.Contains("Signing in with the saved login record.", again.Output);
         Assert.DoesNotContain("New player", again.Output);
         Assert.Equal(vid, second!.Account.loginData.vid);
-        // The lobby opens with what the last reply before the stop left, and the saved deck: nothing to equip.
+        // The lobby opens with what the last reply before the stop left, and the saved deck (cards drawn since may join it).
         Assert.Contains($"gold {gold}, diamonds {diamonds}, thunder {thunder}, progress 1.", again.Output);
-        Assert.Contains("Round 1:" + Environment.NewLine + "  store: ", again.Output);
+        Assert.StartsWith(deck, Deck(second.Account));
         Assert.Contains("battle: chapter 1 through the skill shop", again.Output);
     }
 }
