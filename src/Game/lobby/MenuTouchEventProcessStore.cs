@@ -15,8 +15,6 @@ namespace Menu;
 public class MenuTouchEventProcessStore : MenuTouchEventProcess
 {
     public const int ThunderPrice = 110;
-    public const int NormalDrawMinimum = 74;
-    public const int HighDrawPrice = 300;
     public const float RewardDrawDelaySeconds = 0.5f;
 
     /// <summary>Diamond prices of the gold packs 1 to 3.</summary>
@@ -220,8 +218,8 @@ public class MenuTouchEventProcessStore : MenuTouchEventProcess
             int diamond = UserInfo.GetInstance().diamond;
             bool affordable = grade switch
             {
-                (int)ReqGachaCardsContent.GachaGrade.highRank => diamond >= HighDrawPrice,
-                (int)ReqGachaCardsContent.GachaGrade.normal => diamond > NormalDrawMinimum,
+                (int)ReqGachaCardsContent.GachaGrade.highRank => diamond >= MenuController.GoldChestPrice,
+                (int)ReqGachaCardsContent.GachaGrade.normal => diamond >= MenuController.SilverChestPrice,
                 _ => true,
             };
             if (!affordable)

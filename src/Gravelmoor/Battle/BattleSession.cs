@@ -218,13 +218,7 @@ public sealed class BattleSession : IAsyncDisposable
     }
 
     /// <summary>Texts of the open message boxes, bottom first; empty when none is open.</summary>
-    public List<string> MessageBoxes()
-    {
-        if (SceneSingleton.Get<PopupManager>() is not { } popups)
-            return [];
-        return popups.popUpStack.Reverse().Where(w => w.IsAlive())
-            .Select(w => w.Find("Text-Message")?.GetComponent<Label>()?.Text ?? w.Name).ToList();
-    }
+    public List<string> MessageBoxes() => BattlePlayer.MessageBoxes();
 
     private void Exchange(PacketType type, object payload, string what)
     {

@@ -12,8 +12,10 @@ namespace Gravelmoor.App.Play;
 /// commander level-up, then one battle through the skill shop. Decisions read the account the server's
 /// replies left; nothing waits on the wall clock.
 /// </summary>
-public sealed class LobbyPlayer(PlaySession session)
+public sealed class LobbyPlayer
 {
+    private readonly PlaySession session;
+
     /// <summary>The diamond pack bought when the diamonds run short.</summary>
     public const string DiamondPack = "dia430";
 
@@ -22,16 +24,31 @@ public sealed class LobbyPlayer(PlaySession session)
     /// <summary>Story chapters of the pack; past them, rounds alternate a story chapter and the endless mode.</summary>
     public const int StoryChapters = 2;
 
-    private readonly Thunder _thunder = new(session);
+    private readonly StoreScreen _store;
+    private readonly Thunder _thunder;
     private int _lostChapter;
     private int _losses;
     private int _turn;
+
+    public LobbyPlayer(PlaySession session)
+    {
+        this.session = session;
+        _store = new StoreScreen(session);
+        _thunder = new Thunder(session, _store);
+    }
 
     private UserInfo Account => session.Account;
 
     public RoundSummary PlayRound(int round)
     {
         var actions = new List<string>();
+        if (session.BoxOpen)
+        {
+            // A box an earlier step left (the tutorial's last tower press may say the gold ran out).
+            session.Say("closed the open message: " + session.TopBoxText());
+            session.CloseBoxes();
+        }
+
         EquipCards(actions);
         StoreVisit(actions);
         LevelUpDeckCard(actions);
@@ -61,25 +78,15 @@ public sealed class LobbyPlayer(PlaySession session)
     /// <summary>One card draw, paid in diamonds; a diamond pack first when they run short.</summary>
     private void StoreVisit(List<string> actions)
     {
-        session.Click(PlaySession.MenuTabs + "Button-Store");
-        session.Lobby(2);
+        _store.Open();
         if (Account.diamond < DrawPrice)
         {
-            int bought = _thunder.BuyDiamonds();
+            int bought = _store.BuyDiamonds();
             Do(actions, $"store: bought the diamond pack {DiamondPack} (+{bought}, now {Account.diamond})");
         }
 
-        int cards = Account.userCards.Count;
-        session.Exchange(PacketType.ReqGachaCards, new ReqGachaCardsContent
-        {
-            type = 1,
-            grade = 1,
-            isFree = 0,
-            count = 1,
-            chapterProgress = Account.chapterProgress,
-        }, "a card draw (ReqGachaCards)", 100, 101);
-        Card? drawn = Account.userCards.Count > cards ? Account.userCards[^1] : null;
-        Do(actions, drawn is null ? "store: drew a card" : $"store: drew {drawn.name} ({drawn.grade})");
+        (Card drawn, bool free) = _store.Draw();
+        Do(actions, $"store: drew {drawn.name} ({drawn.grade}){(free ? ", the free draw after its video" : "")}");
     }
 
     /// <summary>The cheapest level-up of an equipped card that the gold covers.</summary>
@@ -166,7 +173,7 @@ public sealed class LobbyPlayer(PlaySession session)
     private (string Battle, string Outcome) PlayBattle(List<string> actions)
     {
         bool cleared = Account.chapterProgress > StoryChapters;
-        bool endless = cleared && _turn % 2 == 1;
+        bool endless = cleared && _turn % 2 == 0;
         int chapter = cleared ? ((_turn / 2) % 2) + 1 : Math.Max(1, Account.chapterProgress);
         if (cleared)
             _turn++;
@@ -185,10 +192,12 @@ public sealed class LobbyPlayer(PlaySession session)
             _thunder.AfterRefusal(need, attempt);
         }
 
-        BattleSummary result = session.PlayBattle(endless, endless ? 100 : chapter);
+        BattleResult result = session.PlayBattle(endless, endless ? 100 : chapter);
         string outcome = $"{result.Outcome} after {result.Stages} stage(s), {result.Kills} kills, {result.Gold} gold";
-        Do(actions, $"battle: {outcome}");
-        if (!endless)
+        session.Say($"battle: {outcome}");
+        if (endless)
+            Ranking(actions);
+        else
             CountLoss(chapter, result.Outcome == "victory");
         return (battle, outcome);
     }
@@ -217,6 +226,18 @@ public sealed class LobbyPlayer(PlaySession session)
             ? found
             : throw new BattleRoadException("The battle button opened no skill shop.");
         return BuySkill(shop);
+    }
+
+    /// <summary>The ranking tab after an endless run: the account's own entry as the server ranks it.</summary>
+    private void Ranking(List<string> actions)
+    {
+        Account.myRankingData = null;
+        session.Click(PlaySession.MenuTabs + "Button-Ranking");
+        session.Lobby(2);
+        session.WaitFor(() => HttpsClientController.GetInstance().PendingCount == 0, "the ranking (ReqRankingData)");
+        Do(actions, Account.myRankingData is { } mine
+            ? $"ranking: own entry at rank {Account.myRank}, wave {mine.lastWave}, {mine.playTimeSec} s"
+            : "ranking: no entry of this account");
     }
 
     private void PressChapter(int chapter)

@@ -80,7 +80,7 @@ public static class PlayCommand
             error.WriteLine(e.Message);
             return Stopped;
         }
-        catch (Exception e) when (e is BattleRoadException or InvalidDataException)
+        catch (Exception e) when (e is BattleRoadException or WalkException or InvalidDataException)
         {
             error.WriteLine(e.Message);
             return 1;

@@ -23,7 +23,7 @@ public sealed record RoundSummary(int Round, IReadOnlyList<string> Actions, stri
 
 /// <summary>A whole play run.</summary>
 public sealed record PlaySummary(
-    string Vid, bool Returning, IReadOnlyList<RoundSummary> Rounds, int Frames, TimeSpan ToLobby,
+    bool Returning, IReadOnlyList<RoundSummary> Rounds, int Frames, TimeSpan ToLobby,
     int LobbyFrames, TimeSpan LobbyWall, int BattleFrames, TimeSpan BattleWall, TimeSpan TotalWall);
 
 /// <summary>
@@ -122,7 +122,7 @@ public sealed class PlaySession
 
     public RunningGameServer Server => Battle.Server;
 
-    public UserInfo Account => UserInfo.GetInstance();
+    public UserInfo Account => Battle.Account;
 
     /// <summary>Runs the tutorials of a new player in the lobby and returns there; null: the scripted walk.</summary>
     public Action<PlaySession>? Tutorial { get; set; }
@@ -189,7 +189,7 @@ public sealed class PlaySession
     public ScriptedInput Input => _input;
 
     internal PlaySummary Summary(bool returning, TimeSpan toLobby, Stopwatch total) =>
-        new(Account.loginData.vid, returning, _rounds.ToList(), Frames, toLobby, _lobbyFrames, _lobbyWall, _battleFrames, _battleWall, total.Elapsed);
+        new(returning, _rounds.ToList(), Frames, toLobby, _lobbyFrames, _lobbyWall, _battleFrames, _battleWall, total.Elapsed);
 
     public void Say(string line) => _output.WriteLine("  " + line);
 
@@ -315,23 +315,44 @@ public sealed class PlaySession
         _lobbyWall += clock.Elapsed;
     }
 
+    /// <summary>A message box is open.</summary>
+    public bool BoxOpen => SceneSingleton.Get<PopupManager>() is { popUpStack.Count: > 0 };
+
+    /// <summary>" (the game showed: ...)" for the open boxes, or "".</summary>
+    public string BoxesSuffix() => Battle.MessageBoxes() is { Count: > 0 } boxes ? " (the game showed: " + string.Join(" / ", boxes) + ")" : "";
+
+    /// <summary>Closes every open message box, top first.</summary>
+    public void CloseBoxes()
+    {
+        for (int i = 0; BoxOpen; i++)
+        {
+            if (i >= 8)
+                throw new BattleRoadException("The message boxes do not close" + BoxesSuffix() + ".");
+            CloseTopBox();
+        }
+    }
+
     /// <summary>The text of the top message box.</summary>
     public string TopBoxText() => Battle.MessageBoxes() is { Count: > 0 } boxes ? boxes[^1] : "";
 
     /// <summary>The battle scene is open: the scripted player plays it to its result screen, then back to the lobby.</summary>
-    public BattleSummary PlayBattle(bool endless, int chapter)
+    public BattleResult PlayBattle(bool endless, int chapter)
     {
         string scene = endless ? BattleRun.EndlessSceneName : BattleRun.StorySceneName;
         Battle.PumpUntil(() => Host.ActiveScene.Name.EndsWith("/" + scene + ".scene", StringComparison.Ordinal), "the battle scene " + scene);
-        MainGameController controller = SceneObject.FindInScene("GameController", Host)?.GetComponent<MainGameController>()
-            ?? throw new BattleRoadException("The battle scene has no \"GameController\" with a battle controller.");
-        var output = new StringWriter();
-        BattleSummary result = BattleRun.Play(Battle, controller, _options.Battle(chapter, endless), output, Stopwatch.StartNew());
+        var progress = new StringWriter();
+        var player = new BattlePlayer(Host, Battle.Step, new BattlePlayerOptions
+        {
+            WaveCap = endless ? _options.WaveCap : 0,
+            MaxFrames = _options.MaxBattleFrames,
+            SnapshotFolder = _options.SnapshotFolder,
+        });
+        BattleResult result = player.PlayToResult(progress);
         _battleFrames += result.Frames;
-        _battleWall += result.BattleWall;
+        _battleWall += result.Wall;
         Snapshot("result-" + (endless ? "endless" : "chapter-" + chapter.ToString(CultureInfo.InvariantCulture)));
         if (_options.Verbose)
-            _output.Write(output.ToString());
+            _output.Write(progress.ToString());
         // A story defeat shows its back button beside the continue button; the others show the lone one.
         string[] back = ["Canvas/MainStageResult/Panel/Button-BackToMenu", "Canvas/MainStageResult/Panel/Defeat-Obj/Button-BackToMenu"];
         Battle.PumpUntil(() => Array.Exists(back, Shown), "the result screen's back button");

@@ -1,6 +1,5 @@
 using Gravelmoor.App.Battle;
 using Gravelmoor.GameText;
-using Gravelmoor.Network;
 using Menu;
 using Platform;
 
@@ -12,8 +11,10 @@ namespace Gravelmoor.App.Play;
 /// server's; a start the server refuses for want of thunder is bought for and tried again. A purchase
 /// that does not raise the count ends the run, never a loop.
 /// </summary>
-public sealed class Thunder(PlaySession session)
+public sealed class Thunder(PlaySession session, StoreScreen store)
 {
+    private readonly StoreScreen _store = store;
+
     public const int Price = 110;
 
     /// <summary>Refused starts in a row before the run gives up.</summary>
@@ -29,12 +30,7 @@ public sealed class Thunder(PlaySession session)
         int before = Account.thunder;
         int packs = 0;
         while (Account.thunder < need)
-        {
-            int was = Account.thunder;
             packs += BuyOnce();
-            if (Account.thunder <= was)
-                throw new BattleRoadException($"Buying thunder did not raise the count (still {Account.thunder}); the run stops.");
-        }
 
         return $"store: thunder {before} -> {Account.thunder} for a start that needs {need}" + (packs > 0 ? $" (after {packs} diamond pack(s))" : "");
     }
@@ -51,7 +47,7 @@ public sealed class Thunder(PlaySession session)
             session.Lobby(2);
         }
 
-        BuyOnce();
+        BuyOnce(atLeast: need);
         if (Account.thunder < need)
             throw new BattleRoadException($"Buying thunder after a refused start left {Account.thunder}, below the {need} the start needs; the run stops.");
     }
@@ -72,32 +68,11 @@ public sealed class Thunder(PlaySession session)
 
     private static SceneObject? TopBox() => SceneSingleton.Get<PopupManager>() is { popUpStack.Count: > 0 } popups ? popups.popUpStack.Peek() : null;
 
-    /// <summary>One paid thunder purchase in the store screen; returns the diamond packs bought first.</summary>
-    private int BuyOnce()
+    /// <summary>One thunder refill in the store screen; returns the diamond packs bought for it.</summary>
+    private int BuyOnce(int? atLeast = null)
     {
-        session.Click(PlaySession.MenuTabs + "Button-Store");
-        session.Lobby(2);
-        int packs = 0;
-        while (Account.diamond < Price)
-        {
-            BuyDiamonds();
-            packs++;
-        }
-
-        session.Exchange(PacketType.ReqBuyThunder, new ReqBuyThunderContent { isFree = 0 }, "a thunder purchase (ReqBuyThunder)", 100);
-        session.Say($"store: bought thunder for {Price} diamonds, now {Account.thunder} (diamonds {Account.diamond})");
+        (bool free, int packs) = _store.BuyThunder(atLeast);
+        session.Say(free ? $"store: took the free thunder refill, now {Account.thunder}" : $"store: bought thunder for {Price} diamonds, now {Account.thunder} (diamonds {Account.diamond})");
         return packs;
-    }
-
-    /// <summary>A diamond pack through the store; the server verifies it against the store's ledger. Returns the diamonds added.</summary>
-    public int BuyDiamonds()
-    {
-        IAPManager store = SceneObject.FindInScene("IAPManager", session.Host)?.GetComponent<IAPManager>()
-            ?? throw new BattleRoadException("The lobby has no \"IAPManager\" to buy diamonds with.");
-        session.Until(() => IAPManager.storeController is not null, "the store's initialisation");
-        int before = Account.diamond;
-        store.OnBtnPurchaseClicked(LobbyPlayer.DiamondPack);
-        session.Until(() => Account.diamond > before && HttpsClientController.GetInstance().PendingCount == 0, "the diamond pack " + LobbyPlayer.DiamondPack);
-        return Account.diamond - before;
     }
 }

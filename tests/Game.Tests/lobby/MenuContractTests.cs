@@ -64,7 +64,8 @@ public class MenuContractTests
 
     private static readonly string[] StartInactive =
     [
-        P + "CardScrollView", P + "Panel-CommanderManager", P + "Panel-InfiniteWave", P + "Panel-Store", P + "Panel-UnitIllustrate", P + "Panel-TurretIllustrate", "Canvas/Gacha",
+        P + "CardScrollView", P + "Panel-CommanderManager", P + "Panel-InfiniteWave", P + "Panel-Store", "Canvas/Gacha",
+        P + "Panel-UnitIllustrate", P + "Panel-TurretIllustrate",
         "Canvas/Gacha/goldChest", "Canvas/Gacha/silverChest", "Canvas/TutorialPanel", P + "Panel-InfiniteWave/Panel-Ranking/Scroll View/RowTemplate", C + "CardButton", C + "Panel-ComposePanel", C + "Panel-ComposePanel/CardSlot_Result",
         P + "Panel-Map/Panel-Chapter/BattleButton/Image-Ads", P + "Panel-Map/Panel-Infinity/BattleButton/Image-Ads",
     ];
