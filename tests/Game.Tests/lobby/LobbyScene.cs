@@ -75,6 +75,10 @@ internal sealed class LobbyScene : IDisposable
         Step(2);
     }
 
+    /// <summary>Steps until the balance tables the lobby loads as it starts are in.</summary>
+    public void WaitForBalance() =>
+        Harness.RunUntil(() => GameData.getInstance().getMagicRuneLevelData(2) is not null, 600, TimeSpan.FromSeconds(15));
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)

@@ -1,4 +1,5 @@
 using GameServer;
+using Gravelmoor.Data;
 using Gravelmoor.Network;
 using Menu;
 using Platform;
@@ -7,7 +8,7 @@ using Platform.Services;
 
 namespace Gravelmoor.Game.Tests.Lobby;
 
-/// <summary>The commander, ranking and mail screens on the shipped "Menu", driven by clicks against the stand-in server.</summary>
+/// <summary>The commander, ranking and mail screens and the roulette on the shipped "Menu", against the stand-in server.</summary>
 public class LobbyScreensOnMenuTests
 {
     private const string Commander = "Canvas/MainPanel/Panel-CommanderManager/";
@@ -22,6 +23,7 @@ public class LobbyScreensOnMenuTests
     public void A_level_up_blocks_the_lobby_through_its_animation_and_refreshes_only_at_its_end(string kind, string trigger, int cost, string nextCost)
     {
         using var lobby = new LobbyScene(grade: LobbyScene.ServerGrade());
+        lobby.WaitForBalance();
         lobby.Click("Canvas/MainPanel/TabButtons/Button-CommanderMgr");
         Assert.Equal("Lv 1", lobby.Text(Commander + kind + "/Text-Level"));
         Assert.Equal("x " + cost, lobby.Text(Commander + kind + "/Button-LevelUp/Text-LevelUpCost"));
@@ -93,5 +95,74 @@ public class LobbyScreensOnMenuTests
             .Select(r => r.Content[r.Content.IndexOf("\"startRank\"", StringComparison.Ordinal)..].Split(',')[0]));
         Assert.Equal(23, list.rankingObjList.Count);
         Assert.Equal("p23", list.rankingObjList[22].Find("Text-NickName")!.GetComponent<Platform.UI.Label>()!.Text);
+    }
+
+    [Fact]
+    public void Mail_from_the_status_bar_is_credited_once_and_a_mail_whose_reply_timed_out_stays_to_be_accepted()
+    {
+        using var lobby = new LobbyScene();
+        string vid = lobby.Account.loginData.vid;
+        lobby.Client.Hooks.SeedMail(vid, "dia-" + lobby.Client.Uuid, "dia", 40, message: "gift");
+        lobby.Client.Hooks.SeedMail(vid, "gold-" + lobby.Client.Uuid, "gold", 7, message: "gift");
+        (int diamond, int gold) = (lobby.Account.diamond, lobby.Account.gold);
+
+        lobby.Click("Canvas/StatusPanel/Button-Mail");
+        MailScrollView list = PopupManager.GetInstance().popUpStack.Peek().GetComponentInChildren<MailScrollView>()!;
+        List<SceneObject> Rows() => Enumerable.Range(0, list.scrollViewContent!.ChildCount).Select(list.scrollViewContent.GetChild).Where(r => r.IsAlive()).ToList();
+        Assert.Equal(2, Rows().Count);
+
+        lobby.Click(Rows()[0].Find("Button-Accept")!);
+        Assert.Equal(diamond + 40, lobby.Account.diamond);
+        Assert.Equal((diamond + 40).ToString(Invariant.Culture), lobby.Text("Canvas/StatusPanel/Panel-Money/Image-DiamondBackGround/Text-Diamond"));
+        Assert.Equal(["gold-" + lobby.Client.Uuid], Rows().Select(r => lobby.Account.userMail.Single(m => r.Find("Text-Des")!.GetComponent<Platform.UI.Label>()!.Text.StartsWith(m.message, StringComparison.Ordinal)).id));
+
+        // No reply within the packet client's time-out: nothing was credited and the mail stays.
+        lobby.Client.Hooks.Hold(lobby.Client.Uuid);
+        lobby.Harness.Click(Rows()[0].Find("Button-Accept")!);
+        lobby.Step(5);
+        lobby.Client.Time.Advance(TimeSpan.FromSeconds(30));
+        lobby.Client.Settle();
+        lobby.Client.Hooks.Clear(lobby.Client.Uuid);
+        Assert.Contains(LobbyScene.Key("Popup", Gravelmoor.GameText.PopupText.NetworkError), lobby.BoxTexts());
+        while (PopupManager.GetInstance().popUpStack.Peek().GetComponentInChildren<MailScrollView>() is null)
+        {
+            PopupManager.GetInstance().closePopup();
+        }
+
+        lobby.Step();
+        Assert.Equal(gold, lobby.Account.gold);
+        Assert.Single(Rows());
+        Assert.Equal(MailContent.TakenState - 1, Assert.Single(lobby.Account.getUserMail()).state);
+
+        lobby.Click(Rows()[0].Find("Button-Accept")!);
+        Assert.Equal(gold + 7, lobby.Account.gold);
+        Assert.Empty(Rows());
+        Assert.Equal(diamond + 40, lobby.Account.diamond);
+    }
+
+    [Fact]
+    public void The_roulette_stops_on_the_drawn_card_and_opens_its_window_once_its_bundle_is_in()
+    {
+        using var lobby = new LobbyScene();
+        lobby.WriteBundle("weapon", "turret_crossbow1", Data.Bundles.ContentBundles.WeaponBundle("Turret_Crossbow1"));
+        (GachaAnim anim, SceneObject panel, SceneObject frame) = RouletteAndThemeTests.Roulette(lobby.Find("Canvas"));
+        lobby.Step();
+        lobby.Account.gachaCards.Clear();
+        lobby.Account.gachaCards.Add(new Card { uniqueID = 900, name = "Turret_Crossbow1", type = Card.CardType.Weapon, grade = Card.Grade.Normal, level = 1 });
+        Assert.Null(GameData.getInstance().weaponProperties?.getByName("Turret_Crossbow1"));
+
+        anim.initGachaAnim(false, "Turret_Crossbow1", 1);
+        int target = Array.FindIndex(anim.cardUIData!.weaponThumbs, t => t.Name.Contains("Turret_Crossbow", StringComparison.Ordinal));
+        Assert.True(target >= 0);
+        Assert.Equal(target + 1 + anim.cardUIData.weaponThumbs.Length * 2, anim.maxCount);
+        lobby.Harness.RunUntil(() => anim.flashCount > 0, 1000);
+        Assert.Equal(anim.positions[target].min, frame.RectTransform!.AnchorMin);
+
+        lobby.Harness.RunUntil(() => PopupManager.GetInstance().popupWindowCardInfo.IsAlive(), 400, Timeout);
+
+        Assert.Equal(4, anim.flashCount);
+        Assert.False(panel.ActiveSelf);
+        Assert.NotNull(GameData.getInstance().weaponProperties?.getByName("Turret_Crossbow1"));
+        Assert.Single(PopupManager.GetInstance().popUpStack);
     }
 }

@@ -33,6 +33,7 @@ public class LobbyTutorialWalkTests
             grade: LobbyScene.ServerGrade());
         lobby.WriteBundle("unit", "infantrysword", ContentBundles.Unit("InfantrySword", "InfantrySwordBlade"));
         lobby.WriteBundle("weapon", "turret_crossbow1", ContentBundles.WeaponBundle("Turret_Crossbow1"));
+        lobby.WaitForBalance();
         return lobby;
     }
 

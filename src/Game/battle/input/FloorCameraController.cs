@@ -119,6 +119,16 @@ public abstract class FloorCameraController : TouchEventController
     }
 
     /// <summary>
+    /// The zoom at which the visible extent equals the map's (the extent visible at the standard
+    /// zoom scales with the zoom); false when nothing of the floor is visible to scale by.
+    /// </summary>
+    protected bool TryZoomShowing(float mapExtent, float visibleExtent, out float zoom)
+    {
+        zoom = mapExtent * standardScale / visibleExtent;
+        return visibleExtent > 0f && float.IsFinite(zoom);
+    }
+
+    /// <summary>
     /// Writes a zoom to the camera; a zoom the camera cannot hold (not positive, not finite) is
     /// refused with an error and the zoom stays.
     /// </summary>

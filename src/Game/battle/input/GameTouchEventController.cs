@@ -97,8 +97,7 @@ public class GameTouchEventController : FloorCameraController
             e = standardWidth;
         }
 
-        float max = d * standardScale / e;
-        if (e > 0f && float.IsFinite(max))
+        if (TryZoomShowing(d, e, out float max))
         {
             maxScale = max;
         }

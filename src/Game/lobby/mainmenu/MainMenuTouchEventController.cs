@@ -43,8 +43,7 @@ public class MainMenuTouchEventController : FloorCameraController
         Vector3 a = GetHitPosition(new Vector2(0f, 0f));
         standardWidth = Vector3.Distance(a, GetHitPosition(new Vector2(width, 0f)));
         standardHeight = Vector3.Distance(a, GetHitPosition(new Vector2(0f, height)));
-        float max = Vector2.Distance(mapLeftDown, mapRightDown) * standardScale / standardWidth;
-        if (standardWidth > 0f && float.IsFinite(max))
+        if (TryZoomShowing(Vector2.Distance(mapLeftDown, mapRightDown), standardWidth, out float max))
         {
             maxScale = max;
         }
