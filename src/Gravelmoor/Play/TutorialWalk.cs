@@ -159,10 +159,7 @@ public sealed class TutorialWalk
                 StartTutorialBattle();
                 break;
             case Step.LevelUpFinish:
-                Click(Tutorial.panelTutorial?.Find("20.LevelUpFinish/Button-Close"), "the tutorial's finish button");
-                _wait.Until(() => Account.tutorial == 0, "the end of the lobby tutorial");
-                Done.Add(LobbyStep(step));
-                _progress.WriteLine("Lobby tutorial step 20 (LevelUpFinish) done.");
+                ClickStep(step, Tutorial.panelTutorial?.Find("20.LevelUpFinish/Button-Close"), "the tutorial's finish button", movedOn: () => Account.tutorial == 0);
                 break;
         }
     }
@@ -179,11 +176,11 @@ public sealed class TutorialWalk
 
     private static SceneObject? CardInfo(string path) => PopupManager.GetInstance().popupWindowCardInfo?.Find(path);
 
-    /// <summary>Clicks the step's control and waits until the tutorial shows the next step.</summary>
-    private void ClickStep(int step, SceneObject? target, string what, int maxFrames = 600)
+    /// <summary>Clicks the step's control and waits until the tutorial shows the next step (or the given end).</summary>
+    private void ClickStep(int step, SceneObject? target, string what, int maxFrames = 600, Func<bool>? movedOn = null)
     {
-        Click(target, what + " (lobby tutorial step " + Invariant(step) + ")");
-        _wait.Until(() => Tutorial.step > step && Switcher.currentMode == (int)MenuTouchEventController.Mode.Tutorial,
+        Click(target, $"{what} (lobby tutorial step {step})");
+        _wait.Until(movedOn ?? (() => Tutorial.step > step && Switcher.currentMode == (int)MenuTouchEventController.Mode.Tutorial),
             $"lobby tutorial step {step} ({(Step)step}) to move on after {what}", maxFrames);
         Done.Add(LobbyStep(step));
         _progress.WriteLine($"Lobby tutorial step {step} ({(Step)step}) done.");
@@ -229,6 +226,4 @@ public sealed class TutorialWalk
     private void Click(string path, string what) => _wait.Click(Host.ActiveScene.Find(path), what);
 
     private void Click(SceneObject? target, string what) => _wait.Click(target, what);
-
-    private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
 }
