@@ -58,7 +58,7 @@ public static class PlayRun
 
         try
         {
-            var session = new PlaySession(battle, options, output, stop);
+            var session = new PlaySession(battle, options, output, error, stop);
             return Task.Factory.StartNew(() => session.Play(prepare, total), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
                 .GetAwaiter().GetResult();
         }
@@ -99,6 +99,7 @@ public sealed class PlaySession
 
     private readonly PlayOptions _options;
     private readonly TextWriter _output;
+    private readonly TextWriter _error;
     private readonly CancellationToken _stop;
     private readonly List<RoundSummary> _rounds = [];
     private ScriptedInput _input = null!;
@@ -108,11 +109,12 @@ public sealed class PlaySession
     private TimeSpan _battleWall;
     private int _snapshots;
 
-    internal PlaySession(BattleSession battle, PlayOptions options, TextWriter output, CancellationToken stop)
+    internal PlaySession(BattleSession battle, PlayOptions options, TextWriter output, TextWriter error, CancellationToken stop)
     {
         Battle = battle;
         _options = options;
         _output = output;
+        _error = error;
         _stop = stop;
     }
 
@@ -137,7 +139,7 @@ public sealed class PlaySession
         Host.MakeCurrent();
         MainGameEngine.SetRandomSeed(_options.Seed);
         Battle.ConfigureClient();
-        using Platform.Diagnostics.LogFile log = new RunLog(new DirectoryInfo(Battle.ClientFolder), _options.Verbose).Open(Host, Console.Error);
+        using Platform.Diagnostics.LogFile log = new RunLog(new DirectoryInfo(Battle.ClientFolder), _options.Verbose).Open(Host, _error);
         _output.WriteLine($"Log file: {log.Path}");
         Battle.AfterFrame = _ =>
         {
@@ -150,7 +152,7 @@ public sealed class PlaySession
         // so every run on the folder is the same device.
         Host.Systems.Set<IAdvertisingId>(new ScriptedAdvertisingId(Host));
         Host.Systems.Set<IInAppStore>(new LocalStore(Host, Server.StoreLedger));
-        Tutorial ??= WalkTutorials;
+        Tutorial ??= _ => WalkTutorials();
         prepare?.Invoke(this);
 
         bool returning = SignIn();
@@ -178,15 +180,13 @@ public sealed class PlaySession
     }
 
     /// <summary>The scripted walk through the lobby tutorial, with the battle tutorial and its battle played by the battle player.</summary>
-    private void WalkTutorials(PlaySession session)
+    private void WalkTutorials()
     {
         var player = new ScriptedPlayer(Host, idle: false);
         var walk = new TutorialWalk(_input, _output, c => player.Act(c));
         walk.Run();
         _tapFrames += (int)walk.Frames;
     }
-
-    public ScriptedInput Input => _input;
 
     internal PlaySummary Summary(bool returning, TimeSpan toLobby, Stopwatch total) =>
         new(returning, _rounds.ToList(), Frames, toLobby, _lobbyFrames, _lobbyWall, _battleFrames, _battleWall, total.Elapsed);
