@@ -16,10 +16,6 @@ public sealed partial class Sim
             return;
         }
         var batch = new ReportBatch(this);
-        if (!Receivers.AnyDirect)
-        {
-            batch.Phase = ReportBatch.BulletPhase;
-        }
         // The whole pass counts as inside a receiver; the depth drops only to dispatch between reports.
         _depth++;
         Receivers.Managed?.OnReports(ref batch);
@@ -49,7 +45,7 @@ public sealed partial class Sim
                 1 => (Ground, _groundUsed),
                 _ => (Buildings, _buildingUsed),
             };
-            if (NextActorReport(ref batch, actors, used))
+            if (Receivers.AnyDirect && NextActorReport(ref batch, actors, used))
             {
                 return true;
             }
