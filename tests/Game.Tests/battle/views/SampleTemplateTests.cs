@@ -43,6 +43,22 @@ public sealed class SampleTemplateTests
     }
 
     [Fact]
+    public void Every_shot_template_of_the_pack_carries_a_bullet_view()
+    {
+        // A shot without one shows where it was fired and never follows its bullet.
+        string[] files = [.. Directory.GetFiles(Path.Combine(ContentRoot(), "templates", "bullets"), "*.template.json"),
+            .. Directory.GetFiles(Path.Combine(ContentRoot(), "placeholders", "templates", "bullets"), "*.template.json")];
+        Assert.NotEmpty(files);
+        Assert.All(files, file =>
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            string[] types = json.RootElement.GetProperty("root").GetProperty("components").EnumerateArray()
+                .Select(c => c.GetProperty("type").GetString()!).ToArray();
+            Assert.True(types.Any(t => t is nameof(Main.Bullet.Bullet) or nameof(Main.Bullet.BulletArrow)), Path.GetFileName(file) + ": " + string.Join(", ", types));
+        });
+    }
+
+    [Fact]
     public void The_interface_templates_fill_what_the_views_need()
     {
         using var f = new ViewFixture(withUi: false);
