@@ -189,6 +189,12 @@ internal sealed class ClientFrameBench : IAsyncDisposable
         Console.WriteLine($"// road and fill: {sw.Elapsed.TotalSeconds:F1} s; load: {b.Load}");
         warmUp(b.Frame);
         Console.WriteLine($"// after warm-up: {b.Describe()}");
+        if (Environment.GetEnvironmentVariable("BENCH_TREE") == "1")
+        {
+            Platform.Scene scene = b._session.Host.ActiveScene;
+            Console.WriteLine($"// routines {b._session.Host.RoutineCount}, objects {scene.AllObjects().Count()}");
+            Console.WriteLine($"// roots {scene.Roots.Count}: " + string.Join(", ", scene.Roots.GroupBy(r => r.Name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} x{g.Count()} ({g.Max(r => r.ChildCount)} children)")));
+        }
         var total = new double[frames];
         var steps = new double[frames];
         var hooks = new double[frames];
