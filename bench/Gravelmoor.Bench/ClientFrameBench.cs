@@ -124,7 +124,8 @@ internal sealed class ClientFrameBench : IAsyncDisposable
         }
 
         // Turret towers in columns behind each army, on whatever 2 x 2 footprints are free.
-        for (int k = 0; sim.Buildings.Count(a => a.InUse) < Spaces.BuildingCapacity && k < 4000; k++)
+        // A refused build holds its slot until its event is dispatched: count the standing ones, and step often.
+        for (int k = 0; sim.Buildings.Count(a => a.IsAlive) < Spaces.BuildingCapacity && k < 8000; k++)
         {
             int team = k % 2;
             int column = k / 2 % 40, row = k / 80;
@@ -136,7 +137,7 @@ internal sealed class ClientFrameBench : IAsyncDisposable
             }
 
             MainGameEngine.BuildBuilding(team, tower, turret, x, y, 0);
-            if (k % 50 == 0)
+            if (k % 20 == 0)
             {
                 _session.Step();
             }

@@ -188,7 +188,16 @@ internal sealed class RoutineScheduler
         for (int i = 0, count = _routines.Count; i < count; i++)
         {
             Routine r = _routines[i];
-            if (!r.IsDone && CanRun(r) && SafeReady(r, clock))
+            if (r.IsDone)
+            {
+                continue;
+            }
+
+            // Most routines wait for the next frame: that test is pure, so it may come first.
+            bool ready = r.Wait is null
+                ? clock.FrameCount > r.YieldFrame && CanRun(r)
+                : CanRun(r) && SafeReady(r, clock);
+            if (ready)
             {
                 r.Advance(atEndOfFrame: false);
             }
