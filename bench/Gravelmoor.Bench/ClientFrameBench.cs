@@ -123,26 +123,31 @@ internal sealed class ClientFrameBench : IAsyncDisposable
             _session.Step();
         }
 
-        // Turret towers in columns behind each army, on whatever 2 x 2 footprints are free.
-        // A refused build holds its slot until its event is dispatched: count the standing ones, and step often.
-        for (int k = 0; sim.Buildings.Count(a => a.IsAlive) < Spaces.BuildingCapacity && k < 8000; k++)
+        // Turret towers on whatever 2 x 2 footprints are free outside the front: first each side's own, then
+        // the enemy's anywhere (the player may build in the build area only). A refused build holds its slot
+        // until its event is dispatched: count the standing ones, and step often.
+        int tries = 0;
+        for (int pass = 0; pass < 2; pass++)
         {
-            int team = k % 2;
-            int column = k / 2 % 40, row = k / 80;
-            int x = middle + (team == 0 ? -1 : 1) * (height / 3 + column * 64);
-            int y = bottom + 32 + row * 64;
-            if (x < left || x > right || y > top)
+            for (int y = bottom + 32; y <= top && sim.Buildings.Count(a => a.IsAlive) < Spaces.BuildingCapacity; y += 64)
             {
-                continue;
-            }
+                for (int x = left + 32; x <= right; x += 64)
+                {
+                    if (Math.Abs(x - middle) < height / 4)
+                    {
+                        continue;
+                    }
 
-            MainGameEngine.BuildBuilding(team, tower, turret, x, y, 0);
-            if (k % 20 == 0)
-            {
-                _session.Step();
+                    MainGameEngine.BuildBuilding(pass == 0 && x < middle ? 0 : 1, tower, turret, x, y, 0);
+                    if (++tries % 20 == 0)
+                    {
+                        _session.Step();
+                    }
+                }
             }
         }
 
+        _session.Step();
         foreach (Actor a in sim.Ground.Concat(sim.Air).Where(a => a.IsAlive))
         {
             MainGameEngine.AttackMoveUnit(a.Team, a.Id, a.Team == 0 ? right : left, a.DotY);

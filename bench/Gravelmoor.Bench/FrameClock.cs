@@ -46,13 +46,15 @@ internal sealed class TimedReceiver(IEngineReceiver inner, FrameClock clock) : I
     private int _depth;
     private long _start;
 
-    private void Enter()
+    private HookScope Enter()
     {
         if (_depth++ == 0)
         {
             _start = Stopwatch.GetTimestamp();
             clock.HookCalls++;
         }
+
+        return new HookScope(this);
     }
 
     private void Leave()
@@ -63,81 +65,44 @@ internal sealed class TimedReceiver(IEngineReceiver inner, FrameClock clock) : I
         }
     }
 
+    private readonly ref struct HookScope(TimedReceiver receiver)
+    {
+        public void Dispose() => receiver.Leave();
+    }
+
     public void OnMain(int result, int space, int containerIndex)
     {
-        Enter();
-        try
-        {
-            inner.OnMain(result, space, containerIndex);
-        }
-        finally
-        {
-            Leave();
-        }
+        using HookScope _ = Enter();
+        inner.OnMain(result, space, containerIndex);
     }
 
     public void OnEvents(ref EventBatch events)
     {
-        Enter();
-        try
-        {
-            inner.OnEvents(ref events);
-        }
-        finally
-        {
-            Leave();
-        }
+        using HookScope _ = Enter();
+        inner.OnEvents(ref events);
     }
 
     public void OnLog(int tick, ReadOnlySpan<byte> text)
     {
-        Enter();
-        try
-        {
-            inner.OnLog(tick, text);
-        }
-        finally
-        {
-            Leave();
-        }
+        using HookScope _ = Enter();
+        inner.OnLog(tick, text);
     }
 
     public void OnError(int tick, ReadOnlySpan<byte> text)
     {
-        Enter();
-        try
-        {
-            inner.OnError(tick, text);
-        }
-        finally
-        {
-            Leave();
-        }
+        using HookScope _ = Enter();
+        inner.OnError(tick, text);
     }
 
     public void OnTick(int tick)
     {
-        Enter();
-        try
-        {
-            inner.OnTick(tick);
-        }
-        finally
-        {
-            Leave();
-        }
+        using HookScope _ = Enter();
+        inner.OnTick(tick);
     }
 
     public void OnReports(ref ReportBatch reports)
     {
-        Enter();
-        try
-        {
-            inner.OnReports(ref reports);
-        }
-        finally
-        {
-            Leave();
-        }
+        using HookScope _ = Enter();
+        inner.OnReports(ref reports);
     }
 }

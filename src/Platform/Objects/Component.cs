@@ -46,6 +46,7 @@ public abstract class Component : EngineObject
 
     /// <summary>Not destroyed and on an object active in the hierarchy (a behaviour's <see cref="IsDestroyed"/> and ActiveInHierarchy together).</summary>
     internal bool IsActiveAndAlive => !_marked && !_removed && _object is { IsActiveAndAlive: true };
+
     internal bool IsMarked => _marked;
     internal bool IsRemoved => _removed;
 
