@@ -349,18 +349,7 @@ public sealed class EndlessBattleTests : IDisposable
         MainGameEngine.TickPlay(0.2f);
         _f.Harness.Log.Dispose();
 
-        // A one-off runtime allocation can land on this thread under heavy machine load; an allocation the
-        // ticks make shows in every round, so the best of three rounds decides.
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated != 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 60; i++)
-                MainGameEngine.TickPlay(0.2f);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, TickAllocation.LeastOfThreeRounds(60));
     }
 
     [Theory]

@@ -277,18 +277,7 @@ public sealed class StoryAllocationTests
         MainGameEngine.TickPlay(0.2f);
         f.Stage.Harness.Log.Dispose();
 
-        // A runtime-internal allocation can land on this thread once under heavy machine load; an allocation
-        // the ticks make shows in every round, so the best of three rounds decides.
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated != 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++)
-                MainGameEngine.TickPlay(0.2f);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, TickAllocation.LeastOfThreeRounds(50));
         Assert.True(c.mainTick >= 50);
     }
 }
