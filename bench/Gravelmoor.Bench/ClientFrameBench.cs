@@ -11,7 +11,7 @@ namespace Gravelmoor.Bench;
 /// (stand-in servers in process, sign-in, the shipped pack downloaded into a kept data folder, the
 /// starter deck, "LoadingScene") into chapter 1's "stage" scene and its story controller, then the
 /// engine filled to its containers' capacities with the battle's own definitions: 500 ground and 100
-/// air units of two teams across one front, 200 turret towers behind the lines, bullets as the
+/// air units of two teams across one front, 200 turret towers away from it, bullets as the
 /// fight makes them (at most 1000). Every object is made endless in HP and the hearts are topped up,
 /// so the load stays steady and the stage never ends; the frame is the host's frame as the battle
 /// command steps it (the controller's engine steps with their hooks, then the views' frame work).
