@@ -17,6 +17,17 @@ public static class Program
             QuickFrame(args.Length > 1 ? args[1] : "paths");
             return;
         }
+        if (args.Length > 0 && args[0] == "--client-frame")
+        {
+            int frames = int.TryParse(Environment.GetEnvironmentVariable("BENCH_FRAMES"), out int f) && f > 0 ? f : 1000;
+            ClientFrameBench.Run(args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "gravelmoor-bench-frame"), WarmUp, frames);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--battle-run")
+        {
+            BattleRunBench.Run(args.Length > 1 && int.TryParse(args[1], out int runs) && runs > 0 ? runs : 5);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 

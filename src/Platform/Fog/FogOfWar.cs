@@ -4,9 +4,9 @@ namespace Platform.Fog;
 
 /// <summary>
 /// Fog of war of one host, per team: a cell is visible (fog 0) to a team while one of its
-/// revealers sees the cell centre, else fogged (255). Headless, so the fog is rebuilt from the
-/// revealers at the first query of each frame (or on <see cref="Rebuild"/>); a query is one
-/// lookup. The ground is the x/z plane.
+/// revealers sees the cell centre, else fogged (255). Headless, so the revealers' places are
+/// taken at the first query of each frame (or on <see cref="Rebuild"/>) and each team's sights
+/// are bucketed by cell; a query tests only the sights of its bucket. The ground is the x/z plane.
 /// </summary>
 public sealed class FogOfWarWorld
 {
@@ -79,13 +79,13 @@ public sealed class FogOfWarWorld
         }
     }
 
-    /// <summary>Rebuilds every team's fog from the revealers now.</summary>
+    /// <summary>Takes every revealer's place and radius now; queries see this state until the next rebuild.</summary>
     public void Rebuild()
     {
         _builtFrame = _host.Clock.FrameCount;
         foreach (FogOfWarTeam t in _teams.Values)
         {
-            t.VisibleCells.Clear();
+            t.ClearSights();
         }
 
         foreach (FogOfWarRevealer r in _revealers)
@@ -97,35 +97,41 @@ public sealed class FogOfWarWorld
 
             Vector3 p = r.Transform.Position;
             float radius = r.Radius;
-            int x0 = Cell(p.X - radius);
-            int x1 = Cell(p.X + radius);
-            int z0 = Cell(p.Z - radius);
-            int z1 = Cell(p.Z + radius);
-            float r2 = radius * radius;
-            for (int cx = x0; cx <= x1; cx++)
-            {
-                float dx = (cx + 0.5f) * _cellSize - p.X;
-                for (int cz = z0; cz <= z1; cz++)
-                {
-                    float dz = (cz + 0.5f) * _cellSize - p.Z;
-                    if (dx * dx + dz * dz <= r2)
-                    {
-                        team.VisibleCells.Add(Key(cx, cz));
-                    }
-                }
-            }
+            team.AddSight(new FogSight(p.X, p.Z, radius * radius, Cell(p.X - radius), Cell(p.X + radius), Cell(p.Z - radius), Cell(p.Z + radius)));
+        }
+
+        foreach (FogOfWarTeam t in _teams.Values)
+        {
+            t.IndexSights();
         }
     }
 
     internal int Cell(float v) => (int)MathF.Floor(v / _cellSize);
-
-    internal static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 }
+
+/// <summary>One revealer as taken at a rebuild: its centre, squared radius and the cells its circle's square spans.</summary>
+internal readonly record struct FogSight(float X, float Z, float RadiusSquared, int X0, int X1, int Z0, int Z1);
 
 /// <summary>One team's fog: the fog value (0 visible, 255 unseen) of a world position.</summary>
 public sealed class FogOfWarTeam
 {
+    // Buckets per team at most; sparse sights far apart share larger buckets.
+    private const long MaxBuckets = 4096;
+
     private readonly FogOfWarWorld _world;
+    private FogSight[] _sights = new FogSight[16];
+    private int _count;
+
+    // Uniform buckets of square cell blocks over the sights' cells; each sight is listed in every
+    // bucket its cell square touches (at most 2 x 2, as a bucket is at least one square wide).
+    private int _minX;
+    private int _minZ;
+    private long _bucketCells = 1;
+    private int _columns;
+    private int _rows;
+    private int[] _bucketStart = new int[1];
+    private int[] _bucketFill = [];
+    private int[] _listed = [];
 
     internal FogOfWarTeam(FogOfWarWorld world, int team)
     {
@@ -135,16 +141,148 @@ public sealed class FogOfWarTeam
 
     public int Team { get; }
 
-    internal HashSet<long> VisibleCells { get; } = new();
-
     public byte GetFogValue(Vector3 worldPosition)
     {
         _world.EnsureBuilt();
-        long key = FogOfWarWorld.Key(_world.Cell(worldPosition.X), _world.Cell(worldPosition.Z));
-        return VisibleCells.Contains(key) ? FogOfWarWorld.Visible : FogOfWarWorld.Fogged;
+        return Sees(_world.Cell(worldPosition.X), _world.Cell(worldPosition.Z)) ? FogOfWarWorld.Visible : FogOfWarWorld.Fogged;
     }
 
     public bool IsVisible(Vector3 worldPosition) => GetFogValue(worldPosition) == FogOfWarWorld.Visible;
+
+    internal void ClearSights() => _count = 0;
+
+    internal void AddSight(FogSight sight)
+    {
+        if (_count == _sights.Length)
+        {
+            Array.Resize(ref _sights, _count * 2);
+        }
+
+        _sights[_count++] = sight;
+    }
+
+    internal void IndexSights()
+    {
+        _columns = _rows = 0;
+        if (_count == 0)
+        {
+            return;
+        }
+
+        long minX = long.MaxValue, minZ = long.MaxValue, maxX = long.MinValue, maxZ = long.MinValue, span = 1;
+        for (int i = 0; i < _count; i++)
+        {
+            FogSight s = _sights[i];
+            minX = Math.Min(minX, s.X0);
+            minZ = Math.Min(minZ, s.Z0);
+            maxX = Math.Max(maxX, s.X1);
+            maxZ = Math.Max(maxZ, s.Z1);
+            span = Math.Max(span, Math.Max((long)s.X1 - s.X0 + 1, (long)s.Z1 - s.Z0 + 1));
+        }
+
+        long size = span;
+        long columns = (maxX - minX) / size + 1, rows = (maxZ - minZ) / size + 1;
+        while (columns > MaxBuckets || rows > MaxBuckets || columns * rows > MaxBuckets)
+        {
+            size *= 2;
+            columns = (maxX - minX) / size + 1;
+            rows = (maxZ - minZ) / size + 1;
+        }
+
+        _minX = (int)minX;
+        _minZ = (int)minZ;
+        _bucketCells = size;
+        _columns = (int)columns;
+        _rows = (int)rows;
+        int buckets = _columns * _rows;
+        if (_bucketStart.Length < buckets + 1)
+        {
+            _bucketStart = new int[buckets + 1];
+            _bucketFill = new int[buckets];
+        }
+
+        Array.Clear(_bucketStart, 0, buckets + 1);
+        for (int i = 0; i < _count; i++)
+        {
+            Span(_sights[i], out int bx0, out int bx1, out int bz0, out int bz1);
+            for (int bz = bz0; bz <= bz1; bz++)
+            {
+                for (int bx = bx0; bx <= bx1; bx++)
+                {
+                    _bucketStart[bz * _columns + bx + 1]++;
+                }
+            }
+        }
+
+        for (int b = 0; b < buckets; b++)
+        {
+            _bucketStart[b + 1] += _bucketStart[b];
+            _bucketFill[b] = _bucketStart[b];
+        }
+
+        if (_listed.Length < _bucketStart[buckets])
+        {
+            _listed = new int[Math.Max(_bucketStart[buckets], _listed.Length * 2)];
+        }
+
+        for (int i = 0; i < _count; i++)
+        {
+            Span(_sights[i], out int bx0, out int bx1, out int bz0, out int bz1);
+            for (int bz = bz0; bz <= bz1; bz++)
+            {
+                for (int bx = bx0; bx <= bx1; bx++)
+                {
+                    _listed[_bucketFill[bz * _columns + bx]++] = i;
+                }
+            }
+        }
+    }
+
+    private void Span(in FogSight s, out int bx0, out int bx1, out int bz0, out int bz1)
+    {
+        bx0 = (int)(((long)s.X0 - _minX) / _bucketCells);
+        bx1 = (int)(((long)s.X1 - _minX) / _bucketCells);
+        bz0 = (int)(((long)s.Z0 - _minZ) / _bucketCells);
+        bz1 = (int)(((long)s.Z1 - _minZ) / _bucketCells);
+    }
+
+    /// <summary>A sight whose cell square holds the cell sees the cell's centre.</summary>
+    private bool Sees(int cx, int cz)
+    {
+        if (_columns == 0 || cx < _minX || cz < _minZ)
+        {
+            return false;
+        }
+
+        long bx = ((long)cx - _minX) / _bucketCells;
+        long bz = ((long)cz - _minZ) / _bucketCells;
+        if (bx >= _columns || bz >= _rows)
+        {
+            return false;
+        }
+
+        float cell = _world.CellSize;
+        float centreX = (cx + 0.5f) * cell;
+        float centreZ = (cz + 0.5f) * cell;
+        int bucket = (int)bz * _columns + (int)bx;
+        for (int k = _bucketStart[bucket], end = _bucketStart[bucket + 1]; k < end; k++)
+        {
+            ref readonly FogSight s = ref _sights[_listed[k]];
+            if (cx < s.X0 || cx > s.X1 || cz < s.Z0 || cz > s.Z1)
+            {
+                continue;
+            }
+
+            float dx = centreX - s.X;
+            float dz = centreZ - s.Z;
+            if (dx * dx + dz * dz <= s.RadiusSquared)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }
 
 /// <summary>Something that sees: clears the fog of its team within its radius (world units) around it.</summary>

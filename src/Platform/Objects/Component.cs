@@ -43,6 +43,10 @@ public abstract class Component : EngineObject
     public override bool IsDestroyed => _marked || _removed || _object is null || _object.IsDestroyed;
 
     internal bool IsRemovedOrMarked => _marked || _removed;
+
+    /// <summary>Not destroyed and on an object active in the hierarchy (a behaviour's <see cref="IsDestroyed"/> and ActiveInHierarchy together).</summary>
+    internal bool IsActiveAndAlive => !_marked && !_removed && _object is { IsActiveAndAlive: true };
+
     internal bool IsMarked => _marked;
     internal bool IsRemoved => _removed;
 
@@ -53,6 +57,10 @@ public abstract class Component : EngineObject
     internal bool Started;
     internal bool EnabledNotified;
     internal long CreationOrder = -1;
+
+    // The routines this behaviour started that may still run (finished ones are pruned as new ones start),
+    // so stopping them does not search the host's whole list.
+    internal List<Routine>? OwnRoutines;
 
     // Set at registration: whether the behaviour's type has per-frame steps of its own.
     internal bool HasUpdate;

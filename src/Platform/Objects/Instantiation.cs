@@ -130,21 +130,12 @@ internal static class Instantiation
         }
     }
 
-    private static void CopyComponentFields(Component from, Component to, Dictionary<object, object> map, Dictionary<object, object> memo)
-    {
-        for (Type? t = from.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
-        {
-            foreach (FieldInfo f in FieldsOf(t))
-            {
-                object? value = f.GetValue(from);
-                f.SetValue(to, CloneValue(value, map, memo));
-            }
-        }
-    }
+    private static void CopyComponentFields(Component from, Component to, Dictionary<object, object> map, Dictionary<object, object> memo) =>
+        FieldCopier.Of(from.GetType(), typeof(Component)).Copy(from, to, map, memo);
 
     private static FieldInfo[] FieldsOf(Type t) => FieldContracts.CopyableFieldsOf(t);
 
-    private static object? CloneValue(object? value, Dictionary<object, object> map, Dictionary<object, object> memo)
+    internal static object? CloneValue(object? value, Dictionary<object, object> map, Dictionary<object, object> memo)
     {
         switch (value)
         {
@@ -233,18 +224,11 @@ internal static class Instantiation
             return copy;
         }
 
-        if (IsPlainDataClass(type))
+        if (PlainDataClasses.GetOrAdd(type, IsPlainDataClass))
         {
             object copy = Activator.CreateInstance(type, nonPublic: true)!;
             memo[value] = copy;
-            for (Type? t = type; t is not null && t != typeof(object); t = t.BaseType)
-            {
-                foreach (FieldInfo f in FieldsOf(t))
-                {
-                    f.SetValue(copy, CloneValue(f.GetValue(value), map, memo));
-                }
-            }
-
+            FieldCopier.Of(type, typeof(object)).Copy(value, copy, map, memo);
             return copy;
         }
 
@@ -345,6 +329,8 @@ internal static class Instantiation
         }
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> PlainDataClasses = new();
+
     // Types the engine marks as its own (asset-object bases marked [NotSerialized], or registered with the
     // mapper) are shared like engine objects: the mapper and the copy agree on what is an asset.
     private static bool IsPlainDataClass(Type t) =>
@@ -355,3 +341,113 @@ internal static class Instantiation
         && !(t.Namespace ?? "").StartsWith("Microsoft", StringComparison.Ordinal)
         && !(t.Namespace ?? "").StartsWith("Newtonsoft", StringComparison.Ordinal);
 }
+
+/// <summary>
+/// The copy of one type's copyable fields (the type and its bases below a stop type), compiled once per
+/// type: fields whose values hold no references (numbers, enums, strings, such structs) are copied by one
+/// generated method; the others go through the deep copy in declaration order, most derived type first,
+/// with a generated getter and setter each.
+/// </summary>
+internal sealed class FieldCopier
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, Type), FieldCopier> Copiers = new();
+
+    private readonly Action<object, object> _copyPlain;
+    private readonly (Func<object, object?> Get, Action<object, object?> Set)[] _deep;
+
+    private FieldCopier(Type type, Type stop)
+    {
+        var plain = new List<FieldInfo>();
+        var deep = new List<(Func<object, object?>, Action<object, object?>)>();
+        for (Type? t = type; t is not null && t != stop; t = t.BaseType)
+        {
+            foreach (FieldInfo f in FieldContracts.CopyableFieldsOf(t))
+            {
+                if (HoldsNoReferences(f.FieldType))
+                {
+                    plain.Add(f);
+                }
+                else
+                {
+                    deep.Add((Getter(f), Setter(f)));
+                }
+            }
+        }
+
+        _copyPlain = PlainCopy(type, plain);
+        _deep = deep.ToArray();
+    }
+
+    public static FieldCopier Of(Type type, Type stop) => Copiers.GetOrAdd((type, stop), static key => new FieldCopier(key.Item1, key.Item2));
+
+    public void Copy(object from, object to, Dictionary<object, object> map, Dictionary<object, object> memo)
+    {
+        _copyPlain(from, to);
+        foreach ((Func<object, object?> get, Action<object, object?> set) in _deep)
+        {
+            set(to, Instantiation.CloneValue(get(from), map, memo));
+        }
+    }
+
+    /// <summary>A value of this type is copied whole by assignment: no reference inside needs remapping or a deep copy.</summary>
+    private static bool HoldsNoReferences(Type t) =>
+        t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)
+        || (t.IsValueType && FieldContracts.FieldsOfValueType(t).All(f => HoldsNoReferences(f.FieldType)));
+
+    private static System.Reflection.Emit.DynamicMethod Method(string name, Type? returns, Type[] parameters) =>
+        new(name, returns, parameters, typeof(FieldCopier).Module, skipVisibility: true);
+
+    private static Action<object, object> PlainCopy(Type type, List<FieldInfo> fields)
+    {
+        System.Reflection.Emit.DynamicMethod m = Method("CopyPlain_" + type.Name, null, [typeof(object), typeof(object)]);
+        System.Reflection.Emit.ILGenerator il = m.GetILGenerator();
+        System.Reflection.Emit.LocalBuilder from = il.DeclareLocal(type);
+        System.Reflection.Emit.LocalBuilder to = il.DeclareLocal(type);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+        il.Emit(System.Reflection.Emit.OpCodes.Stloc, from);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+        il.Emit(System.Reflection.Emit.OpCodes.Stloc, to);
+        foreach (FieldInfo f in fields)
+        {
+            il.Emit(System.Reflection.Emit.OpCodes.Ldloc, to);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldloc, from);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldfld, f);
+            il.Emit(System.Reflection.Emit.OpCodes.Stfld, f);
+        }
+
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return m.CreateDelegate<Action<object, object>>();
+    }
+
+    private static Func<object, object?> Getter(FieldInfo f)
+    {
+        System.Reflection.Emit.DynamicMethod m = Method("Get_" + f.Name, typeof(object), [typeof(object)]);
+        System.Reflection.Emit.ILGenerator il = m.GetILGenerator();
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, f.DeclaringType!);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldfld, f);
+        if (f.FieldType.IsValueType)
+        {
+            il.Emit(System.Reflection.Emit.OpCodes.Box, f.FieldType);
+        }
+
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return m.CreateDelegate<Func<object, object?>>();
+    }
+
+    private static Action<object, object?> Setter(FieldInfo f)
+    {
+        System.Reflection.Emit.DynamicMethod m = Method("Set_" + f.Name, null, [typeof(object), typeof(object)]);
+        System.Reflection.Emit.ILGenerator il = m.GetILGenerator();
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, f.DeclaringType!);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+        il.Emit(f.FieldType.IsValueType ? System.Reflection.Emit.OpCodes.Unbox_Any : System.Reflection.Emit.OpCodes.Castclass, f.FieldType);
+        il.Emit(System.Reflection.Emit.OpCodes.Stfld, f);
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return m.CreateDelegate<Action<object, object?>>();
+    }
+}
+

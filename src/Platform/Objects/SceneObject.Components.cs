@@ -37,9 +37,19 @@ public sealed partial class SceneObject
     {
         component.Attach(this);
         _components.Add(component);
+        _lastFound = null;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        _lastFound = null;
+    }
+
+    // The last typed lookup's answer: the views ask for the same component of the same object many
+    // times a frame. Any change of the list forgets it; a destroyed answer is looked up again.
+    private Type? _lastType;
+    private Component? _lastFound;
 
     /// <summary>
     /// Gives the object a rect transform in place of its plain one (keeping the local values);
@@ -57,6 +67,7 @@ public sealed partial class SceneObject
         replacement.Attach(this);
         Transform old = _transform;
         _components[0] = replacement;
+        _lastFound = null;
         _transform = replacement;
         old.Retire();
         Host?.Lifecycle.Register(replacement);
@@ -70,10 +81,17 @@ public sealed partial class SceneObject
     /// </summary>
     public T? GetComponent<T>() where T : class
     {
+        if (_lastFound is { } last && _lastType == typeof(T) && !last.IsRemovedOrMarked)
+        {
+            return System.Runtime.CompilerServices.Unsafe.As<T>(last);
+        }
+
         foreach (Component c in _components)
         {
             if (c is T t && !c.IsRemovedOrMarked)
             {
+                _lastType = typeof(T);
+                _lastFound = c;
                 return t;
             }
         }

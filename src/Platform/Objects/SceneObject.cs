@@ -102,6 +102,28 @@ public sealed partial class SceneObject : EngineObject
     internal bool IsMarked => _marked;
     internal bool IsRemoved => _removed;
 
+    /// <summary><see cref="ActiveInHierarchy"/> and not <see cref="IsDestroyed"/>, in one walk up the parents (the frame loop asks this of every behaviour).</summary>
+    internal bool IsActiveAndAlive
+    {
+        get
+        {
+            if (_removed)
+            {
+                return false;
+            }
+
+            for (SceneObject? o = this; o is not null; o = o._parent)
+            {
+                if (!o._activeSelf || o._marked || o.Owner is { Alive: false })
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
     private protected override bool HasOwnDestroy => _marked || _removed;
 
     public void SetActive(bool value)

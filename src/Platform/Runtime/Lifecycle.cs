@@ -7,13 +7,24 @@ namespace Platform;
 internal sealed class Lifecycle
 {
     private readonly Host _host;
+    // Every behaviour in creation order; the behaviours the update pass must look at (not started yet,
+    // or with an update step); those with a late update step. Entries that no longer count (removed,
+    // started without an update) are skipped where met and dropped once enough have gathered.
     private readonly List<Behaviour?> _behaviours = new();
+    private readonly List<Behaviour?> _updates = new();
+    private readonly List<Behaviour?> _lateUpdates = new();
+    private int _staleBehaviours;
+    private int _staleUpdates;
+    private int _staleLateUpdates;
     private readonly List<SceneObject> _pendingObjects = new();
     private readonly List<Component> _pendingComponents = new();
-    private readonly List<(EngineObject Target, double Due)> _timed = new();
+
+    // Timed destroys by due time; those due together are marked in the order they were asked for.
+    private readonly PriorityQueue<(EngineObject Target, long Order), (double Due, long Order)> _timed = new();
+    private readonly List<(EngineObject Target, long Order)> _due = new();
+    private long _nextTimed;
     private long _nextOrder;
     private int _holdDepth;
-    private bool _hasHoles;
 
     public Lifecycle(Host host) => _host = host;
 
@@ -45,6 +56,11 @@ internal sealed class Lifecycle
         {
             (b.HasUpdate, b.HasLateUpdate) = FrameSteps(b.GetType());
             _behaviours.Add(b);
+            _updates.Add(b);
+            if (b.HasLateUpdate)
+            {
+                _lateUpdates.Add(b);
+            }
         }
     }
 
@@ -107,21 +123,68 @@ internal sealed class Lifecycle
             return;
         }
 
-        foreach (Component c in o.ComponentList.ToArray())
+        // Steps may add or remove components and children: each pass works on a copy of the list.
+        Component[] components = Snapshot(o.ComponentList, out int componentCount);
+        try
         {
-            if (c is Behaviour b)
+            for (int i = 0; i < componentCount; i++)
             {
-                ActivateComponent(b, o);
+                if (components[i] is Behaviour b)
+                {
+                    ActivateComponent(b, o);
+                }
+            }
+        }
+        finally
+        {
+            Release(components, componentCount);
+        }
+
+        if (o.ChildCount == 0)
+        {
+            return;
+        }
+
+        SceneObject[] children = Snapshot(o.Children, out int childCount);
+        try
+        {
+            for (int i = 0; i < childCount; i++)
+            {
+                if (ReferenceEquals(children[i].Parent, o))
+                {
+                    Activate(children[i]);
+                }
+            }
+        }
+        finally
+        {
+            Release(children, childCount);
+        }
+    }
+
+    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        T[] copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(count, 1));
+        if (list is List<T> plain)
+        {
+            plain.CopyTo(copy);
+        }
+        else
+        {
+            for (int i = 0; i < count; i++)
+            {
+                copy[i] = list[i];
             }
         }
 
-        foreach (SceneObject child in o.Children.ToArray())
-        {
-            if (ReferenceEquals(child.Parent, o))
-            {
-                Activate(child);
-            }
-        }
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     private void ActivateComponent(Behaviour b, SceneObject o)
@@ -188,10 +251,10 @@ internal sealed class Lifecycle
 
     public void RunUpdates()
     {
-        int count = _behaviours.Count;
+        int count = _updates.Count;
         for (int i = 0; i < count; i++)
         {
-            Behaviour? b = _behaviours[i];
+            Behaviour? b = _updates[i];
             if (b is null || (b.Started && !b.HasUpdate) || !IsLive(b))
             {
                 continue;
@@ -200,6 +263,11 @@ internal sealed class Lifecycle
             if (!b.Started)
             {
                 b.Started = true;
+                if (!b.HasUpdate)
+                {
+                    _staleUpdates++;
+                }
+
                 Run(b, "OnStart", static x => x.InvokeStart());
                 if (!b.HasUpdate || !IsLive(b))
                 {
@@ -213,11 +281,11 @@ internal sealed class Lifecycle
 
     public void RunLateUpdates()
     {
-        int count = _behaviours.Count;
+        int count = _lateUpdates.Count;
         for (int i = 0; i < count; i++)
         {
-            Behaviour? b = _behaviours[i];
-            if (b is not null && b.Started && b.HasLateUpdate && IsLive(b))
+            Behaviour? b = _lateUpdates[i];
+            if (b is not null && b.Started && IsLive(b))
             {
                 Run(b, "OnLateUpdate", static x => x.InvokeLateUpdate());
             }
@@ -237,7 +305,7 @@ internal sealed class Lifecycle
     }
 
     private static bool IsLive(Behaviour b) =>
-        b.Created && b.Enabled && !b.IsDestroyed && b.SceneObject.ActiveInHierarchy && !b.SceneObject.IsDetached;
+        b.Created && b.Enabled && b.IsActiveAndAlive && !b.SceneObject.IsDetached;
 
     private void Run(Behaviour b, string step, Action<Behaviour> action)
     {
@@ -257,7 +325,8 @@ internal sealed class Lifecycle
     {
         if (delaySeconds > 0f)
         {
-            _timed.Add((target, Clock.Deadline(_host.Clock.TimeAsDouble, delaySeconds)));
+            long order = _nextTimed++;
+            _timed.Enqueue((target, order), (Clock.Deadline(_host.Clock.TimeAsDouble, delaySeconds), order));
             return;
         }
 
@@ -283,20 +352,24 @@ internal sealed class Lifecycle
     public void MarkDueTimedDestroys()
     {
         double now = _host.Clock.TimeAsDouble;
-        for (int i = 0; i < _timed.Count;)
+        while (_timed.TryPeek(out _, out (double Due, long Order) next) && next.Due <= now)
         {
-            if (_timed[i].Due <= now)
-            {
-                EngineObject t = _timed[i].Target;
-                _timed.RemoveAt(i);
-                // Marked even under a destroyed parent: the child may have been moved out of it this frame.
-                MarkNow(t);
-            }
-            else
-            {
-                i++;
-            }
+            _due.Add(_timed.Dequeue());
         }
+
+        if (_due.Count == 0)
+        {
+            return;
+        }
+
+        _due.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        foreach ((EngineObject target, _) in _due)
+        {
+            // Marked even under a destroyed parent: the child may have been moved out of it this frame.
+            MarkNow(target);
+        }
+
+        _due.Clear();
     }
 
     /// <summary>Removes marked objects with the descendants they have now; marks made meanwhile are handled too.</summary>
@@ -328,40 +401,73 @@ internal sealed class Lifecycle
 
     }
 
-    /// <summary>Drops removed behaviours from the update list; once per frame.</summary>
+    /// <summary>Drops removed behaviours (and, from the update list, started ones without an update) once a list holds enough of them.</summary>
     public void Compact()
     {
-        if (_hasHoles)
+        if (IsWorthCompacting(_staleBehaviours, _behaviours))
         {
-            _behaviours.RemoveAll(b => b is null || b.IsRemoved);
-            _hasHoles = false;
+            _behaviours.RemoveAll(static b => b is null || b.IsRemoved);
+            _staleBehaviours = 0;
+        }
+
+        if (IsWorthCompacting(_staleUpdates, _updates))
+        {
+            _updates.RemoveAll(static b => b is null || b.IsRemoved || (b.Started && !b.HasUpdate));
+            _staleUpdates = 0;
+        }
+
+        if (IsWorthCompacting(_staleLateUpdates, _lateUpdates))
+        {
+            _lateUpdates.RemoveAll(static b => b is null || b.IsRemoved);
+            _staleLateUpdates = 0;
         }
     }
+
+    private static bool IsWorthCompacting(int stale, List<Behaviour?> list) => stale > 0 && stale * 8 >= list.Count;
 
     /// <summary>Removes a whole tree now, running destroy steps; used for marked objects and scene unload.</summary>
     public void RemoveTree(SceneObject root)
     {
-        var subtree = new List<SceneObject>();
-        Collect(root, subtree);
-        foreach (SceneObject o in subtree)
+        // A destroy step may unload a scene, which removes trees in turn: each call takes its own list.
+        List<SceneObject> subtree = _subtrees.Count > 0 ? _subtrees.Pop() : new List<SceneObject>();
+        try
         {
-            o.Mark();
-        }
-
-        foreach (SceneObject o in subtree)
-        {
-            foreach (Component c in o.ComponentList.ToArray())
+            Collect(root, subtree);
+            foreach (SceneObject o in subtree)
             {
-                Retire(c);
+                o.Mark();
+            }
+
+            foreach (SceneObject o in subtree)
+            {
+                Component[] components = Snapshot(o.ComponentList, out int count);
+                try
+                {
+                    for (int i = 0; i < count; i++)
+                    {
+                        Retire(components[i]);
+                    }
+                }
+                finally
+                {
+                    Release(components, count);
+                }
+            }
+
+            root.DetachForRemoval();
+            foreach (SceneObject o in subtree)
+            {
+                o.SetRemoved();
             }
         }
-
-        root.DetachForRemoval();
-        foreach (SceneObject o in subtree)
+        finally
         {
-            o.SetRemoved();
+            subtree.Clear();
+            _subtrees.Push(subtree);
         }
     }
+
+    private readonly Stack<List<SceneObject>> _subtrees = new();
 
     private static void Collect(SceneObject o, List<SceneObject> into)
     {
@@ -394,7 +500,16 @@ internal sealed class Lifecycle
             }
 
             _host.Routines.StopAll(b);
-            _hasHoles = true;
+            _staleBehaviours++;
+            if (!b.Started || b.HasUpdate)
+            {
+                _staleUpdates++;
+            }
+
+            if (b.HasLateUpdate)
+            {
+                _staleLateUpdates++;
+            }
         }
 
         c.SetRemoved();

@@ -153,27 +153,51 @@ internal sealed class RoutineScheduler
         }
 
         _routines.Add(routine);
+        List<Routine> own = owner.OwnRoutines ??= new List<Routine>(2);
+        if (own.Count >= 8)
+        {
+            own.RemoveAll(static r => r.IsDone);
+        }
+
+        own.Add(routine);
         routine.Advance(atEndOfFrame: false);
         return routine;
     }
 
     public void StopAll(Behaviour owner)
     {
-        foreach (Routine r in _routines)
+        if (owner.OwnRoutines is not { Count: > 0 } own)
         {
-            if (ReferenceEquals(r.Owner, owner))
-            {
-                r.Stop();
-            }
+            return;
         }
+
+        foreach (Routine r in own)
+        {
+            r.Stop();
+        }
+
+        own.Clear();
     }
 
+    // The phases resume the routines that existed when they began, in start order: routines started
+    // meanwhile go to the end of the list (and ran their first step already), and nothing is removed
+    // from the list before Compact at the end of the frame.
     public void RunRoutinePhase()
     {
         Clock clock = Clock;
-        foreach (Routine r in _routines.ToArray())
+        for (int i = 0, count = _routines.Count; i < count; i++)
         {
-            if (!r.IsDone && CanRun(r) && SafeReady(r, clock))
+            Routine r = _routines[i];
+            if (r.IsDone)
+            {
+                continue;
+            }
+
+            // Most routines wait for the next frame: that test is pure, so it may come first.
+            bool ready = r.Wait is null
+                ? clock.FrameCount > r.YieldFrame && CanRun(r)
+                : CanRun(r) && SafeReady(r, clock);
+            if (ready)
             {
                 r.Advance(atEndOfFrame: false);
             }
@@ -183,9 +207,11 @@ internal sealed class RoutineScheduler
     public void RunEndOfFrame()
     {
         Clock clock = Clock;
-        foreach (Routine r in _routines.ToArray())
+        for (int i = 0, count = _routines.Count; i < count; i++)
         {
-            if (!r.IsDone && CanRun(r) && r.ReadyAtEndOfFrame(clock))
+            // Only routines waiting for the end of the frame can go on here: that test first.
+            Routine r = _routines[i];
+            if (r.ReadyAtEndOfFrame(clock) && !r.IsDone && CanRun(r))
             {
                 r.Advance(atEndOfFrame: true);
             }
@@ -195,8 +221,7 @@ internal sealed class RoutineScheduler
     /// <summary>Drops finished routines; called once per frame after destroys.</summary>
     public void Compact() => _routines.RemoveAll(r => r.IsDone);
 
-    private static bool CanRun(Routine r) =>
-        !r.Owner.IsDestroyed && r.Owner.SceneObject.ActiveInHierarchy;
+    private static bool CanRun(Routine r) => r.Owner.IsActiveAndAlive;
 
     private bool SafeReady(Routine r, Clock clock)
     {

@@ -36,6 +36,44 @@ public class InstantiateTests
             CreatedWithRemappedLock = ImgLock is not null && ImgLock.IsChildOf(SceneObject);
     }
 
+    public struct Anchor
+    {
+        public SceneObject? Target;
+        public float Weight;
+    }
+
+    public sealed class Notes
+    {
+        public SceneObject? Marker;
+        public List<string> Lines = new();
+    }
+
+    public class GaugeBase : Behaviour
+    {
+        private int _baseLevel;
+
+        public int BaseLevel
+        {
+            get => _baseLevel;
+            set => _baseLevel = value;
+        }
+    }
+
+    public sealed class Gauge : GaugeBase
+    {
+        public readonly int[] Fixed;
+        public Anchor Anchor;
+        public Vector3 Offset;
+        public int? Limit;
+        public object? Boxed;
+        public Notes? First;
+        public Notes? Second;
+
+        public Gauge() => Fixed = [0, 0];
+
+        public Gauge(int[] values) => Fixed = values;
+    }
+
     private static SceneObject MakeTemplate(SceneObject outside)
     {
         SceneObject root = SceneObject.CreateDetached("CardTemplate");
@@ -130,5 +168,40 @@ public class InstantiateTests
         Assert.Empty(t.Log);
         copy.SetActive(true);
         Assert.Equal(new[] { "Popup(Clone):Create", "Popup(Clone):Enable" }, t.Log);
+    }
+
+    [Fact]
+    public void Copy_carries_every_kind_of_field_inherited_readonly_boxed_and_shared_plain_data()
+    {
+        using var t = new TestHost();
+        SceneObject template = SceneObject.CreateDetached("Gauge");
+        var mark = SceneObject.CreateDetached("Mark");
+        mark.SetParent(template);
+        Gauge gauge = template.AddComponent<Gauge>();
+        gauge.BaseLevel = 7;
+        gauge.Fixed[1] = 9;
+        gauge.Anchor = new Anchor { Target = mark, Weight = 0.5f };
+        gauge.Offset = new Vector3(1, 2, 3);
+        gauge.Limit = 4;
+        gauge.Boxed = 12;
+        gauge.First = gauge.Second = new Notes { Marker = mark, Lines = { "a" } };
+
+        Gauge copy = EngineObject.Instantiate(template).GetComponent<Gauge>()!;
+        SceneObject copiedMark = copy.SceneObject.Find("Mark")!;
+
+        Assert.Equal(7, copy.BaseLevel);
+        Assert.Equal(new[] { 0, 9 }, copy.Fixed);
+        Assert.NotSame(gauge.Fixed, copy.Fixed);
+        Assert.Same(copiedMark, copy.Anchor.Target);
+        Assert.Equal(0.5f, copy.Anchor.Weight);
+        Assert.Same(mark, gauge.Anchor.Target);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Offset);
+        Assert.Equal(4, copy.Limit);
+        Assert.Equal(12, copy.Boxed);
+        // One plain data object behind two fields stays one object in the copy, with its references remapped.
+        Assert.NotSame(gauge.First, copy.First);
+        Assert.Same(copy.First, copy.Second);
+        Assert.Same(copiedMark, copy.First!.Marker);
+        Assert.Equal(new[] { "a" }, copy.First.Lines);
     }
 }

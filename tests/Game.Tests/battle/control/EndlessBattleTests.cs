@@ -350,13 +350,7 @@ public sealed class EndlessBattleTests : IDisposable
         MainGameEngine.TickPlay(0.2f);
         _f.Harness.Log.Dispose();
 
-        long allocated = Allocations.LeastOfThree(() =>
-        {
-            for (int i = 0; i < 60; i++)
-                MainGameEngine.TickPlay(0.2f);
-        });
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, TickAllocation.LeastOfThreeRounds(60));
     }
 
     [Theory]

@@ -1,5 +1,4 @@
 using Gravelmoor.Data;
-using Gravelmoor.Testing;
 using Main;
 using Platform;
 using Platform.Rendering;
@@ -160,13 +159,7 @@ public class StageBattleTests
         f.Harness.Log.Dispose();
         int reports = c.Reports;
 
-        long allocated = Allocations.LeastOfThree(() =>
-        {
-            for (int i = 0; i < 50; i++)
-                MainGameEngine.TickPlay(0.2f);
-        });
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, TickAllocation.LeastOfThreeRounds(50));
         Assert.Equal(20, c.unitContainer.Count(v => v.IsAlive()));
         Assert.Equal(6, c.buildingContainer.Count(v => v.IsAlive()));
         Assert.True(c.Reports - reports >= 50 * 20, $"reports {c.Reports - reports}");

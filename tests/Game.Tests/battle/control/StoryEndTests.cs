@@ -3,7 +3,6 @@ using GameServer;
 using Gravelmoor.Data;
 using Gravelmoor.Game.Tests.Network;
 using Gravelmoor.Network;
-using Gravelmoor.Testing;
 using Main;
 using Main.TouchEvent;
 using Main.Unit;
@@ -278,13 +277,7 @@ public sealed class StoryAllocationTests
         MainGameEngine.TickPlay(0.2f);
         f.Stage.Harness.Log.Dispose();
 
-        long allocated = Allocations.LeastOfThree(() =>
-        {
-            for (int i = 0; i < 50; i++)
-                MainGameEngine.TickPlay(0.2f);
-        });
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, TickAllocation.LeastOfThreeRounds(50));
         Assert.True(c.mainTick >= 50);
     }
 }

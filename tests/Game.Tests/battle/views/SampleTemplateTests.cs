@@ -43,6 +43,54 @@ public sealed class SampleTemplateTests
     }
 
     [Fact]
+    public void Every_shot_template_of_the_pack_carries_a_bullet_view()
+    {
+        // A shot without one shows where it was fired and never follows its bullet.
+        string[] files = [.. Directory.GetFiles(Path.Combine(ContentRoot(), "templates", "bullets"), "*.template.json"),
+            .. Directory.GetFiles(Path.Combine(ContentRoot(), "placeholders", "templates", "bullets"), "*.template.json")];
+        Assert.NotEmpty(files);
+        Assert.All(files, file =>
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            string[] types = json.RootElement.GetProperty("root").GetProperty("components").EnumerateArray()
+                .Select(c => c.GetProperty("type").GetString()!).ToArray();
+            Assert.True(types.Any(t => t is nameof(Main.Bullet.Bullet) or nameof(Main.Bullet.BulletArrow)), Path.GetFileName(file) + ": " + string.Join(", ", types));
+        });
+    }
+
+    [Fact]
+    public void The_turret_tower_placeholder_has_the_mount_its_weapon_head_goes_on()
+    {
+        // Without a child tagged "Turret" the view leaves every head it is given at the world origin, for good.
+        string file = Path.Combine(ContentRoot(), "placeholders", "templates", "buildings", "Turret1_Tower_Model.template.json");
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        Assert.Contains(json.RootElement.GetProperty("root").GetProperty("children").EnumerateArray(),
+            c => c.TryGetProperty("tag", out var tag) && tag.GetString() == "Turret");
+    }
+
+    [Fact]
+    public void Every_one_shot_effect_a_definition_names_ends_itself()
+    {
+        // The views make these on every hit, death and spawn and never remove them: without an end they pile up all battle.
+        string root = ContentRoot();
+        string[] named = Directory.GetFiles(Path.Combine(root, "definitions"), "*.json", SearchOption.AllDirectories)
+            .SelectMany(file =>
+            {
+                using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+                return new[] { "beHittedEffect", "effectDie", "effectSpawn" }
+                    .Select(key => json.RootElement.TryGetProperty(key, out var e) && e.TryGetProperty("template", out var t) ? t.GetString() : null)
+                    .OfType<string>().ToArray();
+            })
+            .Distinct().ToArray();
+        Assert.NotEmpty(named);
+        Assert.All(named, name =>
+        {
+            string file = Directory.GetFiles(root, name + ".template.json", SearchOption.AllDirectories).First();
+            Assert.Contains("\"DestroyAfter\"", File.ReadAllText(file));
+        });
+    }
+
+    [Fact]
     public void The_interface_templates_fill_what_the_views_need()
     {
         using var f = new ViewFixture(withUi: false);
