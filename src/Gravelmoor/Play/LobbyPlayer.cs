@@ -14,8 +14,6 @@ namespace Gravelmoor.App.Play;
 /// </summary>
 public sealed class LobbyPlayer
 {
-    private readonly PlaySession session;
-
     /// <summary>The diamond pack bought when the diamonds run short.</summary>
     public const string DiamondPack = "dia430";
 
@@ -24,6 +22,7 @@ public sealed class LobbyPlayer
     /// <summary>Story chapters of the pack; past them, rounds alternate a story chapter and the endless mode.</summary>
     public const int StoryChapters = 2;
 
+    private readonly PlaySession _session;
     private readonly StoreScreen _store;
     private readonly Thunder _thunder;
     private int _lostChapter;
@@ -32,21 +31,21 @@ public sealed class LobbyPlayer
 
     public LobbyPlayer(PlaySession session)
     {
-        this.session = session;
+        _session = session;
         _store = new StoreScreen(session);
         _thunder = new Thunder(session, _store);
     }
 
-    private UserInfo Account => session.Account;
+    private UserInfo Account => _session.Account;
 
     public RoundSummary PlayRound(int round)
     {
         var actions = new List<string>();
-        if (session.BoxOpen)
+        if (_session.BoxOpen)
         {
             // A box an earlier step left (the tutorial's last tower press may say the gold ran out).
-            session.Say("closed the open message: " + session.TopBoxText());
-            session.CloseBoxes();
+            _session.Say("closed the open message: " + _session.TopBoxText());
+            _session.CloseBoxes();
         }
 
         EquipCards(actions);
@@ -55,21 +54,21 @@ public sealed class LobbyPlayer
         Compose(actions);
         LevelUpCommander(actions);
         (string battle, string outcome) = PlayBattle(actions);
-        session.Say($"round {round} done: gold {Account.gold}, diamonds {Account.diamond}, thunder {Account.thunder}, progress {Account.chapterProgress}");
+        _session.Say($"round {round} done: gold {Account.gold}, diamonds {Account.diamond}, thunder {Account.thunder}, progress {Account.chapterProgress}");
         return new RoundSummary(round, actions, battle, outcome, Account.gold, Account.diamond, Account.thunder, Account.chapterProgress);
     }
 
     private void Do(List<string> actions, string action)
     {
         actions.Add(action);
-        session.Say(action);
+        _session.Say(action);
     }
 
     /// <summary>Owned unit and turret cards into the free open slots, the slot file written.</summary>
     private void EquipCards(List<string> actions)
     {
         int before = Account.GetEquipedCard0Count();
-        session.Battle.EquipStarterDeck();
+        _session.Battle.EquipStarterDeck();
         int after = Account.GetEquipedCard0Count();
         if (after > before)
             Do(actions, $"cards: equipped {after - before} more, deck " + string.Join(", ", Account.equipedCard0.Where(c => c.type != Card.CardType.Empty).Select(c => c.name)));
@@ -111,7 +110,7 @@ public sealed class LobbyPlayer
 
         Card owned = Account.userCards.Find(c => c.uniqueID == pick.Card.uniqueID) ?? pick.Card;
         int level = owned.level;
-        session.Exchange(PacketType.ReqCardLevelUp, new ReqCardLevelUpContent { uniqueID = owned.uniqueID, level = level, name = owned.name, cost = pick.Cost },
+        _session.Exchange(PacketType.ReqCardLevelUp, new ReqCardLevelUpContent { uniqueID = owned.uniqueID, level = level, name = owned.name, cost = pick.Cost },
             "a card level-up (ReqCardLevelUp)", 100);
         Do(actions, $"level-up: {owned.name} {level} -> {level + 1} for {pick.Cost} gold");
     }
@@ -133,7 +132,7 @@ public sealed class LobbyPlayer
         }
 
         Card first = group[0];
-        session.Exchange(PacketType.ReqComposeCard, new ReqComposeCardContent
+        _session.Exchange(PacketType.ReqComposeCard, new ReqComposeCardContent
         {
             card1UniqueID = group[0].uniqueID,
             card2UniqueID = group[1].uniqueID,
@@ -154,13 +153,13 @@ public sealed class LobbyPlayer
         if (spawn >= 0 && spawn <= Account.gold)
         {
             int level = Account.spawn_level;
-            session.Exchange(PacketType.ReqSpawnLevelUp, new ReqSpawnLevelUpContent { level = level, goldcost = spawn }, "a spawn tower level-up (ReqSpawnLevelUp)", 100);
+            _session.Exchange(PacketType.ReqSpawnLevelUp, new ReqSpawnLevelUpContent { level = level, goldcost = spawn }, "a spawn tower level-up (ReqSpawnLevelUp)", 100);
             Do(actions, $"commander: spawn tower {level} -> {Account.spawn_level} for {spawn} gold");
         }
         else if (turret >= 0 && turret <= Account.gold)
         {
             int level = Account.turret_level;
-            session.Exchange(PacketType.ReqTurretLevelUp, new ReqTurretLevelUpContent { level = level, goldcost = turret }, "a turret tower level-up (ReqTurretLevelUp)", 100);
+            _session.Exchange(PacketType.ReqTurretLevelUp, new ReqTurretLevelUpContent { level = level, goldcost = turret }, "a turret tower level-up (ReqTurretLevelUp)", 100);
             Do(actions, $"commander: turret tower {level} -> {Account.turret_level} for {turret} gold");
         }
         else
@@ -192,9 +191,9 @@ public sealed class LobbyPlayer
             _thunder.AfterRefusal(need, attempt);
         }
 
-        BattleResult result = session.PlayBattle(endless, endless ? 100 : chapter);
+        BattleResult result = _session.PlayBattle(endless, endless ? 100 : chapter);
         string outcome = $"{result.Outcome} after {result.Stages} stage(s), {result.Kills} kills, {result.Gold} gold";
-        session.Say($"battle: {outcome}");
+        _session.Say($"battle: {outcome}");
         if (endless)
             Ranking(actions);
         else
@@ -205,23 +204,23 @@ public sealed class LobbyPlayer
     /// <summary>The battle tab, the chapter (chapter 3 and the endless tab for the endless mode), the battle button, a skill bought.</summary>
     private string OpenSkillShop(bool endless, int chapter)
     {
-        session.Click(PlaySession.MenuTabs + "Button-StageSelect");
-        session.Lobby(2);
+        _session.Click(PlaySession.MenuTabs + "Button-StageSelect");
+        _session.Lobby(2);
         if (endless)
         {
             // Chapter 3 is the pager's choice once both story chapters are cleared; the endless start needs it.
             PressChapter(StoryChapters + 1);
-            session.Click("Canvas/MainPanel/Panel-Map/Panel-TapButtons/Button-Infinity");
-            session.Lobby(2);
-            session.Click(PlaySession.InfinityPanel + "BattleButton");
+            _session.Click("Canvas/MainPanel/Panel-Map/Panel-TapButtons/Button-Infinity");
+            _session.Lobby(2);
+            _session.Click(PlaySession.InfinityPanel + "BattleButton");
         }
         else
         {
             PressChapter(chapter);
-            session.Click(PlaySession.ChapterPanel + "BattleButton");
+            _session.Click(PlaySession.ChapterPanel + "BattleButton");
         }
 
-        session.Lobby(2);
+        _session.Lobby(2);
         PopupBuySkill shop = SceneSingleton.Get<PopupManager>() is { popUpStack.Count: > 0 } popups && popups.popUpStack.Peek().GetComponent<PopupBuySkill>() is { } found
             ? found
             : throw new BattleRoadException("The battle button opened no skill shop.");
@@ -232,9 +231,9 @@ public sealed class LobbyPlayer
     private void Ranking(List<string> actions)
     {
         Account.myRankingData = null;
-        session.Click(PlaySession.MenuTabs + "Button-Ranking");
-        session.Lobby(2);
-        session.WaitFor(() => HttpsClientController.GetInstance().PendingCount == 0, "the ranking (ReqRankingData)");
+        _session.Click(PlaySession.MenuTabs + "Button-Ranking");
+        _session.Lobby(2);
+        _session.WaitFor(() => HttpsClientController.GetInstance().PendingCount == 0, "the ranking (ReqRankingData)");
         Do(actions, Account.myRankingData is { } mine
             ? $"ranking: own entry at rank {Account.myRank}, wave {mine.lastWave}, {mine.playTimeSec} s"
             : "ranking: no entry of this account");
@@ -243,8 +242,8 @@ public sealed class LobbyPlayer
     private void PressChapter(int chapter)
     {
         string pager = PlaySession.ChapterPanel + "ScrollPage/Viewport/Content/Page-" + (((chapter - 1) / 10) + 1) + "/Chapter-" + chapter;
-        session.Click(pager);
-        session.Lobby(2);
+        _session.Click(pager);
+        _session.Lobby(2);
         if (Account.currChapter != chapter)
             throw new BattleRoadException($"Pressing chapter {chapter} on the pager chose chapter {Account.currChapter}.");
     }
@@ -258,20 +257,20 @@ public sealed class LobbyPlayer
             SceneObject item = content.GetChild(i);
             if (!item.ActiveInHierarchy || item.GetComponent<CardController>() is not { card: { } card, cardButton.Interactable: true })
                 continue;
-            session.Click(item.Path);
-            session.Lobby(2);
+            _session.Click(item.Path);
+            _session.Lobby(2);
             PopupSkillInfo info = SceneSingleton.Get<PopupManager>()?.popUpStack.Peek()?.GetComponent<PopupSkillInfo>()
                 ?? throw new BattleRoadException($"Pressing the skill {card.name} opened no skill information window.");
             int cost = info.cost;
             if (Account.gold < cost + Account.skillCardCost)
             {
-                session.ClickBox("Button-Close");
-                session.Lobby(2);
+                _session.ClickBox("Button-Close");
+                _session.Lobby(2);
                 continue;
             }
 
-            session.ClickBox("Button-Buy");
-            session.Lobby(2);
+            _session.ClickBox("Button-Buy");
+            _session.Lobby(2);
             return $"bought {card.name} for {cost} gold";
         }
 

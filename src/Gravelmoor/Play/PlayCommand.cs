@@ -65,25 +65,20 @@ public static class PlayCommand
             PlayRun.WriteSummary(summary, output);
             return 0;
         }
-        catch (PlayFolderInUseException e)
+        catch (Exception e) when (ExitCode(e) is { } code)
         {
             error.WriteLine(e.Message);
-            return 3;
-        }
-        catch (PlayFolderException e)
-        {
-            error.WriteLine(e.Message);
-            return 2;
-        }
-        catch (PlayStoppedException e)
-        {
-            error.WriteLine(e.Message);
-            return Stopped;
-        }
-        catch (Exception e) when (e is BattleRoadException or WalkException or InvalidDataException)
-        {
-            error.WriteLine(e.Message);
-            return 1;
+            return code;
         }
     }
+
+    /// <summary>The exit code of a run that ended with this exception; null for a fault of the program itself.</summary>
+    private static int? ExitCode(Exception e) => e switch
+    {
+        PlayFolderInUseException => 3,
+        PlayFolderException => 2,
+        PlayStoppedException => Stopped,
+        BattleRoadException or WalkException or InvalidDataException => 1,
+        _ => null,
+    };
 }
