@@ -11,7 +11,7 @@ public sealed class SpatialHash
     public const int CellShift = 6;
     public const int CellSize = 1 << CellShift;
 
-    private readonly int _teams;
+    private int _teams;
     private int _cols, _rows;
     // Chain head and build stamp of each (cell, team), side by side: one memory access per cell.
     private Cell[] _cells;
@@ -28,20 +28,22 @@ public sealed class SpatialHash
 
     public SpatialHash(int capacity, int teams)
     {
-        _teams = teams;
         _slots = new Slot[capacity];
         // One cell until a map sizes it, so an engine without a map still searches safely.
-        Resize(0, 0);
+        Resize(0, 0, teams);
     }
 
     public int Cols => _cols;
     public int Words => _words;
     public int Rows => _rows;
+    /// <summary>Teams 0..Teams − 1 have chains; nothing else can be inserted.</summary>
+    public int Teams => _teams;
 
-    /// <summary>Sizes the grid for a map of the given size in dots (done once per map).</summary>
+    /// <summary>Sizes the grid for a map of the given size in dots and its teams (done once per map).</summary>
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_cells), nameof(_rowBits), nameof(_rowStamps), nameof(_teamRows))]
-    public void Resize(int widthDots, int heightDots)
+    public void Resize(int widthDots, int heightDots, int teams)
     {
+        _teams = teams;
         _cols = Math.Max(1, (widthDots + CellSize - 1) >> CellShift);
         _rows = Math.Max(1, (heightDots + CellSize - 1) >> CellShift);
         _cells = new Cell[_cols * _rows * _teams];
