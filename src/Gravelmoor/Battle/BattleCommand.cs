@@ -11,7 +11,7 @@ public static class BattleCommand
         var endless = new Option<bool>("--endless") { Description = "Play the endless mode instead of a chapter." };
         var seed = new Option<uint>("--seed") { Description = "Seed of the game's and the simulation's random sources.", DefaultValueFactory = _ => 1 };
         var speed = new Option<float>("--speed") { Description = "Game seconds per frame, as a multiple of 1/30 s.", DefaultValueFactory = _ => 1f };
-        var waveCap = new Option<int>("--wave-cap") { Description = "The endless run gives up after this wave.", DefaultValueFactory = _ => 5 };
+        var waveCap = new Option<int>("--wave-cap") { Description = "The endless run gives up after this wave.", DefaultValueFactory = _ => 3 };
         var data = new Option<DirectoryInfo?>("--data") { Description = "Keep client and server files in this folder across runs (default: a fresh temporary folder)." };
         var snapshots = new Option<DirectoryInfo?>("--snapshots") { Description = "Write PNG images of the battle into this folder." };
         var verbose = new Option<bool>("--verbose") { Description = "Also show the log's errors on standard error." };

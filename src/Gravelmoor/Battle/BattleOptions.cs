@@ -15,7 +15,7 @@ public sealed record BattleOptions
     public float Speed { get; init; } = 1f;
 
     /// <summary>The endless run gives up after this wave.</summary>
-    public int WaveCap { get; init; } = 5;
+    public int WaveCap { get; init; } = 3;
 
     /// <summary>Client and server folders; null: a fresh temporary folder per run.</summary>
     public DirectoryInfo? DataFolder { get; init; }

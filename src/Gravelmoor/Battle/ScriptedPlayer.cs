@@ -4,32 +4,67 @@ using Main;
 using Main.TouchEvent;
 using Main.Unit;
 using Platform;
-using Platform.Input;
+using Platform.UI;
 
 namespace Gravelmoor.App.Battle;
 
 /// <summary>
-/// The built-in player of the story battle, acting on battle state only: a unit card through the HUD
-/// whenever mana and population allow, a turret on a free building tile whenever the allowance and mana
-/// allow (placed as the placement mode's confirm does), and each skill once, aimed skills at the densest
-/// enemy group. An idle player does nothing at all.
+/// The built-in player of a battle, acting on battle state and engine ticks only, through the touch
+/// screen as a player would: at each stage's start it pinches the camera out and drags the rally
+/// banner from its spawn tower to where the enemy paths meet it; then a unit card whenever mana and
+/// population allow, a turret (card, ghost dragged to a free tile near the enemy paths, confirm)
+/// whenever the allowance and mana allow, and each skill once: an aimed one at the densest enemy
+/// group, mana when it runs low, the others once enemies are on the field. With a wave cap it gives
+/// up through the option window once the endless wave passes the cap. An idle player does nothing.
 /// </summary>
-public sealed class ScriptedPlayer(Host host, bool idle)
+public sealed class ScriptedPlayer
 {
     private const string CardPath = "Canvas/BottomUIPannel/Card{0}/Button-Card";
     private const string SkillPath = "Canvas/SkillUIPannel/Skill{0}/Button-Card";
+    private const string GearPath = "Canvas/TopRightUIPannel/Button-Gear";
+    private const string ConfirmPanelPath = "Canvas/buttonTurretTowerConfirmButtons(Clone)";
 
     /// <summary>Building cells per side, and engine units per cell.</summary>
     private const int Cells = 64;
     private const int CellUnits = 32;
 
-    private readonly ScriptedInput _input = new(host);
+    /// <summary>Engine ticks between two decisions that need the field to settle (a turret entering, a skill landing).</summary>
+    private const int SettleTicks = 20;
+
+    /// <summary>Engine ticks between two orders to the army.</summary>
+    private const int CommandTicks = 60;
+
+    /// <summary>The selection circle's largest radius (engine units) and the frames a finger holds still for it to grow there.</summary>
+    private const int SelectRadius = 52;
+    private const int HoldFrames = 30;
+
+    /// <summary>Enemies a skill must catch (or see on the field) to be worth its card.</summary>
+    private const int SkillGroup = 3;
+
+    private readonly Host _host;
+    private readonly bool _idle;
+    private readonly int _waveCap;
+    private readonly Gestures _gestures;
     private readonly HashSet<int> _usedCells = [];
-    private readonly bool[] _skillUsed = new bool[3];
+    private readonly List<Vector3> _enemies = [];
+    private readonly List<Vector3> _own = [];
     private int _stage = -1;
+    private bool _stageReady;
+    private int _nextTurretTick;
+    private int _nextCommandTick;
+    private bool _gaveUp;
+
+    /// <param name="waveCap">The endless wave after which the player gives up; 0: never.</param>
+    public ScriptedPlayer(Host host, bool idle, int waveCap = 0)
+    {
+        _host = host;
+        _idle = idle;
+        _waveCap = waveCap;
+        _gestures = new Gestures(host);
+    }
 
     /// <summary>Why the player had to stop (a refused click), or null.</summary>
-    public string? Refusal { get; private set; }
+    public string? Refusal => _gestures.Refusal;
 
     public int UnitsOrdered { get; private set; }
 
@@ -37,89 +72,284 @@ public sealed class ScriptedPlayer(Host host, bool idle)
 
     public int SkillsUsed { get; private set; }
 
-    /// <summary>Acts once on the current battle state; call between frames.</summary>
+    /// <summary>The player opened the option window to give the battle up (its popup is expected).</summary>
+    public bool GivingUp => _gaveUp;
+
+    /// <summary>Feeds the next frame's input; call once before every frame.</summary>
     public void Act(MainGameController c)
     {
-        // While the clouds cover the field (a stage opening or closing) there is nothing to press.
-        if (idle || Refusal is not null || !c.gameActive || c.touchEventController is not { } touch || c.cloudPannel is { ActiveSelf: true })
+        if (_idle || Refusal is not null || _gestures.FeedNext())
+            return;
+        // While the clouds cover the field (a stage opening or closing) there is nothing to touch.
+        if (!c.gameActive || c.touchEventController is not { } touch || c.cloudPannel is { ActiveSelf: true } || _gaveUp)
+            return;
+        if ((MainTouchEventController.Mode)touch.currentMode is not (MainTouchEventController.Mode.Main or MainTouchEventController.Mode.MapScroll))
             return;
         if (_stage != c.currStageCount)
         {
             _stage = c.currStageCount;
+            _stageReady = false;
             _usedCells.Clear();
-            Array.Clear(_skillUsed);
+            _nextTurretTick = 0;
         }
 
-        int mode = touch.currentMode;
-        if (mode != (int)MainTouchEventController.Mode.Main && mode != (int)MainTouchEventController.Mode.MapScroll)
+        if (!_stageReady)
+        {
+            _stageReady = true;
+            OpenStage(c);
             return;
+        }
 
-        UseSkills(c, touch);
+        if (_waveCap > 0 && c is InfiniteWaveGameController endless && endless.currentWave > _waveCap)
+        {
+            GiveUp();
+            return;
+        }
+
+        Survey(c);
+        if (UseSkill(c) || PlaceTurret(c) || ProduceUnit(c) || Command(c))
+            _gestures.FeedNext();
+    }
+
+    // ---------------------------------------------------------------- stage opening
+
+    /// <summary>Zooms the camera out over open ground, then drags the rally banner from the tower to the defence point.</summary>
+    private void OpenStage(MainGameController c)
+    {
+        GameTouchEventController camera = (GameTouchEventController)c.touchEventController!;
+        int w = _host.Screen.Width;
+        _gestures.Then(() => OpenGround(c, camera) is not null)
+            .Pinch(() => OpenGround(c, camera) ?? camera.ScreenCentre(), w * 0.6f, w * 0.02f, 8)
+            .Wait(1);
+        if (TowerView(c) is not { } tower || DefencePoint(c) is not { } point)
+            return;
+        Vector3 banner = point * c.scaleRTSEngineCoordToWorld;
+        _gestures.Then(() =>
+        {
+            // Found once the camera has zoomed out: a point of the tower a finger can reach past the card bar.
+            if (TowerTouchPoint(c, tower) is not { } from)
+                return false;
+            Vector3 start = camera.GetHitPosition(from);
+            _gestures.Drag(() => from,
+                () => ScreenOf(Vector3.Lerp(start, banner, 0.25f)),
+                () => ScreenOf(Vector3.Lerp(start, banner, 0.5f)),
+                () => ScreenOf(Vector3.Lerp(start, banner, 0.75f)),
+                () => ScreenOf(banner));
+            return true;
+        });
+        _gestures.FeedNext();
+    }
+
+    /// <summary>A screen point over the floor away from the player's units and buildings and from the interface.</summary>
+    private Vector2? OpenGround(MainGameController c, GameTouchEventController camera)
+    {
+        Survey(c);
+        int w = _host.Screen.Width;
+        int h = _host.Screen.Height;
+        for (int j = 1; j <= 3; j++)
+        {
+            for (int i = 1; i <= 4; i++)
+            {
+                var p = new Vector2(w * i / 5f, h * (j + 1) / 5f);
+                Vector3 floor = camera.GetHitPosition(p);
+                if (floor == Vector3.Zero || OverInterface(p))
+                    continue;
+                if (_own.TrueForAll(o => Flat(o - floor).Magnitude > 8f) && OwnBuildingsClear(c, floor))
+                    return p;
+            }
+        }
+
+        return null;
+    }
+
+    private bool OwnBuildingsClear(MainGameController c, Vector3 floor)
+    {
+        if (SceneObject.FindInScene("PlacementUnit" + Team(c.OurTeamID), _host) is not { } parent)
+            return true;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            SceneObject o = parent.GetChild(i);
+            if (o.IsAlive() && o.GetComponent<Building>() is not null && Flat(o.Transform.Position - floor).Magnitude < 12f)
+                return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Where the enemy paths end, averaged: the banner there puts new units across every path's last stretch.</summary>
+    private static Vector3? DefencePoint(MainGameController c)
+    {
+        List<WayPositions>? paths = c.wayPointInfo?._list;
+        if (paths is null || paths.Count == 0)
+            return null;
+        float x = 0;
+        float y = 0;
+        int n = 0;
+        foreach (WayPositions path in paths)
+        {
+            if (path?._list is { Count: > 0 } points)
+            {
+                x += points[^1].X;
+                y += points[^1].Y;
+                n++;
+            }
+        }
+
+        return n == 0 ? null : new Vector3(x / n, 0f, y / n);
+    }
+
+    /// <summary>A screen point inside the tower's footprint, on screen and off the interface; null when the tower is out of reach.</summary>
+    private Vector2? TowerTouchPoint(MainGameController c, SceneObject tower)
+    {
+        int index = c.OurTeamID == 0 ? c.spawnBuildingContainerIndex0 : c.spawnBuildingContainerIndex1;
+        Vector3 centre = tower.Transform.Position / c.scaleRTSEngineCoordToWorld;
+        for (int r = 0; r <= 48; r += 8)
+        {
+            for (int dy = -r; dy <= r; dy += 8)
+            {
+                for (int dx = -r; dx <= r; dx += 8)
+                {
+                    if (Math.Max(Math.Abs(dx), Math.Abs(dy)) != r)
+                        continue;
+                    int mx = (int)centre.X + dx;
+                    int my = (int)centre.Z + dy;
+                    Vector2 p = ScreenOf(new Vector3(mx, 0f, my) * c.scaleRTSEngineCoordToWorld);
+                    if (OnScreen(p) && !OverInterface(p) && MainGameEngine.GetSelectedBuildingFromGameControlIer(mx, my, c.OurTeamID, 0) == index)
+                        return p;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private SceneObject? TowerView(MainGameController c)
+    {
+        int index = c.OurTeamID == 0 ? c.spawnBuildingContainerIndex0 : c.spawnBuildingContainerIndex1;
+        return index < 0 ? null : c.GetUnitFromContainer(2, index);
+    }
+
+    // ---------------------------------------------------------------- units
+
+    private bool ProduceUnit(MainGameController c)
+    {
         Card[] deck = UserInfo.GetInstance().equipedCard0;
-        for (int i = 0; i < deck.Length && c.gameActive; i++)
+        for (int i = 0; i < deck.Length; i++)
         {
             Card card = deck[i];
-            if (card.type == Card.CardType.Unit && CanProduce(c, card))
+            if (card.type == Card.CardType.Unit
+                && c.currUnitProperties?.getByName(PerLevelName.Make(card.name, card.level)) is { } unit
+                && c.mainGameCost >= unit.cost && c.mainGamePopulation + unit.population <= c.populationMax)
             {
-                if (!Click(string.Format(CultureInfo.InvariantCulture, CardPath, i)))
-                    return;
-                UnitsOrdered++;
-            }
-            else if (card.type == Card.CardType.Weapon && c.mainGameTurret > 0)
-            {
-                PlaceTurret(c, touch, card, i);
+                int population = c.mainGamePopulation;
+                _gestures.Click(Slot(CardPath, i)).Then(() =>
+                {
+                    if (c.mainGamePopulation > population)
+                        UnitsOrdered++;
+                    return true;
+                });
+                return true;
             }
         }
+
+        return false;
     }
 
-    private static bool CanProduce(MainGameController c, Card card) =>
-        c.currUnitProperties?.getByName(PerLevelName.Make(card.name, card.level)) is { } unit
-        && c.mainGameCost >= unit.cost && c.mainGamePopulation + unit.population <= c.populationMax;
+    // ---------------------------------------------------------------- the army
 
-    private void PlaceTurret(MainGameController c, TouchEventController touch, Card card, int slot)
+    /// <summary>
+    /// Every few seconds of play the biggest group of own units is circled and sent, attack-moving, at
+    /// the enemy nearest the player's tower: units at the banner only fight what comes into their sight.
+    /// </summary>
+    private bool Command(MainGameController c)
     {
-        WeaponProperty? weapon = c.currWeaponProperties?.getByName(PerLevelName.Make(card.name, card.level));
-        if (weapon is null || c.mainGameCost < weapon.cost || FreeCell(c) is not { } cell)
-            return;
-        if (!Click(string.Format(CultureInfo.InvariantCulture, CardPath, slot)))
-            return;
-        if (touch.currentMode != (int)MainTouchEventController.Mode.PlaceTurretTower
-            || touch.GetTouchEventProcess((int)MainTouchEventController.Mode.PlaceTurretTower) is not MainTouchEventProcessPlaceTurretTower place
-            || place.turretTowerProperty?.unitName is not { } tower)
-            return;
-
-        // What the placement mode's confirm does: the cost check, the order for team 0 at the cell's centre, the callback.
-        string weaponName = place.turretWeaponProperty?.weaponName ?? "";
-        if (c.checkTurretTowerCost(weaponName))
+        if (c.mainTick < _nextCommandTick || _own.Count == 0 || _enemies.Count == 0 || TowerView(c) is not { } tower)
+            return false;
+        _nextCommandTick = c.mainTick + CommandTicks;
+        Vector3 home = tower.Transform.Position;
+        Vector3? target = null;
+        float nearest = float.MaxValue;
+        foreach (Vector3 e in _enemies)
         {
-            int x = cell % Cells;
-            int y = cell / Cells;
-            MainGameEngine.BuildBuilding(0, tower, weaponName, x * CellUnits + CellUnits, y * CellUnits + CellUnits, 0);
-            c.callBackBuildTurretTower();
-            MarkUsed(cell);
-            TurretsBuilt++;
+            float d = Flat(e - home).Magnitude;
+            Vector2 p = ScreenOf(e);
+            if (d < nearest && OnScreen(p) && !OverInterface(p))
+            {
+                nearest = d;
+                target = e;
+            }
         }
 
-        touch.changeMode((int)MainTouchEventController.Mode.Main);
+        if (target is not { } aim || Densest(_own, SelectRadius * c.scaleRTSEngineCoordToWorld, 1) is not { } group
+            || Flat(group - aim).Magnitude < SelectRadius * c.scaleRTSEngineCoordToWorld)
+            return false;
+        _gestures.Drag(() => ScreenOf(group), [.. Enumerable.Repeat(() => ScreenOf(group), HoldFrames),
+            () => ScreenOf(Vector3.Lerp(group, aim, 0.5f)), () => ScreenOf(aim), () => ScreenOf(aim)]);
+        return true;
     }
 
-    /// <summary>The free 2 × 2 building block nearest the player's spawn tower, by its lower-left cell; null when none is left.</summary>
+    // ---------------------------------------------------------------- turrets
+
+    private bool PlaceTurret(MainGameController c)
+    {
+        if (c.mainGameTurret <= 0 || c.mainTick < _nextTurretTick)
+            return false;
+        Card[] deck = UserInfo.GetInstance().equipedCard0;
+        for (int slot = 0; slot < deck.Length; slot++)
+        {
+            Card card = deck[slot];
+            if (card.type != Card.CardType.Weapon
+                || c.currWeaponProperties?.getByName(PerLevelName.Make(card.name, card.level)) is not { } weapon
+                || c.mainGameCost < weapon.cost || FreeCell(c) is not { } cell)
+                continue;
+            var place = (MainTouchEventProcessPlaceTurretTower)c.touchEventController!.GetTouchEventProcess((int)MainTouchEventController.Mode.PlaceTurretTower)!;
+            float scale = c.scaleRTSEngineCoordToWorld;
+            var target = new Vector3(((cell % Cells * CellUnits) + (CellUnits / 2)) * scale, 0f, ((cell / Cells * CellUnits) + (CellUnits / 2)) * scale);
+            _nextTurretTick = c.mainTick + SettleTicks;
+            MarkUsed(cell);
+            _gestures.Click(Slot(CardPath, slot))
+                .Then(() => c.touchEventController.currentMode == (int)MainTouchEventController.Mode.PlaceTurretTower)
+                .Drag(() => ScreenOf(place.curCenterPosition),
+                    () => ScreenOf(Vector3.Lerp(place.curCenterPosition, target, 0.5f)),
+                    () => ScreenOf(target))
+                .Then(() => OnCell(c, place, cell))
+                .Click(() => SceneObject.FindInScene(ConfirmPanelPath, _host), ConfirmPanelPath)
+                .Then(() =>
+                {
+                    TurretsBuilt++;
+                    return true;
+                });
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The ghost stands on the chosen cell; otherwise the placement is cancelled.</summary>
+    private bool OnCell(MainGameController c, MainTouchEventProcessPlaceTurretTower place, int cell)
+    {
+        if (place.positionXTower == cell % Cells * CellUnits && place.positionYTower == cell / Cells * CellUnits)
+            return true;
+        place.SelectNo();
+        return false;
+    }
+
+    /// <summary>The free 2 × 2 block of building cells nearest the defence point, by its lower-left cell; null when none is left.</summary>
     private int? FreeCell(MainGameController c)
     {
         StageMapData? map = GameData.getInstance().stageMapData;
         char[]? area = map?.mapBuildingArea;
-        if (map is null || area is null || area.Length < Cells * Cells)
+        if (area is null || area.Length < Cells * Cells || DefencePoint(c) is not { } point)
             return null;
-        SpwanUnit? own = map.placementUnitList0.Find(u => u.space == UnitBaseProperty.ESpace.Building);
-        int ox = (own?.x ?? 0) / CellUnits;
-        int oy = (own?.y ?? 0) / CellUnits;
+        int ox = (int)point.X / CellUnits;
+        int oy = (int)point.Z / CellUnits;
         int best = -1;
         int bestDistance = int.MaxValue;
-        for (int y = 0; y + 1 < Cells; y += 2)
+        for (int y = 0; y + 1 < Cells; y++)
         {
-            for (int x = 0; x + 1 < Cells; x += 2)
+            for (int x = 0; x + 1 < Cells; x++)
             {
-                int cell = x + Cells * y;
+                int cell = x + (Cells * y);
                 if (!Open(area, cell) || !Open(area, cell + 1) || !Open(area, cell + Cells) || !Open(area, cell + Cells + 1))
                     continue;
                 int d = ((x - ox) * (x - ox)) + ((y - oy) * (y - oy));
@@ -136,76 +366,104 @@ public sealed class ScriptedPlayer(Host host, bool idle)
 
     private bool Open(char[] area, int cell) => area[cell] is >= '0' and <= '3' && !_usedCells.Contains(cell);
 
+    /// <summary>The tower's footprint reaches into the next cells; none of them is offered again.</summary>
     private void MarkUsed(int cell)
     {
-        _usedCells.Add(cell);
-        _usedCells.Add(cell + 1);
-        _usedCells.Add(cell + Cells);
-        _usedCells.Add(cell + Cells + 1);
-    }
-
-    /// <summary>Each skill once per stage, once enemies are on the field; an aimed one at the densest group.</summary>
-    private void UseSkills(MainGameController c, TouchEventController touch)
-    {
-        Card[] skills = UserInfo.GetInstance().skillCard0;
-        List<Vector3> enemies = Enemies(c);
-        if (enemies.Count < 3)
-            return;
-        for (int i = 0; i < skills.Length; i++)
+        for (int dy = -1; dy <= 2; dy++)
         {
-            if (_skillUsed[i] || skills[i].type != Card.CardType.Skill)
-                continue;
-            _skillUsed[i] = true;
-            if (!Click(string.Format(CultureInfo.InvariantCulture, SkillPath, i)))
-                return;
-            SkillsUsed++;
-            if (touch.currentMode == (int)MainTouchEventController.Mode.WeaponSelect
-                && touch.GetTouchEventProcess((int)MainTouchEventController.Mode.WeaponLaunch) is MainTouchEventProcessWeaponLaunch launch
-                && launch.skillWeaponProperty?.weaponName is { } weaponName)
+            for (int dx = -1; dx <= 2; dx++)
             {
-                float radius = Math.Max(1f, (launch.skillBulletProperty?.splashDamageRange ?? 0) * c.scaleRTSEngineCoordToWorld);
-                Vector3 target = Densest(enemies, radius);
-                int tx = (int)(target.X / c.scaleRTSEngineCoordToWorld);
-                int ty = (int)(target.Z / c.scaleRTSEngineCoordToWorld);
-                MainGameEngine.ShootBulletToTargetPosition(weaponName, launch.teamID, launch.shooterUnitID, 0, tx, ty, tx, ty);
-                touch.changeMode((int)MainTouchEventController.Mode.Main);
+                int x = (cell % Cells) + dx;
+                int y = (cell / Cells) + dy;
+                if (x is >= 0 and < Cells && y is >= 0 and < Cells)
+                    _usedCells.Add(x + (Cells * y));
             }
         }
     }
 
-    /// <summary>World positions of the enemy views on the field.</summary>
-    private static List<Vector3> Enemies(MainGameController c)
+    // ---------------------------------------------------------------- skills
+
+    /// <summary>Each skill card once: aimed ones at the densest enemy group, mana below half, the others with enemies on the field.</summary>
+    private bool UseSkill(MainGameController c)
     {
-        var found = new List<Vector3>();
-        if (SceneObject.FindInScene("PlacementUnit" + (1 - c.OurTeamID).ToString(CultureInfo.InvariantCulture), c.Host) is not { } parent)
-            return found;
-        for (int i = 0; i < parent.ChildCount; i++)
+        Card[] skills = UserInfo.GetInstance().skillCard0;
+        for (int i = 0; i < skills.Length; i++)
         {
-            SceneObject o = parent.GetChild(i);
-            if (o.IsAlive() && o.ActiveSelf && o.GetComponent<Building>() is null)
-                found.Add(o.Transform.Position);
+            Card card = skills[i];
+            string path = Slot(SkillPath, i);
+            if (card.type != Card.CardType.Skill || !Unspent(c, i) || !_gestures.CanClick(path))
+                continue;
+            var launch = (MainTouchEventProcessWeaponLaunch)c.touchEventController!.GetTouchEventProcess((int)MainTouchEventController.Mode.WeaponLaunch)!;
+            if (card.name.Contains("Mana", StringComparison.Ordinal))
+            {
+                if (c.mainGameCost * 2 >= c.mainGameCostMax)
+                    continue;
+            }
+            else if (IsAimed(card.name))
+            {
+                BulletProperty? bullet = c.currBulletProperties?.getByName(PerLevelName.Make(card.name, 1));
+                float radius = Math.Max(1f, (bullet?.splashDamageRange ?? 0) * c.scaleRTSEngineCoordToWorld);
+                if (Densest(_enemies, radius, SkillGroup) is not { } target)
+                    continue;
+                int slot = i;
+                _gestures.Click(path)
+                    .Then(() => Spent(c, slot) && c.touchEventController.currentMode == (int)MainTouchEventController.Mode.WeaponSelect)
+                    .Drag(() => ScreenOf(target), () => ScreenOf(target + new Vector3(0.5f, 0f, 0f)), () => ScreenOf(target))
+                    .Then(() => launch.targetToPlace is null);
+                return true;
+            }
+            else if (_enemies.Count < SkillGroup)
+            {
+                continue;
+            }
+
+            int spent = i;
+            _gestures.Click(path).Then(() => Spent(c, spent));
+            return true;
         }
 
-        return found;
+        return false;
     }
 
-    private static Vector3 Densest(List<Vector3> points, float radius)
+    private static bool Unspent(MainGameController c, int slot) =>
+        c.skillCardButtons[slot]?.GetComponent<CardController>()?.cardState == CardController.STATE.ACTIVE_SKILL;
+
+    /// <summary>Counts the card once the battle has spent it; false (the gesture stops) when it has not.</summary>
+    private bool Spent(MainGameController c, int slot)
+    {
+        if (Unspent(c, slot))
+            return false;
+        SkillsUsed++;
+        return true;
+    }
+
+    private static bool IsAimed(string name)
+    {
+        foreach (string aimed in (string[])["Nuclear", "Scan", "AtomicBomb", "Meteor", "PoisonMist", "ElectronicShock", "PhotonBarrier", "Radar"])
+        {
+            if (name.Contains(aimed, StringComparison.Ordinal))
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The point whose circle of the radius holds the most of the points (at least so many), on screen and off the interface.</summary>
+    private Vector3? Densest(List<Vector3> points, float radius, int atLeast)
     {
         float r2 = radius * radius;
-        Vector3 best = points[0];
-        int bestCount = -1;
+        Vector3? best = null;
+        int bestCount = atLeast - 1;
         foreach (Vector3 p in points)
         {
             int count = 0;
             foreach (Vector3 q in points)
             {
-                float dx = p.X - q.X;
-                float dz = p.Z - q.Z;
-                if ((dx * dx) + (dz * dz) <= r2)
+                if (Flat(p - q).SqrMagnitude <= r2)
                     count++;
             }
 
-            if (count > bestCount)
+            if (count > bestCount && !OverInterface(ScreenOf(p)) && OnScreen(ScreenOf(p)))
             {
                 bestCount = count;
                 best = p;
@@ -215,11 +473,49 @@ public sealed class ScriptedPlayer(Host host, bool idle)
         return best;
     }
 
-    private bool Click(string path)
+    // ---------------------------------------------------------------- giving up
+
+    /// <summary>The option window's give-up: the gear, then the window's back button.</summary>
+    private void GiveUp()
     {
-        if (_input.TryClick(path, out string reason))
-            return true;
-        Refusal = $"The click on {path} was refused: {reason}";
-        return false;
+        _gaveUp = true;
+        _gestures.Click(GearPath)
+            .Wait(1)
+            .Click(() => PopupManager.GetInstance().popUpStack.TryPeek(out SceneObject? w) ? w.Find("Button-BackToMenu") : null, "the option window's Button-BackToMenu");
+        _gestures.FeedNext();
     }
+
+    // ---------------------------------------------------------------- the field
+
+    /// <summary>World positions of the enemy units and of the player's units on the field.</summary>
+    private void Survey(MainGameController c)
+    {
+        Collect(c.EnemyTeamID, _enemies);
+        Collect(c.OurTeamID, _own);
+    }
+
+    private void Collect(int team, List<Vector3> into)
+    {
+        into.Clear();
+        if (SceneObject.FindInScene("PlacementUnit" + Team(team), _host) is not { } parent)
+            return;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            SceneObject o = parent.GetChild(i);
+            if (o.IsAlive() && o.ActiveSelf && o.GetComponent<Building>() is null)
+                into.Add(o.Transform.Position);
+        }
+    }
+
+    private static string Team(int team) => team.ToString(CultureInfo.InvariantCulture);
+
+    private static string Slot(string format, int i) => string.Format(CultureInfo.InvariantCulture, format, i);
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    private Vector2 ScreenOf(Vector3 world) => _gestures.ScreenOf(world);
+
+    private bool OnScreen(Vector2 p) => p.X > 0 && p.Y > 0 && p.X < _host.Screen.Width && p.Y < _host.Screen.Height;
+
+    private bool OverInterface(Vector2 p) => EventSystem.Of(_host).RaycastUI(p).Count > 0;
 }

@@ -121,10 +121,13 @@ public sealed partial class Sim
                 batch.SetBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
                 return true;
             }
-            Receivers.CallBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
-            DispatchAfterReport();
-            // What the receiver did may have registered the slot anew.
-            route = Receivers.BulletRoute;
+            if (route == ReportRoute.Pointer)
+            {
+                Receivers.CallBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
+                DispatchAfterReport();
+                // What the receiver did may have registered the slot anew.
+                route = Receivers.BulletRoute;
+            }
         }
         return false;
     }
