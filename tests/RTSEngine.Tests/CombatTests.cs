@@ -1,4 +1,5 @@
 using RTSEngine.Simulation;
+using RTSEngine.Simulation.Combat;
 using static RTSEngine.Tests.Records;
 
 namespace RTSEngine.Tests;
@@ -125,6 +126,48 @@ public class CombatTests
         Assert.DoesNotContain(sim.Ground, a => a.IsAlive && a.Team != 0 && !a.Cloaked && a.HP < weakest!.HP &&
             Math.Pow(a.DotX - self.DotX, 2) + Math.Pow(a.DotY - self.DotY, 2) <= Math.Pow(404, 2));
         Assert.Null(sim.FindTarget(self, new WeaponProperty("none", new int[20]), self.DotX, self.DotY, 1000));
+    }
+
+    [Fact]
+    public void On_a_map_of_more_than_64_cell_rows_searches_and_splashes_reach_across_row_64()
+    {
+        // 160 static tiles of 32 dots: 80 rows of 64-dot cells; the units stand around row 64 (y = 4096).
+        var sim = NewSim(staticWidth: 32, staticHeight: 160);
+        int ground = Unit(sim, "G", hp: 1000);
+        var rng = new Random(11);
+        for (int i = 0; i < 80; i++)
+        {
+            sim.CreateUnit(i % 2, ground, rng.Next(8, 1000), rng.Next(4096 - 300, 4096 + 300), 0, 1, 0);
+        }
+        Ticks(sim, 3);
+        var nearest = new WeaponProperty("nearest", [0, 0, 3, .. new int[17]]);
+        var weakest = new WeaponProperty("weakest", [0, 0, 8, .. new int[17]]);
+        foreach (Actor self in sim.Ground.Where(a => a.IsAlive))
+        {
+            foreach (WeaponProperty wp in new[] { nearest, weakest })
+            {
+                foreach (int range in new[] { 40, 150, 400 })
+                {
+                    sim.NaiveTargeting = false;
+                    Actor? byHash = sim.FindTarget(self, wp, self.DotX, self.DotY, range);
+                    sim.NaiveTargeting = true;
+                    Assert.Same(sim.FindTarget(self, wp, self.DotX, self.DotY, range), byHash);
+                }
+            }
+        }
+        sim.NaiveTargeting = false;
+
+        // A splash centred on the boundary hits every enemy within its reach, on both sides.
+        Weapon(sim, "Blast", Bullet(sim, "Blast", str: 10, launch: 11, damage: DamageType.Splash, set: b => b[6] = 150));
+        int[] before = sim.Ground.Select(a => a.HP).ToArray();
+        sim.ShootBulletToTargetPosition("Blast", 0, -1, 500, 4096, 500, 4096);
+        Ticks(sim, 2);
+        var hit = sim.Ground.Where(a => a.IsAlive && a.HP < before[a.Index]).ToList();
+        var inReach = sim.Ground.Where(a => a.IsAlive && a.Team != 0 &&
+            Math.Pow(a.DotX - 500, 2) + Math.Pow(a.DotY - 4096, 2) <= Math.Pow(150 + 4, 2)).ToList();
+        Assert.Contains(inReach, a => a.DotY < 4096);
+        Assert.Contains(inReach, a => a.DotY >= 4096);
+        Assert.Equal(inReach, hit);
     }
 
     [Fact]

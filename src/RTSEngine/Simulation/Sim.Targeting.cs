@@ -25,11 +25,12 @@ public sealed partial class Sim
     /// <summary>Target searches run so far (benchmark figure: searches per tick).</summary>
     public long TargetSearches { get; private set; }
 
+    /// <summary>Sizes the index for the map and its teams: searches look at no other team, so nothing else is indexed.</summary>
     private void ResizeSpatialIndex(int widthDots, int heightDots)
     {
         foreach (SpatialHash h in _hash)
         {
-            h.Resize(widthDots, heightDots);
+            h.Resize(widthDots, heightDots, TeamCount);
         }
     }
 
@@ -43,6 +44,7 @@ public sealed partial class Sim
     private static void IndexSpace(Actor[] actors, bool[] used, SpatialHash hash)
     {
         hash.Clear();
+        uint teams = (uint)hash.Teams;
         for (int i = 0; i < actors.Length; i++)
         {
             if (!used[i])
@@ -50,7 +52,7 @@ public sealed partial class Sim
                 continue;
             }
             Actor a = actors[i];
-            if (a.IsAlive && (uint)a.Team < MaxTeams)
+            if (a.IsAlive && (uint)a.Team < teams)
             {
                 hash.Insert(i, a.Team, a.DotX, a.DotY);
             }

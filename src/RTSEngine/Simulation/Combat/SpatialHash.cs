@@ -4,20 +4,20 @@ namespace RTSEngine.Simulation.Combat;
 
 /// <summary>
 /// Uniform grid of 64-dot cells over one space, with a separate chain per team. Rebuilt each tick;
-/// a cell is empty unless stamped in the current build, so a rebuild never clears the whole table.
+/// a cell is empty unless stamped in the current build, so a rebuild never clears the whole table,
+/// only the occupancy bits (a bit per cell).
 /// </summary>
 public sealed class SpatialHash
 {
     public const int CellShift = 6;
     public const int CellSize = 1 << CellShift;
 
-    private readonly int _teams;
+    private int _teams;
     private int _cols, _rows;
     // Chain head and build stamp of each (cell, team), side by side: one memory access per cell.
     private Cell[] _cells;
     // One bit per occupied cell, per row and team, so a box query skips empty cells a word at a time.
     private ulong[] _rowBits;
-    private int[] _rowStamps;
     private int _words;
     // One bit per row holding a cell of the team in the current build, so box queries skip empty rows.
     private ulong[] _teamRows;
@@ -28,26 +28,27 @@ public sealed class SpatialHash
 
     public SpatialHash(int capacity, int teams)
     {
-        _teams = teams;
         _slots = new Slot[capacity];
         // One cell until a map sizes it, so an engine without a map still searches safely.
-        Resize(0, 0);
+        Resize(0, 0, teams);
     }
 
     public int Cols => _cols;
     public int Words => _words;
     public int Rows => _rows;
+    /// <summary>Teams 0..Teams − 1 have chains; nothing else can be inserted.</summary>
+    public int Teams => _teams;
 
-    /// <summary>Sizes the grid for a map of the given size in dots (done once per map).</summary>
-    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_cells), nameof(_rowBits), nameof(_rowStamps), nameof(_teamRows))]
-    public void Resize(int widthDots, int heightDots)
+    /// <summary>Sizes the grid for a map of the given size in dots and its teams (done once per map).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_cells), nameof(_rowBits), nameof(_teamRows))]
+    public void Resize(int widthDots, int heightDots, int teams)
     {
+        _teams = teams;
         _cols = Math.Max(1, (widthDots + CellSize - 1) >> CellShift);
         _rows = Math.Max(1, (heightDots + CellSize - 1) >> CellShift);
         _cells = new Cell[_cols * _rows * _teams];
         _words = (_cols + 63) >> 6;
         _rowBits = new ulong[_rows * _teams * _words];
-        _rowStamps = new int[_rows * _teams];
         _rowWords = (_rows + 63) >> 6;
         _teamRows = new ulong[_teams * _rowWords];
         _stamp = 0;
@@ -56,6 +57,7 @@ public sealed class SpatialHash
     public void Clear()
     {
         _stamp++;
+        Array.Clear(_rowBits);
         Array.Clear(_teamRows);
     }
 
@@ -75,19 +77,8 @@ public sealed class SpatialHash
         int cx = CellX(dotX), cy = CellY(dotY);
         int row = cy * _teams + team;
         int stamp = _stamp;
-        ulong[] rowBits = _rowBits;
-        int words = _words;
-        if (_rowStamps[row] != stamp)
-        {
-            // Rows are a word or two wide: a loop beats a call to Array.Clear.
-            _rowStamps[row] = stamp;
-            _teamRows[team * _rowWords + (cy >> 6)] |= 1UL << (cy & 63);
-            for (int w = row * words, end = w + words; w < end; w++)
-            {
-                rowBits[w] = 0;
-            }
-        }
-        rowBits[row * words + (cx >> 6)] |= 1UL << (cx & 63);
+        _teamRows[team * _rowWords + (cy >> 6)] |= 1UL << (cy & 63);
+        _rowBits[row * _words + (cx >> 6)] |= 1UL << (cx & 63);
         ref Cell cell = ref _cells[((cy * _cols) + cx) * _teams + team];
         if (cell.Stamp != stamp)
         {
@@ -125,7 +116,7 @@ public sealed class SpatialHash
     public ulong RowBits(int cy, int team, int word)
     {
         int row = cy * _teams + team;
-        return _rowStamps[row] == _stamp ? _rowBits[row * _words + word] : 0;
+        return _rowBits[row * _words + word];
     }
 
     /// <summary>
