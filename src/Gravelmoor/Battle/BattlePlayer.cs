@@ -116,8 +116,6 @@ public sealed class BattlePlayer
                 progress.WriteLine($"  wave {wave + 1}: tick {c.mainTick}, kills {c.chapterClearContent.totalDiedEnemyCount}, hearts {c.mainGameHeart}, gold {c.rewardGold}, units ordered {player.UnitsOrdered}, turrets {player.TurretsBuilt}.");
             }
 
-            if (Environment.GetEnvironmentVariable("GM_DEBUG") is not null && frames % 300 == 0)
-                progress.WriteLine($"DBG f{frames} tick {c.mainTick} mana {c.mainGameCost}/{c.mainGameCostMax} pop {c.mainGamePopulation}/{c.populationMax} turret {c.mainGameTurret} died {c.userDiedUserUnit} mode {c.touchEventController?.currentMode} hearts {c.mainGameHeart} kills {c.chapterClearContent.totalDiedEnemyCount} die {c.currentDieEnemyUnit}/{c.totalAppearanceEnemyUnit} skills {player.SkillsUsed} turrets {player.TurretsBuilt} units {player.UnitsOrdered}");
             if (_options.SnapshotFolder is { } shots && frames % _options.SnapshotEvery == 0)
                 SceneSnapshot.WritePng(_host, Path.Combine(shots.FullName, $"battle-{snapshots++:0000}.png"), _host.Screen.Width, _host.Screen.Height);
         }

@@ -39,6 +39,18 @@ public sealed class ScriptedPlayer
     private const int HoldFrames = 30;
 
 
+    /// <summary>World units within which enemies walk as one squad.</summary>
+    private const float SquadRadius = 5f;
+
+    /// <summary>World units around the defence point within which the army meets enemies while more are to come.</summary>
+    private const float DefendRadius = 60f;
+
+    /// <summary>The camera's zoom (orthographic size) while playing: the line with room around it, clear of the card bar.</summary>
+    private const float FieldZoom = 28f;
+
+    /// <summary>Camera pans an order of the hunt may take before it waits for the next round.</summary>
+    private const int PansPerOrder = 3;
+
     /// <summary>Camera pans the rally drag may take to bring the tower and the defence point into reach.</summary>
     private const int RallyTries = 4;
 
@@ -63,6 +75,7 @@ public sealed class ScriptedPlayer
     private int _stuckFrames;
     private int _rallyTries;
     private int _turretsThisStage;
+    private int _pans;
     private bool _gaveUp;
 
     /// <param name="waveCap">The endless wave after which the player gives up; 0: never.</param>
@@ -94,7 +107,7 @@ public sealed class ScriptedPlayer
         // While the clouds cover the field (a stage opening or closing) there is nothing to touch.
         if (!c.gameActive || c.touchEventController is not { } touch || c.cloudPannel is { ActiveSelf: true } || _gaveUp)
             return;
-        if ((MainTouchEventController.Mode)touch.currentMode is not (MainTouchEventController.Mode.Main or MainTouchEventController.Mode.MapScroll))
+        if ((MainTouchEventController.Mode)touch.currentMode != MainTouchEventController.Mode.Main)
         {
             Recover(c, (MainTouchEventController.Mode)touch.currentMode);
             return;
@@ -127,7 +140,7 @@ public sealed class ScriptedPlayer
         }
 
         Survey(c);
-        if (Rally(c) || UseSkill(c) || PlaceTurret(c) || ProduceUnit(c) || Command(c) || (!Hunting(c) && ComeHome(c)))
+        if (Rally(c) || UseSkill(c) || PlaceTurret(c) || ProduceUnit(c) || Command(c))
             _gestures.FeedNext();
     }
 
@@ -137,7 +150,7 @@ public sealed class ScriptedPlayer
     /// </summary>
     private void Recover(MainGameController c, MainTouchEventController.Mode mode)
     {
-        if (mode is not (MainTouchEventController.Mode.UnitSelectArea or MainTouchEventController.Mode.UnitControl
+        if (mode is not (MainTouchEventController.Mode.MapScroll or MainTouchEventController.Mode.UnitSelectArea or MainTouchEventController.Mode.UnitControl
             or MainTouchEventController.Mode.BuildingSelectArea or MainTouchEventController.Mode.SpawnTowerRallyPointControl
             or MainTouchEventController.Mode.PlaceTurretTower) || ++_stuckFrames < StuckFrames)
             return;
@@ -156,14 +169,14 @@ public sealed class ScriptedPlayer
 
     // ---------------------------------------------------------------- stage opening
 
-    /// <summary>Zooms the camera out over open ground; the rally drag follows.</summary>
+    /// <summary>Zooms the camera out over open ground to show the line and the path ends above the card bar; the rally drag follows.</summary>
     private void OpenStage(MainGameController c)
     {
         GameTouchEventController camera = (GameTouchEventController)c.touchEventController!;
         int w = _host.Screen.Width;
         _rallyTries = RallyTries;
         _gestures.Then(() => OpenGround(c, camera) is not null)
-            .Pinch(() => OpenGround(c, camera) ?? camera.ScreenCentre(), w * 0.6f, w * 0.02f, 8)
+            .Pinch(() => OpenGround(c, camera) ?? camera.ScreenCentre(), w * 0.5f, w * 0.5f * camera.cachedCamera.OrthographicSize / FieldZoom, 8)
             .Wait(1);
         _gestures.FeedNext();
     }
@@ -176,9 +189,10 @@ public sealed class ScriptedPlayer
     {
         if (_rallyTries <= 0 || TowerView(c) is not { } tower || DefencePoint(c) is not { } point)
             return false;
-        _rallyTries--;
         var camera = (GameTouchEventController)c.touchEventController!;
         Vector3 banner = point * c.scaleRTSEngineCoordToWorld;
+        if (_rallyTries-- == RallyTries && Pan(c, banner))
+            return true;
         if (TowerTouchPoint(c, tower) is not { } from || !Reachable(banner))
             return Pan(c, Vector3.Lerp(tower.Transform.Position, banner, 0.5f));
         _rallyTries = 0;
@@ -319,47 +333,84 @@ public sealed class ScriptedPlayer
         if (c.mainTick < _nextCommandTick || _own.Count == 0 || _enemies.Count == 0 || TowerView(c) is not { } tower)
             return false;
         Vector3 home = (DefencePoint(c) ?? tower.Transform.Position / c.scaleRTSEngineCoordToWorld) * c.scaleRTSEngineCoordToWorld;
-
-        // Enemies still to come: meet those in sight of the camera over the line; all on the field: hunt them down.
-        bool hunt = Hunting(c);
-        Vector3? nearest = null;
-        foreach (Vector3 e in _enemies)
-        {
-            if ((hunt || Reachable(e)) && (nearest is not { } n || Flat(e - home).SqrMagnitude < Flat(n - home).SqrMagnitude))
-                nearest = e;
-        }
-
         float reach = SelectRadius * c.scaleRTSEngineCoordToWorld;
-        if (nearest is not { } target || Densest(_own, reach, 1, visibleOnly: false) is not { } group || Flat(group - target).Magnitude < reach)
+        bool hunt = Hunting(c);
+        if (Densest(_own, reach, 1, visibleOnly: false) is not { } group)
+            return false;
+        Vector3? goal = hunt ? NearestTo(home, _enemies)
+            : Threatened(c) is not { } threat ? null
+            : Flat(group - threat.End).Magnitude < reach ? threat.Enemy : threat.End;
+
+        // All enemies on the field: hunt them down, nearest first. More to come: be at the path end the
+        // enemy nearest its end is heading for, or back on the line when none is close.
+        Vector3 target = goal ?? home;
+        if (Flat(group - target).Magnitude < reach || (!hunt && !Reachable(target)))
         {
             _nextCommandTick = c.mainTick + CommandTicks;
             return false;
         }
 
+        // The camera follows a hunt, a few pans per order at most; holding the line needs none.
         if (!Reachable(group))
-            return Pan(c, group);
+            return hunt && PanFor(c, group);
         Vector3 aim = target;
         for (float t = 1f; !Reachable(aim) && t > 0.1f; t -= 0.1f)
             aim = Vector3.Lerp(group, target, t);
         if (!Reachable(aim) || Flat(aim - group).Magnitude < reach)
-            return Pan(c, target);
+            return hunt && PanFor(c, target);
+        _pans = 0;
         _nextCommandTick = c.mainTick + CommandTicks;
         _gestures.Drag(() => ScreenOf(group), [.. Enumerable.Repeat(() => ScreenOf(group), HoldFrames),
             () => ScreenOf(Vector3.Lerp(group, aim, 0.5f)), () => ScreenOf(aim), () => ScreenOf(aim)]);
         return true;
     }
 
+    private static Vector3? NearestTo(Vector3 from, List<Vector3> points)
+    {
+        Vector3? best = null;
+        foreach (Vector3 p in points)
+        {
+            if (best is not { } b || Flat(p - from).SqrMagnitude < Flat(b - from).SqrMagnitude)
+                best = p;
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// The most pressing enemy within the defence radius of its path end, with that end: nearest its end
+    /// for the enemies around it (a squad arrives at once and takes a heart each); null when none is close.
+    /// </summary>
+    private (Vector3 Enemy, Vector3 End)? Threatened(MainGameController c)
+    {
+        List<Vector3> ends = Exits(c);
+        (Vector3, Vector3)? threat = null;
+        float best = float.MaxValue;
+        foreach (Vector3 e in _enemies)
+        {
+            if (NearestTo(e, ends) is not { } end || Flat(end - e).Magnitude is var d && d >= DefendRadius)
+                continue;
+            int squad = _enemies.Count(o => Flat(o - e).SqrMagnitude < SquadRadius * SquadRadius);
+            if (d / squad < best)
+            {
+                best = d / squad;
+                threat = (e, end);
+            }
+        }
+
+        return threat;
+    }
+
     /// <summary>Every enemy of the stage is on the field: no more to wait for at the line.</summary>
     private bool Hunting(MainGameController c) => c.totalAppearanceEnemyUnit - c.currentDieEnemyUnit <= _enemies.Count;
 
-    /// <summary>Brings the camera back over the defence point when it has wandered off.</summary>
-    private bool ComeHome(MainGameController c)
+    private bool PanFor(MainGameController c, Vector3 world)
     {
-        if (DefencePoint(c) is not { } point)
-            return false;
-        Vector3 home = point * c.scaleRTSEngineCoordToWorld;
-        Vector2 centre = ((GameTouchEventController)c.touchEventController!).ScreenCentre();
-        return (ScreenOf(home) - centre).Magnitude > _host.Screen.Height * 0.25f && Pan(c, home);
+        if (++_pans <= PansPerOrder && Pan(c, world))
+            return true;
+        _pans = 0;
+        _nextCommandTick = c.mainTick + CommandTicks;
+        return false;
     }
 
     /// <summary>A drag over open ground that brings the world point toward the screen centre (the camera's range may stop it short).</summary>
@@ -371,7 +422,11 @@ public sealed class ScriptedPlayer
         Vector2 centre = camera.ScreenCentre();
         Vector2 delta = centre - ScreenOf(world);
         var to = new Vector2(Math.Clamp(from.X + delta.X, 8f, _host.Screen.Width - 8f), Math.Clamp(from.Y + delta.Y, 8f, _host.Screen.Height - 8f));
-        if ((to - from).Magnitude < 8f)
+
+        // A release over the interface would never reach the battle: the drag stops short of it.
+        for (int i = 0; i < 10 && OverInterface(to); i++)
+            to = Vector2.Lerp(to, from, 0.2f);
+        if ((to - from).Magnitude < 8f || OverInterface(to))
             return false;
         _gestures.Drag(() => from, () => Vector2.Lerp(from, to, 0.34f), () => Vector2.Lerp(from, to, 0.67f), () => to);
         return true;
@@ -440,17 +495,25 @@ public sealed class ScriptedPlayer
     /// </summary>
     private static Vector3? Exit(MainGameController c, int n)
     {
-        if (DefencePoint(c) is not { } centre || c.wayPointInfo?._list is not { Count: > 0 } paths)
+        if (DefencePoint(c) is not { } centre)
             return null;
+        List<Vector3> ends = Exits(c);
+        centre *= c.scaleRTSEngineCoordToWorld;
+        ends.Sort((a, b) => Flat(b - centre).SqrMagnitude.CompareTo(Flat(a - centre).SqrMagnitude));
+        return (ends.Count == 0 ? centre : ends[n % ends.Count]) / c.scaleRTSEngineCoordToWorld;
+    }
+
+    /// <summary>The last points of the stage's enemy paths, in world units.</summary>
+    private static List<Vector3> Exits(MainGameController c)
+    {
         var ends = new List<Vector3>();
-        foreach (WayPositions path in paths)
+        foreach (WayPositions path in c.wayPointInfo?._list ?? [])
         {
             if (path?._list is { Count: > 0 } points)
-                ends.Add(new Vector3(points[^1].X, 0f, points[^1].Y));
+                ends.Add(new Vector3(points[^1].X, 0f, points[^1].Y) * c.scaleRTSEngineCoordToWorld);
         }
 
-        ends.Sort((a, b) => Flat(b - centre).SqrMagnitude.CompareTo(Flat(a - centre).SqrMagnitude));
-        return ends.Count == 0 ? centre : ends[n % ends.Count];
+        return ends;
     }
 
     /// <summary>The free 2 × 2 block of building cells nearest the path end of the next turret, by its lower-left cell; null when none is left.</summary>
