@@ -34,9 +34,9 @@ public sealed class ScriptedPlayer
     /// <summary>Engine ticks between two orders to the army.</summary>
     private const int CommandTicks = 60;
 
-    /// <summary>The selection circle's largest radius (engine units) and the frames a finger holds still for it to grow there.</summary>
+    /// <summary>The selection circle's largest radius (engine units) and the game seconds a finger holds still for it to grow there.</summary>
     private const int SelectRadius = 52;
-    private const int HoldFrames = 30;
+    private const float HoldSeconds = 0.9f;
 
 
     /// <summary>World units within which enemies walk as one squad.</summary>
@@ -360,7 +360,7 @@ public sealed class ScriptedPlayer
             return hunt && PanFor(c, target);
         _pans = 0;
         _nextCommandTick = c.mainTick + CommandTicks;
-        _gestures.Drag(() => ScreenOf(group), [.. Enumerable.Repeat(() => ScreenOf(group), HoldFrames),
+        _gestures.Drag(() => ScreenOf(group), [.. Enumerable.Repeat(() => ScreenOf(group), HoldFrames()),
             () => ScreenOf(Vector3.Lerp(group, aim, 0.5f)), () => ScreenOf(aim), () => ScreenOf(aim)]);
         return true;
     }
@@ -403,6 +403,9 @@ public sealed class ScriptedPlayer
 
     /// <summary>Every enemy of the stage is on the field: no more to wait for at the line.</summary>
     private bool Hunting(MainGameController c) => c.totalAppearanceEnemyUnit - c.currentDieEnemyUnit <= _enemies.Count;
+
+    /// <summary>Frames of the current frame time that make up the hold.</summary>
+    private int HoldFrames() => (int)MathF.Ceiling(HoldSeconds / Math.Max(_host.Clock.DeltaTime, 1e-3f));
 
     private bool PanFor(MainGameController c, Vector3 world)
     {
