@@ -47,7 +47,7 @@ public sealed class BattleOutcomeTests
         {
             int reports = 0;
             BattleSession? played = null;
-            BattleSummary s = await Run(new BattleOptions { Seed = 3, DataFolder = data, MaxFrames = 40_000 }, session =>
+            BattleSummary s = await Run(new BattleOptions { Seed = 3, Speed = 3, DataFolder = data, MaxFrames = 40_000 }, session =>
             {
                 played = session;
                 session.Server.Hooks!.Reply(session.Account.uuid, p =>
