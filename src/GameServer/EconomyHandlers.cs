@@ -16,13 +16,11 @@ internal sealed record SignInEconomyState(int HaveNewMail, int FreeNormalCount, 
 /// and the shop. Prices come from the balance and the server's tables, outcomes from the stored account;
 /// the client's amounts are consistency checks only. Replies carry only the fields the server owns.
 /// </summary>
-internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, UnitGradeBaseProperty balance, IPurchaseLedger ledger,
+internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, ServerBalance balance, IPurchaseLedger ledger,
     ServerHooks hooks, bool acceptTestPurchases)
 {
     private const int Malformed = 999;
     private const int RankingPageSize = 20;
-
-    private readonly GameData _prices = new() { unitGradeBaseProperties = balance };
 
     private DateTimeOffset Now => time.GetUtcNow();
 
@@ -35,15 +33,18 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Uni
         (int)PacketType.ReqRankingData => Ranking(request, account),
         (int)PacketType.ReqMailData => Mail(request, account),
         (int)PacketType.ReqAcceptMail => AcceptMail(request, account),
-        (int)PacketType.ReqSpawnLevelUp => CommanderLevelUp(request, account, a => a.SpawnLevel, (a, l) => a.SpawnLevel = l, l => _prices.getSpawnTowerLevelData(l)?.cost),
-        (int)PacketType.ReqTurretLevelUp => CommanderLevelUp(request, account, a => a.TurretLevel, (a, l) => a.TurretLevel = l, l => _prices.getTurretLevelData(l)?.cost),
-        (int)PacketType.ReqMagicRuneLevelUp => CommanderLevelUp(request, account, a => a.SkillLevel, (a, l) => a.SkillLevel = l, l => _prices.getMagicRuneLevelData(l)?.cost),
+        (int)PacketType.ReqSpawnLevelUp => CommanderLevelUp(request, account, a => a.SpawnLevel, (a, l) => a.SpawnLevel = l, l => Prices(request).getSpawnTowerLevelData(l)?.cost),
+        (int)PacketType.ReqTurretLevelUp => CommanderLevelUp(request, account, a => a.TurretLevel, (a, l) => a.TurretLevel = l, l => Prices(request).getTurretLevelData(l)?.cost),
+        (int)PacketType.ReqMagicRuneLevelUp => CommanderLevelUp(request, account, a => a.SkillLevel, (a, l) => a.SkillLevel = l, l => Prices(request).getMagicRuneLevelData(l)?.cost),
         (int)PacketType.ReqBuyGold => BuyGold(request, account),
         (int)PacketType.ReqBuyThunder => BuyThunder(request, account),
         (int)PacketType.ReqBuyCardSlot => BuyCardSlot(request, account),
         (int)PacketType.ReqSellCard => SellCard(request, account),
         _ => null,
     };
+
+    /// <summary>The prices of the requesting client's content version.</summary>
+    private GameData Prices(Packet request) => balance.For(request.version);
 
     /// <summary>The mail flag and free-reward state the sign-in reply carries.</summary>
     public SignInEconomyState StateOf(Account account)
@@ -168,7 +169,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Uni
     {
         ReqCardLevelUpContent content = Payload<ReqCardLevelUpContent>(request);
         CardRow? card = store.Card(account.Vid, content.uniqueID);
-        int price = card is null ? -1 : _prices.getCardLevelUpCost(card.Name, card.Grade, card.Level, card.Type);
+        int price = card is null ? -1 : Prices(request).getCardLevelUpCost(card.Name, card.Grade, card.Level, card.Type);
         if (card is null || card.Level != content.level || price < 0 || content.cost != price)
         {
             return Result(request, (int)ReqCardLevelUp.ReqCardLevelUp_RESULT.NotValidCard);
@@ -185,28 +186,17 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Uni
         return Reply(request, new { result = 100, level = raised.Level, uniqueID = raised.UniqueId, gold = account.Gold }, 100);
     }
 
-    /// <summary>The sale value: a quarter of the gold every level-up of the card has cost.</summary>
-    internal int SaleValue(CardRow card)
-    {
-        int spent = 0;
-        for (int level = 1; level < card.Level; level++)
-        {
-            spent += Math.Max(0, _prices.getCardLevelUpCost(card.Name, card.Grade, level, card.Type));
-        }
-
-        return spent / 4;
-    }
-
     private ServerReply SellCard(Packet request, Account account)
     {
         ReqSellCardContent content = Payload<ReqSellCardContent>(request);
         CardRow? card = store.Card(account.Vid, content.uniqueID);
-        if (card is null || card.Level != content.level || content.cost != SaleValue(card))
+        int value = card is null ? -1 : Prices(request).getCardSalePrice(card.Name, card.Grade, card.Level, card.Type);
+        if (card is null || card.Level != content.level || content.cost != value)
         {
             return Result(request, (int)ReqSellCard.ReqSellCard_RESULT.NotValidCard);
         }
 
-        account.Gold += SaleValue(card);
+        account.Gold += value;
         store.UpdateCards(account, [], [card.UniqueId]);
         return Reply(request, new { result = 100, uniqueID = card.UniqueId, gold = account.Gold }, 100);
     }

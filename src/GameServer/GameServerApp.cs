@@ -45,7 +45,10 @@ public sealed class GameServerOptions
     /// <summary>Credits test purchases (a licence tester's); off outside tests.</summary>
     public bool AcceptTestPurchases { get; init; }
 
-    /// <summary>The balance tables prices come from (the content pack's "detailvalue"); null: the server's built-in table.</summary>
+    /// <summary>
+    /// The balance tables every price comes from; null: those of the pack in <see cref="ContentFolder"/>
+    /// (a pack without readable tables stops the start), or without a content folder the built-in table.
+    /// </summary>
     public Gravelmoor.Data.UnitGradeBaseProperty? Balance { get; init; }
 
     public TimeProvider Time { get; init; } = TimeProvider.System;
@@ -72,10 +75,14 @@ public static class GameServerApp
     /// Starts both listeners. The cipher key already configured in this process is used; else the data
     /// folder's key file, created at the first start. Runs without the caller's execution context, so
     /// that nothing of an in-process client (its host, its log) flows into request handling.
+    /// Throws <see cref="ServerStartException"/> when the content folder's pack has no readable balance tables.
     /// </summary>
     public static async Task<RunningGameServer> StartAsync(GameServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ServerBalance balance = options.Balance is { } tables ? ServerBalance.Single(tables)
+            : options.ContentFolder is { } content ? PackBalance.Load(content)
+            : ServerBalance.Single(EconomyTables.DefaultBalance());
         Directory.CreateDirectory(options.DataFolder);
         if (!StringCipher.IsConfigured && !StringCipher.ConfigureFromEnvironment())
         {
@@ -94,13 +101,14 @@ public static class GameServerApp
         Task<RunningGameServer> start;
         using (ExecutionContext.SuppressFlow())
         {
-            start = Task.Run(() => Build(options, certificates, store, hooks, issuer));
+            start = Task.Run(() => Build(options, certificates, store, hooks, issuer, balance));
         }
 
         return await start.ConfigureAwait(false);
     }
 
-    private static async Task<RunningGameServer> Build(GameServerOptions options, DevCertificates certificates, AccountStore store, ServerHooks hooks, SignInTokenIssuer issuer)
+    private static async Task<RunningGameServer> Build(GameServerOptions options, DevCertificates certificates, AccountStore store, ServerHooks hooks,
+        SignInTokenIssuer issuer, ServerBalance balance)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -130,7 +138,7 @@ public static class GameServerApp
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
         Platform.Device.IPurchaseLedger ledger = options.StoreLedger ?? new Platform.Device.InMemoryPurchaseLedger();
         var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null) { StoreLedger = ledger };
-        var economy = new EconomyHandlers(store, options.Time, options.Balance ?? EconomyTables.DefaultBalance(), ledger, hooks, options.AcceptTestPurchases);
+        var economy = new EconomyHandlers(store, options.Time, balance, ledger, hooks, options.AcceptTestPurchases);
         var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, economy, issuer);
         var content = new ContentFiles(options.ContentFolder);
 

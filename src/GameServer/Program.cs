@@ -37,13 +37,24 @@ if (data is null)
     return 2;
 }
 
-await using RunningGameServer server = await GameServerApp.StartAsync(new GameServerOptions
+RunningGameServer server;
+try
 {
-    DataFolder = data,
-    ContentFolder = content,
-    GamePort = port,
-    ContentPort = contentPort,
-});
+    server = await GameServerApp.StartAsync(new GameServerOptions
+    {
+        DataFolder = data,
+        ContentFolder = content,
+        GamePort = port,
+        ContentPort = contentPort,
+    });
+}
+catch (ServerStartException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+
+await using RunningGameServer running = server;
 Console.WriteLine("Game server: https://127.0.0.1:" + server.GamePort + GameServerApp.PacketPath);
 Console.WriteLine("Content server: " + server.ContentUrl);
 Console.WriteLine("Client certificate: " + server.Certificates.ClientPath);

@@ -78,6 +78,14 @@ public sealed class ServerHooks
         s.Update(a);
     });
 
+    /// <summary>Sets the account's chapter progress (the highest chapter it may play; 3 after both story chapters).</summary>
+    public void SetChapterProgress(string vid, int chapter) => WithStore(s =>
+    {
+        Account a = s.Find(vid) ?? throw new ArgumentException("No such account.", nameof(vid));
+        a.CurrChapter = chapter;
+        s.Update(a);
+    });
+
     private void WithStore(Action<AccountStore> act)
     {
         AccountStore store = Store ?? throw new InvalidOperationException("The hooks have no store.");

@@ -11,8 +11,11 @@ internal static class ServerTables
     public const int MaxChapter = 10;
     public const int MaxStageIndex = 20;
 
-    /// <summary>Starter gold: enough for two of the content pack's cheapest skills.</summary>
-    public const int StarterGold = 2000;
+    /// <summary>
+    /// Starter gold: the lobby tutorial levels up both starter cards (1,300 and 2,145 gold at the content
+    /// pack's prices) and cannot go on past a refused level-up; the rest buys skills for the tutorial battle.
+    /// </summary>
+    public const int StarterGold = 4000;
     public const int StarterDiamond = 100;
     public const int StarterSlots = 4;
 

@@ -34,6 +34,7 @@ public static class Cli
     {
         var root = new RootCommand("Gravelmoor: the game client, run headless on this machine.");
         root.Subcommands.Add(RunSceneCommand(output, error));
+        root.Subcommands.Add(Play.PlayCommand.Build(output, error));
         root.Subcommands.Add(Battle.BattleCommand.Build(output, error));
         return root;
     }

@@ -19,7 +19,7 @@ public sealed class EconomyHandlerTests : IDisposable
     {
         _store = new AccountStore(Path.Combine(_folder, "economy.db"));
         _hooks = new ServerHooks { Store = _store };
-        _handlers = new EconomyHandlers(_store, _time, EconomyTables.DefaultBalance(), _ledger, _hooks, acceptTestPurchases: false);
+        _handlers = new EconomyHandlers(_store, _time, ServerBalance.Single(EconomyTables.DefaultBalance()), _ledger, _hooks, acceptTestPurchases: false);
         _store.Insert(new Account
         {
             Vid = _vid,
@@ -76,7 +76,7 @@ public sealed class EconomyHandlerTests : IDisposable
                 Sorted("result", "grade", "uniqueID1", "uniqueID2", "uniqueID3")),
             ("level-up", Send(PacketType.ReqCardLevelUp, new ReqCardLevelUpContent { uniqueID = 1, level = 1, cost = prices.getCardLevelUpCost("InfantrySword", 1, 1, 1) }),
                 Sorted("result", "level", "uniqueID", "gold")),
-            ("sale", Send(PacketType.ReqSellCard, new ReqSellCardContent { uniqueID = 2, level = 1, cost = 0 }), Sorted("result", "uniqueID", "gold")),
+            ("sale", Send(PacketType.ReqSellCard, new ReqSellCardContent { uniqueID = 2, level = 1, cost = prices.getCardSalePrice("Turret_Crossbow1", 1, 1, 2) }), Sorted("result", "uniqueID", "gold")),
             ("purchase", Send(PacketType.ReqVerifyPurchase, new ReqVerifyPurchaseContent { googleProductID = "dia90", googlePurchaseToken = "t1", googleOrderID = "o1" }),
                 Sorted("result", "diamond", "description")),
             ("ranking", Send(PacketType.ReqRankingData, new ReqRankingDataContent { startRank = 0, endRank = 20 }),

@@ -117,6 +117,27 @@ public sealed class GameServerTests
     public void Versions_compare_by_their_numeric_parts(string version, string minimum, bool below) =>
         Assert.Equal(below, GameServerApp.VersionBelow(version, minimum));
 
+    [Theory]
+    [InlineData("1.0.0", 100)]
+    [InlineData("1.9.0", 190)]
+    [InlineData("1.10.0", 1100)]
+    [InlineData("3.0.0", 1100)]
+    [InlineData(null, 1100)]
+    public void Each_client_version_is_priced_by_its_packs_tables_and_an_unknown_one_by_the_newest(string? version, int spawnCost)
+    {
+        static Gravelmoor.Data.UnitGradeBaseProperty Tables(int cost) => new()
+        {
+            SpawnTowerLevelDataList = { new Gravelmoor.Data.SpawnTowerLevelData { level = 1 }, new Gravelmoor.Data.SpawnTowerLevelData { level = 2, cost = cost } },
+        };
+
+        ServerBalance balance = ServerBalance.ByVersion(new Dictionary<string, Gravelmoor.Data.UnitGradeBaseProperty>(StringComparer.Ordinal)
+        {
+            ["1.0.0"] = Tables(100), ["1.10.0"] = Tables(1100), ["1.9.0"] = Tables(190),
+        });
+
+        Assert.Equal(spawnCost, balance.For(version).getSpawnTowerLevelData(2)!.cost);
+    }
+
     [Fact]
     public async Task The_content_server_serves_the_list_with_a_byte_order_mark_and_only_files_inside_the_pack()
     {

@@ -16,7 +16,14 @@ internal static class Servers
     public static readonly string ContentFolder = NewFolder("content");
 
     private static readonly Lazy<Task<RunningGameServer>> Main = new(() =>
-        GameServerApp.StartAsync(new GameServerOptions { DataFolder = DataFolder, ContentFolder = ContentFolder, MinimumVersion = "1.0.0", LoggerProvider = Log }));
+        GameServerApp.StartAsync(new GameServerOptions
+        {
+            DataFolder = DataFolder,
+            ContentFolder = ContentFolder,
+            Balance = EconomyTables.DefaultBalance(),
+            MinimumVersion = "1.0.0",
+            LoggerProvider = Log,
+        }));
 
     /// <summary>Every line the shared server logs.</summary>
     public static readonly RecordingLog Log = new();

@@ -739,7 +739,11 @@ public class MenuTouchEventProcessCardComposer : MenuTouchEventProcess
 
         if (popups.popupWindowCardInfo?.Find("Image_Background/Button-Close")?.GetComponent<Button>() is { } close)
         {
+            // The hand may sit on a button of this window: it goes back under the panel before the
+            // close marks the window, and with it the hand, for destruction.
+            close.OnClick.RemoveAllListeners();
             close.OnClick.AddListener(closeCardInfoPopup);
+            close.OnClick.AddListener(popups.closePopup);
         }
 
         if (tutorial.step is (int)MenuTouchEventProcessTutorial.Step.LevelUpUnitInfo or (int)MenuTouchEventProcessTutorial.Step.LevelUpTurretInfo)

@@ -131,18 +131,14 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
             child.SetActive(child.Name.Contains(tag, StringComparison.Ordinal));
         }
 
-        // The hand may have gone with a window it was attached to.
+        // The hand may have gone with a window it was attached to; the step's screen is shown without it.
         if (!handClick.IsAlive())
-        {
             handClick = panelTutorial.Find(HandName);
-            if (!handClick.IsAlive())
-            {
-                Debug.LogWarning("Lobby tutorial: no hand to show for step " + tag);
-                return;
-            }
-        }
+        if (handClick.IsAlive())
+            handClick.SetActive(true);
+        else
+            Debug.LogWarning("Lobby tutorial: no hand to show for step " + tag);
 
-        handClick.SetActive(true);
         if (s is < 1 or > LastStep)
             return;
 
@@ -212,8 +208,12 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
                 Attach(commanderManager?.buttonTurretLv);
                 break;
             case 20:
-                handClick!.SetParent((SceneObject?)null, keepWorld: false);
-                handClick.Transform.LocalPosition = Vector3.Zero;
+                if (handClick.IsAlive())
+                {
+                    handClick.SetParent((SceneObject?)null, keepWorld: false);
+                    handClick.Transform.LocalPosition = Vector3.Zero;
+                }
+
                 break;
         }
     }
@@ -242,7 +242,9 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
             return;
         }
 
-        handClick!.SetParent(target, keepWorld: false);
+        if (!handClick.IsAlive())
+            return;
+        handClick.SetParent(target, keepWorld: false);
         handClick.Transform.LocalPosition = Vector3.Zero;
     }
 
@@ -254,6 +256,7 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
             return;
         }
 
-        handClick!.Transform.Position = target.Transform.Position;
+        if (handClick.IsAlive())
+            handClick.Transform.Position = target.Transform.Position;
     }
 }

@@ -10,6 +10,9 @@ internal sealed class StoreConnection
 {
     public IStoreController? Controller;
 
+    /// <summary>The store screen's object of the open lobby; purchases are reported through it (the lobby is made anew after every battle).</summary>
+    public IAPManager? Owner;
+
     public static StoreConnection Of(Host host) => host.Systems.GetOrCreate(_ => new StoreConnection());
 }
 
@@ -25,6 +28,7 @@ public class IAPManager : Behaviour
 
     protected override void OnStart()
     {
+        StoreConnection.Of(Host.RequireCurrent()).Owner = this;
         if (storeController is null)
         {
             InitStore();
@@ -37,7 +41,7 @@ public class IAPManager : Behaviour
         Host host = Host.RequireCurrent();
         List<StoreProduct> products = LocalizationGameText.GetInstance().androidProductIds
             .Select(id => new StoreProduct(id, LocalStore.StoreName)).ToList();
-        Store(host).Initialize(products, new Listener(this, host));
+        Store(host).Initialize(products, new Listener(host));
     }
 
     /// <summary>Starts a purchase; before the store is ready it only starts the initialisation.</summary>
@@ -108,7 +112,7 @@ public class IAPManager : Behaviour
     }
 
     /// <summary>The store's listener: events may come from any thread and reach the game on the main thread, in order.</summary>
-    private sealed class Listener(IAPManager owner, Host host) : IStoreListener
+    private sealed class Listener(Host host) : IStoreListener
     {
         private readonly MainThreadQueue _queue = MainThreadQueue.Of(host);
 
@@ -128,7 +132,7 @@ public class IAPManager : Behaviour
 
             _queue.Post(() =>
             {
-                if (owner.IsAlive())
+                if (StoreConnection.Of(host).Owner is { } owner && owner.IsAlive())
                 {
                     owner.Report(purchase, content);
                 }

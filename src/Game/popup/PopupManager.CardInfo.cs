@@ -248,21 +248,8 @@ public partial class PopupManager
         }
     }
 
-    /// <summary>A quarter of the level-up costs paid so far; levels without a cost add nothing.</summary>
-    private static int SalePrice(Card card, GameData gameData)
-    {
-        long sum = 0;
-        for (int lv = 0; lv < card.level; lv++)
-        {
-            int cost = gameData.getCardLevelUpCost(card.name, (int)card.grade, lv, (int)card.type);
-            if (cost >= 0)
-            {
-                sum += cost;
-            }
-        }
-
-        return (int)((float)sum * 0.5f * 0.5f);
-    }
+    private static int SalePrice(Card card, GameData gameData) =>
+        gameData.getCardSalePrice(card.name, (int)card.grade, card.level, (int)card.type);
 
     private static UnitGradeBaseData? NextLevelData(GameData gameData, Card card, UnitGradeBaseData? levelData) =>
         levelData is not null && card.level < levelData.Unit_Maxlevel

@@ -122,7 +122,11 @@ public sealed class Actor
     public bool IsBuilding => Space == Spaces.Building;
 
     /// <summary>Alive in the game's sense: not dying, collapsing or being removed.</summary>
-    public bool IsAlive => (_flags & (InUseBit | EndedBit)) == InUseBit && State is not (FsmState.Die or FsmState.Collapse or FsmState.RemoveUnit or FsmState.BuildFail);
+    public bool IsAlive
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => (_flags & (InUseBit | EndedBit)) == InUseBit && State is not (FsmState.Die or FsmState.Collapse or FsmState.RemoveUnit or FsmState.BuildFail);
+    }
 
     internal void Reset()
     {

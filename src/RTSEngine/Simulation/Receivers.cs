@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace RTSEngine.Simulation;
 
 /// <summary>How one kind of report reaches the client.</summary>
@@ -8,10 +10,19 @@ internal enum ReportRoute : byte
     Managed,
 }
 
+/// <summary>The route of one state's per-step report, and its receiver.</summary>
+internal readonly struct StateRoute(ReportRoute route, DirectReceiver receiver)
+{
+    public readonly ReportRoute Route = route;
+    public readonly DirectReceiver Receiver = receiver;
+}
+
 /// <summary>
 /// The 15 client receivers. Each slot holds either an unmanaged function pointer (null until registered)
 /// or is served by the managed receiver; whichever was registered last for a slot wins. The managed
-/// receiver spares an in-process host the managed/unmanaged transition on every report.
+/// receiver spares an in-process host the managed/unmanaged transition on every report. The calls
+/// stay out of line: an unmanaged call inlined into a pass would set up its transition frame on every
+/// entry of the pass, also when the managed receiver serves the slot.
 /// </summary>
 public unsafe sealed class Receivers
 {
@@ -38,12 +49,6 @@ public unsafe sealed class Receivers
     // pass reads one entry per object.
     private readonly StateRoute[] _routes = new StateRoute[DirectReceivers.StateLimit];
     private ReportRoute _bulletRoute;
-
-    private readonly struct StateRoute(ReportRoute route, DirectReceiver receiver)
-    {
-        public readonly ReportRoute Route = route;
-        public readonly DirectReceiver Receiver = receiver;
-    }
 
     public delegate* unmanaged[Cdecl]<int, int, int, void> Main
     {
@@ -165,6 +170,9 @@ public unsafe sealed class Receivers
         return r.Route;
     }
 
+    /// <summary>The per-state routes, indexed by state; a registration updates them in place.</summary>
+    internal ReadOnlySpan<StateRoute> StateRoutes => _routes;
+
     internal ReportRoute BulletRoute => _bulletRoute;
 
     /// <summary>Whether the per-step receiver of a state is registered (false for states without one).</summary>
@@ -174,12 +182,14 @@ public unsafe sealed class Receivers
     public delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void> ForState(FsmState s) =>
         DirectReceivers.TryGet(s, out DirectReceiver r) ? _direct[(int)r] : null;
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void CallMain(int result, int space, int containerIndex)
     {
         if (IsManaged(MainSlot)) _managed!.OnMain(result, space, containerIndex);
         else if (_main != null) _main(result, space, containerIndex);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void CallTick(int tick)
     {
         if (IsManaged(TickSlot)) _managed!.OnTick(tick);
@@ -187,6 +197,7 @@ public unsafe sealed class Receivers
     }
 
     /// <summary>Sends a text: <paramref name="utf8"/> without and <paramref name="terminated"/> with its NUL, the same bytes.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void CallText(bool error, int tick, ReadOnlySpan<byte> utf8, byte* terminated)
     {
         if (IsManaged(error ? ErrorSlot : LogSlot))
@@ -200,6 +211,7 @@ public unsafe sealed class Receivers
     }
 
     /// <summary>Sends one per-step report to its receiver, if any; the managed receiver gets it as a batch of one.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void CallDirect(DirectReceiver receiver, int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation)
     {
         if (IsManaged(FirstDirectSlot + (int)receiver))
@@ -214,6 +226,7 @@ public unsafe sealed class Receivers
     }
 
     /// <summary>Sends one bullet report to its receiver, if any; the managed receiver gets it as a batch of one.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void CallBullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight)
     {
         if (IsManaged(BulletSlot))

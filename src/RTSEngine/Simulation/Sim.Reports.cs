@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace RTSEngine.Simulation;
 
 public sealed partial class Sim
@@ -24,6 +26,10 @@ public sealed partial class Sim
         _depth--;
     }
 
+    /// <summary>
+    /// Hands out the next report for the managed receiver, calling pointer-served slots on the way.
+    /// Each call looks at the slots from where the last one stopped, so the pass stays one walk.
+    /// </summary>
     internal bool NextReport(ref ReportBatch batch)
     {
         if (batch.Taken)
@@ -31,12 +37,20 @@ public sealed partial class Sim
             batch.Taken = false;
             DispatchAfterReport();
         }
-        for (; batch.Phase < ReportBatch.BulletPhase; batch.Phase++, batch.Next = 0)
+        while (batch.Phase < ReportBatch.BulletPhase)
         {
-            if (NextActorReport(ref batch))
+            (Actor[] actors, bool[] used) = batch.Phase switch
+            {
+                0 => (Air, _airUsed),
+                1 => (Ground, _groundUsed),
+                _ => (Buildings, _buildingUsed),
+            };
+            if (Receivers.AnyDirect && NextActorReport(ref batch, actors, used))
             {
                 return true;
             }
+            batch.Phase++;
+            batch.Next = 0;
         }
         if (batch.Phase == ReportBatch.BulletPhase)
         {
@@ -49,19 +63,11 @@ public sealed partial class Sim
         return false;
     }
 
-    private bool NextActorReport(ref ReportBatch batch)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool NextActorReport(ref ReportBatch batch, Actor[] actors, bool[] used)
     {
-        if (!Receivers.AnyDirect)
-        {
-            return false;
-        }
-        (Actor[] actors, bool[] used) = batch.Phase switch
-        {
-            0 => (Air, _airUsed),
-            1 => (Ground, _groundUsed),
-            _ => (Buildings, _buildingUsed),
-        };
-        for (int i = batch.Next; i < actors.Length; i++)
+        ReadOnlySpan<StateRoute> routes = Receivers.StateRoutes;
+        for (int i = batch.Next; (uint)i < (uint)actors.Length && i < used.Length; i++)
         {
             if (!used[i])
             {
@@ -72,14 +78,15 @@ public sealed partial class Sim
             {
                 continue;
             }
-            switch (Receivers.RouteOf(a.State, out DirectReceiver receiver))
+            StateRoute r = routes[(int)a.State];
+            switch (r.Route)
             {
                 case ReportRoute.Managed:
                     batch.Next = i + 1;
-                    batch.SetDirect(receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
+                    batch.SetDirect(r.Receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
                     return true;
                 case ReportRoute.Pointer:
-                    Receivers.CallDirect(receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
+                    Receivers.CallDirect(r.Receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
                     DispatchAfterReport();
                     break;
             }
@@ -87,33 +94,39 @@ public sealed partial class Sim
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool NextBulletReport(ref ReportBatch batch)
     {
-        if (!Receivers.HasBullet || _bulletPool.FreeCount == Spaces.BulletCapacity)
+        ReportRoute route = Receivers.BulletRoute;
+        if (route == ReportRoute.None || _bulletPool.FreeCount == Spaces.BulletCapacity)
         {
             return false;
         }
-        for (int i = batch.Next; i < Bullets.Length; i++)
+        Bullet[] bullets = Bullets;
+        bool[] used = _bulletUsed;
+        for (int i = batch.Next; (uint)i < (uint)bullets.Length && i < used.Length; i++)
         {
-            if (!_bulletUsed[i])
+            if (!used[i])
             {
                 continue;
             }
-            Bullet b = Bullets[i];
+            Bullet b = bullets[i];
             if (!b.InUse || b.Ended)
             {
                 continue;
             }
-            switch (Receivers.BulletRoute)
+            if (route == ReportRoute.Managed)
             {
-                case ReportRoute.Managed:
-                    batch.Next = i + 1;
-                    batch.SetBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
-                    return true;
-                case ReportRoute.Pointer:
-                    Receivers.CallBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
-                    DispatchAfterReport();
-                    break;
+                batch.Next = i + 1;
+                batch.SetBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
+                return true;
+            }
+            if (route == ReportRoute.Pointer)
+            {
+                Receivers.CallBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
+                DispatchAfterReport();
+                // What the receiver did may have registered the slot anew.
+                route = Receivers.BulletRoute;
             }
         }
         return false;
@@ -122,10 +135,14 @@ public sealed partial class Sim
     // Most reports queue nothing, so the queue is drained only when a receiver left something in it.
     private void DispatchAfterReport()
     {
-        if (_queue.Count == 0)
+        if (_queue.Count != 0)
         {
-            return;
+            DrainBetweenReports();
         }
+    }
+
+    private void DrainBetweenReports()
+    {
         _depth--;
         Drain();
         _depth++;

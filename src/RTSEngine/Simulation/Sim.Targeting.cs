@@ -190,27 +190,34 @@ public sealed partial class Sim
                 {
                     ulong columns = SpatialHash.ColumnMask(word, cx0, cx1);
                     ulong inner = skipInner ? SpatialHash.ColumnMask(word, icx - 2, icx + 2) : 0;
-                    for (int cy = cy0; cy <= cy1; cy++)
+                    for (int rowWord = cy0 >> 6; rowWord <= cy1 >> 6; rowWord++)
                     {
-                        ulong bits = h.RowBits(cy, team, word) & columns;
-                        if (skipInner && cy >= icy - 2 && cy <= icy + 2)
+                        // Only the rows where the team has something.
+                        ulong rows = h.TeamRows(team, rowWord, cy0, cy1);
+                        while (rows != 0)
                         {
-                            bits &= ~inner;
-                        }
-                        while (bits != 0)
-                        {
-                            int cx = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
-                            bits &= bits - 1;
-                            if (SpatialHash.CellDistance2(cx, cy, x, y) > reach2)
+                            int cy = (rowWord << 6) + System.Numerics.BitOperations.TrailingZeroCount(rows);
+                            rows &= rows - 1;
+                            ulong bits = h.RowBits(cy, team, word) & columns;
+                            if (skipInner && cy >= icy - 2 && cy <= icy + 2)
                             {
-                                continue;
+                                bits &= ~inner;
                             }
-                            for (int s = h.First(cx, cy, team); s >= 0; s = h.Next(s))
+                            while (bits != 0)
                             {
-                                // Cheap reject on the indexed position before touching the object.
-                                if (h.Distance2(s, x, y) <= reach2)
+                                int cx = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                                bits &= bits - 1;
+                                if (SpatialHash.CellDistance2(cx, cy, x, y) > reach2)
                                 {
-                                    Consider(ref best, self, w, in f, pool[s], x, y, range);
+                                    continue;
+                                }
+                                for (int s = h.First(cx, cy, team); s >= 0; s = h.Next(s))
+                                {
+                                    // Cheap reject on the indexed position before touching the object.
+                                    if (h.Distance2(s, x, y) <= reach2)
+                                    {
+                                        Consider(ref best, self, w, in f, pool[s], x, y, range);
+                                    }
                                 }
                             }
                         }
@@ -283,16 +290,29 @@ public sealed partial class Sim
             int cy0 = h.CellY(y - reach), cy1 = h.CellY(y + reach);
             for (int team = 0; team < TeamCount; team++)
             {
-                for (int cy = cy0; cy <= cy1; cy++)
+                // Rows, then columns, in ascending order, visiting only the cells the team occupies.
+                for (int rowWord = cy0 >> 6; rowWord <= cy1 >> 6; rowWord++)
                 {
-                    for (int cx = cx0; cx <= cx1; cx++)
+                    ulong rows = h.TeamRows(team, rowWord, cy0, cy1);
+                    while (rows != 0)
                     {
-                        for (int s = h.First(cx, cy, team); s >= 0 && n < into.Length; s = h.Next(s))
+                        int cy = (rowWord << 6) + System.Numerics.BitOperations.TrailingZeroCount(rows);
+                        rows &= rows - 1;
+                        for (int word = cx0 >> 6; word <= cx1 >> 6; word++)
                         {
-                            Actor t = pool[s];
-                            if (t.IsAlive && InReach(t, x, y, radius))
+                            ulong bits = h.RowBits(cy, team, word) & SpatialHash.ColumnMask(word, cx0, cx1);
+                            while (bits != 0)
                             {
-                                into[n++] = t;
+                                int cx = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                                bits &= bits - 1;
+                                for (int s = h.First(cx, cy, team); s >= 0 && n < into.Length; s = h.Next(s))
+                                {
+                                    Actor t = pool[s];
+                                    if (t.IsAlive && InReach(t, x, y, radius))
+                                    {
+                                        into[n++] = t;
+                                    }
+                                }
                             }
                         }
                     }

@@ -19,7 +19,8 @@ namespace Gravelmoor.Game.Tests.Lobby;
 /// </summary>
 internal sealed class LobbyScene : IDisposable
 {
-    public LobbyScene(Action<UserInfo>? before = null, bool signIn = true)
+    /// <param name="grade">The balance bundle; an empty one by default.</param>
+    public LobbyScene(Action<UserInfo>? before = null, bool signIn = true, BundleWriter? grade = null)
     {
         Client = new ClientScene();
         if (signIn)
@@ -34,7 +35,7 @@ internal sealed class LobbyScene : IDisposable
         });
         LoadTexts();
         WriteBundle("scene", "menu", MenuBundle());
-        WriteBundle("detailvalue", "grade", ContentBundles.Grade());
+        WriteBundle("detailvalue", "grade", grade ?? ContentBundles.Grade());
         // A new guest starts the lobby tutorial; tests that want it set it.
         Account.tutorial = 0;
         before?.Invoke(Account);
@@ -73,6 +74,10 @@ internal sealed class LobbyScene : IDisposable
         Harness.RunUntil(() => MenuController.FindInScene() is not null, 10);
         Step(2);
     }
+
+    /// <summary>Steps until the balance tables the lobby loads as it starts are in.</summary>
+    public void WaitForBalance() =>
+        Harness.RunUntil(() => GameData.getInstance().getMagicRuneLevelData(2) is not null, 600, TimeSpan.FromSeconds(15));
 
     public void Step(int frames = 1)
     {
@@ -164,6 +169,14 @@ internal sealed class LobbyScene : IDisposable
 
         writer.AddScene("Assets/Scenes/Menu.scene", File.ReadAllText(Path.Combine(content, "scenes", "menu", "Menu.scene.json")));
         return writer;
+    }
+
+    /// <summary>The balance bundle of the tables the stand-in server prices with, so that the client's costs are the server's.</summary>
+    public static BundleWriter ServerGrade()
+    {
+        var tables = System.Text.Json.Nodes.JsonNode.Parse(JsonMapper.ToJson(EconomyTables.DefaultBalance()))!.AsObject();
+        tables.Insert(0, "$type", "UnitGradeBaseProperty");
+        return new BundleWriter().AddDataJson("grade", tables.ToJsonString());
     }
 
     public static string ContentRoot()

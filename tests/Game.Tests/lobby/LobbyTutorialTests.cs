@@ -20,6 +20,7 @@ public sealed class LobbyTutorialTests : IDisposable
 
     private readonly PopupScene _scene = new();
     private readonly MenuTouchEventProcessTutorial _tutorial = new();
+    private readonly EnteredScreen _commander = new();
     private readonly MenuTouchEventController _switcher;
     private readonly SceneObject _panel;
     private readonly SceneObject _target;
@@ -39,7 +40,7 @@ public sealed class LobbyTutorialTests : IDisposable
         shell.tapButtonCard = _target;
         _switcher = new SceneObject("LobbyCamera").AddComponent<MenuTouchEventController>();
         _switcher.Enabled = false;
-        _switcher.eventProcessors = [new TouchEventProcessNone(), new TouchEventProcessNone(), new TouchEventProcessNone(), new TouchEventProcessNone(), new TouchEventProcessNone(), new TouchEventProcessNone(), _tutorial];
+        _switcher.eventProcessors = [new TouchEventProcessNone(), new TouchEventProcessNone(), new TouchEventProcessNone(), _commander, new TouchEventProcessNone(), new TouchEventProcessNone(), _tutorial];
         shell.touchEventController = _switcher;
         _tutorial.menuController = shell;
         _tutorial.menuTouchEventController = _switcher;
@@ -111,5 +112,22 @@ public sealed class LobbyTutorialTests : IDisposable
         _scene.Harness.Step();
         _tutorial.setStep(12);
         Assert.Equal(["12.LevelUpCloseUnitInfo"], Shown());
+
+        // Without the hand a step still shows the screen it works on.
+        _tutorial.setStep(18);
+        Assert.Equal(["18.LevelUpSpawnTower"], Shown());
+        Assert.Equal(1, _commander.Entered);
+    }
+
+    /// <summary>The commander screen, counting the tutorial's calls to show it.</summary>
+    private sealed class EnteredScreen : MenuTouchEventProcessCommanderManager
+    {
+        public int Entered { get; private set; }
+
+        public override void init()
+        {
+        }
+
+        public override void onEnter() => Entered++;
     }
 }

@@ -109,4 +109,15 @@ public sealed class MainMenuScreenTests : IDisposable
         Assert.Equal(1f, edge.Color.A);
         Assert.True(scroll.ActiveSelf);
     }
+
+    [Fact]
+    public void The_unit_state_shows_the_loading_screen_and_asks_for_the_transition_scene()
+    {
+        (_, MainMenuController menu, _, _) = Build();
+
+        menu.changeMenuState((int)MainMenuController.MenuState.Unit);
+
+        Assert.True(menu.loadingScreen!.ActiveSelf);
+        Assert.Equal(LoadingScene.SceneName, _scene.Harness.Host.Scenes.PendingScene);
+    }
 }

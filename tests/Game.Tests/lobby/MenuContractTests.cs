@@ -41,6 +41,11 @@ public class MenuContractTests
         (P + "Panel-InfiniteWave/Image-RankingBar/Name-Ranking", nameof(MenuController)),
         (P + "Panel-Store/ScrollView/Viewport/Content/Panel-BackGround/Image-ItemGroupDiamond/Button-Diamond6/Text-Cost", nameof(MenuController)),
         (P + "Panel-Store/ScrollView/Viewport/Content/Panel-BackGround/Image-ItemGroupThunder/Image-Background/Text-Time", nameof(MenuController)),
+        (P + "Panel-Store/ScrollView/Viewport/Content/Panel-BackGround/Image-ItemGroupGold/Button-Gold3", nameof(MenuTouchEventProcessStore)),
+        (P + "Panel-UnitIllustrate/Image-BG/Panel-Card/Card35", nameof(MenuTouchEventProcessStore)),
+        (P + "Panel-UnitIllustrate/Image-BG/Button-Close", nameof(MenuTouchEventProcessStore)),
+        (P + "Panel-TurretIllustrate/Image-BG/Panel-Card/Card13", nameof(MenuTouchEventProcessStore)),
+        (P + "Panel-TurretIllustrate/Image-BG/Text-Desc", nameof(MenuTouchEventProcessStore)),
         ("Canvas/Gacha/goldChest/Chest/Canvas/Card", nameof(MenuController)),
         ("Canvas/Gacha/silverChest/Chest/Canvas/Button-Back/Text", nameof(MenuController)),
         (P + "Panel-CommanderManager/Panel-SpawnTower/Stat-Popluation/LevelUp_Value/CardStat_UpValue", nameof(MenuTouchEventProcessCommanderManager)),
@@ -60,6 +65,7 @@ public class MenuContractTests
     private static readonly string[] StartInactive =
     [
         P + "CardScrollView", P + "Panel-CommanderManager", P + "Panel-InfiniteWave", P + "Panel-Store", "Canvas/Gacha",
+        P + "Panel-UnitIllustrate", P + "Panel-TurretIllustrate",
         "Canvas/Gacha/goldChest", "Canvas/Gacha/silverChest", "Canvas/TutorialPanel", P + "Panel-InfiniteWave/Panel-Ranking/Scroll View/RowTemplate", C + "CardButton", C + "Panel-ComposePanel", C + "Panel-ComposePanel/CardSlot_Result",
         P + "Panel-Map/Panel-Chapter/BattleButton/Image-Ads", P + "Panel-Map/Panel-Infinity/BattleButton/Image-Ads",
     ];

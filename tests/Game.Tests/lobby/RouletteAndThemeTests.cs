@@ -15,16 +15,23 @@ public sealed class RouletteAndThemeTests : IDisposable
 
     private static Sprite[] Thumbs(int n) => Enumerable.Range(1, n).Select(i => new Sprite($"Turret_T{i:00}x", new Rect(0, 0, 8, 8))).ToArray();
 
-    private (GachaAnim Roulette, SceneObject Panel, SceneObject Frame) Build(int thumbs)
+    /// <summary>A roulette under its panel on the canvas, with its highlight frame; the picture tables are the popup service's.</summary>
+    internal static (GachaAnim Roulette, SceneObject Panel, SceneObject Frame) Roulette(SceneObject canvas)
     {
         var panel = new SceneObject("Panel-Gacha", rectTransform: true);
-        panel.SetParent(_scene.Canvas, keepWorld: false);
+        panel.SetParent(canvas, keepWorld: false);
         var roulette = new SceneObject("Roulette", rectTransform: true);
         roulette.SetParent(panel, keepWorld: false);
         var frame = new SceneObject("SelectOutLine", rectTransform: true);
         frame.SetParent(roulette, keepWorld: false);
         GachaAnim anim = roulette.AddComponent<GachaAnim>();
         anim.selectOutLine = frame;
+        return (anim, panel, frame);
+    }
+
+    private (GachaAnim Roulette, SceneObject Panel, SceneObject Frame) Build(int thumbs)
+    {
+        (GachaAnim anim, SceneObject panel, SceneObject frame) = Roulette(_scene.Canvas);
         anim.cardUIData = new CardUIData { weaponThumbs = Thumbs(thumbs), gradeBackground = [new Sprite("CardBG1", new Rect(0, 0, 8, 8)), new Sprite("CardBG2", new Rect(0, 0, 8, 8))] };
         _scene.Harness.Step();
         return (anim, panel, frame);

@@ -126,10 +126,15 @@ public sealed class EconomyRequestTests : IDisposable
         Assert.Equal([ClientScene.Popup(PopupText.NotEnoughGold)], TakeBoxes());
         Assert.Equal(2, Account.findCardByUniqueId(1)!.level);
 
-        Assert.Equal([0], _scene.Send(PacketType.ReqSellCard, new ReqSellCardContent { uniqueID = 1, level = 2, cost = cost / 4 }));
-        Assert.Null(Account.findCardByUniqueId(1));
-        Assert.Equal(cost / 4, Account.gold);
+        // The price the card window offers counts the level-0 cost too; a quarter of the level-1 cost alone is refused.
+        int sale = ServerPrices.getCardSalePrice("InfantrySword", 1, 2, 1);
+        Assert.NotEqual(cost / 4, sale);
         Assert.Equal([-1], _scene.Send(PacketType.ReqSellCard, new ReqSellCardContent { uniqueID = 1, level = 2, cost = cost / 4 }));
+        Assert.Equal([ClientScene.Popup(PopupText.NotValidCard)], TakeBoxes());
+        Assert.Equal([0], _scene.Send(PacketType.ReqSellCard, new ReqSellCardContent { uniqueID = 1, level = 2, cost = sale }));
+        Assert.Null(Account.findCardByUniqueId(1));
+        Assert.Equal(sale, Account.gold);
+        Assert.Equal([-1], _scene.Send(PacketType.ReqSellCard, new ReqSellCardContent { uniqueID = 1, level = 2, cost = sale }));
         Assert.Equal([ClientScene.Popup(PopupText.NotValidCard)], TakeBoxes());
     }
 
@@ -140,7 +145,7 @@ public sealed class EconomyRequestTests : IDisposable
         Card lost = Account.findCardByUniqueId(2)!;
         _scene.Hooks.Hold(_scene.Uuid);
         var results = new List<int>();
-        _scene.Client.sendPacket(PacketType.ReqSellCard, Platform.Json.JsonMapper.ToJson(new ReqSellCardContent { uniqueID = 2, level = 1, cost = 0 }), results.Add);
+        _scene.Client.sendPacket(PacketType.ReqSellCard, Platform.Json.JsonMapper.ToJson(new ReqSellCardContent { uniqueID = 2, level = 1, cost = ServerPrices.getCardSalePrice(lost.name, (int)lost.grade, 1, (int)lost.type) }), results.Add);
         _scene.Host.Step(1f / 60f);
         Account.userCards.Remove(lost);
         _scene.Hooks.Release(_scene.Uuid);

@@ -27,6 +27,7 @@ internal static class SharedServer
         {
             DataFolder = DataFolder,
             ContentFolder = ContentFolder,
+            Balance = EconomyTables.DefaultBalance(),
             EnableHooks = true,
             AcceptTestPurchases = true,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,

@@ -226,12 +226,14 @@ internal static unsafe class EngineReceivers
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Report(IEngineEventSink? sink, GameController? controller, DirectReceiver receiver, int sp, int ci, int hp, int x, int y, int h, int r, int tr)
     {
         if (sink is not null) sink.Direct(receiver, sp, ci, hp, x, y, h, r, tr);
         else MainGameEvents.ShowReport(controller, receiver, sp, ci, hp, x, y, h, r, tr);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void ReportBullet(IEngineEventSink? sink, GameController? controller, int ci, int angle, int gradient, int x, int y, int h, int fx, int fy, int fh)
     {
         if (sink is not null) sink.Bullet(ci, angle, gradient, x, y, h, fx, fy, fh);

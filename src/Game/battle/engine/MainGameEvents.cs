@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using RTSEngine;
 
 namespace Main;
@@ -133,6 +134,7 @@ public static partial class MainGameEvents
     /// Hands a per-step report to a controller as a moving or a standing object, by the receiver's
     /// report kind. Unguarded: callers catch, the engine's receivers once per batch of reports.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void ShowReport(GameController? controller, DirectReceiver receiver, int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation)
     {
         if (controller is null)
@@ -150,6 +152,7 @@ public static partial class MainGameEvents
     }
 
     /// <summary>Hands a bullet report to a controller; unguarded like <see cref="ShowReport"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void ShowBullet(GameController? controller, int containerIndex, int angle, int gradient, int positionX, int positionY, int height, int finishPositionX, int finishPositionY, int finishHeight) =>
         controller?.EventDirect_onUpdateBullet(containerIndex, angle, gradient, positionX, positionY, height, finishPositionX, finishPositionY, finishHeight);
 }

@@ -124,6 +124,25 @@ public partial class GameData
         return (int)price;
     }
 
+    /// <summary>
+    /// Gold a card of <paramref name="level"/> sells for: a quarter of the level-up costs of levels 0 to
+    /// level - 1 (levels without a cost add nothing), in single precision, truncated.
+    /// </summary>
+    public int getCardSalePrice(string name, int grade, int level, int type)
+    {
+        long sum = 0;
+        for (int lv = 0; lv < level; lv++)
+        {
+            int cost = getCardLevelUpCost(name, grade, lv, type);
+            if (cost >= 0)
+            {
+                sum += cost;
+            }
+        }
+
+        return (int)((float)sum * 0.5f * 0.5f);
+    }
+
     public int getCardMaxLevel(string name, int grade) =>
         unitGradeBaseProperties?.getByName(name, grade)?.Unit_Maxlevel ?? -1;
 

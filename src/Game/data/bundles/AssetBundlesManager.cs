@@ -96,7 +96,8 @@ public partial class AssetBundlesManager : Behaviour
         }
     }
 
-    private static AssetBundlesData? TryParseList(string json, out string error)
+    /// <summary>A bundle list from its JSON (without the byte-order mark); null with the reason when it is unreadable or has a missing entry.</summary>
+    public static AssetBundlesData? TryParseList(string json, out string error)
     {
         try
         {

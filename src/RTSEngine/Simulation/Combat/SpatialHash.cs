@@ -19,6 +19,9 @@ public sealed class SpatialHash
     private ulong[] _rowBits;
     private int[] _rowStamps;
     private int _words;
+    // One bit per row holding a cell of the team in the current build, so box queries skip empty rows.
+    private ulong[] _teamRows;
+    private int _rowWords;
     // Chain links with the positions as inserted, so distance tests do not touch the objects.
     private readonly Slot[] _slots;
     private int _stamp;
@@ -36,7 +39,7 @@ public sealed class SpatialHash
     public int Rows => _rows;
 
     /// <summary>Sizes the grid for a map of the given size in dots (done once per map).</summary>
-    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_cells), nameof(_rowBits), nameof(_rowStamps))]
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_cells), nameof(_rowBits), nameof(_rowStamps), nameof(_teamRows))]
     public void Resize(int widthDots, int heightDots)
     {
         _cols = Math.Max(1, (widthDots + CellSize - 1) >> CellShift);
@@ -45,14 +48,26 @@ public sealed class SpatialHash
         _words = (_cols + 63) >> 6;
         _rowBits = new ulong[_rows * _teams * _words];
         _rowStamps = new int[_rows * _teams];
+        _rowWords = (_rows + 63) >> 6;
+        _teamRows = new ulong[_teams * _rowWords];
         _stamp = 0;
     }
 
-    public void Clear() => _stamp++;
+    public void Clear()
+    {
+        _stamp++;
+        Array.Clear(_teamRows);
+    }
 
-    public int CellX(int dotX) => Math.Clamp(dotX >> CellShift, 0, _cols - 1);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int CellX(int dotX) => Clamp(dotX >> CellShift, _cols);
 
-    public int CellY(int dotY) => Math.Clamp(dotY >> CellShift, 0, _rows - 1);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int CellY(int dotY) => Clamp(dotY >> CellShift, _rows);
+
+    /// <summary>Clamps a cell number to 0..count − 1 (count is at least 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Clamp(int cell, int count) => (uint)cell < (uint)count ? cell : cell < 0 ? 0 : count - 1;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Insert(int slot, int team, int dotX, int dotY)
@@ -66,6 +81,7 @@ public sealed class SpatialHash
         {
             // Rows are a word or two wide: a loop beats a call to Array.Clear.
             _rowStamps[row] = stamp;
+            _teamRows[team * _rowWords + (cy >> 6)] |= 1UL << (cy & 63);
             for (int w = row * words, end = w + words; w < end; w++)
             {
                 rowBits[w] = 0;
@@ -112,7 +128,14 @@ public sealed class SpatialHash
         return _rowStamps[row] == _stamp ? _rowBits[row * _words + word] : 0;
     }
 
-    /// <summary>Bits of columns lo..hi (inclusive) that fall in a word.</summary>
+    /// <summary>
+    /// The rows lo..hi (inclusive) of one word of rows (bit i = row word × 64 + i) that hold a cell of
+    /// the team in the current build.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong TeamRows(int team, int rowWord, int lo, int hi) => _teamRows[team * _rowWords + rowWord] & ColumnMask(rowWord, lo, hi);
+
+    /// <summary>Bits of columns (or rows) lo..hi (inclusive) that fall in a word.</summary>
     public static ulong ColumnMask(int word, int lo, int hi)
     {
         int first = word << 6, last = first + 63;

@@ -3,6 +3,7 @@ using GameServer;
 using Gravelmoor.Data;
 using Gravelmoor.Game.Tests.Network;
 using Gravelmoor.Network;
+using Gravelmoor.Testing;
 using Main;
 using Main.TouchEvent;
 using Main.Unit;
@@ -349,16 +350,11 @@ public sealed class EndlessBattleTests : IDisposable
         MainGameEngine.TickPlay(0.2f);
         _f.Harness.Log.Dispose();
 
-        // A one-off runtime allocation can land on this thread under heavy machine load; an allocation the
-        // ticks make shows in every round, so the best of three rounds decides.
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated != 0; round++)
+        long allocated = Allocations.LeastOfThree(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 60; i++)
                 MainGameEngine.TickPlay(0.2f);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        });
 
         Assert.Equal(0, allocated);
     }

@@ -1,4 +1,5 @@
 using Gravelmoor.Data;
+using Gravelmoor.Testing;
 using Main;
 using Platform;
 using Platform.Rendering;
@@ -159,19 +160,11 @@ public class StageBattleTests
         f.Harness.Log.Dispose();
         int reports = c.Reports;
 
-        // A runtime-internal allocation can land on this thread once under heavy machine load; an allocation
-        // the ticks make shows in every round, so the best of three rounds decides.
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated != 0; round++)
+        long allocated = Allocations.LeastOfThree(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 50; i++)
-            {
                 MainGameEngine.TickPlay(0.2f);
-            }
-
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(20, c.unitContainer.Count(v => v.IsAlive()));

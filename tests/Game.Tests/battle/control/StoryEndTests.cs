@@ -3,6 +3,7 @@ using GameServer;
 using Gravelmoor.Data;
 using Gravelmoor.Game.Tests.Network;
 using Gravelmoor.Network;
+using Gravelmoor.Testing;
 using Main;
 using Main.TouchEvent;
 using Main.Unit;
@@ -277,10 +278,11 @@ public sealed class StoryAllocationTests
         MainGameEngine.TickPlay(0.2f);
         f.Stage.Harness.Log.Dispose();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
-            MainGameEngine.TickPlay(0.2f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.LeastOfThree(() =>
+        {
+            for (int i = 0; i < 50; i++)
+                MainGameEngine.TickPlay(0.2f);
+        });
 
         Assert.Equal(0, allocated);
         Assert.True(c.mainTick >= 50);

@@ -15,9 +15,9 @@ namespace Gravelmoor.Tests.Battle.Input;
 
 /// <summary>
 /// The story battle of <see cref="StoryFixture"/> with the account at tutorial step 7, the
-/// overlay from content/templates/ui under the canvas, a top-down main camera carrying the
-/// battle input, and a HUD laid out as the overlay's blocks expect: card buttons 1 and 2 at
-/// x 148 and 268 of the bottom bar, 120 × 150, and the gear button at the upper right.
+/// overlay of the shipped stage scene under the canvas, a top-down main camera carrying the
+/// battle input, and a HUD laid out as the stage scene's: card buttons 1 and 2 at x 22 and 130
+/// of the bottom bar, 96 × 128 from y 16, and the gear button at the upper right.
 /// </summary>
 internal sealed class TutorialFixture : IDisposable
 {
@@ -73,7 +73,10 @@ internal sealed class TutorialFixture : IDisposable
     public static SceneObject LoadOverlay(Host host, SceneObject canvas)
     {
         host.Components.RegisterAssembly(typeof(MainGameController).Assembly);
-        SceneObject template = new TemplateLoader(host.Components).LoadTemplateFile(Path.Combine(StoryFixture.RepoRoot(), "content", "templates", "ui", "Tutorial.template.json"));
+        // The overlay as the shipped stage scene holds it under its canvas.
+        var scene = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(StoryFixture.RepoRoot(), "content", "scenes", "stage", "stage.scene.json")));
+        var node = scene.SelectToken("$.roots[?(@.name == 'Canvas')].children[?(@.name == 'Tutorial')]")!;
+        SceneObject template = new TemplateLoader(host.Components).LoadTemplate(new Newtonsoft.Json.Linq.JObject { ["root"] = node.DeepClone() }.ToString(), "stage.scene.json#Tutorial");
         SceneObject overlay = EngineObject.Instantiate(template, canvas.Transform);
         overlay.Name = "Tutorial";
         return overlay;
@@ -140,8 +143,8 @@ internal sealed class TutorialFixture : IDisposable
             card.AnchorMin = Vector2.Zero;
             card.AnchorMax = Vector2.Zero;
             card.Pivot = Vector2.Zero;
-            card.AnchoredPosition = new Vector2(148 + 120 * slot, 0f);
-            card.SizeDelta = new Vector2(120f, 150f);
+            card.AnchoredPosition = new Vector2(22 + 108 * slot, 16f);
+            card.SizeDelta = new Vector2(96f, 128f);
             SceneObject button = Story.Deck[slot].Find("Button-Card")!;
             RectTransform face = button.UseRectTransform();
             face.AnchorMin = Vector2.Zero;

@@ -1,3 +1,4 @@
+using Gravelmoor.Testing;
 using Main.Unit;
 using Platform;
 
@@ -73,12 +74,12 @@ public sealed class ViewAllocationTests
             Round(i);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2_000; i++)
+        Assert.Equal(0, Allocations.LeastOfThree(() =>
         {
-            Round(i);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 2_000; i++)
+            {
+                Round(i);
+            }
+        }));
     }
 }

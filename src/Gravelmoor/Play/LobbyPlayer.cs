@@ -1,0 +1,294 @@
+using Gravelmoor.App.Battle;
+using Gravelmoor.Data;
+using Gravelmoor.GameText;
+using Gravelmoor.Network;
+using Menu;
+using Platform;
+
+namespace Gravelmoor.App.Play;
+
+/// <summary>
+/// A player past the tutorials, in the lobby: each round a store visit, a card level-up, a compose, a
+/// commander level-up, then one battle through the skill shop. Decisions read the account the server's
+/// replies left; nothing waits on the wall clock.
+/// </summary>
+public sealed class LobbyPlayer
+{
+    private readonly PlaySession session;
+
+    /// <summary>The diamond pack bought when the diamonds run short.</summary>
+    public const string DiamondPack = "dia430";
+
+    public const int DrawPrice = 75;
+
+    /// <summary>Story chapters of the pack; past them, rounds alternate a story chapter and the endless mode.</summary>
+    public const int StoryChapters = 2;
+
+    private readonly StoreScreen _store;
+    private readonly Thunder _thunder;
+    private int _lostChapter;
+    private int _losses;
+    private int _turn;
+
+    public LobbyPlayer(PlaySession session)
+    {
+        this.session = session;
+        _store = new StoreScreen(session);
+        _thunder = new Thunder(session, _store);
+    }
+
+    private UserInfo Account => session.Account;
+
+    public RoundSummary PlayRound(int round)
+    {
+        var actions = new List<string>();
+        if (session.BoxOpen)
+        {
+            // A box an earlier step left (the tutorial's last tower press may say the gold ran out).
+            session.Say("closed the open message: " + session.TopBoxText());
+            session.CloseBoxes();
+        }
+
+        EquipCards(actions);
+        StoreVisit(actions);
+        LevelUpDeckCard(actions);
+        Compose(actions);
+        LevelUpCommander(actions);
+        (string battle, string outcome) = PlayBattle(actions);
+        session.Say($"round {round} done: gold {Account.gold}, diamonds {Account.diamond}, thunder {Account.thunder}, progress {Account.chapterProgress}");
+        return new RoundSummary(round, actions, battle, outcome, Account.gold, Account.diamond, Account.thunder, Account.chapterProgress);
+    }
+
+    private void Do(List<string> actions, string action)
+    {
+        actions.Add(action);
+        session.Say(action);
+    }
+
+    /// <summary>Owned unit and turret cards into the free open slots, the slot file written.</summary>
+    private void EquipCards(List<string> actions)
+    {
+        int before = Account.GetEquipedCard0Count();
+        session.Battle.EquipStarterDeck();
+        int after = Account.GetEquipedCard0Count();
+        if (after > before)
+            Do(actions, $"cards: equipped {after - before} more, deck " + string.Join(", ", Account.equipedCard0.Where(c => c.type != Card.CardType.Empty).Select(c => c.name)));
+    }
+
+    /// <summary>One card draw, paid in diamonds; a diamond pack first when they run short.</summary>
+    private void StoreVisit(List<string> actions)
+    {
+        _store.Open();
+        if (Account.diamond < DrawPrice)
+        {
+            int bought = _store.BuyDiamonds();
+            Do(actions, $"store: bought the diamond pack {DiamondPack} (+{bought}, now {Account.diamond})");
+        }
+
+        (Card drawn, bool free) = _store.Draw();
+        Do(actions, $"store: drew {drawn.name} ({drawn.grade}){(free ? ", the free draw after its video" : "")}");
+    }
+
+    /// <summary>The cheapest level-up of an equipped card that the gold covers.</summary>
+    private void LevelUpDeckCard(List<string> actions)
+    {
+        GameData data = GameData.getInstance();
+        (Card Card, int Cost)? best = null;
+        foreach (Card card in Account.equipedCard0)
+        {
+            if (card.type is not (Card.CardType.Unit or Card.CardType.Weapon) || card.level >= data.getCardMaxLevel(card.name, (int)card.grade))
+                continue;
+            int cost = data.getCardLevelUpCost(card.name, (int)card.grade, card.level, (int)card.type);
+            if (cost >= 0 && cost <= Account.gold && (best is null || cost < best.Value.Cost))
+                best = (card, cost);
+        }
+
+        if (best is not { } pick)
+        {
+            Do(actions, "level-up: the gold covers no deck card");
+            return;
+        }
+
+        Card owned = Account.userCards.Find(c => c.uniqueID == pick.Card.uniqueID) ?? pick.Card;
+        int level = owned.level;
+        session.Exchange(PacketType.ReqCardLevelUp, new ReqCardLevelUpContent { uniqueID = owned.uniqueID, level = level, name = owned.name, cost = pick.Cost },
+            "a card level-up (ReqCardLevelUp)", 100);
+        Do(actions, $"level-up: {owned.name} {level} -> {level + 1} for {pick.Cost} gold");
+    }
+
+    /// <summary>Three unequipped cards of one name and grade (below the top grade) into one of the next grade.</summary>
+    private void Compose(List<string> actions)
+    {
+        List<Card>? group = Account.userCards
+            .Where(c => c.type is Card.CardType.Unit or Card.CardType.Weapon && c.equipedSlot == -1 && c.grade is > Card.Grade.None and < Card.Grade.Legend)
+            .GroupBy(c => (c.name, c.grade))
+            .Where(g => g.Count() >= 3)
+            .OrderBy(g => g.Key.name, StringComparer.Ordinal).ThenBy(g => g.Key.grade)
+            .Select(g => g.OrderByDescending(c => c.level).Take(3).ToList())
+            .FirstOrDefault();
+        if (group is null)
+        {
+            Do(actions, "compose: no three cards of one name and grade");
+            return;
+        }
+
+        Card first = group[0];
+        session.Exchange(PacketType.ReqComposeCard, new ReqComposeCardContent
+        {
+            card1UniqueID = group[0].uniqueID,
+            card2UniqueID = group[1].uniqueID,
+            card3UniqueID = group[2].uniqueID,
+            grade = (int)first.grade,
+            name = first.name,
+            type = (int)first.type,
+        }, "a compose (ReqComposeCard)", 100);
+        Do(actions, $"compose: three {first.name} ({first.grade}) into one of the next grade");
+    }
+
+    /// <summary>The spawn tower's next level when affordable, else the turret tower's.</summary>
+    private void LevelUpCommander(List<string> actions)
+    {
+        GameData data = GameData.getInstance();
+        int spawn = data.getSpawnTowerLevelData(Account.spawn_level + 1)?.cost ?? -1;
+        int turret = data.getTurretLevelData(Account.turret_level + 1)?.cost ?? -1;
+        if (spawn >= 0 && spawn <= Account.gold)
+        {
+            int level = Account.spawn_level;
+            session.Exchange(PacketType.ReqSpawnLevelUp, new ReqSpawnLevelUpContent { level = level, goldcost = spawn }, "a spawn tower level-up (ReqSpawnLevelUp)", 100);
+            Do(actions, $"commander: spawn tower {level} -> {Account.spawn_level} for {spawn} gold");
+        }
+        else if (turret >= 0 && turret <= Account.gold)
+        {
+            int level = Account.turret_level;
+            session.Exchange(PacketType.ReqTurretLevelUp, new ReqTurretLevelUpContent { level = level, goldcost = turret }, "a turret tower level-up (ReqTurretLevelUp)", 100);
+            Do(actions, $"commander: turret tower {level} -> {Account.turret_level} for {turret} gold");
+        }
+        else
+        {
+            Do(actions, "commander: no level-up affordable");
+        }
+    }
+
+    /// <summary>Chooses the battle, makes sure of the thunder, opens the skill shop, buys a skill, starts and plays it back to the lobby.</summary>
+    private (string Battle, string Outcome) PlayBattle(List<string> actions)
+    {
+        bool cleared = Account.chapterProgress > StoryChapters;
+        bool endless = cleared && _turn % 2 == 0;
+        int chapter = cleared ? ((_turn / 2) % 2) + 1 : Math.Max(1, Account.chapterProgress);
+        if (cleared)
+            _turn++;
+        string battle = endless ? "endless battle" : $"chapter {chapter}";
+        int need = endless ? 2 : 1;
+        for (int attempt = 0; ; attempt++)
+        {
+            if (_thunder.Ensure(need) is { } bought)
+                Do(actions, bought);
+            string skill = OpenSkillShop(endless, chapter);
+            if (attempt == 0)
+                Do(actions, $"battle: {battle} through the skill shop ({skill})");
+            if (_thunder.Start(endless))
+                break;
+            Do(actions, $"battle: the server refused the start for want of thunder (client count {Account.thunder}); buying and starting again");
+            _thunder.AfterRefusal(need, attempt);
+        }
+
+        BattleResult result = session.PlayBattle(endless, endless ? 100 : chapter);
+        string outcome = $"{result.Outcome} after {result.Stages} stage(s), {result.Kills} kills, {result.Gold} gold";
+        session.Say($"battle: {outcome}");
+        if (endless)
+            Ranking(actions);
+        else
+            CountLoss(chapter, result.Outcome == "victory");
+        return (battle, outcome);
+    }
+
+    /// <summary>The battle tab, the chapter (chapter 3 and the endless tab for the endless mode), the battle button, a skill bought.</summary>
+    private string OpenSkillShop(bool endless, int chapter)
+    {
+        session.Click(PlaySession.MenuTabs + "Button-StageSelect");
+        session.Lobby(2);
+        if (endless)
+        {
+            // Chapter 3 is the pager's choice once both story chapters are cleared; the endless start needs it.
+            PressChapter(StoryChapters + 1);
+            session.Click("Canvas/MainPanel/Panel-Map/Panel-TapButtons/Button-Infinity");
+            session.Lobby(2);
+            session.Click(PlaySession.InfinityPanel + "BattleButton");
+        }
+        else
+        {
+            PressChapter(chapter);
+            session.Click(PlaySession.ChapterPanel + "BattleButton");
+        }
+
+        session.Lobby(2);
+        PopupBuySkill shop = SceneSingleton.Get<PopupManager>() is { popUpStack.Count: > 0 } popups && popups.popUpStack.Peek().GetComponent<PopupBuySkill>() is { } found
+            ? found
+            : throw new BattleRoadException("The battle button opened no skill shop.");
+        return BuySkill(shop);
+    }
+
+    /// <summary>The ranking tab after an endless run: the account's own entry as the server ranks it.</summary>
+    private void Ranking(List<string> actions)
+    {
+        Account.myRankingData = null;
+        session.Click(PlaySession.MenuTabs + "Button-Ranking");
+        session.Lobby(2);
+        session.WaitFor(() => HttpsClientController.GetInstance().PendingCount == 0, "the ranking (ReqRankingData)");
+        Do(actions, Account.myRankingData is { } mine
+            ? $"ranking: own entry at rank {Account.myRank}, wave {mine.lastWave}, {mine.playTimeSec} s"
+            : "ranking: no entry of this account");
+    }
+
+    private void PressChapter(int chapter)
+    {
+        string pager = PlaySession.ChapterPanel + "ScrollPage/Viewport/Content/Page-" + (((chapter - 1) / 10) + 1) + "/Chapter-" + chapter;
+        session.Click(pager);
+        session.Lobby(2);
+        if (Account.currChapter != chapter)
+            throw new BattleRoadException($"Pressing chapter {chapter} on the pager chose chapter {Account.currChapter}.");
+    }
+
+    /// <summary>The first skill whose price (as its information window shows it) the gold covers; "no skill" when none.</summary>
+    private string BuySkill(PopupBuySkill shop)
+    {
+        SceneObject? content = shop.panelContent;
+        for (int i = 0; content is not null && i < content.ChildCount; i++)
+        {
+            SceneObject item = content.GetChild(i);
+            if (!item.ActiveInHierarchy || item.GetComponent<CardController>() is not { card: { } card, cardButton.Interactable: true })
+                continue;
+            session.Click(item.Path);
+            session.Lobby(2);
+            PopupSkillInfo info = SceneSingleton.Get<PopupManager>()?.popUpStack.Peek()?.GetComponent<PopupSkillInfo>()
+                ?? throw new BattleRoadException($"Pressing the skill {card.name} opened no skill information window.");
+            int cost = info.cost;
+            if (Account.gold < cost + Account.skillCardCost)
+            {
+                session.ClickBox("Button-Close");
+                session.Lobby(2);
+                continue;
+            }
+
+            session.ClickBox("Button-Buy");
+            session.Lobby(2);
+            return $"bought {card.name} for {cost} gold";
+        }
+
+        return "no skill: the gold covers none";
+    }
+
+    private void CountLoss(int chapter, bool won)
+    {
+        if (won)
+        {
+            _losses = 0;
+            return;
+        }
+
+        _losses = _lostChapter == chapter ? _losses + 1 : 1;
+        _lostChapter = chapter;
+        if (_losses > PlaySession.MaxReplays)
+            throw new BattleRoadException($"Chapter {chapter} was lost {_losses} times in a row (played again {PlaySession.MaxReplays} times); the run gives up.");
+    }
+}

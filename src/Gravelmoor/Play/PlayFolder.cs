@@ -1,0 +1,86 @@
+using Gravelmoor.App.Battle;
+
+namespace Gravelmoor.App.Play;
+
+/// <summary>The data folder cannot be used by this build; the message names the path and what to do.</summary>
+public sealed class PlayFolderException(string message) : Exception(message);
+
+/// <summary>Another run holds the data folder.</summary>
+public sealed class PlayFolderInUseException(string message) : Exception(message);
+
+/// <summary>
+/// The one folder of a play account: client files, server files and the built pack, held by a lock
+/// file while a run uses it (an exclusive open, released by the system even when the process dies).
+/// </summary>
+public sealed class PlayFolder : IDisposable
+{
+    public const string LockFileName = "play.lock";
+
+    private readonly FileStream _lock;
+
+    private PlayFolder(string root, FileStream lockFile)
+    {
+        Root = root;
+        _lock = lockFile;
+    }
+
+    public string Root { get; }
+
+    public string PackCache => Path.Combine(Root, "pack");
+
+    public string Hint => "Pass another folder with --data DIR; this one is left as it is.";
+
+    /// <summary>Creates the folder when missing and takes its lock; a held lock ends at once.</summary>
+    public static PlayFolder Take(string root)
+    {
+        FileStream stream;
+        try
+        {
+            Directory.CreateDirectory(root);
+            stream = new FileStream(Path.Combine(root, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (File.Exists(Path.Combine(root, LockFileName)))
+        {
+            throw new PlayFolderInUseException($"The data folder {root} is in use by another play run ({e.Message.TrimEnd('.')}). Wait for it to end, or pass another folder with --data DIR.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PlayFolderException($"The data folder {root} cannot be used: {e.Message} Pass another folder with --data DIR.");
+        }
+
+        stream.SetLength(0);
+        using (var writer = new StreamWriter(stream, leaveOpen: true))
+        {
+            writer.WriteLine(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        stream.Flush();
+        return new PlayFolder(root, stream);
+    }
+
+    /// <summary>The pack built from the sources into this folder (or its cached build); a cache this build cannot read is reported, never removed.</summary>
+    public (string Folder, bool Built) Pack(DirectoryInfo sources)
+    {
+        if (File.Exists(PackCache))
+        {
+            throw new PlayFolderException($"The pack folder {PackCache} is a file, not a folder. {Hint}");
+        }
+
+        try
+        {
+            (string folder, bool built) = ContentPack.Ensure(sources, PackCache);
+            if (!Directory.Exists(Path.Combine(folder, "Android")))
+            {
+                throw new PlayFolderException($"The built pack {folder} has no Android/ content and cannot be served. {Hint}");
+            }
+
+            return (folder, built);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PlayFolderException($"The pack under {PackCache} cannot be read or written: {e.Message} {Hint}");
+        }
+    }
+
+    public void Dispose() => _lock.Dispose();
+}

@@ -1,0 +1,58 @@
+using Gravelmoor.App.Battle;
+
+namespace Gravelmoor.App.Play;
+
+/// <summary>What one play run does and where it keeps the account between runs.</summary>
+public sealed record PlayOptions
+{
+    /// <summary>Seeds the game's random source and the simulation's.</summary>
+    public uint Seed { get; init; } = 1;
+
+    /// <summary>Game seconds per frame are <see cref="BattleOptions.FrameSeconds"/> times this.</summary>
+    public float Speed { get; init; } = 1f;
+
+    /// <summary>Endless battles give up after this wave.</summary>
+    public int WaveCap { get; init; } = 5;
+
+    /// <summary>The account's folder; null: <see cref="DefaultDataFolder"/>.</summary>
+    public DirectoryInfo? DataFolder { get; init; }
+
+    public DirectoryInfo? SnapshotFolder { get; init; }
+
+    public bool Verbose { get; init; }
+
+    /// <summary>Rounds played after the sign-in (and the tutorials of a new player).</summary>
+    public int Rounds { get; init; } = 2;
+
+    /// <summary>The content sources; null: the repository's content/ above the working or program folder.</summary>
+    public DirectoryInfo? ContentFolder { get; init; }
+
+    /// <summary>Upper bound of frames for one battle.</summary>
+    public int MaxBattleFrames { get; init; } = 400_000;
+
+    /// <summary>"Gravelmoor" under the user's local application data folder.</summary>
+    public static string DefaultDataFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Gravelmoor");
+
+    public string Root => DataFolder?.FullName ?? DefaultDataFolder;
+
+    /// <summary>Why the options are refused, or null.</summary>
+    public string? Fault() =>
+        Rounds < 1 ? "--rounds: a number of 1 or more is needed."
+        : new BattleOptions { Speed = Speed, WaveCap = WaveCap }.Fault();
+
+    /// <summary>The battle set-up sharing this run's folder, seed, speed and snapshots.</summary>
+    public BattleOptions Battle(int chapter, bool endless) => new()
+    {
+        Chapter = chapter,
+        Endless = endless,
+        Seed = Seed,
+        Speed = Speed,
+        WaveCap = WaveCap,
+        DataFolder = new DirectoryInfo(Root),
+        SnapshotFolder = SnapshotFolder,
+        Verbose = Verbose,
+        ContentFolder = ContentFolder,
+        MaxFrames = MaxBattleFrames,
+    };
+}

@@ -1,0 +1,375 @@
+using System.Data.Common;
+using System.Diagnostics;
+using System.Globalization;
+using GameServer;
+using Gravelmoor.App.Battle;
+using Gravelmoor.GameText;
+using Gravelmoor.Network;
+using Main;
+using Menu;
+using Platform;
+using Platform.Device;
+using Platform.Input;
+using Platform.Json;
+using Platform.Rendering;
+
+namespace Gravelmoor.App.Play;
+
+/// <summary>Ctrl+C arrived; the run stopped between two frames.</summary>
+public sealed class PlayStoppedException() : Exception("Stopped between frames; the account stays as the last reply left it.");
+
+/// <summary>One round: what the player did, the battle's outcome and the account afterwards.</summary>
+public sealed record RoundSummary(int Round, IReadOnlyList<string> Actions, string Battle, string Outcome, int Gold, int Diamonds, int Thunder, int Progress);
+
+/// <summary>A whole play run.</summary>
+public sealed record PlaySummary(
+    bool Returning, IReadOnlyList<RoundSummary> Rounds, int Frames, TimeSpan ToLobby,
+    int LobbyFrames, TimeSpan LobbyWall, int BattleFrames, TimeSpan BattleWall, TimeSpan TotalWall);
+
+/// <summary>
+/// The whole game on one persistent folder: the pack and the stand-in servers in-process, the client
+/// from the title scene (guest or automatic sign-in, downloads), the lobby, the tutorials of a new
+/// player, then rounds of lobby actions and a battle each.
+/// </summary>
+public static class PlayRun
+{
+    /// <summary>Runs on a thread of its own (the simulation's seed and the engine gateway are per thread).</summary>
+    public static PlaySummary Run(PlayOptions options, TextWriter output, TextWriter error, CancellationToken stop,
+        Action<PlaySession>? prepare = null, bool enableHooks = false)
+    {
+        var total = Stopwatch.StartNew();
+        DirectoryInfo sources = options.ContentFolder
+            ?? ContentPack.FindSources(Environment.CurrentDirectory, AppContext.BaseDirectory)
+            ?? throw new BattleRoadException("The content sources (content/ with account.json) were found neither above the working folder nor above the program.");
+        using PlayFolder folder = PlayFolder.Take(options.Root);
+        output.WriteLine($"Data folder: {folder.Root}");
+        (string pack, bool built) = folder.Pack(sources);
+        output.WriteLine(built ? $"Built the content pack from {sources.FullName} into {folder.PackCache}." : "Content pack: cached build of the current sources.");
+
+        BattleSession battle;
+        try
+        {
+            battle = Task.Run(() => BattleSession.StartAsync(options.Battle(1, false), pack, enableHooks, ContentPack.Balance(sources))).GetAwaiter().GetResult();
+        }
+        catch (DbException e)
+        {
+            throw new PlayFolderException($"The accounts database {Path.Combine(folder.Root, "server", "gameserver.db")} cannot be read by this build: {e.Message} {folder.Hint}");
+        }
+
+        try
+        {
+            var session = new PlaySession(battle, options, output, error, stop);
+            return Task.Factory.StartNew(() => session.Play(prepare, total), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
+                .GetAwaiter().GetResult();
+        }
+        finally
+        {
+            Task.Run(async () => await battle.DisposeAsync().ConfigureAwait(false)).GetAwaiter().GetResult();
+        }
+    }
+
+    public static void WriteSummary(PlaySummary s, TextWriter output)
+    {
+        output.WriteLine($"Summary ({(s.Returning ? "returning player" : "new player")}):");
+        foreach (RoundSummary r in s.Rounds)
+        {
+            output.WriteLine($"  round {r.Round}: {string.Join("; ", r.Actions)}");
+            output.WriteLine($"    {r.Battle}: {r.Outcome}; gold {r.Gold}, diamonds {r.Diamonds}, thunder {r.Thunder}, progress {r.Progress}");
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {s.Rounds.Count} round(s), {s.Frames} frames, wall time {s.TotalWall.TotalSeconds:0.0} s; start to lobby {s.ToLobby.TotalSeconds:0.0} s"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  lobby {Rate(s.LobbyFrames, s.LobbyWall)} frames/s, battle {Rate(s.BattleFrames, s.BattleWall)} frames/s"));
+    }
+
+    private static string Rate(int frames, TimeSpan wall) =>
+        wall > TimeSpan.Zero ? (frames / wall.TotalSeconds).ToString("0", CultureInfo.InvariantCulture) : "-";
+}
+
+/// <summary>The client side of a play run, on the thread that steps its host.</summary>
+public sealed class PlaySession
+{
+    public const string MenuTabs = "Canvas/MainPanel/TabButtons/";
+    public const string ChapterPanel = "Canvas/MainPanel/Panel-Map/Panel-Chapter/";
+    public const string InfinityPanel = "Canvas/MainPanel/Panel-Map/Panel-Infinity/";
+
+    /// <summary>Replays of a lost chapter before the run gives up.</summary>
+    public const int MaxReplays = 3;
+
+    private readonly PlayOptions _options;
+    private readonly TextWriter _output;
+    private readonly TextWriter _error;
+    private readonly CancellationToken _stop;
+    private readonly List<RoundSummary> _rounds = [];
+    private ScriptedInput _input = null!;
+    private int _lobbyFrames;
+    private TimeSpan _lobbyWall;
+    private int _battleFrames;
+    private TimeSpan _battleWall;
+    private int _snapshots;
+
+    internal PlaySession(BattleSession battle, PlayOptions options, TextWriter output, TextWriter error, CancellationToken stop)
+    {
+        Battle = battle;
+        _options = options;
+        _output = output;
+        _error = error;
+        _stop = stop;
+    }
+
+    public BattleSession Battle { get; }
+
+    public Host Host => Battle.Host;
+
+    public RunningGameServer Server => Battle.Server;
+
+    public UserInfo Account => Battle.Account;
+
+    /// <summary>Runs the tutorials of a new player in the lobby and returns there; null: the scripted walk.</summary>
+    public Action<PlaySession>? Tutorial { get; set; }
+
+    /// <summary>Frames counted in this run: the session's steps and the taps' two frames each.</summary>
+    public int Frames => Battle.Frames + _tapFrames;
+
+    private int _tapFrames;
+
+    internal PlaySummary Play(Action<PlaySession>? prepare, Stopwatch total)
+    {
+        Host.MakeCurrent();
+        MainGameEngine.SetRandomSeed(_options.Seed);
+        Battle.ConfigureClient();
+        using Platform.Diagnostics.LogFile log = new RunLog(new DirectoryInfo(Battle.ClientFolder), _options.Verbose).Open(Host, _error);
+        _output.WriteLine($"Log file: {log.Path}");
+        Battle.AfterFrame = _ =>
+        {
+            if (_stop.IsCancellationRequested)
+                throw new PlayStoppedException();
+        };
+        _input = new ScriptedInput(Host, Battle.Dt);
+        Host.Systems.Set(SignInTokenIssuer.FromKeyFile(Path.Combine(Battle.ServerFolder, GameServerApp.SignInKeyFile)));
+        // No advertising id on this machine: the game falls back to its per-install id in the data folder,
+        // so every run on the folder is the same device.
+        Host.Systems.Set<IAdvertisingId>(new ScriptedAdvertisingId(Host));
+        Host.Systems.Set<IInAppStore>(new LocalStore(Host, Server.StoreLedger));
+        Tutorial ??= _ => WalkTutorials();
+        prepare?.Invoke(this);
+
+        bool returning = SignIn();
+        TimeSpan toLobby = total.Elapsed;
+        _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Lobby open after {toLobby.TotalSeconds:0.0} s as {Account.nickName}: gold {Account.gold}, diamonds {Account.diamond}, thunder {Account.thunder}, progress {Account.chapterProgress}."));
+        if (Account.tutorial != 0)
+        {
+            _output.WriteLine("New player: walking through the lobby tutorial and the battle tutorial.");
+            Tutorial(this);
+            WaitForLobby("the lobby after the tutorials");
+            _output.WriteLine($"Tutorials done: gold {Account.gold}, thunder {Account.thunder}, progress {Account.chapterProgress}.");
+        }
+
+        var player = new LobbyPlayer(this);
+        for (int round = 1; round <= _options.Rounds; round++)
+        {
+            _output.WriteLine($"Round {round}:");
+            RoundSummary summary = player.PlayRound(round);
+            _rounds.Add(summary);
+            Snapshot("lobby-round-" + round.ToString(CultureInfo.InvariantCulture));
+        }
+
+        return Summary(returning, toLobby, total);
+    }
+
+    /// <summary>The scripted walk through the lobby tutorial, with the battle tutorial and its battle played by the battle player.</summary>
+    private void WalkTutorials()
+    {
+        var player = new ScriptedPlayer(Host, idle: false);
+        var walk = new TutorialWalk(_input, _output, c => player.Act(c));
+        walk.Run();
+        _tapFrames += (int)walk.Frames;
+    }
+
+    internal PlaySummary Summary(bool returning, TimeSpan toLobby, Stopwatch total) =>
+        new(returning, _rounds.ToList(), Frames, toLobby, _lobbyFrames, _lobbyWall, _battleFrames, _battleWall, total.Elapsed);
+
+    public void Say(string line) => _output.WriteLine("  " + line);
+
+    /// <summary>The title: the guest button on a first run (no login record yet), else the automatic sign-in; then touch to start.</summary>
+    private bool SignIn()
+    {
+        bool returning = File.Exists(Battle.ClientFolder + LocalFiles.LoginRecordName);
+        Host.LoadSceneNow(TitleSceneBuilder.SceneName);
+        if (returning)
+        {
+            _output.WriteLine("Signing in with the saved login record.");
+        }
+        else
+        {
+            Battle.PumpUntil(() => Shown("Canvas/Login") && !Shown("Canvas/progress"), "the sign-in panel");
+            Click("Canvas/Login/GuestButton");
+            ClickBox("YesButton");
+            _output.WriteLine("Signing in as a new guest.");
+        }
+
+        Battle.PumpUntil(() => Shown("Canvas/Button-TouchToStart"), "the sign-in and downloads");
+        _output.WriteLine($"Signed in ({(returning ? "returning" : "new")} account); content downloaded into {Battle.ClientFolder}.");
+        Click("Canvas/Button-TouchToStart");
+        WaitForLobby("the lobby");
+        return returning;
+    }
+
+    /// <summary>Frames until the lobby is open with its screens made and its balance tables loaded.</summary>
+    public void WaitForLobby(string what)
+    {
+        Battle.PumpUntil(() => MenuController.FindInScene() is { touchEventController.currentMode: > 0 }
+            && GameData.getInstance().unitGradeBaseProperties is not null
+            && HttpsClientController.GetInstance().PendingCount == 0, what);
+        Lobby(4);
+    }
+
+    /// <summary>Lobby frames, counted for the lobby's frame rate.</summary>
+    public void Lobby(int frames)
+    {
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+            Battle.Step();
+        _lobbyFrames += frames;
+        _lobbyWall += clock.Elapsed;
+    }
+
+    public bool Shown(string path) => Host.ActiveScene.Find(path) is { } o && o.ActiveInHierarchy;
+
+    /// <summary>Taps the button as a player would; a refused click ends the run with its reason.</summary>
+    public void Click(string path)
+    {
+        if (!_input.TryClick(path, out string reason))
+            throw new BattleRoadException("Could not click: " + reason + (Battle.MessageBoxes() is { Count: > 0 } boxes ? " Open: " + string.Join(" / ", boxes) : ""));
+        _tapFrames += 2;
+        if (_stop.IsCancellationRequested)
+            throw new PlayStoppedException();
+    }
+
+    /// <summary>Clicks a button of the top message box.</summary>
+    public void ClickBox(string button)
+    {
+        if (SceneSingleton.Get<PopupManager>() is not { popUpStack.Count: > 0 } popups)
+            throw new BattleRoadException($"No message box is open to press {button} in.");
+        Click(popups.popUpStack.Peek().Path + "/" + button);
+    }
+
+    /// <summary>Closes the top message box by its first button.</summary>
+    public void CloseTopBox()
+    {
+        PopupManager popups = SceneSingleton.Get<PopupManager>()!;
+        SceneObject box = popups.popUpStack.Peek();
+        foreach (string button in new[] { "ConfirmButton", "YesButton", "Button-Close", "NoButton" })
+        {
+            if (box.Find(button) is { ActiveInHierarchy: true })
+            {
+                Click(box.Path + "/" + button);
+                Lobby(2);
+                return;
+            }
+        }
+
+        throw new BattleRoadException("The message box " + box.Path + " has no button to close it.");
+    }
+
+    /// <summary>Sends a request and waits for its reply; a code outside <paramref name="accepted"/> ends the run with the game's message.</summary>
+    public int Exchange(PacketType type, object payload, string what, params int[] accepted)
+    {
+        int? result = null;
+        bool ended = false;
+        HttpsClientController.GetInstance().sendPacket(type, JsonMapper.ToJson(payload), e => { result = e; ended = true; }, () => ended = true);
+        WaitFor(() => ended && HttpsClientController.GetInstance().PendingCount == 0, what);
+        if (result is { } code && (code == 0 || Array.IndexOf(accepted, code) >= 0))
+            return code;
+        List<string> boxes = Battle.MessageBoxes();
+        throw new BattleRoadException($"The server refused {what}" + (boxes.Count > 0 ? ": " + string.Join(" / ", boxes) : result is null ? ": no reply." : $" (code {result})."));
+    }
+
+    /// <summary>Frames until the condition holds (waits on loopback replies), counted as lobby frames.</summary>
+    public void Until(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        int before = Battle.Frames;
+        Battle.PumpUntil(condition, what);
+        _lobbyFrames += Battle.Frames - before;
+        _lobbyWall += clock.Elapsed;
+    }
+
+    /// <summary>Frames until the condition holds, message boxes or not; a stall past the exchange limit ends the run.</summary>
+    public void WaitFor(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        int before = Battle.Frames;
+        while (!condition())
+        {
+            if (clock.Elapsed > BattleSession.ExchangeLimit)
+                throw new BattleRoadException($"Waiting for {what}: nothing after {BattleSession.ExchangeLimit.TotalSeconds:0} s.");
+            Battle.Step();
+            if (Host.Pending.Count > 0 || HttpsClientController.GetInstance().PendingCount > 0)
+                Thread.Sleep(1);
+        }
+
+        _lobbyFrames += Battle.Frames - before;
+        _lobbyWall += clock.Elapsed;
+    }
+
+    /// <summary>A message box is open.</summary>
+    public bool BoxOpen => SceneSingleton.Get<PopupManager>() is { popUpStack.Count: > 0 };
+
+    /// <summary>" (the game showed: ...)" for the open boxes, or "".</summary>
+    public string BoxesSuffix() => Battle.MessageBoxes() is { Count: > 0 } boxes ? " (the game showed: " + string.Join(" / ", boxes) + ")" : "";
+
+    /// <summary>Closes every open message box, top first.</summary>
+    public void CloseBoxes()
+    {
+        for (int i = 0; BoxOpen; i++)
+        {
+            if (i >= 8)
+                throw new BattleRoadException("The message boxes do not close" + BoxesSuffix() + ".");
+            CloseTopBox();
+        }
+    }
+
+    /// <summary>The text of the top message box.</summary>
+    public string TopBoxText() => Battle.MessageBoxes() is { Count: > 0 } boxes ? boxes[^1] : "";
+
+    /// <summary>The battle scene is open: the scripted player plays it to its result screen, then back to the lobby.</summary>
+    public BattleResult PlayBattle(bool endless, int chapter)
+    {
+        string scene = endless ? BattleRun.EndlessSceneName : BattleRun.StorySceneName;
+        Battle.PumpUntil(() => Host.ActiveScene.Name.EndsWith("/" + scene + ".scene", StringComparison.Ordinal), "the battle scene " + scene);
+        var progress = new StringWriter();
+        var player = new BattlePlayer(Host, Battle.Step, new BattlePlayerOptions
+        {
+            WaveCap = endless ? _options.WaveCap : 0,
+            MaxFrames = _options.MaxBattleFrames,
+            SnapshotFolder = _options.SnapshotFolder,
+        });
+        BattleResult result = player.PlayToResult(progress);
+        _battleFrames += result.Frames;
+        _battleWall += result.Wall;
+        Snapshot("result-" + (endless ? "endless" : "chapter-" + chapter.ToString(CultureInfo.InvariantCulture)));
+        if (_options.Verbose)
+            _output.Write(progress.ToString());
+        // A story defeat shows its back button beside the continue button; the others show the lone one.
+        string[] back = ["Canvas/MainStageResult/Panel/Button-BackToMenu", "Canvas/MainStageResult/Panel/Defeat-Obj/Button-BackToMenu"];
+        Battle.PumpUntil(() => Array.Exists(back, Shown), "the result screen's back button");
+        Click(Array.Find(back, Shown)!);
+        WaitForLobby("the lobby after the battle");
+        return result;
+    }
+
+    public void Snapshot(string name)
+    {
+        if (_options.SnapshotFolder is not { } folder)
+            return;
+        Directory.CreateDirectory(folder.FullName);
+        string file = Path.Combine(folder.FullName, $"{_snapshots++:000}-{name}.png");
+        SceneSnapshot.WritePng(Host, file, Host.Screen.Width, Host.Screen.Height);
+    }
+
+    /// <summary>The text of a popup message in the game's language.</summary>
+    public static string PopupText(PopupText key) => LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)key);
+}

@@ -1,0 +1,130 @@
+using GameServer;
+using Gravelmoor.App.Play;
+using Menu;
+using Platform;
+using Platform.UI;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Rounds of the play command in this process: store, thunder, battles and the account across a restart.</summary>
+public sealed class PlayRoadTests
+{
+    private static string Deck(UserInfo account) =>
+        string.Join(", ", account.equipedCard0.Where(c => c.type != Card.CardType.Empty).Select(c => c.name));
+
+    private static string Label(PlaySession s, string path) =>
+        SceneObject.FindInScene("Canvas/StatusPanel/Panel-Money/" + path, s.Host)?.GetComponent<Label>()?.Text ?? "(none)";
+
+    [Fact]
+    public void An_account_with_no_thunder_and_no_diamonds_buys_both_in_the_store_and_starts_its_battle()
+    {
+        using var road = new PlayRoad();
+        PlaySession? session = null;
+        PlayRoad.Outcome run = road.Run(1, s =>
+        {
+            session = s;
+            PlayRoad.PastTutorial(p =>
+            {
+                p.Server.Hooks!.SetCurrencies(p.Account.loginData.vid, diamond: 0, thunder: 0);
+                (p.Account.diamond, p.Account.thunder) = (0, 0);
+            })(s);
+        }, hooks: true);
+
+        Assert.True(run.Exit == 0, run.ToString());
+        Assert.Contains("store: bought the diamond pack dia430 (+430, now 430)", run.Output);
+        // A new account's free refill shows in place of the paid button, so either may have served.
+        Assert.Matches(@"store: (bought thunder for 110 diamonds|took the free thunder refill), now 5", run.Output);
+        Assert.Contains("store: thunder 0 -> 5 for a start that needs 1", run.Output);
+        Assert.Contains("battle: chapter 1 through the skill shop", run.Output);
+        // The story start took one thunder; the status bar shows what the replies left.
+        Assert.Equal(4, session!.Account.thunder);
+        Assert.Equal(session.Account.diamond.ToString(System.Globalization.CultureInfo.InvariantCulture), Label(session, "Image-DiamondBackGround/Text-Diamond"));
+    }
+
+    [Fact]
+    public void A_start_the_server_refuses_for_want_of_thunder_is_bought_for_and_started_again()
+    {
+        using var road = new PlayRoad();
+        int starts = 0;
+        PlayRoad.Outcome run = road.Run(1, s =>
+        {
+            PlayRoad.PastTutorial()(s);
+            s.Server.Hooks!.Reply(s.Account.uuid, p => p.type == 112 && Interlocked.Increment(ref starts) == 1
+                ? new HookReply.Envelope(112, "{\"result\":104,\"gold\":0,\"thunder\":0}")
+                : null);
+        }, hooks: true);
+
+        Assert.True(run.Exit == 0, run.ToString());
+        Assert.Equal(2, starts);
+        Assert.Contains("the server refused the start for want of thunder (client count 5)", run.Output);
+        Assert.Matches(@"store: (bought thunder for 110 diamonds|took the free thunder refill), now 5", run.Output);
+        Assert.Matches("battle: (victory|defeat) after", run.Output);
+    }
+
+    [Fact]
+    public void A_start_refused_again_and_again_ends_the_run_with_a_message_and_no_loop()
+    {
+        using var road = new PlayRoad();
+        PlayRoad.Outcome run = road.Run(1, s =>
+        {
+            PlayRoad.PastTutorial()(s);
+            s.Server.Hooks!.Reply(s.Account.uuid, p => p.type == 112 ? new HookReply.Envelope(112, "{\"result\":104,\"gold\":0,\"thunder\":0}") : null);
+        }, hooks: true);
+
+        Assert.True(run.Exit == 1, run.ToString());
+        Assert.Contains("refused the start 3 times for want of thunder", run.Error);
+    }
+
+    [Fact]
+    public void An_account_past_both_story_chapters_plays_the_endless_mode_from_chapter_3_and_finds_its_ranking_entry()
+    {
+        using var road = new PlayRoad();
+        PlayRoad.Outcome run = road.Run(1, PlayRoad.PastTutorial(p =>
+        {
+            p.Server.Hooks!.SetChapterProgress(p.Account.loginData.vid, 3);
+            (p.Account.chapterProgress, p.Account.currChapter) = (3, 3);
+        }), hooks: true);
+
+        Assert.True(run.Exit == 0, run.ToString());
+        Assert.Contains("battle: endless battle through the skill shop", run.Output);
+        Assert.Matches(@"ranking: own entry at rank \d+, wave \d+", run.Output);
+        Assert.Contains("progress 3", run.Output);
+    }
+
+    [Fact]
+    public void A_run_stopped_between_frames_in_the_middle_of_a_battle_leaves_the_account_whole_for_the_next_run()
+    {
+        using var road = new PlayRoad();
+        using var stop = new CancellationTokenSource();
+        PlaySession? first = null;
+        PlayRoad.Outcome stopped = road.Run(1, s =>
+        {
+            first = s;
+            PlayRoad.PastTutorial()(s);
+            Action<int>? step = s.Battle.AfterFrame;
+            s.Battle.AfterFrame = frame =>
+            {
+                if (Gravelmoor.App.Battle.BattlePlayer.FindController(s.Host) is { gameActive: true, mainTick: > 600 })
+                    stop.Cancel();
+                step?.Invoke(frame);
+            };
+        }, stop: stop.Token);
+        Assert.True(stopped.Exit == PlayCommand.Stopped, stopped.ToString());
+        Assert.Contains("Stopped between frames", stopped.Error);
+        UserInfo left = first!.Account;
+        (string vid, int gold, int diamonds, int thunder) = (left.loginData.vid, left.gold, left.diamond, left.thunder);
+        string deck = Deck(left);
+        Assert.NotEmpty(deck);
+
+        PlaySession? second = null;
+        PlayRoad.Outcome again = road.Run(1, s => second = s);
+        Assert.True(again.Exit == 0, again.ToString());
+        Assert.Contains("Signing in with the saved login record.", again.Output);
+        Assert.DoesNotContain("New player", again.Output);
+        Assert.Equal(vid, second!.Account.loginData.vid);
+        // The lobby opens with what the last reply before the stop left, and the saved deck (cards drawn since may join it).
+        Assert.Contains($"gold {gold}, diamonds {diamonds}, thunder {thunder}, progress 1.", again.Output);
+        Assert.StartsWith(deck, Deck(second.Account));
+        Assert.Contains("battle: chapter 1 through the skill shop", again.Output);
+    }
+}

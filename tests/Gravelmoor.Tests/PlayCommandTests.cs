@@ -1,0 +1,93 @@
+using System.Text.RegularExpressions;
+using Gravelmoor.App;
+using Gravelmoor.App.Play;
+using Gravelmoor.Testing;
+
+namespace Gravelmoor.Tests;
+
+/// <summary>The play command in this process on a temporary data folder (the assembly's cipher key stays configured).</summary>
+public sealed class PlayCommandTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "gravelmoor-play-cli-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A log file still held; the temporary folder stays behind.
+        }
+    }
+
+    private (int Exit, string Output, string Error) Play(params string[] more)
+    {
+        TestKey.Configure();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int exit = Cli.Run(["play", "--data", _data, .. more], output, error);
+        return (exit, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void Two_runs_on_one_folder_play_their_rounds_and_the_second_signs_in_as_the_first_account()
+    {
+        var first = Play("--rounds", "2", "--speed", "4");
+        Assert.True(first.Exit == 0, first.Output + first.Error);
+        Assert.Contains("Signing in as a new guest.", first.Output);
+        Assert.Contains("New player: walking through the lobby tutorial", first.Output);
+        string vid = RecordVid();
+
+        var second = Play("--rounds", "2", "--speed", "4");
+        Assert.True(second.Exit == 0, second.Output + second.Error);
+        Assert.Contains("Signing in with the saved login record.", second.Output);
+        Assert.DoesNotContain("New player", second.Output);
+        Assert.Equal(vid, RecordVid());
+        Assert.Contains("Summary (returning player):", second.Output);
+        Assert.Contains("2 round(s)", second.Output);
+    }
+
+    /// <summary>The vid in the client's login record (kept enciphered in the data folder).</summary>
+    private string RecordVid()
+    {
+        string record = Main.MainGameEngine.Decrypt(File.ReadAllText(Path.Combine(_data, "client", "989423482039.txt")).Trim());
+        Match m = Regex.Match(record, "\"vid\":\"(?<vid>[0-9a-f]{32})\"");
+        Assert.True(m.Success, "no vid in the login record");
+        return m.Groups["vid"].Value;
+    }
+
+    [Fact]
+    public void A_folder_held_by_another_run_ends_at_once_and_a_database_this_build_cannot_read_is_reported_and_kept()
+    {
+        using (PlayFolder.Take(_data))
+        {
+            var held = Play();
+            Assert.Equal(3, held.Exit);
+            Assert.Contains($"The data folder {_data} is in use by another play run", held.Error);
+            Assert.Empty(held.Output);
+        }
+
+        string db = Path.Combine(_data, "server", "gameserver.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(db)!);
+        byte[] junk = [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 31))];
+        File.WriteAllBytes(db, junk);
+        var unreadable = Play();
+        Assert.Equal(2, unreadable.Exit);
+        Assert.Contains(db, unreadable.Error);
+        Assert.Contains("--data DIR", unreadable.Error);
+        Assert.Equal(junk, File.ReadAllBytes(db));
+    }
+
+    [Fact]
+    public void Bad_play_options_are_refused_with_exit_code_2()
+    {
+        foreach (string[] args in new[] { new[] { "--rounds", "0" }, ["--speed", "0"], ["--wave-cap", "0"] })
+        {
+            var run = Play(args);
+            Assert.Equal(2, run.Exit);
+            Assert.StartsWith(args[0], run.Error);
+        }
+    }
+}
