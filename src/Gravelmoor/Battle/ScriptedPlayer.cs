@@ -11,11 +11,12 @@ namespace Gravelmoor.App.Battle;
 /// <summary>
 /// The built-in player of a battle, acting on battle state and engine ticks only, through the touch
 /// screen as a player would: at each stage's start it pinches the camera out and drags the rally
-/// banner from its spawn tower to where the enemy paths meet it; then a unit card whenever mana and
-/// population allow, a turret (card, ghost dragged to a free tile near the enemy paths, confirm)
-/// whenever the allowance and mana allow, and each skill once: an aimed one at the densest enemy
-/// group, mana when it runs low, the others once enemies are on the field. With a wave cap it gives
-/// up through the option window once the endless wave passes the cap. An idle player does nothing.
+/// banner from its spawn tower to where the enemy paths end; then a unit card whenever mana and
+/// population allow, a turret (card, ghost dragged to a free tile by a path end, confirm) whenever
+/// the allowance and mana allow, each skill once (an aimed one at the densest enemy group, mana when
+/// it runs low, the others once enemies are on the field), and its army circled and sent where the
+/// enemies threaten a path end, hunting the last ones down. With a wave cap it gives up through the
+/// option window once the endless wave passes the cap. An idle player does nothing.
 /// </summary>
 public sealed class ScriptedPlayer
 {
@@ -37,7 +38,6 @@ public sealed class ScriptedPlayer
     /// <summary>The selection circle's largest radius (engine units) and the game seconds a finger holds still for it to grow there.</summary>
     private const int SelectRadius = 52;
     private const float HoldSeconds = 0.9f;
-
 
     /// <summary>World units within which enemies walk as one squad.</summary>
     private const float SquadRadius = 5f;
@@ -337,12 +337,12 @@ public sealed class ScriptedPlayer
         bool hunt = Hunting(c);
         if (Densest(_own, reach, 1, visibleOnly: false) is not { } group)
             return false;
-        Vector3? goal = hunt ? NearestTo(home, _enemies)
-            : Threatened(c) is not { } threat ? null
-            : Flat(group - threat.End).Magnitude < reach ? threat.Enemy : threat.End;
+        Vector3? goal = Threatened(c) is { } threat
+            ? (Flat(group - threat.End).Magnitude < reach ? threat.Enemy : threat.End)
+            : hunt ? NearestTo(home, _enemies) : null;
 
-        // All enemies on the field: hunt them down, nearest first. More to come: be at the path end the
-        // enemy nearest its end is heading for, or back on the line when none is close.
+        // Be at the path end the enemy nearest its end is heading for (then at that enemy); with none
+        // close, hunt the rest down once all are on the field, nearest first, or go back to the line.
         Vector3 target = goal ?? home;
         if (Flat(group - target).Magnitude < reach || (!hunt && !Reachable(target)))
         {
@@ -467,7 +467,7 @@ public sealed class ScriptedPlayer
                 .Drag(() => ScreenOf(place.curCenterPosition),
                     () => ScreenOf(Vector3.Lerp(place.curCenterPosition, target, 0.5f)),
                     () => ScreenOf(target))
-                .Then(() => OnCell(c, place, cell))
+                .Then(() => OnCell(place, cell))
                 .Click(() => SceneObject.FindInScene(ConfirmPanelPath, _host), ConfirmPanelPath)
                 .Then(() =>
                 {
@@ -484,7 +484,7 @@ public sealed class ScriptedPlayer
         new Vector3((cell % Cells * CellUnits) + (CellUnits / 2), 0f, (cell / Cells * CellUnits) + (CellUnits / 2)) * c.scaleRTSEngineCoordToWorld;
 
     /// <summary>The ghost stands on the chosen cell; otherwise the placement is cancelled.</summary>
-    private bool OnCell(MainGameController c, MainTouchEventProcessPlaceTurretTower place, int cell)
+    private static bool OnCell(MainTouchEventProcessPlaceTurretTower place, int cell)
     {
         if (place.positionXTower == cell % Cells * CellUnits && place.positionYTower == cell / Cells * CellUnits)
             return true;
