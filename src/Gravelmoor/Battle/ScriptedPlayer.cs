@@ -323,10 +323,10 @@ public sealed class ScriptedPlayer
     // ---------------------------------------------------------------- the army
 
     /// <summary>
-    /// Every few seconds of play the biggest group of own units is circled and sent, attack-moving, at
-    /// the enemy nearest the player's tower (units at the banner only fight what comes into their
-    /// sight); an enemy beyond the screen is approached by a move as far toward it as the screen shows,
-    /// the camera following the group.
+    /// Every few seconds of play the biggest group of own units is circled and dragged where it is
+    /// needed (units at the banner only fight what comes into their sight): to the path end an enemy
+    /// threatens, then at that enemy; once every enemy is out, at the nearest of them, approached as
+    /// far as the screen shows with the camera following; otherwise back to the line.
     /// </summary>
     private bool Command(MainGameController c)
     {
