@@ -19,8 +19,6 @@ public sealed class Gestures(Host host)
     /// <summary>Why a step was refused, or null.</summary>
     public string? Refusal { get; private set; }
 
-    public bool Busy => _steps.Count > 0;
-
     /// <summary>Feeds the next step's input; false when nothing was queued.</summary>
     public bool FeedNext()
     {
@@ -30,8 +28,6 @@ public sealed class Gestures(Host host)
             _steps.Clear();
         return true;
     }
-
-    public void Clear() => _steps.Clear();
 
     public Vector2 ScreenOf(Vector3 world) => _input.ScreenOfWorld(world);
 

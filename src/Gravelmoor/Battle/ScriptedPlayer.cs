@@ -11,11 +11,12 @@ namespace Gravelmoor.App.Battle;
 /// <summary>
 /// The built-in player of a battle, acting on battle state and engine ticks only, through the touch
 /// screen as a player would: at each stage's start it pinches the camera out and drags the rally
-/// banner from its spawn tower to where the enemy paths meet it; then a unit card whenever mana and
-/// population allow, a turret (card, ghost dragged to a free tile near the enemy paths, confirm)
-/// whenever the allowance and mana allow, and each skill once: an aimed one at the densest enemy
-/// group, mana when it runs low, the others once enemies are on the field. With a wave cap it gives
-/// up through the option window once the endless wave passes the cap. An idle player does nothing.
+/// banner from its spawn tower to where the enemy paths end; then a unit card whenever mana and
+/// population allow, a turret (card, ghost dragged to a free tile by a path end, confirm) whenever
+/// the allowance and mana allow, each skill once (an aimed one at the densest enemy group, mana when
+/// it runs low, the others once enemies are on the field), and its army circled and sent where the
+/// enemies threaten a path end, hunting the last ones down. With a wave cap it gives up through the
+/// option window once the endless wave passes the cap. An idle player does nothing.
 /// </summary>
 public sealed class ScriptedPlayer
 {
@@ -34,9 +35,27 @@ public sealed class ScriptedPlayer
     /// <summary>Engine ticks between two orders to the army.</summary>
     private const int CommandTicks = 60;
 
-    /// <summary>The selection circle's largest radius (engine units) and the frames a finger holds still for it to grow there.</summary>
+    /// <summary>The selection circle's largest radius (engine units) and the game seconds a finger holds still for it to grow there.</summary>
     private const int SelectRadius = 52;
-    private const int HoldFrames = 30;
+    private const float HoldSeconds = 0.9f;
+
+    /// <summary>World units within which enemies walk as one squad.</summary>
+    private const float SquadRadius = 5f;
+
+    /// <summary>World units around the defence point within which the army meets enemies while more are to come.</summary>
+    private const float DefendRadius = 60f;
+
+    /// <summary>The camera's zoom (orthographic size) while playing: the line with room around it, clear of the card bar.</summary>
+    private const float FieldZoom = 28f;
+
+    /// <summary>Camera pans an order of the hunt may take before it waits for the next round.</summary>
+    private const int PansPerOrder = 3;
+
+    /// <summary>Camera pans the rally drag may take to bring the tower and the defence point into reach.</summary>
+    private const int RallyTries = 4;
+
+    /// <summary>Frames a gesture's mode may outlast the gesture before the player closes it.</summary>
+    private const int StuckFrames = 15;
 
     /// <summary>Enemies a skill must catch (or see on the field) to be worth its card.</summary>
     private const int SkillGroup = 3;
@@ -48,10 +67,15 @@ public sealed class ScriptedPlayer
     private readonly HashSet<int> _usedCells = [];
     private readonly List<Vector3> _enemies = [];
     private readonly List<Vector3> _own = [];
+    private readonly HashSet<int> _skillTried = [];
     private int _stage = -1;
     private bool _stageReady;
     private int _nextTurretTick;
     private int _nextCommandTick;
+    private int _stuckFrames;
+    private int _rallyTries;
+    private int _turretsThisStage;
+    private int _pans;
     private bool _gaveUp;
 
     /// <param name="waveCap">The endless wave after which the player gives up; 0: never.</param>
@@ -83,14 +107,23 @@ public sealed class ScriptedPlayer
         // While the clouds cover the field (a stage opening or closing) there is nothing to touch.
         if (!c.gameActive || c.touchEventController is not { } touch || c.cloudPannel is { ActiveSelf: true } || _gaveUp)
             return;
-        if ((MainTouchEventController.Mode)touch.currentMode is not (MainTouchEventController.Mode.Main or MainTouchEventController.Mode.MapScroll))
+        if ((MainTouchEventController.Mode)touch.currentMode != MainTouchEventController.Mode.Main)
+        {
+            Recover(c, (MainTouchEventController.Mode)touch.currentMode);
             return;
+        }
+
+        _stuckFrames = 0;
         if (_stage != c.currStageCount)
         {
             _stage = c.currStageCount;
             _stageReady = false;
             _usedCells.Clear();
+            _skillTried.Clear();
+            // Each stage's engine counts its ticks from 0.
             _nextTurretTick = 0;
+            _nextCommandTick = 0;
+            _turretsThisStage = 0;
         }
 
         if (!_stageReady)
@@ -107,37 +140,69 @@ public sealed class ScriptedPlayer
         }
 
         Survey(c);
-        if (UseSkill(c) || PlaceTurret(c) || ProduceUnit(c) || Command(c))
+        if (Rally(c) || UseSkill(c) || PlaceTurret(c) || ProduceUnit(c) || Command(c))
             _gestures.FeedNext();
+    }
+
+    /// <summary>
+    /// A gesture that ended in a mode of its own (a release the interface swallowed) is closed after a
+    /// while as a player would: the placement by its cancel button, any other mode by a tap on open ground.
+    /// </summary>
+    private void Recover(MainGameController c, MainTouchEventController.Mode mode)
+    {
+        if (mode is not (MainTouchEventController.Mode.MapScroll or MainTouchEventController.Mode.UnitSelectArea or MainTouchEventController.Mode.UnitControl
+            or MainTouchEventController.Mode.BuildingSelectArea or MainTouchEventController.Mode.SpawnTowerRallyPointControl
+            or MainTouchEventController.Mode.PlaceTurretTower) || ++_stuckFrames < StuckFrames)
+            return;
+        _stuckFrames = 0;
+        if (mode == MainTouchEventController.Mode.PlaceTurretTower)
+        {
+            _gestures.Click(() => SceneObject.FindInScene(ConfirmPanelPath, _host)?.GetComponentsInChildren<Button>() is { Length: > 1 } b ? b[1].SceneObject : null, "the placement's cancel button");
+        }
+        else if (OpenGround(c, (GameTouchEventController)c.touchEventController!) is { } p)
+        {
+            _gestures.Drag(() => p);
+        }
+
+        _gestures.FeedNext();
     }
 
     // ---------------------------------------------------------------- stage opening
 
-    /// <summary>Zooms the camera out over open ground, then drags the rally banner from the tower to the defence point.</summary>
+    /// <summary>Zooms the camera out over open ground to show the line and the path ends above the card bar; the rally drag follows.</summary>
     private void OpenStage(MainGameController c)
     {
         GameTouchEventController camera = (GameTouchEventController)c.touchEventController!;
         int w = _host.Screen.Width;
+        _rallyTries = RallyTries;
         _gestures.Then(() => OpenGround(c, camera) is not null)
-            .Pinch(() => OpenGround(c, camera) ?? camera.ScreenCentre(), w * 0.6f, w * 0.02f, 8)
+            .Pinch(() => OpenGround(c, camera) ?? camera.ScreenCentre(), w * 0.5f, w * 0.5f * camera.cachedCamera.OrthographicSize / FieldZoom, 8)
             .Wait(1);
-        if (TowerView(c) is not { } tower || DefencePoint(c) is not { } point)
-            return;
-        Vector3 banner = point * c.scaleRTSEngineCoordToWorld;
-        _gestures.Then(() =>
-        {
-            // Found once the camera has zoomed out: a point of the tower a finger can reach past the card bar.
-            if (TowerTouchPoint(c, tower) is not { } from)
-                return false;
-            Vector3 start = camera.GetHitPosition(from);
-            _gestures.Drag(() => from,
-                () => ScreenOf(Vector3.Lerp(start, banner, 0.25f)),
-                () => ScreenOf(Vector3.Lerp(start, banner, 0.5f)),
-                () => ScreenOf(Vector3.Lerp(start, banner, 0.75f)),
-                () => ScreenOf(banner));
-            return true;
-        });
         _gestures.FeedNext();
+    }
+
+    /// <summary>
+    /// Drags the rally banner from the tower to the defence point once both are in a finger's reach,
+    /// panning the camera between them until they are (a few tries; the banner stays put otherwise).
+    /// </summary>
+    private bool Rally(MainGameController c)
+    {
+        if (_rallyTries <= 0 || TowerView(c) is not { } tower || DefencePoint(c) is not { } point)
+            return false;
+        var camera = (GameTouchEventController)c.touchEventController!;
+        Vector3 banner = point * c.scaleRTSEngineCoordToWorld;
+        if (_rallyTries-- == RallyTries && Pan(c, banner))
+            return true;
+        if (TowerTouchPoint(c, tower) is not { } from || !Reachable(banner))
+            return Pan(c, Vector3.Lerp(tower.Transform.Position, banner, 0.5f));
+        _rallyTries = 0;
+        Vector3 start = camera.GetHitPosition(from);
+        _gestures.Drag(() => from,
+            () => ScreenOf(Vector3.Lerp(start, banner, 0.25f)),
+            () => ScreenOf(Vector3.Lerp(start, banner, 0.5f)),
+            () => ScreenOf(Vector3.Lerp(start, banner, 0.75f)),
+            () => ScreenOf(banner));
+        return true;
     }
 
     /// <summary>A screen point over the floor away from the player's units and buildings and from the interface.</summary>
@@ -258,34 +323,124 @@ public sealed class ScriptedPlayer
     // ---------------------------------------------------------------- the army
 
     /// <summary>
-    /// Every few seconds of play the biggest group of own units is circled and sent, attack-moving, at
-    /// the enemy nearest the player's tower: units at the banner only fight what comes into their sight.
+    /// Every few seconds of play the biggest group of own units is circled and dragged where it is
+    /// needed (units at the banner only fight what comes into their sight): to the path end an enemy
+    /// threatens, then at that enemy; once every enemy is out, at the nearest of them, approached as
+    /// far as the screen shows with the camera following; otherwise back to the line.
     /// </summary>
     private bool Command(MainGameController c)
     {
         if (c.mainTick < _nextCommandTick || _own.Count == 0 || _enemies.Count == 0 || TowerView(c) is not { } tower)
             return false;
+        Vector3 home = (DefencePoint(c) ?? tower.Transform.Position / c.scaleRTSEngineCoordToWorld) * c.scaleRTSEngineCoordToWorld;
+        float reach = SelectRadius * c.scaleRTSEngineCoordToWorld;
+        bool hunt = Hunting(c);
+        if (Densest(_own, reach, 1, visibleOnly: false) is not { } group)
+            return false;
+        Vector3? goal = Threatened(c) is { } threat
+            ? (Flat(group - threat.End).Magnitude < reach ? threat.Enemy : threat.End)
+            : hunt ? NearestTo(home, _enemies) : null;
+
+        // Be at the path end the enemy nearest its end is heading for (then at that enemy); with none
+        // close, hunt the rest down once all are on the field, nearest first, or go back to the line.
+        Vector3 target = goal ?? home;
+        if (Flat(group - target).Magnitude < reach || (!hunt && !Reachable(target)))
+        {
+            _nextCommandTick = c.mainTick + CommandTicks;
+            return false;
+        }
+
+        // The camera follows a hunt, a few pans per order at most; holding the line needs none.
+        if (!Reachable(group))
+            return hunt && PanFor(c, group);
+        Vector3 aim = target;
+        for (float t = 1f; !Reachable(aim) && t > 0.1f; t -= 0.1f)
+            aim = Vector3.Lerp(group, target, t);
+        if (!Reachable(aim) || Flat(aim - group).Magnitude < reach)
+            return hunt && PanFor(c, target);
+        _pans = 0;
         _nextCommandTick = c.mainTick + CommandTicks;
-        Vector3 home = tower.Transform.Position;
-        Vector3? target = null;
-        float nearest = float.MaxValue;
+        _gestures.Drag(() => ScreenOf(group), [.. Enumerable.Repeat(() => ScreenOf(group), HoldFrames()),
+            () => ScreenOf(Vector3.Lerp(group, aim, 0.5f)), () => ScreenOf(aim), () => ScreenOf(aim)]);
+        return true;
+    }
+
+    private static Vector3? NearestTo(Vector3 from, List<Vector3> points)
+    {
+        Vector3? best = null;
+        foreach (Vector3 p in points)
+        {
+            if (best is not { } b || Flat(p - from).SqrMagnitude < Flat(b - from).SqrMagnitude)
+                best = p;
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// The most pressing enemy within the defence radius of its path end, with that end: nearest its end
+    /// for the enemies around it (a squad arrives at once and takes a heart each); null when none is close.
+    /// </summary>
+    private (Vector3 Enemy, Vector3 End)? Threatened(MainGameController c)
+    {
+        List<Vector3> ends = Exits(c);
+        (Vector3, Vector3)? threat = null;
+        float best = float.MaxValue;
         foreach (Vector3 e in _enemies)
         {
-            float d = Flat(e - home).Magnitude;
-            Vector2 p = ScreenOf(e);
-            if (d < nearest && OnScreen(p) && !OverInterface(p))
+            if (NearestTo(e, ends) is not { } end || Flat(end - e).Magnitude is var d && d >= DefendRadius)
+                continue;
+            int squad = _enemies.Count(o => Flat(o - e).SqrMagnitude < SquadRadius * SquadRadius);
+            if (d / squad < best)
             {
-                nearest = d;
-                target = e;
+                best = d / squad;
+                threat = (e, end);
             }
         }
 
-        if (target is not { } aim || Densest(_own, SelectRadius * c.scaleRTSEngineCoordToWorld, 1) is not { } group
-            || Flat(group - aim).Magnitude < SelectRadius * c.scaleRTSEngineCoordToWorld)
+        return threat;
+    }
+
+    /// <summary>Every enemy of the stage is on the field: no more to wait for at the line.</summary>
+    private bool Hunting(MainGameController c) => c.totalAppearanceEnemyUnit - c.currentDieEnemyUnit <= _enemies.Count;
+
+    /// <summary>Frames of the current frame time that make up the hold.</summary>
+    private int HoldFrames() => (int)MathF.Ceiling(HoldSeconds / Math.Max(_host.Clock.DeltaTime, 1e-3f));
+
+    private bool PanFor(MainGameController c, Vector3 world)
+    {
+        if (++_pans <= PansPerOrder && Pan(c, world))
+            return true;
+        _pans = 0;
+        _nextCommandTick = c.mainTick + CommandTicks;
+        return false;
+    }
+
+    /// <summary>A drag over open ground that brings the world point toward the screen centre (the camera's range may stop it short).</summary>
+    private bool Pan(MainGameController c, Vector3 world)
+    {
+        var camera = (GameTouchEventController)c.touchEventController!;
+        if (OpenGround(c, camera) is not { } from)
             return false;
-        _gestures.Drag(() => ScreenOf(group), [.. Enumerable.Repeat(() => ScreenOf(group), HoldFrames),
-            () => ScreenOf(Vector3.Lerp(group, aim, 0.5f)), () => ScreenOf(aim), () => ScreenOf(aim)]);
+        Vector2 centre = camera.ScreenCentre();
+        Vector2 delta = centre - ScreenOf(world);
+        var to = new Vector2(Math.Clamp(from.X + delta.X, 8f, _host.Screen.Width - 8f), Math.Clamp(from.Y + delta.Y, 8f, _host.Screen.Height - 8f));
+
+        // A release over the interface would never reach the battle: the drag stops short of it.
+        for (int i = 0; i < 10 && OverInterface(to); i++)
+            to = Vector2.Lerp(to, from, 0.2f);
+        if ((to - from).Magnitude < 8f || OverInterface(to))
+            return false;
+        _gestures.Drag(() => from, () => Vector2.Lerp(from, to, 0.34f), () => Vector2.Lerp(from, to, 0.67f), () => to);
         return true;
+    }
+
+    /// <summary>On screen, away from its edges and off the interface: a finger can touch it.</summary>
+    private bool Reachable(Vector3 world)
+    {
+        Vector2 p = ScreenOf(world);
+        float m = _host.Screen.Height * 0.05f;
+        return p.X > m && p.Y > m && p.X < _host.Screen.Width - m && p.Y < _host.Screen.Height - m && !OverInterface(p);
     }
 
     // ---------------------------------------------------------------- turrets
@@ -303,16 +458,16 @@ public sealed class ScriptedPlayer
                 || c.mainGameCost < weapon.cost || FreeCell(c) is not { } cell)
                 continue;
             var place = (MainTouchEventProcessPlaceTurretTower)c.touchEventController!.GetTouchEventProcess((int)MainTouchEventController.Mode.PlaceTurretTower)!;
-            float scale = c.scaleRTSEngineCoordToWorld;
-            var target = new Vector3(((cell % Cells * CellUnits) + (CellUnits / 2)) * scale, 0f, ((cell / Cells * CellUnits) + (CellUnits / 2)) * scale);
+            Vector3 target = CellCentre(c, cell);
             _nextTurretTick = c.mainTick + SettleTicks;
             MarkUsed(cell);
+            _turretsThisStage++;
             _gestures.Click(Slot(CardPath, slot))
                 .Then(() => c.touchEventController.currentMode == (int)MainTouchEventController.Mode.PlaceTurretTower)
                 .Drag(() => ScreenOf(place.curCenterPosition),
                     () => ScreenOf(Vector3.Lerp(place.curCenterPosition, target, 0.5f)),
                     () => ScreenOf(target))
-                .Then(() => OnCell(c, place, cell))
+                .Then(() => OnCell(place, cell))
                 .Click(() => SceneObject.FindInScene(ConfirmPanelPath, _host), ConfirmPanelPath)
                 .Then(() =>
                 {
@@ -325,8 +480,11 @@ public sealed class ScriptedPlayer
         return false;
     }
 
+    private static Vector3 CellCentre(MainGameController c, int cell) =>
+        new Vector3((cell % Cells * CellUnits) + (CellUnits / 2), 0f, (cell / Cells * CellUnits) + (CellUnits / 2)) * c.scaleRTSEngineCoordToWorld;
+
     /// <summary>The ghost stands on the chosen cell; otherwise the placement is cancelled.</summary>
-    private bool OnCell(MainGameController c, MainTouchEventProcessPlaceTurretTower place, int cell)
+    private static bool OnCell(MainTouchEventProcessPlaceTurretTower place, int cell)
     {
         if (place.positionXTower == cell % Cells * CellUnits && place.positionYTower == cell / Cells * CellUnits)
             return true;
@@ -334,12 +492,39 @@ public sealed class ScriptedPlayer
         return false;
     }
 
-    /// <summary>The free 2 × 2 block of building cells nearest the defence point, by its lower-left cell; null when none is left.</summary>
+    /// <summary>
+    /// The path end the n-th turret of a stage covers: the ends farthest from the defence point first,
+    /// where the army at the banner reaches last.
+    /// </summary>
+    private static Vector3? Exit(MainGameController c, int n)
+    {
+        if (DefencePoint(c) is not { } centre)
+            return null;
+        List<Vector3> ends = Exits(c);
+        centre *= c.scaleRTSEngineCoordToWorld;
+        ends.Sort((a, b) => Flat(b - centre).SqrMagnitude.CompareTo(Flat(a - centre).SqrMagnitude));
+        return (ends.Count == 0 ? centre : ends[n % ends.Count]) / c.scaleRTSEngineCoordToWorld;
+    }
+
+    /// <summary>The last points of the stage's enemy paths, in world units.</summary>
+    private static List<Vector3> Exits(MainGameController c)
+    {
+        var ends = new List<Vector3>();
+        foreach (WayPositions path in c.wayPointInfo?._list ?? [])
+        {
+            if (path?._list is { Count: > 0 } points)
+                ends.Add(new Vector3(points[^1].X, 0f, points[^1].Y) * c.scaleRTSEngineCoordToWorld);
+        }
+
+        return ends;
+    }
+
+    /// <summary>The free 2 × 2 block of building cells nearest the path end of the next turret, by its lower-left cell; null when none is left.</summary>
     private int? FreeCell(MainGameController c)
     {
         StageMapData? map = GameData.getInstance().stageMapData;
         char[]? area = map?.mapBuildingArea;
-        if (area is null || area.Length < Cells * Cells || DefencePoint(c) is not { } point)
+        if (area is null || area.Length < Cells * Cells || Exit(c, _turretsThisStage) is not { } point)
             return null;
         int ox = (int)point.X / CellUnits;
         int oy = (int)point.Z / CellUnits;
@@ -350,7 +535,8 @@ public sealed class ScriptedPlayer
             for (int x = 0; x + 1 < Cells; x++)
             {
                 int cell = x + (Cells * y);
-                if (!Open(area, cell) || !Open(area, cell + 1) || !Open(area, cell + Cells) || !Open(area, cell + Cells + 1))
+                if (!Open(area, cell) || !Open(area, cell + 1) || !Open(area, cell + Cells) || !Open(area, cell + Cells + 1)
+                    || !Reachable(CellCentre(c, cell)))
                     continue;
                 int d = ((x - ox) * (x - ox)) + ((y - oy) * (y - oy));
                 if (d < bestDistance)
@@ -391,7 +577,7 @@ public sealed class ScriptedPlayer
         {
             Card card = skills[i];
             string path = Slot(SkillPath, i);
-            if (card.type != Card.CardType.Skill || !Unspent(c, i) || !_gestures.CanClick(path))
+            if (card.type != Card.CardType.Skill || !Unspent(c, i) || _skillTried.Contains(i) || !_gestures.CanClick(path))
                 continue;
             var launch = (MainTouchEventProcessWeaponLaunch)c.touchEventController!.GetTouchEventProcess((int)MainTouchEventController.Mode.WeaponLaunch)!;
             if (card.name.Contains("Mana", StringComparison.Ordinal))
@@ -432,7 +618,12 @@ public sealed class ScriptedPlayer
     private bool Spent(MainGameController c, int slot)
     {
         if (Unspent(c, slot))
+        {
+            // Refused (a message instead): not tried again this stage.
+            _skillTried.Add(slot);
             return false;
+        }
+
         SkillsUsed++;
         return true;
     }
@@ -449,7 +640,7 @@ public sealed class ScriptedPlayer
     }
 
     /// <summary>The point whose circle of the radius holds the most of the points (at least so many), on screen and off the interface.</summary>
-    private Vector3? Densest(List<Vector3> points, float radius, int atLeast)
+    private Vector3? Densest(List<Vector3> points, float radius, int atLeast, bool visibleOnly = true)
     {
         float r2 = radius * radius;
         Vector3? best = null;
@@ -463,7 +654,7 @@ public sealed class ScriptedPlayer
                     count++;
             }
 
-            if (count > bestCount && !OverInterface(ScreenOf(p)) && OnScreen(ScreenOf(p)))
+            if (count > bestCount && (!visibleOnly || Reachable(p)))
             {
                 bestCount = count;
                 best = p;
