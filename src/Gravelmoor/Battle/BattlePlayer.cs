@@ -113,7 +113,7 @@ public sealed class BattlePlayer
             if (shownWave != wave && c.gameActive)
             {
                 wave = shownWave;
-                progress.WriteLine($"  wave {wave + 1}: tick {c.mainTick}, kills {c.chapterClearContent.totalDiedEnemyCount}, hearts {c.mainGameHeart}, gold {c.rewardGold}, units ordered {player.UnitsOrdered}, turrets {player.TurretsBuilt}.");
+                progress.WriteLine($"  wave {wave + 1}: tick {c.mainTick}, kills {Kills(c)}, hearts {c.mainGameHeart}, gold {c.rewardGold}, units ordered {player.UnitsOrdered}, turrets {player.TurretsBuilt}.");
             }
 
             if (_options.SnapshotFolder is { } shots && frames % _options.SnapshotEvery == 0)
@@ -122,10 +122,15 @@ public sealed class BattlePlayer
 
         wall.Stop();
         string outcome = c.touchEventController!.currentMode == (int)MainTouchEventController.Mode.StageVictory ? "victory" : "defeat";
-        return new BattleResult(outcome, stages, c.mainGameHeart, c.chapterClearContent.totalDiedEnemyCount, c.chapterClearContent.rewardGold,
-            c.chapterClearContent.playTime, engineTicks, MainGameEngine.StateHash(), frames,
+        // The endless run reports its own count and play time rather than a chapter's.
+        (int gold, float playTime) = c is InfiniteWaveGameController run ? (run.rewardGold, (float)run.mainTick) : (c.chapterClearContent.rewardGold, c.chapterClearContent.playTime);
+        return new BattleResult(outcome, stages, c.mainGameHeart, Kills(c), gold,
+            playTime, engineTicks, MainGameEngine.StateHash(), frames,
             player.UnitsOrdered, player.TurretsBuilt, player.SkillsUsed, wall.Elapsed);
     }
+
+    private static int Kills(MainGameController c) =>
+        c is InfiniteWaveGameController run ? run.currentDieEnemyUnit : c.chapterClearContent.totalDiedEnemyCount;
 
     public static void WriteSummary(BattleResult s, TimeSpan totalWall, TextWriter output)
     {

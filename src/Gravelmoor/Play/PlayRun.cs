@@ -217,6 +217,8 @@ public sealed class PlaySession
         return returning;
     }
 
+    private const int ClickPatienceFrames = 300;
+
     /// <summary>Frames until the lobby is open with its screens made and its balance tables loaded.</summary>
     public void WaitForLobby(string what)
     {
@@ -238,10 +240,18 @@ public sealed class PlaySession
 
     public bool Shown(string path) => Host.ActiveScene.Find(path) is { } o && o.ActiveInHierarchy;
 
-    /// <summary>Taps the button as a player would; a refused click ends the run with its reason.</summary>
+    /// <summary>
+    /// Taps the button as soon as a player could (a level-up animation's touch block or a closing window
+    /// may cover it for a while); one still refused after <see cref="ClickPatienceFrames"/> ends the run with its reason.
+    /// </summary>
     public void Click(string path)
     {
-        if (!_input.TryClick(path, out string reason))
+        string reason = "";
+        bool clicked = false;
+        for (int waited = 0; !(clicked = _input.TryClick(path, out reason)) && waited < ClickPatienceFrames; waited++)
+            Lobby(1);
+
+        if (!clicked)
             throw new BattleRoadException("Could not click: " + reason + (Battle.MessageBoxes() is { Count: > 0 } boxes ? " Open: " + string.Join(" / ", boxes) : ""));
         _tapFrames += 2;
         if (_stop.IsCancellationRequested)
