@@ -9,7 +9,9 @@ namespace Main;
 // Engine events to scene objects: the views of units, buildings and bullets are made from their
 // definitions' templates, kept in the container slot of their engine index, updated from the
 // engine's records and destroyed when the engine lets the object go. An occupied slot is never
-// overwritten, and a hook whose slot holds no view does nothing.
+// overwritten, and a hook whose slot holds no view does nothing. The hooks that run every tick
+// (updates, shots, hits, HP) fill their scratch record in place and read what they use before
+// calling anything else, so a later query into the same record cannot change a value they still need.
 public partial class GameController
 {
     /// <summary>Height, in world units, a death or collapse effect stands below its view.</summary>
@@ -209,14 +211,9 @@ public partial class GameController
 
     public virtual void Event_onUpdateMove(int space, int containerIndex)
     {
-        MainGameEngine.GetUnitInfo(space, containerIndex, ref int20);
+        MainGameEngine.FillUnitInfo(space, containerIndex, ref int20);
         int[] record = int20.value;
-        if (ViewAt(space, containerIndex) is { } view)
-        {
-            view.currentHP = record[8];
-            view.SetLocationRotation(World(record[3], record[5], record[4]), record[1]);
-            view.SetTurretRotation(record[2]);
-        }
+        ShowPosition(space, containerIndex, record[8], record[3], record[4], record[5], record[1], record[2]);
     }
 
     // The per-step reports: values come as arguments, the view by its index; nothing is queried or allocated.
@@ -253,7 +250,7 @@ public partial class GameController
         {
             return;
         }
-        MainGameEngine.GetUnitStatus(space, containerIndex, ref int10);
+        MainGameEngine.FillUnitStatus(space, containerIndex, ref int10);
         int[] status = int10.value;
         view.SetHP(status[0], status[1]);
     }
@@ -410,16 +407,19 @@ public partial class GameController
     /// <summary>A bullet was fired: its view under "Bullets", half an engine unit below the record's height.</summary>
     public virtual void Event_Shoot(int space, int containerIndex)
     {
-        MainGameEngine.GetBulletInfo(containerIndex, ref int10);
+        MainGameEngine.FillBulletInfo(containerIndex, ref int10);
         int[] record = int10.value;
         int propertyIndex = record[0];
+        int angle = record[1];
+        int gradient = record[2];
+        int team = record[9];
+        float scale = scaleRTSEngineCoordToWorld;
+        var position = new Vector3(record[3] * scale, (record[5] - 0.5f) * scale, record[4] * scale);
         if (BulletDefinition(propertyIndex) is not { } definition || definition.bulletGameObject is not { } template || !template.IsAlive())
         {
             return;
         }
 
-        float scale = scaleRTSEngineCoordToWorld;
-        var position = new Vector3(record[3] * scale, (record[5] - 0.5f) * scale, record[4] * scale);
         SceneObject obj = EngineObject.Instantiate(template, position, Quaternion.Identity, bullets.IsAlive() ? bullets.Transform : null);
         if ((uint)containerIndex < (uint)bulletContainer.Length && !bulletContainer[containerIndex].IsAlive())
         {
@@ -434,10 +434,10 @@ public partial class GameController
         view.propertyIndex = propertyIndex;
         view.containerIndex = containerIndex;
         view.bulletProperty = definition;
-        view.teamID = record[9];
+        view.teamID = team;
         if (definition.launchType != BulletProperty.ELaunchType.Linear)
         {
-            view.SetRotation(record[1], record[2]);
+            view.SetRotation(angle, gradient);
         }
     }
 
@@ -454,7 +454,7 @@ public partial class GameController
 
     public virtual void Event_onUpdateBullet(int space, int containerIndex)
     {
-        MainGameEngine.GetBulletInfo(containerIndex, ref int10);
+        MainGameEngine.FillBulletInfo(containerIndex, ref int10);
         int[] r = int10.value;
         if (BulletDefinition(r[0]) is not { } definition || !definition.bulletGameObject.IsAlive() || BulletAt(containerIndex) is not { } view)
         {
@@ -487,7 +487,7 @@ public partial class GameController
 
     public virtual void Event_onExitBullet(int space, int containerIndex)
     {
-        MainGameEngine.GetBulletInfo(containerIndex, ref int10);
+        MainGameEngine.FillBulletInfo(containerIndex, ref int10);
         if (BulletDefinition(int10.value[0]) is not { } definition || !definition.bulletGameObject.IsAlive())
         {
             return;
@@ -537,7 +537,7 @@ public partial class GameController
     /// <summary>The bullet's hit effect at its finish point, turned by its angle, under "Bullets".</summary>
     public virtual void Event_BeHitted(int space, int containerIndex)
     {
-        MainGameEngine.GetBulletInfo(containerIndex, ref int10);
+        MainGameEngine.FillBulletInfo(containerIndex, ref int10);
         int[] r = int10.value;
         if (BulletDefinition(r[0])?.beHittedEffect is not { } effect || !effect.IsAlive())
         {

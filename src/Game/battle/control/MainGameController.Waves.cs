@@ -280,7 +280,7 @@ public partial class MainGameController
         base.Event_onUpdateMove(space, containerIndex);
         if (GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>() is not { } view)
             return;
-        MainGameEngine.GetUnitInfo(space, containerIndex, ref int20);
+        MainGameEngine.FillUnitInfo(space, containerIndex, ref int20);
         int x = int20.value[3];
         int y = int20.value[4];
         Leash(view, x, y);
@@ -315,7 +315,7 @@ public partial class MainGameController
         if (GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>() is not { } view || ArrivalPath(view, space) is not { } path)
             return;
         // Only a unit that can arrive pays for the record query.
-        MainGameEngine.GetUnitInfo(space, containerIndex, ref int20);
+        MainGameEngine.FillUnitInfo(space, containerIndex, ref int20);
         RemoveOnArrival(view, space, containerIndex, path, int20.value[3], int20.value[4]);
     }
 
@@ -377,7 +377,7 @@ public partial class MainGameController
     public override void Event_Shoot(int space, int containerIndex)
     {
         base.Event_Shoot(space, containerIndex);
-        MainGameEngine.GetBulletInfo(containerIndex, ref int10);
+        MainGameEngine.FillBulletInfo(containerIndex, ref int10);
         int[] record = int10.value;
         List<BulletProperty>? list = currBulletProperties?.list;
         if (record[9] == 1 && list is not null && (uint)record[0] < (uint)list.Count

@@ -528,7 +528,7 @@ public partial class MainGameController : GameController
     {
         if (GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>() is not { } view)
             return;
-        MainGameEngine.GetUnitStatus(space, containerIndex, ref int10);
+        MainGameEngine.FillUnitStatus(space, containerIndex, ref int10);
         int[] status = int10.value;
         view.SetHP(status[0], status[1]);
     }

@@ -74,7 +74,7 @@ public class PvPGameController : MainGameController
 
     public override void Event_onUpdateMove(int space, int containerIndex)
     {
-        MainGameEngine.GetUnitInfo(space, containerIndex, ref int20);
+        MainGameEngine.FillUnitInfo(space, containerIndex, ref int20);
         int[] record = int20.value;
         ShowPosition(space, containerIndex, record[8], record[3], record[4], record[5], record[1], record[2]);
     }

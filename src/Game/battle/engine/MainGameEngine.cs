@@ -7,9 +7,9 @@ namespace Main;
 /// <summary>
 /// The only gateway to the battle engine library: 68 operations forwarding to the entry of the same
 /// name, plus <see cref="InitCallback"/> and <see cref="StringEncrypt"/>. Texts cross as NUL-terminated
-/// UTF-8 copies, int arrays by pointer, records as fixed buffers that are zero-filled, copied in and
-/// replaced by a new array after the call. The backend (managed by default, or a native library) is
-/// chosen once, at the first call.
+/// UTF-8 copies, int arrays by pointer, records as a new array that the record's values are copied
+/// into, filled by the library and then put in the record. The backend (managed by default, or a
+/// native library) is chosen once, at the first call.
 /// </summary>
 public static unsafe class MainGameEngine
 {
@@ -27,6 +27,7 @@ public static unsafe class MainGameEngine
     private static string? s_nativeLibrary;
     [ThreadStatic] private static Host? t_host;
     [ThreadStatic] private static Gravelmoor.GameServices? t_services;
+    [ThreadStatic] private static IEngineBackend? t_tickBackend;
 
     /// <summary>Selects a native library (path or name) before the first engine call.</summary>
     public static void UseNativeLibrary(string pathOrName)
@@ -52,10 +53,14 @@ public static unsafe class MainGameEngine
     public static bool UsesNativeLibrary => Backend is NativeEngineBackend;
 
     /// <summary>
-    /// The current host's engine when it chose one (<see cref="Gravelmoor.GameServices"/>), else the
-    /// process's library. The host's services are cached per thread: this is read on every call.
+    /// The engine of the tick this thread is inside, else the current host's engine when it chose one
+    /// (<see cref="Gravelmoor.GameServices"/>), else the process's library. Read on every call: the
+    /// hooks' queries inside a tick skip the host lookup.
     /// </summary>
-    private static IEngineBackend Backend
+    private static IEngineBackend Backend => t_tickBackend ?? HostBackend;
+
+    /// <summary>The host's services are cached per thread, keyed by the current host.</summary>
+    private static IEngineBackend HostBackend
     {
         get
         {
@@ -159,7 +164,24 @@ public static unsafe class MainGameEngine
     public static bool InitRTSEngine(int teamCount, int mapStaticWidth, int mapStaticHeight, int mapDynamicTileWidth, int mapDynamicTileHeight) =>
         Backend.InitRTSEngine(teamCount, mapStaticWidth, mapStaticHeight, mapDynamicTileWidth, mapDynamicTileHeight) != 0;
 
-    public static int TickPlay(float deltaTime) => Backend.TickPlay(deltaTime);
+    /// <summary>
+    /// Steps the simulation. The receivers and the hooks they reach run inside this call on this
+    /// thread, so the engine is looked up once here and their calls reuse it.
+    /// </summary>
+    public static int TickPlay(float deltaTime)
+    {
+        IEngineBackend backend = Backend;
+        IEngineBackend? outer = t_tickBackend;
+        t_tickBackend = backend;
+        try
+        {
+            return backend.TickPlay(deltaTime);
+        }
+        finally
+        {
+            t_tickBackend = outer;
+        }
+    }
 
     public static bool DestroyAll() => Backend.DestroyAll() != 0;
 
@@ -405,48 +427,77 @@ public static unsafe class MainGameEngine
 
     private static int GetSelection(int teamID, ref Integer20 value, bool air)
     {
-        int* buffer = stackalloc int[Integer20.Length];
-        StageIn(value.value, buffer, Integer20.Length, nameof(value));
-        int n = air
-            ? Backend.GetSelectedAirUnitContainerIndiese(teamID, buffer)
-            : Backend.GetSelectedGroundUnitContainerIndiese(teamID, buffer);
-        value.value = StageOut(buffer, Integer20.Length);
+        int[] record = Replacement(value.value, Integer20.Length, nameof(value));
+        int n;
+        fixed (int* p = record)
+        {
+            n = air
+                ? Backend.GetSelectedAirUnitContainerIndiese(teamID, p)
+                : Backend.GetSelectedGroundUnitContainerIndiese(teamID, p);
+        }
+        value.value = record;
         return n;
     }
 
     public static int GetSelectedBuildingFromGameControlIer(int ClickedMapX, int ClickedMapY, int checkTeamID, int checkSelect) =>
         Backend.GetSelectedBuildingFromGameControlIer(ClickedMapX, ClickedMapY, checkTeamID, checkSelect);
 
-    public static void GetUnitInfo(int space, int containerIndex, ref Integer20 value)
+    public static void GetUnitInfo(int space, int containerIndex, ref Integer20 value) =>
+        Query(RecordQuery.Unit, space, containerIndex, ref value.value, Integer20.Length, inPlace: false);
+
+    public static void GetBuildingInfo(int containerIndex, ref Integer20 value) =>
+        Query(RecordQuery.Building, 0, containerIndex, ref value.value, Integer20.Length, inPlace: false);
+
+    public static void GetBulletInfo(int containerIndex, ref Integer10 value) =>
+        Query(RecordQuery.Bullet, 0, containerIndex, ref value.value, Integer10.Length, inPlace: false);
+
+    public static void GetUnitStatus(int space, int containerIndex, ref Integer10 value) =>
+        Query(RecordQuery.Status, space, containerIndex, ref value.value, Integer10.Length, inPlace: false);
+
+    // The battle hooks' own road to the same four queries: a record whose array holds exactly the
+    // record's length is filled in that array, so the thousands of queries a busy battle makes per
+    // second allocate nothing. The values are those of the forms above (the array's own values are
+    // what those copy in); only the array is kept, so this is for callers that read the values right
+    // after the query and hold no reference to the array across another query. Any other array takes
+    // the forms above (absent: a new array; short: refused; longer: replaced by one of the length).
+
+    internal static void FillUnitInfo(int space, int containerIndex, ref Integer20 value) =>
+        Query(RecordQuery.Unit, space, containerIndex, ref value.value, Integer20.Length, inPlace: true);
+
+    internal static void FillBuildingInfo(int containerIndex, ref Integer20 value) =>
+        Query(RecordQuery.Building, 0, containerIndex, ref value.value, Integer20.Length, inPlace: true);
+
+    internal static void FillBulletInfo(int containerIndex, ref Integer10 value) =>
+        Query(RecordQuery.Bullet, 0, containerIndex, ref value.value, Integer10.Length, inPlace: true);
+
+    internal static void FillUnitStatus(int space, int containerIndex, ref Integer10 value) =>
+        Query(RecordQuery.Status, space, containerIndex, ref value.value, Integer10.Length, inPlace: true);
+
+    private enum RecordQuery
     {
-        int* buffer = stackalloc int[Integer20.Length];
-        StageIn(value.value, buffer, Integer20.Length, nameof(value));
-        Backend.GetUnitInfo(space, containerIndex, buffer);
-        value.value = StageOut(buffer, Integer20.Length);
+        Unit,
+        Building,
+        Bullet,
+        Status,
     }
 
-    public static void GetBuildingInfo(int containerIndex, ref Integer20 value)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Query(RecordQuery query, int space, int containerIndex, ref int[] record, int n, bool inPlace)
     {
-        int* buffer = stackalloc int[Integer20.Length];
-        StageIn(value.value, buffer, Integer20.Length, nameof(value));
-        Backend.GetBuildingInfo(containerIndex, buffer);
-        value.value = StageOut(buffer, Integer20.Length);
-    }
-
-    public static void GetBulletInfo(int containerIndex, ref Integer10 value)
-    {
-        int* buffer = stackalloc int[Integer10.Length];
-        StageIn(value.value, buffer, Integer10.Length, nameof(value));
-        Backend.GetBulletInfo(containerIndex, buffer);
-        value.value = StageOut(buffer, Integer10.Length);
-    }
-
-    public static void GetUnitStatus(int space, int containerIndex, ref Integer10 value)
-    {
-        int* buffer = stackalloc int[Integer10.Length];
-        StageIn(value.value, buffer, Integer10.Length, nameof(value));
-        Backend.GetUnitStatus(space, containerIndex, buffer);
-        value.value = StageOut(buffer, Integer10.Length);
+        int[]? own = record;
+        int[] target = inPlace && own is not null && own.Length == n ? own : Replacement(own, n, "value");
+        fixed (int* p = target)
+        {
+            IEngineBackend backend = Backend;
+            switch (query)
+            {
+                case RecordQuery.Unit: backend.GetUnitInfo(space, containerIndex, p); break;
+                case RecordQuery.Building: backend.GetBuildingInfo(containerIndex, p); break;
+                case RecordQuery.Bullet: backend.GetBulletInfo(containerIndex, p); break;
+                default: backend.GetUnitStatus(space, containerIndex, p); break;
+            }
+        }
+        record = target;
     }
 
     public static int GetCallbackDatas(ref CallbackData callbackData)
@@ -477,10 +528,12 @@ public static unsafe class MainGameEngine
 
     public static void GetStaticTileWeight(ref Char4096 value)
     {
-        byte* buffer = stackalloc byte[Char4096.Length];
-        StageIn(value.value, buffer, Char4096.Length, nameof(value));
-        Backend.GetStaticTileWeight(buffer);
-        value.value = StageOut(buffer, Char4096.Length);
+        byte[] record = Replacement(value.value, Char4096.Length, nameof(value));
+        fixed (byte* p = record)
+        {
+            Backend.GetStaticTileWeight(p);
+        }
+        value.value = record;
     }
 
     public static int GetWeight(int x, int y) => Backend.GetWeight(x, y);
@@ -552,7 +605,20 @@ public static unsafe class MainGameEngine
         array?.AsSpan(0, n).CopyTo(span);
     }
 
-    /// <summary>The record's replacement: a new array of exactly n elements.</summary>
+    /// <summary>
+    /// The record's replacement, which the library fills in place: a new array of exactly n elements
+    /// holding the record's first n (zeros for an absent array); a short array is refused first.
+    /// </summary>
+    private static T[] Replacement<T>(T[]? array, int n, string name)
+        where T : unmanaged
+    {
+        RefuseShort(array, n, name);
+        var replacement = new T[n];
+        array?.AsSpan(0, n).CopyTo(replacement);
+        return replacement;
+    }
+
+    /// <summary>A new array of the buffer's n elements (the call-back record, whose three arrays cross as one buffer).</summary>
     private static T[] StageOut<T>(T* buffer, int n)
         where T : unmanaged => new ReadOnlySpan<T>(buffer, n).ToArray();
 }

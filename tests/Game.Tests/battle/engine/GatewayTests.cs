@@ -47,6 +47,94 @@ public class GatewayTests : IDisposable
         Assert.Equal(10, ten.value.Length);
     }
 
+    public delegate void RecordQuery(ref int[] record);
+
+    // Each query by its kept-array form and its hooks' in-place form, with the record's length.
+    public static TheoryData<string, int> Queries => new()
+    {
+        { "unit", Integer20.Length }, { "building", Integer20.Length }, { "bullet", Integer10.Length }, { "status", Integer10.Length },
+    };
+
+    private static void Run(string query, bool inPlace, ref int[] record)
+    {
+        switch (query, inPlace)
+        {
+            case ("unit", false): { var r = new Integer20 { value = record }; MainGameEngine.GetUnitInfo(1, 2, ref r); record = r.value; break; }
+            case ("unit", true): { var r = new Integer20 { value = record }; MainGameEngine.FillUnitInfo(1, 2, ref r); record = r.value; break; }
+            case ("building", false): { var r = new Integer20 { value = record }; MainGameEngine.GetBuildingInfo(2, ref r); record = r.value; break; }
+            case ("building", true): { var r = new Integer20 { value = record }; MainGameEngine.FillBuildingInfo(2, ref r); record = r.value; break; }
+            case ("bullet", false): { var r = new Integer10 { value = record }; MainGameEngine.GetBulletInfo(2, ref r); record = r.value; break; }
+            case ("bullet", true): { var r = new Integer10 { value = record }; MainGameEngine.FillBulletInfo(2, ref r); record = r.value; break; }
+            case ("status", false): { var r = new Integer10 { value = record }; MainGameEngine.GetUnitStatus(1, 2, ref r); record = r.value; break; }
+            default: { var r = new Integer10 { value = record }; MainGameEngine.FillUnitStatus(1, 2, ref r); record = r.value; break; }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Queries))]
+    public void The_hooks_in_place_queries_give_the_kept_array_forms_values_in_the_records_own_array(string query, int n)
+    {
+        using var harness = new SceneHarness();
+        GameServices.Of(harness.Host).EngineBackend = new EvenSlotsBackend();
+        int[] Seeded(int length) => Enumerable.Range(0, length).Select(i => -1 - i).ToArray();
+
+        int[] kept = Seeded(n), viaKept = kept;
+        Run(query, inPlace: false, ref viaKept);
+        int[] own = Seeded(n), viaOwn = own;
+        Run(query, inPlace: true, ref viaOwn);
+
+        // The library writes the even slots; the odd ones keep the values copied in, on both roads.
+        Assert.Equal(Seeded(n), kept);
+        Assert.Same(own, viaOwn);
+        Assert.Equal(viaKept, own);
+        Assert.Equal(-2, own[1]);
+        Assert.Equal(EvenSlotsBackend.Value(query, 4), own[4]);
+
+        // Any other array takes the kept-array form: absent or longer -> a new record of the length, short -> refused.
+        int[]? absent = null;
+        Run(query, inPlace: true, ref absent!);
+        Assert.Equal(n, absent.Length);
+        Assert.Equal(0, absent[1]);
+        int[] longer = Seeded(n + 2), viaLonger = longer;
+        Run(query, inPlace: true, ref viaLonger);
+        Assert.Equal(viaKept, viaLonger);
+        Assert.Equal(Seeded(n + 2), longer);
+        int[] shortArray = Seeded(n - 1), viaShort = shortArray;
+        Assert.Throws<ArgumentException>(() => Run(query, inPlace: true, ref viaShort));
+        Assert.Same(shortArray, viaShort);
+        Assert.Equal(Seeded(n - 1), shortArray);
+    }
+
+    [Fact]
+    public void Calls_inside_a_tick_go_to_the_ticking_engine_and_the_host_chooses_again_after_it()
+    {
+        using var first = new SceneHarness();
+        var ticking = new QueryingTickBackend();
+        GameServices.Of(first.Host).EngineBackend = ticking;
+        using var second = new SceneHarness();
+        var other = new QueryingTickBackend();
+        GameServices.Of(second.Host).EngineBackend = other;
+
+        // The first host ticks, and a hook of it makes the second host current.
+        first.Host.MakeCurrent();
+        ticking.OnTick = () => second.Host.MakeCurrent();
+        MainGameEngine.TickPlay(0.2f);
+        var record = new Integer10();
+        MainGameEngine.FillBulletInfo(0, ref record);
+
+        Assert.Equal((1, 1), (ticking.Ticks, ticking.Queries));
+        Assert.Equal((0, 1), (other.Ticks, other.Queries));
+
+        // A tick the engine leaves by an exception leaves no engine behind either.
+        first.Host.MakeCurrent();
+        ticking.OnTick = () => throw new InvalidOperationException("library fault");
+        Assert.Throws<InvalidOperationException>(() => MainGameEngine.TickPlay(0.2f));
+        second.Host.MakeCurrent();
+        MainGameEngine.GetBulletInfo(0, ref record);
+        Assert.Equal((2, 1), (ticking.Ticks, ticking.Queries));
+        Assert.Equal(2, other.Queries);
+    }
+
     [Fact]
     public void Static_weights_are_read_as_4096_bytes_at_x_plus_64y()
     {
@@ -210,6 +298,46 @@ public class GatewayTests : IDisposable
 
         Assert.Equal([1, 2], ticks);
         Assert.NotEmpty(texts);
+    }
+
+    /// <summary>Writes only the even slots of each record, as a library may leave slots alone.</summary>
+    private sealed unsafe class EvenSlotsBackend : ManagedEngineBackend
+    {
+        public static int Value(string query, int slot) => query.Length * 1000 + slot;
+
+        private static void Fill(string query, int* value, int n)
+        {
+            for (int i = 0; i < n; i += 2)
+            {
+                value[i] = Value(query, i);
+            }
+        }
+
+        public override void GetUnitInfo(int space, int containerIndex, int* value) => Fill("unit", value, 20);
+
+        public override void GetBuildingInfo(int containerIndex, int* value) => Fill("building", value, 20);
+
+        public override void GetBulletInfo(int containerIndex, int* value) => Fill("bullet", value, 10);
+
+        public override void GetUnitStatus(int space, int containerIndex, int* value) => Fill("status", value, 10);
+    }
+
+    /// <summary>A tick that runs a hook's action and then a hook's query, counting both.</summary>
+    private sealed unsafe class QueryingTickBackend : ManagedEngineBackend
+    {
+        public int Ticks, Queries;
+        public Action OnTick = () => { };
+
+        public override int TickPlay(float deltaTime)
+        {
+            Ticks++;
+            OnTick();
+            var record = new Integer10();
+            MainGameEngine.FillBulletInfo(0, ref record);
+            return 1;
+        }
+
+        public override void GetBulletInfo(int containerIndex, int* value) => Queries++;
     }
 
     private sealed unsafe class FailingCipherBackend : ManagedEngineBackend

@@ -65,6 +65,20 @@ public sealed class NativeBackendTests : IDisposable
     }
 
     [NativeLibraryFact]
+    public void The_hooks_in_place_query_fills_the_records_own_array_with_the_same_values()
+    {
+        int[] own = new int[20];
+        own[5] = 77;
+        var record = new Integer20 { value = own };
+
+        MainGameEngine.FillUnitInfo(1, 3, ref record);
+
+        Assert.Same(own, record.value);
+        Assert.Equal(1000 + 30 + 4, own[4]);
+        Assert.Equal(77, own[19]);
+    }
+
+    [NativeLibraryFact]
     public void Receivers_registered_through_InitCallback_are_called_by_the_native_library()
     {
         using var recorder = new EngineRecorder();

@@ -239,7 +239,7 @@ public sealed class EventDispatchBehaviourTests
     }
 
     [Fact]
-    public void Per_tick_dispatch_allocates_nothing_but_the_turret_aims_new_record()
+    public void Per_tick_dispatch_allocates_nothing_the_turret_aims_record_query_included()
     {
         using var harness = new SceneHarness();
         GameData.getInstance().stageUIData = new StageUIData();
@@ -248,7 +248,8 @@ public sealed class EventDispatchBehaviourTests
         controller.buildingContainer[1] = new SceneObject("Turret").AddComponent<Building3D>().SceneObject;
         GameServices.Of(harness.Host).EngineBackend = new CannedRecordsBackend();
         {
-            int[] codes = Enumerable.Range(0, EngineEventCode.Count).Where(c => c != 50 && c != 104).ToArray();
+            // Only the spawn entry (50), once per unit, gets its record as a new array.
+            int[] codes = Enumerable.Range(0, EngineEventCode.Count).Where(c => c != 50).ToArray();
             byte[] logText = "path search"u8.ToArray(), errorText = "no free bullet slot; shot dropped"u8.ToArray();
             // Nobody listens to the host's log, so the engine's texts have no reader.
             harness.Log.Dispose();
@@ -270,25 +271,9 @@ public sealed class EventDispatchBehaviourTests
                 EngineTexts.Error(1, errorText);
                 return GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            long TurretAim()
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                MainGameEvents.asyncMainCallback(104, 2, 1);
-                return GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-            long OneRecord()
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                GC.KeepAlive(new int[Integer20.Length]);
-                return GC.GetAllocatedBytesForCurrentThread() - before;
-            }
             Dispatch();
-            TurretAim();
-            OneRecord();
 
             Assert.Equal(0, Dispatch());
-            // The query's record is replaced by a new array on every call; nothing else is allocated.
-            Assert.Equal(OneRecord(), TurretAim());
         }
     }
 

@@ -60,7 +60,7 @@ public sealed class EventDispatchEngineTests
     }
 
     [Fact]
-    public void Battle_ticks_through_the_real_engine_allocate_only_the_queried_records()
+    public void Battle_ticks_through_the_real_engine_allocate_only_the_spawn_entries_records()
     {
         using var harness = new SceneHarness();
         GameData.getInstance().stageUIData = new StageUIData();
@@ -116,14 +116,14 @@ public sealed class EventDispatchEngineTests
 
                 Assert.True(aims >= 10, $"turret aims {aims}, shots {shots}, bullet reports {bullets}, reports {reports}, allocated {allocated}");
                 Assert.True(shots > 50 && bullets > 50 && reports >= 16 * 100, $"shots {shots}, bullet reports {bullets}, reports {reports}");
-                // Each turret aim and spawn entry queries a record, which is replaced by a new array; nothing else is allocated.
-                if (allocated == (aims + spawns) * record)
+                // A spawn entry's record is replaced by a new array; turret aims and shots fill theirs in place.
+                if (allocated == spawns * record)
                 {
                     rounds.Clear();
                     break;
                 }
 
-                rounds.Add($"allocated {allocated}, expected {(aims + spawns) * record}");
+                rounds.Add($"allocated {allocated}, expected {spawns * record}");
             }
 
             Assert.Empty(rounds);
@@ -154,7 +154,11 @@ public sealed class EventDispatchEngineTests
             return null;
         }
 
-        public override void Event_Shoot(int space, int containerIndex) => Shots++;
+        public override void Event_Shoot(int space, int containerIndex)
+        {
+            Shots++;
+            base.Event_Shoot(space, containerIndex);
+        }
 
         public override void EventDirect_onUpdateMove(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) => Reports++;
 

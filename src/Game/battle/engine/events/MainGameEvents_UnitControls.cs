@@ -218,7 +218,9 @@ public static class MainGameEvents_UnitControls
         {
             return;
         }
-        MainGameEngine.GetBuildingInfo(containerIndex, ref int20);
+        // Every tick for each aiming turret, so the record is filled in place; nothing between the query
+        // and the last read reaches the engine.
+        MainGameEngine.FillBuildingInfo(containerIndex, ref int20);
         int[] record = int20.value;
         if (View(space, containerIndex) is not Building3D view)
         {
