@@ -34,7 +34,6 @@ internal static class TutorialServer
             DataFolder = DataFolder,
             ContentFolder = pack,
             EnableHooks = true,
-            Balance = ContentPack.Balance(sources),
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         });
     });

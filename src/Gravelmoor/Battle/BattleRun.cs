@@ -39,7 +39,7 @@ public static class BattleRun
         (string pack, bool built) = ContentPack.Ensure(sources, Path.Combine(Path.GetTempPath(), "gravelmoor-pack"));
         output.WriteLine(built ? $"Built the content pack from {sources.FullName}." : "Content pack: cached build of the current sources.");
 
-        await using BattleSession session = await BattleSession.StartAsync(options, pack, enableHooks, ContentPack.Balance(sources)).ConfigureAwait(false);
+        await using BattleSession session = await BattleSession.StartAsync(options, pack, enableHooks).ConfigureAwait(false);
         output.WriteLine($"Servers on loopback: game https://127.0.0.1:{session.Server.GamePort}, content {session.Server.ContentUrl}");
         return RunOnThread(session, options, output, error, prepare, total);
     }

@@ -54,8 +54,8 @@ public sealed class BattleSession : IAsyncDisposable
 
     public float Dt => BattleOptions.FrameSeconds * _options.Speed;
 
-    /// <summary>Starts the servers with the pack folder (prices from <paramref name="balance"/>, the pack's tables) and makes the client host; nothing is sent yet.</summary>
-    public static async Task<BattleSession> StartAsync(BattleOptions options, string packFolder, bool enableHooks = false, UnitGradeBaseProperty? balance = null)
+    /// <summary>Starts the servers with the pack folder (which also prices what the server sells) and makes the client host; nothing is sent yet.</summary>
+    public static async Task<BattleSession> StartAsync(BattleOptions options, string packFolder, bool enableHooks = false)
     {
         bool fresh = options.DataFolder is null;
         string root = options.DataFolder?.FullName ?? Path.Combine(Path.GetTempPath(), "gravelmoor-battle-" + Guid.NewGuid().ToString("N"));
@@ -66,7 +66,6 @@ public sealed class BattleSession : IAsyncDisposable
             DataFolder = session.ServerFolder,
             ContentFolder = packFolder,
             EnableHooks = enableHooks,
-            Balance = balance,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         }).ConfigureAwait(false);
         session.Host = new Host(new HostOptions

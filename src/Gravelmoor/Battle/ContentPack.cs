@@ -1,8 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using ContentTool;
-using Gravelmoor.Data;
-using Platform.Json;
 
 namespace Gravelmoor.App.Battle;
 
@@ -63,13 +61,6 @@ public static class ContentPack
         }
 
         return (folder, true);
-    }
-
-    /// <summary>The balance tables of the sources (balance/grade.json), as the client reads them from the pack; null when the sources have none.</summary>
-    public static UnitGradeBaseProperty? Balance(DirectoryInfo sources)
-    {
-        string file = Path.Combine(sources.FullName, "balance", "grade.json");
-        return File.Exists(file) ? JsonMapper.FromJson<UnitGradeBaseProperty>(File.ReadAllText(file)) : null;
     }
 
     /// <summary>SHA-256 over the relative paths and bytes of every source file and the content tool itself.</summary>

@@ -49,7 +49,7 @@ public static class PlayRun
         BattleSession battle;
         try
         {
-            battle = Task.Run(() => BattleSession.StartAsync(options.Battle(1, false), pack, enableHooks, ContentPack.Balance(sources))).GetAwaiter().GetResult();
+            battle = Task.Run(() => BattleSession.StartAsync(options.Battle(1, false), pack, enableHooks)).GetAwaiter().GetResult();
         }
         catch (DbException e)
         {
