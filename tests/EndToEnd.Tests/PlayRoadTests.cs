@@ -15,6 +15,10 @@ public sealed class PlayRoadTests
     private static string Label(PlaySession s, string path) =>
         SceneObject.FindInScene("Canvas/StatusPanel/Panel-Money/" + path, s.Host)?.GetComponent<Label>()?.Text ?? "(none)";
 
+    private static bool Shown(PlaySession s, string path) => SceneObject.FindInScene(path, s.Host) is { ActiveInHierarchy: true };
+
+    private static string Invariant(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     [Fact]
     public void An_account_with_no_thunder_and_no_diamonds_buys_both_in_the_store_and_starts_its_battle()
     {
@@ -39,6 +43,50 @@ public sealed class PlayRoadTests
         // The story start took one thunder; the status bar shows what the replies left.
         Assert.Equal(4, session!.Account.thunder);
         Assert.Equal(session.Account.diamond.ToString(System.Globalization.CultureInfo.InvariantCulture), Label(session, "Image-DiamondBackGround/Text-Diamond"));
+    }
+
+    [Fact]
+    public void A_story_chapter_won_shows_its_rewards_in_the_status_bar_and_the_next_chapter_on_the_pager()
+    {
+        using var road = new PlayRoad();
+        PlaySession? session = null;
+        int reports = 0;
+        PlayRoad.Outcome run = road.Run(1, s =>
+        {
+            session = s;
+            PlayRoad.PastTutorial(p => p.Server.Hooks!.Reply(p.Account.uuid, packet =>
+            {
+                if (packet.type == (int)Gravelmoor.Network.PacketType.ReqClearChapterReward2)
+                    Interlocked.Increment(ref reports);
+                return null;
+            }))(s);
+        }, hooks: true);
+
+        Assert.True(run.Exit == 0, run.ToString());
+        Assert.Contains("battle: chapter 1 through the skill shop", run.Output);
+        Assert.Contains("battle: victory after 3 stage(s)", run.Output);
+        Assert.Equal(1, reports);
+
+        // The lobby rebuilt after the battle holds what the server stored: progress, gold and the reward's diamonds.
+        UserInfo client = session!.Account;
+        ServerDatabase.StoredAccount server = ServerDatabase.Account(Path.Combine(road.Data, "server", "gameserver.db"), client.loginData.vid);
+        Assert.Equal((2, 2, 2), (client.chapterProgress, client.currChapter, server.Chapter));
+        Assert.Equal((server.Gold, server.Diamond), (client.gold, client.diamond));
+        Assert.Contains($"gold {server.Gold}, diamonds {server.Diamond}", run.Output);
+        Assert.Equal(Invariant(server.Gold), Label(session, "Image-GoldBackGround/Text-Gold"));
+        Assert.Equal(Invariant(server.Diamond), Label(session, "Image-DiamondBackGround/Text-Diamond"));
+
+        // The pager opens on chapter 2: unlocked, chosen, and the battle button offers it.
+        const string pages = PlaySession.ChapterPanel + "ScrollPage/Viewport/Content/Page-1/";
+        ScrollPage pager = SceneObject.FindInScene(PlaySession.ChapterPanel + "ScrollPage", session.Host)!.GetComponent<ScrollPage>()!;
+        Assert.Equal(2, pager.chapterProgress);
+        Assert.False(Shown(session, pages + "Chapter-2/Image-Lock"), "chapter 2 is still locked");
+        Assert.True(Shown(session, pages + "Chapter-2/Image-SelectChapter"), "chapter 2 is not the chosen one");
+        Assert.False(Shown(session, pages + "Chapter-1/Image-SelectChapter"), "chapter 1 is still chosen");
+        Assert.True(Shown(session, pages + "Chapter-3/Image-Lock"), "chapter 3 is open before chapter 2 is won");
+        Assert.True(pager.battleButton!.Interactable);
+        string battleText = SceneObject.FindInScene(PlaySession.ChapterPanel + "BattleButton/Text-Battle", session.Host)!.GetComponent<Label>()!.Text;
+        Assert.Contains(" 2 ", battleText);
     }
 
     [Fact]
