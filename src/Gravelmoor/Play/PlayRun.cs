@@ -21,18 +21,18 @@ public sealed class PlayStoppedException() : Exception("Stopped between frames; 
 /// <summary>One round: what the player did, the battle's outcome and the account afterwards.</summary>
 public sealed record RoundSummary(int Round, IReadOnlyList<string> Actions, string Battle, string Outcome, int Gold, int Diamonds, int Thunder, int Progress);
 
-/// <summary>The process's memory at one moment: the managed heap after a collection, and the working set.</summary>
-public readonly record struct MemoryFigure(long GcHeap, long WorkingSet)
+/// <summary>The process's memory at one moment: the managed heap after a collection, the memory the collector holds, and the working set.</summary>
+public readonly record struct MemoryFigure(long GcHeap, long GcCommitted, long WorkingSet)
 {
     public static MemoryFigure Now()
     {
         long heap = GC.GetTotalMemory(forceFullCollection: true);
         using var process = Process.GetCurrentProcess();
-        return new MemoryFigure(heap, process.WorkingSet64);
+        return new MemoryFigure(heap, GC.GetGCMemoryInfo().TotalCommittedBytes, process.WorkingSet64);
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"GC heap {GcHeap / 1048576.0:0.0} MB, working set {WorkingSet / 1048576.0:0.0} MB");
+        $"GC heap {GcHeap / 1048576.0:0.0} MB (committed {GcCommitted / 1048576.0:0.0} MB), working set {WorkingSet / 1048576.0:0.0} MB");
 }
 
 /// <summary>A whole play run.</summary>
