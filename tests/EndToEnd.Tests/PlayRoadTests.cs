@@ -6,7 +6,7 @@ using Platform.UI;
 
 namespace EndToEnd.Tests;
 
-/// <summary>Rounds of the play command in this process: store, thunder, battles and the account across a restart.</summary>
+/// <summary>Rounds of the play command in this process: a story chapter won, the endless mode, and the account across a restart.</summary>
 public sealed class PlayRoadTests
 {
     private static string Deck(UserInfo account) =>
