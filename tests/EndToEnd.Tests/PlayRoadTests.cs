@@ -1,4 +1,3 @@
-using GameServer;
 using Gravelmoor.App.Play;
 using Menu;
 using Platform;
