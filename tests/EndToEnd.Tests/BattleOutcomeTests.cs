@@ -1,7 +1,6 @@
 using Gravelmoor.App.Battle;
 using Gravelmoor.Network;
 using Main;
-using Microsoft.Data.Sqlite;
 
 namespace EndToEnd.Tests;
 
@@ -63,9 +62,9 @@ public sealed class BattleOutcomeTests
             Assert.Equal(1, reports);
 
             UserInfo client = played!.Account;
-            (int chapter, int gold) server = ServerAccount(Path.Combine(data.FullName, "server", "gameserver.db"), client.loginData.vid);
-            Assert.Equal((2, 2), (client.currChapter, server.chapter));
-            Assert.Equal(server.gold, client.gold);
+            ServerDatabase.StoredAccount server = ServerDatabase.Account(Path.Combine(data.FullName, "server", "gameserver.db"), client.loginData.vid);
+            Assert.Equal((2, 2), (client.currChapter, server.Chapter));
+            Assert.Equal(server.Gold, client.gold);
         }
         finally
         {
@@ -73,19 +72,6 @@ public sealed class BattleOutcomeTests
             if (data.Exists)
                 data.Delete(recursive: true);
         }
-    }
-
-    /// <summary>The stored account as the server left it: its open chapter and its gold.</summary>
-    private static (int Chapter, int Gold) ServerAccount(string database, string vid)
-    {
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        db.Open();
-        using SqliteCommand cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT currChapter, gold FROM accounts WHERE vid = $vid";
-        cmd.Parameters.AddWithValue("$vid", vid);
-        using SqliteDataReader r = cmd.ExecuteReader();
-        Assert.True(r.Read(), "The server has no account " + vid);
-        return (r.GetInt32(0), r.GetInt32(1));
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using Gravelmoor.App.Battle;
 using Gravelmoor.App.Play;
 using Menu;
+using Platform;
+using Platform.UI;
 
 namespace EndToEnd.Tests;
 
@@ -43,6 +45,10 @@ internal sealed class PlayRoad : IDisposable
         AssetBundlesManager.GetInstance().directLoadScene("menu", "Menu");
         session.Battle.PumpUntil(() => MenuController.FindInScene() is { } shell && !ReferenceEquals(shell, old), "the lobby again");
     };
+
+    /// <summary>The text of a status bar label (under Panel-Money) in the session's open lobby.</summary>
+    public static string StatusLabel(PlaySession s, string path) =>
+        SceneObject.FindInScene("Canvas/StatusPanel/Panel-Money/" + path, s.Host)?.GetComponent<Label>()?.Text ?? "(none)";
 
     public void Dispose()
     {

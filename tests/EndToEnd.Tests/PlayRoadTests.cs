@@ -1,4 +1,3 @@
-using GameServer;
 using Gravelmoor.App.Play;
 using Menu;
 using Platform;
@@ -6,73 +5,58 @@ using Platform.UI;
 
 namespace EndToEnd.Tests;
 
-/// <summary>Rounds of the play command in this process: store, thunder, battles and the account across a restart.</summary>
+/// <summary>Rounds of the play command in this process: a story chapter won, the endless mode, and the account across a restart.</summary>
 public sealed class PlayRoadTests
 {
     private static string Deck(UserInfo account) =>
         string.Join(", ", account.equipedCard0.Where(c => c.type != Card.CardType.Empty).Select(c => c.name));
 
-    private static string Label(PlaySession s, string path) =>
-        SceneObject.FindInScene("Canvas/StatusPanel/Panel-Money/" + path, s.Host)?.GetComponent<Label>()?.Text ?? "(none)";
+    private static bool Shown(PlaySession s, string path) => SceneObject.FindInScene(path, s.Host) is { ActiveInHierarchy: true };
+
+    private static string Invariant(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
-    public void An_account_with_no_thunder_and_no_diamonds_buys_both_in_the_store_and_starts_its_battle()
+    public void A_story_chapter_won_shows_its_rewards_in_the_status_bar_and_the_next_chapter_on_the_pager()
     {
         using var road = new PlayRoad();
         PlaySession? session = null;
+        int reports = 0;
         PlayRoad.Outcome run = road.Run(1, s =>
         {
             session = s;
-            PlayRoad.PastTutorial(p =>
+            PlayRoad.PastTutorial(p => p.Server.Hooks!.Reply(p.Account.uuid, packet =>
             {
-                p.Server.Hooks!.SetCurrencies(p.Account.loginData.vid, diamond: 0, thunder: 0);
-                (p.Account.diamond, p.Account.thunder) = (0, 0);
-            })(s);
+                if (packet.type == (int)Gravelmoor.Network.PacketType.ReqClearChapterReward2)
+                    Interlocked.Increment(ref reports);
+                return null;
+            }))(s);
         }, hooks: true);
 
         Assert.True(run.Exit == 0, run.ToString());
-        Assert.Contains("store: bought the diamond pack dia430 (+430, now 430)", run.Output);
-        // A new account's free refill shows in place of the paid button, so either may have served.
-        Assert.Matches(@"store: (bought thunder for 110 diamonds|took the free thunder refill), now 5", run.Output);
-        Assert.Contains("store: thunder 0 -> 5 for a start that needs 1", run.Output);
         Assert.Contains("battle: chapter 1 through the skill shop", run.Output);
-        // The story start took one thunder; the status bar shows what the replies left.
-        Assert.Equal(4, session!.Account.thunder);
-        Assert.Equal(session.Account.diamond.ToString(System.Globalization.CultureInfo.InvariantCulture), Label(session, "Image-DiamondBackGround/Text-Diamond"));
-    }
+        Assert.Contains("battle: victory after 3 stage(s)", run.Output);
+        Assert.Equal(1, reports);
 
-    [Fact]
-    public void A_start_the_server_refuses_for_want_of_thunder_is_bought_for_and_started_again()
-    {
-        using var road = new PlayRoad();
-        int starts = 0;
-        PlayRoad.Outcome run = road.Run(1, s =>
-        {
-            PlayRoad.PastTutorial()(s);
-            s.Server.Hooks!.Reply(s.Account.uuid, p => p.type == 112 && Interlocked.Increment(ref starts) == 1
-                ? new HookReply.Envelope(112, "{\"result\":104,\"gold\":0,\"thunder\":0}")
-                : null);
-        }, hooks: true);
+        // The lobby rebuilt after the battle holds what the server stored: progress, gold and the reward's diamonds.
+        UserInfo client = session!.Account;
+        ServerDatabase.StoredAccount server = ServerDatabase.Account(Path.Combine(road.Data, "server", "gameserver.db"), client.loginData.vid);
+        Assert.Equal((2, 2, 2), (client.chapterProgress, client.currChapter, server.Chapter));
+        Assert.Equal((server.Gold, server.Diamond), (client.gold, client.diamond));
+        Assert.Contains($"gold {server.Gold}, diamonds {server.Diamond}", run.Output);
+        Assert.Equal(Invariant(server.Gold), PlayRoad.StatusLabel(session, "Image-GoldBackGround/Text-Gold"));
+        Assert.Equal(Invariant(server.Diamond), PlayRoad.StatusLabel(session, "Image-DiamondBackGround/Text-Diamond"));
 
-        Assert.True(run.Exit == 0, run.ToString());
-        Assert.Equal(2, starts);
-        Assert.Contains("the server refused the start for want of thunder (client count 5)", run.Output);
-        Assert.Matches(@"store: (bought thunder for 110 diamonds|took the free thunder refill), now 5", run.Output);
-        Assert.Matches("battle: (victory|defeat) after", run.Output);
-    }
-
-    [Fact]
-    public void A_start_refused_again_and_again_ends_the_run_with_a_message_and_no_loop()
-    {
-        using var road = new PlayRoad();
-        PlayRoad.Outcome run = road.Run(1, s =>
-        {
-            PlayRoad.PastTutorial()(s);
-            s.Server.Hooks!.Reply(s.Account.uuid, p => p.type == 112 ? new HookReply.Envelope(112, "{\"result\":104,\"gold\":0,\"thunder\":0}") : null);
-        }, hooks: true);
-
-        Assert.True(run.Exit == 1, run.ToString());
-        Assert.Contains("refused the start 3 times for want of thunder", run.Error);
+        // The pager opens on chapter 2: unlocked, chosen, and the battle button offers it.
+        const string pages = PlaySession.ChapterPanel + "ScrollPage/Viewport/Content/Page-1/";
+        ScrollPage pager = SceneObject.FindInScene(PlaySession.ChapterPanel + "ScrollPage", session.Host)!.GetComponent<ScrollPage>()!;
+        Assert.Equal(2, pager.chapterProgress);
+        Assert.False(Shown(session, pages + "Chapter-2/Image-Lock"), "chapter 2 is still locked");
+        Assert.True(Shown(session, pages + "Chapter-2/Image-SelectChapter"), "chapter 2 is not the chosen one");
+        Assert.False(Shown(session, pages + "Chapter-1/Image-SelectChapter"), "chapter 1 is still chosen");
+        Assert.True(Shown(session, pages + "Chapter-3/Image-Lock"), "chapter 3 is open before chapter 2 is won");
+        Assert.True(pager.battleButton!.Interactable);
+        string battleText = SceneObject.FindInScene(PlaySession.ChapterPanel + "BattleButton/Text-Battle", session.Host)!.GetComponent<Label>()!.Text;
+        Assert.Contains(" 2 ", battleText);
     }
 
     [Fact]

@@ -73,6 +73,8 @@ public sealed class BattleSession : IAsyncDisposable
             PersistentDataRoot = session.ClientFolder,
             WallClock = new SystemWallClock(),
             RandomSeed = options.Seed,
+            // The animators' trigger records and the audio record serve tests only; a long run keeps none.
+            PlaybackLogLimit = 0,
         });
         return session;
     }

@@ -235,7 +235,7 @@ public sealed class LobbyPlayer
         _session.Lobby(2);
         _session.WaitFor(() => HttpsClientController.GetInstance().PendingCount == 0, "the ranking (ReqRankingData)");
         Do(actions, Account.myRankingData is { } mine
-            ? $"ranking: own entry at rank {Account.myRank}, wave {mine.lastWave}, {mine.playTimeSec} s"
+            ? $"ranking: own entry at rank {Account.myRank}, wave {mine.lastWave}, play time {mine.playTimeSec} engine ticks"
             : "ranking: no entry of this account");
     }
 

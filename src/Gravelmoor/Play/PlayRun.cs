@@ -21,10 +21,25 @@ public sealed class PlayStoppedException() : Exception("Stopped between frames; 
 /// <summary>One round: what the player did, the battle's outcome and the account afterwards.</summary>
 public sealed record RoundSummary(int Round, IReadOnlyList<string> Actions, string Battle, string Outcome, int Gold, int Diamonds, int Thunder, int Progress);
 
+/// <summary>The process's memory at one moment: the managed heap after a collection, the memory the collector holds, and the working set.</summary>
+public readonly record struct MemoryFigure(long GcHeap, long GcCommitted, long WorkingSet)
+{
+    public static MemoryFigure Now()
+    {
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
+        using var process = Process.GetCurrentProcess();
+        return new MemoryFigure(heap, GC.GetGCMemoryInfo().TotalCommittedBytes, process.WorkingSet64);
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"GC heap {GcHeap / 1048576.0:0.0} MB (committed {GcCommitted / 1048576.0:0.0} MB), working set {WorkingSet / 1048576.0:0.0} MB");
+}
+
 /// <summary>A whole play run.</summary>
 public sealed record PlaySummary(
     bool Returning, IReadOnlyList<RoundSummary> Rounds, int Frames, TimeSpan ToLobby,
-    int LobbyFrames, TimeSpan LobbyWall, int BattleFrames, TimeSpan BattleWall, TimeSpan TotalWall);
+    int LobbyFrames, TimeSpan LobbyWall, int BattleFrames, TimeSpan BattleWall, TimeSpan TotalWall,
+    TimeSpan GameTime, MemoryFigure AtLobby, MemoryFigure AtEnd);
 
 /// <summary>
 /// The whole game on one persistent folder: the pack and the stand-in servers in-process, the client
@@ -81,6 +96,8 @@ public static class PlayRun
             $"  {s.Rounds.Count} round(s), {s.Frames} frames, wall time {s.TotalWall.TotalSeconds:0.0} s; start to lobby {s.ToLobby.TotalSeconds:0.0} s"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  lobby {Rate(s.LobbyFrames, s.LobbyWall)} frames/s, battle {Rate(s.BattleFrames, s.BattleWall)} frames/s"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  game time {s.GameTime.TotalMinutes:0.0} min; memory at the lobby: {s.AtLobby}; at the end: {s.AtEnd}"));
     }
 
     private static string Rate(int frames, TimeSpan wall) =>
@@ -108,6 +125,7 @@ public sealed class PlaySession
     private int _battleFrames;
     private TimeSpan _battleWall;
     private int _snapshots;
+    private MemoryFigure _atLobby;
 
     internal PlaySession(BattleSession battle, PlayOptions options, TextWriter output, TextWriter error, CancellationToken stop)
     {
@@ -157,6 +175,7 @@ public sealed class PlaySession
 
         bool returning = SignIn();
         TimeSpan toLobby = total.Elapsed;
+        _atLobby = MemoryFigure.Now();
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Lobby open after {toLobby.TotalSeconds:0.0} s as {Account.nickName}: gold {Account.gold}, diamonds {Account.diamond}, thunder {Account.thunder}, progress {Account.chapterProgress}."));
         if (Account.tutorial != 0)
@@ -189,7 +208,8 @@ public sealed class PlaySession
     }
 
     internal PlaySummary Summary(bool returning, TimeSpan toLobby, Stopwatch total) =>
-        new(returning, _rounds.ToList(), Frames, toLobby, _lobbyFrames, _lobbyWall, _battleFrames, _battleWall, total.Elapsed);
+        new(returning, _rounds.ToList(), Frames, toLobby, _lobbyFrames, _lobbyWall, _battleFrames, _battleWall, total.Elapsed,
+            TimeSpan.FromSeconds((double)Frames * Battle.Dt), _atLobby, MemoryFigure.Now());
 
     public void Say(string line) => _output.WriteLine("  " + line);
 
