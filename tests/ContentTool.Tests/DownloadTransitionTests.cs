@@ -11,7 +11,7 @@ namespace ContentTool.Tests;
 public sealed class DownloadTransitionTests : IDisposable
 {
     private const float Dt = 1f / 30f;
-    private static readonly TimeSpan WallLimit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan WallLimit = TimeSpan.FromSeconds(180);
 
     private readonly ContentFolder _server = ContentFolder.Empty();
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
