@@ -11,6 +11,7 @@ namespace ContentTool.Tests;
 public sealed class DownloadTransitionTests : IDisposable
 {
     private const float Dt = 1f / 30f;
+    private const int MaxFrames = 100_000;
     private static readonly TimeSpan WallLimit = TimeSpan.FromSeconds(180);
 
     private readonly ContentFolder _server = ContentFolder.Empty();
@@ -54,20 +55,12 @@ public sealed class DownloadTransitionTests : IDisposable
         _server.Dispose();
     }
 
-    private async Task RunUntil(Func<bool> condition, string what)
-    {
-        var started = DateTime.UtcNow;
-        while (!condition())
-        {
-            if (_boxes.Count > 0 || DateTime.UtcNow - started > WallLimit)
-            {
-                throw new TimeoutException($"Still waiting for {what}; boxes: {string.Join(" | ", _boxes)}");
-            }
-
-            _harness.Host.Step(Dt);
-            await Task.Yield();
-        }
-    }
+    // Synchronous on the test's thread: the battle's engine lives on the thread that steps the host, so a
+    // continuation resumed on another pool thread would tick no engine at all.
+    private void RunUntil(Func<bool> condition, string what) =>
+        _harness.RunUntil(
+            () => _boxes.Count == 0 ? condition() : throw new TimeoutException($"Still waiting for {what}; boxes: {string.Join(" | ", _boxes)}"),
+            MaxFrames, WallLimit, what);
 
     /// <summary>Starts the list fetch and, once it is in, the download of every bundle; the condition holds when they are stored.</summary>
     private Func<bool> DownloadEverything(AssetBundlesManager manager)
@@ -93,7 +86,7 @@ public sealed class DownloadTransitionTests : IDisposable
     private static Card Deck(Card.CardType type, string name, int slot) => new() { type = type, name = name, equipedSlot = slot, uniqueID = slot + 1, grade = Card.Grade.Normal, level = 1 };
 
     [Fact]
-    public async Task The_pack_downloads_into_an_empty_cache_and_the_transition_loads_chapter_1_stage_0()
+    public void The_pack_downloads_into_an_empty_cache_and_the_transition_loads_chapter_1_stage_0()
     {
         UserInfo account = UserInfo.GetInstance();
         account.getPlatform();
@@ -103,14 +96,14 @@ public sealed class DownloadTransitionTests : IDisposable
         int stored = 0;
         manager.handler = _ => stored++;
         manager.startDownloadBundleFileInfo(_ => listed++);
-        await RunUntil(() => listed > 0, "the bundle list");
+        RunUntil(() => listed > 0, "the bundle list");
         Assert.Equal(1, manager.downLoadAssetBundles());
-        await RunUntil(() => stored > 0, "the downloads");
+        RunUntil(() => stored > 0, "the downloads");
         Assert.Equal(_files.Count - 1, manager.assetBundlesData.List.Count);
 
         int texts = 0;
         manager.loadSingleAssetBundleData("text_unit", "gametext", _ => texts++);
-        await RunUntil(() => texts > 0, "the unit texts");
+        RunUntil(() => texts > 0, "the unit texts");
         Assert.Equal("Swordsman", LocalizationGameText.GetInstance().getGameText(TextType.Unit, (int)UnitText.InfantrySword_Name));
 
         account.nextScene = UserInfo.NextScene.Stage;
@@ -120,7 +113,7 @@ public sealed class DownloadTransitionTests : IDisposable
         account.equipedCard0[1] = Deck(Card.CardType.Weapon, "Turret_Crossbow1", 1);
         account.skillCard0[0] = Deck(Card.CardType.Skill, "AtomicBomb50", 0);
         _harness.Host.LoadSceneNow(LoadingScene.SceneName);
-        await RunUntil(() => _harness.Host.ActiveScene.Name == "Assets/Scenes/stage.scene", "the battle scene");
+        RunUntil(() => _harness.Host.ActiveScene.Name == "Assets/Scenes/stage.scene", "the battle scene");
 
         GameData game = GameData.getInstance();
         StageMapData map = game.stageMapData!;
@@ -152,11 +145,11 @@ public sealed class DownloadTransitionTests : IDisposable
     }
 
     [Fact]
-    public async Task The_endless_mode_runs_wave_1_of_chapter_100_on_its_scene_and_a_defeat_sends_the_report()
+    public void The_endless_mode_runs_wave_1_of_chapter_100_on_its_scene_and_a_defeat_sends_the_report()
     {
         UserInfo account = UserInfo.GetInstance();
         account.getPlatform();
-        await RunUntil(DownloadEverything(AssetBundlesManager.GetInstance()), "the downloads");
+        RunUntil(DownloadEverything(AssetBundlesManager.GetInstance()), "the downloads");
 
         account.nextScene = UserInfo.NextScene.InfiniteStage;
         account.currChapter = 100;
@@ -167,8 +160,8 @@ public sealed class DownloadTransitionTests : IDisposable
         account.equipedCard0[1] = Deck(Card.CardType.Weapon, "Turret_Crossbow1", 1);
         account.skillCard0[0] = Deck(Card.CardType.Skill, "AtomicBomb50", 0);
         _harness.Host.LoadSceneNow(LoadingScene.SceneName);
-        await RunUntil(() => _harness.Host.ActiveScene.Name == "Assets/Scenes/InfiniteWaveStage.scene", "the endless scene");
-        await RunUntil(() => SceneObject.FindInScene("GameController")?.GetComponent<Main.InfiniteWaveGameController>() is { gameActive: true }, "the endless start");
+        RunUntil(() => _harness.Host.ActiveScene.Name == "Assets/Scenes/InfiniteWaveStage.scene", "the endless scene");
+        RunUntil(() => SceneObject.FindInScene("GameController")?.GetComponent<Main.InfiniteWaveGameController>() is { gameActive: true }, "the endless start");
 
         var c = SceneObject.FindInScene("GameController")!.GetComponent<Main.InfiniteWaveGameController>()!;
         SceneObject canvas = SceneObject.FindInScene("Canvas")!;
@@ -178,8 +171,8 @@ public sealed class DownloadTransitionTests : IDisposable
         Assert.All(c.unitWaveStack, s => Assert.Equal(5, s.Count));
 
         // The clouds open by their animation; wave 1's five volleys come at 800 to 980.
-        await RunUntil(() => c.cloudAnimatiorClass!.isOpen, "the clouds to open");
-        await RunUntil(() => c.mainTick >= 981, "wave 1");
+        RunUntil(() => c.cloudAnimatiorClass!.isOpen, "the clouds to open");
+        RunUntil(() => c.mainTick >= 981, "wave 1");
         Assert.Equal((2, 1825), (c.currentWave, c.nextSpawnTick));
         Assert.True(c.clearWaveEnemyCount > 0);
         Assert.Contains(c.currUnitProperties!.list, u => u.unitName is "SkelLittle:1" or "SkelGrunt:1" or "ZombieLittle:1");
@@ -187,7 +180,7 @@ public sealed class DownloadTransitionTests : IDisposable
 
         // A defeat closes the clouds by their animation, which sends the run report once.
         c.GameOver(Main.MainGameController.STAGE_RESULT.Defeat);
-        await RunUntil(() => c.sendResultPacket, "the run report");
+        RunUntil(() => c.sendResultPacket, "the run report");
         Assert.Equal(Main.MainGameController.STAGE_RESULT.Defeat, c.stageResult);
         Assert.Empty(_harness.Log.TextsAt(LogLevel.Error));
     }
