@@ -184,7 +184,7 @@ public sealed partial class Sim
             long reach2 = reach * reach;
             for (int team = 0; team < TeamCount; team++)
             {
-                if (!TeamMayMatch(w.IdentifyType, self.Team, team))
+                if (!TeamMayMatch(w.IdentifyType, self.Team, team) || h.TeamDistance2(team, x, y) > reach2)
                 {
                     continue;
                 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace RTSEngine.Simulation;
@@ -190,12 +191,20 @@ public sealed unsafe partial class Sim
         }
     }
 
+    // Called after every raised event and mostly with nothing queued: the check inlines into the
+    // callers and the dispatch loop, with its exception guard, stays out of line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Drain()
     {
-        if (_draining || _queue.Count == 0)
+        if (_queue.Count != 0 && !_draining)
         {
-            return;
+            DrainQueued();
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DrainQueued()
+    {
         _draining = true;
         try
         {

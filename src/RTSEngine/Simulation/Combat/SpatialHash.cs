@@ -25,6 +25,9 @@ public sealed class SpatialHash
     // Chain links with the positions as inserted, so distance tests do not touch the objects.
     private readonly Slot[] _slots;
     private int _stamp;
+    // Bounds of the positions each team inserted in the current build, so a query far from all of a
+    // team's objects skips it without walking its rows.
+    private Bounds[] _bounds;
 
     public SpatialHash(int capacity, int teams)
     {
@@ -40,7 +43,7 @@ public sealed class SpatialHash
     public int Teams => _teams;
 
     /// <summary>Sizes the grid for a map of the given size in dots and its teams (done once per map).</summary>
-    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_cells), nameof(_rowBits), nameof(_teamRows))]
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_cells), nameof(_rowBits), nameof(_teamRows), nameof(_bounds))]
     public void Resize(int widthDots, int heightDots, int teams)
     {
         _teams = teams;
@@ -51,7 +54,9 @@ public sealed class SpatialHash
         _rowBits = new ulong[_rows * _teams * _words];
         _rowWords = (_rows + 63) >> 6;
         _teamRows = new ulong[_teams * _rowWords];
+        _bounds = new Bounds[_teams];
         _stamp = 0;
+        ResetBounds();
     }
 
     public void Clear()
@@ -59,6 +64,15 @@ public sealed class SpatialHash
         _stamp++;
         Array.Clear(_rowBits);
         Array.Clear(_teamRows);
+        ResetBounds();
+    }
+
+    private void ResetBounds()
+    {
+        for (int t = 0; t < _bounds.Length; t++)
+        {
+            _bounds[t] = new Bounds { MinX = int.MaxValue, MinY = int.MaxValue, MaxX = int.MinValue, MaxY = int.MinValue };
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -90,6 +104,28 @@ public sealed class SpatialHash
         s.X = dotX;
         s.Y = dotY;
         cell.Head = slot;
+        ref Bounds b = ref _bounds[team];
+        b.MinX = Math.Min(b.MinX, dotX);
+        b.MaxX = Math.Max(b.MaxX, dotX);
+        b.MinY = Math.Min(b.MinY, dotY);
+        b.MaxY = Math.Max(b.MaxY, dotY);
+    }
+
+    /// <summary>
+    /// Squared distance from (x, y) to the bounds of a team's inserted positions: no slot of the team
+    /// is nearer. Long.MaxValue when the team has nothing in the current build.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public long TeamDistance2(int team, int x, int y)
+    {
+        ref Bounds b = ref _bounds[team];
+        if (b.MinX > b.MaxX)
+        {
+            return long.MaxValue;
+        }
+        long dx = x < b.MinX ? (long)b.MinX - x : x > b.MaxX ? (long)x - b.MaxX : 0;
+        long dy = y < b.MinY ? (long)b.MinY - y : y > b.MaxY ? (long)y - b.MaxY : 0;
+        return dx * dx + dy * dy;
     }
 
     /// <summary>Squared distance from (x, y) to where a slot was inserted.</summary>
@@ -154,6 +190,11 @@ public sealed class SpatialHash
     {
         public int Stamp;
         public int Head;
+    }
+
+    private struct Bounds
+    {
+        public int MinX, MinY, MaxX, MaxY;
     }
 
     private struct Slot
