@@ -54,13 +54,17 @@ public sealed class BattlePlayer
     public static MainGameController? FindController(Host host) =>
         SceneObject.FindInScene("GameController", host)?.GetComponent<MainGameController>();
 
-    /// <summary>Texts of the open message boxes, bottom first; empty when none is open.</summary>
-    public static List<string> MessageBoxes()
+    /// <summary>
+    /// Texts of the open message boxes, bottom first; empty when none is open. A window without a message
+    /// text is named by its object, or left out when <paramref name="windowsToo"/> is false.
+    /// </summary>
+    public static List<string> MessageBoxes(bool windowsToo = true)
     {
         if (SceneSingleton.Get<PopupManager>() is not { } popups)
             return [];
         return popups.popUpStack.Reverse().Where(w => w.IsAlive())
-            .Select(w => w.Find("Text-Message")?.GetComponent<Label>()?.Text ?? w.Name).ToList();
+            .Select(w => w.Find("Text-Message")?.GetComponent<Label>()?.Text ?? (windowsToo ? w.Name : null))
+            .OfType<string>().ToList();
     }
 
     /// <summary>The result screen is open.</summary>

@@ -1,7 +1,7 @@
+using Gravelmoor.App.Battle;
 using Gravelmoor.Network;
 using Platform;
 using Platform.Input;
-using Platform.UI;
 
 namespace Gravelmoor.App.Play;
 
@@ -67,7 +67,7 @@ public sealed class FrameWaiter(ScriptedInput input)
         {
             if (condition())
                 return frames;
-            if (!boxesAllowed && MessageBoxes() is { Count: > 0 } boxes)
+            if (!boxesAllowed && BattlePlayer.MessageBoxes(windowsToo: false) is { Count: > 0 } boxes)
                 throw new WalkException($"Waiting for {what}, the game showed: {string.Join(" / ", boxes)}");
             if (frames >= maxFrames)
                 return -1;
@@ -94,17 +94,4 @@ public sealed class FrameWaiter(ScriptedInput input)
 
     private bool Busy() =>
         Host.Pending.Count > 0 || MainThreadQueue.Of(Host).Count > 0 || HttpsClientController.GetInstance().PendingCount > 0;
-
-    /// <summary>Texts of the open message and question boxes, bottom first; windows without a message text are not boxes.</summary>
-    public static List<string> MessageBoxes()
-    {
-        if (SceneSingleton.Get<PopupManager>() is not { } popups)
-            return [];
-        return popups.popUpStack.Reverse()
-            .Where(w => w.IsAlive())
-            .Select(w => w.Find("Text-Message")?.GetComponent<Label>())
-            .Where(l => l is not null)
-            .Select(l => l!.Text)
-            .ToList();
-    }
 }
