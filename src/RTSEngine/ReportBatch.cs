@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using RTSEngine.Simulation;
 
 namespace RTSEngine;
@@ -11,69 +12,129 @@ namespace RTSEngine;
 /// client in the order the simulation makes them. Reports of slots served by pointer go out from
 /// within <see cref="MoveNext"/> at their place. Reports the receiver leaves untaken are dropped.
 /// </summary>
+/// <remarks>
+/// The simulation reads the reports a stretch at a time into records and <see cref="MoveNext"/> steps
+/// through them. A record read ahead stays valid while the receiver's calls leave the event queue
+/// empty and register no receiver: everything that changes a reported object raises an event. Once
+/// something waits, the next <see cref="MoveNext"/> dispatches it and reads the rest anew.
+/// </remarks>
 public ref struct ReportBatch
 {
     internal const int BulletPhase = 3;
     internal const int Done = 4;
 
     private readonly Sim? _sim;
-    // Pass position: phase 0..2 the actor spaces, 3 bullets; Next is the slot to look at next.
+    private readonly ReportRecord[] _records;
+    private ref ReportRecord _current;
+    // The current record and how many were read; none is held while _count is 0.
+    private int _at;
+    private int _count;
+    // Where the simulation reads on: phase 0..2 the actor spaces, 3 bullets; Next is the slot to look at next.
     internal int Phase;
     internal int Next;
-    // A report was handed out and what it queued is not yet dispatched.
-    internal bool Taken;
+    // The receivers' routes as they were when the records were read.
+    internal int RoutesVersion;
 
-    internal ReportBatch(Sim sim) => _sim = sim;
-
-    /// <summary>True for a bullet report (<see cref="Angle"/> … <see cref="FinishHeight"/>), false for a unit or building report.</summary>
-    public bool IsBullet { readonly get; private set; }
-
-    /// <summary>The per-step receiver of a unit or building report.</summary>
-    public DirectReceiver Receiver { readonly get; private set; }
-
-    public int Space { readonly get; private set; }
-
-    public int ContainerIndex { readonly get; private set; }
-
-    public int HP { readonly get; private set; }
-
-    public int X { readonly get; private set; }
-
-    public int Y { readonly get; private set; }
-
-    public int Height { readonly get; private set; }
-
-    public int Rotation { readonly get; private set; }
-
-    public int TurretRotation { readonly get; private set; }
-
-    public int Angle { readonly get; private set; }
-
-    public int Gradient { readonly get; private set; }
-
-    public int FinishX { readonly get; private set; }
-
-    public int FinishY { readonly get; private set; }
-
-    public int FinishHeight { readonly get; private set; }
-
-    /// <summary>Moves to the next report for the managed receiver; false when the tick has none left.</summary>
-    public bool MoveNext()
+    internal ReportBatch(Sim sim, ReportRecord[] records)
     {
-        if (_sim is not null)
-        {
-            return _sim.NextReport(ref this);
-        }
-        // A batch of the one report already in place.
-        if (Phase == Done)
-        {
-            return false;
-        }
-        Phase = Done;
-        return true;
+        _sim = sim;
+        _records = records;
+        _current = ref records[0];
     }
 
-    internal void SetDirect(DirectReceiver receiver, int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation)
+    /// <summary>A batch of the one report in <paramref name="one"/>[0].</summary>
+    internal ReportBatch(ReportRecord[] one)
+    {
+        _records = one;
+        _current = ref one[0];
+        _at = -1;
+        _count = 1;
+    }
+
+    /// <summary>True for a bullet report (<see cref="Angle"/> … <see cref="FinishHeight"/>), false for a unit or building report.</summary>
+    public readonly bool IsBullet => _current.IsBullet;
+
+    /// <summary>The per-step receiver of a unit or building report.</summary>
+    public readonly DirectReceiver Receiver => _current.Receiver;
+
+    public readonly int Space => _current.Space;
+
+    public readonly int ContainerIndex => _current.ContainerIndex;
+
+    public readonly int HP => _current.HP;
+
+    public readonly int X => _current.X;
+
+    public readonly int Y => _current.Y;
+
+    public readonly int Height => _current.Height;
+
+    public readonly int Rotation => _current.Rotation;
+
+    public readonly int TurretRotation => _current.TurretRotation;
+
+    public readonly int Angle => _current.Angle;
+
+    public readonly int Gradient => _current.Gradient;
+
+    public readonly int FinishX => _current.FinishX;
+
+    public readonly int FinishY => _current.FinishY;
+
+    public readonly int FinishHeight => _current.FinishHeight;
+
+    /// <summary>Moves to the next report for the managed receiver; false when the tick has none left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool MoveNext()
+    {
+        int next = _at + 1;
+        if (next < _count && (_sim is null || _sim.RecordsStillValid(RoutesVersion)))
+        {
+            _at = next;
+            _current = ref _records[next];
+            return true;
+        }
+        return _sim is not null && _sim.NextReports(ref this);
+    }
+
+    /// <summary>The record handed out last, if one is held.</summary>
+    internal readonly bool Holds => _count != 0;
+
+    internal readonly ref readonly ReportRecord Current => ref _current;
+
+    /// <summary>Starts handing out the <paramref name="count"/> records just read (none: the pass is over).</summary>
+    internal void Start(int count, int routesVersion)
+    {
+        _count = count;
+        _at = 0;
+        RoutesVersion = routesVersion;
+        if (count != 0)
+        {
+            _current = ref _records[0];
+        }
+    }
+}
+
+/// <summary>One per-step report as read from its object: a unit's or building's, or a bullet's.</summary>
+internal struct ReportRecord
+{
+    public bool IsBullet;
+    public DirectReceiver Receiver;
+    public int Space;
+    public int ContainerIndex;
+    public int HP;
+    public int X;
+    public int Y;
+    public int Height;
+    public int Rotation;
+    public int TurretRotation;
+    public int Angle;
+    public int Gradient;
+    public int FinishX;
+    public int FinishY;
+    public int FinishHeight;
+
+    public void SetDirect(DirectReceiver receiver, int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation)
     {
         IsBullet = false;
         Receiver = receiver;
@@ -85,10 +146,9 @@ public ref struct ReportBatch
         Height = height;
         Rotation = rotation;
         TurretRotation = turretRotation;
-        Taken = true;
     }
 
-    internal void SetBullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight)
+    public void SetBullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight)
     {
         IsBullet = true;
         Space = Spaces.Bullet;
@@ -101,6 +161,5 @@ public ref struct ReportBatch
         FinishX = finishX;
         FinishY = finishY;
         FinishHeight = finishHeight;
-        Taken = true;
     }
 }

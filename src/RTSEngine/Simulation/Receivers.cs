@@ -49,6 +49,8 @@ public unsafe sealed class Receivers
     // pass reads one entry per object.
     private readonly StateRoute[] _routes = new StateRoute[DirectReceivers.StateLimit];
     private ReportRoute _bulletRoute;
+    // The record of a single report handed to the managed receiver as a batch of one.
+    private readonly ReportRecord[] _oneReport = new ReportRecord[1];
 
     public delegate* unmanaged[Cdecl]<int, int, int, void> Main
     {
@@ -133,6 +135,7 @@ public unsafe sealed class Receivers
 
     private void UpdateRoutes()
     {
+        RoutesVersion++;
         AnyDirect = false;
         for (int s = 0; s < _routes.Length; s++)
         {
@@ -175,6 +178,9 @@ public unsafe sealed class Receivers
 
     internal ReportRoute BulletRoute => _bulletRoute;
 
+    /// <summary>Counts the registrations: reports read ahead under other routes are read anew.</summary>
+    internal int RoutesVersion { get; private set; }
+
     /// <summary>Whether the per-step receiver of a state is registered (false for states without one).</summary>
     public bool HasDirect(FsmState s) => RouteOf(s, out _) != ReportRoute.None;
 
@@ -216,8 +222,8 @@ public unsafe sealed class Receivers
     {
         if (IsManaged(FirstDirectSlot + (int)receiver))
         {
-            var one = new ReportBatch();
-            one.SetDirect(receiver, space, containerIndex, hp, x, y, height, rotation, turretRotation);
+            _oneReport[0].SetDirect(receiver, space, containerIndex, hp, x, y, height, rotation, turretRotation);
+            var one = new ReportBatch(_oneReport);
             _managed!.OnReports(ref one);
             return;
         }
@@ -231,8 +237,8 @@ public unsafe sealed class Receivers
     {
         if (IsManaged(BulletSlot))
         {
-            var one = new ReportBatch();
-            one.SetBullet(containerIndex, angle, gradient, x, y, height, finishX, finishY, finishHeight);
+            _oneReport[0].SetBullet(containerIndex, angle, gradient, x, y, height, finishX, finishY, finishHeight);
+            var one = new ReportBatch(_oneReport);
             _managed!.OnReports(ref one);
             return;
         }

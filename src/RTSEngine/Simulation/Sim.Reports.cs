@@ -4,6 +4,10 @@ namespace RTSEngine.Simulation;
 
 public sealed partial class Sim
 {
+    // Reports read ahead for the managed receiver: enough to spare a call per report, few enough to stay in cache.
+    private const int ReportStretch = 64;
+    private readonly ReportRecord[] _reports = new ReportRecord[ReportStretch];
+
     /// <summary>
     /// The per-step reports of every live object. A managed receiver takes them as one batch; slots
     /// served by pointer are called as the pass reaches them. Events a report's receiver raises are
@@ -15,7 +19,7 @@ public sealed partial class Sim
         {
             return;
         }
-        var batch = new ReportBatch(this);
+        var batch = new ReportBatch(this, _reports);
         // The whole pass counts as inside a receiver; the depth drops only to dispatch between reports.
         _depth++;
         Receivers.Managed?.OnReports(ref batch);
@@ -26,17 +30,35 @@ public sealed partial class Sim
         _depth--;
     }
 
+    /// <summary>Whether records read ahead still hold: nothing waits to be dispatched and no receiver was registered since.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool RecordsStillValid(int routesVersion) => _queue.Count == 0 && Receivers.RoutesVersion == routesVersion;
+
     /// <summary>
-    /// Hands out the next report for the managed receiver, calling pointer-served slots on the way.
-    /// Each call looks at the slots from where the last one stopped, so the pass stays one walk.
+    /// Dispatches what the report handed out last left queued, then reads the next stretch of reports
+    /// for the managed receiver from the objects after it, calling pointer-served slots on the way.
+    /// False when the tick has no report left.
     /// </summary>
-    internal bool NextReport(ref ReportBatch batch)
+    internal bool NextReports(ref ReportBatch batch)
     {
-        if (batch.Taken)
+        if (batch.Holds)
         {
-            batch.Taken = false;
             DispatchAfterReport();
+            // What the receiver and the dispatch did may have changed every object after the report.
+            ref readonly ReportRecord last = ref batch.Current;
+            batch.Phase = last.Space;
+            batch.Next = last.ContainerIndex + 1;
         }
+        int count = ReadReports(ref batch);
+        batch.Start(count, Receivers.RoutesVersion);
+        return count != 0;
+    }
+
+    // Reads reports into the records from the batch's position on. A pointer-served slot met before the
+    // first record is called at once; one met after it ends the stretch, to be called in its place.
+    private int ReadReports(ref ReportBatch batch)
+    {
+        int count = 0;
         while (batch.Phase < ReportBatch.BulletPhase)
         {
             (Actor[] actors, bool[] used) = batch.Phase switch
@@ -45,29 +67,33 @@ public sealed partial class Sim
                 1 => (Ground, _groundUsed),
                 _ => (Buildings, _buildingUsed),
             };
-            if (Receivers.AnyDirect && NextActorReport(ref batch, actors, used))
+            if (Receivers.AnyDirect && ReadActorReports(ref batch, actors, used, ref count))
             {
-                return true;
+                return count;
             }
             batch.Phase++;
             batch.Next = 0;
         }
         if (batch.Phase == ReportBatch.BulletPhase)
         {
-            if (NextBulletReport(ref batch))
+            if (ReadBulletReports(ref batch, ref count))
             {
-                return true;
+                return count;
             }
             batch.Phase = ReportBatch.Done;
         }
-        return false;
+        return count;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool NextActorReport(ref ReportBatch batch, Actor[] actors, bool[] used)
+    // True when the stretch ended before the end of the space (records full, or a pointer-served slot after them).
+    private bool ReadActorReports(ref ReportBatch batch, Actor[] actors, bool[] used, ref int count)
     {
+        ReportRecord[] records = _reports;
         ReadOnlySpan<StateRoute> routes = Receivers.StateRoutes;
-        for (int i = batch.Next; (uint)i < (uint)actors.Length && i < used.Length; i++)
+        int n = count;
+        bool stopped = false;
+        int i = batch.Next;
+        for (; (uint)i < (uint)actors.Length && i < used.Length; i++)
         {
             if (!used[i])
             {
@@ -79,32 +105,45 @@ public sealed partial class Sim
                 continue;
             }
             StateRoute r = routes[(int)a.State];
-            switch (r.Route)
+            if (r.Route == ReportRoute.Managed)
             {
-                case ReportRoute.Managed:
-                    batch.Next = i + 1;
-                    batch.SetDirect(r.Receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
-                    return true;
-                case ReportRoute.Pointer:
-                    Receivers.CallDirect(r.Receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
-                    DispatchAfterReport();
+                if (n == records.Length)
+                {
+                    stopped = true;
                     break;
+                }
+                records[n++].SetDirect(r.Receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
+            }
+            else if (r.Route == ReportRoute.Pointer)
+            {
+                if (n != 0)
+                {
+                    stopped = true;
+                    break;
+                }
+                Receivers.CallDirect(r.Receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
+                DispatchAfterReport();
             }
         }
-        return false;
+        batch.Next = i;
+        count = n;
+        return stopped;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool NextBulletReport(ref ReportBatch batch)
+    private bool ReadBulletReports(ref ReportBatch batch, ref int count)
     {
         ReportRoute route = Receivers.BulletRoute;
         if (route == ReportRoute.None || _bulletPool.FreeCount == Spaces.BulletCapacity)
         {
             return false;
         }
+        ReportRecord[] records = _reports;
         Bullet[] bullets = Bullets;
         bool[] used = _bulletUsed;
-        for (int i = batch.Next; (uint)i < (uint)bullets.Length && i < used.Length; i++)
+        int n = count;
+        bool stopped = false;
+        int i = batch.Next;
+        for (; (uint)i < (uint)bullets.Length && i < used.Length; i++)
         {
             if (!used[i])
             {
@@ -117,19 +156,29 @@ public sealed partial class Sim
             }
             if (route == ReportRoute.Managed)
             {
-                batch.Next = i + 1;
-                batch.SetBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
-                return true;
+                if (n == records.Length)
+                {
+                    stopped = true;
+                    break;
+                }
+                records[n++].SetBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
             }
-            if (route == ReportRoute.Pointer)
+            else if (route == ReportRoute.Pointer)
             {
+                if (n != 0)
+                {
+                    stopped = true;
+                    break;
+                }
                 Receivers.CallBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
                 DispatchAfterReport();
                 // What the receiver did may have registered the slot anew.
                 route = Receivers.BulletRoute;
             }
         }
-        return false;
+        batch.Next = i;
+        count = n;
+        return stopped;
     }
 
     // Most reports queue nothing, so the queue is drained only when a receiver left something in it.
