@@ -109,4 +109,69 @@ public unsafe class ReceiverTests
         Assert.Equal(["RStand:1:0", "RStand:1:1", "RStand:1:2"], reported);
         Assert.DoesNotContain(sim.Ground, a => a.IsAlive);
     }
+
+    [ThreadStatic] private static List<string>? t_pointerReports;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void PointerStand(int space, int index, int hp, int x, int y, int height, int rotation, int turretRotation) =>
+        t_pointerReports?.Add($"P{space}:{index}");
+
+    /// <summary>Records every report it takes, and runs a change of the simulation inside the first one.</summary>
+    private sealed class ChangingReceiver(Action change) : NullReceiver
+    {
+        public readonly List<string> Reports = [];
+
+        public override void OnReports(ref ReportBatch reports)
+        {
+            while (reports.MoveNext())
+            {
+                Reports.Add($"M{reports.Space}:{reports.ContainerIndex}");
+                if (Reports.Count == 1)
+                {
+                    change();
+                }
+            }
+        }
+    }
+
+    public static TheoryData<string, string[]> ChangesInsideAReport => new()
+    {
+        // A later unit removed from inside an earlier unit's report is no longer reported.
+        { "remove", ["M1:0", "M1:1", "M1:3"] },
+        // A receiver registered by pointer inside a report serves the reports after it.
+        { "pointer", ["M1:0", "P1:1", "P1:2", "P1:3"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesInsideAReport))]
+    public void What_a_report_changes_reaches_the_reports_after_it_in_the_same_tick(string change, string[] expected)
+    {
+        var sim = new Sim();
+        sim.InitMap(4, 16, 16, 0, 0);
+        int[] rec = new int[30];
+        rec[1] = Spaces.Ground;
+        rec[6] = 1;
+        rec[9] = 10;
+        int unit = sim.RegisterUnit("u", rec, new int[20]);
+        sim.SpawnSquad(0, 100, 100, 0, 1, 0, [unit, unit, unit, unit]);
+        var receiver = new ChangingReceiver(() =>
+        {
+            if (change == "remove") sim.RemoveUnit(0, Spaces.Ground, 2);
+            else sim.Receivers.SetDirect(DirectReceiver.Stand, &PointerStand);
+        });
+        sim.Receivers.SetManaged(receiver);
+        t_pointerReports = [];
+        try
+        {
+            for (int i = 0; i < 10 && receiver.Reports.Count == 0; i++)
+            {
+                sim.TickPlay(0.2f);
+            }
+            Assert.Equal(expected, receiver.Reports.Concat(t_pointerReports));
+        }
+        finally
+        {
+            t_pointerReports = null;
+        }
+    }
 }
