@@ -25,19 +25,24 @@ public ref struct ReportBatch
 
     private readonly Sim? _sim;
     private readonly ReportRecord[] _records;
+    // What MoveNext checks before handing out a record read ahead.
+    private readonly EventQueue? _queue;
+    private readonly Receivers? _receivers;
     private ref ReportRecord _current;
-    // The current record and how many were read; none is held while _count is 0.
-    private int _at;
-    private int _count;
+    // Records read after the current one; whether the current one was handed out and not yet followed up.
+    private int _left;
+    private bool _held;
     // Where the simulation reads on: phase 0..2 the actor spaces, 3 bullets; Next is the slot to look at next.
     internal int Phase;
     internal int Next;
     // The receivers' routes as they were when the records were read.
     internal int RoutesVersion;
 
-    internal ReportBatch(Sim sim, ReportRecord[] records)
+    internal ReportBatch(Sim sim, EventQueue queue, ReportRecord[] records)
     {
         _sim = sim;
+        _queue = queue;
+        _receivers = sim.Receivers;
         _records = records;
         _current = ref records[0];
     }
@@ -47,8 +52,6 @@ public ref struct ReportBatch
     {
         _records = one;
         _current = ref one[0];
-        _at = -1;
-        _count = 1;
     }
 
     /// <summary>True for a bullet report (<see cref="Angle"/> … <see cref="FinishHeight"/>), false for a unit or building report.</summary>
@@ -87,31 +90,42 @@ public ref struct ReportBatch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool MoveNext()
     {
-        int next = _at + 1;
-        if (next < _count && (_sim is null || _sim.RecordsStillValid(RoutesVersion)))
+        if (_left != 0 && _queue!.Count == 0 && _receivers!.RoutesVersion == RoutesVersion)
         {
-            _at = next;
-            _current = ref _records[next];
+            _left--;
+            _current = ref Unsafe.Add(ref _current, 1);
             return true;
         }
-        return _sim is not null && _sim.NextReports(ref this);
+        return MoveOn();
     }
 
-    /// <summary>The record handed out last, if one is held.</summary>
-    internal readonly bool Holds => _count != 0;
+    // Past the records read ahead, or something changed since they were read.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool MoveOn()
+    {
+        if (_sim is not null)
+        {
+            return _sim.NextReports(ref this);
+        }
+        // A batch of one: the report is in place.
+        bool first = Phase != Done;
+        Phase = Done;
+        return first;
+    }
+
+    /// <summary>Whether a record was handed out; <see cref="Current"/> is then the last one.</summary>
+    internal readonly bool Holds => _held;
 
     internal readonly ref readonly ReportRecord Current => ref _current;
 
-    /// <summary>Starts handing out the <paramref name="count"/> records just read (none: the pass is over).</summary>
-    internal void Start(int count, int routesVersion)
+    /// <summary>Hands out the first of the <paramref name="count"/> records just read (none: the pass is over).</summary>
+    internal bool Start(int count, int routesVersion)
     {
-        _count = count;
-        _at = 0;
         RoutesVersion = routesVersion;
-        if (count != 0)
-        {
-            _current = ref _records[0];
-        }
+        _held = count != 0;
+        _left = Math.Max(count - 1, 0);
+        _current = ref _records[0];
+        return _held;
     }
 }
 

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace RTSEngine.Simulation;
 
 public sealed partial class Sim
@@ -19,7 +17,7 @@ public sealed partial class Sim
         {
             return;
         }
-        var batch = new ReportBatch(this, _reports);
+        var batch = new ReportBatch(this, _queue, _reports);
         // The whole pass counts as inside a receiver; the depth drops only to dispatch between reports.
         _depth++;
         Receivers.Managed?.OnReports(ref batch);
@@ -29,10 +27,6 @@ public sealed partial class Sim
         }
         _depth--;
     }
-
-    /// <summary>Whether records read ahead still hold: nothing waits to be dispatched and no receiver was registered since.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool RecordsStillValid(int routesVersion) => _queue.Count == 0 && Receivers.RoutesVersion == routesVersion;
 
     /// <summary>
     /// Dispatches what the report handed out last left queued, then reads the next stretch of reports
@@ -50,8 +44,7 @@ public sealed partial class Sim
             batch.Next = last.ContainerIndex + 1;
         }
         int count = ReadReports(ref batch);
-        batch.Start(count, Receivers.RoutesVersion);
-        return count != 0;
+        return batch.Start(count, Receivers.RoutesVersion);
     }
 
     // Reads reports into the records from the batch's position on. A pointer-served slot met before the
