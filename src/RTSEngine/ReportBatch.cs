@@ -20,8 +20,9 @@ namespace RTSEngine;
 /// </remarks>
 public ref struct ReportBatch
 {
-    internal const int BulletPhase = 3;
-    internal const int Done = 4;
+    // The phases are numbered as the spaces they read, so a record's space tells where to read on after it.
+    internal const int BulletPhase = Spaces.Bullet;
+    internal const int Done = BulletPhase + 1;
 
     private readonly Sim? _sim;
     private readonly ReportRecord[] _records;
@@ -32,7 +33,7 @@ public ref struct ReportBatch
     // Records read after the current one; whether the current one was handed out and not yet followed up.
     private int _left;
     private bool _held;
-    // Where the simulation reads on: phase 0..2 the actor spaces, 3 bullets; Next is the slot to look at next.
+    // Where the simulation reads on: the phase (air, ground, buildings, bullets) and the slot to look at next.
     internal int Phase;
     internal int Next;
     // The receivers' routes as they were when the records were read.

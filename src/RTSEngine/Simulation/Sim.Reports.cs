@@ -56,8 +56,8 @@ public sealed partial class Sim
         {
             (Actor[] actors, bool[] used) = batch.Phase switch
             {
-                0 => (Air, _airUsed),
-                1 => (Ground, _groundUsed),
+                Spaces.Air => (Air, _airUsed),
+                Spaces.Ground => (Ground, _groundUsed),
                 _ => (Buildings, _buildingUsed),
             };
             if (Receivers.AnyDirect && ReadActorReports(ref batch, actors, used, ref count))
