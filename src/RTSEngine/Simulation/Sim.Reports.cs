@@ -3,7 +3,7 @@ namespace RTSEngine.Simulation;
 public sealed partial class Sim
 {
     // Reports read ahead for the managed receiver: enough to spare a call per report, few enough to stay in cache.
-    private const int ReportStretch = 64;
+    private const int ReportStretch = 128;
     private readonly ReportRecord[] _reports = new ReportRecord[ReportStretch];
 
     /// <summary>
