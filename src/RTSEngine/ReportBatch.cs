@@ -12,144 +12,167 @@ namespace RTSEngine;
 /// client in the order the simulation makes them. Reports of slots served by pointer go out from
 /// within <see cref="MoveNext"/> at their place. Reports the receiver leaves untaken are dropped.
 /// </summary>
-/// <remarks>
-/// The simulation reads the reports a stretch at a time into records and <see cref="MoveNext"/> steps
-/// through them. A record read ahead stays valid while the receiver's calls leave the event queue
-/// empty and register no receiver: everything that changes a reported object raises an event. Once
-/// something waits, the next <see cref="MoveNext"/> dispatches it and reads the rest anew.
-/// </remarks>
 public ref struct ReportBatch
 {
-    // The phases are numbered as the spaces they read, so a record's space tells where to read on after it.
+    // The phases are numbered as the spaces they walk.
     internal const int BulletPhase = Spaces.Bullet;
     internal const int Done = BulletPhase + 1;
 
     private readonly Sim? _sim;
-    private readonly ReportRecord[] _records;
-    // What MoveNext checks before handing out a record read ahead.
     private readonly EventQueue? _queue;
     private readonly Receivers? _receivers;
-    private ref ReportRecord _current;
-    // Records read after the current one; whether the current one was handed out and not yet followed up.
-    private int _left;
-    private bool _held;
-    // Where the simulation reads on: the phase (air, ground, buildings, bullets) and the slot to look at next.
+    // The space being walked: its objects, their occupancy and the per-state routes (null outside it).
+    internal Actor[]? Actors;
+    internal Bullet[]? BulletObjects;
+    internal bool[]? Used;
+    internal StateRoute[]? Routes;
+    // Pass position: the phase and the slot to look at next.
     internal int Phase;
     internal int Next;
-    // The receivers' routes as they were when the records were read.
-    internal int RoutesVersion;
+    // A report was handed out and what it queued is not yet dispatched.
+    internal bool Taken;
 
-    internal ReportBatch(Sim sim, EventQueue queue, ReportRecord[] records)
+    internal ReportBatch(Sim sim, EventQueue queue)
     {
         _sim = sim;
         _queue = queue;
         _receivers = sim.Receivers;
-        _records = records;
-        _current = ref records[0];
-    }
-
-    /// <summary>A batch of the one report in <paramref name="one"/>[0].</summary>
-    internal ReportBatch(ReportRecord[] one)
-    {
-        _records = one;
-        _current = ref one[0];
     }
 
     /// <summary>True for a bullet report (<see cref="Angle"/> … <see cref="FinishHeight"/>), false for a unit or building report.</summary>
-    public readonly bool IsBullet => _current.IsBullet;
+    public bool IsBullet { readonly get; private set; }
 
     /// <summary>The per-step receiver of a unit or building report.</summary>
-    public readonly DirectReceiver Receiver => _current.Receiver;
+    public DirectReceiver Receiver { readonly get; private set; }
 
-    public readonly int Space => _current.Space;
+    public int Space { readonly get; private set; }
 
-    public readonly int ContainerIndex => _current.ContainerIndex;
+    public int ContainerIndex { readonly get; private set; }
 
-    public readonly int HP => _current.HP;
+    public int HP { readonly get; private set; }
 
-    public readonly int X => _current.X;
+    public int X { readonly get; private set; }
 
-    public readonly int Y => _current.Y;
+    public int Y { readonly get; private set; }
 
-    public readonly int Height => _current.Height;
+    public int Height { readonly get; private set; }
 
-    public readonly int Rotation => _current.Rotation;
+    public int Rotation { readonly get; private set; }
 
-    public readonly int TurretRotation => _current.TurretRotation;
+    public int TurretRotation { readonly get; private set; }
 
-    public readonly int Angle => _current.Angle;
+    public int Angle { readonly get; private set; }
 
-    public readonly int Gradient => _current.Gradient;
+    public int Gradient { readonly get; private set; }
 
-    public readonly int FinishX => _current.FinishX;
+    public int FinishX { readonly get; private set; }
 
-    public readonly int FinishY => _current.FinishY;
+    public int FinishY { readonly get; private set; }
 
-    public readonly int FinishHeight => _current.FinishHeight;
+    public int FinishHeight { readonly get; private set; }
 
     /// <summary>Moves to the next report for the managed receiver; false when the tick has none left.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool MoveNext()
     {
-        if (_left != 0 && _queue!.Count == 0 && _receivers!.RoutesVersion == RoutesVersion)
+        // The common step: nothing to dispatch, and the next report is a managed one of the space being walked.
+        if (!Taken || _queue!.Count == 0)
         {
-            _left--;
-            _current = ref Unsafe.Add(ref _current, 1);
-            return true;
+            if (Actors is not null)
+            {
+                if (NextActor())
+                {
+                    return true;
+                }
+            }
+            else if (BulletObjects is not null && NextBullet())
+            {
+                return true;
+            }
         }
         return MoveOn();
     }
 
-    // Past the records read ahead, or something changed since they were read.
+    // Dispatches, calls pointer-served slots and changes space.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private bool MoveOn()
     {
         if (_sim is not null)
         {
-            return _sim.NextReports(ref this);
+            return _sim.NextReport(ref this);
         }
-        // A batch of one: the report is in place.
+        // A batch of the one report already in place.
         bool first = Phase != Done;
         Phase = Done;
         return first;
     }
 
-    /// <summary>Whether a record was handed out; <see cref="Current"/> is then the last one.</summary>
-    internal readonly bool Holds => _held;
-
-    internal readonly ref readonly ReportRecord Current => ref _current;
-
-    /// <summary>Hands out the first of the <paramref name="count"/> records just read (none: the pass is over).</summary>
-    internal bool Start(int count, int routesVersion)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool NextActor()
     {
-        RoutesVersion = routesVersion;
-        _held = count != 0;
-        _left = Math.Max(count - 1, 0);
-        _current = ref _records[0];
-        return _held;
+        Actor[] actors = Actors!;
+        bool[] used = Used!;
+        StateRoute[] routes = Routes!;
+        int i = Next;
+        for (; (uint)i < (uint)actors.Length && i < used.Length; i++)
+        {
+            if (!used[i])
+            {
+                continue;
+            }
+            Actor a = actors[i];
+            if (!a.InUse || a.Ended)
+            {
+                continue;
+            }
+            StateRoute r = routes[(int)a.State];
+            if (r.Route == ReportRoute.Managed)
+            {
+                Next = i + 1;
+                Taken = true;
+                SetDirect(r.Receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
+                return true;
+            }
+            if (r.Route == ReportRoute.Pointer)
+            {
+                break;
+            }
+        }
+        Next = i;
+        return false;
     }
-}
 
-/// <summary>One per-step report as read from its object: a unit's or building's, or a bullet's.</summary>
-internal struct ReportRecord
-{
-    public bool IsBullet;
-    public DirectReceiver Receiver;
-    public int Space;
-    public int ContainerIndex;
-    public int HP;
-    public int X;
-    public int Y;
-    public int Height;
-    public int Rotation;
-    public int TurretRotation;
-    public int Angle;
-    public int Gradient;
-    public int FinishX;
-    public int FinishY;
-    public int FinishHeight;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool NextBullet()
+    {
+        if (_receivers!.BulletRoute != ReportRoute.Managed)
+        {
+            return false;
+        }
+        Bullet[] bullets = BulletObjects!;
+        bool[] used = Used!;
+        int i = Next;
+        for (; (uint)i < (uint)bullets.Length && i < used.Length; i++)
+        {
+            if (!used[i])
+            {
+                continue;
+            }
+            Bullet b = bullets[i];
+            if (!b.InUse || b.Ended)
+            {
+                continue;
+            }
+            Next = i + 1;
+            Taken = true;
+            SetBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
+            return true;
+        }
+        Next = i;
+        return false;
+    }
 
-    public void SetDirect(DirectReceiver receiver, int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation)
+    internal void SetDirect(DirectReceiver receiver, int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation)
     {
         IsBullet = false;
         Receiver = receiver;
@@ -163,7 +186,7 @@ internal struct ReportRecord
         TurretRotation = turretRotation;
     }
 
-    public void SetBullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight)
+    internal void SetBullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight)
     {
         IsBullet = true;
         Space = Spaces.Bullet;

@@ -49,8 +49,6 @@ public unsafe sealed class Receivers
     // pass reads one entry per object.
     private readonly StateRoute[] _routes = new StateRoute[DirectReceivers.StateLimit];
     private ReportRoute _bulletRoute;
-    // The record of a single report handed to the managed receiver as a batch of one.
-    private readonly ReportRecord[] _oneReport = new ReportRecord[1];
 
     public delegate* unmanaged[Cdecl]<int, int, int, void> Main
     {
@@ -135,7 +133,6 @@ public unsafe sealed class Receivers
 
     private void UpdateRoutes()
     {
-        RoutesVersion++;
         AnyDirect = false;
         for (int s = 0; s < _routes.Length; s++)
         {
@@ -176,10 +173,10 @@ public unsafe sealed class Receivers
     /// <summary>The per-state routes, indexed by state; a registration updates them in place.</summary>
     internal ReadOnlySpan<StateRoute> StateRoutes => _routes;
 
-    internal ReportRoute BulletRoute => _bulletRoute;
+    /// <summary>The per-state routes as the array that registrations update in place.</summary>
+    internal StateRoute[] RouteTable => _routes;
 
-    /// <summary>Counts the registrations: reports read ahead under other routes are read anew.</summary>
-    internal int RoutesVersion { get; private set; }
+    internal ReportRoute BulletRoute => _bulletRoute;
 
     /// <summary>Whether the per-step receiver of a state is registered (false for states without one).</summary>
     public bool HasDirect(FsmState s) => RouteOf(s, out _) != ReportRoute.None;
@@ -222,8 +219,8 @@ public unsafe sealed class Receivers
     {
         if (IsManaged(FirstDirectSlot + (int)receiver))
         {
-            _oneReport[0].SetDirect(receiver, space, containerIndex, hp, x, y, height, rotation, turretRotation);
-            var one = new ReportBatch(_oneReport);
+            var one = new ReportBatch();
+            one.SetDirect(receiver, space, containerIndex, hp, x, y, height, rotation, turretRotation);
             _managed!.OnReports(ref one);
             return;
         }
@@ -237,8 +234,8 @@ public unsafe sealed class Receivers
     {
         if (IsManaged(BulletSlot))
         {
-            _oneReport[0].SetBullet(containerIndex, angle, gradient, x, y, height, finishX, finishY, finishHeight);
-            var one = new ReportBatch(_oneReport);
+            var one = new ReportBatch();
+            one.SetBullet(containerIndex, angle, gradient, x, y, height, finishX, finishY, finishHeight);
             _managed!.OnReports(ref one);
             return;
         }

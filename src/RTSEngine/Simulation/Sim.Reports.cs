@@ -2,10 +2,6 @@ namespace RTSEngine.Simulation;
 
 public sealed partial class Sim
 {
-    // Reports read ahead for the managed receiver: enough to spare a call per report, few enough to stay in cache.
-    private const int ReportStretch = 128;
-    private readonly ReportRecord[] _reports = new ReportRecord[ReportStretch];
-
     /// <summary>
     /// The per-step reports of every live object. A managed receiver takes them as one batch; slots
     /// served by pointer are called as the pass reaches them. Events a report's receiver raises are
@@ -17,7 +13,8 @@ public sealed partial class Sim
         {
             return;
         }
-        var batch = new ReportBatch(this, _queue, _reports);
+        var batch = new ReportBatch(this, _queue);
+        EnterReportPhase(ref batch, Spaces.Air);
         // The whole pass counts as inside a receiver; the depth drops only to dispatch between reports.
         _depth++;
         Receivers.Managed?.OnReports(ref batch);
@@ -28,65 +25,65 @@ public sealed partial class Sim
         _depth--;
     }
 
-    /// <summary>
-    /// Dispatches what the report handed out last left queued, then reads the next stretch of reports
-    /// for the managed receiver from the objects after it, calling pointer-served slots on the way.
-    /// False when the tick has no report left.
-    /// </summary>
-    internal bool NextReports(ref ReportBatch batch)
+    private void EnterReportPhase(ref ReportBatch batch, int phase)
     {
-        if (batch.Holds)
+        batch.Phase = phase;
+        batch.Next = 0;
+        batch.Actors = phase switch
         {
-            DispatchAfterReport();
-            // What the receiver and the dispatch did may have changed every object after the report.
-            ref readonly ReportRecord last = ref batch.Current;
-            batch.Phase = last.Space;
-            batch.Next = last.ContainerIndex + 1;
-        }
-        int count = ReadReports(ref batch);
-        return batch.Start(count, Receivers.RoutesVersion);
+            Spaces.Air => Air,
+            Spaces.Ground => Ground,
+            Spaces.Building => Buildings,
+            _ => null,
+        };
+        batch.BulletObjects = phase == ReportBatch.BulletPhase ? Bullets : null;
+        batch.Used = phase switch
+        {
+            Spaces.Air => _airUsed,
+            Spaces.Ground => _groundUsed,
+            Spaces.Building => _buildingUsed,
+            ReportBatch.BulletPhase => _bulletUsed,
+            _ => null,
+        };
+        batch.Routes = Receivers.RouteTable;
     }
 
-    // Reads reports into the records from the batch's position on. A pointer-served slot met before the
-    // first record is called at once; one met after it ends the stretch, to be called in its place.
-    private int ReadReports(ref ReportBatch batch)
+    /// <summary>
+    /// The batch's slow step: dispatches what the last report queued, calls pointer-served slots at
+    /// their place and moves on through the spaces, up to the next report for the managed receiver.
+    /// </summary>
+    internal bool NextReport(ref ReportBatch batch)
     {
-        int count = 0;
+        if (batch.Taken)
+        {
+            batch.Taken = false;
+            DispatchAfterReport();
+        }
         while (batch.Phase < ReportBatch.BulletPhase)
         {
-            (Actor[] actors, bool[] used) = batch.Phase switch
+            if (Receivers.AnyDirect && NextActorReport(ref batch))
             {
-                Spaces.Air => (Air, _airUsed),
-                Spaces.Ground => (Ground, _groundUsed),
-                _ => (Buildings, _buildingUsed),
-            };
-            if (Receivers.AnyDirect && ReadActorReports(ref batch, actors, used, ref count))
-            {
-                return count;
+                return true;
             }
-            batch.Phase++;
-            batch.Next = 0;
+            EnterReportPhase(ref batch, batch.Phase + 1);
         }
         if (batch.Phase == ReportBatch.BulletPhase)
         {
-            if (ReadBulletReports(ref batch, ref count))
+            if (NextBulletReport(ref batch))
             {
-                return count;
+                return true;
             }
-            batch.Phase = ReportBatch.Done;
+            EnterReportPhase(ref batch, ReportBatch.Done);
         }
-        return count;
+        return false;
     }
 
-    // True when the stretch ended before the end of the space (records full, or a pointer-served slot after them).
-    private bool ReadActorReports(ref ReportBatch batch, Actor[] actors, bool[] used, ref int count)
+    private bool NextActorReport(ref ReportBatch batch)
     {
-        ReportRecord[] records = _reports;
+        Actor[] actors = batch.Actors!;
+        bool[] used = batch.Used!;
         ReadOnlySpan<StateRoute> routes = Receivers.StateRoutes;
-        int n = count;
-        bool stopped = false;
-        int i = batch.Next;
-        for (; (uint)i < (uint)actors.Length && i < used.Length; i++)
+        for (int i = batch.Next; (uint)i < (uint)actors.Length && i < used.Length; i++)
         {
             if (!used[i])
             {
@@ -98,45 +95,32 @@ public sealed partial class Sim
                 continue;
             }
             StateRoute r = routes[(int)a.State];
-            if (r.Route == ReportRoute.Managed)
+            switch (r.Route)
             {
-                if (n == records.Length)
-                {
-                    stopped = true;
+                case ReportRoute.Managed:
+                    batch.Next = i + 1;
+                    batch.Taken = true;
+                    batch.SetDirect(r.Receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
+                    return true;
+                case ReportRoute.Pointer:
+                    Receivers.CallDirect(r.Receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
+                    DispatchAfterReport();
                     break;
-                }
-                records[n++].SetDirect(r.Receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
-            }
-            else if (r.Route == ReportRoute.Pointer)
-            {
-                if (n != 0)
-                {
-                    stopped = true;
-                    break;
-                }
-                Receivers.CallDirect(r.Receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
-                DispatchAfterReport();
             }
         }
-        batch.Next = i;
-        count = n;
-        return stopped;
+        return false;
     }
 
-    private bool ReadBulletReports(ref ReportBatch batch, ref int count)
+    private bool NextBulletReport(ref ReportBatch batch)
     {
         ReportRoute route = Receivers.BulletRoute;
         if (route == ReportRoute.None || _bulletPool.FreeCount == Spaces.BulletCapacity)
         {
             return false;
         }
-        ReportRecord[] records = _reports;
         Bullet[] bullets = Bullets;
         bool[] used = _bulletUsed;
-        int n = count;
-        bool stopped = false;
-        int i = batch.Next;
-        for (; (uint)i < (uint)bullets.Length && i < used.Length; i++)
+        for (int i = batch.Next; (uint)i < (uint)bullets.Length && i < used.Length; i++)
         {
             if (!used[i])
             {
@@ -149,29 +133,20 @@ public sealed partial class Sim
             }
             if (route == ReportRoute.Managed)
             {
-                if (n == records.Length)
-                {
-                    stopped = true;
-                    break;
-                }
-                records[n++].SetBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
+                batch.Next = i + 1;
+                batch.Taken = true;
+                batch.SetBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
+                return true;
             }
-            else if (route == ReportRoute.Pointer)
+            if (route == ReportRoute.Pointer)
             {
-                if (n != 0)
-                {
-                    stopped = true;
-                    break;
-                }
                 Receivers.CallBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
                 DispatchAfterReport();
                 // What the receiver did may have registered the slot anew.
                 route = Receivers.BulletRoute;
             }
         }
-        batch.Next = i;
-        count = n;
-        return stopped;
+        return false;
     }
 
     // Most reports queue nothing, so the queue is drained only when a receiver left something in it.
