@@ -144,31 +144,24 @@ public sealed unsafe partial class Sim
     {
         if (_inTick && _depth == 0 && !_draining && _queue.Count == 0 && (uint)code <= 127)
         {
-            // Nothing waits and nothing dispatches: the event would be queued and taken straight back.
-            _draining = true;
+            // Nothing waits and nothing dispatches: the event would be queued and taken straight back,
+            // so it goes out as Dispatch sends it. Until the receiver returns the depth queues what it
+            // raises; those events follow in one drain, as a drain of the queue would have sent them.
+            _depth++;
             try
             {
-                if (Receivers.BatchedMain is { } managed)
-                {
-                    // A batch that starts with this event and goes on with what its receivers queue.
-                    var batch = new EventBatch(this, managed);
-                    EventsDispatched++;
-                    _depth++;
-                    batch.Set(code, space, index, final);
-                    batch.Fresh = true;
-                    managed.OnEvents(ref batch);
-                    FinishEvent(ref batch);
-                }
-                else
-                {
-                    Dispatch(new QueuedEvent { Kind = EventKind.Numbered, Code = code, Space = space, Index = index, Final = final });
-                }
+                EventsDispatched++;
+                if (Receivers.BatchedMain is { } managed) managed.OnMain(code, space, index);
+                else Receivers.CallMain(code, space, index);
             }
             finally
             {
-                _draining = false;
+                _depth--;
             }
-            // Events the receiver queued follow, as Drain would have dispatched them next.
+            if (final)
+            {
+                Free(space, index);
+            }
             Drain();
             return;
         }

@@ -30,27 +30,41 @@ internal interface IEngineEventSink
 internal static unsafe class EngineReceivers
 {
     [ThreadStatic] private static IEngineEventSink? t_sink;
+    // Threads whose sink is set: while there are none, the event receivers skip the thread-static read.
+    private static int s_sinkThreads;
 
     /// <summary>Routes this thread's receivers to a sink instead of the event dispatch (null restores it).</summary>
     internal static IEngineEventSink? Sink
     {
         get => t_sink;
-        set => t_sink = value;
+        set
+        {
+            IEngineEventSink? old = t_sink;
+            t_sink = value;
+            if (old is null && value is not null) Interlocked.Increment(ref s_sinkThreads);
+            else if (old is not null && value is null) Interlocked.Decrement(ref s_sinkThreads);
+        }
     }
+
+    /// <summary>This thread's sink; a thread sees its own setting of it, so an unset count means none here.</summary>
+    private static IEngineEventSink? CurrentSink => s_sinkThreads == 0 ? null : t_sink;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void OnMain(int result, int space, int containerIndex) => Main(result, space, containerIndex);
 
+    /// <summary>One numbered event; a hook that throws is logged as <see cref="MainGameEvents.asyncMainCallback"/> logs it.</summary>
     internal static void Main(int result, int space, int containerIndex)
     {
+        IEngineEventSink? sink = CurrentSink;
         try
         {
-            if (t_sink is { } s) s.Main(result, space, containerIndex);
-            else MainGameEvents.asyncMainCallback(result, space, containerIndex);
+            if (sink is not null) sink.Main(result, space, containerIndex);
+            else MainGameEvents.RunHook(result, space, containerIndex);
         }
         catch (Exception e)
         {
-            Debug.LogException(e);
+            if (sink is not null) Debug.LogException(e);
+            else MainGameEvents.LogHookFault(result, e);
         }
     }
 
@@ -61,7 +75,7 @@ internal static unsafe class EngineReceivers
     /// </summary>
     internal static void Events(ref EventBatch events)
     {
-        IEngineEventSink? sink = t_sink;
+        IEngineEventSink? sink = CurrentSink;
         bool inHook = false;
         while (true)
         {
