@@ -17,8 +17,6 @@ public ref struct EventBatch
     // An event was handed out and is not yet finished (its slot freed when final).
     internal bool Taken;
     internal bool Final;
-    // The batch starts with an event already in place, handed out by the first MoveNext.
-    internal bool Fresh;
 
     internal EventBatch(Sim sim, IEngineReceiver receiver)
     {

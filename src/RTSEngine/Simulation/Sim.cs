@@ -220,24 +220,19 @@ public sealed unsafe partial class Sim
 
     internal bool NextEvent(ref EventBatch batch)
     {
-        if (batch.Fresh)
-        {
-            batch.Fresh = false;
-            return true;
-        }
         FinishEvent(ref batch);
-        while (_queue.TryDequeue(out QueuedEvent e))
+        while (_queue.Count != 0)
         {
-            // Texts, and events after the main receiver was registered anew, go the single way.
-            if (e.Kind != EventKind.Numbered || Receivers.BatchedMain != batch.Receiver)
+            if (Receivers.BatchedMain == batch.Receiver && _queue.TryDequeueNumbered(out int code, out int space, out int index, out bool final))
             {
-                Dispatch(in e);
-                continue;
+                EventsDispatched++;
+                _depth++;
+                batch.Set(code, space, index, final);
+                return true;
             }
-            EventsDispatched++;
-            _depth++;
-            batch.Set(e.Code, e.Space, e.Index, e.Final);
-            return true;
+            // Texts, and events after the main receiver was registered anew, go the single way.
+            _queue.TryDequeue(out QueuedEvent e);
+            Dispatch(in e);
         }
         return false;
     }
