@@ -144,24 +144,9 @@ public sealed unsafe partial class Sim
     {
         if (_inTick && _depth == 0 && !_draining && _queue.Count == 0 && (uint)code <= 127)
         {
-            // Nothing waits and nothing dispatches: the event would be queued and taken straight back,
-            // so it goes out as Dispatch sends it. Until the receiver returns the depth queues what it
-            // raises; those events follow in one drain, as a drain of the queue would have sent them.
-            _depth++;
-            try
-            {
-                EventsDispatched++;
-                if (Receivers.BatchedMain is { } managed) managed.OnMain(code, space, index);
-                else Receivers.CallMain(code, space, index);
-            }
-            finally
-            {
-                _depth--;
-            }
-            if (final)
-            {
-                Free(space, index);
-            }
+            // Nothing waits and nothing dispatches: the event would be queued and taken straight back.
+            // What its receiver raises is queued by the depth and follows, as the drain would send it.
+            Send(code, space, index, final);
             Drain();
             return;
         }
@@ -201,15 +186,19 @@ public sealed unsafe partial class Sim
         _draining = true;
         try
         {
-            if (Receivers.BatchedMain is { } managed)
+            // One event at a time: what a receiver raises goes to the end of the queue, after the
+            // events already waiting.
+            while (_queue.Count != 0)
             {
-                var batch = new EventBatch(this, managed);
-                managed.OnEvents(ref batch);
-                FinishEvent(ref batch);
-            }
-            while (_queue.TryDequeue(out QueuedEvent e))
-            {
-                Dispatch(in e);
+                if (_queue.TryDequeueNumbered(out int code, out int space, out int index, out bool final))
+                {
+                    Send(code, space, index, final);
+                }
+                else
+                {
+                    _queue.TryDequeue(out QueuedEvent e);
+                    SendText(in e);
+                }
             }
         }
         finally
@@ -218,76 +207,51 @@ public sealed unsafe partial class Sim
         }
     }
 
-    internal bool NextEvent(ref EventBatch batch)
-    {
-        FinishEvent(ref batch);
-        while (_queue.Count != 0)
-        {
-            if (Receivers.BatchedMain == batch.Receiver && _queue.TryDequeueNumbered(out int code, out int space, out int index, out bool final))
-            {
-                EventsDispatched++;
-                _depth++;
-                batch.Set(code, space, index, final);
-                return true;
-            }
-            // Texts, and events after the main receiver was registered anew, go the single way.
-            _queue.TryDequeue(out QueuedEvent e);
-            Dispatch(in e);
-        }
-        return false;
-    }
-
-    /// <summary>Ends the event a batch handed out, as <see cref="Dispatch"/> ends one.</summary>
-    private void FinishEvent(ref EventBatch batch)
-    {
-        if (!batch.Taken)
-        {
-            return;
-        }
-        batch.Taken = false;
-        _depth--;
-        if (batch.Final)
-        {
-            Free(batch.Space, batch.ContainerIndex);
-        }
-    }
-
-    private void Dispatch(in QueuedEvent e)
+    /// <summary>Sends one numbered event to the main receiver, then frees the slot of a final one.</summary>
+    private void Send(int code, int space, int index, bool final)
     {
         _depth++;
         try
         {
-            switch (e.Kind)
-            {
-                case EventKind.Numbered:
-                    EventsDispatched++;
-                    Receivers.CallMain(e.Code, e.Space, e.Index);
-                    break;
-                default:
-                    bool error = e.Kind != EventKind.Log;
-                    if (error ? Receivers.HasError : Receivers.HasLog)
-                    {
-                        string text = e.Text ?? "";
-                        int n = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-                        // Receivers copy texts during the call and are never nested, so one buffer serves every text.
-                        byte[] bytes = _depth == 1 ? TextBuffer(n) : new byte[n];
-                        int len = Encoding.UTF8.GetBytes(text, bytes);
-                        bytes[len] = 0;
-                        fixed (byte* p = bytes)
-                        {
-                            Receivers.CallText(error, Tick, new ReadOnlySpan<byte>(bytes, 0, len), p);
-                        }
-                    }
-                    break;
-            }
+            EventsDispatched++;
+            // The managed receiver is called here, so that the unmanaged call's transition stays in CallMain.
+            if (Receivers.ManagedMain is { } managed) managed.OnMain(code, space, index);
+            else Receivers.CallMain(code, space, index);
         }
         finally
         {
             _depth--;
         }
-        if (e.Final)
+        if (final)
         {
-            Free(e.Space, e.Index);
+            Free(space, index);
+        }
+    }
+
+    private void SendText(in QueuedEvent e)
+    {
+        bool error = e.Kind != EventKind.Log;
+        if (!(error ? Receivers.HasError : Receivers.HasLog))
+        {
+            return;
+        }
+        _depth++;
+        try
+        {
+            string text = e.Text ?? "";
+            int n = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+            // Receivers copy texts during the call and are never nested, so one buffer serves every text.
+            byte[] bytes = _depth == 1 ? TextBuffer(n) : new byte[n];
+            int len = Encoding.UTF8.GetBytes(text, bytes);
+            bytes[len] = 0;
+            fixed (byte* p = bytes)
+            {
+                Receivers.CallText(error, Tick, new ReadOnlySpan<byte>(bytes, 0, len), p);
+            }
+        }
+        finally
+        {
+            _depth--;
         }
     }
 

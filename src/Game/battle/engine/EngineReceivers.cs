@@ -68,37 +68,6 @@ internal static unsafe class EngineReceivers
         }
     }
 
-    /// <summary>
-    /// The numbered events of one queue drain from the in-process library: one guard and one read of
-    /// the sink for the whole batch. A hook that throws is logged as <see cref="MainGameEvents.asyncMainCallback"/>
-    /// logs it, and the batch goes on with the next event.
-    /// </summary>
-    internal static void Events(ref EventBatch events)
-    {
-        IEngineEventSink? sink = CurrentSink;
-        bool inHook = false;
-        while (true)
-        {
-            try
-            {
-                while (events.MoveNext())
-                {
-                    inHook = true;
-                    if (sink is not null) sink.Main(events.Code, events.Space, events.ContainerIndex);
-                    else MainGameEvents.RunHook(events.Code, events.Space, events.ContainerIndex);
-                    inHook = false;
-                }
-                return;
-            }
-            catch (Exception e) when (inHook)
-            {
-                inHook = false;
-                if (sink is not null) Debug.LogException(e);
-                else MainGameEvents.LogHookFault(events.Code, e);
-            }
-        }
-    }
-
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void OnLog(int tick, byte* text) => Text(tick, MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text), error: false);
 
