@@ -239,11 +239,26 @@ public sealed unsafe partial class Sim
         try
         {
             string text = e.Text ?? "";
-            int n = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-            // Receivers copy texts during the call and are never nested, so one buffer serves every text.
-            byte[] bytes = _depth == 1 ? TextBuffer(n) : new byte[n];
-            int len = Encoding.UTF8.GetBytes(text, bytes);
-            bytes[len] = 0;
+            byte[] bytes;
+            int len;
+            if (_depth == 1)
+            {
+                // Receivers copy texts during the call and are never nested, so one buffer serves every
+                // text; it still holds the last one, which a repeated constant text need not encode again.
+                if (!ReferenceEquals(text, _bufferedText))
+                {
+                    _bufferedText = null;
+                    _bufferedLength = Encode(text, TextBuffer(Encoding.UTF8.GetMaxByteCount(text.Length) + 1));
+                    _bufferedText = text;
+                }
+                bytes = _textBuffer;
+                len = _bufferedLength;
+            }
+            else
+            {
+                bytes = new byte[Encoding.UTF8.GetMaxByteCount(text.Length) + 1];
+                len = Encode(text, bytes);
+            }
             fixed (byte* p = bytes)
             {
                 Receivers.CallText(error, Tick, new ReadOnlySpan<byte>(bytes, 0, len), p);
@@ -256,6 +271,9 @@ public sealed unsafe partial class Sim
     }
 
     private byte[] _textBuffer = new byte[256];
+    // The text whose bytes the buffer holds, and their length (without the terminator).
+    private string? _bufferedText;
+    private int _bufferedLength;
 
     private byte[] TextBuffer(int length)
     {
@@ -264,6 +282,14 @@ public sealed unsafe partial class Sim
             _textBuffer = new byte[Math.Max(length, _textBuffer.Length * 2)];
         }
         return _textBuffer;
+    }
+
+    /// <summary>Writes a text as UTF-8 with a terminating NUL; the length without it.</summary>
+    private static int Encode(string text, byte[] into)
+    {
+        int len = Encoding.UTF8.GetBytes(text, into);
+        into[len] = 0;
+        return len;
     }
 
     private void Free(int space, int index)

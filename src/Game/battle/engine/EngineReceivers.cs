@@ -30,7 +30,7 @@ internal interface IEngineEventSink
 internal static unsafe class EngineReceivers
 {
     [ThreadStatic] private static IEngineEventSink? t_sink;
-    // Threads whose sink is set: while there are none, the event receivers skip the thread-static read.
+    // Threads whose sink is set: while there are none, the event and text receivers skip the thread-static read.
     private static int s_sinkThreads;
 
     /// <summary>Routes this thread's receivers to a sink instead of the event dispatch (null restores it).</summary>
@@ -80,7 +80,7 @@ internal static unsafe class EngineReceivers
     {
         try
         {
-            IEngineEventSink? s = t_sink;
+            IEngineEventSink? s = CurrentSink;
             if (s is null && !MainGameEvents.TextsHaveReader)
             {
                 return;
