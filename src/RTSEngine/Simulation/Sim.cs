@@ -216,7 +216,7 @@ public sealed unsafe partial class Sim
             EventsDispatched++;
             // The managed receiver is called here, so that the unmanaged call's transition stays in CallMain.
             if (Receivers.ManagedMain is { } managed) managed.OnMain(code, space, index);
-            else Receivers.CallMain(code, space, index);
+            else if (Receivers.HasMain) Receivers.CallMain(code, space, index);
         }
         finally
         {
