@@ -39,8 +39,8 @@ public static partial class MainGameEvents
 
     // The table's handlers as the hot dispatch calls them: a static handler by its entry point (a
     // static method's delegate would go through a shared argument-shifting stub on every call, one
-    // indirect jump for all handlers), any other through its delegate.
-    // Its own class, so that the table it reads is complete when it is built.
+    // indirect jump for all handlers), any other through its delegate. A class of its own, so that
+    // the table it reads is complete when it is built.
     private static class HookTable
     {
         public static readonly HookEntry[] Entries = HookEntries(eventCallbacks);
