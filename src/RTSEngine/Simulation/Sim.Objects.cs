@@ -391,37 +391,44 @@ public sealed unsafe partial class Sim
         {
             return;
         }
-        for (int i = 0; i < Bullets.Length; i++)
+        Bullet[] bullets = Bullets;
+        bool[] used = _bulletUsed;
+        for (int i = 0; i < bullets.Length && i < used.Length; i++)
         {
-            if (!_bulletUsed[i])
+            if (!used[i])
             {
                 continue;
             }
-            Bullet b = Bullets[i];
+            Bullet b = bullets[i];
             if (!b.InUse || b.Ended)
             {
                 continue;
             }
-            if (MoveBullet(b))
+            if (!MoveBullet(b))
             {
-                continue;
+                MoveStraight(b);
             }
-            b.Age++;
-            if (b.Age >= b.FlightTicks)
-            {
-                b.X = b.FinishX;
-                b.Y = b.FinishY;
-                b.Height = b.FinishHeight;
-                Raise(EventCodes.BeHitted, Spaces.Bullet, i);
-                OnBulletImpact(b);
-                b.Ended = true;
-                Raise(EventCodes.OnExitBullet, Spaces.Bullet, i, final: true);
-                continue;
-            }
-            b.X = b.StartX + (int)((long)(b.FinishX - b.StartX) * b.Age / b.FlightTicks);
-            b.Y = b.StartY + (int)((long)(b.FinishY - b.StartY) * b.Age / b.FlightTicks);
-            b.Height = b.StartHeight + (int)((long)(b.FinishHeight - b.StartHeight) * b.Age / b.FlightTicks);
         }
+    }
+
+    /// <summary>A bullet without a launch type (skill strikes): straight from start to finish in its flight ticks.</summary>
+    private void MoveStraight(Bullet b)
+    {
+        b.Age++;
+        if (b.Age >= b.FlightTicks)
+        {
+            b.X = b.FinishX;
+            b.Y = b.FinishY;
+            b.Height = b.FinishHeight;
+            Raise(EventCodes.BeHitted, Spaces.Bullet, b.Index);
+            OnBulletImpact(b);
+            b.Ended = true;
+            Raise(EventCodes.OnExitBullet, Spaces.Bullet, b.Index, final: true);
+            return;
+        }
+        b.X = b.StartX + (int)((long)(b.FinishX - b.StartX) * b.Age / b.FlightTicks);
+        b.Y = b.StartY + (int)((long)(b.FinishY - b.StartY) * b.Age / b.FlightTicks);
+        b.Height = b.StartHeight + (int)((long)(b.FinishHeight - b.StartHeight) * b.Age / b.FlightTicks);
     }
 
     public void ShootBulletToTargetPosition(string? weaponName, int team, int shooterId, int sx, int sy, int tx, int ty)

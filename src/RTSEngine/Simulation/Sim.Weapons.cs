@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using RTSEngine.Simulation.Combat;
 
 namespace RTSEngine.Simulation;
@@ -166,6 +167,7 @@ public sealed partial class Sim
     }
 
     /// <summary>Custom bullet motion; returns true when it moved the bullet itself (and handles its impact).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool MoveBullet(Bullet b)
     {
         if (b.Launch < 0)
@@ -253,6 +255,7 @@ public sealed partial class Sim
     }
 
     /// <summary>Fixed flight from start to finish (arcing for arrows and ballistic missiles); true when it landed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool MoveFixed(Bullet b)
     {
         if (b.Age >= b.FlightTicks)
