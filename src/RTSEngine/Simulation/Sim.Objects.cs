@@ -353,8 +353,8 @@ public sealed unsafe partial class Sim
         {
             return null;
         }
+        // A free slot is in its reset state: Free resets a bullet before its slot goes back to the pool.
         Bullet b = Bullets[ci];
-        b.Reset();
         b.InUse = true;
         _bulletUsed[ci] = true;
         b.Property = property;
@@ -370,19 +370,40 @@ public sealed unsafe partial class Sim
         b.FinishY = fy;
         b.FinishHeight = fh;
         long dx = fx - sx, dy = fy - sy, dh = fh - sh;
-        ShotGeometry g = shooter != null && shooter.LastShot.Matches(dx, dy, dh) ? shooter.LastShot : ShotGeometry.Of(dx, dy, dh);
+        long dist;
         if (shooter != null)
         {
-            shooter.LastShot = g;
+            ref ShotGeometry g = ref shooter.LastShot;
+            if (!g.Matches(dx, dy, dh))
+            {
+                g = ShotGeometry.Of(dx, dy, dh);
+            }
+            b.Angle = g.Angle;
+            b.Gradient = g.Gradient;
+            b.Flat = g.Flat;
+            dist = g.Dist;
         }
-        b.Angle = g.Angle;
-        b.Gradient = g.Gradient;
-        b.Flat = g.Flat;
+        else
+        {
+            ShotGeometry g = ShotGeometry.Of(dx, dy, dh);
+            b.Angle = g.Angle;
+            b.Gradient = g.Gradient;
+            b.Flat = g.Flat;
+            dist = g.Dist;
+        }
         BulletProperty p = BulletProperties[property];
-        long dist = g.Dist;
-        b.FlightTicks = p.LifeTicks > 0 ? p.LifeTicks : p.MoveSpeed > 0 ? (int)Math.Max(1, ((dist << 8) + p.MoveSpeed - 1) / p.MoveSpeed) : 1;
+        b.FlightTicks = p.LifeTicks > 0 ? p.LifeTicks : p.MoveSpeed > 0 ? TicksToCover(dist, p.MoveSpeed) : 1;
         Raise(shotCode, Spaces.Bullet, ci);
         return b;
+    }
+
+    /// <summary>Ticks to cover <paramref name="dist"/> dots (≥ 0) at <paramref name="speed"/> dots per tick in 8.8 fixed point (> 0), rounded up; at least 1.</summary>
+    private static int TicksToCover(long dist, int speed)
+    {
+        long n = (dist << 8) + speed - 1;
+        // The 32-bit division gives the same quotient while the dividend fits.
+        long q = (ulong)n <= uint.MaxValue ? (uint)n / (uint)speed : n / speed;
+        return (int)Math.Max(1, q);
     }
 
     private void UpdateBullets()

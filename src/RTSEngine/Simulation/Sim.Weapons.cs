@@ -162,8 +162,7 @@ public sealed partial class Sim
             return 1;
         }
         // The flat distance from start to finish, as CreateBullet measured it.
-        long dist = b.Flat;
-        return (int)Math.Max(1, ((dist << 8) + bp.MoveSpeed - 1) / bp.MoveSpeed);
+        return TicksToCover(b.Flat, bp.MoveSpeed);
     }
 
     /// <summary>Custom bullet motion; returns true when it moved the bullet itself (and handles its impact).</summary>
