@@ -7,7 +7,7 @@ namespace Gravelmoor.Bench;
 /// <summary>
 /// Where a client frame's time goes: the engine's steps (timed around each TickPlay call of the host's
 /// backend) and, inside them, the game's event hooks (timed around each outermost receiver call, which
-/// takes a whole batch of reports or events). Simulation = steps − hooks; the rest of the frame is the
+/// takes one event or a whole batch of reports). Simulation = steps − hooks; the rest of the frame is the
 /// views' own frame work and the host's.
 /// </summary>
 internal sealed class FrameClock
@@ -74,12 +74,6 @@ internal sealed class TimedReceiver(IEngineReceiver inner, FrameClock clock) : I
     {
         using HookScope _ = Enter();
         inner.OnMain(result, space, containerIndex);
-    }
-
-    public void OnEvents(ref EventBatch events)
-    {
-        using HookScope _ = Enter();
-        inner.OnEvents(ref events);
     }
 
     public void OnLog(int tick, ReadOnlySpan<byte> text)

@@ -8,19 +8,11 @@ namespace RTSEngine;
 /// </summary>
 public interface IEngineReceiver
 {
-    void OnMain(int result, int space, int containerIndex);
-
     /// <summary>
-    /// The numbered events of one drain of the queue, in order; see <see cref="EventBatch"/>. A host
-    /// that pays a set-up per call takes them here; by default each goes to <see cref="OnMain"/>.
+    /// One numbered event. What the receiver raises meanwhile waits in the queue and comes after the
+    /// events already waiting, each in a call of its own.
     /// </summary>
-    void OnEvents(ref EventBatch events)
-    {
-        while (events.MoveNext())
-        {
-            OnMain(events.Code, events.Space, events.ContainerIndex);
-        }
-    }
+    void OnMain(int result, int space, int containerIndex);
 
     void OnLog(int tick, ReadOnlySpan<byte> text);
 

@@ -212,4 +212,22 @@ public class CombatTests
 
         Assert.Equal(Run(naive: true), Run(naive: false));
     }
+
+    [Fact]
+    public void A_fixed_flight_fraction_equals_the_division_for_every_length_and_age()
+    {
+        // Short flights take the reciprocal table, long ones and ages from 0x8000 on the division.
+        for (int flight = 1; flight <= 300; flight++)
+        {
+            for (int age = 0; age < 0x8000 + 64; age++)
+            {
+                long expected = ((long)age << 16) / flight;
+                long got = Sim.FlightFraction(age, flight);
+                if (got != expected)
+                {
+                    Assert.Fail($"flight {flight}, age {age}: {got} instead of {expected}");
+                }
+            }
+        }
+    }
 }

@@ -48,6 +48,24 @@ public unsafe class ReceiverTests
         Assert.Equal((2, 1), (managed.Ticks, t_pointerTicks));
     }
 
+    [Fact]
+    public void Texts_sent_again_or_in_turn_each_arrive_with_their_own_bytes()
+    {
+        var sim = new Sim();
+        sim.InitMap(4, 16, 16, 0, 0);
+        var managed = new Recorder();
+        sim.Receivers.SetManaged(managed);
+        string slot = "no free bullet slot", accent = "h\u00e9 " + new string('x', 300);
+        foreach (string t in new[] { slot, slot, accent, slot, "no free bullet" })
+        {
+            sim.LogText(t, error: t == accent);
+        }
+
+        sim.TickPlay(0.2f);
+
+        Assert.Equal(["log " + slot, "log " + slot, "error " + accent, "log " + slot, "log no free bullet"], managed.Texts);
+    }
+
     /// <summary>Takes only the first report of each tick and removes its unit from inside it.</summary>
     private sealed class FirstReportOnly(Sim sim) : IEngineReceiver
     {

@@ -274,14 +274,16 @@ public sealed class SlotPool
             return -1;
         }
         int slot = _free[_head];
-        _head = (_head + 1) % _free.Length;
+        // The ring indices wrap by a compare, not a division (the bullet pool takes and returns ~300 slots a tick).
+        _head = _head + 1 == _free.Length ? 0 : _head + 1;
         _count--;
         return slot;
     }
 
     public void Release(int slot)
     {
-        _free[(_head + _count) % _free.Length] = slot;
+        int tail = _head + _count;
+        _free[tail >= _free.Length ? tail - _free.Length : tail] = slot;
         _count++;
     }
 }

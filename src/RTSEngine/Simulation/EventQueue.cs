@@ -54,6 +54,25 @@ public sealed class EventQueue
         _count++;
     }
 
+    /// <summary>Takes the first event when it is a numbered one (the hot path: no text to copy).</summary>
+    public bool TryDequeueNumbered(out int code, out int space, out int index, out bool final)
+    {
+        ref Entry x = ref _items[_head];
+        if (_count == 0 || x.Kind != EventKind.Numbered)
+        {
+            code = space = index = 0;
+            final = false;
+            return false;
+        }
+        code = x.Code;
+        space = x.Space;
+        index = x.Index;
+        final = x.Final;
+        _head = (_head + 1) & (_items.Length - 1);
+        _count--;
+        return true;
+    }
+
     public bool TryDequeue(out QueuedEvent e)
     {
         if (_count == 0)

@@ -146,8 +146,8 @@ public unsafe sealed class Receivers
         _bulletRoute = RouteOf(BulletSlot, _bullet != null);
     }
 
-    /// <summary>The managed receiver when it serves the main slot (its numbered events then go in batches), else null.</summary>
-    internal IEngineReceiver? BatchedMain => IsManaged(MainSlot) ? _managed : null;
+    /// <summary>The managed receiver when it serves the main slot, else null.</summary>
+    internal IEngineReceiver? ManagedMain => IsManaged(MainSlot) ? _managed : null;
 
     public bool HasMain => IsManaged(MainSlot) || _main != null;
 

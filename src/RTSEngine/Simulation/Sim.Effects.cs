@@ -96,9 +96,21 @@ public sealed partial class Sim
     private static int Weighted(long amount, Actor t, UnitProperty p, BulletProperty bp, int effect)
     {
         int weight = effect < EffectType.WeightCount ? p.DamageWeights[effect] : 100;
-        long v = amount * weight / 100 * bp.EffectTo(TribeOf(t, p)) / 100;
+        long v = Percent(Percent(amount, weight), bp.EffectTo(TribeOf(t, p)));
         return (int)Math.Clamp(v, 1, int.MaxValue);
     }
+
+    /// <summary>
+    /// v × percent / 100, truncated; 0 % and 100 % (the usual weights and multipliers) skip the
+    /// arithmetic. The same value while v × 100 fits a long, which holds for every amount here:
+    /// max HP × percent / 100 plus a few ints stays below 2^56.
+    /// </summary>
+    private static long Percent(long v, int percent) => percent switch
+    {
+        0 => 0,
+        100 => v,
+        _ => v * percent / 100,
+    };
 
     private void ApplyEffect(Bullet b, BulletProperty bp, Actor t, bool damage)
     {
@@ -108,15 +120,15 @@ public sealed partial class Sim
         {
             case EffectType.PhysicalDamage when damage:
             {
-                long raw = bp.Str + (long)t.MaxHP * bp.StrPercent / 100 + b.BonusStr +
+                long raw = bp.Str + Percent(t.MaxHP, bp.StrPercent) + b.BonusStr +
                            (s.ExhaustionTicks > 0 ? s.ExhaustionAdd : 0);
-                raw = raw * (100 - Math.Clamp(p.Defense, 0, 100)) / 100;
+                raw = Percent(raw, 100 - Math.Clamp(p.Defense, 0, 100));
                 Damage(t, Weighted(raw, t, p, bp, EffectType.PhysicalDamage));
                 break;
             }
             case EffectType.PoisonInfection:
             {
-                int dot = Weighted(bp.PoisonStr + (long)t.MaxHP * bp.PoisonStrPercent / 100, t, p, bp, EffectType.PoisonInfection);
+                int dot = Weighted(bp.PoisonStr + Percent(t.MaxHP, bp.PoisonStrPercent), t, p, bp, EffectType.PoisonInfection);
                 bool start = s.PoisonTicks == 0;
                 _anyStatus = true;
                 s.PoisonTicks = Math.Max(s.PoisonTicks, Math.Max(1, bp.PoisonTotalTicks));
@@ -132,7 +144,7 @@ public sealed partial class Sim
             }
             case EffectType.Burning:
             {
-                int dot = Weighted(bp.BurnStr + (long)t.MaxHP * bp.BurnStrPercent / 100, t, p, bp, EffectType.Burning);
+                int dot = Weighted(bp.BurnStr + Percent(t.MaxHP, bp.BurnStrPercent), t, p, bp, EffectType.Burning);
                 bool start = s.BurnTicks == 0;
                 _anyStatus = true;
                 s.BurnTicks = Math.Max(s.BurnTicks, Math.Max(1, bp.BurnTotalTicks));

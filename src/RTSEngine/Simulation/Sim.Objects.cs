@@ -353,8 +353,8 @@ public sealed unsafe partial class Sim
         {
             return null;
         }
+        // A free slot is in its reset state: Free resets a bullet before its slot goes back to the pool.
         Bullet b = Bullets[ci];
-        b.Reset();
         b.InUse = true;
         _bulletUsed[ci] = true;
         b.Property = property;
@@ -370,19 +370,40 @@ public sealed unsafe partial class Sim
         b.FinishY = fy;
         b.FinishHeight = fh;
         long dx = fx - sx, dy = fy - sy, dh = fh - sh;
-        ShotGeometry g = shooter != null && shooter.LastShot.Matches(dx, dy, dh) ? shooter.LastShot : ShotGeometry.Of(dx, dy, dh);
+        long dist;
         if (shooter != null)
         {
-            shooter.LastShot = g;
+            ref ShotGeometry g = ref shooter.LastShot;
+            if (!g.Matches(dx, dy, dh))
+            {
+                g = ShotGeometry.Of(dx, dy, dh);
+            }
+            b.Angle = g.Angle;
+            b.Gradient = g.Gradient;
+            b.Flat = g.Flat;
+            dist = g.Dist;
         }
-        b.Angle = g.Angle;
-        b.Gradient = g.Gradient;
-        b.Flat = g.Flat;
+        else
+        {
+            ShotGeometry g = ShotGeometry.Of(dx, dy, dh);
+            b.Angle = g.Angle;
+            b.Gradient = g.Gradient;
+            b.Flat = g.Flat;
+            dist = g.Dist;
+        }
         BulletProperty p = BulletProperties[property];
-        long dist = g.Dist;
-        b.FlightTicks = p.LifeTicks > 0 ? p.LifeTicks : p.MoveSpeed > 0 ? (int)Math.Max(1, ((dist << 8) + p.MoveSpeed - 1) / p.MoveSpeed) : 1;
+        b.FlightTicks = p.LifeTicks > 0 ? p.LifeTicks : p.MoveSpeed > 0 ? TicksToCover(dist, p.MoveSpeed) : 1;
         Raise(shotCode, Spaces.Bullet, ci);
         return b;
+    }
+
+    /// <summary>Ticks to cover <paramref name="dist"/> dots (≥ 0) at <paramref name="speed"/> dots per tick in 8.8 fixed point (> 0), rounded up; at least 1.</summary>
+    private static int TicksToCover(long dist, int speed)
+    {
+        long n = (dist << 8) + speed - 1;
+        // The 32-bit division gives the same quotient while the dividend fits.
+        long q = (ulong)n <= uint.MaxValue ? (uint)n / (uint)speed : n / speed;
+        return (int)Math.Max(1, q);
     }
 
     private void UpdateBullets()
@@ -391,37 +412,44 @@ public sealed unsafe partial class Sim
         {
             return;
         }
-        for (int i = 0; i < Bullets.Length; i++)
+        Bullet[] bullets = Bullets;
+        bool[] used = _bulletUsed;
+        for (int i = 0; i < bullets.Length && i < used.Length; i++)
         {
-            if (!_bulletUsed[i])
+            if (!used[i])
             {
                 continue;
             }
-            Bullet b = Bullets[i];
+            Bullet b = bullets[i];
             if (!b.InUse || b.Ended)
             {
                 continue;
             }
-            if (MoveBullet(b))
+            if (!MoveBullet(b))
             {
-                continue;
+                MoveStraight(b);
             }
-            b.Age++;
-            if (b.Age >= b.FlightTicks)
-            {
-                b.X = b.FinishX;
-                b.Y = b.FinishY;
-                b.Height = b.FinishHeight;
-                Raise(EventCodes.BeHitted, Spaces.Bullet, i);
-                OnBulletImpact(b);
-                b.Ended = true;
-                Raise(EventCodes.OnExitBullet, Spaces.Bullet, i, final: true);
-                continue;
-            }
-            b.X = b.StartX + (int)((long)(b.FinishX - b.StartX) * b.Age / b.FlightTicks);
-            b.Y = b.StartY + (int)((long)(b.FinishY - b.StartY) * b.Age / b.FlightTicks);
-            b.Height = b.StartHeight + (int)((long)(b.FinishHeight - b.StartHeight) * b.Age / b.FlightTicks);
         }
+    }
+
+    /// <summary>A bullet without a launch type (skill strikes): straight from start to finish in its flight ticks.</summary>
+    private void MoveStraight(Bullet b)
+    {
+        b.Age++;
+        if (b.Age >= b.FlightTicks)
+        {
+            b.X = b.FinishX;
+            b.Y = b.FinishY;
+            b.Height = b.FinishHeight;
+            Raise(EventCodes.BeHitted, Spaces.Bullet, b.Index);
+            OnBulletImpact(b);
+            b.Ended = true;
+            Raise(EventCodes.OnExitBullet, Spaces.Bullet, b.Index, final: true);
+            return;
+        }
+        b.X = b.StartX + (int)((long)(b.FinishX - b.StartX) * b.Age / b.FlightTicks);
+        b.Y = b.StartY + (int)((long)(b.FinishY - b.StartY) * b.Age / b.FlightTicks);
+        b.Height = b.StartHeight + (int)((long)(b.FinishHeight - b.StartHeight) * b.Age / b.FlightTicks);
     }
 
     public void ShootBulletToTargetPosition(string? weaponName, int team, int shooterId, int sx, int sy, int tx, int ty)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using RTSEngine.Simulation.Combat;
 
 namespace RTSEngine.Simulation;
@@ -161,11 +162,11 @@ public sealed partial class Sim
             return 1;
         }
         // The flat distance from start to finish, as CreateBullet measured it.
-        long dist = b.Flat;
-        return (int)Math.Max(1, ((dist << 8) + bp.MoveSpeed - 1) / bp.MoveSpeed);
+        return TicksToCover(b.Flat, bp.MoveSpeed);
     }
 
     /// <summary>Custom bullet motion; returns true when it moved the bullet itself (and handles its impact).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool MoveBullet(Bullet b)
     {
         if (b.Launch < 0)
@@ -253,6 +254,7 @@ public sealed partial class Sim
     }
 
     /// <summary>Fixed flight from start to finish (arcing for arrows and ballistic missiles); true when it landed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool MoveFixed(Bullet b)
     {
         if (b.Age >= b.FlightTicks)
@@ -260,9 +262,7 @@ public sealed partial class Sim
             ImpactAndExit(b, b.FinishX, b.FinishY, b.FinishHeight);
             return true;
         }
-        // 0 <= Age < FlightTicks here; while Age << 16 fits 32 bits the quotient is the same with the
-        // (much cheaper) 32-bit division.
-        long s = b.Age < 0x8000 ? ((uint)b.Age << 16) / (uint)b.FlightTicks : ((long)b.Age << 16) / b.FlightTicks;
+        long s = FlightFraction(b.Age, b.FlightTicks);
         b.X = b.StartX + (int)(((long)(b.FinishX - b.StartX) * s) >> 16);
         b.Y = b.StartY + (int)(((long)(b.FinishY - b.StartY) * s) >> 16);
         int h = b.StartHeight + (int)(((long)(b.FinishHeight - b.StartHeight) * s) >> 16);
@@ -279,6 +279,35 @@ public sealed partial class Sim
             return true;
         }
         return false;
+    }
+
+    /// <summary>ceil(2^64 / d) for the flight lengths d in [2, 256): n / d is the high half of n × that, for every 32-bit n.</summary>
+    private static readonly ulong[] FlightReciprocals = Reciprocals(256);
+
+    private static ulong[] Reciprocals(int n)
+    {
+        var r = new ulong[n];
+        for (int d = 2; d < n; d++)
+        {
+            r[d] = ulong.MaxValue / (uint)d + 1;
+        }
+        return r;
+    }
+
+    /// <summary>(age << 16) / flight: how far along a fixed flight of <paramref name="flight"/> ticks is after <paramref name="age"/> (0 <= age < flight), in 1/65536.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long FlightFraction(int age, int flight)
+    {
+        if (age >= 0x8000)
+        {
+            return ((long)age << 16) / flight;
+        }
+        // While age << 16 fits 32 bits the 32-bit quotient is the same; for short flights a multiply by
+        // the reciprocal gives it without the division.
+        uint n = (uint)age << 16;
+        uint d = (uint)flight;
+        ulong[] reciprocals = FlightReciprocals;
+        return d - 2 < (uint)reciprocals.Length - 2 ? (long)Math.BigMul(reciprocals[d], n, out _) : n / d;
     }
 
     private Actor? FirstEnemyNear(Bullet b)

@@ -145,30 +145,8 @@ public sealed unsafe partial class Sim
         if (_inTick && _depth == 0 && !_draining && _queue.Count == 0 && (uint)code <= 127)
         {
             // Nothing waits and nothing dispatches: the event would be queued and taken straight back.
-            _draining = true;
-            try
-            {
-                if (Receivers.BatchedMain is { } managed)
-                {
-                    // A batch that starts with this event and goes on with what its receivers queue.
-                    var batch = new EventBatch(this, managed);
-                    EventsDispatched++;
-                    _depth++;
-                    batch.Set(code, space, index, final);
-                    batch.Fresh = true;
-                    managed.OnEvents(ref batch);
-                    FinishEvent(ref batch);
-                }
-                else
-                {
-                    Dispatch(new QueuedEvent { Kind = EventKind.Numbered, Code = code, Space = space, Index = index, Final = final });
-                }
-            }
-            finally
-            {
-                _draining = false;
-            }
-            // Events the receiver queued follow, as Drain would have dispatched them next.
+            // What its receiver raises is queued by the depth and follows, as the drain would send it.
+            Send(code, space, index, final);
             Drain();
             return;
         }
@@ -208,15 +186,19 @@ public sealed unsafe partial class Sim
         _draining = true;
         try
         {
-            if (Receivers.BatchedMain is { } managed)
+            // One event at a time: what a receiver raises goes to the end of the queue, after the
+            // events already waiting.
+            while (_queue.Count != 0)
             {
-                var batch = new EventBatch(this, managed);
-                managed.OnEvents(ref batch);
-                FinishEvent(ref batch);
-            }
-            while (_queue.TryDequeue(out QueuedEvent e))
-            {
-                Dispatch(in e);
+                if (_queue.TryDequeueNumbered(out int code, out int space, out int index, out bool final))
+                {
+                    Send(code, space, index, final);
+                }
+                else
+                {
+                    _queue.TryDequeue(out QueuedEvent e);
+                    SendText(in e);
+                }
             }
         }
         finally
@@ -225,85 +207,73 @@ public sealed unsafe partial class Sim
         }
     }
 
-    internal bool NextEvent(ref EventBatch batch)
-    {
-        if (batch.Fresh)
-        {
-            batch.Fresh = false;
-            return true;
-        }
-        FinishEvent(ref batch);
-        while (_queue.TryDequeue(out QueuedEvent e))
-        {
-            // Texts, and events after the main receiver was registered anew, go the single way.
-            if (e.Kind != EventKind.Numbered || Receivers.BatchedMain != batch.Receiver)
-            {
-                Dispatch(in e);
-                continue;
-            }
-            EventsDispatched++;
-            _depth++;
-            batch.Set(e.Code, e.Space, e.Index, e.Final);
-            return true;
-        }
-        return false;
-    }
-
-    /// <summary>Ends the event a batch handed out, as <see cref="Dispatch"/> ends one.</summary>
-    private void FinishEvent(ref EventBatch batch)
-    {
-        if (!batch.Taken)
-        {
-            return;
-        }
-        batch.Taken = false;
-        _depth--;
-        if (batch.Final)
-        {
-            Free(batch.Space, batch.ContainerIndex);
-        }
-    }
-
-    private void Dispatch(in QueuedEvent e)
+    /// <summary>Sends one numbered event to the main receiver, then frees the slot of a final one.</summary>
+    private void Send(int code, int space, int index, bool final)
     {
         _depth++;
         try
         {
-            switch (e.Kind)
+            EventsDispatched++;
+            // The managed receiver is called here, so that the unmanaged call's transition stays in CallMain.
+            if (Receivers.ManagedMain is { } managed) managed.OnMain(code, space, index);
+            else if (Receivers.HasMain) Receivers.CallMain(code, space, index);
+        }
+        finally
+        {
+            _depth--;
+        }
+        if (final)
+        {
+            Free(space, index);
+        }
+    }
+
+    private void SendText(in QueuedEvent e)
+    {
+        bool error = e.Kind != EventKind.Log;
+        if (!(error ? Receivers.HasError : Receivers.HasLog))
+        {
+            return;
+        }
+        _depth++;
+        try
+        {
+            string text = e.Text ?? "";
+            byte[] bytes;
+            int len;
+            if (_depth == 1)
             {
-                case EventKind.Numbered:
-                    EventsDispatched++;
-                    Receivers.CallMain(e.Code, e.Space, e.Index);
-                    break;
-                default:
-                    bool error = e.Kind != EventKind.Log;
-                    if (error ? Receivers.HasError : Receivers.HasLog)
-                    {
-                        string text = e.Text ?? "";
-                        int n = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-                        // Receivers copy texts during the call and are never nested, so one buffer serves every text.
-                        byte[] bytes = _depth == 1 ? TextBuffer(n) : new byte[n];
-                        int len = Encoding.UTF8.GetBytes(text, bytes);
-                        bytes[len] = 0;
-                        fixed (byte* p = bytes)
-                        {
-                            Receivers.CallText(error, Tick, new ReadOnlySpan<byte>(bytes, 0, len), p);
-                        }
-                    }
-                    break;
+                // Receivers copy texts during the call and are never nested, so one buffer serves every
+                // text; it still holds the last one, which a repeated constant text need not encode again.
+                if (!ReferenceEquals(text, _bufferedText))
+                {
+                    _bufferedText = null;
+                    _bufferedLength = Encode(text, TextBuffer(Encoding.UTF8.GetMaxByteCount(text.Length) + 1));
+                    _bufferedText = text;
+                }
+                bytes = _textBuffer;
+                len = _bufferedLength;
+            }
+            else
+            {
+                bytes = new byte[Encoding.UTF8.GetMaxByteCount(text.Length) + 1];
+                len = Encode(text, bytes);
+            }
+            fixed (byte* p = bytes)
+            {
+                Receivers.CallText(error, Tick, new ReadOnlySpan<byte>(bytes, 0, len), p);
             }
         }
         finally
         {
             _depth--;
         }
-        if (e.Final)
-        {
-            Free(e.Space, e.Index);
-        }
     }
 
     private byte[] _textBuffer = new byte[256];
+    // The text whose bytes the buffer holds, and their length (without the terminator).
+    private string? _bufferedText;
+    private int _bufferedLength;
 
     private byte[] TextBuffer(int length)
     {
@@ -312,6 +282,14 @@ public sealed unsafe partial class Sim
             _textBuffer = new byte[Math.Max(length, _textBuffer.Length * 2)];
         }
         return _textBuffer;
+    }
+
+    /// <summary>Writes a text as UTF-8 with a terminating NUL; the length without it.</summary>
+    private static int Encode(string text, byte[] into)
+    {
+        int len = Encoding.UTF8.GetBytes(text, into);
+        into[len] = 0;
+        return len;
     }
 
     private void Free(int space, int index)

@@ -30,58 +30,41 @@ internal interface IEngineEventSink
 internal static unsafe class EngineReceivers
 {
     [ThreadStatic] private static IEngineEventSink? t_sink;
+    // Threads whose sink is set: while there are none, the event and text receivers skip the thread-static read.
+    private static int s_sinkThreads;
 
     /// <summary>Routes this thread's receivers to a sink instead of the event dispatch (null restores it).</summary>
     internal static IEngineEventSink? Sink
     {
         get => t_sink;
-        set => t_sink = value;
+        set
+        {
+            IEngineEventSink? old = t_sink;
+            t_sink = value;
+            if (old is null && value is not null) Interlocked.Increment(ref s_sinkThreads);
+            else if (old is not null && value is null) Interlocked.Decrement(ref s_sinkThreads);
+        }
     }
+
+    /// <summary>This thread's sink; a thread sees its own setting of it, so an unset count means none here.</summary>
+    private static IEngineEventSink? CurrentSink => s_sinkThreads == 0 ? null : t_sink;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void OnMain(int result, int space, int containerIndex) => Main(result, space, containerIndex);
 
+    /// <summary>One numbered event; a hook that throws is logged as <see cref="MainGameEvents.asyncMainCallback"/> logs it.</summary>
     internal static void Main(int result, int space, int containerIndex)
     {
+        IEngineEventSink? sink = CurrentSink;
         try
         {
-            if (t_sink is { } s) s.Main(result, space, containerIndex);
-            else MainGameEvents.asyncMainCallback(result, space, containerIndex);
+            if (sink is not null) sink.Main(result, space, containerIndex);
+            else MainGameEvents.RunHook(result, space, containerIndex);
         }
         catch (Exception e)
         {
-            Debug.LogException(e);
-        }
-    }
-
-    /// <summary>
-    /// The numbered events of one queue drain from the in-process library: one guard and one read of
-    /// the sink for the whole batch. A hook that throws is logged as <see cref="MainGameEvents.asyncMainCallback"/>
-    /// logs it, and the batch goes on with the next event.
-    /// </summary>
-    internal static void Events(ref EventBatch events)
-    {
-        IEngineEventSink? sink = t_sink;
-        bool inHook = false;
-        while (true)
-        {
-            try
-            {
-                while (events.MoveNext())
-                {
-                    inHook = true;
-                    if (sink is not null) sink.Main(events.Code, events.Space, events.ContainerIndex);
-                    else MainGameEvents.RunHook(events.Code, events.Space, events.ContainerIndex);
-                    inHook = false;
-                }
-                return;
-            }
-            catch (Exception e) when (inHook)
-            {
-                inHook = false;
-                if (sink is not null) Debug.LogException(e);
-                else MainGameEvents.LogHookFault(events.Code, e);
-            }
+            if (sink is not null) Debug.LogException(e);
+            else MainGameEvents.LogHookFault(result, e);
         }
     }
 
@@ -97,7 +80,7 @@ internal static unsafe class EngineReceivers
     {
         try
         {
-            IEngineEventSink? s = t_sink;
+            IEngineEventSink? s = CurrentSink;
             if (s is null && !MainGameEvents.TextsHaveReader)
             {
                 return;

@@ -25,12 +25,49 @@ public static partial class MainGameEvents
     }
 
     /// <summary>Runs a numbered event's hook, unguarded: callers catch and log with <see cref="LogHookFault"/>.</summary>
-    internal static void RunHook(int result, int space, int containerIndex)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static unsafe void RunHook(int result, int space, int containerIndex)
     {
-        if ((uint)result < (uint)eventCallbacks.Length)
+        HookEntry[] entries = HookTable.Entries;
+        if ((uint)result < (uint)entries.Length)
         {
-            eventCallbacks[result]?.Invoke(space, containerIndex);
+            HookEntry hook = entries[result];
+            if (hook.Static != null) hook.Static(space, containerIndex);
+            else hook.Other?.Invoke(space, containerIndex);
         }
+    }
+
+    // The table's handlers as the hot dispatch calls them: a static handler by its entry point (a
+    // static method's delegate would go through a shared argument-shifting stub on every call, one
+    // indirect jump for all handlers), any other through its delegate. A class of its own, so that
+    // the table it reads is complete when it is built.
+    private static class HookTable
+    {
+        public static readonly HookEntry[] Entries = HookEntries(eventCallbacks);
+    }
+
+    private readonly unsafe struct HookEntry(delegate*<int, int, void> entry, EventCallBack? other)
+    {
+        public readonly delegate*<int, int, void> Static = entry;
+        public readonly EventCallBack? Other = other;
+    }
+
+    private static unsafe HookEntry[] HookEntries(EventCallBack?[] table)
+    {
+        var entries = new HookEntry[table.Length];
+        for (int i = 0; i < table.Length; i++)
+        {
+            EventCallBack? d = table[i];
+            if (d is null)
+            {
+                continue;
+            }
+            bool single = d.GetInvocationList().Length == 1;
+            entries[i] = single && d.Target is null && d.Method.IsStatic
+                ? new HookEntry((delegate*<int, int, void>)d.Method.MethodHandle.GetFunctionPointer(), null)
+                : new HookEntry(null, d);
+        }
+        return entries;
     }
 
     internal static void LogHookFault(int result, Exception e) => Debug.LogException(e, HookName(result, e));

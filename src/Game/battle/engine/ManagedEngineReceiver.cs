@@ -5,7 +5,7 @@ namespace Main;
 /// <summary>
 /// The receivers for the in-process library as plain managed calls: the same bodies as the unmanaged
 /// entries of <see cref="EngineReceivers"/> (sink, text-copy rule, every exception caught and logged),
-/// without the managed/unmanaged transition per report, the numbered events as one batch per queue drain and the per-step reports as one batch a tick.
+/// without the managed/unmanaged transition per report, and the per-step reports as one batch a tick.
 /// </summary>
 internal sealed class ManagedEngineReceiver : IEngineReceiver
 {
@@ -16,8 +16,6 @@ internal sealed class ManagedEngineReceiver : IEngineReceiver
     }
 
     public void OnMain(int result, int space, int containerIndex) => EngineReceivers.Main(result, space, containerIndex);
-
-    public void OnEvents(ref EventBatch events) => EngineReceivers.Events(ref events);
 
     public void OnLog(int tick, ReadOnlySpan<byte> text) => EngineReceivers.Text(tick, text, error: false);
 
