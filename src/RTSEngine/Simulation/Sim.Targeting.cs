@@ -2,8 +2,8 @@ using RTSEngine.Simulation.Combat;
 
 namespace RTSEngine.Simulation;
 
-// Target search: a spatial hash per space with a chain per team, rebuilt at the start of each
-// tick's behaviour pass; candidates are filtered by identify type and target type and ranked by the
+// Target search: a spatial hash per space with a chain per team, brought up to date at the start of
+// each tick's behaviour pass; candidates are filtered by identify type and target type and ranked by the
 // target type's choice. Units keep their target between the staggered re-scans.
 public sealed partial class Sim
 {
@@ -34,29 +34,12 @@ public sealed partial class Sim
         }
     }
 
+    /// <summary>Indexes every live object where it stands now (the rebuild searches measure movement from).</summary>
     private void RebuildSpatialIndex()
     {
-        IndexSpace(Air, _airUsed, _hash[Spaces.Air]);
-        IndexSpace(Ground, _groundUsed, _hash[Spaces.Ground]);
-        IndexSpace(Buildings, _buildingUsed, _hash[Spaces.Building]);
-    }
-
-    private static void IndexSpace(Actor[] actors, bool[] used, SpatialHash hash)
-    {
-        hash.Clear();
-        uint teams = (uint)hash.Teams;
-        for (int i = 0; i < actors.Length; i++)
-        {
-            if (!used[i])
-            {
-                continue;
-            }
-            Actor a = actors[i];
-            if (a.IsAlive && (uint)a.Team < teams)
-            {
-                hash.Insert(i, a.Team, a.DotX, a.DotY);
-            }
-        }
+        _hash[Spaces.Air].Update(Air, _airUsed);
+        _hash[Spaces.Ground].Update(Ground, _groundUsed);
+        _hash[Spaces.Building].Update(Buildings, _buildingUsed);
     }
 
     /// <summary>Radius of an object's body in dots, for ranges measured to its edge.</summary>
