@@ -228,8 +228,7 @@ public sealed partial class Sim
         {
             return;
         }
-        reach = range + BodyRadius(t);
-        if (d2 > reach * reach || !Identifies(w.IdentifyType, self.Team, t, self) || !Admits(in f, self.Team, t))
+        if (!WithinBody(t, d2, range) || !Identifies(w.IdentifyType, self.Team, t, self) || !Admits(in f, self.Team, t))
         {
             return;
         }
@@ -254,8 +253,30 @@ public sealed partial class Sim
     public bool InReach(Actor t, int x, int y, int range)
     {
         long dx = t.DotX - x, dy = t.DotY - y;
+        return WithinBody(t, dx * dx + dy * dy, range);
+    }
+
+    /// <summary>
+    /// Whether a squared distance <paramref name="d2"/> lies within <paramref name="range"/> of the
+    /// target's body edge. A unit's radius is looked up only when the distance falls between what the
+    /// smallest and the largest radius reach.
+    /// </summary>
+    private bool WithinBody(Actor t, long d2, int range)
+    {
+        if (!t.IsBuilding && range >= -UnitProperty.MinRadius)
+        {
+            long far = range + UnitProperty.MaxRadius, near = range + UnitProperty.MinRadius;
+            if (d2 > far * far)
+            {
+                return false;
+            }
+            if (d2 <= near * near)
+            {
+                return true;
+            }
+        }
         long reach = range + BodyRadius(t);
-        return dx * dx + dy * dy <= reach * reach;
+        return d2 <= reach * reach;
     }
 
     /// <summary>Visits every object of the spaces in <paramref name="spaceMask"/> within <paramref name="radius"/> of (x, y) (to its body's edge).</summary>
