@@ -122,6 +122,11 @@ public sealed partial class Sim
             }
             return best.Actor;
         }
+        int reachable = ReachableTeams(self.Team, w.IdentifyType, in f, x, y, range);
+        if (reachable == 0)
+        {
+            return null;
+        }
         // Nearest-first searches look at the 5 × 5 cells around the searcher first: anything outside
         // them is at least two cells away, so a hit closer than that ends the search.
         SpatialHash h0 = _hash[Spaces.Ground];
@@ -130,23 +135,54 @@ public sealed partial class Sim
         const int Inner = 2;
         if (f.Choice == TargetChoice.Nearest && reachCells > Inner)
         {
-            ScanBox(ref best, self, w, in f, x, y, range, ccx - Inner, ccx + Inner, ccy - Inner, ccy + Inner, skipInner: false, 0, 0);
+            ScanBox(ref best, self, w, in f, reachable, x, y, range, ccx - Inner, ccx + Inner, ccy - Inner, ccy + Inner, skipInner: false, 0, 0);
             long clear = (long)Inner * SpatialHash.CellSize;
             if (best.Actor != null && best.K1 <= clear * clear)
             {
                 return best.Actor;
             }
-            ScanBox(ref best, self, w, in f, x, y, range, ccx - reachCells, ccx + reachCells, ccy - reachCells, ccy + reachCells,
+            ScanBox(ref best, self, w, in f, reachable, x, y, range, ccx - reachCells, ccx + reachCells, ccy - reachCells, ccy + reachCells,
                 skipInner: true, ccx, ccy);
             return best.Actor;
         }
-        ScanBox(ref best, self, w, in f, x, y, range, ccx - reachCells, ccx + reachCells, ccy - reachCells, ccy + reachCells,
+        ScanBox(ref best, self, w, in f, reachable, x, y, range, ccx - reachCells, ccx + reachCells, ccy - reachCells, ccy + reachCells,
             skipInner: false, 0, 0);
         return best.Actor;
     }
 
-    /// <summary>Considers every occupied cell of a box (optionally without the inner 5 × 5 around (icx, icy)).</summary>
-    private void ScanBox(ref Best best, Actor self, WeaponProperty w, in TargetFilter f, int x, int y, int range,
+    /// <summary>
+    /// The (space, team) pairs a search may find something in, a bit each (space × MaxTeams + team):
+    /// spaces the filter sees, teams the identify type admits, with some object within reach of the
+    /// team's bounds.
+    /// </summary>
+    private int ReachableTeams(int own, int identify, in TargetFilter f, int x, int y, int range)
+    {
+        int reachable = 0;
+        for (int space = Spaces.Air; space <= Spaces.Building; space++)
+        {
+            if (!f.Sees(space))
+            {
+                continue;
+            }
+            SpatialHash h = _hash[space];
+            long reach = range + (space == Spaces.Building ? SearchMargin : UnitMargin);
+            long reach2 = reach * reach;
+            for (int team = 0; team < TeamCount; team++)
+            {
+                if (TeamMayMatch(identify, own, team) && h.TeamDistance2(team, x, y) <= reach2)
+                {
+                    reachable |= 1 << (space * MaxTeams + team);
+                }
+            }
+        }
+        return reachable;
+    }
+
+    /// <summary>
+    /// Considers every occupied cell of a box (optionally without the inner 5 × 5 around (icx, icy)) of
+    /// the <paramref name="reachable"/> (space, team) pairs.
+    /// </summary>
+    private void ScanBox(ref Best best, Actor self, WeaponProperty w, in TargetFilter f, int reachable, int x, int y, int range,
         int cx0, int cx1, int cy0, int cy1, bool skipInner, int icx, int icy)
     {
         SpatialHash h0 = _hash[Spaces.Ground];
@@ -157,7 +193,7 @@ public sealed partial class Sim
         int words = h0.Words;
         for (int space = Spaces.Air; space <= Spaces.Building; space++)
         {
-            if (!f.Sees(space))
+            if ((reachable >> (space * MaxTeams) & ((1 << MaxTeams) - 1)) == 0)
             {
                 continue;
             }
@@ -167,7 +203,7 @@ public sealed partial class Sim
             long reach2 = reach * reach;
             for (int team = 0; team < TeamCount; team++)
             {
-                if (!TeamMayMatch(w.IdentifyType, self.Team, team) || h.TeamDistance2(team, x, y) > reach2)
+                if ((reachable & (1 << (space * MaxTeams + team))) == 0)
                 {
                     continue;
                 }
