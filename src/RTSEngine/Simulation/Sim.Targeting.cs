@@ -34,7 +34,7 @@ public sealed partial class Sim
         }
     }
 
-    /// <summary>Indexes every live object where it stands now (the rebuild searches measure movement from).</summary>
+    /// <summary>Brings the index up to where every live object stands now: the positions the tick's searches measure movement from.</summary>
     private void RebuildSpatialIndex()
     {
         _hash[Spaces.Air].Update(Air, _airUsed);
@@ -193,7 +193,7 @@ public sealed partial class Sim
         int words = h0.Words;
         for (int space = Spaces.Air; space <= Spaces.Building; space++)
         {
-            if ((reachable >> (space * MaxTeams) & ((1 << MaxTeams) - 1)) == 0)
+            if (((reachable >> (space * MaxTeams)) & ((1 << MaxTeams) - 1)) == 0)
             {
                 continue;
             }
