@@ -129,6 +129,32 @@ public class CombatTests
     }
 
     [Fact]
+    public void Reach_is_measured_to_the_body_edge_of_every_unit_size()
+    {
+        var sim = NewSim();
+        foreach (int size in new[] { 0, 1, 2, 3, 7 })
+        {
+            int p = Unit(sim, "Size" + size);
+            sim.UnitProperties[p].Record[0] = size;
+            Actor t = sim.CreateUnit(1, p, 500, 500, 0, 1, 0)!;
+            int radius = sim.UnitProperties[p].Radius;
+            foreach (int range in new[] { -10, -4, 0, 1, 37 })
+            {
+                for (int d = Math.Max(0, Math.Abs(range + radius) - 2); d <= Math.Abs(range + radius) + 2; d++)
+                {
+                    // Straight and diagonal offsets, so squared distances fall on and beside the edge.
+                    foreach ((int dx, int dy) in new[] { (d, 0), (d * 3 / 5, d * 4 / 5), (d * 7 / 10, d * 7 / 10) })
+                    {
+                        long d2 = (long)dx * dx + (long)dy * dy;
+                        long reach = range + radius;
+                        Assert.Equal(d2 <= reach * reach, sim.InReach(t, 500 + dx, 500 + dy, range));
+                    }
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void On_a_map_of_more_than_64_cell_rows_searches_and_splashes_reach_across_row_64()
     {
         // 160 static tiles of 32 dots: 80 rows of 64-dot cells; the units stand around row 64 (y = 4096).

@@ -2,8 +2,8 @@ using RTSEngine.Simulation.Combat;
 
 namespace RTSEngine.Simulation;
 
-// Target search: a spatial hash per space with a chain per team, rebuilt at the start of each
-// tick's behaviour pass; candidates are filtered by identify type and target type and ranked by the
+// Target search: a spatial hash per space with a chain per team, brought up to date at the start of
+// each tick's behaviour pass; candidates are filtered by identify type and target type and ranked by the
 // target type's choice. Units keep their target between the staggered re-scans.
 public sealed partial class Sim
 {
@@ -34,29 +34,12 @@ public sealed partial class Sim
         }
     }
 
+    /// <summary>Brings the index up to where every live object stands now: the positions the tick's searches measure movement from.</summary>
     private void RebuildSpatialIndex()
     {
-        IndexSpace(Air, _airUsed, _hash[Spaces.Air]);
-        IndexSpace(Ground, _groundUsed, _hash[Spaces.Ground]);
-        IndexSpace(Buildings, _buildingUsed, _hash[Spaces.Building]);
-    }
-
-    private static void IndexSpace(Actor[] actors, bool[] used, SpatialHash hash)
-    {
-        hash.Clear();
-        uint teams = (uint)hash.Teams;
-        for (int i = 0; i < actors.Length; i++)
-        {
-            if (!used[i])
-            {
-                continue;
-            }
-            Actor a = actors[i];
-            if (a.IsAlive && (uint)a.Team < teams)
-            {
-                hash.Insert(i, a.Team, a.DotX, a.DotY);
-            }
-        }
+        _hash[Spaces.Air].Update(Air, _airUsed);
+        _hash[Spaces.Ground].Update(Ground, _groundUsed);
+        _hash[Spaces.Building].Update(Buildings, _buildingUsed);
     }
 
     /// <summary>Radius of an object's body in dots, for ranges measured to its edge.</summary>
@@ -139,6 +122,11 @@ public sealed partial class Sim
             }
             return best.Actor;
         }
+        int reachable = ReachableTeams(self.Team, w.IdentifyType, in f, x, y, range);
+        if (reachable == 0)
+        {
+            return null;
+        }
         // Nearest-first searches look at the 5 × 5 cells around the searcher first: anything outside
         // them is at least two cells away, so a hit closer than that ends the search.
         SpatialHash h0 = _hash[Spaces.Ground];
@@ -147,23 +135,54 @@ public sealed partial class Sim
         const int Inner = 2;
         if (f.Choice == TargetChoice.Nearest && reachCells > Inner)
         {
-            ScanBox(ref best, self, w, in f, x, y, range, ccx - Inner, ccx + Inner, ccy - Inner, ccy + Inner, skipInner: false, 0, 0);
+            ScanBox(ref best, self, w, in f, reachable, x, y, range, ccx - Inner, ccx + Inner, ccy - Inner, ccy + Inner, skipInner: false, 0, 0);
             long clear = (long)Inner * SpatialHash.CellSize;
             if (best.Actor != null && best.K1 <= clear * clear)
             {
                 return best.Actor;
             }
-            ScanBox(ref best, self, w, in f, x, y, range, ccx - reachCells, ccx + reachCells, ccy - reachCells, ccy + reachCells,
+            ScanBox(ref best, self, w, in f, reachable, x, y, range, ccx - reachCells, ccx + reachCells, ccy - reachCells, ccy + reachCells,
                 skipInner: true, ccx, ccy);
             return best.Actor;
         }
-        ScanBox(ref best, self, w, in f, x, y, range, ccx - reachCells, ccx + reachCells, ccy - reachCells, ccy + reachCells,
+        ScanBox(ref best, self, w, in f, reachable, x, y, range, ccx - reachCells, ccx + reachCells, ccy - reachCells, ccy + reachCells,
             skipInner: false, 0, 0);
         return best.Actor;
     }
 
-    /// <summary>Considers every occupied cell of a box (optionally without the inner 5 × 5 around (icx, icy)).</summary>
-    private void ScanBox(ref Best best, Actor self, WeaponProperty w, in TargetFilter f, int x, int y, int range,
+    /// <summary>
+    /// The (space, team) pairs a search may find something in, a bit each (space × MaxTeams + team):
+    /// spaces the filter sees, teams the identify type admits, with some object within reach of the
+    /// team's bounds.
+    /// </summary>
+    private int ReachableTeams(int own, int identify, in TargetFilter f, int x, int y, int range)
+    {
+        int reachable = 0;
+        for (int space = Spaces.Air; space <= Spaces.Building; space++)
+        {
+            if (!f.Sees(space))
+            {
+                continue;
+            }
+            SpatialHash h = _hash[space];
+            long reach = range + (space == Spaces.Building ? SearchMargin : UnitMargin);
+            long reach2 = reach * reach;
+            for (int team = 0; team < TeamCount; team++)
+            {
+                if (TeamMayMatch(identify, own, team) && h.TeamDistance2(team, x, y) <= reach2)
+                {
+                    reachable |= 1 << (space * MaxTeams + team);
+                }
+            }
+        }
+        return reachable;
+    }
+
+    /// <summary>
+    /// Considers every occupied cell of a box (optionally without the inner 5 × 5 around (icx, icy)) of
+    /// the <paramref name="reachable"/> (space, team) pairs.
+    /// </summary>
+    private void ScanBox(ref Best best, Actor self, WeaponProperty w, in TargetFilter f, int reachable, int x, int y, int range,
         int cx0, int cx1, int cy0, int cy1, bool skipInner, int icx, int icy)
     {
         SpatialHash h0 = _hash[Spaces.Ground];
@@ -174,7 +193,7 @@ public sealed partial class Sim
         int words = h0.Words;
         for (int space = Spaces.Air; space <= Spaces.Building; space++)
         {
-            if (!f.Sees(space))
+            if (((reachable >> (space * MaxTeams)) & ((1 << MaxTeams) - 1)) == 0)
             {
                 continue;
             }
@@ -184,7 +203,7 @@ public sealed partial class Sim
             long reach2 = reach * reach;
             for (int team = 0; team < TeamCount; team++)
             {
-                if (!TeamMayMatch(w.IdentifyType, self.Team, team) || h.TeamDistance2(team, x, y) > reach2)
+                if ((reachable & (1 << (space * MaxTeams + team))) == 0)
                 {
                     continue;
                 }
@@ -245,8 +264,7 @@ public sealed partial class Sim
         {
             return;
         }
-        reach = range + BodyRadius(t);
-        if (d2 > reach * reach || !Identifies(w.IdentifyType, self.Team, t, self) || !Admits(in f, self.Team, t))
+        if (!WithinBody(t, d2, range) || !Identifies(w.IdentifyType, self.Team, t, self) || !Admits(in f, self.Team, t))
         {
             return;
         }
@@ -271,8 +289,30 @@ public sealed partial class Sim
     public bool InReach(Actor t, int x, int y, int range)
     {
         long dx = t.DotX - x, dy = t.DotY - y;
+        return WithinBody(t, dx * dx + dy * dy, range);
+    }
+
+    /// <summary>
+    /// Whether a squared distance <paramref name="d2"/> lies within <paramref name="range"/> of the
+    /// target's body edge. A unit's radius is looked up only when the distance falls between what the
+    /// smallest and the largest radius reach.
+    /// </summary>
+    private bool WithinBody(Actor t, long d2, int range)
+    {
+        if (!t.IsBuilding && range >= -UnitProperty.MinRadius)
+        {
+            long far = range + UnitProperty.MaxRadius, near = range + UnitProperty.MinRadius;
+            if (d2 > far * far)
+            {
+                return false;
+            }
+            if (d2 <= near * near)
+            {
+                return true;
+            }
+        }
         long reach = range + BodyRadius(t);
-        return dx * dx + dy * dy <= reach * reach;
+        return d2 <= reach * reach;
     }
 
     /// <summary>Visits every object of the spaces in <paramref name="spaceMask"/> within <paramref name="radius"/> of (x, y) (to its body's edge).</summary>

@@ -1,37 +1,43 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace RTSEngine.Simulation.Combat;
 
 /// <summary>
-/// Uniform grid of 64-dot cells over one space, with a separate chain per team. Rebuilt each tick;
-/// a cell is empty unless stamped in the current build, so a rebuild never clears the whole table,
-/// only the occupancy bits (a bit per cell).
+/// Uniform grid of 64-dot cells over one space, with a separate chain per team. Brought up to date
+/// each tick: an object that stays in its cell only refreshes its position, one that changes cell
+/// moves between chains. A cell's chain runs from its highest slot down, as if rebuilt from scratch.
 /// </summary>
 public sealed class SpatialHash
 {
     public const int CellShift = 6;
     public const int CellSize = 1 << CellShift;
+    /// <summary>Most teams a grid keeps chains for.</summary>
+    public const int MaxTeams = 4;
 
     private int _teams;
     private int _cols, _rows;
-    // Chain head and build stamp of each (cell, team), side by side: one memory access per cell.
-    private Cell[] _cells;
+    // Chain head of each (cell, team), −1 when empty.
+    private int[] _heads;
     // One bit per occupied cell, per row and team, so a box query skips empty cells a word at a time.
     private ulong[] _rowBits;
     private int _words;
-    // One bit per row holding a cell of the team in the current build, so box queries skip empty rows.
+    // One bit per row holding a cell of the team, so box queries skip empty rows.
     private ulong[] _teamRows;
     private int _rowWords;
-    // Chain links with the positions as inserted, so distance tests do not touch the objects.
+    // Chain links with the positions as indexed, so distance tests do not touch the objects.
     private readonly Slot[] _slots;
-    private int _stamp;
-    // Bounds of the positions each team inserted in the current build, so a query far from all of a
-    // team's objects skips it without walking its rows.
+    // Slots whose (cell, team) changed in an update, each with its new key in the low half.
+    private readonly long[] _moved;
+    // Bounds of each team's indexed positions, so a query far from all of a team's objects skips it
+    // without walking its rows.
     private Bounds[] _bounds;
 
     public SpatialHash(int capacity, int teams)
     {
         _slots = new Slot[capacity];
+        _moved = new long[capacity];
         // One cell until a map sizes it, so an engine without a map still searches safely.
         Resize(0, 0, teams);
     }
@@ -39,39 +45,28 @@ public sealed class SpatialHash
     public int Cols => _cols;
     public int Words => _words;
     public int Rows => _rows;
-    /// <summary>Teams 0..Teams − 1 have chains; nothing else can be inserted.</summary>
+    /// <summary>Teams 0..Teams − 1 have chains; nothing else is indexed.</summary>
     public int Teams => _teams;
 
-    /// <summary>Sizes the grid for a map of the given size in dots and its teams (done once per map).</summary>
-    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_cells), nameof(_rowBits), nameof(_teamRows), nameof(_bounds))]
+    /// <summary>Sizes the grid for a map of the given size in dots and its teams (done once per map), empty.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_heads), nameof(_rowBits), nameof(_teamRows), nameof(_bounds))]
     public void Resize(int widthDots, int heightDots, int teams)
     {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(teams, MaxTeams);
         _teams = teams;
         _cols = Math.Max(1, (widthDots + CellSize - 1) >> CellShift);
         _rows = Math.Max(1, (heightDots + CellSize - 1) >> CellShift);
-        _cells = new Cell[_cols * _rows * _teams];
+        _heads = new int[_cols * _rows * _teams];
+        Array.Fill(_heads, -1);
         _words = (_cols + 63) >> 6;
         _rowBits = new ulong[_rows * _teams * _words];
         _rowWords = (_rows + 63) >> 6;
         _teamRows = new ulong[_teams * _rowWords];
         _bounds = new Bounds[_teams];
-        _stamp = 0;
-        ResetBounds();
-    }
-
-    public void Clear()
-    {
-        _stamp++;
-        Array.Clear(_rowBits);
-        Array.Clear(_teamRows);
-        ResetBounds();
-    }
-
-    private void ResetBounds()
-    {
-        for (int t = 0; t < _bounds.Length; t++)
+        Array.Fill(_bounds, new Bounds { MinX = int.MaxValue, MinY = int.MaxValue, MaxX = int.MinValue, MaxY = int.MinValue });
+        for (int i = 0; i < _slots.Length; i++)
         {
-            _bounds[t] = new Bounds { MinX = int.MaxValue, MinY = int.MaxValue, MaxX = int.MinValue, MaxY = int.MinValue };
+            _slots[i] = new Slot { Key = -1, Next = -1 };
         }
     }
 
@@ -85,35 +80,169 @@ public sealed class SpatialHash
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Clamp(int cell, int count) => (uint)cell < (uint)count ? cell : cell < 0 ? 0 : count - 1;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Insert(int slot, int team, int dotX, int dotY)
+    /// <summary>
+    /// Indexes every live object of a pool (slot = pool index) whose team has chains at its current
+    /// position, and nothing else.
+    /// </summary>
+    public void Update(Actor[] actors, bool[] used)
     {
-        int cx = CellX(dotX), cy = CellY(dotY);
-        int row = cy * _teams + team;
-        int stamp = _stamp;
-        _teamRows[team * _rowWords + (cy >> 6)] |= 1UL << (cy & 63);
-        _rowBits[row * _words + (cx >> 6)] |= 1UL << (cx & 63);
-        ref Cell cell = ref _cells[((cy * _cols) + cx) * _teams + team];
-        if (cell.Stamp != stamp)
+        int moves = Refresh(actors, used);
+        // A chain's order depends only on which slots it holds, so the moves can follow the pass.
+        for (int m = 0; m < moves; m++)
         {
-            cell.Stamp = stamp;
-            cell.Head = -1;
+            long move = _moved[m];
+            Move((int)(move >> 32), (int)move);
         }
-        ref Slot s = ref _slots[slot];
-        s.Next = cell.Head;
-        s.X = dotX;
-        s.Y = dotY;
-        cell.Head = slot;
-        ref Bounds b = ref _bounds[team];
-        b.MinX = Math.Min(b.MinX, dotX);
-        b.MaxX = Math.Max(b.MaxX, dotX);
-        b.MinY = Math.Min(b.MinY, dotY);
-        b.MaxY = Math.Max(b.MaxY, dotY);
     }
 
     /// <summary>
-    /// Squared distance from (x, y) to the bounds of a team's inserted positions: no slot of the team
-    /// is nearer. Long.MaxValue when the team has nothing in the current build.
+    /// Records every indexed position and each team's bounds, and lists the slots whose (cell, team)
+    /// changed with their new keys. Kept free of calls, so the bounds stay in registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int Refresh(Actor[] actors, bool[] used)
+    {
+        int teams = _teams, cols = _cols, rows = _rows;
+        Slot[] slots = _slots;
+        long[] moved = _moved;
+        int moves = 0;
+        // Each team's (min x, min y, −max x, −max y).
+        Vector128<int> b0 = Vector128.Create(int.MaxValue), b1 = b0, b2 = b0, b3 = b0;
+        int n = Math.Min(Math.Min(actors.Length, used.Length), Math.Min(slots.Length, moved.Length));
+        for (int i = 0; i < n; i++)
+        {
+            int key = -1;
+            if (used[i])
+            {
+                Actor a = actors[i];
+                int team = a.Team;
+                if (a.IsAlive && (uint)team < (uint)teams)
+                {
+                    int x = a.DotX, y = a.DotY;
+                    key = (Clamp(y >> CellShift, rows) * cols + Clamp(x >> CellShift, cols)) * teams + team;
+                    ref Slot s = ref slots[i];
+                    s.X = x;
+                    s.Y = y;
+                    Vector128<int> p = Vector128.Create(x, y, -x, -y);
+                    if (team == 0)
+                    {
+                        b0 = Vector128.Min(b0, p);
+                    }
+                    else if (team == 1)
+                    {
+                        b1 = Vector128.Min(b1, p);
+                    }
+                    else if (team == 2)
+                    {
+                        b2 = Vector128.Min(b2, p);
+                    }
+                    else
+                    {
+                        b3 = Vector128.Min(b3, p);
+                    }
+                }
+            }
+            if (slots[i].Key != key)
+            {
+                moved[moves++] = ((long)i << 32) | (uint)key;
+            }
+        }
+        SetBounds(0, b0);
+        SetBounds(1, b1);
+        SetBounds(2, b2);
+        SetBounds(3, b3);
+        return moves;
+    }
+
+    private void SetBounds(int team, Vector128<int> b)
+    {
+        if (team < _teams)
+        {
+            _bounds[team] = new Bounds { MinX = b[0], MinY = b[1], MaxX = -b[2], MaxY = -b[3] };
+        }
+    }
+
+    /// <summary>Takes a slot out of the chain of one (cell, team) key and into another's (−1: none).</summary>
+    private void Move(int slot, int to)
+    {
+        Slot[] slots = _slots;
+        int from = slots[slot].Key;
+        if (from >= 0)
+        {
+            ref int head = ref _heads[from];
+            if (head == slot)
+            {
+                head = slots[slot].Next;
+            }
+            else
+            {
+                int p = head;
+                while (slots[p].Next != slot)
+                {
+                    p = slots[p].Next;
+                }
+                slots[p].Next = slots[slot].Next;
+            }
+            if (head < 0)
+            {
+                SetOccupied(from, false);
+            }
+        }
+        slots[slot].Key = to;
+        if (to >= 0)
+        {
+            ref int head = ref _heads[to];
+            if (head < 0)
+            {
+                SetOccupied(to, true);
+            }
+            if (head < slot)
+            {
+                slots[slot].Next = head;
+                head = slot;
+            }
+            else
+            {
+                // Chains run from the highest slot down.
+                int p = head;
+                while (slots[p].Next > slot)
+                {
+                    p = slots[p].Next;
+                }
+                slots[slot].Next = slots[p].Next;
+                slots[p].Next = slot;
+            }
+        }
+    }
+
+    /// <summary>Sets or clears the occupancy bits of a (cell, team) key.</summary>
+    private void SetOccupied(int key, bool occupied)
+    {
+        int team = key % _teams, cell = key / _teams;
+        int cx = cell % _cols, cy = cell / _cols;
+        int row = (cy * _teams + team) * _words;
+        ref ulong word = ref _rowBits[row + (cx >> 6)];
+        ref ulong rows = ref _teamRows[team * _rowWords + (cy >> 6)];
+        if (occupied)
+        {
+            word |= 1UL << cx;
+            rows |= 1UL << cy;
+            return;
+        }
+        word &= ~(1UL << cx);
+        for (int w = 0; w < _words; w++)
+        {
+            if (_rowBits[row + w] != 0)
+            {
+                return;
+            }
+        }
+        rows &= ~(1UL << cy);
+    }
+
+    /// <summary>
+    /// Squared distance from (x, y) to the bounds of a team's indexed positions: no slot of the team
+    /// is nearer. Long.MaxValue when the team has nothing indexed.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long TeamDistance2(int team, int x, int y)
@@ -128,7 +257,7 @@ public sealed class SpatialHash
         return dx * dx + dy * dy;
     }
 
-    /// <summary>Squared distance from (x, y) to where a slot was inserted.</summary>
+    /// <summary>Squared distance from (x, y) to where a slot was indexed.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long Distance2(int slot, int x, int y)
     {
@@ -157,7 +286,7 @@ public sealed class SpatialHash
 
     /// <summary>
     /// The rows lo..hi (inclusive) of one word of rows (bit i = row word × 64 + i) that hold a cell of
-    /// the team in the current build.
+    /// the team.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong TeamRows(int team, int rowWord, int lo, int hi) => _teamRows[team * _rowWords + rowWord] & ColumnMask(rowWord, lo, hi);
@@ -177,20 +306,10 @@ public sealed class SpatialHash
 
     /// <summary>First slot of a team's chain in a cell, or −1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int First(int cx, int cy, int team)
-    {
-        ref Cell cell = ref _cells[((cy * _cols) + cx) * _teams + team];
-        return cell.Stamp == _stamp ? cell.Head : -1;
-    }
+    public int First(int cx, int cy, int team) => _heads[((cy * _cols) + cx) * _teams + team];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Next(int slot) => _slots[slot].Next;
-
-    private struct Cell
-    {
-        public int Stamp;
-        public int Head;
-    }
 
     private struct Bounds
     {
@@ -199,6 +318,8 @@ public sealed class SpatialHash
 
     private struct Slot
     {
+        /// <summary>The (cell, team) whose chain holds the slot, or −1.</summary>
+        public int Key;
         public int Next;
         public int X;
         public int Y;
