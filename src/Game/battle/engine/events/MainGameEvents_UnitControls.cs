@@ -214,7 +214,8 @@ public static class MainGameEvents_UnitControls
     /// <summary>Turret aim: HP, aim origin and target (zero without a weapon) and the turret yaw of a 3-D building view.</summary>
     public static void Event_onUpdateTurnTurret(int space, int containerIndex)
     {
-        if (gameController is not { } controller)
+        if (gameController is not { } controller
+            || controller.GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>() is not Building3D view)
         {
             return;
         }
@@ -222,10 +223,6 @@ public static class MainGameEvents_UnitControls
         // and the last read reaches the engine.
         MainGameEngine.FillBuildingInfo(containerIndex, ref int20);
         int[] record = int20.value;
-        if (View(space, containerIndex) is not Building3D view)
-        {
-            return;
-        }
         view.currentHP = record[7];
         if (record[8] == -1)
         {
