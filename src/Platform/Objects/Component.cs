@@ -62,6 +62,10 @@ public abstract class Component : EngineObject
     // so stopping them does not search the host's whole list.
     internal List<Routine>? OwnRoutines;
 
+    // Size of OwnRoutines at which the finished ones are pruned next: twice what the last pruning kept
+    // (at least 8), so a behaviour with many live routines does not walk them all on every start.
+    internal int OwnRoutinesPruneAt = 8;
+
     // Set at registration: whether the behaviour's type has per-frame steps of its own.
     internal bool HasUpdate;
     internal bool HasLateUpdate;

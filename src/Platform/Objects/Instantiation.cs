@@ -35,7 +35,7 @@ internal static class Instantiation
         }
 
         Scene? scene = sceneOverride ?? (parent is not null ? parent.Scene : (Host.Current?.ActiveScene));
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        Dictionary<object, object> map = RentMap();
         SceneObject copy = CloneTree(source, map);
         copy.Name = source.Name + "(Clone)";
         CopyAllFields(source, map);
@@ -60,16 +60,38 @@ internal static class Instantiation
             scene.Host.Lifecycle.Adopt(copy, scene);
         }
 
-        return original is SceneObject ? (T)(EngineObject)copy : (T)map[original];
+        T result = original is SceneObject ? (T)(EngineObject)copy : (T)map[original];
+        ReturnMap(map);
+        return result;
     }
 
     /// <summary>A detached deep copy, keeping names (templates handed out by resource stores).</summary>
     public static SceneObject CopyDetached(SceneObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        Dictionary<object, object> map = RentMap();
         SceneObject copy = CloneTree(source, map);
         CopyAllFields(source, map);
+        ReturnMap(map);
         return copy;
+    }
+
+    // The reference maps of finished copies are kept for the next ones on the thread, so a copy made
+    // per event does not grow two new dictionaries. A copy's own set-up may copy again, so each copy
+    // takes a map of its own; one that held many entries is let go rather than cleared each time.
+    private const int KeptMapEntries = 256;
+    [ThreadStatic] private static Stack<Dictionary<object, object>>? t_maps;
+
+    private static Dictionary<object, object> RentMap() =>
+        t_maps is { Count: > 0 } maps ? maps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+
+    private static void ReturnMap(Dictionary<object, object> map)
+    {
+        if (map.Count > KeptMapEntries)
+        {
+            return;
+        }
+        map.Clear();
+        (t_maps ??= new Stack<Dictionary<object, object>>()).Push(map);
     }
 
     private static SceneObject CloneTree(SceneObject source, Dictionary<object, object> map)
@@ -107,8 +129,9 @@ internal static class Instantiation
 
     private static void CopyAllFields(SceneObject source, Dictionary<object, object> map)
     {
-        var memo = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        Dictionary<object, object> memo = RentMap();
         CopyFieldsOf(source, map, memo);
+        ReturnMap(memo);
     }
 
     private static void CopyFieldsOf(SceneObject source, Dictionary<object, object> map, Dictionary<object, object> memo)

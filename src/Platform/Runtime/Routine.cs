@@ -154,9 +154,10 @@ internal sealed class RoutineScheduler
 
         _routines.Add(routine);
         List<Routine> own = owner.OwnRoutines ??= new List<Routine>(2);
-        if (own.Count >= 8)
+        if (own.Count >= owner.OwnRoutinesPruneAt)
         {
             own.RemoveAll(static r => r.IsDone);
+            owner.OwnRoutinesPruneAt = Math.Max(8, 2 * own.Count);
         }
 
         own.Add(routine);

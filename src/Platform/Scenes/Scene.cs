@@ -22,7 +22,16 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
 
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    /// <summary>A root is listed once; the search runs from the end, where a root made this frame (a
+    /// copy parented right after it is made) sits, so it does not walk every older root.</summary>
+    internal void RemoveRoot(SceneObject o)
+    {
+        int i = _roots.LastIndexOf(o);
+        if (i >= 0)
+        {
+            _roots.RemoveAt(i);
+        }
+    }
 
     /// <summary>
     /// Moves a detached tree (e.g. from a scene file) into this scene as the last root and

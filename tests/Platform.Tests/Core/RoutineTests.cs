@@ -121,6 +121,28 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Stopping_all_reaches_every_live_routine_of_a_behaviour_that_started_many()
+    {
+        using var t = new TestHost();
+        Runner r = new SceneObject("R").AddComponent<Runner>();
+        var live = new List<Routine>();
+        for (int i = 0; i < 100; i++)
+        {
+            // Finished and live routines mixed, past several prunings of the behaviour's own list.
+            Routine done = r.StartRoutine(r.Timed("done" + i, new WaitSeconds(0f)));
+            live.Add(r.StartRoutine(r.Forever()));
+            t.Step();
+            Assert.True(done.IsDone);
+        }
+
+        r.StopAllRoutines();
+        Assert.All(live, routine => Assert.True(routine.IsDone));
+        int ticks = r.Seen.Count(s => s.StartsWith("tick", StringComparison.Ordinal));
+        t.Step();
+        Assert.Equal(ticks, r.Seen.Count(s => s.StartsWith("tick", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Routine_can_wait_for_another_routine()
     {
         using var t = new TestHost();

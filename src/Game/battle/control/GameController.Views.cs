@@ -11,7 +11,9 @@ namespace Main;
 // engine's records and destroyed when the engine lets the object go. An occupied slot is never
 // overwritten, and a hook whose slot holds no view does nothing. The hooks that run every tick
 // (updates, shots, hits, HP) fill their scratch record in place and read what they use before
-// calling anything else, so a later query into the same record cannot change a value they still need.
+// calling anything else, so a later query into the same record cannot change a value they still need;
+// a bullet hook of a controller that registered no bullet definitions has nothing to show and
+// queries nothing.
 public partial class GameController
 {
     /// <summary>Height, in world units, a death or collapse effect stands below its view.</summary>
@@ -407,6 +409,10 @@ public partial class GameController
     /// <summary>A bullet was fired: its view under "Bullets", half an engine unit below the record's height.</summary>
     public virtual void Event_Shoot(int space, int containerIndex)
     {
+        if (currBulletProperties?.list is null)
+        {
+            return;
+        }
         MainGameEngine.FillBulletInfo(containerIndex, ref int10);
         int[] record = int10.value;
         int propertyIndex = record[0];
@@ -454,6 +460,10 @@ public partial class GameController
 
     public virtual void Event_onUpdateBullet(int space, int containerIndex)
     {
+        if (currBulletProperties?.list is null)
+        {
+            return;
+        }
         MainGameEngine.FillBulletInfo(containerIndex, ref int10);
         int[] r = int10.value;
         if (BulletDefinition(r[0]) is not { } definition || !definition.bulletGameObject.IsAlive() || BulletAt(containerIndex) is not { } view)
@@ -487,6 +497,10 @@ public partial class GameController
 
     public virtual void Event_onExitBullet(int space, int containerIndex)
     {
+        if (currBulletProperties?.list is null)
+        {
+            return;
+        }
         MainGameEngine.FillBulletInfo(containerIndex, ref int10);
         if (BulletDefinition(int10.value[0]) is not { } definition || !definition.bulletGameObject.IsAlive())
         {
@@ -537,6 +551,10 @@ public partial class GameController
     /// <summary>The bullet's hit effect at its finish point, turned by its angle, under "Bullets".</summary>
     public virtual void Event_BeHitted(int space, int containerIndex)
     {
+        if (currBulletProperties?.list is null)
+        {
+            return;
+        }
         MainGameEngine.FillBulletInfo(containerIndex, ref int10);
         int[] r = int10.value;
         if (BulletDefinition(r[0])?.beHittedEffect is not { } effect || !effect.IsAlive())

@@ -470,6 +470,8 @@ public partial class GameController : Behaviour
     }
 
     /// <summary>The live view object of (space, container index): buildings 2, ground 1, air 0; none otherwise or out of range.</summary>
+    /// <remarks>Inlined: most of the per-tick hooks come down to this look-up, and most find an empty slot.</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public SceneObject? GetUnitFromContainer(int space, int containerIndex)
     {
         SceneObject?[]? container = space switch

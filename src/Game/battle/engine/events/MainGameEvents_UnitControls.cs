@@ -7,8 +7,9 @@ namespace Main;
 /// <summary>
 /// Handlers that act on views: sounds, cloaking, moving switches and every behaviour-state code
 /// (44 to 125). An entry handler does its hook or view call first and then looks the view up
-/// again to record the state, so a view the hook has just made records it; update and exit
-/// handlers leave the state alone.
+/// again to record the state, so a view the hook has just made records it (a handler whose view
+/// call found no view has nothing to record); update and exit handlers leave the state alone.
+/// Each handler reads the controller once.
 /// </summary>
 public static class MainGameEvents_UnitControls
 {
@@ -18,11 +19,22 @@ public static class MainGameEvents_UnitControls
     [ThreadStatic] public static Integer20 int20;
 
     private static UnitBase? View(int space, int containerIndex) =>
-        gameController?.GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>();
+        gameController is { } controller ? View(controller, space, containerIndex) : null;
+
+    private static UnitBase? View(GameController controller, int space, int containerIndex) =>
+        controller.GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>();
 
     private static void RecordState(int space, int containerIndex, S state)
     {
-        if (View(space, containerIndex) is { } view)
+        if (gameController is { } controller)
+        {
+            RecordState(controller, space, containerIndex, state);
+        }
+    }
+
+    private static void RecordState(GameController controller, int space, int containerIndex, S state)
+    {
+        if (View(controller, space, containerIndex) is { } view)
         {
             view.fsmState = (int)state;
         }
@@ -67,91 +79,142 @@ public static class MainGameEvents_UnitControls
             var position = new Vector3(record[3], record[5], record[4]) * controller.scaleRTSEngineCoordToWorld;
             EngineObject.Instantiate(effect, position, Quaternion.Identity);
         }
-        RecordState(space, containerIndex, S.Spawn);
+        RecordState(controller, space, containerIndex, S.Spawn);
     }
 
     public static void Event_onEntrySpawnFail(int space, int containerIndex) => RecordState(space, containerIndex, S.SpawnFail);
 
     public static void Event_onEntryStand(int space, int containerIndex)
     {
-        gameController?.Event_onEntryStand(space, containerIndex);
-        RecordState(space, containerIndex, S.Stand);
+        if (gameController is not { } controller)
+        {
+            return;
+        }
+        controller.Event_onEntryStand(space, containerIndex);
+        RecordState(controller, space, containerIndex, S.Stand);
     }
 
     public static void Event_onEntryMove(int space, int containerIndex)
     {
-        gameController?.Event_onEntryMove(space, containerIndex);
-        RecordState(space, containerIndex, S.Move);
+        if (gameController is not { } controller)
+        {
+            return;
+        }
+        controller.Event_onEntryMove(space, containerIndex);
+        RecordState(controller, space, containerIndex, S.Move);
     }
 
     public static void Event_onEntryWait(int space, int containerIndex)
     {
-        gameController?.Event_onEntryStand(space, containerIndex);
-        RecordState(space, containerIndex, S.Wait);
+        if (gameController is not { } controller)
+        {
+            return;
+        }
+        controller.Event_onEntryStand(space, containerIndex);
+        RecordState(controller, space, containerIndex, S.Wait);
     }
 
     /// <summary>Build entry: the hook makes the building's view, which then records Build.</summary>
     public static void Event_onEntryBuild(int space, int containerIndex)
     {
-        gameController?.Event_onEntryBuild(space, containerIndex);
-        RecordState(space, containerIndex, S.Build);
+        if (gameController is not { } controller)
+        {
+            return;
+        }
+        controller.Event_onEntryBuild(space, containerIndex);
+        RecordState(controller, space, containerIndex, S.Build);
     }
 
     public static void Event_onEntryBuildFail(int space, int containerIndex)
     {
-        gameController?.OutputMessage("Construction failure");
-        gameController?.Event_onEntryBuildFail(space, containerIndex);
-        RecordState(space, containerIndex, S.BuildFail);
+        if (gameController is not { } controller)
+        {
+            return;
+        }
+        controller.OutputMessage("Construction failure");
+        controller.Event_onEntryBuildFail(space, containerIndex);
+        RecordState(controller, space, containerIndex, S.BuildFail);
     }
 
     public static void Event_onEntryProduceUnit(int space, int containerIndex) => RecordState(space, containerIndex, S.ProduceUnit);
 
     public static void Event_onEntryAttackMove(int space, int containerIndex)
     {
-        gameController?.Event_onEntryMove(space, containerIndex);
-        RecordState(space, containerIndex, S.AttackMove);
+        if (gameController is not { } controller)
+        {
+            return;
+        }
+        controller.Event_onEntryMove(space, containerIndex);
+        RecordState(controller, space, containerIndex, S.AttackMove);
     }
 
     public static void Event_onEntryTraceEnemy(int space, int containerIndex)
     {
-        gameController?.Event_onEntryMove(space, containerIndex);
-        RecordState(space, containerIndex, S.TraceEnemy);
+        if (gameController is not { } controller)
+        {
+            return;
+        }
+        controller.Event_onEntryMove(space, containerIndex);
+        RecordState(controller, space, containerIndex, S.TraceEnemy);
     }
 
     public static void Event_onEntryTurnToEnemy(int space, int containerIndex)
     {
-        gameController?.Event_onEntryStand(space, containerIndex);
-        RecordState(space, containerIndex, S.TurnToEnemy);
+        if (gameController is not { } controller)
+        {
+            return;
+        }
+        controller.Event_onEntryStand(space, containerIndex);
+        RecordState(controller, space, containerIndex, S.TurnToEnemy);
     }
 
     public static void Event_onEntryReload(int space, int containerIndex)
     {
-        gameController?.Event_onEntryStand(space, containerIndex);
-        RecordState(space, containerIndex, S.Reload);
+        if (gameController is not { } controller)
+        {
+            return;
+        }
+        controller.Event_onEntryStand(space, containerIndex);
+        RecordState(controller, space, containerIndex, S.Reload);
     }
 
     public static void Event_onEntryAttack(int space, int containerIndex)
     {
-        View(space, containerIndex)?.SetStateAttack();
-        RecordState(space, containerIndex, S.Attack);
+        if (gameController is { } controller && View(controller, space, containerIndex) is { } view)
+        {
+            view.SetStateAttack();
+            RecordState(controller, space, containerIndex, S.Attack);
+        }
     }
 
     public static void Event_onEntryRetreat(int space, int containerIndex)
     {
-        gameController?.Event_onEntryMove(space, containerIndex);
-        RecordState(space, containerIndex, S.Retreat);
+        if (gameController is not { } controller)
+        {
+            return;
+        }
+        controller.Event_onEntryMove(space, containerIndex);
+        RecordState(controller, space, containerIndex, S.Retreat);
     }
 
     public static void Event_onEntryDie(int space, int containerIndex)
     {
-        gameController?.Event_onEntryDie(space, containerIndex);
-        RecordState(space, containerIndex, S.Die);
+        if (gameController is not { } controller)
+        {
+            return;
+        }
+        controller.Event_onEntryDie(space, containerIndex);
+        RecordState(controller, space, containerIndex, S.Die);
     }
 
     public static void Event_onEntryCollapse(int space, int containerIndex)
     {
-        gameController?.Event_onEntryCollapse(space, containerIndex);
-        RecordState(space, containerIndex, S.Collapse);
+        if (gameController is not { } controller)
+        {
+            return;
+        }
+        controller.Event_onEntryCollapse(space, containerIndex);
+        RecordState(controller, space, containerIndex, S.Collapse);
     }
 
     public static void Event_onEntryObservationMode(int space, int containerIndex) => RecordState(space, containerIndex, S.ObservationMode);
@@ -162,8 +225,11 @@ public static class MainGameEvents_UnitControls
 
     public static void Event_onEntryTurretLaunch(int space, int containerIndex)
     {
-        (View(space, containerIndex) as Building)?.StartTurretLaunch();
-        RecordState(space, containerIndex, S.LaunchTurret);
+        if (gameController is { } controller && View(controller, space, containerIndex) is { } view)
+        {
+            (view as Building)?.StartTurretLaunch();
+            RecordState(controller, space, containerIndex, S.LaunchTurret);
+        }
     }
 
     public static void Event_onEntryRemoveUnit(int space, int containerIndex) => RecordState(space, containerIndex, S.RemoveUnit);
@@ -172,16 +238,23 @@ public static class MainGameEvents_UnitControls
 
     public static void Event_onEntryElectricShock(int space, int containerIndex)
     {
-        View(space, containerIndex)?.StartElectricShock();
-        RecordState(space, containerIndex, S.ElectricShock);
+        if (gameController is { } controller && View(controller, space, containerIndex) is { } view)
+        {
+            view.StartElectricShock();
+            RecordState(controller, space, containerIndex, S.ElectricShock);
+        }
     }
 
     public static void Event_onEntryFaint(int space, int containerIndex) => RecordState(space, containerIndex, S.Faint);
 
     public static void Event_onEntryCoolTime(int space, int containerIndex)
     {
-        gameController?.Event_onEntryStand(space, containerIndex);
-        RecordState(space, containerIndex, S.CoolTime);
+        if (gameController is not { } controller)
+        {
+            return;
+        }
+        controller.Event_onEntryStand(space, containerIndex);
+        RecordState(controller, space, containerIndex, S.CoolTime);
     }
 
     // ---------------------------------------------------------------- state updates
@@ -214,7 +287,8 @@ public static class MainGameEvents_UnitControls
     /// <summary>Turret aim: HP, aim origin and target (zero without a weapon) and the turret yaw of a 3-D building view.</summary>
     public static void Event_onUpdateTurnTurret(int space, int containerIndex)
     {
-        if (gameController is not { } controller)
+        if (gameController is not { } controller
+            || View(controller, space, containerIndex) is not Building3D view)
         {
             return;
         }
@@ -222,10 +296,6 @@ public static class MainGameEvents_UnitControls
         // and the last read reaches the engine.
         MainGameEngine.FillBuildingInfo(containerIndex, ref int20);
         int[] record = int20.value;
-        if (View(space, containerIndex) is not Building3D view)
-        {
-            return;
-        }
         view.currentHP = record[7];
         if (record[8] == -1)
         {
