@@ -113,18 +113,9 @@ public ref struct ReportBatch
         Actor[] actors = Actors!;
         bool[] used = Used!;
         StateRoute[] routes = Routes!;
-        int i = Next;
-        for (; (uint)i < (uint)actors.Length && i < used.Length; i++)
+        for (int i = LiveSlots.Next(actors, used, Next); i >= 0; i = LiveSlots.Next(actors, used, i + 1))
         {
-            if (!used[i])
-            {
-                continue;
-            }
             Actor a = actors[i];
-            if (!a.InUse || a.Ended)
-            {
-                continue;
-            }
             StateRoute r = routes[(int)a.State];
             if (r.Route == ReportRoute.Managed)
             {
@@ -135,10 +126,12 @@ public ref struct ReportBatch
             }
             if (r.Route == ReportRoute.Pointer)
             {
-                break;
+                // The slow step calls it at its place.
+                Next = i;
+                return false;
             }
         }
-        Next = i;
+        Next = actors.Length;
         return false;
     }
 
@@ -150,26 +143,17 @@ public ref struct ReportBatch
             return false;
         }
         Bullet[] bullets = BulletObjects!;
-        bool[] used = Used!;
-        int i = Next;
-        for (; (uint)i < (uint)bullets.Length && i < used.Length; i++)
+        int i = LiveSlots.Next(bullets, Used!, Next);
+        if (i < 0)
         {
-            if (!used[i])
-            {
-                continue;
-            }
-            Bullet b = bullets[i];
-            if (!b.InUse || b.Ended)
-            {
-                continue;
-            }
-            Next = i + 1;
-            Taken = true;
-            SetBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
-            return true;
+            Next = bullets.Length;
+            return false;
         }
-        Next = i;
-        return false;
+        Next = i + 1;
+        Taken = true;
+        Bullet b = bullets[i];
+        SetBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
+        return true;
     }
 
     internal void SetDirect(DirectReceiver receiver, int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation)

@@ -67,6 +67,20 @@ public unsafe class ReceiverTests
     }
 
     /// <summary>Takes only the first report of each tick and removes its unit from inside it.</summary>
+    // A small map with one squad of plain ground units of team 0.
+    private static Sim SquadOfGroundUnits(int members)
+    {
+        var sim = new Sim();
+        sim.InitMap(4, 16, 16, 0, 0);
+        int[] rec = new int[30];
+        rec[1] = Spaces.Ground;
+        rec[6] = 1;
+        rec[9] = 10;
+        int unit = sim.RegisterUnit("u", rec, new int[20]);
+        sim.SpawnSquad(0, 100, 100, 0, 1, 0, Enumerable.Repeat(unit, members).ToArray());
+        return sim;
+    }
+
     private sealed class FirstReportOnly(Sim sim) : IEngineReceiver
     {
         public readonly List<string> Calls = [];
@@ -94,14 +108,7 @@ public unsafe class ReceiverTests
     [Fact]
     public void Reports_left_untaken_are_dropped_while_what_a_taken_report_raised_still_goes_out_in_its_tick()
     {
-        var sim = new Sim();
-        sim.InitMap(4, 16, 16, 0, 0);
-        int[] rec = new int[30];
-        rec[1] = Spaces.Ground;
-        rec[6] = 1;
-        rec[9] = 10;
-        int unit = sim.RegisterUnit("u", rec, new int[20]);
-        sim.SpawnSquad(0, 100, 100, 0, 1, 0, [unit, unit, unit]);
+        Sim sim = SquadOfGroundUnits(3);
         var receiver = new FirstReportOnly(sim);
         sim.Receivers.SetManaged(receiver);
 
@@ -164,14 +171,7 @@ public unsafe class ReceiverTests
     [MemberData(nameof(ChangesInsideAReport))]
     public void What_a_report_changes_reaches_the_reports_after_it_in_the_same_tick(string change, string[] expected)
     {
-        var sim = new Sim();
-        sim.InitMap(4, 16, 16, 0, 0);
-        int[] rec = new int[30];
-        rec[1] = Spaces.Ground;
-        rec[6] = 1;
-        rec[9] = 10;
-        int unit = sim.RegisterUnit("u", rec, new int[20]);
-        sim.SpawnSquad(0, 100, 100, 0, 1, 0, [unit, unit, unit, unit]);
+        Sim sim = SquadOfGroundUnits(4);
         var receiver = new ChangingReceiver(() =>
         {
             if (change == "remove") sim.RemoveUnit(0, Spaces.Ground, 2);

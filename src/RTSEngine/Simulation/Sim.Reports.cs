@@ -83,17 +83,9 @@ public sealed partial class Sim
         Actor[] actors = batch.Actors!;
         bool[] used = batch.Used!;
         ReadOnlySpan<StateRoute> routes = Receivers.StateRoutes;
-        for (int i = batch.Next; (uint)i < (uint)actors.Length && i < used.Length; i++)
+        for (int i = LiveSlots.Next(actors, used, batch.Next); i >= 0; i = LiveSlots.Next(actors, used, i + 1))
         {
-            if (!used[i])
-            {
-                continue;
-            }
             Actor a = actors[i];
-            if (!a.InUse || a.Ended)
-            {
-                continue;
-            }
             StateRoute r = routes[(int)a.State];
             switch (r.Route)
             {
@@ -120,17 +112,9 @@ public sealed partial class Sim
         }
         Bullet[] bullets = Bullets;
         bool[] used = _bulletUsed;
-        for (int i = batch.Next; (uint)i < (uint)bullets.Length && i < used.Length; i++)
+        for (int i = LiveSlots.Next(bullets, used, batch.Next); i >= 0; i = LiveSlots.Next(bullets, used, i + 1))
         {
-            if (!used[i])
-            {
-                continue;
-            }
             Bullet b = bullets[i];
-            if (!b.InUse || b.Ended)
-            {
-                continue;
-            }
             if (route == ReportRoute.Managed)
             {
                 batch.Next = i + 1;

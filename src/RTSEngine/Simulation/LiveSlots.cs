@@ -1,0 +1,35 @@
+using System.Runtime.CompilerServices;
+
+namespace RTSEngine.Simulation;
+
+/// <summary>Walks a pool's slots to the next object the passes still serve: taken, in use and not ended.</summary>
+internal static class LiveSlots
+{
+    /// <summary>The first live slot at or after <paramref name="from"/>, or −1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Next(Actor[] actors, bool[] used, int from)
+    {
+        for (int i = from; (uint)i < (uint)actors.Length && i < used.Length; i++)
+        {
+            if (used[i] && actors[i] is { InUse: true, Ended: false })
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    /// <inheritdoc cref="Next(Actor[], bool[], int)"/>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Next(Bullet[] bullets, bool[] used, int from)
+    {
+        for (int i = from; (uint)i < (uint)bullets.Length && i < used.Length; i++)
+        {
+            if (used[i] && bullets[i] is { InUse: true, Ended: false })
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+}
