@@ -27,14 +27,16 @@ public sealed class Actor
     private int _flags;
 
     public FsmState State;
-    public int StateTicks;
-    /// <summary>Tick during (or after) which the object was created; its spawn or build time counts from the next tick.</summary>
-    public int BornTick;
+    // What a unit checks of its target (life, state, id, team, property, position) comes first, so it
+    // spans as few cache lines as it can.
     public int Id;
     public int Team;
     public int Property;
     /// <summary>Position in dots, 8.8 fixed point.</summary>
     public int X, Y;
+    public int StateTicks;
+    /// <summary>Tick during (or after) which the object was created; its spawn or build time counts from the next tick.</summary>
+    public int BornTick;
     public int Height;
     public int Rotation;
     /// <summary>Relative to the body for units, absolute for buildings.</summary>
