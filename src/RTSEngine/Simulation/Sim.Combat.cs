@@ -142,7 +142,7 @@ public sealed partial class Sim
         }
         TargetFilter filter = TargetFilter.Of(w.TargetType);
         if (t.Id != a.TargetId || !Identifies(w.IdentifyType, a.Team, t, a) || !Admits(in filter, a.Team, t) ||
-            !(gap = GapTo(a, t)).Within(SightOf(w) + SearchMargin))
+            !Within(gap = GapTo(a, t), SightOf(w) + SearchMargin))
         {
             ClearTarget(a);
             return null;
@@ -150,21 +150,44 @@ public sealed partial class Sim
         return t;
     }
 
-    /// <summary>How far a target stands from a unit, so range checks at several reaches measure once.</summary>
-    private readonly struct TargetGap(long distanceSquared, int bodyRadius)
+    /// <summary>How far a target stands from a unit (squared, to its centre), so range checks at several reaches measure once.</summary>
+    private readonly struct TargetGap(long distanceSquared, Actor target)
     {
-        /// <summary>As <see cref="InReach"/>: within <paramref name="range"/> of the target's body edge.</summary>
-        public bool Within(int range)
-        {
-            long reach = range + bodyRadius;
-            return distanceSquared <= reach * reach;
-        }
+        public long DistanceSquared => distanceSquared;
+        public Actor Target => target;
     }
 
-    private TargetGap GapTo(Actor a, Actor t)
+    private static TargetGap GapTo(Actor a, Actor t)
     {
         long dx = t.DotX - a.DotX, dy = t.DotY - a.DotY;
-        return new TargetGap(dx * dx + dy * dy, BodyRadius(t));
+        return new TargetGap(dx * dx + dy * dy, t);
+    }
+
+    /// <summary>Ranges up to this decide a unit target by its radius bounds (no overflow in the reach).</summary>
+    private const int RadiusBoundsRange = 1 << 20;
+
+    /// <summary>
+    /// As <see cref="InReach"/>: within <paramref name="range"/> of the target's body edge. A unit's radius
+    /// lies between <see cref="UnitProperty.MinRadius"/> and <see cref="UnitProperty.MaxRadius"/>, so most
+    /// checks decide without reading the target's property.
+    /// </summary>
+    private bool Within(in TargetGap gap, int range)
+    {
+        long d2 = gap.DistanceSquared;
+        if (!gap.Target.IsBuilding && (uint)range <= RadiusBoundsRange)
+        {
+            long near = range + UnitProperty.MinRadius, far = range + UnitProperty.MaxRadius;
+            if (d2 <= near * near)
+            {
+                return true;
+            }
+            if (d2 > far * far)
+            {
+                return false;
+            }
+        }
+        long reach = range + BodyRadius(gap.Target);
+        return d2 <= reach * reach;
     }
 
     private static void SetTarget(Actor a, Actor t)
@@ -185,7 +208,7 @@ public sealed partial class Sim
 
     private bool InAttackRange(Actor a, WeaponProperty w, Actor t) => InReach(t, a.DotX, a.DotY, w.RangeMax);
 
-    private static bool InAttackRange(WeaponProperty w, in TargetGap gap) => gap.Within(w.RangeMax);
+    private bool InAttackRange(WeaponProperty w, in TargetGap gap) => Within(gap, w.RangeMax);
 
     private static bool CanChase(Actor a, UnitProperty p) => p.MoveSpeed > 0 && p.AI != UnitAI.SecurityGuardCatapult;
 
