@@ -100,6 +100,27 @@ public class CombatRulesTests
     }
 
     [Theory]
+    [InlineData(1, 4)]
+    [InlineData(2, 6)]
+    [InlineData(3, 8)]
+    public void Attack_range_reaches_the_edge_of_the_target_body_whatever_its_size(int size, int radius)
+    {
+        foreach ((int gap, FsmState expected) in new[] { (0, FsmState.Attack), (1, FsmState.Stand) })
+        {
+            Sim sim = NewSim();
+            // A shooter that cannot chase: a target beyond its range leaves it standing.
+            int gun = Weapon(sim, "Gun", Bullet(sim, "GunShot", str: 0), range: 40, attackSpeed: 50, shootTime: 50, sight: 200);
+            int shooter = Unit(sim, "Shooter", weapon: gun);
+            int dummy = Unit(sim, "Dummy");
+            sim.UnitProperties[dummy].Record[0] = size;
+            Actor a = sim.CreateUnit(0, shooter, 100, 100, 0, 1, 0)!;
+            sim.CreateUnit(1, dummy, 100 + 40 + radius + gap, 100, 0, 1, 0);
+            Ticks(sim, 3);
+            Assert.Equal(expected, a.State);
+        }
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_shot_fired_at_death_hits_the_enemy_fought_or_the_nearest_in_range_when_that_is_gone(bool foughtIsGone)

@@ -27,19 +27,30 @@ public sealed class Actor
     private int _flags;
 
     public FsmState State;
-    public int StateTicks;
-    /// <summary>Tick during (or after) which the object was created; its spawn or build time counts from the next tick.</summary>
-    public int BornTick;
+    // What a unit checks of its target (life, state, id, team, property, position) comes first, so it
+    // spans as few cache lines as it can.
     public int Id;
     public int Team;
     public int Property;
     /// <summary>Position in dots, 8.8 fixed point.</summary>
     public int X, Y;
+    public int StateTicks;
+    /// <summary>Tick during (or after) which the object was created; its spawn or build time counts from the next tick.</summary>
+    public int BornTick;
     public int Height;
     public int Rotation;
     /// <summary>Relative to the body for units, absolute for buildings.</summary>
     public int TurretRotation;
     public int HP, MaxHP;
+    // Combat reads these every tick with the fields above: declared here, they share its cache lines.
+    /// <summary>Unit id the player forced as target (0 = none); combat reads it.</summary>
+    public int ForcedTargetId;
+    /// <summary>Current target unit id (0 = none); combat owns it.</summary>
+    public int TargetId;
+    /// <summary>Shots of the current run (the cool time follows maxShootCount of them).</summary>
+    public int ShotCount;
+    /// <summary>Last aim offset and its angle, so a unit aiming at a still target computes no angle.</summary>
+    public int AimDx = int.MinValue, AimDy, AimAngle;
     public int User0, User1;
 
     /// <summary>The slot holds this actor's record (live, dying, or waiting for its final event).</summary>
@@ -85,11 +96,6 @@ public sealed class Actor
     public int SegmentLeft;
     public int SegmentAngle;
 
-    /// <summary>Unit id the player forced as target (0 = none); combat reads it.</summary>
-    public int ForcedTargetId;
-    /// <summary>Current target unit id (0 = none); combat owns it.</summary>
-    public int TargetId;
-
     /// <summary>Building: turret weapon index or −1; footprint corner in dots.</summary>
     public int Weapon = -1;
     public Footprint Footprint;
@@ -99,7 +105,6 @@ public sealed class Actor
     /// <summary>Combat state: the target object (checked against <see cref="TargetId"/>), the shot
     /// cycle, the guard post and the status effects.</summary>
     public Actor? Target;
-    public int ShotCount;
     public int WeaponTimer;
     public bool FreshTarget;
     public bool HasPost;
@@ -111,8 +116,6 @@ public sealed class Actor
     public int SecondTimer;
     public int SecondShotCount;
     public readonly StatusEffects Status = new();
-    /// <summary>Last aim offset and its angle, so a unit aiming at a still target computes no angle.</summary>
-    public int AimDx = int.MinValue, AimDy, AimAngle;
     /// <summary>Geometry of this actor's last shot: a unit firing again from the same spot at the same point reuses it.</summary>
     internal ShotGeometry LastShot;
 

@@ -17,11 +17,12 @@ public sealed class UnitProperty
     public int[] Record { get; }
     public int[] DamageWeights { get; }
 
+    /// <summary>Smallest and largest body radius in dots.</summary>
+    public const int MinRadius = 4, MaxRadius = 8;
+
     public int Size => Record[0];
     /// <summary>Body radius in dots by size code (None/Small 4, Medium 6, Large 8).</summary>
-    public int Radius => Record[0] switch { 2 => 6, 3 => 8, _ => 4 };
-    /// <summary>Smallest and largest <see cref="Radius"/> of any unit.</summary>
-    public const int MinRadius = 4, MaxRadius = 8;
+    public int Radius => Record[0] switch { 2 => 6, 3 => MaxRadius, _ => MinRadius };
     public int Space => Record[1];
     public int AI => Record[2];
     public int Tribe => Record[3];

@@ -38,17 +38,17 @@ public sealed partial class Sim
         {
             case FsmState.Stand or FsmState.Wait or FsmState.AttackMove:
             {
-                Actor? t = Acquire(a, w, p);
+                Actor? t = Acquire(a, w, p, out TargetGap gap);
                 if (t == null)
                 {
                     return false;
                 }
                 if (p.AI == UnitAI.ShootWhileAttackMove && a.State == FsmState.AttackMove)
                 {
-                    ShootOnTheMove(a, w, p, t);
+                    ShootOnTheMove(a, w, p, t, gap);
                     return false;
                 }
-                return Engage(a, w, p, t);
+                return Engage(a, w, p, t, gap);
             }
             case FsmState.TraceEnemy:
                 Trace(a, w, p);
@@ -95,9 +95,9 @@ public sealed partial class Sim
     private static bool IsGuard(UnitProperty p) => p.AI is UnitAI.SecurityGuard or UnitAI.SecurityGuardCatapult;
 
     /// <summary>The current target if it is still worth pursuing, else a new one on this unit's scan ticks.</summary>
-    private Actor? Acquire(Actor a, WeaponProperty w, UnitProperty p)
+    private Actor? Acquire(Actor a, WeaponProperty w, UnitProperty p, out TargetGap gap)
     {
-        Actor? t = CurrentTarget(a, w);
+        Actor? t = CurrentTarget(a, w, out gap);
         if (t != null || !ScanDue(a, p.SearchPeriod))
         {
             return t;
@@ -106,6 +106,7 @@ public sealed partial class Sim
         if (t != null)
         {
             SetTarget(a, t);
+            gap = GapTo(a, t);
         }
         return t;
     }
@@ -113,15 +114,22 @@ public sealed partial class Sim
     /// <summary>Staggered re-scan: each object scans on the ticks where (tick + id) is a multiple of its period.</summary>
     private bool ScanDue(Actor a, int period) => period <= 1 || (Tick + a.Id) % period == 0;
 
-    /// <summary>The forced target while it lives, else the kept target while it still matches and is in sight.</summary>
-    private Actor? CurrentTarget(Actor a, WeaponProperty w)
+    private Actor? CurrentTarget(Actor a, WeaponProperty w) => CurrentTarget(a, w, out _);
+
+    /// <summary>
+    /// The forced target while it lives, else the kept target while it still matches and is in sight;
+    /// <paramref name="gap"/> is how far it stands.
+    /// </summary>
+    private Actor? CurrentTarget(Actor a, WeaponProperty w, out TargetGap gap)
     {
+        gap = default;
         if (a.ForcedTargetId != 0)
         {
             Actor? f = a.Target != null && a.Target.Id == a.ForcedTargetId ? a.Target : FindById(a.ForcedTargetId);
             if (f != null && f.IsAlive && f.Team != a.Team)
             {
                 SetTarget(a, f);
+                gap = GapTo(a, f);
                 return f;
             }
             a.ForcedTargetId = 0;
@@ -134,13 +142,29 @@ public sealed partial class Sim
         }
         TargetFilter filter = TargetFilter.Of(w.TargetType);
         if (t.Id != a.TargetId || !Identifies(w.IdentifyType, a.Team, t, a) || !Admits(in filter, a.Team, t) ||
-            !InReach(t, a.DotX, a.DotY, SightOf(w) + SearchMargin))
+            !Within(gap = GapTo(a, t), SightOf(w) + SearchMargin))
         {
             ClearTarget(a);
             return null;
         }
         return t;
     }
+
+    /// <summary>How far a target stands from a unit (squared, to its centre), so range checks at several reaches measure once.</summary>
+    private readonly struct TargetGap(long distanceSquared, Actor target)
+    {
+        public long DistanceSquared => distanceSquared;
+        public Actor Target => target;
+    }
+
+    private static TargetGap GapTo(Actor a, Actor t)
+    {
+        long dx = t.DotX - a.DotX, dy = t.DotY - a.DotY;
+        return new TargetGap(dx * dx + dy * dy, t);
+    }
+
+    /// <summary>As <see cref="InReach"/>: within <paramref name="range"/> of the target's body edge.</summary>
+    private bool Within(in TargetGap gap, int range) => WithinBody(gap.Target, gap.DistanceSquared, range);
 
     private static void SetTarget(Actor a, Actor t)
     {
@@ -160,12 +184,14 @@ public sealed partial class Sim
 
     private bool InAttackRange(Actor a, WeaponProperty w, Actor t) => InReach(t, a.DotX, a.DotY, w.RangeMax);
 
+    private bool InAttackRange(WeaponProperty w, in TargetGap gap) => Within(gap, w.RangeMax);
+
     private static bool CanChase(Actor a, UnitProperty p) => p.MoveSpeed > 0 && p.AI != UnitAI.SecurityGuardCatapult;
 
     /// <summary>Starts on a target: turn and attack when in range, else trace it. False when it cannot act on it.</summary>
-    private bool Engage(Actor a, WeaponProperty w, UnitProperty p, Actor t)
+    private bool Engage(Actor a, WeaponProperty w, UnitProperty p, Actor t, in TargetGap gap)
     {
-        if (InAttackRange(a, w, t))
+        if (InAttackRange(w, gap))
         {
             if (IsGuard(p) && !a.HasPost && !a.HasRoute)
             {
@@ -196,7 +222,7 @@ public sealed partial class Sim
 
     private void Trace(Actor a, WeaponProperty w, UnitProperty p)
     {
-        Actor? t = CurrentTarget(a, w);
+        Actor? t = CurrentTarget(a, w, out TargetGap gap);
         if (t == null)
         {
             Disengage(a);
@@ -213,7 +239,7 @@ public sealed partial class Sim
                 return;
             }
         }
-        if (InAttackRange(a, w, t))
+        if (InAttackRange(w, gap))
         {
             AimAt(a, p, t);
             EnterState(a, Facing(a, p, t) ? FsmState.Attack : FsmState.TurnToEnemy);
@@ -224,7 +250,7 @@ public sealed partial class Sim
 
     private void TurnToTarget(Actor a, WeaponProperty w, UnitProperty p)
     {
-        Actor? t = CurrentTarget(a, w);
+        Actor? t = CurrentTarget(a, w, out TargetGap gap);
         if (t == null)
         {
             Disengage(a);
@@ -233,11 +259,11 @@ public sealed partial class Sim
         AimAt(a, p, t);
         if (Facing(a, p, t))
         {
-            if (InAttackRange(a, w, t))
+            if (InAttackRange(w, gap))
             {
                 EnterState(a, FsmState.Attack);
             }
-            else if (!Engage(a, w, p, t))
+            else if (!Engage(a, w, p, t, gap))
             {
                 Disengage(a);
             }
@@ -255,7 +281,9 @@ public sealed partial class Sim
         }
         else
         {
-            FaceAngle(a, angle);
+            // FaceAngle with the property at hand.
+            int rv = p.RotateVelocity;
+            a.Rotation = rv <= 0 ? angle : TurnToward(a.Rotation, angle, rv);
         }
     }
 
@@ -295,7 +323,7 @@ public sealed partial class Sim
         }
         if (a.StateTicks == shootAt && t != null)
         {
-            FireWeapon(a, p.PrimaryWeapon, t, WeaponSlot.Primary);
+            FireWeapon(a, w, p.PrimaryWeapon, t, WeaponSlot.Primary);
             if (!a.IsAlive || a.State != FsmState.Attack)
             {
                 return;
@@ -348,7 +376,7 @@ public sealed partial class Sim
     /// <summary>One shot of a weapon that keeps no shot states: the next one waits attack + reload ticks (plus the cool time after its run of shots).</summary>
     private void FireOnCycle(Actor a, WeaponProperty w, int weaponIndex, Actor t, WeaponSlot slot, ref int timer, ref int shotCount)
     {
-        FireWeapon(a, weaponIndex, t, slot);
+        FireWeapon(a, w, weaponIndex, t, slot);
         shotCount++;
         int cycle = Math.Max(1, w.AttackSpeed) + Math.Max(1, w.ReloadSpeed);
         if (shotCount >= ShotsBeforeCool(w))
@@ -361,8 +389,8 @@ public sealed partial class Sim
 
     private void NextShot(Actor a, WeaponProperty w, UnitProperty p)
     {
-        Actor? t = Acquire(a, w, p);
-        if (t == null || !Engage(a, w, p, t))
+        Actor? t = Acquire(a, w, p, out TargetGap gap);
+        if (t == null || !Engage(a, w, p, t, gap))
         {
             Disengage(a);
         }
@@ -395,9 +423,9 @@ public sealed partial class Sim
     }
 
     /// <summary>Fires without leaving attack-move: one shot whenever the weapon cycle allows.</summary>
-    private void ShootOnTheMove(Actor a, WeaponProperty w, UnitProperty p, Actor t)
+    private void ShootOnTheMove(Actor a, WeaponProperty w, UnitProperty p, Actor t, in TargetGap gap)
     {
-        if (Tick < a.WeaponTimer || !InAttackRange(a, w, t))
+        if (Tick < a.WeaponTimer || !InAttackRange(w, gap))
         {
             return;
         }

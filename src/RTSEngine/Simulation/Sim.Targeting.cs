@@ -292,6 +292,9 @@ public sealed partial class Sim
         return WithinBody(t, dx * dx + dy * dy, range);
     }
 
+    /// <summary>Ranges up to this are decided by the radius bounds (the reach cannot overflow).</summary>
+    private const int RadiusBoundsRange = 1 << 20;
+
     /// <summary>
     /// Whether a squared distance <paramref name="d2"/> lies within <paramref name="range"/> of the
     /// target's body edge. A unit's radius is looked up only when the distance falls between what the
@@ -299,7 +302,7 @@ public sealed partial class Sim
     /// </summary>
     private bool WithinBody(Actor t, long d2, int range)
     {
-        if (!t.IsBuilding && range >= -UnitProperty.MinRadius)
+        if (!t.IsBuilding && range >= -UnitProperty.MinRadius && range <= RadiusBoundsRange)
         {
             long far = range + UnitProperty.MaxRadius, near = range + UnitProperty.MinRadius;
             if (d2 > far * far)

@@ -24,9 +24,16 @@ public sealed partial class Sim
     /// </summary>
     private void FireWeapon(Actor a, int weaponIndex, Actor t, WeaponSlot slot)
     {
-        WeaponProperty? w = WeaponProperties.Get(weaponIndex);
-        BulletProperty? bp = w == null ? null : BulletProperties.Get(w.Bullet);
-        if (w == null || bp == null)
+        if (WeaponProperties.Get(weaponIndex) is { } w)
+        {
+            FireWeapon(a, w, weaponIndex, t, slot);
+        }
+    }
+
+    /// <summary>As above, with the weapon's property already looked up.</summary>
+    private void FireWeapon(Actor a, WeaponProperty w, int weaponIndex, Actor t, WeaponSlot slot)
+    {
+        if (BulletProperties.Get(w.Bullet) is not { } bp)
         {
             return;
         }
