@@ -36,6 +36,35 @@ public class LifeCycleTests
         Assert.DoesNotContain(sim.Ground.Concat(sim.Buildings), a => a.InUse);
     }
 
+    [Fact]
+    public void A_state_change_in_a_pass_sends_its_entry_before_what_the_exit_receiver_raised()
+    {
+        Sim sim = NewSim();
+        var log = new EventLog(sim);
+        int unit = Unit(sim, "U", speed: 4);
+        sim.SpawnSquad(0, 100, 100, 0, 1, 0, [unit]);
+        Ticks(sim, 3);
+        Actor a = sim.Ground[0];
+        sim.OrderUnit(a, RouteMode.Move, 140, 100, append: false);
+        // The unit arrives inside the movement pass; its exit receiver removes it.
+        log.OnEvent = (code, space, index) =>
+        {
+            if (code == EventCodes.Exit(FsmState.Move))
+            {
+                sim.RemoveUnit(0, space, index);
+            }
+        };
+        log.Events.Clear();
+        Ticks(sim, 40);
+
+        Assert.Equal(
+            [
+                EventCodes.Exit(FsmState.Move), EventCodes.Entry(FsmState.Stand),
+                EventCodes.Exit(FsmState.Stand), EventCodes.Entry(FsmState.RemoveUnit), EventCodes.Exit(FsmState.RemoveUnit),
+            ],
+            log.Codes(Spaces.Ground, 0).SkipWhile(c => c != EventCodes.Exit(FsmState.Move)));
+    }
+
     public static TheoryData<string, int> CreationWays => new()
     {
         { "placed between ticks", 1 }, { "placed between ticks", 3 },

@@ -142,7 +142,7 @@ public sealed unsafe partial class Sim
     /// <summary>Queues an event and dispatches the queue when the simulation is at the top of a tick.</summary>
     public void Raise(int code, int space, int index, bool final = false)
     {
-        if (_inTick && _depth == 0 && !_draining && _queue.Count == 0 && (uint)code <= 127)
+        if (CanSendAtOnce && (uint)code <= 127)
         {
             // Nothing waits and nothing dispatches: the event would be queued and taken straight back.
             // What its receiver raises is queued by the depth and follows, as the drain would send it.
@@ -153,6 +153,9 @@ public sealed unsafe partial class Sim
         Enqueue(code, space, index, final);
         Flush();
     }
+
+    /// <summary>At the top of a tick with nothing queued or dispatching: an event can go out without the queue.</summary>
+    private bool CanSendAtOnce => _inTick && _depth == 0 && !_draining && _queue.Count == 0;
 
     public void LogText(string text, bool error = false)
     {
@@ -484,11 +487,22 @@ public sealed unsafe partial class Sim
         a.State = s;
         a.StateTicks = 0;
         a.Translating = IsMovingState(s);
+        int entry = EventCodes.Entry(s);
         if (old != FsmState.None)
         {
-            Enqueue(EventCodes.Exit(old), a.Space, a.Index);
+            int exit = EventCodes.Exit(old);
+            if (CanSendAtOnce && (uint)exit <= 127 && (uint)entry <= 127)
+            {
+                // The pair would be queued and taken straight back. The entry goes out right after the
+                // exit, ahead of what the exit's receiver raised, as it stood ahead of it in the queue.
+                Send(exit, a.Space, a.Index, final: false);
+                Send(entry, a.Space, a.Index, final: false);
+                Drain();
+                return;
+            }
+            Enqueue(exit, a.Space, a.Index);
         }
-        Raise(EventCodes.Entry(s), a.Space, a.Index);
+        Raise(entry, a.Space, a.Index);
     }
 
     /// <summary>Queues an object's final event; its slot is freed once that event has been dispatched.</summary>
