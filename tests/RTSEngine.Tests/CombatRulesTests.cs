@@ -8,6 +8,29 @@ public class CombatRulesTests
     private static List<int> Gaps(List<int> ticks) => [.. ticks.Zip(ticks.Skip(1), (a, b) => b - a)];
 
     [Fact]
+    public void An_idle_turret_scans_on_the_ticks_where_tick_plus_id_is_a_multiple_of_its_search_period_also_after_the_period_changes()
+    {
+        Sim sim = NewSim();
+        Weapon(sim, "Cannon", Bullet(sim, "Shell", str: 1), range: 40);
+        int[] record = sim.UnitProperties[Building(sim, "Tower")].Record;
+        sim.BuildBuilding(0, "Tower", "Cannon", 200, 200, 0);
+        Actor tower = sim.Buildings.Single(b => b.InUse);
+        Ticks(sim, 3);
+        Assert.Equal(FsmState.ObservationMode, tower.State);
+
+        foreach (int period in new[] { 3, 7, 2, 1, 5, 4 })
+        {
+            record[16] = period;
+            for (int i = 0; i < 15; i++)
+            {
+                long before = sim.TargetSearches;
+                sim.TickPlay(0.2f);
+                Assert.Equal((sim.Tick + tower.Id) % period == 0, sim.TargetSearches > before);
+            }
+        }
+    }
+
+    [Fact]
     public void A_turret_reports_its_aim_every_tick_while_it_has_a_target_also_while_launching_and_reloading()
     {
         Sim sim = NewSim();
