@@ -98,8 +98,6 @@ public sealed class Actor
 
     /// <summary>Building: turret weapon index or −1; footprint corner in dots.</summary>
     public int Weapon = -1;
-    /// <summary>Building: the tick of its next staggered observation scan and the search period it was worked out for (0: none).</summary>
-    public int ScanTick, ScanPeriod;
     public Footprint Footprint;
     public int AimX, AimY, AimHeight;
     public int TargetX, TargetY, TargetHeight;
@@ -145,7 +143,6 @@ public sealed class Actor
         SegmentHead = -1;
         ForcedTargetId = TargetId = 0;
         Weapon = -1;
-        ScanTick = ScanPeriod = 0;
         Footprint = default;
         AimX = AimY = AimHeight = TargetX = TargetY = TargetHeight = 0;
         Target = null;

@@ -30,7 +30,7 @@ public sealed partial class Sim
                 EnterState(b, FsmState.ObservationMode);
                 break;
             case FsmState.ObservationMode:
-                if (TurretScanDue(b, UnitProperties[b.Property].SearchPeriod) &&
+                if (ScanDue(b, UnitProperties[b.Property].SearchPeriod) &&
                     FindTarget(b, w, b.DotX, b.DotY, w.RangeMax) is { } found)
                 {
                     TurnToNewTarget(b, w, found);
@@ -115,36 +115,6 @@ public sealed partial class Sim
                 break;
             }
         }
-    }
-
-    /// <summary>
-    /// <see cref="ScanDue"/> without a division on most ticks: the turret keeps its next due tick, and
-    /// within the period up to that tick (tick + id) is a multiple of the period on that tick only.
-    /// </summary>
-    private bool TurretScanDue(Actor b, int period)
-    {
-        if (period <= 1)
-        {
-            return true;
-        }
-        uint wait = (uint)(b.ScanTick - Tick);
-        if (b.ScanPeriod == period && wait < (uint)period)
-        {
-            if (wait != 0)
-            {
-                return false;
-            }
-            b.ScanTick += period;
-            return true;
-        }
-        int r = (Tick + b.Id) % period;
-        if (r < 0)
-        {
-            return false;
-        }
-        b.ScanPeriod = period;
-        b.ScanTick = Tick + (r == 0 ? period : period - r);
-        return r == 0;
     }
 
     private void TurnToNewTarget(Actor b, WeaponProperty w, Actor t)
