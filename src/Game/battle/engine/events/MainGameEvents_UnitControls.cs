@@ -82,37 +82,33 @@ public static class MainGameEvents_UnitControls
         RecordState(controller, space, containerIndex, S.Spawn);
     }
 
+    // Entries shown as a standing or a moving view: the controller's hook first, then the view (which
+    // the hook may have made) records the state.
+    private static void EnteredStanding(int space, int containerIndex, S state)
+    {
+        if (gameController is { } controller)
+        {
+            controller.Event_onEntryStand(space, containerIndex);
+            RecordState(controller, space, containerIndex, state);
+        }
+    }
+
+    private static void EnteredMoving(int space, int containerIndex, S state)
+    {
+        if (gameController is { } controller)
+        {
+            controller.Event_onEntryMove(space, containerIndex);
+            RecordState(controller, space, containerIndex, state);
+        }
+    }
+
     public static void Event_onEntrySpawnFail(int space, int containerIndex) => RecordState(space, containerIndex, S.SpawnFail);
 
-    public static void Event_onEntryStand(int space, int containerIndex)
-    {
-        if (gameController is not { } controller)
-        {
-            return;
-        }
-        controller.Event_onEntryStand(space, containerIndex);
-        RecordState(controller, space, containerIndex, S.Stand);
-    }
+    public static void Event_onEntryStand(int space, int containerIndex) => EnteredStanding(space, containerIndex, S.Stand);
 
-    public static void Event_onEntryMove(int space, int containerIndex)
-    {
-        if (gameController is not { } controller)
-        {
-            return;
-        }
-        controller.Event_onEntryMove(space, containerIndex);
-        RecordState(controller, space, containerIndex, S.Move);
-    }
+    public static void Event_onEntryMove(int space, int containerIndex) => EnteredMoving(space, containerIndex, S.Move);
 
-    public static void Event_onEntryWait(int space, int containerIndex)
-    {
-        if (gameController is not { } controller)
-        {
-            return;
-        }
-        controller.Event_onEntryStand(space, containerIndex);
-        RecordState(controller, space, containerIndex, S.Wait);
-    }
+    public static void Event_onEntryWait(int space, int containerIndex) => EnteredStanding(space, containerIndex, S.Wait);
 
     /// <summary>Build entry: the hook makes the building's view, which then records Build.</summary>
     public static void Event_onEntryBuild(int space, int containerIndex)
@@ -138,45 +134,13 @@ public static class MainGameEvents_UnitControls
 
     public static void Event_onEntryProduceUnit(int space, int containerIndex) => RecordState(space, containerIndex, S.ProduceUnit);
 
-    public static void Event_onEntryAttackMove(int space, int containerIndex)
-    {
-        if (gameController is not { } controller)
-        {
-            return;
-        }
-        controller.Event_onEntryMove(space, containerIndex);
-        RecordState(controller, space, containerIndex, S.AttackMove);
-    }
+    public static void Event_onEntryAttackMove(int space, int containerIndex) => EnteredMoving(space, containerIndex, S.AttackMove);
 
-    public static void Event_onEntryTraceEnemy(int space, int containerIndex)
-    {
-        if (gameController is not { } controller)
-        {
-            return;
-        }
-        controller.Event_onEntryMove(space, containerIndex);
-        RecordState(controller, space, containerIndex, S.TraceEnemy);
-    }
+    public static void Event_onEntryTraceEnemy(int space, int containerIndex) => EnteredMoving(space, containerIndex, S.TraceEnemy);
 
-    public static void Event_onEntryTurnToEnemy(int space, int containerIndex)
-    {
-        if (gameController is not { } controller)
-        {
-            return;
-        }
-        controller.Event_onEntryStand(space, containerIndex);
-        RecordState(controller, space, containerIndex, S.TurnToEnemy);
-    }
+    public static void Event_onEntryTurnToEnemy(int space, int containerIndex) => EnteredStanding(space, containerIndex, S.TurnToEnemy);
 
-    public static void Event_onEntryReload(int space, int containerIndex)
-    {
-        if (gameController is not { } controller)
-        {
-            return;
-        }
-        controller.Event_onEntryStand(space, containerIndex);
-        RecordState(controller, space, containerIndex, S.Reload);
-    }
+    public static void Event_onEntryReload(int space, int containerIndex) => EnteredStanding(space, containerIndex, S.Reload);
 
     public static void Event_onEntryAttack(int space, int containerIndex)
     {
@@ -187,15 +151,7 @@ public static class MainGameEvents_UnitControls
         }
     }
 
-    public static void Event_onEntryRetreat(int space, int containerIndex)
-    {
-        if (gameController is not { } controller)
-        {
-            return;
-        }
-        controller.Event_onEntryMove(space, containerIndex);
-        RecordState(controller, space, containerIndex, S.Retreat);
-    }
+    public static void Event_onEntryRetreat(int space, int containerIndex) => EnteredMoving(space, containerIndex, S.Retreat);
 
     public static void Event_onEntryDie(int space, int containerIndex)
     {
@@ -247,15 +203,7 @@ public static class MainGameEvents_UnitControls
 
     public static void Event_onEntryFaint(int space, int containerIndex) => RecordState(space, containerIndex, S.Faint);
 
-    public static void Event_onEntryCoolTime(int space, int containerIndex)
-    {
-        if (gameController is not { } controller)
-        {
-            return;
-        }
-        controller.Event_onEntryStand(space, containerIndex);
-        RecordState(controller, space, containerIndex, S.CoolTime);
-    }
+    public static void Event_onEntryCoolTime(int space, int containerIndex) => EnteredStanding(space, containerIndex, S.CoolTime);
 
     // ---------------------------------------------------------------- state updates
 
