@@ -4,13 +4,14 @@ using RTSEngine.Simulation;
 namespace RTSEngine;
 
 /// <summary>
-/// The per-step reports of one tick, as a managed receiver takes them: <see cref="MoveNext"/> until it
-/// returns false, reading the current report from the properties. Unit and building reports come
-/// first (air, ground, buildings, each in slot order), then bullet reports. While the receiver holds a
-/// report it is inside the simulation's callback, so what it asks of the engine waits in the event
-/// queue; the next <see cref="MoveNext"/> first dispatches that, so events and reports reach the
-/// client in the order the simulation makes them. Reports of slots served by pointer go out from
-/// within <see cref="MoveNext"/> at their place. Reports the receiver leaves untaken are dropped.
+/// The per-step reports of one tick, as a managed receiver takes them: either pushed to a visitor by
+/// <see cref="Walk{TVisitor}"/>, or pulled with <see cref="MoveNext"/> until it returns false, reading
+/// the current report from the properties. Unit and building reports come first (air, ground,
+/// buildings, each in slot order), then bullet reports. While the receiver holds a report it is inside
+/// the simulation's callback, so what it asks of the engine waits in the event queue; the walk
+/// dispatches that before the next report, so events and reports reach the client in the order the
+/// simulation makes them. Reports of slots served by pointer go out from within the walk at their
+/// place. Reports the receiver leaves untaken are dropped.
 /// </summary>
 public ref struct ReportBatch
 {
@@ -24,6 +25,8 @@ public ref struct ReportBatch
     // The space being walked: its objects, their occupancy and the per-state routes (null outside it).
     internal Actor[]? Actors;
     internal Bullet[]? BulletObjects;
+    // The bullet pass of this tick (the report walk follows it).
+    internal int BulletPass;
     internal bool[]? Used;
     internal StateRoute[]? Routes;
     // Pass position: the phase and the slot to look at next.
@@ -31,6 +34,8 @@ public ref struct ReportBatch
     internal int Next;
     // A report was handed out and what it queued is not yet dispatched.
     internal bool Taken;
+    // The report MoveNext took last (or the one report of a batch of one).
+    private Report _current;
 
     internal ReportBatch(Sim sim, EventQueue queue)
     {
@@ -40,148 +45,254 @@ public ref struct ReportBatch
     }
 
     /// <summary>True for a bullet report (<see cref="Angle"/> … <see cref="FinishHeight"/>), false for a unit or building report.</summary>
-    public bool IsBullet { readonly get; private set; }
+    public readonly bool IsBullet => _current.IsBullet;
 
     /// <summary>The per-step receiver of a unit or building report.</summary>
-    public DirectReceiver Receiver { readonly get; private set; }
+    public readonly DirectReceiver Receiver => _current.Receiver;
 
-    public int Space { readonly get; private set; }
+    public readonly int Space => _current.Space;
 
-    public int ContainerIndex { readonly get; private set; }
+    public readonly int ContainerIndex => _current.ContainerIndex;
 
-    public int HP { readonly get; private set; }
+    public readonly int HP => _current.HP;
 
-    public int X { readonly get; private set; }
+    public readonly int X => _current.X;
 
-    public int Y { readonly get; private set; }
+    public readonly int Y => _current.Y;
 
-    public int Height { readonly get; private set; }
+    public readonly int Height => _current.Height;
 
-    public int Rotation { readonly get; private set; }
+    public readonly int Rotation => _current.Rotation;
 
-    public int TurretRotation { readonly get; private set; }
+    public readonly int TurretRotation => _current.TurretRotation;
 
-    public int Angle { readonly get; private set; }
+    public readonly int Angle => _current.Angle;
 
-    public int Gradient { readonly get; private set; }
+    public readonly int Gradient => _current.Gradient;
 
-    public int FinishX { readonly get; private set; }
+    public readonly int FinishX => _current.FinishX;
 
-    public int FinishY { readonly get; private set; }
+    public readonly int FinishY => _current.FinishY;
 
-    public int FinishHeight { readonly get; private set; }
+    public readonly int FinishHeight => _current.FinishHeight;
+
+    /// <summary>
+    /// True from handing a report to the receiver until the walk moves past it: inside a visitor's
+    /// call, after it threw, and while a report taken by <see cref="MoveNext"/> is held.
+    /// </summary>
+    public readonly bool InReport => Taken;
 
     /// <summary>Moves to the next report for the managed receiver; false when the tick has none left.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool MoveNext()
+    public bool MoveNext() => Walk(ref _current);
+
+    /// <summary>
+    /// Hands the rest of the tick's reports to <paramref name="visitor"/>, each from the object as it is
+    /// when the walk reaches it. Returns true when the visitor stopped the walk (a later call goes on
+    /// with the next report), false when the tick has none left. The position is kept before each
+    /// report, so after a visitor throws, a later call also goes on with the next report.
+    /// </summary>
+    public bool Walk<TVisitor>(ref TVisitor visitor)
+        where TVisitor : struct, IReportVisitor
     {
-        // The common step: nothing to dispatch, and the next report is a managed one of the space being walked.
-        if (!Taken || _queue!.Count == 0)
+        if (_sim is null)
         {
-            if (Actors is not null)
+            return WalkOne(ref visitor);
+        }
+        while (true)
+        {
+            // The common step: nothing to dispatch, and the walk is inside a space.
+            if (!Taken || _queue!.Count == 0)
             {
-                if (NextActor())
+                Taken = false;
+                if (Actors is not null)
+                {
+                    if (!WalkActors(ref visitor))
+                    {
+                        return true;
+                    }
+                }
+                else if (BulletObjects is not null && !WalkBullets(ref visitor))
                 {
                     return true;
                 }
             }
-            else if (BulletObjects is not null && NextBullet())
+            if (!MoveOn())
             {
-                return true;
+                return false;
             }
         }
-        return MoveOn();
     }
 
-    // Dispatches, calls pointer-served slots and changes space.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private bool MoveOn()
-    {
-        if (_sim is not null)
-        {
-            return _sim.NextReport(ref this);
-        }
-        // A batch of the one report already in place.
-        bool first = Phase != Done;
-        Phase = Done;
-        return first;
-    }
-
+    // Managed reports of the space being walked, up to a slot the slow step serves or the space's end;
+    // false when the visitor stopped.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool NextActor()
+    private bool WalkActors<TVisitor>(ref TVisitor visitor)
+        where TVisitor : struct, IReportVisitor
     {
         Actor[] actors = Actors!;
         bool[] used = Used!;
         StateRoute[] routes = Routes!;
-        for (int i = LiveSlots.Next(actors, used, Next); i >= 0; i = LiveSlots.Next(actors, used, i + 1))
+        EventQueue queue = _queue!;
+        // The live slots as LiveSlots.Next finds them, each slot's object read once.
+        for (int i = Next; (uint)i < (uint)actors.Length && i < used.Length; i++)
         {
             Actor a = actors[i];
+            if (!used[i] || !a.InUse || a.Ended)
+            {
+                continue;
+            }
             StateRoute r = routes[(int)a.State];
             if (r.Route == ReportRoute.Managed)
             {
                 Next = i + 1;
                 Taken = true;
-                SetDirect(r.Receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
-                return true;
+                if (!visitor.Unit(r.Receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation))
+                {
+                    return false;
+                }
+                Taken = false;
+                if (queue.Count != 0)
+                {
+                    Dispatch();
+                }
             }
-            if (r.Route == ReportRoute.Pointer)
+            else if (r.Route == ReportRoute.Pointer)
             {
                 // The slow step calls it at its place.
                 Next = i;
-                return false;
+                return true;
             }
         }
         Next = actors.Length;
-        return false;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool NextBullet()
-    {
-        if (_receivers!.BulletRoute != ReportRoute.Managed)
-        {
-            return false;
-        }
-        Bullet[] bullets = BulletObjects!;
-        int i = LiveSlots.Next(bullets, Used!, Next);
-        if (i < 0)
-        {
-            Next = bullets.Length;
-            return false;
-        }
-        Next = i + 1;
-        Taken = true;
-        Bullet b = bullets[i];
-        SetBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
         return true;
     }
 
-    internal void SetDirect(DirectReceiver receiver, int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation)
+    /// <inheritdoc cref="WalkActors"/>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool WalkBullets<TVisitor>(ref TVisitor visitor)
+        where TVisitor : struct, IReportVisitor
     {
-        IsBullet = false;
-        Receiver = receiver;
-        Space = space;
-        ContainerIndex = containerIndex;
-        HP = hp;
-        X = x;
-        Y = y;
-        Height = height;
-        Rotation = rotation;
-        TurretRotation = turretRotation;
+        Bullet[] bullets = BulletObjects!;
+        bool[] used = Used!;
+        Receivers receivers = _receivers!;
+        EventQueue queue = _queue!;
+        int pass = BulletPass;
+        for (int i = Next; (uint)i < (uint)bullets.Length && i < used.Length; i++)
+        {
+            Bullet b = bullets[i];
+            if (!used[i] || !b.InUse || b.Ended)
+            {
+                continue;
+            }
+            if (receivers.BulletRoute != ReportRoute.Managed)
+            {
+                Next = i;
+                return true;
+            }
+            Next = i + 1;
+            Taken = true;
+            b.GetPosition(pass, out int x, out int y, out int h);
+            if (!visitor.Bullet(i, b.Angle, b.Gradient, x, y, h, b.FinishX, b.FinishY, b.FinishHeight))
+            {
+                return false;
+            }
+            Taken = false;
+            if (queue.Count != 0)
+            {
+                Dispatch();
+            }
+        }
+        Next = bullets.Length;
+        return true;
     }
 
-    internal void SetBullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight)
+    // A batch of the one report already in place.
+    private bool WalkOne<TVisitor>(ref TVisitor visitor)
+        where TVisitor : struct, IReportVisitor
     {
-        IsBullet = true;
-        Space = Spaces.Bullet;
-        ContainerIndex = containerIndex;
-        Angle = angle;
-        Gradient = gradient;
-        X = x;
-        Y = y;
-        Height = height;
-        FinishX = finishX;
-        FinishY = finishY;
-        FinishHeight = finishHeight;
+        if (Phase == Done)
+        {
+            return false;
+        }
+        Phase = Done;
+        Taken = true;
+        Report r = _current;
+        bool more = r.IsBullet
+            ? visitor.Bullet(r.ContainerIndex, r.Angle, r.Gradient, r.X, r.Y, r.Height, r.FinishX, r.FinishY, r.FinishHeight)
+            : visitor.Unit(r.Receiver, r.Space, r.ContainerIndex, r.HP, r.X, r.Y, r.Height, r.Rotation, r.TurretRotation);
+        Taken = !more;
+        return !more;
     }
+
+    // Dispatches, calls pointer-served slots and changes space, up to the next managed report; false when none is left.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool MoveOn() => _sim!.NextReport(ref this);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private readonly void Dispatch() => _sim!.DrainBetweenReports();
+
+    internal void SetDirect(DirectReceiver receiver, int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) =>
+        _current.Unit(receiver, space, containerIndex, hp, x, y, height, rotation, turretRotation);
+
+    internal void SetBullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight) =>
+        _current.Bullet(containerIndex, angle, gradient, x, y, height, finishX, finishY, finishHeight);
+
+    // One report's values; as a visitor it keeps the report and stops the walk.
+    private struct Report : IReportVisitor
+    {
+        public bool IsBullet;
+        public DirectReceiver Receiver;
+        public int Space;
+        public int ContainerIndex;
+        public int HP;
+        public int X;
+        public int Y;
+        public int Height;
+        public int Rotation;
+        public int TurretRotation;
+        public int Angle;
+        public int Gradient;
+        public int FinishX;
+        public int FinishY;
+        public int FinishHeight;
+
+        public bool Unit(DirectReceiver receiver, int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation)
+        {
+            IsBullet = false;
+            Receiver = receiver;
+            Space = space;
+            ContainerIndex = containerIndex;
+            HP = hp;
+            X = x;
+            Y = y;
+            Height = height;
+            Rotation = rotation;
+            TurretRotation = turretRotation;
+            return false;
+        }
+
+        public bool Bullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight)
+        {
+            IsBullet = true;
+            Space = Spaces.Bullet;
+            ContainerIndex = containerIndex;
+            Angle = angle;
+            Gradient = gradient;
+            X = x;
+            Y = y;
+            Height = height;
+            FinishX = finishX;
+            FinishY = finishY;
+            FinishHeight = finishHeight;
+            return false;
+        }
+    }
+}
+
+/// <summary>A visitor that takes no report: walking with it drops the managed reports and serves the rest.</summary>
+internal struct SkipReports : IReportVisitor
+{
+    public readonly bool Unit(DirectReceiver receiver, int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation) => true;
+
+    public readonly bool Bullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight) => true;
 }

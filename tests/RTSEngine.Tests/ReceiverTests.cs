@@ -192,4 +192,109 @@ public unsafe class ReceiverTests
             t_pointerReports = null;
         }
     }
+
+    /// <summary>
+    /// Takes each tick's reports by pull or by a visitor walk (whole, stopping after every report, or
+    /// throwing), and removes unit 1 from inside its first report.
+    /// </summary>
+    private sealed class WalkingReceiver(Sim sim, string mode) : NullReceiver
+    {
+        public readonly List<string> Calls = [];
+        private bool _removed;
+
+        public override void OnMain(int result, int space, int containerIndex) => Calls.Add($"E{result}:{space}:{containerIndex}");
+
+        public override void OnReports(ref ReportBatch reports)
+        {
+            var visitor = new Visitor(this);
+            switch (mode)
+            {
+                case "pull":
+                    while (reports.MoveNext())
+                    {
+                        Report(reports.Space, reports.ContainerIndex, reports.HP, reports.X, reports.Y);
+                    }
+                    break;
+                case "walk":
+                    Assert.False(reports.Walk(ref visitor));
+                    break;
+                case "stop":
+                    visitor.Stop = true;
+                    while (reports.Walk(ref visitor))
+                    {
+                        Assert.True(reports.InReport);
+                    }
+                    break;
+                case "throw":
+                    while (true)
+                    {
+                        try
+                        {
+                            reports.Walk(ref visitor);
+                            return;
+                        }
+                        catch (InvalidOperationException) when (reports.InReport)
+                        {
+                            Calls.Add("X");
+                        }
+                    }
+            }
+        }
+
+        public void Report(int space, int index, int hp, int x, int y)
+        {
+            Calls.Add($"R{space}:{index}:{hp}:{x}:{y}");
+            if (index == 1 && !_removed)
+            {
+                _removed = true;
+                sim.RemoveUnit(0, space, index);
+                if (mode == "throw")
+                {
+                    throw new InvalidOperationException("hook");
+                }
+            }
+        }
+
+        private struct Visitor(WalkingReceiver receiver) : IReportVisitor
+        {
+            public bool Stop;
+
+            public readonly bool Unit(DirectReceiver r, int space, int containerIndex, int hp, int x, int y, int height, int rotation, int turretRotation)
+            {
+                receiver.Report(space, containerIndex, hp, x, y);
+                return !Stop;
+            }
+
+            public readonly bool Bullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight) => !Stop;
+        }
+    }
+
+    [Fact]
+    public void A_visitor_walk_gives_the_reports_and_events_of_the_pull_even_when_it_stops_or_throws()
+    {
+        List<string> Run(string mode)
+        {
+            Sim sim = SquadOfGroundUnits(3);
+            var receiver = new WalkingReceiver(sim, mode);
+            sim.Receivers.SetManaged(receiver);
+            for (int i = 0; i < 6; i++)
+            {
+                sim.TickPlay(0.2f);
+                Assert.False(sim.InCallback);
+            }
+            return receiver.Calls;
+        }
+
+        List<string> pull = Run("pull");
+        // The removal's events follow its report, before the next unit's.
+        int removal = pull.FindIndex(c => c.StartsWith("R1:1:", StringComparison.Ordinal));
+        Assert.True(removal >= 0 && pull[removal + 1].StartsWith('E') && pull[removal + 1].EndsWith(":1:1", StringComparison.Ordinal), string.Join(" ", pull));
+        Assert.Contains(pull.Skip(removal + 1), c => c.StartsWith("R1:2:", StringComparison.Ordinal));
+        Assert.Equal(pull, Run("walk"));
+        Assert.Equal(pull, Run("stop"));
+        List<string> thrown = Run("throw");
+        Assert.Equal("X", thrown[removal + 1]);
+        thrown.RemoveAt(removal + 1);
+        Assert.Equal(pull, thrown);
+    }
 }

@@ -19,9 +19,8 @@ public sealed partial class Sim
         _depth++;
         Receivers.Managed?.OnReports(ref batch);
         // Finishes the pass: pointer-served reports after what the managed receiver took, or all of them without one.
-        while (batch.MoveNext())
-        {
-        }
+        var rest = new SkipReports();
+        batch.Walk(ref rest);
         _depth--;
     }
 
@@ -37,6 +36,7 @@ public sealed partial class Sim
             _ => null,
         };
         batch.BulletObjects = phase == ReportBatch.BulletPhase ? Bullets : null;
+        batch.BulletPass = _bulletClock.Pass;
         batch.Used = phase switch
         {
             Spaces.Air => _airUsed,
@@ -50,7 +50,8 @@ public sealed partial class Sim
 
     /// <summary>
     /// The batch's slow step: dispatches what the last report queued, calls pointer-served slots at
-    /// their place and moves on through the spaces, up to the next report for the managed receiver.
+    /// their place and moves on through the spaces, up to the next report for the managed receiver
+    /// (left at the batch's position); false when the pass has none left.
     /// </summary>
     internal bool NextReport(ref ReportBatch batch)
     {
@@ -61,7 +62,7 @@ public sealed partial class Sim
         }
         while (batch.Phase < ReportBatch.BulletPhase)
         {
-            if (Receivers.AnyDirect && NextActorReport(ref batch))
+            if (Receivers.AnyDirect && SeekActorReport(ref batch))
             {
                 return true;
             }
@@ -69,7 +70,7 @@ public sealed partial class Sim
         }
         if (batch.Phase == ReportBatch.BulletPhase)
         {
-            if (NextBulletReport(ref batch))
+            if (SeekBulletReport(ref batch))
             {
                 return true;
             }
@@ -78,7 +79,7 @@ public sealed partial class Sim
         return false;
     }
 
-    private bool NextActorReport(ref ReportBatch batch)
+    private bool SeekActorReport(ref ReportBatch batch)
     {
         Actor[] actors = batch.Actors!;
         bool[] used = batch.Used!;
@@ -90,9 +91,7 @@ public sealed partial class Sim
             switch (r.Route)
             {
                 case ReportRoute.Managed:
-                    batch.Next = i + 1;
-                    batch.Taken = true;
-                    batch.SetDirect(r.Receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
+                    batch.Next = i;
                     return true;
                 case ReportRoute.Pointer:
                     Receivers.CallDirect(r.Receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation);
@@ -103,7 +102,7 @@ public sealed partial class Sim
         return false;
     }
 
-    private bool NextBulletReport(ref ReportBatch batch)
+    private bool SeekBulletReport(ref ReportBatch batch)
     {
         ReportRoute route = Receivers.BulletRoute;
         if (route == ReportRoute.None || _bulletPool.FreeCount == Spaces.BulletCapacity)
@@ -114,17 +113,16 @@ public sealed partial class Sim
         bool[] used = _bulletUsed;
         for (int i = LiveSlots.Next(bullets, used, batch.Next); i >= 0; i = LiveSlots.Next(bullets, used, i + 1))
         {
-            Bullet b = bullets[i];
             if (route == ReportRoute.Managed)
             {
-                batch.Next = i + 1;
-                batch.Taken = true;
-                batch.SetBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
+                batch.Next = i;
                 return true;
             }
             if (route == ReportRoute.Pointer)
             {
-                Receivers.CallBullet(i, b.Angle, b.Gradient, b.X, b.Y, b.Height, b.FinishX, b.FinishY, b.FinishHeight);
+                Bullet b = bullets[i];
+                b.GetPosition(_bulletClock.Pass, out int x, out int y, out int h);
+                Receivers.CallBullet(i, b.Angle, b.Gradient, x, y, h, b.FinishX, b.FinishY, b.FinishHeight);
                 DispatchAfterReport();
                 // What the receiver did may have registered the slot anew.
                 route = Receivers.BulletRoute;
@@ -142,7 +140,7 @@ public sealed partial class Sim
         }
     }
 
-    private void DrainBetweenReports()
+    internal void DrainBetweenReports()
     {
         _depth--;
         Drain();

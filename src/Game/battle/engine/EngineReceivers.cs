@@ -30,24 +30,13 @@ internal interface IEngineEventSink
 internal static unsafe class EngineReceivers
 {
     [ThreadStatic] private static IEngineEventSink? t_sink;
-    // Threads whose sink is set: while there are none, the event and text receivers skip the thread-static read.
-    private static int s_sinkThreads;
 
     /// <summary>Routes this thread's receivers to a sink instead of the event dispatch (null restores it).</summary>
     internal static IEngineEventSink? Sink
     {
         get => t_sink;
-        set
-        {
-            IEngineEventSink? old = t_sink;
-            t_sink = value;
-            if (old is null && value is not null) Interlocked.Increment(ref s_sinkThreads);
-            else if (old is not null && value is null) Interlocked.Decrement(ref s_sinkThreads);
-        }
+        set => t_sink = value;
     }
-
-    /// <summary>This thread's sink; a thread sees its own setting of it, so an unset count means none here.</summary>
-    private static IEngineEventSink? CurrentSink => s_sinkThreads == 0 ? null : t_sink;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void OnMain(int result, int space, int containerIndex) => Main(result, space, containerIndex);
@@ -55,7 +44,7 @@ internal static unsafe class EngineReceivers
     /// <summary>One numbered event; a hook that throws is logged as <see cref="MainGameEvents.asyncMainCallback"/> logs it.</summary>
     internal static void Main(int result, int space, int containerIndex)
     {
-        IEngineEventSink? sink = CurrentSink;
+        IEngineEventSink? sink = t_sink;
         try
         {
             if (sink is not null) sink.Main(result, space, containerIndex);
@@ -80,7 +69,7 @@ internal static unsafe class EngineReceivers
     {
         try
         {
-            IEngineEventSink? s = CurrentSink;
+            IEngineEventSink? s = t_sink;
             if (s is null && !MainGameEvents.TextsHaveReader)
             {
                 return;
@@ -179,34 +168,76 @@ internal static unsafe class EngineReceivers
     {
         IEngineEventSink? sink = t_sink;
         GameController? controller = MainGameEvents.gameController;
-        bool inHook = false;
+        if (sink is not null)
+        {
+            var toSink = new SinkReports(sink);
+            Walk(ref reports, ref toSink);
+        }
+        else if (controller is not null)
+        {
+            var toController = new ControllerReports(controller);
+            Walk(ref reports, ref toController);
+        }
+        else
+        {
+            // Nobody shows them: the batch still runs to its end for the reports served by pointer.
+            var none = new NoReports();
+            Walk(ref reports, ref none);
+        }
+    }
+
+    private static void Walk<TVisitor>(ref ReportBatch reports, ref TVisitor visitor)
+        where TVisitor : struct, IReportVisitor
+    {
         while (true)
         {
             try
             {
-                while (reports.MoveNext())
-                {
-                    inHook = true;
-                    if (reports.IsBullet)
-                    {
-                        ReportBullet(sink, controller, reports.ContainerIndex, reports.Angle, reports.Gradient, reports.X, reports.Y, reports.Height,
-                            reports.FinishX, reports.FinishY, reports.FinishHeight);
-                    }
-                    else
-                    {
-                        Report(sink, controller, reports.Receiver, reports.Space, reports.ContainerIndex, reports.HP, reports.X, reports.Y, reports.Height,
-                            reports.Rotation, reports.TurretRotation);
-                    }
-                    inHook = false;
-                }
+                reports.Walk(ref visitor);
                 return;
             }
-            catch (Exception e) when (inHook)
+            catch (Exception e) when (reports.InReport)
             {
-                inHook = false;
                 Debug.LogException(e);
             }
         }
+    }
+
+    private readonly struct SinkReports(IEngineEventSink sink) : IReportVisitor
+    {
+        public bool Unit(DirectReceiver receiver, int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+        {
+            sink.Direct(receiver, sp, ci, hp, x, y, h, r, tr);
+            return true;
+        }
+
+        public bool Bullet(int ci, int angle, int gradient, int x, int y, int h, int fx, int fy, int fh)
+        {
+            sink.Bullet(ci, angle, gradient, x, y, h, fx, fy, fh);
+            return true;
+        }
+    }
+
+    private readonly struct ControllerReports(GameController controller) : IReportVisitor
+    {
+        public bool Unit(DirectReceiver receiver, int sp, int ci, int hp, int x, int y, int h, int r, int tr)
+        {
+            MainGameEvents.ShowReport(controller, receiver, sp, ci, hp, x, y, h, r, tr);
+            return true;
+        }
+
+        public bool Bullet(int ci, int angle, int gradient, int x, int y, int h, int fx, int fy, int fh)
+        {
+            MainGameEvents.ShowBullet(controller, ci, angle, gradient, x, y, h, fx, fy, fh);
+            return true;
+        }
+    }
+
+    private readonly struct NoReports : IReportVisitor
+    {
+        public bool Unit(DirectReceiver receiver, int sp, int ci, int hp, int x, int y, int h, int r, int tr) => true;
+
+        public bool Bullet(int ci, int angle, int gradient, int x, int y, int h, int fx, int fy, int fh) => true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
