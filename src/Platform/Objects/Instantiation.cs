@@ -35,10 +35,11 @@ internal static class Instantiation
         }
 
         Scene? scene = sceneOverride ?? (parent is not null ? parent.Scene : (Host.Current?.ActiveScene));
-        Dictionary<object, object> map = RentMap();
+        Host? host = scene?.Host ?? Host.Current;
+        Dictionary<object, object> map = RentMap(host);
         SceneObject copy = CloneTree(source, map);
         copy.Name = source.Name + "(Clone)";
-        CopyAllFields(source, map);
+        CopyAllFields(host, source, map);
 
         if (parent is not null)
         {
@@ -61,38 +62,25 @@ internal static class Instantiation
         }
 
         T result = original is SceneObject ? (T)(EngineObject)copy : (T)map[original];
-        ReturnMap(map);
+        ReturnMap(host, map);
         return result;
     }
 
     /// <summary>A detached deep copy, keeping names (templates handed out by resource stores).</summary>
     public static SceneObject CopyDetached(SceneObject source)
     {
-        Dictionary<object, object> map = RentMap();
+        Host? host = Host.Current;
+        Dictionary<object, object> map = RentMap(host);
         SceneObject copy = CloneTree(source, map);
-        CopyAllFields(source, map);
-        ReturnMap(map);
+        CopyAllFields(host, source, map);
+        ReturnMap(host, map);
         return copy;
     }
 
-    // The reference maps of finished copies are kept for the next ones on the thread, so a copy made
-    // per event does not grow two new dictionaries. A copy's own set-up may copy again, so each copy
-    // takes a map of its own; one that held many entries is let go rather than cleared each time.
-    private const int KeptMapEntries = 256;
-    [ThreadStatic] private static Stack<Dictionary<object, object>>? t_maps;
+    // Copies made without a host (or outside one) take a fresh map.
+    private static Dictionary<object, object> RentMap(Host? host) => host?.ReferenceMaps.Rent() ?? ReferenceMapPool.NewMap();
 
-    private static Dictionary<object, object> RentMap() =>
-        t_maps is { Count: > 0 } maps ? maps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-
-    private static void ReturnMap(Dictionary<object, object> map)
-    {
-        if (map.Count > KeptMapEntries)
-        {
-            return;
-        }
-        map.Clear();
-        (t_maps ??= new Stack<Dictionary<object, object>>()).Push(map);
-    }
+    private static void ReturnMap(Host? host, Dictionary<object, object> map) => host?.ReferenceMaps.Return(map);
 
     private static SceneObject CloneTree(SceneObject source, Dictionary<object, object> map)
     {
@@ -127,11 +115,11 @@ internal static class Instantiation
         return copy;
     }
 
-    private static void CopyAllFields(SceneObject source, Dictionary<object, object> map)
+    private static void CopyAllFields(Host? host, SceneObject source, Dictionary<object, object> map)
     {
-        Dictionary<object, object> memo = RentMap();
+        Dictionary<object, object> memo = RentMap(host);
         CopyFieldsOf(source, map, memo);
-        ReturnMap(memo);
+        ReturnMap(host, memo);
     }
 
     private static void CopyFieldsOf(SceneObject source, Dictionary<object, object> map, Dictionary<object, object> memo)

@@ -96,6 +96,9 @@ public sealed partial class Host
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>Reference maps of finished template copies, reused by the next ones.</summary>
+    internal ReferenceMapPool ReferenceMaps { get; } = new();
+
     /// <summary>Number of routines still tracked (running or finished this frame).</summary>
     public int RoutineCount => Routines.Count;
 
