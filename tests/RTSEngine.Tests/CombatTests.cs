@@ -197,6 +197,47 @@ public class CombatTests
     }
 
     [Fact]
+    public void A_splash_reaches_an_enemy_placed_in_a_slot_an_ally_was_indexed_in_earlier_in_the_tick()
+    {
+        var sim = NewSim();
+        int air = Unit(sim, "Flyer", hp: 100, space: Spaces.Air);
+        Strike(sim, "Miss", 0);
+        Weapon(sim, "Blast", Bullet(sim, "Blast", str: 10, launch: 11, damage: DamageType.Splash, set: b => b[6] = 40));
+        // A full air pool: the ally at the blast point takes slot 0, so the enemy placed after its removal takes it again.
+        Actor ally = sim.CreateUnit(0, air, 300, 300, 0, 0, 0)!;
+        for (int i = 1; i < Spaces.AirCapacity; i++)
+        {
+            Assert.NotNull(sim.CreateUnit(0, air, 700, 100 + i * 8, 0, 0, 0));
+        }
+        Ticks(sim, 2);
+        var log = new EventLog(sim);
+        Actor? enemy = null;
+        log.OnEvent = (code, space, index) =>
+        {
+            if (code != EventCodes.BeHitted || space != Spaces.Bullet)
+            {
+                return;
+            }
+            if (index == 0)
+            {
+                sim.RemoveUnit(0, Spaces.Air, ally.Index);
+            }
+            else
+            {
+                enemy = sim.CreateUnit(1, air, 300, 300, 0, 0, 0);
+            }
+        };
+        // Both land in the next tick, after the index refresh: the miss first (bullet slot 0), then the blast.
+        sim.ShootBulletToTargetPosition("Miss", 0, -1, 900, 900, 900, 900);
+        sim.ShootBulletToTargetPosition("Blast", 0, -1, 300, 300, 300, 300);
+        Ticks(sim, 1);
+
+        Assert.NotNull(enemy);
+        Assert.Equal(ally.Index, enemy!.Index);
+        Assert.Equal(90, enemy.HP);
+    }
+
+    [Fact]
     public void A_battle_is_the_same_with_the_hash_and_with_all_pairs_targeting()
     {
         ulong[] Run(bool naive)
@@ -253,7 +294,120 @@ public class CombatTests
                 {
                     Assert.Fail($"flight {flight}, age {age}: {got} instead of {expected}");
                 }
+                // A gliding bullet's own reciprocal, for the ages of its flight.
+                if (age < flight && (got = RTSEngine.Simulation.Bullet.GlideFraction(RTSEngine.Simulation.Bullet.GlideReciprocal(flight), age, flight)) != expected)
+                {
+                    Assert.Fail($"gliding flight {flight}, age {age}: {got} instead of {expected}");
+                }
             }
         }
+    }
+
+    /// <summary>Archers of team 0 shooting arcing arrows (flight of several ticks) at far targets of team 1.</summary>
+    private static Sim ArrowVolley(out EventLog log, int life = 0)
+    {
+        var sim = NewSim();
+        int arrow = Bullet(sim, "Arrow", str: 1, launch: LaunchType.ParabolaArrow, set: b =>
+        {
+            b[4] = 23 * 256;
+            b[5] = life;
+        });
+        int bow = Weapon(sim, "Bow", arrow, range: 400, attackSpeed: 2, reload: 1, sight: 400);
+        int archer = Unit(sim, "Archer", hp: 1_000_000, weapon: bow);
+        for (int i = 0; i < 6; i++)
+        {
+            sim.CreateUnit(0, archer, 100, 100 + i * 30, 0, 1, 0);
+            sim.CreateUnit(1, archer, 100 + 150 + i * 20, 100 + i * 30, 0, 1, 0);
+        }
+        log = new EventLog(sim);
+        return sim;
+    }
+
+    private static int[] Record(Sim sim, int slot)
+    {
+        int[] v = new int[10];
+        sim.GetBulletInfo(slot, v);
+        return v;
+    }
+
+    [Fact]
+    public void A_hook_reading_bullets_during_the_bullet_pass_sees_the_slots_before_the_hit_moved_and_those_after_it_not_yet()
+    {
+        Sim sim = ArrowVolley(out EventLog log);
+        var endOfTick = new Dictionary<(int Tick, int Slot), int[]>();
+        int checkedBefore = 0, checkedAfter = 0;
+        var duringPass = new List<(int Tick, int Hit, int Slot, int[] Record)>();
+        log.OnEvent = (code, space, index) =>
+        {
+            if (code == EventCodes.BeHitted && space == Spaces.Bullet)
+            {
+                for (int j = 0; j < Spaces.BulletCapacity; j++)
+                {
+                    if (j != index && sim.Bullets[j] is { InUse: true, Ended: false })
+                    {
+                        duringPass.Add((sim.Tick, index, j, Record(sim, j)));
+                    }
+                }
+            }
+        };
+        for (int t = 0; t < 60; t++)
+        {
+            sim.TickPlay(0.2f);
+            for (int j = 0; j < Spaces.BulletCapacity; j++)
+            {
+                if (sim.Bullets[j] is { InUse: true, Ended: false })
+                {
+                    endOfTick[(sim.Tick, j)] = Record(sim, j);
+                }
+            }
+        }
+        foreach ((int tick, int hit, int slot, int[] record) in duringPass)
+        {
+            // A slot below the hit was moved in this pass, one above it not yet.
+            (int Tick, int Slot) key = slot < hit ? (tick, slot) : (tick - 1, slot);
+            if (endOfTick.TryGetValue(key, out int[]? expected) && (slot < hit || endOfTick.ContainsKey((tick, slot))))
+            {
+                Assert.Equal(expected, record);
+                if (slot < hit) checkedBefore++; else checkedAfter++;
+            }
+        }
+        Assert.True(checkedBefore > 50 && checkedAfter > 50, $"{checkedBefore} / {checkedAfter} records checked");
+        // The records do move from tick to tick.
+        Assert.Contains(endOfTick, e => endOfTick.TryGetValue((e.Key.Tick + 1, e.Key.Slot), out int[]? next) && next[3] != e.Value[3] && next[5] != e.Value[5]);
+    }
+
+    [Fact]
+    public void A_bullet_registered_again_with_a_shorter_life_expires_in_flight_where_it_is_then()
+    {
+        Sim sim = ArrowVolley(out EventLog log, life: 0);
+        Sim twin = ArrowVolley(out _, life: 0);
+        Ticks(sim, 8);
+        Ticks(twin, 8);
+        int slot = Array.FindIndex(sim.Bullets, b => b is { InUse: true, Ended: false } && b.Age == 1 && b.FlightTicks > 4);
+        Assert.True(slot >= 0);
+        int[] life = new int[40];
+        sim.BulletProperties[0].Record.CopyTo(life, 0);
+        life[5] = 3;
+        sim.RegisterBullet("Arrow", life, "");
+        int[]? last = null;
+        log.OnEvent = (code, space, index) =>
+        {
+            if (code == EventCodes.BeHitted && index == slot)
+            {
+                last = Record(sim, slot);
+            }
+        };
+        sim.TickPlay(0.2f);
+        twin.TickPlay(0.2f);
+        Assert.Null(last);
+        sim.TickPlay(0.2f);
+        twin.TickPlay(0.2f);
+        // Expired at age 3, at the point the same arrow reaches at age 3 in the twin that kept its life.
+        int[]? there = Record(twin, slot);
+        Assert.Equal(3, twin.Bullets[slot].Age);
+        Assert.NotNull(last);
+        Assert.Equal(there[3..6], last![3..6]);
+        Assert.Equal(there[3..6], last[6..9]);
+        Assert.True(sim.Bullets[slot] is { InUse: false } or { Ended: true } || sim.Bullets[slot].Age == 0);
     }
 }

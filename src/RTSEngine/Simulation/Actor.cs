@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using RTSEngine.Simulation.Combat;
 
 namespace RTSEngine.Simulation;
@@ -23,7 +24,7 @@ public sealed class Actor
     // Every per-tick pass reads the life flags, the state, team and position of each actor. The runtime
     // lays out 4-byte fields in declaration order but puts bools last, so the flags live in an int
     // declared beside State, X and Y: one cache line per actor for the common checks.
-    private const int InUseBit = 1, EndedBit = 2, CloakedBit = 4;
+    private const int InUseBit = 1, EndedBit = 2, CloakedBit = 4, TranslatingBit = 8, FreshTargetBit = 16;
     private int _flags;
 
     public FsmState State;
@@ -56,24 +57,39 @@ public sealed class Actor
     /// <summary>The slot holds this actor's record (live, dying, or waiting for its final event).</summary>
     public bool InUse
     {
-        get => (_flags & InUseBit) != 0;
-        set => _flags = value ? _flags | InUseBit : _flags & ~InUseBit;
+        get => Flag(InUseBit);
+        set => SetFlag(InUseBit, value);
     }
 
     /// <summary>The final event is queued: the simulation no longer updates it.</summary>
     public bool Ended
     {
-        get => (_flags & EndedBit) != 0;
-        set => _flags = value ? _flags | EndedBit : _flags & ~EndedBit;
+        get => Flag(EndedBit);
+        set => SetFlag(EndedBit, value);
     }
 
     public bool Cloaked
     {
-        get => (_flags & CloakedBit) != 0;
-        set => _flags = value ? _flags | CloakedBit : _flags & ~CloakedBit;
+        get => Flag(CloakedBit);
+        set => SetFlag(CloakedBit, value);
     }
     /// <summary>Whether a moving-state unit is translating (62/63 track changes).</summary>
-    public bool Translating;
+    public bool Translating
+    {
+        get => Flag(TranslatingBit);
+        set => SetFlag(TranslatingBit, value);
+    }
+
+    /// <summary>The target changed since the last shot (the first-shot sound plays).</summary>
+    public bool FreshTarget
+    {
+        get => Flag(FreshTargetBit);
+        set => SetFlag(FreshTargetBit, value);
+    }
+
+    private bool Flag(int bit) => (_flags & bit) != 0;
+
+    private void SetFlag(int bit, bool on) => _flags = on ? _flags | bit : _flags & ~bit;
 
     public RouteMode Mode;
     public int[] RouteX = new int[8];
@@ -106,7 +122,6 @@ public sealed class Actor
     /// cycle, the guard post and the status effects.</summary>
     public Actor? Target;
     public int WeaponTimer;
-    public bool FreshTarget;
     public bool HasPost;
     public int PostX, PostY;
     /// <summary>The second weapon's own target (checked against <see cref="SecondTargetId"/>), the tick
@@ -124,11 +139,14 @@ public sealed class Actor
     public bool HasRoute => RouteHead < RouteCount;
     public bool IsBuilding => Space == Spaces.Building;
 
+    /// <summary>States (bits by value, all below 32) in which an object no longer counts as alive.</summary>
+    private const uint GoneStates = 1u << (int)FsmState.Die | 1u << (int)FsmState.Collapse | 1u << (int)FsmState.RemoveUnit | 1u << (int)FsmState.BuildFail;
+
     /// <summary>Alive in the game's sense: not dying, collapsing or being removed.</summary>
     public bool IsAlive
     {
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        get => (_flags & (InUseBit | EndedBit)) == InUseBit && State is not (FsmState.Die or FsmState.Collapse or FsmState.RemoveUnit or FsmState.BuildFail);
+        get => (_flags & (InUseBit | EndedBit)) == InUseBit && (GoneStates >> (int)State & 1) == 0;
     }
 
     internal void Reset()
@@ -204,11 +222,24 @@ public sealed class Actor
 /// <summary>A bullet in flight; its record stays readable until its exit event (30) has been dispatched.</summary>
 public sealed class Bullet
 {
-    public Bullet(int index) => Index = index;
+    private readonly BulletClock _clock;
+    /// <summary>Age and position as stored: what the passes that move a bullet themselves (never a gliding one) read and write.</summary>
+    internal int StoredX, StoredY, StoredHeight, StoredAge;
+
+    public Bullet(int index, BulletClock clock)
+    {
+        Index = index;
+        _clock = clock;
+    }
 
     public int Index { get; }
     public bool InUse;
     public bool Ended;
+    /// <summary>
+    /// In a fixed flight that nothing steers: position and age follow from the bullet pass count, so
+    /// the pass only visits the bullet on the tick it lands.
+    /// </summary>
+    internal bool Gliding;
     public int Property;
     public int Weapon;
     public int Team;
@@ -217,10 +248,13 @@ public sealed class Bullet
     /// <summary>Event that announced it (15, 16, 18 or 19).</summary>
     public int ShotCode;
     public int StartX, StartY, StartHeight;
-    public int X, Y, Height;
     public int FinishX, FinishY, FinishHeight;
     public int Angle, Gradient;
-    public int Age, FlightTicks;
+    public int FlightTicks;
+    /// <summary>Gliding: the bullet pass that gave age 0, and the one it lands (or expires) in.</summary>
+    internal int AgeBase, LandPass;
+    /// <summary>Gliding: ceil(2^32 / flight ticks) for flights of 2 to 255 ticks, else 0 (exact for the ages below 256).</summary>
+    internal uint Recip;
     /// <summary>Flat distance from start to finish at creation, in dots.</summary>
     internal long Flat;
     /// <summary>Combat: launch and damage type, the homing target, the shooter's bonus damage, the
@@ -235,18 +269,126 @@ public sealed class Bullet
     /// <summary>Arc height at mid-flight for arrows and ballistic missiles (a quarter of the distance).</summary>
     public int Apex;
 
+    // Stored values inline into the passes; a gliding bullet's are computed out of line.
+    public int Age
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Gliding ? _clock.PassOf(Index) - AgeBase : StoredAge;
+        internal set => StoredAge = value;
+    }
+
+    public int X
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Gliding ? GlidingX() : StoredX;
+        internal set => StoredX = value;
+    }
+
+    public int Y
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Gliding ? GlidingY() : StoredY;
+        internal set => StoredY = value;
+    }
+
+    public int Height
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Gliding ? GlidingHeight() : StoredHeight;
+        internal set => StoredHeight = value;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int GlidingX() => StartX + (int)(((long)(FinishX - StartX) * Fraction) >> 16);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int GlidingY() => StartY + (int)(((long)(FinishY - StartY) * Fraction) >> 16);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int GlidingHeight() => ArcHeight(Fraction);
+
+    /// <summary>X, Y and height at once (one flight fraction while gliding).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void GetPosition(out int x, out int y, out int height) => GetPosition(_clock.PassOf(Index), out x, out y, out height);
+
+    /// <summary>As <see cref="GetPosition(out int, out int, out int)"/>, given the last bullet pass that reached the slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void GetPosition(int pass, out int x, out int y, out int height)
+    {
+        if (!Gliding)
+        {
+            x = StoredX;
+            y = StoredY;
+            height = StoredHeight;
+            return;
+        }
+        long s = FractionAt(pass - AgeBase);
+        x = StartX + (int)(((long)(FinishX - StartX) * s) >> 16);
+        y = StartY + (int)(((long)(FinishY - StartY) * s) >> 16);
+        height = ArcHeight(s);
+    }
+
+    /// <summary>How far along the flight is, in 1/65536 (gliding: 0 <= age < flight ticks).</summary>
+    private long Fraction => FractionAt(Age);
+
+    private long FractionAt(int age) => GlideFraction(Recip, age, FlightTicks);
+
+    /// <summary>ceil(2^32 / flight) for flights of 2 to 255 ticks, else 0.</summary>
+    internal static uint GlideReciprocal(int flight) =>
+        flight is >= 2 and < 256 ? (uint)(((1UL << 32) + (uint)flight - 1) / (uint)flight) : 0;
+
+    /// <summary>
+    /// (age << 16) / flight for 0 <= age < flight: below 256 ticks the high half of the product with the
+    /// reciprocal (exact while age << 16 is below 2^24; a one-tick flight has only age 0).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long GlideFraction(uint reciprocal, int age, int flight) =>
+        flight < 256 ? (long)(((ulong)((uint)age << 16) * reciprocal) >> 32) : Sim.FlightFraction(age, flight);
+
+    /// <summary>Height of a fixed flight at fraction <paramref name="s"/>: the straight line plus the arc.</summary>
+    internal int ArcHeight(long s)
+    {
+        int h = StartHeight + (int)(((long)(FinishHeight - StartHeight) * s) >> 16);
+        if (Apex > 0)
+        {
+            h += (int)((4L * Apex * s * (65536 - s)) >> 32);
+        }
+        return h;
+    }
+
+    /// <summary>Ends gliding at <paramref name="age"/>: from here on age and position are stored.</summary>
+    internal void Settle(int age)
+    {
+        Gliding = false;
+        StoredAge = age;
+    }
+
     internal void Reset()
     {
         Launch = -1;
         Target = null;
         BonusStr = ApplyEvery = ShooterSpace = Apex = 0;
-        Applied = Summons = false;
+        Applied = Summons = Gliding = false;
         InUse = Ended = false;
         Property = Weapon = Team = ShooterId = TargetId = ShotCode = 0;
-        StartX = StartY = StartHeight = X = Y = Height = FinishX = FinishY = FinishHeight = 0;
-        Angle = Gradient = Age = FlightTicks = 0;
+        StartX = StartY = StartHeight = StoredX = StoredY = StoredHeight = FinishX = FinishY = FinishHeight = 0;
+        Angle = Gradient = StoredAge = FlightTicks = AgeBase = LandPass = 0;
         Flat = 0;
+        Recip = 0;
     }
+}
+
+/// <summary>
+/// The bullet pass count and how far the running pass has got: a slot below the cursor has been
+/// passed this tick. Outside the pass every slot has.
+/// </summary>
+public sealed class BulletClock
+{
+    public int Pass;
+    public int Cursor = int.MaxValue;
+
+    /// <summary>The last pass that reached <paramref name="index"/>.</summary>
+    public int PassOf(int index) => index < Cursor ? Pass : Pass - 1;
 }
 
 /// <summary>Fixed slot numbers with a FIFO free list, so freed slots are reused round-robin.</summary>

@@ -9,16 +9,12 @@ namespace RTSEngine.Simulation;
 public sealed partial class Sim
 {
     /// <summary>
-    /// Per-tick behaviour of a live unit or building outside Spawn/Build. Returns true when it handled
-    /// the actor, so the core route following is skipped.
+    /// Per-tick behaviour of a live unit outside Spawn. Returns true when it handled the unit, so the
+    /// core route following is skipped. Buildings have their own pass.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool UpdateCombat(Actor a)
     {
-        if (a.IsBuilding)
-        {
-            UpdateTurret(a);
-            return true;
-        }
         if (a.State == FsmState.ElectricShock)
         {
             // Stunned: the status pass ends it.
@@ -37,19 +33,7 @@ public sealed partial class Sim
         switch (a.State)
         {
             case FsmState.Stand or FsmState.Wait or FsmState.AttackMove:
-            {
-                Actor? t = Acquire(a, w, p, out TargetGap gap);
-                if (t == null)
-                {
-                    return false;
-                }
-                if (p.AI == UnitAI.ShootWhileAttackMove && a.State == FsmState.AttackMove)
-                {
-                    ShootOnTheMove(a, w, p, t, gap);
-                    return false;
-                }
-                return Engage(a, w, p, t, gap);
-            }
+                return LookForTarget(a, w, p);
             case FsmState.TraceEnemy:
                 Trace(a, w, p);
                 return true;
@@ -85,6 +69,22 @@ public sealed partial class Sim
             default:
                 return false;
         }
+    }
+
+    /// <summary>A unit without a target to act on: acquires one and engages it (or shoots on the move); false when it goes on with its route.</summary>
+    private bool LookForTarget(Actor a, WeaponProperty w, UnitProperty p)
+    {
+        Actor? t = Acquire(a, w, p, out TargetGap gap);
+        if (t == null)
+        {
+            return false;
+        }
+        if (p.AI == UnitAI.ShootWhileAttackMove && a.State == FsmState.AttackMove)
+        {
+            ShootOnTheMove(a, w, p, t, gap);
+            return false;
+        }
+        return Engage(a, w, p, t, gap);
     }
 
     /// <summary>Shots before the cool time; 0 counts as 1, as the lobby's dps formula does.</summary>
@@ -197,8 +197,7 @@ public sealed partial class Sim
             {
                 SetPost(a);
             }
-            AimAt(a, p, t);
-            EnterState(a, Facing(a, p, t) ? FsmState.Attack : FsmState.TurnToEnemy);
+            EnterState(a, AimAndFace(a, p, t) ? FsmState.Attack : FsmState.TurnToEnemy);
             return true;
         }
         if (!CanChase(a, p))
@@ -241,8 +240,7 @@ public sealed partial class Sim
         }
         if (InAttackRange(w, gap))
         {
-            AimAt(a, p, t);
-            EnterState(a, Facing(a, p, t) ? FsmState.Attack : FsmState.TurnToEnemy);
+            EnterState(a, AimAndFace(a, p, t) ? FsmState.Attack : FsmState.TurnToEnemy);
             return;
         }
         MoveToward(a, t.DotX, t.DotY);
@@ -256,8 +254,7 @@ public sealed partial class Sim
             Disengage(a);
             return;
         }
-        AimAt(a, p, t);
-        if (Facing(a, p, t))
+        if (AimAndFace(a, p, t))
         {
             if (InAttackRange(w, gap))
             {
@@ -271,10 +268,12 @@ public sealed partial class Sim
     }
 
     /// <summary>Turns the body, or the turret of a unit that has one, toward the target.</summary>
-    private void AimAt(Actor a, UnitProperty p, Actor t)
+    private static void AimAt(Actor a, UnitProperty p, Actor t) => AimAt(a, p, t, HasTurret(p));
+
+    private static void AimAt(Actor a, UnitProperty p, Actor t, bool turret)
     {
         int angle = AngleTo(a, t);
-        if (HasTurret(p))
+        if (turret)
         {
             int rel = (angle - a.Rotation) & 255;
             a.TurretRotation = p.TurretRotateVelocity <= 0 ? rel : TurnToward(a.TurretRotation, rel, p.TurretRotateVelocity);
@@ -285,6 +284,14 @@ public sealed partial class Sim
             int rv = p.RotateVelocity;
             a.Rotation = rv <= 0 ? angle : TurnToward(a.Rotation, angle, rv);
         }
+    }
+
+    /// <summary><see cref="AimAt(Actor, UnitProperty, Actor)"/>, then whether the unit now faces the target.</summary>
+    private static bool AimAndFace(Actor a, UnitProperty p, Actor t)
+    {
+        bool turret = HasTurret(p);
+        AimAt(a, p, t, turret);
+        return Facing(a, t, turret);
     }
 
     /// <summary>Heading from a to t, recomputed only when their offset changed.</summary>
@@ -302,14 +309,14 @@ public sealed partial class Sim
 
     private static bool HasTurret(UnitProperty p) => p.HasTurret || p.AI == UnitAI.RobotHasTurret;
 
-    private static bool Facing(Actor a, UnitProperty p, Actor t)
+    private static bool Facing(Actor a, Actor t, bool turret)
     {
         if (t.DotX == a.DotX && t.DotY == a.DotY)
         {
             return true;
         }
         int angle = AngleTo(a, t);
-        return HasTurret(p) ? ((angle - a.Rotation) & 255) == a.TurretRotation : a.Rotation == angle;
+        return turret ? ((angle - a.Rotation) & 255) == a.TurretRotation : a.Rotation == angle;
     }
 
     private void AttackStep(Actor a, WeaponProperty w, UnitProperty p)

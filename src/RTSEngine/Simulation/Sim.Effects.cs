@@ -35,7 +35,7 @@ public sealed partial class Sim
         {
             case DamageType.Splash or DamageType.NontargettingSplash:
             {
-                int n = CollectNear(mask, b.X, b.Y, Math.Max(0, bp.SplashRange), _near);
+                int n = CollectNear(mask, ReachedTeams(bp.IdentifyType, b.Team), b.X, b.Y, Math.Max(0, bp.SplashRange), _near);
                 for (int i = 0; i < n; i++)
                 {
                     Actor t = _near[i];
@@ -72,7 +72,7 @@ public sealed partial class Sim
 
     private Actor? NearestAt(int mask, int identify, int team, int x, int y, int radius)
     {
-        int n = CollectNear(mask, x, y, radius, _near);
+        int n = CollectNear(mask, ReachedTeams(identify, team), x, y, radius, _near);
         Actor? best = null;
         long bestD2 = long.MaxValue;
         for (int i = 0; i < n; i++)

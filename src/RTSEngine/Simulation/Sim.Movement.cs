@@ -31,7 +31,12 @@ public sealed unsafe partial class Sim
     /// </summary>
     public MoveResult MoveToward(Actor a, int goalX, int goalY)
     {
-        int speed = EffectiveSpeed(a, UnitProperties[a.Property].MoveSpeed);
+        int speed = UnitProperties[a.Property].MoveSpeed;
+        if (_anyStatus)
+        {
+            // Only a poison slows; without any status in the battle the unit's record need not be read.
+            speed = EffectiveSpeed(a, speed);
+        }
         if (a.PathCount == 0 || a.PathGoalX != goalX || a.PathGoalY != goalY || (Grid != null && a.Space == Spaces.Ground && a.PathVersion != Grid.Version && !PathStillClear(a)))
         {
             if (!PlanPath(a, goalX, goalY))

@@ -1,3 +1,5 @@
+using RTSEngine.Simulation.Combat;
+
 namespace RTSEngine.Simulation;
 
 // Creation and ending of units, buildings and bullets: squads, pending spawns, production, footprints.
@@ -146,6 +148,12 @@ public sealed unsafe partial class Sim
 
     private void RunPendingSpawns()
     {
+        // Members wait only for a slot in their space (their properties stay valid): with both unit pools
+        // full, none can start.
+        if (_airPool.FreeCount == 0 && _groundPool.FreeCount == 0)
+        {
+            return;
+        }
         for (int i = 0; i < _pending.Count;)
         {
             PendingSpawn s = _pending[i];
@@ -344,7 +352,10 @@ public sealed unsafe partial class Sim
         int sx, int sy, int sh, int fx, int fy, int fh) =>
         CreateBullet(property, weapon, team, shooterId, targetId, shotCode, sx, sy, sh, fx, fy, fh, null);
 
-    /// <summary>Creates a bullet; <paramref name="shooter"/>, when given, keeps the geometry of its last shot.</summary>
+    /// <summary>
+    /// Creates a bullet; <paramref name="shooter"/>, when given, keeps the geometry of its last shot, and the
+    /// caller sets the bullet's flight ticks.
+    /// </summary>
     private Bullet? CreateBullet(int property, int weapon, int team, int shooterId, int targetId, int shotCode,
         int sx, int sy, int sh, int fx, int fy, int fh, Actor? shooter)
     {
@@ -357,6 +368,8 @@ public sealed unsafe partial class Sim
         Bullet b = Bullets[ci];
         b.InUse = true;
         _bulletUsed[ci] = true;
+        _steered[ci >> 6] |= 1UL << ci;
+        _bulletSetsVersion++;
         b.Property = property;
         b.Weapon = weapon;
         b.Team = team;
@@ -370,7 +383,6 @@ public sealed unsafe partial class Sim
         b.FinishY = fy;
         b.FinishHeight = fh;
         long dx = fx - sx, dy = fy - sy, dh = fh - sh;
-        long dist;
         if (shooter != null)
         {
             ref ShotGeometry g = ref shooter.LastShot;
@@ -381,7 +393,7 @@ public sealed unsafe partial class Sim
             b.Angle = g.Angle;
             b.Gradient = g.Gradient;
             b.Flat = g.Flat;
-            dist = g.Dist;
+            // A weapon's shot gets its flight from Launch, which knows the launch type.
         }
         else
         {
@@ -389,10 +401,9 @@ public sealed unsafe partial class Sim
             b.Angle = g.Angle;
             b.Gradient = g.Gradient;
             b.Flat = g.Flat;
-            dist = g.Dist;
+            BulletProperty p = BulletProperties[property];
+            b.FlightTicks = p.LifeTicks > 0 ? p.LifeTicks : p.MoveSpeed > 0 ? TicksToCover(g.Dist, p.MoveSpeed) : 1;
         }
-        BulletProperty p = BulletProperties[property];
-        b.FlightTicks = p.LifeTicks > 0 ? p.LifeTicks : p.MoveSpeed > 0 ? TicksToCover(dist, p.MoveSpeed) : 1;
         Raise(shotCode, Spaces.Bullet, ci);
         return b;
     }
@@ -406,50 +417,184 @@ public sealed unsafe partial class Sim
         return (int)Math.Max(1, q);
     }
 
+    private const int BulletWords = (Spaces.BulletCapacity + 63) / 64;
+    /// <summary>Landing sets for this many passes ahead; a longer flight waits in its set for the laps between.</summary>
+    private const int LandingSets = 64;
+
+    /// <summary>Counts the changes to the sets other than taking bullets out (creation, gliding, re-landing).</summary>
+    private int _bulletSetsVersion;
+    /// <summary>Bullets the pass moves every tick, one bit a slot.</summary>
+    private readonly ulong[] _steered = new ulong[BulletWords];
+    /// <summary>Gliding bullets by the pass they land in (modulo <see cref="LandingSets"/>), one bit a slot.</summary>
+    private readonly ulong[] _landing = new ulong[LandingSets * BulletWords];
+
     private void UpdateBullets()
     {
+        BulletClock clock = _bulletClock;
+        clock.Pass++;
         if (_bulletPool.FreeCount == Spaces.BulletCapacity)
         {
             return;
         }
-        Bullet[] bullets = Bullets;
-        bool[] used = _bulletUsed;
-        for (int i = 0; i < bullets.Length && i < used.Length; i++)
+        clock.Cursor = 0;
+        try
         {
-            if (!used[i])
+            VisitBullets(clock);
+        }
+        finally
+        {
+            clock.Cursor = int.MaxValue;
+        }
+    }
+
+    /// <summary>
+    /// Visits, in slot order, the bullets steered every tick and the gliding ones landing in this pass;
+    /// what a visit creates further on is visited in the same pass, as a slot-by-slot walk would.
+    /// </summary>
+    private void VisitBullets(BulletClock clock)
+    {
+        int pass = clock.Pass;
+        int due = (pass & (LandingSets - 1)) * BulletWords;
+        Bullet[] bullets = Bullets;
+        ulong[] steered = _steered;
+        ulong[] landing = _landing;
+        for (int w = 0; w < BulletWords; w++)
+        {
+            ulong bits = landing[due + w] | steered[w];
+            while (bits != 0)
+            {
+                int bit = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                ulong one = 1UL << bit;
+                bits &= bits - 1;
+                int i = (w << 6) | bit;
+                clock.Cursor = i + 1;
+                int sets = _bulletSetsVersion;
+                Bullet b = bullets[i];
+                if (b.Gliding)
+                {
+                    if (b.LandPass == pass)
+                    {
+                        landing[due + w] &= ~one;
+                        Land(b);
+                    }
+                }
+                else
+                {
+                    if (b.InUse && !b.Ended && !MoveBullet(b))
+                    {
+                        MoveStraight(b);
+                    }
+                    if (!b.InUse || b.Ended)
+                    {
+                        steered[w] &= ~one;
+                    }
+                }
+                if (_bulletSetsVersion != sets)
+                {
+                    // A bullet was created or re-landed: take up what now lies further on in this word.
+                    bits = (landing[due + w] | steered[w]) & ~(one | (one - 1));
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Lets a bullet in a fixed flight (just launched, age 0) glide: the launch types nothing steers
+    /// and whose motion no property read during the flight changes.
+    /// </summary>
+    private void BeginGlide(Bullet b, BulletProperty bp)
+    {
+        if (b.Launch is not (LaunchType.Melee or LaunchType.ParabolaArrow or LaunchType.StraightArrow or
+            LaunchType.StraightMultiArrow or LaunchType.Sprinkle or LaunchType.BallisticMissile))
+        {
+            return;
+        }
+        int i = b.Index;
+        b.AgeBase = _bulletClock.PassOf(i) - b.Age;
+        b.LandPass = b.AgeBase + LandingAge(b, bp);
+        b.Recip = Bullet.GlideReciprocal(b.FlightTicks);
+        b.Gliding = true;
+        _steered[i >> 6] &= ~(1UL << i);
+        _landing[LandingWord(b.LandPass, i)] |= 1UL << i;
+        _bulletSetsVersion++;
+    }
+
+    /// <summary>
+    /// Takes a bullet whose slot is freed out of the sets the pass walks (no version change: the pass
+    /// visiting a freed slot it had already taken up does nothing there).
+    /// </summary>
+    private void ForgetBullet(Bullet b)
+    {
+        int i = b.Index;
+        _steered[i >> 6] &= ~(1UL << i);
+        if (b.Gliding)
+        {
+            _landing[LandingWord(b.LandPass, i)] &= ~(1UL << i);
+        }
+    }
+
+    private static int LandingWord(int pass, int slot) => (pass & (LandingSets - 1)) * BulletWords + (slot >> 6);
+
+    /// <summary>The age a fixed flight ends at: its flight ticks, or its life when that is shorter.</summary>
+    private static int LandingAge(Bullet b, BulletProperty bp) =>
+        bp.LifeTicks > 0 && bp.LifeTicks < b.FlightTicks ? bp.LifeTicks : b.FlightTicks;
+
+    /// <summary>A gliding bullet's last tick: at its finish, or where its life ran out.</summary>
+    private void Land(Bullet b)
+    {
+        int age = b.LandPass - b.AgeBase;
+        if (age >= b.FlightTicks)
+        {
+            b.Settle(age);
+            ImpactAndExit(b, b.FinishX, b.FinishY, b.FinishHeight);
+            return;
+        }
+        long s = FlightFraction(age, b.FlightTicks);
+        int x = b.StartX + (int)(((long)(b.FinishX - b.StartX) * s) >> 16);
+        int y = b.StartY + (int)(((long)(b.FinishY - b.StartY) * s) >> 16);
+        int h = b.ArcHeight(s);
+        b.Settle(age);
+        ImpactAndExit(b, x, y, h);
+    }
+
+    /// <summary>Gliding bullets of bullet property <paramref name="property"/> land by its life as registered now.</summary>
+    private void RelandGliding(int property)
+    {
+        BulletProperty bp = BulletProperties[property];
+        foreach (Bullet b in Bullets)
+        {
+            if (!b.Gliding || b.Property != property)
             {
                 continue;
             }
-            Bullet b = bullets[i];
-            if (!b.InUse || b.Ended)
-            {
-                continue;
-            }
-            if (!MoveBullet(b))
-            {
-                MoveStraight(b);
-            }
+            int i = b.Index;
+            // The next pass that reaches the slot checks the life first.
+            int land = Math.Max(_bulletClock.PassOf(i) + 1, b.AgeBase + LandingAge(b, bp));
+            _landing[LandingWord(b.LandPass, i)] &= ~(1UL << i);
+            b.LandPass = land;
+            _landing[LandingWord(land, i)] |= 1UL << i;
+            _bulletSetsVersion++;
         }
     }
 
     /// <summary>A bullet without a launch type (skill strikes): straight from start to finish in its flight ticks.</summary>
     private void MoveStraight(Bullet b)
     {
-        b.Age++;
-        if (b.Age >= b.FlightTicks)
+        b.StoredAge++;
+        if (b.StoredAge >= b.FlightTicks)
         {
-            b.X = b.FinishX;
-            b.Y = b.FinishY;
-            b.Height = b.FinishHeight;
+            b.StoredX = b.FinishX;
+            b.StoredY = b.FinishY;
+            b.StoredHeight = b.FinishHeight;
             Raise(EventCodes.BeHitted, Spaces.Bullet, b.Index);
             OnBulletImpact(b);
             b.Ended = true;
             Raise(EventCodes.OnExitBullet, Spaces.Bullet, b.Index, final: true);
             return;
         }
-        b.X = b.StartX + (int)((long)(b.FinishX - b.StartX) * b.Age / b.FlightTicks);
-        b.Y = b.StartY + (int)((long)(b.FinishY - b.StartY) * b.Age / b.FlightTicks);
-        b.Height = b.StartHeight + (int)((long)(b.FinishHeight - b.StartHeight) * b.Age / b.FlightTicks);
+        b.StoredX = b.StartX + (int)((long)(b.FinishX - b.StartX) * b.StoredAge / b.FlightTicks);
+        b.StoredY = b.StartY + (int)((long)(b.FinishY - b.StartY) * b.StoredAge / b.FlightTicks);
+        b.StoredHeight = b.StartHeight + (int)((long)(b.FinishHeight - b.StartHeight) * b.StoredAge / b.FlightTicks);
     }
 
     public void ShootBulletToTargetPosition(string? weaponName, int team, int shooterId, int sx, int sy, int tx, int ty)

@@ -301,9 +301,7 @@ public sealed unsafe partial class Sim
         v[0] = b.Property;
         v[1] = b.Angle;
         v[2] = b.Gradient;
-        v[3] = b.X;
-        v[4] = b.Y;
-        v[5] = b.Height;
+        b.GetPosition(out v[3], out v[4], out v[5]);
         v[6] = b.FinishX;
         v[7] = b.FinishY;
         v[8] = b.FinishHeight;

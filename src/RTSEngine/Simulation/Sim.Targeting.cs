@@ -34,9 +34,13 @@ public sealed partial class Sim
         }
     }
 
+    /// <summary>The next object id when the index was brought up to date: while it holds, no slot has taken a new object since.</summary>
+    private int _nextIdIndexed;
+
     /// <summary>Brings the index up to where every live object stands now: the positions the tick's searches measure movement from.</summary>
     private void RebuildSpatialIndex()
     {
+        _nextIdIndexed = _nextId;
         _hash[Spaces.Air].Update(Air, _airUsed);
         _hash[Spaces.Ground].Update(Ground, _groundUsed);
         _hash[Spaces.Building].Update(Buildings, _buildingUsed);
@@ -318,9 +322,38 @@ public sealed partial class Sim
         return d2 <= reach * reach;
     }
 
-    /// <summary>Visits every object of the spaces in <paramref name="spaceMask"/> within <paramref name="radius"/> of (x, y) (to its body's edge).</summary>
-    private int CollectNear(int spaceMask, int x, int y, int radius, Actor[] into)
+    /// <summary>Every team's bit in a team mask of <see cref="CollectNear(int, int, int, int, int, Actor[])"/>.</summary>
+    private const int AllTeams = (1 << MaxTeams) - 1;
+
+    /// <summary>
+    /// The teams an impact of a bullet of <paramref name="team"/> reaches (<see cref="Reaches"/>), a bit
+    /// each: what a team mask of <see cref="CollectNear(int, int, int, int, int, Actor[])"/> leaves out,
+    /// <see cref="Reaches"/> would drop.
+    /// </summary>
+    private static int ReachedTeams(int identify, int team)
     {
+        int own = (uint)team < MaxTeams ? 1 << team : 0;
+        return identify switch
+        {
+            IdentifyType.ToAlly => own,
+            IdentifyType.ToBoth => AllTeams,
+            _ => AllTeams & ~own,
+        };
+    }
+
+    /// <summary>
+    /// Visits every object of the spaces in <paramref name="spaceMask"/> within <paramref name="radius"/>
+    /// of (x, y) (to its body's edge), leaving out the chains of the teams outside
+    /// <paramref name="teamMask"/>; the rest come in the order the search without a mask finds them.
+    /// </summary>
+    private int CollectNear(int spaceMask, int teamMask, int x, int y, int radius, Actor[] into)
+    {
+        if (_nextId != _nextIdIndexed)
+        {
+            // A slot may hold an object placed since the index was brought up to date, of another team
+            // than its chain's: without the mask it is visited as before.
+            teamMask = AllTeams;
+        }
         int n = 0;
         for (int space = Spaces.Air; space <= Spaces.Building; space++)
         {
@@ -335,6 +368,10 @@ public sealed partial class Sim
             int cy0 = h.CellY(y - reach), cy1 = h.CellY(y + reach);
             for (int team = 0; team < TeamCount; team++)
             {
+                if ((teamMask & (1 << team)) == 0)
+                {
+                    continue;
+                }
                 // Rows, then columns, in ascending order, visiting only the cells the team occupies.
                 for (int rowWord = cy0 >> 6; rowWord <= cy1 >> 6; rowWord++)
                 {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using RTSEngine.Simulation.Combat;
 
 namespace RTSEngine.Simulation;
@@ -12,7 +13,53 @@ public sealed partial class Sim
     private FsmState OnBuildingReady(Actor building) =>
         WeaponProperties.IsValid(building.Weapon) ? FsmState.ObservationMode : FsmState.Stand;
 
+    /// <summary>The buildings' behaviour pass: every live, finished building runs its turret.</summary>
+    private void UpdateBuildings()
+    {
+        Actor[] buildings = Buildings;
+        bool[] used = _buildingUsed;
+        for (int i = 0; i < buildings.Length && i < used.Length; i++)
+        {
+            if (!used[i])
+            {
+                continue;
+            }
+            Actor b = buildings[i];
+            if (b.IsAlive && b.State is not (FsmState.None or FsmState.Spawn or FsmState.Build))
+            {
+                UpdateTurret(b);
+            }
+        }
+    }
+
+    /// <summary>
+    /// One tick of a building's turret. An observing turret (most of them, most ticks) is done after a
+    /// few reads; its scan, the shot cycle and the weapon changes are out of line.
+    /// </summary>
     private void UpdateTurret(Actor b)
+    {
+        if (b.State == FsmState.ObservationMode && WeaponProperties.IsValid(b.Weapon))
+        {
+            if (ScanDue(b, UnitProperties[b.Property].SearchPeriod))
+            {
+                Observe(b, WeaponProperties[b.Weapon]);
+            }
+            return;
+        }
+        UpdateTurretCycle(b);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Observe(Actor b, WeaponProperty w)
+    {
+        if (FindTarget(b, w, b.DotX, b.DotY, w.RangeMax) is { } found)
+        {
+            TurnToNewTarget(b, w, found);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void UpdateTurretCycle(Actor b)
     {
         WeaponProperty? w = WeaponProperties.Get(b.Weapon);
         if (w == null)
@@ -28,13 +75,6 @@ public sealed partial class Sim
             case FsmState.Stand:
                 // A weapon was fitted after the build.
                 EnterState(b, FsmState.ObservationMode);
-                break;
-            case FsmState.ObservationMode:
-                if (ScanDue(b, UnitProperties[b.Property].SearchPeriod) &&
-                    FindTarget(b, w, b.DotX, b.DotY, w.RangeMax) is { } found)
-                {
-                    TurnToNewTarget(b, w, found);
-                }
                 break;
             case FsmState.TurnTurret:
             {

@@ -60,10 +60,7 @@ public sealed partial class Sim
         {
             return;
         }
-        int sx = a.DotX, sy = a.DotY, sh = a.Height + w.StartHeight;
-        int tx = t.DotX, ty = t.DotY, th = t.Height + w.FinishHeight;
-        int bonus = a.Status.OffenceTicks > 0 ? a.Status.OffenceAdd : 0;
-        Launch(bp, w, weaponIndex, a, t, shotCode, sx, sy, sh, tx, ty, th, count, bonus);
+        Launch(bp, w, weaponIndex, a, t, shotCode, count);
     }
 
     private static int BulletsPerShot(int launch, WeaponProperty w) => launch switch
@@ -98,7 +95,32 @@ public sealed partial class Sim
         return IsUnitProperty(p) ? p : -1;
     }
 
-    private void Launch(BulletProperty bp, WeaponProperty w, int weaponIndex, Actor shooter, Actor t, int shotCode,
+    /// <summary>Creates the bullets of one shot from the shooter toward the target as they stand now.</summary>
+    private void Launch(BulletProperty bp, WeaponProperty w, int weaponIndex, Actor shooter, Actor t, int shotCode, int count)
+    {
+        int sx = shooter.DotX, sy = shooter.DotY, sh = shooter.Height + w.StartHeight;
+        int tx = t.DotX, ty = t.DotY, th = t.Height + w.FinishHeight;
+        // Without any status in the battle the shooter's status record need not be read.
+        int bonus = _anyStatus && shooter.Status.OffenceTicks > 0 ? shooter.Status.OffenceAdd : 0;
+        int launch = bp.LaunchType;
+        if (launch is LaunchType.StraightMultiArrow or LaunchType.MultiBulletDirection or LaunchType.Sprinkle ||
+            (w.TargetRandomRange > 0 && IsFixedFlight(launch)))
+        {
+            LaunchSpread(bp, w, weaponIndex, shooter, t, shotCode, sx, sy, sh, tx, ty, th, count, bonus);
+            return;
+        }
+        // One bullet straight at the target.
+        Bullet? b = CreateBullet(w.Bullet, weaponIndex, shooter.Team, shooter.Id, t.Id, shotCode, sx, sy, sh, tx, ty, th, shooter);
+        if (b == null)
+        {
+            LogText("no free bullet slot; shot dropped", error: true);
+            return;
+        }
+        SetUpShot(b, bp, w, launch, shooter, t, bonus);
+    }
+
+    /// <summary>The bullets of a fanned or scattered shot, or of one whose finish is randomised.</summary>
+    private void LaunchSpread(BulletProperty bp, WeaponProperty w, int weaponIndex, Actor shooter, Actor t, int shotCode,
         int sx, int sy, int sh, int tx, int ty, int th, int count, int bonus)
     {
         int launch = bp.LaunchType;
@@ -140,22 +162,29 @@ public sealed partial class Sim
                 LogText("no free bullet slot; shot dropped", error: true);
                 return;
             }
-            b.Launch = launch;
-            b.Target = t;
-            b.BonusStr = bonus;
-            b.ShooterSpace = shooter.Space;
-            b.ApplyEvery = Math.Max(1, w.AttackSpeed);
-            b.FlightTicks = FlightOf(bp, launch, b);
-            if (launch is LaunchType.ParabolaArrow or LaunchType.BallisticMissile)
-            {
-                b.Apex = (int)(b.Flat / 4);
-            }
-            if (bp.EffectCode == EffectType.SummonUnit && SummonProperty(bp) is int sp and >= 0)
-            {
-                b.Summons = true;
-                _summonsInFlight[UnitProperties[sp].Space == Spaces.Air ? Spaces.Air : Spaces.Ground]++;
-            }
+            SetUpShot(b, bp, w, launch, shooter, t, bonus);
         }
+    }
+
+    /// <summary>What a weapon's bullet carries beyond its flight line: launch, target, bonus, flight time, arc and summon.</summary>
+    private void SetUpShot(Bullet b, BulletProperty bp, WeaponProperty w, int launch, Actor shooter, Actor t, int bonus)
+    {
+        b.Launch = launch;
+        b.Target = t;
+        b.BonusStr = bonus;
+        b.ShooterSpace = shooter.Space;
+        b.ApplyEvery = Math.Max(1, w.AttackSpeed);
+        b.FlightTicks = FlightOf(bp, launch, b);
+        if (launch is LaunchType.ParabolaArrow or LaunchType.BallisticMissile)
+        {
+            b.Apex = (int)(b.Flat / 4);
+        }
+        if (bp.EffectCode == EffectType.SummonUnit && SummonProperty(bp) is int sp and >= 0)
+        {
+            b.Summons = true;
+            _summonsInFlight[UnitProperties[sp].Space == Spaces.Air ? Spaces.Air : Spaces.Ground]++;
+        }
+        BeginGlide(b, bp);
     }
 
     private static bool IsFixedFlight(int launch) => launch is LaunchType.ParabolaArrow or LaunchType.StraightArrow or
@@ -181,7 +210,7 @@ public sealed partial class Sim
             return false;
         }
         BulletProperty bp = BulletProperties[b.Property];
-        b.Age++;
+        b.StoredAge++;
         switch (b.Launch)
         {
             case LaunchType.Linear or LaunchType.Always:
@@ -200,10 +229,10 @@ public sealed partial class Sim
                 }
                 break;
         }
-        if (bp.LifeTicks > 0 && b.Age >= bp.LifeTicks)
+        if (bp.LifeTicks > 0 && b.StoredAge >= bp.LifeTicks)
         {
             // Expired in flight: impact where it is.
-            ImpactAndExit(b, b.X, b.Y, b.Height);
+            ImpactAndExit(b, b.StoredX, b.StoredY, b.StoredHeight);
         }
         return true;
     }
@@ -215,25 +244,26 @@ public sealed partial class Sim
             b.FinishX = b.Target.DotX;
             b.FinishY = b.Target.DotY;
         }
-        if (!b.Applied || (b.Launch == LaunchType.Always && b.Age % b.ApplyEvery == 0))
+        if (!b.Applied || (b.Launch == LaunchType.Always && b.StoredAge % b.ApplyEvery == 0))
         {
             b.Applied = true;
-            b.X = b.FinishX;
-            b.Y = b.FinishY;
-            b.Height = b.FinishHeight;
+            b.StoredX = b.FinishX;
+            b.StoredY = b.FinishY;
+            b.StoredHeight = b.FinishHeight;
             Raise(EventCodes.BeHitted, Spaces.Bullet, b.Index);
             OnBulletImpact(b);
-            b.X = b.StartX;
-            b.Y = b.StartY;
-            b.Height = b.StartHeight;
+            b.StoredX = b.StartX;
+            b.StoredY = b.StartY;
+            b.StoredHeight = b.StartHeight;
         }
-        if (b.Age >= Math.Max(1, bp.LifeTicks) && !b.Ended)
+        if (b.StoredAge >= Math.Max(1, bp.LifeTicks) && !b.Ended)
         {
             ExitBullet(b);
         }
     }
 
     /// <summary>Homing flight; true when it landed this tick.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool MoveHoming(Bullet b, BulletProperty bp)
     {
         if (b.Target != null && b.Target.IsAlive && b.Target.Id == b.TargetId)
@@ -243,16 +273,16 @@ public sealed partial class Sim
             b.FinishY = b.Target.DotY;
             b.FinishHeight = b.Target.Height + (w?.FinishHeight ?? 0);
         }
-        long dx = b.FinishX - b.X, dy = b.FinishY - b.Y, dh = b.FinishHeight - b.Height;
+        long dx = b.FinishX - b.StoredX, dy = b.FinishY - b.StoredY, dh = b.FinishHeight - b.StoredHeight;
         long dist = (long)Math.Sqrt((double)(dx * dx + dy * dy + dh * dh));
         if (dist << 8 <= bp.MoveSpeed)
         {
             ImpactAndExit(b, b.FinishX, b.FinishY, b.FinishHeight);
             return true;
         }
-        b.X += (int)(dx * bp.MoveSpeed / (dist << 8));
-        b.Y += (int)(dy * bp.MoveSpeed / (dist << 8));
-        b.Height += (int)(dh * bp.MoveSpeed / (dist << 8));
+        b.StoredX += (int)(dx * bp.MoveSpeed / (dist << 8));
+        b.StoredY += (int)(dy * bp.MoveSpeed / (dist << 8));
+        b.StoredHeight += (int)(dh * bp.MoveSpeed / (dist << 8));
         if (dx != 0 || dy != 0)
         {
             b.Angle = Angle256(dx, dy);
@@ -264,20 +294,20 @@ public sealed partial class Sim
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool MoveFixed(Bullet b)
     {
-        if (b.Age >= b.FlightTicks)
+        if (b.StoredAge >= b.FlightTicks)
         {
             ImpactAndExit(b, b.FinishX, b.FinishY, b.FinishHeight);
             return true;
         }
-        long s = FlightFraction(b.Age, b.FlightTicks);
-        b.X = b.StartX + (int)(((long)(b.FinishX - b.StartX) * s) >> 16);
-        b.Y = b.StartY + (int)(((long)(b.FinishY - b.StartY) * s) >> 16);
+        long s = FlightFraction(b.StoredAge, b.FlightTicks);
+        b.StoredX = b.StartX + (int)(((long)(b.FinishX - b.StartX) * s) >> 16);
+        b.StoredY = b.StartY + (int)(((long)(b.FinishY - b.StartY) * s) >> 16);
         int h = b.StartHeight + (int)(((long)(b.FinishHeight - b.StartHeight) * s) >> 16);
         if (b.Apex > 0)
         {
             h += (int)((4L * b.Apex * s * (65536 - s)) >> 32);
         }
-        b.Height = h;
+        b.StoredHeight = h;
         if (b.Launch == LaunchType.MultiBulletDirection && FirstEnemyNear(b) is { } hit)
         {
             b.Target = hit;
@@ -325,14 +355,14 @@ public sealed partial class Sim
             return null;
         }
         _probe.Team = b.Team;
-        return FindTarget(_probe, w, b.X, b.Y, MultiBulletHitRadius);
+        return FindTarget(_probe, w, b.StoredX, b.StoredY, MultiBulletHitRadius);
     }
 
     private void ImpactAndExit(Bullet b, int x, int y, int h)
     {
-        b.X = x;
-        b.Y = y;
-        b.Height = h;
+        b.StoredX = x;
+        b.StoredY = y;
+        b.StoredHeight = h;
         b.FinishX = x;
         b.FinishY = y;
         b.FinishHeight = h;

@@ -35,7 +35,8 @@ public sealed unsafe partial class Sim
     public readonly Actor[] Air = CreateActors(Spaces.Air, Spaces.AirCapacity);
     public readonly Actor[] Ground = CreateActors(Spaces.Ground, Spaces.GroundCapacity);
     public readonly Actor[] Buildings = CreateActors(Spaces.Building, Spaces.BuildingCapacity);
-    public readonly Bullet[] Bullets = CreateBullets();
+    public readonly Bullet[] Bullets;
+    private readonly BulletClock _bulletClock = new();
     private readonly SlotPool _airPool = new(Spaces.AirCapacity);
     private readonly SlotPool _groundPool = new(Spaces.GroundCapacity);
     private readonly SlotPool _buildingPool = new(Spaces.BuildingCapacity);
@@ -61,7 +62,11 @@ public sealed unsafe partial class Sim
     private int _searchesThisTick;
     private long _expansionsAtTickStart;
 
-    public Sim(uint seed = DefaultSeed) => Random = new XorShift32(seed);
+    public Sim(uint seed = DefaultSeed)
+    {
+        Random = new XorShift32(seed);
+        Bullets = CreateBullets(_bulletClock);
+    }
 
     public XorShift32 Random;
     public int Tick { get; private set; }
@@ -118,8 +123,13 @@ public sealed unsafe partial class Sim
 
     // ---------------------------------------------------------------- registration
 
-    public int RegisterBullet(string name, int[] record, string summonUnitName) =>
-        BulletProperties.Register(name, new BulletProperty(name, record, summonUnitName));
+    public int RegisterBullet(string name, int[] record, string summonUnitName)
+    {
+        int p = BulletProperties.Register(name, new BulletProperty(name, record, summonUnitName));
+        // A property registered again may change the life of bullets already gliding.
+        RelandGliding(p);
+        return p;
+    }
 
     public int RegisterWeapon(string name, int[] record) =>
         WeaponProperties.Register(name, new WeaponProperty(name, record));
@@ -302,6 +312,7 @@ public sealed unsafe partial class Sim
             Bullet b = Bullets[index];
             if (b.InUse)
             {
+                ForgetBullet(b);
                 b.Reset();
                 _bulletUsed[index] = false;
                 _bulletPool.Release(index);
@@ -383,7 +394,7 @@ public sealed unsafe partial class Sim
         UpdateStatusEffects();
         UpdateActors(Air, _airUsed);
         UpdateActors(Ground, _groundUsed);
-        UpdateActors(Buildings, _buildingUsed);
+        UpdateBuildings();
         UpdateBullets();
         ReportObjects();
         Drain();
@@ -455,7 +466,7 @@ public sealed unsafe partial class Sim
             {
                 continue;
             }
-            if (UpdateCombat(a) || a.IsBuilding)
+            if (UpdateCombat(a))
             {
                 continue;
             }
@@ -598,12 +609,12 @@ public sealed unsafe partial class Sim
         return a;
     }
 
-    private static Bullet[] CreateBullets()
+    private static Bullet[] CreateBullets(BulletClock clock)
     {
         var b = new Bullet[Spaces.BulletCapacity];
         for (int i = 0; i < b.Length; i++)
         {
-            b[i] = new Bullet(i);
+            b[i] = new Bullet(i, clock);
         }
         return b;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace RTSEngine.Simulation.Combat;
@@ -30,6 +31,8 @@ public sealed class SpatialHash
     private readonly Slot[] _slots;
     // Slots whose (cell, team) changed in an update, each with its new key in the low half.
     private readonly long[] _moved;
+    // How many of them the last refresh listed.
+    private int _moveCount;
     // Bounds of each team's indexed positions, so a query far from all of a team's objects skips it
     // without walking its rows.
     private Bounds[] _bounds;
@@ -104,61 +107,72 @@ public sealed class SpatialHash
     {
         int teams = _teams, cols = _cols, rows = _rows;
         Slot[] slots = _slots;
-        long[] moved = _moved;
-        int moves = 0;
-        // Each team's (min x, min y, −max x, −max y).
-        Vector128<int> b0 = Vector128.Create(int.MaxValue), b1 = b0, b2 = b0, b3 = b0;
-        int n = Math.Min(Math.Min(actors.Length, used.Length), Math.Min(slots.Length, moved.Length));
-        for (int i = 0; i < n; i++)
+        // Counted in the field and indexed by a native int: a move is rare, and the loop keeps all it
+        // needs in registers.
+        _moveCount = 0;
+        // Each team's (min x, min y, ·, ·) and (max x, max y, ·, ·).
+        Vector128<int> lo0 = Vector128.Create(int.MaxValue), lo1 = lo0, lo2 = lo0, lo3 = lo0;
+        Vector128<int> hi0 = Vector128.Create(int.MinValue), hi1 = hi0, hi2 = hi0, hi3 = hi0;
+        nint n = Math.Min(Math.Min(actors.Length, used.Length), slots.Length);
+        // Walked by reference: n is within every array, and without the bounds checks the loop keeps
+        // its values in registers.
+        ref bool usedAt = ref MemoryMarshal.GetArrayDataReference(used);
+        ref Actor actorAt = ref MemoryMarshal.GetArrayDataReference(actors);
+        ref Slot slotAt = ref MemoryMarshal.GetArrayDataReference(slots);
+        for (nint i = 0; i < n; i++)
         {
             int key = -1;
-            if (used[i])
+            ref Slot s = ref Unsafe.Add(ref slotAt, i);
+            if (Unsafe.Add(ref usedAt, i))
             {
-                Actor a = actors[i];
+                Actor a = Unsafe.Add(ref actorAt, i);
                 int team = a.Team;
-                if (a.IsAlive && (uint)team < (uint)teams)
+                if ((uint)team < (uint)teams && a.IsAlive)
                 {
                     int x = a.DotX, y = a.DotY;
                     key = (Clamp(y >> CellShift, rows) * cols + Clamp(x >> CellShift, cols)) * teams + team;
-                    ref Slot s = ref slots[i];
                     s.X = x;
                     s.Y = y;
-                    Vector128<int> p = Vector128.Create(x, y, -x, -y);
+                    Vector128<int> p = Vector128.CreateScalarUnsafe(x).WithElement(1, y);
                     if (team == 0)
                     {
-                        b0 = Vector128.Min(b0, p);
+                        lo0 = Vector128.Min(lo0, p);
+                        hi0 = Vector128.Max(hi0, p);
                     }
                     else if (team == 1)
                     {
-                        b1 = Vector128.Min(b1, p);
+                        lo1 = Vector128.Min(lo1, p);
+                        hi1 = Vector128.Max(hi1, p);
                     }
                     else if (team == 2)
                     {
-                        b2 = Vector128.Min(b2, p);
+                        lo2 = Vector128.Min(lo2, p);
+                        hi2 = Vector128.Max(hi2, p);
                     }
                     else
                     {
-                        b3 = Vector128.Min(b3, p);
+                        lo3 = Vector128.Min(lo3, p);
+                        hi3 = Vector128.Max(hi3, p);
                     }
                 }
             }
-            if (slots[i].Key != key)
+            if (s.Key != key)
             {
-                moved[moves++] = ((long)i << 32) | (uint)key;
+                _moved[_moveCount++] = ((long)i << 32) | (uint)key;
             }
         }
-        SetBounds(0, b0);
-        SetBounds(1, b1);
-        SetBounds(2, b2);
-        SetBounds(3, b3);
-        return moves;
+        SetBounds(0, lo0, hi0);
+        SetBounds(1, lo1, hi1);
+        SetBounds(2, lo2, hi2);
+        SetBounds(3, lo3, hi3);
+        return _moveCount;
     }
 
-    private void SetBounds(int team, Vector128<int> b)
+    private void SetBounds(int team, Vector128<int> lo, Vector128<int> hi)
     {
         if (team < _teams)
         {
-            _bounds[team] = new Bounds { MinX = b[0], MinY = b[1], MaxX = -b[2], MaxY = -b[3] };
+            _bounds[team] = new Bounds { MinX = lo[0], MinY = lo[1], MaxX = hi[0], MaxY = hi[1] };
         }
     }
 
