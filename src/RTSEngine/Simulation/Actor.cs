@@ -322,7 +322,13 @@ public sealed class Bullet
             height = StoredHeight;
             return;
         }
-        long s = FractionAt(pass - AgeBase);
+        PointAt(FractionAt(pass - AgeBase), out x, out y, out height);
+    }
+
+    /// <summary>Where a fixed flight is at fraction <paramref name="s"/> (in 1/65536): on the line from start to finish, raised by the arc.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PointAt(long s, out int x, out int y, out int height)
+    {
         x = StartX + (int)(((long)(FinishX - StartX) * s) >> 16);
         y = StartY + (int)(((long)(FinishY - StartY) * s) >> 16);
         height = ArcHeight(s);
@@ -346,6 +352,7 @@ public sealed class Bullet
         flight < 256 ? (long)(((ulong)((uint)age << 16) * reciprocal) >> 32) : Sim.FlightFraction(age, flight);
 
     /// <summary>Height of a fixed flight at fraction <paramref name="s"/>: the straight line plus the arc.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int ArcHeight(long s)
     {
         int h = StartHeight + (int)(((long)(FinishHeight - StartHeight) * s) >> 16);

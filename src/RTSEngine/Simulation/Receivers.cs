@@ -171,9 +171,6 @@ public unsafe sealed class Receivers
     }
 
     /// <summary>The per-state routes, indexed by state; a registration updates them in place.</summary>
-    internal ReadOnlySpan<StateRoute> StateRoutes => _routes;
-
-    /// <summary>The per-state routes as the array that registrations update in place.</summary>
     internal StateRoute[] RouteTable => _routes;
 
     internal ReportRoute BulletRoute => _bulletRoute;

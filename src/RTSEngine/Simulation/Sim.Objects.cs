@@ -390,22 +390,25 @@ public sealed unsafe partial class Sim
             {
                 g = ShotGeometry.Of(dx, dy, dh);
             }
-            b.Angle = g.Angle;
-            b.Gradient = g.Gradient;
-            b.Flat = g.Flat;
+            SetLine(b, in g);
             // A weapon's shot gets its flight from Launch, which knows the launch type.
         }
         else
         {
             ShotGeometry g = ShotGeometry.Of(dx, dy, dh);
-            b.Angle = g.Angle;
-            b.Gradient = g.Gradient;
-            b.Flat = g.Flat;
+            SetLine(b, in g);
             BulletProperty p = BulletProperties[property];
             b.FlightTicks = p.LifeTicks > 0 ? p.LifeTicks : p.MoveSpeed > 0 ? TicksToCover(g.Dist, p.MoveSpeed) : 1;
         }
         Raise(shotCode, Spaces.Bullet, ci);
         return b;
+    }
+
+    private static void SetLine(Bullet b, in ShotGeometry g)
+    {
+        b.Angle = g.Angle;
+        b.Gradient = g.Gradient;
+        b.Flat = g.Flat;
     }
 
     /// <summary>Ticks to cover <paramref name="dist"/> dots (≥ 0) at <paramref name="speed"/> dots per tick in 8.8 fixed point (> 0), rounded up; at least 1.</summary>
@@ -549,10 +552,7 @@ public sealed unsafe partial class Sim
             ImpactAndExit(b, b.FinishX, b.FinishY, b.FinishHeight);
             return;
         }
-        long s = FlightFraction(age, b.FlightTicks);
-        int x = b.StartX + (int)(((long)(b.FinishX - b.StartX) * s) >> 16);
-        int y = b.StartY + (int)(((long)(b.FinishY - b.StartY) * s) >> 16);
-        int h = b.ArcHeight(s);
+        b.PointAt(FlightFraction(age, b.FlightTicks), out int x, out int y, out int h);
         b.Settle(age);
         ImpactAndExit(b, x, y, h);
     }

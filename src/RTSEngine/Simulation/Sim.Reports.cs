@@ -83,7 +83,7 @@ public sealed partial class Sim
     {
         Actor[] actors = batch.Actors!;
         bool[] used = batch.Used!;
-        ReadOnlySpan<StateRoute> routes = Receivers.StateRoutes;
+        ReadOnlySpan<StateRoute> routes = Receivers.RouteTable;
         for (int i = LiveSlots.Next(actors, used, batch.Next); i >= 0; i = LiveSlots.Next(actors, used, i + 1))
         {
             Actor a = actors[i];

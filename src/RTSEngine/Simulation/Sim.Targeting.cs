@@ -162,6 +162,7 @@ public sealed partial class Sim
     private int ReachableTeams(int own, int identify, in TargetFilter f, int x, int y, int range)
     {
         int reachable = 0;
+        int teams = ReachedTeams(identify, own);
         for (int space = Spaces.Air; space <= Spaces.Building; space++)
         {
             if (!f.Sees(space))
@@ -173,7 +174,7 @@ public sealed partial class Sim
             long reach2 = reach * reach;
             for (int team = 0; team < TeamCount; team++)
             {
-                if (TeamMayMatch(identify, own, team) && h.TeamDistance2(team, x, y) <= reach2)
+                if ((teams & (1 << team)) != 0 && h.TeamDistance2(team, x, y) <= reach2)
                 {
                     reachable |= 1 << (space * MaxTeams + team);
                 }
@@ -252,13 +253,6 @@ public sealed partial class Sim
         }
     }
 
-    private static bool TeamMayMatch(int identify, int own, int team) => identify switch
-    {
-        IdentifyType.ToAlly => team == own,
-        IdentifyType.ToBoth => true,
-        _ => team != own,
-    };
-
     private void Consider(ref Best best, Actor self, WeaponProperty w, in TargetFilter f, Actor t, int x, int y, int range)
     {
         long dx = t.DotX - x, dy = t.DotY - y;
@@ -326,9 +320,9 @@ public sealed partial class Sim
     private const int AllTeams = (1 << MaxTeams) - 1;
 
     /// <summary>
-    /// The teams an impact of a bullet of <paramref name="team"/> reaches (<see cref="Reaches"/>), a bit
-    /// each: what a team mask of <see cref="CollectNear(int, int, int, int, int, Actor[])"/> leaves out,
-    /// <see cref="Reaches"/> would drop.
+    /// The teams <see cref="Reaches"/> lets an identify type of <paramref name="team"/> act on, a bit
+    /// each: what a team mask of <see cref="CollectNear(int, int, int, int, int, Actor[])"/> or a
+    /// search leaves out, <see cref="Reaches"/> would drop.
     /// </summary>
     private static int ReachedTeams(int identify, int team)
     {

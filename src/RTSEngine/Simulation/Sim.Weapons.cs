@@ -299,15 +299,7 @@ public sealed partial class Sim
             ImpactAndExit(b, b.FinishX, b.FinishY, b.FinishHeight);
             return true;
         }
-        long s = FlightFraction(b.StoredAge, b.FlightTicks);
-        b.StoredX = b.StartX + (int)(((long)(b.FinishX - b.StartX) * s) >> 16);
-        b.StoredY = b.StartY + (int)(((long)(b.FinishY - b.StartY) * s) >> 16);
-        int h = b.StartHeight + (int)(((long)(b.FinishHeight - b.StartHeight) * s) >> 16);
-        if (b.Apex > 0)
-        {
-            h += (int)((4L * b.Apex * s * (65536 - s)) >> 32);
-        }
-        b.StoredHeight = h;
+        b.PointAt(FlightFraction(b.StoredAge, b.FlightTicks), out b.StoredX, out b.StoredY, out b.StoredHeight);
         if (b.Launch == LaunchType.MultiBulletDirection && FirstEnemyNear(b) is { } hit)
         {
             b.Target = hit;

@@ -22,7 +22,8 @@ public sealed unsafe partial class Sim
     /// <summary>New path searches start in a tick only while fewer expansions than this were spent.</summary>
     public const int ExpansionBudgetPerTick = PathFinder.MaxExpansions;
     public const int MaxSelectedPerSpace = 20;
-    public const int MaxTeams = 4;
+    /// <summary>Most teams a battle has: as many as the spatial index keeps chains for.</summary>
+    public const int MaxTeams = Combat.SpatialHash.MaxTeams;
     public const uint DefaultSeed = 0x2545F491u;
     /// <summary>Height of a skill strike's start when its weapon gives none.</summary>
     public const int DefaultStrikeHeight = 300;

@@ -178,12 +178,7 @@ internal static unsafe class EngineReceivers
             var toController = new ControllerReports(controller);
             Walk(ref reports, ref toController);
         }
-        else
-        {
-            // Nobody shows them: the batch still runs to its end for the reports served by pointer.
-            var none = new NoReports();
-            Walk(ref reports, ref none);
-        }
+        // With nobody to show them, the simulation finishes the batch itself (pointer-served reports included).
     }
 
     private static void Walk<TVisitor>(ref ReportBatch reports, ref TVisitor visitor)
@@ -231,13 +226,6 @@ internal static unsafe class EngineReceivers
             MainGameEvents.ShowBullet(controller, ci, angle, gradient, x, y, h, fx, fy, fh);
             return true;
         }
-    }
-
-    private readonly struct NoReports : IReportVisitor
-    {
-        public bool Unit(DirectReceiver receiver, int sp, int ci, int hp, int x, int y, int h, int r, int tr) => true;
-
-        public bool Bullet(int ci, int angle, int gradient, int x, int y, int h, int fx, int fy, int fh) => true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
