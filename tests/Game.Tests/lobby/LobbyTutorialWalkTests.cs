@@ -248,4 +248,23 @@ public class LobbyTutorialWalkTests
         Assert.Equal(1, lobby.Account.userCards.Single(c => c.name == "InfantrySword").level);
         Assert.Equal(2, lobby.Account.userCards.Single(c => c.name == "Turret_Crossbow1").level);
     }
+
+    [Fact]
+    public void Selling_the_card_from_its_window_keeps_the_hand()
+    {
+        using LobbyScene lobby = Open(8, equipped: true);
+        Press(lobby, Tabs + "Button-CardComposer");
+        Press(lobby, TeamSlot(lobby, 0));
+        ClickInfo(lobby);
+        AssertStep(lobby, 11);
+        Assert.Same(CardWindow!.Find("Button_LevelUp"), Hand(lobby).Parent);
+
+        Press(lobby, CardWindow!.Find("Button_Sell")!);
+        Press(lobby, PopupManager.GetInstance().popUpStack.Peek().Find("YesButton")!);
+
+        Assert.False(CardWindow.IsAlive());
+        Assert.DoesNotContain(lobby.Account.userCards, c => c.name == "InfantrySword");
+        Assert.True(Hand(lobby).IsAlive());
+        Assert.Same(lobby.Find(Panel), Hand(lobby).Parent);
+    }
 }
