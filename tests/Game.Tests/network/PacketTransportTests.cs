@@ -137,6 +137,26 @@ public sealed class PacketTransportTests : IDisposable
         Assert.Equal(refused ? 0 : 7, _scene.Account.gold);
     }
 
+    [Theory]
+    [InlineData(101, "{\"url\":\"http://127.0.0.1/\",\"userInfo\":{\"gold\":5}}")]
+    [InlineData(101, "")]
+    [InlineData(112, "{\"result\":\"100\",\"gold\":5,\"thunder\":1}")]
+    [InlineData(112, "{\"result\":null,\"gold\":5,\"thunder\":1}")]
+    [InlineData(112, "{\"result\":100.5,\"gold\":5,\"thunder\":1}")]
+    [InlineData(112, "[{\"result\":100}]")]
+    [InlineData(109, "{\"gold\":5}")]
+    [InlineData(131, "{\"uniqueID\":1,\"gold\":5}")]
+    public void A_reply_without_an_integer_result_shows_the_network_error_and_calls_nothing(int type, string content)
+    {
+        _scene.Hooks.Reply(_scene.Uuid, _ => new HookReply.Envelope(type, content));
+        int gold = _scene.Account.gold;
+
+        Assert.Empty(_scene.Send(PacketType.Connect, new ConnectContent()));
+
+        Assert.Equal([ClientScene.Popup(PopupText.NetworkError)], _scene.BoxTexts());
+        Assert.Equal(("", gold), (_scene.Account.loginData.vid, _scene.Account.gold));
+    }
+
     [Fact]
     public void A_reply_whose_content_is_a_nested_object_is_read_from_its_raw_text()
     {
