@@ -36,6 +36,7 @@ public sealed class BattleTutorialTouchTests
         public Rect? SkillFrame;
         public List<Rect> SkillButtons = [];
         public bool? GhostOnFreeSite;
+        public (int AtPlacement, int AtLastStep) TurretsLeft;
 
         public void At(MainGameController c)
         {
@@ -57,7 +58,13 @@ public sealed class BattleTutorialTouchTests
             }
 
             if (step == 22 && c.touchEventController.GetTouchEventProcess((int)Mode.TutorialPlaceTurretTower) is MainTouchEventProcessPlaceTurretTower place)
+            {
                 GhostOnFreeSite = MainGameEngine.IsAvailableBuild(place.positionXTower, place.positionYTower, place.turretTowerPropertyIndex) == 1;
+                TurretsLeft.AtPlacement = c.mainGameTurret;
+            }
+
+            if (step == 24)
+                TurretsLeft.AtLastStep = c.mainGameTurret;
         }
 
         private IEnumerable<Vector2> Grid()
@@ -128,7 +135,8 @@ public sealed class BattleTutorialTouchTests
         Assert.All(checks.SkillButtons, b => Assert.True(frame.X <= b.X && frame.Y <= b.Y && frame.XMax >= b.XMax && frame.YMax >= b.YMax, $"{frame} does not cover {b}"));
         Assert.DoesNotContain(client.Harness.Log.TextsAt(LogLevel.Warning), t => t.Contains("Tutorial step", StringComparison.Ordinal) || t.Contains("tutorial step", StringComparison.Ordinal));
 
-        // The turret step's ghost starts where the engine builds.
+        // The turret step's ghost starts where the engine builds, so the confirm the walk gives without moving it builds a turret.
         Assert.True(checks.GhostOnFreeSite);
+        Assert.Equal(checks.TurretsLeft.AtPlacement - 1, checks.TurretsLeft.AtLastStep);
     }
 }
