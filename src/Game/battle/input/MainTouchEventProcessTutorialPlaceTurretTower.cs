@@ -20,6 +20,7 @@ public class MainTouchEventProcessTutorialPlaceTurretTower : MainTouchEventProce
         {
             StartOnFreeSite();
         }
+
         Button[] buttons = buttonTurretTowerConfirmButtons?.GetComponentsInChildren<Button>(includeInactive: true) ?? [];
         for (int i = 0; i < buttons.Length && i < 2; i++)
         {
@@ -52,13 +53,10 @@ public class MainTouchEventProcessTutorialPlaceTurretTower : MainTouchEventProce
         {
             for (int dy = -ring; dy <= ring; dy++)
             {
-                for (int dx = -ring; dx <= ring; dx++)
+                // The ring's top and bottom rows are whole; the rows between hold its two side cells.
+                int step = Math.Abs(dy) == ring ? 1 : 2 * ring;
+                for (int dx = -ring; dx <= ring; dx += step)
                 {
-                    if (Math.Max(Math.Abs(dx), Math.Abs(dy)) != ring)
-                    {
-                        continue;
-                    }
-
                     int x = x0 + dx * Grid;
                     int y = y0 + dy * Grid;
                     if (x >= 0 && y >= 0 && IsFreeSite(x, y))
