@@ -206,7 +206,7 @@ public sealed class PackValidator
             try
             {
                 var loader = new Platform.Templates.TemplateLoader(host.Components, new Platform.Templates.CompositeAssetResolver(bundle.OwnAssets, new Platform.Templates.ResourceAssetResolver(host.Resources)));
-                loader.LoadScene(bundle.GetScene(path)!.Text, where + ":" + path);
+                SceneAudioRule.Check(loader.LoadScene(bundle.GetScene(path)!.Text, where + ":" + path), where + ":" + path, Fault);
             }
             catch (Exception e) when (e is Platform.Templates.TemplateException or BundleFormatException)
             {
@@ -248,6 +248,7 @@ public sealed class PackValidator
             Fault(where, $"the table {text.Name} has {rows.Count} rows; its keys are {names.Length}.");
         }
 
+        TextRule.Check(text.Name, rows, where, Fault);
         for (int i = 0; i < Math.Min(rows.Count, names.Length); i++)
         {
             JsonNode? row = rows[i];
