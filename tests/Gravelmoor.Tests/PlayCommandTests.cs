@@ -65,7 +65,7 @@ public sealed class PlayCommandTests : IDisposable
         {
             var held = Play();
             Assert.Equal(3, held.Exit);
-            Assert.Contains($"The data folder {_data} is in use by another play run", held.Error);
+            Assert.Contains($"The data folder {_data} is in use by another run", held.Error);
             Assert.Empty(held.Output);
         }
 

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using GameServer;
 using Gravelmoor.Data;
 using Gravelmoor.GameText;
@@ -28,6 +29,7 @@ public sealed class BattleSession : IAsyncDisposable
     private readonly string _root;
     private readonly bool _ownsRoot;
     private RunningGameServer? _server;
+    private Platform.Diagnostics.LogFile? _log;
 
     private BattleSession(BattleOptions options, string root, bool ownsRoot)
     {
@@ -61,13 +63,20 @@ public sealed class BattleSession : IAsyncDisposable
         string root = options.DataFolder?.FullName ?? Path.Combine(Path.GetTempPath(), "gravelmoor-battle-" + Guid.NewGuid().ToString("N"));
         var session = new BattleSession(options, root, fresh);
         Directory.CreateDirectory(session.ClientFolder);
-        session._server = await GameServerApp.StartAsync(new GameServerOptions
+        try
         {
-            DataFolder = session.ServerFolder,
-            ContentFolder = packFolder,
-            EnableHooks = enableHooks,
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        }).ConfigureAwait(false);
+            session._server = await GameServerApp.StartAsync(new GameServerOptions
+            {
+                DataFolder = session.ServerFolder,
+                ContentFolder = packFolder,
+                EnableHooks = enableHooks,
+                MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            }).ConfigureAwait(false);
+        }
+        catch (DbException e)
+        {
+            throw new Play.PlayFolderException($"The accounts database {Path.Combine(session.ServerFolder, "gameserver.db")} cannot be read by this build: {e.Message} {Play.PlayFolder.Hint}");
+        }
         session.Host = new Host(new HostOptions
         {
             PersistentDataRoot = session.ClientFolder,
@@ -91,15 +100,29 @@ public sealed class BattleSession : IAsyncDisposable
         var canvas = new SceneObject("Canvas", rectTransform: true);
         canvas.AddComponent<Canvas>();
         canvas.RectTransform!.SizeDelta = new Vector2(1136, 640);
+        // A stored id this key cannot read is left as it is: a new one would bind the account to another device.
+        if (InstallId.Unreadable() is { } reason)
+            throw new Play.PlayFolderException($"The install id {InstallId.FilePath} cannot be read with {ServerFiles.KeySource(ServerFolder)} ({reason}). "
+                + "Put back the key it was written with, or pass another folder with --data DIR; this one is left as it is.");
         Account.uuid = InstallId.Get();
         Account.getPlatform();
     }
 
-    /// <summary>Connect and ReqUserCards as a guest; the reply sets the content server's address.</summary>
-    public void SignIn()
+    /// <summary>The run's log file in the client folder; a write it cannot make ends the run at the next frame.</summary>
+    public Platform.Diagnostics.LogFile OpenLog(bool verbose, TextWriter error) =>
+        _log = new RunLog(new DirectoryInfo(ClientFolder), verbose).Open(Host, error);
+
+    /// <summary>
+    /// Connect and ReqUserCards: with the login record of the folder when it holds one (the same account
+    /// goes on), else as a new guest; the reply sets the content server's address. True when the record served.
+    /// </summary>
+    public bool SignIn()
     {
+        Account.loginData.load();
+        bool returning = !Account.loginData.isNewUser();
         Exchange(PacketType.Connect, new ConnectContent(), "sign-in (Connect)");
         Exchange(PacketType.ReqUserCards, new ReqUserCardsContent { reqType = 3 }, "the card list (ReqUserCards)");
+        return returning;
     }
 
     /// <summary>The bundle list and every changed bundle, into the data folder; then the text bundles and the balance tables.</summary>
@@ -213,6 +236,8 @@ public sealed class BattleSession : IAsyncDisposable
     /// <summary>One frame of the client.</summary>
     public void Step()
     {
+        if (_log?.Failure is { } failed)
+            throw new BattleRoadException(failed);
         Host.Step(Dt);
         Frames++;
         AfterFrame?.Invoke(Frames);

@@ -28,7 +28,8 @@ public sealed class PlayFolder : IDisposable
 
     public string PackCache => Path.Combine(Root, "pack");
 
-    public string Hint => "Pass another folder with --data DIR; this one is left as it is.";
+    /// <summary>The close of every refusal of a data folder.</summary>
+    public const string Hint = "Pass another folder with --data DIR; this one is left as it is.";
 
     /// <summary>Creates the folder when missing and takes its lock; a held lock ends at once.</summary>
     public static PlayFolder Take(string root)
@@ -41,7 +42,7 @@ public sealed class PlayFolder : IDisposable
         }
         catch (IOException e) when (File.Exists(Path.Combine(root, LockFileName)))
         {
-            throw new PlayFolderInUseException($"The data folder {root} is in use by another play run ({e.Message.TrimEnd('.')}). Wait for it to end, or pass another folder with --data DIR.");
+            throw new PlayFolderInUseException($"The data folder {root} is in use by another run ({e.Message.TrimEnd('.')}). Wait for it to end, or pass another folder with --data DIR.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -57,6 +58,9 @@ public sealed class PlayFolder : IDisposable
         stream.Flush();
         return new PlayFolder(root, stream);
     }
+
+    /// <summary>The cipher key setting and the server's keys and certificates in this folder can be read; else the run ends naming the file.</summary>
+    public void CheckServerFiles() => ServerFiles.Require(Path.Combine(Root, "server"), Hint);
 
     /// <summary>The pack built from the sources into this folder (or its cached build); a cache this build cannot read is reported, never removed.</summary>
     public (string Folder, bool Built) Pack(DirectoryInfo sources)
