@@ -40,6 +40,11 @@ public static class FolderCheck
     /// <summary>A data folder: writable, and its client, server and pack places folders where they exist.</summary>
     public static string? DataFolder(string option, DirectoryInfo? folder)
     {
+        if (folder is null)
+        {
+            return null;
+        }
+
         if (Writable(option, folder) is { } fault)
         {
             return fault;
@@ -47,7 +52,7 @@ public static class FolderCheck
 
         foreach (string part in DataParts)
         {
-            string inner = Path.Combine(folder!.FullName, part);
+            string inner = Path.Combine(folder.FullName, part);
             if (File.Exists(inner))
             {
                 return $"{option} {folder.FullName}: its {part} place {inner} is a file, not a folder.";

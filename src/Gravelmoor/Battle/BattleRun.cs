@@ -40,12 +40,12 @@ public static class BattleRun
         DirectoryInfo sources = options.ContentFolder
             ?? ContentPack.FindSources(Environment.CurrentDirectory, AppContext.BaseDirectory)
             ?? throw new BattleRoadException("The content sources (content/ with account.json) were found neither above the working folder nor above the program.");
-        // A kept folder is held as play holds it, so a battle never signs in beside another run on it.
-        using PlayFolder? folder = options.DataFolder is { } data ? PlayFolder.Take(data.FullName) : null;
-        if (folder is null)
-            ServerFiles.Require(null, "");
+        if (options.DataFolder is { } data)
+            PlayFolder.CheckServerFiles(data.FullName);
         else
-            folder.CheckServerFiles();
+            ServerFiles.Require(null, "");
+        // A kept folder is held as play holds it, so a battle never signs in beside another run on it.
+        using PlayFolder? folder = options.DataFolder is { } kept ? PlayFolder.Take(kept.FullName) : null;
         (string pack, bool built) = folder?.Pack(sources) ?? ContentPack.Ensure(sources, SharedPackCache);
         output.WriteLine(built ? $"Built the content pack from {sources.FullName}." : "Content pack: cached build of the current sources.");
         if (!options.Endless && ContentPack.StoryChapters(pack) is { } chapters && !chapters.Contains(options.Chapter))

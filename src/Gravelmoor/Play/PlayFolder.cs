@@ -60,7 +60,7 @@ public sealed class PlayFolder : IDisposable
     }
 
     /// <summary>The cipher key setting and the server's keys and certificates in this folder can be read; else the run ends naming the file.</summary>
-    public void CheckServerFiles() => ServerFiles.Require(Path.Combine(Root, "server"), Hint);
+    public static void CheckServerFiles(string root) => ServerFiles.Require(Path.Combine(root, "server"), Hint);
 
     /// <summary>The pack built from the sources into this folder (or its cached build); a cache this build cannot read is reported, never removed.</summary>
     public (string Folder, bool Built) Pack(DirectoryInfo sources)

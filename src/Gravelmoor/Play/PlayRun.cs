@@ -55,9 +55,9 @@ public static class PlayRun
         DirectoryInfo sources = options.ContentFolder
             ?? ContentPack.FindSources(Environment.CurrentDirectory, AppContext.BaseDirectory)
             ?? throw new BattleRoadException("The content sources (content/ with account.json) were found neither above the working folder nor above the program.");
+        PlayFolder.CheckServerFiles(options.Root);
         using PlayFolder folder = PlayFolder.Take(options.Root);
         output.WriteLine($"Data folder: {folder.Root}");
-        folder.CheckServerFiles();
         (string pack, bool built) = folder.Pack(sources);
         output.WriteLine(built ? $"Built the content pack from {sources.FullName} into {folder.PackCache}." : "Content pack: cached build of the current sources.");
 
