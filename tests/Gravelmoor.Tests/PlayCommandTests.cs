@@ -81,6 +81,46 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_login_record_that_cannot_be_read_is_set_aside_with_a_line_and_a_new_guest_signs_in()
+    {
+        Assert.Equal(0, Play("--rounds", "1", "--speed", "4").Exit);
+        string record = Path.Combine(_data, "client", "989423482039.txt");
+        File.WriteAllText(record, "garbage\n");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var again = Play("--rounds", "1", "--speed", "4");
+
+        Assert.True(again.Exit == 0, again.Output + again.Error);
+        Assert.Contains($"The login record cannot be read: Could not decipher {record}", again.Output);
+        Assert.Contains($"kept as {record}.unreadable. A new guest signs in.", again.Output);
+        Assert.Contains("Signing in as a new guest.", again.Output);
+        Assert.Equal("garbage\n", File.ReadAllText(record + ".unreadable"));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "took " + clock.Elapsed);
+    }
+
+    [Fact]
+    public void The_seed_reaches_the_battles_one_seed_plays_them_the_same_and_another_does_not()
+    {
+        string[] first = Battles(Play("--rounds", "1", "--speed", "4", "--seed", "11", "--verbose"));
+        Directory.Delete(_data, recursive: true);
+        string[] same = Battles(Play("--rounds", "1", "--speed", "4", "--seed", "11", "--verbose"));
+        Directory.Delete(_data, recursive: true);
+        string[] other = Battles(Play("--rounds", "1", "--speed", "4", "--seed", "12", "--verbose"));
+
+        Assert.Equal(first, same);
+        Assert.NotEqual(first, other);
+    }
+
+    /// <summary>The battles' progress lines (stages and waves with their ticks, kills and gold) of a run that ended well.</summary>
+    private static string[] Battles((int Exit, string Output, string Error) run)
+    {
+        Assert.True(run.Exit == 0, run.Output + run.Error);
+        string[] lines = [.. run.Output.Split('\n').Select(l => l.TrimEnd()).Where(l => l.StartsWith("Stage ", StringComparison.Ordinal) || l.StartsWith("  wave ", StringComparison.Ordinal))];
+        Assert.NotEmpty(lines);
+        return lines;
+    }
+
+    [Fact]
     public void Bad_play_options_are_refused_with_exit_code_2()
     {
         foreach (string[] args in new[] { new[] { "--rounds", "0" }, ["--speed", "0"], ["--wave-cap", "0"] })

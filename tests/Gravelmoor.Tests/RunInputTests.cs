@@ -119,6 +119,28 @@ public sealed class RunInputTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_cached_pack_this_build_cannot_read_is_reported_with_its_folder_and_left_as_it_is()
+    {
+        TestKey.Configure();
+        DirectoryInfo sources = ContentPack.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("No content/ above the tests.");
+        string pack;
+        using (PlayFolder folder = PlayFolder.Take(Data(_dir)))
+        {
+            pack = folder.Pack(sources).Folder;
+        }
+
+        File.WriteAllText(Directory.GetFiles(pack, "grade.assetbundle", SearchOption.AllDirectories).Single(), "garbage");
+        Dictionary<string, string> before = FolderState.Of(_dir);
+        var error = new StringWriter();
+
+        int code = Cli.Run(["battle", "--data", Data(_dir)], new StringWriter(), error);
+
+        Assert.True(code == 2, $"exit {code}: {error}");
+        Assert.True(error.ToString().TrimEnd().Split('\n').Length == 1 && error.ToString().Contains(pack, StringComparison.Ordinal), error.ToString());
+        Assert.Equal(before, FolderState.Of(_dir));
+    }
+
     private void Refused(string label, string command, Func<string, string[]> args, Action<string>? setUp, string line)
     {
         TestKey.Configure();

@@ -62,7 +62,6 @@ public sealed class BattleSession : IAsyncDisposable
         bool fresh = options.DataFolder is null;
         string root = options.DataFolder?.FullName ?? Path.Combine(Path.GetTempPath(), "gravelmoor-battle-" + Guid.NewGuid().ToString("N"));
         var session = new BattleSession(options, root, fresh);
-        Directory.CreateDirectory(session.ClientFolder);
         try
         {
             session._server = await GameServerApp.StartAsync(new GameServerOptions
@@ -77,6 +76,13 @@ public sealed class BattleSession : IAsyncDisposable
         {
             throw new Play.PlayFolderException($"The accounts database {Path.Combine(session.ServerFolder, "gameserver.db")} cannot be read by this build: {e.Message} {Play.PlayFolder.Hint}");
         }
+        catch (IOException e)
+        {
+            // A full disk or a failing device while the servers write their first files.
+            throw new BattleRoadException($"The servers could not start on {session.ServerFolder}: {e.Message}");
+        }
+
+        Directory.CreateDirectory(session.ClientFolder);
         session.Host = new Host(new HostOptions
         {
             PersistentDataRoot = session.ClientFolder,
