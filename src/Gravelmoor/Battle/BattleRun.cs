@@ -63,6 +63,9 @@ public static class BattleRun
         session.ConfigureClient();
         using Platform.Diagnostics.LogFile log = session.OpenLog(options.Verbose, error);
         prepare?.Invoke(session);
+        _ = session.HasLoginRecord(out string? setAside);
+        if (setAside != null)
+            output.WriteLine(setAside);
         bool returning = session.SignIn();
         output.WriteLine($"Signed in {(returning ? "with the saved login record" : "as a new guest")}: {session.Account.nickName} (gold {session.Account.gold}, thunder {session.Account.thunder}).");
         session.DownloadContent();

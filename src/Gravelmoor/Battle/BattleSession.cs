@@ -119,6 +119,21 @@ public sealed class BattleSession : IAsyncDisposable
         _log = new RunLog(new DirectoryInfo(ClientFolder), verbose).Open(Host, error);
 
     /// <summary>
+    /// Whether the folder holds a login record that signs in. One that cannot be read is kept aside
+    /// first (as the next save would), and <paramref name="setAside"/> says so; null otherwise.
+    /// </summary>
+    public bool HasLoginRecord(out string? setAside)
+    {
+        string record = LocalFiles.LoginRecordPath;
+        var login = new LoginData();
+        bool returning = LocalFiles.TryLoadRestoringKept(record, login) && !login.isNewUser();
+        setAside = !returning && LocalFiles.SetAsideUnreadable<LoginData>(record) is { } kept
+            ? $"The login record cannot be read: {kept}. A new guest signs in."
+            : null;
+        return returning;
+    }
+
+    /// <summary>
     /// Connect and ReqUserCards: with the login record of the folder when it holds one (the same account
     /// goes on), else as a new guest; the reply sets the content server's address. True when the record served.
     /// </summary>

@@ -207,11 +207,9 @@ public sealed class PlaySession
     /// <summary>The title: the guest button on a first run (no login record yet), else the automatic sign-in; then touch to start.</summary>
     private bool SignIn()
     {
-        string record = LocalFiles.LoginRecordPath;
-        var login = new LoginData();
-        bool returning = LocalFiles.TryLoadRestoringKept(record, login) && !login.isNewUser();
-        if (!returning && LocalFiles.SetAsideUnreadable<LoginData>(record) is { } aside)
-            _output.WriteLine($"The login record cannot be read: {aside}. A new guest signs in.");
+        bool returning = Battle.HasLoginRecord(out string? setAside);
+        if (setAside != null)
+            _output.WriteLine(setAside);
         Host.LoadSceneNow(TitleSceneBuilder.SceneName);
         if (returning)
         {
