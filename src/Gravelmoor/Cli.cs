@@ -44,7 +44,7 @@ public static class Cli
         var frames = NumberOption.Int("--frames", $"Frames to run (0 to {SceneRunner.MaxFrames}).", 1, 0, SceneRunner.MaxFrames, SceneRunner.FramesRule);
         var dt = NumberOption.Float("--dt", "Seconds per frame (zero or more, '.' as the decimal point).", 1f / 30f, d => SceneRunner.DtFault(d) is null, SceneRunner.DtNeeds);
         var snapshot = new Option<FileInfo?>("--snapshot") { Description = "Also write a PNG of the scene after the last frame." };
-        var data = new Option<DirectoryInfo?>("--data") { Description = "Data folder (holds the log file); default: a folder under the temporary files." };
+        var data = new Option<DirectoryInfo?>("--data") { Description = "Data folder (holds the log file); default: a fresh folder under the temporary files, removed at the end." };
         var verbose = new Option<bool>("--verbose") { Description = "Also show the log's errors on standard error." };
         var command = new Command("run-scene", "Load a scene file headless, run it for N frames and print the object tree.")
         {
@@ -60,7 +60,6 @@ public static class Cli
             new RunLog(result.GetValue(data), result.GetValue(verbose))));
         return command;
     }
-
 }
 
 /// <summary>Loads one scene file into a fresh host, steps it and prints the tree.</summary>
