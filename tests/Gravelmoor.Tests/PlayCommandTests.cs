@@ -99,6 +99,25 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_battle_on_a_play_folder_signs_in_as_its_account_and_play_carries_on_with_it()
+    {
+        Assert.Equal(0, Play("--rounds", "1", "--speed", "4").Exit);
+        string vid = RecordVid();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int battle = Cli.Run(["battle", "--data", _data, "--speed", "4", "--max-frames", "1"], output, error);
+
+        Assert.True(battle == 1 && error.ToString().Contains("within 1 frames", StringComparison.Ordinal), $"exit {battle}: {output}{error}");
+        Assert.Contains("Signed in with the saved login record", output.ToString());
+        Assert.Equal(vid, RecordVid());
+        var again = Play("--rounds", "1", "--speed", "4");
+        Assert.True(again.Exit == 0, again.Output + again.Error);
+        Assert.Contains("Summary (returning player):", again.Output);
+        Assert.Equal(vid, RecordVid());
+    }
+
+    [Fact]
     public void The_seed_reaches_the_battles_one_seed_plays_them_the_same_and_another_does_not()
     {
         string[] first = Battles(Play("--rounds", "1", "--speed", "4", "--seed", "11", "--verbose"));
