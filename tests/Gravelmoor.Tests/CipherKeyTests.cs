@@ -64,6 +64,7 @@ public sealed class CipherKeyTests : IDisposable
         byte[] record = File.ReadAllBytes(recordFile);
         string nick = Nick(first.Output);
 
+        Dictionary<string, string> before = FolderState.Of(Data);
         var clock = Stopwatch.StartNew();
         var wrong = ProgramProcess.Run([(StringCipher.KeyVariable, KeyB)], "battle", "--data", Data);
         Assert.True(wrong.Exit == 2, $"exit {wrong.Exit}\n{wrong.Output}{wrong.Error}");
@@ -73,6 +74,8 @@ public sealed class CipherKeyTests : IDisposable
         Assert.Equal(id, File.ReadAllBytes(idFile));
         Assert.Equal(record, File.ReadAllBytes(recordFile));
         Assert.False(File.Exists(idFile + ".unreadable"));
+        // Every run writes its process id into the lock file; nothing else may change.
+        Assert.Equal(before.Where(e => e.Key != "play.lock").ToDictionary(), FolderState.Of(Data).Where(e => e.Key != "play.lock").ToDictionary());
 
         var back = ProgramProcess.Run([(StringCipher.KeyVariable, KeyA)], "battle", "--data", Data, "--max-frames", "1");
         Assert.Contains("Signed in with the saved login record: " + nick, back.Output);

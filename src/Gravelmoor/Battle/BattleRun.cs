@@ -46,7 +46,7 @@ public static class BattleRun
             ServerFiles.Require(null, "");
         // A kept folder is held as play holds it, so a battle never signs in beside another run on it.
         using PlayFolder? folder = options.DataFolder is { } kept ? PlayFolder.Take(kept.FullName) : null;
-        (string pack, bool built) = folder?.Pack(sources) ?? ContentPack.Ensure(sources, SharedPackCache);
+        (string pack, bool built) = folder?.Pack(sources) ?? PlayFolder.Pack(sources, SharedPackCache);
         output.WriteLine(built ? $"Built the content pack from {sources.FullName}." : "Content pack: cached build of the current sources.");
         if (!options.Endless && ContentPack.StoryChapters(pack) is { } chapters && !chapters.Contains(options.Chapter))
             throw new BadOptionException($"--chapter {options.Chapter}: the pack has no such chapter; it has chapter {string.Join(", ", chapters)}.");

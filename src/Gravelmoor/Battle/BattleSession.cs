@@ -56,12 +56,27 @@ public sealed class BattleSession : IAsyncDisposable
 
     public float Dt => BattleOptions.FrameSeconds * _options.Speed;
 
-    /// <summary>Starts the servers with the pack folder (which also prices what the server sells) and makes the client host; nothing is sent yet.</summary>
+    /// <summary>
+    /// Makes the client host and starts the servers with the pack folder (which also prices what the server
+    /// sells); nothing is sent yet. An install id the configured key cannot read ends it before the servers start.
+    /// </summary>
     public static async Task<BattleSession> StartAsync(BattleOptions options, string packFolder, bool enableHooks = false)
     {
         bool fresh = options.DataFolder is null;
         string root = options.DataFolder?.FullName ?? Path.Combine(Path.GetTempPath(), "gravelmoor-battle-" + Guid.NewGuid().ToString("N"));
         var session = new BattleSession(options, root, fresh);
+        session.Host = new Host(new HostOptions
+        {
+            PersistentDataRoot = session.ClientFolder,
+            WallClock = new SystemWallClock(),
+            RandomSeed = options.Seed,
+            // The animators' trigger records and the audio record serve tests only; a long run keeps none.
+            PlaybackLogLimit = 0,
+        });
+        // Before anything starts: a stored id this key cannot read is left as it is, as a new one would bind the account to another device.
+        if (InstallId.Unreadable() is { } reason)
+            throw new Play.PlayFolderException($"The install id {InstallId.FilePath} cannot be read with {ServerFiles.KeySource(session.ServerFolder)} ({reason}). "
+                + "Put back the key it was written with, or pass another folder with --data DIR; this one is left as it is.");
         try
         {
             session._server = await GameServerApp.StartAsync(new GameServerOptions
@@ -83,14 +98,6 @@ public sealed class BattleSession : IAsyncDisposable
         }
 
         Directory.CreateDirectory(session.ClientFolder);
-        session.Host = new Host(new HostOptions
-        {
-            PersistentDataRoot = session.ClientFolder,
-            WallClock = new SystemWallClock(),
-            RandomSeed = options.Seed,
-            // The animators' trigger records and the audio record serve tests only; a long run keeps none.
-            PlaybackLogLimit = 0,
-        });
         return session;
     }
 
@@ -106,10 +113,6 @@ public sealed class BattleSession : IAsyncDisposable
         var canvas = new SceneObject("Canvas", rectTransform: true);
         canvas.AddComponent<Canvas>();
         canvas.RectTransform!.SizeDelta = new Vector2(1136, 640);
-        // A stored id this key cannot read is left as it is: a new one would bind the account to another device.
-        if (InstallId.Unreadable() is { } reason)
-            throw new Play.PlayFolderException($"The install id {InstallId.FilePath} cannot be read with {ServerFiles.KeySource(ServerFolder)} ({reason}). "
-                + "Put back the key it was written with, or pass another folder with --data DIR; this one is left as it is.");
         Account.uuid = InstallId.Get();
         Account.getPlatform();
     }

@@ -63,16 +63,19 @@ public sealed class PlayFolder : IDisposable
     public static void CheckServerFiles(string root) => ServerFiles.Require(Path.Combine(root, "server"), Hint);
 
     /// <summary>The pack built from the sources into this folder (or its cached build); a cache this build cannot read is reported, never removed.</summary>
-    public (string Folder, bool Built) Pack(DirectoryInfo sources)
+    public (string Folder, bool Built) Pack(DirectoryInfo sources) => Pack(sources, PackCache);
+
+    /// <summary>The pack built from the sources into the cache (or its cached build); a cache this build cannot read is reported, never removed.</summary>
+    public static (string Folder, bool Built) Pack(DirectoryInfo sources, string cache)
     {
-        if (File.Exists(PackCache))
+        if (File.Exists(cache))
         {
-            throw new PlayFolderException($"The pack folder {PackCache} is a file, not a folder. {Hint}");
+            throw new PlayFolderException($"The pack folder {cache} is a file, not a folder. {Hint}");
         }
 
         try
         {
-            (string folder, bool built) = ContentPack.Ensure(sources, PackCache);
+            (string folder, bool built) = ContentPack.Ensure(sources, cache);
             if (!Directory.Exists(Path.Combine(folder, "Android")))
             {
                 throw new PlayFolderException($"The built pack {folder} has no Android/ content and cannot be served. {Hint}");
@@ -82,7 +85,7 @@ public sealed class PlayFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PlayFolderException($"The pack under {PackCache} cannot be read or written: {e.Message} {Hint}");
+            throw new PlayFolderException($"The pack under {cache} cannot be read or written: {e.Message} {Hint}");
         }
     }
 
