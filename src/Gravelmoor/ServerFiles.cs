@@ -55,7 +55,7 @@ public static class ServerFiles
     /// <summary>Where the cipher key comes from: the variable that holds it or names its file, else the folder's key file.</summary>
     public static string KeySource(string? serverFolder) =>
         !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(StringCipher.KeyVariable)) ? "the cipher key in " + StringCipher.KeyVariable
-        : Environment.GetEnvironmentVariable(StringCipher.KeyFileVariable) is { Length: > 0 } named && !string.IsNullOrWhiteSpace(named)
+        : Environment.GetEnvironmentVariable(StringCipher.KeyFileVariable) is { } named && !string.IsNullOrWhiteSpace(named)
             ? $"the cipher key file {Path.GetFullPath(named)} (named by {StringCipher.KeyFileVariable})"
         : "the cipher key file " + Path.Combine(serverFolder ?? "server", GameServerApp.CipherKeyFile);
 
