@@ -89,7 +89,7 @@ internal sealed partial class AccountStore
 
         Run(db, "INSERT INTO openStarts VALUES($vid, $type, $retry) ON CONFLICT(vid, gameType) DO UPDATE SET retryState = $retry",
             ("$vid", a.Vid), ("$type", gameType), ("$retry", retryState));
-        if (gameType == PacketHandlers.StoryGame)
+        if (gameType == ServerTables.StoryGame)
         {
             Run(db, "INSERT OR IGNORE INTO storyStarts VALUES($vid)", ("$vid", a.Vid));
         }
@@ -102,7 +102,7 @@ internal sealed partial class AccountStore
     {
         using SqliteConnection db = Open();
         using SqliteTransaction tx = db.BeginTransaction();
-        CloseStart(db, a, PacketHandlers.StoryGame);
+        CloseStart(db, a, ServerTables.StoryGame);
         if (firstClear is { } chapter)
         {
             Run(db, "INSERT OR IGNORE INTO chapterClears VALUES($vid, $chapter)", ("$vid", a.Vid), ("$chapter", chapter));
@@ -116,7 +116,7 @@ internal sealed partial class AccountStore
     {
         using SqliteConnection db = Open();
         using SqliteTransaction tx = db.BeginTransaction();
-        CloseStart(db, a, PacketHandlers.EndlessGame);
+        CloseStart(db, a, ServerTables.EndlessGame);
         RecordRun(db, a.Vid, run.NickName, run.LastWave, run.PlayTimeSec, run.CardList, run.GameEndTime);
         tx.Commit();
     }

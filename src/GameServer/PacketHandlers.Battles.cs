@@ -8,9 +8,6 @@ namespace GameServer;
 // of that type is taken against it and closes it. Refused reports change nothing.
 internal sealed partial class PacketHandlers
 {
-    public const int StoryGame = 1;
-    public const int EndlessGame = 2;
-
     private const int NotEnoughGold = 102;
     private const int NotEnoughThunder = 104;
     private const int ChapterClear = 100;
@@ -58,7 +55,7 @@ internal sealed partial class PacketHandlers
     {
         ReqInfiniteWaveGameOverContent content = Payload<ReqInfiniteWaveGameOverContent>(request);
         int reward = 0;
-        if (store.HasOpenStart(account.Vid, EndlessGame))
+        if (store.HasOpenStart(account.Vid, ServerTables.EndlessGame))
         {
             int wave = ServerTables.BoundedWave(content.lastWave);
             reward = Math.Clamp(content.rewardGold, 0, ServerTables.EndlessGoldCap(wave));
@@ -80,7 +77,7 @@ internal sealed partial class PacketHandlers
         bool clear = content.isClear == 1;
         int chapter = content.chapter;
         bool counts = chapter >= 1 && chapter <= Math.Min(account.CurrChapter, balance.LastChapter(request.version))
-            && store.HasOpenStart(account.Vid, StoryGame);
+            && store.HasOpenStart(account.Vid, ServerTables.StoryGame);
         int reward = 0;
         var extra = (Dia1: 0, Gold1: 0, Dia2: 0, Gold2: 0);
         if (counts)

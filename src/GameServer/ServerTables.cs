@@ -6,6 +6,10 @@ namespace GameServer;
 /// </summary>
 internal static class ServerTables
 {
+    /// <summary>Game types of a battle start.</summary>
+    public const int StoryGame = 1;
+    public const int EndlessGame = 2;
+
     public const int MaxThunder = 5;
     public const int ThunderChargeSeconds = 3600;
 

@@ -242,7 +242,8 @@ public sealed class LocalFallbackVideoService : IFallbackVideoService
         bool ready = Ready(placementId);
         if (ready && _views is not null)
         {
-            _offer = _views.Confirm(ServiceName);
+            // Asked again in the same frame: still the one view.
+            _offer ??= _views.Confirm(ServiceName);
         }
 
         return ready;
