@@ -9,8 +9,8 @@ public sealed class ServerStartException(string message) : Exception(message);
 
 /// <summary>
 /// The prices the economy checks, by the content version a client runs: each version's clients are
-/// priced from the balance tables of that version's pack, as their own client prices them. A version the
-/// server holds no pack for is priced from the newest one.
+/// priced from the balance tables of that version's pack, as their own client prices them, and play its
+/// story chapters. A version the server holds no pack for is served by the newest one.
 /// </summary>
 internal sealed class ServerBalance
 {
