@@ -161,6 +161,9 @@ public sealed class PlaySession
         // so every run on the folder is the same device.
         Host.Systems.Set<IAdvertisingId>(new ScriptedAdvertisingId(Host));
         Host.Systems.Set<IInAppStore>(new LocalStore(Host, Server.StoreLedger));
+        var views = new RewardedViewReport(Server.ViewLedger, () => Account.loginData.vid);
+        Host.Systems.Set<IRewardedVideoService>(new LocalRewardedVideoService(Host, views));
+        Host.Systems.Set<IFallbackVideoService>(new LocalFallbackVideoService(Host, views));
         Tutorial ??= _ => WalkTutorials();
         prepare?.Invoke(this);
 

@@ -40,8 +40,11 @@ public sealed class PacketTransportTests : IDisposable
         Assert.False(_scene.Client.loadingScreen!.ActiveSelf);
         Assert.Empty(_scene.Popups.popUpStack);
 
-        // A second sign-in on the same device is an auto login with the tutorial done.
+        // A second sign-in on the same device is an auto login; the tutorials are owed until a story battle starts.
         account.tutorial = 5;
+        Assert.Equal([0], _scene.Send(PacketType.Connect, new ConnectContent()));
+        Assert.Equal(1, account.tutorial);
+        Assert.Equal([0], _scene.Send(PacketType.ReqGameStart, new GameStartContent { gameType = 1 }));
         Assert.Equal([0], _scene.Send(PacketType.Connect, new ConnectContent()));
         Assert.Equal(0, account.tutorial);
     }
@@ -214,7 +217,7 @@ public sealed class PacketTransportTests : IDisposable
         _scene.Hooks.Hold(_scene.Uuid);
         var first = new List<int>();
         var second = new List<int>();
-        _scene.Client.sendPacket(PacketType.ReqGameStart, JsonMapper.ToJson(new GameStartContent { gameType = 1, retryState = 2 }), first.Add);
+        _scene.Client.sendPacket(PacketType.ReqGameStart, JsonMapper.ToJson(new GameStartContent { gameType = 1, retryState = 0 }), first.Add);
         _scene.Client.sendPacket(PacketType.ReqGameStart, JsonMapper.ToJson(new GameStartContent { gameType = 1, retryState = 9 }), second.Add);
         _scene.Popups.createCheckPop("t", "opened while waiting", "ok");
         _scene.Client.setLoadingScreen(true);
