@@ -23,6 +23,7 @@ internal static class Servers
             Balance = EconomyTables.DefaultBalance(),
             MinimumVersion = "1.0.0",
             LoggerProvider = Log,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Debug,
         }));
 
     /// <summary>Every line the shared server logs.</summary>

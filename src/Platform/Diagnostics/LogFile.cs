@@ -1,12 +1,8 @@
-using System.Globalization;
-using System.Text;
-
 namespace Platform.Diagnostics;
 
 /// <summary>
-/// Writes a host's log to a file in its data folder, one line per entry ("time level text").
-/// The previous run's file is kept once (as name.1); a run writes at most <see cref="MaxBytes"/>,
-/// then notes the cut and drops the rest, so a looping fault cannot fill the disk.
+/// Writes a host's log to a file in its data folder, one line per entry ("time level text"), bounded as
+/// <see cref="BoundedLogWriter"/> bounds it.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -14,33 +10,21 @@ public sealed class LogFile : IDisposable
     public const long DefaultMaxBytes = 4L * 1024 * 1024;
 
     private readonly Host _host;
-    private readonly StreamWriter _writer;
+    private readonly BoundedLogWriter _writer;
     private readonly IDisposable _subscription;
     private readonly Action<LogEntry>? _echo;
-    private long _written;
-    private bool _cut;
 
     private LogFile(Host host, string path, long maxBytes, Action<LogEntry>? echo)
     {
         _host = host;
-        Path = path;
-        MaxBytes = maxBytes;
         _echo = echo;
-        if (File.Exists(path))
-        {
-            File.Move(path, path + ".1", overwrite: true);
-        }
-
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
-        {
-            AutoFlush = true,
-        };
+        _writer = new BoundedLogWriter(path, maxBytes);
         _subscription = host.Log.Listen(Write);
     }
 
-    public string Path { get; }
+    public string Path => _writer.Path;
 
-    public long MaxBytes { get; }
+    public long MaxBytes => _writer.MaxBytes;
 
     /// <summary>Starts the log file of host under its data folder; echo also sees each entry (e.g. errors to standard error).</summary>
     public static LogFile Open(Host host, string name = DefaultName, long maxBytes = DefaultMaxBytes, Action<LogEntry>? echo = null)
@@ -54,23 +38,7 @@ public sealed class LogFile : IDisposable
     private void Write(LogEntry entry)
     {
         _echo?.Invoke(entry);
-        if (_cut)
-        {
-            return;
-        }
-
-        string time = _host.WallClock.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        string line = $"{time} {entry.Level} {(entry.Where is null ? entry.Text : entry.Where + ": " + entry.Text)}";
-        long bytes = Encoding.UTF8.GetByteCount(line) + 1;
-        if (_written + bytes > MaxBytes)
-        {
-            _cut = true;
-            _writer.WriteLine($"{time} Warning Log cut at {MaxBytes} bytes; later lines are dropped.");
-            return;
-        }
-
-        _written += bytes;
-        _writer.WriteLine(line);
+        _writer.WriteLine(_host.WallClock.UtcNow, entry.Level.ToString(), entry.Where is null ? entry.Text : entry.Where + ": " + entry.Text);
     }
 
     public void Dispose()
