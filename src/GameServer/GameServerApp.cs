@@ -220,7 +220,6 @@ public static class GameServerApp
         builder.Logging.AddFilter("Microsoft", level => level >= LogLevel.Warning && level >= options.MinimumLogLevel);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            kestrel.Limits.MaxRequestBodySize = options.MaxPacketBytes + 1L;
             kestrel.Listen(IPAddress.Loopback, options.GamePort, listen => listen.UseHttps(https =>
             {
                 https.ServerCertificate = certificates.Server;
@@ -269,7 +268,18 @@ public static class GameServerApp
         }
 
         long started = Stopwatch.GetTimestamp();
-        string? body = await PacketBody.ReadAsync(context.Request, options.MaxPacketBytes, context.RequestAborted).ConfigureAwait(false);
+        string? body;
+        try
+        {
+            body = await PacketBody.ReadAsync(context.Request, options.MaxPacketBytes, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            log.LogWarning("Refused a packet whose body is malformed: {Reason}", e.Message);
+            context.Response.Headers.Connection = "close";
+            return Results.StatusCode(e.StatusCode);
+        }
+
         if (body is null)
         {
             log.LogWarning("Refused a packet body over {Max} bytes (announced: {Length}).", options.MaxPacketBytes,
