@@ -8,7 +8,7 @@ public class ServerStartException(string message) : Exception(message);
 
 /// <summary>The accounts database cannot be opened or is damaged; the file is left as it is.</summary>
 public sealed class DatabaseStartException(string databasePath, string reason)
-    : ServerStartException("The accounts database " + databasePath + " cannot be used: " + reason)
+    : ServerStartException("The accounts database " + databasePath + " cannot be used: " + reason.ReplaceLineEndings(" "))
 {
     public string DatabasePath { get; } = databasePath;
 }
