@@ -25,6 +25,7 @@ internal static class ServerLoadBench
 
         await Task.WhenAll(players.Select(p => p.SignInAsync()));
         double startMb = server.ResidentMegabytes();
+        double startCpu = server.CpuSeconds();
         var samples = new List<string> { startMb.ToString("F0", CultureInfo.InvariantCulture) };
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         long started = Stopwatch.GetTimestamp();
@@ -45,13 +46,15 @@ internal static class ServerLoadBench
         await Task.WhenAll(loops);
         double elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
         double endMb = server.ResidentMegabytes();
+        double cpu = server.CpuSeconds() - startCpu;
         samples.Add(endMb.ToString("F0", CultureInfo.InvariantCulture));
         List<double> latencies = players.SelectMany(p => p.Latencies).ToList();
         latencies.Sort();
         long errors = players.Sum(p => p.Errors);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{serverDll}: {clients} clients, {elapsed:F0} s: {latencies.Count / elapsed:F0} requests/s, p50 {Percentile(latencies, 0.50):F1} ms, "
-            + $"p99 {Percentile(latencies, 0.99):F1} ms, errors {errors}, memory start {startMb:F0} MB end {endMb:F0} MB (samples {string.Join(' ', samples)})"));
+            + $"p99 {Percentile(latencies, 0.99):F1} ms, errors {errors}, memory start {startMb:F0} MB end {endMb:F0} MB (samples {string.Join(' ', samples)}), "
+            + $"server CPU {cpu * 1000 / Math.Max(1, latencies.Count):F2} ms a request"));
         foreach (Player p in players)
         {
             p.Dispose();

@@ -69,6 +69,16 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         return double.NaN;
     }
 
+    /// <summary>CPU time the server process used so far (user and system), in seconds.</summary>
+    public double CpuSeconds()
+    {
+        string stat = File.ReadAllText("/proc/" + _process.Id.ToString(CultureInfo.InvariantCulture) + "/stat");
+        string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+
+        // utime and stime are fields 14 and 15 of the line, in clock ticks (100 a second on Linux).
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+
     /// <summary>A client with one connection of its own, trusting the loopback server without a chain check.</summary>
     public HttpClient NewClient() => new(new SocketsHttpHandler
     {

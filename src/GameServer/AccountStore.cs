@@ -45,6 +45,9 @@ internal sealed partial class AccountStore : IDisposable
 
     private readonly string _connectionString;
 
+    // The native connections already set up: a pooled connection keeps its settings between opens.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> _configured = [];
+
     /// <summary>Opens (or creates) the database; throws <see cref="DatabaseStartException"/>, leaving the file as it is, when it cannot be used.</summary>
     public AccountStore(string databasePath)
     {
@@ -304,7 +307,12 @@ internal sealed partial class AccountStore : IDisposable
     {
         var db = new SqliteConnection(_connectionString);
         db.Open();
-        Execute(db, ConnectionSettings);
+        if (!_configured.TryGetValue(db.Handle!, out _))
+        {
+            Execute(db, ConnectionSettings);
+            _configured.AddOrUpdate(db.Handle!, ConnectionSettings);
+        }
+
         return db;
     }
 }
