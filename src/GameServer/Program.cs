@@ -13,7 +13,7 @@ try
 {
     server = await GameServerApp.StartAsync(options);
 }
-catch (ServerStartException e)
+catch (Exception e) when (e is ServerStartException or DatabaseStartException)
 {
     Console.Error.WriteLine(e.Message);
     return 2;
