@@ -7,7 +7,7 @@ namespace GameServer;
 /// </summary>
 internal sealed class AccountLocks
 {
-    private const int StripeCount = 64;
+    private const int StripeCount = 1024;
 
     private readonly SemaphoreSlim[] _stripes = Enumerable.Range(0, StripeCount).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
 
