@@ -22,7 +22,7 @@ internal sealed partial class StandAloneServer : IDisposable
     private static readonly string Dll = System.IO.Path.Combine(AppContext.BaseDirectory, "GameServer.dll");
 
     private readonly Process _process;
-    private readonly StringBuilder _output = new();
+    private readonly StringBuilder _output;
     private readonly Task _reading;
     private readonly Task<string> _error;
 
