@@ -47,13 +47,13 @@ public sealed class ConcurrencyTests : IAsyncLifetime
     [Fact]
     public async Task Accounts_taking_one_nickname_at_once_leave_it_to_one_of_them()
     {
-        string[] devices = Enumerable.Range(0, 12).Select(i => "nick-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        string[] devices = Enumerable.Range(0, 32).Select(i => "nick-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         string[] vids = await Task.WhenAll(devices.Select(NewAccount));
 
         int[] results = await Task.WhenAll(vids.Select((vid, i) => Result(PacketType.ReqChangeNickname, new ReqChangeNicknameContent { nick = "Racer1" }, vid, devices[i])));
 
         Assert.Equal(1, results.Count(r => r == 100));
-        Assert.Equal(11, results.Count(r => r == 102));
+        Assert.Equal(31, results.Count(r => r == 102));
     }
 
     private async Task<string> NewAccount(string device) => (await Post(PacketType.Connect, new ConnectContent(), "", device)).vid;
