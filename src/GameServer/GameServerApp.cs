@@ -148,13 +148,14 @@ public static class GameServerApp
         ServerBalance balance = options.Balance is { } tables ? ServerBalance.Single(tables)
             : options.ContentFolder is { } content ? PackBalance.Load(content)
             : ServerBalance.Single(EconomyTables.DefaultBalance());
-        Directory.CreateDirectory(options.DataFolder);
-        var store = new AccountStore(Path.Combine(options.DataFolder, DatabaseFile));
+        AccountStore? store = null;
         DevCertificates certificates;
         SignInTokenIssuer issuer;
         ServerLogFile logFile;
         try
         {
+            Directory.CreateDirectory(options.DataFolder);
+            store = new AccountStore(Path.Combine(options.DataFolder, DatabaseFile));
             if (!StringCipher.IsConfigured && !StringCipher.ConfigureFromEnvironment())
             {
                 string keyFile = Path.Combine(options.DataFolder, CipherKeyFile);
@@ -168,9 +169,14 @@ public static class GameServerApp
             issuer = SignInTokenIssuer.FromKeyFile(signInKey);
             logFile = new ServerLogFile(Path.Combine(options.DataFolder, ServerLogFile.Name), Platform.Diagnostics.LogFile.DefaultMaxBytes, options.Time);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            store?.Dispose();
+            throw new ServerStartException("The data folder " + options.DataFolder + " cannot be used: " + e.Message);
+        }
         catch
         {
-            store.Dispose();
+            store?.Dispose();
             throw;
         }
 

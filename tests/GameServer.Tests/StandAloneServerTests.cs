@@ -76,6 +76,21 @@ public sealed class StandAloneServerTests
     }
 
     [Fact]
+    public void A_data_folder_whose_certificate_folder_is_a_file_ends_the_start_with_one_line_and_exit_code_2()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(Path.Combine(folder.Path, DevCertificates.Folder), "kept");
+
+        (int code, string output, string error) = StandAloneServer.RunToEnd("--data", folder.Path);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("The data folder " + folder.Path + " cannot be used: ", error, StringComparison.Ordinal);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(folder.Path, DevCertificates.Folder)));
+    }
+
+    [Fact]
     public async Task A_database_damaged_past_its_header_stops_the_start_naming_it_and_is_left_as_it_is()
     {
         using var folder = new TempFolder();
