@@ -28,8 +28,23 @@ public static class Program
             BattleRunBench.Run(args.Length > 1 && int.TryParse(args[1], out int runs) && runs > 0 ? runs : 5);
             return;
         }
+        if (args.Length > 1 && args[0] == "--server-load")
+        {
+            // --server-load path/to/GameServer.dll [clients] [seconds]
+            ServerLoadBench.RunAsync(args[1], Number(args, 2, 200), Number(args, 3, 60)).GetAwaiter().GetResult();
+            return;
+        }
+        if (args.Length > 1 && args[0] == "--server-bodies")
+        {
+            // --server-bodies path/to/GameServer.dll [bodies] [megabytes each]
+            ServerBodiesBench.RunAsync(args[1], Number(args, 2, 20), Number(args, 3, 25)).GetAwaiter().GetResult();
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
+
+    private static int Number(string[] args, int index, int fallback) =>
+        args.Length > index && int.TryParse(args[index], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0 ? n : fallback;
 
     /// <summary>
     /// Runs the measured call for BENCH_WARMUP seconds (default 3) first: the runtime optimises hot code

@@ -30,23 +30,66 @@ internal sealed record CardRow(int UniqueId, int Type, int Grade, int Level, str
 
 /// <summary>
 /// The accounts in SQLite: every statement is parameterised, no text of a peer is ever part of SQL.
-/// Callers serialise their work per request (<see cref="Lock"/>).
+/// The database runs in write-ahead mode on pooled connections; callers serialise their work per
+/// account (<see cref="Locks"/>). Disposing closes every connection, which folds the log back into the
+/// database file.
 /// </summary>
-internal sealed partial class AccountStore
+internal sealed partial class AccountStore : IDisposable
 {
+    // Each connection, pooled or fresh: commits reach the write-ahead log before they are acknowledged
+    // (a killed process loses none), and a writer waits for another in SQLite rather than failing.
+    private const string ConnectionSettings = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000;";
+
     private readonly string _connectionString;
 
+    // The native connections already set up: a pooled connection keeps its settings between opens.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> _configured = [];
+
+    /// <summary>Opens (or creates) the database; throws <see cref="DatabaseStartException"/>, leaving the file as it is, when it cannot be used.</summary>
     public AccountStore(string databasePath)
     {
         // Account ids are the players' credentials: the database is readable by its owner only
-        // (SQLite gives its journal the database's mode).
+        // (SQLite gives its journal and its write-ahead files the database's mode).
         if (!File.Exists(databasePath))
         {
             DevCertificates.WritePrivate(databasePath, []);
         }
 
-        _connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString();
-        using SqliteConnection db = Open();
+        DatabasePath = databasePath;
+        _connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = true }.ToString();
+        try
+        {
+            using SqliteConnection db = Open();
+            CheckIntact(db, databasePath);
+            Execute(db, "PRAGMA journal_mode = WAL");
+            CreateTables(db);
+        }
+        catch (SqliteException e)
+        {
+            Dispose();
+            throw new DatabaseStartException(databasePath, e.Message);
+        }
+        catch (DatabaseStartException)
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public string DatabasePath { get; }
+
+    /// <summary>The locks requests and tools take: per account, or all at once.</summary>
+    public AccountLocks Locks { get; } = new();
+
+    /// <summary>Closes the pooled connections; the last one to close checkpoints the log into the database.</summary>
+    public void Dispose()
+    {
+        using var db = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(db);
+    }
+
+    private static void CreateTables(SqliteConnection db)
+    {
         Execute(db, """
             CREATE TABLE IF NOT EXISTS accounts(
               vid TEXT PRIMARY KEY, uuid TEXT NOT NULL, nickName TEXT NOT NULL, changeNick INTEGER NOT NULL,
@@ -68,8 +111,16 @@ internal sealed partial class AccountStore
         CreateBattleTables(db);
     }
 
-    /// <summary>Held by one request at a time while it reads and writes.</summary>
-    public SemaphoreSlim Lock { get; } = new(1, 1);
+    /// <summary>A damaged file is refused before anything writes to it.</summary>
+    private static void CheckIntact(SqliteConnection db, string path)
+    {
+        using SqliteCommand cmd = db.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check(1)";
+        if (cmd.ExecuteScalar() is not "ok" and var problem)
+        {
+            throw new DatabaseStartException(path, "damaged (" + problem + ")");
+        }
+    }
 
     /// <summary>A new account id: 128 random bits as hex.</summary>
     public static string NewVid() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
@@ -247,6 +298,12 @@ internal sealed partial class AccountStore
     {
         var db = new SqliteConnection(_connectionString);
         db.Open();
+        if (!_configured.TryGetValue(db.Handle!, out _))
+        {
+            Execute(db, ConnectionSettings);
+            _configured.AddOrUpdate(db.Handle!, ConnectionSettings);
+        }
+
         return db;
     }
 }

@@ -54,12 +54,74 @@ public sealed class GameServerOptions
     /// </summary>
     public Gravelmoor.Data.UnitGradeBaseProperty? Balance { get; init; }
 
+    /// <summary>
+    /// The largest packet body served: the largest legitimate packet (an inquiry of its longest text,
+    /// enciphered) is below 20 KiB. Larger bodies are refused with 413 before they are read.
+    /// </summary>
+    public int MaxPacketBytes { get; init; } = DefaultMaxPacketBytes;
+
+    public const int DefaultMaxPacketBytes = 256 * 1024;
+
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
+    /// <summary>The least level logged; each request is logged at <see cref="LogLevel.Debug"/>, refusals as warnings.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
 
-    /// <summary>Where the log goes; null: the console.</summary>
+    /// <summary>Where the log goes besides the data folder's bounded log file; null: the console.</summary>
     public ILoggerProvider? LoggerProvider { get; init; }
+
+    /// <summary>Checks every setting before anything is made: one message naming the value and the reason.</summary>
+    internal void Validate()
+    {
+        CheckPort("game port", GamePort);
+        CheckPort("content port", ContentPort);
+        if (MaxPacketBytes is < 1024 or > 64 * 1024 * 1024)
+        {
+            throw new ServerStartException("The packet bound " + MaxPacketBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not between 1024 and 67108864 bytes.");
+        }
+
+        CheckFolder("data", DataFolder, mayBeMissing: true);
+        if (ContentFolder is not null)
+        {
+            CheckFolder("content", ContentFolder, mayBeMissing: false);
+        }
+
+        static void CheckPort(string what, int port)
+        {
+            if (port is < 0 or > 65535)
+            {
+                throw new ServerStartException("The " + what + " " + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not between 0 and 65535.");
+            }
+        }
+
+        static void CheckFolder(string what, string folder, bool mayBeMissing)
+        {
+            if (File.Exists(folder))
+            {
+                throw new ServerStartException("The " + what + " folder " + folder + " is a file.");
+            }
+
+            if (!Directory.Exists(folder))
+            {
+                if (!mayBeMissing)
+                {
+                    throw new ServerStartException("The " + what + " folder " + folder + " does not exist.");
+                }
+
+                // The nearest existing ancestor decides whether the folder can be made.
+                string? parent = Path.GetDirectoryName(Path.GetFullPath(folder));
+                while (parent is not null && !Directory.Exists(parent))
+                {
+                    if (File.Exists(parent))
+                    {
+                        throw new ServerStartException("The " + what + " folder " + folder + " cannot be made: " + parent + " is a file.");
+                    }
+
+                    parent = Path.GetDirectoryName(parent);
+                }
+            }
+        }
+    }
 }
 
 /// <summary>
@@ -78,42 +140,78 @@ public static class GameServerApp
     /// Starts both listeners. The cipher key already configured in this process is used; else the data
     /// folder's key file, created at the first start. Runs without the caller's execution context, so
     /// that nothing of an in-process client (its host, its log) flows into request handling.
-    /// Throws <see cref="ServerStartException"/> when the content folder's pack has no readable balance tables.
+    /// Throws <see cref="ServerStartException"/> (before anything is made) when a setting or folder is unusable,
+    /// the content folder's pack has no readable balance tables or a port cannot be listened on, and
+    /// <see cref="DatabaseStartException"/> when the accounts database cannot be opened or is damaged.
     /// </summary>
     public static async Task<RunningGameServer> StartAsync(GameServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
         ServerBalance balance = options.Balance is { } tables ? ServerBalance.Single(tables)
             : options.ContentFolder is { } content ? PackBalance.Load(content)
             : ServerBalance.Single(EconomyTables.DefaultBalance());
-        Directory.CreateDirectory(options.DataFolder);
-        if (!StringCipher.IsConfigured && !StringCipher.ConfigureFromEnvironment())
+        AccountStore? store = null;
+        DevCertificates certificates;
+        SignInTokenIssuer issuer;
+        ServerLogFile logFile;
+        try
         {
-            string keyFile = Path.Combine(options.DataFolder, CipherKeyFile);
-            StringCipher.CreateKeyFile(keyFile);
-            StringCipher.ConfigureFromFile(keyFile);
+            Directory.CreateDirectory(options.DataFolder);
+            store = new AccountStore(Path.Combine(options.DataFolder, DatabaseFile));
+            if (!StringCipher.IsConfigured && !StringCipher.ConfigureFromEnvironment())
+            {
+                string keyFile = Path.Combine(options.DataFolder, CipherKeyFile);
+                StringCipher.CreateKeyFile(keyFile);
+                StringCipher.ConfigureFromFile(keyFile);
+            }
+
+            certificates = DevCertificates.EnsureCreated(options.DataFolder);
+            string signInKey = Path.Combine(options.DataFolder, SignInKeyFile);
+            SignInTokenIssuer.EnsureKeyFile(signInKey);
+            issuer = SignInTokenIssuer.FromKeyFile(signInKey);
+            logFile = new ServerLogFile(Path.Combine(options.DataFolder, ServerLogFile.Name), Platform.Diagnostics.LogFile.DefaultMaxBytes, options.Time);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            store?.Dispose();
+            throw new ServerStartException("The data folder " + options.DataFolder + " cannot be used: " + e.Message);
+        }
+        catch
+        {
+            store?.Dispose();
+            throw;
         }
 
-        DevCertificates certificates = DevCertificates.EnsureCreated(options.DataFolder);
-        string signInKey = Path.Combine(options.DataFolder, SignInKeyFile);
-        SignInTokenIssuer.EnsureKeyFile(signInKey);
-        SignInTokenIssuer issuer = SignInTokenIssuer.FromKeyFile(signInKey);
-        var store = new AccountStore(Path.Combine(options.DataFolder, "gameserver.db"));
         var hooks = new ServerHooks { Store = store };
 
         Task<RunningGameServer> start;
         using (ExecutionContext.SuppressFlow())
         {
-            start = Task.Run(() => Build(options, certificates, store, hooks, issuer, balance));
+            start = Task.Run(() => Build(options, certificates, store, logFile, hooks, issuer, balance));
         }
 
-        return await start.ConfigureAwait(false);
+        try
+        {
+            return await start.ConfigureAwait(false);
+        }
+        catch
+        {
+            store.Dispose();
+            logFile.Dispose();
+            throw;
+        }
     }
 
-    private static async Task<RunningGameServer> Build(GameServerOptions options, DevCertificates certificates, AccountStore store, ServerHooks hooks,
-        SignInTokenIssuer issuer, ServerBalance balance)
+    public const string DatabaseFile = "gameserver.db";
+
+    private static async Task<RunningGameServer> Build(GameServerOptions options, DevCertificates certificates, AccountStore store, ServerLogFile logFile,
+        ServerHooks hooks, SignInTokenIssuer issuer, ServerBalance balance)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+
+        // The process's signals belong to the program that runs the server, not to the server.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, ServerLifetime>();
         builder.Logging.ClearProviders();
         if (options.LoggerProvider is { } provider)
         {
@@ -124,7 +222,11 @@ public static class GameServerApp
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         }
 
+        builder.Logging.AddProvider(logFile);
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+
+        // The framework's own per-request lines would flood the log; its warnings and errors stay.
+        builder.Logging.AddFilter("Microsoft", level => level >= LogLevel.Warning && level >= options.MinimumLogLevel);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Listen(IPAddress.Loopback, options.GamePort, listen => listen.UseHttps(https =>
@@ -141,7 +243,7 @@ public static class GameServerApp
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
         Platform.Device.IPurchaseLedger ledger = options.StoreLedger ?? new Platform.Device.InMemoryPurchaseLedger();
         Platform.Device.IRewardedViewLedger views = options.ViewLedger ?? new Platform.Device.InMemoryRewardedViewLedger();
-        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null) { StoreLedger = ledger, ViewLedger = views };
+        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null, store, logFile) { StoreLedger = ledger, ViewLedger = views };
         var economy = new EconomyHandlers(store, options.Time, balance, ledger, hooks, options.AcceptTestPurchases);
         var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, economy, issuer, balance, views);
         var content = new ContentFiles(options.ContentFolder);
@@ -150,8 +252,19 @@ public static class GameServerApp
         app.MapGet("/{platform}/{version}/{file}", (HttpContext context, string platform, string version, string file) =>
             context.Request.IsHttps ? Results.NotFound() : content.Serve(platform, version, file));
 
-        await app.StartAsync().ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch (IOException e)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new ServerStartException("The server cannot listen on 127.0.0.1 (game port " + options.GamePort.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + ", content port " + options.ContentPort.ToString(System.Globalization.CultureInfo.InvariantCulture) + "): " + e.Message);
+        }
+
         running.ResolveAddresses();
+        log.LogInformation("Serving packets on port {GamePort} and content at {ContentUrl}; data in {DataFolder}.", running.GamePort, running.ContentUrl, options.DataFolder);
         return running;
     }
 
@@ -160,14 +273,31 @@ public static class GameServerApp
     {
         if (!context.Request.IsHttps || context.Connection.ClientCertificate is null)
         {
+            log.LogWarning("Refused a packet without a client certificate from {Address}.", context.Connection.RemoteIpAddress);
             return Results.StatusCode(StatusCodes.Status403Forbidden);
         }
 
         long started = Stopwatch.GetTimestamp();
-        string body;
-        using (var reader = new StreamReader(context.Request.Body, Encoding.UTF8))
+        string? body;
+        try
         {
-            body = await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
+            body = await PacketBody.ReadAsync(context.Request, options.MaxPacketBytes, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            log.LogWarning("Refused a packet whose body is malformed: {Reason}", e.Message);
+            context.Response.Headers.Connection = "close";
+            return Results.StatusCode(e.StatusCode);
+        }
+
+        if (body is null)
+        {
+            log.LogWarning("Refused a packet body over {Max} bytes (announced: {Length}).", options.MaxPacketBytes,
+                context.Request.ContentLength is long length ? length.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none");
+
+            // The rest of the body is never read: the connection ends with the reply.
+            context.Response.Headers.Connection = "close";
+            return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         }
 
         string plain = StringCipher.Decrypt(body);
@@ -225,15 +355,10 @@ public static class GameServerApp
                 }
                 else
                 {
-                    await store.Lock.WaitAsync(context.RequestAborted).ConfigureAwait(false);
-                    try
-                    {
-                        reply = handlers.Handle(request);
-                    }
-                    finally
-                    {
-                        store.Lock.Release();
-                    }
+                    using AccountLocks.Held held = RequestLocks.SpansAccounts(request)
+                        ? await store.Locks.ForAllAsync(context.RequestAborted).ConfigureAwait(false)
+                        : await store.Locks.ForAccountAsync(request.vid, context.RequestAborted).ConfigureAwait(false);
+                    reply = handlers.Handle(request);
                 }
 
                 break;
@@ -242,11 +367,11 @@ public static class GameServerApp
         double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (reply is null)
         {
-            log.LogInformation("Packet {Type}: not served ({Ms:F1} ms)", request.type, ms);
+            log.LogDebug("Packet {Type}: not served ({Ms:F1} ms)", request.type, ms);
             return Results.StatusCode(StatusCodes.Status501NotImplemented);
         }
 
-        log.LogInformation("Packet {Type}: result {Result} ({Ms:F1} ms)", request.type, reply.Result, ms);
+        log.LogDebug("Packet {Type}: result {Result} ({Ms:F1} ms)", request.type, reply.Result, ms);
         var envelopeOut = new Packet { type = reply.Type, vid = reply.Vid, platform = request.platform, content = reply.ContentJson, version = options.MinimumVersion };
         return Results.Text(StringCipher.Encrypt(JsonMapper.ToJson(envelopeOut)), "application/json", Encoding.UTF8);
     }
@@ -276,10 +401,14 @@ public static class GameServerApp
 public sealed class RunningGameServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly AccountStore _store;
+    private readonly ServerLogFile _logFile;
 
-    internal RunningGameServer(WebApplication app, DevCertificates certificates, ServerHooks? hooks)
+    internal RunningGameServer(WebApplication app, DevCertificates certificates, ServerHooks? hooks, AccountStore store, ServerLogFile logFile)
     {
         _app = app;
+        _store = store;
+        _logFile = logFile;
         Certificates = certificates;
         Hooks = hooks;
     }
@@ -320,9 +449,18 @@ public sealed class RunningGameServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Stops listening, lets the requests in flight finish, then closes the database and the log file.</summary>
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        try
+        {
+            await _app.StopAsync().ConfigureAwait(false);
+            await _app.DisposeAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            _store.Dispose();
+            _logFile.Dispose();
+        }
     }
 }

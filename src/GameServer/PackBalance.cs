@@ -4,9 +4,6 @@ using Platform.Content;
 
 namespace GameServer;
 
-/// <summary>The server refuses to start: its settings or the content it would serve are unusable.</summary>
-public sealed class ServerStartException(string message) : Exception(message);
-
 /// <summary>
 /// The prices the economy checks, by the content version a client runs: each version's clients are
 /// priced from the balance tables of that version's pack, as their own client prices them, and play its

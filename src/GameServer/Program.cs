@@ -1,68 +1,41 @@
+using System.Runtime.InteropServices;
 using GameServer;
 
 // dotnet run --project src/GameServer -- --data DIR [--content DIR] [--port N] [--content-port N]
-string? data = null;
-string? content = null;
-int port = 0;
-int contentPort = 0;
-for (int i = 0; i < args.Length; i++)
+// Exit codes: 0 stopped by SIGTERM or SIGINT; 2 an option, folder, database or pack it cannot use.
+if (ServerCommandLine.Parse(args) is not { } options)
 {
-    string? value = i + 1 < args.Length ? args[i + 1] : null;
-    switch (args[i])
-    {
-        case "--data" when value is not null:
-            data = value;
-            i++;
-            break;
-        case "--content" when value is not null:
-            content = value;
-            i++;
-            break;
-        case "--port" when value is not null && int.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out port):
-            i++;
-            break;
-        case "--content-port" when value is not null && int.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out contentPort):
-            i++;
-            break;
-        default:
-            Console.Error.WriteLine("Unknown or incomplete argument: " + args[i]);
-            Console.Error.WriteLine("Usage: GameServer --data DIR [--content DIR] [--port N] [--content-port N]");
-            return 2;
-    }
-}
-
-if (data is null)
-{
-    Console.Error.WriteLine("Usage: GameServer --data DIR [--content DIR] [--port N] [--content-port N]");
     return 2;
 }
 
 RunningGameServer server;
 try
 {
-    server = await GameServerApp.StartAsync(new GameServerOptions
-    {
-        DataFolder = data,
-        ContentFolder = content,
-        GamePort = port,
-        ContentPort = contentPort,
-    });
+    server = await GameServerApp.StartAsync(options);
 }
-catch (ServerStartException e)
+catch (Exception e) when (e is ServerStartException or DatabaseStartException)
 {
     Console.Error.WriteLine(e.Message);
-    return 1;
+    return 2;
 }
 
-await using RunningGameServer running = server;
-Console.WriteLine("Game server: https://127.0.0.1:" + server.GamePort + GameServerApp.PacketPath);
-Console.WriteLine("Content server: " + server.ContentUrl);
-Console.WriteLine("Client certificate: " + server.Certificates.ClientPath);
 var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) =>
+using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+await using (server)
 {
-    e.Cancel = true;
-    stop.TrySetResult();
-};
-await stop.Task;
+    Console.WriteLine("Game server: https://127.0.0.1:" + server.GamePort + GameServerApp.PacketPath);
+    Console.WriteLine("Content server: " + server.ContentUrl);
+    Console.WriteLine("Client certificate: " + server.Certificates.ClientPath);
+    await stop.Task;
+    Console.WriteLine("Stopping: finishing the requests in flight.");
+}
+
+Console.WriteLine("Stopped.");
 return 0;
+
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.TrySetResult();
+}

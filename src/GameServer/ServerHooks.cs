@@ -89,14 +89,7 @@ public sealed class ServerHooks
     private void WithStore(Action<AccountStore> act)
     {
         AccountStore store = Store ?? throw new InvalidOperationException("The hooks have no store.");
-        store.Lock.Wait();
-        try
-        {
-            act(store);
-        }
-        finally
-        {
-            store.Lock.Release();
-        }
+        using AccountLocks.Held held = store.Locks.ForAll();
+        act(store);
     }
 }

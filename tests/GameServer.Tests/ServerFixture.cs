@@ -23,6 +23,7 @@ internal static class Servers
             Balance = EconomyTables.DefaultBalance(),
             MinimumVersion = "1.0.0",
             LoggerProvider = Log,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Debug,
         }));
 
     /// <summary>Every line the shared server logs.</summary>
@@ -43,6 +44,18 @@ internal sealed class RawClient : IDisposable
 {
     private readonly HttpClient _http;
     private readonly int _port;
+
+    /// <summary>A client of a server in another process on this machine, with that server's client certificate file.</summary>
+    public RawClient(int port, string clientCertificatePath)
+    {
+        _port = port;
+        var ssl = new SslClientAuthenticationOptions
+        {
+            ClientCertificates = new X509CertificateCollection { X509CertificateLoader.LoadPkcs12FromFile(clientCertificatePath, null) },
+            RemoteCertificateValidationCallback = (_, _, _, _) => true,
+        };
+        _http = new HttpClient(new SocketsHttpHandler { SslOptions = ssl });
+    }
 
     public RawClient(RunningGameServer server, X509Certificate2? clientCertificate, X509Certificate2? trustedRoot = null)
     {

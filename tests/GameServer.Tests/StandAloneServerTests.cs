@@ -1,0 +1,184 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net.Security;
+using System.Security.Cryptography;
+using Gravelmoor.Network;
+using Platform.Json;
+using RTSEngine;
+
+namespace GameServer.Tests;
+
+/// <summary>The stand-alone server as a process: its options, its signals, a damaged database and a kill under write load.</summary>
+public sealed class StandAloneServerTests
+{
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task A_signal_stops_the_server_after_the_request_in_flight_and_closes_the_database(string signal)
+    {
+        using var folder = new TempFolder();
+        string data = Path.Combine(folder.Path, "data");
+        using StandAloneServer server = StandAloneServer.Start(data);
+        await using SslStream tls = await RawHttp.ConnectAsync(server.Port, data);
+        string body = StringCipher.Encrypt(JsonMapper.ToJson(RawClient.Envelope(PacketType.Connect, new ConnectContent(), uuid: "in-flight")));
+
+        // The server asks for the body once the handler reads it: from then on the request is in flight.
+        await RawHttp.WriteAsync(tls, RawHttp.Head("Content-Length: " + body.Length.ToString(CultureInfo.InvariantCulture) + "\r\nExpect: 100-continue\r\n"));
+        Assert.StartsWith("HTTP/1.1 100 Continue", await RawHttp.ReadHeadAsync(tls), StringComparison.Ordinal);
+        server.Signal(signal);
+        await RawHttp.WriteAsync(tls, body);
+        (int status, string reply) = await RawHttp.ReadResponseAsync(tls);
+
+        Assert.Equal(200, status);
+        string vid = JsonMapper.FromJson<Packet>(StringCipher.Decrypt(reply)).vid;
+        (int code, string output, string error) = server.WaitForExit();
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        Assert.Contains("Stopped.", output, StringComparison.Ordinal);
+
+        // Closed cleanly: the write-ahead log is folded into the database and removed.
+        Assert.False(File.Exists(Path.Combine(data, GameServerApp.DatabaseFile + "-wal")));
+        using var store = new AccountStore(Path.Combine(data, GameServerApp.DatabaseFile));
+        Assert.Equal("in-flight", store.Find(vid)?.Uuid);
+    }
+
+    public static TheoryData<string[], string> BadOptions => new()
+    {
+        { ["--data", "{data}", "--port", "-1"], "--port -1: not a port (a whole number from 0 to 65535)." },
+        { ["--data", "{data}", "--port", "70000"], "--port 70000: not a port (a whole number from 0 to 65535)." },
+        { ["--data", "{data}", "--content-port", "http"], "--content-port http: not a port (a whole number from 0 to 65535)." },
+        { ["--data", "{file}"], "The data folder {file} is a file." },
+        { ["--data", "{file}/data"], "The data folder {file}/data cannot be made: {file} is a file." },
+        { ["--data", "{data}", "--content", "{missing}"], "The content folder {missing} does not exist." },
+        { ["--data", "{data}", "--content", "{file}"], "The content folder {file} is a file." },
+        { ["--data"], "--data needs a value. " + ServerCommandLine.Usage },
+        { ["--verbose", "--data", "{data}"], "Unknown option --verbose. " + ServerCommandLine.Usage },
+        { [], "--data DIR is required. " + ServerCommandLine.Usage },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void A_bad_option_or_folder_ends_the_start_with_one_line_and_exit_code_2_before_anything_is_made(string[] args, string line)
+    {
+        using var folder = new TempFolder();
+        string file = Path.Combine(folder.Path, "a-file");
+        File.WriteAllText(file, "kept");
+        string Fill(string s) => s.Replace("{data}", Path.Combine(folder.Path, "data"), StringComparison.Ordinal)
+            .Replace("{file}", file, StringComparison.Ordinal).Replace("{missing}", Path.Combine(folder.Path, "missing"), StringComparison.Ordinal);
+
+        (int code, string output, string error) = StandAloneServer.RunToEnd(args.Select(Fill).ToArray());
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Equal(Fill(line) + Environment.NewLine, error);
+        Assert.Equal(["a-file"], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
+        Assert.Equal("kept", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_data_folder_whose_certificate_folder_is_a_file_ends_the_start_with_one_line_and_exit_code_2()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(Path.Combine(folder.Path, DevCertificates.Folder), "kept");
+
+        (int code, string output, string error) = StandAloneServer.RunToEnd("--data", folder.Path);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("The data folder " + folder.Path + " cannot be used: ", error, StringComparison.Ordinal);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(folder.Path, DevCertificates.Folder)));
+    }
+
+    [Fact]
+    public async Task A_database_damaged_past_its_header_stops_the_start_naming_it_and_is_left_as_it_is()
+    {
+        using var folder = new TempFolder();
+        string data = Path.Combine(folder.Path, "data");
+        await using (RunningGameServer first = await GameServerApp.StartAsync(new GameServerOptions { DataFolder = data, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None }))
+        {
+            using var client = new RawClient(first, RawClient.ClientCertificateOf(first));
+            for (int i = 0; i < 40; i++)
+            {
+                await client.PostAsync(RawClient.Envelope(PacketType.Connect, new ConnectContent(), uuid: "device-" + i.ToString(CultureInfo.InvariantCulture)));
+            }
+        }
+
+        string database = Path.Combine(data, GameServerApp.DatabaseFile);
+        byte[] damaged = File.ReadAllBytes(database);
+        Assert.True(damaged.Length > 8192);
+        RandomNumberGenerator.Fill(damaged.AsSpan(4096));
+        File.WriteAllBytes(database, damaged);
+        string[] files = Directory.GetFileSystemEntries(data);
+
+        var e = await Assert.ThrowsAsync<DatabaseStartException>(() => GameServerApp.StartAsync(new GameServerOptions { DataFolder = data }));
+        Assert.Equal(database, e.DatabasePath);
+        Assert.StartsWith("The accounts database " + database + " cannot be used: ", e.Message, StringComparison.Ordinal);
+
+        (int code, string output, string error) = StandAloneServer.RunToEnd("--data", data);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("The accounts database " + database + " cannot be used: ", error, StringComparison.Ordinal);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+
+        Assert.Equal(damaged, File.ReadAllBytes(database));
+        Assert.Equal(files.Order(StringComparer.Ordinal), Directory.GetFileSystemEntries(data).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_kill_under_write_load_loses_no_acknowledged_write()
+    {
+        using var folder = new TempFolder();
+        string data = Path.Combine(folder.Path, "data");
+        var acknowledged = new ConcurrentQueue<(string Vid, string Text)>();
+        var enough = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Acknowledged(string vid, string text)
+        {
+            acknowledged.Enqueue((vid, text));
+            if (acknowledged.Count >= 600)
+            {
+                enough.TrySetResult();
+            }
+        }
+
+        using (StandAloneServer server = StandAloneServer.Start(data))
+        {
+            using var stop = new CancellationTokenSource();
+            Task[] writers = Enumerable.Range(0, 16).Select(w => Task.Run(async () =>
+            {
+                using var client = new RawClient(server.Port, Path.Combine(data, DevCertificates.Folder, DevCertificates.ClientFile));
+                string device = "writer-" + w.ToString(CultureInfo.InvariantCulture);
+                try
+                {
+                    string vid = (await client.PostAsync(RawClient.Envelope(PacketType.Connect, new ConnectContent(), uuid: device))).vid;
+                    Acknowledged(vid, "");
+                    for (int n = 0; !stop.IsCancellationRequested; n++)
+                    {
+                        string text = "note " + n.ToString(CultureInfo.InvariantCulture);
+                        await client.PostAsync(RawClient.Envelope(PacketType.ReqInquire, new ReqInquireContent { emailAddress = "a@b.example", text = text }, vid, device));
+                        Acknowledged(vid, text);
+                    }
+                }
+                catch (HttpRequestException)
+                {
+                    // The server was killed under this request: it was never acknowledged.
+                }
+            })).ToArray();
+
+            await enough.Task;
+
+            server.Signal("KILL");
+            server.WaitForExit();
+            await stop.CancelAsync();
+            await Task.WhenAll(writers);
+        }
+
+        using var store = new AccountStore(Path.Combine(data, GameServerApp.DatabaseFile));
+        foreach (IGrouping<string, (string Vid, string Text)> account in acknowledged.GroupBy(a => a.Vid, StringComparer.Ordinal))
+        {
+            Assert.NotNull(store.Find(account.Key));
+            HashSet<string> stored = store.Inquiries(account.Key).Select(i => i.Text).ToHashSet(StringComparer.Ordinal);
+            Assert.All(account.Where(a => a.Text.Length > 0), a => Assert.Contains(a.Text, stored));
+        }
+    }
+}
