@@ -64,6 +64,12 @@ internal sealed partial class AccountStore : IDisposable
             Execute(db, "PRAGMA journal_mode = WAL");
             CreateTables(db);
         }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteIoError or SqliteFull && DiskSpace.ProbeBeside(databasePath) is { } full)
+        {
+            // A full disk is not a damaged database: the run ends on the write that failed.
+            Dispose();
+            throw new IOException("The accounts database " + databasePath + " cannot be written: " + full.Message, full.HResult);
+        }
         catch (SqliteException e)
         {
             Dispose();
@@ -110,6 +116,9 @@ internal sealed partial class AccountStore : IDisposable
         CreateSignInTables(db);
         CreateBattleTables(db);
     }
+
+    private const int SqliteIoError = 10;
+    private const int SqliteFull = 13;
 
     /// <summary>A damaged file is refused before anything writes to it.</summary>
     private static void CheckIntact(SqliteConnection db, string path)

@@ -172,6 +172,12 @@ public static class GameServerApp
             issuer = SignInTokenIssuer.FromKeyFile(signInKey);
             logFile = new ServerLogFile(Path.Combine(options.DataFolder, ServerLogFile.Name), Platform.Diagnostics.LogFile.DefaultMaxBytes, options.Time);
         }
+        catch (IOException e) when (DiskSpace.IsOutOfSpace(e))
+        {
+            // A write that failed for lack of space: the run ends on it, the folder is not at fault.
+            store?.Dispose();
+            throw;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             store?.Dispose();

@@ -2,7 +2,8 @@ using System.Runtime.InteropServices;
 using GameServer;
 
 // dotnet run --project src/GameServer -- --data DIR [--content DIR] [--port N] [--content-port N]
-// Exit codes: 0 stopped by SIGTERM or SIGINT; 2 an option, folder, database or pack it cannot use.
+// Exit codes: 0 stopped by SIGTERM or SIGINT; 1 a write failed while starting (a full disk); 2 an option,
+// folder, database or pack it cannot use.
 if (ServerCommandLine.Parse(args) is not { } options)
 {
     return 2;
@@ -17,6 +18,12 @@ catch (Exception e) when (e is ServerStartException or DatabaseStartException)
 {
     Console.Error.WriteLine(e.Message);
     return 2;
+}
+catch (IOException e)
+{
+    // A write that failed while starting (a full disk): one line naming the file, as a failed run.
+    Console.Error.WriteLine(e.Message);
+    return 1;
 }
 
 var stop = new TaskCompletionSource();
