@@ -522,8 +522,6 @@ public partial class MainGameController : GameController
         incMainCost();
     }
 
-    public override void Event_ChangeHP(int space, int containerIndex) => ShowStatusHP(space, containerIndex);
-
     public override void Event_HealingHP(int space, int containerIndex) => ShowStatusHP(space, containerIndex);
 
     private void ShowStatusHP(int space, int containerIndex)
