@@ -34,7 +34,5 @@ public class MenuTouchEventProcessRanking : MenuTouchEventProcess
 
     public override void onExit() => panelInfiniteWave?.SetActive(false);
 
-    public override void start() => base.start();
-
     public void confirmChangeModeCardComposer() => menuController.onClick((int)MenuTouchEventController.Mode.CardComposer);
 }

@@ -107,10 +107,6 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
         takeBackHand();
     }
 
-    public override void start()
-    {
-    }
-
     /// <summary>Puts the hand back under the panel where it is; a window the hand pointed into may close at any step.</summary>
     public void takeBackHand()
     {

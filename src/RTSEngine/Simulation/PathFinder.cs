@@ -12,7 +12,7 @@ public sealed class PathFinder
     public const int MaxExpansions = 20_000;
 
     /// <summary>Heuristic weight in halves (2 = plain A*). Above 2 the search trades a few percent of path length for far fewer expansions.</summary>
-    public static int HeuristicWeight = 3;
+    public const int HeuristicWeight = 3;
 
     private readonly MapGrid _grid;
     private readonly int[] _g;

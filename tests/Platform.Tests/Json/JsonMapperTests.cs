@@ -24,7 +24,9 @@ public class JsonMapperTests
         public string? empty;
         public byte[] bytes = [1, 255];
         private int secret = 42;
+#pragma warning disable CA2211 // A writable static field, which the mapper must leave out.
         public static int StaticValue = 5;
+#pragma warning restore CA2211
         public Sprite sprite = new();
         public List<Sprite> sprites = [new Sprite()];
         [NotSerialized] public int skipped = 9;

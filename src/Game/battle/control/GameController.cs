@@ -113,9 +113,11 @@ public partial class GameController : Behaviour
 
     // Scratch records every controller of the family reads engine queries into; a value is read
     // right after its query and never kept across another one. One set per driving thread.
+#pragma warning disable CA2211 // The game names these statics: the family's engine-query scratch records, one set per driving thread.
     [ThreadStatic] public static Integer10 int10;
     [ThreadStatic] public static Integer20 int20;
     [ThreadStatic] public static Char4096 char4096;
+#pragma warning restore CA2211
 
     private static readonly string[] PlacementParentNames = ["PlacementUnit0", "PlacementUnit1", "PlacementUnit2", "PlacementUnit3"];
 

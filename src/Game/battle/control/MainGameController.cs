@@ -118,8 +118,10 @@ public partial class MainGameController : GameController
     public int endCount;
 
     // The story controller's own scratch records for engine queries; read right after each query.
+#pragma warning disable CA2211 // The game names these statics: the story controller's engine-query scratch records, one set per driving thread.
     [ThreadStatic] public static new Integer10 int10;
     [ThreadStatic] public static new Integer20 int20;
+#pragma warning restore CA2211
 
     /// <summary>The clouds were asked to close for the current outcome; they close once per outcome.</summary>
     private bool _closeRequested;
@@ -519,8 +521,6 @@ public partial class MainGameController : GameController
         processSpawnUnitInTick(tick);
         incMainCost();
     }
-
-    public override void Event_ChangeHP(int space, int containerIndex) => ShowStatusHP(space, containerIndex);
 
     public override void Event_HealingHP(int space, int containerIndex) => ShowStatusHP(space, containerIndex);
 

@@ -125,10 +125,6 @@ public class MainMenuTouchEventProcessMap : MainMenuTouchEventProcess
 {
     private const float WorldPerMapUnit = 0.1f;
 
-    public override void onTouchBegan(Vector2 position)
-    {
-    }
-
     public override void onTouchMoved(Vector2 position) => MapPoint(position);
 
     public override void onTouchEnded(Vector2 position)

@@ -8,7 +8,9 @@ public static partial class MainGameEvents
     public delegate void EventCallBack(int space, int containerIndex);
 
     /// <summary>The current battle controller; set by the controller when it is created, never cleared.</summary>
+#pragma warning disable CA2211 // The game names this static: the controller the event dispatch forwards to, one per driving thread.
     [ThreadStatic] public static GameController? gameController;
+#pragma warning restore CA2211
 
     /// <summary>128 slots indexed by event code; an empty slot is null. Built once, never changed.</summary>
     internal static readonly EventCallBack?[] eventCallbacks = BuildTable();

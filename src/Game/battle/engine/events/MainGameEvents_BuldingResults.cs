@@ -3,7 +3,9 @@ namespace Main;
 /// <summary>Handlers of the building-change results (10 to 14).</summary>
 public static class MainGameEvents_BuldingResults
 {
+#pragma warning disable CA2211 // The game names this static: the controller the event dispatch forwards to, one per driving thread.
     [ThreadStatic] public static GameController? gameController;
+#pragma warning restore CA2211
 
     public static void Event_CompleteChangeBuildingProperty(int space, int containerIndex) =>
         gameController?.Event_CompleteChangeBuildingProperty(space, containerIndex);

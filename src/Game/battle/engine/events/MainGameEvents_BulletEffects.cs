@@ -3,7 +3,9 @@ namespace Main;
 /// <summary>Handlers of the status effects a bullet starts and ends (31 to 40): each forwards to its hook.</summary>
 public static class MainGameEvents_BulletEffects
 {
+#pragma warning disable CA2211 // The game names this static: the controller the event dispatch forwards to, one per driving thread.
     [ThreadStatic] public static GameController? gameController;
+#pragma warning restore CA2211
 
     public static void Event_StartPoisonInfection(int space, int containerIndex) => gameController?.Event_StartPoisonInfection(space, containerIndex);
 

@@ -13,10 +13,14 @@ namespace Main;
 /// </summary>
 public static class MainGameEvents_UnitControls
 {
+#pragma warning disable CA2211 // The game names this static: the controller the event dispatch forwards to, one per driving thread.
     [ThreadStatic] public static GameController? gameController;
+#pragma warning restore CA2211
 
     /// <summary>Scratch record shared by the two handlers that query the engine; read right after each query.</summary>
+#pragma warning disable CA2211 // The game names this static: the handlers' engine-query scratch record, one per driving thread.
     [ThreadStatic] public static Integer20 int20;
+#pragma warning restore CA2211
 
     private static UnitBase? View(int space, int containerIndex) =>
         gameController is { } controller ? View(controller, space, containerIndex) : null;

@@ -3,7 +3,9 @@ namespace Main;
 /// <summary>Handlers of shots, weapon launches, hits, HP changes and bullet updates (15 to 30): each forwards to its hook.</summary>
 public static class MainGameEvents_WeaponOperation
 {
+#pragma warning disable CA2211 // The game names this static: the controller the event dispatch forwards to, one per driving thread.
     [ThreadStatic] public static GameController? gameController;
+#pragma warning restore CA2211
 
     public static void Event_Shoot(int space, int containerIndex) => gameController?.Event_Shoot(space, containerIndex);
 
