@@ -366,6 +366,14 @@ public static class SoftwareRenderer
         canvas.DrawText(text, x, baseline, SKTextAlign.Left, font, paint);
     }
 
+    /// <summary>The width in pixels of one line of text drawn at that font size, as labels are drawn.</summary>
+    public static float MeasureText(string text, float fontSize)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        using var font = new SKFont(s_typeface.Value, MathF.Max(1f, fontSize));
+        return font.MeasureText(text);
+    }
+
     private static void DrawCustomMesh(SKCanvas canvas, CustomMeshGraphic mesh, Color color, Func<Vector3, SKPoint> toPixel)
     {
         IReadOnlyList<UIVertex> v = mesh.Vertices;
