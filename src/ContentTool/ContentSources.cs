@@ -96,8 +96,9 @@ public sealed class ContentSources
         ReadNamed("placeholders/stagedata/ui", TemplateSuffix, StageUiTemplates, recursive: false);
         ReadNamed("stagedata/ui", TemplateSuffix, StageUiTemplates, recursive: false);
         ReadNamed("animation", AnimatorSuffix, Animators, recursive: true);
-        ReadNamed("animation", ClipSuffix, Clips, recursive: true);
-        ReadNamed("texts", ".json", Texts, recursive: false);
+        // Nothing else parses clips and texts before the game does, so their syntax is checked as they are read.
+        ReadNamed("animation", ClipSuffix, Clips, recursive: true, checkJson: true);
+        ReadNamed("texts", ".json", Texts, recursive: false, checkJson: true);
         foreach (string scenes in new[] { "placeholders/scenes", "scenes" })
         {
             foreach (string folder in SortedDirectories(scenes))
@@ -233,13 +234,49 @@ public sealed class ContentSources
         }
     }
 
-    private void ReadNamed(string folder, string suffix, SortedDictionary<string, SourceText> into, bool recursive)
+    private void ReadNamed(string folder, string suffix, SortedDictionary<string, SourceText> into, bool recursive, bool checkJson = false)
     {
         foreach (string file in SortedFiles(folder, "*" + suffix, recursive))
         {
             string name = Path.GetFileName(file)[..^suffix.Length];
-            string text = File.ReadAllText(file);
+            if (ReadText(file) is not { } text)
+            {
+                continue;
+            }
+
+            if (checkJson)
+            {
+                try
+                {
+                    using JsonDocument doc = JsonDocument.Parse(text, ReadOptions);
+                }
+                catch (JsonException e)
+                {
+                    Errors.Add(new ContentError(Relative(file), "is not readable JSON: " + e.Message));
+                }
+            }
+
             into[name] = new SourceText(Relative(file), text);
+        }
+    }
+
+    /// <summary>The file's text; null (with a fault naming the file and the reason) when it cannot be read.</summary>
+    private string? ReadText(string file)
+    {
+        if (Directory.Exists(file))
+        {
+            Errors.Add(new ContentError(Relative(file), "cannot be read: it is a folder."));
+            return null;
+        }
+
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Errors.Add(new ContentError(Relative(file), "cannot be read: " + (e is UnauthorizedAccessException ? "permission denied." : e.Message)));
+            return null;
         }
     }
 
@@ -257,9 +294,20 @@ public sealed class ContentSources
 
     private JsonObject? ReadObject(string file)
     {
+        if (!File.Exists(file) && !Directory.Exists(file) && new FileInfo(file).LinkTarget == null)
+        {
+            Errors.Add(new ContentError(Relative(file), "is missing."));
+            return null;
+        }
+
+        if (ReadText(file) is not { } text)
+        {
+            return null;
+        }
+
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(file), documentOptions: ReadOptions) is JsonObject json)
+            if (JsonNode.Parse(text, documentOptions: ReadOptions) is JsonObject json)
             {
                 return json;
             }
@@ -269,10 +317,6 @@ public sealed class ContentSources
         catch (JsonException e)
         {
             Errors.Add(new ContentError(Relative(file), "is not readable JSON: " + e.Message));
-        }
-        catch (FileNotFoundException)
-        {
-            Errors.Add(new ContentError(Relative(file), "is missing."));
         }
 
         return null;

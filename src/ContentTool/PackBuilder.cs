@@ -46,18 +46,18 @@ public static class PackBuilder
         {
             var grade = new BundleAssembler(sources, errors, "detailvalue", BalanceAsset);
             grade.AddData(BalanceAsset, nameof(UnitGradeBaseProperty), balance.Json, balance.File);
-            Add(pack, grade);
+            Add(pack, grade, balance.File);
         }
 
         foreach (ChapterSource chapter in sources.Chapters.Values)
         {
             pack.GivenNames.Add(("chapterdata", chapter.Name, chapter.File));
-            Add(pack, Chapter(sources, pack, chapter));
+            Add(pack, Chapter(sources, pack, chapter), chapter.File);
         }
 
         if (sources.StageUi is { } ui)
         {
-            Add(pack, StageUi(sources, errors, ui.File, ui.Json));
+            Add(pack, StageUi(sources, errors, ui.File, ui.Json), ui.File);
         }
 
         foreach ((string file, JsonObject json) in sources.MapSets)
@@ -73,7 +73,7 @@ public static class PackBuilder
             pack.GivenNames.Add(("mapset", bundle, file));
             var set = new BundleAssembler(sources, errors, "mapset", bundle);
             set.AddData(asset, nameof(MapSet), Without(json, "bundle", "asset"), file);
-            Add(pack, set);
+            Add(pack, set, file);
         }
 
         if (sources.Music is { } music)
@@ -81,7 +81,7 @@ public static class PackBuilder
             foreach ((string name, JsonNode? clip) in music.Json)
             {
                 pack.GivenNames.Add(("backgroundmusic", name, music.File));
-                Add(pack, MusicBundle(sources, errors, name, clip, music.File));
+                Add(pack, MusicBundle(sources, errors, name, clip, music.File), music.File);
             }
         }
 
@@ -100,7 +100,7 @@ public static class PackBuilder
 
             var bundle = new BundleAssembler(sources, errors, folder, name.ToLowerInvariant());
             bundle.AddData(name, type, json, file);
-            Add(pack, bundle);
+            Add(pack, bundle, file);
         }
 
         // "text_" keeps the text bundles apart from the scene bundle "menu": the server folder and the local list are flat.
@@ -108,7 +108,7 @@ public static class PackBuilder
         {
             var bundle = new BundleAssembler(sources, errors, "gametext", TextBundle(table));
             bundle.AddText(table, text.Text, text.File);
-            Add(pack, bundle);
+            Add(pack, bundle, text.File);
         }
 
         foreach ((string name, SortedDictionary<string, SourceText> scenes) in sources.Scenes)
@@ -120,7 +120,7 @@ public static class PackBuilder
                 bundle.AddScene("Assets/Scenes/" + scene + Platform.Content.BundleFormat.SceneFileExtension, text.Text, text.File);
             }
 
-            Add(pack, bundle);
+            Add(pack, bundle, "scenes/" + name);
         }
 
         // The content server keeps every bundle in one folder, and the local list is keyed by file name.
@@ -136,8 +136,15 @@ public static class PackBuilder
     /// <summary>The bundle of a text table: "text_" and the table's name in lower case.</summary>
     public static string TextBundle(string table) => "text_" + table.ToLowerInvariant();
 
-    private static void Add(BuiltPack pack, BundleAssembler bundle)
+    /// <summary>Adds the bundle unless its name breaks the rule of <see cref="BundleNames"/> (then a fault of the file that gives it).</summary>
+    private static void Add(BuiltPack pack, BundleAssembler bundle, string file)
     {
+        if (BundleNames.NameFault(bundle.Kind, bundle.Name) is { } fault)
+        {
+            pack.Errors.Add(new ContentError(file, fault));
+            return;
+        }
+
         try
         {
             pack.Bundles.Add(new BuiltBundle(bundle.Kind, bundle.Name.ToLowerInvariant(), bundle.ToBytes()));

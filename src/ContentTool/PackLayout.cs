@@ -32,10 +32,22 @@ public static class PackLayout
         return list;
     }
 
-    /// <summary>The server's layout under baseFolder; gives the folder of the version.</summary>
+    /// <summary>The folder of the version in the server's layout under baseFolder.</summary>
+    public static string ServerFolder(string baseFolder, string version = DefaultVersion) => Path.Combine(baseFolder, PlatformName, version);
+
+    /// <summary>
+    /// The server's layout under baseFolder; gives the folder of the version. A version or bundle name
+    /// that breaks the rule of <see cref="BundleNames"/> is refused before anything is written.
+    /// </summary>
     public static string WriteServer(BuiltPack pack, string baseFolder, string version = DefaultVersion)
     {
-        string folder = Path.Combine(baseFolder, PlatformName, version);
+        if (BundleNames.VersionFault(version) is { } fault)
+        {
+            throw new ArgumentException(fault, nameof(version));
+        }
+
+        CheckNames(pack);
+        string folder = ServerFolder(baseFolder, version);
         Directory.CreateDirectory(folder);
         byte[] list = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(JsonMapper.ToJson(List(pack)))];
         File.WriteAllBytes(Path.Combine(folder, ListFileName), list);
@@ -50,6 +62,7 @@ public static class PackLayout
     /// <summary>The client's cache under a persistent data folder: the local list and every bundle in its kind folder.</summary>
     public static void WriteCache(BuiltPack pack, string dataFolder)
     {
+        CheckNames(pack);
         AssetBundlesData list = List(pack);
         Directory.CreateDirectory(dataFolder);
         File.WriteAllText(Path.Combine(dataFolder, ListFileName), JsonMapper.ToJson(list) + "\n", new UTF8Encoding(false));
@@ -58,6 +71,18 @@ public static class PackLayout
             string folder = Path.Combine(dataFolder, list.List[i].Path);
             Directory.CreateDirectory(folder);
             File.WriteAllBytes(Path.Combine(folder, list.List[i].Name), pack.Bundles[i].Bytes);
+        }
+    }
+
+    private static void CheckNames(BuiltPack pack)
+    {
+        foreach (BuiltBundle bundle in pack.Bundles)
+        {
+            string? fault = BundleNames.IsName(bundle.Kind) ? BundleNames.NameFault(bundle.Kind, bundle.Name) : "the bundle kind \"" + bundle.Kind + "\" is not one file name.";
+            if (fault != null)
+            {
+                throw new ArgumentException(fault, nameof(pack));
+            }
         }
     }
 }

@@ -147,7 +147,7 @@ public sealed class PackValidator
                 "unit" or "building" => Expect<UnitBaseProperty>(value) ?? NameOf(value, built.Name),
                 "weapon" => Expect<WeaponProperty>(value) ?? NameOf(value, built.Name),
                 "skill" => Expect<SkillProperty>(value) ?? NameOf(value, built.Name),
-                "gametext" => first is TextAsset text ? CheckText(text, where) : "a text asset",
+                "gametext" => first is TextAsset text ? CheckText(host, text, where) : "a text asset",
                 _ => "a known kind of bundle",
             };
             if (wrong != null)
@@ -169,7 +169,7 @@ public sealed class PackValidator
 
         foreach (string table in TextEnums.Keys)
         {
-            if (!Has("gametext", PackBuilder.TextBundle(table)))
+            if (!Has("gametext", PackBuilder.TextBundle(table)) && !Reported(TextFile(table, "")))
             {
                 Fault("texts/" + table + ".json", "is missing: the pack has no text table " + table + ".");
             }
@@ -206,7 +206,7 @@ public sealed class PackValidator
             try
             {
                 var loader = new Platform.Templates.TemplateLoader(host.Components, new Platform.Templates.CompositeAssetResolver(bundle.OwnAssets, new Platform.Templates.ResourceAssetResolver(host.Resources)));
-                loader.LoadScene(bundle.GetScene(path)!.Text, where + ":" + path);
+                SceneAudioRule.Check(loader.LoadScene(bundle.GetScene(path)!.Text, where + ":" + path), where + ":" + path, Fault);
             }
             catch (Exception e) when (e is Platform.Templates.TemplateException or BundleFormatException)
             {
@@ -217,17 +217,38 @@ public sealed class PackValidator
         _first[Key("scene", bundle.Name)] = bundle;
     }
 
+    /// <summary>The source file of a text table ("texts/Game.json"), or the fallback when the sources have none.</summary>
+    private string TextFile(string table, string fallback) => _sources.Texts.TryGetValue(table, out SourceText? source) ? source.File : fallback;
+
+    /// <summary>Whether a fault of the file is already reported (a source that cannot be read is reported once, where it is read).</summary>
+    private bool Reported(string file) => file.Length > 0 && _errors.Exists(e => e.File == file);
+
     /// <summary>The game takes the table, and its rows are the keys of its enumeration in order, each with all three languages.</summary>
-    private string? CheckText(TextAsset text, string where)
+    private string? CheckText(Host host, TextAsset text, string where)
     {
         if (!TextEnums.TryGetValue(text.Name, out Type? keys))
         {
             return "a text asset named after its table (State, Menu, Game, Unit, Turret, Skill, Price)";
         }
 
-        if (!LocalizationGameText.GetInstance().loadGameTextToJson(text.Text, text.Name))
+        where = TextFile(text.Name, where);
+        if (Reported(where))
         {
-            Fault(where, "the game refuses the table " + text.Name + ".");
+            return null;
+        }
+
+        // The game logs why it refuses a table; that reason goes into the fault.
+        string? reason = null;
+        bool taken;
+        using (host.Log.Listen(e => reason ??= e.Level >= Platform.Diagnostics.LogLevel.Warning ? e.Text : null))
+        {
+            taken = LocalizationGameText.GetInstance().loadGameTextToJson(text.Text, text.Name);
+        }
+
+        if (!taken)
+        {
+            int skipped = reason?.IndexOf("skipped: ", StringComparison.Ordinal) ?? -1;
+            Fault(where, "the game refuses the table " + text.Name + (reason == null ? "." : ": " + (skipped >= 0 ? reason[(skipped + "skipped: ".Length)..] : reason)));
             return null;
         }
 
@@ -248,6 +269,7 @@ public sealed class PackValidator
             Fault(where, $"the table {text.Name} has {rows.Count} rows; its keys are {names.Length}.");
         }
 
+        TextRule.Check(text.Name, rows, where, Fault);
         for (int i = 0; i < Math.Min(rows.Count, names.Length); i++)
         {
             JsonNode? row = rows[i];

@@ -53,27 +53,91 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// Bad options and an output place it cannot write end at once with one line and exit code 2, before
+    /// the sources are read; faults of the sources end with exit code 1 and nothing written.
+    /// </summary>
     private static int Build(DirectoryInfo content, DirectoryInfo outFolder, bool cache, string version, TextWriter output, TextWriter error)
     {
+        if (BundleNames.VersionFault(version) is { } badVersion)
+        {
+            error.WriteLine("--app-version: " + badVersion);
+            return 2;
+        }
+
+        string target = cache ? Path.Combine(outFolder.FullName, "Assets", "AssetBundles", PackLayout.PlatformName) : PackLayout.ServerFolder(outFolder.FullName, version);
+        if (WriteFault(target) is { } place)
+        {
+            error.WriteLine(place);
+            return 2;
+        }
+
         BuiltPack pack = PackBuilder.Build(ContentSources.Read(content.FullName));
         if (Report(pack.Errors, error))
         {
             return 1;
         }
 
-        if (cache)
+        try
         {
-            PackLayout.WriteCache(pack, outFolder.FullName);
-            output.WriteLine($"Wrote {pack.Bundles.Count} bundles into the cache at {outFolder.FullName}.");
+            if (cache)
+            {
+                PackLayout.WriteCache(pack, outFolder.FullName);
+                output.WriteLine($"Wrote {pack.Bundles.Count} bundles into the cache at {outFolder.FullName}.");
+            }
+            else
+            {
+                string folder = PackLayout.WriteServer(pack, outFolder.FullName, version);
+                output.WriteLine($"Wrote {pack.Bundles.Count} bundles and the list to {folder}.");
+            }
         }
-        else
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            string folder = PackLayout.WriteServer(pack, outFolder.FullName, version);
-            output.WriteLine($"Wrote {pack.Bundles.Count} bundles and the list to {folder}.");
+            // A write that fails after the checks (a full disk): the run ends with the place and the reason.
+            error.WriteLine(outFolder.FullName + ": cannot be written: " + Reason(e));
+            return 1;
         }
 
         return 0;
     }
+
+    /// <summary>
+    /// "path: reason" when the folder cannot be written (made when missing), else null: a file in its place
+    /// or on its way, or a place that refuses a new file (tried with a file that goes when closed).
+    /// </summary>
+    private static string? WriteFault(string folder)
+    {
+        string? existing = folder;
+        while (existing != null && !Directory.Exists(existing))
+        {
+            if (File.Exists(existing))
+            {
+                return existing == folder ? existing + ": is a file, not a folder." : folder + ": cannot be made, " + existing + " is a file.";
+            }
+
+            existing = Path.GetDirectoryName(existing);
+        }
+
+        if (existing == null)
+        {
+            return folder + ": cannot be made, no part of it exists.";
+        }
+
+        try
+        {
+            using (File.Create(Path.Combine(existing, ".contenttool-" + Guid.NewGuid().ToString("N")), 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (existing == folder ? folder + ": cannot be written, " : folder + ": cannot be made in " + existing + ", ") + Reason(e);
+        }
+    }
+
+    private static string Reason(Exception e) => e is UnauthorizedAccessException ? "permission denied." : e.Message;
 
     private static int Validate(DirectoryInfo content, TextWriter output, TextWriter error)
     {

@@ -25,6 +25,23 @@ internal sealed partial class AccountStore
         return cmd.ExecuteScalar() as string;
     }
 
+    /// <summary>The kinds of identity bound to the account, in kind order.</summary>
+    public List<int> IdentitiesOf(string vid)
+    {
+        using SqliteConnection db = Open();
+        using SqliteCommand cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT DISTINCT kind FROM identities WHERE vid = $vid ORDER BY kind";
+        cmd.Parameters.AddWithValue("$vid", vid);
+        using SqliteDataReader r = cmd.ExecuteReader();
+        var kinds = new List<int>();
+        while (r.Read())
+        {
+            kinds.Add(r.GetInt32(0));
+        }
+
+        return kinds;
+    }
+
     /// <summary>Binds the identity to the account (taking it from any other account).</summary>
     public void BindIdentity(int kind, string id, string vid)
     {

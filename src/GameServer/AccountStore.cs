@@ -23,9 +23,6 @@ internal sealed class Account
     public int SkillLevel;
     public int OpenCardSlotCount;
     public int NextUniqueId;
-
-    /// <summary>Result reports the battles started (and continued) still allow.</summary>
-    public int ReportsAllowed;
 }
 
 /// <summary>One owned card.</summary>
@@ -56,7 +53,8 @@ internal sealed partial class AccountStore
               gold INTEGER NOT NULL, diamond INTEGER NOT NULL, thunder INTEGER NOT NULL, thunderStamp INTEGER NOT NULL,
               currChapter INTEGER NOT NULL, lastPlayedChapterStage INTEGER NOT NULL,
               spawnLevel INTEGER NOT NULL, turretLevel INTEGER NOT NULL, skillLevel INTEGER NOT NULL,
-              openCardSlotCount INTEGER NOT NULL, nextUniqueId INTEGER NOT NULL, reportsAllowed INTEGER NOT NULL);
+              openCardSlotCount INTEGER NOT NULL, nextUniqueId INTEGER NOT NULL,
+              reportsAllowed INTEGER NOT NULL); -- retired: the open starts are kept in openStarts
             CREATE TABLE IF NOT EXISTS cards(
               vid TEXT NOT NULL, uniqueID INTEGER NOT NULL, type INTEGER NOT NULL, grade INTEGER NOT NULL,
               level INTEGER NOT NULL, name TEXT NOT NULL, ex INTEGER NOT NULL, PRIMARY KEY(vid, uniqueID));
@@ -67,6 +65,7 @@ internal sealed partial class AccountStore
             """);
         CreateEconomyTables(db);
         CreateSignInTables(db);
+        CreateBattleTables(db);
     }
 
     /// <summary>Held by one request at a time while it reads and writes.</summary>
@@ -85,7 +84,7 @@ internal sealed partial class AccountStore
         using SqliteConnection db = Open();
         using SqliteCommand cmd = db.CreateCommand();
         cmd.CommandText = "SELECT uuid, nickName, changeNick, gold, diamond, thunder, thunderStamp, currChapter, lastPlayedChapterStage, "
-            + "spawnLevel, turretLevel, skillLevel, openCardSlotCount, nextUniqueId, reportsAllowed FROM accounts WHERE vid = $vid";
+            + "spawnLevel, turretLevel, skillLevel, openCardSlotCount, nextUniqueId FROM accounts WHERE vid = $vid";
         cmd.Parameters.AddWithValue("$vid", vid);
         using SqliteDataReader r = cmd.ExecuteReader();
         if (!r.Read())
@@ -110,7 +109,6 @@ internal sealed partial class AccountStore
             SkillLevel = r.GetInt32(11),
             OpenCardSlotCount = r.GetInt32(12),
             NextUniqueId = r.GetInt32(13),
-            ReportsAllowed = r.GetInt32(14),
         };
     }
 
@@ -122,7 +120,7 @@ internal sealed partial class AccountStore
         using (SqliteCommand cmd = db.CreateCommand())
         {
             cmd.CommandText = "INSERT INTO accounts VALUES($vid, $uuid, $nick, $changeNick, $gold, $dia, $thunder, $stamp, $chapter, $stage, "
-                + "$spawn, $turret, $skill, $slots, $next, $reports)";
+                + "$spawn, $turret, $skill, $slots, $next, 0)";
             Bind(cmd, a);
             cmd.ExecuteNonQuery();
         }
@@ -147,7 +145,7 @@ internal sealed partial class AccountStore
         using SqliteCommand cmd = db.CreateCommand();
         cmd.CommandText = "UPDATE accounts SET uuid = $uuid, nickName = $nick, changeNick = $changeNick, gold = $gold, diamond = $dia, "
             + "thunder = $thunder, thunderStamp = $stamp, currChapter = $chapter, lastPlayedChapterStage = $stage, spawnLevel = $spawn, "
-            + "turretLevel = $turret, skillLevel = $skill, openCardSlotCount = $slots, nextUniqueId = $next, reportsAllowed = $reports "
+            + "turretLevel = $turret, skillLevel = $skill, openCardSlotCount = $slots, nextUniqueId = $next "
             + "WHERE vid = $vid";
         Bind(cmd, a);
         cmd.ExecuteNonQuery();
@@ -169,21 +167,15 @@ internal sealed partial class AccountStore
         return cards;
     }
 
-    /// <summary>Records the first clear of a chapter; false when it was cleared before.</summary>
-    public bool MarkFirstClear(string vid, int chapter)
-    {
-        using SqliteConnection db = Open();
-        using SqliteCommand cmd = db.CreateCommand();
-        cmd.CommandText = "INSERT OR IGNORE INTO chapterClears VALUES($vid, $chapter)";
-        cmd.Parameters.AddWithValue("$vid", vid);
-        cmd.Parameters.AddWithValue("$chapter", chapter);
-        return cmd.ExecuteNonQuery() == 1;
-    }
-
     /// <summary>Keeps the account's best endless run (by last wave, then the shorter play time).</summary>
     public void RecordRun(string vid, string nickName, int lastWave, int playTimeSec, string cardList, long gameEndTime)
     {
         using SqliteConnection db = Open();
+        RecordRun(db, vid, nickName, lastWave, playTimeSec, cardList, gameEndTime);
+    }
+
+    private static void RecordRun(SqliteConnection db, string vid, string nickName, int lastWave, int playTimeSec, string cardList, long gameEndTime)
+    {
         using SqliteCommand cmd = db.CreateCommand();
         cmd.CommandText = """
             INSERT INTO ranking VALUES($vid, $nick, $score, $time, $cards, $end, $wave)
@@ -242,7 +234,6 @@ internal sealed partial class AccountStore
         cmd.Parameters.AddWithValue("$skill", a.SkillLevel);
         cmd.Parameters.AddWithValue("$slots", a.OpenCardSlotCount);
         cmd.Parameters.AddWithValue("$next", a.NextUniqueId);
-        cmd.Parameters.AddWithValue("$reports", a.ReportsAllowed);
     }
 
     private static void Execute(SqliteConnection db, string sql)

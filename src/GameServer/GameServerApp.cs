@@ -42,6 +42,9 @@ public sealed class GameServerOptions
     /// <summary>The store's purchase ledger the server verifies purchases against; null: a ledger of the server's own (<see cref="RunningGameServer.StoreLedger"/>).</summary>
     public Platform.Device.IPurchaseLedger? StoreLedger { get; init; }
 
+    /// <summary>The ad services' record of rewarded views that video-granted starts are checked against; null: one of the server's own (<see cref="RunningGameServer.ViewLedger"/>).</summary>
+    public Platform.Device.IRewardedViewLedger? ViewLedger { get; init; }
+
     /// <summary>Credits test purchases (a licence tester's); off outside tests.</summary>
     public bool AcceptTestPurchases { get; init; }
 
@@ -137,9 +140,10 @@ public static class GameServerApp
         WebApplication app = builder.Build();
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
         Platform.Device.IPurchaseLedger ledger = options.StoreLedger ?? new Platform.Device.InMemoryPurchaseLedger();
-        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null) { StoreLedger = ledger };
+        Platform.Device.IRewardedViewLedger views = options.ViewLedger ?? new Platform.Device.InMemoryRewardedViewLedger();
+        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null) { StoreLedger = ledger, ViewLedger = views };
         var economy = new EconomyHandlers(store, options.Time, balance, ledger, hooks, options.AcceptTestPurchases);
-        var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, economy, issuer);
+        var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, economy, issuer, balance, views);
         var content = new ContentFiles(options.ContentFolder);
 
         app.MapPost(PacketPath, (Delegate)((HttpContext context) => HandlePacket(context, options, store, handlers, hooks, log)));
@@ -291,6 +295,9 @@ public sealed class RunningGameServer : IAsyncDisposable
 
     /// <summary>The store ledger purchases are verified against; a stand-in store of a test or the executable records into it.</summary>
     public Platform.Device.IPurchaseLedger StoreLedger { get; internal init; } = null!;
+
+    /// <summary>The rewarded views video-granted starts are checked against; the stand-in ad services of a test or the executable confirm into it.</summary>
+    public Platform.Device.IRewardedViewLedger ViewLedger { get; internal init; } = null!;
 
     /// <summary>The content listener's base URL, ending in "/".</summary>
     public string ContentUrl { get; private set; } = "";

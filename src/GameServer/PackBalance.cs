@@ -9,34 +9,44 @@ public sealed class ServerStartException(string message) : Exception(message);
 
 /// <summary>
 /// The prices the economy checks, by the content version a client runs: each version's clients are
-/// priced from the balance tables of that version's pack, as their own client prices them. A version the
-/// server holds no pack for is priced from the newest one.
+/// priced from the balance tables of that version's pack, as their own client prices them, and play its
+/// story chapters. A version the server holds no pack for is served by the newest one.
 /// </summary>
 internal sealed class ServerBalance
 {
     private readonly Dictionary<string, GameData> _byVersion;
     private readonly GameData _newest;
+    private readonly Dictionary<string, int> _chaptersByVersion;
+    private readonly int _newestChapters;
 
-    private ServerBalance(Dictionary<string, GameData> byVersion, GameData newest)
+    private ServerBalance(Dictionary<string, GameData> byVersion, GameData newest, Dictionary<string, int> chaptersByVersion, int newestChapters)
     {
         _byVersion = byVersion;
         _newest = newest;
+        _chaptersByVersion = chaptersByVersion;
+        _newestChapters = newestChapters;
     }
 
     /// <summary>One table for every client.</summary>
     public static ServerBalance Single(UnitGradeBaseProperty tables) =>
-        new(new Dictionary<string, GameData>(StringComparer.Ordinal), new GameData { unitGradeBaseProperties = tables });
+        new(new Dictionary<string, GameData>(StringComparer.Ordinal), new GameData { unitGradeBaseProperties = tables },
+            new Dictionary<string, int>(StringComparer.Ordinal), ServerTables.DefaultStoryChapters);
 
-    /// <summary>The tables of each version of a pack; the newest prices versions it lacks.</summary>
-    public static ServerBalance ByVersion(IReadOnlyDictionary<string, UnitGradeBaseProperty> tables)
+    /// <summary>The tables (and the story chapters, where counted) of each version of a pack; the newest serves versions it lacks.</summary>
+    public static ServerBalance ByVersion(IReadOnlyDictionary<string, UnitGradeBaseProperty> tables, IReadOnlyDictionary<string, int>? storyChapters = null)
     {
         var byVersion = tables.ToDictionary(t => t.Key, t => new GameData { unitGradeBaseProperties = t.Value }, StringComparer.Ordinal);
         string newest = tables.Keys.Aggregate((a, b) => GameServerApp.VersionBelow(a, b) ? b : a);
-        return new ServerBalance(byVersion, byVersion[newest]);
+        var chapters = new Dictionary<string, int>(storyChapters ?? new Dictionary<string, int>(), StringComparer.Ordinal);
+        return new ServerBalance(byVersion, byVersion[newest], chapters, chapters.GetValueOrDefault(newest, ServerTables.DefaultStoryChapters));
     }
 
     /// <summary>The prices of a client of this version.</summary>
     public GameData For(string? version) => version is not null && _byVersion.TryGetValue(version, out GameData? data) ? data : _newest;
+
+    /// <summary>The last story chapter of the pack a client of this version plays.</summary>
+    public int LastChapter(string? version) =>
+        version is not null && _chaptersByVersion.TryGetValue(version, out int chapters) ? chapters : _newestChapters;
 }
 
 /// <summary>
@@ -50,6 +60,10 @@ internal static class PackBalance
 {
     public const string Kind = "detailvalue";
     public const string Name = "grade";
+    public const string ChapterKind = "chapterdata";
+
+    /// <summary>The chapter number of the endless mode's stage.</summary>
+    public const int EndlessChapter = 100;
 
     public static ServerBalance Load(string contentFolder)
     {
@@ -60,6 +74,7 @@ internal static class PackBalance
 
         var tables = new Dictionary<string, UnitGradeBaseProperty>(StringComparer.Ordinal);
         var platformOf = new Dictionary<string, string>(StringComparer.Ordinal);
+        var chapters = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (string platformFolder in Directory.GetDirectories(contentFolder).Order(StringComparer.Ordinal))
         {
             foreach (string versionFolder in Directory.GetDirectories(platformFolder).Order(StringComparer.Ordinal))
@@ -79,7 +94,7 @@ internal static class PackBalance
                 }
 
                 platformOf[version] = platform;
-                tables[version] = Read(versionFolder);
+                (tables[version], chapters[version]) = Read(versionFolder);
             }
         }
 
@@ -89,11 +104,11 @@ internal static class PackBalance
                 + ContentFiles.ListName + ". Build one with the content tool.");
         }
 
-        return ServerBalance.ByVersion(tables);
+        return ServerBalance.ByVersion(tables, chapters);
     }
 
-    /// <summary>The tables of one version folder.</summary>
-    private static UnitGradeBaseProperty Read(string versionFolder)
+    /// <summary>The tables of one version folder and its count of story chapters.</summary>
+    private static (UnitGradeBaseProperty Tables, int StoryChapters) Read(string versionFolder)
     {
         string listFile = Path.Combine(versionFolder, ContentFiles.ListName);
         string where = "The pack in " + versionFolder;
@@ -122,7 +137,7 @@ internal static class PackBalance
         {
             IReadOnlyList<BundleAsset> assets = bundle.LoadAllAssets();
             return assets.Count > 0 && assets[0] is DataAsset { Value: UnitGradeBaseProperty tables }
-                ? tables
+                ? (tables, StoryChapters(list))
                 : throw new ServerStartException(where + ": " + bundleFile + " does not hold the balance tables first.");
         }
         catch (BundleFormatException e)
@@ -133,5 +148,24 @@ internal static class PackBalance
         {
             bundle.Unload(false);
         }
+    }
+
+    /// <summary>The highest story chapter the list carries a chapter bundle for ("c1", "c2", …; the endless chapter aside); the default when it carries none.</summary>
+    private static int StoryChapters(AssetBundlesData list)
+    {
+        int last = 0;
+        foreach (AssetBundlesData.BundleInfo e in list.List)
+        {
+            string name = e.Name ?? "";
+            int dot = name.IndexOf('.', StringComparison.Ordinal);
+            if (string.Equals(e.Path?.Split('/')[^1], ChapterKind, StringComparison.Ordinal) && dot > 1 && name[0] == 'c'
+                && int.TryParse(name.AsSpan(1, dot - 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int chapter)
+                && chapter != EndlessChapter)
+            {
+                last = Math.Max(last, chapter);
+            }
+        }
+
+        return last > 0 ? last : ServerTables.DefaultStoryChapters;
     }
 }

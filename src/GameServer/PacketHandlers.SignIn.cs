@@ -106,12 +106,12 @@ internal sealed partial class PacketHandlers
 
     private static bool Bound(Account account, Packet request) => string.Equals(account.Uuid, request.uuid, StringComparison.Ordinal);
 
-    /// <summary>The sign-in reply; tutorial 1 only in the reply that creates the account.</summary>
+    /// <summary>The sign-in reply; tutorial 1 while the account has never started a story battle (the tutorials lead into one).</summary>
     private ServerReply SignedIn(Packet request, Account account, int result, object? payload = null)
     {
         ServerTables.Recharge(account, Now);
         store.Update(account);
-        int tutorial = result is 100 or 102 or 103 ? 1 : 0;
+        int tutorial = store.HasStartedStory(account.Vid) ? 0 : 1;
         var content = Newtonsoft.Json.Linq.JObject.FromObject(new
         {
             result,
@@ -128,7 +128,10 @@ internal sealed partial class PacketHandlers
         return new ServerReply(request.type, account.Vid, content.ToString(Newtonsoft.Json.Formatting.None), result);
     }
 
-    /// <summary>Re-binds the account to the requesting device once the identity of its login type is proven (a guest: the vid alone).</summary>
+    /// <summary>
+    /// Re-binds the account to the requesting device once it proves an identity the server has bound to the
+    /// account, whatever login type the request names; an account with none (a guest) needs the vid alone.
+    /// </summary>
     private ServerReply ResetUuid(Packet request)
     {
         Account? account = store.Find(request.vid);
@@ -138,12 +141,13 @@ internal sealed partial class PacketHandlers
         }
 
         ReqResetUUIDContent content = Payload<ReqResetUUIDContent>(request);
-        bool proven = content.accountType switch
+        List<int> bound = store.IdentitiesOf(account.Vid);
+        bool proven = bound.Count == 0 || bound.Exists(kind => kind switch
         {
             Google => GoogleUser(content.googleTokenID) is { } sub && store.IdentityOwner(Google, sub) == account.Vid,
             Facebook => FacebookUser(content.facebookTokenID, content.facebookID) is { } user && store.IdentityOwner(Facebook, user) == account.Vid,
-            _ => true,
-        };
+            _ => false,
+        });
         if (!proven)
         {
             return Result(request, 101);

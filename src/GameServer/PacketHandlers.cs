@@ -11,7 +11,8 @@ internal sealed record ServerReply(int Type, string Vid, string ContentJson, int
 /// The game server's decisions per packet type. Accounts are found by vid and bound to one device
 /// (uuid); every price and reward comes from <see cref="ServerTables"/> and the stored account.
 /// </summary>
-internal sealed partial class PacketHandlers(AccountStore store, TimeProvider time, Func<string> contentUrl, EconomyHandlers economy, SignInTokenIssuer issuer)
+internal sealed partial class PacketHandlers(AccountStore store, TimeProvider time, Func<string> contentUrl, EconomyHandlers economy, SignInTokenIssuer issuer,
+    ServerBalance balance, IRewardedViewLedger views)
 {
     private const int InvalidVid = 997;
     private const int OtherDevice = 998;
@@ -123,90 +124,6 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
         newCount = newCount,
         state = Card.CardState.Using,
     };
-
-    private ServerReply GameStart(Packet request, Account account)
-    {
-        GameStartContent content = Payload<GameStartContent>(request);
-        int? cost = ServerTables.StartThunderCost(content.gameType, content.retryState, account.Thunder);
-        if (cost is null || content.skillCardCost < 0)
-        {
-            return Result(request, DbError);
-        }
-
-        int result = account.Gold < content.skillCardCost ? 102
-            : account.Thunder < cost.Value ? 104
-            : Start(account, content, cost.Value);
-        store.Update(account);
-        return Reply(request, new { result, gold = account.Gold, thunder = account.Thunder }, result);
-    }
-
-    private int Start(Account account, GameStartContent content, int thunder)
-    {
-        account.Gold -= content.skillCardCost;
-        ServerTables.SpendThunder(account, thunder, Now);
-        account.ReportsAllowed = Math.Min(account.ReportsAllowed + 1, 2);
-        return ServerTables.IsContinue(content.retryState) ? 101 : 100;
-    }
-
-    private ServerReply InfiniteWaveGameOver(Packet request, Account account)
-    {
-        ReqInfiniteWaveGameOverContent content = Payload<ReqInfiniteWaveGameOverContent>(request);
-        int reward = 0;
-        if (account.ReportsAllowed > 0)
-        {
-            account.ReportsAllowed--;
-            reward = Math.Clamp(content.rewardGold, 0, ServerTables.EndlessGoldCap(content.lastWave));
-            string cards = content.cardList.Length > 512 ? content.cardList[..512] : content.cardList;
-            store.RecordRun(account.Vid, account.NickName, Math.Max(0, content.lastWave), Math.Max(0, content.playTimeSec), cards, Now);
-        }
-
-        account.Gold += reward;
-        store.Update(account);
-        return Reply(request, new { result = 100, rewardGold = reward, thunder = account.Thunder, elapsedTime = ServerTables.ElapsedCharge(account, Now) }, 100);
-    }
-
-    private ServerReply ClearChapter(Packet request, Account account)
-    {
-        ReqClearChapterRewardContent2 content = Payload<ReqClearChapterRewardContent2>(request);
-        bool clear = content.isClear == 1;
-        bool counts = account.ReportsAllowed > 0 && content.chapter >= 1 && content.chapter <= account.CurrChapter;
-        int reward = 0;
-        var extra = (Dia1: 0, Gold1: 0, Dia2: 0, Gold2: 0);
-        if (counts)
-        {
-            account.ReportsAllowed--;
-            reward = Math.Clamp(content.rewardGold, 0, ServerTables.ChapterGoldCap(content.chapter, clear));
-            account.LastPlayedChapterStage = Math.Clamp(content.currentStageIdx, 0, ServerTables.MaxStageIndex);
-            if (clear)
-            {
-                account.CurrChapter = Math.Max(account.CurrChapter, Math.Min(content.chapter + 1, ServerTables.MaxChapter));
-                extra = ServerTables.ChapterExtraReward(content.chapter, store.MarkFirstClear(account.Vid, content.chapter));
-                account.Diamond += extra.Dia1 + extra.Dia2;
-                account.Gold += extra.Gold1 + extra.Gold2;
-            }
-        }
-
-        account.Gold += reward;
-        store.Update(account);
-        int result = clear && counts ? 100 : 101;
-        return Reply(request, new
-        {
-            result,
-            chapter = account.CurrChapter,
-            rewardGold = reward,
-            lastPlayedChapterStage = account.LastPlayedChapterStage,
-            thunder = account.Thunder,
-            elapsedTime = ServerTables.ElapsedCharge(account, Now),
-            extraRewardDia1 = extra.Dia1,
-            extraRewardGold1 = extra.Gold1,
-            extraRewardUnitCard1 = Array.Empty<Card>(),
-            extraRewardTurretCard1 = Array.Empty<Card>(),
-            extraRewardDia2 = extra.Dia2,
-            extraRewardGold2 = extra.Gold2,
-            extraRewardUnitCard2 = Array.Empty<Card>(),
-            extraRewardTurretCard2 = Array.Empty<Card>(),
-        }, result);
-    }
 
     /// <summary>The request's payload; a payload that is not JSON of its class counts as empty.</summary>
     internal static T Payload<T>(Packet request)

@@ -6,9 +6,18 @@ namespace GameServer;
 /// </summary>
 internal static class ServerTables
 {
+    /// <summary>Game types of a battle start.</summary>
+    public const int StoryGame = 1;
+    public const int EndlessGame = 2;
+
     public const int MaxThunder = 5;
     public const int ThunderChargeSeconds = 3600;
-    public const int MaxChapter = 10;
+
+    /// <summary>The story chapters when the server has no pack to count them in.</summary>
+    public const int DefaultStoryChapters = 10;
+
+    /// <summary>The highest wave an endless report is credited for, in its reward and in the ranking.</summary>
+    public const int MaxEndlessWave = 1000;
     public const int MaxStageIndex = 20;
 
     /// <summary>
@@ -52,8 +61,11 @@ internal static class ServerTables
     /// <summary>The most gold one story report of the chapter can bring (a defeat half of it).</summary>
     public static int ChapterGoldCap(int chapter, bool clear) => (300 + 200 * chapter) / (clear ? 1 : 2);
 
+    /// <summary>The wave an endless report is credited for: the claimed one within [0, <see cref="MaxEndlessWave"/>].</summary>
+    public static int BoundedWave(int lastWave) => Math.Clamp(lastWave, 0, MaxEndlessWave);
+
     /// <summary>The most gold one endless run can bring, by the wave it reached.</summary>
-    public static int EndlessGoldCap(int lastWave) => 100 * Math.Clamp(lastWave, 0, 1000);
+    public static int EndlessGoldCap(int lastWave) => 100 * BoundedWave(lastWave);
 
     /// <summary>First clear of a chapter: diamonds in tier 1, gold in tier 2. Later clears: gold in tier 1 only.</summary>
     public static (int Dia1, int Gold1, int Dia2, int Gold2) ChapterExtraReward(int chapter, bool firstClear) =>

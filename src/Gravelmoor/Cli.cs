@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
-using System.Globalization;
 using Platform;
 using Platform.Diagnostics;
 using Platform.Rendering;
@@ -42,20 +41,10 @@ public static class Cli
     private static Command RunSceneCommand(TextWriter output, TextWriter error)
     {
         var file = new Argument<FileInfo>("file") { Description = "A scene file (JSON object tree)." };
-        var frames = new Option<int>("--frames")
-        {
-            Description = $"Frames to run (0 to {SceneRunner.MaxFrames}).",
-            DefaultValueFactory = _ => 1,
-            CustomParser = ParseFrames,
-        };
-        var dt = new Option<float>("--dt")
-        {
-            Description = "Seconds per frame (zero or more, '.' as the decimal point).",
-            DefaultValueFactory = _ => 1f / 30f,
-            CustomParser = ParseDt,
-        };
+        var frames = NumberOption.Int("--frames", $"Frames to run (0 to {SceneRunner.MaxFrames}).", 1, 0, SceneRunner.MaxFrames, SceneRunner.FramesRule);
+        var dt = NumberOption.Float("--dt", "Seconds per frame (zero or more, '.' as the decimal point).", 1f / 30f, d => SceneRunner.DtFault(d) is null, SceneRunner.DtNeeds);
         var snapshot = new Option<FileInfo?>("--snapshot") { Description = "Also write a PNG of the scene after the last frame." };
-        var data = new Option<DirectoryInfo?>("--data") { Description = "Data folder (holds the log file); default: a folder under the temporary files." };
+        var data = new Option<DirectoryInfo?>("--data") { Description = "Data folder (holds the log file); default: a fresh folder under the temporary files, removed at the end." };
         var verbose = new Option<bool>("--verbose") { Description = "Also show the log's errors on standard error." };
         var command = new Command("run-scene", "Load a scene file headless, run it for N frames and print the object tree.")
         {
@@ -71,33 +60,6 @@ public static class Cli
             new RunLog(result.GetValue(data), result.GetValue(verbose))));
         return command;
     }
-
-    // Numbers are read in the invariant culture only: "0,5" is refused, never read as 5 or as a half.
-    private static int ParseFrames(ArgumentResult result)
-    {
-        bool read = int.TryParse(Token(result), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int frames);
-        Refuse(result, SceneRunner.FramesFault(read ? frames : -1));
-        return frames;
-    }
-
-    private static float ParseDt(ArgumentResult result)
-    {
-        bool read = float.TryParse(Token(result), NumberStyles.Float, CultureInfo.InvariantCulture, out float dt);
-        Refuse(result, SceneRunner.DtFault(read ? dt : float.NaN));
-        return dt;
-    }
-
-    private static string Token(ArgumentResult result) => result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
-
-    /// <summary>Adds an error naming the option and the refused text.</summary>
-    private static void Refuse(ArgumentResult result, string? fault)
-    {
-        if (fault != null)
-        {
-            string name = result.Parent is OptionResult option ? option.Option.Name : "value";
-            result.AddError($"{name} \"{Token(result)}\": {fault}");
-        }
-    }
 }
 
 /// <summary>Loads one scene file into a fresh host, steps it and prints the tree.</summary>
@@ -106,13 +68,16 @@ public static class SceneRunner
     /// <summary>Upper bound of --frames: about an hour of play at 30 frames a second.</summary>
     public const int MaxFrames = 100_000;
 
+    public const string FramesRule = "a whole number of frames";
+
+    public const string DtNeeds = "a finite number of seconds, zero or more, with '.' as the decimal point is needed.";
+
     /// <summary>Why a frame count is refused, or null.</summary>
     public static string? FramesFault(int frames) =>
-        frames is >= 0 and <= MaxFrames ? null : $"a whole number of frames from 0 to {MaxFrames} is needed.";
+        frames is >= 0 and <= MaxFrames ? null : NumberOption.Range(0, MaxFrames, FramesRule);
 
     /// <summary>Why a frame time is refused, or null.</summary>
-    public static string? DtFault(float dt) =>
-        float.IsFinite(dt) && dt >= 0f ? null : "a finite number of seconds, zero or more, with '.' as the decimal point is needed.";
+    public static string? DtFault(float dt) => float.IsFinite(dt) && dt >= 0f ? null : DtNeeds;
 
     public static int Run(FileInfo file, int frames, float dt, TextWriter output, TextWriter error, FileInfo? snapshot = null, RunLog? log = null)
     {
@@ -136,9 +101,32 @@ public static class SceneRunner
             return 2;
         }
 
+        if (FolderCheck.Writable("--data", log.DataFolder) is { } badFolder)
+        {
+            error.WriteLine(badFolder);
+            return 2;
+        }
+
+        // Without --data the run keeps its log in a folder of its own, removed at the end.
+        string? own = log.DataFolder is null ? Directory.CreateTempSubdirectory("gravelmoor-run-scene-").FullName : null;
+        try
+        {
+            return RunIn(own ?? log.DataFolder!.FullName, file, frames, dt, output, error, snapshot, log);
+        }
+        finally
+        {
+            if (own != null)
+            {
+                Directory.Delete(own, recursive: true);
+            }
+        }
+    }
+
+    private static int RunIn(string dataFolder, FileInfo file, int frames, float dt, TextWriter output, TextWriter error, FileInfo? snapshot, RunLog log)
+    {
         var host = new Host(new HostOptions
         {
-            PersistentDataRoot = log.DataFolder?.FullName ?? Path.Combine(Path.GetTempPath(), "gravelmoor-run-scene"),
+            PersistentDataRoot = dataFolder,
             WallClock = new SystemWallClock(),
         });
         using LogFile logFile = log.Open(host, error);

@@ -92,6 +92,13 @@ public sealed class PackPriceTests(ShippedPackFixture shipped) : IClassFixture<S
     }
 
     [Fact]
+    public void The_server_counts_the_packs_story_chapters_without_the_endless_one()
+    {
+        ServerBalance balance = PackBalance.Load(shipped.Server.Path);
+        Assert.Equal((2, 2), (balance.LastChapter("1.0.0"), balance.LastChapter("9.9.9")));
+    }
+
+    [Fact]
     public async Task A_new_player_levels_up_a_card_and_the_commander_at_the_prices_the_client_shows()
     {
         using ContentFolder data = ContentFolder.Empty();

@@ -147,7 +147,37 @@ public sealed class PackTests
                 """{"type":"Animator","fields":{"Controller":{"asset":"animator","name":"ArcherMoves"}}}"""))),
             "names the animator controller ArcherMoves"
         },
+        {
+            "a lobby sound without its clip",
+            c => c.Edit("scenes/menu/Menu.scene.json", j => Named(j["roots"]![0]!["children"]!, "LevelUp")["components"]![0]!.AsObject().Remove("fields")),
+            "the audio source MenuController/LevelUp has no clip"
+        },
+        {
+            "a battle sound without its clip",
+            c => c.Edit("scenes/infinitestage/InfiniteWaveStage.scene.json", j => Named(j["roots"]!, "MainCamera")["components"]!.AsArray()
+                .First(x => x!["type"]!.GetValue<string>() == "AudioSource")!.AsObject().Remove("fields")),
+            "the audio source MainCamera has no clip"
+        },
+        {
+            "a tutorial text that is its key split into words",
+            c => c.Edit("texts/Game.json", j => Row(j, "Game", "Tutorial_TurretCount")["ENG"] = "Tutorial: turret-count"),
+            "row Tutorial_TurretCount of Game reads as its key in ENG"
+        },
+        {
+            "a Korean text left in English",
+            c => c.Edit("texts/Menu.json", j => Row(j, "Menu", "Sort")["KR"] = "Sort"),
+            "row Sort of Menu has no Hangul in its KR text (\"Sort\")"
+        },
+        {
+            "a Russian text in Korean",
+            c => c.Edit("texts/Unit.json", j => Row(j, "Unit", "Drone_Name")["RU"] = "드론"),
+            "row Drone_Name of Unit has no Cyrillic in its RU text"
+        },
     };
+
+    private static JsonObject Named(JsonNode list, string name) => list.AsArray().First(n => n!["name"]!.GetValue<string>() == name)!.AsObject();
+
+    private static JsonObject Row(JsonObject table, string name, string key) => table[name]!.AsArray().First(r => r!["enumString"]!.GetValue<string>() == key)!.AsObject();
 
     private static JsonArray Wave(JsonObject chapter, int stage, int wave) =>
         chapter["chapterSpawnData"]![stage]!["spawnUnitData"]!["waveList"]![wave]!["waveData"]!.AsArray();

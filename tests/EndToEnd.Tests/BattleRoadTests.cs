@@ -15,7 +15,7 @@ public sealed class BattleRoadTests
 {
     private static readonly string Pack = ContentPack.Ensure(
         ContentPack.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("No content/ above the tests."),
-        Path.Combine(Path.GetTempPath(), "gravelmoor-pack")).Folder;
+        BattleRun.SharedPackCache).Folder;
 
     [Fact]
     public async Task A_fresh_guest_reaches_the_first_stage_of_chapter_1_with_the_hud_bound()
@@ -57,7 +57,7 @@ public sealed class BattleRoadTests
             s.Server.Hooks!.Reply(s.Account.uuid, p => p.type == 112 ? new HookReply.Envelope(112, "{\"result\":104,\"gold\":0,\"thunder\":0}") : null),
             enableHooks: true));
         Assert.True(e.Message.Contains("(ReqGameStart)", StringComparison.Ordinal), e.Message);
-        Assert.Contains("Signed in as a guest", output.ToString());
+        Assert.Contains("Signed in as a new guest", output.ToString());
     }
 
     [Theory]

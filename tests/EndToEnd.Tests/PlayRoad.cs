@@ -23,12 +23,12 @@ internal sealed class PlayRoad : IDisposable
     }
 
     /// <summary>One run; <paramref name="prepare"/> gets the session before the title opens (hooks, the tutorial step).</summary>
-    public Outcome Run(int rounds, Action<PlaySession>? prepare = null, bool hooks = false, CancellationToken stop = default)
+    public Outcome Run(int rounds, Action<PlaySession>? prepare = null, bool hooks = false, CancellationToken stop = default, float speed = 4)
     {
         TestKey.Configure();
         var output = new StringWriter();
         var error = new StringWriter();
-        var options = new PlayOptions { DataFolder = new DirectoryInfo(Data), Rounds = rounds, Seed = 3, Speed = 4, ContentFolder = Sources };
+        var options = new PlayOptions { DataFolder = new DirectoryInfo(Data), Rounds = rounds, Seed = 3, Speed = speed, ContentFolder = Sources };
         int exit = PlayCommand.Run(options, output, error, stop, prepare, hooks);
         return new Outcome(exit, output.ToString(), error.ToString());
     }

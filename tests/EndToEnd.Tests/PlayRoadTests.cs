@@ -76,6 +76,36 @@ public sealed class PlayRoadTests
     }
 
     [Fact]
+    public void A_first_run_stopped_before_the_tutorials_end_shows_them_on_the_next_run()
+    {
+        using var road = new PlayRoad();
+        PlaySession? first = null;
+        // The run ends in the lobby as the tutorials begin, as a stop or a kill there would end it.
+        PlayRoad.Outcome stopped = road.Run(1, s =>
+        {
+            first = s;
+            s.Tutorial = _ => throw new PlayStoppedException();
+        });
+        Assert.True(stopped.Exit == PlayCommand.Stopped, stopped.ToString());
+        Assert.Contains("New player: walking through the lobby tutorial", stopped.Output);
+        Assert.DoesNotContain("Tutorials done", stopped.Output);
+        string vid = first!.Account.loginData.vid;
+
+        PlaySession? second = null;
+        PlayRoad.Outcome again = road.Run(1, s => second = s);
+        Assert.True(again.Exit == 0, again.ToString());
+        Assert.Contains("Signing in with the saved login record.", again.Output);
+        Assert.Equal(vid, second!.Account.loginData.vid);
+        Assert.Contains("New player: walking through the lobby tutorial and the battle tutorial.", again.Output);
+        Assert.Contains("Tutorials done", again.Output);
+
+        // The tutorial battle started a story battle: the run after has no tutorial.
+        PlayRoad.Outcome third = road.Run(1);
+        Assert.True(third.Exit == 0, third.ToString());
+        Assert.DoesNotContain("New player", third.Output);
+    }
+
+    [Fact]
     public void A_run_stopped_between_frames_in_the_middle_of_a_battle_leaves_the_account_whole_for_the_next_run()
     {
         using var road = new PlayRoad();

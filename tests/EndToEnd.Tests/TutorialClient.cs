@@ -28,7 +28,7 @@ internal static class TutorialServer
             }
         };
         DirectoryInfo sources = ContentPack.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("No content/ above the tests.");
-        string pack = ContentPack.Ensure(sources, Path.Combine(Path.GetTempPath(), "gravelmoor-pack")).Folder;
+        string pack = ContentPack.Ensure(sources, BattleRun.SharedPackCache).Folder;
         return GameServerApp.StartAsync(new GameServerOptions
         {
             DataFolder = DataFolder,

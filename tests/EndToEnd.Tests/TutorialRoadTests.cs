@@ -59,25 +59,21 @@ public sealed class TutorialRoadTests
     }
 
     [Fact]
-    public void A_returning_player_on_the_same_folder_is_signed_in_by_the_title_and_has_no_tutorial()
+    public void A_returning_player_on_the_same_folder_is_signed_in_by_the_title_and_owes_the_tutorials_until_their_battle()
     {
         using var first = new TutorialClient(seed: 2);
         Walk(first, w => w.EnterLobby());
         string vid = first.Account.loginData.vid;
         Assert.Equal(1, first.Account.tutorial);
 
+        // Stopped in the lobby before the battle tutorial: the next run signs in by the title and shows the tutorials again.
         using var again = new TutorialClient(first.DataRoot, seed: 3);
         bool guest = true;
         Walk(again, w => guest = w.EnterLobby());
         Assert.False(guest);
-        Assert.Equal((vid, 0), (again.Account.loginData.vid, again.Account.tutorial));
-        Assert.Equal((int)TutorialMode.StageSelect, Switcher.currentMode);
-        Assert.False(SceneObject.FindInScene("Canvas/TutorialPanel", again.Host)!.ActiveSelf);
-
-        long frames = again.Walk.Frames;
-        Walk(again, w => w.Run());
-        Assert.Empty(again.Walk.Done);
-        Assert.Equal(frames, again.Walk.Frames);
+        Assert.Equal((vid, 1), (again.Account.loginData.vid, again.Account.tutorial));
+        Assert.Equal((int)TutorialMode.Tutorial, Switcher.currentMode);
+        Assert.True(SceneObject.FindInScene("Canvas/TutorialPanel", again.Host)!.ActiveSelf);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using Platform.Json;
 namespace GameServer.Tests;
 
 /// <summary>The economy handlers on a store of their own, with a manual clock.</summary>
-public sealed class EconomyHandlerTests : IDisposable
+public sealed partial class EconomyHandlerTests : IDisposable
 {
     private readonly string _folder = Servers.NewFolder("economy");
     private readonly AccountStore _store;

@@ -62,9 +62,13 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(1, created.Content["userInfo"]!["tutorial"]!.AsInt());
         Assert.Matches("^[0-9a-f]{32}$", created.Reply.vid);
 
+        // Found again: the tutorials are still owed until the account starts a story battle.
         var again = await Post(PacketType.Connect, new ConnectContent { googleTokenID = Token(sub, StandInAudience.PlayGames), googleID = sub }, created.Reply.vid, device);
-        Assert.Equal((107, created.Reply.vid, 0), (again.Result, again.Reply.vid, again.Content["userInfo"]!["tutorial"]!.AsInt()));
+        Assert.Equal((107, created.Reply.vid, 1), (again.Result, again.Reply.vid, again.Content["userInfo"]!["tutorial"]!.AsInt()));
         AssertSignInShape(again.Content, withPayload: false);
+        Assert.Equal(100, (await Post(PacketType.ReqGameStart, new GameStartContent { gameType = 1 }, created.Reply.vid, device)).Result);
+        var started = await Post(PacketType.Connect, new ConnectContent { googleTokenID = Token(sub, StandInAudience.PlayGames), googleID = sub }, created.Reply.vid, device);
+        Assert.Equal((107, 0), (started.Result, started.Content["userInfo"]!["tutorial"]!.AsInt()));
 
         Assert.Equal(998, (await Post(PacketType.Connect, new ConnectContent { googleTokenID = token }, "", NewId())).Result);
 
@@ -127,6 +131,43 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(101, (await Post(PacketType.ReqResetUUID, new ReqResetUUIDContent { accountType = 1 }, google.Reply.vid, other)).Result);
         Assert.Equal(100, (await Post(PacketType.ReqResetUUID, new ReqResetUUIDContent { accountType = 1, googleTokenID = Token(sub, StandInAudience.PlayGames) }, google.Reply.vid, other)).Result);
         Assert.Equal(997, (await Post(PacketType.ReqResetUUID, new ReqResetUUIDContent(), NewId(), other)).Result);
+    }
+
+    [Fact]
+    public async Task Reset_uuid_asks_for_the_identity_bound_to_the_account_whatever_login_type_the_request_claims()
+    {
+        string owner = NewId();
+        string sub = NewId();
+        string user = NewId();
+        string googleVid = (await Post(PacketType.Connect, new ConnectContent { googleTokenID = Token(sub, StandInAudience.PlayGames) }, "", owner)).Reply.vid;
+
+        // A guest account that linked Google later is a Google account from then on.
+        string linkedVid = (await Post(PacketType.Connect, new ConnectContent(), "", owner + "-guest")).Reply.vid;
+        string linkedSub = NewId();
+        Assert.Equal(101, (await Post(PacketType.ReqAccountLink, new ReqAccountLinkContent { accountType = 1, googleTokenID = Token(linkedSub, StandInAudience.PlayGames) }, linkedVid, owner + "-guest")).Result);
+
+        string facebookToken = Token(user, StandInAudience.Facebook);
+        foreach ((string vid, string account) in new[] { (googleVid, "google"), (linkedVid, "linked") })
+        {
+            var forgeries = new (string What, ReqResetUUIDContent Content)[]
+            {
+                ("a guest's type", new ReqResetUUIDContent { accountType = 0 }),
+                ("an unknown type", new ReqResetUUIDContent { accountType = 7 }),
+                ("Facebook with a valid token of another user", new ReqResetUUIDContent { accountType = 2, facebookTokenID = facebookToken, facebookID = user }),
+                ("a guest's type with a Google token of another subject", new ReqResetUUIDContent { accountType = 0, googleTokenID = Token(NewId(), StandInAudience.PlayGames) }),
+            };
+            foreach ((string what, ReqResetUUIDContent content) in forgeries)
+            {
+                string thief = NewId();
+                Assert.True(101 == (await Post(PacketType.ReqResetUUID, content, vid, thief)).Result, account + ": " + what);
+                Assert.True(998 == (await Post(PacketType.Connect, new ConnectContent(), vid, thief)).Result, account + ": " + what + " moved the account");
+            }
+        }
+
+        // The owner's own proof still moves it, even when the request names another type.
+        string moved = NewId();
+        Assert.Equal(100, (await Post(PacketType.ReqResetUUID, new ReqResetUUIDContent { accountType = 0, googleTokenID = Token(linkedSub, StandInAudience.PlayGames) }, linkedVid, moved)).Result);
+        Assert.Equal(101, (await Post(PacketType.Connect, new ConnectContent(), linkedVid, moved)).Result);
     }
 
     [Fact]

@@ -28,6 +28,9 @@ public sealed class BadInputTests : IDisposable
             { "frames negative", d => ["run-scene", SceneIn(d), "--frames", "-1"], "--frames" },
             { "frames beyond the cap", d => ["run-scene", SceneIn(d), "--frames", (SceneRunner.MaxFrames + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)], "--frames" },
             { "frames with a group separator", d => ["run-scene", SceneIn(d), "--frames", "1,000"], "--frames" },
+            { "frames not whole", d => ["run-scene", SceneIn(d), "--frames", "1.5"], "--frames \"1.5\": a whole number of frames from 0 to" },
+            { "data folder is a file", d => ["run-scene", SceneIn(d), "--data", SceneIn(d)], "--data " },
+            { "data folder below a file", d => ["run-scene", SceneIn(d), "--data", Path.Combine(SceneIn(d), "logs")], "is a file, not a folder" },
         };
         if (File.Exists("/proc/self/mem"))
         {
@@ -50,11 +53,13 @@ public sealed class BadInputTests : IDisposable
         File.WriteAllText(SceneIn(_dir), Scene);
         var output = new StringWriter();
         var error = new StringWriter();
+        Dictionary<string, string> before = FolderState.Of(_dir);
 
         int code = Cli.Run(args(_dir), output, error);
 
         string text = error.ToString();
         Assert.True(code == 2, $"{label}: exit {code}\n{text}");
+        Assert.Equal(before, FolderState.Of(_dir));
         Assert.Contains(message, text, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", text, StringComparison.Ordinal);

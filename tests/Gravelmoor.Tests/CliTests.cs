@@ -87,6 +87,24 @@ public class CliTests
     }
 
     [Fact]
+    public void Run_scene_without_a_data_folder_logs_into_a_folder_of_its_own_and_removes_it()
+    {
+        string temp = Directory.CreateTempSubdirectory("gravelmoor-cli-temp-").FullName;
+        string file = Path.Combine(temp, "s.scene.json");
+        File.WriteAllText(file, """{ "roots": [ { "name": "Canvas" } ] }""");
+        try
+        {
+            var run = ProgramProcess.Run([("TMPDIR", temp), ("TMP", temp), ("TEMP", temp), ("DOTNET_EnableDiagnostics", "0")], "run-scene", file, "--frames", "2");
+            Assert.True(run.Exit == 0, run.Error);
+            Assert.Equal([file], Directory.GetFileSystemEntries(temp));
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Run_scene_writes_its_log_to_the_data_folders_log_file_keeping_the_previous_run()
     {
         string dir = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"));

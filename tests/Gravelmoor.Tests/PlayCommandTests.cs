@@ -65,7 +65,7 @@ public sealed class PlayCommandTests : IDisposable
         {
             var held = Play();
             Assert.Equal(3, held.Exit);
-            Assert.Contains($"The data folder {_data} is in use by another play run", held.Error);
+            Assert.Contains($"The data folder {_data} is in use by another run", held.Error);
             Assert.Empty(held.Output);
         }
 
@@ -78,6 +78,65 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Contains(db, unreadable.Error);
         Assert.Contains("--data DIR", unreadable.Error);
         Assert.Equal(junk, File.ReadAllBytes(db));
+    }
+
+    [Fact]
+    public void A_login_record_that_cannot_be_read_is_set_aside_with_a_line_and_a_new_guest_signs_in()
+    {
+        Assert.Equal(0, Play("--rounds", "1", "--speed", "4").Exit);
+        string record = Path.Combine(_data, "client", "989423482039.txt");
+        File.WriteAllText(record, "garbage\n");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var again = Play("--rounds", "1", "--speed", "4");
+
+        Assert.True(again.Exit == 0, again.Output + again.Error);
+        Assert.Contains($"The login record cannot be read: Could not decipher {record}", again.Output);
+        Assert.Contains($"kept as {record}.unreadable. A new guest signs in.", again.Output);
+        Assert.Contains("Signing in as a new guest.", again.Output);
+        Assert.Equal("garbage\n", File.ReadAllText(record + ".unreadable"));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "took " + clock.Elapsed);
+    }
+
+    [Fact]
+    public void A_battle_on_a_play_folder_signs_in_as_its_account_and_play_carries_on_with_it()
+    {
+        Assert.Equal(0, Play("--rounds", "1", "--speed", "4").Exit);
+        string vid = RecordVid();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int battle = Cli.Run(["battle", "--data", _data, "--speed", "4", "--max-frames", "1"], output, error);
+
+        Assert.True(battle == 1 && error.ToString().Contains("within 1 frames", StringComparison.Ordinal), $"exit {battle}: {output}{error}");
+        Assert.Contains("Signed in with the saved login record", output.ToString());
+        Assert.Equal(vid, RecordVid());
+        var again = Play("--rounds", "1", "--speed", "4");
+        Assert.True(again.Exit == 0, again.Output + again.Error);
+        Assert.Contains("Summary (returning player):", again.Output);
+        Assert.Equal(vid, RecordVid());
+    }
+
+    [Fact]
+    public void The_seed_reaches_the_battles_one_seed_plays_them_the_same_and_another_does_not()
+    {
+        string[] first = Battles(Play("--rounds", "1", "--speed", "4", "--seed", "11", "--verbose"));
+        Directory.Delete(_data, recursive: true);
+        string[] same = Battles(Play("--rounds", "1", "--speed", "4", "--seed", "11", "--verbose"));
+        Directory.Delete(_data, recursive: true);
+        string[] other = Battles(Play("--rounds", "1", "--speed", "4", "--seed", "12", "--verbose"));
+
+        Assert.Equal(first, same);
+        Assert.NotEqual(first, other);
+    }
+
+    /// <summary>The battles' progress lines (stages and waves with their ticks, kills and gold) of a run that ended well.</summary>
+    private static string[] Battles((int Exit, string Output, string Error) run)
+    {
+        Assert.True(run.Exit == 0, run.Output + run.Error);
+        string[] lines = [.. run.Output.Split('\n').Select(l => l.TrimEnd()).Where(l => l.StartsWith("Stage ", StringComparison.Ordinal) || l.StartsWith("  wave ", StringComparison.Ordinal))];
+        Assert.NotEmpty(lines);
+        return lines;
     }
 
     [Fact]

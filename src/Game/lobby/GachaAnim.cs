@@ -242,6 +242,11 @@ public class GachaAnim : Behaviour
 
     public void callBackPropertyLoading(int error)
     {
+        if (error != 0)
+        {
+            return;
+        }
+
         if (UserInfo.GetInstance().gachaCards.FirstOrDefault() is { } card)
             OpenCardInfo(card, known: true);
     }

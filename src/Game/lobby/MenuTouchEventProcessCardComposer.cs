@@ -737,24 +737,17 @@ public class MenuTouchEventProcessCardComposer : MenuTouchEventProcess
             return;
         }
 
-        if (popups.popupWindowCardInfo?.Find("Image_Background/Button-Close")?.GetComponent<Button>() is { } close)
-        {
-            // The hand may sit on a button of this window: it goes back under the panel before the
-            // close marks the window, and with it the hand, for destruction.
-            close.OnClick.RemoveAllListeners();
-            close.OnClick.AddListener(closeCardInfoPopup);
-            close.OnClick.AddListener(popups.closePopup);
-        }
-
         if (tutorial.step is (int)MenuTouchEventProcessTutorial.Step.LevelUpUnitInfo or (int)MenuTouchEventProcessTutorial.Step.LevelUpTurretInfo)
         {
             ReenterTutorial();
         }
     }
 
-    public void closeCardInfoPopup()
+    /// <summary>Runs on every close of the card window (<see cref="PopupManager.closeCardInfo"/>), before the window goes.</summary>
+    public virtual void closeCardInfoPopup()
     {
-        // The hand may sit on a button of the closing window; it stays with the tutorial panel.
+        // The hand may sit on a button of the closing window; it goes back under the panel before the
+        // close marks the window, and with it the hand, for destruction.
         menuController.Screen<MenuTouchEventProcessTutorial>(MenuTouchEventController.Mode.Tutorial)?.takeBackHand();
         if (ShownTutorial()?.step is (int)MenuTouchEventProcessTutorial.Step.LevelUpCloseUnitInfo or (int)MenuTouchEventProcessTutorial.Step.LevelUpCloseTurretInfo)
         {

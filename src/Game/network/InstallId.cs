@@ -1,5 +1,4 @@
 using Platform;
-using Platform.Json;
 using Platform.Services;
 
 /// <summary>
@@ -13,24 +12,29 @@ public static class InstallId
 
     public static string FilePath => Host.RequireCurrent().Application.PersistentDataPath + FileName;
 
-    /// <summary>The stored id, or a new one (stored) when there is none.</summary>
+    /// <summary>
+    /// The stored id, or a new one (stored) when there is none. A stored file that cannot be read (a
+    /// changed key, damage) is kept aside before the new id is written, and comes back when its key does.
+    /// </summary>
     public static string Get()
     {
         var record = new Record();
-        if (LocalFiles.TryRead(FilePath, out JsonDocumentNode? json) && LocalFiles.TryOverwrite(json, record, FilePath)
-            && Guid.TryParseExact(record.id, "D", out _))
+        if (LocalFiles.TryLoadRestoringKept(FilePath, record) && Guid.TryParseExact(record.id, "D", out _))
         {
             return record.id;
         }
 
         record.id = new Guid(SystemSecureRandom.Of(Host.RequireCurrent()).GetBytes(16)).ToString("D");
-        if (!LocalFiles.Write(FilePath, record))
+        if (!LocalFiles.WriteKeepingUnreadable(FilePath, record))
         {
             Debug.LogWarning("The install id could not be stored; the next start makes another.");
         }
 
         return record.id;
     }
+
+    /// <summary>Why the stored id file cannot be read with the configured key, or null when it can or there is none; nothing is changed.</summary>
+    public static string? Unreadable() => LocalFiles.Unreadable<Record>(FilePath);
 
     /// <summary>An advertising id the game may use as its device id: tracking allowed, no error, not empty or all zeros.</summary>
     public static bool IsUsable(Platform.Device.AdvertisingIdAnswer? answer) =>

@@ -294,8 +294,9 @@ public class LoginManager : Behaviour
 
     public void sendRequestAssetBundleData()
     {
-        AssetBundlesManager.GetInstance().startDownloadBundleFileInfo(recvAssetBundleData);
+        // A failed list shows its box and calls nothing back: the loading screen must not cover that box.
         HttpsClientController.GetInstance().setLoadingScreen(true);
+        AssetBundlesManager.GetInstance().startDownloadBundleFileInfo(recvAssetBundleData, () => HttpsClientController.GetInstance().setLoadingScreen(false));
         SetState("Verify game asset data");
         SetFill(1f);
     }

@@ -67,7 +67,7 @@ public static class PacketManager
     /// <summary>
     /// Deciphers one reply, applies it through its reply class and calls the handler with the class's
     /// result. Notices (998, 999), unknown types and replies that cannot be deciphered, parsed or applied
-    /// call no handler; the last two show the network box.
+    /// (a content without an integer result among them) call no handler; the last two show the network box.
     /// </summary>
     public static void ProcessResponseData(string receiveData, messageCallBack? handler)
     {
@@ -102,12 +102,22 @@ public static class PacketManager
                     handler?.Invoke(0);
                     return;
                 case (int)PacketType.ReqUserInfo:
+                    if (!HasIntegerResult(content, type))
+                    {
+                        return;
+                    }
+
                     reply = ReadWholeAccount(content);
                     break;
                 default:
                     if (!ReplyClasses.TryGetValue(type, out Func<string, string, ResponseData>? make))
                     {
                         Reject("No reply class for packet type " + type + ".");
+                        return;
+                    }
+
+                    if (!HasIntegerResult(content, type))
+                    {
                         return;
                     }
 
@@ -122,6 +132,22 @@ public static class PacketManager
         {
             Reject("The reply of packet type " + type + " does not fit its class: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Whether the content carries its result as an integer; without one the reply cannot be used (a
+    /// missing member would read as 0, which handlers take for success), so it is refused with the network box.
+    /// </summary>
+    private static bool HasIntegerResult(string content, int type)
+    {
+        if (JsonDocumentNode.TryParse(content, out JsonDocumentNode? node, out _)
+            && node is { IsObject: true } && node["result"] is { IsNumber: true } result && result.TryGetInt(out _))
+        {
+            return true;
+        }
+
+        Reject("The reply of packet type " + type + " carries no integer result.");
+        return false;
     }
 
     private static T Read<T>(string content, Action<T>? fill)

@@ -32,7 +32,7 @@ public partial class PopupManager
 
         popupWindowCardInfo = window;
         cardInfoCard = card;
-        Bind(window, "Image_Background/Button-Close", closePopup);
+        Bind(window, "Image_Background/Button-Close", closeCardInfo);
         Child(window, "Button_LevelUp")?.SetActive(true);
         popUpStack.Push(window);
 
@@ -133,6 +133,16 @@ public partial class PopupManager
             screen.fillTeamSlot();
         }
 
+        closeCardInfo();
+    }
+
+    /// <summary>
+    /// The one road that closes the card window (its close button, a sale): the card screen first takes
+    /// back what it placed on the window (the tutorial's hand), then the window closes with what it holds.
+    /// </summary>
+    public void closeCardInfo()
+    {
+        LobbyCardScreen()?.closeCardInfoPopup();
         closePopup();
     }
 
@@ -260,9 +270,12 @@ public partial class PopupManager
     private SceneObject? CardInfoWindow() =>
         popupWindowCardInfo.IsAlive() && popUpStack.Contains(popupWindowCardInfo!) ? popupWindowCardInfo : null;
 
+    private static MenuTouchEventProcessCardComposer? LobbyCardScreen() =>
+        MenuController.FindInScene()?.Screen<MenuTouchEventProcessCardComposer>(MenuTouchEventController.Mode.CardComposer);
+
     private static MenuTouchEventProcessCardComposer? CardScreen()
     {
-        MenuTouchEventProcessCardComposer? screen = MenuController.FindInScene()?.Screen<MenuTouchEventProcessCardComposer>(MenuTouchEventController.Mode.CardComposer);
+        MenuTouchEventProcessCardComposer? screen = LobbyCardScreen();
         if (screen is null)
         {
             Debug.LogWarning("Card window: no lobby card screen to refresh.");

@@ -13,7 +13,7 @@ public partial class PopupManager
     public const string SettingWindowPath = "Canvas/" + WindowPanelName + "/" + SettingWindowName;
 
     // Player input: matched in linear time whatever its length.
-    private static readonly Regex NickNamePattern = new("^[a-zA-Z0-9가-힣]*$", RegexOptions.CultureInvariant | RegexOptions.NonBacktracking);
+    private static readonly Regex NickNamePattern = new(@"^[a-zA-Z0-9가-힣]*\z", RegexOptions.CultureInvariant | RegexOptions.NonBacktracking);
 
     private static readonly Regex EmailPattern = new(
         @"[a-zA-Z0-9!#$%&'*+/=?^_`{|}~-]+(?:\.[a-zA-Z0-9!#$%&'*+/=?^_`{|}~-]+)*@(?:[a-zA-Z0-9](?:[a-zA-Z0-9-]*[a-zA-Z0-9])?\.)+[a-zA-Z0-9](?:[a-zA-Z0-9-]*[a-zA-Z0-9])?",

@@ -2,20 +2,20 @@ using System.CommandLine;
 
 namespace Gravelmoor.App.Battle;
 
-/// <summary>The "battle" subcommand: its options and exit codes (0 result reached, 1 the road or battle failed, 2 bad input).</summary>
+/// <summary>The "battle" subcommand: its options and exit codes (0 result reached, 1 the road or battle failed, 2 bad input or a folder this build cannot use, 3 the folder is in use).</summary>
 public static class BattleCommand
 {
     public static Command Build(TextWriter output, TextWriter error)
     {
-        var chapter = new Option<int>("--chapter") { Description = "Story chapter to play.", DefaultValueFactory = _ => 1 };
+        var chapter = NumberOption.Int("--chapter", "Story chapter to play.", 1, 1, int.MaxValue, "a chapter number");
         var endless = new Option<bool>("--endless") { Description = "Play the endless mode instead of a chapter." };
-        var seed = new Option<uint>("--seed") { Description = "Seed of the game's and the simulation's random sources.", DefaultValueFactory = _ => 1 };
-        var speed = new Option<float>("--speed") { Description = "Game seconds per frame, as a multiple of 1/30 s.", DefaultValueFactory = _ => 1f };
-        var waveCap = new Option<int>("--wave-cap") { Description = "The endless run gives up after this wave.", DefaultValueFactory = _ => 3 };
+        var seed = NumberOption.UInt("--seed", "Seed of the game's and the simulation's random sources.", 1);
+        var speed = NumberOption.Float("--speed", "Game seconds per frame, as a multiple of 1/30 s (above 0, at most 16).", 1f, BattleOptions.SpeedValid, BattleOptions.SpeedNeeds);
+        var waveCap = NumberOption.Int("--wave-cap", "The endless run gives up after this wave.", 3, 1, int.MaxValue, "a wave number");
         var data = new Option<DirectoryInfo?>("--data") { Description = "Keep client and server files in this folder across runs (default: a fresh temporary folder)." };
         var snapshots = new Option<DirectoryInfo?>("--snapshots") { Description = "Write PNG images of the battle into this folder." };
         var verbose = new Option<bool>("--verbose") { Description = "Also show the log's errors on standard error." };
-        var maxFrames = new Option<int>("--max-frames") { Description = "Give up when the battle has not ended after this many frames.", DefaultValueFactory = _ => 400_000 };
+        var maxFrames = NumberOption.Int("--max-frames", "Give up when the battle has not ended after this many frames.", 400_000, 1, int.MaxValue, "a number of frames");
         var command = new Command("battle", "Sign a guest in on in-process stand-in servers, download the content and play a battle headless.")
         {
             chapter, endless, seed, speed, waveCap, data, snapshots, verbose, maxFrames,
@@ -37,27 +37,16 @@ public static class BattleCommand
 
     public static int Run(BattleOptions options, TextWriter output, TextWriter error)
     {
-        if (options.Fault() is { } fault)
+        if ((options.Fault() ?? options.FolderFault()) is { } fault)
         {
             error.WriteLine(fault);
-            return 2;
+            return RunExit.BadInput;
         }
 
-        try
+        return RunExit.Run(() =>
         {
             BattleSummary summary = Task.Run(() => BattleRun.RunAsync(options, output, error)).GetAwaiter().GetResult();
             BattleRun.WriteSummary(summary, output);
-            return 0;
-        }
-        catch (BattleRoadException e)
-        {
-            error.WriteLine(e.Message);
-            return 1;
-        }
-        catch (InvalidDataException e)
-        {
-            error.WriteLine(e.Message);
-            return 1;
-        }
+        }, error);
     }
 }

@@ -39,10 +39,22 @@ public sealed record BattleOptions
 
     public const float FrameSeconds = 1f / 30f;
 
+    /// <summary>The top of --speed.</summary>
+    public const float MaxSpeed = 16f;
+
+    public const string SpeedNeeds = "a number above 0 and at most 16, with '.' as the decimal point, is needed.";
+
+    public static bool SpeedValid(float speed) => float.IsFinite(speed) && speed is > 0f and <= MaxSpeed;
+
     /// <summary>Why the options are refused, or null.</summary>
     public string? Fault() =>
-        Chapter < 1 ? "--chapter: a chapter number of 1 or more is needed."
-        : !(float.IsFinite(Speed) && Speed is > 0f and <= 16f) ? "--speed: a number above 0 and at most 16 is needed."
-        : WaveCap < 1 ? "--wave-cap: a wave number of 1 or more is needed."
+        Chapter < 1 ? "--chapter: " + NumberOption.Range(1, int.MaxValue, "a chapter number")
+        : !SpeedValid(Speed) ? "--speed: " + SpeedNeeds
+        : WaveCap < 1 ? "--wave-cap: " + NumberOption.Range(1, int.MaxValue, "a wave number")
+        : MaxFrames < 1 ? "--max-frames: " + NumberOption.Range(1, int.MaxValue, "a number of frames")
         : null;
+
+    /// <summary>Why the folders are refused, or null; checked before any work, nothing is changed.</summary>
+    public string? FolderFault() =>
+        FolderCheck.DataFolder("--data", DataFolder) ?? FolderCheck.Writable("--snapshots", SnapshotFolder);
 }

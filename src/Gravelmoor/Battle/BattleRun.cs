@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Gravelmoor.App.Play;
 using Main;
 
 namespace Gravelmoor.App.Battle;
@@ -29,6 +30,9 @@ public static class BattleRun
     public const string StorySceneName = "stage";
     public const string EndlessSceneName = "InfiniteWaveStage";
 
+    /// <summary>The pack cache of battles without a data folder, shared on purpose (each build is made aside and moved in whole).</summary>
+    public static string SharedPackCache => Path.Combine(Path.GetTempPath(), "gravelmoor-pack");
+
     /// <summary>Runs one battle; <paramref name="session"/> lets a caller hold server replies (<see cref="BattleSession.AfterFrame"/>).</summary>
     public static async Task<BattleSummary> RunAsync(BattleOptions options, TextWriter output, TextWriter error, Action<BattleSession>? prepare = null, bool enableHooks = false)
     {
@@ -36,8 +40,16 @@ public static class BattleRun
         DirectoryInfo sources = options.ContentFolder
             ?? ContentPack.FindSources(Environment.CurrentDirectory, AppContext.BaseDirectory)
             ?? throw new BattleRoadException("The content sources (content/ with account.json) were found neither above the working folder nor above the program.");
-        (string pack, bool built) = ContentPack.Ensure(sources, Path.Combine(Path.GetTempPath(), "gravelmoor-pack"));
+        if (options.DataFolder is { } data)
+            PlayFolder.CheckServerFiles(data.FullName);
+        else
+            ServerFiles.Require(null, "");
+        // A kept folder is held as play holds it, so a battle never signs in beside another run on it.
+        using PlayFolder? folder = options.DataFolder is { } kept ? PlayFolder.Take(kept.FullName) : null;
+        (string pack, bool built) = folder?.Pack(sources) ?? PlayFolder.Pack(sources, SharedPackCache);
         output.WriteLine(built ? $"Built the content pack from {sources.FullName}." : "Content pack: cached build of the current sources.");
+        if (!options.Endless && ContentPack.StoryChapters(pack) is { } chapters && !chapters.Contains(options.Chapter))
+            throw new BadOptionException($"--chapter {options.Chapter}: the pack has no such chapter; it has chapter {string.Join(", ", chapters)}.");
 
         await using BattleSession session = await BattleSession.StartAsync(options, pack, enableHooks).ConfigureAwait(false);
         output.WriteLine($"Servers on loopback: game https://127.0.0.1:{session.Server.GamePort}, content {session.Server.ContentUrl}");
@@ -49,10 +61,13 @@ public static class BattleRun
         // The simulation takes its seed from the thread that creates it, when the battle scene makes its engine.
         MainGameEngine.SetRandomSeed(options.Seed);
         session.ConfigureClient();
-        using Platform.Diagnostics.LogFile log = new RunLog(new DirectoryInfo(session.ClientFolder), options.Verbose).Open(session.Host, error);
+        using Platform.Diagnostics.LogFile log = session.OpenLog(options.Verbose, error);
         prepare?.Invoke(session);
-        session.SignIn();
-        output.WriteLine($"Signed in as a guest: {session.Account.nickName} (gold {session.Account.gold}, thunder {session.Account.thunder}).");
+        _ = session.HasLoginRecord(out string? setAside);
+        if (setAside != null)
+            output.WriteLine(setAside);
+        bool returning = session.SignIn();
+        output.WriteLine($"Signed in {(returning ? "with the saved login record" : "as a new guest")}: {session.Account.nickName} (gold {session.Account.gold}, thunder {session.Account.thunder}).");
         session.DownloadContent();
         output.WriteLine($"Content downloaded into {session.ClientFolder}; texts and balance loaded.");
         session.EquipStarterDeck();

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using GameServer;
 using Gravelmoor.Data;
 using Gravelmoor.GameText;
@@ -28,6 +29,7 @@ public sealed class BattleSession : IAsyncDisposable
     private readonly string _root;
     private readonly bool _ownsRoot;
     private RunningGameServer? _server;
+    private Platform.Diagnostics.LogFile? _log;
 
     private BattleSession(BattleOptions options, string root, bool ownsRoot)
     {
@@ -54,20 +56,15 @@ public sealed class BattleSession : IAsyncDisposable
 
     public float Dt => BattleOptions.FrameSeconds * _options.Speed;
 
-    /// <summary>Starts the servers with the pack folder (which also prices what the server sells) and makes the client host; nothing is sent yet.</summary>
+    /// <summary>
+    /// Makes the client host and starts the servers with the pack folder (which also prices what the server
+    /// sells); nothing is sent yet. An install id the configured key cannot read ends it before the servers start.
+    /// </summary>
     public static async Task<BattleSession> StartAsync(BattleOptions options, string packFolder, bool enableHooks = false)
     {
         bool fresh = options.DataFolder is null;
         string root = options.DataFolder?.FullName ?? Path.Combine(Path.GetTempPath(), "gravelmoor-battle-" + Guid.NewGuid().ToString("N"));
         var session = new BattleSession(options, root, fresh);
-        Directory.CreateDirectory(session.ClientFolder);
-        session._server = await GameServerApp.StartAsync(new GameServerOptions
-        {
-            DataFolder = session.ServerFolder,
-            ContentFolder = packFolder,
-            EnableHooks = enableHooks,
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        }).ConfigureAwait(false);
         session.Host = new Host(new HostOptions
         {
             PersistentDataRoot = session.ClientFolder,
@@ -76,6 +73,31 @@ public sealed class BattleSession : IAsyncDisposable
             // The animators' trigger records and the audio record serve tests only; a long run keeps none.
             PlaybackLogLimit = 0,
         });
+        // Before anything starts: a stored id this key cannot read is left as it is, as a new one would bind the account to another device.
+        if (InstallId.Unreadable() is { } reason)
+            throw new Play.PlayFolderException($"The install id {InstallId.FilePath} cannot be read with {ServerFiles.KeySource(session.ServerFolder)} ({reason}). "
+                + "Put back the key it was written with, or pass another folder with --data DIR; this one is left as it is.");
+        try
+        {
+            session._server = await GameServerApp.StartAsync(new GameServerOptions
+            {
+                DataFolder = session.ServerFolder,
+                ContentFolder = packFolder,
+                EnableHooks = enableHooks,
+                MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            }).ConfigureAwait(false);
+        }
+        catch (DbException e)
+        {
+            throw new Play.PlayFolderException($"The accounts database {Path.Combine(session.ServerFolder, "gameserver.db")} cannot be read by this build: {e.Message} {Play.PlayFolder.Hint}");
+        }
+        catch (IOException e)
+        {
+            // A full disk or a failing device while the servers write their first files.
+            throw new BattleRoadException($"The servers could not start on {session.ServerFolder}: {e.Message}");
+        }
+
+        Directory.CreateDirectory(session.ClientFolder);
         return session;
     }
 
@@ -95,11 +117,36 @@ public sealed class BattleSession : IAsyncDisposable
         Account.getPlatform();
     }
 
-    /// <summary>Connect and ReqUserCards as a guest; the reply sets the content server's address.</summary>
-    public void SignIn()
+    /// <summary>The run's log file in the client folder; a write it cannot make ends the run at the next frame.</summary>
+    public Platform.Diagnostics.LogFile OpenLog(bool verbose, TextWriter error) =>
+        _log = new RunLog(new DirectoryInfo(ClientFolder), verbose).Open(Host, error);
+
+    /// <summary>
+    /// Whether the folder holds a login record that signs in. One that cannot be read is kept aside
+    /// first (as the next save would), and <paramref name="setAside"/> says so; null otherwise.
+    /// </summary>
+    public bool HasLoginRecord(out string? setAside)
     {
+        string record = LocalFiles.LoginRecordPath;
+        var login = new LoginData();
+        bool returning = LocalFiles.TryLoadRestoringKept(record, login) && !login.isNewUser();
+        setAside = !returning && LocalFiles.SetAsideUnreadable<LoginData>(record) is { } kept
+            ? $"The login record cannot be read: {kept}. A new guest signs in."
+            : null;
+        return returning;
+    }
+
+    /// <summary>
+    /// Connect and ReqUserCards: with the login record of the folder when it holds one (the same account
+    /// goes on), else as a new guest; the reply sets the content server's address. True when the record served.
+    /// </summary>
+    public bool SignIn()
+    {
+        Account.loginData.load();
+        bool returning = !Account.loginData.isNewUser();
         Exchange(PacketType.Connect, new ConnectContent(), "sign-in (Connect)");
         Exchange(PacketType.ReqUserCards, new ReqUserCardsContent { reqType = 3 }, "the card list (ReqUserCards)");
+        return returning;
     }
 
     /// <summary>The bundle list and every changed bundle, into the data folder; then the text bundles and the balance tables.</summary>
@@ -213,6 +260,8 @@ public sealed class BattleSession : IAsyncDisposable
     /// <summary>One frame of the client.</summary>
     public void Step()
     {
+        if (_log?.Failure is { } failed)
+            throw new BattleRoadException(failed);
         Host.Step(Dt);
         Frames++;
         AfterFrame?.Invoke(Frames);

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using ContentTool;
 
 namespace Gravelmoor.App.Battle;
@@ -48,19 +50,59 @@ public static class ContentPack
 
         // Built beside the final place and moved in whole, so a broken build is never taken for a cached one.
         string building = folder + ".building-" + Guid.NewGuid().ToString("N");
-        PackLayout.WriteServer(pack, building);
-        File.WriteAllText(Path.Combine(building, "complete"), key);
         try
         {
+            PackLayout.WriteServer(pack, building);
+            File.WriteAllText(Path.Combine(building, "complete"), key);
             Directory.Move(building, folder);
         }
         catch (IOException) when (File.Exists(done))
         {
             // Another run stored the same build first.
-            Directory.Delete(building, recursive: true);
+        }
+        finally
+        {
+            if (Directory.Exists(building))
+            {
+                Directory.Delete(building, recursive: true);
+            }
         }
 
         return (folder, true);
+    }
+
+    /// <summary>The chapter the endless mode plays; it is no story chapter.</summary>
+    public const int EndlessChapter = 100;
+
+    /// <summary>The story chapters a built pack lists (its "chapterdata" bundles c&lt;N&gt;), in order; null when its list cannot be read.</summary>
+    public static SortedSet<int>? StoryChapters(string packFolder)
+    {
+        string[] lists = Directory.Exists(packFolder) ? Directory.GetFiles(packFolder, "AssetBundlesJson.txt", SearchOption.AllDirectories) : [];
+        if (lists.Length == 0)
+        {
+            return null;
+        }
+
+        var chapters = new SortedSet<int>();
+        try
+        {
+            using JsonDocument list = JsonDocument.Parse(File.ReadAllText(lists[0]).TrimStart('\uFEFF'));
+            foreach (JsonElement entry in list.RootElement.GetProperty("List").EnumerateArray())
+            {
+                string? name = entry.GetProperty("Name").GetString();
+                if (entry.GetProperty("Type").GetString() == "chapterdata" && name is ['c', ..] && name.IndexOf('.', StringComparison.Ordinal) is > 1 and int dot
+                    && int.TryParse(name.AsSpan(1, dot - 1), NumberStyles.None, CultureInfo.InvariantCulture, out int chapter) && chapter != EndlessChapter)
+                {
+                    chapters.Add(chapter);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return null;
+        }
+
+        return chapters;
     }
 
     /// <summary>SHA-256 over the relative paths and bytes of every source file and the content tool itself.</summary>

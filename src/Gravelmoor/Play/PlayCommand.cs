@@ -6,17 +6,17 @@ namespace Gravelmoor.App.Play;
 /// <summary>The "play" subcommand: exit 0 after the rounds, 1 when the road or a battle failed, 2 for bad options or a data folder this build cannot use, 3 when another run holds the folder, 130 when stopped.</summary>
 public static class PlayCommand
 {
-    public const int Stopped = 130;
+    public const int Stopped = RunExit.Stopped;
 
     public static Command Build(TextWriter output, TextWriter error)
     {
-        var seed = new Option<uint>("--seed") { Description = "Seed of the game's and the simulation's random sources.", DefaultValueFactory = _ => 1 };
-        var speed = new Option<float>("--speed") { Description = "Game seconds per frame, as a multiple of 1/30 s.", DefaultValueFactory = _ => 1f };
-        var waveCap = new Option<int>("--wave-cap") { Description = "Endless battles give up after this wave.", DefaultValueFactory = _ => 5 };
+        var seed = NumberOption.UInt("--seed", "Seed of the game's and the simulation's random sources.", 1);
+        var speed = NumberOption.Float("--speed", "Game seconds per frame, as a multiple of 1/30 s (above 0, at most 16).", 1f, BattleOptions.SpeedValid, BattleOptions.SpeedNeeds);
+        var waveCap = NumberOption.Int("--wave-cap", "Endless battles give up after this wave.", 5, 1, int.MaxValue, "a wave number");
         var data = new Option<DirectoryInfo?>("--data") { Description = "The account's folder (default: Gravelmoor under the local application data folder)." };
         var snapshots = new Option<DirectoryInfo?>("--snapshots") { Description = "Write PNG images of the lobby and the battles into this folder." };
         var verbose = new Option<bool>("--verbose") { Description = "Also show the log's errors and each battle's progress." };
-        var rounds = new Option<int>("--rounds") { Description = "Rounds of lobby actions and a battle to play.", DefaultValueFactory = _ => 2 };
+        var rounds = NumberOption.Int("--rounds", "Rounds of lobby actions and a battle to play.", 2, 1, int.MaxValue, "a number of rounds");
         var command = new Command("play", "Play the game headless from the title scene on a persistent account: sign-in, lobby, store, cards, battles.")
         {
             seed, speed, waveCap, data, snapshots, verbose, rounds,
@@ -53,32 +53,12 @@ public static class PlayCommand
 
     public static int Run(PlayOptions options, TextWriter output, TextWriter error, CancellationToken stop = default, Action<PlaySession>? prepare = null, bool enableHooks = false)
     {
-        if (options.Fault() is { } fault)
+        if ((options.Fault() ?? options.FolderFault()) is { } fault)
         {
             error.WriteLine(fault);
-            return 2;
+            return RunExit.BadInput;
         }
 
-        try
-        {
-            PlaySummary summary = PlayRun.Run(options, output, error, stop, prepare, enableHooks);
-            PlayRun.WriteSummary(summary, output);
-            return 0;
-        }
-        catch (Exception e) when (ExitCode(e) is { } code)
-        {
-            error.WriteLine(e.Message);
-            return code;
-        }
+        return RunExit.Run(() => PlayRun.WriteSummary(PlayRun.Run(options, output, error, stop, prepare, enableHooks), output), error);
     }
-
-    /// <summary>The exit code of a run that ended with this exception; null for a fault of the program itself.</summary>
-    private static int? ExitCode(Exception e) => e switch
-    {
-        PlayFolderInUseException => 3,
-        PlayFolderException => 2,
-        PlayStoppedException => Stopped,
-        BattleRoadException or WalkException or InvalidDataException => 1,
-        _ => null,
-    };
 }

@@ -28,7 +28,8 @@ public sealed class PlayFolder : IDisposable
 
     public string PackCache => Path.Combine(Root, "pack");
 
-    public string Hint => "Pass another folder with --data DIR; this one is left as it is.";
+    /// <summary>The close of every refusal of a data folder.</summary>
+    public const string Hint = "Pass another folder with --data DIR; this one is left as it is.";
 
     /// <summary>Creates the folder when missing and takes its lock; a held lock ends at once.</summary>
     public static PlayFolder Take(string root)
@@ -41,7 +42,7 @@ public sealed class PlayFolder : IDisposable
         }
         catch (IOException e) when (File.Exists(Path.Combine(root, LockFileName)))
         {
-            throw new PlayFolderInUseException($"The data folder {root} is in use by another play run ({e.Message.TrimEnd('.')}). Wait for it to end, or pass another folder with --data DIR.");
+            throw new PlayFolderInUseException($"The data folder {root} is in use by another run ({e.Message.TrimEnd('.')}). Wait for it to end, or pass another folder with --data DIR.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -58,17 +59,23 @@ public sealed class PlayFolder : IDisposable
         return new PlayFolder(root, stream);
     }
 
+    /// <summary>The cipher key setting and the server's keys and certificates in this folder can be read; else the run ends naming the file.</summary>
+    public static void CheckServerFiles(string root) => ServerFiles.Require(Path.Combine(root, "server"), Hint);
+
     /// <summary>The pack built from the sources into this folder (or its cached build); a cache this build cannot read is reported, never removed.</summary>
-    public (string Folder, bool Built) Pack(DirectoryInfo sources)
+    public (string Folder, bool Built) Pack(DirectoryInfo sources) => Pack(sources, PackCache);
+
+    /// <summary>The pack built from the sources into the cache (or its cached build); a cache this build cannot read is reported, never removed.</summary>
+    public static (string Folder, bool Built) Pack(DirectoryInfo sources, string cache)
     {
-        if (File.Exists(PackCache))
+        if (File.Exists(cache))
         {
-            throw new PlayFolderException($"The pack folder {PackCache} is a file, not a folder. {Hint}");
+            throw new PlayFolderException($"The pack folder {cache} is a file, not a folder. {Hint}");
         }
 
         try
         {
-            (string folder, bool built) = ContentPack.Ensure(sources, PackCache);
+            (string folder, bool built) = ContentPack.Ensure(sources, cache);
             if (!Directory.Exists(Path.Combine(folder, "Android")))
             {
                 throw new PlayFolderException($"The built pack {folder} has no Android/ content and cannot be served. {Hint}");
@@ -78,7 +85,7 @@ public sealed class PlayFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PlayFolderException($"The pack under {PackCache} cannot be read or written: {e.Message} {Hint}");
+            throw new PlayFolderException($"The pack under {cache} cannot be read or written: {e.Message} {Hint}");
         }
     }
 

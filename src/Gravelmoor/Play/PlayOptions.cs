@@ -38,8 +38,11 @@ public sealed record PlayOptions
 
     /// <summary>Why the options are refused, or null.</summary>
     public string? Fault() =>
-        Rounds < 1 ? "--rounds: a number of 1 or more is needed."
+        Rounds < 1 ? "--rounds: " + NumberOption.Range(1, int.MaxValue, "a number of rounds")
         : new BattleOptions { Speed = Speed, WaveCap = WaveCap }.Fault();
+
+    /// <summary>Why the folders are refused, or null; checked before any work, nothing is changed.</summary>
+    public string? FolderFault() => new BattleOptions { DataFolder = new DirectoryInfo(Root), SnapshotFolder = SnapshotFolder }.FolderFault();
 
     /// <summary>The battle set-up sharing this run's folder, seed, speed and snapshots.</summary>
     public BattleOptions Battle(int chapter, bool endless) => new()

@@ -1,4 +1,3 @@
-using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
 using GameServer;
@@ -56,21 +55,13 @@ public static class PlayRun
         DirectoryInfo sources = options.ContentFolder
             ?? ContentPack.FindSources(Environment.CurrentDirectory, AppContext.BaseDirectory)
             ?? throw new BattleRoadException("The content sources (content/ with account.json) were found neither above the working folder nor above the program.");
+        PlayFolder.CheckServerFiles(options.Root);
         using PlayFolder folder = PlayFolder.Take(options.Root);
         output.WriteLine($"Data folder: {folder.Root}");
         (string pack, bool built) = folder.Pack(sources);
         output.WriteLine(built ? $"Built the content pack from {sources.FullName} into {folder.PackCache}." : "Content pack: cached build of the current sources.");
 
-        BattleSession battle;
-        try
-        {
-            battle = Task.Run(() => BattleSession.StartAsync(options.Battle(1, false), pack, enableHooks)).GetAwaiter().GetResult();
-        }
-        catch (DbException e)
-        {
-            throw new PlayFolderException($"The accounts database {Path.Combine(folder.Root, "server", "gameserver.db")} cannot be read by this build: {e.Message} {folder.Hint}");
-        }
-
+        BattleSession battle = Task.Run(() => BattleSession.StartAsync(options.Battle(1, false), pack, enableHooks)).GetAwaiter().GetResult();
         try
         {
             var session = new PlaySession(battle, options, output, error, stop);
@@ -157,7 +148,7 @@ public sealed class PlaySession
         Host.MakeCurrent();
         MainGameEngine.SetRandomSeed(_options.Seed);
         Battle.ConfigureClient();
-        using Platform.Diagnostics.LogFile log = new RunLog(new DirectoryInfo(Battle.ClientFolder), _options.Verbose).Open(Host, _error);
+        using Platform.Diagnostics.LogFile log = Battle.OpenLog(_options.Verbose, _error);
         _output.WriteLine($"Log file: {log.Path}");
         Battle.AfterFrame = _ =>
         {
@@ -170,6 +161,9 @@ public sealed class PlaySession
         // so every run on the folder is the same device.
         Host.Systems.Set<IAdvertisingId>(new ScriptedAdvertisingId(Host));
         Host.Systems.Set<IInAppStore>(new LocalStore(Host, Server.StoreLedger));
+        var views = new RewardedViewReport(Server.ViewLedger, () => Account.loginData.vid);
+        Host.Systems.Set<IRewardedVideoService>(new LocalRewardedVideoService(Host, views));
+        Host.Systems.Set<IFallbackVideoService>(new LocalFallbackVideoService(Host, views));
         Tutorial ??= _ => WalkTutorials();
         prepare?.Invoke(this);
 
@@ -216,7 +210,9 @@ public sealed class PlaySession
     /// <summary>The title: the guest button on a first run (no login record yet), else the automatic sign-in; then touch to start.</summary>
     private bool SignIn()
     {
-        bool returning = File.Exists(Battle.ClientFolder + LocalFiles.LoginRecordName);
+        bool returning = Battle.HasLoginRecord(out string? setAside);
+        if (setAside != null)
+            _output.WriteLine(setAside);
         Host.LoadSceneNow(TitleSceneBuilder.SceneName);
         if (returning)
         {

@@ -76,14 +76,22 @@ public enum PrimaryShowScript
 
 /// <summary>
 /// Headless stand-in of the primary service: videos load at once (or fail to), and a shown video raises
-/// opening, the scripted end and closed. Events run at once, or on pool threads with <see cref="RaiseOnPoolThread"/>.
+/// opening, the scripted end and closed; an earned reward is confirmed to the view report first, as the
+/// service's server-side callback would. Events run at once, or on pool threads with <see cref="RaiseOnPoolThread"/>.
 /// </summary>
 public sealed class LocalRewardedVideoService : IRewardedVideoService
 {
+    public const string ServiceName = "primary";
+
     private readonly Host _host;
+    private readonly RewardedViewReport? _views;
     private readonly List<Video> _videos = [];
 
-    public LocalRewardedVideoService(Host host) => _host = host;
+    public LocalRewardedVideoService(Host host, RewardedViewReport? views = null)
+    {
+        _host = host;
+        _views = views;
+    }
 
     public bool LoadSucceeds { get; set; } = true;
 
@@ -154,6 +162,11 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
             service.Shown++;
             PrimaryShowScript script = service.ShowScript;
             _loaded = false;
+            if (script == PrimaryShowScript.EarnThenClose)
+            {
+                service._views?.Confirm(ServiceName);
+            }
+
             Raise(() =>
             {
                 Opening?.Invoke();
@@ -174,19 +187,26 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
 /// Headless stand-in of the fallback service: the placement becomes ready a scripted number of seconds
 /// of game time (the host's scaled clock) after initialisation, or never; a shown video starts and
 /// finishes with the scripted result. The readiness event is raised by the frame in which it is due.
+/// Grants are confirmed to the view report: a ready placement the game asks about is one view (the game
+/// grants on it without a video at the end of its wait); when the game shows it, that view stands only
+/// if the video finishes.
 /// </summary>
 public sealed class LocalFallbackVideoService : IFallbackVideoService
 {
     public const string RewardedPlacement = "rewardedVideo";
+    public const string ServiceName = "fallback";
 
     private readonly Host _host;
+    private readonly RewardedViewReport? _views;
     private readonly List<IFallbackVideoListener> _listeners = [];
     private double? _readyAt;
     private bool _readyRaised;
+    private string? _offer;
 
-    public LocalFallbackVideoService(Host host)
+    public LocalFallbackVideoService(Host host, RewardedViewReport? views = null)
     {
         _host = host;
+        _views = views;
         host.Hooks.Add(HostPhase.FrameEnd, RaiseReadyWhenDue);
     }
 
@@ -217,13 +237,21 @@ public sealed class LocalFallbackVideoService : IFallbackVideoService
 
     public void RemoveListener(IFallbackVideoListener listener) => _listeners.Remove(listener);
 
-    public bool IsReady(string placementId) =>
-        GameId is not null && string.Equals(placementId, RewardedPlacement, StringComparison.Ordinal)
-        && _readyAt is { } at && _host.Clock.TimeAsDouble >= at;
+    public bool IsReady(string placementId)
+    {
+        bool ready = Ready(placementId);
+        if (ready && _views is not null)
+        {
+            // Asked again in the same frame: still the one view.
+            _offer ??= _views.Confirm(ServiceName);
+        }
+
+        return ready;
+    }
 
     public void Show(string placementId)
     {
-        if (!IsReady(placementId))
+        if (!Ready(placementId))
         {
             Raise(l => l.OnError("Placement not ready"));
             return;
@@ -231,6 +259,13 @@ public sealed class LocalFallbackVideoService : IFallbackVideoService
 
         Shown++;
         FallbackShowResult result = ShowResult;
+        string? view = _offer ?? _views?.Confirm(ServiceName);
+        _offer = null;
+        if (result != FallbackShowResult.Finished && view is not null)
+        {
+            _views!.Withdraw(view);
+        }
+
         Raise(l =>
         {
             l.OnStarted(placementId);
@@ -243,12 +278,18 @@ public sealed class LocalFallbackVideoService : IFallbackVideoService
 
     private void RaiseReadyWhenDue()
     {
-        if (!_readyRaised && IsReady(RewardedPlacement))
+        // A ready answer the game did not follow with a show in its frame stays a granted view.
+        _offer = null;
+        if (!_readyRaised && Ready(RewardedPlacement))
         {
             _readyRaised = true;
             Raise(l => l.OnPlacementReady(RewardedPlacement));
         }
     }
+
+    private bool Ready(string placementId) =>
+        GameId is not null && string.Equals(placementId, RewardedPlacement, StringComparison.Ordinal)
+        && _readyAt is { } at && _host.Clock.TimeAsDouble >= at;
 
     private void Raise(Action<IFallbackVideoListener> raise)
     {

@@ -6,7 +6,9 @@ namespace Platform.Diagnostics;
 /// <summary>
 /// Writes a host's log to a file in its data folder, one line per entry ("time level text").
 /// The previous run's file is kept once (as name.1); a run writes at most <see cref="MaxBytes"/>,
-/// then notes the cut and drops the rest, so a looping fault cannot fill the disk.
+/// then notes the cut and drops the rest, so a looping fault cannot fill the disk. A write that fails
+/// (a full disk) ends the file's writing and is kept in <see cref="Failure"/> for the run to end on;
+/// the code that logged goes on.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -40,6 +42,9 @@ public sealed class LogFile : IDisposable
 
     public string Path { get; }
 
+    /// <summary>Why the file stopped taking lines (its path and the system's reason), or null while it writes.</summary>
+    public string? Failure { get; private set; }
+
     public long MaxBytes { get; }
 
     /// <summary>Starts the log file of host under its data folder; echo also sees each entry (e.g. errors to standard error).</summary>
@@ -54,7 +59,7 @@ public sealed class LogFile : IDisposable
     private void Write(LogEntry entry)
     {
         _echo?.Invoke(entry);
-        if (_cut)
+        if (_cut || Failure != null)
         {
             return;
         }
@@ -62,20 +67,28 @@ public sealed class LogFile : IDisposable
         string time = _host.WallClock.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         string line = $"{time} {entry.Level} {(entry.Where is null ? entry.Text : entry.Where + ": " + entry.Text)}";
         long bytes = Encoding.UTF8.GetByteCount(line) + 1;
-        if (_written + bytes > MaxBytes)
-        {
-            _cut = true;
-            _writer.WriteLine($"{time} Warning Log cut at {MaxBytes} bytes; later lines are dropped.");
-            return;
-        }
-
+        _cut = _written + bytes > MaxBytes;
         _written += bytes;
-        _writer.WriteLine(line);
+        try
+        {
+            _writer.WriteLine(_cut ? $"{time} Warning Log cut at {MaxBytes} bytes; later lines are dropped." : line);
+        }
+        catch (IOException e)
+        {
+            Failure = $"Could not write the log file {Path}: {e.Message.TrimEnd('.')}.";
+        }
     }
 
     public void Dispose()
     {
         _subscription.Dispose();
-        _writer.Dispose();
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (IOException e)
+        {
+            Failure ??= $"Could not write the log file {Path}: {e.Message.TrimEnd('.')}.";
+        }
     }
 }

@@ -105,4 +105,21 @@ public class BattleTabTests
         lobby.Click("Canvas/MainPanel/Panel-Map/Panel-Infinity/BattleButton");
         Assert.NotNull(PopupManager.GetInstance().popUpStack.Peek().GetComponent<PopupBuySkill>());
     }
+
+    [Fact]
+    public void The_endless_preview_draws_the_team_with_every_slot_from_the_first_closed_one_closed()
+    {
+        using var lobby = new LobbyScene(a =>
+        {
+            a.openCardSlotCount = 3;
+            Assert.True(a.equipeCard(0, a.userCards[0].uniqueID));
+        });
+        lobby.Click("Canvas/MainPanel/Panel-Map/Panel-TapButtons/Button-Infinity");
+
+        SceneObject slots = lobby.Find("Canvas/MainPanel/Panel-Map/Panel-Infinity/Panel-Slot");
+        CardController.STATE[] states = Enumerable.Range(0, UserInfo.limitEquipCount).Select(i => slots.GetChild(i).GetComponent<CardController>()!.cardState).ToArray();
+        Assert.Equal(
+            [CardController.STATE.ACTIVE, CardController.STATE.EMPTY_NOT_ACTIVE, CardController.STATE.EMPTY_NOT_ACTIVE, .. Enumerable.Repeat(CardController.STATE.EMPTY_LOCK, 5)],
+            states);
+    }
 }

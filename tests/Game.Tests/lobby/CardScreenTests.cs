@@ -260,4 +260,24 @@ public class CardScreenTests
 
         Assert.Single(PopupManager.GetInstance().popUpStack);
     }
+
+    [Fact]
+    public void A_bundle_that_cannot_be_opened_opens_no_window_and_leaves_every_other_cards_info_working()
+    {
+        using var lobby = new LobbyScene(Holding(Owned(1, "ArcherA"), Owned(2, "Priest")));
+        File.WriteAllBytes(lobby.WriteBundle("unit", "archera", Data.Bundles.ContentBundles.Unit("ArcherA", "ArcherABow")), [1, 2, 3]);
+        lobby.WriteBundle("unit", "priest", Data.Bundles.ContentBundles.Unit("Priest", "PriestStaff"));
+        lobby.Click(Tab);
+
+        lobby.Click(GridCard(lobby, 1));
+        lobby.Harness.Click(Content + "CardButton/Button-Inhance");
+        lobby.Harness.RunUntil(() => lobby.Harness.Log.Entries.Any(e => e.Text.Contains("archera skipped", StringComparison.Ordinal)), 200, TimeSpan.FromSeconds(10));
+        lobby.Step(2);
+        Assert.False(PopupManager.GetInstance().popupWindowCardInfo.IsAlive());
+
+        lobby.Click(GridCard(lobby, 2));
+        lobby.Harness.Click(Content + "CardButton/Button-Inhance");
+        lobby.Harness.RunUntil(() => PopupManager.GetInstance().popupWindowCardInfo.IsAlive(), 200, TimeSpan.FromSeconds(10));
+        Assert.Equal("Priest", PopupManager.GetInstance().popupWindowCardInfo!.Find("Card")!.GetComponent<CardController>()!.card!.name);
+    }
 }

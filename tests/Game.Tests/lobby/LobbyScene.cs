@@ -152,7 +152,7 @@ internal sealed class LobbyScene : IDisposable
         return System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object> { [table] = rows });
     }
 
-    /// <summary>The "menu" scene bundle from the content sources: the scene, its controllers and its sprites.</summary>
+    /// <summary>The "menu" scene bundle from the content sources: the scene, its controllers, its sprites and sound clips.</summary>
     public static BundleWriter MenuBundle()
     {
         string content = ContentRoot();
@@ -162,9 +162,19 @@ internal sealed class LobbyScene : IDisposable
             writer.AddAnimatorController(controller, File.ReadAllText(Path.Combine(content, "animation", controller + ".animator.json")));
         }
 
-        foreach (string sprite in new[] { "ChapterFrameComplete", "ChapterFrameCurrent", "ChapterFrameDim", "RankMedal1", "RankMedal2", "RankMedal3" })
+        // The lobby's media records: its sprites and sound clips.
+        foreach (string media in new[] { "lobby.json", "ranking.json" })
         {
-            writer.AddSprite(sprite);
+            var record = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, "media", media)))!;
+            foreach (System.Text.Json.Nodes.JsonNode? sprite in record["sprites"]?.AsArray() ?? [])
+            {
+                writer.AddSprite(sprite!.GetValue<string>());
+            }
+
+            foreach ((string clip, System.Text.Json.Nodes.JsonNode? seconds) in record["audioclips"]?.AsObject() ?? [])
+            {
+                writer.AddAudioClip(clip, seconds!.GetValue<float>());
+            }
         }
 
         writer.AddScene("Assets/Scenes/Menu.scene", File.ReadAllText(Path.Combine(content, "scenes", "menu", "Menu.scene.json")));

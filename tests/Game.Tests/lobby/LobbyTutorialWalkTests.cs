@@ -217,17 +217,23 @@ public class LobbyTutorialWalkTests
         Assert.Equal([(LoadingScene.SceneName, UserInfo.NextScene.Stage)], loaded);
     }
 
-    [Fact]
-    public void A_card_window_closed_at_step_eleven_keeps_the_hand_and_the_tabs_carry_the_tutorial_on()
+    /// <summary>From step 8 to the unit card's window at step 11, the hand on its level-up button.</summary>
+    private static LobbyScene OpenAtStepEleven()
     {
-        using LobbyScene lobby = Open(8, equipped: true);
+        LobbyScene lobby = Open(8, equipped: true);
         AssertStep(lobby, 8);
         Press(lobby, Tabs + "Button-CardComposer");
         Press(lobby, TeamSlot(lobby, 0));
         ClickInfo(lobby);
         AssertStep(lobby, 11);
         Assert.Same(CardWindow!.Find("Button_LevelUp"), Hand(lobby).Parent);
+        return lobby;
+    }
 
+    [Fact]
+    public void A_card_window_closed_at_step_eleven_keeps_the_hand_and_the_tabs_carry_the_tutorial_on()
+    {
+        using LobbyScene lobby = OpenAtStepEleven();
         Press(lobby, CardWindow!.Find("Image_Background/Button-Close")!);
         Assert.False(CardWindow.IsAlive());
         Assert.True(Hand(lobby).IsAlive());
@@ -247,5 +253,18 @@ public class LobbyTutorialWalkTests
         LevelUpInWindow(lobby, 16);
         Assert.Equal(1, lobby.Account.userCards.Single(c => c.name == "InfantrySword").level);
         Assert.Equal(2, lobby.Account.userCards.Single(c => c.name == "Turret_Crossbow1").level);
+    }
+
+    [Fact]
+    public void Selling_the_card_from_its_window_keeps_the_hand()
+    {
+        using LobbyScene lobby = OpenAtStepEleven();
+        Press(lobby, CardWindow!.Find("Button_Sell")!);
+        Press(lobby, PopupManager.GetInstance().popUpStack.Peek().Find("YesButton")!);
+
+        Assert.False(CardWindow.IsAlive());
+        Assert.DoesNotContain(lobby.Account.userCards, c => c.name == "InfantrySword");
+        Assert.True(Hand(lobby).IsAlive());
+        Assert.Same(lobby.Find(Panel), Hand(lobby).Parent);
     }
 }

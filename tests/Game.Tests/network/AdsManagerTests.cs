@@ -11,20 +11,31 @@ public sealed class AdsManagerTests : IDisposable
     private readonly LocalRewardedVideoService _primary;
     private readonly LocalFallbackVideoService _fallback;
     private readonly List<int> _rewards = [];
+    private readonly InMemoryRewardedViewLedger _views = new();
     private readonly AdsManager _ads;
 
     public AdsManagerTests()
     {
         Host host = _scene.Host;
         host.Clock.TimeScale = 1.1f;
-        _primary = host.Systems.Set<IRewardedVideoService>(new LocalRewardedVideoService(host)) as LocalRewardedVideoService ?? throw new InvalidOperationException();
-        _fallback = host.Systems.Set<IFallbackVideoService>(new LocalFallbackVideoService(host)) as LocalFallbackVideoService ?? throw new InvalidOperationException();
+        var report = new RewardedViewReport(_views, () => Viewer);
+        _primary = host.Systems.Set<IRewardedVideoService>(new LocalRewardedVideoService(host, report)) as LocalRewardedVideoService ?? throw new InvalidOperationException();
+        _fallback = host.Systems.Set<IFallbackVideoService>(new LocalFallbackVideoService(host, report)) as LocalFallbackVideoService ?? throw new InvalidOperationException();
         _ads = new SceneObject("AdsManager").AddComponent<AdsManager>();
     }
 
     public void Dispose() => _scene.Dispose();
 
+    private const string Viewer = "viewer-1";
+
     private bool LoadingShown => _scene.Client.loadingScreen!.ActiveSelf;
+
+    /// <summary>The ad services confirmed one view for each reward the callers received, by the services that granted them, and no other.</summary>
+    private void AssertOneViewPerReward(params string[] services)
+    {
+        Assert.Equal(_rewards.Count(r => r != AdsManager.NoReward), services.Length);
+        Assert.Equal(services, _views.Views(Viewer).Select(v => v.Service));
+    }
 
     private void Start(bool primaryLoads)
     {
@@ -47,6 +58,7 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal((1, 0, 2), (_primary.Shown, _fallback.Shown, _primary.Created));
         Assert.False(LoadingShown);
         Assert.True(_ads.isAdmobReday);
+        AssertOneViewPerReward(LocalRewardedVideoService.ServiceName);
 
         // Closed before the reward: no callback, the loading screen goes.
         _primary.ShowScript = PrimaryShowScript.CloseWithoutEarning;
@@ -54,6 +66,7 @@ public sealed class AdsManagerTests : IDisposable
         _scene.Harness.Step(2);
         Assert.Single(_rewards);
         Assert.False(LoadingShown);
+        AssertOneViewPerReward(LocalRewardedVideoService.ServiceName);
     }
 
     [Theory]
@@ -73,6 +86,8 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal(shown, _fallback.Shown);
         Assert.False(LoadingShown);
         Assert.True(_scene.Host.Clock.Time >= count, "waited in game time");
+        _scene.Harness.Step(2);
+        AssertOneViewPerReward(reward == AdsManager.NoReward ? [] : [LocalFallbackVideoService.ServiceName]);
     }
 
     [Fact]
@@ -89,6 +104,7 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Empty(first);
         Assert.Equal([(int)FreeGachaType.FreeThunder], _rewards);
         Assert.Equal(1, _fallback.Shown);
+        AssertOneViewPerReward(LocalFallbackVideoService.ServiceName);
     }
 
     [Theory]
@@ -104,6 +120,7 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal(1, _fallback.Shown);
         Assert.Empty(_rewards);
         Assert.False(LoadingShown);
+        AssertOneViewPerReward();
     }
 
     [Fact]

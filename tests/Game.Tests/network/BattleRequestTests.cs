@@ -2,6 +2,7 @@ using Gravelmoor.GameText;
 using Gravelmoor.Network;
 using Gravelmoor.Tests.Battle.Engine;
 using Platform;
+using Platform.Device;
 using Platform.Json;
 using Platform.UI;
 
@@ -23,23 +24,31 @@ public sealed class BattleRequestTests : IDisposable
         int gold = account.gold;
         account.lastPlayedChapterStage = 3;
 
-        // (game type, retry state, skill cost) → (callback, thunder after, stage index, box)
-        var table = new (int Type, int Retry, int Cost, int Result, int Thunder, int Stage, PopupText? Box)[]
+        // (game type, retry state, skill cost, a view confirmed first) → (callback, thunder after, stage index, box);
+        // a start that costs no thunder is a video's and needs a view the ad services confirmed for the account.
+        var table = new (int Type, int Retry, int Cost, bool View, int Result, int Thunder, int Stage, PopupText? Box)[]
         {
-            (1, 0, 100, 0, 4, 0, null),
-            (1, 1, 0, 0, 2, 3, null),
-            (1, 2, 0, 0, 2, 0, null),
-            (1, 3, 0, 0, 2, 3, null),
-            (1, 4, 0, 0, 1, 0, null),
-            (2, 0, 0, -1, 1, 0, PopupText.NotEnoughThunder),
-            (1, 4, 0, 0, 0, 0, null),
-            (1, 4, 0, 0, 0, 0, null),
-            (1, 0, 0, -1, 0, 0, PopupText.NotEnoughThunder),
-            (2, 2, 1_000_000, -1, 0, 0, PopupText.NotEnoughGold),
+            (1, 0, 100, false, 0, 4, 0, null),
+            (1, 1, 0, false, 0, 2, 3, null),
+            (1, 2, 0, true, 0, 2, 0, null),
+            (1, 3, 0, true, 0, 2, 3, null),
+            (1, 3, 0, false, -1, 2, 0, PopupText.NotEnoughThunder),
+            (1, 4, 0, false, 0, 1, 0, null),
+            (2, 0, 0, false, -1, 1, 0, PopupText.NotEnoughThunder),
+            (1, 4, 0, false, 0, 0, 0, null),
+            (1, 4, 0, true, 0, 0, 0, null),
+            (1, 4, 0, false, -1, 0, 0, PopupText.NotEnoughThunder),
+            (1, 0, 0, false, -1, 0, 0, PopupText.NotEnoughThunder),
+            (2, 2, 1_000_000, true, -1, 0, 0, PopupText.NotEnoughGold),
         };
         foreach (var row in table)
         {
             account.currentStageIdx = -7;
+            if (row.View)
+            {
+                _scene.Server.ViewLedger.Record(new RewardedView(Guid.NewGuid().ToString("N"), account.loginData.vid, LocalRewardedVideoService.ServiceName));
+            }
+
             List<int> results = _scene.Send(PacketType.ReqGameStart, new GameStartContent { skillCardCost = row.Cost, retryState = row.Retry, gameType = row.Type });
 
             string label = $"type {row.Type} retry {row.Retry}";

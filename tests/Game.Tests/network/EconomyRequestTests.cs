@@ -32,6 +32,19 @@ public sealed class EconomyRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_free_draw_puts_each_of_its_two_times_in_its_own_field()
+    {
+        const string normal = "2026-01-01T10:00:00.0000000Z";
+        const string unique = "2026-02-03T04:05:06.0000000Z";
+        _scene.Hooks.Reply(_scene.Uuid, p => new HookReply.Envelope(p.type, "{\"result\":101,\"diamond\":7,\"count\":0,\"freeNormalCount\":2,\"freeUniqueCount\":3,"
+            + "\"freeNormalGachaTime\":\"" + normal + "\",\"freeUniqueGachaTime\":\"" + unique + "\"}"));
+
+        Assert.Equal([101], _scene.Send(PacketType.ReqGachaCards, new ReqGachaCardsContent { type = 1, grade = 1, isFree = 1, count = 1, chapterProgress = 1 }));
+
+        Assert.Equal((2, 3, normal, unique), (Account.freeNormalCount, Account.freeUniqueCount, Account.freeNormalGachaTime, Account.freeUniqueGachaTime));
+    }
+
+    [Fact]
     public void Draws_paid_free_and_refused_set_the_diamond_total_and_append_new_cards()
     {
         int cards = Account.userCards.Count;

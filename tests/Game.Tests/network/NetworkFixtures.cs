@@ -22,6 +22,8 @@ internal static class SharedServer
     private static readonly Lazy<Task<RunningGameServer>> Server = new(() =>
     {
         TestKey.Configure();
+        // The server lives as long as the test process; its folder goes with it.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveFolder();
         TitlePack.Write(ContentFolder);
         return GameServerApp.StartAsync(new GameServerOptions
         {
@@ -35,6 +37,19 @@ internal static class SharedServer
     });
 
     public static RunningGameServer Get() => Server.Value.GetAwaiter().GetResult();
+
+    private static void RemoveFolder()
+    {
+        try
+        {
+            Server.Value.GetAwaiter().GetResult().DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The shared server's folder {DataFolder} is left behind: {e.Message}");
+        }
+    }
 
     /// <summary>The shared server's sign-in token issuer, from the key it made at its first start.</summary>
     public static Platform.Device.SignInTokenIssuer Issuer()

@@ -40,8 +40,11 @@ public sealed class PacketTransportTests : IDisposable
         Assert.False(_scene.Client.loadingScreen!.ActiveSelf);
         Assert.Empty(_scene.Popups.popUpStack);
 
-        // A second sign-in on the same device is an auto login with the tutorial done.
+        // A second sign-in on the same device is an auto login; the tutorials are owed until a story battle starts.
         account.tutorial = 5;
+        Assert.Equal([0], _scene.Send(PacketType.Connect, new ConnectContent()));
+        Assert.Equal(1, account.tutorial);
+        Assert.Equal([0], _scene.Send(PacketType.ReqGameStart, new GameStartContent { gameType = 1 }));
         Assert.Equal([0], _scene.Send(PacketType.Connect, new ConnectContent()));
         Assert.Equal(0, account.tutorial);
     }
@@ -137,6 +140,26 @@ public sealed class PacketTransportTests : IDisposable
         Assert.Equal(refused ? 0 : 7, _scene.Account.gold);
     }
 
+    [Theory]
+    [InlineData(101, "{\"url\":\"http://127.0.0.1/\",\"userInfo\":{\"gold\":5}}")]
+    [InlineData(101, "")]
+    [InlineData(112, "{\"result\":\"100\",\"gold\":5,\"thunder\":1}")]
+    [InlineData(112, "{\"result\":null,\"gold\":5,\"thunder\":1}")]
+    [InlineData(112, "{\"result\":100.5,\"gold\":5,\"thunder\":1}")]
+    [InlineData(112, "[{\"result\":100}]")]
+    [InlineData(109, "{\"gold\":5}")]
+    [InlineData(131, "{\"uniqueID\":1,\"gold\":5}")]
+    public void A_reply_without_an_integer_result_shows_the_network_error_and_calls_nothing(int type, string content)
+    {
+        _scene.Hooks.Reply(_scene.Uuid, _ => new HookReply.Envelope(type, content));
+        int gold = _scene.Account.gold;
+
+        Assert.Empty(_scene.Send(PacketType.Connect, new ConnectContent()));
+
+        Assert.Equal([ClientScene.Popup(PopupText.NetworkError)], _scene.BoxTexts());
+        Assert.Equal(("", gold), (_scene.Account.loginData.vid, _scene.Account.gold));
+    }
+
     [Fact]
     public void A_reply_whose_content_is_a_nested_object_is_read_from_its_raw_text()
     {
@@ -194,7 +217,7 @@ public sealed class PacketTransportTests : IDisposable
         _scene.Hooks.Hold(_scene.Uuid);
         var first = new List<int>();
         var second = new List<int>();
-        _scene.Client.sendPacket(PacketType.ReqGameStart, JsonMapper.ToJson(new GameStartContent { gameType = 1, retryState = 2 }), first.Add);
+        _scene.Client.sendPacket(PacketType.ReqGameStart, JsonMapper.ToJson(new GameStartContent { gameType = 1, retryState = 0 }), first.Add);
         _scene.Client.sendPacket(PacketType.ReqGameStart, JsonMapper.ToJson(new GameStartContent { gameType = 1, retryState = 9 }), second.Add);
         _scene.Popups.createCheckPop("t", "opened while waiting", "ok");
         _scene.Client.setLoadingScreen(true);

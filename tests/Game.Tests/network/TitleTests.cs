@@ -253,4 +253,37 @@ public sealed class TitleTests
         Assert.Equal("Load Game Text", title.State);
         Assert.False(title.Completed);
     }
+
+    [Theory]
+    [InlineData(TitlePack.MissingListVersion)]
+    [InlineData(TitlePack.UnreadableListVersion)]
+    [InlineData(TitlePack.WrongShapeListVersion)]
+    [InlineData("no content address")]
+    public void A_failed_bundle_list_hides_the_loading_screen_so_its_box_takes_a_finger(string version)
+    {
+        bool noAddress = !char.IsDigit(version[0]);
+        using TitleScene? first = noAddress ? new TitleScene() : null;
+        if (first is not null)
+        {
+            // The second start signs in by itself; its Connect reply names no content address.
+            SignInAsGuest(first);
+            first.Hooks.Reply(first.Uuid, p => p.type == 101 ? new HookReply.Envelope(101, "{\"result\":101,\"url\":\"\"}") : null);
+        }
+
+        using var title = first is not null ? new TitleScene(first.DataRoot, first.Uuid) : new TitleScene(version: version);
+        if (first is null)
+        {
+            title.RunUntil(() => title.PanelShown);
+            title.Click("Login/GuestButton");
+            title.ClickTop("YesButton");
+        }
+
+        title.RunUntil(() => title.Popups.popUpStack.Count == 1);
+        Assert.Equal("Verify game asset data", title.State);
+        Assert.False(HttpsClientController.GetInstance().loadingScreen!.ActiveSelf);
+        title.ClickTop("ConfirmButton");
+        title.Harness.Step(2);
+        Assert.Empty(title.Popups.popUpStack);
+        Assert.False(title.Completed);
+    }
 }

@@ -299,10 +299,12 @@ public sealed class CardInfoRoundTripTests : IDisposable
         Assert.Equal(["goods", "sound", "processCardLevelUp"], _lobby.Calls);
     }
 
-    [Fact]
-    public void Not_enough_gold_shows_the_box_and_sends_nothing()
+    [Theory]
+    [InlineData(100)]
+    [InlineData(259)]
+    public void Not_enough_gold_shows_the_box_and_sends_nothing(int gold)
     {
-        _scene.Account.gold = 100;
+        _scene.Account.gold = gold;
         Card card = Own(CardContent.MakeCard(CardContent.Unit, Card.Grade.Normal, 1));
         _scene.Popups.createCardInfo(card, _data, true);
 
@@ -311,6 +313,21 @@ public sealed class CardInfoRoundTripTests : IDisposable
 
         Assert.Equal(ClientScene.Popup(PopupText.NotEnoughGold), _scene.BoxTexts().Last());
         Assert.Empty(_sent);
+    }
+
+    [Fact]
+    public void Exactly_enough_gold_sends_the_level_up()
+    {
+        _scene.Account.gold = 260;
+        Card card = Own(CardContent.MakeCard(CardContent.Unit, Card.Grade.Normal, 1));
+        Answer(111, _ => "{\"result\":100,\"uniqueID\":7,\"level\":2,\"gold\":0}");
+        _scene.Popups.createCardInfo(card, _data, true);
+
+        _scene.Harness.Click(Window.Find("Button_LevelUp")!);
+        _scene.Harness.RunUntil(() => _scene.Account.gold == 0, int.MaxValue, Timeout);
+
+        Assert.Equal("{\"uniqueID\":7,\"level\":1,\"name\":\"ArcherA\",\"cost\":260}", _sent.Single().content);
+        Assert.DoesNotContain(ClientScene.Popup(PopupText.NotEnoughGold), _scene.BoxTexts());
     }
 
     [Fact]
@@ -329,9 +346,26 @@ public sealed class CardInfoRoundTripTests : IDisposable
         _scene.Harness.RunUntil(() => _scene.Popups.popUpStack.Count == 0, int.MaxValue, Timeout);
 
         Assert.Equal("{\"uniqueID\":7,\"level\":3,\"cost\":195}", _sent.Single().content);
-        Assert.Equal(["fillMainCards", "fillTeamSlot"], _lobby.Screen.Calls.Where(c => c.StartsWith("fill", StringComparison.Ordinal)));
-        Assert.Equal([true, true], open);
+        // The sale closes the window through the card window's one closing routine, the card screen's step first.
+        Assert.Equal(["fillMainCards", "fillTeamSlot", "closeCardInfoPopup"], _lobby.Screen.Calls.Where(c => c.StartsWith("fill", StringComparison.Ordinal) || c.StartsWith("close", StringComparison.Ordinal)));
+        Assert.Equal([true, true, true], open);
         Assert.Null(_scene.Account.findCardByUniqueId(7));
+    }
+
+    [Fact]
+    public void The_close_button_closes_through_the_same_routine_as_the_sale()
+    {
+        Card card = Own(CardContent.MakeCard(CardContent.Unit, Card.Grade.Normal, 1));
+        _scene.Popups.createCardInfo(card, _data, true);
+        var open = new List<bool>();
+        _lobby.Screen.During = _ => open.Add(_scene.Popups.popUpStack.Contains(Window));
+
+        _scene.Harness.Click(Window.Find("Image_Background/Button-Close")!);
+        _scene.Harness.Step();
+
+        Assert.Equal(["closeCardInfoPopup"], _lobby.Screen.Calls);
+        Assert.Equal([true], open);
+        Assert.Empty(_scene.Popups.popUpStack);
     }
 
     private Card Own(Card card)

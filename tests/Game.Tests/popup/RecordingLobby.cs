@@ -50,6 +50,8 @@ internal sealed class RecordingLobby
 
         public override void processCardLevelUp() => Record("processCardLevelUp");
 
+        public override void closeCardInfoPopup() => Record("closeCardInfoPopup");
+
         private void Record(string call)
         {
             Calls.Add(call);

@@ -22,6 +22,9 @@ public sealed class NameAndAddressRuleTests
     [InlineData("ab_c", false)]
     [InlineData("ㄱㄴㄷ", false)]
     [InlineData("", false)]
+    [InlineData("abc\n", false)]
+    [InlineData("abc\r\n", false)]
+    [InlineData("\nabc", false)]
     public void Nicknames_are_three_to_twelve_letters_digits_or_hangul_syllables(string nick, bool accepted) =>
         Assert.Equal(accepted, PopupManager.IsValidNickName(nick));
 

@@ -217,7 +217,9 @@ public sealed class SkillShopTests : IDisposable
 
     private void AddVideo()
     {
-        _video = (LocalRewardedVideoService)_scene.Host.Systems.Set<IRewardedVideoService>(new LocalRewardedVideoService(_scene.Host));
+        // The ad service confirms each earned reward to the server for the signed-in account, as its callback would.
+        var views = new RewardedViewReport(_scene.Server.ViewLedger, () => _scene.Account.loginData.vid);
+        _video = (LocalRewardedVideoService)_scene.Host.Systems.Set<IRewardedVideoService>(new LocalRewardedVideoService(_scene.Host, views));
         _video.LoadSucceeds = true;
         new SceneObject(PopupBuySkill.AdsManagerObject).AddComponent<AdsManager>();
         _scene.Harness.Step(2);

@@ -96,6 +96,51 @@ public class StoreAndVideoStandInTests
         Assert.Single(ready);
     }
 
+    [Fact]
+    public void The_video_stand_ins_confirm_each_granted_view_for_the_viewer_and_no_other()
+    {
+        var host = new Host();
+        var ledger = new InMemoryRewardedViewLedger();
+        string viewer = "";
+        var report = new RewardedViewReport(ledger, () => viewer);
+        var primary = new LocalRewardedVideoService(host, report);
+        IRewardedVideo video = primary.Create("unit");
+        video.Load();
+        viewer = "a";
+        video.Show();
+        primary.ShowScript = PrimaryShowScript.CloseWithoutEarning;
+        video.Load();
+        video.Show();
+        Assert.Equal([("a", LocalRewardedVideoService.ServiceName)], ledger.Views("a").Select(v => (v.Viewer, v.Service)));
+
+        var fallback = new LocalFallbackVideoService(host, report);
+        fallback.Initialize("game");
+        fallback.ReadyAfterSeconds = 0;
+        const string placement = LocalFallbackVideoService.RewardedPlacement;
+
+        // A ready placement asked about and not shown is one view (however often it is asked in its frame).
+        viewer = "b";
+        Assert.True(fallback.IsReady(placement) && fallback.IsReady(placement));
+        host.Step(0.1f);
+        Assert.Single(ledger.Views("b"));
+
+        // Shown: the view stands when the video finishes and is withdrawn when it does not.
+        fallback.ShowResult = FallbackShowResult.Skipped;
+        Assert.True(fallback.IsReady(placement));
+        fallback.Show(placement);
+        fallback.ShowResult = FallbackShowResult.Finished;
+        Assert.True(fallback.IsReady(placement));
+        fallback.Show(placement);
+        Assert.Equal(2, ledger.Views("b").Count);
+
+        // Nobody signed in: nothing is confirmed.
+        viewer = "";
+        video.Load();
+        primary.ShowScript = PrimaryShowScript.EarnThenClose;
+        video.Show();
+        Assert.Empty(ledger.Views(""));
+    }
+
     private sealed class FallbackRecorder(List<string> ready) : IFallbackVideoListener
     {
         public void OnPlacementReady(string placementId) => ready.Add(placementId);

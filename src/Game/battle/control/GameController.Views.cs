@@ -13,7 +13,8 @@ namespace Main;
 // (updates, shots, hits, HP) fill their scratch record in place and read what they use before
 // calling anything else, so a later query into the same record cannot change a value they still need;
 // a bullet hook of a controller that registered no bullet definitions has nothing to show and
-// queries nothing.
+// queries nothing. A container index outside its container names no slot: the hook skips the event
+// and logs the index once (the first lookup of a hook logs, the lookups after it stay silent).
 public partial class GameController
 {
     /// <summary>Height, in world units, a death or collapse effect stands below its view.</summary>
@@ -71,18 +72,59 @@ public partial class GameController
     private Vector3 World(int x, int height, int y) =>
         new(x * scaleRTSEngineCoordToWorld, height * scaleRTSEngineCoordToWorld, y * scaleRTSEngineCoordToWorld);
 
-    private UnitBase? ViewAt(int space, int containerIndex) => GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>();
+    protected UnitBase? ViewAt(int space, int containerIndex) => SlotObject(space, containerIndex)?.GetComponent<UnitBase>();
+
+    /// <summary>The object in an event's slot, as <see cref="GetUnitFromContainer"/>; an index outside its container is logged.</summary>
+    protected SceneObject? SlotObject(int space, int containerIndex)
+    {
+        SceneObject? obj = GetUnitFromContainer(space, containerIndex);
+        if (obj is null)
+        {
+            _ = OutsideContainer(space, containerIndex);
+        }
+        return obj;
+    }
 
     private BulletView? BulletAt(int containerIndex) =>
-        (uint)containerIndex < (uint)bulletContainer.Length && bulletContainer[containerIndex] is { } obj && obj.IsAlive()
+        !OutsideBullets(containerIndex) && bulletContainer[containerIndex] is { } obj && obj.IsAlive()
             ? obj.GetComponent<BulletView>()
             : null;
+
+    /// <summary>
+    /// Whether an event's index lies outside the container of its space (0 air, 1 ground, 2 building);
+    /// true means the event is skipped, with one log line naming the index. A space outside 0 to 2 has
+    /// no container and is left to each hook's space rule (false).
+    /// </summary>
+    public bool OutsideContainer(int space, int containerIndex) => space switch
+    {
+        0 => Outside(containerIndex, airUnitContainer.Length, "air unit"),
+        1 => Outside(containerIndex, unitContainer.Length, "ground unit"),
+        2 => Outside(containerIndex, buildingContainer.Length, "building"),
+        _ => false,
+    };
+
+    /// <summary>Whether a bullet event's index lies outside the bullet container (then logged, and the event skipped).</summary>
+    public bool OutsideBullets(int containerIndex) => Outside(containerIndex, bulletContainer.Length, "bullet");
+
+    private static bool Outside(int containerIndex, int slots, string kind)
+    {
+        if ((uint)containerIndex < (uint)slots)
+        {
+            return false;
+        }
+        Debug.LogError($"The engine reported {kind} container index {containerIndex}, outside this battle's {slots} slots; the event is skipped.");
+        return true;
+    }
 
     // ---------------------------------------------------------------- units
 
     /// <summary>A unit left its spawn state: its view, markers, HP display and fog revealer.</summary>
     public virtual void Event_onExitSpawn(int space, int containerIndex)
     {
+        if (OutsideContainer(space, containerIndex))
+        {
+            return;
+        }
         MainGameEngine.GetUnitInfo(space, containerIndex, ref int20);
         int[] record = int20.value;
         int propertyIndex = record[0];
@@ -294,7 +336,7 @@ public partial class GameController
 
     private void RemoveView(int space, int containerIndex)
     {
-        if (GetUnitFromContainer(space, containerIndex) is not { } obj)
+        if (SlotObject(space, containerIndex) is not { } obj)
         {
             return;
         }
@@ -313,6 +355,10 @@ public partial class GameController
     /// <summary>A building entered its build state: its view, then its definition's spawn effect.</summary>
     public virtual void Event_onEntryBuild(int space, int containerIndex)
     {
+        if (OutsideContainer(2, containerIndex))
+        {
+            return;
+        }
         processOnEntryBuild(space, containerIndex);
         if (ViewAt(2, containerIndex) is not { } view || UnitDefinition(view.propertyIndex) is not { } definition)
         {
@@ -329,6 +375,11 @@ public partial class GameController
     /// <summary>The building's view in its team's colour, its HP display, turret model and fog revealer.</summary>
     public virtual void processOnEntryBuild(int space, int containerIndex)
     {
+        // The building record is read by its index alone, whatever the space.
+        if (OutsideContainer(2, containerIndex))
+        {
+            return;
+        }
         MainGameEngine.GetBuildingInfo(containerIndex, ref int20);
         int[] record = int20.value;
         int propertyIndex = record[0];
@@ -409,7 +460,7 @@ public partial class GameController
     /// <summary>A bullet was fired: its view under "Bullets", half an engine unit below the record's height.</summary>
     public virtual void Event_Shoot(int space, int containerIndex)
     {
-        if (currBulletProperties?.list is null)
+        if (currBulletProperties?.list is null || OutsideBullets(containerIndex))
         {
             return;
         }
@@ -427,7 +478,7 @@ public partial class GameController
         }
 
         SceneObject obj = EngineObject.Instantiate(template, position, Quaternion.Identity, bullets.IsAlive() ? bullets.Transform : null);
-        if ((uint)containerIndex < (uint)bulletContainer.Length && !bulletContainer[containerIndex].IsAlive())
+        if (!bulletContainer[containerIndex].IsAlive())
         {
             bulletContainer[containerIndex] = obj;
         }
@@ -441,11 +492,14 @@ public partial class GameController
         view.containerIndex = containerIndex;
         view.bulletProperty = definition;
         view.teamID = team;
-        if (definition.launchType != BulletProperty.ELaunchType.Linear)
+        if (TurnsAtLaunch(definition.launchType))
         {
             view.SetRotation(angle, gradient);
         }
     }
+
+    /// <summary>Whether a new bullet view takes the record's turn: every launch type but Linear.</summary>
+    protected virtual bool TurnsAtLaunch(BulletProperty.ELaunchType launchType) => launchType != BulletProperty.ELaunchType.Linear;
 
     public virtual void Event_ShootImmediately(int space, int containerIndex) => Event_Shoot(space, containerIndex);
 
@@ -460,7 +514,7 @@ public partial class GameController
 
     public virtual void Event_onUpdateBullet(int space, int containerIndex)
     {
-        if (currBulletProperties?.list is null)
+        if (currBulletProperties?.list is null || OutsideBullets(containerIndex))
         {
             return;
         }
@@ -497,7 +551,7 @@ public partial class GameController
 
     public virtual void Event_onExitBullet(int space, int containerIndex)
     {
-        if (currBulletProperties?.list is null)
+        if (currBulletProperties?.list is null || OutsideBullets(containerIndex))
         {
             return;
         }
@@ -506,7 +560,7 @@ public partial class GameController
         {
             return;
         }
-        if ((uint)containerIndex < (uint)bulletContainer.Length && bulletContainer[containerIndex] is { } obj)
+        if (bulletContainer[containerIndex] is { } obj)
         {
             EngineObject.Destroy(obj);
             bulletContainer[containerIndex] = null;
@@ -551,7 +605,7 @@ public partial class GameController
     /// <summary>The bullet's hit effect at its finish point, turned by its angle, under "Bullets".</summary>
     public virtual void Event_BeHitted(int space, int containerIndex)
     {
-        if (currBulletProperties?.list is null)
+        if (currBulletProperties?.list is null || OutsideBullets(containerIndex))
         {
             return;
         }

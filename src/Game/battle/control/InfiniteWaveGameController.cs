@@ -263,6 +263,8 @@ public class InfiniteWaveGameController : MainGameController
     /// <summary>The removal effect and the view gone; no heart is lost.</summary>
     public override void RemoveEmenyUnit(int space, int containerIndex)
     {
+        if (OutsideContainer(space, containerIndex))
+            return;
         MainGameEngine.GetUnitInfo(space, containerIndex, ref int20);
         int[] record = int20.value;
         ShowRemoveEffect(record[0], record[3], record[5], record[4]);

@@ -225,8 +225,13 @@ public partial class MainGameController
         int y = int20.value[3];
         if (name.Contains("SpawnTower", StringComparison.Ordinal))
         {
-            spawnTowerPositionX = x;
-            spawnTowerPositionY = y + 32;
+            // The point is where the leash sends the player's strays back to, so only the player's own
+            // tower sets it; the enemy's tower enters after it and would send them marching on the enemy base.
+            if (view.TeamID == OurTeamID)
+            {
+                spawnTowerPositionX = x;
+                spawnTowerPositionY = y + 32;
+            }
             if (view.TeamID == 0)
                 spawnBuildingContainerIndex0 = containerIndex;
             else if (view.TeamID == 1)
@@ -300,7 +305,7 @@ public partial class MainGameController
 
     public override void Event_CompleteChangeBuildingProperty(int space, int containerIndex)
     {
-        if ((uint)containerIndex >= (uint)buildingContainer.Length || GetUnitFromContainer(2, containerIndex) is not { } old)
+        if (OutsideContainer(2, containerIndex) || GetUnitFromContainer(2, containerIndex) is not { } old)
             return;
         EngineObject.Destroy(old);
         buildingContainer[containerIndex] = null;

@@ -16,7 +16,7 @@ public partial class MainGameController
 
     public override void Event_onEntryDie(int space, int containerIndex)
     {
-        if (GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>() is not { } view)
+        if (SlotObject(space, containerIndex)?.GetComponent<UnitBase>() is not { } view)
             return;
         base.Event_onEntryDie(space, containerIndex);
         if (view.TeamID == EnemyTeamID)
@@ -35,7 +35,7 @@ public partial class MainGameController
 
     public override void Event_onExitDie(int space, int containerIndex)
     {
-        if (GetUnitFromContainer(space, containerIndex) is not { } obj)
+        if (SlotObject(space, containerIndex) is not { } obj)
             return;
         if (space is 0 or 1)
         {
@@ -78,7 +78,7 @@ public partial class MainGameController
 
     public override void Event_onEntryCollapse(int space, int containerIndex)
     {
-        if (space != (int)UnitBaseProperty.ESpace.Building || GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>() is not { } view)
+        if (space != (int)UnitBaseProperty.ESpace.Building || SlotObject(space, containerIndex)?.GetComponent<UnitBase>() is not { } view)
             return;
         base.Event_onEntryCollapse(space, containerIndex);
         touchEventController?.ShakeCamera(0.5f);
@@ -120,37 +120,82 @@ public partial class MainGameController
     public void DropSpinCoin(SceneObject startUnit)
     {
         if ((gameData ?? GameData.getInstance()).stageUIData?.spinCoin3D is not { } template || !template.IsAlive())
+        {
+            Unshown("the ground coin template spinCoin3D is missing");
             return;
-        SceneObject? coins = SceneObject.FindInScene("Coins", Host);
+        }
+
+        if (SceneObject.FindInScene("Coins", Host) is not { } coins)
+        {
+            Unshown("the scene has no \"Coins\" object");
+            return;
+        }
+
         Vector3 at = startUnit.Transform.Position;
-        EngineObject.Instantiate(template, new Vector3(at.X, 0f, at.Z), Quaternion.Identity, coins?.Transform);
+        EngineObject.Instantiate(template, new Vector3(at.X, 0f, at.Z), Quaternion.Identity, coins.Transform);
     }
 
     public void CollectCoins()
     {
-        if (SceneObject.FindInScene("Coins", Host) is not { } coins || coins.ChildCount == 0)
-            return;
-        audioSourceCollectCoin?.Play();
-        for (int i = 0; i < coins.ChildCount; i++)
-            StartSpinCoin(coins.GetChild(i));
-        for (int i = coins.ChildCount - 1; i >= 0; i--)
-            EngineObject.Destroy(coins.GetChild(i));
+        if (SceneObject.FindInScene("Coins", Host) is { ChildCount: > 0 } coins)
+        {
+            audioSourceCollectCoin?.Play();
+            for (int i = 0; i < coins.ChildCount; i++)
+                StartSpinCoin(coins.GetChild(i));
+            for (int i = coins.ChildCount - 1; i >= 0; i--)
+                EngineObject.Destroy(coins.GetChild(i));
+        }
+
+        PayUnshownCoins();
     }
 
-    public void StartSpinCoin(SceneObject startUnit)
+    /// <summary>A HUD coin flying from the ground coin to the gold icon; false (its gold paid at once) when it cannot be shown.</summary>
+    public bool StartSpinCoin(SceneObject startUnit)
     {
         if ((gameData ?? GameData.getInstance()).stageUIData?.spinCoin is not { } template || !template.IsAlive())
-            return;
+        {
+            Unshown("the flying coin template spinCoin is missing");
+            return false;
+        }
+
         Platform.Services.ScreenInfo screen = Screen.Of(Host!);
         SceneObject coin = EngineObject.Instantiate(template, canvas.IsAlive() ? canvas.Transform : null);
+        if (coin.GetComponent<SpinCoin>() is not { } flight)
+        {
+            EngineObject.Destroy(coin);
+            Unshown("the flying coin template spinCoin has no SpinCoin");
+            return false;
+        }
+
         coin.Transform.Position = new Vector3(screen.Width / 2, screen.Height / 2, 0f);
         coin.Transform.LocalScale = Vector3.One;
-        if (coin.GetComponent<SpinCoin>() is not { } flight)
-            return;
         if (uiGoldImage != null)
             flight.setFinishPoint(uiGoldImage.Transform.Position);
         if (Camera.MainOf(Host!) is { } camera)
             flight.startPosition = camera.WorldToScreenPoint(startUnit.Transform.Position);
+        return true;
+    }
+
+    // A coin's arrival starts the gold count-up, and the count-up ends the battle (clouds, report). A coin
+    // that cannot be shown therefore pays at once, when the coins are collected: the count-up starts as
+    // its arrival would have started it, with one warning for the battle.
+    private string? _unshownCoin;
+    private bool _unshownCoinWarned;
+
+    private void Unshown(string why) => _unshownCoin ??= why;
+
+    private void PayUnshownCoins()
+    {
+        if (_unshownCoin is not { } why)
+            return;
+        _unshownCoin = null;
+        if (!_unshownCoinWarned)
+        {
+            _unshownCoinWarned = true;
+            Debug.LogWarning("A reward coin cannot be shown (" + why + "); its gold is paid at once.");
+        }
+
+        runIncRewardGoldAnim = true;
     }
 
     /// <summary>One frame of the gold count-up; the clouds close when it reaches the reward.</summary>

@@ -354,6 +354,8 @@ public partial class MainGameController
 
     public virtual void RemoveEmenyUnit(int space, int containerIndex)
     {
+        if (OutsideContainer(space, containerIndex))
+            return;
         MainGameEngine.GetUnitInfo(space, containerIndex, ref int20);
         int[] record = int20.value;
         ShowRemoveEffect(record[0], record[3], record[5], record[4]);
@@ -377,6 +379,9 @@ public partial class MainGameController
     public override void Event_Shoot(int space, int containerIndex)
     {
         base.Event_Shoot(space, containerIndex);
+        // The base logged an index outside the bullets; such a shot counts no summon either.
+        if ((uint)containerIndex >= (uint)bulletContainer.Length)
+            return;
         MainGameEngine.FillBulletInfo(containerIndex, ref int10);
         int[] record = int10.value;
         List<BulletProperty>? list = currBulletProperties?.list;
@@ -386,4 +391,8 @@ public partial class MainGameController
     }
 
     public override void Event_ShootImmediately(int space, int containerIndex) => Event_Shoot(space, containerIndex);
+
+    /// <summary>Bullets that fly to a fixed point (Linear, BallisticMissile) are aimed by their finish point, not turned at launch.</summary>
+    protected override bool TurnsAtLaunch(BulletProperty.ELaunchType launchType) =>
+        launchType is not (BulletProperty.ELaunchType.Linear or BulletProperty.ELaunchType.BallisticMissile);
 }

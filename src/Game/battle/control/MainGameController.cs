@@ -526,7 +526,7 @@ public partial class MainGameController : GameController
 
     private void ShowStatusHP(int space, int containerIndex)
     {
-        if (GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>() is not { } view)
+        if (SlotObject(space, containerIndex)?.GetComponent<UnitBase>() is not { } view)
             return;
         MainGameEngine.FillUnitStatus(space, containerIndex, ref int10);
         int[] status = int10.value;

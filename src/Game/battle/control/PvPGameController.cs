@@ -106,8 +106,6 @@ public class PvPGameController : MainGameController
         }
     }
 
-    private UnitBase? ViewAt(int space, int containerIndex) => GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>();
-
     // ---------------------------------------------------------------- team switch
 
     /// <summary>The two teams swap roles; the fogs, the views and the deck bar follow the new own team.</summary>

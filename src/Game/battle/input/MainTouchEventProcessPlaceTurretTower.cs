@@ -15,7 +15,7 @@ public class MainTouchEventProcessPlaceTurretTower : MainTouchEventProcess
     /// <summary>Footprint sizes and origins are in nodes of this many map units.</summary>
     public const int MAP_DOTS_PER_DNODE = 8;
 
-    private const int Grid = 32;
+    protected const int Grid = 32;
     private const float SiteCheckInterval = 0.7f;
 
     public SceneObject? buttonTurretTowerConfirmButtons;
@@ -143,7 +143,7 @@ public class MainTouchEventProcessPlaceTurretTower : MainTouchEventProcess
         updateTime += DeltaTime;
         if (updateTime > SiteCheckInterval)
         {
-            bool free = MainGameEngine.IsAvailableBuild(positionXTower, positionYTower, turretTowerPropertyIndex) == 1;
+            bool free = IsFreeSite(positionXTower, positionYTower);
             gameObjectPlaceEnable?.SetActive(free);
             gameObjectPlaceDisable?.SetActive(!free);
             updateTime = 0f;
@@ -227,8 +227,17 @@ public class MainTouchEventProcessPlaceTurretTower : MainTouchEventProcess
         }
 
         Vector3 map = ToMap(hit);
-        positionXTower = (int)map.X / Grid * Grid;
-        positionYTower = (int)map.Z / Grid * Grid;
+        SetSite((int)map.X / Grid * Grid, (int)map.Z / Grid * Grid);
+    }
+
+    /// <summary>The engine's site check for the ghost's grid corner.</summary>
+    protected bool IsFreeSite(int x, int y) => MainGameEngine.IsAvailableBuild(x, y, turretTowerPropertyIndex) == 1;
+
+    /// <summary>Moves the ghost, its footprint and the panel to a grid corner in map units.</summary>
+    protected void SetSite(int x, int y)
+    {
+        positionXTower = x;
+        positionYTower = y;
         curDotCollisionAreaLeft = positionXTower + dotSizeRectLeft;
         curDotCollisionAreaRight = positionXTower + dotSizeRectRight;
         curDotCollisionAreaTop = positionYTower + dotSizeRectTop;

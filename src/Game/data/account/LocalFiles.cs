@@ -51,19 +51,17 @@ public static class LocalFiles
             return false;
         }
 
-        if (Read(path, new T(), out string? reason) == FileState.Unusable)
+        try
         {
-            string kept = path + UnreadableSuffix;
-            try
+            if (SetAsideUnreadable<T>(path) is { } kept)
             {
-                Host.RequireCurrent().Files.Move(path, kept);
-                Debug.LogWarning(reason + "; kept as " + kept + " before it is replaced.");
+                Debug.LogWarning(kept + " before it is replaced.");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogError("Not written: " + reason + ", and it could not be kept aside: " + e.Message);
-                return false;
-            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Not written: " + Unreadable<T>(path) + ", and it could not be kept aside: " + e.Message);
+            return false;
         }
 
         return Replace(path, cipher);
@@ -105,6 +103,27 @@ public static class LocalFiles
 
         Debug.LogWarning(reason + "; its kept copy " + kept + " can be read and is put back in its place.");
         return Read(path, record, out _) == FileState.Read;
+    }
+
+    /// <summary>Why an existing file cannot be read into a <typeparamref name="T"/>, or null when it can or is missing; nothing is changed or logged.</summary>
+    public static string? Unreadable<T>(string path)
+        where T : class, new() => Read(path, new T(), out string? reason) == FileState.Unusable ? reason : null;
+
+    /// <summary>
+    /// Moves an existing file that cannot be read into a <typeparamref name="T"/> to its kept copy (replacing
+    /// an older one) and says why, or null when it can be read or is missing. An I/O fault of the move propagates.
+    /// </summary>
+    public static string? SetAsideUnreadable<T>(string path)
+        where T : class, new()
+    {
+        if (Unreadable<T>(path) is not { } reason)
+        {
+            return null;
+        }
+
+        string kept = path + UnreadableSuffix;
+        Host.RequireCurrent().Files.Move(path, kept);
+        return reason + "; kept as " + kept;
     }
 
     /// <summary>The deciphered JSON object of a file; false (logged unless missing) when it is missing, unreadable, undecipherable or not a JSON object.</summary>

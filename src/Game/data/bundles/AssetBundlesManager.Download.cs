@@ -13,10 +13,13 @@ public partial class AssetBundlesManager
     public const string DownloadCountFormat = "Download game asset data..({0}/{1})";
 
     /// <summary>Keeps the callback and starts fetching the server list; the callback gets 0 once the delta is built, nothing on failure.</summary>
-    public void startDownloadBundleFileInfo(messageCallBack callback)
+    public void startDownloadBundleFileInfo(messageCallBack callback) => startDownloadBundleFileInfo(callback, null);
+
+    /// <summary>As <see cref="startDownloadBundleFileInfo(messageCallBack)"/>; failed runs right after a failure's box (the callback still is not called).</summary>
+    public void startDownloadBundleFileInfo(messageCallBack callback, Action? failed)
     {
         callBackEndDownloadBundleInfo = callback;
-        StartRoutine(downLoadBundleFileInfo());
+        StartRoutine(downLoadBundleFileInfo(failed));
     }
 
     /// <summary>
@@ -57,20 +60,20 @@ public partial class AssetBundlesManager
 
     private static string AppVersion => Host.RequireCurrent().Application.Version;
 
-    private IEnumerator downLoadBundleFileInfo()
+    private IEnumerator downLoadBundleFileInfo(Action? failed)
     {
         string url = downloadURL + UserInfo.GetInstance().getPlatformName() + "/" + AppVersion + "/" + BundleCache.ListFileName;
         if (!GameContent.Http.TryStart(url, out HttpGetRequest? request, out string? startError))
         {
             Debug.LogError(startError);
-            ShowBox(NetworkMessage, NetworkError);
+            ListFailed(Text(NetworkError), failed);
             yield break;
         }
 
         yield return request;
         if (request!.Error is { } error)
         {
-            ShowBox(NetworkMessage, error);
+            ListFailed(error, failed);
             yield break;
         }
 
@@ -79,7 +82,7 @@ public partial class AssetBundlesManager
         AssetBundlesData? server = body.Length < 3 ? null : TryParseList(Encoding.UTF8.GetString(body, 3, body.Length - 3), out _);
         if (server == null)
         {
-            ShowBox(NetworkMessage, "The asset bundle list from " + url + " is not readable.");
+            ListFailed("The asset bundle list from " + url + " is not readable.", failed);
             yield break;
         }
 
@@ -103,6 +106,12 @@ public partial class AssetBundlesManager
 
         downloadAssetBundlesList = delta;
         callBackEndDownloadBundleInfo?.Invoke(0);
+    }
+
+    private static void ListFailed(string text, Action? failed)
+    {
+        ShowBox(NetworkMessage, text);
+        failed?.Invoke();
     }
 
     private IEnumerator WWWdownLoad()

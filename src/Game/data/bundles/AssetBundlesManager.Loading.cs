@@ -39,7 +39,10 @@ public partial class AssetBundlesManager
         handler?.Invoke(0);
     }
 
-    /// <summary>Loads one bundle (name lower-cased) with its dispatch, then calls callBack with 0; a bundle that cannot be opened gives no call.</summary>
+    /// <summary>What the callback of a single bundle load gets when the bundle could not be opened.</summary>
+    public const int SingleLoadFailed = -1;
+
+    /// <summary>Loads one bundle (name lower-cased) with its dispatch, then calls callBack with 0; with <see cref="SingleLoadFailed"/> when it cannot be opened.</summary>
     public void loadSingleAssetBundleData(AssetBundleFileInfo data, messageCallBack callBack)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -240,11 +243,15 @@ public partial class AssetBundlesManager
     {
         BundleLoadRequest? loaded = null;
         yield return OpenAndLoad(info, r => loaded = r);
-        if (loaded != null)
+        if (loaded == null)
         {
-            selectLoadingBundlerType(info.Type, loaded);
-            callBack?.Invoke(0);
+            // Logged as skipped; the caller still hears that the load ended, so nothing waits on it for ever.
+            callBack?.Invoke(SingleLoadFailed);
+            yield break;
         }
+
+        selectLoadingBundlerType(info.Type, loaded);
+        callBack?.Invoke(0);
     }
 
     /// <summary>Opens the cache file of a bundle, records it as in use and loads all its assets; none when it cannot be opened.</summary>

@@ -52,7 +52,9 @@ public sealed class StoryBattleTests : IDisposable
         _f.Stage.Harness.RunUntil(() => c.spawnBuildingContainerIndex0 != -1 && c.spawnBuildingContainerIndex1 != -1, 100);
         int[] own = BuildingRecord(c.spawnBuildingContainerIndex0);
         int[] enemy = BuildingRecord(c.spawnBuildingContainerIndex1);
-        Assert.Equal((enemy[2], enemy[3] + 32), (c.spawnTowerPositionX, c.spawnTowerPositionY));
+        // The enemy's tower enters last; the point strays are sent back to stays the player's own tower.
+        Assert.NotEqual((own[2], own[3]), (enemy[2], enemy[3]));
+        Assert.Equal((own[2], own[3] + 32), (c.spawnTowerPositionX, c.spawnTowerPositionY));
         Assert.Equal(new Vector3(own[2] * 0.1f + 8f, 0f, own[3] * 0.1f), c.attackBanner!.Transform.Position);
         Assert.Same(c.buildingContainer[c.spawnBuildingContainerIndex0], c.objSpawnTower);
 

@@ -144,6 +144,45 @@ public sealed class ResultScreensTests : IDisposable
         Assert.Equal(Mode.StageDefeat, (Mode)_f.Input.currentMode);
     }
 
+    /// <summary>Sends a request to the shared server as the battle's packet client does; the callback's codes.</summary>
+    private List<int> Send(PacketType type, object payload)
+    {
+        var results = new List<int>();
+        HttpsClientController.GetInstance().sendPacket(type, Platform.Json.JsonMapper.ToJson(payload), results.Add);
+        _f.Stage.Harness.RunUntil(() => results.Count > 0 && HttpsClientController.GetInstance().PendingCount == 0, 1000, TimeSpan.FromSeconds(15));
+        return results;
+    }
+
+    [Theory]
+    [InlineData(LocalRewardedVideoService.ServiceName)]
+    [InlineData(LocalFallbackVideoService.ServiceName)]
+    public void A_continue_by_video_is_granted_by_the_server_against_the_view_the_ad_service_confirmed_and_only_once(string service)
+    {
+        MainGameController c = Started();
+        Assert.Equal([0], Send(PacketType.Connect, new ConnectContent()));
+        Assert.Equal([0], Send(PacketType.ReqGameStart, new GameStartContent { gameType = 1 }));
+        (c.currStageCount, _f.Stage.User.thunder) = (1, 1);
+        var views = new RewardedViewReport(_server.ViewLedger, () => _f.Stage.User.loginData.vid);
+        var primary = (LocalRewardedVideoService)_f.Host.Systems.Set<IRewardedVideoService>(new LocalRewardedVideoService(_f.Host, views));
+        var fallback = (LocalFallbackVideoService)_f.Host.Systems.Set<IFallbackVideoService>(new LocalFallbackVideoService(_f.Host, views));
+        primary.LoadSucceeds = service == LocalRewardedVideoService.ServiceName;
+        new SceneObject("AdsManager").AddComponent<AdsManager>();
+        _f.Stage.Harness.Step(2);
+        // No primary video: the fallback becomes ready just before the wait's last check, which grants without a video.
+        fallback.ReadyAfterSeconds = 4.7;
+
+        _f.Input.changeMode((int)Mode.StageDefeat);
+        ButtonOf("Panel/Defeat-Obj/Button-Continue").OnClick.Invoke();
+        _f.Stage.Harness.RunUntil(() => !_panel.ActiveSelf, 1000, TimeSpan.FromSeconds(15));
+
+        Assert.Equal((primary.LoadSucceeds ? 1 : 0, 0), (primary.Shown, fallback.Shown));
+        Assert.Equal([service], _server.ViewLedger.Views(_f.Stage.User.loginData.vid).Select(v => v.Service));
+        Assert.Equal(1, c.currStageCount);
+
+        // The view is spent: the same continue again, without a video, is refused.
+        Assert.Equal([-1], Send(PacketType.ReqGameStart, new GameStartContent { gameType = 1, retryState = 3 }));
+    }
+
     [Fact]
     public void A_refused_restart_or_an_unwatched_video_keeps_the_screen_and_a_second_defeat_binds_each_button_once()
     {

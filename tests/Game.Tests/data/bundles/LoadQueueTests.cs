@@ -97,17 +97,17 @@ public sealed class LoadQueueTests : IDisposable
     }
 
     [Fact]
-    public async Task A_single_load_dispatches_a_weapon_without_a_bullet_and_a_missing_one_calls_nothing()
+    public async Task A_single_load_dispatches_a_weapon_without_a_bullet_and_a_missing_one_calls_back_its_failure()
     {
         _host.WriteBundle("weapon", "bow", ContentBundles.WeaponBundle("Bow", withBullet: false));
         var calls = new List<string>();
 
         _manager.loadSingleAssetBundleData("Bow", "weapon", r => calls.Add("bow " + r));
         _manager.loadSingleAssetBundleData(new AssetBundleFileInfo("Nothing", "weapon"), r => calls.Add("nothing " + r));
-        await _host.RunUntil(() => calls.Count > 0, "the single load");
+        await _host.RunUntil(() => calls.Count > 1, "the single loads");
         await _host.Run(5);
 
-        Assert.Equal(["bow 0"], calls);
+        Assert.Equal(["bow 0", "nothing " + AssetBundlesManager.SingleLoadFailed], calls.Order(StringComparer.Ordinal));
         Assert.Equal("Bow", Assert.Single(_host.Game.weaponProperties!.list).weaponName);
         Assert.Empty(_host.Game.bulletProperties!.list);
     }

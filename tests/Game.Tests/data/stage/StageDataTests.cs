@@ -121,6 +121,22 @@ public sealed class StageDataTests : IDisposable
     };
 
     [Theory]
+    [InlineData(1024, 4)]
+    [InlineData(4, 1024)]
+    [InlineData(1024, 1024)]
+    [InlineData(4, 4)]
+    public void A_map_side_at_either_end_of_the_range_loads(int width, int height)
+    {
+        UseChapter(Map(width, height, weightLength: Math.Max(65536, width * height)));
+
+        Assert.True(Game.createStageData(0));
+
+        StageMapData map = Game.stageMapData!;
+        Assert.Equal((width, height), (map.dynamicTileWidth, map.dynamicTileHeight));
+        Assert.Equal(1, map.mapDataArray![width * height - 1] + map.mapDataArray[width * height - 2]);
+    }
+
+    [Theory]
     [MemberData(nameof(BadMaps))]
     public void A_refused_map_leaves_a_cleared_map_and_an_error(string why, byte[] file)
     {

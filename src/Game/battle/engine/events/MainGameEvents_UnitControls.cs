@@ -67,7 +67,7 @@ public static class MainGameEvents_UnitControls
     /// <summary>Spawn entry: the definition's spawn effect at the unit's position.</summary>
     public static void Event_onEntrySpawn(int space, int containerIndex)
     {
-        if (gameController is not { } controller)
+        if (gameController is not { } controller || controller.OutsideContainer(space, containerIndex))
         {
             return;
         }

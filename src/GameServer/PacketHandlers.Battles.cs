@@ -1,0 +1,125 @@
+using Gravelmoor.Network;
+
+namespace GameServer;
+
+// Battle starts and result reports, decided by the server's own books: a start is paid in thunder, or,
+// when it costs none, with a rewarded view the ad services confirmed for the account (each view once).
+// A start opens the one report of its game type (a continue replaces the open start); the next report
+// of that type is taken against it and closes it. Refused reports change nothing.
+internal sealed partial class PacketHandlers
+{
+    private const int NotEnoughGold = 102;
+    private const int NotEnoughThunder = 104;
+    private const int ChapterClear = 100;
+    private const int ChapterDefeat = 101;
+    private const int MaxCardList = 512;
+
+    private ServerReply GameStart(Packet request, Account account)
+    {
+        GameStartContent content = Payload<GameStartContent>(request);
+        int? cost = ServerTables.StartThunderCost(content.gameType, content.retryState, account.Thunder);
+        if (cost is null || content.skillCardCost < 0)
+        {
+            return Result(request, DbError);
+        }
+
+        string? view = null;
+        int result = account.Gold < content.skillCardCost ? NotEnoughGold
+            : account.Thunder < cost.Value ? NotEnoughThunder
+            // A start that costs no thunder is granted by a video: it needs a view confirmed for the account.
+            : cost.Value == 0 && (view = UnusedView(account)) is null ? NotEnoughThunder
+            : 0;
+        if (result == 0)
+        {
+            account.Gold -= content.skillCardCost;
+            ServerTables.SpendThunder(account, cost.Value, Now);
+            store.RecordStart(account, content.gameType, content.retryState, view);
+            result = ServerTables.IsContinue(content.retryState) ? 101 : 100;
+        }
+        else
+        {
+            store.Update(account);
+        }
+
+        return Reply(request, new { result, gold = account.Gold, thunder = account.Thunder }, result);
+    }
+
+    /// <summary>The oldest view the ad services confirmed for the account that it has not used, or null.</summary>
+    private string? UnusedView(Account account)
+    {
+        HashSet<string> used = store.UsedViews(account.Vid);
+        return views.Views(account.Vid).FirstOrDefault(v => !used.Contains(v.Id))?.Id;
+    }
+
+    private ServerReply InfiniteWaveGameOver(Packet request, Account account)
+    {
+        ReqInfiniteWaveGameOverContent content = Payload<ReqInfiniteWaveGameOverContent>(request);
+        int reward = 0;
+        if (store.HasOpenStart(account.Vid, ServerTables.EndlessGame))
+        {
+            int wave = ServerTables.BoundedWave(content.lastWave);
+            reward = Math.Clamp(content.rewardGold, 0, ServerTables.EndlessGoldCap(wave));
+            account.Gold += reward;
+            string cards = content.cardList.Length > MaxCardList ? content.cardList[..MaxCardList] : content.cardList;
+            store.CloseEndlessStart(account, new RunRow(account.NickName, wave, Math.Max(0, content.playTimeSec), cards, Now));
+        }
+        else
+        {
+            store.Update(account);
+        }
+
+        return Reply(request, new { result = 100, rewardGold = reward, thunder = account.Thunder, elapsedTime = ServerTables.ElapsedCharge(account, Now) }, 100);
+    }
+
+    private ServerReply ClearChapter(Packet request, Account account)
+    {
+        ReqClearChapterRewardContent2 content = Payload<ReqClearChapterRewardContent2>(request);
+        bool clear = content.isClear == 1;
+        int chapter = content.chapter;
+        bool counts = chapter >= 1 && chapter <= Math.Min(account.CurrChapter, balance.LastChapter(request.version))
+            && store.HasOpenStart(account.Vid, ServerTables.StoryGame);
+        int reward = 0;
+        var extra = (Dia1: 0, Gold1: 0, Dia2: 0, Gold2: 0);
+        if (counts)
+        {
+            reward = Math.Clamp(content.rewardGold, 0, ServerTables.ChapterGoldCap(chapter, clear));
+            account.LastPlayedChapterStage = Math.Clamp(content.currentStageIdx, 0, ServerTables.MaxStageIndex);
+            bool current = chapter == account.CurrChapter;
+            bool firstClear = clear && current && !store.HasCleared(account.Vid, chapter);
+            if (clear)
+            {
+                // Only the current chapter moves progress on; a replay brings the later-clear gold at most.
+                account.CurrChapter = current ? chapter + 1 : account.CurrChapter;
+                extra = ServerTables.ChapterExtraReward(chapter, firstClear);
+                account.Diamond += extra.Dia1 + extra.Dia2;
+                account.Gold += extra.Gold1 + extra.Gold2;
+            }
+
+            account.Gold += reward;
+            store.CloseStoryStart(account, firstClear ? chapter : null);
+        }
+        else
+        {
+            store.Update(account);
+        }
+
+        int result = clear && counts ? ChapterClear : ChapterDefeat;
+        return Reply(request, new
+        {
+            result,
+            chapter = account.CurrChapter,
+            rewardGold = reward,
+            lastPlayedChapterStage = account.LastPlayedChapterStage,
+            thunder = account.Thunder,
+            elapsedTime = ServerTables.ElapsedCharge(account, Now),
+            extraRewardDia1 = extra.Dia1,
+            extraRewardGold1 = extra.Gold1,
+            extraRewardUnitCard1 = Array.Empty<Card>(),
+            extraRewardTurretCard1 = Array.Empty<Card>(),
+            extraRewardDia2 = extra.Dia2,
+            extraRewardGold2 = extra.Gold2,
+            extraRewardUnitCard2 = Array.Empty<Card>(),
+            extraRewardTurretCard2 = Array.Empty<Card>(),
+        }, result);
+    }
+}

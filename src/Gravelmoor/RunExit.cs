@@ -1,0 +1,45 @@
+using GameServer;
+using Gravelmoor.App.Battle;
+using Gravelmoor.App.Play;
+
+namespace Gravelmoor.App;
+
+/// <summary>An option that reads well but does not fit what the run found (a chapter the pack lacks); the message says what fits.</summary>
+public sealed class BadOptionException(string message) : Exception(message);
+
+/// <summary>
+/// The exit codes of the play and battle commands: 0 done, 1 a step failed, 2 bad options or a folder
+/// or setting this build cannot use, 3 another run holds the data folder, 130 stopped with Ctrl+C.
+/// </summary>
+public static class RunExit
+{
+    public const int Failed = 1;
+    public const int BadInput = 2;
+    public const int InUse = 3;
+    public const int Stopped = 130;
+
+    /// <summary>The exit code of a run that ended with this exception; null for a fault of the program itself.</summary>
+    public static int? Code(Exception e) => e switch
+    {
+        PlayFolderInUseException => InUse,
+        PlayFolderException or BadOptionException or ServerStartException => BadInput,
+        PlayStoppedException => Stopped,
+        BattleRoadException or WalkException or InvalidDataException => Failed,
+        _ => null,
+    };
+
+    /// <summary>Runs the command's work; an ending of a known kind is one line on standard error and its code.</summary>
+    public static int Run(Action work, TextWriter error)
+    {
+        try
+        {
+            work();
+            return 0;
+        }
+        catch (Exception e) when (Code(e) is { } code)
+        {
+            error.WriteLine(e.Message);
+            return code;
+        }
+    }
+}
