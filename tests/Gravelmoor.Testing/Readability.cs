@@ -35,10 +35,15 @@ public static class Readability
 
             Rect rect = label.RectTransform.WorldRect;
             Rect text = TextBox(label, rect);
-            string name = PathOf(label.SceneObject) + " \"" + label.PlainText + "\"";
-            if (text.Width > rect.Width + 1f || FontPixels(label) > rect.Height + 1f)
+            if (ClippedAway(label.SceneObject, Center(text)))
             {
-                faults.Add($"{name}: the text ({text.Width:0} x {FontPixels(label):0}) does not fit its rect ({rect.Width:0} x {rect.Height:0})");
+                continue;
+            }
+
+            string name = PathOf(label.SceneObject) + " \"" + label.PlainText + "\"";
+            if (text.Width > rect.Width + 1f || text.Height > rect.Height + 1f)
+            {
+                faults.Add($"{name}: the text ({text.Width:0} x {text.Height:0}) does not fit its rect ({rect.Width:0} x {rect.Height:0})");
             }
             else if (text.X < -1f || text.XMax > screenW + 1f || text.Y < -1f || text.YMax > screenH + 1f)
             {
@@ -111,14 +116,33 @@ public static class Readability
         return false;
     }
 
+    /// <summary>True when a clip rect above o (a rect mask, a scroll view's viewport) hides the point, as the renderer clips.</summary>
+    private static bool ClippedAway(SceneObject o, Vector2 point)
+    {
+        for (SceneObject? a = o.Parent; a is not null; a = a.Parent)
+        {
+            bool clips = a.GetComponent<RectMask>() is { Enabled: true }
+                || a.GetComponent<ScrollRect>() is { Enabled: true, Viewport: null }
+                || (a.GetComponentInParent<ScrollRect>() is { Enabled: true } sr && ReferenceEquals(sr.Viewport?.SceneObject, a));
+            if (clips && a.Transform is RectTransform r && !Contains(r.WorldRect, point))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static bool IsOpaque(Image image) =>
         image.SceneObject.ActiveInHierarchy && image.Color.A >= 0.99f && GroupAlpha(image.SceneObject) >= 0.99f;
 
-    /// <summary>The box the label's text takes inside its rect, aligned as it is drawn.</summary>
+    /// <summary>The box the label's text takes inside its rect, laid out and aligned as it is drawn.</summary>
     private static Rect TextBox(Label label, Rect rect)
     {
-        float width = SoftwareRenderer.MeasureText(label.PlainText, FontPixels(label));
-        float height = FontPixels(label);
+        float size = FontPixels(label);
+        IReadOnlyList<string> lines = TextLayout.Lines(label.PlainText, size, rect.Width, rect.Height);
+        float width = lines.Max(l => SoftwareRenderer.MeasureText(l, size));
+        float height = lines.Count == 1 ? size : lines.Count * size * TextLayout.LineSpacing;
         float x = label.Alignment switch
         {
             TextAlignment.Left => rect.X,
