@@ -45,6 +45,10 @@ public static class Readability
             {
                 faults.Add($"{name}: the text ({text.Width:0} x {text.Height:0}) does not fit its rect ({rect.Width:0} x {rect.Height:0})");
             }
+            else if (label.SceneObject.Parent?.GetComponent<Image>() is { } panel && panel.Enabled && !Inside(text, panel.RectTransform.WorldRect))
+            {
+                faults.Add($"{name}: the text runs out of the panel it is on");
+            }
             else if (text.X < -1f || text.XMax > screenW + 1f || text.Y < -1f || text.YMax > screenH + 1f)
             {
                 faults.Add($"{name}: the text runs off the screen");
@@ -161,6 +165,9 @@ public static class Readability
         float h = Math.Min(a.YMax, b.YMax) - Math.Max(a.Y, b.Y);
         return w <= 0f || h <= 0f || a.Width <= 0f || a.Height <= 0f ? 0f : w * h / (a.Width * a.Height);
     }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X - 1f && inner.XMax <= outer.XMax + 1f && inner.Y >= outer.Y - 1f && inner.YMax <= outer.YMax + 1f;
 
     private static bool Contains(Rect r, Vector2 p) => p.X >= r.X && p.X <= r.XMax && p.Y >= r.Y && p.Y <= r.YMax;
 

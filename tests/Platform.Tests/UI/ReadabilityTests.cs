@@ -41,6 +41,13 @@ public sealed class ReadabilityTests
                 Image(canvas, "Panel", Vector2.Zero, new Vector2(300, 100), new Color(0.3f, 0.7f, 0.3f, 1));
                 Label(canvas, "x 1", Vector2.Zero, new Vector2(200, 40));
             }, "contrast 2.7 : 1" },
+        { "wider than the panel it sits on", canvas =>
+            {
+                Image panel = Image(canvas, "Tab", Vector2.Zero, new Vector2(100, 40), new Color(0.1f, 0.1f, 0.2f, 1));
+                Label(panel.SceneObject, "Endless Waves", Vector2.Zero, new Vector2(200, 30));
+            }, "runs out of the panel" },
+        { "wrapped over the lines its rect holds", canvas => Label(canvas, "Clear every stage to open the next", Vector2.Zero, new Vector2(150, 80)), null },
+        { "too long to wrap into its rect", canvas => Label(canvas, "Clear every stage to open the next", Vector2.Zero, new Vector2(150, 40)), "does not fit its rect" },
         { "behind a window over the whole screen", canvas =>
             {
                 Label(canvas, "A rather long caption", Vector2.Zero, new Vector2(60, 40));
