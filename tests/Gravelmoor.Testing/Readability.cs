@@ -45,8 +45,10 @@ public static class Readability
             {
                 faults.Add($"{name}: the text ({text.Width:0} x {text.Height:0}) does not fit its rect ({rect.Width:0} x {rect.Height:0})");
             }
-            else if (label.SceneObject.Parent?.GetComponent<Image>() is { } panel && panel.Enabled && !Inside(text, panel.RectTransform.WorldRect))
+            else if (label.SceneObject.Parent?.GetComponent<Image>() is { } panel && panel.Enabled
+                && !Inside(text, panel.RectTransform.WorldRect) && Overlap(text, panel.RectTransform.WorldRect) > 0f)
             {
+                // Text wholly beside its panel (a caption under a box) is placed so; text across the edge is cut by it.
                 faults.Add($"{name}: the text runs out of the panel it is on");
             }
             else if (text.X < -1f || text.XMax > screenW + 1f || text.Y < -1f || text.YMax > screenH + 1f)

@@ -55,4 +55,21 @@ public sealed class LobbyReadabilityTests
 
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    [Fact]
+    public void The_thunder_countdown_is_readable()
+    {
+        using var lobby = new LobbyScene(a =>
+        {
+            ShippedTexts(a);
+            a.tutorial = 100;
+            a.thunder = 4;
+            a.setThunderInfo(100);
+        });
+        lobby.Step(30);
+
+        Assert.True(lobby.Active("Canvas/StatusPanel/Panel-Money/Image-ThunderGround/ThunderChargeTimer"));
+        List<string> faults = Gravelmoor.Testing.Readability.Faults(lobby.Host, Color.Black);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
 }
