@@ -83,11 +83,11 @@ public sealed class BundleAssembler
         }
     }
 
-    public void AddMesh(string assetName, float[] vertices, int[] triangles, string file)
+    public void AddMesh(string assetName, float[] vertices, int[] triangles, string file, float[]? colors = null)
     {
         if (Claim(assetName, "mesh", file))
         {
-            _assets.Add((assetName, "mesh", w => w.AddMesh(assetName, vertices, triangles)));
+            _assets.Add((assetName, "mesh", w => w.AddMesh(assetName, vertices, triangles, colors)));
         }
     }
 
@@ -346,7 +346,7 @@ public sealed class BundleAssembler
         {
             "sprite" => w => w.AddSprite(name),
             "material" => w => w.AddMaterial(name),
-            "mesh" => w => w.AddMesh(name, media.Vertices, media.Triangles),
+            "mesh" => w => w.AddMesh(name, media.Vertices, media.Triangles, media.Colors),
             _ => w => w.AddAudioClip(name, media.Seconds),
         }));
         return true;

@@ -11,7 +11,11 @@ public sealed record ContentError(string File, string Message)
 }
 
 /// <summary>A media record of the content's own format: a named sprite, material, mesh or audio clip.</summary>
-public sealed record MediaRecord(string Kind, string Name, float[] Vertices, int[] Triangles, float Seconds, string File);
+public sealed record MediaRecord(string Kind, string Name, float[] Vertices, int[] Triangles, float Seconds, string File)
+{
+    /// <summary>A mesh's vertex colours (r, g, b, a per vertex), or empty.</summary>
+    public float[] Colors { get; init; } = [];
+}
 
 /// <summary>A source file read as text, with its path relative to the content folder.</summary>
 public sealed record SourceText(string File, string Text);
@@ -211,7 +215,8 @@ public sealed class ContentSources
                     {
                         float[] vertices = mesh?["vertices"]?.AsArray().Select(v => v!.GetValue<float>()).ToArray() ?? [];
                         int[] triangles = mesh?["triangles"]?.AsArray().Select(v => v!.GetValue<int>()).ToArray() ?? [];
-                        Add(new MediaRecord("mesh", name, vertices, triangles, 0f, rel));
+                        float[] colors = mesh?["colors"]?.AsArray().Select(v => v!.GetValue<float>()).ToArray() ?? [];
+                        Add(new MediaRecord("mesh", name, vertices, triangles, 0f, rel) { Colors = colors });
                     }
 
                     break;

@@ -180,8 +180,8 @@ public static class PackBuilder
         for (int i = 0; i < maps.Count; i++)
         {
             bundle.AddBytes("stage" + I(i), maps[i].ToNrbf(), maps[i].File);
-            (float[] vertices, int[] triangles) = maps[i].GroundMesh();
-            bundle.AddMesh("ground" + I(i), vertices, triangles, maps[i].File);
+            (float[] vertices, int[] triangles, float[] colors) = GroundMesh.Build(maps[i]);
+            bundle.AddMesh("ground" + I(i), vertices, triangles, maps[i].File, colors);
         }
 
         return bundle;

@@ -114,14 +114,6 @@ public sealed class StageMapSource
         return NrbfWriter.Write(root);
     }
 
-    /// <summary>A flat ground quad over the whole map in world units, for the chapter's stage mesh.</summary>
-    public (float[] Vertices, int[] Triangles) GroundMesh()
-    {
-        float w = Width * UnitsPerTile * 0.1f;
-        float h = Height * UnitsPerTile * 0.1f;
-        return ([0f, 0f, 0f, w, 0f, 0f, w, 0f, h, 0f, 0f, h], [0, 2, 1, 0, 3, 2]);
-    }
-
     /// <summary>Whether the engine point lies on an open tile of the map.</summary>
     public bool IsOpen(int x, int z)
     {

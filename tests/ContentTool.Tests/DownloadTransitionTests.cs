@@ -132,7 +132,7 @@ public sealed class DownloadTransitionTests : IDisposable
 
         // Templates of the pack take the sprites and meshes of their own bundles.
         UnitBaseProperty sword = game.unitProperties.list.First(u => u.unitName == "InfantrySword");
-        Assert.Equal("Unit_InfantrySword", sword.unitGameObject!.GetComponent<SpriteRenderer>()!.Sprite!.Name);
+        Assert.Equal("Unit_InfantrySword", sword.unitGameObject!.GetComponentInChildren<SpriteRenderer>(includeInactive: true)!.Sprite!.Name);
         UnitBaseProperty spawn = game.unitProperties.list.First(u => u.unitName == "SpawnTower");
         Assert.Equal(8, spawn.unitGameObject!.GetComponent<MeshFilter>()!.Mesh!.Vertices.Length);
 

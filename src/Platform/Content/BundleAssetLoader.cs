@@ -166,7 +166,12 @@ internal sealed class BundleAssetLoader
                 {
                     throw new BundleFormatException($"Mesh \"{entry.name}\" of {_bundle.Name} is refused: {fault}.");
                 }
-                return new MeshAsset(entry.name, _bundle, _life, mesh.vertices, mesh.triangles);
+                float[] colors = mesh.colors ?? [];
+                if (colors.Length != 0 && (colors.Length != mesh.vertices.Length / 3 * 4 || Array.Exists(colors, c => !float.IsFinite(c))))
+                {
+                    throw new BundleFormatException($"Mesh \"{entry.name}\" of {_bundle.Name} has vertex colours that are not one finite r, g, b, a per vertex.");
+                }
+                return new MeshAsset(entry.name, _bundle, _life, mesh.vertices, mesh.triangles, colors);
             case BundleAssetTypes.AudioClip:
                 AudioClipPayload clip = JsonMapper.FromJson<AudioClipPayload>(JsonDocumentNode.FromToken(_decoded.Json[entry.file]));
                 if (!float.IsFinite(clip.seconds) || clip.seconds < 0)

@@ -116,15 +116,19 @@ public sealed class MaterialAsset : BundleAsset
 /// <summary>A mesh: vertex coordinates as x, y, z triples and triangle vertex indexes (both may be empty).</summary>
 public sealed class MeshAsset : BundleAsset
 {
-    internal MeshAsset(string name, AssetBundle bundle, AssetLife life, float[] vertices, int[] triangles) : base(name, bundle, life)
+    internal MeshAsset(string name, AssetBundle bundle, AssetLife life, float[] vertices, int[] triangles, float[] colors) : base(name, bundle, life)
     {
         Vertices = vertices;
         Triangles = triangles;
+        Colors = colors;
     }
 
     public IReadOnlyList<float> Vertices { get; }
 
     public IReadOnlyList<int> Triangles { get; }
+
+    /// <summary>One r, g, b, a quadruple per vertex, or empty for a mesh without vertex colours.</summary>
+    public IReadOnlyList<float> Colors { get; }
 }
 
 public sealed class AudioClipAsset : BundleAsset
@@ -163,6 +167,9 @@ internal sealed class MeshPayload
 {
     public float[] vertices = [];
     public int[] triangles = [];
+
+    /// <summary>Optional vertex colours, r, g, b, a per vertex.</summary>
+    public float[]? colors;
 }
 
 /// <summary>A sprite entry: empty for a plain square, or a texture's name, size and the sprite's rect in it.</summary>

@@ -73,9 +73,10 @@ public sealed class BundleWriter
 
     public BundleWriter AddMaterial(string name) => AddAsset(name, BundleAssetTypes.Material, "json", Encode("{}"));
 
-    public BundleWriter AddMesh(string name, float[]? vertices = null, int[]? triangles = null) =>
+    /// <summary>A mesh; <paramref name="colors"/>, when given, holds r, g, b, a for each vertex.</summary>
+    public BundleWriter AddMesh(string name, float[]? vertices = null, int[]? triangles = null, float[]? colors = null) =>
         AddAsset(name, BundleAssetTypes.Mesh, "json",
-            Encode(JsonMapper.ToJson(new MeshPayload { vertices = vertices ?? [], triangles = triangles ?? [] })));
+            Encode(JsonMapper.ToJson(new MeshPayload { vertices = vertices ?? [], triangles = triangles ?? [], colors = colors is { Length: > 0 } ? colors : null })));
 
     public BundleWriter AddAudioClip(string name, float seconds) =>
         AddAsset(name, BundleAssetTypes.AudioClip, "json", Encode(JsonMapper.ToJson(new AudioClipPayload { seconds = seconds })));

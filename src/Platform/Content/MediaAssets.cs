@@ -39,6 +39,12 @@ internal static class MediaAssets
             vertices[i] = new Vector3(asset.Vertices[3 * i], asset.Vertices[3 * i + 1], asset.Vertices[3 * i + 2]);
         }
 
-        return new Mesh(asset.Name) { Vertices = vertices, Triangles = asset.Triangles.ToArray() };
+        var colors = new Color[asset.Colors.Count / 4];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            colors[i] = new Color(asset.Colors[4 * i], asset.Colors[4 * i + 1], asset.Colors[4 * i + 2], asset.Colors[4 * i + 3]);
+        }
+
+        return new Mesh(asset.Name) { Vertices = vertices, Triangles = asset.Triangles.ToArray(), Colors = colors };
     }
 }

@@ -349,21 +349,36 @@ public static class SoftwareRenderer
             return;
         }
 
-        using var font = new SKFont(s_typeface.Value, MathF.Max(1f, label.FontSize * scale));
+        float size = MathF.Max(1f, label.FontSize * scale);
+        using var font = new SKFont(s_typeface.Value, size);
         using var paint = new SKPaint { Color = ToSk(color), IsAntialias = true };
         float left = MathF.Min(bl.X, tr.X);
         float right = MathF.Max(bl.X, tr.X);
         float middle = (bl.Y + tr.Y) / 2f;
-        float textWidth = font.MeasureText(text);
-        float x = label.Alignment switch
-        {
-            TextAlignment.Left => left,
-            TextAlignment.Right => right - textWidth,
-            _ => (left + right - textWidth) / 2f,
-        };
+        IReadOnlyList<string> lines = TextLayout.Lines(text, size, right - left, MathF.Abs(bl.Y - tr.Y));
+        float lineHeight = size * TextLayout.LineSpacing;
         SKFontMetrics metrics = font.Metrics;
-        float baseline = middle - (metrics.Ascent + metrics.Descent) / 2f;
-        canvas.DrawText(text, x, baseline, SKTextAlign.Left, font, paint);
+        float baseline = middle - (lines.Count - 1) * lineHeight / 2f - (metrics.Ascent + metrics.Descent) / 2f;
+        foreach (string line in lines)
+        {
+            float textWidth = font.MeasureText(line);
+            float x = label.Alignment switch
+            {
+                TextAlignment.Left => left,
+                TextAlignment.Right => right - textWidth,
+                _ => (left + right - textWidth) / 2f,
+            };
+            canvas.DrawText(line, x, baseline, SKTextAlign.Left, font, paint);
+            baseline += lineHeight;
+        }
+    }
+
+    /// <summary>The width in pixels of one line of text drawn at that font size, as labels are drawn.</summary>
+    public static float MeasureText(string text, float fontSize)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        using var font = new SKFont(s_typeface.Value, MathF.Max(1f, fontSize));
+        return font.MeasureText(text);
     }
 
     private static void DrawCustomMesh(SKCanvas canvas, CustomMeshGraphic mesh, Color color, Func<Vector3, SKPoint> toPixel)

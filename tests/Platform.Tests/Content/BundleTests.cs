@@ -113,6 +113,7 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(61.5f, look.music!.Length);
         Assert.Equal(3, look.ground!.VertexCount);
         Assert.Equal([0, 1, 2], look.ground.Triangles);
+        Assert.Empty(look.ground.Colors);
         Assert.Equal("groundMat", look.groundMat!.Name);
         Assert.True(look.icon.IsAlive());
 
@@ -247,6 +248,7 @@ public sealed class BundleTests : IDisposable
         { "broken mesh behind an engine field", () => new BundleWriter().AddMesh("m", [0, 0, 0, 1, 0, 0], [0, 1])
             .AddDataJson("look", "{\"$type\":\"StageLook\",\"ground\":{\"$ref\":\"m\"}}"), "not a multiple of three" },
         { "mesh vertex not finite", () => new BundleWriter().AddMesh("m", [0, 0, 0, 1, 0, 0, 0, float.PositiveInfinity, 1], [0, 1, 2]), "not finite" },
+        { "mesh colours short of one per vertex", () => new BundleWriter().AddMesh("m", [0, 0, 0, 1, 0, 0, 0, 0, 1], [0, 1, 2], [1, 0, 0, 1, 0, 1, 0, 1]), "one finite r, g, b, a per vertex" },
         { "converter fault", () => new BundleWriter().AddTemplate("t", "{}")
             .AddDataJson("u", "{\"$type\":\"UnitDef\",\"prefab\":{\"$ref\":\"t\"}}"), "broken template" },
         { "sprite rect outside its texture", () => new BundleWriter().AddSprite("s", "tiles", 64, 32, new Rect(48, 0, 32, 32)), "not a positive area inside" },
@@ -254,6 +256,19 @@ public sealed class BundleTests : IDisposable
         { "one texture given two sizes", () => new BundleWriter().AddSprite("a", "tiles", 64, 32, new Rect(0, 0, 32, 32))
             .AddSprite("b", "tiles", 64, 64, new Rect(0, 0, 32, 32)), "another sprite gave it 64 x 32" },
     };
+
+    [Fact]
+    public void Mesh_vertex_colours_reach_the_mesh_in_vertex_order()
+    {
+        _store.Types.Register<StageLook>();
+        AssetBundle bundle = _store.Open(WriteBundle(new BundleWriter()
+            .AddMesh("m", [0, 0, 0, 1, 0, 0, 0, 0, 1], [0, 1, 2], [1, 0, 0, 1, 0, 1, 0, 1, 0, 0, 1, 0.5f])
+            .AddDataJson("look", "{\"$type\":\"StageLook\",\"ground\":{\"$ref\":\"m\"}}")))!;
+
+        var look = (StageLook)bundle.LoadAllAssets().OfType<DataAsset>().Single().Value;
+
+        Assert.Equal([new Color(1, 0, 0, 1), new Color(0, 1, 0, 1), new Color(0, 0, 1, 0.5f)], look.ground!.Colors);
+    }
 
     [Fact]
     public void Sprites_of_one_texture_are_distinct_cells_of_it()
