@@ -1,4 +1,3 @@
-using Gravelmoor.Data;
 using Platform;
 using Platform.Content;
 using Platform.Net;
