@@ -16,7 +16,7 @@ public static class SourceFields
     private static BundleTypeRegistry Registry()
     {
         var types = new BundleTypeRegistry();
-        GameContent.RegisterTypes(types);
+        ContentTypes.Register(types);
         return types;
     }
 

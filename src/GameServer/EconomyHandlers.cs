@@ -44,7 +44,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
     };
 
     /// <summary>The prices of the requesting client's content version.</summary>
-    private GameData Prices(Packet request) => balance.For(request.version);
+    private BalancePrices Prices(Packet request) => balance.For(request.version);
 
     /// <summary>The mail flag and free-reward state the sign-in reply carries.</summary>
     public SignInEconomyState StateOf(Account account)
@@ -71,7 +71,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         ReqGachaCardsContent content = Payload<ReqGachaCardsContent>(request);
         if (content.type is not (1 or 2) || content.grade is not (1 or 2))
         {
-            return Result(request, (int)ReqGachaCards.ReqGachaCards_RESULT.Fail);
+            return Result(request, ReplyResults.Gacha.Fail);
         }
 
         bool high = content.grade == 2;
@@ -82,23 +82,23 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         {
             if (!Due(high ? times.Unique : times.Normal, high ? EconomyTables.FreeUniqueWait : EconomyTables.FreeNormalWait))
             {
-                return Result(request, (int)ReqGachaCards.ReqGachaCards_RESULT.HaveNotFreeCount);
+                return Result(request, ReplyResults.Gacha.NoFreeDraw);
             }
 
             long now = Now.ToUnixTimeSeconds();
             times = high ? times with { Unique = now } : times with { Normal = now };
-            result = (int)ReqGachaCards.ReqGachaCards_RESULT.FreeGachaSucess;
+            result = ReplyResults.Gacha.FreeSuccess;
         }
         else
         {
             int price = (high ? EconomyTables.HighDrawPrice : EconomyTables.NormalDrawPrice) * count;
             if (account.Diamond < price)
             {
-                return Result(request, (int)ReqGachaCards.ReqGachaCards_RESULT.NotEnoughDia);
+                return Result(request, ReplyResults.Gacha.NotEnoughDiamonds);
             }
 
             account.Diamond -= price;
-            result = (int)ReqGachaCards.ReqGachaCards_RESULT.Success;
+            result = ReplyResults.Gacha.Success;
         }
 
         // The server's own chapter progress chooses the pool, never the client's.
@@ -112,7 +112,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
             ["count"] = drawn.Count,
             [member] = drawn.Select(WireCard).ToList(),
         };
-        if (result == (int)ReqGachaCards.ReqGachaCards_RESULT.FreeGachaSucess)
+        if (result == ReplyResults.Gacha.FreeSuccess)
         {
             reply["freeNormalCount"] = Due(times.Normal, EconomyTables.FreeNormalWait) ? 1 : 0;
             reply["freeUniqueCount"] = Due(times.Unique, EconomyTables.FreeUniqueWait) ? 1 : 0;
@@ -157,7 +157,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         CardRow?[] cards = ids.Select(id => owned.Find(c => c.UniqueId == id)).ToArray();
         if (ids.Distinct().Count() != 3 || cards.Any(c => c is null || c.Grade != content.grade) || content.grade >= EconomyTables.MaxGrade)
         {
-            return Result(request, (int)ReqComposeCard.ReqComposeCard_RESULT.NotValidCard);
+            return Result(request, ReplyResults.Compose.InvalidCard);
         }
 
         CardRow kept = cards[0]! with { Grade = content.grade + 1 };
@@ -172,12 +172,12 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         int price = card is null ? -1 : Prices(request).getCardLevelUpCost(card.Name, card.Grade, card.Level, card.Type);
         if (card is null || card.Level != content.level || price < 0 || content.cost != price)
         {
-            return Result(request, (int)ReqCardLevelUp.ReqCardLevelUp_RESULT.NotValidCard);
+            return Result(request, ReplyResults.CardLevelUp.InvalidCard);
         }
 
         if (account.Gold < price)
         {
-            return Result(request, (int)ReqCardLevelUp.ReqCardLevelUp_RESULT.NotEnoughGold);
+            return Result(request, ReplyResults.CardLevelUp.NotEnoughGold);
         }
 
         account.Gold -= price;
@@ -193,7 +193,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         int value = card is null ? -1 : Prices(request).getCardSalePrice(card.Name, card.Grade, card.Level, card.Type);
         if (card is null || card.Level != content.level || content.cost != value)
         {
-            return Result(request, (int)ReqSellCard.ReqSellCard_RESULT.NotValidCard);
+            return Result(request, ReplyResults.SellCard.InvalidCard);
         }
 
         account.Gold += value;
@@ -204,7 +204,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
     private ServerReply VerifyPurchase(Packet request, Account account)
     {
         ReqVerifyPurchaseContent content = Payload<ReqVerifyPurchaseContent>(request);
-        const int Fail = (int)ReqVerifyPurchase.ReqVerifyPurchase_RESULT.Fail;
+        const int Fail = ReplyResults.Purchase.Fail;
         string token = content.googlePurchaseToken;
         LedgerEntry? entry = token.Length == 0 ? null : ledger.Find(token);
         int? diamonds = EconomyTables.ProductDiamonds(content.googleProductID);
@@ -218,19 +218,19 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
 
         if (store.IsPurchaseCredited(token, entry.OrderId))
         {
-            return Result(request, (int)ReqVerifyPurchase.ReqVerifyPurchase_RESULT.Already_Processing);
+            return Result(request, ReplyResults.Purchase.AlreadyProcessing);
         }
 
         if (entry.Consumed)
         {
             // Consumed at the store without ever being credited here: refunded or cancelled.
-            return Result(request, (int)ReqVerifyPurchase.ReqVerifyPurchase_RESULT.Already_Cancle);
+            return Result(request, ReplyResults.Purchase.AlreadyCancelled);
         }
 
         store.RecordPurchase(token, entry.OrderId, account.Vid, entry.ProductId, diamonds.Value);
         account.Diamond += diamonds.Value;
         store.Update(account);
-        int result = entry.Test ? (int)ReqVerifyPurchase.ReqVerifyPurchase_RESULT.Test_Success : (int)ReqVerifyPurchase.ReqVerifyPurchase_RESULT.Real_Success;
+        int result = entry.Test ? ReplyResults.Purchase.TestSuccess : ReplyResults.Purchase.RealSuccess;
         return Reply(request, new { result, diamond = diamonds.Value, description = "" }, result);
     }
 
@@ -270,7 +270,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         List<MailRow> mail = store.OpenMail(account.Vid);
         if (mail.Count == 0)
         {
-            return Result(request, (int)ReqMailData.ReqMailData_RESULT.NoMail);
+            return Result(request, ReplyResults.MailData.NoMail);
         }
 
         return Reply(request, new
@@ -297,7 +297,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         MailRow? mail = store.TakeMail(account.Vid, content.id);
         if (mail is null)
         {
-            return Result(request, (int)ReqAcceptMail.ReqAcceptMail_RESULT.Not_Valid_Mail);
+            return Result(request, ReplyResults.AcceptMail.InvalidMail);
         }
 
         int count = Math.Max(0, mail.Count);
@@ -370,7 +370,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
 
         if (account.Diamond < pack.Diamonds)
         {
-            return Result(request, (int)ReqBuyGold.ReqBuyGold_RESULT.NotEnoughDIa);
+            return Result(request, ReplyResults.BuyGold.NotEnoughDiamonds);
         }
 
         account.Diamond -= pack.Diamonds;
@@ -387,14 +387,14 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         {
             if (!Due(times.Thunder, EconomyTables.FreeThunderWait))
             {
-                return Result(request, (int)ReqBuyThunder.ReqBuyThunder_RESULT.NotEnoughDIa);
+                return Result(request, ReplyResults.BuyThunder.NotEnoughDiamonds);
             }
 
             times = times with { Thunder = Now.ToUnixTimeSeconds() };
         }
         else if (account.Diamond < EconomyTables.ThunderPrice)
         {
-            return Result(request, (int)ReqBuyThunder.ReqBuyThunder_RESULT.NotEnoughDIa);
+            return Result(request, ReplyResults.BuyThunder.NotEnoughDiamonds);
         }
         else
         {
@@ -416,7 +416,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         ReqBuyCardSlotContent content = Payload<ReqBuyCardSlotContent>(request);
         if (account.OpenCardSlotCount >= EconomyTables.MaxCardSlots)
         {
-            return Result(request, (int)ReqBuyCardSlot.ReqBuyCardSlot_RESULT.FullCardSlot);
+            return Result(request, ReplyResults.BuyCardSlot.FullCardSlots);
         }
 
         if (content.slotIdx != account.OpenCardSlotCount)
@@ -427,7 +427,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         int price = EconomyTables.SlotPrice(content.slotIdx);
         if (account.Gold < price)
         {
-            return Result(request, (int)ReqBuyCardSlot.ReqBuyCardSlot_RESULT.NotEnoughDIa);
+            return Result(request, ReplyResults.BuyCardSlot.NotEnoughDiamonds);
         }
 
         account.Gold -= price;

@@ -11,12 +11,12 @@ namespace GameServer;
 /// </summary>
 internal sealed class ServerBalance
 {
-    private readonly Dictionary<string, GameData> _byVersion;
-    private readonly GameData _newest;
+    private readonly Dictionary<string, BalancePrices> _byVersion;
+    private readonly BalancePrices _newest;
     private readonly Dictionary<string, int> _chaptersByVersion;
     private readonly int _newestChapters;
 
-    private ServerBalance(Dictionary<string, GameData> byVersion, GameData newest, Dictionary<string, int> chaptersByVersion, int newestChapters)
+    private ServerBalance(Dictionary<string, BalancePrices> byVersion, BalancePrices newest, Dictionary<string, int> chaptersByVersion, int newestChapters)
     {
         _byVersion = byVersion;
         _newest = newest;
@@ -26,20 +26,20 @@ internal sealed class ServerBalance
 
     /// <summary>One table for every client.</summary>
     public static ServerBalance Single(UnitGradeBaseProperty tables) =>
-        new(new Dictionary<string, GameData>(StringComparer.Ordinal), new GameData { unitGradeBaseProperties = tables },
+        new(new Dictionary<string, BalancePrices>(StringComparer.Ordinal), new BalancePrices(tables),
             new Dictionary<string, int>(StringComparer.Ordinal), ServerTables.DefaultStoryChapters);
 
     /// <summary>The tables (and the story chapters, where counted) of each version of a pack; the newest serves versions it lacks.</summary>
     public static ServerBalance ByVersion(IReadOnlyDictionary<string, UnitGradeBaseProperty> tables, IReadOnlyDictionary<string, int>? storyChapters = null)
     {
-        var byVersion = tables.ToDictionary(t => t.Key, t => new GameData { unitGradeBaseProperties = t.Value }, StringComparer.Ordinal);
+        var byVersion = tables.ToDictionary(t => t.Key, t => new BalancePrices(t.Value), StringComparer.Ordinal);
         string newest = tables.Keys.Aggregate((a, b) => GameServerApp.VersionBelow(a, b) ? b : a);
         var chapters = new Dictionary<string, int>(storyChapters ?? new Dictionary<string, int>(), StringComparer.Ordinal);
         return new ServerBalance(byVersion, byVersion[newest], chapters, chapters.GetValueOrDefault(newest, ServerTables.DefaultStoryChapters));
     }
 
     /// <summary>The prices of a client of this version.</summary>
-    public GameData For(string? version) => version is not null && _byVersion.TryGetValue(version, out GameData? data) ? data : _newest;
+    public BalancePrices For(string? version) => version is not null && _byVersion.TryGetValue(version, out BalancePrices? data) ? data : _newest;
 
     /// <summary>The last story chapter of the pack a client of this version plays.</summary>
     public int LastChapter(string? version) =>
@@ -111,7 +111,7 @@ internal static class PackBalance
         string where = "The pack in " + versionFolder;
         byte[] bytes = File.ReadAllBytes(listFile);
         int start = bytes.AsSpan().StartsWith((byte[])[0xEF, 0xBB, 0xBF]) ? 3 : 0;
-        AssetBundlesData list = AssetBundlesManager.TryParseList(Encoding.UTF8.GetString(bytes, start, bytes.Length - start), out string listError)
+        AssetBundlesData list = BundleListJson.TryParse(Encoding.UTF8.GetString(bytes, start, bytes.Length - start), out string listError)
             ?? throw new ServerStartException(where + " has an unreadable " + ContentFiles.ListName + ": " + listError);
 
         string fileName = Name + BundleFormat.BundleFileExtension;
@@ -121,7 +121,7 @@ internal static class PackBalance
 
         var errors = new List<string>();
         var store = new BundleStore(errors.Add);
-        GameContent.RegisterTypes(store.Types);
+        ContentTypes.Register(store.Types);
         string bundleFile = Path.Combine(versionFolder, entry.Name.ToLowerInvariant());
         AssetBundle? bundle = File.Exists(bundleFile) ? store.Open(bundleFile) : null;
         if (bundle is null)

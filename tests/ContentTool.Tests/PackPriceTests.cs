@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using GameServer;
 using Gravelmoor;
+using Gravelmoor.Data;
 using Gravelmoor.GameText;
 using Gravelmoor.Network;
 using Platform;
@@ -63,7 +64,7 @@ public sealed class PackPriceTests(ShippedPackFixture shipped) : IClassFixture<S
     public void Card_level_up_and_sale_prices_agree_at_every_level(string name, int grade, int type)
     {
         GameData client = ShippedPackFixture.ClientPrices(_harness, shipped.Pack);
-        GameData server = PackBalance.Load(shipped.Server.Path).For("1.0.0");
+        BalancePrices server = PackBalance.Load(shipped.Server.Path).For("1.0.0");
 
         for (int level = 0; level <= 11; level++)
         {
@@ -76,7 +77,7 @@ public sealed class PackPriceTests(ShippedPackFixture shipped) : IClassFixture<S
     public void Commander_level_up_prices_agree_and_are_the_packs_not_the_built_in_ones()
     {
         GameData client = ShippedPackFixture.ClientPrices(_harness, shipped.Pack);
-        GameData server = PackBalance.Load(shipped.Server.Path).For("1.0.0");
+        BalancePrices server = PackBalance.Load(shipped.Server.Path).For("1.0.0");
         var builtIn = new GameData { unitGradeBaseProperties = EconomyTables.DefaultBalance() };
 
         for (int level = 0; level <= 11; level++)

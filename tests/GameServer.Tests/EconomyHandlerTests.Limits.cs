@@ -7,8 +7,6 @@ namespace GameServer.Tests;
 /// <summary>The economy's edges: a purchase credited once per order, the compose grade, the last team slot, a price paid to the last coin.</summary>
 public sealed partial class EconomyHandlerTests
 {
-    private static readonly GameData BalancePrices = new() { unitGradeBaseProperties = EconomyTables.DefaultBalance() };
-
     private Account Stored => _store.Find(_vid)!;
 
     private void SetAccount(Action<Account> change)
@@ -91,10 +89,10 @@ public sealed partial class EconomyHandlerTests
 
     public static TheoryData<string, int> LevelUpPrices => new()
     {
-        { "spawn", BalancePrices.getSpawnTowerLevelData(2)!.cost },
-        { "turret", BalancePrices.getTurretLevelData(2)!.cost },
-        { "rune", BalancePrices.getMagicRuneLevelData(2)!.cost },
-        { "card", BalancePrices.getCardLevelUpCost("InfantrySword", 1, 1, 1) },
+        { "spawn", TablePrices.SpawnTowerLevel(2) },
+        { "turret", TablePrices.TurretLevel(2) },
+        { "rune", TablePrices.MagicRuneLevel(2) },
+        { "card", TablePrices.CardLevelUp("InfantrySword", 1, 1, 1) },
     };
 
     [Theory]

@@ -57,7 +57,6 @@ public sealed partial class EconomyHandlerTests : IDisposable
     [Fact]
     public void Every_reply_carries_only_the_fields_the_server_owns()
     {
-        var prices = new GameData { unitGradeBaseProperties = EconomyTables.DefaultBalance() };
         _hooks.SeedMail(_vid, "m1", "card", 3, "Archer", "1");
         _hooks.SeedRanking("someone", "Someone", 10, 100);
         _ledger.Record(new LedgerEntry("t1", "dia90", "o1", "u", Test: false, Consumed: false));
@@ -74,16 +73,16 @@ public sealed partial class EconomyHandlerTests : IDisposable
             ("accept", accept, Sorted("result", "type", "count", "unitCards")),
             ("compose", Send(PacketType.ReqComposeCard, new ReqComposeCardContent { card1UniqueID = ids[0], card2UniqueID = ids[1], card3UniqueID = ids[2], grade = 1 }),
                 Sorted("result", "grade", "uniqueID1", "uniqueID2", "uniqueID3")),
-            ("level-up", Send(PacketType.ReqCardLevelUp, new ReqCardLevelUpContent { uniqueID = 1, level = 1, cost = prices.getCardLevelUpCost("InfantrySword", 1, 1, 1) }),
+            ("level-up", Send(PacketType.ReqCardLevelUp, new ReqCardLevelUpContent { uniqueID = 1, level = 1, cost = TablePrices.CardLevelUp("InfantrySword", 1, 1, 1) }),
                 Sorted("result", "level", "uniqueID", "gold")),
-            ("sale", Send(PacketType.ReqSellCard, new ReqSellCardContent { uniqueID = 2, level = 1, cost = prices.getCardSalePrice("Turret_Crossbow1", 1, 1, 2) }), Sorted("result", "uniqueID", "gold")),
+            ("sale", Send(PacketType.ReqSellCard, new ReqSellCardContent { uniqueID = 2, level = 1, cost = TablePrices.CardSale("Turret_Crossbow1", 1, 1, 2) }), Sorted("result", "uniqueID", "gold")),
             ("purchase", Send(PacketType.ReqVerifyPurchase, new ReqVerifyPurchaseContent { googleProductID = "dia90", googlePurchaseToken = "t1", googleOrderID = "o1" }),
                 Sorted("result", "diamond", "description")),
             ("ranking", Send(PacketType.ReqRankingData, new ReqRankingDataContent { startRank = 0, endRank = 20 }),
                 Sorted("result", "rankingListCount", "reqNextStartRank", "myRank", "myScore", "myRankData", "rankingList")),
-            ("spawn", Send(PacketType.ReqSpawnLevelUp, new ReqSpawnLevelUpContent { level = 1, goldcost = prices.getSpawnTowerLevelData(2)!.cost }), Sorted("result", "level", "gold")),
-            ("turret", Send(PacketType.ReqTurretLevelUp, new ReqTurretLevelUpContent { level = 1, goldcost = prices.getTurretLevelData(2)!.cost }), Sorted("result", "level", "gold")),
-            ("rune", Send(PacketType.ReqMagicRuneLevelUp, new ReqMagicRuneLevelUpContent { level = 1, goldcost = prices.getMagicRuneLevelData(2)!.cost }), Sorted("result", "level", "gold")),
+            ("spawn", Send(PacketType.ReqSpawnLevelUp, new ReqSpawnLevelUpContent { level = 1, goldcost = TablePrices.SpawnTowerLevel(2) }), Sorted("result", "level", "gold")),
+            ("turret", Send(PacketType.ReqTurretLevelUp, new ReqTurretLevelUpContent { level = 1, goldcost = TablePrices.TurretLevel(2) }), Sorted("result", "level", "gold")),
+            ("rune", Send(PacketType.ReqMagicRuneLevelUp, new ReqMagicRuneLevelUpContent { level = 1, goldcost = TablePrices.MagicRuneLevel(2) }), Sorted("result", "level", "gold")),
             ("gold", Send(PacketType.ReqBuyGold, new ReqBuyGoldContent { idx = 1 }), Sorted("result", "gold", "diamond")),
             ("thunder", Send(PacketType.ReqBuyThunder, new ReqBuyThunderContent { isFree = 1 }), Sorted("result", "thunder", "diamond", "freeThunderTime")),
             ("slot", Send(PacketType.ReqBuyCardSlot, new ReqBuyCardSlotContent { slotIdx = 4 }), Sorted("result", "slotIdx", "gold")),

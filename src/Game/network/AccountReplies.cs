@@ -1,22 +1,5 @@
 namespace Gravelmoor.Network;
 
-/// <summary>Payload of Connect (101): the platform identities (empty for a guest) and the application version.</summary>
-public class ConnectContent
-{
-    public string googleID = "";
-    public string googleTokenID = "";
-    public string facebookID = "";
-    public string facebookTokenID = "";
-    public string avatarUrl = "";
-    public string version = Platform.Host.Current?.Application.Version ?? "";
-}
-
-/// <summary>Payload of ReqUserCards (105).</summary>
-public class ReqUserCardsContent
-{
-    public int reqType;
-}
-
 /// <summary>Sign-in reply: the account, the thunder clock, the content base URL and the server id.</summary>
 public class Connect : ResponseData
 {

@@ -3,8 +3,9 @@ using Gravelmoor.Data;
 /// <summary>
 /// The host's registry of the content loaded for the current scene: the base property
 /// registries, the stage data, the battle interface templates and the balance tables, with the
-/// lookups that scale a balance row to a level. All scaling is single precision: an int times
-/// a factor is multiplied as float, stored to a float, then truncated toward zero.
+/// lookups that scale a balance row to a level (priced by the tables' <see cref="BalancePrices"/>).
+/// All scaling is single precision: an int times a factor is multiplied as float, stored to a
+/// float, then truncated toward zero.
 /// </summary>
 public partial class GameData
 {
@@ -18,6 +19,7 @@ public partial class GameData
     public MapSet? dependencyMapObject;
     public MapSet? sharedMapObject;
     public UnitGradeBaseProperty? unitGradeBaseProperties;
+    private BalancePrices? _prices;
 
     /// <summary>The current host's game data, made on first use.</summary>
     public static GameData getInstance()
@@ -93,64 +95,17 @@ public partial class GameData
         return null;
     }
 
-    /// <summary>
-    /// Gold to raise a card from <paramref name="level"/> to the next: (price factor × base) × 1.3
-    /// in single precision, truncated; the base is the unit cost for a unit card (type 1), else
-    /// the weapon cost scaled by the hp curve. -1 when there is no row, at or past the maximum
-    /// level, below 0, or when any curve it reads (hp, attack, price) is too short.
-    /// </summary>
-    public int getCardLevelUpCost(string name, int grade, int level, int type)
-    {
-        var tables = unitGradeBaseProperties;
-        var row = tables?.getByName(name, grade);
-        if (tables == null || row == null)
-            return -1;
-        if (level >= row.Unit_Maxlevel)
-            return -1;
-        var data = row.copy();
-        if (level < 0)
-            return -1;
-        var hpCurve = tables.CurveAt(data.Hp_GrowthType);
-        var attackCurve = tables.CurveAt(data.Attack_GrowthType);
-        var priceCurve = tables.CurveAt(0);
-        if (hpCurve == null || attackCurve == null || priceCurve == null)
-            return -1;
-        if (hpCurve.Count < level + 1 || attackCurve.Count < level + 1 || priceCurve.Count < level + 1)
-            return -1;
+    public int getCardLevelUpCost(string name, int grade, int level, int type) => Prices.getCardLevelUpCost(name, grade, level, type);
 
-        int basePrice = type == 1 ? data.Unit_cost : Scale(data.Weapon_cost, hpCurve[level]);
-        float factored = priceCurve[level] * basePrice;
-        float price = factored * 1.3f;
-        return (int)price;
-    }
+    public int getCardSalePrice(string name, int grade, int level, int type) => Prices.getCardSalePrice(name, grade, level, type);
 
-    /// <summary>
-    /// Gold a card of <paramref name="level"/> sells for: a quarter of the level-up costs of levels 0 to
-    /// level - 1 (levels without a cost add nothing), in single precision, truncated.
-    /// </summary>
-    public int getCardSalePrice(string name, int grade, int level, int type)
-    {
-        long sum = 0;
-        for (int lv = 0; lv < level; lv++)
-        {
-            int cost = getCardLevelUpCost(name, grade, lv, type);
-            if (cost >= 0)
-            {
-                sum += cost;
-            }
-        }
+    public int getCardMaxLevel(string name, int grade) => Prices.getCardMaxLevel(name, grade);
 
-        return (int)((float)sum * 0.5f * 0.5f);
-    }
+    public SpawnTowerLevelData? getSpawnTowerLevelData(int level) => Prices.getSpawnTowerLevelData(level);
 
-    public int getCardMaxLevel(string name, int grade) =>
-        unitGradeBaseProperties?.getByName(name, grade)?.Unit_Maxlevel ?? -1;
+    public TurretLevelData? getTurretLevelData(int level) => Prices.getTurretLevelData(level);
 
-    public SpawnTowerLevelData? getSpawnTowerLevelData(int level) => RowOfLevel(unitGradeBaseProperties?.SpawnTowerLevelDataList, level);
-
-    public TurretLevelData? getTurretLevelData(int level) => RowOfLevel(unitGradeBaseProperties?.TurretLevelDataList, level);
-
-    public MagicRuneLevelData? getMagicRuneLevelData(int level) => RowOfLevel(unitGradeBaseProperties?.MagicRuneLevelDataList, level);
+    public MagicRuneLevelData? getMagicRuneLevelData(int level) => Prices.getMagicRuneLevelData(level);
 
     public SkillBaseData? getSkillDataToSkillBaseData(string name)
     {
@@ -169,11 +124,7 @@ public partial class GameData
         getSkillDataToSkillBaseData(name)?.copyToUniGradeBaseData();
 
     /// <summary>An int scaled by a factor: single-precision product, truncated toward zero.</summary>
-    internal static int Scale(int value, float factor)
-    {
-        float product = value * factor;
-        return (int)product;
-    }
+    internal static int Scale(int value, float factor) => BalancePrices.Scale(value, factor);
 
     /// <summary>
     /// A tower row takes the hit points of the player's own tower level; the passed level only
@@ -182,7 +133,7 @@ public partial class GameData
     private static UnitGradeBaseData? WithTowerHp<T>(UnitGradeBaseData data, List<T> rows, int towerLevel, int level,
         Func<T, int> hpOf) where T : class
     {
-        if (level > rows.Count || RowOfLevel(rows, towerLevel) is not { } tower)
+        if (level > rows.Count || BalancePrices.RowOfLevel(rows, towerLevel) is not { } tower)
             return null;
         data.Level = towerLevel;
         data.Unit_maxHP = hpOf(tower);
@@ -206,8 +157,17 @@ public partial class GameData
             data.BulletPropertyPoisonInfection_changeStrPercent = Scale(data.BulletPropertyPoisonInfection_changeStrPercent, factor);
     }
 
-    private static bool IsLevelOf(int level, int count) => level >= 1 && level <= count;
+    /// <summary>The prices of the current tables; made again when the tables are replaced.</summary>
+    private BalancePrices Prices
+    {
+        get
+        {
+            if (_prices == null || _prices.Tables != unitGradeBaseProperties)
+            {
+                _prices = new BalancePrices(unitGradeBaseProperties);
+            }
 
-    private static T? RowOfLevel<T>(List<T>? rows, int level) where T : class =>
-        rows != null && IsLevelOf(level, rows.Count) ? rows[level - 1] : null;
+            return _prices;
+        }
+    }
 }

@@ -97,27 +97,7 @@ public partial class AssetBundlesManager : Behaviour
     }
 
     /// <summary>A bundle list from its JSON (without the byte-order mark); null with the reason when it is unreadable or has a missing entry.</summary>
-    public static AssetBundlesData? TryParseList(string json, out string error)
-    {
-        try
-        {
-            var list = JsonMapper.FromJson<AssetBundlesData>(json);
-            if (list.List == null || list.List.Exists(e => e == null))
-            {
-                error = "the list has a missing entry.";
-                return null;
-            }
-
-            list.Platform ??= "";
-            error = "";
-            return list;
-        }
-        catch (JsonMappingException e)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
+    public static AssetBundlesData? TryParseList(string json, out string error) => BundleListJson.TryParse(json, out error);
 
     private static string Text(PopupText key) =>
         LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)key);

@@ -1,4 +1,3 @@
-using Gravelmoor.Data;
 using Platform;
 using Platform.Content;
 using Platform.Net;
@@ -11,21 +10,6 @@ using Platform.Templates;
 /// </summary>
 public static class GameContent
 {
-    /// <summary>Every content type a bundle's "$type" may name; nothing else can be created from a bundle.</summary>
-    private static readonly Type[] DataTypes =
-    [
-        typeof(ChapterData), typeof(MapSet), typeof(StageUIData), typeof(PopupUIData), typeof(CardUIData), typeof(TilePalett),
-        typeof(MeshUV), typeof(MapTileData), typeof(StageReward), typeof(StageRewardDataList), typeof(UnitGradeBaseProperty),
-        typeof(UnitLevelProperty),
-        typeof(UnitProperty), typeof(Unit2DGroundProperty), typeof(Unit3DAirProperty), typeof(Unit3DGroundProperty),
-        typeof(BuildingProperty), typeof(Building3DProperty), typeof(BuildingDummy3DProperty), typeof(TowerSpawnProperty),
-        typeof(TowerTurretProperty), typeof(SkillProperty), typeof(UnitBaseProperty), typeof(WeaponProperty),
-        typeof(BulletProperty), typeof(BulletPropertyPhysicalDamage), typeof(BulletPropertyPoisonInfection),
-        typeof(BulletPropertyBurning), typeof(BulletPropertyExhaustion), typeof(BulletPropertyElectricShock),
-        typeof(BulletPropertyProtection), typeof(BulletPropertyAddOffence), typeof(BulletPropertyHealing),
-        typeof(BulletPropertySummonUnit), typeof(BulletPropertyCloakingDetected),
-    ];
-
     /// <summary>
     /// Readies a host for the game: its component types, its built-in resources (with templates and the
     /// popup and card containers; with dataFolder also the client certificate kept there), the bundle
@@ -62,12 +46,6 @@ public static class GameContent
     /// <summary>The current host's HTTP client for the content server; a host may set its own (settings) first.</summary>
     public static HttpGetClient Http => Host.RequireCurrent().Systems.GetOrCreate(_ => new HttpGetClient());
 
-    public static void RegisterTypes(BundleTypeRegistry types)
-    {
-        ArgumentNullException.ThrowIfNull(types);
-        foreach (Type type in DataTypes)
-        {
-            types.Register(type);
-        }
-    }
+    /// <summary>Registers every content type a bundle's "$type" may name.</summary>
+    public static void RegisterTypes(BundleTypeRegistry types) => ContentTypes.Register(types);
 }

@@ -37,13 +37,6 @@ public enum PacketType
     Maintainance = 999,
 }
 
-/// <summary>Completion callback of a request: 0 success, -1 a failure already shown, else a raw code.</summary>
-public delegate void messageCallBack(int errorCode);
-
-public delegate void messageCallBackINT_INT(int result, int result2);
-
-public delegate void messageCallBackVOID();
-
 /// <summary>The envelope of every request and reply; members in wire order.</summary>
 public class Packet
 {
