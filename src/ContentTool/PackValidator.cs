@@ -405,6 +405,8 @@ public sealed class PackValidator
                 CheckEndless(source.File, chapter);
             }
         }
+
+        new ChapterSizeRules(_balance, Fault).Check(_sources.Chapters.Values.Select(s => (s.File, s.Name, First<ChapterData>("chapterdata", s.Name))));
     }
 
     private void CheckMap(StageMapSource map, BytesAsset bytes, bool endless)
