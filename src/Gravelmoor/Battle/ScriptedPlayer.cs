@@ -11,12 +11,13 @@ namespace Gravelmoor.App.Battle;
 /// <summary>
 /// The built-in player of a battle, acting on battle state and engine ticks only, through the touch
 /// screen as a player would: at each stage's start it pinches the camera out and drags the rally
-/// banner from its spawn tower to where the enemy paths end; then a unit card whenever mana and
-/// population allow, a turret (card, ghost dragged to a free tile by a path end, confirm) whenever
-/// the allowance and mana allow, each skill once (an aimed one at the densest enemy group, mana when
-/// it runs low, the others once enemies are on the field), and its army circled and sent where the
-/// enemies threaten a path end, hunting the last ones down. With a wave cap it gives up through the
-/// option window once the endless wave passes the cap. An idle player does nothing.
+/// banner from its spawn tower to the guard points a little before the enemy paths' ends; then a unit
+/// card whenever mana and population allow, a turret (card, ghost dragged onto the free block that
+/// covers most of a path's last stretch, confirm) whenever the allowance and mana allow, each skill
+/// once (an aimed one at the densest enemy group, mana when it runs low, the others once enemies are
+/// on the field), and its army circled and sent onto the path of the enemy nearest its end, before
+/// that end, hunting the last ones down. With a wave cap it gives up through the option window once
+/// the endless wave passes the cap. An idle player does nothing.
 /// </summary>
 public sealed class ScriptedPlayer
 {
@@ -25,9 +26,8 @@ public sealed class ScriptedPlayer
     private const string GearPath = "Canvas/TopRightUIPannel/Button-Gear";
     private const string ConfirmPanelPath = "Canvas/buttonTurretTowerConfirmButtons(Clone)";
 
-    /// <summary>Building cells per side, and engine units per cell.</summary>
-    private const int Cells = 64;
-    private const int CellUnits = 32;
+    private const int Cells = TurretSites.Cells;
+    private const int CellUnits = TurretSites.CellUnits;
 
     /// <summary>Engine ticks between two decisions that need the field to settle (a turret entering, a skill landing).</summary>
     private const int SettleTicks = 20;
@@ -42,8 +42,14 @@ public sealed class ScriptedPlayer
     /// <summary>World units within which enemies walk as one squad.</summary>
     private const float SquadRadius = 5f;
 
-    /// <summary>World units around the defence point within which the army meets enemies while more are to come.</summary>
+    /// <summary>World units of path left to walk within which the army meets an enemy while more are to come.</summary>
     private const float DefendRadius = 60f;
+
+    /// <summary>World units around a guard point within which the army standing there attacks an enemy.</summary>
+    private const float EngageRadius = 16f;
+
+    /// <summary>World units of path left below which an enemy has passed its guard point and is attacked wherever it is.</summary>
+    private const float GuardRemaining = 9f;
 
     /// <summary>The camera's zoom (orthographic size) while playing: the line with room around it, clear of the card bar.</summary>
     private const float FieldZoom = 28f;
@@ -64,8 +70,10 @@ public sealed class ScriptedPlayer
     private readonly bool _idle;
     private readonly int _waveCap;
     private readonly Gestures _gestures;
-    private readonly HashSet<int> _usedCells = [];
+    private readonly TurretSites _sites = new();
     private readonly List<Vector3> _enemies = [];
+    private readonly List<int> _enemyPaths = [];
+    private readonly EnemyPaths _paths = new();
     private readonly List<Vector3> _own = [];
     private readonly HashSet<int> _skillTried = [];
     private int _stage = -1;
@@ -76,6 +84,8 @@ public sealed class ScriptedPlayer
     private int _rallyTries;
     private int _turretsThisStage;
     private int _pans;
+    private int? _siteCell;
+    private int _sitePans;
     private bool _gaveUp;
 
     /// <param name="waveCap">The endless wave after which the player gives up; 0: never.</param>
@@ -118,7 +128,9 @@ public sealed class ScriptedPlayer
         {
             _stage = c.currStageCount;
             _stageReady = false;
-            _usedCells.Clear();
+            _sites.Reset();
+            _siteCell = null;
+            _sitePans = 0;
             _skillTried.Clear();
             // Each stage's engine counts its ticks from 0.
             _nextTurretTick = 0;
@@ -187,10 +199,9 @@ public sealed class ScriptedPlayer
     /// </summary>
     private bool Rally(MainGameController c)
     {
-        if (_rallyTries <= 0 || TowerView(c) is not { } tower || DefencePoint(c) is not { } point)
+        if (_rallyTries <= 0 || TowerView(c) is not { } tower || Home(c) is not { } banner)
             return false;
         var camera = (GameTouchEventController)c.touchEventController!;
-        Vector3 banner = point * c.scaleRTSEngineCoordToWorld;
         if (_rallyTries-- == RallyTries && Pan(c, banner))
             return true;
         if (TowerTouchPoint(c, tower) is not { } from || !Reachable(banner))
@@ -241,26 +252,22 @@ public sealed class ScriptedPlayer
         return true;
     }
 
-    /// <summary>Where the enemy paths end, averaged: the banner there puts new units across every path's last stretch.</summary>
-    private static Vector3? DefencePoint(MainGameController c)
+    /// <summary>The guard points of the enemy paths, averaged (world units): the banner there puts new units across every path's last stretch.</summary>
+    private Vector3? Home(MainGameController c)
     {
-        List<WayPositions>? paths = c.wayPointInfo?._list;
-        if (paths is null || paths.Count == 0)
-            return null;
-        float x = 0;
-        float y = 0;
+        _paths.Refresh(c);
+        Vector3 sum = Vector3.Zero;
         int n = 0;
-        foreach (WayPositions path in paths)
+        for (int i = 0; i < _paths.Count; i++)
         {
-            if (path?._list is { Count: > 0 } points)
+            if (_paths.Guard(i) is { } g)
             {
-                x += points[^1].X;
-                y += points[^1].Y;
+                sum += g;
                 n++;
             }
         }
 
-        return n == 0 ? null : new Vector3(x / n, 0f, y / n);
+        return n == 0 ? null : sum / n;
     }
 
     /// <summary>A screen point inside the tower's footprint, on screen and off the interface; null when the tower is out of reach.</summary>
@@ -332,17 +339,19 @@ public sealed class ScriptedPlayer
     {
         if (c.mainTick < _nextCommandTick || _own.Count == 0 || _enemies.Count == 0 || TowerView(c) is not { } tower)
             return false;
-        Vector3 home = (DefencePoint(c) ?? tower.Transform.Position / c.scaleRTSEngineCoordToWorld) * c.scaleRTSEngineCoordToWorld;
+        Vector3 home = Home(c) ?? tower.Transform.Position;
         float reach = SelectRadius * c.scaleRTSEngineCoordToWorld;
         bool hunt = Hunting(c);
         if (Densest(_own, reach, 1, visibleOnly: false) is not { } group)
             return false;
-        Vector3? goal = Threatened(c) is { } threat
-            ? (Flat(group - threat.End).Magnitude < reach ? threat.Enemy : threat.End)
-            : hunt ? NearestTo(home, _enemies) : null;
 
-        // Be at the path end the enemy nearest its end is heading for (then at that enemy); with none
-        // close, hunt the rest down once all are on the field, nearest first, or go back to the line.
+        // Stand on the path of the enemy nearest its end, a little before that end, and meet it there
+        // (at it once it is close or past the guard point); with none near, hunt the rest down once all
+        // are on the field, nearest first, or go back to the line.
+        Vector3? goal = Threatened() is { } threat
+            ? (Flat(group - threat.Guard).Magnitude < reach && Flat(threat.Enemy - threat.Guard).Magnitude < EngageRadius) || threat.Remaining < GuardRemaining
+                ? threat.Enemy : threat.Guard
+            : hunt ? NearestTo(home, _enemies) : null;
         Vector3 target = goal ?? home;
         if (Flat(group - target).Magnitude < reach || (!hunt && !Reachable(target)))
         {
@@ -378,23 +387,30 @@ public sealed class ScriptedPlayer
     }
 
     /// <summary>
-    /// The most pressing enemy within the defence radius of its path end, with that end: nearest its end
-    /// for the enemies around it (a squad arrives at once and takes a heart each); null when none is close.
+    /// The most pressing enemy within the horizon of its path's end, with its path's guard point and
+    /// its walk left: least walk for the enemies around it (a squad arrives at once and takes a heart
+    /// each); null when none is close.
     /// </summary>
-    private (Vector3 Enemy, Vector3 End)? Threatened(MainGameController c)
+    private (Vector3 Enemy, Vector3 Guard, float Remaining)? Threatened()
     {
-        List<Vector3> ends = Exits(c);
-        (Vector3, Vector3)? threat = null;
+        (Vector3, Vector3, float)? threat = null;
         float best = float.MaxValue;
-        foreach (Vector3 e in _enemies)
+        for (int i = 0; i < _enemies.Count; i++)
         {
-            if (NearestTo(e, ends) is not { } end || Flat(end - e).Magnitude is var d && d >= DefendRadius)
+            Vector3 e = _enemies[i];
+            if (_paths.Remaining(_enemyPaths[i], e) is not { } left || left >= DefendRadius || _paths.Guard(_enemyPaths[i]) is not { } guard)
                 continue;
-            int squad = _enemies.Count(o => Flat(o - e).SqrMagnitude < SquadRadius * SquadRadius);
-            if (d / squad < best)
+            int squad = 0;
+            foreach (Vector3 o in _enemies)
             {
-                best = d / squad;
-                threat = (e, end);
+                if (Flat(o - e).SqrMagnitude < SquadRadius * SquadRadius)
+                    squad++;
+            }
+
+            if (left / squad < best)
+            {
+                best = left / squad;
+                threat = (e, guard, left);
             }
         }
 
@@ -445,6 +461,11 @@ public sealed class ScriptedPlayer
 
     // ---------------------------------------------------------------- turrets
 
+    /// <summary>
+    /// A turret card whenever the allowance and mana allow: the ghost dragged onto the free block that
+    /// best covers the last stretch of the next path (the camera panned there first when the block is
+    /// off screen), then confirmed.
+    /// </summary>
     private bool PlaceTurret(MainGameController c)
     {
         if (c.mainGameTurret <= 0 || c.mainTick < _nextTurretTick)
@@ -455,12 +476,27 @@ public sealed class ScriptedPlayer
             Card card = deck[slot];
             if (card.type != Card.CardType.Weapon
                 || c.currWeaponProperties?.getByName(PerLevelName.Make(card.name, card.level)) is not { } weapon
-                || c.mainGameCost < weapon.cost || FreeCell(c) is not { } cell)
+                || c.mainGameCost < weapon.cost)
                 continue;
-            var place = (MainTouchEventProcessPlaceTurretTower)c.touchEventController!.GetTouchEventProcess((int)MainTouchEventController.Mode.PlaceTurretTower)!;
+            if ((_siteCell ??= FreeCell(c, weapon.attackRangeMax)) is not { } cell)
+                return false;
             Vector3 target = CellCentre(c, cell);
             _nextTurretTick = c.mainTick + SettleTicks;
-            MarkUsed(cell);
+            if (!Reachable(target))
+            {
+                // Off screen: the camera is brought over it, a few pans at most, or the block is left.
+                if (++_sitePans <= PansPerOrder && Pan(c, target))
+                    return true;
+                _sites.MarkUsed(cell);
+                _siteCell = null;
+                _sitePans = 0;
+                return false;
+            }
+
+            var place = (MainTouchEventProcessPlaceTurretTower)c.touchEventController!.GetTouchEventProcess((int)MainTouchEventController.Mode.PlaceTurretTower)!;
+            _sites.MarkUsed(cell);
+            _siteCell = null;
+            _sitePans = 0;
             _turretsThisStage++;
             _gestures.Click(Slot(CardPath, slot))
                 .Then(() => c.touchEventController.currentMode == (int)MainTouchEventController.Mode.PlaceTurretTower)
@@ -493,78 +529,17 @@ public sealed class ScriptedPlayer
     }
 
     /// <summary>
-    /// The path end the n-th turret of a stage covers: the ends farthest from the defence point first,
-    /// where the army at the banner reaches last.
+    /// The free block for the next turret of the stage: the n-th covers the path whose end is n-th
+    /// farthest from the line, where the army at the banner reaches last.
     /// </summary>
-    private static Vector3? Exit(MainGameController c, int n)
+    private int? FreeCell(MainGameController c, float range)
     {
-        if (DefencePoint(c) is not { } centre)
+        if (GameData.getInstance().stageMapData?.mapBuildingArea is not { } area || Home(c) is not { } home || _paths.Count == 0)
             return null;
-        List<Vector3> ends = Exits(c);
-        centre *= c.scaleRTSEngineCoordToWorld;
-        ends.Sort((a, b) => Flat(b - centre).SqrMagnitude.CompareTo(Flat(a - centre).SqrMagnitude));
-        return (ends.Count == 0 ? centre : ends[n % ends.Count]) / c.scaleRTSEngineCoordToWorld;
-    }
-
-    /// <summary>The last points of the stage's enemy paths, in world units.</summary>
-    private static List<Vector3> Exits(MainGameController c)
-    {
-        var ends = new List<Vector3>();
-        foreach (WayPositions path in c.wayPointInfo?._list ?? [])
-        {
-            if (path?._list is { Count: > 0 } points)
-                ends.Add(new Vector3(points[^1].X, 0f, points[^1].Y) * c.scaleRTSEngineCoordToWorld);
-        }
-
-        return ends;
-    }
-
-    /// <summary>The free 2 × 2 block of building cells nearest the path end of the next turret, by its lower-left cell; null when none is left.</summary>
-    private int? FreeCell(MainGameController c)
-    {
-        StageMapData? map = GameData.getInstance().stageMapData;
-        char[]? area = map?.mapBuildingArea;
-        if (area is null || area.Length < Cells * Cells || Exit(c, _turretsThisStage) is not { } point)
-            return null;
-        int ox = (int)point.X / CellUnits;
-        int oy = (int)point.Z / CellUnits;
-        int best = -1;
-        int bestDistance = int.MaxValue;
-        for (int y = 0; y + 1 < Cells; y++)
-        {
-            for (int x = 0; x + 1 < Cells; x++)
-            {
-                int cell = x + (Cells * y);
-                if (!Open(area, cell) || !Open(area, cell + 1) || !Open(area, cell + Cells) || !Open(area, cell + Cells + 1)
-                    || !Reachable(CellCentre(c, cell)))
-                    continue;
-                int d = ((x - ox) * (x - ox)) + ((y - oy) * (y - oy));
-                if (d < bestDistance)
-                {
-                    bestDistance = d;
-                    best = cell;
-                }
-            }
-        }
-
-        return best < 0 ? null : best;
-    }
-
-    private bool Open(char[] area, int cell) => area[cell] is >= '0' and <= '3' && !_usedCells.Contains(cell);
-
-    /// <summary>The tower's footprint reaches into the next cells; none of them is offered again.</summary>
-    private void MarkUsed(int cell)
-    {
-        for (int dy = -1; dy <= 2; dy++)
-        {
-            for (int dx = -1; dx <= 2; dx++)
-            {
-                int x = (cell % Cells) + dx;
-                int y = (cell / Cells) + dy;
-                if (x is >= 0 and < Cells && y is >= 0 and < Cells)
-                    _usedCells.Add(x + (Cells * y));
-            }
-        }
+        int path = Enumerable.Range(0, _paths.Count)
+            .OrderByDescending(p => _paths.Guard(p) is { } g ? Flat(g - home).SqrMagnitude : -1f)
+            .ElementAt(_turretsThisStage % _paths.Count);
+        return _sites.Best(area, _paths, path, range, c.scaleRTSEngineCoordToWorld, c.mainTick);
     }
 
     // ---------------------------------------------------------------- skills
@@ -681,20 +656,26 @@ public sealed class ScriptedPlayer
     /// <summary>World positions of the enemy units and of the player's units on the field.</summary>
     private void Survey(MainGameController c)
     {
-        Collect(c.EnemyTeamID, _enemies);
-        Collect(c.OurTeamID, _own);
+        _paths.Refresh(c);
+        Collect(c.EnemyTeamID, _enemies, _enemyPaths);
+        Collect(c.OurTeamID, _own, null);
     }
 
-    private void Collect(int team, List<Vector3> into)
+    /// <summary>Positions of a team's units, and (when asked) the path each one walks (-1: none).</summary>
+    private void Collect(int team, List<Vector3> into, List<int>? paths)
     {
         into.Clear();
+        paths?.Clear();
         if (SceneObject.FindInScene("PlacementUnit" + Team(team), _host) is not { } parent)
             return;
         for (int i = 0; i < parent.ChildCount; i++)
         {
             SceneObject o = parent.GetChild(i);
             if (o.IsAlive() && o.ActiveSelf && o.GetComponent<Building>() is null)
+            {
                 into.Add(o.Transform.Position);
+                paths?.Add(o.GetComponent<UnitBase>()?.pathIndex ?? -1);
+            }
         }
     }
 
