@@ -42,6 +42,12 @@ public sealed class ScriptedPlayer
     /// <summary>World units within which enemies walk as one squad.</summary>
     private const float SquadRadius = 5f;
 
+    /// <summary>World units of walk an enemy more in a squad is worth: a squad arriving takes a heart each, yet the nearest comes first.</summary>
+    private const float SquadWeight = 3f;
+
+    /// <summary>A sword's walk over an enemy's in the same time.</summary>
+    private const float WalkRatio = 0.9f;
+
     /// <summary>World units of path left to walk within which the army meets an enemy while more are to come.</summary>
     private const float DefendRadius = 60f;
 
@@ -348,25 +354,26 @@ public sealed class ScriptedPlayer
         // Stand on the path of the enemy nearest its end, a little before that end, and meet it there
         // (at it once it is close or past the guard point); with none near, hunt the rest down once all
         // are on the field, nearest first, or go back to the line.
-        Vector3? goal = Threatened() is { } threat
+        Vector3? goal = Threatened(group) is { } threat
             ? (Flat(group - threat.Guard).Magnitude < reach && Flat(threat.Enemy - threat.Guard).Magnitude < EngageRadius) || threat.Remaining < GuardRemaining
                 ? threat.Enemy : threat.Guard
             : hunt ? NearestTo(home, _enemies) : null;
         Vector3 target = goal ?? home;
-        if (Flat(group - target).Magnitude < reach || (!hunt && !Reachable(target)))
+        // The camera follows a threat or a hunt, a few pans per order at most; going back to the line needs none.
+        bool follow = goal is not null;
+        if (Flat(group - target).Magnitude < reach || (!follow && !Reachable(target)))
         {
             _nextCommandTick = c.mainTick + CommandTicks;
             return false;
         }
 
-        // The camera follows a hunt, a few pans per order at most; holding the line needs none.
         if (!Reachable(group))
-            return hunt && PanFor(c, group);
+            return follow && PanFor(c, group);
         Vector3 aim = target;
         for (float t = 1f; !Reachable(aim) && t > 0.1f; t -= 0.1f)
             aim = Vector3.Lerp(group, target, t);
         if (!Reachable(aim) || Flat(aim - group).Magnitude < reach)
-            return hunt && PanFor(c, target);
+            return follow && PanFor(c, target);
         _pans = 0;
         _nextCommandTick = c.mainTick + CommandTicks;
         _gestures.Drag(() => ScreenOf(group), [.. Enumerable.Repeat(() => ScreenOf(group), HoldFrames()),
@@ -389,12 +396,14 @@ public sealed class ScriptedPlayer
     /// <summary>
     /// The most pressing enemy within the horizon of its path's end, with its path's guard point and
     /// its walk left: least walk for the enemies around it (a squad arrives at once and takes a heart
-    /// each); null when none is close.
+    /// each), among those the army at <paramref name="group"/> can still meet before their end when
+    /// there are any; null when none is close.
     /// </summary>
-    private (Vector3 Enemy, Vector3 Guard, float Remaining)? Threatened()
+    private (Vector3 Enemy, Vector3 Guard, float Remaining)? Threatened(Vector3 group)
     {
         (Vector3, Vector3, float)? threat = null;
         float best = float.MaxValue;
+        bool bestInTime = false;
         for (int i = 0; i < _enemies.Count; i++)
         {
             Vector3 e = _enemies[i];
@@ -407,9 +416,13 @@ public sealed class ScriptedPlayer
                     squad++;
             }
 
-            if (left / squad < best)
+            // Swords walk a little slower than the enemy: in time when the walk to its path is shorter than what it has left.
+            bool inTime = Flat(group - guard).Magnitude <= left * WalkRatio;
+            float score = left - (SquadWeight * (squad - 1));
+            if ((inTime && !bestInTime) || (inTime == bestInTime && score < best))
             {
-                best = left / squad;
+                best = score;
+                bestInTime = inTime;
                 threat = (e, guard, left);
             }
         }
@@ -530,15 +543,18 @@ public sealed class ScriptedPlayer
 
     /// <summary>
     /// The free block for the next turret of the stage: the n-th covers the path whose end is n-th
-    /// farthest from the line, where the army at the banner reaches last.
+    /// farthest from the own tower, whose guns cover the nearest end (left out when other paths exist).
     /// </summary>
     private int? FreeCell(MainGameController c, float range)
     {
-        if (GameData.getInstance().stageMapData?.mapBuildingArea is not { } area || Home(c) is not { } home || _paths.Count == 0)
+        if (GameData.getInstance().stageMapData?.mapBuildingArea is not { } area || TowerView(c) is not { } tower || _paths.Count == 0)
             return null;
+        _paths.Refresh(c);
+        Vector3 from = tower.Transform.Position;
+        int covered = Math.Max(1, _paths.Count - 1);
         int path = Enumerable.Range(0, _paths.Count)
-            .OrderByDescending(p => _paths.Guard(p) is { } g ? Flat(g - home).SqrMagnitude : -1f)
-            .ElementAt(_turretsThisStage % _paths.Count);
+            .OrderByDescending(p => _paths.Guard(p) is { } g ? Flat(g - from).SqrMagnitude : -1f)
+            .ElementAt(_turretsThisStage % covered);
         return _sites.Best(area, _paths, path, range, c.scaleRTSEngineCoordToWorld, c.mainTick);
     }
 
