@@ -22,15 +22,16 @@ public sealed class EnemyPaths
     public int Count => _paths.Count;
 
     /// <summary>Reads the controller's paths when they changed (a new stage).</summary>
-    public void Refresh(MainGameController c)
+    public void Refresh(MainGameController c) => Refresh(c.wayPointInfo?._list, c.scaleRTSEngineCoordToWorld);
+
+    /// <summary>Reads the paths (engine map points, <paramref name="scale"/> world units each) unless they are the ones read last.</summary>
+    public void Refresh(List<WayPositions>? paths, float scale)
     {
-        List<WayPositions>? paths = c.wayPointInfo?._list;
         if (ReferenceEquals(paths, _source) && (paths?.Count ?? 0) == _paths.Count)
             return;
         _source = paths;
         _paths.Clear();
         _guards.Clear();
-        float scale = c.scaleRTSEngineCoordToWorld;
         foreach (WayPositions path in paths ?? [])
         {
             Vector2[] points = (path?._list ?? []).Select(p => new Vector2(p.X * scale, p.Y * scale)).ToArray();

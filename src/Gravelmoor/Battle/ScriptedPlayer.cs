@@ -547,7 +547,7 @@ public sealed class ScriptedPlayer
     /// </summary>
     private int? FreeCell(MainGameController c, float range)
     {
-        if (GameData.getInstance().stageMapData?.mapBuildingArea is not { } area || TowerView(c) is not { } tower || _paths.Count == 0)
+        if (_sites.Waiting(c.mainTick) || GameData.getInstance().stageMapData?.mapBuildingArea is not { } area || TowerView(c) is not { } tower || _paths.Count == 0)
             return null;
         _paths.Refresh(c);
         Vector3 from = tower.Transform.Position;

@@ -25,16 +25,15 @@ public sealed class TurretSites
     private readonly List<Vector3> _samples = [];
     private int _retryTick = int.MinValue;
 
-    /// <summary>Searches made since the last <see cref="Reset"/> (each one a walk over the cells).</summary>
-    public int Searches { get; private set; }
-
     /// <summary>A new stage: every block is free again and the next search runs at once.</summary>
     public void Reset()
     {
         _used.Clear();
         _retryTick = int.MinValue;
-        Searches = 0;
     }
+
+    /// <summary>No block was free at the last search and its wait is not over: a search now would find nothing new.</summary>
+    public bool Waiting(int tick) => tick < _retryTick;
 
     /// <summary>
     /// The best free block for a turret of <paramref name="range"/> engine units covering path
@@ -43,9 +42,8 @@ public sealed class TurretSites
     /// </summary>
     public int? Best(char[] area, EnemyPaths paths, int path, float range, float scale, int tick)
     {
-        if (tick < _retryTick || area.Length < Cells * Cells)
+        if (Waiting(tick) || area.Length < Cells * Cells)
             return null;
-        Searches++;
         paths.EndStretch(path, StretchUnits * scale, SampleUnits * scale, _samples);
         Vector3 end = _samples.Count > 0 ? _samples[0] : paths.Guard(path) ?? Vector3.Zero;
         float r2 = range * scale * range * scale;
