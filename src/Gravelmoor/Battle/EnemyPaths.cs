@@ -16,7 +16,7 @@ public sealed class EnemyPaths
 
     private readonly List<Vector2[]> _paths = [];
     private readonly List<Vector3> _guards = [];
-    private List<WayPositions>? _source;
+    private float _scale;
 
     /// <summary>Number of paths.</summary>
     public int Count => _paths.Count;
@@ -27,9 +27,9 @@ public sealed class EnemyPaths
     /// <summary>Reads the paths (engine map points, <paramref name="scale"/> world units each) unless they are the ones read last.</summary>
     public void Refresh(List<WayPositions>? paths, float scale)
     {
-        if (ReferenceEquals(paths, _source) && (paths?.Count ?? 0) == _paths.Count)
+        if (Unchanged(paths, scale))
             return;
-        _source = paths;
+        _scale = scale;
         _paths.Clear();
         _guards.Clear();
         foreach (WayPositions path in paths ?? [])
@@ -86,6 +86,23 @@ public sealed class EnemyPaths
             return;
         for (float d = 0f; d <= length; d += step)
             into.Add(Floor(Back(_paths[path], d)));
+    }
+
+    /// <summary>The same paths as read last: as many, each with as many points and the same end.</summary>
+    private bool Unchanged(List<WayPositions>? paths, float scale)
+    {
+        int count = paths?.Count ?? 0;
+        if (count != _paths.Count || scale != _scale)
+            return false;
+        for (int i = 0; i < count; i++)
+        {
+            List<Vector2Int> points = paths![i]?._list ?? [];
+            Vector2[] read = _paths[i];
+            if (points.Count != read.Length || (read.Length > 0 && (read[^1].X != points[^1].X * scale || read[^1].Y != points[^1].Y * scale)))
+                return false;
+        }
+
+        return true;
     }
 
     /// <summary>The point <paramref name="distance"/> back from the end along the path (its start when the path is shorter).</summary>
