@@ -37,10 +37,15 @@ internal sealed class MainCameraIndex
         _stale = false;
         _scene = _host.ActiveScene;
         _main = null;
-        _cameras.RemoveAll(static c => c.IsRemovedOrMarked || c.SceneObject.IsRemoved);
-        foreach (Camera c in _cameras)
+        // A camera never moves to another scene: those of a scene left behind go with the destroyed ones.
+        for (int i = _cameras.Count - 1; i >= 0; i--)
         {
-            if (Qualifies(c) && (_main is null || TreeOrder.Compare(c.SceneObject, _main.SceneObject) < 0))
+            Camera c = _cameras[i];
+            if (c.IsRemovedOrMarked || c.SceneObject.IsRemoved || !ReferenceEquals(c.SceneObject.Scene, _scene))
+            {
+                _cameras.RemoveAt(i);
+            }
+            else if (Qualifies(c) && (_main is null || TreeOrder.Compare(c.SceneObject, _main.SceneObject) < 0))
             {
                 _main = c;
             }
