@@ -123,5 +123,7 @@ public sealed partial class PackValidator
                 CheckEndless(source.File, chapter);
             }
         }
+
+        new ChapterSizeRules(_balance, Fault).Check(_sources.Chapters.Values.Select(s => (s.File, s.Name, First<ChapterData>("chapterdata", s.Name))));
     }
 }

@@ -121,7 +121,7 @@ public sealed class DownloadTransitionTests : IDisposable
         Assert.Equal(2, map.wayPointInfo!._list.Count);
         Assert.Contains(map.placementUnitList0, u => u.name == "SpawnTower");
         Assert.All(map.placementObjectList.Concat(map.placementSharedObjectList), o => Assert.True(o.obj.IsAlive(), o.name));
-        Assert.Equal(3, game.chapterData!.chapterSpawnData[0].spawnUnitData.waveList.Count);
+        Assert.Equal(5, game.chapterData!.chapterSpawnData[0].spawnUnitData.waveList.Count);
         Assert.Equal("BattleTheme1", game.chapterData.audioClipBackgroundMusic!.Name);
         Assert.Equal(102.4f, game.chapterData.mainCameraPos.X);
         Assert.Equal("Victory", game.stageUIData!.audioClipGameVictory!.Name);

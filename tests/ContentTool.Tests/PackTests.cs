@@ -173,11 +173,65 @@ public sealed class PackTests
             c => c.Edit("texts/Unit.json", j => Row(j, "Unit", "Drone_Name")["RU"] = "드론"),
             "row Drone_Name of Unit has no Cyrillic in its RU text"
         },
+        {
+            "a chapter 1 stage of four waves",
+            c => c.Edit("chapters/c1/chapter.json", j => Waves(j, 0).RemoveAt(4)),
+            "stage 0 of chapter 1 has 4 waves; it needs 5 or more"
+        },
+        {
+            "a chapter 1 stage of 39 enemies",
+            c => c.Edit("chapters/c1/chapter.json", j => Wave(j, 0, 0)[0]!["count"] = 1),
+            "stage 0 of chapter 1 sends 39 enemies; it needs 40 or more"
+        },
+        {
+            "a chapter 1 stage of two kinds",
+            c => c.Edit("chapters/c1/chapter.json", j =>
+            {
+                foreach (JsonNode? e in Waves(j, 1).SelectMany(w => w!["waveData"]!.AsArray()))
+                    e!["name"] = e["name"]!.GetValue<string>() == "SkelGrunt" ? "SkelGrunt" : "SkelLittle";
+            }),
+            "stage 1 of chapter 1 sends 2 kinds of enemy; it needs 3 or more"
+        },
+        {
+            "a chapter 1 stage under two minutes",
+            c => c.Edit("chapters/c1/chapter.json", j =>
+            {
+                foreach (JsonNode? w in Waves(j, 0))
+                    w!["nextTick"] = 600;
+            }),
+            "stage 0 of chapter 1 schedules 5500 ticks of waves; it needs 6000 (two minutes) or more"
+        },
+        {
+            "a chapter 1 stage as strong as the one before",
+            c => c.Edit("chapters/c1/chapter.json", j => j["chapterSpawnData"]![1] = j["chapterSpawnData"]![0]!.DeepClone()),
+            "stage 1 (5 waves, strength 4060) is not harder than stage 0 (5 waves, strength 4060)"
+        },
+        {
+            "a stronger chapter 1 stage with fewer waves than the one before",
+            c => c.Edit("chapters/c1/chapter.json", j =>
+            {
+                for (int i = 0; i < 2; i++)
+                    Waves(j, 1).Add(JsonNode.Parse("""{"nextTick":10,"waveData":[{"name":"SkelLittle","tick":1,"path":0,"level":2,"count":1,"reward":5,"grade":1}]}"""));
+            }),
+            "stage 2 (6 waves, strength 6528) is not harder than stage 1 (7 waves, strength 5038)"
+        },
+        {
+            "chapter 2 opening easier than chapter 1 ends",
+            c => c.Edit("chapters/c2/chapter.json", j =>
+            {
+                foreach (JsonNode? e in Waves(j, 0).SelectMany(w => w!["waveData"]!.AsArray()))
+                    e!["level"] = 2;
+            }),
+            "chapters/c2/chapter.json: stage 0 (6 waves, strength 6171) is easier than chapter 1's last stage (6 waves, strength 6528)"
+        },
     };
 
     private static JsonObject Named(JsonNode list, string name) => list.AsArray().First(n => n!["name"]!.GetValue<string>() == name)!.AsObject();
 
     private static JsonObject Row(JsonObject table, string name, string key) => table[name]!.AsArray().First(r => r!["enumString"]!.GetValue<string>() == key)!.AsObject();
+
+    private static JsonArray Waves(JsonObject chapter, int stage) =>
+        chapter["chapterSpawnData"]![stage]!["spawnUnitData"]!["waveList"]!.AsArray();
 
     private static JsonArray Wave(JsonObject chapter, int stage, int wave) =>
         chapter["chapterSpawnData"]![stage]!["spawnUnitData"]!["waveList"]![wave]!["waveData"]!.AsArray();
@@ -196,21 +250,20 @@ public sealed class PackTests
     }
 
     [Fact]
-    public void Every_story_stage_has_three_waves_or_more_of_three_kinds_of_enemies_over_a_minute()
+    public void Chapter_1_has_three_stages_of_five_waves_and_forty_enemies_of_three_kinds_over_two_minutes()
     {
-        foreach (string chapter in new[] { "c1", "c2" })
+        var stages = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentFolder.Shipped, "chapters", "c1", "chapter.json")))!["chapterSpawnData"]!.AsArray();
+        Assert.Equal(3, stages.Count);
+        foreach (JsonNode? stage in stages)
         {
-            var stages = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentFolder.Shipped, "chapters", chapter, "chapter.json")))!["chapterSpawnData"]!.AsArray();
-            foreach (JsonNode? stage in stages)
-            {
-                var waves = stage!["spawnUnitData"]!["waveList"]!.AsArray();
-                var entries = waves.SelectMany(w => w!["waveData"]!.AsArray()).ToList();
-                int ticks = waves.Sum(w => w!["nextTick"]!.GetValue<int>()) + entries.Sum(e => e!["tick"]!.GetValue<int>());
+            var waves = stage!["spawnUnitData"]!["waveList"]!.AsArray();
+            var entries = waves.SelectMany(w => w!["waveData"]!.AsArray()).ToList();
+            int ticks = waves.Sum(w => w!["nextTick"]!.GetValue<int>()) + entries.Sum(e => e!["tick"]!.GetValue<int>());
 
-                Assert.True(waves.Count >= 3, chapter);
-                Assert.True(entries.Select(e => e!["name"]!.GetValue<string>()).Distinct().Count() >= 3, chapter);
-                Assert.True(ticks >= 60 * 50, $"{chapter}: {ticks} ticks");
-            }
+            Assert.True(waves.Count >= 5);
+            Assert.True(entries.Sum(e => e!["count"]!.GetValue<int>()) >= 40);
+            Assert.True(entries.Select(e => e!["name"]!.GetValue<string>()).Distinct().Count() >= 3);
+            Assert.True(ticks >= 2 * 60 * 50, $"{ticks} ticks");
         }
     }
 }

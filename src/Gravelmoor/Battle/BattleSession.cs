@@ -245,7 +245,7 @@ public sealed class BattleSession : IAsyncDisposable
     {
         UserInfo user = Account;
         user.nextScene = _options.Endless ? UserInfo.NextScene.InfiniteStage : UserInfo.NextScene.Stage;
-        user.currChapter = _options.Endless ? user.currChapter : _options.Chapter;
+        user.currChapter = _options.Endless ? InfiniteWaveGameController.EndlessChapter : _options.Chapter;
         var content = new GameStartContent { skillCardCost = user.skillCardCost, retryState = 0, gameType = _options.Endless ? 2 : 1 };
         Exchange(PacketType.ReqGameStart, content, "the battle start (ReqGameStart)");
     }

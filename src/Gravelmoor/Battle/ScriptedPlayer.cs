@@ -11,23 +11,23 @@ namespace Gravelmoor.App.Battle;
 /// <summary>
 /// The built-in player of a battle, acting on battle state and engine ticks only, through the touch
 /// screen as a player would: at each stage's start it pinches the camera out and drags the rally
-/// banner from its spawn tower to where the enemy paths end; then a unit card whenever mana and
-/// population allow, a turret (card, ghost dragged to a free tile by a path end, confirm) whenever
-/// the allowance and mana allow, each skill once (an aimed one at the densest enemy group, mana when
-/// it runs low, the others once enemies are on the field), and its army circled and sent where the
-/// enemies threaten a path end, hunting the last ones down. With a wave cap it gives up through the
-/// option window once the endless wave passes the cap. An idle player does nothing.
+/// banner from its spawn tower to the guard points a little before the enemy paths' ends; then a unit
+/// card whenever mana and population allow, a turret (card, ghost dragged onto the free block that
+/// covers most of a path's last stretch, confirm) whenever the allowance and mana allow, each skill
+/// once (an aimed one at the densest enemy group, mana when it runs low, the others once enemies are
+/// on the field), and its army circled and sent onto the path of the enemy nearest its end, before
+/// that end, hunting the last ones down. With a wave cap it gives up through the option window once
+/// the endless wave passes the cap. An idle player does nothing.
 /// </summary>
-public sealed class ScriptedPlayer
+public sealed partial class ScriptedPlayer
 {
     private const string CardPath = "Canvas/BottomUIPannel/Card{0}/Button-Card";
     private const string SkillPath = "Canvas/SkillUIPannel/Skill{0}/Button-Card";
     private const string GearPath = "Canvas/TopRightUIPannel/Button-Gear";
     private const string ConfirmPanelPath = "Canvas/buttonTurretTowerConfirmButtons(Clone)";
 
-    /// <summary>Building cells per side, and engine units per cell.</summary>
-    private const int Cells = 64;
-    private const int CellUnits = 32;
+    private const int Cells = TurretSites.Cells;
+    private const int CellUnits = TurretSites.CellUnits;
 
     /// <summary>Engine ticks between two decisions that need the field to settle (a turret entering, a skill landing).</summary>
     private const int SettleTicks = 20;
@@ -42,8 +42,20 @@ public sealed class ScriptedPlayer
     /// <summary>World units within which enemies walk as one squad.</summary>
     private const float SquadRadius = 5f;
 
-    /// <summary>World units around the defence point within which the army meets enemies while more are to come.</summary>
+    /// <summary>World units of walk an enemy more in a squad is worth: a squad arriving takes a heart each, yet the nearest comes first.</summary>
+    private const float SquadWeight = 3f;
+
+    /// <summary>A sword's walk over an enemy's in the same time.</summary>
+    private const float WalkRatio = 0.9f;
+
+    /// <summary>World units of path left to walk within which the army meets an enemy while more are to come.</summary>
     private const float DefendRadius = 60f;
+
+    /// <summary>World units around a guard point within which the army standing there attacks an enemy.</summary>
+    private const float EngageRadius = 16f;
+
+    /// <summary>World units of path left below which an enemy has passed its guard point and is attacked wherever it is.</summary>
+    private const float GuardRemaining = 9f;
 
     /// <summary>The camera's zoom (orthographic size) while playing: the line with room around it, clear of the card bar.</summary>
     private const float FieldZoom = 28f;
@@ -64,8 +76,10 @@ public sealed class ScriptedPlayer
     private readonly bool _idle;
     private readonly int _waveCap;
     private readonly Gestures _gestures;
-    private readonly HashSet<int> _usedCells = [];
+    private readonly TurretSites _sites = new();
     private readonly List<Vector3> _enemies = [];
+    private readonly List<int> _enemyPaths = [];
+    private readonly EnemyPaths _paths = new();
     private readonly List<Vector3> _own = [];
     private readonly HashSet<int> _skillTried = [];
     private int _stage = -1;
@@ -76,6 +90,8 @@ public sealed class ScriptedPlayer
     private int _rallyTries;
     private int _turretsThisStage;
     private int _pans;
+    private int? _siteCell;
+    private int _sitePans;
     private bool _gaveUp;
 
     /// <param name="waveCap">The endless wave after which the player gives up; 0: never.</param>
@@ -118,7 +134,9 @@ public sealed class ScriptedPlayer
         {
             _stage = c.currStageCount;
             _stageReady = false;
-            _usedCells.Clear();
+            _sites.Reset();
+            _siteCell = null;
+            _sitePans = 0;
             _skillTried.Clear();
             // Each stage's engine counts its ticks from 0.
             _nextTurretTick = 0;
@@ -187,10 +205,9 @@ public sealed class ScriptedPlayer
     /// </summary>
     private bool Rally(MainGameController c)
     {
-        if (_rallyTries <= 0 || TowerView(c) is not { } tower || DefencePoint(c) is not { } point)
+        if (_rallyTries <= 0 || TowerView(c) is not { } tower || Home(c) is not { } banner)
             return false;
         var camera = (GameTouchEventController)c.touchEventController!;
-        Vector3 banner = point * c.scaleRTSEngineCoordToWorld;
         if (_rallyTries-- == RallyTries && Pan(c, banner))
             return true;
         if (TowerTouchPoint(c, tower) is not { } from || !Reachable(banner))
@@ -241,26 +258,22 @@ public sealed class ScriptedPlayer
         return true;
     }
 
-    /// <summary>Where the enemy paths end, averaged: the banner there puts new units across every path's last stretch.</summary>
-    private static Vector3? DefencePoint(MainGameController c)
+    /// <summary>The guard points of the enemy paths, averaged (world units): the banner there puts new units across every path's last stretch.</summary>
+    private Vector3? Home(MainGameController c)
     {
-        List<WayPositions>? paths = c.wayPointInfo?._list;
-        if (paths is null || paths.Count == 0)
-            return null;
-        float x = 0;
-        float y = 0;
+        _paths.Refresh(c);
+        Vector3 sum = Vector3.Zero;
         int n = 0;
-        foreach (WayPositions path in paths)
+        for (int i = 0; i < _paths.Count; i++)
         {
-            if (path?._list is { Count: > 0 } points)
+            if (_paths.Guard(i) is { } g)
             {
-                x += points[^1].X;
-                y += points[^1].Y;
+                sum += g;
                 n++;
             }
         }
 
-        return n == 0 ? null : new Vector3(x / n, 0f, y / n);
+        return n == 0 ? null : sum / n;
     }
 
     /// <summary>A screen point inside the tower's footprint, on screen and off the interface; null when the tower is out of reach.</summary>
@@ -320,350 +333,6 @@ public sealed class ScriptedPlayer
         return false;
     }
 
-    // ---------------------------------------------------------------- the army
-
-    /// <summary>
-    /// Every few seconds of play the biggest group of own units is circled and dragged where it is
-    /// needed (units at the banner only fight what comes into their sight): to the path end an enemy
-    /// threatens, then at that enemy; once every enemy is out, at the nearest of them, approached as
-    /// far as the screen shows with the camera following; otherwise back to the line.
-    /// </summary>
-    private bool Command(MainGameController c)
-    {
-        if (c.mainTick < _nextCommandTick || _own.Count == 0 || _enemies.Count == 0 || TowerView(c) is not { } tower)
-            return false;
-        Vector3 home = (DefencePoint(c) ?? tower.Transform.Position / c.scaleRTSEngineCoordToWorld) * c.scaleRTSEngineCoordToWorld;
-        float reach = SelectRadius * c.scaleRTSEngineCoordToWorld;
-        bool hunt = Hunting(c);
-        if (Densest(_own, reach, 1, visibleOnly: false) is not { } group)
-            return false;
-        Vector3? goal = Threatened(c) is { } threat
-            ? (Flat(group - threat.End).Magnitude < reach ? threat.Enemy : threat.End)
-            : hunt ? NearestTo(home, _enemies) : null;
-
-        // Be at the path end the enemy nearest its end is heading for (then at that enemy); with none
-        // close, hunt the rest down once all are on the field, nearest first, or go back to the line.
-        Vector3 target = goal ?? home;
-        if (Flat(group - target).Magnitude < reach || (!hunt && !Reachable(target)))
-        {
-            _nextCommandTick = c.mainTick + CommandTicks;
-            return false;
-        }
-
-        // The camera follows a hunt, a few pans per order at most; holding the line needs none.
-        if (!Reachable(group))
-            return hunt && PanFor(c, group);
-        Vector3 aim = target;
-        for (float t = 1f; !Reachable(aim) && t > 0.1f; t -= 0.1f)
-            aim = Vector3.Lerp(group, target, t);
-        if (!Reachable(aim) || Flat(aim - group).Magnitude < reach)
-            return hunt && PanFor(c, target);
-        _pans = 0;
-        _nextCommandTick = c.mainTick + CommandTicks;
-        _gestures.Drag(() => ScreenOf(group), [.. Enumerable.Repeat(() => ScreenOf(group), HoldFrames()),
-            () => ScreenOf(Vector3.Lerp(group, aim, 0.5f)), () => ScreenOf(aim), () => ScreenOf(aim)]);
-        return true;
-    }
-
-    private static Vector3? NearestTo(Vector3 from, List<Vector3> points)
-    {
-        Vector3? best = null;
-        foreach (Vector3 p in points)
-        {
-            if (best is not { } b || Flat(p - from).SqrMagnitude < Flat(b - from).SqrMagnitude)
-                best = p;
-        }
-
-        return best;
-    }
-
-    /// <summary>
-    /// The most pressing enemy within the defence radius of its path end, with that end: nearest its end
-    /// for the enemies around it (a squad arrives at once and takes a heart each); null when none is close.
-    /// </summary>
-    private (Vector3 Enemy, Vector3 End)? Threatened(MainGameController c)
-    {
-        List<Vector3> ends = Exits(c);
-        (Vector3, Vector3)? threat = null;
-        float best = float.MaxValue;
-        foreach (Vector3 e in _enemies)
-        {
-            if (NearestTo(e, ends) is not { } end || Flat(end - e).Magnitude is var d && d >= DefendRadius)
-                continue;
-            int squad = _enemies.Count(o => Flat(o - e).SqrMagnitude < SquadRadius * SquadRadius);
-            if (d / squad < best)
-            {
-                best = d / squad;
-                threat = (e, end);
-            }
-        }
-
-        return threat;
-    }
-
-    /// <summary>Every enemy of the stage is on the field: no more to wait for at the line.</summary>
-    private bool Hunting(MainGameController c) => c.totalAppearanceEnemyUnit - c.currentDieEnemyUnit <= _enemies.Count;
-
-    /// <summary>Frames of the current frame time that make up the hold.</summary>
-    private int HoldFrames() => (int)MathF.Ceiling(HoldSeconds / Math.Max(_host.Clock.DeltaTime, 1e-3f));
-
-    private bool PanFor(MainGameController c, Vector3 world)
-    {
-        if (++_pans <= PansPerOrder && Pan(c, world))
-            return true;
-        _pans = 0;
-        _nextCommandTick = c.mainTick + CommandTicks;
-        return false;
-    }
-
-    /// <summary>A drag over open ground that brings the world point toward the screen centre (the camera's range may stop it short).</summary>
-    private bool Pan(MainGameController c, Vector3 world)
-    {
-        var camera = (GameTouchEventController)c.touchEventController!;
-        if (OpenGround(c, camera) is not { } from)
-            return false;
-        Vector2 centre = camera.ScreenCentre();
-        Vector2 delta = centre - ScreenOf(world);
-        var to = new Vector2(Math.Clamp(from.X + delta.X, 8f, _host.Screen.Width - 8f), Math.Clamp(from.Y + delta.Y, 8f, _host.Screen.Height - 8f));
-
-        // A release over the interface would never reach the battle: the drag stops short of it.
-        for (int i = 0; i < 10 && OverInterface(to); i++)
-            to = Vector2.Lerp(to, from, 0.2f);
-        if ((to - from).Magnitude < 8f || OverInterface(to))
-            return false;
-        _gestures.Drag(() => from, () => Vector2.Lerp(from, to, 0.34f), () => Vector2.Lerp(from, to, 0.67f), () => to);
-        return true;
-    }
-
-    /// <summary>On screen, away from its edges and off the interface: a finger can touch it.</summary>
-    private bool Reachable(Vector3 world)
-    {
-        Vector2 p = ScreenOf(world);
-        float m = _host.Screen.Height * 0.05f;
-        return p.X > m && p.Y > m && p.X < _host.Screen.Width - m && p.Y < _host.Screen.Height - m && !OverInterface(p);
-    }
-
-    // ---------------------------------------------------------------- turrets
-
-    private bool PlaceTurret(MainGameController c)
-    {
-        if (c.mainGameTurret <= 0 || c.mainTick < _nextTurretTick)
-            return false;
-        Card[] deck = UserInfo.GetInstance().equipedCard0;
-        for (int slot = 0; slot < deck.Length; slot++)
-        {
-            Card card = deck[slot];
-            if (card.type != Card.CardType.Weapon
-                || c.currWeaponProperties?.getByName(PerLevelName.Make(card.name, card.level)) is not { } weapon
-                || c.mainGameCost < weapon.cost || FreeCell(c) is not { } cell)
-                continue;
-            var place = (MainTouchEventProcessPlaceTurretTower)c.touchEventController!.GetTouchEventProcess((int)MainTouchEventController.Mode.PlaceTurretTower)!;
-            Vector3 target = CellCentre(c, cell);
-            _nextTurretTick = c.mainTick + SettleTicks;
-            MarkUsed(cell);
-            _turretsThisStage++;
-            _gestures.Click(Slot(CardPath, slot))
-                .Then(() => c.touchEventController.currentMode == (int)MainTouchEventController.Mode.PlaceTurretTower)
-                .Drag(() => ScreenOf(place.curCenterPosition),
-                    () => ScreenOf(Vector3.Lerp(place.curCenterPosition, target, 0.5f)),
-                    () => ScreenOf(target))
-                .Then(() => OnCell(place, cell))
-                .Click(() => SceneObject.FindInScene(ConfirmPanelPath, _host), ConfirmPanelPath)
-                .Then(() =>
-                {
-                    TurretsBuilt++;
-                    return true;
-                });
-            return true;
-        }
-
-        return false;
-    }
-
-    private static Vector3 CellCentre(MainGameController c, int cell) =>
-        new Vector3((cell % Cells * CellUnits) + (CellUnits / 2), 0f, (cell / Cells * CellUnits) + (CellUnits / 2)) * c.scaleRTSEngineCoordToWorld;
-
-    /// <summary>The ghost stands on the chosen cell; otherwise the placement is cancelled.</summary>
-    private static bool OnCell(MainTouchEventProcessPlaceTurretTower place, int cell)
-    {
-        if (place.positionXTower == cell % Cells * CellUnits && place.positionYTower == cell / Cells * CellUnits)
-            return true;
-        place.SelectNo();
-        return false;
-    }
-
-    /// <summary>
-    /// The path end the n-th turret of a stage covers: the ends farthest from the defence point first,
-    /// where the army at the banner reaches last.
-    /// </summary>
-    private static Vector3? Exit(MainGameController c, int n)
-    {
-        if (DefencePoint(c) is not { } centre)
-            return null;
-        List<Vector3> ends = Exits(c);
-        centre *= c.scaleRTSEngineCoordToWorld;
-        ends.Sort((a, b) => Flat(b - centre).SqrMagnitude.CompareTo(Flat(a - centre).SqrMagnitude));
-        return (ends.Count == 0 ? centre : ends[n % ends.Count]) / c.scaleRTSEngineCoordToWorld;
-    }
-
-    /// <summary>The last points of the stage's enemy paths, in world units.</summary>
-    private static List<Vector3> Exits(MainGameController c)
-    {
-        var ends = new List<Vector3>();
-        foreach (WayPositions path in c.wayPointInfo?._list ?? [])
-        {
-            if (path?._list is { Count: > 0 } points)
-                ends.Add(new Vector3(points[^1].X, 0f, points[^1].Y) * c.scaleRTSEngineCoordToWorld);
-        }
-
-        return ends;
-    }
-
-    /// <summary>The free 2 × 2 block of building cells nearest the path end of the next turret, by its lower-left cell; null when none is left.</summary>
-    private int? FreeCell(MainGameController c)
-    {
-        StageMapData? map = GameData.getInstance().stageMapData;
-        char[]? area = map?.mapBuildingArea;
-        if (area is null || area.Length < Cells * Cells || Exit(c, _turretsThisStage) is not { } point)
-            return null;
-        int ox = (int)point.X / CellUnits;
-        int oy = (int)point.Z / CellUnits;
-        int best = -1;
-        int bestDistance = int.MaxValue;
-        for (int y = 0; y + 1 < Cells; y++)
-        {
-            for (int x = 0; x + 1 < Cells; x++)
-            {
-                int cell = x + (Cells * y);
-                if (!Open(area, cell) || !Open(area, cell + 1) || !Open(area, cell + Cells) || !Open(area, cell + Cells + 1)
-                    || !Reachable(CellCentre(c, cell)))
-                    continue;
-                int d = ((x - ox) * (x - ox)) + ((y - oy) * (y - oy));
-                if (d < bestDistance)
-                {
-                    bestDistance = d;
-                    best = cell;
-                }
-            }
-        }
-
-        return best < 0 ? null : best;
-    }
-
-    private bool Open(char[] area, int cell) => area[cell] is >= '0' and <= '3' && !_usedCells.Contains(cell);
-
-    /// <summary>The tower's footprint reaches into the next cells; none of them is offered again.</summary>
-    private void MarkUsed(int cell)
-    {
-        for (int dy = -1; dy <= 2; dy++)
-        {
-            for (int dx = -1; dx <= 2; dx++)
-            {
-                int x = (cell % Cells) + dx;
-                int y = (cell / Cells) + dy;
-                if (x is >= 0 and < Cells && y is >= 0 and < Cells)
-                    _usedCells.Add(x + (Cells * y));
-            }
-        }
-    }
-
-    // ---------------------------------------------------------------- skills
-
-    /// <summary>Each skill card once: aimed ones at the densest enemy group, mana below half, the others with enemies on the field.</summary>
-    private bool UseSkill(MainGameController c)
-    {
-        Card[] skills = UserInfo.GetInstance().skillCard0;
-        for (int i = 0; i < skills.Length; i++)
-        {
-            Card card = skills[i];
-            string path = Slot(SkillPath, i);
-            if (card.type != Card.CardType.Skill || !Unspent(c, i) || _skillTried.Contains(i) || !_gestures.CanClick(path))
-                continue;
-            var launch = (MainTouchEventProcessWeaponLaunch)c.touchEventController!.GetTouchEventProcess((int)MainTouchEventController.Mode.WeaponLaunch)!;
-            if (card.name.Contains("Mana", StringComparison.Ordinal))
-            {
-                if (c.mainGameCost * 2 >= c.mainGameCostMax)
-                    continue;
-            }
-            else if (IsAimed(card.name))
-            {
-                BulletProperty? bullet = c.currBulletProperties?.getByName(PerLevelName.Make(card.name, 1));
-                float radius = Math.Max(1f, (bullet?.splashDamageRange ?? 0) * c.scaleRTSEngineCoordToWorld);
-                if (Densest(_enemies, radius, SkillGroup) is not { } target)
-                    continue;
-                int slot = i;
-                _gestures.Click(path)
-                    .Then(() => Spent(c, slot) && c.touchEventController.currentMode == (int)MainTouchEventController.Mode.WeaponSelect)
-                    .Drag(() => ScreenOf(target), () => ScreenOf(target + new Vector3(0.5f, 0f, 0f)), () => ScreenOf(target))
-                    .Then(() => launch.targetToPlace is null);
-                return true;
-            }
-            else if (_enemies.Count < SkillGroup)
-            {
-                continue;
-            }
-
-            int spent = i;
-            _gestures.Click(path).Then(() => Spent(c, spent));
-            return true;
-        }
-
-        return false;
-    }
-
-    private static bool Unspent(MainGameController c, int slot) =>
-        c.skillCardButtons[slot]?.GetComponent<CardController>()?.cardState == CardController.STATE.ACTIVE_SKILL;
-
-    /// <summary>Counts the card once the battle has spent it; false (the gesture stops) when it has not.</summary>
-    private bool Spent(MainGameController c, int slot)
-    {
-        if (Unspent(c, slot))
-        {
-            // Refused (a message instead): not tried again this stage.
-            _skillTried.Add(slot);
-            return false;
-        }
-
-        SkillsUsed++;
-        return true;
-    }
-
-    private static bool IsAimed(string name)
-    {
-        foreach (string aimed in (string[])["Nuclear", "Scan", "AtomicBomb", "Meteor", "PoisonMist", "ElectronicShock", "PhotonBarrier", "Radar"])
-        {
-            if (name.Contains(aimed, StringComparison.Ordinal))
-                return true;
-        }
-
-        return false;
-    }
-
-    /// <summary>The point whose circle of the radius holds the most of the points (at least so many), on screen and off the interface.</summary>
-    private Vector3? Densest(List<Vector3> points, float radius, int atLeast, bool visibleOnly = true)
-    {
-        float r2 = radius * radius;
-        Vector3? best = null;
-        int bestCount = atLeast - 1;
-        foreach (Vector3 p in points)
-        {
-            int count = 0;
-            foreach (Vector3 q in points)
-            {
-                if (Flat(p - q).SqrMagnitude <= r2)
-                    count++;
-            }
-
-            if (count > bestCount && (!visibleOnly || Reachable(p)))
-            {
-                bestCount = count;
-                best = p;
-            }
-        }
-
-        return best;
-    }
-
     // ---------------------------------------------------------------- giving up
 
     /// <summary>The option window's give-up: the gear, then the window's back button.</summary>
@@ -681,20 +350,26 @@ public sealed class ScriptedPlayer
     /// <summary>World positions of the enemy units and of the player's units on the field.</summary>
     private void Survey(MainGameController c)
     {
-        Collect(c.EnemyTeamID, _enemies);
-        Collect(c.OurTeamID, _own);
+        _paths.Refresh(c);
+        Collect(c.EnemyTeamID, _enemies, _enemyPaths);
+        Collect(c.OurTeamID, _own, null);
     }
 
-    private void Collect(int team, List<Vector3> into)
+    /// <summary>Positions of a team's units, and (when asked) the path each one walks (-1: none).</summary>
+    private void Collect(int team, List<Vector3> into, List<int>? paths)
     {
         into.Clear();
+        paths?.Clear();
         if (SceneObject.FindInScene("PlacementUnit" + Team(team), _host) is not { } parent)
             return;
         for (int i = 0; i < parent.ChildCount; i++)
         {
             SceneObject o = parent.GetChild(i);
             if (o.IsAlive() && o.ActiveSelf && o.GetComponent<Building>() is null)
+            {
                 into.Add(o.Transform.Position);
+                paths?.Add(o.GetComponent<UnitBase>()?.pathIndex ?? -1);
+            }
         }
     }
 

@@ -77,18 +77,11 @@ public sealed class Camera : Behaviour
     /// <summary>The first active camera tagged "MainCamera" in the current host's scene.</summary>
     public static Camera? Main => Host.Current is { } host ? MainOf(host) : null;
 
+    /// <summary>The first active camera tagged "MainCamera" in the host's active scene, in tree order (kept by the host, not searched for).</summary>
     public static Camera? MainOf(Host host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        foreach (Camera c in host.ActiveScene.FindComponents<Camera>())
-        {
-            if (c.IsActiveAndEnabled && c.CompareTag(MainCameraTag))
-            {
-                return c;
-            }
-        }
-
-        return null;
+        return host.MainCameras.Main();
     }
 
     public Ray ScreenPointToRay(Vector3 screenPoint)

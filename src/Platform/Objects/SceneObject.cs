@@ -17,6 +17,7 @@ public sealed partial class SceneObject : EngineObject
     private bool _activeSelf = true;
     private bool _marked;
     private bool _removed;
+    private string _tag = DefaultTag;
 
     /// <summary>Creates an object at the root of the current host's active scene.</summary>
     public SceneObject(string name = "Object", bool rectTransform = false)
@@ -48,7 +49,18 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>True while detached (template data).</summary>
     public bool IsDetached => Scene is null;
 
-    public string Tag { get; set; } = DefaultTag;
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (!string.Equals(_tag, value, StringComparison.Ordinal))
+            {
+                _tag = value;
+                Host?.MainCameras.Invalidate();
+            }
+        }
+    }
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
@@ -260,6 +272,7 @@ public sealed partial class SceneObject : EngineObject
         List<SceneObject> list = SiblingList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Host?.MainCameras.Invalidate();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

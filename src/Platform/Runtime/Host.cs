@@ -26,6 +26,7 @@ public sealed partial class Host
         }
 
         Clock = new Clock();
+        MainCameras = new Cameras.MainCameraIndex(this);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
@@ -95,6 +96,9 @@ public sealed partial class Host
     internal Lifecycle Lifecycle { get; }
 
     internal RoutineScheduler Routines { get; }
+
+    /// <summary>The main camera, kept up to date instead of searched for.</summary>
+    internal Cameras.MainCameraIndex MainCameras { get; }
 
     /// <summary>Reference maps of finished template copies, reused by the next ones.</summary>
     internal ReferenceMapPool ReferenceMaps { get; } = new();

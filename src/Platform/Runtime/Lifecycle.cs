@@ -52,6 +52,11 @@ internal sealed class Lifecycle
         }
 
         c.CreationOrder = _nextOrder++;
+        if (c is Cameras.Camera camera)
+        {
+            _host.MainCameras.Add(camera);
+        }
+
         if (c is Behaviour b)
         {
             (b.HasUpdate, b.HasLateUpdate) = FrameSteps(b.GetType());
@@ -99,6 +104,7 @@ internal sealed class Lifecycle
 
     public void ActivationChanged(SceneObject o)
     {
+        _host.MainCameras.Invalidate();
         if (!IsHeld)
         {
             Activate(o);
@@ -107,6 +113,11 @@ internal sealed class Lifecycle
 
     public void EnabledChanged(Behaviour b)
     {
+        if (b is Cameras.Camera)
+        {
+            _host.MainCameras.Invalidate();
+        }
+
         if (IsHeld || !b.Created || b.IsRemovedOrMarked)
         {
             return;
