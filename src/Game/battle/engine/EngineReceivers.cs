@@ -56,18 +56,18 @@ internal static unsafe class EngineReceivers
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnLog(int tick, byte* text) => Text(tick, MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text), error: false);
+    internal static void OnLog(int tick, byte* text) => Text(EventRoute.Current, tick, MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text), error: false);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnError(int tick, byte* text) => Text(tick, MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text), error: true);
+    internal static void OnError(int tick, byte* text) => Text(EventRoute.Current, tick, MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text), error: true);
 
     // The dispatch drops engine texts unless a log sink listens, so the copy is made only for a reader:
     // the engine can raise an error text per dropped shot, and decoding each would allocate every tick.
-    internal static void Text(int tick, ReadOnlySpan<byte> text, bool error)
+    internal static void Text(EventRoute route, int tick, ReadOnlySpan<byte> text, bool error)
     {
         try
         {
-            IEngineEventSink? s = Sink;
+            IEngineEventSink? s = route.Sink;
             if (s is null && !MainGameEvents.TextsHaveReader)
             {
                 return;
@@ -84,13 +84,13 @@ internal static unsafe class EngineReceivers
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnTick(int tick) => Tick(tick);
+    internal static void OnTick(int tick) => Tick(EventRoute.Current, tick);
 
-    internal static void Tick(int tick)
+    internal static void Tick(EventRoute route, int tick)
     {
         try
         {
-            if (Sink is { } s) s.Tick(tick);
+            if (route.Sink is { } s) s.Tick(tick);
             else MainGameEvents.asyncCallbackTick(tick);
         }
         catch (Exception e)

@@ -15,11 +15,11 @@ internal sealed class ManagedEngineReceiver(EventRoute route) : IEngineReceiver
 
     public void OnMain(int result, int space, int containerIndex) => EngineReceivers.Main(route, result, space, containerIndex);
 
-    public void OnLog(int tick, ReadOnlySpan<byte> text) => EngineReceivers.Text(tick, text, error: false);
+    public void OnLog(int tick, ReadOnlySpan<byte> text) => EngineReceivers.Text(route, tick, text, error: false);
 
-    public void OnError(int tick, ReadOnlySpan<byte> text) => EngineReceivers.Text(tick, text, error: true);
+    public void OnError(int tick, ReadOnlySpan<byte> text) => EngineReceivers.Text(route, tick, text, error: true);
 
-    public void OnTick(int tick) => EngineReceivers.Tick(tick);
+    public void OnTick(int tick) => EngineReceivers.Tick(route, tick);
 
     public void OnReports(ref ReportBatch reports) => EngineReceivers.Reports(route, ref reports);
 }
