@@ -12,6 +12,11 @@ public static class Program
             Quick(args.Length > 1 ? args[1] : "hash");
             return;
         }
+        if (args.Length > 0 && args[0] == "--floor")
+        {
+            QuickFloor();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--quick-frame")
         {
             QuickFrame(args.Length > 1 ? args[1] : "paths");
@@ -79,6 +84,69 @@ public static class Program
         times.Sort();
         Console.WriteLine($"{map}: p10 {times[times.Count / 10]:F1} us, median {times[times.Count / 2]:F1} us, p90 {times[times.Count * 9 / 10]:F1} us");
         b.Cleanup();
+    }
+
+    /// <summary>
+    /// The combat tick against its floor (<see cref="CombatFloor"/>), with and without receivers: both
+    /// set up and warmed, then their ticks taken in turn in one loop, so both see the same machine load;
+    /// prints each median and their ratio.
+    /// </summary>
+    private static void QuickFloor()
+    {
+        int ticks = int.TryParse(Environment.GetEnvironmentVariable("BENCH_TICKS"), out int n) && n > 0 ? n : 2000;
+        foreach (bool receivers in new[] { true, false })
+        {
+            var tick = new CombatTickBenchmark { Targeting = "hash", Receivers = receivers };
+            tick.Setup();
+            var floor = new CombatFloor(receivers);
+            for (int i = 0; i < 123; i++)
+            {
+                floor.Tick();
+            }
+            WarmUp(() =>
+            {
+                tick.Tick();
+                floor.Tick();
+            });
+            var sim = RTSEngine.EngineExports.Current!;
+            long simEvents0 = sim.EventsDispatched, events0 = floor.Events, reports0 = floor.Reports, searches0 = floor.Searches;
+            var tickTimes = new List<double>(ticks);
+            var floorTimes = new List<double>(ticks);
+            long tickAlloc = 0, floorAlloc = 0;
+            // Blocks of ticks in turn: each keeps its data in cache within a block, and both meet the same load.
+            int Block = int.TryParse(Environment.GetEnvironmentVariable("BENCH_BLOCK"), out int blk) && blk > 0 ? blk : 50;
+            for (int done = 0; done < ticks; done += Block)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < Block; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    tick.Tick();
+                    tickTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                }
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < Block; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    floor.Tick();
+                    floorTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                }
+                floorAlloc += GC.GetAllocatedBytesForCurrentThread() - a1;
+                tickAlloc += a1 - a0;
+            }
+            ticks = tickTimes.Count;
+            tickTimes.Sort();
+            floorTimes.Sort();
+            double tickMedian = tickTimes[ticks / 2], floorMedian = floorTimes[ticks / 2];
+            string with = receivers ? "with" : "without";
+            Console.WriteLine($"tick {with} receivers: median {tickMedian:F1} us (p10 {tickTimes[ticks / 10]:F1}), {tickAlloc / (double)ticks:F0} B a tick, " +
+                              $"{(sim.EventsDispatched - simEvents0) / (double)ticks:F1} events a tick");
+            Console.WriteLine($"floor {with} receivers: median {floorMedian:F1} us (p10 {floorTimes[ticks / 10]:F1}), {floorAlloc / (double)ticks:F0} B a tick, " +
+                              $"{(floor.Events - events0) / (double)ticks:F1} events, {(floor.Reports - reports0) / (double)ticks:F1} reports, " +
+                              $"{(floor.Searches - searches0) / (double)ticks:F1} searches a tick, {floor.Bullets} bullets");
+            Console.WriteLine($"tick / floor {with} receivers: {tickMedian / floorMedian:F2}");
+            tick.Cleanup();
+        }
     }
 
     /// <summary>A quick median of single combat ticks, for tuning between full benchmark runs.</summary>

@@ -49,6 +49,7 @@ public unsafe sealed class Receivers
     // pass reads one entry per object.
     private readonly StateRoute[] _routes = new StateRoute[DirectReceivers.StateLimit];
     private ReportRoute _bulletRoute;
+    private ReportRoute _mainRoute;
 
     public delegate* unmanaged[Cdecl]<int, int, int, void> Main
     {
@@ -144,10 +145,11 @@ public unsafe sealed class Receivers
             }
         }
         _bulletRoute = RouteOf(BulletSlot, _bullet != null);
+        _mainRoute = RouteOf(MainSlot, _main != null);
     }
 
-    /// <summary>The managed receiver when it serves the main slot, else null.</summary>
-    internal IEngineReceiver? ManagedMain => IsManaged(MainSlot) ? _managed : null;
+    /// <summary>How numbered events reach the client, kept with the routes so each event reads one field.</summary>
+    internal ReportRoute MainRoute => _mainRoute;
 
     public bool HasMain => IsManaged(MainSlot) || _main != null;
 

@@ -224,17 +224,21 @@ public sealed unsafe partial class Sim
     /// <summary>Sends one numbered event to the main receiver, then frees the slot of a final one.</summary>
     private void Send(int code, int space, int index, bool final)
     {
-        _depth++;
-        try
+        EventsDispatched++;
+        ReportRoute route = Receivers.MainRoute;
+        if (route != ReportRoute.None)
         {
-            EventsDispatched++;
-            // The managed receiver is called here, so that the unmanaged call's transition stays in CallMain.
-            if (Receivers.ManagedMain is { } managed) managed.OnMain(code, space, index);
-            else if (Receivers.HasMain) Receivers.CallMain(code, space, index);
-        }
-        finally
-        {
-            _depth--;
+            _depth++;
+            try
+            {
+                // The managed receiver is called here, so that the unmanaged call's transition stays in CallMain.
+                if (route == ReportRoute.Managed) Receivers.Managed!.OnMain(code, space, index);
+                else Receivers.CallMain(code, space, index);
+            }
+            finally
+            {
+                _depth--;
+            }
         }
         if (final)
         {

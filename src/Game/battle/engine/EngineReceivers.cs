@@ -29,26 +29,24 @@ internal interface IEngineEventSink
 /// </summary>
 internal static unsafe class EngineReceivers
 {
-    [ThreadStatic] private static IEngineEventSink? t_sink;
-
     /// <summary>Routes this thread's receivers to a sink instead of the event dispatch (null restores it).</summary>
     internal static IEngineEventSink? Sink
     {
-        get => t_sink;
-        set => t_sink = value;
+        get => EventRoute.Current.Sink;
+        set => EventRoute.Current.Sink = value;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnMain(int result, int space, int containerIndex) => Main(result, space, containerIndex);
+    internal static void OnMain(int result, int space, int containerIndex) => Main(EventRoute.Current, result, space, containerIndex);
 
-    /// <summary>One numbered event; a hook that throws is logged as <see cref="MainGameEvents.asyncMainCallback"/> logs it.</summary>
-    internal static void Main(int result, int space, int containerIndex)
+    /// <summary>One numbered event for <paramref name="route"/>; a hook that throws is logged as <see cref="MainGameEvents.asyncMainCallback"/> logs it.</summary>
+    internal static void Main(EventRoute route, int result, int space, int containerIndex)
     {
-        IEngineEventSink? sink = t_sink;
+        IEngineEventSink? sink = route.Sink;
         try
         {
             if (sink is not null) sink.Main(result, space, containerIndex);
-            else MainGameEvents.RunHook(result, space, containerIndex);
+            else MainGameEvents.RunHook(route, result, space, containerIndex);
         }
         catch (Exception e)
         {
@@ -58,18 +56,18 @@ internal static unsafe class EngineReceivers
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnLog(int tick, byte* text) => Text(tick, MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text), error: false);
+    internal static void OnLog(int tick, byte* text) => Text(EventRoute.Current, tick, MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text), error: false);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnError(int tick, byte* text) => Text(tick, MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text), error: true);
+    internal static void OnError(int tick, byte* text) => Text(EventRoute.Current, tick, MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text), error: true);
 
     // The dispatch drops engine texts unless a log sink listens, so the copy is made only for a reader:
     // the engine can raise an error text per dropped shot, and decoding each would allocate every tick.
-    internal static void Text(int tick, ReadOnlySpan<byte> text, bool error)
+    internal static void Text(EventRoute route, int tick, ReadOnlySpan<byte> text, bool error)
     {
         try
         {
-            IEngineEventSink? s = t_sink;
+            IEngineEventSink? s = route.Sink;
             if (s is null && !MainGameEvents.TextsHaveReader)
             {
                 return;
@@ -86,13 +84,13 @@ internal static unsafe class EngineReceivers
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static void OnTick(int tick) => Tick(tick);
+    internal static void OnTick(int tick) => Tick(EventRoute.Current, tick);
 
-    internal static void Tick(int tick)
+    internal static void Tick(EventRoute route, int tick)
     {
         try
         {
-            if (t_sink is { } s) s.Tick(tick);
+            if (route.Sink is { } s) s.Tick(tick);
             else MainGameEvents.asyncCallbackTick(tick);
         }
         catch (Exception e)
@@ -135,7 +133,8 @@ internal static unsafe class EngineReceivers
     {
         try
         {
-            Report(t_sink, MainGameEvents.gameController, receiver, sp, ci, hp, x, y, h, r, tr);
+            EventRoute route = EventRoute.Current;
+            Report(route.Sink, route.Controllers[(int)HookOwner.Events], receiver, sp, ci, hp, x, y, h, r, tr);
         }
         catch (Exception e)
         {
@@ -150,7 +149,8 @@ internal static unsafe class EngineReceivers
     {
         try
         {
-            ReportBullet(t_sink, MainGameEvents.gameController, ci, angle, gradient, x, y, h, fx, fy, fh);
+            EventRoute route = EventRoute.Current;
+            ReportBullet(route.Sink, route.Controllers[(int)HookOwner.Events], ci, angle, gradient, x, y, h, fx, fy, fh);
         }
         catch (Exception e)
         {
@@ -164,10 +164,10 @@ internal static unsafe class EngineReceivers
     /// never from inside a report). A hook that throws is logged, and the batch goes on with the next
     /// report; a fault of the library itself while it moves on is not taken for the hook's.
     /// </summary>
-    internal static void Reports(ref ReportBatch reports)
+    internal static void Reports(EventRoute route, ref ReportBatch reports)
     {
-        IEngineEventSink? sink = t_sink;
-        GameController? controller = MainGameEvents.gameController;
+        IEngineEventSink? sink = route.Sink;
+        GameController? controller = route.Controllers[(int)HookOwner.Events];
         if (sink is not null)
         {
             var toSink = new SinkReports(sink);

@@ -101,7 +101,7 @@ public static unsafe class MainGameEngine
         // thousands of reports per tick would cost more than the reports themselves.
         if (Backend is ManagedEngineBackend managed)
         {
-            if (managed.SetManagedReceiver(ManagedEngineReceiver.Instance) == 0)
+            if (managed.SetManagedReceiver(ManagedEngineReceiver.ForThisThread()) == 0)
             {
                 foreach (string entry in s_receiverEntries)
                 {

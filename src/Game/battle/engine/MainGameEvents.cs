@@ -10,13 +10,13 @@ namespace Main;
 /// Each receiver catches and logs what its handlers throw, so a fault in one hook never escapes
 /// into the engine mid-tick.
 /// </summary>
-public static partial class MainGameEvents
+public static unsafe partial class MainGameEvents
 {
     public static void asyncMainCallback(int result, int space, int containerIndex)
     {
         try
         {
-            RunHook(result, space, containerIndex);
+            RunHook(EventRoute.Current, result, space, containerIndex);
         }
         catch (Exception e)
         {
@@ -24,50 +24,65 @@ public static partial class MainGameEvents
         }
     }
 
-    /// <summary>Runs a numbered event's hook, unguarded: callers catch and log with <see cref="LogHookFault"/>.</summary>
+    /// <summary>
+    /// Runs a numbered event's hook with the controller <paramref name="route"/> keeps for the handler's
+    /// class, unguarded: callers catch and log with <see cref="LogHookFault"/>. Without that controller
+    /// every handler does nothing.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static unsafe void RunHook(int result, int space, int containerIndex)
+    internal static void RunHook(EventRoute route, int result, int space, int containerIndex)
     {
-        HookEntry[] entries = HookTable.Entries;
-        if ((uint)result < (uint)entries.Length)
+        HookEntry[] hooks = Hooks;
+        if ((uint)result < (uint)hooks.Length)
         {
-            HookEntry hook = entries[result];
-            if (hook.Static != null) hook.Static(space, containerIndex);
-            else hook.Other?.Invoke(space, containerIndex);
-        }
-    }
-
-    // The table's handlers as the hot dispatch calls them: a static handler by its entry point (a
-    // static method's delegate would go through a shared argument-shifting stub on every call, one
-    // indirect jump for all handlers), any other through its delegate. A class of its own, so that
-    // the table it reads is complete when it is built.
-    private static class HookTable
-    {
-        public static readonly HookEntry[] Entries = HookEntries(eventCallbacks);
-    }
-
-    private readonly unsafe struct HookEntry(delegate*<int, int, void> entry, EventCallBack? other)
-    {
-        public readonly delegate*<int, int, void> Static = entry;
-        public readonly EventCallBack? Other = other;
-    }
-
-    private static unsafe HookEntry[] HookEntries(EventCallBack?[] table)
-    {
-        var entries = new HookEntry[table.Length];
-        for (int i = 0; i < table.Length; i++)
-        {
-            EventCallBack? d = table[i];
-            if (d is null)
+            HookEntry hook = hooks[result];
+            if (hook.Body != null && route.Controllers[hook.Owner] is { } controller)
             {
-                continue;
+                hook.Body(controller, space, containerIndex);
             }
-            bool single = d.GetInvocationList().Length == 1;
-            entries[i] = single && d.Target is null && d.Method.IsStatic
-                ? new HookEntry((delegate*<int, int, void>)d.Method.MethodHandle.GetFunctionPointer(), null)
-                : new HookEntry(null, d);
         }
-        return entries;
+    }
+
+    /// <summary>A public handler's run: its body with its class's controller of this thread, when there is one.</summary>
+    internal static void Forward(HookOwner owner, delegate*<GameController, int, int, void> body, int space, int containerIndex)
+    {
+        if (EventRoute.ControllerOf(owner) is { } controller)
+        {
+            body(controller, space, containerIndex);
+        }
+    }
+
+    // The table's handlers as the dispatch runs them: each body by its entry point (a static method's
+    // delegate would go through a shared argument-shifting stub on every call), with the class whose
+    // controller it is handed. An empty handler has no body.
+    private readonly struct HookEntry(delegate*<GameController, int, int, void> body, HookOwner owner)
+    {
+        public readonly delegate*<GameController, int, int, void> Body = body;
+        public readonly int Owner = (int)owner;
+    }
+
+    /// <summary>The table being built: each slot's public handler and the body the dispatch calls.</summary>
+    private sealed class HookSlots
+    {
+        public readonly EventCallBack?[] Handlers = new EventCallBack?[EngineEventCode.Count];
+        public readonly HookEntry[] Hooks = new HookEntry[EngineEventCode.Count];
+
+        /// <summary>A handler and its body, which is the handler's own with the controller as an argument.</summary>
+        public void Set(int code, EventCallBack handler, delegate*<GameController, int, int, void> body)
+        {
+            Handlers[code] = handler;
+            Hooks[code] = new HookEntry(body, OwnerOf(handler.Method.DeclaringType));
+        }
+
+        /// <summary>A handler that does nothing.</summary>
+        public void Empty(int code, EventCallBack handler) => Handlers[code] = handler;
+
+        private static HookOwner OwnerOf(Type? type) =>
+            type == typeof(MainGameEvents_BuldingResults) ? HookOwner.BuildingResults
+            : type == typeof(MainGameEvents_WeaponOperation) ? HookOwner.WeaponOperation
+            : type == typeof(MainGameEvents_BulletEffects) ? HookOwner.BulletEffects
+            : type == typeof(MainGameEvents_UnitControls) ? HookOwner.UnitControls
+            : HookOwner.Events;
     }
 
     internal static void LogHookFault(int result, Exception e) => Debug.LogException(e, HookName(result, e));

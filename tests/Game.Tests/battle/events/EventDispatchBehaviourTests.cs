@@ -23,6 +23,36 @@ public sealed class EventDispatchBehaviourTests
     }
 
     [Fact]
+    public void Each_dispatch_class_forwards_to_its_own_controller_and_another_thread_has_none()
+    {
+        using var fixture = new DispatchFixture();
+        var other = new SceneObject("OtherController").AddComponent<RecordingController>();
+        fixture.Controller.RegisterWithEventDispatch();
+        MainGameEvents_WeaponOperation.gameController = other;
+
+        MainGameEvents.asyncMainCallback(15, 3, 2);
+        MainGameEvents.asyncMainCallback(10, 2, 4);
+
+        Assert.Equal(["Event_Shoot(3,2)"], other.Calls);
+        Assert.Equal(["Event_CompleteChangeBuildingProperty(2,4)"], fixture.Calls);
+
+        GameController?[] seen = [];
+        var thread = new Thread(() =>
+        {
+            seen = [MainGameEvents.gameController, MainGameEvents_BuldingResults.gameController, MainGameEvents_WeaponOperation.gameController,
+                MainGameEvents_BulletEffects.gameController, MainGameEvents_UnitControls.gameController];
+            MainGameEvents.asyncMainCallback(15, 3, 2);
+            MainGameEvents.asyncMainCallback(10, 2, 4);
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal(5, seen.Length);
+        Assert.All(seen, Assert.Null);
+        Assert.Single(other.Calls);
+        Assert.Single(fixture.Calls);
+    }
+
+    [Fact]
     public void Wait_entry_runs_the_stand_hook_first_and_then_records_Wait()
     {
         using var fixture = new DispatchFixture();

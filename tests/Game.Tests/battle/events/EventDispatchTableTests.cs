@@ -227,6 +227,24 @@ public sealed class EventDispatchTableTests
         Assert.Equal(Handlers.GetValueOrDefault(code), handler is null ? null : handler.DeclaringType!.Name + "." + handler.Name);
     }
 
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void Each_public_handler_called_directly_does_what_its_dispatched_slot_does(int code)
+    {
+        if (code is < 0 or >= EngineEventCode.Count || MainGameEvents.eventCallbacks[code] is not { } handler)
+        {
+            return;
+        }
+        using var fixture = new DispatchFixture();
+        RecordingView view = fixture.AddView(Space, Index);
+
+        handler(Space, Index);
+
+        (string[] calls, int fsm) = Set[code];
+        Assert.Equal(calls, fixture.Calls);
+        Assert.Equal(fsm, view.fsmState);
+    }
+
     [Fact]
     public void The_table_sets_88_slots_and_65_shares_the_stand_update_handler()
     {

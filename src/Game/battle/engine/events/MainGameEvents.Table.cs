@@ -1,128 +1,140 @@
 using S = Main.Unit.UnitBase.FSMState;
+using B = Main.MainGameEvents_BuldingResults;
+using E = Main.MainGameEvents_BulletEffects;
+using U = Main.MainGameEvents_UnitControls;
+using W = Main.MainGameEvents_WeaponOperation;
 
 namespace Main;
 
-public static partial class MainGameEvents
+public static unsafe partial class MainGameEvents
 {
     /// <summary>Handler of one numbered event, with the object it names.</summary>
     public delegate void EventCallBack(int space, int containerIndex);
 
-    /// <summary>The current battle controller; set by the controller when it is created, never cleared.</summary>
-#pragma warning disable CA2211 // The game names this static: the controller the event dispatch forwards to, one per driving thread.
-    [ThreadStatic] public static GameController? gameController;
-#pragma warning restore CA2211
+    /// <summary>The current battle controller of this thread; set by the controller when it is created, never cleared.</summary>
+    public static GameController? gameController
+    {
+        get => EventRoute.ControllerOf(HookOwner.Events);
+        set => EventRoute.SetController(HookOwner.Events, value);
+    }
+
+    private static readonly HookSlots Slots = BuildTable();
 
     /// <summary>128 slots indexed by event code; an empty slot is null. Built once, never changed.</summary>
-    internal static readonly EventCallBack?[] eventCallbacks = BuildTable();
+    internal static readonly EventCallBack?[] eventCallbacks = Slots.Handlers;
 
-    private static EventCallBack?[] BuildTable()
+    /// <summary>The same slots as the dispatch runs them: each handler's body, handed its class's controller.</summary>
+    private static readonly HookEntry[] Hooks = Slots.Hooks;
+
+    private static HookSlots BuildTable()
     {
-        var t = new EventCallBack?[EngineEventCode.Count];
+        var t = new HookSlots();
 
-        t[5] = Event_OverCountProduceUnit;
-        t[6] = Event_CanNotProduceUnit;
-        t[7] = Event_StartProductionUnit;
-        t[8] = Event_FinishProductionUnit;
-        t[9] = Event_CreatedProductionUnit;
+        t.Empty(5, Event_OverCountProduceUnit);
+        t.Empty(6, Event_CanNotProduceUnit);
+        t.Empty(7, Event_StartProductionUnit);
+        t.Empty(8, Event_FinishProductionUnit);
+        t.Empty(9, Event_CreatedProductionUnit);
 
-        t[10] = MainGameEvents_BuldingResults.Event_CompleteChangeBuildingProperty;
-        t[11] = MainGameEvents_BuldingResults.Event_NotExistBuilding;
-        t[12] = MainGameEvents_BuldingResults.Event_ErrorChangeBuildingProperty;
-        t[13] = MainGameEvents_BuldingResults.Event_CompleteChangeBuildingWeaponProperty;
-        t[14] = MainGameEvents_BuldingResults.Event_ErrorChangeBuildingWeaponProperty;
+        t.Set(10, B.Event_CompleteChangeBuildingProperty, &B.Event_CompleteChangeBuildingProperty);
+        t.Set(11, B.Event_NotExistBuilding, &B.Event_NotExistBuilding);
+        t.Empty(12, B.Event_ErrorChangeBuildingProperty);
+        t.Set(13, B.Event_CompleteChangeBuildingWeaponProperty, &B.Event_CompleteChangeBuildingWeaponProperty);
+        t.Empty(14, B.Event_ErrorChangeBuildingWeaponProperty);
 
-        t[15] = MainGameEvents_WeaponOperation.Event_Shoot;
-        t[16] = MainGameEvents_WeaponOperation.Event_ShootImmediately;
-        t[17] = MainGameEvents_WeaponOperation.Event_ShootImmediatelyFail;
-        t[18] = MainGameEvents_WeaponOperation.Event_ShootSecondary;
-        t[19] = MainGameEvents_WeaponOperation.Event_ShootTurret;
-        t[20] = MainGameEvents_UnitControls.Event_PlaySoundEffectShootFirst;
-        t[21] = MainGameEvents_UnitControls.Event_PlaySoundEffectShoot;
-        t[22] = MainGameEvents_WeaponOperation.Event_LaunchWeapon;
-        t[23] = MainGameEvents_WeaponOperation.Event_LaunchWeaponSecondary;
-        t[24] = MainGameEvents_WeaponOperation.Event_LaunchWeaponTurret;
-        t[25] = MainGameEvents_WeaponOperation.Event_BeHitted;
-        t[26] = MainGameEvents_WeaponOperation.Event_ChangeHP;
-        t[27] = MainGameEvents_WeaponOperation.Event_HealingHP;
-        t[28] = MainGameEvents_WeaponOperation.Event_SubProtection;
-        t[29] = MainGameEvents_WeaponOperation.Event_onUpdateBullet;
-        t[30] = MainGameEvents_WeaponOperation.Event_onExitBullet;
+        t.Set(15, W.Event_Shoot, &W.Event_Shoot);
+        t.Set(16, W.Event_ShootImmediately, &W.Event_ShootImmediately);
+        t.Set(17, W.Event_ShootImmediatelyFail, &W.Event_ShootImmediatelyFail);
+        t.Set(18, W.Event_ShootSecondary, &W.Event_ShootSecondary);
+        t.Set(19, W.Event_ShootTurret, &W.Event_ShootTurret);
+        t.Set(20, U.Event_PlaySoundEffectShootFirst, &U.Event_PlaySoundEffectShootFirst);
+        t.Set(21, U.Event_PlaySoundEffectShoot, &U.Event_PlaySoundEffectShoot);
+        t.Set(22, W.Event_LaunchWeapon, &W.Event_LaunchWeapon);
+        t.Set(23, W.Event_LaunchWeaponSecondary, &W.Event_LaunchWeaponSecondary);
+        t.Set(24, W.Event_LaunchWeaponTurret, &W.Event_LaunchWeaponTurret);
+        t.Set(25, W.Event_BeHitted, &W.Event_BeHitted);
+        t.Set(26, W.Event_ChangeHP, &W.Event_ChangeHP);
+        t.Set(27, W.Event_HealingHP, &W.Event_HealingHP);
+        t.Set(28, W.Event_SubProtection, &W.Event_SubProtection);
+        t.Set(29, W.Event_onUpdateBullet, &W.Event_onUpdateBullet);
+        t.Set(30, W.Event_onExitBullet, &W.Event_onExitBullet);
 
-        t[31] = MainGameEvents_BulletEffects.Event_StartPoisonInfection;
-        t[32] = MainGameEvents_BulletEffects.Event_FinishPoisonInfection;
-        t[33] = MainGameEvents_BulletEffects.Event_StartBurning;
-        t[34] = MainGameEvents_BulletEffects.Event_FinishBurning;
-        t[35] = MainGameEvents_BulletEffects.Event_StartExhaustion;
-        t[36] = MainGameEvents_BulletEffects.Event_FinishExhaustion;
-        t[37] = MainGameEvents_BulletEffects.Event_StartAddOffence;
-        t[38] = MainGameEvents_BulletEffects.Event_FinishAddOffence;
-        t[39] = MainGameEvents_BulletEffects.Event_StartProtection;
-        t[40] = MainGameEvents_BulletEffects.Event_FinishProtection;
+        t.Set(31, E.Event_StartPoisonInfection, &E.Event_StartPoisonInfection);
+        t.Set(32, E.Event_FinishPoisonInfection, &E.Event_FinishPoisonInfection);
+        t.Set(33, E.Event_StartBurning, &E.Event_StartBurning);
+        t.Set(34, E.Event_FinishBurning, &E.Event_FinishBurning);
+        t.Set(35, E.Event_StartExhaustion, &E.Event_StartExhaustion);
+        t.Set(36, E.Event_FinishExhaustion, &E.Event_FinishExhaustion);
+        t.Set(37, E.Event_StartAddOffence, &E.Event_StartAddOffence);
+        t.Set(38, E.Event_FinishAddOffence, &E.Event_FinishAddOffence);
+        t.Set(39, E.Event_StartProtection, &E.Event_StartProtection);
+        t.Set(40, E.Event_FinishProtection, &E.Event_FinishProtection);
 
-        t[41] = MainGameEvents_UnitControls.Event_StartCloakingMode;
-        t[42] = MainGameEvents_UnitControls.Event_FinishCloakingMode;
-        t[43] = MainGameEvents_UnitControls.Event_DetectedCloakingMode;
+        t.Set(41, U.Event_StartCloakingMode, &U.Event_StartCloakingMode);
+        t.Set(42, U.Event_FinishCloakingMode, &U.Event_FinishCloakingMode);
+        t.Set(43, U.Event_DetectedCloakingMode, &U.Event_DetectedCloakingMode);
 
         SetStates(t);
 
-        t[EngineEventCode.StartMoving] = MainGameEvents_UnitControls.Event_startMoving;
-        t[EngineEventCode.StopMoving] = MainGameEvents_UnitControls.Event_stopMoving;
-        t[EngineEventCode.OnDebug] = Event_onDebug;
+        t.Set(EngineEventCode.StartMoving, U.Event_startMoving, &U.Event_startMoving);
+        t.Set(EngineEventCode.StopMoving, U.Event_stopMoving, &U.Event_stopMoving);
+        t.Empty(EngineEventCode.OnDebug, Event_onDebug);
         return t;
     }
 
-    private static void SetStates(EventCallBack?[] t)
+    private static void SetStates(HookSlots t)
     {
-        static void Entry(EventCallBack?[] t, S s, EventCallBack h) => t[EngineEventCode.Entry(s)] = h;
-        static void Update(EventCallBack?[] t, S s, EventCallBack h) => t[EngineEventCode.Update(s)] = h;
-        static void Exit(EventCallBack?[] t, S s, EventCallBack h) => t[EngineEventCode.Exit(s)] = h;
+        static void Entry(HookSlots t, S s, EventCallBack h, delegate*<GameController, int, int, void> body) => t.Set(EngineEventCode.Entry(s), h, body);
+        static void Update(HookSlots t, S s, EventCallBack h, delegate*<GameController, int, int, void> body) => t.Set(EngineEventCode.Update(s), h, body);
+        static void Exit(HookSlots t, S s, EventCallBack h, delegate*<GameController, int, int, void> body) => t.Set(EngineEventCode.Exit(s), h, body);
+        static void EmptyUpdate(HookSlots t, S s, EventCallBack h) => t.Empty(EngineEventCode.Update(s), h);
 
-        Entry(t, S.None, MainGameEvents_UnitControls.Event_onEntryNone);
-        Entry(t, S.Unknown, MainGameEvents_UnitControls.Event_onEntryUnknown);
-        Entry(t, S.Spawn, MainGameEvents_UnitControls.Event_onEntrySpawn);
-        Exit(t, S.Spawn, MainGameEvents_UnitControls.Event_onExitSpawn);
-        Entry(t, S.SpawnFail, MainGameEvents_UnitControls.Event_onEntrySpawnFail);
-        Entry(t, S.Stand, MainGameEvents_UnitControls.Event_onEntryStand);
-        Update(t, S.Stand, MainGameEvents_UnitControls.Event_onUpdateStand);
-        Entry(t, S.Move, MainGameEvents_UnitControls.Event_onEntryMove);
-        Update(t, S.Move, MainGameEvents_UnitControls.Event_onUpdateMove);
-        Entry(t, S.Wait, MainGameEvents_UnitControls.Event_onEntryWait);
-        Update(t, S.Wait, MainGameEvents_UnitControls.Event_onUpdateStand);
-        Entry(t, S.Build, MainGameEvents_UnitControls.Event_onEntryBuild);
-        Entry(t, S.BuildFail, MainGameEvents_UnitControls.Event_onEntryBuildFail);
-        Entry(t, S.ProduceUnit, MainGameEvents_UnitControls.Event_onEntryProduceUnit);
-        Entry(t, S.AttackMove, MainGameEvents_UnitControls.Event_onEntryAttackMove);
-        Update(t, S.AttackMove, MainGameEvents_UnitControls.Event_onUpdateAttackMove);
-        Entry(t, S.TraceEnemy, MainGameEvents_UnitControls.Event_onEntryTraceEnemy);
-        Update(t, S.TraceEnemy, MainGameEvents_UnitControls.Event_onUpdateTraceEnemy);
-        Entry(t, S.TurnToEnemy, MainGameEvents_UnitControls.Event_onEntryTurnToEnemy);
-        Update(t, S.TurnToEnemy, MainGameEvents_UnitControls.Event_onUpdateTurnToEnemy);
-        Exit(t, S.TurnToEnemy, MainGameEvents_UnitControls.Event_onExitTurnToEnemy);
-        Entry(t, S.Reload, MainGameEvents_UnitControls.Event_onEntryReload);
-        Update(t, S.Reload, MainGameEvents_UnitControls.Event_onUpdateReload);
-        Entry(t, S.Attack, MainGameEvents_UnitControls.Event_onEntryAttack);
-        Update(t, S.Attack, MainGameEvents_UnitControls.Event_onUpdateAttack);
-        Exit(t, S.Attack, MainGameEvents_UnitControls.Event_onExitAttack);
-        Entry(t, S.Retreat, MainGameEvents_UnitControls.Event_onEntryRetreat);
-        Update(t, S.Retreat, MainGameEvents_UnitControls.Event_onUpdateRetreat);
-        Entry(t, S.Die, MainGameEvents_UnitControls.Event_onEntryDie);
-        Exit(t, S.Die, MainGameEvents_UnitControls.Event_onExitDie);
-        Entry(t, S.Collapse, MainGameEvents_UnitControls.Event_onEntryCollapse);
-        Exit(t, S.Collapse, MainGameEvents_UnitControls.Event_onExitCollapse);
-        Entry(t, S.ObservationMode, MainGameEvents_UnitControls.Event_onEntryObservationMode);
-        Entry(t, S.TurnTurret, MainGameEvents_UnitControls.Event_onEntryTurnTurret);
-        Update(t, S.TurnTurret, MainGameEvents_UnitControls.Event_onUpdateTurnTurret);
-        Entry(t, S.ReloadTurret, MainGameEvents_UnitControls.Event_onEntryReloadTurret);
-        Entry(t, S.LaunchTurret, MainGameEvents_UnitControls.Event_onEntryTurretLaunch);
-        Exit(t, S.LaunchTurret, MainGameEvents_UnitControls.Event_onExitTurretLaunch);
-        Entry(t, S.RemoveUnit, MainGameEvents_UnitControls.Event_onEntryRemoveUnit);
-        Exit(t, S.RemoveUnit, MainGameEvents_UnitControls.Event_onExitRemoveUnit);
-        Entry(t, S.Freezing, MainGameEvents_UnitControls.Event_onEntryFreezing);
-        Entry(t, S.ElectricShock, MainGameEvents_UnitControls.Event_onEntryElectricShock);
-        Exit(t, S.ElectricShock, MainGameEvents_UnitControls.Event_onExitElectricShock);
-        Entry(t, S.Faint, MainGameEvents_UnitControls.Event_onEntryFaint);
-        Entry(t, S.CoolTime, MainGameEvents_UnitControls.Event_onEntryCoolTime);
-        Update(t, S.CoolTime, MainGameEvents_UnitControls.Event_onUpdateCoolTime);
+        Entry(t, S.None, U.Event_onEntryNone, &U.Event_onEntryNone);
+        Entry(t, S.Unknown, U.Event_onEntryUnknown, &U.Event_onEntryUnknown);
+        Entry(t, S.Spawn, U.Event_onEntrySpawn, &U.Event_onEntrySpawn);
+        Exit(t, S.Spawn, U.Event_onExitSpawn, &U.Event_onExitSpawn);
+        Entry(t, S.SpawnFail, U.Event_onEntrySpawnFail, &U.Event_onEntrySpawnFail);
+        Entry(t, S.Stand, U.Event_onEntryStand, &U.Event_onEntryStand);
+        EmptyUpdate(t, S.Stand, U.Event_onUpdateStand);
+        Entry(t, S.Move, U.Event_onEntryMove, &U.Event_onEntryMove);
+        EmptyUpdate(t, S.Move, U.Event_onUpdateMove);
+        Entry(t, S.Wait, U.Event_onEntryWait, &U.Event_onEntryWait);
+        EmptyUpdate(t, S.Wait, U.Event_onUpdateStand);
+        Entry(t, S.Build, U.Event_onEntryBuild, &U.Event_onEntryBuild);
+        Entry(t, S.BuildFail, U.Event_onEntryBuildFail, &U.Event_onEntryBuildFail);
+        Entry(t, S.ProduceUnit, U.Event_onEntryProduceUnit, &U.Event_onEntryProduceUnit);
+        Entry(t, S.AttackMove, U.Event_onEntryAttackMove, &U.Event_onEntryAttackMove);
+        Update(t, S.AttackMove, U.Event_onUpdateAttackMove, &U.Event_onUpdateAttackMove);
+        Entry(t, S.TraceEnemy, U.Event_onEntryTraceEnemy, &U.Event_onEntryTraceEnemy);
+        Update(t, S.TraceEnemy, U.Event_onUpdateTraceEnemy, &U.Event_onUpdateTraceEnemy);
+        Entry(t, S.TurnToEnemy, U.Event_onEntryTurnToEnemy, &U.Event_onEntryTurnToEnemy);
+        Update(t, S.TurnToEnemy, U.Event_onUpdateTurnToEnemy, &U.Event_onUpdateTurnToEnemy);
+        Exit(t, S.TurnToEnemy, U.Event_onExitTurnToEnemy, &U.Event_onExitTurnToEnemy);
+        Entry(t, S.Reload, U.Event_onEntryReload, &U.Event_onEntryReload);
+        EmptyUpdate(t, S.Reload, U.Event_onUpdateReload);
+        Entry(t, S.Attack, U.Event_onEntryAttack, &U.Event_onEntryAttack);
+        EmptyUpdate(t, S.Attack, U.Event_onUpdateAttack);
+        Exit(t, S.Attack, U.Event_onExitAttack, &U.Event_onExitAttack);
+        Entry(t, S.Retreat, U.Event_onEntryRetreat, &U.Event_onEntryRetreat);
+        Update(t, S.Retreat, U.Event_onUpdateRetreat, &U.Event_onUpdateRetreat);
+        Entry(t, S.Die, U.Event_onEntryDie, &U.Event_onEntryDie);
+        Exit(t, S.Die, U.Event_onExitDie, &U.Event_onExitDie);
+        Entry(t, S.Collapse, U.Event_onEntryCollapse, &U.Event_onEntryCollapse);
+        Exit(t, S.Collapse, U.Event_onExitCollapse, &U.Event_onExitCollapse);
+        Entry(t, S.ObservationMode, U.Event_onEntryObservationMode, &U.Event_onEntryObservationMode);
+        Entry(t, S.TurnTurret, U.Event_onEntryTurnTurret, &U.Event_onEntryTurnTurret);
+        Update(t, S.TurnTurret, U.Event_onUpdateTurnTurret, &U.Event_onUpdateTurnTurret);
+        Entry(t, S.ReloadTurret, U.Event_onEntryReloadTurret, &U.Event_onEntryReloadTurret);
+        Entry(t, S.LaunchTurret, U.Event_onEntryTurretLaunch, &U.Event_onEntryTurretLaunch);
+        Exit(t, S.LaunchTurret, U.Event_onExitTurretLaunch, &U.Event_onExitTurretLaunch);
+        Entry(t, S.RemoveUnit, U.Event_onEntryRemoveUnit, &U.Event_onEntryRemoveUnit);
+        Exit(t, S.RemoveUnit, U.Event_onExitRemoveUnit, &U.Event_onExitRemoveUnit);
+        Entry(t, S.Freezing, U.Event_onEntryFreezing, &U.Event_onEntryFreezing);
+        Entry(t, S.ElectricShock, U.Event_onEntryElectricShock, &U.Event_onEntryElectricShock);
+        Exit(t, S.ElectricShock, U.Event_onExitElectricShock, &U.Event_onExitElectricShock);
+        Entry(t, S.Faint, U.Event_onEntryFaint, &U.Event_onEntryFaint);
+        Entry(t, S.CoolTime, U.Event_onEntryCoolTime, &U.Event_onEntryCoolTime);
+        EmptyUpdate(t, S.CoolTime, U.Event_onUpdateCoolTime);
     }
 
     // Production events and the debug event need nothing from the client.

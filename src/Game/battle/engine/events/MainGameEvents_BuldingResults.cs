@@ -1,24 +1,36 @@
 namespace Main;
 
 /// <summary>Handlers of the building-change results (10 to 14).</summary>
-public static class MainGameEvents_BuldingResults
+public static unsafe class MainGameEvents_BuldingResults
 {
-#pragma warning disable CA2211 // The game names this static: the controller the event dispatch forwards to, one per driving thread.
-    [ThreadStatic] public static GameController? gameController;
-#pragma warning restore CA2211
+    public static GameController? gameController
+    {
+        get => EventRoute.ControllerOf(HookOwner.BuildingResults);
+        set => EventRoute.SetController(HookOwner.BuildingResults, value);
+    }
 
-    public static void Event_CompleteChangeBuildingProperty(int space, int containerIndex) =>
-        gameController?.Event_CompleteChangeBuildingProperty(space, containerIndex);
+    // Each handler's body takes the controller; the public handler hands it this thread's.
+    private static void Forward(delegate*<GameController, int, int, void> body, int space, int containerIndex) =>
+        MainGameEvents.Forward(HookOwner.BuildingResults, body, space, containerIndex);
 
-    public static void Event_NotExistBuilding(int space, int containerIndex) =>
-        gameController?.OutputMessage("Not Exist Building");
+    public static void Event_CompleteChangeBuildingProperty(int space, int containerIndex) => Forward(&Event_CompleteChangeBuildingProperty, space, containerIndex);
+
+    internal static void Event_CompleteChangeBuildingProperty(GameController controller, int space, int containerIndex) =>
+        controller.Event_CompleteChangeBuildingProperty(space, containerIndex);
+
+    public static void Event_NotExistBuilding(int space, int containerIndex) => Forward(&Event_NotExistBuilding, space, containerIndex);
+
+    internal static void Event_NotExistBuilding(GameController controller, int space, int containerIndex) =>
+        controller.OutputMessage("Not Exist Building");
 
     public static void Event_ErrorChangeBuildingProperty(int space, int containerIndex)
     {
     }
 
-    public static void Event_CompleteChangeBuildingWeaponProperty(int space, int containerIndex) =>
-        gameController?.Event_CompleteChangeBuildingWeaponProperty(space, containerIndex);
+    public static void Event_CompleteChangeBuildingWeaponProperty(int space, int containerIndex) => Forward(&Event_CompleteChangeBuildingWeaponProperty, space, containerIndex);
+
+    internal static void Event_CompleteChangeBuildingWeaponProperty(GameController controller, int space, int containerIndex) =>
+        controller.Event_CompleteChangeBuildingWeaponProperty(space, containerIndex);
 
     public static void Event_ErrorChangeBuildingWeaponProperty(int space, int containerIndex)
     {
