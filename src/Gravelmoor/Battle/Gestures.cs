@@ -25,7 +25,13 @@ public sealed class Gestures(Host host)
         if (Refusal is not null || !_steps.TryDequeue(out Func<bool>? step))
             return false;
         if (!step())
+        {
+            // The rest of the plan is dropped: a finger it left down is lifted, as a player's would be.
             _steps.Clear();
+            Up(Finger0);
+            Up(Finger1);
+        }
+
         return true;
     }
 
@@ -50,8 +56,7 @@ public sealed class Gestures(Host host)
     {
         if (!_input.CanClick(path, out Platform.UI.Button? button, out string reason))
             return Refuse($"The click on {path} was refused: {reason}");
-        _input.Finger(Finger0).Down(button!.SceneObject.UseRectTransform().WorldRect.Center);
-        return true;
+        return Down(Finger0, button!.SceneObject.UseRectTransform().WorldRect.Center);
     }
 
     /// <summary>One finger down at a point, moved through the points in steps of a frame each, and lifted.</summary>
@@ -70,14 +75,9 @@ public sealed class Gestures(Host host)
         Then(() =>
         {
             c = centre();
-            _input.Finger(Finger0).Down(c - new Vector2(d0 / 2f, 0f));
-            return true;
+            return Down(Finger0, c - new Vector2(d0 / 2f, 0f));
         });
-        Then(() =>
-        {
-            _input.Finger(Finger1).Down(c + new Vector2(d0 / 2f, 0f));
-            return true;
-        });
+        Then(() => Down(Finger1, c + new Vector2(d0 / 2f, 0f)));
         for (int i = 1; i <= frames; i++)
         {
             float d = d0 + ((d1 - d0) * i / frames);
@@ -112,8 +112,10 @@ public sealed class Gestures(Host host)
         return this;
     }
 
+    /// <summary>A finger down at p; one still down from an earlier gesture is lifted first.</summary>
     private bool Down(int finger, Vector2 p)
     {
+        Up(finger);
         _input.Finger(finger).Down(p);
         return true;
     }
