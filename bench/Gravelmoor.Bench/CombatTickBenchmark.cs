@@ -31,6 +31,8 @@ public class CombatTickBenchmark
     /// <summary>The views' controller, when there is a host.</summary>
     internal ViewController? Controller => _host?.Controller;
 
+    internal Platform.Host? Host => _host?.Host;
+
     public int Engaged { get; private set; }
 
     [GlobalSetup]
@@ -116,6 +118,17 @@ public class CombatTickBenchmark
 
     /// <summary>One host frame: the views' own per-frame work (fog tests, routines), no engine tick.</summary>
     public void HostFrame() => _host?.Frame(FrameDelta);
+
+    /// <summary>Game seconds of one battle frame.</summary>
+    public const float BattleFrameSeconds = 1f / 30;
+
+    /// <summary>One battle frame on the battle's own clock: 1/30 s of engine time, then the host frame; the engine ticks it ran.</summary>
+    public int BattleFrame()
+    {
+        int ticks = MainGameEngine.TickPlay(BattleFrameSeconds);
+        _host?.Frame(BattleFrameSeconds);
+        return ticks;
+    }
 
     [Benchmark(Description = "combat frame: 10 × TickPlay(1/60)")]
     public int Frame()
