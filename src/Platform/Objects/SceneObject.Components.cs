@@ -3,7 +3,7 @@ namespace Platform;
 public sealed partial class SceneObject
 {
     /// <summary>Components in the order they were added; the transform comes first.</summary>
-    internal IReadOnlyList<Component> ComponentList => _components;
+    internal List<Component> ComponentList => _components;
 
     /// <summary>Adds a component; its creation step runs at once if the object is active in a scene.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));

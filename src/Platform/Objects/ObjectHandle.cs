@@ -1,0 +1,29 @@
+namespace Platform;
+
+/// <summary>
+/// A reference to an engine object that stays dead once the object is destroyed: also when the object was
+/// a pooled copy (<see cref="ObjectPool"/>) that has been taken again since.
+/// </summary>
+public readonly struct ObjectHandle<T> where T : EngineObject
+{
+    private readonly T? _target;
+    private readonly int _use;
+
+    public ObjectHandle(T target)
+    {
+        _target = target;
+        _use = UseOf(target);
+    }
+
+    /// <summary>The object while this use of it lives, else null.</summary>
+    public T? Target => IsAlive ? _target : null;
+
+    public bool IsAlive => _target.IsAlive() && UseOf(_target) == _use;
+
+    private static int UseOf(EngineObject? o) => o switch
+    {
+        SceneObject s => s.Use,
+        Component c when !c.IsRemoved => c.SceneObject.Use,
+        _ => 0,
+    };
+}
