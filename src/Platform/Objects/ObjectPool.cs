@@ -24,7 +24,13 @@ public sealed class ObjectPool
     public int MadeCount { get; private set; }
 
     /// <summary>A copy of the template at a world place, under a parent (none: a root of this scene).</summary>
-    public SceneObject Take(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public SceneObject Take(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Take(template, parent, (position, rotation));
+
+    /// <summary>A copy of the template under a parent (none: a root of this scene), keeping the template's local transform.</summary>
+    public SceneObject Take(SceneObject template, Transform? parent = null) => Take(template, parent, null);
+
+    private SceneObject Take(SceneObject template, Transform? parent, (Vector3 Position, Quaternion Rotation)? place)
     {
         ArgumentNullException.ThrowIfNull(template);
         SceneObject? parentObject = parent?.SceneObject;
@@ -37,11 +43,11 @@ public sealed class ObjectPool
         {
             PooledCopy copy = kept.Pop();
             KeptCount--;
-            copy.Revive(_scene, parentObject, position, rotation);
+            copy.Revive(_scene, parentObject, place);
             return copy.Root;
         }
 
-        SceneObject made = Instantiation.Copy(template, parentObject, _scene, (position, rotation));
+        SceneObject made = Instantiation.Copy(template, parentObject, _scene, place);
         MadeCount++;
         if (!made.IsDestroyed)
         {

@@ -134,8 +134,8 @@ internal sealed class PooledCopy
         }
     }
 
-    /// <summary>Brings the kept copy back into the scene at a world place: its creation steps do not run again, its enable and start steps do.</summary>
-    public void Revive(Scene scene, SceneObject? parent, Vector3 position, Quaternion rotation)
+    /// <summary>Brings the kept copy back into the scene at a world place (none: the local one it was made with): its creation steps do not run again, its enable and start steps do.</summary>
+    public void Revive(Scene scene, SceneObject? parent, (Vector3 Position, Quaternion Rotation)? place)
     {
         foreach (SceneObject o in _objects)
         {
@@ -152,8 +152,12 @@ internal sealed class PooledCopy
         }
 
         Root.SetSceneRecursive(scene);
-        Root.Transform.Position = position;
-        Root.Transform.Rotation = rotation;
+        if (place is { } p)
+        {
+            Root.Transform.Position = p.Position;
+            Root.Transform.Rotation = p.Rotation;
+        }
+
         scene.Host.Lifecycle.Adopt(Root, scene);
     }
 }

@@ -547,7 +547,7 @@ internal sealed class Lifecycle
             copy.CollectForeign(objects, components);
             foreach (SceneObject o in objects)
             {
-                RemoveTree(o, keepPooled: true);
+                RemoveOrKeep(o);
             }
 
             foreach (Component c in components)
