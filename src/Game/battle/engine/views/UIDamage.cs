@@ -20,6 +20,9 @@ public class UIDamage : Behaviour
     public float scaleMax;
     public float moveMax;
 
+    /// <summary>The view whose HP change the number shows, set before <see cref="startAnimation"/>: its motions go with that view's fades.</summary>
+    internal Main.Unit.UnitBase? ShownBy;
+
     protected override void OnStart()
     {
         if (fadeOutTime != 0f)
@@ -63,7 +66,7 @@ public class UIDamage : Behaviour
             motion.Fading = FadeStep(ref motion.Color, Clock.DeltaTime);
         }
 
-        Main.Unit.ViewMotion.Of(Host!).AddNumber(this, motion);
+        Main.Unit.ViewMotion.Of(Host!).AddNumber(ShownBy, this, motion);
     }
 
     /// <summary>Raises the label by a fixed step per frame up to moveDelta, then removes it.</summary>

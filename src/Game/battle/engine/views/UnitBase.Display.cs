@@ -112,6 +112,10 @@ public partial class UnitBase
     /// <summary>Counts the times the view was deactivated: a fade started before one has stopped, as its routine would.</summary>
     internal int MotionStops { get; private set; }
 
+    /// <summary>The view's fades and numbers in the host's view motion, while any run.</summary>
+    [DoNotCopy]
+    internal ViewMotion.Track? MotionTrack;
+
     protected override void OnDisable()
     {
         if (!SceneObject.ActiveInHierarchy || IsDestroyed)
@@ -143,7 +147,11 @@ public partial class UnitBase
         }
 
         number.Transform.LocalPosition = damagePos;
-        uiDamage?.startAnimation(hp);
+        if (uiDamage is { } damage)
+        {
+            damage.ShownBy = this;
+            damage.startAnimation(hp);
+        }
     }
 
     /// <summary>
