@@ -125,9 +125,33 @@ public class CombatTickBenchmark
     /// <summary>One battle frame on the battle's own clock: 1/30 s of engine time, then the host frame; the engine ticks it ran.</summary>
     public int BattleFrame()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int ticks = MainGameEngine.TickPlay(BattleFrameSeconds);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _host?.Frame(BattleFrameSeconds);
+        double tick = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds;
+        double host = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMicroseconds;
+        if (ticks > 0)
+        {
+            Split.TickMicroseconds += tick;
+            Split.TickHostMicroseconds += host;
+        }
+        else
+        {
+            Split.HostMicroseconds += host;
+        }
+
         return ticks;
+    }
+
+    /// <summary>Where the battle frames' time went since the last reset.</summary>
+    public FrameSplit Split;
+
+    public struct FrameSplit
+    {
+        public double TickMicroseconds;
+        public double TickHostMicroseconds;
+        public double HostMicroseconds;
     }
 
     [Benchmark(Description = "combat frame: 10 × TickPlay(1/60)")]

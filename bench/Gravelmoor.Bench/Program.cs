@@ -105,6 +105,14 @@ public static class Program
         b.Cleanup();
     }
 
+    // The game's view motion is internal to it.
+    private static object? MotionCount(Platform.Host host)
+    {
+        Type? motion = typeof(Main.Unit.UnitBase).Assembly.GetType("Main.Unit.ViewMotion");
+        object? system = motion?.GetMethod("Of")?.Invoke(null, [host]);
+        return motion?.GetProperty("Count")?.GetValue(system);
+    }
+
     /// <summary>
     /// The battle's frame with views on its own clock: each frame 1/30 s of game time (an engine tick every
     /// 0.2 s, so every sixth frame runs one) and a whole host frame; warmed with the same frames, so no
@@ -121,6 +129,8 @@ public static class Program
         var all = new double[frames];
         var ticked = new List<double>(frames / 5);
         int created0 = views.Created;
+        int made0 = host.ActiveScene.Pool.MadeCount;
+        b.Split = default;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
@@ -136,7 +146,8 @@ public static class Program
             if (memory && (i + 1) % 1000 == 0)
             {
                 Console.WriteLine($"// frame {i + 1}: resident {Environment.WorkingSet / 1048576.0:F1} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB, " +
-                                  $"scene objects {host.ActiveScene.AllObjects().Count()}, routines {host.RoutineCount}");
+                                  $"scene objects {host.ActiveScene.AllObjects().Count()}, routines {host.RoutineCount}, kept copies {host.ActiveScene.Pool.KeptCount}, made {host.ActiveScene.Pool.MadeCount}, " +
+                                  $"fades and numbers {MotionCount(host)}");
             }
         }
 
@@ -145,7 +156,9 @@ public static class Program
         Array.Sort(all);
         ticked.Sort();
         Console.WriteLine($"// {frames} frames ({tickFrames} with a tick); views made per frame {(views.Created - created0) / (double)frames:F2}; " +
-                          $"allocated per frame {allocated / (double)frames:F0} B");
+                          $"allocated per frame {allocated / (double)frames:F0} B; copies made {host.ActiveScene.Pool.MadeCount - made0}");
+        Console.WriteLine($"// split: tick frames {b.Split.TickMicroseconds / tickFrames:F0} us engine tick with hooks + {b.Split.TickHostMicroseconds / tickFrames:F0} us host frame; " +
+                          $"other frames {b.Split.HostMicroseconds / (frames - tickFrames):F0} us host frame");
         Console.WriteLine($"frame with views: mean {all.Average():F1} us, median {all[frames / 2]:F1} us, p99 {all[(int)(0.99 * (frames - 1))]:F1} us, " +
                           $"tick-frame p99 {ticked[(int)(0.99 * (tickFrames - 1))]:F1} us, tick-frame median {ticked[tickFrames / 2]:F1} us, " +
                           $"allocated {allocated / (double)frames:F0} B a frame");

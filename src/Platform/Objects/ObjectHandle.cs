@@ -20,6 +20,9 @@ public readonly struct ObjectHandle<T> where T : EngineObject
 
     public bool IsAlive => _target.IsAlive() && UseOf(_target) == _use;
 
+    /// <summary>The object while it is in the use this handle was made in (a pooled copy not yet given back), destroyed or not.</summary>
+    public T? InUse => _target is not null && UseOf(_target) == _use ? _target : null;
+
     private static int UseOf(EngineObject? o) => o switch
     {
         SceneObject s => s.Use,

@@ -128,21 +128,22 @@ internal sealed class Lifecycle
             return;
         }
 
-        // Steps may add or remove components and children: each pass works on a copy of the list.
-        Component[] components = Snapshot(o.ComponentList, out int componentCount);
-        try
+        // Most changes (a bar shown again, a copy placed) run no step: then nothing can change the lists
+        // under the pass, and it needs no copies of them.
+        if (!NeedsSteps(o))
         {
-            for (int i = 0; i < componentCount; i++)
-            {
-                if (components[i] is Behaviour b)
-                {
-                    ActivateComponent(b, o);
-                }
-            }
+            StopRoutinesOfInactive(o);
+            return;
         }
-        finally
+
+        // Steps may add or remove components and children: the pass works on a copy of each list it steps in.
+        if (ComponentsNeedSteps(o))
         {
-            Release(components, componentCount);
+            ActivateComponents(o);
+        }
+        else
+        {
+            StopRoutinesOfInactiveComponents(o);
         }
 
         if (o.ChildCount == 0)
@@ -164,6 +165,115 @@ internal sealed class Lifecycle
         finally
         {
             Release(children, childCount);
+        }
+    }
+
+    private void ActivateComponents(SceneObject o)
+    {
+        List<Component> list = o.ComponentList;
+        int count = list.Count;
+        SmallCopy<Component> small = default;
+        Component[]? rented = count > SmallCopy<Component>.Length ? System.Buffers.ArrayPool<Component>.Shared.Rent(count) : null;
+        Span<Component> components = rented is null ? ((Span<Component>)small)[..count] : rented.AsSpan(0, count);
+        for (int i = 0; i < count; i++)
+        {
+            components[i] = list[i];
+        }
+
+        try
+        {
+            foreach (Component c in components)
+            {
+                if (c is Behaviour b)
+                {
+                    ActivateComponent(b, o);
+                }
+            }
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                Release(rented, count);
+            }
+        }
+    }
+
+    /// <summary>Room on the stack for the copy of a short list.</summary>
+    [System.Runtime.CompilerServices.InlineArray(Length)]
+    private struct SmallCopy<T>
+    {
+        public const int Length = 8;
+        private T _first;
+    }
+
+    private static bool ComponentsNeedSteps(SceneObject o)
+    {
+        bool active = o.ActiveInHierarchy && !o.IsDestroyed;
+        foreach (Component c in o.ComponentList)
+        {
+            if (c is Behaviour b && !b.IsRemovedOrMarked
+                && (active ? !b.Created || b.Enabled != b.EnabledNotified : b.EnabledNotified))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void StopRoutinesOfInactiveComponents(SceneObject o)
+    {
+        if (o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (Component c in o.ComponentList)
+        {
+            if (c is Behaviour b && !b.IsRemovedOrMarked)
+            {
+                _host.Routines.StopAll(b);
+            }
+        }
+    }
+
+    /// <summary>Whether bringing the subtree in line would run any step (see <see cref="ActivateComponent"/>).</summary>
+    private static bool NeedsSteps(SceneObject o)
+    {
+        if (o.IsRemoved)
+        {
+            return false;
+        }
+
+        if (ComponentsNeedSteps(o))
+        {
+            return true;
+        }
+
+        foreach (SceneObject child in o.Children)
+        {
+            if (NeedsSteps(child))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The part of the pass that runs no step: the routines of behaviours on inactive objects stop.</summary>
+    private void StopRoutinesOfInactive(SceneObject o)
+    {
+        if (o.IsRemoved)
+        {
+            return;
+        }
+
+        StopRoutinesOfInactiveComponents(o);
+        foreach (SceneObject child in o.Children)
+        {
+            StopRoutinesOfInactive(child);
         }
     }
 

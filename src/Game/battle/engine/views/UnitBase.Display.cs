@@ -97,16 +97,30 @@ public partial class UnitBase
     }
 
     /// <summary>One frame of a fade: the bar loses its share of alpha (true), or, clear already, is hidden (false).</summary>
-    internal bool FadeStep(CanvasGroup group, float dt)
+    internal bool FadeStep(CanvasGroup group, float dt) => FadeSteps(group, 1, dt) == 1;
+
+    /// <summary>
+    /// One frame of <paramref name="fades"/> fades in a row: each takes its share off the alpha while the bar
+    /// is not clear; those that find it clear hide it and end. The number still running, the first ones.
+    /// </summary>
+    internal int FadeSteps(CanvasGroup group, int fades, float dt)
     {
-        if (group.Alpha > 0f)
+        float alpha = group.Alpha;
+        int running = 0;
+        while (running < fades && alpha > 0f)
         {
-            group.Alpha -= dt * HPBarFadePerSecond;
-            return true;
+            // As the alpha's setter keeps it: within 0..1.
+            alpha = Math.Clamp(alpha - dt * HPBarFadePerSecond, 0f, 1f);
+            running++;
         }
 
-        HideHPBar(group);
-        return false;
+        group.Alpha = alpha;
+        if (running < fades)
+        {
+            HideHPBar(group);
+        }
+
+        return running;
     }
 
     /// <summary>Counts the times the view was deactivated: a fade started before one has stopped, as its routine would.</summary>
@@ -121,6 +135,7 @@ public partial class UnitBase
         if (!SceneObject.ActiveInHierarchy || IsDestroyed)
         {
             MotionStops++;
+            MotionTrack?.StopFades();
         }
     }
 

@@ -8,8 +8,9 @@ namespace Main.Unit;
 /// routine phase, as their routines would run: each takes its first step when it starts and its next ones
 /// from the next frame on, in the order they started. A view's fades and numbers form its track (another
 /// view's never touch them): k fades take k steps off the bar's alpha in a row, and a fade that finds the
-/// bar clear hides it, which stops the numbers started after it. A fade or number ends when it is done,
-/// when its view or number is destroyed or deactivated, or when the pooled copy's use it started in is over.
+/// bar clear hides it, which stops the numbers started after it. A fade or number ends when it is done, or
+/// when its view or number is deactivated or destroyed: the view and the number count that when it happens
+/// (a pooled copy's use ends with it), so the pass reads nothing else of them.
 /// </summary>
 internal sealed class ViewMotion
 {
@@ -126,9 +127,6 @@ internal sealed class ViewMotion
         _count = kept;
     }
 
-    // A routine stops for good when its behaviour's object is deactivated, and waits while it is inactive.
-    private static bool Runs(Behaviour owner, int stopsAtStart, int stops) => stops == stopsAtStart && owner.SceneObject.ActiveInHierarchy;
-
     internal struct NumberMotion
     {
         public ObjectHandle<UIDamage> Number;
@@ -143,7 +141,6 @@ internal sealed class ViewMotion
     {
         private ObjectHandle<UnitBase> _view;
         private UnitBase? _owner;
-        private int _stops;
         private long[] _fadeSequence = new long[8];
         private long _lastFadeFrame = -1;
         private int _freshFades;
@@ -159,10 +156,16 @@ internal sealed class ViewMotion
         {
             _owner = view;
             _view = view is null ? default : new ObjectHandle<UnitBase>(view);
-            _stops = view?.MotionStops ?? 0;
         }
 
         public bool Owns(UnitBase view) => ReferenceEquals(_owner, view) && _view.IsAlive;
+
+        /// <summary>The view was deactivated or goes: its fades end, as their routines would stop.</summary>
+        public void StopFades()
+        {
+            Fades = 0;
+            _freshFades = 0;
+        }
 
         public void Clear()
         {
@@ -206,13 +209,8 @@ internal sealed class ViewMotion
         /// <summary>One frame of the track; false when nothing of it runs any more.</summary>
         public bool Step(long frame, float dt)
         {
-            // Fades run while their view runs; a view gone or deactivated since they began ends them.
+            // A view deactivated or destroyed since its fades began has ended them (StopFades).
             int steppable = Fades - (_lastFadeFrame == frame ? _freshFades : 0);
-            if (Fades > 0 && (_view.Target is not { } view || !Runs(view, _stops, view.MotionStops) || Group is null))
-            {
-                Fades = 0;
-                steppable = 0;
-            }
 
             int fade = 0;
             int keptFades = 0;
@@ -248,20 +246,23 @@ internal sealed class ViewMotion
                 return f;
             }
 
-            CanvasGroup group = Group!;
-            UnitBase view = _owner!;
-            for (; f < steppable && _fadeSequence[f] < before; f++)
+            int end = f;
+            while (end < steppable && _fadeSequence[end] < before)
             {
-                if (view.FadeStep(group, dt))
-                {
-                    _fadeSequence[kept++] = _fadeSequence[f];
-                }
+                end++;
             }
 
-            return f;
+            int running = _owner!.FadeSteps(Group!, end - f, dt);
+            for (int i = 0; i < running; i++)
+            {
+                _fadeSequence[kept++] = _fadeSequence[f + i];
+            }
+
+            return end;
         }
 
+        // A number deactivated or gone since it began has counted a stop (its routines would have stopped).
         private static bool StepNumber(ref NumberMotion m, float dt) =>
-            m.Number.Target is { } number && Runs(number, m.Stops, number.MotionStops) && number.Step(ref m.Steps, dt);
+            m.Number.InUse is { } number && number.MotionStops == m.Stops && number.Step(ref m.Steps, dt);
     }
 }
