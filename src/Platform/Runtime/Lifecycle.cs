@@ -151,20 +151,32 @@ internal sealed class Lifecycle
             return;
         }
 
-        SceneObject[] children = Snapshot(o.Children, out int childCount);
+        List<SceneObject> list = o.Children;
+        int count = list.Count;
+        SmallCopy<SceneObject> small = default;
+        SceneObject[]? rented = count > SmallCopy<SceneObject>.Length ? System.Buffers.ArrayPool<SceneObject>.Shared.Rent(count) : null;
+        Span<SceneObject> children = rented is null ? ((Span<SceneObject>)small)[..count] : rented.AsSpan(0, count);
+        for (int i = 0; i < count; i++)
+        {
+            children[i] = list[i];
+        }
+
         try
         {
-            for (int i = 0; i < childCount; i++)
+            foreach (SceneObject child in children)
             {
-                if (ReferenceEquals(children[i].Parent, o))
+                if (ReferenceEquals(child.Parent, o))
                 {
-                    Activate(children[i]);
+                    Activate(child);
                 }
             }
         }
         finally
         {
-            Release(children, childCount);
+            if (rented is not null)
+            {
+                Release(rented, count);
+            }
         }
     }
 
@@ -203,7 +215,7 @@ internal sealed class Lifecycle
     [System.Runtime.CompilerServices.InlineArray(Length)]
     private struct SmallCopy<T>
     {
-        public const int Length = 8;
+        public const int Length = 32;
         private T _first;
     }
 
