@@ -145,9 +145,9 @@ public static class Program
 
             if (memory && (i + 1) % 1000 == 0)
             {
-                Console.WriteLine($"// frame {i + 1}: resident {Environment.WorkingSet / 1048576.0:F1} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB, " +
+                Console.WriteLine($"// frame {i + 1}: resident {Environment.WorkingSet / 1048576.0:F1} MB, live managed heap {GC.GetTotalMemory(forceFullCollection: true) / 1048576.0:F1} MB, " +
                                   $"scene objects {host.ActiveScene.AllObjects().Count()}, routines {host.RoutineCount}, kept copies {host.ActiveScene.Pool.KeptCount}, made {host.ActiveScene.Pool.MadeCount}, " +
-                                  $"fades and numbers {MotionCount(host)}, most canvas children {views.unitContainer.Concat(views.airUnitContainer).Max(o => o?.GetComponent<Main.Unit.UnitBase>()?.unitCanvas?.ChildCount ?? 0)}");
+                                  $"fades and numbers {MotionCount(host)}");
             }
         }
 

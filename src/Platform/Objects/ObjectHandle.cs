@@ -12,21 +12,14 @@ public readonly struct ObjectHandle<T> where T : EngineObject
     public ObjectHandle(T target)
     {
         _target = target;
-        _use = UseOf(target);
+        _use = SceneObject.UseOf(target);
     }
 
     /// <summary>The object while this use of it lives, else null.</summary>
     public T? Target => IsAlive ? _target : null;
 
-    public bool IsAlive => _target.IsAlive() && UseOf(_target) == _use;
+    public bool IsAlive => _target.IsAlive() && SceneObject.UseOf(_target) == _use;
 
     /// <summary>The object while it is in the use this handle was made in (a pooled copy not yet given back), destroyed or not.</summary>
-    public T? InUse => _target is not null && UseOf(_target) == _use ? _target : null;
-
-    private static int UseOf(EngineObject? o) => o switch
-    {
-        SceneObject s => s.Use,
-        Component c when !c.IsRemoved => c.SceneObject.Use,
-        _ => 0,
-    };
+    public T? InUse => _target is not null && SceneObject.UseOf(_target) == _use ? _target : null;
 }

@@ -157,6 +157,12 @@ internal sealed class PooledCopy
             Root.Transform.Position = p.Position;
             Root.Transform.Rotation = p.Rotation;
         }
+        else
+        {
+            // As a copy made without a place: the template's local placement (the first use may have had a place).
+            Root.Transform.LocalPosition = Template.Transform.LocalPosition;
+            Root.Transform.LocalRotation = Template.Transform.LocalRotation;
+        }
 
         scene.Host.Lifecycle.Adopt(Root, scene);
     }

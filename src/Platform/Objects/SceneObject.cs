@@ -111,6 +111,14 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Counts the uses of a pooled copy's object: each return to its pool ends one.</summary>
     internal int Use;
 
+    /// <summary>The use of the object an engine object belongs to (0 for assets and removed components).</summary>
+    internal static int UseOf(EngineObject? o) => o switch
+    {
+        SceneObject s => s.Use,
+        Component c when !c.IsRemoved => c.SceneObject.Use,
+        _ => 0,
+    };
+
     /// <summary><see cref="ActiveInHierarchy"/> and not <see cref="IsDestroyed"/>, in one walk up the parents (the frame loop asks this of every behaviour).</summary>
     internal bool IsActiveAndAlive
     {

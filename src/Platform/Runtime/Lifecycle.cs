@@ -453,7 +453,7 @@ internal sealed class Lifecycle
         if (delaySeconds > 0f)
         {
             long order = _nextTimed++;
-            _timed.Enqueue((target, order, UseOf(target)), (Clock.Deadline(_host.Clock.TimeAsDouble, delaySeconds), order));
+            _timed.Enqueue((target, order, SceneObject.UseOf(target)), (Clock.Deadline(_host.Clock.TimeAsDouble, delaySeconds), order));
             return;
         }
 
@@ -493,7 +493,7 @@ internal sealed class Lifecycle
         foreach ((EngineObject target, _, int use) in _due)
         {
             // Marked even under a destroyed parent: the child may have been moved out of it this frame.
-            if (use == UseOf(target))
+            if (use == SceneObject.UseOf(target))
             {
                 MarkNow(target);
             }
@@ -715,12 +715,23 @@ internal sealed class Lifecycle
             return;
         }
 
+        Disable(b);
+        LeaveFrameLists(b);
+        b.Started = false;
+    }
+
+    private void Disable(Behaviour b)
+    {
         if (b.EnabledNotified)
         {
             b.EnabledNotified = false;
             Run(b, "OnDisable", static x => x.InvokeDisable());
         }
+    }
 
+    /// <summary>The behaviour's routines stop and its entries in the frame lists count as stale.</summary>
+    private void LeaveFrameLists(Behaviour b)
+    {
         _host.Routines.StopAll(b);
         _staleBehaviours++;
         if (!b.Started || b.HasUpdate)
@@ -732,8 +743,6 @@ internal sealed class Lifecycle
         {
             _staleLateUpdates++;
         }
-
-        b.Started = false;
     }
 
     /// <summary>Removes a kept copy for good, running its destroy steps (its pool or scene goes).</summary>
@@ -750,14 +759,6 @@ internal sealed class Lifecycle
         RemoveTree(copy.Root, keepPooled: false);
     }
 
-    /// <summary>The use of the target's object a timed destroy was asked in.</summary>
-    private static int UseOf(EngineObject target) => target switch
-    {
-        SceneObject o => o.Use,
-        Component c when !c.IsRemoved => c.SceneObject.Use,
-        _ => 0,
-    };
-
     private void RemoveComponent(Component c)
     {
         Retire(c);
@@ -768,28 +769,13 @@ internal sealed class Lifecycle
     {
         if (c is Behaviour b)
         {
-            if (b.EnabledNotified)
-            {
-                b.EnabledNotified = false;
-                Run(b, "OnDisable", static x => x.InvokeDisable());
-            }
-
+            Disable(b);
             if (b.Created)
             {
                 Run(b, "OnDestroy", static x => x.InvokeDestroy());
             }
 
-            _host.Routines.StopAll(b);
-            _staleBehaviours++;
-            if (!b.Started || b.HasUpdate)
-            {
-                _staleUpdates++;
-            }
-
-            if (b.HasLateUpdate)
-            {
-                _staleLateUpdates++;
-            }
+            LeaveFrameLists(b);
         }
 
         c.SetRemoved();
