@@ -98,10 +98,12 @@ public class CombatTickBenchmark
         {
             MainGameEngine.AppendAttackMoveUnit(a.Team, a.Id, a.Team == 0 ? 2400 : 1700, a.DotY);
         }
-        // Let the armies close and the bullet traffic reach its steady level.
+        // Let the armies close and the bullet traffic reach its steady level; with views a host frame follows
+        // each tick, so what the ticks destroy is gone before the measured frames.
         for (int i = 0; i < 120; i++)
         {
             MainGameEngine.TickPlay(0.2f);
+            _host?.Frame(0.2f);
         }
         Engaged = sim.Ground.Concat(sim.Air).Count(a => a.IsAlive && a.State is FsmState.Attack or FsmState.Reload or FsmState.TurnToEnemy or FsmState.TraceEnemy or FsmState.CoolTime);
         int bullets = sim.Bullets.Count(b => b.InUse);
