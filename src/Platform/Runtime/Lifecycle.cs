@@ -151,16 +151,8 @@ internal sealed class Lifecycle
             return;
         }
 
-        List<SceneObject> list = o.Children;
-        int count = list.Count;
-        SmallCopy<SceneObject> small = default;
-        SceneObject[]? rented = count > SmallCopy<SceneObject>.Length ? System.Buffers.ArrayPool<SceneObject>.Shared.Rent(count) : null;
-        Span<SceneObject> children = rented is null ? ((Span<SceneObject>)small)[..count] : rented.AsSpan(0, count);
-        for (int i = 0; i < count; i++)
-        {
-            children[i] = list[i];
-        }
-
+        SmallCopy<SceneObject> room = default;
+        Span<SceneObject> children = CopyOf(o.Children, room, out SceneObject[]? rented);
         try
         {
             foreach (SceneObject child in children)
@@ -175,23 +167,15 @@ internal sealed class Lifecycle
         {
             if (rented is not null)
             {
-                Release(rented, count);
+                Release(rented, rented.Length);
             }
         }
     }
 
     private void ActivateComponents(SceneObject o)
     {
-        List<Component> list = o.ComponentList;
-        int count = list.Count;
-        SmallCopy<Component> small = default;
-        Component[]? rented = count > SmallCopy<Component>.Length ? System.Buffers.ArrayPool<Component>.Shared.Rent(count) : null;
-        Span<Component> components = rented is null ? ((Span<Component>)small)[..count] : rented.AsSpan(0, count);
-        for (int i = 0; i < count; i++)
-        {
-            components[i] = list[i];
-        }
-
+        SmallCopy<Component> room = default;
+        Span<Component> components = CopyOf(o.ComponentList, room, out Component[]? rented);
         try
         {
             foreach (Component c in components)
@@ -206,9 +190,23 @@ internal sealed class Lifecycle
         {
             if (rented is not null)
             {
-                Release(rented, count);
+                Release(rented, rented.Length);
             }
         }
+    }
+
+    /// <summary>A copy of the list in the room given, or in a rented array for a longer one (give that back with Release).</summary>
+    private static Span<T> CopyOf<T>(List<T> list, Span<T> room, out T[]? rented)
+    {
+        int count = list.Count;
+        rented = count > room.Length ? System.Buffers.ArrayPool<T>.Shared.Rent(count) : null;
+        Span<T> copy = rented is null ? room[..count] : rented.AsSpan(0, count);
+        for (int i = 0; i < count; i++)
+        {
+            copy[i] = list[i];
+        }
+
+        return copy;
     }
 
     /// <summary>Room on the stack for the copy of a short list.</summary>
