@@ -58,7 +58,12 @@ internal sealed class Lifecycle
         c.CreationOrder = _nextOrder++;
         if (c is Behaviour b)
         {
-            (b.HasUpdate, b.HasLateUpdate) = FrameSteps(b.GetType());
+            if (b.Registration == 0)
+            {
+                // A pooled copy's behaviour registering again keeps what its type has.
+                (b.HasUpdate, b.HasLateUpdate) = FrameSteps(b.GetType());
+            }
+
             var entry = new Entry(b, b.Registration);
             _behaviours.Add(entry);
             _updates.Add(entry);
