@@ -79,7 +79,13 @@ internal sealed class ClientFrameBench : IAsyncDisposable
         int[] enemies = units.Select((u, i) => (u, i))
             .Where(x => x.u.unitSpace == UnitBaseProperty.ESpace.Ground && x.i != own && x.u.weaponProperty is not null)
             .Select(x => x.i).ToArray();
-        int air = Find(u => u.unitSpace == UnitBaseProperty.ESpace.Air && u.weaponProperty is not null, "air unit");
+        // Chapter 1 brings no air unit into the battle's definitions: then the load is what the battle can make.
+        int air = units.FindIndex(u => u.unitSpace == UnitBaseProperty.ESpace.Air && u.weaponProperty is not null);
+        if (air < 0)
+        {
+            Console.WriteLine("// this battle registered no armed air unit: the air squads are left out");
+        }
+
         string tower = units[Find(u => u.unitSpace == UnitBaseProperty.ESpace.Building && !u.unitName!.Contains("SpawnTower", StringComparison.Ordinal), "turret tower")].unitName!;
         string turret = c.currWeaponProperties!.list.First(w => w.weaponName?.Contains("Turret_", StringComparison.Ordinal) == true).weaponName!;
 
@@ -111,7 +117,7 @@ internal sealed class ClientFrameBench : IAsyncDisposable
             _session.Step();
         }
 
-        for (int squad = 0; sim.Air.Count(a => a.InUse) < Spaces.AirCapacity && squad < 40; squad++)
+        for (int squad = 0; air >= 0 && sim.Air.Count(a => a.InUse) < Spaces.AirCapacity && squad < 40; squad++)
         {
             int team = squad % 2;
             for (int k = 0; k < members.Length; k++)

@@ -31,6 +31,8 @@ public class CombatTickBenchmark
     /// <summary>The views' controller, when there is a host.</summary>
     internal ViewController? Controller => _host?.Controller;
 
+    internal Platform.Host? Host => _host?.Host;
+
     public int Engaged { get; private set; }
 
     [GlobalSetup]
@@ -96,10 +98,12 @@ public class CombatTickBenchmark
         {
             MainGameEngine.AppendAttackMoveUnit(a.Team, a.Id, a.Team == 0 ? 2400 : 1700, a.DotY);
         }
-        // Let the armies close and the bullet traffic reach its steady level.
+        // Let the armies close and the bullet traffic reach its steady level; with views a host frame follows
+        // each tick, so what the ticks destroy is gone before the measured frames.
         for (int i = 0; i < 120; i++)
         {
             MainGameEngine.TickPlay(0.2f);
+            _host?.Frame(0.2f);
         }
         Engaged = sim.Ground.Concat(sim.Air).Count(a => a.IsAlive && a.State is FsmState.Attack or FsmState.Reload or FsmState.TurnToEnemy or FsmState.TraceEnemy or FsmState.CoolTime);
         int bullets = sim.Bullets.Count(b => b.InUse);
@@ -116,6 +120,41 @@ public class CombatTickBenchmark
 
     /// <summary>One host frame: the views' own per-frame work (fog tests, routines), no engine tick.</summary>
     public void HostFrame() => _host?.Frame(FrameDelta);
+
+    /// <summary>Game seconds of one battle frame.</summary>
+    public const float BattleFrameSeconds = 1f / 30;
+
+    /// <summary>One battle frame on the battle's own clock: 1/30 s of engine time, then the host frame; the engine ticks it ran.</summary>
+    public int BattleFrame()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int ticks = MainGameEngine.TickPlay(BattleFrameSeconds);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _host?.Frame(BattleFrameSeconds);
+        double tick = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds;
+        double host = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMicroseconds;
+        if (ticks > 0)
+        {
+            Split.TickMicroseconds += tick;
+            Split.TickHostMicroseconds += host;
+        }
+        else
+        {
+            Split.HostMicroseconds += host;
+        }
+
+        return ticks;
+    }
+
+    /// <summary>Where the battle frames' time went since the last reset.</summary>
+    public FrameSplit Split;
+
+    public struct FrameSplit
+    {
+        public double TickMicroseconds;
+        public double TickHostMicroseconds;
+        public double HostMicroseconds;
+    }
 
     [Benchmark(Description = "combat frame: 10 × TickPlay(1/60)")]
     public int Frame()

@@ -149,7 +149,7 @@ public static class Program
         }
     }
 
-    /// <summary>A quick median of single combat ticks, for tuning between full benchmark runs.</summary>
+    /// <summary>A quick median of single combat ticks, for tuning between full benchmark runs; with views, the battle's frame.</summary>
     private static void Quick(string targeting)
     {
         var b = new CombatTickBenchmark
@@ -159,6 +159,13 @@ public static class Program
             Views = Environment.GetEnvironmentVariable("BENCH_VIEWS") == "1",
         };
         b.Setup();
+        if (b.Controller is not null && b.Views)
+        {
+            ViewFrames(b);
+            b.Cleanup();
+            return;
+        }
+
         WarmUp(() => b.Tick());
         var sim = RTSEngine.EngineExports.Current!;
         long searches0 = sim.TargetSearches, events0 = sim.EventsDispatched;
@@ -178,28 +185,65 @@ public static class Program
         Console.WriteLine($"events per tick: {(sim.EventsDispatched - events0) / (double)times.Count:F1}");
         Console.WriteLine($"searches per tick: {(sim.TargetSearches - searches0) / (double)times.Count:F1}");
         Console.WriteLine($"{targeting}: p10 {times[times.Count / 10]:F1} us, median {times[times.Count / 2]:F1} us, p90 {times[times.Count * 9 / 10]:F1} us");
-        if (b.Controller is { } views)
+        b.Cleanup();
+    }
+
+    // The game's view motion is internal to it.
+    private static object? MotionCount(Platform.Host host)
+    {
+        Type? motion = typeof(Main.Unit.UnitBase).Assembly.GetType("Main.Unit.ViewMotion");
+        object? system = motion?.GetMethod("Of")?.Invoke(null, [host]);
+        return motion?.GetProperty("Count")?.GetValue(system);
+    }
+
+    /// <summary>
+    /// The battle's frame with views on its own clock: each frame 1/30 s of game time (an engine tick every
+    /// 0.2 s, so every sixth frame runs one) and a whole host frame; warmed with the same frames, so no
+    /// backlog of destroyed views or finished work is measured. BENCH_FRAMES frames (default 6000);
+    /// BENCH_MEMORY=1 also prints resident memory and live objects every 1000 frames.
+    /// </summary>
+    private static void ViewFrames(CombatTickBenchmark b)
+    {
+        WarmUp(() => b.BattleFrame());
+        int frames = int.TryParse(Environment.GetEnvironmentVariable("BENCH_FRAMES"), out int n) && n > 0 ? n : 6000;
+        bool memory = Environment.GetEnvironmentVariable("BENCH_MEMORY") == "1";
+        ViewController views = b.Controller!;
+        Platform.Host host = b.Host!;
+        var all = new double[frames];
+        var ticked = new List<double>(frames / 5);
+        int created0 = views.Created;
+        int made0 = host.ActiveScene.Pool.MadeCount;
+        b.Split = default;
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
         {
-            // The views' own frame step (fog tests, routines), and how many views the ticks made.
-            var frames = new List<double>(ticks);
-            int created0 = views.Created;
-            long frameAlloc = 0;
-            for (int i = 0; i < ticks; i++)
+            long t0 = Stopwatch.GetTimestamp();
+            int ticks = b.BattleFrame();
+            double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            all[i] = us;
+            if (ticks > 0)
             {
-                b.Tick();
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                b.HostFrame();
-                frames.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
-                frameAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+                ticked.Add(us);
             }
 
-            frames.Sort();
-            Console.WriteLine($"host frame: p10 {frames[frames.Count / 10]:F1} us, median {frames[frames.Count / 2]:F1} us; " +
-                              $"views made per tick {(views.Created - created0) / (double)ticks:F2}; " +
-                              $"allocated per host frame {frameAlloc / (double)ticks:F0} B");
+            if (memory && (i + 1) % 1000 == 0)
+            {
+                Console.WriteLine($"// frame {i + 1}: resident {Environment.WorkingSet / 1048576.0:F1} MB, live managed heap {GC.GetTotalMemory(forceFullCollection: true) / 1048576.0:F1} MB, " +
+                                  $"scene objects {host.ActiveScene.AllObjects().Count()}, routines {host.RoutineCount}, kept copies {host.ActiveScene.Pool.KeptCount}, made {host.ActiveScene.Pool.MadeCount}, " +
+                                  $"fades and numbers {MotionCount(host)}");
+            }
         }
 
-        b.Cleanup();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        int tickFrames = ticked.Count;
+        Array.Sort(all);
+        ticked.Sort();
+        Console.WriteLine($"// {frames} frames ({tickFrames} with a tick); views made per frame {(views.Created - created0) / (double)frames:F2}; " +
+                          $"allocated per frame {allocated / (double)frames:F0} B; copies made {host.ActiveScene.Pool.MadeCount - made0}");
+        Console.WriteLine($"// split: tick frames {b.Split.TickMicroseconds / tickFrames:F0} us engine tick with hooks + {b.Split.TickHostMicroseconds / tickFrames:F0} us host frame; " +
+                          $"other frames {b.Split.HostMicroseconds / (frames - tickFrames):F0} us host frame");
+        Console.WriteLine($"frame with views: mean {all.Average():F1} us, median {all[frames / 2]:F1} us, p99 {all[(int)(0.99 * (frames - 1))]:F1} us, " +
+                          $"tick-frame p99 {ticked[(int)(0.99 * (tickFrames - 1))]:F1} us, tick-frame median {ticked[tickFrames / 2]:F1} us, " +
+                          $"allocated {allocated / (double)frames:F0} B a frame");
     }
 }

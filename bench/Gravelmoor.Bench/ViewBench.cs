@@ -117,7 +117,7 @@ internal sealed class ViewController : GameController
             return null;
         }
 
-        SceneObject o = Instantiate(template, at, Quaternion.Identity);
+        SceneObject o = InstantiatePooled(template, at, Quaternion.Identity);
         Created++;
         UnitBase view = o.GetComponent<UnitBase>()!;
         view.containerIndex = containerIndex;
@@ -132,7 +132,7 @@ internal sealed class ViewController : GameController
             var building = (Building3D)view;
             building.currentWepaonPropertyIndex = 1;
             building.currentWepaonProperty = _cannon;
-            building.ChangeTurret(Instantiate(TurretTemplate!, at, Quaternion.Identity));
+            building.ChangeTurret(InstantiatePooled(TurretTemplate!, at, Quaternion.Identity));
         }
         else
         {
@@ -166,7 +166,7 @@ internal sealed class ViewController : GameController
         Main.Bullet.Bullet bullet;
         if (!o.IsAlive())
         {
-            o = Instantiate(BulletTemplate!, at, Quaternion.Identity);
+            o = InstantiatePooled(BulletTemplate!, at, Quaternion.Identity);
             Created++;
             bulletContainer[containerIndex] = o;
             bullet = o.GetComponent<Main.Bullet.Bullet>()!;

@@ -340,29 +340,46 @@ public sealed class AnimationSystem
     private void StepAll()
     {
         float dt = _host.Clock.DeltaTime;
-        foreach (Behaviour b in _players.ToArray())
+        // The players present when the step began: a step may add or remove players.
+        int count = _players.Count;
+        Behaviour[] players = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(Math.Max(count, 1));
+        _players.CopyTo(players);
+        try
         {
-            if (!b.IsActiveAndEnabled)
+            for (int i = 0; i < count; i++)
             {
-                continue;
+                StepOne(players[i], dt);
             }
+        }
+        finally
+        {
+            Array.Clear(players, 0, count);
+            System.Buffers.ArrayPool<Behaviour>.Shared.Return(players);
+        }
+    }
 
-            try
+    private void StepOne(Behaviour b, float dt)
+    {
+        if (!b.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        try
+        {
+            switch (b)
             {
-                switch (b)
-                {
-                    case Animator a:
-                        a.Step(dt);
-                        break;
-                    case LegacyAnimation l:
-                        l.Step(dt);
-                        break;
-                }
+                case Animator a:
+                    a.Step(dt);
+                    break;
+                case LegacyAnimation l:
+                    l.Step(dt);
+                    break;
             }
-            catch (Exception e)
-            {
-                _host.ReportFault(e, $"animation step on '{b.SceneObject.Path}'");
-            }
+        }
+        catch (Exception e)
+        {
+            _host.ReportFault(e, $"animation step on '{b.SceneObject.Path}'");
         }
     }
 }

@@ -58,6 +58,9 @@ public abstract class Component : EngineObject
     internal bool EnabledNotified;
     internal long CreationOrder = -1;
 
+    // Counts the registrations of a pooled copy's component: the frame lists skip entries of an earlier one.
+    internal int Registration;
+
     // The routines this behaviour started that may still run (finished ones are pruned as new ones start),
     // so stopping them does not search the host's whole list.
     internal List<Routine>? OwnRoutines;

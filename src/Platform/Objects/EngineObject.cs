@@ -56,6 +56,16 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject =>
         Instantiation.Copy(original, parent?.SceneObject, null, worldPlacement: (position, rotation));
 
+    /// <summary>A copy from the pool of the parent's scene (none: the current host's active scene) at a world place; see <see cref="ObjectPool"/>.</summary>
+    public static SceneObject InstantiatePooled(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        PoolFor(parent).Take(template, position, rotation, parent);
+
+    /// <summary>A pooled copy under a parent, keeping the template's local transform.</summary>
+    public static SceneObject InstantiatePooled(SceneObject template, Transform? parent = null) => PoolFor(parent).Take(template, parent);
+
+    private static ObjectPool PoolFor(Transform? parent) =>
+        (parent?.SceneObject.Scene ?? Host.RequireCurrent().ActiveScene).Pool;
+
     /// <summary>
     /// True when this object itself is already destroyed or marked. Dead only through a destroyed parent does not
     /// count: the child may be moved out before the frame ends, and its own destroy must still hold.

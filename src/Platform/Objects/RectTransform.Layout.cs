@@ -140,7 +140,7 @@ public partial class RectTransform
     }
 
     private UI.GridLayoutGroup? OwningGrid =>
-        SceneObject.Parent is { } parent && parent.GetComponent<UI.GridLayoutGroup>() is { IsActiveAndEnabled: true } grid ? grid : null;
+        SceneObject.Parent is { GridCount: > 0 } parent && parent.GetComponent<UI.GridLayoutGroup>() is { IsActiveAndEnabled: true } grid ? grid : null;
 
     protected override void OnTransformChanged()
     {

@@ -3,7 +3,7 @@ namespace Platform;
 public sealed partial class SceneObject
 {
     /// <summary>Components in the order they were added; the transform comes first.</summary>
-    internal IReadOnlyList<Component> ComponentList => _components;
+    internal List<Component> ComponentList => _components;
 
     /// <summary>Adds a component; its creation step runs at once if the object is active in a scene.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
@@ -38,13 +38,24 @@ public sealed partial class SceneObject
         component.Attach(this);
         _components.Add(component);
         _lastFound = null;
+        if (component is UI.GridLayoutGroup)
+        {
+            GridCount++;
+        }
     }
 
     internal void RemoveComponent(Component component)
     {
-        _components.Remove(component);
+        if (_components.Remove(component) && component is UI.GridLayoutGroup)
+        {
+            GridCount--;
+        }
+
         _lastFound = null;
     }
+
+    /// <summary>Grid layouts attached: a rect asks its parent for its grid on every read and change, and most parents have none.</summary>
+    internal int GridCount { get; private set; }
 
     // The last typed lookup's answer: the views ask for the same component of the same object many
     // times a frame. Any change of the list forgets it; a destroyed answer is looked up again.

@@ -18,6 +18,7 @@ public sealed partial class SceneObject : EngineObject
     private bool _marked;
     private bool _removed;
     private string _tag = DefaultTag;
+    private bool _kept;
 
     /// <summary>Creates an object at the root of the current host's active scene.</summary>
     public SceneObject(string name = "Object", bool rectTransform = false)
@@ -112,7 +113,23 @@ public sealed partial class SceneObject : EngineObject
     }
 
     internal bool IsMarked => _marked;
-    internal bool IsRemoved => _removed;
+
+    /// <summary>Removed, or kept out of the scene by its pool.</summary>
+    internal bool IsRemoved => _removed || _kept;
+
+    /// <summary>Set on the root of a pooled copy (<see cref="ObjectPool"/>).</summary>
+    internal PooledCopy? PoolEntry;
+
+    /// <summary>Counts the uses of a pooled copy's object: each return to its pool ends one.</summary>
+    internal int Use;
+
+    /// <summary>The use of the object an engine object belongs to (0 for assets and removed components).</summary>
+    internal static int UseOf(EngineObject? o) => o switch
+    {
+        SceneObject s => s.Use,
+        Component c when !c.IsRemoved => c.SceneObject.Use,
+        _ => 0,
+    };
 
     /// <summary><see cref="ActiveInHierarchy"/> and not <see cref="IsDestroyed"/>, in one walk up the parents (the frame loop asks this of every behaviour).</summary>
     internal bool IsActiveAndAlive
@@ -158,7 +175,7 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Child by index; still includes children destroyed this frame until the frame ends.</summary>
     public SceneObject GetChild(int index) => _children[index];
 
-    internal IReadOnlyList<SceneObject> Children => _children;
+    internal List<SceneObject> Children => _children;
 
     public SceneObject Root
     {
@@ -207,7 +224,7 @@ public sealed partial class SceneObject : EngineObject
             throw new ArgumentException($"Cannot parent '{Name}' under its own descendant '{parent.Name}'.", nameof(parent));
         }
 
-        if (_removed)
+        if (IsRemoved)
         {
             throw new InvalidOperationException($"'{Name}' has been destroyed.");
         }
@@ -311,6 +328,25 @@ public sealed partial class SceneObject : EngineObject
     }
 
     internal void SetRemoved() => _removed = true;
+
+    /// <summary>Out of the scene in its pool: destroyed to every handle until taken again.</summary>
+    internal void Keep()
+    {
+        _marked = true;
+        _kept = true;
+    }
+
+    internal void Unkeep()
+    {
+        _marked = false;
+        _kept = false;
+    }
+
+    internal void RestoreChildren(SceneObject[] children)
+    {
+        _children.Clear();
+        _children.AddRange(children);
+    }
 
     internal void SetSceneRecursive(Scene? scene)
     {

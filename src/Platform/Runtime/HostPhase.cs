@@ -50,16 +50,28 @@ public sealed class FrameHooks
             return;
         }
 
-        foreach (Action hook in list.ToArray())
+        // The hooks present when the phase began, in a copy that is reused: a hook may add or remove hooks.
+        int count = list.Count;
+        Action[] hooks = System.Buffers.ArrayPool<Action>.Shared.Rent(Math.Max(count, 1));
+        list.CopyTo(hooks);
+        try
         {
-            try
+            for (int i = 0; i < count; i++)
             {
-                hook();
+                try
+                {
+                    hooks[i]();
+                }
+                catch (Exception e)
+                {
+                    onFault(e, $"{phase} hook");
+                }
             }
-            catch (Exception e)
-            {
-                onFault(e, $"{phase} hook");
-            }
+        }
+        finally
+        {
+            Array.Clear(hooks, 0, count);
+            System.Buffers.ArrayPool<Action>.Shared.Return(hooks);
         }
     }
 

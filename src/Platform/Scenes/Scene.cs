@@ -22,6 +22,18 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
 
+    private ObjectPool? _pool;
+
+    /// <summary>Template copies of this scene kept for reuse; they go with the scene.</summary>
+    public ObjectPool Pool => _pool ??= new ObjectPool(this);
+
+    /// <summary>Removes the kept copies (the scene is unloading).</summary>
+    internal void ClearPool()
+    {
+        _pool?.Clear(Host.Lifecycle);
+        _pool = null;
+    }
+
     /// <summary>A root is listed once; the search runs from the end, where a root made this frame (a
     /// copy parented right after it is made) sits, so it does not walk every older root.</summary>
     internal void RemoveRoot(SceneObject o)

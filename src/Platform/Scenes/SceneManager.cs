@@ -89,6 +89,7 @@ public sealed class SceneManager
             }
         }
 
+        old.ClearPool();
         if (old.RootList.Count > 0)
         {
             Diagnostics.EngineLog.Error($"Scene '{old.Name}' kept creating objects while unloading; {old.RootList.Count} left behind.");

@@ -140,7 +140,7 @@ public partial class GameController
             return;
         }
 
-        SceneObject obj = EngineObject.Instantiate(template, position, Quaternion.Identity);
+        SceneObject obj = EngineObject.InstantiatePooled(template, position, Quaternion.Identity);
         addSpwanUnit(team, obj);
         SetUnitContainer(obj, space, containerIndex);
         SceneObject? select = AttachSelectImage(obj, position, space, definition.unitSize);
@@ -239,7 +239,7 @@ public partial class GameController
         {
             return null;
         }
-        SceneObject marker = EngineObject.Instantiate(template, pos, Quaternion.Identity);
+        SceneObject marker = EngineObject.InstantiatePooled(template, pos, Quaternion.Identity);
         marker.SetParent(unit, keepWorld: true);
         return marker;
     }
@@ -323,7 +323,7 @@ public partial class GameController
         if (definition?.effectDie is { } effect && effect.IsAlive())
         {
             Vector3 at = view.Transform.Position;
-            EngineObject.Instantiate(effect, new Vector3(at.X, at.Y - DeathEffectDrop, at.Z), Quaternion.Identity);
+            EngineObject.InstantiatePooled(effect, new Vector3(at.X, at.Y - DeathEffectDrop, at.Z), Quaternion.Identity);
         }
     }
 
@@ -368,7 +368,7 @@ public partial class GameController
         int[] record = int20.value;
         if (definition.effectSpawn is { } effect && effect.IsAlive())
         {
-            EngineObject.Instantiate(effect, World(record[2], 0, record[3]), Quaternion.Identity);
+            EngineObject.InstantiatePooled(effect, World(record[2], 0, record[3]), Quaternion.Identity);
         }
     }
 
@@ -394,7 +394,7 @@ public partial class GameController
             return;
         }
 
-        SceneObject obj = EngineObject.Instantiate(template, position, Quaternion.Identity);
+        SceneObject obj = EngineObject.InstantiatePooled(template, position, Quaternion.Identity);
         addSpwanUnit(team, obj);
         if (space == (int)UnitBaseProperty.ESpace.Building && (uint)containerIndex < (uint)buildingContainer.Length
             && !buildingContainer[containerIndex].IsAlive())
@@ -420,7 +420,7 @@ public partial class GameController
         view.currentWepaonPropertyIndex = weaponIndex;
         view.currentWepaonProperty = weaponIndex == -1 ? null : WeaponDefinition(weaponIndex);
         SceneObject? turret = view.currentWepaonProperty?.turretGameObject is { } turretTemplate && turretTemplate.IsAlive()
-            ? EngineObject.Instantiate(turretTemplate, Vector3.Zero, Quaternion.Identity)
+            ? EngineObject.InstantiatePooled(turretTemplate, Vector3.Zero, Quaternion.Identity)
             : null;
         view.ChangeTurret(turret);
         view.SetLocationRotation(position, rotation);
@@ -477,7 +477,7 @@ public partial class GameController
             return;
         }
 
-        SceneObject obj = EngineObject.Instantiate(template, position, Quaternion.Identity, bullets.IsAlive() ? bullets.Transform : null);
+        SceneObject obj = EngineObject.InstantiatePooled(template, position, Quaternion.Identity, bullets.IsAlive() ? bullets.Transform : null);
         if (!bulletContainer[containerIndex].IsAlive())
         {
             bulletContainer[containerIndex] = obj;
@@ -583,7 +583,7 @@ public partial class GameController
         {
             return;
         }
-        SceneObject copy = EngineObject.Instantiate(effect, view.muzzleObject);
+        SceneObject copy = EngineObject.InstantiatePooled(effect, view.muzzleObject.Transform);
         copy.Transform.LocalPosition = Vector3.Zero;
         copy.Transform.LocalRotation = Quaternion.Identity;
         copy.Transform.LocalScale = Vector3.One;
@@ -598,7 +598,7 @@ public partial class GameController
         }
         if (weapon.shootEffect is { } effect && effect.IsAlive())
         {
-            view.AttackMuzzleEffect(EngineObject.Instantiate(effect, Vector3.Zero, Quaternion.Identity));
+            view.AttackMuzzleEffect(EngineObject.InstantiatePooled(effect, Vector3.Zero, Quaternion.Identity));
         }
     }
 
@@ -616,7 +616,7 @@ public partial class GameController
             return;
         }
         Quaternion yaw = Quaternion.Euler(0f, r[1] * 360f / 256f, 0f);
-        EngineObject.Instantiate(effect, World(r[6], r[8], r[7]), yaw, bullets.IsAlive() ? bullets.Transform : null);
+        EngineObject.InstantiatePooled(effect, World(r[6], r[8], r[7]), yaw, bullets.IsAlive() ? bullets.Transform : null);
     }
 
     // ---------------------------------------------------------------- status effects

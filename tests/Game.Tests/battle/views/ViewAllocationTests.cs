@@ -82,4 +82,50 @@ public sealed class ViewAllocationTests
             }
         }));
     }
+
+    [Fact]
+    public void Hits_with_their_pooled_numbers_and_the_frames_of_their_fades_and_numbers_allocate_nothing_beyond_the_frames()
+    {
+        using var f = new ViewFixture();
+        var views = new List<UnitGround3D>();
+        for (int i = 0; i < 6; i++)
+        {
+            var view = f.Make<UnitGround3D>(ViewFixture.Unit3DTemplate<UnitGround3D>());
+            view.TeamID = i % 2;
+            view.AttachHPDisplay(1 + i % 3, 1);
+            view.currentHP = 1_000_000;
+            views.Add(view);
+        }
+
+        int hp = 1_000_000;
+        void Round(int i)
+        {
+            // Now and then a burst on one view; quiet spells let bars hide and numbers end.
+            if (i % 40 < 30)
+            {
+                UnitGround3D view = views[i % views.Count];
+                for (int h = 0; h <= i % 3; h++)
+                {
+                    view.SetHP(1_000_000, --hp);
+                }
+            }
+
+            f.Host.Step(0.1f);
+        }
+
+        for (int i = 0; i < 2_000; i++)
+        {
+            Round(i);
+        }
+
+        long frames = Allocations.LeastOfThree(() => f.Host.Step(400, 0.1f));
+        long rounds = Allocations.LeastOfThree(() =>
+        {
+            for (int i = 0; i < 400; i++)
+            {
+                Round(i);
+            }
+        });
+        Assert.Equal(frames, rounds);
+    }
 }

@@ -164,7 +164,7 @@ public class Building3D : Building
             return;
         }
 
-        SceneObject effect = Instantiate(template);
+        SceneObject effect = InstantiatePooled(template);
         effect.SetParent(SceneObject, keepWorld: true);
         effect.Transform.LocalPosition = Vector3.Zero;
         effectTurretLaunch = effect;

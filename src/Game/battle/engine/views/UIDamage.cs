@@ -7,7 +7,7 @@ using Platform.UI;
 public class UIDamage : Behaviour
 {
     /// <summary>Rise per frame in local units.</summary>
-    private const float RiseStep = 0.12f;
+    private const float RiseDistance = 0.12f;
 
     /// <summary>Growth per frame, as a distance between scale vectors.</summary>
     private const float GrowthStep = 0.002f;
@@ -19,6 +19,9 @@ public class UIDamage : Behaviour
     public float fadeOutTime = 1.8f;
     public float scaleMax;
     public float moveMax;
+
+    /// <summary>The view whose HP change the number shows, set before <see cref="startAnimation"/>: its motions go with that view's fades.</summary>
+    internal Main.Unit.UnitBase? ShownBy;
 
     protected override void OnStart()
     {
@@ -44,43 +47,47 @@ public class UIDamage : Behaviour
     {
         if (text is not null)
         {
-            text.Text = hp.ToString(CultureInfo.InvariantCulture);
+            text.Text = DamageText(hp);
         }
 
-        StartRoutine(playMoveUp());
-        StartRoutine(playScaleUp());
-        StartRoutine(playFadeOut());
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            Debug.LogError($"The damage number on '{SceneObject.Path}' is inactive or destroyed; it does not move.");
+            return;
+        }
+
+        // The three routines' first steps, in their order; the later ones come with the host's view motion.
+        var motion = new Motion();
+        motion.Rising = RiseStart(out motion.Height);
+        motion.Growing = GrowStart(out motion.Scale);
+        if (text is { } label)
+        {
+            motion.Color = label.Color;
+            motion.Fading = FadeStep(ref motion.Color, Clock.DeltaTime);
+        }
+
+        Main.Unit.ViewMotion.Of(Host!).AddNumber(ShownBy, this, motion);
     }
 
     /// <summary>Raises the label by a fixed step per frame up to moveDelta, then removes it.</summary>
     public IEnumerator playMoveUp()
     {
-        Transform label = LabelTransform;
-        moveMax = label.LocalPosition.Y + moveDelta;
-        float height = label.LocalPosition.Y;
-        while (height < moveMax)
+        bool rising = RiseStart(out float height);
+        while (rising)
         {
-            Vector3 p = label.LocalPosition;
-            label.LocalPosition = Vector3.MoveTowards(p, new Vector3(p.X, moveMax, 0f), RiseStep);
-            height = label.LocalPosition.Y;
             yield return null;
+            rising = RiseStep(ref height);
         }
-
-        Destroy(label.SceneObject);
     }
 
     /// <summary>Grows the label by a fixed step per frame up to half again its scale.</summary>
     public IEnumerator playScaleUp()
     {
-        Transform label = LabelTransform;
-        scaleMax = label.LocalScale.X + Growth;
-        float scale = label.LocalScale.X;
-        while (scale < scaleMax && label.IsAlive())
+        bool growing = GrowStart(out float scale);
+        while (growing)
         {
-            Vector3 s = label.LocalScale;
-            label.LocalScale = Vector3.MoveTowards(s, new Vector3(scaleMax, scaleMax, scaleMax), GrowthStep);
-            scale = label.LocalScale.X;
             yield return null;
+            growing = GrowStep(ref scale);
         }
     }
 
@@ -93,12 +100,116 @@ public class UIDamage : Behaviour
         }
 
         Color c = label.Color;
-        while (c.A > 0f && label.IsAlive())
+        while (FadeStep(ref c, Clock.DeltaTime))
         {
-            c.A -= Clock.DeltaTime * fadeOutTime;
-            label.Color = c;
             yield return null;
         }
+    }
+
+    /// <summary>Where a number's three motions stand between frames.</summary>
+    internal struct Motion
+    {
+        public bool Rising;
+        public bool Growing;
+        public bool Fading;
+        public float Height;
+        public float Scale;
+        public Color Color;
+
+        public readonly bool Running => Rising || Growing || Fading;
+    }
+
+    /// <summary>One frame of the three motions, in their routines' order; false when all have ended.</summary>
+    internal bool Step(ref Motion m, float dt)
+    {
+        m.Rising = m.Rising && RiseStep(ref m.Height);
+        m.Growing = m.Growing && GrowStep(ref m.Scale);
+        m.Fading = m.Fading && FadeStep(ref m.Color, dt);
+        return m.Running;
+    }
+
+    private bool RiseStart(out float height)
+    {
+        Transform label = LabelTransform;
+        moveMax = label.LocalPosition.Y + moveDelta;
+        height = label.LocalPosition.Y;
+        return RiseStep(ref height);
+    }
+
+    /// <summary>Below the top: one step up (true); at the top: the label goes (false).</summary>
+    private bool RiseStep(ref float height)
+    {
+        Transform label = LabelTransform;
+        if (height < moveMax)
+        {
+            Vector3 p = label.LocalPosition;
+            label.LocalPosition = Vector3.MoveTowards(p, new Vector3(p.X, moveMax, 0f), RiseDistance);
+            height = label.LocalPosition.Y;
+            return true;
+        }
+
+        Destroy(label.SceneObject);
+        return false;
+    }
+
+    private bool GrowStart(out float scale)
+    {
+        Transform label = LabelTransform;
+        scaleMax = label.LocalScale.X + Growth;
+        scale = label.LocalScale.X;
+        return GrowStep(ref scale);
+    }
+
+    private bool GrowStep(ref float scale)
+    {
+        Transform label = LabelTransform;
+        if (scale < scaleMax && label.IsAlive())
+        {
+            Vector3 s = label.LocalScale;
+            label.LocalScale = Vector3.MoveTowards(s, new Vector3(scaleMax, scaleMax, scaleMax), GrowthStep);
+            scale = label.LocalScale.X;
+            return true;
+        }
+
+        return false;
+    }
+
+    private bool FadeStep(ref Color c, float dt)
+    {
+        if (text is { } label && c.A > 0f && label.IsAlive())
+        {
+            c.A -= dt * fadeOutTime;
+            label.Color = c;
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Counts the times the number was deactivated: its motions stop then, as its routines would.</summary>
+    internal int MotionStops { get; private set; }
+
+    protected override void OnDisable()
+    {
+        if (!SceneObject.ActiveInHierarchy || IsDestroyed)
+        {
+            MotionStops++;
+        }
+    }
+
+    // Texts of the small numbers most hits show, made once.
+    private const int KeptTexts = 2048;
+    private static readonly string?[] Texts = new string?[2 * KeptTexts];
+
+    private static string DamageText(int hp)
+    {
+        if (hp <= -KeptTexts || hp >= KeptTexts)
+        {
+            return hp.ToString(CultureInfo.InvariantCulture);
+        }
+
+        ref string? kept = ref Texts[hp + KeptTexts];
+        return kept ??= hp.ToString(CultureInfo.InvariantCulture);
     }
 
     private Transform LabelTransform => text is not null ? text.Transform : Transform;

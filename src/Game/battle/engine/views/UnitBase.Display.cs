@@ -27,7 +27,7 @@ public partial class UnitBase
             damagePos = DamageAnchors[size];
         }
 
-        displayHP = template is null ? null : Instantiate(template);
+        displayHP = template is null ? null : InstantiatePooled(template);
         if (displayHP is null || unitCanvas is null)
         {
             return;
@@ -65,7 +65,77 @@ public partial class UnitBase
         if (change != 0)
         {
             showDamage(TeamID, (int)UnitBaseProperty.EUnitSize.Small, change);
-            StartRoutine(DoFadeoutHPBar());
+            StartFade(canvasGroup);
+        }
+    }
+
+    /// <summary>One more fade, as <see cref="DoFadeoutHPBar"/> runs it, stepped with every other by the host's view motion.</summary>
+    private void StartFade(CanvasGroup group)
+    {
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            Debug.LogError($"The view '{SceneObject.Path}' is inactive or destroyed; its HP bar does not fade.");
+            return;
+        }
+
+        if (FadeFirstStep(group))
+        {
+            ViewMotion.Of(Host!).AddFade(this, group);
+        }
+    }
+
+    /// <summary>A fade's first step: a bar that cannot show is hidden at once (false); else one step.</summary>
+    private bool FadeFirstStep(CanvasGroup group)
+    {
+        if (!group.IsActiveAndEnabled)
+        {
+            HideHPBar(group);
+            return false;
+        }
+
+        return FadeStep(group, Clock.DeltaTime);
+    }
+
+    /// <summary>One frame of a fade: the bar loses its share of alpha (true), or, clear already, is hidden (false).</summary>
+    internal bool FadeStep(CanvasGroup group, float dt) => FadeSteps(group, 1, dt) == 1;
+
+    /// <summary>
+    /// One frame of <paramref name="fades"/> fades in a row: each takes its share off the alpha while the bar
+    /// is not clear; those that find it clear hide it and end. The number still running, the first ones.
+    /// </summary>
+    internal int FadeSteps(CanvasGroup group, int fades, float dt)
+    {
+        float alpha = group.Alpha;
+        int running = 0;
+        while (running < fades && alpha > 0f)
+        {
+            // As the alpha's setter keeps it: within 0..1.
+            alpha = Math.Clamp(alpha - dt * HPBarFadePerSecond, 0f, 1f);
+            running++;
+        }
+
+        group.Alpha = alpha;
+        if (running < fades)
+        {
+            HideHPBar(group);
+        }
+
+        return running;
+    }
+
+    /// <summary>Counts the times the view was deactivated: a fade started before one has stopped, as its routine would.</summary>
+    internal int MotionStops { get; private set; }
+
+    /// <summary>The view's fades and numbers in the host's view motion, while any run.</summary>
+    [DoNotCopy]
+    internal ViewMotion.Track? MotionTrack;
+
+    protected override void OnDisable()
+    {
+        if (!SceneObject.ActiveInHierarchy || IsDestroyed)
+        {
+            MotionStops++;
+            MotionTrack?.StopFades();
         }
     }
 
@@ -77,7 +147,7 @@ public partial class UnitBase
             return;
         }
 
-        SceneObject number = Instantiate(template);
+        SceneObject number = InstantiatePooled(template);
         displayDamage = number;
         uiDamage = number.GetComponent<UIDamage>();
         uiDamage?.setSize(size);
@@ -92,7 +162,11 @@ public partial class UnitBase
         }
 
         number.Transform.LocalPosition = damagePos;
-        uiDamage?.startAnimation(hp);
+        if (uiDamage is { } damage)
+        {
+            damage.ShownBy = this;
+            damage.startAnimation(hp);
+        }
     }
 
     /// <summary>
@@ -107,19 +181,16 @@ public partial class UnitBase
             yield break;
         }
 
-        if (!group.IsActiveAndEnabled)
+        if (!FadeFirstStep(group))
         {
-            HideHPBar(group);
             yield break;
         }
 
-        while (group.Alpha > 0f)
+        do
         {
-            group.Alpha -= Clock.DeltaTime * HPBarFadePerSecond;
             yield return null;
         }
-
-        HideHPBar(group);
+        while (FadeStep(group, Clock.DeltaTime));
     }
 
     private void HideHPBar(CanvasGroup group)
@@ -171,7 +242,7 @@ public partial class UnitBase
             return;
         }
 
-        SceneObject effect = Instantiate(template);
+        SceneObject effect = InstantiatePooled(template);
         effect.SetParent(SceneObject, keepWorld: true);
         effect.Transform.LocalPosition = Vector3.Zero;
         field = effect;

@@ -227,7 +227,7 @@ public partial class UnitBase : Behaviour
             return;
         }
 
-        SceneObject canvas = Instantiate(template);
+        SceneObject canvas = InstantiatePooled(template);
         canvas.SetParent(SceneObject, keepWorld: true);
         canvas.Transform.LocalPosition = Vector3.Zero;
         unitCanvas = canvas;

@@ -1,0 +1,268 @@
+using Platform;
+using Platform.UI;
+
+namespace Main.Unit;
+
+/// <summary>
+/// The HP-bar fades and damage-number motions of a host's views, stepped in one pass a frame right after the
+/// routine phase, as their routines would run: each takes its first step when it starts and its next ones
+/// from the next frame on, in the order they started. A view's fades and numbers form its track (another
+/// view's never touch them): k fades take k steps off the bar's alpha in a row, and a fade that finds the
+/// bar clear hides it, which stops the numbers started after it. A fade or number ends when it is done, or
+/// when its view or number is deactivated or destroyed: the view and the number count that when it happens
+/// (a pooled copy's use ends with it), so the pass reads nothing else of them.
+/// </summary>
+internal sealed class ViewMotion
+{
+    private readonly Clock _clock;
+    private Track[] _tracks = new Track[64];
+    private int _count;
+    private readonly Stack<Track> _spare = new();
+    private long _sequence;
+
+    private ViewMotion(Host host)
+    {
+        _clock = host.Clock;
+        host.Hooks.Add(HostPhase.Animation, Step);
+    }
+
+    public static ViewMotion Of(Host host) => host.Systems.GetOrCreate(static h => new ViewMotion(h));
+
+    /// <summary>Running fades and numbers, for the figures and tests.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _count; i++)
+            {
+                n += _tracks[i].Fades + _tracks[i].NumberCount;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>One more fade of the view's bar, whose first step has run.</summary>
+    public void AddFade(UnitBase view, CanvasGroup group)
+    {
+        Track track = TrackOf(view);
+        if (!ReferenceEquals(track.Group, group) && track.Fades > 0)
+        {
+            // The view shows another canvas now: the fades of the old one go on there (they hold their group).
+            track = NewTrack(view);
+        }
+
+        track.Group = group;
+        track.AddFade(++_sequence, _clock.FrameCount);
+    }
+
+    /// <summary>A number's rise, growth and fade, whose first steps have run (a finished one is not added).</summary>
+    public void AddNumber(UnitBase? view, UIDamage number, in UIDamage.Motion motion)
+    {
+        if (!motion.Running)
+        {
+            return;
+        }
+
+        Track track = view is not null ? TrackOf(view) : NewTrack(null);
+        track.AddNumber(new NumberMotion
+        {
+            Number = new ObjectHandle<UIDamage>(number),
+            Stops = number.MotionStops,
+            Steps = motion,
+            Frame = _clock.FrameCount,
+            Sequence = ++_sequence,
+        });
+    }
+
+    private Track TrackOf(UnitBase view)
+    {
+        if (view.MotionTrack is { } track && track.Owns(view))
+        {
+            return track;
+        }
+
+        return NewTrack(view);
+    }
+
+    private Track NewTrack(UnitBase? view)
+    {
+        Track track = _spare.Count > 0 ? _spare.Pop() : new Track();
+        track.Start(view);
+        if (view is not null)
+        {
+            view.MotionTrack = track;
+        }
+
+        if (_count == _tracks.Length)
+        {
+            Array.Resize(ref _tracks, _count * 2);
+        }
+
+        _tracks[_count++] = track;
+        return track;
+    }
+
+    private void Step()
+    {
+        float dt = _clock.DeltaTime;
+        long frame = _clock.FrameCount;
+        int kept = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            Track track = _tracks[i];
+            if (track.Step(frame, dt))
+            {
+                _tracks[kept++] = track;
+            }
+            else
+            {
+                track.Clear();
+                _spare.Push(track);
+            }
+        }
+
+        Array.Clear(_tracks, kept, _count - kept);
+        _count = kept;
+    }
+
+    internal struct NumberMotion
+    {
+        public ObjectHandle<UIDamage> Number;
+        public UIDamage.Motion Steps;
+        public int Stops;
+        public long Frame;
+        public long Sequence;
+    }
+
+    /// <summary>One view's fades (all alike but for when they started) and numbers, in start order.</summary>
+    internal sealed class Track
+    {
+        private ObjectHandle<UnitBase> _view;
+        private UnitBase? _owner;
+        private long[] _fadeSequence = new long[8];
+        private long _lastFadeFrame = -1;
+        private int _freshFades;
+        private NumberMotion[] _numbers = new NumberMotion[4];
+
+        public CanvasGroup? Group;
+
+        public int Fades { get; private set; }
+
+        public int NumberCount { get; private set; }
+
+        public void Start(UnitBase? view)
+        {
+            _owner = view;
+            _view = view is null ? default : new ObjectHandle<UnitBase>(view);
+        }
+
+        public bool Owns(UnitBase view) => ReferenceEquals(_owner, view) && _view.IsAlive;
+
+        /// <summary>The view was deactivated or goes: its fades end, as their routines would stop.</summary>
+        public void StopFades()
+        {
+            Fades = 0;
+            _freshFades = 0;
+        }
+
+        public void Clear()
+        {
+            if (_owner is { } owner && ReferenceEquals(owner.MotionTrack, this))
+            {
+                owner.MotionTrack = null;
+            }
+
+            _owner = null;
+            _view = default;
+            Group = null;
+            Fades = 0;
+            _freshFades = 0;
+            _lastFadeFrame = -1;
+            Array.Clear(_numbers, 0, NumberCount);
+            NumberCount = 0;
+        }
+
+        public void AddFade(long sequence, long frame)
+        {
+            if (Fades == _fadeSequence.Length)
+            {
+                Array.Resize(ref _fadeSequence, Fades * 2);
+            }
+
+            _fadeSequence[Fades++] = sequence;
+            _freshFades = _lastFadeFrame == frame ? _freshFades + 1 : 1;
+            _lastFadeFrame = frame;
+        }
+
+        public void AddNumber(in NumberMotion number)
+        {
+            if (NumberCount == _numbers.Length)
+            {
+                Array.Resize(ref _numbers, NumberCount * 2);
+            }
+
+            _numbers[NumberCount++] = number;
+        }
+
+        /// <summary>One frame of the track; false when nothing of it runs any more.</summary>
+        public bool Step(long frame, float dt)
+        {
+            // A view deactivated or destroyed since its fades began has ended them (StopFades).
+            int steppable = Fades - (_lastFadeFrame == frame ? _freshFades : 0);
+
+            int fade = 0;
+            int keptFades = 0;
+            int keptNumbers = 0;
+            for (int n = 0; n < NumberCount; n++)
+            {
+                ref NumberMotion number = ref _numbers[n];
+                fade = StepFades(fade, steppable, number.Sequence, dt, ref keptFades);
+                if (number.Frame >= frame || StepNumber(ref number, dt))
+                {
+                    _numbers[keptNumbers++] = number;
+                }
+            }
+
+            StepFades(fade, steppable, long.MaxValue, dt, ref keptFades);
+            for (int f = steppable; f < Fades; f++)
+            {
+                _fadeSequence[keptFades++] = _fadeSequence[f];
+            }
+
+            Array.Clear(_numbers, keptNumbers, NumberCount - keptNumbers);
+            NumberCount = keptNumbers;
+            Fades = keptFades;
+            return Fades > 0 || NumberCount > 0;
+        }
+
+        /// <summary>Steps the fades from index <paramref name="from"/> that started before the sequence; the next index.</summary>
+        private int StepFades(int from, int steppable, long before, float dt, ref int kept)
+        {
+            int f = from;
+            if (f >= steppable || _fadeSequence[f] > before)
+            {
+                return f;
+            }
+
+            int end = f;
+            while (end < steppable && _fadeSequence[end] < before)
+            {
+                end++;
+            }
+
+            int running = _owner!.FadeSteps(Group!, end - f, dt);
+            for (int i = 0; i < running; i++)
+            {
+                _fadeSequence[kept++] = _fadeSequence[f + i];
+            }
+
+            return end;
+        }
+
+        // A number deactivated or gone since it began has counted a stop (its routines would have stopped).
+        private static bool StepNumber(ref NumberMotion m, float dt) =>
+            m.Number.InUse is { } number && number.MotionStops == m.Stops && number.Step(ref m.Steps, dt);
+    }
+}

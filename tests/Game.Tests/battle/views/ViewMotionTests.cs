@@ -1,0 +1,131 @@
+using System.Globalization;
+using Main.Unit;
+using Platform;
+using Platform.UI;
+
+namespace Gravelmoor.Tests.Battle.Views;
+
+public sealed class ViewMotionTests
+{
+    /// <summary>An HP change as the view showed it with one routine per fade and three per number, from copies of the template.</summary>
+    private static void SetHPWithRoutines(UnitBase view, SceneObject numberTemplate, int maxhp, int currenthp)
+    {
+        int prev = view.currentHP <= 0 ? maxhp : view.currentHP;
+        view.maxHP = maxhp;
+        view.currentHP = currenthp;
+        CanvasGroup group = view.canvasGroup!;
+        view.unitCanvas!.SetActive(true);
+        view.sliderHP!.Value = currenthp / (float)maxhp;
+        group.Interactable = true;
+        group.Alpha = 1f;
+        int change = prev - currenthp;
+        if (change == 0)
+        {
+            return;
+        }
+
+        SceneObject number = EngineObject.Instantiate(numberTemplate);
+        UIDamage damage = number.GetComponent<UIDamage>()!;
+        if (view.TeamID != 0)
+        {
+            damage.setColor(Color.Red);
+        }
+
+        number.SetParent(view.unitCanvas, keepWorld: true);
+        number.Transform.LocalPosition = view.damagePos;
+        damage.text!.Text = change.ToString(CultureInfo.InvariantCulture);
+        damage.StartRoutine(damage.playMoveUp());
+        damage.StartRoutine(damage.playScaleUp());
+        damage.StartRoutine(damage.playFadeOut());
+        view.StartRoutine(view.DoFadeoutHPBar());
+    }
+
+    /// <summary>What a player sees of a view's bar and numbers.</summary>
+    private static string Shown(UnitBase view)
+    {
+        var parts = new List<string>
+        {
+            $"bar {view.unitCanvas!.ActiveSelf} {view.canvasGroup!.Alpha.ToString("R", CultureInfo.InvariantCulture)} {view.canvasGroup.Interactable}",
+        };
+        for (int i = 0; i < view.unitCanvas.ChildCount; i++)
+        {
+            SceneObject child = view.unitCanvas.GetChild(i);
+            if (child.GetComponent<UIDamage>() is { } number)
+            {
+                Transform t = number.text!.Transform;
+                parts.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{number.text.Text} {child.IsAlive()} {child.ActiveInHierarchy} {t.LocalPosition.Y:R} {t.LocalScale.X:R} {number.text.Color.A:R}"));
+            }
+        }
+
+        return string.Join(" | ", parts);
+    }
+
+    [Theory]
+    [InlineData(1u, 0.1f)]
+    [InlineData(7u, 1f / 30)]
+    [InlineData(11u, 1f / 60)]
+    public void The_one_pass_shows_every_frame_what_the_routines_showed(uint seed, float dt)
+    {
+        using var f = new ViewFixture();
+        var fresh = f.Make<UnitGround3D>(ViewFixture.Unit3DTemplate<UnitGround3D>());
+        var reference = f.Make<UnitGround3D>(ViewFixture.Unit3DTemplate<UnitGround3D>());
+        foreach (UnitBase v in new UnitBase[] { fresh, reference })
+        {
+            v.TeamID = 1;
+            v.AttachHPDisplay(2, 1);
+            v.currentHP = 100_000;
+        }
+
+        uint state = seed;
+        int Next(int bound)
+        {
+            state = state * 1664525u + 1013904223u;
+            return (int)(state >> 8) % bound;
+        }
+
+        int hp = 100_000;
+        for (int frame = 0; frame < 1500; frame++)
+        {
+            // Bursts, quiet spells long enough for the bar to hide, and hits right after a hide.
+            int hits = frame % 400 < 250 ? (Next(10) < 3 ? 1 + Next(3) : 0) : 0;
+            for (int h = 0; h < hits; h++)
+            {
+                hp -= 1 + Next(40);
+                fresh.SetHP(100_000, hp);
+                SetHPWithRoutines(reference, f.Ui.damageBMFont!, 100_000, hp);
+            }
+
+            Assert.Equal(Shown(reference), Shown(fresh));
+            f.Host.Step(dt);
+            Assert.Equal(Shown(reference), Shown(fresh));
+        }
+    }
+
+    [Fact]
+    public void Numbers_come_from_the_pool_and_a_reused_one_starts_as_a_fresh_copy()
+    {
+        using var f = new ViewFixture();
+        var view = f.Make<UnitGround3D>(ViewFixture.Unit3DTemplate<UnitGround3D>());
+        view.TeamID = 1;
+        view.AttachHPDisplay(1, 1);
+        view.currentHP = 10;
+        view.SetHP(10, 4);
+        UIDamage first = view.uiDamage!;
+        var handle = new ObjectHandle<UIDamage>(first);
+        f.Harness.RunUntil(() => first.IsDestroyed, 100);
+        f.Step();
+
+        view.TeamID = 0;
+        view.SetHP(10, 2);
+        UIDamage second = view.uiDamage!;
+        Assert.Same(first, second);
+        Assert.False(handle.IsAlive);
+        Assert.Equal("2", second.text!.Text);
+        // White as the template has it, not the red of its first use (its fade took its first step); the rise starts at the anchor again.
+        Color c = second.text.Color;
+        Assert.Equal((1f, 1f, 1f, 1f - 0.1f * 1.8f), (c.R, c.G, c.B, c.A));
+        Assert.Equal(5f + 0.12f, second.Transform.LocalPosition.Y, 4);
+        Assert.Equal(1, view.unitCanvas!.GetComponentsInChildren<UIDamage>(includeInactive: true).Count(d => !d.IsDestroyed));
+    }
+}

@@ -1,0 +1,188 @@
+using System.Collections;
+using Gravelmoor.Testing;
+using Platform;
+
+namespace Platform.Tests.Core;
+
+public class ObjectPoolTests
+{
+    /// <summary>A behaviour with state of every kind a copy restores: values, a list, a dictionary, an array, a reference.</summary>
+    private sealed class Counter : Behaviour
+    {
+        public int Hits;
+        public string Label = "fresh";
+        public List<int> Seen = [1];
+        public Dictionary<string, int> ByName = new(StringComparer.Ordinal) { ["a"] = 1 };
+        public float[] Weights = [0.5f];
+        public SceneObject? Made;
+        public int Starts;
+        public int Routines;
+
+        protected override void OnCreate() => Made = SceneObject.Find("Part");
+
+        protected override void OnStart() => Starts++;
+
+        public IEnumerator Tick()
+        {
+            while (true)
+            {
+                Routines++;
+                yield return null;
+            }
+        }
+    }
+
+    private static SceneObject Template()
+    {
+        SceneObject root = SceneObject.CreateDetached("Shot");
+        root.AddComponent<Counter>();
+        SceneObject part = SceneObject.CreateDetached("Part");
+        part.SetParent(root, keepWorld: false);
+        part.AddComponent<Probe>();
+        return root;
+    }
+
+    [Fact]
+    public void A_released_copy_leaves_the_tree_and_reads_destroyed_and_a_reused_one_starts_as_a_fresh_copy()
+    {
+        using var t = new TestHost();
+        SceneObject template = Template();
+        var parent = new SceneObject("Bullets");
+        ObjectPool pool = t.Host.ActiveScene.Pool;
+        SceneObject first = pool.Take(template, new Vector3(1f, 2f, 3f), Quaternion.Identity, parent.Transform);
+        Counter counter = first.GetComponent<Counter>()!;
+        SceneObject part = first.Find("Part")!;
+        var handle = new ObjectHandle<SceneObject>(first);
+        t.Step();
+        Assert.Equal(1, counter.Starts);
+
+        counter.Hits = 7;
+        counter.Label = "used";
+        counter.Seen.Add(2);
+        counter.ByName["b"] = 2;
+        counter.Weights[0] = 9f;
+        counter.StartRoutine(counter.Tick());
+        first.Name = "Renamed";
+        part.SetActive(false);
+        part.Transform.LocalPosition = new Vector3(5f, 5f, 5f);
+        var added = new SceneObject("Added");
+        added.AddComponent<Probe>();
+        added.SetParent(first);
+        first.AddComponent<Probe>();
+        EngineObject.Destroy(first, 0.5f);
+        t.Step(6);
+
+        // Gone from the tree, from searches and from the parent's children; every handle reads destroyed.
+        Assert.Equal(1, pool.KeptCount);
+        Assert.Equal(0, parent.ChildCount);
+        Assert.Null(SceneObject.FindInScene("Shot(Clone)"));
+        Assert.Null(SceneObject.FindComponent<Counter>(includeInactive: true));
+        Assert.DoesNotContain(t.Host.ActiveScene.AllObjects(), o => o == first || o == part);
+        Assert.True(first.IsDestroyed);
+        Assert.True(part.IsDestroyed);
+        Assert.False(counter.IsAlive());
+        Assert.False(handle.IsAlive);
+        Assert.True(added.IsDestroyed);
+        Assert.Contains("Added:Destroy", t.Log);
+        Assert.Contains("Renamed:Destroy", t.Log);
+        Assert.DoesNotContain("Part:Destroy", t.Log);
+        int routinesAtRelease = counter.Routines;
+        t.Step(3);
+        Assert.Equal(routinesAtRelease, counter.Routines);
+
+        SceneObject second = pool.Take(template, new Vector3(4f, 0f, 0f), Quaternion.Identity);
+        Assert.Same(first, second);
+        Assert.False(handle.IsAlive);
+        Assert.True(new ObjectHandle<SceneObject>(second).IsAlive);
+        Assert.Equal("Shot(Clone)", second.Name);
+        Assert.Null(second.Parent);
+        Assert.Equal(new Vector3(4f, 0f, 0f), second.Transform.Position);
+        Assert.Equal(1, second.ChildCount);
+        Assert.True(part.ActiveSelf);
+        Assert.Equal(Vector3.Zero, part.Transform.LocalPosition);
+        Assert.Null(second.GetComponent<Probe>());
+        Assert.Equal((0, "fresh"), (counter.Hits, counter.Label));
+        Assert.Equal([1], counter.Seen);
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1 }, counter.ByName);
+        Assert.Equal([0.5f], counter.Weights);
+        Assert.Same(part, counter.Made);
+        Assert.Same(counter, SceneObject.FindComponent<Counter>());
+
+        // Its start step runs again before its first frame; the timed destroy of the first use does not reach it.
+        t.Step(10);
+        Assert.Equal(1, counter.Starts);
+        Assert.True(second.IsAlive());
+        Assert.Equal(1, pool.MadeCount);
+    }
+
+    [Fact]
+    public void A_copy_whose_own_part_was_destroyed_is_removed_and_the_scene_takes_its_kept_copies_with_it()
+    {
+        using var t = new TestHost();
+        SceneObject template = Template();
+        ObjectPool pool = t.Host.ActiveScene.Pool;
+        SceneObject broken = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        SceneObject whole = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        EngineObject.Destroy(broken.Find("Part"));
+        t.Step();
+        EngineObject.Destroy(broken);
+        EngineObject.Destroy(whole);
+        t.Step();
+
+        Assert.Equal(1, pool.KeptCount);
+        Assert.NotSame(broken, pool.Take(template, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(2, pool.MadeCount);
+        Assert.Contains("Part:Destroy", t.Log);
+
+        int destroys = t.Log.Count(l => l == "Part:Destroy");
+        SceneObject again = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        EngineObject.Destroy(again);
+        t.Step();
+        t.Host.Scenes.RegisterBuiltIn("Next", _ => { });
+        t.Host.LoadSceneNow("Next");
+        Assert.True(t.Log.Count(l => l == "Part:Destroy") > destroys);
+    }
+
+    [Fact]
+    public void Pooled_copies_under_a_destroyed_parent_go_back_to_the_pool()
+    {
+        using var t = new TestHost();
+        SceneObject template = Template();
+        var view = new SceneObject("View");
+        SceneObject mark = t.Host.ActiveScene.Pool.Take(template, Vector3.Zero, Quaternion.Identity, view.Transform);
+        EngineObject.Destroy(view);
+        t.Step();
+
+        Assert.True(mark.IsDestroyed);
+        Assert.Equal(1, t.Host.ActiveScene.Pool.KeptCount);
+        Assert.Same(mark, t.Host.ActiveScene.Pool.Take(template, Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Fact]
+    public void Taking_and_releasing_a_kept_copy_allocates_nothing()
+    {
+        using var t = new TestHost();
+        SceneObject template = Template();
+        // The probe's step log makes texts.
+        EngineObject.Destroy(template.Find("Part")!.GetComponent<Probe>());
+        ObjectPool pool = t.Host.ActiveScene.Pool;
+        var parent = new SceneObject("Bullets");
+        for (int i = 0; i < 50; i++)
+        {
+            EngineObject.Destroy(pool.Take(template, Vector3.Zero, Quaternion.Identity, parent.Transform));
+            t.Step();
+        }
+
+        // What the frames themselves allocate (the harness's input and event systems) is not the pool's.
+        long frames = Allocations.LeastOfThree(() => t.Host.Step(20, TestHost.Dt));
+        long cycles = Allocations.LeastOfThree(() =>
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                EngineObject.Destroy(pool.Take(template, new Vector3(i, 0f, 0f), Quaternion.Identity, parent.Transform));
+                t.Host.Step(TestHost.Dt);
+            }
+        });
+        Assert.Equal(frames, cycles);
+    }
+}
