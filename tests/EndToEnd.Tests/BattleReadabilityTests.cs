@@ -12,10 +12,25 @@ public sealed class BattleReadabilityTests
 {
     private static readonly string Pack = ContentPack.Ensure(
         ContentPack.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("No content/ above the tests."),
-        Path.Combine(Path.GetTempPath(), "gravelmoor-pack")).Folder;
+        BattleRun.SharedPackCache).Folder;
 
     // The open ground of the battle map, under the HUD.
     private static readonly Color Ground = new(0.33f, 0.50f, 0.27f, 1f);
+
+    /// <summary>A fresh guest's battle, stepped until its clouds have opened.</summary>
+    private static MainGameController OpenBattle(BattleSession s, BattleOptions options)
+    {
+        MainGameEngine.SetRandomSeed(options.Seed);
+        s.ConfigureClient();
+        s.SignIn();
+        s.DownloadContent();
+        s.EquipStarterDeck();
+        s.StartGame();
+        s.EnterBattle(options.Endless ? BattleRun.EndlessSceneName : BattleRun.StorySceneName);
+        MainGameController c = SceneObject.FindInScene("GameController", s.Host)!.GetComponent<MainGameController>()!;
+        s.PumpUntil(() => c.gameActive && c.cloudPannel is { ActiveSelf: false }, "the clouds to open");
+        return c;
+    }
 
     [Fact]
     public async Task The_hud_the_option_window_and_the_result_screen_are_readable()
@@ -25,15 +40,7 @@ public sealed class BattleReadabilityTests
         await using BattleSession s = await BattleSession.StartAsync(options, Pack);
         await Task.Run(() =>
         {
-            MainGameEngine.SetRandomSeed(options.Seed);
-            s.ConfigureClient();
-            s.SignIn();
-            s.DownloadContent();
-            s.EquipStarterDeck();
-            s.StartGame();
-            s.EnterBattle(BattleRun.StorySceneName);
-            MainGameController c = SceneObject.FindInScene("GameController", s.Host)!.GetComponent<MainGameController>()!;
-            s.PumpUntil(() => c.gameActive && c.cloudPannel is { ActiveSelf: false }, "the clouds to open");
+            MainGameController c = OpenBattle(s, options);
             // Into the first wave, while its enemies' markers are up at the screen's edge.
             SceneObject markers = SceneObject.FindInScene("Canvas/EnemyPoints", s.Host)!;
             s.PumpUntil(() => Enumerable.Range(0, markers.ChildCount).Any(i => markers.GetChild(i).ActiveInHierarchy), "an enemy marker");
@@ -69,15 +76,7 @@ public sealed class BattleReadabilityTests
         await using BattleSession s = await BattleSession.StartAsync(options, Pack);
         await Task.Run(() =>
         {
-            MainGameEngine.SetRandomSeed(options.Seed);
-            s.ConfigureClient();
-            s.SignIn();
-            s.DownloadContent();
-            s.EquipStarterDeck();
-            s.StartGame();
-            s.EnterBattle(BattleRun.EndlessSceneName);
-            MainGameController c = SceneObject.FindInScene("GameController", s.Host)!.GetComponent<MainGameController>()!;
-            s.PumpUntil(() => c.gameActive && c.cloudPannel is { ActiveSelf: false }, "the clouds to open");
+            OpenBattle(s, options);
             for (int i = 0; i < 300; i++)
             {
                 s.Step();

@@ -28,14 +28,14 @@ public static class Readability
         for (int i = 0; i < order.Count; i++)
         {
             if (order[i] is not Label label || label.PlainText.Trim().Length == 0 || !label.SceneObject.ActiveInHierarchy
-                || label.Color.A < 1f || GroupAlpha(label.SceneObject) < 1f || BehindModal(order, i, screenW, screenH))
+                || label.Color.A < 1f || CanvasGroup.AlphaOf(label.SceneObject) < 1f || BehindModal(order, i, screenW, screenH))
             {
                 continue;
             }
 
             Rect rect = label.RectTransform.WorldRect;
             Rect text = TextBox(label, rect);
-            if (ClippedAway(label.SceneObject, Center(text)))
+            if (UIRaycaster.IsClippedAway(label.SceneObject, Center(text)))
             {
                 continue;
             }
@@ -99,7 +99,7 @@ public static class Readability
             if (order[j] is Image or RawImage && order[j].SceneObject.ActiveInHierarchy && Contains(order[j].RectTransform.WorldRect, point))
             {
                 Color top = order[j].Color;
-                float a = top.A * GroupAlpha(order[j].SceneObject);
+                float a = top.A * CanvasGroup.AlphaOf(order[j].SceneObject);
                 c = new Color(c.R + (top.R - c.R) * a, c.G + (top.G - c.G) * a, c.B + (top.B - c.B) * a, 1f);
             }
         }
@@ -122,25 +122,8 @@ public static class Readability
         return false;
     }
 
-    /// <summary>True when a clip rect above o (a rect mask, a scroll view's viewport) hides the point, as the renderer clips.</summary>
-    private static bool ClippedAway(SceneObject o, Vector2 point)
-    {
-        for (SceneObject? a = o.Parent; a is not null; a = a.Parent)
-        {
-            bool clips = a.GetComponent<RectMask>() is { Enabled: true }
-                || a.GetComponent<ScrollRect>() is { Enabled: true, Viewport: null }
-                || (a.GetComponentInParent<ScrollRect>() is { Enabled: true } sr && ReferenceEquals(sr.Viewport?.SceneObject, a));
-            if (clips && a.Transform is RectTransform r && !Contains(r.WorldRect, point))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     private static bool IsOpaque(Image image) =>
-        image.SceneObject.ActiveInHierarchy && image.Color.A >= 0.99f && GroupAlpha(image.SceneObject) >= 0.99f;
+        image.SceneObject.ActiveInHierarchy && image.Color.A >= 0.99f && CanvasGroup.AlphaOf(image.SceneObject) >= 0.99f;
 
     /// <summary>The box the label's text takes inside its rect, laid out and aligned as it is drawn.</summary>
     private static Rect TextBox(Label label, Rect rect)
@@ -174,27 +157,6 @@ public static class Readability
     private static bool Contains(Rect r, Vector2 p) => p.X >= r.X && p.X <= r.XMax && p.Y >= r.Y && p.Y <= r.YMax;
 
     private static Vector2 Center(Rect r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
-
-    private static float GroupAlpha(SceneObject o)
-    {
-        float alpha = 1f;
-        for (SceneObject? p = o; p is not null; p = p.Parent)
-        {
-            foreach (CanvasGroup g in p.GetComponents<CanvasGroup>())
-            {
-                if (g.Enabled)
-                {
-                    alpha *= g.Alpha;
-                    if (g.IgnoreParentGroups)
-                    {
-                        return alpha;
-                    }
-                }
-            }
-        }
-
-        return alpha;
-    }
 
     private static string PathOf(SceneObject o) => o.Parent is { } p ? PathOf(p) + "/" + o.Name : o.Name;
 }

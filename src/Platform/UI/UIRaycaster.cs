@@ -96,7 +96,7 @@ public static class UIRaycaster
     }
 
     /// <summary>True when a clip rect above o (a rect mask, a scroll view's viewport) excludes p.</summary>
-    internal static bool IsClippedAway(SceneObject o, Vector2 p)
+    public static bool IsClippedAway(SceneObject o, Vector2 p)
     {
         for (SceneObject? a = o; a is not null; a = a.Parent)
         {

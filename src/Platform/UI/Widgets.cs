@@ -57,7 +57,7 @@ public sealed class CanvasGroup : Behaviour
     internal static bool AllowsRaycasts(SceneObject o) => Walk(o, static g => g.BlocksRaycasts);
 
     /// <summary>Product of the alphas of the enabled groups on the path to the root.</summary>
-    internal static float AlphaOf(SceneObject o)
+    public static float AlphaOf(SceneObject o)
     {
         float alpha = 1f;
         for (SceneObject? p = o; p is not null; p = p.Parent)
