@@ -2,7 +2,7 @@ using Main.Unit;
 
 namespace Main;
 
-/// <summary>Numbering of the engine's numbered events (0 to 127); the behaviour states' codes come from <see cref="Entry"/>.</summary>
+/// <summary>Numbering of the engine's numbered events (0 to 127); the behaviour states' codes come from <see cref="Entry"/>, <see cref="Update"/> and <see cref="Exit"/>.</summary>
 public static class EngineEventCode
 {
     public const int Count = 128;
@@ -60,7 +60,7 @@ public static class EngineEventCode
     public const int StopMoving = 63;
     public const int OnDebug = 127;
 
-    /// <summary>Entry code of a behaviour state: 44 + 3s up to Move, 46 + 3s from Wait on (62 and 63 sit between).</summary>
+    /// <summary>Entry code of a behaviour state: 44 + 3s up to Move, 46 + 3s from Wait on (<see cref="StartMoving"/> and <see cref="StopMoving"/> sit between).</summary>
     public static int Entry(UnitBase.FSMState state)
     {
         int s = (int)state;

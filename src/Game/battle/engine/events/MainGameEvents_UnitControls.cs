@@ -6,7 +6,7 @@ namespace Main;
 
 /// <summary>
 /// Handlers that act on views: sounds, cloaking, moving switches and every behaviour-state code
-/// (44 to 125). An entry handler does its hook or view call first and then looks the view up
+/// (<see cref="EngineEventCode.Entry"/>, <see cref="EngineEventCode.Update"/>, <see cref="EngineEventCode.Exit"/>). An entry handler does its hook or view call first and then looks the view up
 /// again to record the state, so a view the hook has just made records it (a handler whose view
 /// call found no view has nothing to record); update and exit handlers leave the state alone.
 /// Each handler reads the controller once.
