@@ -1,7 +1,7 @@
 using Main;
+using RTSEngine;
 using static Main.EngineEventCode;
 using S = Main.Unit.UnitBase.FSMState;
-using RTSEngine;
 
 namespace Gravelmoor.Tests.Battle.Engine;
 

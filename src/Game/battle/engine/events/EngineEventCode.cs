@@ -55,6 +55,7 @@ public static class EngineEventCode
     public const int StartCloakingMode = 41;
     public const int FinishCloakingMode = 42;
     public const int DetectedCloakingMode = 43;
+
     // Movement without a state change, and the debug event.
     public const int StartMoving = 62;
     public const int StopMoving = 63;
