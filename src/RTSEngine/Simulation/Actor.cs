@@ -73,7 +73,7 @@ public sealed class Actor
         get => Flag(CloakedBit);
         set => SetFlag(CloakedBit, value);
     }
-    /// <summary>Whether a moving-state unit is translating (62/63 track changes).</summary>
+    /// <summary>Whether a moving-state unit is translating (<see cref="EventCodes.StartMoving"/> and <see cref="EventCodes.StopMoving"/> track changes).</summary>
     public bool Translating
     {
         get => Flag(TranslatingBit);
@@ -219,7 +219,7 @@ public sealed class Actor
     }
 }
 
-/// <summary>A bullet in flight; its record stays readable until its exit event (30) has been dispatched.</summary>
+/// <summary>A bullet in flight; its record stays readable until its exit event (<see cref="EventCodes.OnExitBullet"/>) has been dispatched.</summary>
 public sealed class Bullet
 {
     private readonly BulletClock _clock;
@@ -245,7 +245,7 @@ public sealed class Bullet
     public int Team;
     public int ShooterId;
     public int TargetId;
-    /// <summary>Event that announced it (15, 16, 18 or 19).</summary>
+    /// <summary>Event that announced it: <see cref="EventCodes.Shoot"/>, <see cref="EventCodes.ShootImmediately"/>, <see cref="EventCodes.ShootSecondary"/> or <see cref="EventCodes.ShootTurret"/>.</summary>
     public int ShotCode;
     public int StartX, StartY, StartHeight;
     public int FinishX, FinishY, FinishHeight;

@@ -69,7 +69,7 @@ public static class EventCodes
     public const int StopMoving = 63;
     public const int OnDebug = 127;
 
-    /// <summary>Entry code of a state: 44 + 3s up to Move, 46 + 3s after (62 and 63 sit between).</summary>
+    /// <summary>Entry code of a state: 44 + 3s up to Move, 46 + 3s after (<see cref="StartMoving"/> and <see cref="StopMoving"/> sit between).</summary>
     public static int Entry(FsmState s) => (int)s <= 5 ? 44 + 3 * (int)s : 46 + 3 * (int)s;
 
     public static int Update(FsmState s) => Entry(s) + 1;

@@ -15,7 +15,7 @@ public sealed partial class Sim
     /// <summary>Some object may carry a status; the status pass is skipped while none does.</summary>
     private bool _anyStatus;
 
-    /// <summary>Damage and effects of a bullet reaching its point (after event 25, before 30).</summary>
+    /// <summary>Damage and effects of a bullet reaching its point (after <see cref="EventCodes.BeHitted"/>, before <see cref="EventCodes.OnExitBullet"/>).</summary>
     private void OnBulletImpact(Bullet b)
     {
         BulletProperty bp = BulletProperties[b.Property];
@@ -215,7 +215,7 @@ public sealed partial class Sim
         }
     }
 
-    /// <summary>Lowers HP after the shield took its share: 28 for the absorbed part, 26 for the HP change, then death or collapse at 0.</summary>
+    /// <summary>Lowers HP after the shield took its share: <see cref="EventCodes.SubProtection"/> for the absorbed part, <see cref="EventCodes.ChangeHP"/> for the HP change, then death or collapse at 0.</summary>
     public void Damage(Actor t, int amount)
     {
         if (!t.IsAlive || amount <= 0)

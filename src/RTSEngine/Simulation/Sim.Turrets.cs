@@ -6,7 +6,7 @@ namespace RTSEngine.Simulation;
 // Building turrets: ObservationMode (scan) → TurnTurret → LaunchTurret
 // (the shot after shootTime) → ReloadTurret (reloadSpeed, plus coolTime after maxShootCount shots)
 // → back to turning or observing. Range is measured from the building centre. The aim origin and
-// target point feed the building record; 104 reports them every tick the turret has a target.
+// target point feed the building record; the TurnTurret update event reports them every tick the turret has a target.
 public sealed partial class Sim
 {
     /// <summary>State a finished building enters: the turret cycle when it has a weapon, else Stand.</summary>
@@ -166,7 +166,7 @@ public sealed partial class Sim
     }
 
     /// <summary>
-    /// The aim report (104), raised every tick in which the turret has a target, whatever its turret
+    /// The aim report (the TurnTurret update event), raised every tick in which the turret has a target, whatever its turret
     /// state, so the view follows it. False when a receiver ended the building or changed its state.
     /// </summary>
     private bool ReportAim(Actor b, FsmState state)

@@ -19,8 +19,10 @@ public sealed partial class Sim
     private readonly Actor _probe = new(Spaces.Bullet, -1);
 
     /// <summary>
-    /// Fires a weapon of <paramref name="a"/> at <paramref name="t"/>: launch event (22/23/24), the
-    /// first-shot sound (20) on a new target, the shot sound (21), then the bullets (15/18/19).
+    /// Fires a weapon of <paramref name="a"/> at <paramref name="t"/>: launch event (<see cref="EventCodes.LaunchWeapon"/>,
+    /// <see cref="EventCodes.LaunchWeaponSecondary"/> or <see cref="EventCodes.LaunchWeaponTurret"/>), the first-shot sound
+    /// (<see cref="EventCodes.PlaySoundEffectShootFirst"/>) on a new target, the shot sound (<see cref="EventCodes.PlaySoundEffectShoot"/>),
+    /// then the bullets (<see cref="EventCodes.Shoot"/>, <see cref="EventCodes.ShootSecondary"/> or <see cref="EventCodes.ShootTurret"/>).
     /// </summary>
     private void FireWeapon(Actor a, int weaponIndex, Actor t, WeaponSlot slot)
     {

@@ -266,8 +266,8 @@ public class InfiniteWaveGameController : MainGameController
         if (OutsideContainer(space, containerIndex))
             return;
         MainGameEngine.GetUnitInfo(space, containerIndex, ref int20);
-        int[] record = int20.value;
-        ShowRemoveEffect(record[0], record[3], record[5], record[4]);
+        UnitRecord record = int20.Unit;
+        ShowRemoveEffect(record.PropertyIndex, record.X, record.Height, record.Y);
         if (GetUnitFromContainer(space, containerIndex) is not { } obj)
             return;
         EngineObject.Destroy(obj);

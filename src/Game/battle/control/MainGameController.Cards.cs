@@ -221,8 +221,9 @@ public partial class MainGameController
         view.controlTeamID = OurTeamID;
         string name = view.unitBaseProperty?.unitName ?? "";
         MainGameEngine.GetBuildingInfo(containerIndex, ref int20);
-        int x = int20.value[2];
-        int y = int20.value[3];
+        BuildingRecord record = int20.Building;
+        int x = record.X;
+        int y = record.Y;
         if (name.Contains("SpawnTower", StringComparison.Ordinal))
         {
             // The point is where the leash sends the player's strays back to, so only the player's own

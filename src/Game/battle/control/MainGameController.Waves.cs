@@ -226,15 +226,15 @@ public partial class MainGameController
         if (GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>() is not { } view)
             return;
         MainGameEngine.GetUnitInfo(space, containerIndex, ref int20);
-        int[] record = int20.value;
+        UnitRecord record = int20.Unit;
         view.controlTeamID = OurTeamID;
-        if (record[9] != 0)
+        if (record.FirstUserValue != 0)
         {
             view.pathIndex = -1;
         }
         else
         {
-            view.pathIndex = record[10];
+            view.pathIndex = record.PathIndex;
             AppendAttackMoveByPath(view);
         }
 
@@ -248,7 +248,7 @@ public partial class MainGameController
             }
             else
             {
-                MainGameEngine.AppendAttackMoveUnit(view.TeamID, view.UnitID, mapRightDownX, record[4]);
+                MainGameEngine.AppendAttackMoveUnit(view.TeamID, view.UnitID, mapRightDownX, record.Y);
             }
         }
 
@@ -281,8 +281,9 @@ public partial class MainGameController
         if (GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>() is not { } view)
             return;
         MainGameEngine.FillUnitInfo(space, containerIndex, ref int20);
-        int x = int20.value[3];
-        int y = int20.value[4];
+        UnitRecord record = int20.Unit;
+        int x = record.X;
+        int y = record.Y;
         Leash(view, x, y);
         ArrivalTest(view, space, containerIndex, x, y);
     }
@@ -316,7 +317,8 @@ public partial class MainGameController
             return;
         // Only a unit that can arrive pays for the record query.
         MainGameEngine.FillUnitInfo(space, containerIndex, ref int20);
-        RemoveOnArrival(view, space, containerIndex, path, int20.value[3], int20.value[4]);
+        UnitRecord record = int20.Unit;
+        RemoveOnArrival(view, space, containerIndex, path, record.X, record.Y);
     }
 
     public void ProcessDirectRemoveUnit(int space, int containerIndex, int currentUnitX, int currentUnitY)
@@ -357,8 +359,8 @@ public partial class MainGameController
         if (OutsideContainer(space, containerIndex))
             return;
         MainGameEngine.GetUnitInfo(space, containerIndex, ref int20);
-        int[] record = int20.value;
-        ShowRemoveEffect(record[0], record[3], record[5], record[4]);
+        UnitRecord record = int20.Unit;
+        ShowRemoveEffect(record.PropertyIndex, record.X, record.Height, record.Y);
         base.Event_onExitRemoveUnit(space, containerIndex);
         SubHeart(1);
         if (mainGameHeart <= 0)
@@ -383,10 +385,10 @@ public partial class MainGameController
         if ((uint)containerIndex >= (uint)bulletContainer.Length)
             return;
         MainGameEngine.FillBulletInfo(containerIndex, ref int10);
-        int[] record = int10.value;
+        BulletRecord record = int10.Bullet;
         List<BulletProperty>? list = currBulletProperties?.list;
-        if (record[9] == 1 && list is not null && (uint)record[0] < (uint)list.Count
-            && list[record[0]].effectType == BulletProperty.EEffectType.SummonUnit)
+        if (record.Team == 1 && list is not null && (uint)record.PropertyIndex < (uint)list.Count
+            && list[record.PropertyIndex].effectType == BulletProperty.EEffectType.SummonUnit)
             totalAppearanceEnemyUnit++;
     }
 

@@ -529,8 +529,8 @@ public partial class MainGameController : GameController
         if (SlotObject(space, containerIndex)?.GetComponent<UnitBase>() is not { } view)
             return;
         MainGameEngine.FillUnitStatus(space, containerIndex, ref int10);
-        int[] status = int10.value;
-        view.SetHP(status[0], status[1]);
+        StatusRecord status = int10.Status;
+        view.SetHP(status.MaxHP, status.CurrentHP);
     }
 
     protected override void OnDestroy()

@@ -75,8 +75,8 @@ public class PvPGameController : MainGameController
     public override void Event_onUpdateMove(int space, int containerIndex)
     {
         MainGameEngine.FillUnitInfo(space, containerIndex, ref int20);
-        int[] record = int20.value;
-        ShowPosition(space, containerIndex, record[8], record[3], record[4], record[5], record[1], record[2]);
+        UnitRecord record = int20.Unit;
+        ShowPosition(space, containerIndex, record.HP, record.X, record.Y, record.Height, record.Rotation, record.TurretRotation);
     }
 
     public override void EventDirect_onUpdateMove(int space, int containerIndex, int hp, int positionX, int positionY, int height, int rotation, int turretRotation) =>

@@ -5,6 +5,12 @@ public struct Integer10
 {
     public const int Length = 10;
     public int[] value;
+
+    /// <summary>The values read as a bullet record.</summary>
+    public readonly BulletRecord Bullet => new(value);
+
+    /// <summary>The values read as a status record.</summary>
+    public readonly StatusRecord Status => new(value);
 }
 
 /// <summary>Twenty ints filled by an engine query (unit, building and selection records).</summary>
@@ -12,6 +18,12 @@ public struct Integer20
 {
     public const int Length = 20;
     public int[] value;
+
+    /// <summary>The values read as a unit record.</summary>
+    public readonly UnitRecord Unit => new(value);
+
+    /// <summary>The values read as a building record.</summary>
+    public readonly BuildingRecord Building => new(value);
 }
 
 /// <summary>4096 bytes filled by an engine query (static tile weights, byte x + 64·y).</summary>

@@ -87,7 +87,7 @@ public static unsafe partial class MainGameEvents
 
     internal static void LogHookFault(int result, Exception e) => Debug.LogException(e, HookName(result, e));
 
-    // "event 12 (Event_Shoot)": the table slot and its handler, then where it threw when that differs.
+    // "event <code> (<handler>)": the table slot and its handler, then where it threw when that differs.
     private static string HookName(int result, Exception e)
     {
         string handler = eventCallbacks[result]?.Method.Name ?? "?";

@@ -1,5 +1,7 @@
 using Gravelmoor.Tests.Battle.Engine;
 using Main;
+using static Main.EngineEventCode;
+using S = Main.Unit.UnitBase.FSMState;
 using static Gravelmoor.Tests.Battle.Combat.CombatRecords;
 
 namespace Gravelmoor.Tests.Battle.Combat;
@@ -32,7 +34,7 @@ public class CombatReplayTests
         int gunner = Unit("Gunner:1", sprinkler, hp: 70, speed: 1.5f);
         f.Recorder.OnEvent = (code, sp, ci) =>
         {
-            if (code == 52)
+            if (code == Exit(S.Spawn))
             {
                 int[] info = BattleFixture.UnitInfo(sp, ci);
                 MainGameEngine.AppendAttackMoveUnit(info[6], info[7], info[6] == 0 ? 800 : 100, 400);

@@ -1,5 +1,7 @@
 using Gravelmoor.Tests.Battle.Engine;
 using Main;
+using static Main.EngineEventCode;
+using S = Main.Unit.UnitBase.FSMState;
 using static Gravelmoor.Tests.Battle.Combat.CombatRecords;
 
 namespace Gravelmoor.Tests.Battle.Combat;
@@ -12,7 +14,7 @@ public class CombatScenarioTests
     {
         f.Recorder.OnEvent += (code, sp, ci) =>
         {
-            if (code != 52)
+            if (code != Exit(S.Spawn))
             {
                 return;
             }
@@ -32,15 +34,15 @@ public class CombatScenarioTests
         int rifle = Weapon("Rifle:1", bullet, range: 40, sight: 120);
         int soldier = Unit("Soldier:1", rifle, hp: 100);
         RouteOnSpawn(f, (0, 700, 300), (1, 100, 300));
-        // Last HP each 26 reported, checked against every later per-step report of that object.
+        // Last HP each HP change reported, checked against every later per-step report of that object.
         var lastHp = new Dictionary<(int, int), int>();
         f.Recorder.OnEvent += (code, sp, ci) =>
         {
-            if (code == 26)
+            if (code == ChangeHP)
             {
                 lastHp[(sp, ci)] = Status(sp, ci)[1];
             }
-            if (code is 96)
+            if (code == Exit(S.Die))
             {
                 lastHp.Remove((sp, ci));
             }
@@ -62,12 +64,12 @@ public class CombatScenarioTests
         Assert.Equal(0, LiveCount(Ground, 1));
         Assert.InRange(LiveCount(Ground, 0), 1, 6);
         var codes = f.Recorder.Codes.ToList();
-        Assert.Contains(88, codes);
-        Assert.Contains(15, codes);
-        Assert.Contains(25, codes);
-        Assert.True(codes.Count(c => c == 96) >= 3);
-        Assert.Equal(codes.Count(c => c == 94), codes.Count(c => c == 96));
-        Assert.Equal(codes.Count(c => c is 15), codes.Count(c => c == 30));
+        Assert.Contains(Entry(S.Attack), codes);
+        Assert.Contains(Shoot, codes);
+        Assert.Contains(BeHitted, codes);
+        Assert.True(codes.Count(c => c == Exit(S.Die)) >= 3);
+        Assert.Equal(codes.Count(c => c == Entry(S.Die)), codes.Count(c => c == Exit(S.Die)));
+        Assert.Equal(codes.Count(c => c is Shoot), codes.Count(c => c == OnExitBullet));
         Assert.Equal(0, mismatches);
         Assert.Equal(1, f.Recorder.MaxDepth);
     }
@@ -83,7 +85,7 @@ public class CombatScenarioTests
         var aims = new List<int[]>();
         f.Recorder.OnEvent += (code, sp, ci) =>
         {
-            if (code == 104)
+            if (code == Update(S.TurnTurret))
             {
                 aims.Add(BattleFixture.BuildingInfo(ci));
             }
@@ -99,14 +101,14 @@ public class CombatScenarioTests
         int[] b = BattleFixture.BuildingInfo(0);
         Assert.Equal(tower, b[0]);
         var codes = f.Recorder.Codes.ToList();
-        Assert.Equal(3, codes.Count(c => c == 94));
-        Assert.Contains(100, codes);
-        Assert.Contains(103, codes);
-        Assert.Contains(109, codes);
-        Assert.Contains(111, codes);
-        Assert.Contains(106, codes);
-        Assert.Contains(19, codes);
-        Assert.Contains(24, codes);
+        Assert.Equal(3, codes.Count(c => c == Entry(S.Die)));
+        Assert.Contains(Entry(S.ObservationMode), codes);
+        Assert.Contains(Entry(S.TurnTurret), codes);
+        Assert.Contains(Entry(S.LaunchTurret), codes);
+        Assert.Contains(Exit(S.LaunchTurret), codes);
+        Assert.Contains(Entry(S.ReloadTurret), codes);
+        Assert.Contains(ShootTurret, codes);
+        Assert.Contains(LaunchWeaponTurret, codes);
         Assert.NotEmpty(aims);
         int[] aim = aims[0];
         Assert.Equal(0, aim[8]);
@@ -116,8 +118,8 @@ public class CombatScenarioTests
         Assert.InRange(Math.Sqrt(Math.Pow(aim[12] - b[2], 2) + Math.Pow(aim[13] - b[3], 2)), 0, 90 + 4);
         // With every walker dead the turret observes again and reports no target.
         Assert.Equal((0, 0, 0), (b[12], b[13], b[14]));
-        int shotIndex = codes.IndexOf(19);
-        Assert.True(codes.IndexOf(109) < shotIndex && codes.IndexOf(24) < shotIndex);
+        int shotIndex = codes.IndexOf(ShootTurret);
+        Assert.True(codes.IndexOf(Entry(S.LaunchTurret)) < shotIndex && codes.IndexOf(LaunchWeaponTurret) < shotIndex);
     }
 
     [Fact]
@@ -138,13 +140,13 @@ public class CombatScenarioTests
         Strike("BombSkill:1", 500, 500);
         BattleFixture.Ticks(3);
 
-        var hit = f.Recorder.Events.Where(e => e.Code == 26).Select(e => e.Index).ToHashSet();
+        var hit = f.Recorder.Events.Where(e => e.Code == ChangeHP).Select(e => e.Index).ToHashSet();
         for (int i = 0; i < cases.Length; i++)
         {
             Assert.True(cases[i].Hit == hit.Contains(i), $"case {i}: {cases[i]}");
             Assert.Equal(cases[i].Hit ? 80 : 100, Status(Ground, i)[1]);
         }
-        Assert.Equal([16, 25, 30], f.Recorder.Codes.Where(c => c is 16 or 25 or 30));
+        Assert.Equal([ShootImmediately, BeHitted, OnExitBullet], f.Recorder.Codes.Where(c => c is ShootImmediately or BeHitted or OnExitBullet));
     }
 
     [Fact]
@@ -165,8 +167,8 @@ public class CombatScenarioTests
         Strike("VenomSkill:1", 200, 200);
         BattleFixture.Ticks(20);
 
-        var codes = f.Recorder.Codes.Where(c => c is 26 or 31 or 32).ToList();
-        Assert.Equal([31, 26, 26, 26, 26, 26, 32], codes);
+        var codes = f.Recorder.Codes.Where(c => c is ChangeHP or StartPoisonInfection or FinishPoisonInfection).ToList();
+        Assert.Equal([StartPoisonInfection, ChangeHP, ChangeHP, ChangeHP, ChangeHP, ChangeHP, FinishPoisonInfection], codes);
         Assert.Equal(75, Status(Ground, 0)[1]);
     }
 
@@ -189,7 +191,7 @@ public class CombatScenarioTests
         Strike("BalmSkill:1", 300, 300, team: 0);
         BattleFixture.Ticks(2);
 
-        Assert.Equal([(27, Ground, 0), (26, Ground, 1), (27, Ground, 1)], f.Recorder.Events.Where(e => e.Code is 26 or 27));
+        Assert.Equal([(HealingHP, Ground, 0), (ChangeHP, Ground, 1), (HealingHP, Ground, 1)], f.Recorder.Events.Where(e => e.Code is ChangeHP or HealingHP));
         Assert.Equal(100, Status(Ground, 0)[1]);
         Assert.Equal(80, Status(Ground, 1)[1]);
     }
@@ -213,9 +215,9 @@ public class CombatScenarioTests
         BattleFixture.Ticks(120);
 
         var codes = f.Recorder.Codes.ToList();
-        Assert.Equal(1, codes.Count(c => c == 112));
-        Assert.Equal(1, codes.Count(c => c == 114));
-        Assert.Equal(114, codes[^1]);
+        Assert.Equal(1, codes.Count(c => c == Entry(S.RemoveUnit)));
+        Assert.Equal(1, codes.Count(c => c == Exit(S.RemoveUnit)));
+        Assert.Equal(Exit(S.RemoveUnit), codes[^1]);
         Assert.Equal(0, BattleFixture.UnitInfo(Ground, 0)[7]);
     }
 
@@ -235,7 +237,8 @@ public class CombatScenarioTests
         Assert.Equal(0, MainGameEngine.IsAvailableBuild(200, 200, hut));
         BattleFixture.Ticks(4);
 
-        Assert.Equal([26, 97, 99], f.Recorder.Codes.Where(c => c is 26 or 94 or 96 or 97 or 99));
+        int[] lifeEnd = [ChangeHP, Entry(S.Die), Exit(S.Die), Entry(S.Collapse), Exit(S.Collapse)];
+        Assert.Equal([ChangeHP, Entry(S.Collapse), Exit(S.Collapse)], f.Recorder.Codes.Where(lifeEnd.Contains));
         Assert.Equal(1, MainGameEngine.IsAvailableBuild(200, 200, hut));
     }
 
@@ -251,7 +254,7 @@ public class CombatScenarioTests
         var spawned = new List<int>();
         f.Recorder.OnEvent += (code, sp, ci) =>
         {
-            if (code == 50)
+            if (code == Entry(S.Spawn))
             {
                 spawned.Add(BattleFixture.UnitInfo(sp, ci)[0]);
             }
@@ -263,10 +266,10 @@ public class CombatScenarioTests
         // Stop the caster and let the bullets still in flight land.
         MainGameEngine.RemoveUnit(1, Ground, 0);
         BattleFixture.Ticks(30);
-        int shots = f.Recorder.Codes.Count(c => c == 15);
+        int shots = f.Recorder.Codes.Count(c => c == Shoot);
 
         Assert.True(shots >= 3, $"{shots} shots");
-        Assert.Equal(shots, f.Recorder.Codes.Count(c => c == 30));
+        Assert.Equal(shots, f.Recorder.Codes.Count(c => c == OnExitBullet));
         Assert.Equal(shots, spawned.Count(p => p == imp));
         Assert.Equal(1, spawned.Count(p => p == caster));
     }

@@ -1,5 +1,7 @@
 using Gravelmoor.Tests.Battle.Engine;
 using Main;
+using static Main.EngineEventCode;
+using S = Main.Unit.UnitBase.FSMState;
 using static Gravelmoor.Tests.Battle.Combat.CombatRecords;
 
 namespace Gravelmoor.Tests.Battle.Combat;
@@ -38,11 +40,11 @@ public class WeaponLaunchTests
         int exitsWithoutShot = 0;
         f.Recorder.OnEvent = (code, sp, ci) =>
         {
-            if (code == 15)
+            if (code == Shoot)
             {
                 Assert.True(shots.Add(ci), $"bullet {ci} announced twice");
             }
-            if (code == 30 && !shots.Remove(ci))
+            if (code == OnExitBullet && !shots.Remove(ci))
             {
                 exitsWithoutShot++;
             }
@@ -57,7 +59,7 @@ public class WeaponLaunchTests
         Assert.True(Status(Ground, 1)[1] < 1000, "the target took no damage");
         Assert.Empty(shots);
         Assert.Equal(0, exitsWithoutShot);
-        Assert.True(f.Recorder.Codes.Count(c => c == 15) >= 3 * bullets);
+        Assert.True(f.Recorder.Codes.Count(c => c == Shoot) >= 3 * bullets);
     }
 
     [Fact]
@@ -69,7 +71,7 @@ public class WeaponLaunchTests
         int walker = Unit("Walker:1", speed: 1f);
         f.Recorder.OnEvent = (code, sp, ci) =>
         {
-            if (code == 52)
+            if (code == Exit(S.Spawn))
             {
                 int[] info = BattleFixture.UnitInfo(sp, ci);
                 MainGameEngine.AppendAttackMoveUnit(info[6], info[7], 400, 100);
@@ -85,8 +87,9 @@ public class WeaponLaunchTests
         int xStunned = BattleFixture.UnitInfo(Ground, 0)[3];
         BattleFixture.Ticks(5);
 
-        var codes = f.Recorder.Codes.Where(c => c is 76 or 78 or 118 or 120).ToList();
-        Assert.Equal([76, 78, 118, 120, 76], codes);
+        int[] shown = [Entry(S.AttackMove), Exit(S.AttackMove), Entry(S.ElectricShock), Exit(S.ElectricShock)];
+        var codes = f.Recorder.Codes.Where(shown.Contains).ToList();
+        Assert.Equal([Entry(S.AttackMove), Exit(S.AttackMove), Entry(S.ElectricShock), Exit(S.ElectricShock), Entry(S.AttackMove)], codes);
         Assert.Equal(x0, xStunned);
         Assert.True(BattleFixture.UnitInfo(Ground, 0)[3] > xStunned);
     }

@@ -1,5 +1,7 @@
 using Main;
 using RTSEngine;
+using static Main.EngineEventCode;
+using S = Main.Unit.UnitBase.FSMState;
 
 namespace Gravelmoor.Tests.Battle.Engine;
 
@@ -50,7 +52,7 @@ public class EngineCoreTests
         // As the client does in the spawn exit: the enemy gets every way point of its path.
         f.Recorder.OnEvent = (code, sp, ci) =>
         {
-            if (code == 52)
+            if (code == Exit(S.Spawn))
             {
                 int[] info = BattleFixture.UnitInfo(sp, ci);
                 foreach ((int x, int y) in path)
@@ -78,7 +80,7 @@ public class EngineCoreTests
         int[] end = BattleFixture.UnitInfo(Ground, 0);
         Assert.Equal((60, 300), (end[3], end[4]));
         Assert.Equal((0, 2), (end[9], end[10]));
-        Assert.Equal([50, 52, 76, 78, 56], f.Recorder.Codes.Where(c => c is not (62 or 63)));
+        Assert.Equal([Entry(S.Spawn), Exit(S.Spawn), Entry(S.AttackMove), Exit(S.AttackMove), Entry(S.Stand)], f.Recorder.Codes.Where(c => c is not (StartMoving or StopMoving)));
     }
 
     [Fact]
@@ -166,7 +168,7 @@ public class EngineCoreTests
         };
         f.Recorder.OnEvent = (code, sp, ci) =>
         {
-            if (code == 52)
+            if (code == Exit(S.Spawn))
             {
                 int[] info = BattleFixture.UnitInfo(sp, ci);
                 MainGameEngine.AppendAttackMoveUnit(1, info[7], 260, 200);
@@ -271,12 +273,12 @@ public class EngineCoreTests
         }
         BattleFixture.Spawn(1, 500, 500, prop);
         BattleFixture.Ticks(3);
-        Assert.Equal(500, f.Recorder.Codes.Count(c => c == 50));
+        Assert.Equal(500, f.Recorder.Codes.Count(c => c == Entry(S.Spawn)));
 
         MainGameEngine.RemoveUnit(1, Ground, 7);
         BattleFixture.Ticks(1);
 
-        Assert.Equal(501, f.Recorder.Codes.Count(c => c == 50));
+        Assert.Equal(501, f.Recorder.Codes.Count(c => c == Entry(S.Spawn)));
         Assert.Equal("E50:1:7", f.Recorder.Log.Last(l => l.StartsWith("E50", StringComparison.Ordinal)));
         int[] info = BattleFixture.UnitInfo(Ground, 7);
         Assert.Equal((500, 500, 501), (info[3], info[4], info[7]));

@@ -30,8 +30,8 @@ public sealed class EventDispatchBehaviourTests
         fixture.Controller.RegisterWithEventDispatch();
         MainGameEvents_WeaponOperation.gameController = other;
 
-        MainGameEvents.asyncMainCallback(15, 3, 2);
-        MainGameEvents.asyncMainCallback(10, 2, 4);
+        MainGameEvents.asyncMainCallback(EngineEventCode.Shoot, 3, 2);
+        MainGameEvents.asyncMainCallback(EngineEventCode.CompleteChangeBuildingProperty, 2, 4);
 
         Assert.Equal(["Event_Shoot(3,2)"], other.Calls);
         Assert.Equal(["Event_CompleteChangeBuildingProperty(2,4)"], fixture.Calls);
@@ -41,8 +41,8 @@ public sealed class EventDispatchBehaviourTests
         {
             seen = [MainGameEvents.gameController, MainGameEvents_BuldingResults.gameController, MainGameEvents_WeaponOperation.gameController,
                 MainGameEvents_BulletEffects.gameController, MainGameEvents_UnitControls.gameController];
-            MainGameEvents.asyncMainCallback(15, 3, 2);
-            MainGameEvents.asyncMainCallback(10, 2, 4);
+            MainGameEvents.asyncMainCallback(EngineEventCode.Shoot, 3, 2);
+            MainGameEvents.asyncMainCallback(EngineEventCode.CompleteChangeBuildingProperty, 2, 4);
         });
         thread.Start();
         thread.Join();
@@ -60,7 +60,7 @@ public sealed class EventDispatchBehaviourTests
         int stateDuringHook = -1;
         fixture.Controller.OnHook = (_, _, _) => stateDuringHook = view.fsmState;
 
-        MainGameEvents.asyncMainCallback(64, 1, 7);
+        MainGameEvents.asyncMainCallback(EngineEventCode.Entry(S.Wait), 1, 7);
 
         Assert.Equal(["Event_onEntryStand(1,7)"], fixture.Calls);
         Assert.Equal(DispatchFixture.Sentinel, stateDuringHook);
@@ -80,7 +80,7 @@ public sealed class EventDispatchBehaviourTests
             }
         };
 
-        MainGameEvents.asyncMainCallback(67, 2, 12);
+        MainGameEvents.asyncMainCallback(EngineEventCode.Entry(S.Build), 2, 12);
 
         Assert.NotNull(made);
         Assert.Equal((int)S.Build, made.fsmState);
@@ -92,10 +92,10 @@ public sealed class EventDispatchBehaviourTests
         using var fixture = new DispatchFixture();
         RecordingView view = fixture.AddView(0, 4);
 
-        MainGameEvents.asyncMainCallback(88, 0, 4);
-        MainGameEvents.asyncMainCallback(62, 0, 4);
+        MainGameEvents.asyncMainCallback(EngineEventCode.Entry(S.Attack), 0, 4);
+        MainGameEvents.asyncMainCallback(EngineEventCode.StartMoving, 0, 4);
         Assert.Equal((int)S.Attack, view.fsmState);
-        MainGameEvents.asyncMainCallback(63, 0, 4);
+        MainGameEvents.asyncMainCallback(EngineEventCode.StopMoving, 0, 4);
 
         Assert.Equal(["view.SetStateAttack", "view.SetStateMove", "view.SetStateIdle"], fixture.Calls);
         Assert.Equal((int)S.Attack, view.fsmState);
@@ -112,7 +112,7 @@ public sealed class EventDispatchBehaviourTests
         view.currentPosition = view.targetPosition = new Vector3(7f, 7f, 7f);
         fixture.Engine.BuildingRecord = [0, 0, 500, 600, 77, 0, 1, 321, weapon, 10, 20, 30, 40, 50, 60, 0, 0, 0, 0, 0];
 
-        MainGameEvents.asyncMainCallback(104, 2, 9);
+        MainGameEvents.asyncMainCallback(EngineEventCode.Update(S.TurnTurret), 2, 9);
 
         Assert.Equal(321, view.currentHP);
         AssertNear(new Vector3(ox, oy, oz), view.currentPosition);
@@ -129,9 +129,9 @@ public sealed class EventDispatchBehaviourTests
         fixture.Controller.unitContainer[5] = plain.SceneObject;
         fixture.Engine.BuildingRecord[7] = 50;
 
-        MainGameEvents.asyncMainCallback(104, 1, 5);
-        MainGameEvents.asyncMainCallback(109, 1, 5);
-        MainGameEvents.asyncMainCallback(111, 1, 5);
+        MainGameEvents.asyncMainCallback(EngineEventCode.Update(S.TurnTurret), 1, 5);
+        MainGameEvents.asyncMainCallback(EngineEventCode.Entry(S.LaunchTurret), 1, 5);
+        MainGameEvents.asyncMainCallback(EngineEventCode.Exit(S.LaunchTurret), 1, 5);
 
         Assert.Equal(0, plain.currentHP);
         Assert.Equal((int)S.LaunchTurret, plain.fsmState);
@@ -148,7 +148,7 @@ public sealed class EventDispatchBehaviourTests
         fixture.Engine.UnitRecord[4] = 200;
         fixture.Engine.UnitRecord[5] = 30;
 
-        MainGameEvents.asyncMainCallback(50, 1, 0);
+        MainGameEvents.asyncMainCallback(EngineEventCode.Entry(S.Spawn), 1, 0);
 
         Assert.Equal(["GetUnitSpawnEffect(2)"], fixture.Calls);
         SceneObject? copy = fixture.Host.ActiveScene.Find("Spark(Clone)");
@@ -166,8 +166,8 @@ public sealed class EventDispatchBehaviourTests
         foreach ((int space, int index) in new[] { (1, -1), (1, 500), (0, 100), (2, 200), (3, 0), (-1, 0), (1, int.MinValue) })
         {
             Assert.Null(c.GetUnitFromContainer(space, index));
-            MainGameEvents.asyncMainCallback(88, space, index);
-            MainGameEvents.asyncMainCallback(104, space, index);
+            MainGameEvents.asyncMainCallback(EngineEventCode.Entry(S.Attack), space, index);
+            MainGameEvents.asyncMainCallback(EngineEventCode.Update(S.TurnTurret), space, index);
         }
 
         Assert.Same(view.SceneObject, c.GetUnitFromContainer(1, 499));
@@ -211,8 +211,8 @@ public sealed class EventDispatchBehaviourTests
             }
         };
 
-        MainGameEvents.asyncMainCallback(15, 3, 1);
-        MainGameEvents.asyncMainCallback(30, 3, 1);
+        MainGameEvents.asyncMainCallback(EngineEventCode.Shoot, 3, 1);
+        MainGameEvents.asyncMainCallback(EngineEventCode.OnExitBullet, 3, 1);
 
         Assert.Single(fixture.Exceptions);
         Assert.Contains("missing definition", fixture.Exceptions[0], StringComparison.Ordinal);
@@ -278,8 +278,8 @@ public sealed class EventDispatchBehaviourTests
         controller.buildingContainer[1] = new SceneObject("Turret").AddComponent<Building3D>().SceneObject;
         GameServices.Of(harness.Host).EngineBackend = new CannedRecordsBackend();
         {
-            // Only the spawn entry (50), once per unit, gets its record as a new array.
-            int[] codes = Enumerable.Range(0, EngineEventCode.Count).Where(c => c != 50).ToArray();
+            // Only the spawn entry, once per unit, gets its record as a new array.
+            int[] codes = Enumerable.Range(0, EngineEventCode.Count).Where(c => c != EngineEventCode.Entry(S.Spawn)).ToArray();
             byte[] logText = "path search"u8.ToArray(), errorText = "no free bullet slot; shot dropped"u8.ToArray();
             // Nobody listens to the host's log, so the engine's texts have no reader.
             harness.Log.Dispose();

@@ -14,7 +14,10 @@ public sealed class EventDispatchTableTests
 
     private static string V(string op) => "view." + op;
 
-    /// <summary>Every set slot: what the event reaches, and the behaviour state the view holds afterwards.</summary>
+    /// <summary>
+    /// Every set slot: what the event reaches, and the behaviour state the view holds afterwards.
+    /// Keyed by number, not by <see cref="EngineEventCode"/>: this table is what pins that numbering.
+    /// </summary>
     private static readonly Dictionary<int, (string[] Calls, int Fsm)> Set = new()
     {
         [5] = ([], Kept), [6] = ([], Kept), [7] = ([], Kept), [8] = ([], Kept), [9] = ([], Kept),

@@ -1,3 +1,4 @@
+using C = Main.EngineEventCode;
 using S = Main.Unit.UnitBase.FSMState;
 using B = Main.MainGameEvents_BuldingResults;
 using E = Main.MainGameEvents_BulletEffects;
@@ -30,64 +31,64 @@ public static unsafe partial class MainGameEvents
     {
         var t = new HookSlots();
 
-        t.Empty(5, Event_OverCountProduceUnit);
-        t.Empty(6, Event_CanNotProduceUnit);
-        t.Empty(7, Event_StartProductionUnit);
-        t.Empty(8, Event_FinishProductionUnit);
-        t.Empty(9, Event_CreatedProductionUnit);
+        t.Empty(C.OverCountProduceUnit, Event_OverCountProduceUnit);
+        t.Empty(C.CanNotProduceUnit, Event_CanNotProduceUnit);
+        t.Empty(C.StartProductionUnit, Event_StartProductionUnit);
+        t.Empty(C.FinishProductionUnit, Event_FinishProductionUnit);
+        t.Empty(C.CreatedProductionUnit, Event_CreatedProductionUnit);
 
-        t.Set(10, B.Event_CompleteChangeBuildingProperty, &B.Event_CompleteChangeBuildingProperty);
-        t.Set(11, B.Event_NotExistBuilding, &B.Event_NotExistBuilding);
-        t.Empty(12, B.Event_ErrorChangeBuildingProperty);
-        t.Set(13, B.Event_CompleteChangeBuildingWeaponProperty, &B.Event_CompleteChangeBuildingWeaponProperty);
-        t.Empty(14, B.Event_ErrorChangeBuildingWeaponProperty);
+        t.Set(C.CompleteChangeBuildingProperty, B.Event_CompleteChangeBuildingProperty, &B.Event_CompleteChangeBuildingProperty);
+        t.Set(C.NotExistBuilding, B.Event_NotExistBuilding, &B.Event_NotExistBuilding);
+        t.Empty(C.ErrorChangeBuildingProperty, B.Event_ErrorChangeBuildingProperty);
+        t.Set(C.CompleteChangeBuildingWeaponProperty, B.Event_CompleteChangeBuildingWeaponProperty, &B.Event_CompleteChangeBuildingWeaponProperty);
+        t.Empty(C.ErrorChangeBuildingWeaponProperty, B.Event_ErrorChangeBuildingWeaponProperty);
 
-        t.Set(15, W.Event_Shoot, &W.Event_Shoot);
-        t.Set(16, W.Event_ShootImmediately, &W.Event_ShootImmediately);
-        t.Set(17, W.Event_ShootImmediatelyFail, &W.Event_ShootImmediatelyFail);
-        t.Set(18, W.Event_ShootSecondary, &W.Event_ShootSecondary);
-        t.Set(19, W.Event_ShootTurret, &W.Event_ShootTurret);
-        t.Set(20, U.Event_PlaySoundEffectShootFirst, &U.Event_PlaySoundEffectShootFirst);
-        t.Set(21, U.Event_PlaySoundEffectShoot, &U.Event_PlaySoundEffectShoot);
-        t.Set(22, W.Event_LaunchWeapon, &W.Event_LaunchWeapon);
-        t.Set(23, W.Event_LaunchWeaponSecondary, &W.Event_LaunchWeaponSecondary);
-        t.Set(24, W.Event_LaunchWeaponTurret, &W.Event_LaunchWeaponTurret);
-        t.Set(25, W.Event_BeHitted, &W.Event_BeHitted);
-        t.Set(26, W.Event_ChangeHP, &W.Event_ChangeHP);
-        t.Set(27, W.Event_HealingHP, &W.Event_HealingHP);
-        t.Set(28, W.Event_SubProtection, &W.Event_SubProtection);
-        t.Set(29, W.Event_onUpdateBullet, &W.Event_onUpdateBullet);
-        t.Set(30, W.Event_onExitBullet, &W.Event_onExitBullet);
+        t.Set(C.Shoot, W.Event_Shoot, &W.Event_Shoot);
+        t.Set(C.ShootImmediately, W.Event_ShootImmediately, &W.Event_ShootImmediately);
+        t.Set(C.ShootImmediatelyFail, W.Event_ShootImmediatelyFail, &W.Event_ShootImmediatelyFail);
+        t.Set(C.ShootSecondary, W.Event_ShootSecondary, &W.Event_ShootSecondary);
+        t.Set(C.ShootTurret, W.Event_ShootTurret, &W.Event_ShootTurret);
+        t.Set(C.PlaySoundEffectShootFirst, U.Event_PlaySoundEffectShootFirst, &U.Event_PlaySoundEffectShootFirst);
+        t.Set(C.PlaySoundEffectShoot, U.Event_PlaySoundEffectShoot, &U.Event_PlaySoundEffectShoot);
+        t.Set(C.LaunchWeapon, W.Event_LaunchWeapon, &W.Event_LaunchWeapon);
+        t.Set(C.LaunchWeaponSecondary, W.Event_LaunchWeaponSecondary, &W.Event_LaunchWeaponSecondary);
+        t.Set(C.LaunchWeaponTurret, W.Event_LaunchWeaponTurret, &W.Event_LaunchWeaponTurret);
+        t.Set(C.BeHitted, W.Event_BeHitted, &W.Event_BeHitted);
+        t.Set(C.ChangeHP, W.Event_ChangeHP, &W.Event_ChangeHP);
+        t.Set(C.HealingHP, W.Event_HealingHP, &W.Event_HealingHP);
+        t.Set(C.SubProtection, W.Event_SubProtection, &W.Event_SubProtection);
+        t.Set(C.OnUpdateBullet, W.Event_onUpdateBullet, &W.Event_onUpdateBullet);
+        t.Set(C.OnExitBullet, W.Event_onExitBullet, &W.Event_onExitBullet);
 
-        t.Set(31, E.Event_StartPoisonInfection, &E.Event_StartPoisonInfection);
-        t.Set(32, E.Event_FinishPoisonInfection, &E.Event_FinishPoisonInfection);
-        t.Set(33, E.Event_StartBurning, &E.Event_StartBurning);
-        t.Set(34, E.Event_FinishBurning, &E.Event_FinishBurning);
-        t.Set(35, E.Event_StartExhaustion, &E.Event_StartExhaustion);
-        t.Set(36, E.Event_FinishExhaustion, &E.Event_FinishExhaustion);
-        t.Set(37, E.Event_StartAddOffence, &E.Event_StartAddOffence);
-        t.Set(38, E.Event_FinishAddOffence, &E.Event_FinishAddOffence);
-        t.Set(39, E.Event_StartProtection, &E.Event_StartProtection);
-        t.Set(40, E.Event_FinishProtection, &E.Event_FinishProtection);
+        t.Set(C.StartPoisonInfection, E.Event_StartPoisonInfection, &E.Event_StartPoisonInfection);
+        t.Set(C.FinishPoisonInfection, E.Event_FinishPoisonInfection, &E.Event_FinishPoisonInfection);
+        t.Set(C.StartBurning, E.Event_StartBurning, &E.Event_StartBurning);
+        t.Set(C.FinishBurning, E.Event_FinishBurning, &E.Event_FinishBurning);
+        t.Set(C.StartExhaustion, E.Event_StartExhaustion, &E.Event_StartExhaustion);
+        t.Set(C.FinishExhaustion, E.Event_FinishExhaustion, &E.Event_FinishExhaustion);
+        t.Set(C.StartAddOffence, E.Event_StartAddOffence, &E.Event_StartAddOffence);
+        t.Set(C.FinishAddOffence, E.Event_FinishAddOffence, &E.Event_FinishAddOffence);
+        t.Set(C.StartProtection, E.Event_StartProtection, &E.Event_StartProtection);
+        t.Set(C.FinishProtection, E.Event_FinishProtection, &E.Event_FinishProtection);
 
-        t.Set(41, U.Event_StartCloakingMode, &U.Event_StartCloakingMode);
-        t.Set(42, U.Event_FinishCloakingMode, &U.Event_FinishCloakingMode);
-        t.Set(43, U.Event_DetectedCloakingMode, &U.Event_DetectedCloakingMode);
+        t.Set(C.StartCloakingMode, U.Event_StartCloakingMode, &U.Event_StartCloakingMode);
+        t.Set(C.FinishCloakingMode, U.Event_FinishCloakingMode, &U.Event_FinishCloakingMode);
+        t.Set(C.DetectedCloakingMode, U.Event_DetectedCloakingMode, &U.Event_DetectedCloakingMode);
 
         SetStates(t);
 
-        t.Set(EngineEventCode.StartMoving, U.Event_startMoving, &U.Event_startMoving);
-        t.Set(EngineEventCode.StopMoving, U.Event_stopMoving, &U.Event_stopMoving);
-        t.Empty(EngineEventCode.OnDebug, Event_onDebug);
+        t.Set(C.StartMoving, U.Event_startMoving, &U.Event_startMoving);
+        t.Set(C.StopMoving, U.Event_stopMoving, &U.Event_stopMoving);
+        t.Empty(C.OnDebug, Event_onDebug);
         return t;
     }
 
     private static void SetStates(HookSlots t)
     {
-        static void Entry(HookSlots t, S s, EventCallBack h, delegate*<GameController, int, int, void> body) => t.Set(EngineEventCode.Entry(s), h, body);
-        static void Update(HookSlots t, S s, EventCallBack h, delegate*<GameController, int, int, void> body) => t.Set(EngineEventCode.Update(s), h, body);
-        static void Exit(HookSlots t, S s, EventCallBack h, delegate*<GameController, int, int, void> body) => t.Set(EngineEventCode.Exit(s), h, body);
-        static void EmptyUpdate(HookSlots t, S s, EventCallBack h) => t.Empty(EngineEventCode.Update(s), h);
+        static void Entry(HookSlots t, S s, EventCallBack h, delegate*<GameController, int, int, void> body) => t.Set(C.Entry(s), h, body);
+        static void Update(HookSlots t, S s, EventCallBack h, delegate*<GameController, int, int, void> body) => t.Set(C.Update(s), h, body);
+        static void Exit(HookSlots t, S s, EventCallBack h, delegate*<GameController, int, int, void> body) => t.Set(C.Exit(s), h, body);
+        static void EmptyUpdate(HookSlots t, S s, EventCallBack h) => t.Empty(C.Update(s), h);
 
         Entry(t, S.None, U.Event_onEntryNone, &U.Event_onEntryNone);
         Entry(t, S.Unknown, U.Event_onEntryUnknown, &U.Event_onEntryUnknown);

@@ -1,6 +1,6 @@
 namespace Main;
 
-/// <summary>Handlers of the building-change results (10 to 14).</summary>
+/// <summary>Handlers of the building-change results (<see cref="EngineEventCode.CompleteChangeBuildingProperty"/> to <see cref="EngineEventCode.ErrorChangeBuildingWeaponProperty"/>).</summary>
 public static unsafe class MainGameEvents_BuldingResults
 {
     public static GameController? gameController

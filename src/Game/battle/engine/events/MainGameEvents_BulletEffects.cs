@@ -1,6 +1,6 @@
 namespace Main;
 
-/// <summary>Handlers of the status effects a bullet starts and ends (31 to 40): each forwards to its hook.</summary>
+/// <summary>Handlers of the status effects a bullet starts and ends (<see cref="EngineEventCode.StartPoisonInfection"/> to <see cref="EngineEventCode.FinishProtection"/>): each forwards to its hook.</summary>
 public static unsafe class MainGameEvents_BulletEffects
 {
     public static GameController? gameController

@@ -6,7 +6,7 @@ namespace Main;
 
 /// <summary>
 /// Handlers that act on views: sounds, cloaking, moving switches and every behaviour-state code
-/// (44 to 125). An entry handler does its hook or view call first and then looks the view up
+/// (<see cref="EngineEventCode.Entry"/>, <see cref="EngineEventCode.Update"/>, <see cref="EngineEventCode.Exit"/>). An entry handler does its hook or view call first and then looks the view up
 /// again to record the state, so a view the hook has just made records it (a handler whose view
 /// call found no view has nothing to record); update and exit handlers leave the state alone.
 /// Each handler reads the controller once.
@@ -100,11 +100,11 @@ public static unsafe class MainGameEvents_UnitControls
             return;
         }
         MainGameEngine.GetUnitInfo(space, containerIndex, ref int20);
-        int[] record = int20.value;
-        SceneObject? effect = controller.GetUnitSpawnEffect(record[0]);
+        UnitRecord record = int20.Unit;
+        SceneObject? effect = controller.GetUnitSpawnEffect(record.PropertyIndex);
         if (effect.IsAlive())
         {
-            var position = new Vector3(record[3], record[5], record[4]) * controller.scaleRTSEngineCoordToWorld;
+            var position = new Vector3(record.X, record.Height, record.Y) * controller.scaleRTSEngineCoordToWorld;
             EngineObject.Instantiate(effect, position, Quaternion.Identity);
         }
         RecordState(controller, space, containerIndex, S.Spawn);
@@ -327,9 +327,9 @@ public static unsafe class MainGameEvents_UnitControls
         // Every tick for each aiming turret, so the record is filled in place; nothing between the query
         // and the last read reaches the engine.
         MainGameEngine.FillBuildingInfo(containerIndex, ref int20);
-        int[] record = int20.value;
-        view.currentHP = record[7];
-        if (record[8] == -1)
+        BuildingRecord record = int20.Building;
+        view.currentHP = record.HP;
+        if (record.WeaponPropertyIndex == -1)
         {
             view.currentPosition = Vector3.Zero;
             view.targetPosition = Vector3.Zero;
@@ -337,10 +337,10 @@ public static unsafe class MainGameEvents_UnitControls
         else
         {
             float scale = controller.scaleRTSEngineCoordToWorld;
-            view.currentPosition = new Vector3(record[9], record[11], record[10]) * scale;
-            view.targetPosition = new Vector3(record[12], record[14], record[13]) * scale;
+            view.currentPosition = new Vector3(record.AimX, record.AimHeight, record.AimY) * scale;
+            view.targetPosition = new Vector3(record.TargetX, record.TargetHeight, record.TargetY) * scale;
         }
-        view.SetTurretRotation(record[4]);
+        view.SetTurretRotation(record.TurretRotation);
     }
 
     public static void Event_onUpdateCoolTime(int space, int containerIndex)

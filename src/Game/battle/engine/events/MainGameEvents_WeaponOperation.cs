@@ -1,6 +1,6 @@
 namespace Main;
 
-/// <summary>Handlers of shots, weapon launches, hits, HP changes and bullet updates (15 to 30): each forwards to its hook.</summary>
+/// <summary>Handlers of shots, weapon launches, hits, HP changes and bullet updates (<see cref="EngineEventCode.Shoot"/> to <see cref="EngineEventCode.OnExitBullet"/>): each forwards to its hook.</summary>
 public static unsafe class MainGameEvents_WeaponOperation
 {
     public static GameController? gameController
