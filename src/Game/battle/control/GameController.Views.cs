@@ -126,15 +126,15 @@ public partial class GameController
             return;
         }
         MainGameEngine.GetUnitInfo(space, containerIndex, ref int20);
-        int[] record = int20.value;
-        int propertyIndex = record[0];
-        int rotation = record[1];
-        int turretRotation = record[2];
-        Vector3 position = World(record[3], record[5], record[4]);
-        int team = record[6];
-        int unitID = record[7];
-        int hp = record[8];
-        int pathIndex = record[10];
+        UnitRecord record = int20.Unit;
+        int propertyIndex = record.PropertyIndex;
+        int rotation = record.Rotation;
+        int turretRotation = record.TurretRotation;
+        Vector3 position = World(record.X, record.Height, record.Y);
+        int team = record.Team;
+        int unitID = record.UnitID;
+        int hp = record.HP;
+        int pathIndex = record.PathIndex;
         if (UnitDefinition(propertyIndex) is not { } definition || TeamTemplate(definition, team) is not { } template || !template.IsAlive())
         {
             return;
@@ -256,8 +256,8 @@ public partial class GameController
     public virtual void Event_onUpdateMove(int space, int containerIndex)
     {
         MainGameEngine.FillUnitInfo(space, containerIndex, ref int20);
-        int[] record = int20.value;
-        ShowPosition(space, containerIndex, record[8], record[3], record[4], record[5], record[1], record[2]);
+        UnitRecord record = int20.Unit;
+        ShowPosition(space, containerIndex, record.HP, record.X, record.Y, record.Height, record.Rotation, record.TurretRotation);
     }
 
     // The per-step reports: values come as arguments, the view by its index; nothing is queried or allocated.
@@ -295,8 +295,8 @@ public partial class GameController
             return;
         }
         MainGameEngine.FillUnitStatus(space, containerIndex, ref int10);
-        int[] status = int10.value;
-        view.SetHP(status[0], status[1]);
+        StatusRecord status = int10.Status;
+        view.SetHP(status.MaxHP, status.CurrentHP);
     }
 
     public virtual void Event_onEntryDie(int space, int containerIndex)
@@ -365,10 +365,10 @@ public partial class GameController
             return;
         }
         MainGameEngine.GetBuildingInfo(containerIndex, ref int20);
-        int[] record = int20.value;
+        BuildingRecord record = int20.Building;
         if (definition.effectSpawn is { } effect && effect.IsAlive())
         {
-            EngineObject.InstantiatePooled(effect, World(record[2], 0, record[3]), Quaternion.Identity);
+            EngineObject.InstantiatePooled(effect, World(record.X, 0, record.Y), Quaternion.Identity);
         }
     }
 
@@ -381,14 +381,14 @@ public partial class GameController
             return;
         }
         MainGameEngine.GetBuildingInfo(containerIndex, ref int20);
-        int[] record = int20.value;
-        int propertyIndex = record[0];
-        int rotation = record[1];
-        Vector3 position = World(record[2], 0, record[3]);
-        int turretRotation = record[4];
-        int team = record[5];
-        int unitID = record[6];
-        int weaponIndex = record[8];
+        BuildingRecord record = int20.Building;
+        int propertyIndex = record.PropertyIndex;
+        int rotation = record.Rotation;
+        Vector3 position = World(record.X, 0, record.Y);
+        int turretRotation = record.TurretRotation;
+        int team = record.Team;
+        int unitID = record.UnitID;
+        int weaponIndex = record.WeaponPropertyIndex;
         if (UnitDefinition(propertyIndex) is not { } definition || TeamTemplate(definition, team) is not { } template || !template.IsAlive())
         {
             return;
@@ -465,13 +465,13 @@ public partial class GameController
             return;
         }
         MainGameEngine.FillBulletInfo(containerIndex, ref int10);
-        int[] record = int10.value;
-        int propertyIndex = record[0];
-        int angle = record[1];
-        int gradient = record[2];
-        int team = record[9];
+        BulletRecord record = int10.Bullet;
+        int propertyIndex = record.PropertyIndex;
+        int angle = record.Angle;
+        int gradient = record.Gradient;
+        int team = record.Team;
         float scale = scaleRTSEngineCoordToWorld;
-        var position = new Vector3(record[3] * scale, (record[5] - 0.5f) * scale, record[4] * scale);
+        var position = new Vector3(record.X * scale, (record.Height - 0.5f) * scale, record.Y * scale);
         if (BulletDefinition(propertyIndex) is not { } definition || definition.bulletGameObject is not { } template || !template.IsAlive())
         {
             return;
@@ -519,12 +519,12 @@ public partial class GameController
             return;
         }
         MainGameEngine.FillBulletInfo(containerIndex, ref int10);
-        int[] r = int10.value;
-        if (BulletDefinition(r[0]) is not { } definition || !definition.bulletGameObject.IsAlive() || BulletAt(containerIndex) is not { } view)
+        BulletRecord r = int10.Bullet;
+        if (BulletDefinition(r.PropertyIndex) is not { } definition || !definition.bulletGameObject.IsAlive() || BulletAt(containerIndex) is not { } view)
         {
             return;
         }
-        ShowBullet(view, definition, r[1], r[2], r[3], r[4], r[5], r[6], r[7], r[8]);
+        ShowBullet(view, definition, r.Angle, r.Gradient, r.X, r.Y, r.Height, r.FinishX, r.FinishY, r.FinishHeight);
     }
 
     public virtual void EventDirect_onUpdateBullet(int containerIndex, int angle, int gradient, int positionX, int positionY, int height, int finishPositionX, int finishPositionY, int finishHeight)
@@ -556,7 +556,7 @@ public partial class GameController
             return;
         }
         MainGameEngine.FillBulletInfo(containerIndex, ref int10);
-        if (BulletDefinition(int10.value[0]) is not { } definition || !definition.bulletGameObject.IsAlive())
+        if (BulletDefinition(int10.Bullet.PropertyIndex) is not { } definition || !definition.bulletGameObject.IsAlive())
         {
             return;
         }
@@ -610,13 +610,13 @@ public partial class GameController
             return;
         }
         MainGameEngine.FillBulletInfo(containerIndex, ref int10);
-        int[] r = int10.value;
-        if (BulletDefinition(r[0])?.beHittedEffect is not { } effect || !effect.IsAlive())
+        BulletRecord r = int10.Bullet;
+        if (BulletDefinition(r.PropertyIndex)?.beHittedEffect is not { } effect || !effect.IsAlive())
         {
             return;
         }
-        Quaternion yaw = Quaternion.Euler(0f, r[1] * 360f / 256f, 0f);
-        EngineObject.InstantiatePooled(effect, World(r[6], r[8], r[7]), yaw, bullets.IsAlive() ? bullets.Transform : null);
+        Quaternion yaw = Quaternion.Euler(0f, r.Angle * 360f / 256f, 0f);
+        EngineObject.InstantiatePooled(effect, World(r.FinishX, r.FinishHeight, r.FinishY), yaw, bullets.IsAlive() ? bullets.Transform : null);
     }
 
     // ---------------------------------------------------------------- status effects
