@@ -67,6 +67,7 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
         }
 
         LobbyObjects.Rebind(StepChild(LastStep)?.Find("Button-Close"), onClickFinishTutorial);
+        (panelTutorial.GetComponent<TutorialTouchBlock>() ?? panelTutorial.AddComponent<TutorialTouchBlock>()).tutorial = this;
     }
 
     public override void onEnter()
@@ -213,6 +214,9 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
                 break;
         }
     }
+
+    /// <summary>The child of the step shown last, or null.</summary>
+    public SceneObject? ShownStepChild() => panelTutorial is null || step is < 1 or > LastStep ? null : StepChild(step);
 
     private SceneObject? StepChild(int n)
     {

@@ -18,7 +18,7 @@ public class LobbyTutorialWalkTests
 
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
 
-    private static LobbyScene Open(int tutorial, bool equipped = false)
+    internal static LobbyScene Open(int tutorial, bool equipped = false)
     {
         var lobby = new LobbyScene(
             a =>
@@ -37,7 +37,7 @@ public class LobbyTutorialWalkTests
         return lobby;
     }
 
-    private static MenuTouchEventProcessTutorial Tutorial(LobbyScene lobby) =>
+    internal static MenuTouchEventProcessTutorial Tutorial(LobbyScene lobby) =>
         lobby.Screen<MenuTouchEventProcessTutorial>(MenuTouchEventController.Mode.Tutorial);
 
     private static SceneObject Hand(LobbyScene lobby) => Tutorial(lobby).handClick!;
@@ -73,16 +73,28 @@ public class LobbyTutorialWalkTests
     /// </summary>
     private static void Press(LobbyScene lobby, string path) => Press(lobby, lobby.Find(path));
 
-    private static void Press(LobbyScene lobby, SceneObject target)
+    internal static void Press(LobbyScene lobby, SceneObject target)
     {
         lobby.Harness.Click(target);
+        Settle(lobby);
+    }
+
+    private static void Settle(LobbyScene lobby)
+    {
         lobby.Step();
         lobby.Harness.RunUntil(() => lobby.Client.Client.PendingCount == 0 && MainThreadQueue.Of(lobby.Host).Count == 0, 600, Timeout);
         lobby.Step();
     }
 
+    /// <summary>Presses the button without hit testing, then steps as <see cref="Press(LobbyScene, SceneObject)"/>.</summary>
+    private static void InvokeAndSettle(LobbyScene lobby, SceneObject target)
+    {
+        lobby.Harness.Input.InvokeClick(target.Path);
+        Settle(lobby);
+    }
+
     /// <summary>Opens the card window through the Info button: it opens when the card's bundle is in.</summary>
-    private static void ClickInfo(LobbyScene lobby)
+    internal static void ClickInfo(LobbyScene lobby)
     {
         Press(lobby, Content + "CardButton/Button-Inhance");
         lobby.Harness.RunUntil(() => CardWindow.IsAlive() && CardWindow!.ActiveInHierarchy, 400, Timeout);
@@ -90,7 +102,7 @@ public class LobbyTutorialWalkTests
     }
 
     /// <summary>The card level-up through the window's button: the step moves when the card screen redraws the card.</summary>
-    private static void LevelUpInWindow(LobbyScene lobby, int nextStep)
+    internal static void LevelUpInWindow(LobbyScene lobby, int nextStep)
     {
         Press(lobby, CardWindow!.Find("Button_LevelUp")!);
         lobby.Harness.RunUntil(() => Tutorial(lobby).step == nextStep, 600, Timeout);
@@ -218,7 +230,7 @@ public class LobbyTutorialWalkTests
     }
 
     /// <summary>From step 8 to the unit card's window at step 11, the hand on its level-up button.</summary>
-    private static LobbyScene OpenAtStepEleven()
+    internal static LobbyScene OpenAtStepEleven()
     {
         LobbyScene lobby = Open(8, equipped: true);
         AssertStep(lobby, 8);
@@ -234,7 +246,8 @@ public class LobbyTutorialWalkTests
     public void A_card_window_closed_at_step_eleven_keeps_the_hand_and_the_tabs_carry_the_tutorial_on()
     {
         using LobbyScene lobby = OpenAtStepEleven();
-        Press(lobby, CardWindow!.Find("Image_Background/Button-Close")!);
+        // Step 11's block lets a finger reach only the level-up button: the window is closed without a tap.
+        InvokeAndSettle(lobby, CardWindow!.Find("Image_Background/Button-Close")!);
         Assert.False(CardWindow.IsAlive());
         Assert.True(Hand(lobby).IsAlive());
         Assert.Same(lobby.Find(Panel), Hand(lobby).Parent);
@@ -259,7 +272,8 @@ public class LobbyTutorialWalkTests
     public void Selling_the_card_from_its_window_keeps_the_hand()
     {
         using LobbyScene lobby = OpenAtStepEleven();
-        Press(lobby, CardWindow!.Find("Button_Sell")!);
+        // Step 11's block lets a finger reach only the level-up button; the question the sale asks opens the block.
+        InvokeAndSettle(lobby, CardWindow!.Find("Button_Sell")!);
         Press(lobby, PopupManager.GetInstance().popUpStack.Peek().Find("YesButton")!);
 
         Assert.False(CardWindow.IsAlive());

@@ -83,9 +83,13 @@ public class MenuContractTests
         Assert.NotNull(lobby.Find(P + "Panel-CommanderManager").GetComponent<CommanderManager>());
         Assert.NotNull(lobby.Find(P + "Panel-InfiniteWave/Panel-Ranking/Scroll View").GetComponent<RankingScrollview>());
 
-        // Only the finish button of the tutorial panel takes hits, so every step's target stays clickable through it.
+        // The tutorial panel takes hits only with its finish button and each step's four-piece block around the step's
+        // control (that the holes fit the controls is the touch test's).
         SceneObject tutorial = lobby.Find("Canvas/TutorialPanel");
-        Assert.Equal(["Button-Close"], tutorial.GetComponentsInChildren<Platform.UI.Graphic>(includeInactive: true).Where(g => g.RaycastTarget).Select(g => g.SceneObject.Name));
+        string[] hit = tutorial.GetComponentsInChildren<Platform.UI.Graphic>(includeInactive: true).Where(g => g.RaycastTarget)
+            .Select(g => g.SceneObject.Parent!.Name == TutorialTouchBlock.BlockName ? TutorialTouchBlock.BlockName + "/" + g.SceneObject.Name : g.SceneObject.Name).ToArray();
+        Assert.Equal(["Block/Left", "Block/Right", "Block/Bottom", "Block/Top", "Button-Close"], hit.Distinct());
+        Assert.Equal(MenuTouchEventProcessTutorial.LastStep * 4, hit.Count(h => h.StartsWith("Block/", StringComparison.Ordinal)));
     }
 
     [Theory]
