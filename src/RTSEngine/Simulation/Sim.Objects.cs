@@ -53,7 +53,7 @@ public sealed partial class Sim
         PoolOf(space).Release(index);
     }
 
-    /// <summary>Creates a unit in Spawn state (event 50), or returns null when its space has no free slot.</summary>
+    /// <summary>Creates a unit in Spawn state (its entry event), or returns null when its space has no free slot.</summary>
     public Actor? CreateUnit(int team, int property, int x, int y, int direction, int user0, int user1)
     {
         UnitProperty p = UnitProperties[property];

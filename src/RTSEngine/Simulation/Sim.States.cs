@@ -41,7 +41,7 @@ public sealed partial class Sim
     private void FinishSpawn(Actor a)
     {
         // Between the spawn exit and the next entry the unit is in no state, so a removal made by the
-        // 52 receiver raises no second spawn exit.
+        // spawn-exit receiver raises no second spawn exit.
         a.State = FsmState.None;
         Raise(EventCodes.Exit(FsmState.Spawn), a.Space, a.Index);
         if (a.InUse && !a.Ended && a.State == FsmState.None)
