@@ -27,32 +27,6 @@ public sealed partial class Sim
         _ => _buildingPool,
     };
 
-    /// <summary>Resets a finished object and returns its slot to its pool.</summary>
-    private void Free(int space, int index)
-    {
-        if (space == Spaces.Bullet)
-        {
-            Bullet b = Bullets[index];
-            if (b.InUse)
-            {
-                ForgetBullet(b);
-                b.Reset();
-                _bulletUsed[index] = false;
-                _bulletPool.Release(index);
-            }
-            return;
-        }
-        Actor? a = ActorAt(space, index);
-        if (a == null || !a.InUse)
-        {
-            return;
-        }
-        _byId.Remove(a.Id);
-        a.Reset();
-        UsedOf(space)[index] = false;
-        PoolOf(space).Release(index);
-    }
-
     /// <summary>Creates a unit in Spawn state (its entry event), or returns null when its space has no free slot.</summary>
     public Actor? CreateUnit(int team, int property, int x, int y, int direction, int user0, int user1)
     {
@@ -242,5 +216,31 @@ public sealed partial class Sim
         };
         _production.Add(new ProductionOrder(team, Math.Max(tick, Tick + 1), p, x, y, direction));
         Raise(EventCodes.StartProductionUnit, Spaces.Building, buildingIndex);
+    }
+
+    /// <summary>Resets a finished object and returns its slot to its pool.</summary>
+    private void Free(int space, int index)
+    {
+        if (space == Spaces.Bullet)
+        {
+            Bullet b = Bullets[index];
+            if (b.InUse)
+            {
+                ForgetBullet(b);
+                b.Reset();
+                _bulletUsed[index] = false;
+                _bulletPool.Release(index);
+            }
+            return;
+        }
+        Actor? a = ActorAt(space, index);
+        if (a == null || !a.InUse)
+        {
+            return;
+        }
+        _byId.Remove(a.Id);
+        a.Reset();
+        UsedOf(space)[index] = false;
+        PoolOf(space).Release(index);
     }
 }
