@@ -53,8 +53,6 @@ public sealed class Sprite : EngineObject
     /// <summary>A whole-texture sprite.</summary>
     public static Sprite FromTexture(string name, Texture2D texture, float pixelsPerUnit = 100f) =>
         new(name, new Rect(0f, 0f, texture.Width, texture.Height), Vector2.Half, pixelsPerUnit, texture);
-
-    public override string ToString() => Name;
 }
 
 /// <summary>Sprites by name, e.g. the frames of one atlas.</summary>

@@ -392,8 +392,6 @@ public partial class MainGameController
             totalAppearanceEnemyUnit++;
     }
 
-    public override void Event_ShootImmediately(int space, int containerIndex) => Event_Shoot(space, containerIndex);
-
     /// <summary>Bullets that fly to a fixed point (Linear, BallisticMissile) are aimed by their finish point, not turned at launch.</summary>
     protected override bool TurnsAtLaunch(BulletProperty.ELaunchType launchType) =>
         launchType is not (BulletProperty.ELaunchType.Linear or BulletProperty.ELaunchType.BallisticMissile);

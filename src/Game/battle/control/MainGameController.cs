@@ -217,14 +217,6 @@ public partial class MainGameController : GameController
         manaIncFactor = Math.Min(factor, ManaIncFactorCap);
     }
 
-    public override void loadCapterDataEditor()
-    {
-    }
-
-    public override void Event_onEntryBuildFail(int space, int containerIndex)
-    {
-    }
-
     public override int GetMainGameCost() => mainGameCost;
 
     public override int currentSpawnTowerStep() => spawnTowerStep0;

@@ -45,10 +45,6 @@ public class PvPGameController : MainGameController
     /// </summary>
     public override void InitProperties() => BattleDefinitions.Build(this, bothDecks: true);
 
-    public override void loadCapterDataEditor()
-    {
-    }
-
     public override void Event_CompleteChangeBuildingProperty(int space, int containerIndex)
     {
     }

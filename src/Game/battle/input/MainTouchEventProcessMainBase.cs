@@ -18,10 +18,6 @@ public class MainTouchEventProcessMainBase : MainTouchEventProcess
     [ThreadStatic]
     private static Integer20 int20;
 
-    public override void onUpdate()
-    {
-    }
-
     public override void onTouchBegan(Vector2 position)
     {
         GameTouchEventController camera = gameTouchEventController;

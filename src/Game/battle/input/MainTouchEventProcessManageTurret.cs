@@ -19,10 +19,6 @@ public class MainTouchEventProcessManageTurret : MainTouchEventProcess
 
     public FunctionPointerINT? ptrProductionUnit;
 
-    public override void onEnter()
-    {
-    }
-
     public override void onExit() => buttonBuildingSelectTurretManage?.SetActive(false);
 
     public override void onTouchEnded(Vector2 position) => CloseMenuOffTheUI(position);

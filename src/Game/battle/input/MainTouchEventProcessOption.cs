@@ -21,10 +21,6 @@ public class MainTouchEventProcessOption : MainTouchEventProcess
         PopupManager.GetInstance().createPopupOption(clickContinue, clickBackToMenu);
     }
 
-    public override void onExit()
-    {
-    }
-
     public void clickContinue()
     {
         RestoreTimeScale();

@@ -17,10 +17,6 @@ public class MainTouchEventProcessProductionUnitSelect : MainTouchEventProcess
 
     public FunctionPointerINT? ptrProductionUnit;
 
-    public override void onEnter()
-    {
-    }
-
     public override void onExit() => buttonBuildingSelectProductUnits?.SetActive(false);
 
     public override void onTouchEnded(Vector2 position) => CloseMenuOffTheUI(position);

@@ -8,7 +8,8 @@ namespace Main.TouchEvent;
 /// <summary>
 /// The battle tutorial's step owner (mode 18): shows the overlay's step at
 /// <see cref="currentChildTransform"/>, lays out its highlights, advances one step per tap and
-/// hands the action steps to the waiting modes 19 to 25, which hand the step back here.
+/// hands the action steps to the waiting modes 19 to 25, which hand the step back here; the overlay
+/// stays up while a waiting mode runs.
 /// </summary>
 public class MainTouchEventProcessTutorial : MainTouchEventProcess
 {
@@ -79,11 +80,6 @@ public class MainTouchEventProcessTutorial : MainTouchEventProcess
         blockSelectCrossbow = overlay.Find("22.Block_SelectCrossbowTower");
         HideHandsAndBlocks();
         FillTexts();
-    }
-
-    /// <summary>The overlay stays up while a waiting mode runs.</summary>
-    public override void onExit()
-    {
     }
 
     public override void onTouchEnded(Vector2 position)

@@ -30,8 +30,4 @@ public class MainTouchEventProcessTutorialProductInfantrySword : MainTouchEventP
         Mode<MainTouchEventProcessTutorial>(MainTouchEventController.Mode.Tutorial).currentChildTransform = 20;
         changeMode(MainTouchEventController.Mode.Tutorial);
     }
-
-    public override void onExit()
-    {
-    }
 }

@@ -7,12 +7,4 @@ namespace Main.TouchEvent;
 public class MainTouchEventProcessTutorialSelectCrossbow : MainTouchEventProcess
 {
     public override void onEnter() => PlayWithWavesHeld();
-
-    public override void onUpdate()
-    {
-    }
-
-    public override void onExit()
-    {
-    }
 }

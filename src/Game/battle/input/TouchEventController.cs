@@ -47,10 +47,6 @@ public class TouchEventController : Behaviour
         eventProcessors = new List<TouchEventProcess>();
     }
 
-    protected override void OnStart()
-    {
-    }
-
     protected override void OnUpdate() => UpdateInputDevice();
 
     /// <summary>

@@ -1,0 +1,137 @@
+namespace RTSEngine.Simulation;
+
+// The state machine: per-tick state timers and actor pass, entering a state, ending and killing objects.
+public sealed partial class Sim
+{
+    private void UpdateTimers(Actor[] actors, bool[] used)
+    {
+        for (int i = 0; i < actors.Length; i++)
+        {
+            if (!used[i])
+            {
+                continue;
+            }
+            Actor a = actors[i];
+            if (!a.InUse || a.Ended)
+            {
+                continue;
+            }
+            a.StateTicks++;
+            // Spawn and build time count from the tick after creation, so an object created inside a
+            // tick (tick receiver, production, a waiting squad member) gets as long as one placed between ticks.
+            switch (a.State)
+            {
+                case FsmState.Spawn when Tick - a.BornTick >= UnitProperties[a.Property].BornTicks:
+                    FinishSpawn(a);
+                    break;
+                case FsmState.Build when Tick - a.BornTick >= UnitProperties[a.Property].BuildTicks:
+                    EnterState(a, OnBuildingReady(a));
+                    break;
+                case FsmState.Die when a.StateTicks >= UnitProperties[a.Property].DeathTicks:
+                    End(a, EventCodes.Exit(FsmState.Die));
+                    break;
+                case FsmState.Collapse when a.StateTicks >= UnitProperties[a.Property].DeathTicks:
+                    Grid?.Occupy(a.Footprint, -1);
+                    End(a, EventCodes.Exit(FsmState.Collapse));
+                    break;
+            }
+        }
+    }
+
+    private void FinishSpawn(Actor a)
+    {
+        // Between the spawn exit and the next entry the unit is in no state, so a removal made by the
+        // spawn-exit receiver raises no second spawn exit.
+        a.State = FsmState.None;
+        Raise(EventCodes.Exit(FsmState.Spawn), a.Space, a.Index);
+        if (a.InUse && !a.Ended && a.State == FsmState.None)
+        {
+            // A stun that landed during the spawn starts now.
+            EnterState(a, a.Status.ShockTicks > 0 ? FsmState.ElectricShock : a.HasRoute ? RouteState(a) : FsmState.Stand);
+        }
+        if (a.IsAlive && UnitProperties[a.Property].IsCloakable && !a.Cloaked)
+        {
+            a.Cloaked = true;
+            Raise(EventCodes.StartCloakingMode, a.Space, a.Index);
+        }
+    }
+
+    private void UpdateActors(Actor[] actors, bool[] used)
+    {
+        for (int i = 0; i < actors.Length; i++)
+        {
+            if (!used[i])
+            {
+                continue;
+            }
+            Actor a = actors[i];
+            if (!a.IsAlive || a.State is FsmState.None or FsmState.Spawn or FsmState.Build)
+            {
+                continue;
+            }
+            if (UpdateCombat(a))
+            {
+                continue;
+            }
+            switch (a.State)
+            {
+                case FsmState.Stand or FsmState.Wait when a.HasRoute:
+                    EnterState(a, RouteState(a));
+                    break;
+                case FsmState.Move or FsmState.AttackMove:
+                    FollowRoute(a);
+                    break;
+            }
+        }
+    }
+
+    public static bool IsMovingState(FsmState s) => s is FsmState.Move or FsmState.AttackMove or FsmState.TraceEnemy or FsmState.Retreat;
+
+    public static FsmState RouteState(Actor a) => a.Mode == RouteMode.Move ? FsmState.Move : FsmState.AttackMove;
+
+    /// <summary>
+    /// Raises the old state's exit and the new state's entry. Receivers may act on the actor before this
+    /// returns, so callers re-check its state afterwards.
+    /// </summary>
+    public void EnterState(Actor a, FsmState s)
+    {
+        FsmState old = a.State;
+        a.State = s;
+        a.StateTicks = 0;
+        a.Translating = IsMovingState(s);
+        int entry = EventCodes.Entry(s);
+        if (old != FsmState.None)
+        {
+            int exit = EventCodes.Exit(old);
+            if (CanSendAtOnce && (uint)exit <= 127 && (uint)entry <= 127)
+            {
+                // The pair would be queued and taken straight back. The entry goes out right after the
+                // exit, ahead of what the exit's receiver raised, as it stood ahead of it in the queue.
+                Send(exit, a.Space, a.Index, final: false);
+                Send(entry, a.Space, a.Index, final: false);
+                Drain();
+                return;
+            }
+            Enqueue(exit, a.Space, a.Index);
+        }
+        Raise(entry, a.Space, a.Index);
+    }
+
+    /// <summary>Queues an object's final event; its slot is freed once that event has been dispatched.</summary>
+    public void End(Actor a, int finalCode)
+    {
+        a.Ended = true;
+        Raise(finalCode, a.Space, a.Index, final: true);
+    }
+
+    /// <summary>Starts dying (units) or collapsing (buildings); the final event follows after deathTime ticks.</summary>
+    public void Kill(Actor a)
+    {
+        if (!a.IsAlive)
+        {
+            return;
+        }
+        a.HP = 0;
+        EnterState(a, a.IsBuilding ? FsmState.Collapse : FsmState.Die);
+    }
+}
