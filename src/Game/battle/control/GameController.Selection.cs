@@ -1,0 +1,127 @@
+using Gravelmoor.Data;
+using Main.Unit;
+using Platform;
+using Platform.Fog;
+using BulletView = Main.Bullet.Bullet;
+
+namespace Main;
+
+// Status effects on views, and the selection and targeting of units.
+public partial class GameController
+{
+    // ---------------------------------------------------------------- status effects
+
+    public virtual void Event_StartPoisonInfection(int space, int containerIndex) => ViewAt(space, containerIndex)?.StartPoisonInfection();
+
+    public virtual void Event_FinishPoisonInfection(int space, int containerIndex) => ViewAt(space, containerIndex)?.FinishPoisonInfection();
+
+    public virtual void Event_StartBurning(int space, int containerIndex) => ViewAt(space, containerIndex)?.StartBurning();
+
+    public virtual void Event_FinishBurning(int space, int containerIndex) => ViewAt(space, containerIndex)?.FinishBurning();
+
+    public virtual void Event_StartExhaustion(int space, int containerIndex) => ViewAt(space, containerIndex)?.StartExhaustion();
+
+    public virtual void Event_FinishExhaustion(int space, int containerIndex) => ViewAt(space, containerIndex)?.FinishExhaustion();
+
+    public virtual void Event_StartAddOffence(int space, int containerIndex) => ViewAt(space, containerIndex)?.StartAddOffence();
+
+    public virtual void Event_FinishAddOffence(int space, int containerIndex) => ViewAt(space, containerIndex)?.FinishAddOffence();
+
+    public virtual void Event_StartProtection(int space, int containerIndex) => ViewAt(space, containerIndex)?.StartProtection();
+
+    public virtual void Event_FinishProtection(int space, int containerIndex) => ViewAt(space, containerIndex)?.FinishProtection();
+
+    // ---------------------------------------------------------------- selection and targeting
+
+    /// <summary>Clears the selection mark of every ground and air unit view.</summary>
+    public virtual void unselectedUnits()
+    {
+        ForEachUnitView(static v => v.Unselect());
+    }
+
+    /// <summary>Marks the views of the units the engine holds selected for team 0, ground then air.</summary>
+    public virtual void selectedUnits()
+    {
+        int n = MainGameEngine.GetSelectedGroundUnitContainerIndiese(0, ref int20);
+        SelectListed(1, n);
+        n = MainGameEngine.GetSelectedAirUnitContainerIndiese(0, ref int20);
+        SelectListed(0, n);
+    }
+
+    private void SelectListed(int space, int count)
+    {
+        int[] listed = int20.value;
+        for (int i = 0, n = Math.Clamp(count, 0, listed.Length); i < n; i++)
+        {
+            ViewAt(space, listed[i])?.Select();
+        }
+    }
+
+    /// <summary>Clears the target mark of every ground and air unit view.</summary>
+    public virtual void beUntargetedUnits()
+    {
+        ForEachUnitView(static v => v.BeUntargetted());
+    }
+
+    /// <summary>Distance (world x and z) under which a selected enemy counts as under the finger.</summary>
+    public const float TargetPickDistance = 1.6f;
+
+    /// <summary>
+    /// Of the units the engine holds selected for team 1 (ground, then air), the one nearest the
+    /// point in x and z, nearer than 1.6, gets the target mark; its unit id, or -1 for none.
+    /// </summary>
+    public virtual int beTargettedUnits(Vector3 hitPoint)
+    {
+        UnitBase? best = null;
+        float bestDistance = TargetPickDistance;
+        int n = MainGameEngine.GetSelectedGroundUnitContainerIndiese(1, ref int20);
+        NearestListed(1, n, hitPoint, ref best, ref bestDistance);
+        n = MainGameEngine.GetSelectedAirUnitContainerIndiese(1, ref int20);
+        NearestListed(0, n, hitPoint, ref best, ref bestDistance);
+        if (best is null)
+        {
+            return -1;
+        }
+        best.BeTargetted();
+        return best.UnitID;
+    }
+
+    private void NearestListed(int space, int count, Vector3 hitPoint, ref UnitBase? best, ref float bestDistance)
+    {
+        int[] listed = int20.value;
+        for (int i = 0, n = Math.Clamp(count, 0, listed.Length); i < n; i++)
+        {
+            if (ViewAt(space, listed[i]) is not { } view)
+            {
+                continue;
+            }
+            Vector3 p = view.Transform.Position;
+            float dx = p.X - hitPoint.X;
+            float dz = p.Z - hitPoint.Z;
+            float distance = MathF.Sqrt(dx * dx + dz * dz);
+            if (distance < bestDistance)
+            {
+                best = view;
+                bestDistance = distance;
+            }
+        }
+    }
+
+    private void ForEachUnitView(Action<UnitBase> action)
+    {
+        foreach (SceneObject? obj in unitContainer)
+        {
+            if (obj.IsAlive() && obj.GetComponent<UnitBase>() is { } view)
+            {
+                action(view);
+            }
+        }
+        foreach (SceneObject? obj in airUnitContainer)
+        {
+            if (obj.IsAlive() && obj.GetComponent<UnitBase>() is { } view)
+            {
+                action(view);
+            }
+        }
+    }
+}
