@@ -132,20 +132,15 @@ public sealed partial class SceneObject
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        AddComponents(list);
-        return list.ToArray();
-    }
-
-    /// <summary>Appends the components of type T, as <see cref="GetComponents{T}"/> lists them.</summary>
-    internal void AddComponents<T>(List<T> into) where T : class
-    {
         foreach (Component c in _components)
         {
             if (c is T t && !c.IsRemovedOrMarked)
             {
-                into.Add(t);
+                list.Add(t);
             }
         }
+
+        return list.ToArray();
     }
 
     /// <summary>

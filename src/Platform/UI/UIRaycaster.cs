@@ -108,18 +108,13 @@ public static class UIRaycaster
             return;
         }
 
-        int first = into.Count;
-        o.AddComponents(into);
-        int kept = first;
-        for (int i = first; i < into.Count; i++)
+        foreach (Component c in o.ComponentList)
         {
-            if (into[i].Enabled)
+            if (c is Graphic { Enabled: true } g && !c.IsRemovedOrMarked)
             {
-                into[kept++] = into[i];
+                into.Add(g);
             }
         }
-
-        into.RemoveRange(kept, into.Count - kept);
 
         for (int i = 0; i < o.ChildCount; i++)
         {

@@ -23,7 +23,7 @@ public sealed class HPOrderTests
         int soldier = Unit("Soldier:1", rifle, hp: 100);
         f.Recorder.OnEvent += (code, sp, ci) =>
         {
-            if (code == 52)
+            if (code == EngineEventCode.Exit(UnitBase.FSMState.Spawn))
             {
                 int[] info = BattleFixture.UnitInfo(sp, ci);
                 MainGameEngine.AppendAttackMoveUnit(info[6], info[7], info[6] == 0 ? 700 : 100, 300);
@@ -34,7 +34,7 @@ public sealed class HPOrderTests
         var late = new List<string>();
         f.Recorder.OnEvent += (code, sp, ci) =>
         {
-            if (code != 26)
+            if (code != RTSEngine.Simulation.EventCodes.ChangeHP)
             {
                 return;
             }
