@@ -10,8 +10,9 @@ namespace Gravelmoor.Bench;
 /// The client's battle frame at full load, with the game's hooks and views: the battle command's road
 /// (stand-in servers in process, sign-in, the shipped pack downloaded into a kept data folder, the
 /// starter deck, "LoadingScene") into chapter 1's "stage" scene and its story controller, then the
-/// engine filled to its containers' capacities with the battle's own definitions: 500 ground and 100
-/// air units of two teams across one front, 200 turret towers away from it, bullets as the
+/// engine filled to its containers' capacities with the battle's own definitions (the air squads with
+/// the pack's Bat when the battle has no armed air unit): 500 ground and 100 air units of two teams
+/// across one front, 200 turret towers away from it, bullets as the
 /// fight makes them (at most 1000). Every object is made endless in HP and the hearts are topped up,
 /// so the load stays steady and the stage never ends; the frame is the host's frame as the battle
 /// command steps it (the controller's engine steps with their hooks, then the views' frame work).
@@ -63,6 +64,7 @@ internal sealed class ClientFrameBench : IAsyncDisposable
             throw new InvalidOperationException("The stage did not start.");
         }
 
+        frame.LoadPackUnit(PackAirUnit);
         frame.Fill();
         return frame;
     }
@@ -79,11 +81,11 @@ internal sealed class ClientFrameBench : IAsyncDisposable
         int[] enemies = units.Select((u, i) => (u, i))
             .Where(x => x.u.unitSpace == UnitBaseProperty.ESpace.Ground && x.i != own && x.u.weaponProperty is not null)
             .Select(x => x.i).ToArray();
-        // Chapter 1 brings no air unit into the battle's definitions: then the load is what the battle can make.
+        // Chapter 1 brings no air unit into the battle's definitions: the air squads fly the pack's own.
         int air = units.FindIndex(u => u.unitSpace == UnitBaseProperty.ESpace.Air && u.weaponProperty is not null);
         if (air < 0)
         {
-            Console.WriteLine("// this battle registered no armed air unit: the air squads are left out");
+            air = AddAirDefinition(c, PackAirUnit);
         }
 
         string tower = units[Find(u => u.unitSpace == UnitBaseProperty.ESpace.Building && !u.unitName!.Contains("SpawnTower", StringComparison.Ordinal), "turret tower")].unitName!;
@@ -167,6 +169,52 @@ internal sealed class ClientFrameBench : IAsyncDisposable
         }
 
         Load = Describe(sim);
+    }
+
+    /// <summary>The pack's armed air unit the air squads fly when the battle registered none.</summary>
+    private const string PackAirUnit = "Bat";
+
+    /// <summary>Loads the pack's bundle of a unit definition the stage did not load, stepping the host until it is in.</summary>
+    private void LoadPackUnit(string name)
+    {
+        if (GameData.getInstance().unitProperties?.getByName(name) is not null)
+        {
+            return;
+        }
+
+        int? result = null;
+        AssetBundlesManager.GetInstance().loadSingleAssetBundleData(name, "unit", r => result = r);
+        for (int i = 0; i < 1000 && result is null; i++)
+        {
+            _session.Step();
+        }
+
+        if (result != 0)
+        {
+            throw new InvalidOperationException("The pack's unit bundle '" + name + "' did not load (" + (result?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no answer") + ").");
+        }
+    }
+
+    /// <summary>
+    /// Adds the pack's definition of <paramref name="name"/> (grade and level 1) with its weapon and bullet to the
+    /// battle's registries and registers them again: the engine keeps each known name's index, so the new
+    /// entries land at the end of each table, at their list positions. The new unit's index.
+    /// </summary>
+    private static int AddAirDefinition(MainGameController c, string name)
+    {
+        GameData data = c.gameData ?? GameData.getInstance();
+        UnitBaseProperty added = c.currUnitProperties!.AddUnit(data, 1, 1, 0, name, c.currWeaponProperties!, c.currBulletProperties!)
+            ?? throw new InvalidOperationException("The loaded pack has no unit definition '" + name + "' (loaded: " + string.Join(", ", data.unitProperties?.list.Select(u => u.unitName) ?? []) + ").");
+        if (added.unitSpace != UnitBaseProperty.ESpace.Air || added.weaponProperty is null)
+        {
+            throw new InvalidOperationException("The pack's '" + name + "' is not an armed air unit.");
+        }
+
+        c.currBulletProperties!.RegisterBulletProperties();
+        c.currWeaponProperties!.RegisterWeaponProperties();
+        c.currUnitProperties.RegisterUnitProperties();
+        Console.WriteLine("// this battle registered no armed air unit: the air squads fly the pack's " + name);
+        return c.currUnitProperties.list.IndexOf(added);
     }
 
     /// <summary>The hearts the arrivals cost are given back, so the stage never ends.</summary>

@@ -109,11 +109,16 @@ public partial class RectTransform
     {
         get
         {
-            Vector3[] c = GetWorldCorners();
-            float minX = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
-            float maxX = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
-            float minY = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
-            float maxY = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+            // The corners of GetWorldCorners, without the array.
+            Rect r = Rect;
+            Vector3 c0 = TransformPoint(new Vector3(r.X, r.Y, 0f));
+            Vector3 c1 = TransformPoint(new Vector3(r.X, r.YMax, 0f));
+            Vector3 c2 = TransformPoint(new Vector3(r.XMax, r.YMax, 0f));
+            Vector3 c3 = TransformPoint(new Vector3(r.XMax, r.Y, 0f));
+            float minX = MathF.Min(MathF.Min(c0.X, c1.X), MathF.Min(c2.X, c3.X));
+            float maxX = MathF.Max(MathF.Max(c0.X, c1.X), MathF.Max(c2.X, c3.X));
+            float minY = MathF.Min(MathF.Min(c0.Y, c1.Y), MathF.Min(c2.Y, c3.Y));
+            float maxY = MathF.Max(MathF.Max(c0.Y, c1.Y), MathF.Max(c2.Y, c3.Y));
             return new Rect(minX, minY, maxX - minX, maxY - minY);
         }
     }

@@ -25,6 +25,11 @@ public sealed class LayoutSystem
 
     internal IReadOnlyList<Canvas> Canvases => _canvases;
 
+    /// <summary>The hit test's lists, reused by every top-hit query of this host (empty between queries).</summary>
+    internal List<Canvas> RaycastCanvases { get; } = new();
+
+    internal List<Graphic> RaycastGraphics { get; } = new();
+
     internal void Register(Canvas c) => _canvases.Add(c);
 
     internal void Unregister(Canvas c) => _canvases.Remove(c);

@@ -28,38 +28,76 @@ public static class UIRaycaster
         return hits;
     }
 
-    /// <summary>The topmost hit graphic, or null.</summary>
+    /// <summary>The topmost hit graphic, or null; allocates nothing.</summary>
     public static Graphic? RaycastTop(Host host, Vector2 screenPoint)
     {
-        List<Graphic> hits = RaycastAll(host, screenPoint);
-        return hits.Count > 0 ? hits[0] : null;
+        ArgumentNullException.ThrowIfNull(host);
+        LayoutSystem layout = LayoutSystem.Of(host);
+        layout.RefreshRects();
+        List<Graphic> ordered = layout.RaycastGraphics;
+        List<Canvas> canvases = layout.RaycastCanvases;
+        try
+        {
+            FillDrawOrder(host, canvases, ordered);
+            for (int i = ordered.Count - 1; i >= 0; i--)
+            {
+                Graphic g = ordered[i];
+                if (g.RaycastTarget && IsHit(g, screenPoint))
+                {
+                    return g;
+                }
+            }
+
+            return null;
+        }
+        finally
+        {
+            ordered.Clear();
+            canvases.Clear();
+        }
     }
 
     /// <summary>Every active, enabled graphic of every active canvas in draw order (bottom first).</summary>
     public static List<Graphic> DrawOrder(Host host)
     {
         var list = new List<Graphic>();
-        foreach (Canvas canvas in RootCanvases(host))
-        {
-            Collect(canvas.SceneObject, list);
-        }
-
+        FillDrawOrder(host, new List<Canvas>(), list);
         return list;
+    }
+
+    private static void FillDrawOrder(Host host, List<Canvas> canvases, List<Graphic> into)
+    {
+        FillRootCanvases(host, canvases);
+        foreach (Canvas canvas in canvases)
+        {
+            Collect(canvas.SceneObject, into);
+        }
     }
 
     internal static List<Canvas> RootCanvases(Host host)
     {
         var canvases = new List<Canvas>();
+        FillRootCanvases(host, canvases);
+        return canvases;
+    }
+
+    /// <summary>The active screen canvases at the root of the active scene, by sorting order; equal orders keep creation order.</summary>
+    private static void FillRootCanvases(Host host, List<Canvas> into)
+    {
         foreach (Canvas c in LayoutSystem.Of(host).Canvases)
         {
             if (c.IsActiveAndEnabled && !c.IsWorldSpace && ReferenceEquals(c.SceneObject.Scene, host.ActiveScene) && c.IsRootCanvas)
             {
-                canvases.Add(c);
+                // Stable insertion: after every canvas of the same or a lower sorting order.
+                int at = into.Count;
+                while (at > 0 && into[at - 1].SortingOrder > c.SortingOrder)
+                {
+                    at--;
+                }
+
+                into.Insert(at, c);
             }
         }
-
-        // Stable: equal sorting orders keep creation order.
-        return canvases.Select((c, i) => (c, i)).OrderBy(t => t.c.SortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
     }
 
     /// <summary>The active, enabled graphics at and below o, depth-first in sibling order.</summary>
@@ -70,9 +108,9 @@ public static class UIRaycaster
             return;
         }
 
-        foreach (Graphic g in o.GetComponents<Graphic>())
+        foreach (Component c in o.ComponentList)
         {
-            if (g.Enabled)
+            if (c is Graphic { Enabled: true } g && !c.IsRemovedOrMarked)
             {
                 into.Add(g);
             }

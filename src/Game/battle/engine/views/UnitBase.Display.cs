@@ -40,7 +40,9 @@ public partial class UnitBase
 
     /// <summary>
     /// Takes a new HP pair: shows the bar at full opacity and, when the HP moved, a number with the
-    /// change and one more fade. A maximum of 0 shows the bar empty.
+    /// change and one more fade. A maximum of 0 shows the bar empty. The change is counted from
+    /// <see cref="currentHP"/>, which the spawn and every tick's direct report also write: it is the loss
+    /// since the last tick because the engine hands a tick's HP events over before that tick's reports.
     /// </summary>
     public void SetHP(int maxhp, int currenthp)
     {
