@@ -1,0 +1,95 @@
+namespace Platform;
+
+// The per-frame steps of live behaviours, in creation order.
+internal sealed partial class Lifecycle
+{
+    // ----- frame steps -----
+
+    // Which behaviour types override the per-frame steps: most components (renderers, sources,
+    // graphics) have none, and the frame loop passes them by without the liveness test.
+    private readonly Dictionary<Type, (bool Update, bool LateUpdate)> _frameSteps = new();
+
+    private (bool Update, bool LateUpdate) FrameSteps(Type type)
+    {
+        if (!_frameSteps.TryGetValue(type, out (bool, bool) steps))
+        {
+            steps = (Overrides(type, "OnUpdate"), Overrides(type, "OnLateUpdate"));
+            _frameSteps[type] = steps;
+        }
+
+        return steps;
+    }
+
+    private static bool Overrides(Type type, string step) =>
+        type.GetMethod(step, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.DeclaringType != typeof(Behaviour);
+
+    public void RunUpdates()
+    {
+        int count = _updates.Count;
+        for (int i = 0; i < count; i++)
+        {
+            (Behaviour b, int registration) = _updates[i];
+            if ((b.Started && !b.HasUpdate) || registration != b.Registration || !IsLive(b))
+            {
+                continue;
+            }
+
+            if (!b.Started)
+            {
+                b.Started = true;
+                if (!b.HasUpdate)
+                {
+                    _staleUpdates++;
+                }
+
+                Run(b, "OnStart", static x => x.InvokeStart());
+                if (!b.HasUpdate || !IsLive(b))
+                {
+                    continue;
+                }
+            }
+
+            Run(b, "OnUpdate", static x => x.InvokeUpdate());
+        }
+    }
+
+    public void RunLateUpdates()
+    {
+        int count = _lateUpdates.Count;
+        for (int i = 0; i < count; i++)
+        {
+            (Behaviour b, int registration) = _lateUpdates[i];
+            if (b.Started && registration == b.Registration && IsLive(b))
+            {
+                Run(b, "OnLateUpdate", static x => x.InvokeLateUpdate());
+            }
+        }
+    }
+
+    /// <summary>Delivers an application event to every created behaviour of the scene, in creation order.</summary>
+    public void Broadcast(string step, Action<Behaviour> action)
+    {
+        foreach ((Behaviour b, int registration) in _behaviours.ToArray())
+        {
+            if (registration == b.Registration && b.Created && !b.IsDestroyed && b.SceneObject.ActiveInHierarchy)
+            {
+                Run(b, step, action);
+            }
+        }
+    }
+
+    private static bool IsLive(Behaviour b) =>
+        b.Created && b.Enabled && b.IsActiveAndAlive && !b.SceneObject.IsDetached;
+
+    private void Run(Behaviour b, string step, Action<Behaviour> action)
+    {
+        try
+        {
+            action(b);
+        }
+        catch (Exception e)
+        {
+            _host.ReportFault(e, $"{step} of {b.GetType().Name} on '{b.SceneObject.Path}'");
+        }
+    }
+}
