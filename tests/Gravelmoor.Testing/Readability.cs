@@ -6,8 +6,9 @@ namespace Gravelmoor.Testing;
 
 /// <summary>
 /// What makes a screen's labels unreadable, found from rects and draw order (not pixels): a label
-/// partly or wholly under an opaque image drawn after it, text wider than its rect or than the
-/// screen, and text that contrasts less than 4.5 : 1 with what lies under it. Labels behind a
+/// partly or wholly under an opaque image drawn after it, text that does not fit its rect (wrapped as
+/// the renderer wraps it), runs off the screen or across the edge of the panel it sits on, and text
+/// that contrasts less than 4.5 : 1 with what lies under it. Labels behind a
 /// modal layer (a graphic over nearly the whole screen drawn after them) and labels in a fade are
 /// not the screen's top layer and are passed over.
 /// </summary>
