@@ -12,6 +12,9 @@ namespace GameServer.Tests;
 /// <summary>Servers of this assembly: the first start configures the process's cipher key from the key file it writes.</summary>
 internal static class Servers
 {
+    // First: the folders below are made, and recorded here, as the class starts.
+    private static readonly System.Collections.Concurrent.ConcurrentBag<string> Made = [];
+
     public static readonly string DataFolder = NewFolder("data");
     public static readonly string ContentFolder = NewFolder("content");
 
@@ -31,11 +34,38 @@ internal static class Servers
 
     public static RunningGameServer Shared => Main.Value.GetAwaiter().GetResult();
 
+    static Servers() => AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveFolders();
+
+    /// <summary>A fresh folder under the temporary folder; it is removed when the test process ends.</summary>
     public static string NewFolder(string kind)
     {
         string folder = Path.Combine(Path.GetTempPath(), "gravelmoor-server-" + kind + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        Made.Add(folder);
         return folder;
+    }
+
+    private static void RemoveFolders()
+    {
+        if (Main.IsValueCreated)
+        {
+            Main.Value.GetAwaiter().GetResult().DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+        }
+
+        foreach (string folder in Made)
+        {
+            try
+            {
+                if (Directory.Exists(folder))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The test folder {folder} is left behind: {e.Message}");
+            }
+        }
     }
 }
 
