@@ -47,11 +47,7 @@ internal static class Servers
 
     private static void RemoveFolders()
     {
-        if (Main.IsValueCreated)
-        {
-            Main.Value.GetAwaiter().GetResult().DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
-        }
-
+        // The folders go before the shared server's stop: the test host may be ended soon after the run.
         foreach (string folder in Made)
         {
             try

@@ -42,12 +42,29 @@ internal static class SharedServer
     {
         try
         {
-            Server.Value.GetAwaiter().GetResult().DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
-            Directory.Delete(DataFolder, recursive: true);
+            // The folder goes first: the test host may be ended soon after the run, before a server's stop is done.
+            if (!TryDelete(DataFolder))
+            {
+                Server.Value.GetAwaiter().GetResult().DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+                Directory.Delete(DataFolder, recursive: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The shared server's folder {DataFolder} is left behind: {e.Message}");
+        }
+    }
+
+    private static bool TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
