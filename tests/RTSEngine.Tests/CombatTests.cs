@@ -304,31 +304,7 @@ public class CombatTests
     }
 
     /// <summary>Archers of team 0 shooting arcing arrows (flight of several ticks) at far targets of team 1.</summary>
-    private static Sim ArrowVolley(out EventLog log, int life = 0)
-    {
-        var sim = NewSim();
-        int arrow = Bullet(sim, "Arrow", str: 1, launch: LaunchType.ParabolaArrow, set: b =>
-        {
-            b[4] = 23 * 256;
-            b[5] = life;
-        });
-        int bow = Weapon(sim, "Bow", arrow, range: 400, attackSpeed: 2, reload: 1, sight: 400);
-        int archer = Unit(sim, "Archer", hp: 1_000_000, weapon: bow);
-        for (int i = 0; i < 6; i++)
-        {
-            sim.CreateUnit(0, archer, 100, 100 + i * 30, 0, 1, 0);
-            sim.CreateUnit(1, archer, 100 + 150 + i * 20, 100 + i * 30, 0, 1, 0);
-        }
-        log = new EventLog(sim);
-        return sim;
-    }
-
-    private static int[] Record(Sim sim, int slot)
-    {
-        int[] v = new int[10];
-        sim.GetBulletInfo(slot, v);
-        return v;
-    }
+    private static Sim ArrowVolley(out EventLog log, int life = 0) => Volley(LaunchType.ParabolaArrow, 23 * 256, life, 150, out log);
 
     [Fact]
     public void A_hook_reading_bullets_during_the_bullet_pass_sees_the_slots_before_the_hit_moved_and_those_after_it_not_yet()
@@ -345,7 +321,7 @@ public class CombatTests
                 {
                     if (j != index && sim.Bullets[j] is { InUse: true, Ended: false })
                     {
-                        duringPass.Add((sim.Tick, index, j, Record(sim, j)));
+                        duringPass.Add((sim.Tick, index, j, BulletRecord(sim, j)));
                     }
                 }
             }
@@ -357,7 +333,7 @@ public class CombatTests
             {
                 if (sim.Bullets[j] is { InUse: true, Ended: false })
                 {
-                    endOfTick[(sim.Tick, j)] = Record(sim, j);
+                    endOfTick[(sim.Tick, j)] = BulletRecord(sim, j);
                 }
             }
         }
@@ -388,13 +364,13 @@ public class CombatTests
         int[] life = new int[40];
         sim.BulletProperties[0].Record.CopyTo(life, 0);
         life[5] = 3;
-        sim.RegisterBullet("Arrow", life, "");
+        sim.RegisterBullet("Shot", life, "");
         int[]? last = null;
         log.OnEvent = (code, space, index) =>
         {
             if (code == EventCodes.BeHitted && index == slot)
             {
-                last = Record(sim, slot);
+                last = BulletRecord(sim, slot);
             }
         };
         sim.TickPlay(0.2f);
@@ -403,7 +379,7 @@ public class CombatTests
         sim.TickPlay(0.2f);
         twin.TickPlay(0.2f);
         // Expired at age 3, at the point the same arrow reaches at age 3 in the twin that kept its life.
-        int[]? there = Record(twin, slot);
+        int[]? there = BulletRecord(twin, slot);
         Assert.Equal(3, twin.Bullets[slot].Age);
         Assert.NotNull(last);
         Assert.Equal(there[3..6], last![3..6]);

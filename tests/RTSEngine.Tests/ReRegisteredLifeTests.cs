@@ -12,32 +12,7 @@ namespace RTSEngine.Tests;
 public class ReRegisteredLifeTests
 {
     /// <summary>Six archers a side, slow bullets of one launch type flying between the lines.</summary>
-    private static Sim Volley(int launch, int life, out EventLog log)
-    {
-        Sim sim = NewSim();
-        int shot = Bullet(sim, "Shot", str: 1, launch: launch, set: b =>
-        {
-            b[4] = 9 * 256;
-            b[5] = life;
-        });
-        int bow = Weapon(sim, "Bow", shot, range: 400, attackSpeed: 2, reload: 1, sight: 400);
-        int archer = Unit(sim, "Archer", hp: 1_000_000, weapon: bow);
-        for (int i = 0; i < 6; i++)
-        {
-            sim.CreateUnit(0, archer, 100, 100 + i * 30, 0, 1, 0);
-            sim.CreateUnit(1, archer, 100 + 250 + i * 20, 100 + i * 30, 0, 1, 0);
-        }
-
-        log = new EventLog(sim);
-        return sim;
-    }
-
-    private static int[] Record(Sim sim, int slot)
-    {
-        int[] v = new int[10];
-        sim.GetBulletInfo(slot, v);
-        return v;
-    }
+    private static Sim Volley(int launch, int life, out EventLog log) => Records.Volley(launch, 9 * 256, life, 250, out log);
 
     public static TheoryData<int, int, int> Cases()
     {
@@ -79,7 +54,7 @@ public class ReRegisteredLifeTests
         {
             if (space == Spaces.Bullet && index == slot && code == EventCodes.BeHitted)
             {
-                landed ??= Record(sim, slot);
+                landed ??= BulletRecord(sim, slot);
             }
 
             if (space == Spaces.Bullet && index == slot && code == EventCodes.OnExitBullet)
@@ -95,7 +70,7 @@ public class ReRegisteredLifeTests
         Assert.True(landed is not null, $"age {age}, new life {newLife}: no hit on the next tick");
         Assert.Equal([next], exits);
         // Where it is on that tick: where the same bullet is in the twin that kept its life.
-        Assert.Equal(Record(twin, slot)[3..6], landed![3..6]);
+        Assert.Equal(BulletRecord(twin, slot)[3..6], landed![3..6]);
         Assert.Equal(age + 1, twin.Bullets[slot].Age);
         sim.TickPlay(0.2f);
         Assert.Equal([next], exits);

@@ -55,6 +55,38 @@ internal static class Records
         return sim;
     }
 
+    /// <summary>
+    /// Six archers a side, 1,000,000 HP each, shooting bullets of one launch type, speed and life from x 100 at
+    /// the line <paramref name="gap"/> further; the log records the simulation's events.
+    /// </summary>
+    public static Sim Volley(int launch, int speed, int life, int gap, out EventLog log)
+    {
+        Sim sim = NewSim();
+        int shot = Bullet(sim, "Shot", str: 1, launch: launch, set: b =>
+        {
+            b[4] = speed;
+            b[5] = life;
+        });
+        int bow = Weapon(sim, "Bow", shot, range: 400, attackSpeed: 2, reload: 1, sight: 400);
+        int archer = Unit(sim, "Archer", hp: 1_000_000, weapon: bow);
+        for (int i = 0; i < 6; i++)
+        {
+            sim.CreateUnit(0, archer, 100, 100 + i * 30, 0, 1, 0);
+            sim.CreateUnit(1, archer, 100 + gap + i * 20, 100 + i * 30, 0, 1, 0);
+        }
+
+        log = new EventLog(sim);
+        return sim;
+    }
+
+    /// <summary>The bullet record of a slot, in a new array.</summary>
+    public static int[] BulletRecord(Sim sim, int slot)
+    {
+        int[] v = new int[10];
+        sim.GetBulletInfo(slot, v);
+        return v;
+    }
+
     /// <summary>A bullet; by default an instant (speed 0) targetting physical hit of <paramref name="str"/>.</summary>
     public static int Bullet(Sim sim, string name, int str = 10, int launch = 1, int damage = 0, int effect = 0, int identify = 0,
         Action<int[]>? set = null)
