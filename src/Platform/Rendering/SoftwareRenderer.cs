@@ -350,12 +350,12 @@ public static class SoftwareRenderer
         }
 
         float size = MathF.Max(1f, label.FontSize * scale);
-        using var font = new SKFont(s_typeface.Value, size);
+        using SKFont font = LabelFont(size);
         using var paint = new SKPaint { Color = ToSk(color), IsAntialias = true };
         float left = MathF.Min(bl.X, tr.X);
         float right = MathF.Max(bl.X, tr.X);
         float middle = (bl.Y + tr.Y) / 2f;
-        IReadOnlyList<string> lines = TextLayout.Lines(text, size, right - left, MathF.Abs(bl.Y - tr.Y));
+        IReadOnlyList<string> lines = TextLayout.Lines(text, font, right - left, MathF.Abs(bl.Y - tr.Y));
         float lineHeight = size * TextLayout.LineSpacing;
         SKFontMetrics metrics = font.Metrics;
         float baseline = middle - (lines.Count - 1) * lineHeight / 2f - (metrics.Ascent + metrics.Descent) / 2f;
@@ -377,9 +377,12 @@ public static class SoftwareRenderer
     public static float MeasureText(string text, float fontSize)
     {
         ArgumentNullException.ThrowIfNull(text);
-        using var font = new SKFont(s_typeface.Value, MathF.Max(1f, fontSize));
+        using SKFont font = LabelFont(fontSize);
         return font.MeasureText(text);
     }
+
+    /// <summary>The font labels are drawn in, at a size in pixels; the caller disposes it.</summary>
+    internal static SKFont LabelFont(float fontSize) => new(s_typeface.Value, MathF.Max(1f, fontSize));
 
     private static void DrawCustomMesh(SKCanvas canvas, CustomMeshGraphic mesh, Color color, Func<Vector3, SKPoint> toPixel)
     {

@@ -1,3 +1,5 @@
+using SkiaSharp;
+
 namespace Platform.Rendering;
 
 /// <summary>
@@ -12,8 +14,16 @@ public static class TextLayout
 
     public static IReadOnlyList<string> Lines(string text, float fontSize, float width, float height)
     {
+        using SKFont font = SoftwareRenderer.LabelFont(fontSize);
+        return Lines(text, font, width, height);
+    }
+
+    /// <summary>As <see cref="Lines(string, float, float, float)"/>, measured with the font the label is drawn in.</summary>
+    internal static IReadOnlyList<string> Lines(string text, SKFont font, float width, float height)
+    {
         ArgumentNullException.ThrowIfNull(text);
-        if (!text.Contains('\n', StringComparison.Ordinal) && SoftwareRenderer.MeasureText(text, fontSize) <= width)
+        float fontSize = font.Size;
+        if (!text.Contains('\n', StringComparison.Ordinal) && font.MeasureText(text) <= width)
         {
             return [text];
         }
@@ -25,7 +35,7 @@ public static class TextLayout
             foreach (string word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 string longer = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && SoftwareRenderer.MeasureText(longer, fontSize) > width)
+                if (line.Length > 0 && font.MeasureText(longer) > width)
                 {
                     lines.Add(line);
                     line = word;
