@@ -19,9 +19,7 @@ public sealed class BattleBooksRoadTests
     private const float TopSpeed = 16f;
     private const string ContinueButton = "Canvas/MainStageResult/Panel/Defeat-Obj/Button-Continue";
 
-    private static readonly string Pack = ContentPack.Ensure(
-        ContentPack.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("No content/ above the tests."),
-        Path.Combine(Path.GetTempPath(), "gravelmoor-pack")).Folder;
+    private static string Pack => SharedPack.Folder;
 
     private static DirectoryInfo NewFolder() => new(Path.Combine(Path.GetTempPath(), "gravelmoor-books-" + Guid.NewGuid().ToString("N")));
 

@@ -10,9 +10,7 @@ namespace EndToEnd.Tests;
 /// <summary>The battle's screens on the shipped pack, read as a player reads them: every label visible, whole and in contrast.</summary>
 public sealed class BattleReadabilityTests
 {
-    private static readonly string Pack = ContentPack.Ensure(
-        ContentPack.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("No content/ above the tests."),
-        BattleRun.SharedPackCache).Folder;
+    private static string Pack => SharedPack.Folder;
 
     // The open ground of the battle map, under the HUD.
     private static readonly Color Ground = new(0.33f, 0.50f, 0.27f, 1f);

@@ -13,9 +13,7 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class BattleRoadTests
 {
-    private static readonly string Pack = ContentPack.Ensure(
-        ContentPack.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("No content/ above the tests."),
-        BattleRun.SharedPackCache).Folder;
+    private static string Pack => SharedPack.Folder;
 
     [Fact]
     public async Task A_fresh_guest_reaches_the_first_stage_of_chapter_1_with_the_hud_bound()

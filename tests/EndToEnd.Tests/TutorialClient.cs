@@ -27,8 +27,7 @@ internal static class TutorialServer
                 // Still held by the server; the temporary folder stays.
             }
         };
-        DirectoryInfo sources = ContentPack.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("No content/ above the tests.");
-        string pack = ContentPack.Ensure(sources, BattleRun.SharedPackCache).Folder;
+        string pack = SharedPack.Folder;
         return GameServerApp.StartAsync(new GameServerOptions
         {
             DataFolder = DataFolder,
