@@ -1,7 +1,6 @@
 using Gravelmoor.Data;
 using Main.Unit;
 using Platform;
-using Platform.Fog;
 using BulletView = Main.Bullet.Bullet;
 
 namespace Main;

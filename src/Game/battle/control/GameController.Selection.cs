@@ -1,8 +1,5 @@
-using Gravelmoor.Data;
 using Main.Unit;
 using Platform;
-using Platform.Fog;
-using BulletView = Main.Bullet.Bullet;
 
 namespace Main;
 

@@ -1,7 +1,3 @@
-using System.Runtime.InteropServices;
-using System.Text;
-using Platform;
-
 namespace Main;
 
 // Placement, production and orders: the operations that change the battle.

@@ -1,7 +1,3 @@
-using System.Runtime.InteropServices;
-using System.Text;
-using Platform;
-
 namespace Main;
 
 // Selection, record queries and the map: the operations that read the battle.
