@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Gravelmoor.App.Battle;
+using Gravelmoor.App.Play;
 using Gravelmoor.Data;
 using Main;
 using RTSEngine.Simulation;
@@ -41,6 +42,8 @@ internal sealed class ClientFrameBench : IAsyncDisposable
         DirectoryInfo sources = ContentPack.FindSources(Environment.CurrentDirectory, AppContext.BaseDirectory)
             ?? throw new InvalidOperationException("No content/ above " + AppContext.BaseDirectory);
         (string pack, _) = ContentPack.Ensure(sources, Path.Combine(Path.GetTempPath(), "gravelmoor-pack"));
+        // A kept folder's cipher key and certificates are read first, as `battle --data` reads them.
+        PlayFolder.CheckServerFiles(dataFolder);
         BattleSession session = BattleSession.StartAsync(options, pack).GetAwaiter().GetResult();
         var clock = new FrameClock();
         MainGameEngine.SetRandomSeed(options.Seed);
