@@ -22,7 +22,7 @@ public class AccountServicesTests
     }
 
     [Fact]
-    public void The_built_in_account_is_the_new_account_the_content_tool_and_the_server_check_against()
+    public void The_built_in_account_starts_with_the_new_account_s_tower_card_and_levels()
     {
         using var harness = new SceneHarness();
         UserInfo account = UserInfo.LoadDefaults();
