@@ -9,7 +9,7 @@ namespace ContentTool;
 /// more kinds and <see cref="MinTicks"/> spawn-clock ticks of schedule, each harder than the one before;
 /// chapter 2's stages get harder too and its first is at least as hard as chapter 1's last. A stage is
 /// harder than another when it has at least as many waves and a strictly larger strength (the sum of
-/// enemy count × the unit's maximum HP at its level).
+/// enemy count × the unit's maximum HP at its level, <see cref="BalanceLevels"/>).
 /// </summary>
 public sealed class ChapterSizeRules(UnitGradeBaseProperty? balance, Action<string, string> fault)
 {
@@ -26,8 +26,6 @@ public sealed class ChapterSizeRules(UnitGradeBaseProperty? balance, Action<stri
 
     /// <summary>Wave units are levelled from their grade-1 row.</summary>
     private const int WaveGrade = 1;
-
-    private readonly GameData _levels = new() { unitGradeBaseProperties = balance };
 
     /// <summary>The figures the rules read off one stage.</summary>
     public readonly record struct StageSize(int Waves, int Enemies, int Kinds, int Ticks, long Strength)
@@ -83,7 +81,7 @@ public sealed class ChapterSizeRules(UnitGradeBaseProperty? balance, Action<stri
                 enemies += e.count;
                 ticks += e.tick;
                 kinds.Add(e.name);
-                strength += (long)e.count * (_levels.getLevelData(e.name, WaveGrade, e.level)?.Unit_maxHP ?? 0);
+                strength += (long)e.count * (BalanceLevels.LevelData(balance, e.name, WaveGrade, e.level, NewPlayerTowers)?.Unit_maxHP ?? 0);
             }
         }
 
@@ -111,6 +109,9 @@ public sealed class ChapterSizeRules(UnitGradeBaseProperty? balance, Action<stri
                 fault(file, $"stage {stage.ToString(CultureInfo.InvariantCulture)} ({Describe(sizes[stage])}) is not harder than stage {(stage - 1).ToString(CultureInfo.InvariantCulture)} ({Describe(sizes[stage - 1])}).");
         }
     }
+
+    /// <summary>A tower in a wave is sized at the new player's tower levels, as a fresh game sizes it.</summary>
+    private static TowerLevels NewPlayerTowers() => NewAccount.Towers;
 
     private static string Describe(StageSize s) =>
         string.Create(CultureInfo.InvariantCulture, $"{s.Waves} waves, strength {s.Strength}");

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
-using Platform;
-using Platform.Resources;
+using Gravelmoor.Data;
 
 namespace ContentTool;
 
@@ -12,7 +11,7 @@ public sealed partial class PackValidator
     private string? TowerName() => _sources.Account?.Json["towerCard"]?["name"]?.GetValue<string>();
 
     /// <summary>The new player's cards: the tower (the built-in default), the starting deck and skills, with their rows.</summary>
-    private void CheckAccount(Host host)
+    private void CheckAccount()
     {
         if (_sources.Account is not { } account)
         {
@@ -29,12 +28,9 @@ public sealed partial class PackValidator
             Fault(where, $"the tower card {tower} has no \"{TowerMark}\" in its name, so the turret level rows never apply to it.");
         }
 
-        string? builtIn = host.Resources.Load<TextResource>("Data/UserInfo") is { } text
-            ? JsonNode.Parse(text.Text)?["turretTowerCard"]?["name"]?.GetValue<string>()
-            : null;
-        if (builtIn != tower)
+        if (tower != NewAccount.TurretTowerName)
         {
-            Fault(where, $"the tower card {tower} is not the new player's default ({builtIn}).");
+            Fault(where, $"the tower card {tower} is not the new player's default ({NewAccount.TurretTowerName}).");
         }
 
         Bundle(where, "building", tower, "the tower card");

@@ -71,7 +71,7 @@ public sealed partial class PackValidator
                 "unit" or "building" => Expect<UnitBaseProperty>(value) ?? NameOf(value, built.Name),
                 "weapon" => Expect<WeaponProperty>(value) ?? NameOf(value, built.Name),
                 "skill" => Expect<SkillProperty>(value) ?? NameOf(value, built.Name),
-                "gametext" => first is TextAsset text ? CheckText(host, text, where) : "a text asset",
+                "gametext" => first is TextAsset text ? CheckText(text, where) : "a text asset",
                 _ => "a known kind of bundle",
             };
             if (wrong != null)

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gravelmoor.GameText;
-using Platform;
 using Platform.Content;
 
 namespace ContentTool;
@@ -25,7 +24,7 @@ public sealed partial class PackValidator
     private bool Reported(string file) => file.Length > 0 && _errors.Exists(e => e.File == file);
 
     /// <summary>The game takes the table, and its rows are the keys of its enumeration in order, each with all three languages.</summary>
-    private string? CheckText(Host host, TextAsset text, string where)
+    private string? CheckText(TextAsset text, string where)
     {
         if (!TextEnums.TryGetValue(text.Name, out Type? keys))
         {
@@ -38,18 +37,9 @@ public sealed partial class PackValidator
             return null;
         }
 
-        // The game logs why it refuses a table; that reason goes into the fault.
-        string? reason = null;
-        bool taken;
-        using (host.Log.Listen(e => reason ??= e.Level >= Platform.Diagnostics.LogLevel.Warning ? e.Text : null))
+        if (TextTableReader.Read(text.Text, text.Name).Refusal is { } refusal)
         {
-            taken = LocalizationGameText.GetInstance().loadGameTextToJson(text.Text, text.Name);
-        }
-
-        if (!taken)
-        {
-            int skipped = reason?.IndexOf("skipped: ", StringComparison.Ordinal) ?? -1;
-            Fault(where, "the game refuses the table " + text.Name + (reason == null ? "." : ": " + (skipped >= 0 ? reason[(skipped + "skipped: ".Length)..] : reason)));
+            Fault(where, "the game refuses the table " + text.Name + ": " + refusal);
             return null;
         }
 

@@ -17,8 +17,8 @@ public sealed partial class PackValidator
     public const int EndlessPaths = 5;
     public const int EndlessSteps = 5;
     public const int MinCombinationKinds = 3;
-    public const string SpawnTower = "SpawnTower";
-    public const string TowerMark = "Turret1_";
+    public const string SpawnTower = BalanceLevels.SpawnTowerName;
+    public const string TowerMark = BalanceLevels.TurretTowerMark;
 
     private readonly ContentSources _sources;
     private readonly BuiltPack _pack;
@@ -55,7 +55,7 @@ public sealed partial class PackValidator
             CheckNames();
             CheckBalance();
             CheckChapters();
-            CheckAccount(host);
+            CheckAccount();
             GameContent.Store(host).UnloadAll(true);
         }
         finally

@@ -1,3 +1,5 @@
+using Gravelmoor.Data;
+
 namespace GameServer;
 
 /// <summary>
@@ -28,8 +30,8 @@ internal static class ServerTables
     public const int StarterDiamond = 100;
     public const int StarterSlots = 4;
 
-    /// <summary>The turret-tower card every account has (not part of the collection): the content pack's tower, whose "Turret1_" takes the turret level rows.</summary>
-    public const string TurretTowerName = "Turret1_Tower";
+    /// <summary>The turret-tower card every account has (not part of the collection): the new player's.</summary>
+    public const string TurretTowerName = NewAccount.TurretTowerName;
 
     /// <summary>
     /// Starter cards, unique ids from 1: in the card screen's type order the sword infantry comes first,

@@ -137,6 +137,11 @@ public sealed class PackTests
             "no row for Turret1_Tower at grade 0"
         },
         {
+            "a tower card other than the new player's",
+            c => c.Edit("account.json", j => j["towerCard"]!["name"] = "Turret1_Fort"),
+            "account.json: the tower card Turret1_Fort is not the new player's default (Turret1_Tower)"
+        },
+        {
             "a text table missing a key",
             c => c.Edit("texts/Skill.json", j => j["Skill"]!.AsArray().RemoveAt(43)),
             "the table Skill has 43 rows; its keys are 44"

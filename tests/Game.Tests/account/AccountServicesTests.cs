@@ -1,3 +1,4 @@
+using Gravelmoor.Data;
 using Gravelmoor.GameText;
 using Platform.Content;
 using Platform.Resources;
@@ -18,6 +19,16 @@ public class AccountServicesTests
             Assert.Equal(3600, account.thunderChargeTimeSrc);
             Assert.Equal("OK", LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)PopupText.Confirm));
         }
+    }
+
+    [Fact]
+    public void The_built_in_account_starts_with_the_new_account_s_tower_card_and_levels()
+    {
+        using var harness = new SceneHarness();
+        UserInfo account = UserInfo.LoadDefaults();
+
+        Assert.Equal(NewAccount.TurretTowerName, account.turretTowerCard.name);
+        Assert.Equal(NewAccount.Towers, new TowerLevels(account.spawn_level, account.turret_level));
     }
 
     [Fact]

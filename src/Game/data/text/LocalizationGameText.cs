@@ -100,20 +100,12 @@ public class LocalizationGameText
     /// </summary>
     public bool loadGameTextToJson(string text, string key)
     {
-        if (!TryTableType(key, out TextType type))
+        TextTableRead read = TextTableReader.Read(text, key);
+        if (read is not { Type: { } type, Table: { } table })
         {
-            Debug.LogError("Text table skipped: '" + key + "' is not a table name.");
-            return false;
-        }
-
-        GameTextList table;
-        try
-        {
-            table = ParseTable(text, key);
-        }
-        catch (JsonMappingException e)
-        {
-            Debug.LogError("Text table '" + key + "' skipped: " + e.Message);
+            Debug.LogError(read.Type is null
+                ? "Text table skipped: " + read.Refusal
+                : "Text table '" + key + "' skipped: " + read.Refusal);
             return false;
         }
 
@@ -203,41 +195,6 @@ public class LocalizationGameText
         }
 
         return table.textList[idx];
-    }
-
-    private static bool TryTableType(string key, out TextType type)
-    {
-        for (type = TextType.Popup; type < TextType.MAX; type++)
-        {
-            if (string.Equals(type.ToString(), key, StringComparison.Ordinal))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static GameTextList ParseTable(string text, string key)
-    {
-        JsonDocumentNode? rows = JsonDocumentNode.Parse(text)[key];
-        if (rows is not { IsArray: true })
-        {
-            throw new JsonMappingException("no array member '" + key + "'.");
-        }
-
-        var table = new GameTextList();
-        foreach (JsonDocumentNode row in rows.Elements())
-        {
-            if (!row.IsObject)
-            {
-                throw new JsonMappingException("a row is not an object.");
-            }
-
-            table.textList.Add(JsonMapper.FromJson<GameTextList.GameText>(row));
-        }
-
-        return table;
     }
 
     private static Dictionary<string, string> ParsePrices(string id, string items)
