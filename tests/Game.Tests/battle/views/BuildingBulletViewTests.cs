@@ -171,6 +171,34 @@ public sealed class BuildingBulletViewTests
         Assert.Equal(new Vector3(3f, 0f, 4f), bullet.objectTarget!.Transform.LocalPosition);
     }
 
+    [Theory]
+    [InlineData("none")]
+    [InlineData("turned")]
+    [InlineData("moved to a turned parent")]
+    public void A_bullet_turned_again_by_the_same_angles_faces_them_whatever_turned_it_between(string between)
+    {
+        using var f = new ViewFixture();
+        var bullet = f.Make<Main.Bullet.Bullet>(ViewFixture.ViewTemplate<Main.Bullet.Bullet>("Shell"));
+        bullet.SetRotation(64, 30);
+        switch (between)
+        {
+            case "turned":
+                bullet.Transform.Rotation = Quaternion.Euler(0f, 10f, 0f);
+                break;
+            case "moved to a turned parent":
+                var parent = new SceneObject("Bullets");
+                parent.Transform.Rotation = Quaternion.Euler(0f, 45f, 0f);
+                bullet.SceneObject.SetParent(parent, keepWorld: false);
+                break;
+        }
+
+        bullet.SetRotation(64, 30);
+
+        Vector3 euler = bullet.Transform.EulerAngles;
+        Assert.Equal(30f, euler.X, 3);
+        Assert.Equal(90f, euler.Y, 3);
+    }
+
     [Fact]
     public void A_bullet_without_a_target_child_ignores_its_finish_point()
     {

@@ -128,40 +128,26 @@ public partial class UnitBase : Behaviour
     /// <summary>
     /// A report's place and facing, as <see cref="SetLocationRotation"/> shows them. A report that repeats the one
     /// this view showed last writes nothing while the view still stands as that one left it (same local position
-    /// under the same parent, same facing): its writes would store the values already there. The battle's parents
-    /// of views never move.
+    /// under the same parent, same facing).
     /// </summary>
     public void ShowReportedPlace(Vector3 pos, int angle)
     {
         Transform t = Transform;
         SceneObject? parent = SceneObject.Parent;
-        if (_reported.Shows(pos, angle, t.LocalPosition, parent) && FacesAlready(angle))
+        if (_reported.Repeats((pos, angle), t.LocalPosition, parent) && FacesAlready(angle))
         {
             return;
         }
 
         SetLocationRotation(pos, angle);
-        _reported = new ReportedPlace(pos, angle, t.LocalPosition, parent);
+        _reported = new((pos, angle), t.LocalPosition, parent);
     }
 
     /// <summary>Whether the view's facing is what <see cref="SetLocationRotation"/> leaves for the angle.</summary>
     protected virtual bool FacesAlready(int angle) => currentFloatAngle == Degrees(angle);
 
     [DoNotCopy]
-    private ReportedPlace _reported;
-
-    /// <summary>The last report a view showed and the local position it left.</summary>
-    private readonly struct ReportedPlace(Vector3 world, int angle, Vector3 local, SceneObject? parent)
-    {
-        private readonly Vector3 _world = world;
-        private readonly Vector3 _local = local;
-        private readonly SceneObject? _parent = parent;
-        private readonly int _angle = angle;
-        private readonly bool _set = true;
-
-        public bool Shows(Vector3 world, int angle, Vector3 local, SceneObject? parent) =>
-            _set && _angle == angle && _world == world && _local == local && ReferenceEquals(_parent, parent);
-    }
+    private RepeatedWrite<(Vector3, int), Vector3> _reported;
 
     public virtual void SetRotation(int angle)
     {
