@@ -57,6 +57,44 @@ public sealed class BuildingBulletViewTests
     }
 
     [Theory]
+    [InlineData("none")]
+    [InlineData("mount turned")]
+    [InlineData("gun raised")]
+    [InlineData("new aim")]
+    [InlineData("new turret model")]
+    public void Turning_to_the_same_angle_again_leaves_mount_and_gun_as_the_aim_says_whatever_changed_between(string between)
+    {
+        var (f, view) = Tower();
+        using (f)
+        {
+            view.currentPosition = new Vector3(1f, 1f, 1f);
+            view.targetPosition = new Vector3(1f, 2f, 2f);
+            view.SetTurretRotation(64);
+            switch (between)
+            {
+                case "mount turned":
+                    view.objectTurner!.Transform.LocalRotation = Quaternion.Euler(0f, 10f, 0f);
+                    break;
+                case "gun raised":
+                    view.transformGun!.LocalRotation = Quaternion.Euler(20f, 0f, 0f);
+                    break;
+                case "new aim":
+                    view.targetPosition = new Vector3(1f, 0f, 2f);
+                    break;
+                case "new turret model":
+                    view.ChangeTurret(EngineObject.Instantiate(TurretModel()));
+                    break;
+            }
+
+            view.SetTurretRotation(64);
+
+            float pitch = Building3D.GunPitch(view.currentPosition, view.targetPosition, view.Transform.Forward);
+            Assert.Equal((360f - pitch) % 360f, view.transformGun!.LocalEulerAngles.X % 360f, 2);
+            Assert.Equal(90f, view.objectTurner!.Transform.LocalEulerAngles.Y, 3);
+        }
+    }
+
+    [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
     public void A_static_turret_or_one_without_a_weapon_never_turns(bool isStatic, bool noWeapon)
