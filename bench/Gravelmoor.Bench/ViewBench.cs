@@ -105,7 +105,7 @@ internal sealed class ViewController : GameController
         }
 
         view.currentHP = hp;
-        view.SetLocationRotation(World(positionX, positionY, height), rotation);
+        view.ShowReportedPlace(World(positionX, positionY, height), rotation);
         view.SetTurretRotation(turretRotation);
     }
 

@@ -168,7 +168,13 @@ public partial class GameController
         {
             return;
         }
-        Quaternion yaw = Quaternion.Euler(0f, r.Angle * 360f / 256f, 0f);
-        EngineObject.InstantiatePooled(effect, World(r.FinishX, r.FinishHeight, r.FinishY), yaw, bullets.IsAlive() ? bullets.Transform : null);
+        EngineObject.InstantiatePooled(effect, World(r.FinishX, r.FinishHeight, r.FinishY), HitYaw(r.Angle), bullets.IsAlive() ? bullets.Transform : null);
     }
+
+    // The hit effects' turns for the engine's angles of one turn, made once.
+    private static readonly Quaternion[] HitYaws = Enumerable.Range(0, 256).Select(MakeHitYaw).ToArray();
+
+    internal static Quaternion HitYaw(int angle) => (uint)angle < (uint)HitYaws.Length ? HitYaws[angle] : MakeHitYaw(angle);
+
+    private static Quaternion MakeHitYaw(int angle) => Quaternion.Euler(0f, angle * 360f / 256f, 0f);
 }

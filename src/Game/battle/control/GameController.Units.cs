@@ -165,7 +165,7 @@ public partial class GameController
         if (ViewAt(space, containerIndex) is { } view)
         {
             view.currentHP = hp;
-            view.SetLocationRotation(World(positionX, height, positionY), rotation);
+            view.ShowReportedPlace(World(positionX, height, positionY), rotation);
             view.SetTurretRotation(turretRotation);
         }
     }

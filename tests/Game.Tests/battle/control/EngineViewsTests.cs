@@ -285,6 +285,15 @@ public class EngineViewsTests
         Assert.False(obj.IsAlive());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(77)]
+    [InlineData(255)]
+    [InlineData(256)]
+    [InlineData(-3)]
+    public void A_hit_effect_turns_exactly_by_its_engine_angle_in_and_outside_one_turn(int angle) =>
+        Assert.Equal(Quaternion.Euler(0f, angle * 360f / 256f, 0f), GameController.HitYaw(angle));
+
     [Fact]
     public void A_bullet_without_a_template_shows_nothing()
     {

@@ -57,6 +57,44 @@ public sealed class BuildingBulletViewTests
     }
 
     [Theory]
+    [InlineData("none")]
+    [InlineData("mount turned")]
+    [InlineData("gun raised")]
+    [InlineData("new aim")]
+    [InlineData("new turret model")]
+    public void Turning_to_the_same_angle_again_leaves_mount_and_gun_as_the_aim_says_whatever_changed_between(string between)
+    {
+        var (f, view) = Tower();
+        using (f)
+        {
+            view.currentPosition = new Vector3(1f, 1f, 1f);
+            view.targetPosition = new Vector3(1f, 2f, 2f);
+            view.SetTurretRotation(64);
+            switch (between)
+            {
+                case "mount turned":
+                    view.objectTurner!.Transform.LocalRotation = Quaternion.Euler(0f, 10f, 0f);
+                    break;
+                case "gun raised":
+                    view.transformGun!.LocalRotation = Quaternion.Euler(20f, 0f, 0f);
+                    break;
+                case "new aim":
+                    view.targetPosition = new Vector3(1f, 0f, 2f);
+                    break;
+                case "new turret model":
+                    view.ChangeTurret(EngineObject.Instantiate(TurretModel()));
+                    break;
+            }
+
+            view.SetTurretRotation(64);
+
+            float pitch = Building3D.GunPitch(view.currentPosition, view.targetPosition, view.Transform.Forward);
+            Assert.Equal((360f - pitch) % 360f, view.transformGun!.LocalEulerAngles.X % 360f, 2);
+            Assert.Equal(90f, view.objectTurner!.Transform.LocalEulerAngles.Y, 3);
+        }
+    }
+
+    [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
     public void A_static_turret_or_one_without_a_weapon_never_turns(bool isStatic, bool noWeapon)
@@ -169,6 +207,34 @@ public sealed class BuildingBulletViewTests
         Assert.Equal(30f, euler.X, 3);
         Assert.Equal(90f, euler.Y, 3);
         Assert.Equal(new Vector3(3f, 0f, 4f), bullet.objectTarget!.Transform.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("turned")]
+    [InlineData("moved to a turned parent")]
+    public void A_bullet_turned_again_by_the_same_angles_faces_them_whatever_turned_it_between(string between)
+    {
+        using var f = new ViewFixture();
+        var bullet = f.Make<Main.Bullet.Bullet>(ViewFixture.ViewTemplate<Main.Bullet.Bullet>("Shell"));
+        bullet.SetRotation(64, 30);
+        switch (between)
+        {
+            case "turned":
+                bullet.Transform.Rotation = Quaternion.Euler(0f, 10f, 0f);
+                break;
+            case "moved to a turned parent":
+                var parent = new SceneObject("Bullets");
+                parent.Transform.Rotation = Quaternion.Euler(0f, 45f, 0f);
+                bullet.SceneObject.SetParent(parent, keepWorld: false);
+                break;
+        }
+
+        bullet.SetRotation(64, 30);
+
+        Vector3 euler = bullet.Transform.EulerAngles;
+        Assert.Equal(30f, euler.X, 3);
+        Assert.Equal(90f, euler.Y, 3);
     }
 
     [Fact]

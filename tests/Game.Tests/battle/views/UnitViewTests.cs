@@ -157,6 +157,62 @@ public sealed class UnitViewTests
         Assert.Equal(45f, view.currentTurretFloatAngle);
     }
 
+    [Theory]
+    [InlineData(false, "none")]
+    [InlineData(false, "moved")]
+    [InlineData(false, "turned")]
+    [InlineData(false, "placed with another facing")]
+    [InlineData(false, "moved to a turned parent")]
+    [InlineData(true, "none")]
+    [InlineData(true, "moved")]
+    [InlineData(true, "turned")]
+    [InlineData(true, "placed with another facing")]
+    [InlineData(true, "moved to a turned parent")]
+    public void A_repeated_report_leaves_the_view_where_and_as_the_report_says_whatever_moved_it_between(bool sprite, string between)
+    {
+        using var f = new ViewFixture();
+        UnitBase view = sprite
+            ? f.Make<UnitGround2D>(ViewFixture.Unit2DTemplate<UnitGround2D>())
+            : f.Make<UnitGround3D>(ViewFixture.Unit3DTemplate<UnitGround3D>());
+        var at = new Vector3(3f, 1f, 4f);
+        const int angle = 96;
+        view.ShowReportedPlace(at, angle);
+        switch (between)
+        {
+            case "moved":
+                view.Transform.Position = new Vector3(9f, 0f, 9f);
+                break;
+            case "turned":
+                view.SetRotation(sprite ? 6 : 200);
+                break;
+            case "placed with another facing":
+                view.SetLocationRotation(at, 200);
+                break;
+            case "moved to a turned parent":
+                var parent = new SceneObject("Parent");
+                parent.Transform.Position = new Vector3(10f, 0f, 0f);
+                parent.Transform.Rotation = Quaternion.Euler(0f, 90f, 0f);
+                view.SceneObject.SetParent(parent, keepWorld: false);
+                break;
+        }
+
+        view.ShowReportedPlace(at, angle);
+
+        Vector3 shown = view.Transform.Position;
+        Assert.Equal(at.X, shown.X, 4);
+        Assert.Equal(at.Y, shown.Y, 4);
+        Assert.Equal(at.Z, shown.Z, 4);
+        Assert.Equal(UnitBase.Degrees(angle), view.currentFloatAngle);
+        if (view is UnitGround2D flat)
+        {
+            Assert.Equal(UnitGround2D.Sector(angle), flat._currentAngle);
+        }
+        else
+        {
+            Assert.Equal(UnitBase.Degrees(angle), ((Unit3D)view).rotationObject!.Transform.EulerAngles.Y, 3);
+        }
+    }
+
     [Fact]
     public void A_sprite_unit_with_a_turret_aims_its_muzzle_by_body_plus_turret()
     {

@@ -38,6 +38,9 @@ public sealed class ViewAllocationTests
             {
                 u.currentHP = 100 - i % 7;
                 u.SetLocationRotation(at, i * 13 % 256);
+                // A new report, then its repeat.
+                u.ShowReportedPlace(at, i * 11 % 256);
+                u.ShowReportedPlace(at, i * 11 % 256);
                 u.SetTurretRotation(i * 7 % 256);
                 if (i % 3 == 0)
                 {

@@ -40,7 +40,10 @@ public class Building3D : Building
         currentWepaonPropertyIndex = -1;
     }
 
-    /// <summary>Turns the mount to the engine angle and raises the gun toward the aimed point.</summary>
+    /// <summary>
+    /// Turns the mount to the engine angle and raises the gun toward the aimed point. The same angle and aim on
+    /// a mount and gun still turned as they left them turn nothing again.
+    /// </summary>
     public override void SetTurretRotation(int angle)
     {
         if (objectTurner is not { } turner || currentWepaonProperty is not { isStaticTurret: false })
@@ -48,11 +51,24 @@ public class Building3D : Building
             return;
         }
 
-        float pitch = GunPitch(currentPosition, targetPosition, Transform.Forward);
+        Transform mount = turner.Transform;
+        Transform? gun = transformGun;
+        var aim = (angle, currentPosition, targetPosition, Transform.Forward);
+        if (_aimed.Repeats(aim, (mount.LocalRotation, gun?.LocalRotation), null) && currentFloatTurretAngle == Degrees(angle))
+        {
+            return;
+        }
+
+        float pitch = GunPitch(currentPosition, targetPosition, aim.Forward);
         currentFloatTurretAngle = Degrees(angle);
-        turner.Transform.LocalRotation = Yaw(currentFloatTurretAngle);
-        transformGun?.LocalRotation = Quaternion.Euler(360f - pitch, 0f, 0f);
+        mount.LocalRotation = Yaw(currentFloatTurretAngle);
+        gun?.LocalRotation = Quaternion.Euler(360f - pitch, 0f, 0f);
+        _aimed = new(aim, (mount.LocalRotation, gun?.LocalRotation), null);
     }
+
+    // Local writes: the parents do not enter.
+    [DoNotCopy]
+    private RepeatedWrite<(int, Vector3, Vector3, Vector3 Forward), (Quaternion, Quaternion?)> _aimed;
 
     /// <summary>
     /// Elevation in degrees of the aimed point seen from the origin: the angle between (0, d.y, |d.xz|)

@@ -37,9 +37,25 @@ public class Bullet : Behaviour
 
     public virtual void SetLocation(Vector3 pos) => trans!.Position = pos;
 
-    /// <summary>Faces the flight direction: the gradient is the pitch in degrees, the engine angle the yaw.</summary>
-    public virtual void SetRotation(int angle, int gradient) =>
-        trans!.Rotation = Quaternion.Euler(gradient, Main.Unit.UnitBase.Degrees(angle), 0f);
+    /// <summary>
+    /// Faces the flight direction: the gradient is the pitch in degrees, the engine angle the yaw. A bullet that
+    /// still faces as the same angles left it is not turned again.
+    /// </summary>
+    public virtual void SetRotation(int angle, int gradient)
+    {
+        Transform t = trans!;
+        SceneObject? parent = t.SceneObject.Parent;
+        if (_turned.Repeats((angle, gradient), t.LocalRotation, parent))
+        {
+            return;
+        }
+
+        t.Rotation = Quaternion.Euler(gradient, Main.Unit.UnitBase.Degrees(angle), 0f);
+        _turned = new((angle, gradient), t.LocalRotation, parent);
+    }
+
+    [DoNotCopy]
+    private Main.Unit.RepeatedWrite<(int, int), Quaternion> _turned;
 
     /// <summary>Puts the impact marker at the world offset to pos, as a local offset (the bullet's turn is not undone).</summary>
     public virtual void SetFinishLocation(Vector3 pos)

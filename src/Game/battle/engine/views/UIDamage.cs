@@ -76,7 +76,7 @@ public class UIDamage : Behaviour
         while (rising)
         {
             yield return null;
-            rising = RiseStep(ref height);
+            rising = RiseStep(LabelTransform, ref height);
         }
     }
 
@@ -87,7 +87,7 @@ public class UIDamage : Behaviour
         while (growing)
         {
             yield return null;
-            growing = GrowStep(ref scale);
+            growing = GrowStep(LabelTransform, ref scale);
         }
     }
 
@@ -122,8 +122,9 @@ public class UIDamage : Behaviour
     /// <summary>One frame of the three motions, in their routines' order; false when all have ended.</summary>
     internal bool Step(ref Motion m, float dt)
     {
-        m.Rising = m.Rising && RiseStep(ref m.Height);
-        m.Growing = m.Growing && GrowStep(ref m.Scale);
+        Transform label = LabelTransform;
+        m.Rising = m.Rising && RiseStep(label, ref m.Height);
+        m.Growing = m.Growing && GrowStep(label, ref m.Scale);
         m.Fading = m.Fading && FadeStep(ref m.Color, dt);
         return m.Running;
     }
@@ -133,18 +134,19 @@ public class UIDamage : Behaviour
         Transform label = LabelTransform;
         moveMax = label.LocalPosition.Y + moveDelta;
         height = label.LocalPosition.Y;
-        return RiseStep(ref height);
+        return RiseStep(label, ref height);
     }
 
     /// <summary>Below the top: one step up (true); at the top: the label goes (false).</summary>
-    private bool RiseStep(ref float height)
+    private bool RiseStep(Transform label, ref float height)
     {
-        Transform label = LabelTransform;
         if (height < moveMax)
         {
             Vector3 p = label.LocalPosition;
-            label.LocalPosition = Vector3.MoveTowards(p, new Vector3(p.X, moveMax, 0f), RiseDistance);
-            height = label.LocalPosition.Y;
+            Vector3 next = Vector3.MoveTowards(p, new Vector3(p.X, moveMax, 0f), RiseDistance);
+            label.LocalPosition = next;
+            // The setter keeps the value as given.
+            height = next.Y;
             return true;
         }
 
@@ -157,17 +159,16 @@ public class UIDamage : Behaviour
         Transform label = LabelTransform;
         scaleMax = label.LocalScale.X + Growth;
         scale = label.LocalScale.X;
-        return GrowStep(ref scale);
+        return GrowStep(label, ref scale);
     }
 
-    private bool GrowStep(ref float scale)
+    private bool GrowStep(Transform label, ref float scale)
     {
-        Transform label = LabelTransform;
         if (scale < scaleMax && label.IsAlive())
         {
-            Vector3 s = label.LocalScale;
-            label.LocalScale = Vector3.MoveTowards(s, new Vector3(scaleMax, scaleMax, scaleMax), GrowthStep);
-            scale = label.LocalScale.X;
+            Vector3 next = Vector3.MoveTowards(label.LocalScale, new Vector3(scaleMax, scaleMax, scaleMax), GrowthStep);
+            label.LocalScale = next;
+            scale = next.X;
             return true;
         }
 

@@ -125,6 +125,30 @@ public partial class UnitBase : Behaviour
 
     public virtual void SetLocation(Vector3 pos) => Transform.Position = pos;
 
+    /// <summary>
+    /// A report's place and facing, as <see cref="SetLocationRotation"/> shows them. A report that repeats the one
+    /// this view showed last writes nothing while the view still stands as that one left it (same local position
+    /// under the same parent, same facing).
+    /// </summary>
+    public void ShowReportedPlace(Vector3 pos, int angle)
+    {
+        Transform t = Transform;
+        SceneObject? parent = SceneObject.Parent;
+        if (_reported.Repeats((pos, angle), t.LocalPosition, parent) && FacesAlready(angle))
+        {
+            return;
+        }
+
+        SetLocationRotation(pos, angle);
+        _reported = new((pos, angle), t.LocalPosition, parent);
+    }
+
+    /// <summary>Whether the view's facing is what <see cref="SetLocationRotation"/> leaves for the angle.</summary>
+    protected virtual bool FacesAlready(int angle) => currentFloatAngle == Degrees(angle);
+
+    [DoNotCopy]
+    private RepeatedWrite<(Vector3, int), Vector3> _reported;
+
     public virtual void SetRotation(int angle)
     {
         currentFloatAngle = Degrees(angle);

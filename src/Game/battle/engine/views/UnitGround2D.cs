@@ -52,6 +52,8 @@ public class UnitGround2D : Unit
         }
     }
 
+    protected override bool FacesAlready(int angle) => base.FacesAlready(angle) && _currentAngle == Sector(angle);
+
     public override void SetStateIdle() => ChangeState(EState.Idle, 2);
 
     public override void SetStateMove() => ChangeState(EState.Move, 3);
