@@ -69,9 +69,13 @@ public abstract class Component : EngineObject
     // (at least 8), so a behaviour with many live routines does not walk them all on every start.
     internal int OwnRoutinesPruneAt = 8;
 
-    // Set at registration: whether the behaviour's type has per-frame steps of its own.
+    // Set at registration: whether the behaviour's type has start and per-frame steps of its own.
+    internal bool HasStart;
     internal bool HasUpdate;
     internal bool HasLateUpdate;
+
+    /// <summary>The update pass looks at the behaviour: it has a start step to run, or frame steps (which wait for the start).</summary>
+    internal bool InUpdatePass => HasStart || HasUpdate || HasLateUpdate;
 
     internal void Attach(SceneObject owner) => _object = owner;
 

@@ -86,7 +86,7 @@ internal sealed partial class Lifecycle
     {
         _host.Routines.StopAll(b);
         _staleBehaviours++;
-        if (!b.Started || b.HasUpdate)
+        if (b.InUpdatePass && (!b.Started || b.HasUpdate))
         {
             _staleUpdates++;
         }

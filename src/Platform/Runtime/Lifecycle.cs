@@ -66,12 +66,17 @@ internal sealed partial class Lifecycle
             if (b.Registration == 0)
             {
                 // A pooled copy's behaviour registering again keeps what its type has.
-                (b.HasUpdate, b.HasLateUpdate) = FrameSteps(b.GetType());
+                FrameStepKinds steps = FrameSteps(b.GetType());
+                (b.HasStart, b.HasUpdate, b.HasLateUpdate) = (steps.Start, steps.Update, steps.LateUpdate);
             }
 
             var entry = new Entry(b, b.Registration);
             _behaviours.Add(entry);
-            _updates.Add(entry);
+            if (b.InUpdatePass)
+            {
+                _updates.Add(entry);
+            }
+
             if (b.HasLateUpdate)
             {
                 _lateUpdates.Add(entry);
