@@ -6,7 +6,9 @@ namespace Platform.Fog;
 /// Fog of war of one host, per team: a cell is visible (fog 0) to a team while one of its
 /// revealers sees the cell centre, else fogged (255). Headless, so the revealers' places are
 /// taken at the first query of each frame (or on <see cref="Rebuild"/>) and each team's sights
-/// are bucketed by cell; a query tests only the sights of its bucket. The ground is the x/z plane.
+/// are bucketed by cell; a query tests only the sights of its bucket. The sights are taken anew
+/// only when a revealer came or went, moved (its transform or one above it changed), was switched
+/// on or off, or changed its radius or team. The ground is the x/z plane.
 /// </summary>
 public sealed class FogOfWarWorld
 {
@@ -16,8 +18,13 @@ public sealed class FogOfWarWorld
     private readonly Host _host;
     private readonly List<FogOfWarRevealer> _revealers = new();
     private readonly Dictionary<int, FogOfWarTeam> _teams = new();
+    // What each revealer was when the sights were taken, by its place in _revealers.
+    private TakenRevealer[] _taken = [];
     private long _builtFrame = -1;
+    // The sights must be taken anew whatever the revealers say (one came or went, the cells or teams changed).
+    private bool _stale = true;
     private float _cellSize = 0.5f;
+    private int _teamCount = 4;
 
     private FogOfWarWorld(Host host) => _host = host;
 
@@ -34,12 +41,20 @@ public sealed class FogOfWarWorld
         set
         {
             _cellSize = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The cell size must be positive.");
-            _builtFrame = -1;
+            _stale = true;
         }
     }
 
     /// <summary>Number of teams that have fog (ids 0 .. count - 1).</summary>
-    public int TeamCount { get; set; } = 4;
+    public int TeamCount
+    {
+        get => _teamCount;
+        set
+        {
+            _teamCount = value;
+            _stale = true;
+        }
+    }
 
     /// <summary>The fog of a team, or null when the team has none.</summary>
     public FogOfWarTeam? GetTeam(int team)
@@ -53,7 +68,7 @@ public sealed class FogOfWarWorld
         {
             fog = new FogOfWarTeam(this, team);
             _teams[team] = fog;
-            _builtFrame = -1;
+            _stale = true;
         }
 
         return fog;
@@ -62,42 +77,62 @@ public sealed class FogOfWarWorld
     internal void Register(FogOfWarRevealer r)
     {
         _revealers.Add(r);
-        _builtFrame = -1;
+        _stale = true;
     }
 
     internal void Unregister(FogOfWarRevealer r)
     {
         _revealers.Remove(r);
-        _builtFrame = -1;
+        _stale = true;
     }
 
     internal void EnsureBuilt()
     {
-        if (_builtFrame != _host.Clock.FrameCount)
+        long frame = _host.Clock.FrameCount;
+        if (_builtFrame == frame)
         {
-            Rebuild();
+            return;
         }
+
+        if (!_stale && RevealersAsTaken())
+        {
+            _builtFrame = frame;
+            return;
+        }
+
+        Rebuild();
     }
 
     /// <summary>Takes every revealer's place and radius now; queries see this state until the next rebuild.</summary>
     public void Rebuild()
     {
         _builtFrame = _host.Clock.FrameCount;
+        _stale = false;
         foreach (FogOfWarTeam t in _teams.Values)
         {
             t.ClearSights();
         }
 
-        foreach (FogOfWarRevealer r in _revealers)
+        if (_taken.Length < _revealers.Count)
         {
-            if (!r.IsActiveAndEnabled || r.Radius <= 0f || GetTeam(r.Team) is not { } team)
+            _taken = new TakenRevealer[Math.Max(_revealers.Count, _taken.Length * 2)];
+        }
+
+        for (int i = 0; i < _revealers.Count; i++)
+        {
+            FogOfWarRevealer r = _revealers[i];
+            bool active = r.IsActiveAndEnabled;
+            float radius = r.Radius;
+            long stamp = TakenRevealer.NoSight;
+            if (active && radius > 0f && GetTeam(r.Team) is { } team)
             {
-                continue;
+                Vector3 p = r.Transform.Position;
+                team.AddSight(new FogSight(p.X, p.Z, radius * radius, Cell(p.X - radius), Cell(p.X + radius), Cell(p.Z - radius), Cell(p.Z + radius)));
+                // Reading the position may settle a layout, which counts as a change: the stamp is noted after it.
+                stamp = r.Transform.ChainStamp;
             }
 
-            Vector3 p = r.Transform.Position;
-            float radius = r.Radius;
-            team.AddSight(new FogSight(p.X, p.Z, radius * radius, Cell(p.X - radius), Cell(p.X + radius), Cell(p.Z - radius), Cell(p.Z + radius)));
+            _taken[i] = new TakenRevealer(active, radius, r.Team, stamp);
         }
 
         foreach (FogOfWarTeam t in _teams.Values)
@@ -107,6 +142,30 @@ public sealed class FogOfWarWorld
     }
 
     internal int Cell(float v) => (int)MathF.Floor(v / _cellSize);
+
+    /// <summary>Every revealer is where, and as, it was when the sights were taken.</summary>
+    private bool RevealersAsTaken()
+    {
+        for (int i = 0; i < _revealers.Count; i++)
+        {
+            FogOfWarRevealer r = _revealers[i];
+            ref readonly TakenRevealer t = ref _taken[i];
+            if (r.IsActiveAndEnabled != t.Active || r.Radius != t.Radius || r.Team != t.Team
+                || (t.Stamp != TakenRevealer.NoSight && r.Transform.ChainStamp != t.Stamp))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>A revealer as a rebuild took it: switched on, its radius and team, and the change stamp of the place it saw from.</summary>
+    private readonly record struct TakenRevealer(bool Active, float Radius, int Team, long Stamp)
+    {
+        /// <summary>The stamp of a revealer that gave no sight: its place does not matter.</summary>
+        public const long NoSight = -1;
+    }
 }
 
 /// <summary>One revealer as taken at a rebuild: its centre, squared radius and the cells its circle's square spans.</summary>

@@ -81,6 +81,7 @@ public sealed partial class SceneObject
         _lastFound = null;
         _transform = replacement;
         old.Retire();
+        replacement.MarkChanged();
         Host?.Lifecycle.Register(replacement);
         return replacement;
     }

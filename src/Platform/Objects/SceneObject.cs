@@ -163,6 +163,7 @@ public sealed partial class SceneObject : EngineObject
         }
 
         _activeSelf = value;
+        _transform.MarkChanged();
         Host?.Lifecycle.ActivationChanged(this);
     }
 
@@ -250,6 +251,7 @@ public sealed partial class SceneObject : EngineObject
             Scene?.AddRoot(this);
         }
 
+        _transform.MarkChanged();
         if (keepWorld)
         {
             _transform.SetWorld(worldPos, worldRot, worldScale);
@@ -351,6 +353,8 @@ public sealed partial class SceneObject : EngineObject
     internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
+        // Nothing was noted while out of a scene (a template, a kept pooled copy put back as made).
+        _transform.MarkChanged();
         foreach (SceneObject c in _children)
         {
             c.SetSceneRecursive(scene);
