@@ -192,6 +192,12 @@ public sealed class FogOfWarTeam
     private int[] _bucketFill = [];
     private int[] _listed = [];
 
+    // The answers of this index by cell (open addressing; state 0 empty, else 1 + seen): the views ask
+    // about the same cells frame after frame while the sights stay as they are.
+    private long[] _answerCells = new long[64];
+    private byte[] _answers = new byte[64];
+    private int _answerCount;
+
     internal FogOfWarTeam(FogOfWarWorld world, int team)
     {
         _world = world;
@@ -223,6 +229,12 @@ public sealed class FogOfWarTeam
     internal void IndexSights()
     {
         _columns = _rows = 0;
+        if (_answerCount > 0)
+        {
+            Array.Clear(_answers);
+            _answerCount = 0;
+        }
+
         if (_count == 0)
         {
             return;
@@ -305,8 +317,45 @@ public sealed class FogOfWarTeam
         bz1 = (int)(((long)s.Z1 - _minZ) / _bucketCells);
     }
 
-    /// <summary>A sight whose cell square holds the cell sees the cell's centre.</summary>
+    /// <summary>Whether the cell is seen, remembered until the sights are indexed anew.</summary>
     private bool Sees(int cx, int cz)
+    {
+        long cell = ((long)cx << 32) | (uint)cz;
+        int mask = _answers.Length - 1;
+        int slot = (int)((ulong)(cell * unchecked((long)0x9E3779B97F4A7C15)) >> 40) & mask;
+        while (_answers[slot] != 0)
+        {
+            if (_answerCells[slot] == cell)
+            {
+                return _answers[slot] == 2;
+            }
+
+            slot = (slot + 1) & mask;
+        }
+
+        bool seen = SeenBySight(cx, cz);
+        if ((_answerCount + 1) * 2 > _answers.Length)
+        {
+            GrowAnswers();
+            return seen;
+        }
+
+        _answerCells[slot] = cell;
+        _answers[slot] = seen ? (byte)2 : (byte)1;
+        _answerCount++;
+        return seen;
+    }
+
+    /// <summary>Twice the room for answers; the ones kept are dropped (they are asked again soon enough).</summary>
+    private void GrowAnswers()
+    {
+        _answerCells = new long[_answers.Length * 2];
+        _answers = new byte[_answers.Length * 2];
+        _answerCount = 0;
+    }
+
+    /// <summary>A sight whose cell square holds the cell sees the cell's centre.</summary>
+    private bool SeenBySight(int cx, int cz)
     {
         if (_columns == 0 || cx < _minX || cz < _minZ)
         {

@@ -73,6 +73,7 @@ public abstract class Component : EngineObject
     internal bool HasStart;
     internal bool HasUpdate;
     internal bool HasLateUpdate;
+    internal bool HasApplicationSteps;
 
     /// <summary>The update pass looks at the behaviour: it has a start step to run, or frame steps (which wait for the start).</summary>
     internal bool InUpdatePass => HasStart || HasUpdate || HasLateUpdate;

@@ -70,11 +70,18 @@ internal sealed class PooledCopy
                 }
             }
 
-            foreach (Component[] components in _components)
+            for (int i = 0; i < _components.Length; i++)
             {
+                Component[] components = _components[i];
+                // An object's transform comes first among its components; it is replaced only by a rect transform.
+                if (!ReferenceEquals(_objects[i].Transform, components[0]))
+                {
+                    return false;
+                }
+
                 foreach (Component c in components)
                 {
-                    if (c.IsRemovedOrMarked || (c is Transform && !ReferenceEquals(c.SceneObject.Transform, c)))
+                    if (c.IsRemovedOrMarked)
                     {
                         return false;
                     }

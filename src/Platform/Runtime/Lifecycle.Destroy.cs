@@ -99,10 +99,10 @@ internal sealed partial class Lifecycle
     /// <summary>Drops removed behaviours (and, from the update list, started ones without an update) once a list holds enough of them.</summary>
     public void Compact()
     {
-        if (IsWorthCompacting(_staleBehaviours, _behaviours))
+        if (IsWorthCompacting(_staleAppListeners, _appListeners))
         {
-            _behaviours.RemoveAll(static e => e.IsStale);
-            _staleBehaviours = 0;
+            _appListeners.RemoveAll(static e => e.IsStale);
+            _staleAppListeners = 0;
         }
 
         if (IsWorthCompacting(_staleUpdates, _updates))

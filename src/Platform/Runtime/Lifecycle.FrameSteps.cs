@@ -5,15 +5,16 @@ internal sealed partial class Lifecycle
 {
     // ----- frame steps -----
 
-    // Which behaviour types override the start and per-frame steps: most components (renderers, sources,
-    // graphics) have none, and never enter the frame lists (there are thousands of them, mostly inactive).
+    // Which behaviour types override the start, per-frame and application steps: most components (renderers,
+    // sources, graphics) have none, and never enter those lists (there are thousands of them, mostly inactive).
     private readonly Dictionary<Type, FrameStepKinds> _frameSteps = new();
 
     private FrameStepKinds FrameSteps(Type type)
     {
         if (!_frameSteps.TryGetValue(type, out FrameStepKinds steps))
         {
-            steps = new FrameStepKinds(Overrides(type, "OnStart"), Overrides(type, "OnUpdate"), Overrides(type, "OnLateUpdate"));
+            steps = new FrameStepKinds(Overrides(type, "OnStart"), Overrides(type, "OnUpdate"), Overrides(type, "OnLateUpdate"),
+                Overrides(type, "OnApplicationPause") || Overrides(type, "OnApplicationFocus"));
             _frameSteps[type] = steps;
         }
 
@@ -23,7 +24,7 @@ internal sealed partial class Lifecycle
     private static bool Overrides(Type type, string step) =>
         type.GetMethod(step, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.DeclaringType != typeof(Behaviour);
 
-    private readonly record struct FrameStepKinds(bool Start, bool Update, bool LateUpdate);
+    private readonly record struct FrameStepKinds(bool Start, bool Update, bool LateUpdate, bool Application);
 
     public void RunUpdates()
     {
@@ -76,10 +77,10 @@ internal sealed partial class Lifecycle
         }
     }
 
-    /// <summary>Delivers an application event to every created behaviour of the scene, in creation order.</summary>
+    /// <summary>Delivers an application event to every created behaviour with such steps, in creation order.</summary>
     public void Broadcast(string step, Action<Behaviour> action)
     {
-        foreach ((Behaviour b, int registration) in _behaviours.ToArray())
+        foreach ((Behaviour b, int registration) in _appListeners.ToArray())
         {
             if (registration == b.Registration && b.Created && !b.IsDestroyed && b.SceneObject.ActiveInHierarchy)
             {

@@ -85,7 +85,11 @@ internal sealed partial class Lifecycle
     private void LeaveFrameLists(Behaviour b)
     {
         _host.Routines.StopAll(b);
-        _staleBehaviours++;
+        if (b.HasApplicationSteps)
+        {
+            _staleAppListeners++;
+        }
+
         if (b.InUpdatePass && (!b.Started || b.HasUpdate))
         {
             _staleUpdates++;

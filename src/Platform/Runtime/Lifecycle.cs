@@ -7,14 +7,14 @@ namespace Platform;
 internal sealed partial class Lifecycle
 {
     private readonly Host _host;
-    // Every behaviour in creation order; the behaviours the update pass must look at (not started yet,
-    // or with an update step); those with a late update step. Entries that no longer count (removed,
+    // The behaviours with application pause or focus steps of their own, in creation order; the behaviours
+    // the update pass must look at (not started yet, or with an update step); those with a late update step. Entries that no longer count (removed,
     // started without an update) are skipped where met and dropped once enough have gathered.
     // An entry names the registration it was made for: a pooled copy's behaviours register anew on each use.
-    private readonly List<Entry> _behaviours = new();
+    private readonly List<Entry> _appListeners = new();
     private readonly List<Entry> _updates = new();
     private readonly List<Entry> _lateUpdates = new();
-    private int _staleBehaviours;
+    private int _staleAppListeners;
     private int _staleUpdates;
     private int _staleLateUpdates;
     private List<SceneObject> _pendingObjects = new();
@@ -67,11 +67,15 @@ internal sealed partial class Lifecycle
             {
                 // A pooled copy's behaviour registering again keeps what its type has.
                 FrameStepKinds steps = FrameSteps(b.GetType());
-                (b.HasStart, b.HasUpdate, b.HasLateUpdate) = (steps.Start, steps.Update, steps.LateUpdate);
+                (b.HasStart, b.HasUpdate, b.HasLateUpdate, b.HasApplicationSteps) = (steps.Start, steps.Update, steps.LateUpdate, steps.Application);
             }
 
             var entry = new Entry(b, b.Registration);
-            _behaviours.Add(entry);
+            if (b.HasApplicationSteps)
+            {
+                _appListeners.Add(entry);
+            }
+
             if (b.InUpdatePass)
             {
                 _updates.Add(entry);
