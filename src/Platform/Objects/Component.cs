@@ -69,7 +69,7 @@ public abstract class Component : EngineObject
     // (at least 8), so a behaviour with many live routines does not walk them all on every start.
     internal int OwnRoutinesPruneAt = 8;
 
-    // Set at registration: whether the behaviour's type has start and per-frame steps of its own.
+    // Set at registration: whether the behaviour's type has start, per-frame and application steps of its own.
     internal bool HasStart;
     internal bool HasUpdate;
     internal bool HasLateUpdate;

@@ -4,7 +4,8 @@ namespace Platform;
 public partial class Transform
 {
     // The host's change count at the last change of this transform's local values, parent or activity
-    // (0: none since it was made). Kept out of copies and snapshots: a copy has changes of its own.
+    // (0: none since it was made). Kept out of copies: a copy has changes of its own. A pooled copy's
+    // snapshot puts an old one back, but entering the scene again marks a change.
     [DoNotCopy]
     private long _changeStamp;
 
