@@ -121,18 +121,15 @@ public sealed class FogOfWarWorld
         for (int i = 0; i < _revealers.Count; i++)
         {
             FogOfWarRevealer r = _revealers[i];
-            bool active = r.IsActiveAndEnabled;
             float radius = r.Radius;
-            long stamp = TakenRevealer.NoSight;
-            if (active && radius > 0f && GetTeam(r.Team) is { } team)
+            if (r.IsActiveAndEnabled && radius > 0f && GetTeam(r.Team) is { } team)
             {
                 Vector3 p = r.Transform.Position;
                 team.AddSight(new FogSight(p.X, p.Z, radius * radius, Cell(p.X - radius), Cell(p.X + radius), Cell(p.Z - radius), Cell(p.Z + radius)));
-                // Reading the position may settle a layout, which counts as a change: the stamp is noted after it.
-                stamp = r.Transform.ChainStamp;
             }
 
-            _taken[i] = new TakenRevealer(active, radius, r.Team, stamp);
+            // Reading the position may settle a layout, which counts as a change: the stamp is noted after it.
+            _taken[i] = new TakenRevealer(IsUsable(r), radius, r.Team, r.Transform.ChainStamp);
         }
 
         foreach (FogOfWarTeam t in _teams.Values)
@@ -143,15 +140,17 @@ public sealed class FogOfWarWorld
 
     internal int Cell(float v) => (int)MathF.Floor(v / _cellSize);
 
-    /// <summary>Every revealer is where, and as, it was when the sights were taken.</summary>
+    /// <summary>
+    /// Every revealer is where, and as, it was when the sights were taken. The chain stamp covers the
+    /// activity in the hierarchy too, so of <see cref="Behaviour.IsActiveAndEnabled"/> only the rest is asked.
+    /// </summary>
     private bool RevealersAsTaken()
     {
         for (int i = 0; i < _revealers.Count; i++)
         {
             FogOfWarRevealer r = _revealers[i];
             ref readonly TakenRevealer t = ref _taken[i];
-            if (r.IsActiveAndEnabled != t.Active || r.Radius != t.Radius || r.Team != t.Team
-                || (t.Stamp != TakenRevealer.NoSight && r.Transform.ChainStamp != t.Stamp))
+            if (r.Transform.ChainStamp != t.Stamp || IsUsable(r) != t.Usable || r.Radius != t.Radius || r.Team != t.Team)
             {
                 return false;
             }
@@ -160,12 +159,11 @@ public sealed class FogOfWarWorld
         return true;
     }
 
-    /// <summary>A revealer as a rebuild took it: switched on, its radius and team, and the change stamp of the place it saw from.</summary>
-    private readonly record struct TakenRevealer(bool Active, float Radius, int Team, long Stamp)
-    {
-        /// <summary>The stamp of a revealer that gave no sight: its place does not matter.</summary>
-        public const long NoSight = -1;
-    }
+    /// <summary><see cref="Behaviour.IsActiveAndEnabled"/> but for the activity in the hierarchy.</summary>
+    private static bool IsUsable(FogOfWarRevealer r) => r.Enabled && !r.IsRemovedOrMarked && r.Host is not null;
+
+    /// <summary>A revealer as a rebuild took it: enabled and alive in a scene, its radius and team, and the change stamp of its place.</summary>
+    private readonly record struct TakenRevealer(bool Usable, float Radius, int Team, long Stamp);
 }
 
 /// <summary>One revealer as taken at a rebuild: its centre, squared radius and the cells its circle's square spans.</summary>

@@ -10,7 +10,7 @@ internal sealed partial class Lifecycle
         if (delaySeconds > 0f)
         {
             long order = _nextTimed++;
-            _timed.Enqueue((target, order, SceneObject.UseOf(target)), (Clock.Deadline(_host.Clock.TimeAsDouble, delaySeconds), order));
+            _timed.Add(target, SceneObject.UseOf(target), order, Clock.Deadline(_host.Clock.TimeAsDouble, delaySeconds), delaySeconds);
             return;
         }
 
@@ -36,10 +36,7 @@ internal sealed partial class Lifecycle
     public void MarkDueTimedDestroys()
     {
         double now = _host.Clock.TimeAsDouble;
-        while (_timed.TryPeek(out _, out (double Due, long Order) next) && next.Due <= now)
-        {
-            _due.Add(_timed.Dequeue());
-        }
+        _timed.TakeDue(now, _due);
 
         if (_due.Count == 0)
         {

@@ -24,22 +24,9 @@ internal sealed partial class Lifecycle
 
     // Timed destroys by due time; those due together are marked in the order they were asked for.
     // Each names the use of the target's object it was asked for, so a pooled copy taken again is not hit by an old one.
-    private readonly PriorityQueue<(EngineObject Target, long Order, int Use), (double Due, long Order)> _timed = new(DueFirst.Instance);
+    private readonly TimedDestroys _timed = new();
     private readonly List<(EngineObject Target, long Order, int Use)> _due = new();
     private long _nextTimed;
-
-    /// <summary>Earlier due time first, then the order asked in (as the tuple's own comparison, without its generic detour).</summary>
-    private sealed class DueFirst : IComparer<(double Due, long Order)>
-    {
-        public static readonly DueFirst Instance = new();
-
-        public int Compare((double Due, long Order) x, (double Due, long Order) y)
-        {
-            int due = x.Due.CompareTo(y.Due);
-            return due != 0 ? due : x.Order.CompareTo(y.Order);
-        }
-    }
-
     private long _nextOrder;
     private int _holdDepth;
 
