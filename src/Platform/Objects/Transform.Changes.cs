@@ -9,8 +9,15 @@ public partial class Transform
     [DoNotCopy]
     private long _changeStamp;
 
+    // The latest change stamp of this transform or any below it.
+    [DoNotCopy]
+    private long _subtreeStamp;
+
     /// <summary>The host's change count when this transform's local values, its parent or its object's active flag last changed.</summary>
     internal long ChangeStamp => _changeStamp;
+
+    /// <summary>The latest <see cref="ChangeStamp"/> of this transform and every transform below it.</summary>
+    internal long SubtreeStamp => _subtreeStamp;
 
     /// <summary>
     /// The latest <see cref="ChangeStamp"/> on the way up to the root: while it is not above a stamp S,
@@ -35,7 +42,12 @@ public partial class Transform
     {
         if (Host is { } host)
         {
-            _changeStamp = host.NextChangeStamp();
+            long stamp = host.NextChangeStamp();
+            _changeStamp = stamp;
+            for (SceneObject? o = SceneObject; o is not null; o = o.Parent)
+            {
+                o.Transform._subtreeStamp = stamp;
+            }
         }
     }
 
