@@ -52,6 +52,9 @@ public abstract class Component : EngineObject
 
     private protected override bool HasOwnDestroy => _marked || _removed;
 
+    /// <summary>The pooled copy this component was made part of, if any; told when the component goes.</summary>
+    internal PooledCopy? OwnCopy;
+
     // Lifecycle bookkeeping, owned by the host.
     internal bool Created;
     internal bool Started;
@@ -80,9 +83,17 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject owner) => _object = owner;
 
-    internal void Mark() => _marked = true;
+    internal void Mark()
+    {
+        _marked = true;
+        OwnCopy?.PartChanged();
+    }
 
-    internal void SetRemoved() => _removed = true;
+    internal void SetRemoved()
+    {
+        _removed = true;
+        OwnCopy?.PartChanged();
+    }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
@@ -105,6 +116,7 @@ public abstract class Component : EngineObject
         {
             _marked = true;
             _removed = true;
+            OwnCopy?.PartChanged();
             _object?.RemoveComponent(this);
             return;
         }
