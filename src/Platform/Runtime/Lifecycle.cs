@@ -8,8 +8,9 @@ internal sealed partial class Lifecycle
 {
     private readonly Host _host;
     // The behaviours with application pause or focus steps of their own, in creation order; the behaviours
-    // the update pass must look at (not started yet, or with an update step); those with a late update step. Entries that no longer count (removed,
-    // started without an update) are skipped where met and dropped once enough have gathered.
+    // the update pass must look at (not started yet, or with an update step); those with a late update step.
+    // Entries that no longer count (removed, started without an update) are skipped where met and dropped
+    // once enough have gathered.
     // An entry names the registration it was made for: a pooled copy's behaviours register anew on each use.
     private readonly List<Entry> _appListeners = new();
     private readonly List<Entry> _updates = new();
