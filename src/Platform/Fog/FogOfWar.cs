@@ -6,7 +6,9 @@ namespace Platform.Fog;
 /// Fog of war of one host, per team: a cell is visible (fog 0) to a team while one of its
 /// revealers sees the cell centre, else fogged (255). Headless, so the revealers' places are
 /// taken at the first query of each frame (or on <see cref="Rebuild"/>) and each team's sights
-/// are bucketed by cell; a query tests only the sights of its bucket. The ground is the x/z plane.
+/// are bucketed by cell; a query tests only the sights of its bucket. The sights are taken anew
+/// only when a revealer came or went, moved (its transform or one above it changed), was switched
+/// on or off, or changed its radius or team. The ground is the x/z plane.
 /// </summary>
 public sealed class FogOfWarWorld
 {
@@ -16,8 +18,13 @@ public sealed class FogOfWarWorld
     private readonly Host _host;
     private readonly List<FogOfWarRevealer> _revealers = new();
     private readonly Dictionary<int, FogOfWarTeam> _teams = new();
+    // What each revealer was when the sights were taken, by its place in _revealers.
+    private TakenRevealer[] _taken = [];
     private long _builtFrame = -1;
+    // The sights must be taken anew whatever the revealers say (one came or went, the cells or teams changed).
+    private bool _stale = true;
     private float _cellSize = 0.5f;
+    private int _teamCount = 4;
 
     private FogOfWarWorld(Host host) => _host = host;
 
@@ -34,12 +41,20 @@ public sealed class FogOfWarWorld
         set
         {
             _cellSize = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The cell size must be positive.");
-            _builtFrame = -1;
+            _stale = true;
         }
     }
 
     /// <summary>Number of teams that have fog (ids 0 .. count - 1).</summary>
-    public int TeamCount { get; set; } = 4;
+    public int TeamCount
+    {
+        get => _teamCount;
+        set
+        {
+            _teamCount = value;
+            _stale = true;
+        }
+    }
 
     /// <summary>The fog of a team, or null when the team has none.</summary>
     public FogOfWarTeam? GetTeam(int team)
@@ -53,7 +68,7 @@ public sealed class FogOfWarWorld
         {
             fog = new FogOfWarTeam(this, team);
             _teams[team] = fog;
-            _builtFrame = -1;
+            _stale = true;
         }
 
         return fog;
@@ -62,42 +77,59 @@ public sealed class FogOfWarWorld
     internal void Register(FogOfWarRevealer r)
     {
         _revealers.Add(r);
-        _builtFrame = -1;
+        _stale = true;
     }
 
     internal void Unregister(FogOfWarRevealer r)
     {
         _revealers.Remove(r);
-        _builtFrame = -1;
+        _stale = true;
     }
 
     internal void EnsureBuilt()
     {
-        if (_builtFrame != _host.Clock.FrameCount)
+        long frame = _host.Clock.FrameCount;
+        if (_builtFrame == frame)
         {
-            Rebuild();
+            return;
         }
+
+        if (!_stale && RevealersAsTaken())
+        {
+            _builtFrame = frame;
+            return;
+        }
+
+        Rebuild();
     }
 
     /// <summary>Takes every revealer's place and radius now; queries see this state until the next rebuild.</summary>
     public void Rebuild()
     {
         _builtFrame = _host.Clock.FrameCount;
+        _stale = false;
         foreach (FogOfWarTeam t in _teams.Values)
         {
             t.ClearSights();
         }
 
-        foreach (FogOfWarRevealer r in _revealers)
+        if (_taken.Length < _revealers.Count)
         {
-            if (!r.IsActiveAndEnabled || r.Radius <= 0f || GetTeam(r.Team) is not { } team)
+            _taken = new TakenRevealer[Math.Max(_revealers.Count, _taken.Length * 2)];
+        }
+
+        for (int i = 0; i < _revealers.Count; i++)
+        {
+            FogOfWarRevealer r = _revealers[i];
+            float radius = r.Radius;
+            if (r.IsActiveAndEnabled && radius > 0f && GetTeam(r.Team) is { } team)
             {
-                continue;
+                Vector3 p = r.Transform.Position;
+                team.AddSight(new FogSight(p.X, p.Z, radius * radius, Cell(p.X - radius), Cell(p.X + radius), Cell(p.Z - radius), Cell(p.Z + radius)));
             }
 
-            Vector3 p = r.Transform.Position;
-            float radius = r.Radius;
-            team.AddSight(new FogSight(p.X, p.Z, radius * radius, Cell(p.X - radius), Cell(p.X + radius), Cell(p.Z - radius), Cell(p.Z + radius)));
+            // Reading the position may settle a layout, which counts as a change: the stamp is noted after it.
+            _taken[i] = new TakenRevealer(IsUsable(r), radius, r.Team, r.Transform.ChainStamp);
         }
 
         foreach (FogOfWarTeam t in _teams.Values)
@@ -107,6 +139,31 @@ public sealed class FogOfWarWorld
     }
 
     internal int Cell(float v) => (int)MathF.Floor(v / _cellSize);
+
+    /// <summary>
+    /// Every revealer is where, and as, it was when the sights were taken. The chain stamp covers the
+    /// activity in the hierarchy too, so of <see cref="Behaviour.IsActiveAndEnabled"/> only the rest is asked.
+    /// </summary>
+    private bool RevealersAsTaken()
+    {
+        for (int i = 0; i < _revealers.Count; i++)
+        {
+            FogOfWarRevealer r = _revealers[i];
+            ref readonly TakenRevealer t = ref _taken[i];
+            if (r.Transform.ChainStamp != t.Stamp || IsUsable(r) != t.Usable || r.Radius != t.Radius || r.Team != t.Team)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary><see cref="Behaviour.IsActiveAndEnabled"/> but for the activity in the hierarchy.</summary>
+    private static bool IsUsable(FogOfWarRevealer r) => r.Enabled && !r.IsRemovedOrMarked && r.Host is not null;
+
+    /// <summary>A revealer as a rebuild took it: enabled and alive in a scene, its radius and team, and the change stamp of its place.</summary>
+    private readonly record struct TakenRevealer(bool Usable, float Radius, int Team, long Stamp);
 }
 
 /// <summary>One revealer as taken at a rebuild: its centre, squared radius and the cells its circle's square spans.</summary>
@@ -132,6 +189,12 @@ public sealed class FogOfWarTeam
     private int[] _bucketStart = new int[1];
     private int[] _bucketFill = [];
     private int[] _listed = [];
+
+    // The answers of this index by cell (open addressing; state 0 empty, else 1 + seen): the views ask
+    // about the same cells frame after frame while the sights stay as they are.
+    private long[] _answerCells = new long[64];
+    private byte[] _answers = new byte[64];
+    private int _answerCount;
 
     internal FogOfWarTeam(FogOfWarWorld world, int team)
     {
@@ -164,6 +227,12 @@ public sealed class FogOfWarTeam
     internal void IndexSights()
     {
         _columns = _rows = 0;
+        if (_answerCount > 0)
+        {
+            Array.Clear(_answers);
+            _answerCount = 0;
+        }
+
         if (_count == 0)
         {
             return;
@@ -246,8 +315,45 @@ public sealed class FogOfWarTeam
         bz1 = (int)(((long)s.Z1 - _minZ) / _bucketCells);
     }
 
-    /// <summary>A sight whose cell square holds the cell sees the cell's centre.</summary>
+    /// <summary>Whether the cell is seen, remembered until the sights are indexed anew.</summary>
     private bool Sees(int cx, int cz)
+    {
+        long cell = ((long)cx << 32) | (uint)cz;
+        int mask = _answers.Length - 1;
+        int slot = (int)((ulong)(cell * unchecked((long)0x9E3779B97F4A7C15)) >> 40) & mask;
+        while (_answers[slot] != 0)
+        {
+            if (_answerCells[slot] == cell)
+            {
+                return _answers[slot] == 2;
+            }
+
+            slot = (slot + 1) & mask;
+        }
+
+        bool seen = SeenBySight(cx, cz);
+        if ((_answerCount + 1) * 2 > _answers.Length)
+        {
+            GrowAnswers();
+            return seen;
+        }
+
+        _answerCells[slot] = cell;
+        _answers[slot] = seen ? (byte)2 : (byte)1;
+        _answerCount++;
+        return seen;
+    }
+
+    /// <summary>Twice the room for answers; the ones kept are dropped (they are asked again soon enough).</summary>
+    private void GrowAnswers()
+    {
+        _answerCells = new long[_answers.Length * 2];
+        _answers = new byte[_answers.Length * 2];
+        _answerCount = 0;
+    }
+
+    /// <summary>A sight whose cell square holds the cell sees the cell's centre.</summary>
+    private bool SeenBySight(int cx, int cz)
     {
         if (_columns == 0 || cx < _minX || cz < _minZ)
         {

@@ -52,6 +52,9 @@ public abstract class Component : EngineObject
 
     private protected override bool HasOwnDestroy => _marked || _removed;
 
+    /// <summary>The pooled copy this component was made part of, if any; told when the component goes.</summary>
+    internal PooledCopy? OwnCopy;
+
     // Lifecycle bookkeeping, owned by the host.
     internal bool Created;
     internal bool Started;
@@ -69,15 +72,28 @@ public abstract class Component : EngineObject
     // (at least 8), so a behaviour with many live routines does not walk them all on every start.
     internal int OwnRoutinesPruneAt = 8;
 
-    // Set at registration: whether the behaviour's type has per-frame steps of its own.
+    // Set at registration: whether the behaviour's type has start, per-frame and application steps of its own.
+    internal bool HasStart;
     internal bool HasUpdate;
     internal bool HasLateUpdate;
+    internal bool HasApplicationSteps;
+
+    /// <summary>The update pass looks at the behaviour: it has a start step to run, or frame steps (which wait for the start).</summary>
+    internal bool InUpdatePass => HasStart || HasUpdate || HasLateUpdate;
 
     internal void Attach(SceneObject owner) => _object = owner;
 
-    internal void Mark() => _marked = true;
+    internal void Mark()
+    {
+        _marked = true;
+        OwnCopy?.PartChanged();
+    }
 
-    internal void SetRemoved() => _removed = true;
+    internal void SetRemoved()
+    {
+        _removed = true;
+        OwnCopy?.PartChanged();
+    }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
@@ -100,6 +116,7 @@ public abstract class Component : EngineObject
         {
             _marked = true;
             _removed = true;
+            OwnCopy?.PartChanged();
             _object?.RemoveComponent(this);
             return;
         }

@@ -31,7 +31,32 @@ internal sealed class PooledCopy
         _active = _objects.Select(o => o.ActiveSelf).ToArray();
         _components = _objects.Select(o => o.ComponentList.ToArray()).ToArray();
         _states = _components.SelectMany(c => c).Select(c => new FieldSnapshot(c)).ToArray();
+        foreach (SceneObject o in _objects)
+        {
+            o.OwnCopy = this;
+        }
+
+        foreach (Component c in _components.SelectMany(c => c))
+        {
+            c.OwnCopy = this;
+        }
     }
+
+    // Set when a part of the copy (an object below the root, or a component) may have left its place or
+    // gone since the parts were last found intact; cleared only by a full check that finds them so.
+    private bool _partsChanged = true;
+
+    /// <summary>An object of the copy moved or was destroyed (the root's own moves and destruction do not count).</summary>
+    public void PartChanged(SceneObject o)
+    {
+        if (!ReferenceEquals(o, Root))
+        {
+            _partsChanged = true;
+        }
+    }
+
+    /// <summary>A component of the copy was destroyed, or an object's transform replaced.</summary>
+    public void PartChanged() => _partsChanged = true;
 
     public ObjectPool Pool { get; }
 
@@ -61,6 +86,11 @@ internal sealed class PooledCopy
                 return false;
             }
 
+            if (!_partsChanged)
+            {
+                return true;
+            }
+
             for (int i = 1; i < _objects.Length; i++)
             {
                 SceneObject o = _objects[i];
@@ -70,17 +100,25 @@ internal sealed class PooledCopy
                 }
             }
 
-            foreach (Component[] components in _components)
+            for (int i = 0; i < _components.Length; i++)
             {
+                Component[] components = _components[i];
+                // An object's transform comes first among its components; it is replaced only by a rect transform.
+                if (!ReferenceEquals(_objects[i].Transform, components[0]))
+                {
+                    return false;
+                }
+
                 foreach (Component c in components)
                 {
-                    if (c.IsRemovedOrMarked || (c is Transform && !ReferenceEquals(c.SceneObject.Transform, c)))
+                    if (c.IsRemovedOrMarked)
                     {
                         return false;
                     }
                 }
             }
 
+            _partsChanged = false;
             return true;
         }
     }

@@ -109,12 +109,16 @@ public partial class RectTransform
     {
         get
         {
-            // The corners of GetWorldCorners, without the array.
+            // The corners of GetWorldCorners, without the array. The first point settles any layout on the
+            // way up; the other three take the world placement read once after it, as each would read it.
             Rect r = Rect;
             Vector3 c0 = TransformPoint(new Vector3(r.X, r.Y, 0f));
-            Vector3 c1 = TransformPoint(new Vector3(r.X, r.YMax, 0f));
-            Vector3 c2 = TransformPoint(new Vector3(r.XMax, r.YMax, 0f));
-            Vector3 c3 = TransformPoint(new Vector3(r.XMax, r.Y, 0f));
+            Vector3 position = Position;
+            Quaternion rotation = Rotation;
+            Vector3 scale = LossyScale;
+            Vector3 c1 = position + rotation * Vector3.Scale(scale, new Vector3(r.X, r.YMax, 0f));
+            Vector3 c2 = position + rotation * Vector3.Scale(scale, new Vector3(r.XMax, r.YMax, 0f));
+            Vector3 c3 = position + rotation * Vector3.Scale(scale, new Vector3(r.XMax, r.Y, 0f));
             float minX = MathF.Min(MathF.Min(c0.X, c1.X), MathF.Min(c2.X, c3.X));
             float maxX = MathF.Max(MathF.Max(c0.X, c1.X), MathF.Max(c2.X, c3.X));
             float minY = MathF.Min(MathF.Min(c0.Y, c1.Y), MathF.Min(c2.Y, c3.Y));

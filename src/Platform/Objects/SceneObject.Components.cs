@@ -81,6 +81,9 @@ public sealed partial class SceneObject
         _lastFound = null;
         _transform = replacement;
         old.Retire();
+        // The copy's transform is gone (for the root too).
+        OwnCopy?.PartChanged();
+        replacement.MarkChanged();
         Host?.Lifecycle.Register(replacement);
         return replacement;
     }

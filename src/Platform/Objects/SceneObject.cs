@@ -120,6 +120,9 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Set on the root of a pooled copy (<see cref="ObjectPool"/>).</summary>
     internal PooledCopy? PoolEntry;
 
+    /// <summary>The pooled copy this object was made part of, if any; told when the object leaves its place or goes.</summary>
+    internal PooledCopy? OwnCopy;
+
     /// <summary>Counts the uses of a pooled copy's object: each return to its pool ends one.</summary>
     internal int Use;
 
@@ -163,6 +166,7 @@ public sealed partial class SceneObject : EngineObject
         }
 
         _activeSelf = value;
+        _transform.MarkChanged();
         Host?.Lifecycle.ActivationChanged(this);
     }
 
@@ -250,6 +254,7 @@ public sealed partial class SceneObject : EngineObject
             Scene?.AddRoot(this);
         }
 
+        _transform.MarkChanged();
         if (keepWorld)
         {
             _transform.SetWorld(worldPos, worldRot, worldScale);
@@ -269,6 +274,7 @@ public sealed partial class SceneObject : EngineObject
 
     private void Detach()
     {
+        OwnCopy?.PartChanged(this);
         if (_parent is not null)
         {
             _parent._children.Remove(this);
@@ -320,14 +326,22 @@ public sealed partial class SceneObject : EngineObject
 
     // ----- removal (called by the lifecycle) -----
 
-    internal void Mark() => _marked = true;
+    internal void Mark()
+    {
+        _marked = true;
+        OwnCopy?.PartChanged(this);
+    }
 
     internal void DetachForRemoval()
     {
         Detach();
     }
 
-    internal void SetRemoved() => _removed = true;
+    internal void SetRemoved()
+    {
+        _removed = true;
+        OwnCopy?.PartChanged(this);
+    }
 
     /// <summary>Out of the scene in its pool: destroyed to every handle until taken again.</summary>
     internal void Keep()
@@ -351,6 +365,8 @@ public sealed partial class SceneObject : EngineObject
     internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
+        // Nothing was noted while out of a scene (a template, a kept pooled copy put back as made).
+        _transform.MarkChanged();
         foreach (SceneObject c in _children)
         {
             c.SetSceneRecursive(scene);
@@ -362,6 +378,7 @@ public sealed partial class SceneObject : EngineObject
     internal void AddChildSilently(SceneObject child)
     {
         child._parent = this;
+        child.OwnCopy?.PartChanged(child);
         _children.Add(child);
     }
 
@@ -373,6 +390,7 @@ public sealed partial class SceneObject : EngineObject
             // Template data has no frame to wait for.
             _marked = true;
             _removed = true;
+            OwnCopy?.PartChanged(this);
             return;
         }
 

@@ -19,7 +19,12 @@ public partial class Transform : Component
         }
         set
         {
-            _localPosition = value;
+            if (!SameBits(_localPosition, value))
+            {
+                _localPosition = value;
+                MarkChanged();
+            }
+
             OnTransformChanged();
         }
     }
@@ -29,7 +34,12 @@ public partial class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = value;
+            if (!SameBits(_localRotation, value))
+            {
+                _localRotation = value;
+                MarkChanged();
+            }
+
             OnTransformChanged();
         }
     }
@@ -39,7 +49,12 @@ public partial class Transform : Component
         get => _localScale;
         set
         {
-            _localScale = value;
+            if (!SameBits(_localScale, value))
+            {
+                _localScale = value;
+                MarkChanged();
+            }
+
             OnTransformChanged();
         }
     }
@@ -162,6 +177,7 @@ public partial class Transform : Component
             _localPosition = p.InverseTransformPoint(position);
         }
 
+        MarkChanged();
         OnTransformChanged();
     }
 
@@ -171,6 +187,7 @@ public partial class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        MarkChanged();
     }
 
     [DoNotCopy]

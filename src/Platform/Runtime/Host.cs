@@ -111,6 +111,11 @@ public sealed partial class Host
 
     public void MakeCurrent() => s_current.Value = this;
 
+    // Counts the changes of transforms' placement and activity in this host (see Transform.ChangeStamp).
+    private long _changeCount;
+
+    internal long NextChangeStamp() => ++_changeCount;
+
     /// <summary>Runs one frame of dt real seconds.</summary>
     public void Step(float dt)
     {

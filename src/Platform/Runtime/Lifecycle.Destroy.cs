@@ -10,7 +10,7 @@ internal sealed partial class Lifecycle
         if (delaySeconds > 0f)
         {
             long order = _nextTimed++;
-            _timed.Enqueue((target, order, SceneObject.UseOf(target)), (Clock.Deadline(_host.Clock.TimeAsDouble, delaySeconds), order));
+            _timed.Add(target, SceneObject.UseOf(target), order, Clock.Deadline(_host.Clock.TimeAsDouble, delaySeconds), delaySeconds);
             return;
         }
 
@@ -36,10 +36,7 @@ internal sealed partial class Lifecycle
     public void MarkDueTimedDestroys()
     {
         double now = _host.Clock.TimeAsDouble;
-        while (_timed.TryPeek(out _, out (double Due, long Order) next) && next.Due <= now)
-        {
-            _due.Add(_timed.Dequeue());
-        }
+        _timed.TakeDue(now, _due);
 
         if (_due.Count == 0)
         {
@@ -99,10 +96,10 @@ internal sealed partial class Lifecycle
     /// <summary>Drops removed behaviours (and, from the update list, started ones without an update) once a list holds enough of them.</summary>
     public void Compact()
     {
-        if (IsWorthCompacting(_staleBehaviours, _behaviours))
+        if (IsWorthCompacting(_staleAppListeners, _appListeners))
         {
-            _behaviours.RemoveAll(static e => e.IsStale);
-            _staleBehaviours = 0;
+            _appListeners.RemoveAll(static e => e.IsStale);
+            _staleAppListeners = 0;
         }
 
         if (IsWorthCompacting(_staleUpdates, _updates))

@@ -5,15 +5,16 @@ internal sealed partial class Lifecycle
 {
     // ----- frame steps -----
 
-    // Which behaviour types override the per-frame steps: most components (renderers, sources,
-    // graphics) have none, and the frame loop passes them by without the liveness test.
-    private readonly Dictionary<Type, (bool Update, bool LateUpdate)> _frameSteps = new();
+    // Which behaviour types override the start, per-frame and application steps: most components (renderers,
+    // sources, graphics) have none, and never enter those lists (there are thousands of them, mostly inactive).
+    private readonly Dictionary<Type, FrameStepKinds> _frameSteps = new();
 
-    private (bool Update, bool LateUpdate) FrameSteps(Type type)
+    private FrameStepKinds FrameSteps(Type type)
     {
-        if (!_frameSteps.TryGetValue(type, out (bool, bool) steps))
+        if (!_frameSteps.TryGetValue(type, out FrameStepKinds steps))
         {
-            steps = (Overrides(type, "OnUpdate"), Overrides(type, "OnLateUpdate"));
+            steps = new FrameStepKinds(Overrides(type, "OnStart"), Overrides(type, "OnUpdate"), Overrides(type, "OnLateUpdate"),
+                Overrides(type, "OnApplicationPause") || Overrides(type, "OnApplicationFocus"));
             _frameSteps[type] = steps;
         }
 
@@ -22,6 +23,8 @@ internal sealed partial class Lifecycle
 
     private static bool Overrides(Type type, string step) =>
         type.GetMethod(step, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.DeclaringType != typeof(Behaviour);
+
+    private readonly record struct FrameStepKinds(bool Start, bool Update, bool LateUpdate, bool Application);
 
     public void RunUpdates()
     {
@@ -49,7 +52,15 @@ internal sealed partial class Lifecycle
                 }
             }
 
-            Run(b, "OnUpdate", static x => x.InvokeUpdate());
+            // Called directly rather than through Run: this is the step every live behaviour takes each frame.
+            try
+            {
+                b.InvokeUpdate();
+            }
+            catch (Exception e)
+            {
+                ReportStepFault(e, b, "OnUpdate");
+            }
         }
     }
 
@@ -66,10 +77,10 @@ internal sealed partial class Lifecycle
         }
     }
 
-    /// <summary>Delivers an application event to every created behaviour of the scene, in creation order.</summary>
+    /// <summary>Delivers an application event to every created behaviour with such steps, in creation order.</summary>
     public void Broadcast(string step, Action<Behaviour> action)
     {
-        foreach ((Behaviour b, int registration) in _behaviours.ToArray())
+        foreach ((Behaviour b, int registration) in _appListeners.ToArray())
         {
             if (registration == b.Registration && b.Created && !b.IsDestroyed && b.SceneObject.ActiveInHierarchy)
             {
@@ -89,7 +100,10 @@ internal sealed partial class Lifecycle
         }
         catch (Exception e)
         {
-            _host.ReportFault(e, $"{step} of {b.GetType().Name} on '{b.SceneObject.Path}'");
+            ReportStepFault(e, b, step);
         }
     }
+
+    private void ReportStepFault(Exception e, Behaviour b, string step) =>
+        _host.ReportFault(e, $"{step} of {b.GetType().Name} on '{b.SceneObject.Path}'");
 }

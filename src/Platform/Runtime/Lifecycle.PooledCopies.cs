@@ -85,8 +85,12 @@ internal sealed partial class Lifecycle
     private void LeaveFrameLists(Behaviour b)
     {
         _host.Routines.StopAll(b);
-        _staleBehaviours++;
-        if (!b.Started || b.HasUpdate)
+        if (b.HasApplicationSteps)
+        {
+            _staleAppListeners++;
+        }
+
+        if (b.InUpdatePass && (!b.Started || b.HasUpdate))
         {
             _staleUpdates++;
         }

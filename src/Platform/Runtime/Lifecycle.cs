@@ -7,14 +7,15 @@ namespace Platform;
 internal sealed partial class Lifecycle
 {
     private readonly Host _host;
-    // Every behaviour in creation order; the behaviours the update pass must look at (not started yet,
-    // or with an update step); those with a late update step. Entries that no longer count (removed,
-    // started without an update) are skipped where met and dropped once enough have gathered.
+    // The behaviours with application pause or focus steps of their own, in creation order; the behaviours
+    // the update pass must look at (not started yet, or with an update step); those with a late update step.
+    // Entries that no longer count (removed, started without an update) are skipped where met and dropped
+    // once enough have gathered.
     // An entry names the registration it was made for: a pooled copy's behaviours register anew on each use.
-    private readonly List<Entry> _behaviours = new();
+    private readonly List<Entry> _appListeners = new();
     private readonly List<Entry> _updates = new();
     private readonly List<Entry> _lateUpdates = new();
-    private int _staleBehaviours;
+    private int _staleAppListeners;
     private int _staleUpdates;
     private int _staleLateUpdates;
     private List<SceneObject> _pendingObjects = new();
@@ -24,7 +25,7 @@ internal sealed partial class Lifecycle
 
     // Timed destroys by due time; those due together are marked in the order they were asked for.
     // Each names the use of the target's object it was asked for, so a pooled copy taken again is not hit by an old one.
-    private readonly PriorityQueue<(EngineObject Target, long Order, int Use), (double Due, long Order)> _timed = new();
+    private readonly TimedDestroys _timed = new();
     private readonly List<(EngineObject Target, long Order, int Use)> _due = new();
     private long _nextTimed;
     private long _nextOrder;
@@ -66,12 +67,21 @@ internal sealed partial class Lifecycle
             if (b.Registration == 0)
             {
                 // A pooled copy's behaviour registering again keeps what its type has.
-                (b.HasUpdate, b.HasLateUpdate) = FrameSteps(b.GetType());
+                FrameStepKinds steps = FrameSteps(b.GetType());
+                (b.HasStart, b.HasUpdate, b.HasLateUpdate, b.HasApplicationSteps) = (steps.Start, steps.Update, steps.LateUpdate, steps.Application);
             }
 
             var entry = new Entry(b, b.Registration);
-            _behaviours.Add(entry);
-            _updates.Add(entry);
+            if (b.HasApplicationSteps)
+            {
+                _appListeners.Add(entry);
+            }
+
+            if (b.InUpdatePass)
+            {
+                _updates.Add(entry);
+            }
+
             if (b.HasLateUpdate)
             {
                 _lateUpdates.Add(entry);

@@ -81,6 +81,10 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    // The subtree stamp of the canvas rect at its last layout refresh (none yet: -1).
+    [DoNotCopy]
+    private long _refreshedAt = -1;
+
     /// <summary>True for a canvas with no canvas above it.</summary>
     public bool IsRootCanvas => SceneObject.Parent?.GetComponentInParent<Canvas>() is null;
 
@@ -134,6 +138,12 @@ public sealed class Canvas : Behaviour
             rect.Position = center;
         }
 
-        rect.RefreshLayout();
+        // The layout below holds as the last refresh left it until a transform under the canvas changes:
+        // rect fields refresh their own subtree as they are set.
+        if (rect.SubtreeStamp != _refreshedAt)
+        {
+            rect.RefreshLayout();
+            _refreshedAt = rect.SubtreeStamp;
+        }
     }
 }

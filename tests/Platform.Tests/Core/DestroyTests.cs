@@ -139,3 +139,44 @@ public class DestroyTests
         Assert.Equal(component, hand.IsAlive());
     }
 }
+
+public class TimedDestroyOrderTests
+{
+    [Theory]
+    [InlineData(3)]
+    [InlineData(80)]
+    public void Timed_destroys_fall_due_at_their_deadline_in_the_order_they_were_asked(int distinctDelays)
+    {
+        // A few delays used over and over (as effects do) or many distinct ones, asked over many frames,
+        // some while time stands still: each object goes in the first frame whose end reaches its
+        // deadline, those going together in the order asked.
+        using var t = new TestHost();
+        var random = new System.Random(5);
+        float[] delays = Enumerable.Range(0, distinctDelays).Select(i => 0.05f + (float)random.NextDouble() * 2f).ToArray();
+        var expected = new List<(long Frame, int Asked, string Name)>();
+        var asked = new List<(double Due, int Asked, string Name)>();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            t.Host.Clock.TimeScale = frame % 17 == 5 ? 0f : 1f;
+            for (int k = random.Next(6); k > 0; k--)
+            {
+                string name = "O" + asked.Count;
+                var o = new SceneObject(name);
+                o.AddComponent<Probe>();
+                float delay = delays[random.Next(delays.Length)];
+                EngineObject.Destroy(o, delay);
+                asked.Add((Clock.Deadline(t.Host.Clock.TimeAsDouble, delay), asked.Count, name));
+            }
+
+            t.Step();
+            foreach (var a in asked.Where(a => a.Due <= t.Host.Clock.TimeAsDouble && expected.All(e => e.Asked != a.Asked)))
+            {
+                expected.Add((t.Host.Clock.FrameCount, a.Asked, a.Name));
+            }
+        }
+
+        List<string> destroyed = t.Log.Where(l => l.EndsWith(":Destroy", StringComparison.Ordinal)).Select(l => l[..^":Destroy".Length]).ToList();
+        Assert.Equal(expected.OrderBy(e => e.Frame).ThenBy(e => e.Asked).Select(e => e.Name), destroyed);
+        Assert.True(destroyed.Count > 100);
+    }
+}

@@ -186,3 +186,51 @@ public class ObjectPoolTests
         Assert.Equal(frames, cycles);
     }
 }
+
+public class PooledCopyIntactTests
+{
+    [Fact]
+    public void A_copy_is_kept_again_exactly_while_its_parts_stand_as_made_over_many_uses()
+    {
+        // Each use does one thing to a part, or nothing: moves a part away and leaves it there, moves it away and
+        // back, destroys a part or a component, gives a part a rect transform, or adds something of its own.
+        // A copy whose parts stand as made is taken again; any other is removed and the next take makes one.
+        var host = new Host();
+        SceneObject template = SceneObject.CreateDetached("Shot");
+        SceneObject trail = SceneObject.CreateDetached("Trail");
+        trail.SetParent(template, keepWorld: false);
+        SceneObject.CreateDetached("Spark").SetParent(trail, keepWorld: false);
+        trail.AddComponent<Probe>();
+        ObjectPool pool = host.ActiveScene.Pool;
+        var elsewhere = new SceneObject("Elsewhere");
+        var random = new System.Random(9);
+        SceneObject? previous = null;
+        bool previousIntact = false;
+        for (int use = 0; use < 200; use++)
+        {
+            int made = pool.MadeCount;
+            SceneObject copy = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+            Assert.True(previous is null || ReferenceEquals(copy, previous) == previousIntact, $"use {use}");
+            Assert.Equal(previous is null || !previousIntact ? made + 1 : made, pool.MadeCount);
+
+            SceneObject part = copy.GetChild(0);
+            SceneObject spark = part.GetChild(0);
+            bool intact = true;
+            switch (random.Next(8))
+            {
+                case 0: spark.SetParent(elsewhere); intact = false; break;
+                case 1: spark.SetParent(elsewhere); spark.SetParent(part); break;
+                case 2: EngineObject.Destroy(spark); intact = false; break;
+                case 3: EngineObject.Destroy(part.GetComponent<Probe>()!); intact = false; break;
+                case 4: spark.UseRectTransform(); intact = false; break;
+                case 5: new SceneObject("Added").SetParent(part); break;
+                case 6: copy.Transform.Position = new Vector3(1f, 2f, 3f); break;
+            }
+
+            host.Step(0.1f);
+            EngineObject.Destroy(copy);
+            host.Step(0.1f);
+            (previous, previousIntact) = (copy, intact);
+        }
+    }
+}

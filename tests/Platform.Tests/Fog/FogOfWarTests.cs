@@ -91,3 +91,112 @@ public class FogOfWarTests
         return dx * dx + dz * dz <= radius * radius;
     }
 }
+
+public class FogOfWarChangeTests
+{
+    [Fact]
+    public void Fog_kept_across_frames_answers_as_a_full_rebuild_through_random_changes()
+    {
+        // Revealers under moving parents; each frame a few of them move, turn, switch off or on, change radius
+        // or team, change parent, or go; a new one comes now and then. Queries repeat cells across frames.
+        var host = new Host();
+        FogOfWar fog = new SceneObject("MainCamera").AddComponent<FogOfWar>();
+        FogOfWarWorld world = FogOfWarWorld.Of(host);
+        var random = new System.Random(11);
+        var groups = Enumerable.Range(0, 3).Select(i => new SceneObject("Group" + i)).ToList();
+        var revealers = new List<FogOfWarRevealer>();
+        FogOfWarRevealer Add()
+        {
+            var o = new SceneObject("R" + revealers.Count);
+            o.SetParent(groups[random.Next(groups.Count)], keepWorld: false);
+            o.Transform.LocalPosition = new Vector3(random.Next(-20, 20), 0f, random.Next(-20, 20));
+            FogOfWarRevealer r = o.AddComponent<FogOfWarRevealer>();
+            r.Team = random.Next(2);
+            r.Radius = random.Next(1, 6);
+            revealers.Add(r);
+            return r;
+        }
+
+        for (int i = 0; i < 40; i++)
+        {
+            Add();
+        }
+
+        var points = Enumerable.Range(0, 300).Select(_ => new Vector3(random.Next(-30, 30) + 0.3f, 0f, random.Next(-30, 30) + 0.6f)).ToArray();
+        var kept = new byte[2, points.Length];
+        for (int frame = 0; frame < 120; frame++)
+        {
+            for (int k = random.Next(4); k > 0; k--)
+            {
+                FogOfWarRevealer r = revealers[random.Next(revealers.Count)];
+                if (r.IsDestroyed)
+                {
+                    continue;
+                }
+
+                SceneObject o = r.SceneObject;
+                switch (random.Next(9))
+                {
+                    case 0: o.Transform.LocalPosition += new Vector3(random.Next(-3, 4), 0f, random.Next(-3, 4)); break;
+                    case 1: groups[random.Next(groups.Count)].Transform.LocalPosition += new Vector3(random.Next(-2, 3), 0f, 0f); break;
+                    case 2: groups[random.Next(groups.Count)].Transform.LocalRotation = Quaternion.Euler(0f, random.Next(360), 0f); break;
+                    case 3: o.SetActive(!o.ActiveSelf); break;
+                    case 4: r.Enabled = !r.Enabled; break;
+                    case 5: r.Radius = random.Next(0, 6); break;
+                    case 6: r.Team = 1 - r.Team; break;
+                    case 7: o.SetParent(groups[random.Next(groups.Count)], keepWorld: random.Next(2) == 0); break;
+                    default: EngineObject.Destroy(o); Add(); break;
+                }
+            }
+
+            host.Step(0.1f);
+            for (int team = 0; team < 2; team++)
+            {
+                for (int p = 0; p < points.Length; p++)
+                {
+                    kept[team, p] = fog.GetTeam(team)!.GetFogValue(points[p]);
+                }
+            }
+
+            world.Rebuild();
+            for (int team = 0; team < 2; team++)
+            {
+                for (int p = 0; p < points.Length; p++)
+                {
+                    Assert.True(kept[team, p] == fog.GetTeam(team)!.GetFogValue(points[p]), $"frame {frame}, team {team}, point {points[p].X}, {points[p].Z}");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Frames_in_which_nothing_moved_query_the_fog_without_allocating()
+    {
+        var host = new Host();
+        FogOfWar fog = new SceneObject("MainCamera").AddComponent<FogOfWar>();
+        for (int i = 0; i < 200; i++)
+        {
+            var o = new SceneObject("R" + i);
+            o.Transform.Position = new Vector3(i % 20 * 2f, 0f, i / 20 * 2f);
+            FogOfWarRevealer r = o.AddComponent<FogOfWarRevealer>();
+            r.Radius = 3f;
+        }
+
+        FogOfWarTeam team = fog.GetTeam(0)!;
+        long Frame()
+        {
+            host.Step(0.1f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 500; i++)
+            {
+                team.GetFogValue(new Vector3(i % 50 * 1.1f, 0f, i / 50 * 3.7f));
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Frame();
+        Frame();
+        Assert.All(Enumerable.Range(0, 20).Select(_ => Frame()).ToList(), bytes => Assert.Equal(0, bytes));
+    }
+}

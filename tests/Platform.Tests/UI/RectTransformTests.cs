@@ -104,3 +104,52 @@ public class UiTemplateTests
         Assert.Equal(570f - 10f, r.YMax, 3);
     }
 }
+
+public class CanvasRefreshTests
+{
+    [Fact]
+    public void A_canvas_that_skips_its_layout_refresh_leaves_every_rect_where_a_full_refresh_would()
+    {
+        // Rects resized, re-anchored, moved, re-parented with and without their world place, turned off and on,
+        // pooled copies taken under them and given back, the screen resized: after each frame a forced
+        // refresh of the whole canvas moves nothing.
+        var rig = new UiRig();
+        var random = new System.Random(3);
+        SceneObject template = SceneObject.CreateDetached("Row", rectTransform: true);
+        template.RectTransform!.AnchorMin = new Vector2(0f, 1f);
+        template.RectTransform.AnchoredPosition = new Vector2(10f, -10f);
+        SceneObject cell = SceneObject.CreateDetached("Cell", rectTransform: true);
+        cell.SetParent(template, keepWorld: false);
+        cell.RectTransform!.AnchoredPosition = new Vector2(3f, 3f);
+        var rects = new List<RectTransform> { rig.Canvas.RectTransform };
+        for (int i = 0; i < 30; i++)
+        {
+            rects.Add(UiRig.Rect(rects[random.Next(rects.Count)].SceneObject, "R" + i, new Vector2(random.Next(-50, 50), random.Next(-50, 50)), new Vector2(random.Next(5, 200), random.Next(5, 200))));
+        }
+
+        var copies = new List<SceneObject>();
+        for (int frame = 0; frame < 200; frame++)
+        {
+            RectTransform r = rects[1 + random.Next(rects.Count - 1)];
+            RectTransform other = rects[random.Next(rects.Count)];
+            switch (random.Next(9))
+            {
+                case 0: r.SizeDelta = new Vector2(random.Next(5, 300), random.Next(5, 300)); break;
+                case 1: r.AnchorMin = new Vector2(random.Next(2) * 0.5f, 0f); break;
+                case 2: r.AnchoredPosition += new Vector2(random.Next(-9, 9), 0f); break;
+                case 3: r.LocalPosition += new Vector3(0f, random.Next(-9, 9), 0f); break;
+                case 4 when !other.IsChildOf(r): r.SceneObject.SetParent(other.SceneObject, keepWorld: random.Next(2) == 0); break;
+                case 5: r.SceneObject.SetActive(!r.SceneObject.ActiveSelf); break;
+                case 6: copies.Add(rig.Host.ActiveScene.Pool.Take(template, other)); break;
+                case 7 when copies.Count > 0: EngineObject.Destroy(copies[0]); copies.RemoveAt(0); break;
+                case 8: Platform.Rendering.Screen.Of(rig.Host).SetResolution(1136 + random.Next(3) * 100, 640); break;
+            }
+
+            rig.Host.Step(0.1f);
+            List<SceneObject> all = rig.Host.ActiveScene.AllObjects().Where(o => o.RectTransform is not null).ToList();
+            List<Vector3> before = all.Select(o => o.Transform.LocalPosition).ToList();
+            rig.Canvas.RectTransform.RefreshLayout();
+            Assert.Equal(before, all.Select(o => o.Transform.LocalPosition).ToList());
+        }
+    }
+}

@@ -1,0 +1,86 @@
+namespace Platform.Tests.Core;
+
+public class TransformChangeTests
+{
+    public static TheoryData<string> Changes => new()
+    {
+        "own position", "own rotation", "own scale", "world position", "parent moves", "grandparent turns",
+        "re-parented under an older parent", "moved to the root", "deactivated", "parent reactivated", "made a rect transform",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Every_change_of_placement_or_activity_above_or_at_a_transform_raises_its_chain_stamp(string change)
+    {
+        _ = new Host();
+        var older = new SceneObject("Older");
+        var grandparent = new SceneObject("Grandparent");
+        var parent = new SceneObject("Parent");
+        parent.SetParent(grandparent);
+        var child = new SceneObject("Child");
+        child.SetParent(parent);
+        parent.SetActive(false);
+        parent.SetActive(true);
+        child.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
+        long before = child.Transform.ChainStamp;
+
+        switch (change)
+        {
+            case "own position": child.Transform.LocalPosition = new Vector3(1f, 2f, 4f); break;
+            case "own rotation": child.Transform.LocalRotation = Quaternion.Euler(0f, 30f, 0f); break;
+            case "own scale": child.Transform.LocalScale = new Vector3(2f, 2f, 2f); break;
+            case "world position": child.Transform.Position = new Vector3(5f, 0f, 0f); break;
+            case "parent moves": parent.Transform.LocalPosition = new Vector3(0f, 1f, 0f); break;
+            case "grandparent turns": grandparent.Transform.LocalRotation = Quaternion.Euler(0f, 90f, 0f); break;
+            case "re-parented under an older parent": child.SetParent(older, keepWorld: false); break;
+            case "moved to the root": child.SetParent((SceneObject?)null, keepWorld: false); break;
+            case "deactivated": child.SetActive(false); break;
+            case "parent reactivated": parent.SetActive(false); before = child.Transform.ChainStamp; parent.SetActive(true); break;
+            case "made a rect transform": child.UseRectTransform(); break;
+        }
+
+        Assert.True(child.Transform.ChainStamp > before, change);
+    }
+
+    [Fact]
+    public void Writing_the_values_a_transform_has_and_reading_it_change_nothing()
+    {
+        _ = new Host();
+        var parent = new SceneObject("Parent");
+        parent.Transform.Position = new Vector3(3f, 0f, 1f);
+        var child = new SceneObject("Child");
+        child.SetParent(parent);
+        child.Transform.LocalPosition = new Vector3(-0f, 1f, 2f);
+        long before = child.Transform.ChainStamp;
+
+        child.Transform.LocalPosition = new Vector3(-0f, 1f, 2f);
+        child.Transform.LocalRotation = child.Transform.LocalRotation;
+        child.Transform.LocalScale = child.Transform.LocalScale;
+        child.SetActive(true);
+        _ = child.Transform.Position;
+        _ = child.Transform.Rotation;
+        Assert.Equal(before, child.Transform.ChainStamp);
+
+        // Zero of the other sign is another value: it is kept, and noted.
+        child.Transform.LocalPosition = new Vector3(0f, 1f, 2f);
+        Assert.True(child.Transform.ChainStamp > before);
+    }
+
+    [Fact]
+    public void A_pooled_copy_taken_again_counts_as_changed_even_where_its_restored_values_match()
+    {
+        var host = new Host();
+        SceneObject template = SceneObject.CreateDetached("Shot");
+        SceneObject.CreateDetached("Trail").SetParent(template);
+        SceneObject first = host.ActiveScene.Pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        Transform trail = first.GetChild(0).Transform;
+        long stamp = trail.ChainStamp;
+
+        EngineObject.Destroy(first);
+        host.Step(0.1f);
+        SceneObject again = host.ActiveScene.Pool.Take(template, Vector3.Zero, Quaternion.Identity);
+
+        Assert.Same(first, again);
+        Assert.True(trail.ChainStamp > stamp);
+    }
+}
