@@ -23,7 +23,7 @@ public partial class Transform
     /// The latest <see cref="ChangeStamp"/> on the way up to the root: while it is not above a stamp S,
     /// the world position, rotation, scale and activity in the hierarchy are what they were at S.
     /// </summary>
-    internal long ChainStamp
+    public long ChainStamp
     {
         get
         {

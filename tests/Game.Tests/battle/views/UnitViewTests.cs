@@ -163,11 +163,13 @@ public sealed class UnitViewTests
     [InlineData(false, "turned")]
     [InlineData(false, "placed with another facing")]
     [InlineData(false, "moved to a turned parent")]
+    [InlineData(false, "its parent moved")]
     [InlineData(true, "none")]
     [InlineData(true, "moved")]
     [InlineData(true, "turned")]
     [InlineData(true, "placed with another facing")]
     [InlineData(true, "moved to a turned parent")]
+    [InlineData(true, "its parent moved")]
     public void A_repeated_report_leaves_the_view_where_and_as_the_report_says_whatever_moved_it_between(bool sprite, string between)
     {
         using var f = new ViewFixture();
@@ -176,9 +178,18 @@ public sealed class UnitViewTests
             : f.Make<UnitGround3D>(ViewFixture.Unit3DTemplate<UnitGround3D>());
         var at = new Vector3(3f, 1f, 4f);
         const int angle = 96;
+        var holder = new SceneObject("Holder");
+        if (between == "its parent moved")
+        {
+            view.SceneObject.SetParent(holder, keepWorld: false);
+        }
+
         view.ShowReportedPlace(at, angle);
         switch (between)
         {
+            case "its parent moved":
+                holder.Transform.Position = new Vector3(-5f, 2f, 7f);
+                break;
             case "moved":
                 view.Transform.Position = new Vector3(9f, 0f, 9f);
                 break;
