@@ -255,6 +255,7 @@ public sealed partial class SceneObject : EngineObject
         }
 
         _transform.MarkChanged();
+        Host?.NoteLayoutChange();
         if (keepWorld)
         {
             _transform.SetWorld(worldPos, worldRot, worldScale);
@@ -275,6 +276,7 @@ public sealed partial class SceneObject : EngineObject
     private void Detach()
     {
         OwnCopy?.PartChanged(this);
+        Host?.NoteLayoutChange();
         if (_parent is not null)
         {
             _parent._children.Remove(this);
@@ -360,6 +362,7 @@ public sealed partial class SceneObject : EngineObject
     {
         _children.Clear();
         _children.AddRange(children);
+        Host?.NoteLayoutChange();
     }
 
     internal void SetSceneRecursive(Scene? scene)
@@ -367,6 +370,7 @@ public sealed partial class SceneObject : EngineObject
         Scene = scene;
         // Nothing was noted while out of a scene (a template, a kept pooled copy put back as made).
         _transform.MarkChanged();
+        scene?.Host.NoteLayoutChange();
         foreach (SceneObject c in _children)
         {
             c.SetSceneRecursive(scene);
@@ -380,6 +384,7 @@ public sealed partial class SceneObject : EngineObject
         child._parent = this;
         child.OwnCopy?.PartChanged(child);
         _children.Add(child);
+        Host?.NoteLayoutChange();
     }
 
     private protected override void RequestDestroy(float delaySeconds)

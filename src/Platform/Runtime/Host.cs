@@ -116,6 +116,14 @@ public sealed partial class Host
 
     internal long NextChangeStamp() => ++_changeCount;
 
+    /// <summary>
+    /// Counts the changes that may move where a rect's anchors sit in its parent: rect fields, hierarchy,
+    /// grids and restored copies. Starts at 1, so a stored 0 never matches.
+    /// </summary>
+    internal long LayoutEpoch { get; private set; } = 1;
+
+    internal void NoteLayoutChange() => LayoutEpoch++;
+
     /// <summary>Runs one frame of dt real seconds.</summary>
     public void Step(float dt)
     {
