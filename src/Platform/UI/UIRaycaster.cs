@@ -84,8 +84,10 @@ public static class UIRaycaster
     /// <summary>The active screen canvases at the root of the active scene, by sorting order; equal orders keep creation order.</summary>
     private static void FillRootCanvases(Host host, List<Canvas> into)
     {
-        foreach (Canvas c in LayoutSystem.Of(host).Canvases)
+        IReadOnlyList<Canvas> all = LayoutSystem.Of(host).Canvases;
+        for (int i = 0; i < all.Count; i++)
         {
+            Canvas c = all[i];
             if (c.IsActiveAndEnabled && !c.IsWorldSpace && ReferenceEquals(c.SceneObject.Scene, host.ActiveScene) && c.IsRootCanvas)
             {
                 // Stable insertion: after every canvas of the same or a lower sorting order.
