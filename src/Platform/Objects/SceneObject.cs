@@ -239,9 +239,7 @@ public sealed partial class SceneObject : EngineObject
             throw new InvalidOperationException($"Cannot move scene object '{Name}' under detached object '{parent?.Name}'.");
         }
 
-        Vector3 worldPos = _transform.Position;
-        Quaternion worldRot = _transform.Rotation;
-        Vector3 worldScale = _transform.LossyScale;
+        _transform.GetWorld(out Vector3 worldPos, out Quaternion worldRot, out Vector3 worldScale);
 
         Detach();
         _parent = parent;
