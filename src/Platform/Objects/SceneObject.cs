@@ -277,13 +277,38 @@ public sealed partial class SceneObject : EngineObject
         Host?.NoteLayoutChange();
         if (_parent is not null)
         {
-            _parent._children.Remove(this);
+            int at = _parent.IndexOfChild(this);
+            if (at >= 0)
+            {
+                _parent._children.RemoveAt(at);
+            }
+
             _parent = null;
         }
         else
         {
             Scene?.RemoveRoot(this);
         }
+    }
+
+    // A child is in its parent's list once; searched from both ends, as children mostly come and go at either end.
+    private int IndexOfChild(SceneObject child)
+    {
+        List<SceneObject> list = _children;
+        for (int front = 0, back = list.Count - 1; front <= back; front++, back--)
+        {
+            if (ReferenceEquals(list[front], child))
+            {
+                return front;
+            }
+
+            if (ReferenceEquals(list[back], child))
+            {
+                return back;
+            }
+        }
+
+        return -1;
     }
 
     private List<SceneObject> SiblingList => _parent?._children ?? Scene?.RootList ?? new List<SceneObject> { this };
