@@ -28,10 +28,8 @@ public sealed class LayoutSystem
     // The canvases a refresh walks (null while one is walking).
     private List<Canvas>? _refreshing = new();
 
-    /// <summary>The hit test's lists, reused by every top-hit query of this host (empty between queries).</summary>
+    /// <summary>The hit test's canvases, reused by every top-hit query of this host (empty between queries).</summary>
     internal List<Canvas> RaycastCanvases { get; } = new();
-
-    internal List<Graphic> RaycastGraphics { get; } = new();
 
     internal void Register(Canvas c) => _canvases.Add(c);
 
