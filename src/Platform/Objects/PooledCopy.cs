@@ -170,6 +170,8 @@ internal sealed class PooledCopy
         {
             state.Restore();
         }
+
+        Root.Host?.NoteLayoutChange();
     }
 
     /// <summary>Brings the kept copy back into the scene at a world place (none: the local one it was made with): its creation steps do not run again, its enable and start steps do.</summary>

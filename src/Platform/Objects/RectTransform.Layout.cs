@@ -18,6 +18,13 @@ public partial class RectTransform
     [DoNotCopy]
     private bool _syncing;
 
+    // The host's layout epoch when _knownReference was taken (0: none).
+    [DoNotCopy]
+    private long _referenceEpoch;
+
+    [DoNotCopy]
+    private Vector2 _knownReference;
+
     /// <summary>A child of a grid layout reads the place and size the grid gives it, laid out on demand.</summary>
     private protected override void BeforePositionRead()
     {
@@ -54,7 +61,7 @@ public partial class RectTransform
             Vector2 offset = value - OffsetMin;
             _sizeDelta -= offset;
             _anchoredPosition += Vector2.Scale(offset, Vector2.One - _pivot);
-            OnRectChanged();
+            RectFieldChanged();
         }
     }
 
@@ -67,7 +74,7 @@ public partial class RectTransform
             Vector2 offset = value - OffsetMax;
             _sizeDelta += offset;
             _anchoredPosition += Vector2.Scale(offset, _pivot);
-            OnRectChanged();
+            RectFieldChanged();
         }
     }
 
@@ -157,8 +164,41 @@ public partial class RectTransform
         if (!_syncing)
         {
             Vector3 local = StoredLocalPosition;
-            _anchoredPosition = new Vector2(local.X, local.Y) - AnchorReference;
+            _anchoredPosition = new Vector2(local.X, local.Y) - KnownAnchorReference();
         }
+    }
+
+    /// <summary>
+    /// <see cref="AnchorReference"/>, kept from the last time while the host's layout epoch stands: it walks
+    /// the parent rects up to the canvas, and a moving or growing element writes its transform every frame.
+    /// Not kept when a grid owns a rect on the way up, as reading it may lay the grid out.
+    /// </summary>
+    private Vector2 KnownAnchorReference()
+    {
+        Host? host = Host;
+        if (host is not null && _referenceEpoch == host.LayoutEpoch)
+        {
+            return _knownReference;
+        }
+
+        Vector2 reference = AnchorReference;
+        _referenceEpoch = host is not null && !GridOnTheWayUp() ? host.LayoutEpoch : 0;
+        _knownReference = reference;
+        return reference;
+    }
+
+    // The rects AnchorReference reads: the parent, its parent and so on while they are rects.
+    private bool GridOnTheWayUp()
+    {
+        for (SceneObject? o = SceneObject.Parent; o?.Transform is RectTransform; o = o.Parent)
+        {
+            if (o.Parent is { GridCount: > 0 })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

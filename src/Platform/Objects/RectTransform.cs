@@ -25,7 +25,7 @@ public partial class RectTransform : Transform
         set
         {
             _anchorMin = value;
-            OnRectChanged();
+            RectFieldChanged();
         }
     }
 
@@ -40,7 +40,7 @@ public partial class RectTransform : Transform
         set
         {
             _anchorMax = value;
-            OnRectChanged();
+            RectFieldChanged();
         }
     }
 
@@ -50,7 +50,7 @@ public partial class RectTransform : Transform
         set
         {
             _pivot = value;
-            OnRectChanged();
+            RectFieldChanged();
         }
     }
 
@@ -64,7 +64,7 @@ public partial class RectTransform : Transform
         set
         {
             _anchoredPosition = value;
-            OnRectChanged();
+            RectFieldChanged();
         }
     }
 
@@ -79,8 +79,14 @@ public partial class RectTransform : Transform
         set
         {
             _sizeDelta = value;
-            OnRectChanged();
+            RectFieldChanged();
         }
+    }
+
+    private void RectFieldChanged()
+    {
+        Host?.NoteLayoutChange();
+        OnRectChanged();
     }
 
     /// <summary>Called after any rect field changes; the UI layer marks layout dirty here.</summary>
@@ -100,5 +106,7 @@ public partial class RectTransform : Transform
             _anchoredPosition = r._anchoredPosition;
             _sizeDelta = r._sizeDelta;
         }
+
+        Host?.NoteLayoutChange();
     }
 }

@@ -41,6 +41,7 @@ public sealed partial class SceneObject
         if (component is UI.GridLayoutGroup)
         {
             GridCount++;
+            Host?.NoteLayoutChange();
         }
     }
 
@@ -49,6 +50,7 @@ public sealed partial class SceneObject
         if (_components.Remove(component) && component is UI.GridLayoutGroup)
         {
             GridCount--;
+            Host?.NoteLayoutChange();
         }
 
         _lastFound = null;
@@ -84,6 +86,7 @@ public sealed partial class SceneObject
         // The copy's transform is gone (for the root too).
         OwnCopy?.PartChanged();
         replacement.MarkChanged();
+        Host?.NoteLayoutChange();
         Host?.Lifecycle.Register(replacement);
         return replacement;
     }

@@ -239,9 +239,7 @@ public sealed partial class SceneObject : EngineObject
             throw new InvalidOperationException($"Cannot move scene object '{Name}' under detached object '{parent?.Name}'.");
         }
 
-        Vector3 worldPos = _transform.Position;
-        Quaternion worldRot = _transform.Rotation;
-        Vector3 worldScale = _transform.LossyScale;
+        _transform.GetWorld(out Vector3 worldPos, out Quaternion worldRot, out Vector3 worldScale);
 
         Detach();
         _parent = parent;
@@ -255,6 +253,7 @@ public sealed partial class SceneObject : EngineObject
         }
 
         _transform.MarkChanged();
+        Host?.NoteLayoutChange();
         if (keepWorld)
         {
             _transform.SetWorld(worldPos, worldRot, worldScale);
@@ -275,15 +274,41 @@ public sealed partial class SceneObject : EngineObject
     private void Detach()
     {
         OwnCopy?.PartChanged(this);
+        Host?.NoteLayoutChange();
         if (_parent is not null)
         {
-            _parent._children.Remove(this);
+            int at = _parent.IndexOfChild(this);
+            if (at >= 0)
+            {
+                _parent._children.RemoveAt(at);
+            }
+
             _parent = null;
         }
         else
         {
             Scene?.RemoveRoot(this);
         }
+    }
+
+    // A child is in its parent's list once; searched from both ends, as children mostly come and go at either end.
+    private int IndexOfChild(SceneObject child)
+    {
+        List<SceneObject> list = _children;
+        for (int front = 0, back = list.Count - 1; front <= back; front++, back--)
+        {
+            if (ReferenceEquals(list[front], child))
+            {
+                return front;
+            }
+
+            if (ReferenceEquals(list[back], child))
+            {
+                return back;
+            }
+        }
+
+        return -1;
     }
 
     private List<SceneObject> SiblingList => _parent?._children ?? Scene?.RootList ?? new List<SceneObject> { this };
@@ -360,6 +385,7 @@ public sealed partial class SceneObject : EngineObject
     {
         _children.Clear();
         _children.AddRange(children);
+        Host?.NoteLayoutChange();
     }
 
     internal void SetSceneRecursive(Scene? scene)
@@ -367,6 +393,7 @@ public sealed partial class SceneObject : EngineObject
         Scene = scene;
         // Nothing was noted while out of a scene (a template, a kept pooled copy put back as made).
         _transform.MarkChanged();
+        scene?.Host.NoteLayoutChange();
         foreach (SceneObject c in _children)
         {
             c.SetSceneRecursive(scene);
@@ -380,6 +407,7 @@ public sealed partial class SceneObject : EngineObject
         child._parent = this;
         child.OwnCopy?.PartChanged(child);
         _children.Add(child);
+        Host?.NoteLayoutChange();
     }
 
     private protected override void RequestDestroy(float delaySeconds)

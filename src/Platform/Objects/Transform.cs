@@ -72,8 +72,8 @@ public partial class Transform : Component
     {
         get
         {
-            BeforePositionRead();
-            return Parent is { } p ? p.TransformPoint(_localPosition) : _localPosition;
+            GetWorld(out Vector3 position, out _, out _);
+            return position;
         }
 
         set => LocalPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
@@ -100,19 +100,47 @@ public partial class Transform : Component
     public Vector3 Forward => Rotation * Vector3.Forward;
 
     /// <summary>Local point to world.</summary>
-    public Vector3 TransformPoint(Vector3 local) => Position + Rotation * Vector3.Scale(LossyScale, local);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale);
+        return position + rotation * Vector3.Scale(scale, local);
+    }
 
     /// <summary>World point to local.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Vector3 d = Rotation.Inverse * (world - Position);
-        Vector3 s = LossyScale;
-        return new Vector3(SafeDiv(d.X, s.X), SafeDiv(d.Y, s.Y), SafeDiv(d.Z, s.Z));
+        GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale);
+        return Divide(rotation.Inverse * (world - position), scale);
+    }
+
+    /// <summary>
+    /// <see cref="Position"/>, <see cref="Rotation"/> and <see cref="LossyScale"/> in one walk up the parents:
+    /// each layout on the way settles before its object's local position is read, as for Position.
+    /// </summary>
+    internal void GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        BeforePositionRead();
+        Vector3 local = _localPosition;
+        if (Parent is { } p)
+        {
+            p.GetWorld(out Vector3 parentPosition, out Quaternion parentRotation, out Vector3 parentScale);
+            position = parentPosition + parentRotation * Vector3.Scale(parentScale, local);
+            rotation = parentRotation * _localRotation;
+            scale = Vector3.Scale(parentScale, _localScale);
+        }
+        else
+        {
+            position = local;
+            rotation = _localRotation;
+            scale = _localScale;
+        }
     }
 
     public Vector3 TransformDirection(Vector3 direction) => Rotation * direction;
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+
+    private static Vector3 Divide(Vector3 a, Vector3 b) => new(SafeDiv(a.X, b.X), SafeDiv(a.Y, b.Y), SafeDiv(a.Z, b.Z));
 
     public void Translate(Vector3 delta) => Position += delta;
 
@@ -171,10 +199,10 @@ public partial class Transform : Component
         }
         else
         {
-            Vector3 ps = p.LossyScale;
-            _localScale = new Vector3(SafeDiv(lossyScale.X, ps.X), SafeDiv(lossyScale.Y, ps.Y), SafeDiv(lossyScale.Z, ps.Z));
-            _localRotation = p.Rotation.Inverse * rotation;
-            _localPosition = p.InverseTransformPoint(position);
+            p.GetWorld(out Vector3 pp, out Quaternion pr, out Vector3 ps);
+            _localScale = Divide(lossyScale, ps);
+            _localRotation = pr.Inverse * rotation;
+            _localPosition = Divide(pr.Inverse * (position - pp), ps);
         }
 
         MarkChanged();

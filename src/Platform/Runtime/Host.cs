@@ -15,6 +15,7 @@ public sealed partial class Host
 
     public Host(HostOptions? options = null)
     {
+        _reportFault = ReportFault;
         Options = options ?? new HostOptions();
         if (Options.PinInvariantCulture)
         {
@@ -116,25 +117,36 @@ public sealed partial class Host
 
     internal long NextChangeStamp() => ++_changeCount;
 
+    /// <summary>
+    /// Counts the changes that may move where a rect's anchors sit in its parent: rect fields, hierarchy,
+    /// grids and restored copies. Starts at 1, so a stored 0 never matches.
+    /// </summary>
+    internal long LayoutEpoch { get; private set; } = 1;
+
+    internal void NoteLayoutChange() => LayoutEpoch++;
+
+    // Made once: the frame hands it to every hook phase.
+    private readonly Action<Exception, string> _reportFault;
+
     /// <summary>Runs one frame of dt real seconds.</summary>
     public void Step(float dt)
     {
         MakeCurrent();
         Clock.BeginFrame(dt);
-        Hooks.Run(HostPhase.InputPoll, ReportFault);
-        Hooks.Run(HostPhase.EventDispatch, ReportFault);
+        Hooks.Run(HostPhase.InputPoll, _reportFault);
+        Hooks.Run(HostPhase.EventDispatch, _reportFault);
         Lifecycle.RunUpdates();
         Routines.RunRoutinePhase();
-        Hooks.Run(HostPhase.Animation, ReportFault);
+        Hooks.Run(HostPhase.Animation, _reportFault);
         Lifecycle.RunLateUpdates();
         Routines.RunEndOfFrame();
-        Hooks.Run(HostPhase.Layout, ReportFault);
+        Hooks.Run(HostPhase.Layout, _reportFault);
         Lifecycle.MarkDueTimedDestroys();
         Lifecycle.RemoveMarked();
         Scenes.PerformPending();
         Lifecycle.Compact();
         Routines.Compact();
-        Hooks.Run(HostPhase.FrameEnd, ReportFault);
+        Hooks.Run(HostPhase.FrameEnd, _reportFault);
         ThrowNewFaults();
     }
 

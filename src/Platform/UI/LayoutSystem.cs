@@ -25,10 +25,11 @@ public sealed class LayoutSystem
 
     internal IReadOnlyList<Canvas> Canvases => _canvases;
 
-    /// <summary>The hit test's lists, reused by every top-hit query of this host (empty between queries).</summary>
-    internal List<Canvas> RaycastCanvases { get; } = new();
+    // The canvases a refresh walks (null while one is walking).
+    private List<Canvas>? _refreshing = new();
 
-    internal List<Graphic> RaycastGraphics { get; } = new();
+    /// <summary>The hit test's canvases, reused by every top-hit query of this host (empty between queries).</summary>
+    internal List<Canvas> RaycastCanvases { get; } = new();
 
     internal void Register(Canvas c) => _canvases.Add(c);
 
@@ -66,12 +67,24 @@ public sealed class LayoutSystem
     /// <summary>Canvases to the screen and every rect's local position from its anchored position.</summary>
     public void RefreshRects()
     {
-        foreach (Canvas c in _canvases.ToArray())
+        // A copy, as applying a canvas may add or remove canvases; reused unless a refresh runs inside another.
+        List<Canvas> canvases = _refreshing ?? new List<Canvas>();
+        _refreshing = null;
+        canvases.AddRange(_canvases);
+        try
         {
-            if (!c.IsDestroyed && !c.SceneObject.IsDetached && ReferenceEquals(c.SceneObject.Scene, _host.ActiveScene))
+            foreach (Canvas c in canvases)
             {
-                c.Apply();
+                if (!c.IsDestroyed && !c.SceneObject.IsDetached && ReferenceEquals(c.SceneObject.Scene, _host.ActiveScene))
+                {
+                    c.Apply();
+                }
             }
+        }
+        finally
+        {
+            canvases.Clear();
+            _refreshing = canvases;
         }
     }
 }

@@ -34,17 +34,15 @@ public static class UIRaycaster
         ArgumentNullException.ThrowIfNull(host);
         LayoutSystem layout = LayoutSystem.Of(host);
         layout.RefreshRects();
-        List<Graphic> ordered = layout.RaycastGraphics;
         List<Canvas> canvases = layout.RaycastCanvases;
         try
         {
-            FillDrawOrder(host, canvases, ordered);
-            for (int i = ordered.Count - 1; i >= 0; i--)
+            FillRootCanvases(host, canvases);
+            for (int i = canvases.Count - 1; i >= 0; i--)
             {
-                Graphic g = ordered[i];
-                if (g.RaycastTarget && IsHit(g, screenPoint))
+                if (TopHit(canvases[i].SceneObject, screenPoint) is { } hit)
                 {
-                    return g;
+                    return hit;
                 }
             }
 
@@ -52,9 +50,36 @@ public static class UIRaycaster
         }
         finally
         {
-            ordered.Clear();
             canvases.Clear();
         }
+    }
+
+    // The draw order of Collect walked backwards: later children's subtrees first, then the object's own graphics, last first.
+    private static Graphic? TopHit(SceneObject o, Vector2 p)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            return null;
+        }
+
+        for (int i = o.ChildCount - 1; i >= 0; i--)
+        {
+            if (TopHit(o.GetChild(i), p) is { } hit)
+            {
+                return hit;
+            }
+        }
+
+        List<Component> components = o.ComponentList;
+        for (int i = components.Count - 1; i >= 0; i--)
+        {
+            if (components[i] is Graphic { Enabled: true, RaycastTarget: true } g && !g.IsRemovedOrMarked && IsHit(g, p))
+            {
+                return g;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Every active, enabled graphic of every active canvas in draw order (bottom first).</summary>
@@ -84,8 +109,10 @@ public static class UIRaycaster
     /// <summary>The active screen canvases at the root of the active scene, by sorting order; equal orders keep creation order.</summary>
     private static void FillRootCanvases(Host host, List<Canvas> into)
     {
-        foreach (Canvas c in LayoutSystem.Of(host).Canvases)
+        IReadOnlyList<Canvas> all = LayoutSystem.Of(host).Canvases;
+        for (int i = 0; i < all.Count; i++)
         {
+            Canvas c = all[i];
             if (c.IsActiveAndEnabled && !c.IsWorldSpace && ReferenceEquals(c.SceneObject.Scene, host.ActiveScene) && c.IsRootCanvas)
             {
                 // Stable insertion: after every canvas of the same or a lower sorting order.

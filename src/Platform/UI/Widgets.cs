@@ -62,9 +62,10 @@ public sealed class CanvasGroup : Behaviour
         float alpha = 1f;
         for (SceneObject? p = o; p is not null; p = p.Parent)
         {
-            foreach (CanvasGroup g in p.GetComponents<CanvasGroup>())
+            List<Component> components = p.ComponentList;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (g.Enabled)
+                if (GroupAt(components, i) is { Enabled: true } g)
                 {
                     alpha *= g.Alpha;
                     if (g.IgnoreParentGroups)
@@ -82,9 +83,10 @@ public sealed class CanvasGroup : Behaviour
     {
         for (SceneObject? p = o; p is not null; p = p.Parent)
         {
-            foreach (CanvasGroup g in p.GetComponents<CanvasGroup>())
+            List<Component> components = p.ComponentList;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (!g.Enabled)
+                if (GroupAt(components, i) is not { Enabled: true } g)
                 {
                     continue;
                 }
@@ -103,6 +105,10 @@ public sealed class CanvasGroup : Behaviour
 
         return true;
     }
+
+    // The groups GetComponents would list, read in place: the walks run for every hovered or clicked graphic.
+    private static CanvasGroup? GroupAt(List<Component> components, int i) =>
+        components[i] is CanvasGroup { IsRemovedOrMarked: false } g ? g : null;
 }
 
 /// <summary>A drop shadow behind the graphic on the same object.</summary>

@@ -134,4 +134,30 @@ public class ObjectModelTests
         Assert.True((Quaternion.Euler(0, 0, 90) * Vector3.Right).ApproximatelyEquals(Vector3.Up));
         Assert.True((Quaternion.Euler(0, 90, 0) * Vector3.Forward).ApproximatelyEquals(Vector3.Right));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void A_child_moved_out_leaves_its_siblings_in_order(int moved)
+    {
+        using var t = new TestHost();
+        var parent = new SceneObject("Parent");
+        var other = new SceneObject("Other");
+        var children = new List<SceneObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var child = new SceneObject("C" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            child.SetParent(parent);
+            children.Add(child);
+        }
+
+        SceneObject leaving = children[moved];
+        leaving.SetParent(other);
+        children.RemoveAt(moved);
+
+        Assert.Equal(children, Enumerable.Range(0, parent.ChildCount).Select(parent.GetChild));
+        Assert.Same(leaving, Assert.Single(Enumerable.Range(0, other.ChildCount).Select(other.GetChild)));
+    }
 }
