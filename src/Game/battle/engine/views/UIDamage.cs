@@ -66,7 +66,7 @@ public class UIDamage : Behaviour
             motion.Fading = FadeStep(ref motion.Color, Clock.DeltaTime);
         }
 
-        Main.Unit.ViewMotion.Of(Host!).AddNumber(ShownBy, this, motion);
+        (ShownBy?.Motion ?? Main.Unit.ViewMotion.Of(Host!)).AddNumber(ShownBy, this, motion);
     }
 
     /// <summary>Raises the label by a fixed step per frame up to moveDelta, then removes it.</summary>

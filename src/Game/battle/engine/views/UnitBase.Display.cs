@@ -82,7 +82,7 @@ public partial class UnitBase
 
         if (FadeFirstStep(group))
         {
-            ViewMotion.Of(Host!).AddFade(this, group);
+            Motion.AddFade(this, group);
         }
     }
 
@@ -131,6 +131,12 @@ public partial class UnitBase
     /// <summary>The view's fades and numbers in the host's view motion, while any run.</summary>
     [DoNotCopy]
     internal ViewMotion.Track? MotionTrack;
+
+    /// <summary>The host's view motion, looked up on the first fade or number.</summary>
+    internal ViewMotion Motion => _motion ??= ViewMotion.Of(Host!);
+
+    [DoNotCopy]
+    private ViewMotion? _motion;
 
     protected override void OnDisable()
     {
