@@ -155,8 +155,8 @@ public class UIDamage : Behaviour
 
     /// <summary>
     /// One step of the label from <paramref name="p"/> towards the top, as <see cref="Vector3.MoveTowards"/> takes it.
-    /// A label straight below the top (depth 0, finite) moves along Y alone: there the distance is |dy| exactly
-    /// (the square root of a float's square is the float, for any |dy| under 1e18), so the step needs no vector maths.
+    /// A label at depth 0 (and a finite X) moves along Y alone: there the distance is |dy| exactly (the square
+    /// root of a float's square is the float, for any |dy| under 1e18), so the step needs no vector maths.
     /// </summary>
     private Vector3 RiseTarget(Vector3 p)
     {
