@@ -198,4 +198,37 @@ public sealed class HPDisplayTests
         Assert.False(view.unitCanvas!.ActiveSelf);
         Assert.Null(view.displayDamage);
     }
+
+    private static string Placement(SceneObject o)
+    {
+        Transform t = o.Transform;
+        static string Bits(params float[] values) => string.Join(",", values.Select(v => BitConverter.SingleToInt32Bits(v)));
+        return $"{Bits(t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z)} {Bits(t.LocalRotation.X, t.LocalRotation.Y, t.LocalRotation.Z, t.LocalRotation.W)} " +
+               $"{Bits(t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z)} {Bits(o.RectTransform!.AnchoredPosition.X, o.RectTransform.AnchoredPosition.Y)}";
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 1f, 1f)]
+    [InlineData(10f, 35f, -20f, 0.5f, 2f, 1.5f)]
+    [InlineData(0f, 90f, 0f, 3f, 0f, 1f)]
+    public void A_number_sits_in_the_canvas_as_one_moved_there_from_the_root_keeping_its_world_placement(float rx, float ry, float rz, float sx, float sy, float sz)
+    {
+        using var f = new ViewFixture();
+        f.Ui.damageBMFont!.Transform.LocalRotation = Quaternion.Euler(0f, 0f, 15f);
+        UnitGround3D view = Unit(f, team: 1);
+        view.Transform.LocalRotation = Quaternion.Euler(rx, ry, rz);
+        view.Transform.LocalScale = new Vector3(sx, sy, sz);
+        view.currentHP = 10;
+
+        view.SetHP(10, 4);
+        SceneObject number = view.displayDamage!;
+        SceneObject reference = EngineObject.Instantiate(f.Ui.damageBMFont);
+        reference.SetParent(view.unitCanvas, keepWorld: true);
+        reference.Transform.LocalPosition = view.damagePos;
+        reference.GetComponent<UIDamage>()!.startAnimation(6);
+
+        Assert.Same(view.unitCanvas, number.Parent);
+        Assert.Equal(view.unitCanvas!.ChildCount - 2, number.GetSiblingIndex());
+        Assert.Equal(Placement(reference), Placement(number));
+    }
 }

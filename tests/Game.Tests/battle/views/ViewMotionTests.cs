@@ -128,4 +128,42 @@ public sealed class ViewMotionTests
         Assert.Equal(5f + 0.12f, second.Transform.LocalPosition.Y, 4);
         Assert.Equal(1, view.unitCanvas!.GetComponentsInChildren<UIDamage>(includeInactive: true).Count(d => !d.IsDestroyed));
     }
+
+    private static (int, int, int) Bits(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
+    [Theory]
+    [InlineData(0f, 5f, 0f, 0.02f, 0.02f, 0.02f, 5f)]
+    [InlineData(-0f, -3.3f, -0f, 1f, 1f, 1f, 0.5f)]
+    [InlineData(2.5f, 1e6f, 0f, 0.7f, 0.7f, 0.7f, 1f)]
+    [InlineData(1.5f, 0.25f, 0.4f, 1f, 2f, 1f, 1.3f)]
+    [InlineData(0f, 0f, -2f, 0.3f, 0.3f, 0.31f, 0.37f)]
+    public void A_number_rises_and_grows_bit_for_bit_as_the_vector_steps_take_it(float x, float y, float z, float sx, float sy, float sz, float delta)
+    {
+        using var f = new ViewFixture();
+        SceneObject number = EngineObject.Instantiate(f.Ui.damageBMFont!);
+        UIDamage damage = number.GetComponent<UIDamage>()!;
+        damage.moveDelta = delta;
+        Transform label = damage.text!.Transform;
+        label.LocalPosition = new Vector3(x, y, z);
+        label.LocalScale = new Vector3(sx, sy, sz);
+        Vector3 p = label.LocalPosition, s = label.LocalScale;
+        float top = p.Y + delta, biggest = s.X + 0.5f;
+
+        damage.startAnimation(7);
+        for (int frame = 0; p.Y < top; frame++)
+        {
+            p = Vector3.MoveTowards(p, new Vector3(p.X, top, 0f), 0.12f);
+            if (s.X < biggest)
+            {
+                s = Vector3.MoveTowards(s, new Vector3(biggest, biggest, biggest), 0.002f);
+            }
+
+            Assert.Equal(Bits(p), Bits(label.LocalPosition));
+            Assert.Equal(Bits(s), Bits(label.LocalScale));
+            f.Host.Step(1f / 30);
+        }
+
+        Assert.True(label.SceneObject.IsDestroyed);
+    }
 }

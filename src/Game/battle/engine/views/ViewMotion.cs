@@ -144,7 +144,8 @@ internal sealed class ViewMotion
         private long[] _fadeSequence = new long[8];
         private long _lastFadeFrame = -1;
         private int _freshFades;
-        private NumberMotion[] _numbers = new NumberMotion[4];
+        // Sized for a busy view's numbers, so that a battle's first bursts do not grow it step by step.
+        private NumberMotion[] _numbers = new NumberMotion[16];
 
         public CanvasGroup? Group;
 
