@@ -155,13 +155,18 @@ public partial class UnitBase
             return;
         }
 
-        SceneObject number = TakeNumber(template);
+        SceneObject number = InstantiatePooled(template);
         displayDamage = number;
         uiDamage = number.GetComponent<UIDamage>();
         uiDamage?.setSize(size);
         if (teamID != 0)
         {
             uiDamage?.setColor(Color.Red);
+        }
+
+        if (unitCanvas is not null)
+        {
+            number.SetParent(unitCanvas, keepWorld: true);
         }
 
         number.Transform.LocalPosition = damagePos;
@@ -171,53 +176,6 @@ public partial class UnitBase
             damage.startAnimation(hp);
         }
     }
-
-    /// <summary>
-    /// A copy of the number template inside the canvas, placed as a copy taken at the scene's root and moved
-    /// there keeping its world placement: at the root its local rotation and scale are its world ones. An
-    /// active canvas takes it directly (its position is set next); else it moves there from the root.
-    /// </summary>
-    private SceneObject TakeNumber(SceneObject template)
-    {
-        if (unitCanvas is not { ActiveInHierarchy: true } canvas)
-        {
-            SceneObject loose = InstantiatePooled(template);
-            if (unitCanvas is not null)
-            {
-                loose.SetParent(unitCanvas, keepWorld: true);
-            }
-
-            return loose;
-        }
-
-        SceneObject number = InstantiatePooled(template, canvas.Transform);
-        Transform t = number.Transform;
-        Transform c = canvas.Transform;
-        Quaternion rotation = t.LocalRotation;
-        Quaternion kept = c.Rotation.Inverse * rotation;
-        if (!SameBits(kept, rotation))
-        {
-            t.LocalRotation = kept;
-        }
-
-        Vector3 scale = t.LocalScale;
-        Vector3 lossy = c.LossyScale;
-        Vector3 keptScale = new(Unscaled(scale.X, lossy.X), Unscaled(scale.Y, lossy.Y), Unscaled(scale.Z, lossy.Z));
-        if (!SameBits(keptScale, scale))
-        {
-            t.LocalScale = keptScale;
-        }
-
-        return number;
-    }
-
-    private static float Unscaled(float scale, float parent) => parent == 0f ? 0f : scale / parent;
-
-    private static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
-
-    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     /// <summary>
     /// Fades the HP bar out over 8 seconds, then hides it. Fades started by later changes run side by
