@@ -9,7 +9,7 @@ namespace Gravelmoor.Bench;
 
 /// <summary>
 /// The client's battle frame at full load, with the game's hooks and views: the battle command's road
-/// (stand-in servers in process, sign-in, the shipped pack downloaded into a kept data folder, the
+/// (stand-in servers in process, sign-in, the shipped pack downloaded into a data folder, the
 /// starter deck, "LoadingScene") into chapter 1's "stage" scene and its story controller, then the
 /// engine filled to its containers' capacities with the battle's own definitions (the air squads with
 /// the pack's Bat when the battle has no armed air unit): 500 ground and 100 air units of two teams
@@ -35,7 +35,7 @@ internal sealed class ClientFrameBench : IAsyncDisposable
 
     public string Load { get; private set; } = "";
 
-    /// <summary>Runs the road into the stage and fills it; the data folder is kept across runs (made on the first).</summary>
+    /// <summary>Runs the road into the stage and fills it; the data folder is made on first use and kept.</summary>
     public static ClientFrameBench Start(string dataFolder)
     {
         var options = new BattleOptions { DataFolder = new DirectoryInfo(dataFolder), Seed = 1 };

@@ -25,7 +25,21 @@ public static class Program
         if (args.Length > 0 && args[0] == "--client-frame")
         {
             int frames = int.TryParse(Environment.GetEnvironmentVariable("BENCH_FRAMES"), out int f) && f > 0 ? f : 1000;
-            ClientFrameBench.Run(args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "gravelmoor-bench-frame"), WarmUp, frames);
+            // A kept folder runs out of the account's energy after a few battles; without one each run signs up afresh.
+            string? kept = args.Length > 1 ? args[1] : null;
+            string folder = kept ?? Path.Combine(Path.GetTempPath(), "gravelmoor-bench-frame-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                ClientFrameBench.Run(folder, WarmUp, frames);
+            }
+            finally
+            {
+                if (kept is null && Directory.Exists(folder))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+            }
+
             return;
         }
         if (args.Length > 0 && args[0] == "--battle-run")
