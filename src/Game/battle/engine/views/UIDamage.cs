@@ -142,7 +142,8 @@ public class UIDamage : Behaviour
     {
         if (height < moveMax)
         {
-            Vector3 next = RiseTarget(label.LocalPosition);
+            Vector3 p = label.LocalPosition;
+            Vector3 next = Vector3.MoveTowards(p, new Vector3(p.X, moveMax, 0f), RiseDistance);
             label.LocalPosition = next;
             // The setter keeps the value as given.
             height = next.Y;
@@ -151,26 +152,6 @@ public class UIDamage : Behaviour
 
         Destroy(label.SceneObject);
         return false;
-    }
-
-    /// <summary>
-    /// One step of the label from <paramref name="p"/> towards the top, as <see cref="Vector3.MoveTowards"/> takes it.
-    /// A label at depth 0 (and a finite X) moves along Y alone: there the distance is |dy| exactly (the square
-    /// root of a float's square is the float, for any |dy| under 1e18), so the step needs no vector maths.
-    /// </summary>
-    private Vector3 RiseTarget(Vector3 p)
-    {
-        float dy = moveMax - p.Y;
-        float distance = MathF.Abs(dy);
-        if (p.Z != 0f || !float.IsFinite(p.X) || !(distance < 1e18f))
-        {
-            return Vector3.MoveTowards(p, new Vector3(p.X, moveMax, 0f), RiseDistance);
-        }
-
-        // As MoveTowards adds the zero X and Z steps: p.X + 0 (a negative zero turns positive), and depth +0.
-        return distance <= RiseDistance
-            ? new Vector3(p.X, moveMax, 0f)
-            : new Vector3(p.X + 0f, p.Y + (dy > 0f ? RiseDistance : -RiseDistance), 0f);
     }
 
     private bool GrowStart(out float scale)
@@ -185,29 +166,13 @@ public class UIDamage : Behaviour
     {
         if (scale < scaleMax && label.IsAlive())
         {
-            Vector3 next = GrowTarget(label.LocalScale);
+            Vector3 next = Vector3.MoveTowards(label.LocalScale, new Vector3(scaleMax, scaleMax, scaleMax), GrowthStep);
             label.LocalScale = next;
             scale = next.X;
             return true;
         }
 
         return false;
-    }
-
-    /// <summary>One growth step from <paramref name="s"/>, as <see cref="Vector3.MoveTowards"/> takes it; a uniform scale in one lane.</summary>
-    private Vector3 GrowTarget(Vector3 s)
-    {
-        int x = BitConverter.SingleToInt32Bits(s.X);
-        if (x != BitConverter.SingleToInt32Bits(s.Y) || x != BitConverter.SingleToInt32Bits(s.Z))
-        {
-            return Vector3.MoveTowards(s, new Vector3(scaleMax, scaleMax, scaleMax), GrowthStep);
-        }
-
-        // The same operations, in the same order, as MoveTowards does for each of the three equal lanes.
-        float d = scaleMax - s.X;
-        float m = MathF.Sqrt(d * d + d * d + d * d);
-        float v = m <= GrowthStep || m == 0f ? scaleMax : s.X + d / m * GrowthStep;
-        return new Vector3(v, v, v);
     }
 
     private bool FadeStep(ref Color c, float dt)
