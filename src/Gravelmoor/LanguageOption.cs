@@ -18,20 +18,28 @@ public static class LanguageOption
         ("RU", SystemLanguage.Russian),
     ];
 
-    public static Option<SystemLanguage> Make(string description) => new("--language")
+    /// <summary>The option; its value is the name as given, read with <see cref="Of"/>.</summary>
+    public static Option<string> Make(string description)
     {
-        Description = description,
-        HelpName = "ENG|KR|RU",
-        DefaultValueFactory = _ => SystemLanguage.English,
-        CustomParser = result =>
+        var option = new Option<string>("--language")
         {
+            Description = description,
+            HelpName = "ENG|KR|RU",
+            DefaultValueFactory = _ => "ENG",
+        };
+        option.Validators.Add(result =>
+        {
+            if (result.Tokens.Count == 0)
+                return;
             string text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
-            if (Parse(text) is { } language)
-                return language;
-            result.AddError($"--language \"{text}\": {Needs}");
-            return SystemLanguage.English;
-        },
-    };
+            if (Parse(text) is null)
+                result.AddError($"--language \"{text}\": {Needs}");
+        });
+        return option;
+    }
+
+    /// <summary>The system language of a value the option accepted.</summary>
+    public static SystemLanguage Of(string? text) => Parse(text ?? "") ?? SystemLanguage.English;
 
     /// <summary>The system language a name stands for (case ignored), or null.</summary>
     public static SystemLanguage? Parse(string text)

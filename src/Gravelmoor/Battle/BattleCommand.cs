@@ -32,7 +32,7 @@ public static class BattleCommand
             SnapshotFolder = result.GetValue(snapshots),
             Verbose = result.GetValue(verbose),
             MaxFrames = result.GetValue(maxFrames),
-            Language = result.GetValue(language),
+            Language = LanguageOption.Of(result.GetValue(language)),
         }, output, error));
         return command;
     }

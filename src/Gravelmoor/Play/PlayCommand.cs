@@ -42,7 +42,7 @@ public static class PlayCommand
                     SnapshotFolder = result.GetValue(snapshots),
                     Verbose = result.GetValue(verbose),
                     Rounds = result.GetValue(rounds),
-                    Language = result.GetValue(language),
+                    Language = LanguageOption.Of(result.GetValue(language)),
                 }, output, error, stop.Token);
             }
             finally
