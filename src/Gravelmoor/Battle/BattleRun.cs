@@ -89,6 +89,7 @@ public static class BattleRun
             MaxFrames = options.MaxFrames,
         });
         BattleResult result = player.PlayToResult(output);
+        screens?.Flush();
         return new BattleSummary(result, total.Elapsed);
     }
 

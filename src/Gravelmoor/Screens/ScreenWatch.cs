@@ -60,6 +60,14 @@ public sealed class ScreenWatch : IDisposable
         _observer.ScreenMet(_host, name);
     }
 
+    /// <summary>Tells the screen shown now if it has not been told (a run that ends before it has stood its frames).</summary>
+    public void Flush()
+    {
+        ScreenState now = Read();
+        _seen = now;
+        TellIfNew(now);
+    }
+
     public void Dispose() => _hook.Dispose();
 
     private void OnFrameEnd()
@@ -75,14 +83,18 @@ public sealed class ScreenWatch : IDisposable
             _stable++;
         }
 
-        if (_stable == _options.SettleFrames && now != _reported)
-        {
-            if (Name(_reported, now) is { } name)
-                Tell(name);
-            _reported = now;
-        }
-
+        if (_stable == _options.SettleFrames)
+            TellIfNew(now);
         BattleFrame();
+    }
+
+    private void TellIfNew(ScreenState now)
+    {
+        if (now == _reported)
+            return;
+        if (Name(_reported, now) is { } name)
+            Tell(name);
+        _reported = now;
     }
 
     /// <summary>Every so many frames of a running battle (not its result screen), a picture of the battle.</summary>
@@ -161,7 +173,10 @@ public sealed class ScreenWatch : IDisposable
         if (!ReferenceEquals(before.Scene, now.Scene))
         {
             _reportedWindows.Clear();
-            parts.Add("scene-" + SceneName(now.Scene!));
+            // The host's first scene is empty and nameless: nothing a player sees.
+            if (now.Scene!.Name.Length == 0)
+                return null;
+            parts.Add("scene-" + SceneName(now.Scene));
         }
 
         if (now.Title != before.Title && now.Title != 0)

@@ -282,7 +282,8 @@ public enum GameText
     Result_Victory = 43,
     Result_Defeat = 44,
     Result_Lobby = 45,
-    MAX = 46,
+    LastWave = 46,
+    MAX = 47,
 }
 
 /// <summary>Keys of the Unit table; a key's value is its row.</summary>
