@@ -112,6 +112,22 @@ public sealed class RunInputTests : IDisposable
     }
 
     [Fact]
+    public void A_snapshot_that_cannot_be_written_ends_the_run_with_one_line_naming_it_and_exit_code_1()
+    {
+        TestKey.Configure();
+        string shots = Path.Combine(_dir, "shots");
+        var error = new StringWriter();
+        var options = new BattleOptions { SnapshotFolder = new DirectoryInfo(shots), Speed = 4, MaxFrames = 1 };
+
+        int code = RunExit.Run(() => Task.Run(() => BattleRun.RunAsync(options, TextWriter.Null, error,
+            _ => File.WriteAllText(shots, "a file where the pictures go"))).GetAwaiter().GetResult(), error);
+
+        Assert.True(code == 1, $"exit {code}: {error}");
+        Assert.StartsWith("Cannot write the snapshot " + Path.Combine(shots, "0000-scene-loading-scene.png") + ":", error.ToString());
+        Assert.Single(error.ToString().TrimEnd().Split('\n'));
+    }
+
+    [Fact]
     public void The_top_of_every_options_range_is_accepted()
     {
         string[] top = ["--seed", "4294967295", "--speed", "16", "--wave-cap", "2147483647"];

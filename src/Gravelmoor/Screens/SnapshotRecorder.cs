@@ -26,10 +26,10 @@ public sealed class SnapshotRecorder : IScreenObserver
     public void ScreenMet(Host host, string name)
     {
         ArgumentNullException.ThrowIfNull(host);
-        Directory.CreateDirectory(_folder.FullName);
         string file = Path.Combine(_folder.FullName, FileName(Count, name));
         try
         {
+            Directory.CreateDirectory(_folder.FullName);
             SceneSnapshot.WritePng(host, file, host.Screen.Width, host.Screen.Height);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
