@@ -147,6 +147,17 @@ public partial class MenuController
         if (selectedTabButtonText is not null)
         {
             selectedTabButtonText.Text = MenuString(caption);
+            PlaceSelectedTab(tabs[mode - 1]);
+        }
+    }
+
+    /// <summary>Lays the selected tab's plate (the caption's parent) over that tab, so its name stands once, on its tab.</summary>
+    private void PlaceSelectedTab(SceneObject? tab)
+    {
+        if (selectedTabButtonText?.SceneObject.Parent?.RectTransform is { } plate && tab?.RectTransform is { } under
+            && ReferenceEquals(plate.SceneObject.Parent, tab.Parent))
+        {
+            plate.AnchoredPosition = new Vector2(under.AnchoredPosition.X, plate.AnchoredPosition.Y);
         }
     }
 
