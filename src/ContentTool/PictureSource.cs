@@ -182,7 +182,7 @@ public sealed class PictureSource
 
         SKColor? fill = Colour(json["fill"], where + ".fill", errors);
         SKColor? edge = Colour(json["edge"], where + ".edge", errors);
-        if (fill == null && edge == null)
+        if (json["fill"] == null && json["edge"] == null)
         {
             Fault("needs a \"fill\" or an \"edge\" colour, or it draws nothing.");
         }
