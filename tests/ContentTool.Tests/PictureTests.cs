@@ -81,6 +81,26 @@ public sealed class PictureTests
         Assert.Contains("pictures/IconGold.picture.json: the sprite IconGold is also declared in media/pack.json", error.ToString(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_pictures_command_draws_one_png_per_source_and_refuses_a_faulty_one()
+    {
+        using ContentFolder place = ContentFolder.Empty();
+        string shots = Path.Combine(place.Path, "pictures");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(0, Program.Run(["pictures", "--content", ContentFolder.Shipped, "--out", shots], output, error));
+        string[] sources = Directory.GetFiles(Path.Combine(ContentFolder.Shipped, PictureSource.Folder), "*" + PictureSource.Suffix);
+        Assert.Equal(sources.Length, Directory.GetFiles(shots, "*.png").Length);
+        var gold = new Texture2D(1, 1);
+        Assert.True(gold.LoadImage(File.ReadAllBytes(Path.Combine(shots, "IconGold.png"))));
+
+        using ContentFolder copy = ContentFolder.CopyOfShipped();
+        File.WriteAllText(Path.Combine(copy.Path, PictureSource.Folder, "Broken" + PictureSource.Suffix), """{ "background": { "shape": "blob", "fill": "#FFFFFF" } }""");
+        Assert.Equal(1, Program.Run(["pictures", "--content", copy.Path, "--out", Path.Combine(place.Path, "again")], output, error));
+        Assert.Contains("pictures/Broken.picture.json: background: \"shape\" blob", error.ToString(), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("menu", "Menu")]
     [InlineData("stage", "stage")]
