@@ -136,4 +136,63 @@ public class LobbyTutorialTouchTests
         CheckGrid(lobby, 11, faults);
         Assert.Empty(faults);
     }
+
+    [Fact]
+    public void A_level_up_short_of_gold_at_step_nineteen_opens_a_box_whose_ok_takes_the_tap_and_step_twenty_waits()
+    {
+        using LobbyScene lobby = LobbyTutorialWalkTests.Open(8, equipped: true);
+        for (int step = 8; step <= 18; step++)
+        {
+            lobby.Step(60);
+            switch (step)
+            {
+                case 10 or 14:
+                    LobbyTutorialWalkTests.ClickInfo(lobby);
+                    break;
+                case 11 or 15:
+                    LobbyTutorialWalkTests.LevelUpInWindow(lobby, step + 1);
+                    break;
+                case 18:
+                    LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, step));
+                    lobby.Harness.RunUntil(() => !lobby.Active("Canvas/MainPanel/Panel-TouchBlock"), 600, TimeSpan.FromSeconds(15));
+                    break;
+                default:
+                    LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, step));
+                    break;
+            }
+        }
+
+        // Short of gold, the turret tower's level-up answers with a box and the tutorial moves on to step 20.
+        lobby.Step(60);
+        Assert.Equal(19, LobbyTutorialWalkTests.Tutorial(lobby).step);
+        lobby.Account.gold = 0;
+        LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, 19));
+        Assert.Equal(20, LobbyTutorialWalkTests.Tutorial(lobby).step);
+        SceneObject box = Assert.Single(PopupManager.GetInstance().popUpStack);
+        lobby.Step();
+
+        // Nothing of the tutorial lies over the box: every tap on it reaches the popup service's panel or the box.
+        Rect window = box.Find("Image-Window")!.UseRectTransform().WorldRect;
+        var over = Grid(lobby.Host).Where(window.Contains)
+            .Select(p => UIRaycaster.RaycastTop(lobby.Host, p)?.SceneObject.Path ?? "nothing")
+            .Where(path => !path.StartsWith(PopupManager.GetInstance().popWindowPanel!.Path, StringComparison.Ordinal)).Distinct().ToList();
+        Assert.Empty(over);
+
+        // The player taps where the box's OK button is drawn: the box takes it, the tutorial stays at step 20.
+        SceneObject ok = box.Find("ConfirmButton")!;
+        Vector2 centre = ok.UseRectTransform().WorldRect.Center;
+        Graphic? top = UIRaycaster.RaycastTop(lobby.Host, centre);
+        Assert.Same(ok, EventSystem.FindHandlerOwner<IPointerClickHandler>(top?.SceneObject));
+        lobby.Harness.Tap(centre);
+        lobby.Step();
+        Assert.Empty(PopupManager.GetInstance().popUpStack);
+        Assert.Equal((20, (int)MenuTouchEventController.Mode.Tutorial), (LobbyTutorialWalkTests.Tutorial(lobby).step, lobby.Switcher.currentMode));
+
+        // Answered, the step's block and its close button are back, and the close button ends the tutorial.
+        var faults = new List<string>();
+        CheckGrid(lobby, 20, faults);
+        Assert.Empty(faults);
+        LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, 20));
+        Assert.Equal(0, lobby.Account.tutorial);
+    }
 }
