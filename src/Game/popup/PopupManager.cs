@@ -199,6 +199,7 @@ public partial class PopupManager : Behaviour
         panel.Transform.LocalPosition = Vector3.Zero;
         panel.Transform.LocalScale = Vector3.One;
         panel.SetAsFirstSibling();
+        SetText(panel, "Text-Message", Text(PopupText.ChapterRewards));
     }
 
     /// <summary>A Popup-table text in the current language.</summary>
