@@ -71,6 +71,27 @@ public class LobbyTutorialTouchTests
             faults.Add($"step {step}: no tap reaches {awaited.Path} at {awaited.UseRectTransform().WorldRect}");
     }
 
+    /// <summary>Does what the step asks, from step 8 on, and waits for what it started.</summary>
+    private static void Answer(LobbyScene lobby, int step)
+    {
+        switch (step)
+        {
+            case 10 or 14:
+                LobbyTutorialWalkTests.ClickInfo(lobby);
+                break;
+            case 11 or 15:
+                LobbyTutorialWalkTests.LevelUpInWindow(lobby, step + 1);
+                break;
+            case 18 or 19:
+                LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, step));
+                lobby.Harness.RunUntil(() => !lobby.Active("Canvas/MainPanel/Panel-TouchBlock"), 600, TimeSpan.FromSeconds(15));
+                break;
+            default:
+                LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, step));
+                break;
+        }
+    }
+
     [Fact]
     public void At_each_step_only_its_control_takes_a_finger_from_the_first_tab_to_the_closing_button()
     {
@@ -94,22 +115,7 @@ public class LobbyTutorialTouchTests
             for (int step = 8; step <= 20; step++)
             {
                 CheckGrid(lobby, step, faults);
-                switch (step)
-                {
-                    case 10 or 14:
-                        LobbyTutorialWalkTests.ClickInfo(lobby);
-                        break;
-                    case 11 or 15:
-                        LobbyTutorialWalkTests.LevelUpInWindow(lobby, step + 1);
-                        break;
-                    case 18 or 19:
-                        LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, step));
-                        lobby.Harness.RunUntil(() => !lobby.Active("Canvas/MainPanel/Panel-TouchBlock"), 600, TimeSpan.FromSeconds(15));
-                        break;
-                    default:
-                        LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, step));
-                        break;
-                }
+                Answer(lobby, step);
             }
 
             Assert.Equal(0, lobby.Account.tutorial);
@@ -144,22 +150,7 @@ public class LobbyTutorialTouchTests
         for (int step = 8; step <= 18; step++)
         {
             lobby.Step(60);
-            switch (step)
-            {
-                case 10 or 14:
-                    LobbyTutorialWalkTests.ClickInfo(lobby);
-                    break;
-                case 11 or 15:
-                    LobbyTutorialWalkTests.LevelUpInWindow(lobby, step + 1);
-                    break;
-                case 18:
-                    LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, step));
-                    lobby.Harness.RunUntil(() => !lobby.Active("Canvas/MainPanel/Panel-TouchBlock"), 600, TimeSpan.FromSeconds(15));
-                    break;
-                default:
-                    LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, step));
-                    break;
-            }
+            Answer(lobby, step);
         }
 
         // Short of gold, the turret tower's level-up answers with a box and the tutorial moves on to step 20.
