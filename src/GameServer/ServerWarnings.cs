@@ -38,6 +38,7 @@ internal sealed class ServerWarnings : IDisposable
     private readonly Dictionary<(ServerWarning Kind, IPAddress? Address), Window> _windows = [];
     private readonly ITimer? _timer;
     private DateTimeOffset _secondStart;
+    private DateTimeOffset _lastFlush;
     private int _linesThisSecond;
 
     /// <param name="summarise">False writes every warning as it comes.</param>
@@ -46,7 +47,7 @@ internal sealed class ServerWarnings : IDisposable
         _log = log;
         _time = time;
         _summarise = summarise;
-        _secondStart = time.GetUtcNow();
+        _secondStart = _lastFlush = time.GetUtcNow();
         _timer = summarise ? time.CreateTimer(_ => Flush(), null, Second, Second) : null;
     }
 
@@ -60,7 +61,13 @@ internal sealed class ServerWarnings : IDisposable
         }
 
         DateTimeOffset now = _time.GetUtcNow();
-        if (now - _secondStart >= Second)
+        bool due;
+        lock (_gate)
+        {
+            due = now - _lastFlush >= Second;
+        }
+
+        if (due)
         {
             // Windows that have ended are summed up before this one is counted (the timer may lag).
             Flush();
@@ -104,6 +111,7 @@ internal sealed class ServerWarnings : IDisposable
         int restWindows = 0;
         lock (_gate)
         {
+            _lastFlush = now;
             foreach (KeyValuePair<(ServerWarning Kind, IPAddress? Address), Window> entry in _windows.ToList())
             {
                 Window w = entry.Value;
