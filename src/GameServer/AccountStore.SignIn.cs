@@ -21,8 +21,17 @@ internal sealed partial class AccountStore
         CREATE TABLE IF NOT EXISTS pendingLinks(vid TEXT PRIMARY KEY, kind INTEGER NOT NULL, id TEXT NOT NULL, targetVid TEXT NOT NULL, since INTEGER NOT NULL DEFAULT 0);
         CREATE INDEX IF NOT EXISTS pendingLinksById ON pendingLinks(kind, id);
         CREATE TABLE IF NOT EXISTS inquiries(vid TEXT NOT NULL, emailAddress TEXT NOT NULL, text TEXT NOT NULL, time INTEGER NOT NULL);
-        CREATE INDEX IF NOT EXISTS accountsByNickKey ON accounts(lower(nickName));
         """);
+
+        // Each nickname in use under its case fold, so that a twin is found at once and cannot be stored
+        // (kept apart from the accounts, whose every write would otherwise renew an index on the name).
+        if (!TableExists(db, "nickKeys"))
+        {
+            Execute(db, """
+                CREATE TABLE nickKeys(key TEXT PRIMARY KEY, vid TEXT NOT NULL);
+                INSERT OR IGNORE INTO nickKeys SELECT lower(nickName), vid FROM accounts WHERE nickName <> '' ORDER BY rowid;
+                """);
+        }
     }
 
     /// <summary>The account that owns the identity, or null.</summary>
@@ -120,15 +129,36 @@ internal sealed partial class AccountStore
     /// <summary>
     /// True when another account already has the nickname in any case. Nicknames are normalised (NFKC)
     /// before they are stored and hold only ASCII letters, digits and Hangul syllables, so SQLite's ASCII
-    /// lower() is their case fold, and an index on it finds a twin at once.
+    /// lower() is their case fold.
     /// </summary>
     public bool NickNameTaken(string nickName, string exceptVid)
     {
         using SqliteConnection db = Open();
-        using SqliteCommand cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT 1 FROM accounts WHERE lower(nickName) = lower($nick) AND vid <> $vid LIMIT 1";
-        cmd.Parameters.AddWithValue("$nick", nickName);
-        cmd.Parameters.AddWithValue("$vid", exceptVid);
+        using SqliteCommand cmd = Command(db, "SELECT 1 FROM nickKeys WHERE key = lower($nick) AND vid <> $vid", ("$nick", nickName), ("$vid", exceptVid));
         return cmd.ExecuteScalar() is not null;
+    }
+
+    /// <summary>Writes the account with its new nickname and claims the name's key, in one transaction; false, with nothing written, when another account holds the key.</summary>
+    public bool ChangeNickName(Account a)
+    {
+        using SqliteConnection db = Open();
+        using SqliteTransaction tx = db.BeginTransaction();
+        using (SqliteCommand claim = Command(db, "INSERT INTO nickKeys VALUES(lower($nick), $vid) ON CONFLICT(key) DO NOTHING", ("$nick", a.NickName), ("$vid", a.Vid)))
+        {
+            if (claim.ExecuteNonQuery() == 0 && !string.Equals(KeyOwner(db, a.NickName), a.Vid, StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
+        Update(db, a);
+        tx.Commit();
+        return true;
+    }
+
+    private static string? KeyOwner(SqliteConnection db, string nickName)
+    {
+        using SqliteCommand cmd = Command(db, "SELECT vid FROM nickKeys WHERE key = lower($nick)", ("$nick", nickName));
+        return cmd.ExecuteScalar() as string;
     }
 }

@@ -272,7 +272,11 @@ internal sealed partial class PacketHandlers
 
         account.NickName = nick;
         account.ChangeNick = 1;
-        store.Update(account);
+        if (!store.ChangeNickName(account))
+        {
+            return Result(request, 102);
+        }
+
         return Reply(request, new { result, nick }, result);
     }
 }
