@@ -85,6 +85,7 @@ public static class BattleRun
             MaxFrames = options.MaxFrames,
             SnapshotFolder = options.SnapshotFolder,
             SnapshotEvery = options.SnapshotEvery,
+            Speed = options.Speed,
         });
         BattleResult result = player.PlayToResult(output);
         return new BattleSummary(result, total.Elapsed);

@@ -258,11 +258,14 @@ public sealed class BattleSession : IAsyncDisposable
     }
 
     /// <summary>One frame of the client.</summary>
-    public void Step()
+    public void Step() => Step(Dt);
+
+    /// <summary>One frame of the client of the given time (the battle player paces its frames itself).</summary>
+    public void Step(float dt)
     {
         if (_log?.Failure is { } failed)
             throw new BattleRoadException(failed);
-        Host.Step(Dt);
+        Host.Step(dt);
         Frames++;
         AfterFrame?.Invoke(Frames);
     }

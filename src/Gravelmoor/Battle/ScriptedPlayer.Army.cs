@@ -52,7 +52,7 @@ public sealed partial class ScriptedPlayer
             return follow && PanFor(c, target);
         _pans = 0;
         _nextCommandTick = c.mainTick + CommandTicks;
-        _gestures.Drag(() => ScreenOf(group), [.. Enumerable.Repeat(() => ScreenOf(group), HoldFrames()),
+        _gestures.Drag(() => ScreenOf(group), [.. Enumerable.Repeat(() => ScreenOf(group), HoldFrames(c)),
             () => ScreenOf(Vector3.Lerp(group, aim, 0.5f)), () => ScreenOf(aim), () => ScreenOf(aim)]);
         return true;
     }
@@ -109,8 +109,8 @@ public sealed partial class ScriptedPlayer
     /// <summary>Every enemy of the stage is on the field: no more to wait for at the line.</summary>
     private bool Hunting(MainGameController c) => c.totalAppearanceEnemyUnit - c.currentDieEnemyUnit <= _enemies.Count;
 
-    /// <summary>Frames of the current frame time that make up the hold.</summary>
-    private int HoldFrames() => (int)MathF.Ceiling(HoldSeconds / Math.Max(_host.Clock.DeltaTime, 1e-3f));
+    /// <summary>Frames of a gesture's frame time that make up the hold.</summary>
+    private static int HoldFrames(MainGameController c) => (int)Math.Ceiling(HoldSeconds / (BattlePace.GestureTicks * BattlePace.TickFrameSeconds(c)));
 
     private bool PanFor(MainGameController c, Vector3 world)
     {

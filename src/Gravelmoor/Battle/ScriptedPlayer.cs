@@ -69,6 +69,9 @@ public sealed partial class ScriptedPlayer
     /// <summary>Frames a gesture's mode may outlast the gesture before the player closes it.</summary>
     private const int StuckFrames = 15;
 
+    /// <summary>Engine ticks a collapse's camera shake (half a game second) keeps the player off the field, past the instant it was seen by.</summary>
+    private const int ShakeCalmTicks = 30;
+
     /// <summary>Enemies a skill must catch (or see on the field) to be worth its card.</summary>
     private const int SkillGroup = 3;
 
@@ -94,6 +97,17 @@ public sealed partial class ScriptedPlayer
     private int _sitePans;
     private bool _gaveUp;
 
+    /// <summary>A gesture, an opening or a mode of its own held the last frame: the next decision comes at once.</summary>
+    private bool _engaged;
+
+    /// <summary>The engine tick of the last decision.</summary>
+    private int _decidedTick = -1;
+
+    /// <summary>The engine tick a camera shake no longer holds the player back; -1: no shake.</summary>
+    private int _calmTick = -1;
+
+    private int _calmStage = -1;
+
     /// <param name="waveCap">The endless wave after which the player gives up; 0: never.</param>
     public ScriptedPlayer(Host host, bool idle, int waveCap = 0)
     {
@@ -115,16 +129,47 @@ public sealed partial class ScriptedPlayer
     /// <summary>The player opened the option window to give the battle up (its popup is expected).</summary>
     public bool GivingUp => _gaveUp;
 
-    /// <summary>Feeds the next frame's input; call once before every frame.</summary>
+    /// <summary>
+    /// The player waits for its next decision instant: nothing is queued, play is on in the plain input
+    /// mode, and the last decision found nothing to do (the next frames may run on to the instant).
+    /// </summary>
+    public bool Waiting { get; private set; }
+
+    /// <summary>
+    /// Feeds the next frame's input; call once before every frame. Decisions fall on battle-clock
+    /// instants only (every <see cref="BattlePace.DecisionTicks"/> engine ticks, and at once after a
+    /// gesture or an opening), never on frames, so the frame times do not change what the player does.
+    /// </summary>
     public void Act(MainGameController c)
     {
-        if (_idle || Refusal is not null || _gestures.FeedNext())
+        Waiting = false;
+        if (_idle)
+        {
+            Waiting = true;
             return;
+        }
+
+        if (Refusal is not null)
+            return;
+        if (_gestures.FeedNext())
+        {
+            _engaged = true;
+            return;
+        }
+
+        if (Shaken(c))
+            return;
+
         // While the clouds cover the field (a stage opening or closing) there is nothing to touch.
         if (!c.gameActive || c.touchEventController is not { } touch || c.cloudPannel is { ActiveSelf: true } || _gaveUp)
+        {
+            _engaged = true;
             return;
+        }
+
         if ((MainTouchEventController.Mode)touch.currentMode != MainTouchEventController.Mode.Main)
         {
+            _engaged = true;
             Recover(c, (MainTouchEventController.Mode)touch.currentMode);
             return;
         }
@@ -142,25 +187,74 @@ public sealed partial class ScriptedPlayer
             _nextTurretTick = 0;
             _nextCommandTick = 0;
             _turretsThisStage = 0;
+            _decidedTick = -1;
         }
 
         if (!_stageReady)
         {
             _stageReady = true;
+            _engaged = true;
             OpenStage(c);
             return;
         }
 
+        // Between instants, and once an instant's decision found nothing to do, the player waits.
+        if (!_engaged && (c.mainTick % BattlePace.DecisionTicks != 0 || c.mainTick == _decidedTick))
+        {
+            Waiting = true;
+            return;
+        }
+
+        _engaged = false;
+        _decidedTick = c.mainTick;
         if (_waveCap > 0 && c is InfiniteWaveGameController endless && endless.currentWave > _waveCap)
         {
+            _engaged = true;
             GiveUp();
             return;
         }
 
         Survey(c);
         if (Rally(c) || UseSkill(c) || PlaceTurret(c) || ProduceUnit(c) || Command(c))
+        {
+            _engaged = true;
             _gestures.FeedNext();
+        }
+        else
+        {
+            Waiting = true;
+        }
     }
+
+    /// <summary>
+    /// A collapse shakes the camera for a while by the game clock, from the frame after the one it fell
+    /// in: the player keeps its fingers off the field from then until the instant <see cref="ShakeCalmTicks"/>
+    /// after the one the shake was first seen by, frames a gesture's length while it shakes (so it ends
+    /// where it would at every speed), and decides again at the next instant after that.
+    /// </summary>
+    private bool Shaken(MainGameController c)
+    {
+        bool shaking = c.touchEventController?.scriptShake is { shakeDuration: > 0f };
+        if (_calmStage != c.currStageCount)
+            _calmTick = -1;
+        if (shaking && _calmTick < 0)
+        {
+            _calmTick = NextInstant(c.mainTick) + ShakeCalmTicks;
+            _calmStage = c.currStageCount;
+        }
+
+        if (!shaking && (_calmTick < 0 || c.mainTick >= _calmTick))
+        {
+            _calmTick = -1;
+            return false;
+        }
+
+        _engaged = false;
+        Waiting = !shaking;
+        return true;
+    }
+
+    private static int NextInstant(int tick) => (tick + BattlePace.DecisionTicks - 1) / BattlePace.DecisionTicks * BattlePace.DecisionTicks;
 
     /// <summary>
     /// A gesture that ended in a mode of its own (a release the interface swallowed) is closed after a
