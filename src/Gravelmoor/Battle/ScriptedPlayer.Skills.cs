@@ -18,8 +18,9 @@ public sealed partial class ScriptedPlayer
         for (int i = 0; i < skills.Length; i++)
         {
             Card card = skills[i];
-            string path = Slot(SkillPath, i);
-            if (card.type != Card.CardType.Skill || !Unspent(c, i) || _skillTried.Contains(i) || !_gestures.CanClick(path))
+            // The story and the endless HUD keep their skill bars in different places: the controller knows its own.
+            if (card.type != Card.CardType.Skill || !Unspent(c, i) || _skillTried.Contains(i)
+                || c.skillCardButtons[i]?.Find("Button-Card") is not { } button || button.Path is not { } path || !_gestures.CanClick(path))
                 continue;
             var launch = (MainTouchEventProcessWeaponLaunch)c.touchEventController!.GetTouchEventProcess((int)MainTouchEventController.Mode.WeaponLaunch)!;
             if (card.name.Contains("Mana", StringComparison.Ordinal))

@@ -22,7 +22,6 @@ namespace Gravelmoor.App.Battle;
 public sealed partial class ScriptedPlayer
 {
     private const string CardPath = "Canvas/BottomUIPannel/Card{0}/Button-Card";
-    private const string SkillPath = "Canvas/SkillUIPannel/Skill{0}/Button-Card";
     private const string GearPath = "Canvas/TopRightUIPannel/Button-Gear";
     private const string ConfirmPanelPath = "Canvas/buttonTurretTowerConfirmButtons(Clone)";
 
