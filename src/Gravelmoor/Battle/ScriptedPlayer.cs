@@ -99,8 +99,8 @@ public sealed partial class ScriptedPlayer
     /// <summary>A gesture, an opening or a mode of its own held the last frame: the next decision comes at once.</summary>
     private bool _engaged;
 
-    /// <summary>The engine tick of the last decision.</summary>
-    private int _decidedTick = -1;
+    /// <summary>The engine tick from which a waiting player decides again.</summary>
+    private int _nextDecisionTick;
 
     /// <summary>The engine tick a camera shake no longer holds the player back; -1: no shake.</summary>
     private int _calmTick = -1;
@@ -186,7 +186,7 @@ public sealed partial class ScriptedPlayer
             _nextTurretTick = 0;
             _nextCommandTick = 0;
             _turretsThisStage = 0;
-            _decidedTick = -1;
+            _nextDecisionTick = 0;
         }
 
         if (!_stageReady)
@@ -197,15 +197,16 @@ public sealed partial class ScriptedPlayer
             return;
         }
 
-        // Between instants, and once an instant's decision found nothing to do, the player waits.
-        if (!_engaged && (c.mainTick % BattlePace.DecisionTicks != 0 || c.mainTick == _decidedTick))
+        // Between instants, and once an instant's decision found nothing to do, the player waits (frames
+        // stepped by another caller may pass an instant: the first frame past it decides).
+        if (!_engaged && c.mainTick < _nextDecisionTick)
         {
             Waiting = true;
             return;
         }
 
         _engaged = false;
-        _decidedTick = c.mainTick;
+        _nextDecisionTick = NextInstant(c.mainTick + 1);
         if (_waveCap > 0 && c is InfiniteWaveGameController endless && endless.currentWave > _waveCap)
         {
             _engaged = true;
