@@ -94,7 +94,8 @@ public sealed partial class ScriptedPlayer
 
             // Swords walk a little slower than the enemy: in time when the walk to its path is shorter than what it has left.
             bool inTime = Flat(group - guard).Magnitude <= left * WalkRatio;
-            float score = left - (SquadWeight * (squad - 1));
+            // The turrets shoot at the paths they cover: the army's walk is worth more where none stands.
+            float score = left - (SquadWeight * (squad - 1)) + (_turretPaths.Contains(_enemyPaths[i]) ? TurretWeight : 0f);
             if ((inTime && !bestInTime) || (inTime == bestInTime && score < best))
             {
                 best = score;

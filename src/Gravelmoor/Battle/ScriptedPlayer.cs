@@ -44,6 +44,9 @@ public sealed partial class ScriptedPlayer
     /// <summary>World units of walk an enemy more in a squad is worth: a squad arriving takes a heart each, yet the nearest comes first.</summary>
     private const float SquadWeight = 3f;
 
+    /// <summary>World units of walk an enemy on a path a turret covers is worth less to the army.</summary>
+    private const float TurretWeight = 20f;
+
     /// <summary>A sword's walk over an enemy's in the same time.</summary>
     private const float WalkRatio = 0.9f;
 
@@ -71,6 +74,9 @@ public sealed partial class ScriptedPlayer
     /// <summary>Engine ticks a collapse's camera shake (half a game second) keeps the player off the field, past the instant it was seen by.</summary>
     private const int ShakeCalmTicks = 30;
 
+    /// <summary>World units of path left within which an enemy with none of the army at it is about to take a heart.</summary>
+    private const float BreakRemaining = 24f;
+
     /// <summary>Enemies a skill must catch (or see on the field) to be worth its card.</summary>
     private const int SkillGroup = 3;
 
@@ -83,6 +89,8 @@ public sealed partial class ScriptedPlayer
     private readonly List<int> _enemyPaths = [];
     private readonly EnemyPaths _paths = new();
     private readonly List<Vector3> _own = [];
+    private readonly List<Vector3> _breaking = [];
+    private int _ownHurt;
     private readonly HashSet<int> _skillTried = [];
     private int _stage = -1;
     private bool _stageReady;
@@ -91,6 +99,10 @@ public sealed partial class ScriptedPlayer
     private int _stuckFrames;
     private int _rallyTries;
     private int _turretsThisStage;
+
+    /// <summary>The paths the stage's turrets were placed to cover, and the path of the block being sought.</summary>
+    private readonly HashSet<int> _turretPaths = [];
+    private int _sitePath = -1;
     private int _pans;
     private int? _siteCell;
     private int _sitePans;
@@ -186,6 +198,7 @@ public sealed partial class ScriptedPlayer
             _nextTurretTick = 0;
             _nextCommandTick = 0;
             _turretsThisStage = 0;
+            _turretPaths.Clear();
             _nextDecisionTick = 0;
         }
 
@@ -446,25 +459,31 @@ public sealed partial class ScriptedPlayer
     {
         _paths.Refresh(c);
         Collect(c.EnemyTeamID, _enemies, _enemyPaths);
-        Collect(c.OurTeamID, _own, null);
+        _ownHurt = Collect(c.OurTeamID, _own, null);
     }
 
-    /// <summary>Positions of a team's units, and (when asked) the path each one walks (-1: none).</summary>
-    private void Collect(int team, List<Vector3> into, List<int>? paths)
+    /// <summary>Positions of a team's units, and (when asked) the path each one walks (-1: none); returns how many are below half their health.</summary>
+    private int Collect(int team, List<Vector3> into, List<int>? paths)
     {
         into.Clear();
         paths?.Clear();
         if (SceneObject.FindInScene("PlacementUnit" + Team(team), _host) is not { } parent)
-            return;
+            return 0;
+        int hurt = 0;
         for (int i = 0; i < parent.ChildCount; i++)
         {
             SceneObject o = parent.GetChild(i);
             if (o.IsAlive() && o.ActiveSelf && o.GetComponent<Building>() is null)
             {
+                UnitBase? unit = o.GetComponent<UnitBase>();
                 into.Add(o.Transform.Position);
-                paths?.Add(o.GetComponent<UnitBase>()?.pathIndex ?? -1);
+                paths?.Add(unit?.pathIndex ?? -1);
+                if (unit is { maxHP: > 0 } && unit.currentHP * 2 < unit.maxHP)
+                    hurt++;
             }
         }
+
+        return hurt;
     }
 
     private static string Team(int team) => team.ToString(CultureInfo.InvariantCulture);
