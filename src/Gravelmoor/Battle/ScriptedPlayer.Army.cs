@@ -35,6 +35,7 @@ public sealed partial class ScriptedPlayer
                 ? threat.Enemy : threat.Guard
             : hunt ? NearestTo(home, _enemies) : null;
         Vector3 target = goal ?? home;
+        RememberWalks();
         // The camera follows a threat or a hunt, a few pans per order at most; going back to the line needs none.
         bool follow = goal is not null;
         if (Flat(group - target).Magnitude < reach || (!follow && !Reachable(target)))
@@ -55,6 +56,17 @@ public sealed partial class ScriptedPlayer
         _gestures.Drag(() => ScreenOf(group), [.. Enumerable.Repeat(() => ScreenOf(group), HoldFrames(c)),
             () => ScreenOf(Vector3.Lerp(group, aim, 0.5f)), () => ScreenOf(aim), () => ScreenOf(aim)]);
         return true;
+    }
+
+    /// <summary>Each enemy's walk left now, for the next order to tell who has been held up.</summary>
+    private void RememberWalks()
+    {
+        _leftAtOrder.Clear();
+        for (int i = 0; i < _enemies.Count; i++)
+        {
+            if (_paths.Remaining(_enemyPaths[i], _enemies[i]) is { } left)
+                _leftAtOrder[_enemyViews[i]] = left;
+        }
     }
 
     private static Vector3? NearestTo(Vector3 from, List<Vector3> points)
@@ -92,10 +104,12 @@ public sealed partial class ScriptedPlayer
                     squad++;
             }
 
-            // Swords walk a little slower than the enemy: in time when the walk to its path is shorter than what it has left.
-            bool inTime = Flat(group - guard).Magnitude <= left * WalkRatio;
-            // The turrets shoot at the paths they cover: the army's walk is worth more where none stands.
-            float score = left - (SquadWeight * (squad - 1)) + (_turretPaths.Contains(_enemyPaths[i]) ? TurretWeight : 0f);
+            // Swords walk a little slower than the enemy: in time when the walk to its path is shorter than what it has
+            // left, or when it is held up close to its end (by a turret, the tower) and waits for them.
+            bool held = _leftAtOrder.TryGetValue(_enemyViews[i], out float before) && before - left < HeldWalk;
+            bool inTime = Flat(group - guard).Magnitude <= left * WalkRatio || (held && left < GuardRemaining * 2);
+            // A turret stops a lone enemy on the path it covers: the army's walk is worth more elsewhere.
+            float score = left - (SquadWeight * (squad - 1)) + (_turretPaths.Contains(_enemyPaths[i]) && squad == 1 ? TurretWeight : 0f);
             if ((inTime && !bestInTime) || (inTime == bestInTime && score < best))
             {
                 best = score;

@@ -44,8 +44,11 @@ public sealed partial class ScriptedPlayer
     /// <summary>World units of walk an enemy more in a squad is worth: a squad arriving takes a heart each, yet the nearest comes first.</summary>
     private const float SquadWeight = 3f;
 
-    /// <summary>World units of walk an enemy on a path a turret covers is worth less to the army.</summary>
+    /// <summary>World units of walk a lone enemy on a path a turret covers is worth less to the army (a squad needs the army).</summary>
     private const float TurretWeight = 20f;
+
+    /// <summary>World units an enemy walks less between two orders when it is held up.</summary>
+    private const float HeldWalk = 1f;
 
     /// <summary>A sword's walk over an enemy's in the same time.</summary>
     private const float WalkRatio = 0.9f;
@@ -87,6 +90,10 @@ public sealed partial class ScriptedPlayer
     private readonly TurretSites _sites = new();
     private readonly List<Vector3> _enemies = [];
     private readonly List<int> _enemyPaths = [];
+    private readonly List<SceneObject> _enemyViews = [];
+
+    /// <summary>Each enemy's walk left when the army's orders were last weighed: one that has not walked on since is held up.</summary>
+    private readonly Dictionary<SceneObject, float> _leftAtOrder = [];
     private readonly EnemyPaths _paths = new();
     private readonly List<Vector3> _own = [];
     private readonly List<Vector3> _breaking = [];
@@ -458,15 +465,16 @@ public sealed partial class ScriptedPlayer
     private void Survey(MainGameController c)
     {
         _paths.Refresh(c);
-        Collect(c.EnemyTeamID, _enemies, _enemyPaths);
-        _ownHurt = Collect(c.OurTeamID, _own, null);
+        Collect(c.EnemyTeamID, _enemies, _enemyPaths, _enemyViews);
+        _ownHurt = Collect(c.OurTeamID, _own, null, null);
     }
 
     /// <summary>Positions of a team's units, and (when asked) the path each one walks (-1: none); returns how many are below half their health.</summary>
-    private int Collect(int team, List<Vector3> into, List<int>? paths)
+    private int Collect(int team, List<Vector3> into, List<int>? paths, List<SceneObject>? views)
     {
         into.Clear();
         paths?.Clear();
+        views?.Clear();
         if (SceneObject.FindInScene("PlacementUnit" + Team(team), _host) is not { } parent)
             return 0;
         int hurt = 0;
@@ -478,6 +486,7 @@ public sealed partial class ScriptedPlayer
                 UnitBase? unit = o.GetComponent<UnitBase>();
                 into.Add(o.Transform.Position);
                 paths?.Add(unit?.pathIndex ?? -1);
+                views?.Add(o);
                 if (unit is { maxHP: > 0 } && unit.currentHP * 2 < unit.maxHP)
                     hurt++;
             }
