@@ -30,7 +30,7 @@ public sealed partial class ScriptedPlayer
         // Stand on the path of the enemy nearest its end, a little before that end, and meet it there
         // (at it once it is close or past the guard point); with none near, hunt the rest down once all
         // are on the field, nearest first, or go back to the line.
-        Vector3? goal = Threatened(group) is { } threat
+        Vector3? goal = Threatened(group, c.mainGameHeart) is { } threat
             ? (Flat(group - threat.Guard).Magnitude < reach && Flat(threat.Enemy - threat.Guard).Magnitude < EngageRadius) || threat.Remaining < GuardRemaining
                 ? threat.Enemy : threat.Guard
             : hunt ? NearestTo(home, _enemies) : null;
@@ -84,10 +84,10 @@ public sealed partial class ScriptedPlayer
     /// <summary>
     /// The most pressing enemy within the horizon of its path's end, with its path's guard point and
     /// its walk left: least walk for the enemies around it (a squad arrives at once and takes a heart
-    /// each), among those the army at <paramref name="group"/> can still meet before their end when
-    /// there are any; null when none is close.
+    /// each, and one of at least <paramref name="hearts"/> ends the stage), among those the army at
+    /// <paramref name="group"/> can still meet before their end when there are any; null when none is close.
     /// </summary>
-    private (Vector3 Enemy, Vector3 Guard, float Remaining)? Threatened(Vector3 group)
+    private (Vector3 Enemy, Vector3 Guard, float Remaining)? Threatened(Vector3 group, int hearts)
     {
         (Vector3, Vector3, float)? threat = null;
         float best = float.MaxValue;
@@ -108,8 +108,10 @@ public sealed partial class ScriptedPlayer
             // left, or when it is held up close to its end (by a turret, the tower) and waits for them.
             bool held = _leftAtOrder.TryGetValue(_enemyViews[i], out float before) && before - left < HeldWalk;
             bool inTime = Flat(group - guard).Magnitude <= left * WalkRatio || (held && left < GuardRemaining * 2);
-            // A turret stops a lone enemy on the path it covers: the army's walk is worth more elsewhere.
-            float score = left - (SquadWeight * (squad - 1)) + (_turretPaths.Contains(_enemyPaths[i]) && squad == 1 ? TurretWeight : 0f);
+            // A turret stops a lone enemy on the path it covers: the army's walk is worth more elsewhere. A squad
+            // that would take every heart left comes before anything else.
+            float score = left - (SquadWeight * (squad - 1)) + (_turretPaths.Contains(_enemyPaths[i]) && squad == 1 ? TurretWeight : 0f)
+                - (squad >= hearts ? DeadlyWeight : 0f);
             if ((inTime && !bestInTime) || (inTime == bestInTime && score < best))
             {
                 best = score;

@@ -47,6 +47,9 @@ public sealed partial class ScriptedPlayer
     /// <summary>World units of walk a lone enemy on a path a turret covers is worth less to the army (a squad needs the army).</summary>
     private const float TurretWeight = 20f;
 
+    /// <summary>World units of walk a squad that would take every heart left is worth more than any other.</summary>
+    private const float DeadlyWeight = 1000f;
+
     /// <summary>World units an enemy walks less between two orders when it is held up.</summary>
     private const float HeldWalk = 1f;
 
