@@ -24,14 +24,17 @@ public sealed class PacketBodyTests
     }
 
     [Theory]
-    [InlineData(Bound + 1, 413)]
-    [InlineData(Bound, 400)]
-    public async Task A_streamed_body_is_refused_at_the_byte_past_the_bound(int bytes, int expected)
+    [InlineData(Bound + 1, true, 413)]
+    [InlineData(Bound, true, 400)]
+    [InlineData(Bound + 1, false, 413)]
+    [InlineData(Bound, false, 400)]
+    public async Task A_body_past_the_bound_is_refused_and_one_of_the_bounds_size_is_read_streamed_or_announced(int bytes, bool chunked, int expected)
     {
         RunningGameServer server = Servers.Shared;
         int before = Refusals();
         await using SslStream tls = await RawHttp.ConnectAsync(server.GamePort, Servers.DataFolder);
-        await RawHttp.WriteAsync(tls, RawHttp.Head("Transfer-Encoding: chunked\r\n"));
+        string framing = chunked ? "Transfer-Encoding: chunked\r\n" : "Content-Length: " + bytes.ToString(CultureInfo.InvariantCulture) + "\r\n";
+        await RawHttp.WriteAsync(tls, RawHttp.Head(framing));
         Task<(int Status, string Body)> reply = RawHttp.ReadResponseAsync(tls);
         try
         {
@@ -39,10 +42,14 @@ public sealed class PacketBodyTests
             for (int sent = 0; sent < bytes && !reply.IsCompleted; sent += 4096)
             {
                 int size = Math.Min(4096, bytes - sent);
-                await RawHttp.WriteAsync(tls, size.ToString("x", CultureInfo.InvariantCulture) + "\r\n" + new string('A', size) + "\r\n");
+                string part = new('A', size);
+                await RawHttp.WriteAsync(tls, chunked ? size.ToString("x", CultureInfo.InvariantCulture) + "\r\n" + part + "\r\n" : part);
             }
 
-            await RawHttp.WriteAsync(tls, "0\r\n\r\n");
+            if (chunked)
+            {
+                await RawHttp.WriteAsync(tls, "0\r\n\r\n");
+            }
         }
         catch (IOException)
         {

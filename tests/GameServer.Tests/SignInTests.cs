@@ -138,23 +138,38 @@ public sealed class SignInTests : IDisposable
     {
         string owner = NewId();
         string sub = NewId();
-        string user = NewId();
         string googleVid = (await Post(PacketType.Connect, new ConnectContent { googleTokenID = Token(sub, StandInAudience.PlayGames) }, "", owner)).Reply.vid;
+        string fbUser = NewId();
+        string facebookVid = (await Post(PacketType.Connect, new ConnectContent { facebookTokenID = Token(fbUser, StandInAudience.Facebook), facebookID = fbUser }, "", owner + "-fb")).Reply.vid;
 
-        // A guest account that linked Google later is a Google account from then on.
+        // A guest account that linked Google or Facebook later is an account of that platform from then on.
         string linkedVid = (await Post(PacketType.Connect, new ConnectContent(), "", owner + "-guest")).Reply.vid;
         string linkedSub = NewId();
         Assert.Equal(101, (await Post(PacketType.ReqAccountLink, new ReqAccountLinkContent { accountType = 1, googleTokenID = Token(linkedSub, StandInAudience.PlayGames) }, linkedVid, owner + "-guest")).Result);
+        string linkedFbVid = (await Post(PacketType.Connect, new ConnectContent(), "", owner + "-guest-fb")).Reply.vid;
+        string linkedFbUser = NewId();
+        Assert.Equal(102, (await Post(PacketType.ReqAccountLink, new ReqAccountLinkContent { accountType = 2, facebookID = linkedFbUser, facebookTokenID = Token(linkedFbUser, StandInAudience.Facebook) }, linkedFbVid, owner + "-guest-fb")).Result);
 
+        string user = NewId();
         string facebookToken = Token(user, StandInAudience.Facebook);
-        foreach ((string vid, string account) in new[] { (googleVid, "google"), (linkedVid, "linked") })
+        var accounts = new (string Vid, string Account, ReqResetUUIDContent OwnProof)[]
+        {
+            (googleVid, "google", new ReqResetUUIDContent { accountType = 1, googleTokenID = Token(sub, StandInAudience.PlayGames) }),
+            // The owner's own proof moves it even when the request names another type.
+            (linkedVid, "linked google", new ReqResetUUIDContent { accountType = 0, googleTokenID = Token(linkedSub, StandInAudience.PlayGames) }),
+            (facebookVid, "facebook", new ReqResetUUIDContent { accountType = 2, facebookTokenID = Token(fbUser, StandInAudience.Facebook), facebookID = fbUser }),
+            (linkedFbVid, "linked facebook", new ReqResetUUIDContent { accountType = 1, facebookTokenID = Token(linkedFbUser, StandInAudience.Facebook), facebookID = linkedFbUser }),
+        };
+        foreach ((string vid, string account, ReqResetUUIDContent ownProof) in accounts)
         {
             var forgeries = new (string What, ReqResetUUIDContent Content)[]
             {
                 ("a guest's type", new ReqResetUUIDContent { accountType = 0 }),
                 ("an unknown type", new ReqResetUUIDContent { accountType = 7 }),
                 ("Facebook with a valid token of another user", new ReqResetUUIDContent { accountType = 2, facebookTokenID = facebookToken, facebookID = user }),
+                ("Google with a valid token of another subject", new ReqResetUUIDContent { accountType = 1, googleTokenID = Token(NewId(), StandInAudience.PlayGames) }),
                 ("a guest's type with a Google token of another subject", new ReqResetUUIDContent { accountType = 0, googleTokenID = Token(NewId(), StandInAudience.PlayGames) }),
+                ("the owner's Facebook id with another user's token", new ReqResetUUIDContent { accountType = 2, facebookTokenID = facebookToken, facebookID = ownProof.facebookID }),
             };
             foreach ((string what, ReqResetUUIDContent content) in forgeries)
             {
@@ -162,12 +177,11 @@ public sealed class SignInTests : IDisposable
                 Assert.True(101 == (await Post(PacketType.ReqResetUUID, content, vid, thief)).Result, account + ": " + what);
                 Assert.True(998 == (await Post(PacketType.Connect, new ConnectContent(), vid, thief)).Result, account + ": " + what + " moved the account");
             }
-        }
 
-        // The owner's own proof still moves it, even when the request names another type.
-        string moved = NewId();
-        Assert.Equal(100, (await Post(PacketType.ReqResetUUID, new ReqResetUUIDContent { accountType = 0, googleTokenID = Token(linkedSub, StandInAudience.PlayGames) }, linkedVid, moved)).Result);
-        Assert.Equal(101, (await Post(PacketType.Connect, new ConnectContent(), linkedVid, moved)).Result);
+            string moved = NewId();
+            Assert.True(100 == (await Post(PacketType.ReqResetUUID, ownProof, vid, moved)).Result, account + ": its own proof");
+            Assert.True(101 == (await Post(PacketType.Connect, new ConnectContent(), vid, moved)).Result, account + ": not moved by its own proof");
+        }
     }
 
     [Fact]

@@ -66,6 +66,30 @@ public unsafe class ReceiverTests
         Assert.Equal(["log " + slot, "log " + slot, "error " + accent, "log " + slot, "log no free bullet"], managed.Texts);
     }
 
+    [Fact]
+    public void Texts_queued_around_a_burst_that_grows_the_queue_keep_their_bytes_and_order()
+    {
+        var sim = new Sim();
+        sim.InitMap(4, 16, 16, 0, 0);
+        var managed = new Recorder();
+        sim.Receivers.SetManaged(managed);
+        // A first round leaves the ring's head off its start, so the burst below wraps before it grows.
+        sim.LogText("first round");
+        sim.TickPlay(0.2f);
+        managed.Texts.Clear();
+
+        sim.LogText("before", error: true);
+        sim.LogText("h\u00e9");
+        for (int i = 0; i < 3000; i++)
+        {
+            sim.Enqueue(EventCodes.ChangeHP, Spaces.Ground, 0);
+        }
+        sim.LogText("after");
+        sim.TickPlay(0.2f);
+
+        Assert.Equal(["error before", "log h\u00e9", "log after"], managed.Texts);
+    }
+
     /// <summary>Takes only the first report of each tick and removes its unit from inside it.</summary>
     // A small map with one squad of plain ground units of team 0.
     private static Sim SquadOfGroundUnits(int members)

@@ -92,7 +92,7 @@ public class LoginManager : Behaviour
         _advertisingAnswer ??= new AdvertisingIdAnswer("", false, "No answer in time.");
         if (!InstallId.IsUsable(answer))
         {
-            Debug.LogWarning("The advertising id cannot serve as the device id (" + (answer is null ? "no answer" : answer.Error.Length > 0 ? answer.Error : "tracking off") + "); the install id is used.");
+            Debug.LogWarning("The advertising id cannot serve as the device id (" + (answer is null ? "no answer" : answer.Error.Length > 0 ? answer.Error : !answer.TrackingEnabled ? "tracking off" : "no id") + "); the install id is used.");
         }
 
         UserInfo account = UserInfo.GetInstance();

@@ -148,13 +148,15 @@ public class CardOperationTests
         account.equipeCard(0, 1);
         account.equipeCard(1, 2);
         account.equipeCard(2, 4);
+        account.equipeCard(3, 3);
 
         Assert.True(account.processComposeCard(1, 2, 3, 2));
         Assert.Equal([1, 4], account.userCards.Select(c => c.uniqueID));
         Assert.Same(account.userCards[0], account.getComposeCard());
         Assert.Equal("Turret_Fire2", account.userCards[0].name);
         Assert.Equal((Card.Grade.Rere, "Turret_Fire2"), (account.equipedCard0[0].grade, account.equipedCard0[0].name));
-        Assert.Equal(Card.CardType.Empty, account.equipedCard0[1].type);
+        // Both used-up cards leave the team.
+        Assert.Equal((Card.CardType.Empty, Card.CardType.Empty), (account.equipedCard0[1].type, account.equipedCard0[3].type));
 
         Assert.True(account.cardLevelUp(4, 5, 700));
         Assert.Equal((5, 5, 700), (account.userCards[1].level, account.equipedCard0[2].level, account.gold));

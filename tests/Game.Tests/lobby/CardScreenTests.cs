@@ -217,6 +217,22 @@ public class CardScreenTests
         Assert.Equal([kept, 14], Shown(lobby).Order().ToList());
     }
 
+    [Theory]
+    [InlineData(Card.CardType.Unit, "Priest", "Priest")]
+    [InlineData(Card.CardType.Weapon, "Turret_Crossbow1", "Turret_Crossbow2")]
+    public void While_composing_a_card_of_the_same_name_but_another_grade_is_locked(Card.CardType type, string normalName, string rareName)
+    {
+        using var lobby = new LobbyScene(Holding(Owned(1, normalName, type: type), Owned(2, normalName, type: type),
+            Owned(3, rareName, grade: Card.Grade.Rere, type: type)));
+        lobby.Click(Tab);
+        lobby.Click(Content + "Image-CardTitleBar/ComposeButton");
+
+        lobby.Click(GridCard(lobby, 1));
+
+        CardController.STATE Look(int id) => GridCard(lobby, id).Parent!.GetComponent<CardController>()!.cardState;
+        Assert.Equal((CardController.STATE.ACTIVE_ADD, CardController.STATE.ACTIVE, CardController.STATE.ACTIVE_LOCK), (Look(1), Look(2), Look(3)));
+    }
+
     [Fact]
     public void A_fourth_copy_is_left_alone_and_a_legend_card_is_refused()
     {

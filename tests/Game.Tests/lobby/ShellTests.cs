@@ -36,11 +36,19 @@ public class ShellTests
     }
 
     [Fact]
-    public void At_five_thunder_no_countdown_shows()
+    public void At_five_thunder_no_countdown_shows_and_the_charge_clock_stays_still()
     {
-        using var lobby = new LobbyScene(a => a.thunder = 5);
+        using var lobby = new LobbyScene(a =>
+        {
+            a.thunder = 5;
+            a.setThunderInfo(100);
+        });
+        int before = lobby.Shell.thunderChargeElapsedTimeSrc;
+
+        lobby.Harness.Step(50);
 
         Assert.False(lobby.Active(Timer));
+        Assert.Equal((before, 5), (lobby.Shell.thunderChargeElapsedTimeSrc, lobby.Account.thunder));
     }
 
     [Fact]

@@ -213,25 +213,60 @@ public sealed class PacketTransportTests : IDisposable
     [Fact]
     public void Each_request_keeps_its_own_handler_and_the_loading_screen_waits_for_the_last()
     {
+        // Two signed-in devices, so the server holds and releases their replies apart.
         _scene.SignInAsGuest();
-        _scene.Hooks.Hold(_scene.Uuid);
-        var first = new List<int>();
-        var second = new List<int>();
-        _scene.Client.sendPacket(PacketType.ReqGameStart, JsonMapper.ToJson(new GameStartContent { gameType = 1, retryState = 0 }), first.Add);
-        _scene.Client.sendPacket(PacketType.ReqGameStart, JsonMapper.ToJson(new GameStartContent { gameType = 1, retryState = 9 }), second.Add);
-        _scene.Popups.createCheckPop("t", "opened while waiting", "ok");
-        _scene.Client.setLoadingScreen(true);
-        _scene.Host.Step(1f / 60f);
-        Assert.True(_scene.Client.loadingScreen!.ActiveSelf);
-        SceneObject canvas = SceneObject.FindInScene("Canvas")!;
-        Assert.Same(_scene.Client.loadingScreen, canvas.GetChild(canvas.ChildCount - 1));
+        (string Uuid, string Vid) first = (_scene.Uuid, _scene.Account.loginData.vid);
+        string otherUuid = Guid.NewGuid().ToString("D");
+        _scene.Account.uuid = otherUuid;
+        _scene.Account.loginData.vid = "";
+        _scene.SignInAsGuest();
+        (string Uuid, string Vid) second = (otherUuid, _scene.Account.loginData.vid);
+        try
+        {
+            _scene.Hooks.Hold(first.Uuid);
+            _scene.Hooks.Hold(second.Uuid);
+            var firstResults = new List<int>();
+            var secondResults = new List<int>();
+            foreach (((string uuid, string vid), int retry, List<int> results) in new[] { (first, 0, firstResults), (second, 9, secondResults) })
+            {
+                _scene.Account.uuid = uuid;
+                _scene.Account.loginData.vid = vid;
+                _scene.Client.sendPacket(PacketType.ReqGameStart, JsonMapper.ToJson(new GameStartContent { gameType = 1, retryState = retry }), results.Add);
+            }
 
-        _scene.Hooks.Release(_scene.Uuid);
-        _scene.Settle();
+            _scene.Popups.createCheckPop("t", "opened while waiting", "ok");
+            _scene.Client.setLoadingScreen(true);
+            _scene.Host.Step(1f / 60f);
+            Assert.True(_scene.Client.loadingScreen!.ActiveSelf);
+            SceneObject canvas = SceneObject.FindInScene("Canvas")!;
+            Assert.Same(_scene.Client.loadingScreen, canvas.GetChild(canvas.ChildCount - 1));
 
-        Assert.Equal([0], first);
-        Assert.Equal([999], second);
-        Assert.False(_scene.Client.loadingScreen.ActiveSelf);
+            // The later request is answered first: the screen stays for the one still waiting.
+            _scene.Hooks.Release(second.Uuid);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (secondResults.Count == 0)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "The released reply did not come.");
+                _scene.Host.Step(1f / 60f);
+                Thread.Yield();
+            }
+
+            Assert.Equal([999], secondResults);
+            Assert.Empty(firstResults);
+            Assert.Equal(1, _scene.Client.PendingCount);
+            Assert.True(_scene.Client.loadingScreen.ActiveSelf);
+
+            _scene.Hooks.Release(first.Uuid);
+            _scene.Settle();
+
+            Assert.Equal([0], firstResults);
+            Assert.Equal([999], secondResults);
+            Assert.False(_scene.Client.loadingScreen.ActiveSelf);
+        }
+        finally
+        {
+            _scene.Hooks.Clear(second.Uuid);
+        }
     }
 
     [Fact]

@@ -188,10 +188,13 @@ public sealed class TitleTests
         Assert.True(again.Facebook.IsInitialized);
     }
 
-    [Fact]
-    public void Without_a_usable_advertising_id_the_install_id_serves_and_comes_back_on_the_next_start()
+    [Theory]
+    [InlineData(ScriptedAdvertisingId.ZeroId, false)]
+    [InlineData(ScriptedAdvertisingId.ZeroId, true)]
+    [InlineData("", true)]
+    public void Without_a_usable_advertising_id_the_install_id_serves_and_comes_back_on_the_next_start(string advertisingId, bool tracking)
     {
-        using var title = new TitleScene(seed: 41, script: t => t.AdvertisingId.Answer = new AdvertisingIdAnswer(ScriptedAdvertisingId.ZeroId, false, ""));
+        using var title = new TitleScene(seed: 41, script: t => t.AdvertisingId.Answer = new AdvertisingIdAnswer(advertisingId, tracking, ""));
         SignInAsGuest(title);
         string installId = title.Account.uuid;
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", installId);

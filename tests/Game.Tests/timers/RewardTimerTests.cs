@@ -15,6 +15,7 @@ public class RewardTimerTests
     [InlineData(3000, 600, 4, 0, 5)]
     [InlineData(100, 59, 1, 159, 1)]
     [InlineData(100, 0, 6, 0, 6)]
+    [InlineData(100, 59, 5, 0, 5)]
     public void Recharge_adds_whole_elapsed_seconds_and_grants_at_most_one_unit(int count, int secondsLater, int thunder, int expectedCount, int expectedThunder)
     {
         using var host = new AccountHost(At10);

@@ -302,4 +302,30 @@ public class CanvasOrderTests
         rig.Driver.Click("Canvas/Button");
         Assert.Equal(2, under());
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void Of_canvases_with_one_sorting_order_the_one_made_later_is_drawn_and_hit_on_top(int order)
+    {
+        var rig = new UiRig();
+        rig.Canvas.SortingOrder = order;
+        (Button _, Func<int> under) = rig.Button(rig.CanvasObject, "Button", Vector2.Zero, new Vector2(200f, 100f));
+        Canvas later = new SceneObject("Later", rectTransform: true).AddComponent<Canvas>();
+        later.SortingOrder = order;
+        Image cover = UiRig.Rect(later.SceneObject, "Cover", Vector2.Zero, new Vector2(400f, 200f)).SceneObject.AddComponent<Image>();
+        // A lower order made last goes below both.
+        Canvas below = new SceneObject("Below", rectTransform: true).AddComponent<Canvas>();
+        below.SortingOrder = order - 1;
+        Image floor = UiRig.Rect(below.SceneObject, "Floor", Vector2.Zero, new Vector2(1136f, 640f)).SceneObject.AddComponent<Image>();
+        rig.Host.Step(0.1f);
+
+        List<Graphic> drawn = UIRaycaster.DrawOrder(rig.Host);
+        Assert.Equal([floor, rig.CanvasObject.Find("Button")!.GetComponent<Image>()!, cover], drawn);
+        var centre = new Vector2(568f, 320f);
+        Assert.Same(cover, UIRaycaster.RaycastTop(rig.Host, centre));
+        Assert.Same(cover, UIRaycaster.RaycastAll(rig.Host, centre)[0]);
+        Assert.Throws<Platform.Input.ClickRefusedException>(() => rig.Driver.Click("Canvas/Button"));
+        Assert.Equal(0, under());
+    }
 }

@@ -172,6 +172,49 @@ public class CombatScenarioTests
         Assert.Equal(75, Status(Ground, 0)[1]);
     }
 
+    [Theory]
+    [InlineData(5, 1)]
+    [InlineData(1, 5)]
+    public void A_second_poison_on_a_poisoned_unit_leaves_it_losing_the_stronger_of_the_two(int first, int second)
+    {
+        using var f = new BattleFixture();
+        foreach ((string name, int str) in new[] { ("First", first), ("Second", second) })
+        {
+            int venom = Bullet(name + ":1", launch: 11, damage: 2, effect: 1, set: r =>
+            {
+                r[9] = str;
+                r[11] = 2;
+                r[14] = 10;
+            });
+            Weapon(name + "Skill:1", venom, targetType: 0);
+        }
+
+        int dummy = Unit("Dummy:1", hp: 1000, speed: 0);
+        BattleFixture.Spawn(1, 200, 200, dummy);
+        BattleFixture.Ticks(2);
+        var losses = new List<int>();
+        int hp = 1000;
+        f.Recorder.OnEvent += (code, sp, ci) =>
+        {
+            if (code == ChangeHP && sp == Ground && ci == 0)
+            {
+                int now = Status(Ground, 0)[1];
+                losses.Add(hp - now);
+                hp = now;
+            }
+        };
+
+        Strike("FirstSkill:1", 200, 200);
+        BattleFixture.Ticks(3);
+        Assert.Equal(first, Assert.Single(losses));
+        Strike("SecondSkill:1", 200, 200);
+        losses.Clear();
+        BattleFixture.Ticks(24);
+
+        Assert.NotEmpty(losses);
+        Assert.All(losses, loss => Assert.Equal(Math.Max(first, second), loss));
+    }
+
     [Fact]
     public void Healing_reports_27_for_a_full_unit_and_a_heal_bullet_raises_a_hurt_ally()
     {
@@ -194,6 +237,11 @@ public class CombatScenarioTests
         Assert.Equal([(HealingHP, Ground, 0), (ChangeHP, Ground, 1), (HealingHP, Ground, 1)], f.Recorder.Events.Where(e => e.Code is ChangeHP or HealingHP));
         Assert.Equal(100, Status(Ground, 0)[1]);
         Assert.Equal(80, Status(Ground, 1)[1]);
+
+        // A heal worth more than the wound fills HP to the maximum and no further.
+        Strike("BalmSkill:1", 300, 300, team: 0);
+        BattleFixture.Ticks(2);
+        Assert.Equal((100, 100), (Status(Ground, 1)[0], Status(Ground, 1)[1]));
     }
 
     [Fact]
@@ -272,5 +320,43 @@ public class CombatScenarioTests
         Assert.Equal(shots, f.Recorder.Codes.Count(c => c == OnExitBullet));
         Assert.Equal(shots, spawned.Count(p => p == imp));
         Assert.Equal(1, spawned.Count(p => p == caster));
+    }
+
+    [Fact]
+    public void With_room_for_one_more_unit_a_summoner_fires_once_and_holds_fire_until_that_summon_lands()
+    {
+        using var f = new BattleFixture(nodes: 128);
+        int imp = Unit("Imp:1", hp: 30, speed: 0, space: Air);
+        int filler = Unit("Filler:1", hp: 30, speed: 0, space: Air);
+        int seed = Bullet("Seed:1", launch: 3, damage: 3, effect: 12, speed: 4f, summon: "Imp");
+        int staff = Weapon("Staff:1", seed, range: 120, attackSpeed: 3, reload: 6, shootTime: 2, targetType: 2);
+        int caster = Unit("Caster:1", staff, hp: 100, speed: 0);
+        int wall = Unit("Wall:1", hp: 100000, speed: 0);
+        // The air space holds 100 units: 99 leave room for one summon.
+        for (int left = 99; left > 0; left -= 30)
+        {
+            BattleFixture.Spawn(1, 100, 100, filler, count: Math.Min(30, left));
+        }
+
+        var spawned = new List<int>();
+        f.Recorder.OnEvent += (code, sp, ci) =>
+        {
+            if (code == Entry(S.Spawn) && sp == Air)
+            {
+                spawned.Add(BattleFixture.UnitInfo(sp, ci)[0]);
+            }
+        };
+        BattleFixture.Spawn(1, 300, 300, caster);
+        BattleFixture.Spawn(0, 380, 300, wall);
+
+        // The seed flies 80 dots at 4 a tick: several shot cycles pass before it lands.
+        BattleFixture.Ticks(60);
+        Assert.Equal(1, f.Recorder.Codes.Count(c => c == Shoot));
+        Assert.Equal([imp], spawned.Where(p => p != filler));
+
+        // Room again: the summoner fires again.
+        MainGameEngine.RemoveUnit(1, Air, 0);
+        BattleFixture.Ticks(30);
+        Assert.True(f.Recorder.Codes.Count(c => c == Shoot) > 1);
     }
 }

@@ -103,6 +103,45 @@ public sealed class ViewMotionTests
     }
 
     [Fact]
+    public void A_view_switched_off_mid_fade_comes_back_with_its_bar_as_the_stopped_routines_left_it()
+    {
+        using var f = new ViewFixture();
+        var fresh = f.Make<UnitGround3D>(ViewFixture.Unit3DTemplate<UnitGround3D>());
+        var reference = f.Make<UnitGround3D>(ViewFixture.Unit3DTemplate<UnitGround3D>());
+        foreach (UnitBase v in new UnitBase[] { fresh, reference })
+        {
+            v.AttachHPDisplay(2, 1);
+            v.currentHP = 100;
+        }
+
+        const float dt = 0.1f;
+        fresh.SetHP(100, 90);
+        SetHPWithRoutines(reference, f.Ui.damageBMFont!, 100, 90);
+        f.Host.Step(20, dt);
+        Assert.InRange(fresh.canvasGroup!.Alpha, 0.5f, 0.95f);
+
+        foreach (UnitBase v in new UnitBase[] { fresh, reference })
+        {
+            v.SceneObject.SetActive(false);
+        }
+
+        f.Host.Step(5, dt);
+        foreach (UnitBase v in new UnitBase[] { fresh, reference })
+        {
+            v.SceneObject.SetActive(true);
+        }
+
+        // Past the time the fade would have needed: the bar stays as it was when the view went off.
+        for (int frame = 0; frame < 100; frame++)
+        {
+            f.Host.Step(dt);
+            Assert.Equal(Shown(reference), Shown(fresh));
+        }
+
+        Assert.True(fresh.unitCanvas!.ActiveSelf);
+    }
+
+    [Fact]
     public void Numbers_come_from_the_pool_and_a_reused_one_starts_as_a_fresh_copy()
     {
         using var f = new ViewFixture();
