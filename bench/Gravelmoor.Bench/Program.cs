@@ -324,20 +324,26 @@ public static class Program
         ViewController views = b.Controller!;
         Platform.Host host = b.Host!;
         var all = new double[frames];
+        var cpu = new double[frames];
         var ticked = new List<double>(frames / 5);
+        var tickedCpu = new List<double>(frames / 5);
         int created0 = views.Created;
         int made0 = host.ActiveScene.Pool.MadeCount;
         b.Split = default;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
+            double c0 = ThreadCpu.Microseconds();
             long t0 = Stopwatch.GetTimestamp();
             int ticks = b.BattleFrame();
             double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            double cpuUs = ThreadCpu.Microseconds() - c0;
             all[i] = us;
+            cpu[i] = cpuUs;
             if (ticks > 0)
             {
                 ticked.Add(us);
+                tickedCpu.Add(cpuUs);
             }
 
             if (memory && (i + 1) % 1000 == 0)
@@ -350,8 +356,11 @@ public static class Program
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         int tickFrames = ticked.Count;
+        double cpuMean = cpu.Average();
         Array.Sort(all);
+        Array.Sort(cpu);
         ticked.Sort();
+        tickedCpu.Sort();
         Console.WriteLine($"// {frames} frames ({tickFrames} with a tick); views made per frame {(views.Created - created0) / (double)frames:F2}; " +
                           $"allocated per frame {allocated / (double)frames:F0} B; copies made {host.ActiveScene.Pool.MadeCount - made0}");
         Console.WriteLine($"// split: tick frames {b.Split.TickMicroseconds / tickFrames:F0} us engine tick with hooks + {b.Split.TickHostMicroseconds / tickFrames:F0} us host frame; " +
@@ -359,5 +368,7 @@ public static class Program
         Console.WriteLine($"frame with views: mean {all.Average():F1} us, median {all[frames / 2]:F1} us, p99 {all[(int)(0.99 * (frames - 1))]:F1} us, " +
                           $"tick-frame p99 {ticked[(int)(0.99 * (tickFrames - 1))]:F1} us, tick-frame median {ticked[tickFrames / 2]:F1} us, " +
                           $"allocated {allocated / (double)frames:F0} B a frame");
+        Console.WriteLine($"frame with views, thread CPU: mean {cpuMean:F1} us, median {cpu[frames / 2]:F1} us, " +
+                          $"tick-frame p99 {tickedCpu[(int)(0.99 * (tickFrames - 1))]:F1} us, tick-frame median {tickedCpu[tickFrames / 2]:F1} us");
     }
 }
