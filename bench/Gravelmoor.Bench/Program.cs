@@ -73,8 +73,10 @@ public static class Program
     /// <summary>
     /// Runs the measured call until it is steady: the runtime optimises hot code only after it has run for
     /// a while (and on a busy core for some seconds more), and timing before that measures the unoptimised
-    /// code. Blocks of calls are timed until two successive blocks' means agree within 3 %, after at least
-    /// 2 s and at most 30 s; BENCH_WARMUP=S runs S seconds instead.
+    /// code. Blocks of half a second are timed until two successive blocks' means agree within 3 %, after at
+    /// least 2 s and at most 30 s; BENCH_WARMUP=S runs S seconds instead. A block's mean is the thread's CPU
+    /// time per call, which the other work on a busy core leaves out, and a block runs for a time, not a
+    /// number of calls, so that it holds enough calls once they are fast.
     /// </summary>
     private static void WarmUp(Action tick)
     {
@@ -89,28 +91,27 @@ public static class Program
             return;
         }
 
-        const double MinSeconds = 2, MaxSeconds = 30, Agreement = 0.03;
-        // The first half second sizes the blocks: as many calls as ran in it.
-        int calls = 0;
-        while (Stopwatch.GetElapsedTime(start).TotalSeconds < 0.5)
-        {
-            tick();
-            calls++;
-        }
-
+        const double MinSeconds = 2, MaxSeconds = 30, BlockSeconds = 0.5, Agreement = 0.03;
         double last = double.NaN;
         int blocks = 0;
+        long calls = 0;
         bool steady = false;
         while (Stopwatch.GetElapsedTime(start).TotalSeconds < MaxSeconds)
         {
             long b0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < calls; i++)
+            double c0 = ThreadCpu.Microseconds();
+            int n = 0;
+            do
             {
                 tick();
+                n++;
             }
+            while (Stopwatch.GetElapsedTime(b0).TotalSeconds < BlockSeconds);
 
-            double mean = Stopwatch.GetElapsedTime(b0).TotalMicroseconds / calls;
+            double cpu = ThreadCpu.Microseconds() - c0;
+            double mean = (cpu > 0 ? cpu : Stopwatch.GetElapsedTime(b0).TotalMicroseconds) / n;
             blocks++;
+            calls += n;
             steady = Math.Abs(mean - last) <= Agreement * Math.Min(mean, last);
             if (steady && Stopwatch.GetElapsedTime(start).TotalSeconds >= MinSeconds)
             {
@@ -120,7 +121,7 @@ public static class Program
             last = mean;
         }
 
-        Console.WriteLine($"// warmed up in {Stopwatch.GetElapsedTime(start).TotalSeconds:F1} s ({blocks} blocks of {calls} calls){(steady ? "" : ", not steady at the ceiling")}");
+        Console.WriteLine($"// warmed up in {Stopwatch.GetElapsedTime(start).TotalSeconds:F1} s ({blocks} blocks, {calls} calls){(steady ? "" : ", not steady at the ceiling")}");
     }
 
     /// <summary>
