@@ -73,10 +73,12 @@ public static class Program
     /// <summary>
     /// Runs the measured call until it is steady: the runtime optimises hot code only after it has run for
     /// a while (and on a busy core for some seconds more), and timing before that measures the unoptimised
-    /// code. Blocks of half a second are timed until two successive blocks' means agree within 3 %, after at
-    /// least 2 s and at most 30 s; BENCH_WARMUP=S runs S seconds instead. A block's mean is the thread's CPU
-    /// time per call, which the other work on a busy core leaves out, and a block runs for a time, not a
-    /// number of calls, so that it holds enough calls once they are fast.
+    /// code. Blocks of half a second are timed until the runtime compiled nothing during a block and two
+    /// successive blocks' means agree within 3 %, after at least 2 s and at most 30 s; BENCH_WARMUP=S runs S
+    /// seconds instead. A block's mean is the thread's CPU time per call, which the other work on a busy core
+    /// leaves out, and a block runs for a time, not a number of calls, so that it holds enough calls once
+    /// they are fast. Agreeing means alone are not enough: on a busy core the optimising compiler runs late,
+    /// and blocks of the unoptimised code agree with each other. BENCH_WARMUP_TRACE=1 prints every block.
     /// </summary>
     private static void WarmUp(Action tick)
     {
@@ -92,12 +94,14 @@ public static class Program
         }
 
         const double MinSeconds = 2, MaxSeconds = 30, BlockSeconds = 0.5, Agreement = 0.03;
+        bool trace = Environment.GetEnvironmentVariable("BENCH_WARMUP_TRACE") == "1";
         double last = double.NaN;
         int blocks = 0;
         long calls = 0;
         bool steady = false;
         while (Stopwatch.GetElapsedTime(start).TotalSeconds < MaxSeconds)
         {
+            long compiled0 = System.Runtime.JitInfo.GetCompiledMethodCount();
             long b0 = Stopwatch.GetTimestamp();
             double c0 = ThreadCpu.Microseconds();
             int n = 0;
@@ -112,7 +116,13 @@ public static class Program
             double mean = (cpu > 0 ? cpu : Stopwatch.GetElapsedTime(b0).TotalMicroseconds) / n;
             blocks++;
             calls += n;
-            steady = Math.Abs(mean - last) <= Agreement * Math.Min(mean, last);
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - compiled0;
+            steady = compiled == 0 && Math.Abs(mean - last) <= Agreement * Math.Min(mean, last);
+            if (trace)
+            {
+                Console.WriteLine($"// block {blocks}: {n} calls, {mean:F1} us a call, {compiled} methods compiled");
+            }
+
             if (steady && Stopwatch.GetElapsedTime(start).TotalSeconds >= MinSeconds)
             {
                 break;
