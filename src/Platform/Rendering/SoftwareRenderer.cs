@@ -13,7 +13,8 @@ namespace Platform.Rendering;
 /// </summary>
 public static class SoftwareRenderer
 {
-    private static readonly Lazy<SKTypeface> s_typeface = new(LoadTypeface);
+    /// <summary>Pictures drawn smaller or larger than their pixels are filtered, not picked pixel by pixel.</summary>
+    private static readonly SKSamplingOptions TextureSampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     /// <summary>Renders into a new bitmap of the given size; the caller disposes it.</summary>
     public static SKBitmap Render(Scene scene, Camera? camera, int width, int height)
@@ -115,7 +116,7 @@ public static class SoftwareRenderer
 
         Vector2[] uv = mesh.Uv;
         Color[] colors = mesh.Colors;
-        using SKBitmap? texture = material?.MainTexture is { } tex && uv.Length == vertices.Length ? tex.ToBitmap() : null;
+        SKBitmap? texture = material?.MainTexture is { } tex && uv.Length == vertices.Length ? tex.DrawnBitmap() : null;
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             int a = triangles[t];
@@ -174,7 +175,7 @@ public static class SoftwareRenderer
             return;
         }
 
-        using SKBitmap bitmap = tex.ToBitmap();
+        SKBitmap bitmap = tex.DrawnBitmap();
         Rect r = sprite.Rect;
         var sbl = new SKPoint(r.X, tex.Height - r.Y);
         var stl = new SKPoint(r.X, tex.Height - r.YMax);
@@ -350,7 +351,7 @@ public static class SoftwareRenderer
         }
 
         float size = MathF.Max(1f, label.FontSize * scale);
-        using SKFont font = LabelFont(size);
+        using var font = new LabelFont(size);
         using var paint = new SKPaint { Color = ToSk(color), IsAntialias = true };
         float left = MathF.Min(bl.X, tr.X);
         float right = MathF.Max(bl.X, tr.X);
@@ -368,7 +369,7 @@ public static class SoftwareRenderer
                 TextAlignment.Right => right - textWidth,
                 _ => (left + right - textWidth) / 2f,
             };
-            canvas.DrawText(line, x, baseline, SKTextAlign.Left, font, paint);
+            font.DrawText(canvas, line, x, baseline, paint);
             baseline += lineHeight;
         }
     }
@@ -377,12 +378,9 @@ public static class SoftwareRenderer
     public static float MeasureText(string text, float fontSize)
     {
         ArgumentNullException.ThrowIfNull(text);
-        using SKFont font = LabelFont(fontSize);
+        using var font = new LabelFont(fontSize);
         return font.MeasureText(text);
     }
-
-    /// <summary>The font labels are drawn in, at a size in pixels; the caller disposes it.</summary>
-    internal static SKFont LabelFont(float fontSize) => new(s_typeface.Value, MathF.Max(1f, fontSize));
 
     private static void DrawCustomMesh(SKCanvas canvas, CustomMeshGraphic mesh, Color color, Func<Vector3, SKPoint> toPixel)
     {
@@ -426,7 +424,9 @@ public static class SoftwareRenderer
             if (src.TryInvert(out SKMatrix inverse))
             {
                 SKMatrix map = SKMatrix.Concat(dst, inverse);
-                paint.Shader = SKShader.CreateBitmap(texture, SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, map);
+                paint.Shader = texture.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, TextureSampling, map);
+                // The tint, alpha included, applies once: through the filter, over the texture's own alpha.
+                paint.Color = SKColors.White;
                 paint.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(color), SKBlendMode.Modulate);
             }
         }
@@ -440,25 +440,6 @@ public static class SoftwareRenderer
     {
         Color32 b = Color32.From(c);
         return new SKColor(b.R, b.G, b.B, b.A);
-    }
-
-    private static SKTypeface LoadTypeface()
-    {
-        string[] candidates =
-        [
-            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-            "/usr/share/fonts/TTF/DejaVuSans.ttf",
-            "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-        ];
-        foreach (string file in candidates)
-        {
-            if (File.Exists(file) && SKTypeface.FromFile(file) is { } face)
-            {
-                return face;
-            }
-        }
-
-        return SKTypeface.Default;
     }
 }
 
