@@ -70,6 +70,14 @@ public sealed class GameServerOptions
     /// <summary>Where the log goes besides the data folder's bounded log file; null: the console.</summary>
     public ILoggerProvider? LoggerProvider { get; init; }
 
+    /// <summary>The files of the data folder the server reads or replaces by name.</summary>
+    public static readonly string[] DataFiles =
+    [
+        GameServerApp.DatabaseFile, GameServerApp.CipherKeyFile, GameServerApp.SignInKeyFile, GameServerApp.LogFileName, GameServerApp.LogFileName + ".1",
+        Path.Combine(DevCertificates.Folder, DevCertificates.CaFile), Path.Combine(DevCertificates.Folder, DevCertificates.CaKeyFile),
+        Path.Combine(DevCertificates.Folder, DevCertificates.ServerFile), Path.Combine(DevCertificates.Folder, DevCertificates.ClientFile),
+    ];
+
     /// <summary>Checks every setting before anything is made: one message naming the value and the reason.</summary>
     internal void Validate()
     {
@@ -84,6 +92,22 @@ public sealed class GameServerOptions
         if (ContentFolder is not null)
         {
             CheckFolder("content", ContentFolder, mayBeMissing: false);
+        }
+
+        // Each file the start reads or writes by name is a regular file where it exists: a pipe would block the start, a device would be replaced.
+        foreach (string name in DataFiles)
+        {
+            if (Platform.Services.RegularFile.Fault(Path.Combine(DataFolder, name)) is { } fault)
+            {
+                throw new ServerStartException("The data folder " + DataFolder + " cannot be used: " + fault);
+            }
+        }
+
+        if (!StringCipher.IsConfigured && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(StringCipher.KeyVariable))
+            && Environment.GetEnvironmentVariable(StringCipher.KeyFileVariable) is { } named && !string.IsNullOrWhiteSpace(named)
+            && Platform.Services.RegularFile.Fault(Path.GetFullPath(named)) is { } keyFault)
+        {
+            throw new ServerStartException("The cipher key file named by " + StringCipher.KeyFileVariable + " cannot be used: " + keyFault);
         }
 
         static void CheckPort(string what, int port)
@@ -134,6 +158,9 @@ public static class GameServerApp
 
     /// <summary>The signing key of the local sign-in token issuer, made at the first start.</summary>
     public const string SignInKeyFile = "signin.key";
+
+    /// <summary>The server's log in its data folder (the previous run's kept with ".1").</summary>
+    public const string LogFileName = ServerLogFile.Name;
     public const string PacketPath = "/PacketProcesser.php";
 
     /// <summary>

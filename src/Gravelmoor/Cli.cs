@@ -101,9 +101,15 @@ public static class SceneRunner
             return 2;
         }
 
-        if (FolderCheck.Writable("--data", log.DataFolder) is { } badFolder)
+        if (RegularFile.Fault(file.FullName) is { } notAFile)
         {
-            error.WriteLine(badFolder);
+            error.WriteLine("The scene file " + notAFile);
+            return 2;
+        }
+
+        if ((FolderCheck.WritableWith("--data", log.DataFolder, FolderCheck.LogFiles) ?? FolderCheck.WritableFile("--snapshot", snapshot)) is { } badPlace)
+        {
+            error.WriteLine(badPlace);
             return 2;
         }
 

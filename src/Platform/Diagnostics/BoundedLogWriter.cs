@@ -21,6 +21,8 @@ public sealed class BoundedLogWriter : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 256);
         Path = path;
         MaxBytes = maxBytes;
+        Services.RegularFile.Require(path);
+        Services.RegularFile.Require(path + ".1");
         if (File.Exists(path))
         {
             File.Move(path, path + ".1", overwrite: true);
