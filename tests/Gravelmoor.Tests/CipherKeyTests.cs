@@ -26,6 +26,7 @@ public sealed class CipherKeyTests : IDisposable
         { "key variable not Base64", StringCipher.KeyVariable, "garbage", null, "GRAVELMOOR_CIPHER_KEY cannot be used: The cipher key from GRAVELMOOR_CIPHER_KEY is not Base64." },
         { "key variable of the wrong length", StringCipher.KeyVariable, "AAAA", null, "must be 32 bytes" },
         { "key file variable naming nothing", StringCipher.KeyFileVariable, "{dir}/no-such.key", null, "{dir}/no-such.key (named by GRAVELMOOR_CIPHER_KEY_FILE) cannot be used" },
+        { "key file variable naming a pipe", StringCipher.KeyFileVariable, "{dir}/key.pipe", null, "{dir}/key.pipe is a pipe, not a regular file." },
         { "empty key file", null, null, "", "server/cipher.key cannot be used: The cipher key from" },
         { "malformed key file", null, null, "not a key!\n", "server/cipher.key cannot be used" },
     };
@@ -34,6 +35,11 @@ public sealed class CipherKeyTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_key_that_cannot_serve_ends_both_commands_at_once_with_one_line_and_exit_code_2(string label, string? variable, string? value, string? keyFile, string line)
     {
+        if (value?.EndsWith(".pipe", StringComparison.Ordinal) == true)
+        {
+            Gravelmoor.Testing.SpecialFiles.Pipe(value.Replace("{dir}", _dir, StringComparison.Ordinal));
+        }
+
         foreach (string command in new[] { "battle", "play" })
         {
             if (keyFile != null)
@@ -95,19 +101,8 @@ internal static class ProgramProcess
 {
     public static (int Exit, string Output, string Error) Run((string Name, string Value)[] environment, params string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Gravelmoor.dll"));
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
+        ProcessStartInfo start = Gravelmoor.Testing.ChildProcess.Info(Gravelmoor.Testing.ChildProcess.Dotnet, [Path.Combine(AppContext.BaseDirectory, "Gravelmoor.dll"), .. args]);
+        start.WorkingDirectory = AppContext.BaseDirectory;
         start.Environment.Remove(StringCipher.KeyVariable);
         start.Environment.Remove(StringCipher.KeyFileVariable);
         foreach ((string name, string value) in environment)

@@ -3,6 +3,7 @@ using Gravelmoor.App;
 using Gravelmoor.App.Battle;
 using Gravelmoor.App.Play;
 using Gravelmoor.Testing;
+using Platform.Services;
 
 namespace Gravelmoor.Tests;
 
@@ -48,6 +49,14 @@ public sealed class RunInputTests : IDisposable
         { "garbage server certificate", _ => [], d => Garbage(d, "server", "SSL", "server.pfx"), "server.pfx cannot be used" },
         { "garbage client certificate", _ => [], d => Garbage(d, "server", "SSL", "GMServer.pfx"), "GMServer.pfx cannot be used" },
         { "garbage CA certificate", _ => [], d => Garbage(d, "server", "SSL", "ca.crt"), "ca.crt cannot be used" },
+        { "install id place is a folder", _ => [], d => Directory.CreateDirectory(Path.Combine(Data(d), "client", "7205166.txt")), "7205166.txt is a folder, not a regular file." },
+        { "lock file place is a folder", _ => [], d => Directory.CreateDirectory(Path.Combine(Data(d), "play.lock")), "play.lock is a folder, not a regular file." },
+        { "login record is a pipe", _ => [], d => SpecialFiles.Pipe(Path.Combine(Data(d), "client", "989423482039.txt")), "989423482039.txt is a pipe, not a regular file." },
+        { "client log is a link to a device", _ => [], d => SpecialFiles.DeviceLink(Path.Combine(Data(d), "client", "gravelmoor.log")), "gravelmoor.log is a device, not a regular file." },
+        { "CA certificate is a pipe", _ => [], d => SpecialFiles.Pipe(Path.Combine(Data(d), "server", "SSL", "ca.crt")), "ca.crt is a pipe" },
+        { "a socket among the downloads", _ => [], d => SpecialFiles.Socket(Path.Combine(Data(d), "client", "Assets", "s")), "is a socket, not a regular file." },
+        { "a pipe in the pack", _ => [], d => SpecialFiles.Pipe(Path.Combine(Data(d), "pack", "Android", "x.assetbundle")), "x.assetbundle is a pipe" },
+        { "snapshots holds a pipe", d => ["--snapshots", Path.GetDirectoryName(SpecialFiles.Pipe(Path.Combine(d, "shots", "000-lobby.png")))!], null, "--snapshots" },
     };
 
     /// <summary>Rows only battle has.</summary>
@@ -175,7 +184,7 @@ internal static class FolderState
 
         foreach (string entry in Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories))
         {
-            state[Path.GetRelativePath(root, entry)] = Directory.Exists(entry) ? "folder" : Hash(entry);
+            state[Path.GetRelativePath(root, entry)] = RegularFile.KindOf(entry) is var kind && kind == FileKind.Regular ? Hash(entry) : kind.ToString();
         }
 
         return state;
