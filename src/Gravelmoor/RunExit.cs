@@ -9,7 +9,8 @@ public sealed class BadOptionException(string message) : Exception(message);
 
 /// <summary>
 /// The exit codes of the play and battle commands: 0 done, 1 a step failed, 2 bad options or a folder
-/// or setting this build cannot use, 3 another run holds the data folder, 130 stopped with Ctrl+C.
+/// or setting this build cannot use, 3 another run holds the data folder; stopped by a signal, 128 plus its
+/// number (130 SIGINT, 143 SIGTERM, 129 SIGHUP; see <see cref="RunSignals"/>).
 /// </summary>
 public static class RunExit
 {
@@ -23,23 +24,47 @@ public static class RunExit
     {
         PlayFolderInUseException => InUse,
         PlayFolderException or BadOptionException or ServerStartException => BadInput,
-        PlayStoppedException => Stopped,
         BattleRoadException or WalkException or InvalidDataException => Failed,
         _ => null,
     };
 
-    /// <summary>Runs the command's work; an ending of a known kind is one line on standard error and its code.</summary>
-    public static int Run(Action work, TextWriter error)
+    /// <summary>
+    /// Runs the command's work; an ending of a known kind is one line on standard error and its code. A stop
+    /// (a signal of <paramref name="signals"/>, or the caller's token) is one line ending in <paramref name="stopTail"/>;
+    /// after a signal that line stands for whatever else ended the run.
+    /// </summary>
+    public static int Run(Action work, TextWriter error, RunSignals? signals = null, string stopTail = ".")
     {
+        int? code;
         try
         {
             work();
-            return 0;
+            code = 0;
         }
-        catch (Exception e) when (Code(e) is { } code)
+        catch (RunStoppedException)
         {
-            error.WriteLine(e.Message);
-            return code;
+            code = null;
         }
+        catch (Exception e) when (Code(e) is { } known)
+        {
+            if (signals?.Received is null)
+            {
+                error.WriteLine(e.Message);
+            }
+
+            code = known;
+        }
+
+        if (signals is not null)
+        {
+            return signals.End(code, error, stopTail);
+        }
+
+        if (code is null)
+        {
+            error.WriteLine("Stopped between frames" + stopTail);
+        }
+
+        return code ?? Stopped;
     }
 }

@@ -14,9 +14,6 @@ using Platform.Rendering;
 
 namespace Gravelmoor.App.Play;
 
-/// <summary>Ctrl+C arrived; the run stopped between two frames.</summary>
-public sealed class PlayStoppedException() : Exception("Stopped between frames; the account stays as the last reply left it.");
-
 /// <summary>One round: what the player did, the battle's outcome and the account afterwards.</summary>
 public sealed record RoundSummary(int Round, IReadOnlyList<string> Actions, string Battle, string Outcome, int Gold, int Diamonds, int Thunder, int Progress);
 
@@ -150,11 +147,7 @@ public sealed class PlaySession
         Battle.ConfigureClient();
         using Platform.Diagnostics.LogFile log = Battle.OpenLog(_options.Verbose, _error);
         _output.WriteLine($"Log file: {log.Path}");
-        Battle.AfterFrame = _ =>
-        {
-            if (_stop.IsCancellationRequested)
-                throw new PlayStoppedException();
-        };
+        Battle.Stop = _stop;
         _input = new ScriptedInput(Host, Battle.Dt);
         Host.Systems.Set(SignInTokenIssuer.FromKeyFile(Path.Combine(Battle.ServerFolder, GameServerApp.SignInKeyFile)));
         // No advertising id on this machine: the game falls back to its per-install id in the data folder,
@@ -271,7 +264,7 @@ public sealed class PlaySession
             throw new BattleRoadException("Could not click: " + reason + (Battle.MessageBoxes() is { Count: > 0 } boxes ? " Open: " + string.Join(" / ", boxes) : ""));
         _tapFrames += 2;
         if (_stop.IsCancellationRequested)
-            throw new PlayStoppedException();
+            throw new RunStoppedException();
     }
 
     /// <summary>Clicks a button of the top message box.</summary>
