@@ -218,7 +218,7 @@ public static class SceneRunner
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error.WriteLine($"Cannot write the snapshot {snapshot.FullName}: {e.Message}");
-                return 2;
+                return e is IOException io && GameServer.DiskSpace.IsOutOfSpace(io) ? 1 : 2;
             }
 
             output.WriteLine($"Snapshot written to {snapshot.FullName}");

@@ -140,6 +140,11 @@ public static class FolderCheck
 
             return null;
         }
+        catch (IOException e) when (DiskSpace.IsOutOfSpace(e))
+        {
+            // The folder can serve; the run's first write ends it on the full disk (a failed run, not a bad folder).
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"{option} {path}: cannot write into {existing} ({e.Message.TrimEnd('.')}).";

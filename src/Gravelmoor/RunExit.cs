@@ -25,6 +25,8 @@ public static class RunExit
         PlayFolderInUseException => InUse,
         PlayFolderException or BadOptionException or ServerStartException => BadInput,
         BattleRoadException or WalkException or InvalidDataException => Failed,
+        // A write that failed for lack of space: the system's message names the file.
+        IOException io when DiskSpace.IsOutOfSpace(io) => Failed,
         _ => null,
     };
 
