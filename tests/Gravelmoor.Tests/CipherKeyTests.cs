@@ -105,6 +105,8 @@ internal static class ProgramProcess
         start.WorkingDirectory = AppContext.BaseDirectory;
         start.Environment.Remove(StringCipher.KeyVariable);
         start.Environment.Remove(StringCipher.KeyFileVariable);
+        // The default data folder follows HOME alone.
+        start.Environment.Remove("XDG_DATA_HOME");
         foreach ((string name, string value) in environment)
         {
             start.Environment[name] = value;
