@@ -26,6 +26,12 @@ public static class Program
         validate.SetAction(r => Guarded(() => Validate(r.GetValue(content)!, output, error), error));
         var root = new RootCommand("Builds the content bundles of the game from content/.") { build, validate };
         ParseResult parsed = root.Parse(args);
+        if (Gravelmoor.CommandLine.OptionsOnce.Fault(parsed.Tokens.Where(t => t.Type == System.CommandLine.Parsing.TokenType.Option).Select(t => t.Value)) is { } twice)
+        {
+            error.WriteLine(twice);
+            return 2;
+        }
+
         if (parsed.Errors.Count > 0)
         {
             foreach (var fault in parsed.Errors)

@@ -194,6 +194,7 @@ public static class GameServerApp
             }
 
             certificates = DevCertificates.EnsureCreated(options.DataFolder);
+            CheckDates(options.DataFolder, certificates, options.Time.GetUtcNow());
             string signInKey = Path.Combine(options.DataFolder, SignInKeyFile);
             SignInTokenIssuer.EnsureKeyFile(signInKey);
             issuer = SignInTokenIssuer.FromKeyFile(signInKey);
@@ -238,6 +239,37 @@ public static class GameServerApp
 
     public const string DatabaseFile = "gameserver.db";
 
+    /// <summary>
+    /// A certificate outside its dates at this clock would fail every handshake with a message that names none;
+    /// the start names the certificate, its dates and the clock instead.
+    /// </summary>
+    private static void CheckDates(string dataFolder, DevCertificates certificates, DateTimeOffset now)
+    {
+        string ssl = Path.Combine(dataFolder, DevCertificates.Folder);
+        X509Certificate2 loaded;
+        try
+        {
+            loaded = X509CertificateLoader.LoadPkcs12FromFile(certificates.ClientPath, Environment.GetEnvironmentVariable(DevCertificates.ClientPasswordVariable));
+        }
+        catch (System.Security.Cryptography.CryptographicException e)
+        {
+            throw new ServerStartException("The client certificate " + certificates.ClientPath + " cannot be read (" + DevCertificates.ClientPasswordVariable + "?): " + e.Message);
+        }
+
+        using X509Certificate2 client = loaded;
+        (string File, X509Certificate2 Certificate)[] all = [(DevCertificates.CaFile, certificates.Ca), (DevCertificates.ServerFile, certificates.Server), (DevCertificates.ClientFile, client)];
+        foreach ((string file, X509Certificate2 certificate) in all)
+        {
+            DateTimeOffset from = certificate.NotBefore.ToUniversalTime();
+            DateTimeOffset to = certificate.NotAfter.ToUniversalTime();
+            if (now < from || now > to)
+            {
+                throw new ServerStartException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"The certificate {Path.Combine(ssl, file)} is valid from {from:yyyy-MM-dd HH:mm:ss} to {to:yyyy-MM-dd HH:mm:ss} UTC, but this machine's clock says {now.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC. Set the clock right, or remove {ssl} to have new certificates made at the next start."));
+            }
+        }
+    }
+
     private static async Task<RunningGameServer> Build(GameServerOptions options, DevCertificates certificates, AccountStore store, ServerLogFile logFile,
         ServerHooks hooks, SignInTokenIssuer issuer, ServerBalance balance)
     {
@@ -260,6 +292,9 @@ public static class GameServerApp
 
         // The framework's own per-request lines would flood the log; its warnings and errors stay.
         builder.Logging.AddFilter("Microsoft", level => level >= LogLevel.Warning && level >= options.MinimumLogLevel);
+
+        // A start that fails (a port in use) is thrown to the caller, which reports it in one line; the console gets no trace of it.
+        builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Listen(IPAddress.Loopback, options.GamePort, listen => listen.UseHttps(https =>

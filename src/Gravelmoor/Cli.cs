@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Gravelmoor.CommandLine;
 using Platform;
 using Platform.Diagnostics;
 using Platform.Rendering;
@@ -15,6 +16,12 @@ public static class Cli
     {
         RootCommand root = Build(output, error);
         ParseResult parsed = root.Parse(args);
+        if (OptionsOnce.Fault(parsed.Tokens.Where(t => t.Type == TokenType.Option).Select(t => t.Value)) is { } twice)
+        {
+            error.WriteLine(twice);
+            return 2;
+        }
+
         if (parsed.Errors.Count > 0)
         {
             // Bad input is exit code 2, like the runner's own refusals.

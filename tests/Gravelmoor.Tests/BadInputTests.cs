@@ -32,6 +32,8 @@ public sealed class BadInputTests : IDisposable
             { "frames not whole", d => ["run-scene", SceneIn(d), "--frames", "1.5"], "--frames \"1.5\": a whole number of frames from 0 to" },
             { "data folder is a file", d => ["run-scene", SceneIn(d), "--data", SceneIn(d)], "--data " },
             { "data folder below a file", d => ["run-scene", SceneIn(d), "--data", Path.Combine(SceneIn(d), "logs")], "is a file, not a folder" },
+            { "frames given twice", d => ["run-scene", SceneIn(d), "--frames", "1", "--frames", "2"], "--frames is given more than once; give each option once." },
+            { "a flag given twice", d => ["run-scene", SceneIn(d), "--verbose", "--verbose"], "--verbose is given more than once" },
             { "scene is a pipe", d => ["run-scene", SpecialFiles.Pipe(Path.Combine(d, "pipe.scene.json"))], "pipe.scene.json is a pipe, not a regular file." },
             { "snapshot is a link to a device", d => ["run-scene", SceneIn(d), "--snapshot", SpecialFiles.DeviceLink(Path.Combine(d, "null.png"))], "--snapshot " },
             { "snapshot is a pipe", d => ["run-scene", SceneIn(d), "--snapshot", SpecialFiles.Pipe(Path.Combine(d, "pipe.png"))], "pipe.png is a pipe" },

@@ -56,6 +56,8 @@ public sealed class RunInputTests : IDisposable
         { "CA certificate is a pipe", _ => [], d => SpecialFiles.Pipe(Path.Combine(Data(d), "server", "SSL", "ca.crt")), "ca.crt is a pipe" },
         { "a socket among the downloads", _ => [], d => SpecialFiles.Socket(Path.Combine(Data(d), "client", "Assets", "s")), "is a socket, not a regular file." },
         { "a pipe in the pack", _ => [], d => SpecialFiles.Pipe(Path.Combine(Data(d), "pack", "Android", "x.assetbundle")), "x.assetbundle is a pipe" },
+        { "data given twice", d => ["--data", Data(d), "--data", Data(d)], null, "--data is given more than once; give each option once." },
+        { "a flag given twice", _ => ["--verbose", "--verbose"], null, "--verbose is given more than once; give each option once." },
         { "snapshots holds a pipe", d => ["--snapshots", Path.GetDirectoryName(SpecialFiles.Pipe(Path.Combine(d, "shots", "000-lobby.png")))!], null, "--snapshots" },
     };
 
@@ -66,6 +68,7 @@ public sealed class RunInputTests : IDisposable
         { "max frames negative", _ => ["--max-frames", "-1"], null, "--max-frames \"-1\"" },
         { "chapter zero", _ => ["--chapter", "0"], null, "--chapter \"0\"" },
         { "chapter with a decimal point", _ => ["--chapter", "1.5"], null, "--chapter \"1.5\"" },
+        { "endless given twice", _ => ["--endless", "--endless"], null, "--endless is given more than once; give each option once." },
     };
 
     [Theory]

@@ -84,11 +84,11 @@ public sealed class SignalTests : IDisposable
         }
 
         string temp = Directory.CreateDirectory(Path.Combine(_dir, "tmp")).FullName;
-        using var watcher = new FileSystemWatcher(temp, "gravelmoor.log") { IncludeSubdirectories = true, EnableRaisingEvents = true };
+        using var watcher = new FileSystemWatcher(temp, "gravelmoor-run-scene-*") { EnableRaisingEvents = true };
         string scene = Path.Combine(ContentPackSources(), "scenes", "Sample.scene.json");
         using var run = RunningProgram.Start([("TMPDIR", temp + "/")], "run-scene", scene, "--frames", "100000");
-        // The log is opened before the scene loads and its frames run.
-        Assert.False(watcher.WaitForChanged(WatcherChangeTypes.Created, 60_000).TimedOut, "no log file was made under " + temp);
+        // The run's own folder is made after the signals are taken, before the scene loads and its frames run.
+        Assert.False(watcher.WaitForChanged(WatcherChangeTypes.Created, 60_000).TimedOut, "no folder of the run was made in " + temp);
 
         (int exit, string error) = run.Stop(signal);
 
