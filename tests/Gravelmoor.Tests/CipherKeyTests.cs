@@ -63,7 +63,7 @@ public sealed class CipherKeyTests : IDisposable
     public void A_wrong_key_leaves_the_install_id_and_the_account_and_the_right_key_signs_in_as_before()
     {
         var first = ProgramProcess.Run([(StringCipher.KeyVariable, KeyA)], "battle", "--data", Data, "--max-frames", "1");
-        Assert.Contains("Signed in as a new guest", first.Output);
+        Assert.Contains("Signed in as a new guest, no nickname yet (gold ", first.Output);
         string idFile = Path.Combine(Data, "client", "7205166.txt");
         string recordFile = Path.Combine(Data, "client", "989423482039.txt");
         byte[] id = File.ReadAllBytes(idFile);
@@ -71,12 +71,12 @@ public sealed class CipherKeyTests : IDisposable
         string nick = Nick(first.Output);
 
         Dictionary<string, string> before = FolderState.Of(Data);
-        var clock = Stopwatch.StartNew();
         var wrong = ProgramProcess.Run([(StringCipher.KeyVariable, KeyB)], "battle", "--data", Data);
         Assert.True(wrong.Exit == 2, $"exit {wrong.Exit}\n{wrong.Output}{wrong.Error}");
         Assert.True(wrong.Error.TrimEnd().Split('\n').Length == 1, wrong.Error);
         Assert.Contains($"The install id {idFile} cannot be read with the cipher key in GRAVELMOOR_CIPHER_KEY", wrong.Error);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "took " + clock.Elapsed);
+        // At once: before the servers start.
+        Assert.DoesNotContain("Servers on loopback", wrong.Output, StringComparison.Ordinal);
         Assert.Equal(id, File.ReadAllBytes(idFile));
         Assert.Equal(record, File.ReadAllBytes(recordFile));
         Assert.False(File.Exists(idFile + ".unreadable"));
@@ -84,13 +84,14 @@ public sealed class CipherKeyTests : IDisposable
         Assert.Equal(before.Where(e => e.Key != "play.lock").ToDictionary(), FolderState.Of(Data).Where(e => e.Key != "play.lock").ToDictionary());
 
         var back = ProgramProcess.Run([(StringCipher.KeyVariable, KeyA)], "battle", "--data", Data, "--max-frames", "1");
-        Assert.Contains("Signed in with the saved login record: " + nick, back.Output);
+        Assert.Contains("Signed in with the saved login record" + nick + " (gold", back.Output);
         Assert.Equal(id, File.ReadAllBytes(idFile));
     }
 
+    /// <summary>What the sign-in line says of the account's nickname (", no nickname yet" for a new guest, else ": " and the name).</summary>
     private static string Nick(string output)
     {
-        Match m = Regex.Match(output, "Signed in as a new guest: (?<nick>.*?) \\(gold");
+        Match m = Regex.Match(output, "Signed in as a new guest(?<nick>.*?) \\(gold");
         Assert.True(m.Success, output);
         return m.Groups["nick"].Value;
     }

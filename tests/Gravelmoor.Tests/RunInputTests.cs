@@ -95,13 +95,13 @@ public sealed class RunInputTests : IDisposable
         TestKey.Configure();
         var output = new StringWriter();
         var error = new StringWriter();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
 
         int code = Cli.Run(["battle", "--chapter", "99"], output, error);
 
         Assert.True(code == 2, $"exit {code}: {error}");
         Assert.Equal("--chapter 99: the pack has no such chapter; it has chapter 1, 2." + Environment.NewLine, error.ToString());
-        Assert.True(clock.Elapsed < BattleSession.ExchangeLimit, "took " + clock.Elapsed);
+        // At once: before the servers start, so before any sign-in or exchange.
+        Assert.DoesNotContain("Servers on loopback", output.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

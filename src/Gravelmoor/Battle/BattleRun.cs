@@ -69,7 +69,8 @@ public static class BattleRun
         if (setAside != null)
             output.WriteLine(setAside);
         bool returning = session.SignIn();
-        output.WriteLine($"Signed in {(returning ? "with the saved login record" : "as a new guest")}: {session.Account.nickName} (gold {session.Account.gold}, thunder {session.Account.thunder}).");
+        string nick = session.Account.nickName;
+        output.WriteLine($"Signed in {(returning ? "with the saved login record" : "as a new guest")}{(string.IsNullOrEmpty(nick) ? ", no nickname yet" : ": " + nick)} (gold {session.Account.gold}, thunder {session.Account.thunder}).");
         session.DownloadContent();
         output.WriteLine($"Content downloaded into {session.ClientFolder}; texts and balance loaded.");
         session.EquipStarterDeck();

@@ -164,7 +164,7 @@ public sealed class PlaySession
         TimeSpan toLobby = total.Elapsed;
         _atLobby = MemoryFigure.Now();
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Lobby open after {toLobby.TotalSeconds:0.0} s as {Account.nickName}: gold {Account.gold}, diamonds {Account.diamond}, thunder {Account.thunder}, progress {Account.chapterProgress}."));
+            $"Lobby open after {toLobby.TotalSeconds:0.0} s as {(string.IsNullOrEmpty(Account.nickName) ? "a player with no nickname yet" : Account.nickName)}: gold {Account.gold}, diamonds {Account.diamond}, thunder {Account.thunder}, progress {Account.chapterProgress}."));
         if (Account.tutorial != 0)
         {
             _output.WriteLine("New player: walking through the lobby tutorial and the battle tutorial.");
