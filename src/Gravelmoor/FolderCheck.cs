@@ -91,9 +91,10 @@ public static class FolderCheck
     public static string? WritableWith(string option, DirectoryInfo? folder, IEnumerable<string> names) =>
         folder is null ? null : Writable(option, folder) ?? Files(option, folder, names);
 
-    /// <summary>A folder the run adds files of its own to: <see cref="Writable"/>, and none of its entries a pipe, a device or a socket.</summary>
+    /// <summary>A folder the run adds PNG images to: <see cref="Writable"/>, none of its entries a pipe, a device or a socket, and no folder named as an image.</summary>
     public static string? WritableForNew(string option, DirectoryInfo? folder) =>
-        folder is null ? null : Writable(option, folder) ?? Entries(option, folder, [folder.FullName], SearchOption.TopDirectoryOnly);
+        folder is null ? null : Writable(option, folder) ?? Entries(option, folder, [folder.FullName], SearchOption.TopDirectoryOnly)
+            ?? Files(option, folder, Directory.Exists(folder.FullName) ? Directory.EnumerateDirectories(folder.FullName, "*.png").Select(Path.GetFileName).OfType<string>() : []);
 
     /// <summary>A file the run will write: a regular file or a new path.</summary>
     public static string? WritableFile(string option, FileInfo? file) =>

@@ -23,7 +23,7 @@ public static class RunExit
     public static int? Code(Exception e) => e switch
     {
         PlayFolderInUseException => InUse,
-        PlayFolderException or BadOptionException or ServerStartException => BadInput,
+        PlayFolderException or BadOptionException or ServerStartException or Platform.Services.NotARegularFileException => BadInput,
         BattleRoadException or WalkException or InvalidDataException => Failed,
         // A write that failed for lack of space: the system's message names the file.
         IOException io when DiskSpace.IsOutOfSpace(io) => Failed,

@@ -58,6 +58,7 @@ public sealed class RunInputTests : IDisposable
         { "a pipe in the pack", _ => [], d => SpecialFiles.Pipe(Path.Combine(Data(d), "pack", "Android", "x.assetbundle")), "x.assetbundle is a pipe" },
         { "data given twice", d => ["--data", Data(d), "--data", Data(d)], null, "--data is given more than once; give each option once." },
         { "a flag given twice", _ => ["--verbose", "--verbose"], null, "--verbose is given more than once; give each option once." },
+        { "snapshots holds a folder named as an image", d => ["--snapshots", Directory.CreateDirectory(Path.Combine(d, "shots", "001-lobby.png")).Parent!.FullName], null, "001-lobby.png is a folder, not a regular file." },
         { "snapshots holds a pipe", d => ["--snapshots", Path.GetDirectoryName(SpecialFiles.Pipe(Path.Combine(d, "shots", "000-lobby.png")))!], null, "--snapshots" },
     };
 
