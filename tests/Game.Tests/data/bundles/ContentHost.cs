@@ -21,13 +21,16 @@ internal sealed class ContentHost : IDisposable
         Host = Harness.Host;
         Folder = Harness.DataRoot;
         GameContent.Configure(Host);
-        Host.Systems.Set(new HttpGetClient(new HttpGetSettings { IdleTimeout = idleTimeout ?? TimeSpan.FromSeconds(20) }));
+        UseIdleTimeout(idleTimeout ?? TimeSpan.FromSeconds(20));
         Account = new UserInfo();
         GameServices services = GameServices.Of(Host);
         services.Account = Account;
         services.Texts = new LocalizationGameText(Language.ENG, SystemLanguage.English);
         AccountMessageBox.createCheckPop = (title, text, button) => Boxes.Add(text);
     }
+
+    /// <summary>The content client's idle time-out from now on (a stalled request fails after it).</summary>
+    public void UseIdleTimeout(TimeSpan idleTimeout) => Host.Systems.Set(new HttpGetClient(new HttpGetSettings { IdleTimeout = idleTimeout }));
 
     public SceneHarness Harness { get; }
 
