@@ -90,7 +90,8 @@ public sealed class DiskFullTests : IDisposable
     [InlineData("cache layout")]
     public void A_content_build_that_runs_out_of_space_leaves_the_output_folder_as_it_was(string layout)
     {
-        if (!Mount("1m"))
+        // Room for one build of the pack and a part of a second.
+        if (!Mount("4m"))
         {
             return;
         }
