@@ -12,9 +12,6 @@ public sealed class BattleReadabilityTests
 {
     private static string Pack => SharedPack.Folder;
 
-    // The open ground of the battle map, under the HUD.
-    private static readonly Color Ground = new(0.33f, 0.50f, 0.27f, 1f);
-
     /// <summary>A fresh guest's battle, stepped until its clouds have opened.</summary>
     private static MainGameController OpenBattle(BattleSession s, BattleOptions options)
     {
@@ -44,7 +41,7 @@ public sealed class BattleReadabilityTests
             s.PumpUntil(() => Enumerable.Range(0, markers.ChildCount).Any(i => markers.GetChild(i).ActiveInHierarchy), "an enemy marker");
 
             var faults = new List<string>();
-            faults.AddRange(Readability.Faults(s.Host, Ground).Select(f => "hud: " + f));
+            faults.AddRange(Readability.Faults(s.Host).Select(f => "hud: " + f));
 
             new Platform.Input.ScriptedInput(s.Host, 1f / 30f).Click("Canvas/TopRightUIPannel/Button-Gear");
             for (int i = 0; i < 10; i++)
@@ -52,7 +49,7 @@ public sealed class BattleReadabilityTests
                 s.Step();
             }
 
-            faults.AddRange(Readability.Faults(s.Host, Ground).Select(f => "option: " + f));
+            faults.AddRange(Readability.Faults(s.Host).Select(f => "option: " + f));
 
             c.GameOver(MainGameController.STAGE_RESULT.Defeat);
             // The defeat screen, with the offer to continue over it.
@@ -61,7 +58,7 @@ public sealed class BattleReadabilityTests
                 s.Step();
             }
 
-            faults.AddRange(Readability.Faults(s.Host, Ground).Select(f => "result: " + f));
+            faults.AddRange(Readability.Faults(s.Host).Select(f => "result: " + f));
             Assert.True(faults.Count == 0, string.Join("\n", faults));
         });
     }
@@ -80,7 +77,7 @@ public sealed class BattleReadabilityTests
                 s.Step();
             }
 
-            List<string> faults = Readability.Faults(s.Host, Ground);
+            List<string> faults = Readability.Faults(s.Host);
             Assert.True(faults.Count == 0, string.Join("\n", faults));
         });
     }
