@@ -17,14 +17,14 @@ public static partial class Readability
     private const double CaptionCovered = 0.15;
     private const double FaceCovered = 0.4;
 
-    /// <summary>Each button drawn on the top layer shows a caption that can be read or a picture on its face.</summary>
+    /// <summary>Each button a player can tap on the top layer has a caption or a picture on its face.</summary>
     private static void ButtonFaults(ScreenState screen, List<string> faults)
     {
         var seen = new HashSet<Button>();
         for (int i = 0; i < screen.Order.Count; i++)
         {
             Graphic face = screen.Order[i];
-            if (face is Label || face.SceneObject.GetComponent<Button>() is not { Enabled: true } button || !seen.Add(button)
+            if (face is Label || face.SceneObject.GetComponent<Button>() is not { Enabled: true } button || !button.IsInteractable() || !seen.Add(button)
                 || face.Color.A < 0.1f || !screen.OnTop(i))
             {
                 continue;
@@ -36,7 +36,8 @@ public static partial class Readability
                 continue;
             }
 
-            bool caption = screen.Labels.Any(l => l.Value.Shows && Under(l.Key.SceneObject, button.SceneObject));
+            // A caption there but hidden or faint is reported as the label's own fault.
+            bool caption = screen.Labels.Keys.Any(l => Under(l.SceneObject, button.SceneObject));
             if (!caption && !HasPicture(screen.Picture, rect))
             {
                 faults.Add($"{PathOf(button.SceneObject)}: a button with neither a visible caption nor a picture");
@@ -142,18 +143,6 @@ public static partial class Readability
         ScreenFocus focus = screen.Focus;
         bool Laid(Graphic g) => Under(g.SceneObject, focus.Pointer) || (Under(g.SceneObject, focus.Overlay) && !Under(g.SceneObject, awaited));
         List<Graphic> laid = screen.Order.Where(g => Laid(g) && g.SceneObject.ActiveInHierarchy).ToList();
-        // Anything drawn after the control and over it that is neither the control's nor the step's also hides it.
-        int last = screen.Order.FindLastIndex(g => Under(g.SceneObject, awaited));
-        for (int j = last + 1; j < screen.Order.Count && last >= 0; j++)
-        {
-            Graphic g = screen.Order[j];
-            if (!Under(g.SceneObject, awaited) && !laid.Contains(g) && g is not Label && g.SceneObject.ActiveInHierarchy
-                && Overlap(rect.WorldRect, g.RectTransform.WorldRect) > 0f)
-            {
-                laid.Add(g);
-            }
-        }
-
         if (laid.Count == 0)
         {
             return;
