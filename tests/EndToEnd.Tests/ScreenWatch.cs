@@ -68,6 +68,12 @@ internal sealed class ScreenWatch
         _checked.Add(screen);
         List<string> faults = Readability.Faults(_host, Focus());
         Screens.Add((screen, faults));
+        if (PictureFolder is { } list)
+        {
+            Directory.CreateDirectory(list);
+            File.AppendAllLines(Path.Combine(list, "screens.txt"), [$"{Screens.Count:000} {faults.Count,4} {screen}"]);
+        }
+
         if (faults.Count > 0 && PictureFolder is { } folder)
         {
             Directory.CreateDirectory(folder);

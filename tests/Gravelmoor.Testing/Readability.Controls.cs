@@ -36,8 +36,10 @@ public static partial class Readability
                 continue;
             }
 
-            // A caption there but hidden or faint is reported as the label's own fault.
-            bool caption = screen.Labels.Keys.Any(l => Under(l.SceneObject, button.SceneObject));
+            // A caption there but hidden or faint is reported as the label's own fault. A label of the widget
+            // drawn over the face (a card's level beside its button) captions it as well as a child does.
+            bool caption = screen.Labels.Any(l => Under(l.Key.SceneObject, button.SceneObject)
+                || (screen.Order.IndexOf(l.Key) > i && Contains(rect, Center(l.Value.Text))));
             if (!caption && !HasPicture(screen.Picture, rect))
             {
                 faults.Add($"{PathOf(button.SceneObject)}: a button with neither a visible caption nor a picture");
@@ -97,9 +99,49 @@ public static partial class Readability
                 : (1, PathOf(image.SceneObject), why);
         }
 
+        EmptyBoxFaults(screen, faults);
         foreach ((string name, (int count, string first, string why)) in flat)
         {
             faults.Add($"{first}: the picture '{name}' {why}, drawn as a plain box" + (count > 1 ? $" ({count} images show it)" : ""));
+        }
+    }
+
+    /// <summary>
+    /// A plain box the size of an icon (no sprite, opaque, not a button's face) with nothing drawn on it stands
+    /// where a picture belongs: a spinner, a status icon, a slot's face.
+    /// </summary>
+    private static void EmptyBoxFaults(ScreenState screen, List<string> faults)
+    {
+        float screenArea = screen.Width * screen.Height;
+        for (int i = 0; i < screen.Order.Count; i++)
+        {
+            if (screen.Order[i] is not Image { Sprite: null } image || image.Color.A < 0.9f || image.Type == ImageType.Filled
+                || image.SceneObject.GetComponent<Button>() is not null || !screen.OnTop(i))
+            {
+                continue;
+            }
+
+            Rect r = image.RectTransform.WorldRect;
+            float side = Math.Min(r.Width, r.Height);
+            if (side < 24f || Math.Max(r.Width, r.Height) > side * 4f || r.Width * r.Height > screenArea * 0.05f
+                || OffScreen(screen, r) || UIRaycaster.IsClippedAway(image.SceneObject, Center(r)))
+            {
+                continue;
+            }
+
+            bool covered = false;
+            for (int j = i + 1; j < screen.Order.Count && !covered; j++)
+            {
+                Graphic g = screen.Order[j];
+                Rect over = g.RectTransform.WorldRect;
+                covered = g.SceneObject.ActiveInHierarchy && g.Color.A > 0.05f && Overlap(r, over) > 0.05f
+                    && over.Width * over.Height < screenArea * 0.9f && (g is not Label label || label.PlainText.Trim().Length > 0);
+            }
+
+            if (!covered)
+            {
+                faults.Add($"{PathOf(image.SceneObject)}: a plain box with nothing on it ({r.Width:0} x {r.Height:0}) where a picture belongs");
+            }
         }
     }
 
@@ -200,6 +242,8 @@ public static partial class Readability
 
     private static string Hider(List<Graphic> laid, Rect r) =>
         laid.LastOrDefault(g => Overlap(r, g.RectTransform.WorldRect) > 0f) is { } g ? PathOf(g.SceneObject) : "what the step lays over it";
+
+    private static bool Contains(Rect r, Vector2 p) => p.X >= r.X && p.X <= r.XMax && p.Y >= r.Y && p.Y <= r.YMax;
 
     private static bool OffScreen(ScreenState screen, Rect r) => r.XMax <= 0f || r.YMax <= 0f || r.X >= screen.Width || r.Y >= screen.Height;
 }

@@ -34,13 +34,13 @@ public sealed class ReadabilityTests
         return image.SceneObject;
     }
 
-    /// <summary>A 16 x 16 picture: a dark disc on a light square.</summary>
-    private static Sprite Emblem()
+    /// <summary>A 16 x 16 picture: a dark disc on a light square, or on nothing.</summary>
+    private static Sprite Emblem(bool clear = false)
     {
         var t = new Texture2D(16, 16);
         for (int y = 0; y < 16; y++)
             for (int x = 0; x < 16; x++)
-                t.SetPixel(x, y, (x - 8) * (x - 8) + (y - 8) * (y - 8) < 30 ? new Color32(40, 20, 90, 255) : new Color32(240, 230, 200, 255));
+                t.SetPixel(x, y, (x - 8) * (x - 8) + (y - 8) * (y - 8) < 30 ? new Color32(40, 20, 90, 255) : new Color32(240, 230, 200, clear ? (byte)0 : (byte)255));
         return Sprite.FromTexture("Emblem", t);
     }
 
@@ -63,7 +63,7 @@ public sealed class ReadabilityTests
     private static ScreenFocus Step(SceneObject canvas, Vector2 pointer)
     {
         SceneObject equip = Button(canvas, "Button-Equip", Navy, "Equip");
-        Image hand = Image(canvas, "Hand", pointer, new Vector2(80, 80), new Color(0.14f, 0.16f, 0.22f, 1f));
+        Image hand = Image(canvas, "Hand", pointer, new Vector2(80, 80), Color.White, Emblem(clear: true));
         return new ScreenFocus(Awaited: equip, Pointer: hand.SceneObject);
     }
 
@@ -115,13 +115,15 @@ public sealed class ReadabilityTests
         { "a button with a caption", canvas => None(() => Button(canvas, "Button-Guest", Navy, "Guest")), null },
         { "a blank button", canvas => None(() => Button(canvas, "YesButton", Orange, "")), "YesButton: a button with neither a visible caption nor a picture" },
         { "a button with a picture and no caption", canvas => None(() => Button(canvas, "Card", Color.White, "", sprite: Emblem())), null },
+        { "a plain box where a picture belongs", canvas => None(() => Image(canvas, "Image-Spinner", Vector2.Zero, new Vector2(96, 96), Color.White)),
+            "Canvas/Image-Spinner: a plain box with nothing on it (96 x 96)" },
         { "a picture without pixels", canvas => None(() => Image(canvas, "Image-Gold", Vector2.Zero, new Vector2(40, 40), Color.White, new Sprite("gold", new Rect(0, 0, 32, 32)))),
             "Canvas/Image-Gold: the picture 'gold' has no pixels" },
         { "text of a window on its panel", canvas => Window(canvas, panel: true, new Vector2(0, 0)), null },
         { "text of a window off its panel", canvas => Window(canvas, panel: true, new Vector2(-420, 0)), "\"Details\": the text lies off its window Canvas/Popup" },
         { "a window with no panel", canvas => Window(canvas, panel: false, new Vector2(0, 0)), "Canvas/Popup: the window has no panel behind its text" },
         { "a pointer beside the awaited caption", canvas => Step(canvas, new Vector2(130, -40)), null },
-        { "a pointer over the awaited caption", canvas => Step(canvas, Vector2.Zero),
+        { "a pointer over the awaited caption", canvas => Step(canvas, new Vector2(0, 10)),
             "\"Equip\": the caption of the control the step waits for is hidden by Canvas/Hand" },
         { "an awaited control not shown", canvas =>
             {
