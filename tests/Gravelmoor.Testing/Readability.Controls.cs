@@ -100,10 +100,56 @@ public static partial class Readability
         }
 
         EmptyBoxFaults(screen, faults);
+        BlankLabelFaults(screen, faults);
         foreach ((string name, (int count, string first, string why)) in flat)
         {
             faults.Add($"{first}: the picture '{name}' {why}, drawn as a plain box" + (count > 1 ? $" ({count} images show it)" : ""));
         }
+    }
+
+    /// <summary>
+    /// A label left blank beside its icon: in a group that is not a button, an empty label whose siblings
+    /// show a small icon beside it and no other text, where the group's number belongs.
+    /// </summary>
+    private static void BlankLabelFaults(ScreenState screen, List<string> faults)
+    {
+        for (int i = 0; i < screen.Order.Count; i++)
+        {
+            if (screen.Order[i] is not Label label || label.PlainText.Trim().Length > 0 || label.Color.A < 0.1f || !screen.OnTop(i)
+                || label.SceneObject.Parent is not { } group || group.GetComponent<Button>() is not null)
+            {
+                continue;
+            }
+
+            bool icon = false;
+            bool text = false;
+            for (int c = 0; c < group.ChildCount; c++)
+            {
+                SceneObject sibling = group.GetChild(c);
+                if (ReferenceEquals(sibling, label.SceneObject) || !sibling.ActiveInHierarchy)
+                {
+                    continue;
+                }
+
+                icon |= sibling.GetComponent<Image>() is { Enabled: true } image && image.Color.A > 0.1f && IsIconBeside(image, label);
+                text |= sibling.GetComponentsInChildren<Label>().Any(l => l.Enabled && l.PlainText.Trim().Length > 0);
+            }
+
+            if (icon && !text && !OffScreen(screen, label.RectTransform.WorldRect))
+            {
+                faults.Add($"{PathOf(label.SceneObject)}: the label beside its icon is blank");
+            }
+        }
+    }
+
+    // The longest side of a status icon (a coin, a heart) in pixels.
+    private const float IconSide = 36f;
+
+    /// <summary>A small icon beside the label, not a face or panel the label sits on.</summary>
+    private static bool IsIconBeside(Image image, Label label)
+    {
+        Rect r = image.RectTransform.WorldRect;
+        return Math.Max(r.Width, r.Height) <= IconSide && !Contains(r, Center(label.RectTransform.WorldRect));
     }
 
     /// <summary>

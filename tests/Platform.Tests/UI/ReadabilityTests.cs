@@ -67,6 +67,14 @@ public sealed class ReadabilityTests
         return new ScreenFocus(Awaited: equip, Pointer: hand.SceneObject);
     }
 
+    /// <summary>A status group: an icon and the number beside it.</summary>
+    private static void Status(SceneObject canvas, string number)
+    {
+        SceneObject group = UiRig.Rect(canvas, "Gold", Vector2.Zero, new Vector2(160, 40)).SceneObject;
+        Image(group, "Image", new Vector2(-60, 0), new Vector2(32, 32), Color.White, Emblem());
+        Label(group, number, new Vector2(20, 0), new Vector2(100, 40));
+    }
+
     public static TheoryData<string, Func<SceneObject, ScreenFocus?>, string?> Screens => new()
     {
         { "readable", canvas => None(() => Label(canvas, "Ready", Vector2.Zero, new Vector2(200, 40))), null },
@@ -117,6 +125,8 @@ public sealed class ReadabilityTests
         { "a button with a picture and no caption", canvas => None(() => Button(canvas, "Card", Color.White, "", sprite: Emblem())), null },
         { "a plain box where a picture belongs", canvas => None(() => Image(canvas, "Image-Spinner", Vector2.Zero, new Vector2(96, 96), Color.White)),
             "Canvas/Image-Spinner: a plain box with nothing on it (96 x 96)" },
+        { "a number beside its icon", canvas => None(() => Status(canvas, "120")), null },
+        { "a blank label beside its icon", canvas => None(() => Status(canvas, "")), "Canvas/Gold/Label-: the label beside its icon is blank" },
         { "a picture without pixels", canvas => None(() => Image(canvas, "Image-Gold", Vector2.Zero, new Vector2(40, 40), Color.White, new Sprite("gold", new Rect(0, 0, 32, 32)))),
             "Canvas/Image-Gold: the picture 'gold' has no pixels" },
         { "text of a window on its panel", canvas => Window(canvas, panel: true, new Vector2(0, 0)), null },
