@@ -25,8 +25,13 @@ public static class RunExit
         PlayFolderException or BadOptionException or ServerStartException => BadInput,
         PlayStoppedException => Stopped,
         BattleRoadException or WalkException or InvalidDataException => Failed,
+        // A step of the run that failed inside a frame hook (a snapshot that cannot be written).
+        Platform.HostFaultException { Faults: [(Exception inner, _), ..] } => Code(inner),
         _ => null,
     };
+
+    /// <summary>The exception that says why: the first fault of a frame that failed, else the exception itself.</summary>
+    private static Exception Reason(Exception e) => e is Platform.HostFaultException { Faults: [(Exception inner, _), ..] } ? Reason(inner) : e;
 
     /// <summary>Runs the command's work; an ending of a known kind is one line on standard error and its code.</summary>
     public static int Run(Action work, TextWriter error)
@@ -38,7 +43,7 @@ public static class RunExit
         }
         catch (Exception e) when (Code(e) is { } code)
         {
-            error.WriteLine(e.Message);
+            error.WriteLine(Reason(e).Message);
             return code;
         }
     }

@@ -23,12 +23,13 @@ internal sealed class PlayRoad : IDisposable
     }
 
     /// <summary>One run; <paramref name="prepare"/> gets the session before the title opens (hooks, the tutorial step).</summary>
-    public Outcome Run(int rounds, Action<PlaySession>? prepare = null, bool hooks = false, CancellationToken stop = default, float speed = 4)
+    public Outcome Run(int rounds, Action<PlaySession>? prepare = null, bool hooks = false, CancellationToken stop = default, float speed = 4,
+        Platform.Services.SystemLanguage language = Platform.Services.SystemLanguage.English)
     {
         TestKey.Configure();
         var output = new StringWriter();
         var error = new StringWriter();
-        var options = new PlayOptions { DataFolder = new DirectoryInfo(Data), Rounds = rounds, Seed = 3, Speed = speed, ContentFolder = Sources };
+        var options = new PlayOptions { DataFolder = new DirectoryInfo(Data), Rounds = rounds, Seed = 3, Speed = speed, ContentFolder = Sources, Language = language };
         int exit = PlayCommand.Run(options, output, error, stop, prepare, hooks);
         return new Outcome(exit, output.ToString(), error.ToString());
     }

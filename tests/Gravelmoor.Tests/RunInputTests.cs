@@ -3,6 +3,7 @@ using Gravelmoor.App;
 using Gravelmoor.App.Battle;
 using Gravelmoor.App.Play;
 using Gravelmoor.Testing;
+using Platform.Services;
 
 namespace Gravelmoor.Tests;
 
@@ -37,6 +38,9 @@ public sealed class RunInputTests : IDisposable
         { "wave cap with a group separator", _ => ["--wave-cap", "1,000"], null, "--wave-cap \"1,000\"" },
         { "seed negative", _ => ["--seed", "-1"], null, "--seed \"-1\": a whole number from 0 to 4294967295 is needed." },
         { "seed beyond the top", _ => ["--seed", "4294967296"], null, "--seed \"4294967296\"" },
+        { "language unknown", _ => ["--language", "DE"], null, "--language \"DE\": ENG, KR or RU is needed." },
+        { "language a system language's name", _ => ["--language", "Korean"], null, "--language \"Korean\"" },
+        { "language empty", _ => ["--language", ""], null, "--language \"\"" },
         { "data folder is a file", d => ["--data", Garbage(d, "..", "file")], null, "this is a file, not a folder" },
         { "data folder below a file", d => ["--data", Path.Combine(Garbage(d, "..", "file"), "inner")], null, "is a file, not a folder" },
         { "client folder is a file", _ => [], d => Garbage(d, "client"), "its client place" },
@@ -90,6 +94,37 @@ public sealed class RunInputTests : IDisposable
         Assert.True(code == 2, $"exit {code}: {error}");
         Assert.Equal("--chapter 99: the pack has no such chapter; it has chapter 1, 2." + Environment.NewLine, error.ToString());
         Assert.True(clock.Elapsed < BattleSession.ExchangeLimit, "took " + clock.Elapsed);
+    }
+
+    [Theory]
+    [InlineData("ENG", SystemLanguage.English)]
+    [InlineData("KR", SystemLanguage.Korean)]
+    [InlineData("ru", SystemLanguage.Russian)]
+    public void The_language_option_sets_the_devices_system_language(string value, SystemLanguage language)
+    {
+        var root = Cli.Build(TextWriter.Null, TextWriter.Null);
+        foreach (string command in new[] { "play", "battle" })
+        {
+            System.CommandLine.ParseResult parsed = root.Parse([command, "--language", value]);
+            Assert.Empty(parsed.Errors);
+            Assert.Equal(language, LanguageOption.Of(parsed.GetValue<string>("--language")));
+        }
+    }
+
+    [Fact]
+    public void A_snapshot_that_cannot_be_written_ends_the_run_with_one_line_naming_it_and_exit_code_1()
+    {
+        TestKey.Configure();
+        string shots = Path.Combine(_dir, "shots");
+        var error = new StringWriter();
+        var options = new BattleOptions { SnapshotFolder = new DirectoryInfo(shots), Speed = 4, MaxFrames = 1 };
+
+        int code = RunExit.Run(() => Task.Run(() => BattleRun.RunAsync(options, TextWriter.Null, error,
+            _ => File.WriteAllText(shots, "a file where the pictures go"))).GetAwaiter().GetResult(), error);
+
+        Assert.True(code == 1, $"exit {code}: {error}");
+        Assert.StartsWith("Cannot write the snapshot " + Path.Combine(shots, "0000-scene-loading-scene.png") + ":", error.ToString());
+        Assert.Single(error.ToString().TrimEnd().Split('\n'));
     }
 
     [Fact]

@@ -13,12 +13,13 @@ public static class BattleCommand
         var speed = NumberOption.Float("--speed", "Game seconds per frame, as a multiple of 1/30 s (above 0, at most 16).", 1f, BattleOptions.SpeedValid, BattleOptions.SpeedNeeds);
         var waveCap = NumberOption.Int("--wave-cap", "The endless run gives up after this wave.", 3, 1, int.MaxValue, "a wave number");
         var data = new Option<DirectoryInfo?>("--data") { Description = "Keep client and server files in this folder across runs (default: a fresh temporary folder)." };
-        var snapshots = new Option<DirectoryInfo?>("--snapshots") { Description = "Write PNG images of the battle into this folder." };
+        var snapshots = new Option<DirectoryInfo?>("--snapshots") { Description = "Write a PNG image of every screen met (scenes, windows, battle frames, the result) into this folder, numbered across the run." };
         var verbose = new Option<bool>("--verbose") { Description = "Also show the log's errors on standard error." };
+        var language = LanguageOption.Make("The device's system language, which a new account takes at its first start (a saved language wins).");
         var maxFrames = NumberOption.Int("--max-frames", "Give up when the battle has not ended after this many frames.", 400_000, 1, int.MaxValue, "a number of frames");
         var command = new Command("battle", "Sign a guest in on in-process stand-in servers, download the content and play a battle headless.")
         {
-            chapter, endless, seed, speed, waveCap, data, snapshots, verbose, maxFrames,
+            chapter, endless, seed, speed, waveCap, data, snapshots, verbose, maxFrames, language,
         };
         command.SetAction(result => Run(new BattleOptions
         {
@@ -31,6 +32,7 @@ public static class BattleCommand
             SnapshotFolder = result.GetValue(snapshots),
             Verbose = result.GetValue(verbose),
             MaxFrames = result.GetValue(maxFrames),
+            Language = LanguageOption.Of(result.GetValue(language)),
         }, output, error));
         return command;
     }

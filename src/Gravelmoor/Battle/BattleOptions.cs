@@ -28,6 +28,9 @@ public sealed record BattleOptions
 
     public bool Verbose { get; init; }
 
+    /// <summary>The device's system language, which a first start takes (a saved language wins).</summary>
+    public Platform.Services.SystemLanguage Language { get; init; } = Platform.Services.SystemLanguage.English;
+
     /// <summary>The player does nothing (it must lose).</summary>
     public bool Idle { get; init; }
 

@@ -3,7 +3,6 @@ using System.Globalization;
 using Main;
 using Main.TouchEvent;
 using Platform;
-using Platform.Rendering;
 using Platform.UI;
 
 namespace Gravelmoor.App.Battle;
@@ -19,11 +18,6 @@ public sealed record BattlePlayerOptions
 
     /// <summary>Upper bound of frames (a battle that never ends is a fault, not a hang).</summary>
     public int MaxFrames { get; init; } = 400_000;
-
-    /// <summary>PNG images of the battle go here when set, every <see cref="SnapshotEvery"/> frames.</summary>
-    public DirectoryInfo? SnapshotFolder { get; init; }
-
-    public int SnapshotEvery { get; init; } = 300;
 }
 
 /// <summary>What one battle ended with. Wall-clock and frame figures differ between equal runs; the rest must not.</summary>
@@ -84,9 +78,6 @@ public sealed class BattlePlayer
         long engineTicks = 0;
         int lastTick = c.mainTick;
         int stages = 0;
-        int snapshots = 0;
-        if (_options.SnapshotFolder is { } folder)
-            Directory.CreateDirectory(folder.FullName);
 
         while (!AtResult(c))
         {
@@ -119,9 +110,6 @@ public sealed class BattlePlayer
                 wave = shownWave;
                 progress.WriteLine($"  wave {wave + 1}: tick {c.mainTick}, kills {Kills(c)}, hearts {c.mainGameHeart}, gold {c.rewardGold}, units ordered {player.UnitsOrdered}, turrets {player.TurretsBuilt}.");
             }
-
-            if (_options.SnapshotFolder is { } shots && frames % _options.SnapshotEvery == 0)
-                SceneSnapshot.WritePng(_host, Path.Combine(shots.FullName, $"battle-{snapshots++:0000}.png"), _host.Screen.Width, _host.Screen.Height);
         }
 
         wall.Stop();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Gravelmoor.App.Play;
+using Gravelmoor.App.Screens;
 using Main;
 
 namespace Gravelmoor.App.Battle;
@@ -62,6 +63,9 @@ public static class BattleRun
         MainGameEngine.SetRandomSeed(options.Seed);
         session.ConfigureClient();
         using Platform.Diagnostics.LogFile log = session.OpenLog(options.Verbose, error);
+        using ScreenWatch? screens = options.SnapshotFolder is { } shots
+            ? ScreenWatch.Attach(session.Host, new SnapshotRecorder(shots), new ScreenWatchOptions { BattleFrameEvery = options.SnapshotEvery })
+            : null;
         prepare?.Invoke(session);
         _ = session.HasLoginRecord(out string? setAside);
         if (setAside != null)
@@ -83,10 +87,9 @@ public static class BattleRun
             Idle = options.Idle,
             WaveCap = options.Endless ? options.WaveCap : 0,
             MaxFrames = options.MaxFrames,
-            SnapshotFolder = options.SnapshotFolder,
-            SnapshotEvery = options.SnapshotEvery,
         });
         BattleResult result = player.PlayToResult(output);
+        screens?.Flush();
         return new BattleSummary(result, total.Elapsed);
     }
 

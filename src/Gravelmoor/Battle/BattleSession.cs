@@ -70,6 +70,7 @@ public sealed class BattleSession : IAsyncDisposable
             PersistentDataRoot = session.ClientFolder,
             WallClock = new SystemWallClock(),
             RandomSeed = options.Seed,
+            SystemLanguage = options.Language,
             // The animators' trigger records and the audio record serve tests only; a long run keeps none.
             PlaybackLogLimit = 0,
         });

@@ -21,6 +21,9 @@ public sealed record PlayOptions
 
     public bool Verbose { get; init; }
 
+    /// <summary>The device's system language, which a first start takes (a saved language wins).</summary>
+    public Platform.Services.SystemLanguage Language { get; init; } = Platform.Services.SystemLanguage.English;
+
     /// <summary>Rounds played after the sign-in (and the tutorials of a new player).</summary>
     public int Rounds { get; init; } = 2;
 
@@ -55,6 +58,7 @@ public sealed record PlayOptions
         DataFolder = new DirectoryInfo(Root),
         SnapshotFolder = SnapshotFolder,
         Verbose = Verbose,
+        Language = Language,
         ContentFolder = ContentFolder,
         MaxFrames = MaxBattleFrames,
     };

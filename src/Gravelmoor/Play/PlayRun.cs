@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using GameServer;
 using Gravelmoor.App.Battle;
+using Gravelmoor.App.Screens;
 using Gravelmoor.GameText;
 using Gravelmoor.Network;
 using Main;
@@ -10,7 +11,6 @@ using Platform;
 using Platform.Device;
 using Platform.Input;
 using Platform.Json;
-using Platform.Rendering;
 
 namespace Gravelmoor.App.Play;
 
@@ -115,7 +115,7 @@ public sealed class PlaySession
     private TimeSpan _lobbyWall;
     private int _battleFrames;
     private TimeSpan _battleWall;
-    private int _snapshots;
+    private ScreenWatch? _screens;
     private MemoryFigure _atLobby;
 
     internal PlaySession(BattleSession battle, PlayOptions options, TextWriter output, TextWriter error, CancellationToken stop)
@@ -137,6 +137,15 @@ public sealed class PlaySession
 
     /// <summary>Runs the tutorials of a new player in the lobby and returns there; null: the scripted walk.</summary>
     public Action<PlaySession>? Tutorial { get; set; }
+
+    /// <summary>
+    /// Told every screen the run meets (see <see cref="ScreenWatch"/>); by default the numbered pictures of
+    /// --snapshots, or none. A prepare step may put its own observer here.
+    /// </summary>
+    public IScreenObserver? Screens { get; set; }
+
+    /// <summary>How <see cref="Screens"/> is told; battles' frames every <see cref="BattleOptions.SnapshotEvery"/> frames by default.</summary>
+    public ScreenWatchOptions ScreenOptions { get; set; } = new() { BattleFrameEvery = new BattleOptions().SnapshotEvery };
 
     /// <summary>Frames counted in this run: the session's steps and the taps' two frames each.</summary>
     public int Frames => Battle.Frames + _tapFrames;
@@ -165,7 +174,9 @@ public sealed class PlaySession
         Host.Systems.Set<IRewardedVideoService>(new LocalRewardedVideoService(Host, views));
         Host.Systems.Set<IFallbackVideoService>(new LocalFallbackVideoService(Host, views));
         Tutorial ??= _ => WalkTutorials();
+        Screens = _options.SnapshotFolder is { } shots ? new SnapshotRecorder(shots) : null;
         prepare?.Invoke(this);
+        using ScreenWatch? screens = _screens = Screens is { } observer ? ScreenWatch.Attach(Host, observer, ScreenOptions) : null;
 
         bool returning = SignIn();
         TimeSpan toLobby = total.Elapsed;
@@ -371,12 +382,10 @@ public sealed class PlaySession
         {
             WaveCap = endless ? _options.WaveCap : 0,
             MaxFrames = _options.MaxBattleFrames,
-            SnapshotFolder = _options.SnapshotFolder,
         });
         BattleResult result = player.PlayToResult(progress);
         _battleFrames += result.Frames;
         _battleWall += result.Wall;
-        Snapshot("result-" + (endless ? "endless" : "chapter-" + chapter.ToString(CultureInfo.InvariantCulture)));
         if (_options.Verbose)
             _output.Write(progress.ToString());
         // A story defeat shows its back button beside the continue button; the others show the lone one.
@@ -387,14 +396,8 @@ public sealed class PlaySession
         return result;
     }
 
-    public void Snapshot(string name)
-    {
-        if (_options.SnapshotFolder is not { } folder)
-            return;
-        Directory.CreateDirectory(folder.FullName);
-        string file = Path.Combine(folder.FullName, $"{_snapshots++:000}-{name}.png");
-        SceneSnapshot.WritePng(Host, file, Host.Screen.Width, Host.Screen.Height);
-    }
+    /// <summary>Tells the run's screen observer of the screen shown now, by name.</summary>
+    public void Snapshot(string name) => _screens?.Tell(name);
 
     /// <summary>The text of a popup message in the game's language.</summary>
     public static string PopupText(PopupText key) => LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)key);

@@ -13,8 +13,6 @@ namespace Platform.Rendering;
 /// </summary>
 public static class SoftwareRenderer
 {
-    private static readonly Lazy<SKTypeface> s_typeface = new(LoadTypeface);
-
     /// <summary>Renders into a new bitmap of the given size; the caller disposes it.</summary>
     public static SKBitmap Render(Scene scene, Camera? camera, int width, int height)
     {
@@ -350,7 +348,7 @@ public static class SoftwareRenderer
         }
 
         float size = MathF.Max(1f, label.FontSize * scale);
-        using SKFont font = LabelFont(size);
+        using var font = new LabelFont(size);
         using var paint = new SKPaint { Color = ToSk(color), IsAntialias = true };
         float left = MathF.Min(bl.X, tr.X);
         float right = MathF.Max(bl.X, tr.X);
@@ -368,7 +366,7 @@ public static class SoftwareRenderer
                 TextAlignment.Right => right - textWidth,
                 _ => (left + right - textWidth) / 2f,
             };
-            canvas.DrawText(line, x, baseline, SKTextAlign.Left, font, paint);
+            font.DrawText(canvas, line, x, baseline, paint);
             baseline += lineHeight;
         }
     }
@@ -377,12 +375,9 @@ public static class SoftwareRenderer
     public static float MeasureText(string text, float fontSize)
     {
         ArgumentNullException.ThrowIfNull(text);
-        using SKFont font = LabelFont(fontSize);
+        using var font = new LabelFont(fontSize);
         return font.MeasureText(text);
     }
-
-    /// <summary>The font labels are drawn in, at a size in pixels; the caller disposes it.</summary>
-    internal static SKFont LabelFont(float fontSize) => new(s_typeface.Value, MathF.Max(1f, fontSize));
 
     private static void DrawCustomMesh(SKCanvas canvas, CustomMeshGraphic mesh, Color color, Func<Vector3, SKPoint> toPixel)
     {
@@ -440,25 +435,6 @@ public static class SoftwareRenderer
     {
         Color32 b = Color32.From(c);
         return new SKColor(b.R, b.G, b.B, b.A);
-    }
-
-    private static SKTypeface LoadTypeface()
-    {
-        string[] candidates =
-        [
-            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-            "/usr/share/fonts/TTF/DejaVuSans.ttf",
-            "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-        ];
-        foreach (string file in candidates)
-        {
-            if (File.Exists(file) && SKTypeface.FromFile(file) is { } face)
-            {
-                return face;
-            }
-        }
-
-        return SKTypeface.Default;
     }
 }
 

@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace Platform.Rendering;
 
 /// <summary>
@@ -14,12 +12,12 @@ public static class TextLayout
 
     public static IReadOnlyList<string> Lines(string text, float fontSize, float width, float height)
     {
-        using SKFont font = SoftwareRenderer.LabelFont(fontSize);
+        using var font = new LabelFont(fontSize);
         return Lines(text, font, width, height);
     }
 
     /// <summary>As <see cref="Lines(string, float, float, float)"/>, measured with the font the label is drawn in.</summary>
-    internal static IReadOnlyList<string> Lines(string text, SKFont font, float width, float height)
+    internal static IReadOnlyList<string> Lines(string text, LabelFont font, float width, float height)
     {
         ArgumentNullException.ThrowIfNull(text);
         float fontSize = font.Size;

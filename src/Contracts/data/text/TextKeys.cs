@@ -279,7 +279,11 @@ public enum GameText
     Tutorial_MoveCrossbowTurret = 40,
     Tutorial_UnitControl = 41,
     Tutorial_BattleStart = 42,
-    MAX = 43,
+    Result_Victory = 43,
+    Result_Defeat = 44,
+    Result_Lobby = 45,
+    LastWave = 46,
+    MAX = 47,
 }
 
 /// <summary>Keys of the Unit table; a key's value is its row.</summary>

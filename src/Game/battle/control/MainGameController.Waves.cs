@@ -208,15 +208,17 @@ public partial class MainGameController
             }
 
             if (uiTextWaveIdx != null)
-                uiTextWaveIdx.Text = "Wave " + Decimal(currentWaveIndex) + "/" + Decimal(waves);
+                uiTextWaveIdx.Text = WaveText(GameText.Wave) + " " + Decimal(currentWaveIndex) + "/" + Decimal(waves);
         }
         else
         {
             uiTextWaveTime?.SceneObject.SetActive(false);
             if (uiTextWaveIdx != null)
-                uiTextWaveIdx.Text = "Last Wave";
+                uiTextWaveIdx.Text = WaveText(GameText.LastWave);
         }
     }
+
+    private static string WaveText(GameText key) => LocalizationGameText.GetInstance().getGameText(TextType.Game, (int)key);
 
     // ---------------------------------------------------------------- spawn, paths, march
 

@@ -58,6 +58,18 @@ internal static class BattleResultScreen
         }
     }
 
+    /// <summary>The result's headings and the way back to the lobby, in the game's language.</summary>
+    public static void ShowHeadings(SceneObject? panel)
+    {
+        LocalizationGameText texts = LocalizationGameText.GetInstance();
+        string Text(Gravelmoor.GameText.GameText key) => texts.getGameText(TextType.Game, (int)key);
+        SetText(panel, "Panel/Image-Victory/Text-Caption", Text(Gravelmoor.GameText.GameText.Result_Victory));
+        SetText(panel, "Panel/Image-Defeat/Text-Caption", Text(Gravelmoor.GameText.GameText.Result_Defeat));
+        string lobby = Text(Gravelmoor.GameText.GameText.Result_Lobby);
+        SetText(panel, "Panel/Button-BackToMenu/Text-Caption", lobby);
+        SetText(panel, "Panel/Defeat-Obj/Button-BackToMenu/Text-Caption", lobby);
+    }
+
     /// <summary>The gold won, by the Game text; a text whose placeholder is malformed still shows the amount.</summary>
     public static void ShowGold(SceneObject? panel)
     {

@@ -48,6 +48,7 @@ public class MainTouchEventProcessStageDefeat : MainTouchEventProcess
         }
 
         BattleResultScreen.SetText(_panel, DefeatGroup + "/Button-Continue/Text-Thunder", gameController.currStageCount != 0 ? "x 2" : "x 1");
+        BattleResultScreen.ShowHeadings(_panel);
         BattleResultScreen.ShowGold(_panel);
     }
 

@@ -68,6 +68,7 @@ public class MainTouchEventProcessStageVictory : MainTouchEventProcess
         button?.SetActive(true);
         BattleResultScreen.Show(panel, "Panel/Image-Defeat", false);
         BattleResultScreen.Show(panel, "Panel/Image-Victory", true);
+        BattleResultScreen.ShowHeadings(panel);
         BattleResultScreen.ShowGold(panel);
         if (!ShowcaseByChapter.TryGetValue(UserInfo.GetInstance().currChapter, out string[]? names))
         {
