@@ -1,4 +1,5 @@
 using Gravelmoor.App.Play;
+using Platform;
 using Platform.Services;
 
 namespace EndToEnd.Tests;
@@ -6,6 +7,9 @@ namespace EndToEnd.Tests;
 /// <summary>A new player's whole road in each language, every screen met put through the screen check.</summary>
 public sealed class ScreenWalkTests
 {
+    /// <summary>A folder named by this variable gets a picture and the faults of each screen with faults, a folder per language.</summary>
+    public const string PicturesVariable = "GRAVELMOOR_SCREEN_FAULTS";
+
     public static TheoryData<string, SystemLanguage> Languages => new()
     {
         { "ENG", SystemLanguage.English },
@@ -18,40 +22,47 @@ public sealed class ScreenWalkTests
     public void Every_screen_of_a_new_players_road_is_readable(string language, SystemLanguage system)
     {
         using var road = new PlayRoad();
-        ScreenWatch? watch = null;
+        var watch = new ScreenCheck { PictureFolder = Environment.GetEnvironmentVariable(PicturesVariable) is { Length: > 0 } d ? Path.Combine(d, language) : null };
         PlayRoad.Outcome run = road.Run(1, s =>
         {
-            s.Host.Application.SystemLanguage = system;
+            watch.Attach(s);
             Action<PlaySession> tutorials = s.Tutorial!;
             s.Tutorial = p =>
             {
                 tutorials(p);
                 OpenTheWindows(p);
             };
-            watch = new ScreenWatch(s.Host) { PictureFolder = Environment.GetEnvironmentVariable("GRAVELMOOR_SCREEN_FAULTS") is { Length: > 0 } d ? Path.Combine(d, language) : null };
-        });
+        }, language: system);
 
+        watch.WriteList();
         Assert.True(run.Exit == 0, run.ToString());
-        Assert.Contains(watch!.Screens, w => w.Screen.Contains("Popup_Inquire", StringComparison.Ordinal));
-        List<string> faults = watch!.Faults.ToList();
+        Assert.Contains(watch.Screens, w => w.Screen.Contains("Popup_Inquire", StringComparison.Ordinal));
+        List<string> faults = watch.Faults.ToList();
         Assert.True(faults.Count == 0, $"{language}: {faults.Count} fault(s) on {watch.Screens.Count(s => s.Faults.Count > 0)} of {watch.Screens.Count} screens\n" + string.Join("\n", faults));
     }
+
     /// <summary>The lobby's windows the rounds do not open: the mail, the settings and the windows the settings open.</summary>
     private static void OpenTheWindows(PlaySession s)
     {
         s.WaitForLobby("the lobby after the tutorials");
-        s.Click("Canvas/StatusPanel/Button-Mail");
-        s.Lobby(ScreenWatch.SettleFrames + 2);
+        Open(s, () => s.Click("Canvas/StatusPanel/Button-Mail"), "the mail window");
         s.CloseTopBox();
-        s.Click("Canvas/StatusPanel/Button-Setting");
-        s.Lobby(ScreenWatch.SettleFrames + 2);
+        Open(s, () => s.Click("Canvas/StatusPanel/Button-Setting"), "the settings");
         foreach (string button in new[] { "Button-Language", "Button-NickName", "Button-Inquire" })
         {
-            s.ClickBox(button);
-            s.Lobby(ScreenWatch.SettleFrames + 2);
+            Open(s, () => s.ClickBox(button), "the window of " + button);
             s.CloseTopBox();
         }
 
         s.CloseTopBox();
+    }
+
+    /// <summary>Taps, waits for one more window to be open (a reply may come first), then lets it stand a while.</summary>
+    private static void Open(PlaySession s, Action tap, string what)
+    {
+        int open = SceneSingleton.Get<PopupManager>()?.popUpStack.Count ?? 0;
+        tap();
+        s.Until(() => SceneSingleton.Get<PopupManager>()?.popUpStack.Count > open, what);
+        s.Lobby(ScreenCheck.SettleFrames);
     }
 }
