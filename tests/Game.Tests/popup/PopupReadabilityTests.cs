@@ -20,7 +20,7 @@ public sealed class PopupReadabilityTests
         Open(scene, window);
         scene.Harness.Step(2);
 
-        List<string> faults = Gravelmoor.Testing.Readability.Faults(scene.Host, Color.Black);
+        List<string> faults = Gravelmoor.Testing.Readability.Faults(scene.Host);
         SceneObject top = scene.Popups.popUpStack.Peek();
         foreach (Button button in top.GetComponentsInChildren<Button>())
         {
@@ -39,7 +39,7 @@ public sealed class PopupReadabilityTests
             }
         }
 
-        Assert.Empty(faults);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]
