@@ -18,7 +18,8 @@ public sealed record ScreenFocus(
 /// What makes a screen unreadable, found from its rects and from the software renderer's pictures of it:
 /// a label whose text does not fit its rect (wrapped as the renderer wraps it), runs off the screen, across
 /// the edge of the panel it sits on or off its window; a character the fonts lack; text that contrasts less
-/// than 4.5 : 1 with the pixels under it, or is hidden by what is drawn after it; two texts over each other;
+/// than 4.5 : 1 with the pixels under it, or is hidden by what is drawn after it (but for a menu of captioned
+/// buttons opened over it); two texts over each other;
 /// a button with neither a caption nor a picture to tell it by; a picture without pixels; a pointer or block
 /// over the control the step waits for. Labels behind a modal layer (a graphic over nearly the whole screen
 /// drawn after them) and labels in a fade are not the screen's top layer and are passed over.
@@ -176,6 +177,12 @@ public static partial class Readability
         double share = seen / (double)under.Count;
         if (share < SeenShare && CoverOf(screen, index, text) is { } cover)
         {
+            if (IsMenuButton(cover))
+            {
+                // A menu of buttons opened over the text (a card's Equip and Info) is read in its stead, as a window is.
+                return false;
+            }
+
             faults.Add($"{name}: covered by {PathOf(cover.SceneObject)}, drawn after it ({share * 100:0}% of its text shows)");
             return false;
         }
@@ -206,6 +213,11 @@ public static partial class Readability
 
         return null;
     }
+
+    /// <summary>The face of a button a player can tap that carries a caption of its own.</summary>
+    private static bool IsMenuButton(Graphic g) =>
+        g.SceneObject.GetComponent<Button>() is { Enabled: true } button && button.IsInteractable()
+        && g.SceneObject.GetComponentsInChildren<Label>().Any(l => l.Enabled && l.PlainText.Trim().Length > 0);
 
     /// <summary>The window a graphic is in: the open window among its ancestors, or null.</summary>
     private static SceneObject? WindowOf(ScreenState screen, SceneObject o)

@@ -85,6 +85,11 @@ public sealed class ReadabilityTests
                 Label(canvas, "Score", Vector2.Zero, new Vector2(200, 40));
                 Image(canvas, "Icon", new Vector2(10, 0), new Vector2(40, 40), new Color(1, 0, 0, 1));
             }), "covered by Canvas/Icon" },
+        { "under a menu of buttons opened over it", canvas => None(() =>
+            {
+                Label(canvas, "Lv 1", new Vector2(0, 20), new Vector2(200, 40));
+                Button(canvas, "Button-Equip", Navy, "Equip");
+            }), null },
         { "over a translucent image drawn after it", canvas => None(() =>
             {
                 Label(canvas, "Score", Vector2.Zero, new Vector2(200, 40));
