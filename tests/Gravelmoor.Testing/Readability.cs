@@ -275,7 +275,7 @@ public static partial class Readability
 
     /// <summary>
     /// The bounds of the window's panels: its own image and its children's that are opaque enough to read
-    /// text on, neither tiny nor over nearly the whole screen (a dimming layer); null when it has none.
+    /// text on, neither tiny nor a translucent layer over the whole screen (a dim); null when it has none.
     /// </summary>
     private static Rect? PanelOf(ScreenState screen, SceneObject window)
     {
@@ -290,7 +290,8 @@ public static partial class Readability
 
             Rect r = image.RectTransform.WorldRect;
             float area = r.Width * r.Height;
-            if (area < screenArea * 0.03f || Overlap(new Rect(0f, 0f, screen.Width, screen.Height), r) >= 0.9f)
+            // A window over the whole screen has its panel there; a translucent layer over it dims what lies under.
+            if (area < screenArea * 0.03f || (Overlap(new Rect(0f, 0f, screen.Width, screen.Height), r) >= 0.9f && image.Color.A < 0.95f))
             {
                 continue;
             }

@@ -136,6 +136,12 @@ public sealed class ReadabilityTests
             "Canvas/Image-Gold: the picture 'gold' has no pixels" },
         { "text of a window on its panel", canvas => Window(canvas, panel: true, new Vector2(0, 0)), null },
         { "text of a window off its panel", canvas => Window(canvas, panel: true, new Vector2(-420, 0)), "\"Details\": the text lies off its window Canvas/Popup" },
+        { "a window over the whole screen", canvas =>
+            {
+                Image root = Image(canvas, "Popup_Mail", Vector2.Zero, new Vector2(1136, 640), Navy);
+                Label(root.SceneObject, "You have no mail.", Vector2.Zero, new Vector2(300, 40));
+                return new ScreenFocus(Windows: [root.SceneObject]);
+            }, null },
         { "a window with no panel", canvas => Window(canvas, panel: false, new Vector2(0, 0)), "Canvas/Popup: the window has no panel behind its text" },
         { "a pointer beside the awaited caption", canvas => Step(canvas, new Vector2(130, -40)), null },
         { "a pointer over the awaited caption", canvas => Step(canvas, new Vector2(0, 10)),
