@@ -11,8 +11,13 @@ namespace Gravelmoor.Testing;
 /// <param name="Awaited">The control the guided step waits to be tapped; its caption must show.</param>
 /// <param name="Overlay">What the step lays over the screen (its captions, its buttons, its block).</param>
 /// <param name="Pointer">The pointer that shows the player where to tap.</param>
+/// <param name="Pictures">
+/// Whether the screen's sprites carry their pixels; false on a test scene whose sprites have none by design, where
+/// pictures are not judged and a button is not asked for one.
+/// </param>
 public sealed record ScreenFocus(
-    IReadOnlyList<SceneObject>? Windows = null, SceneObject? Awaited = null, SceneObject? Overlay = null, SceneObject? Pointer = null);
+    IReadOnlyList<SceneObject>? Windows = null, SceneObject? Awaited = null, SceneObject? Overlay = null, SceneObject? Pointer = null,
+    bool Pictures = true);
 
 /// <summary>
 /// What makes a screen unreadable, found from its rects and from the software renderer's pictures of it:
@@ -48,8 +53,12 @@ public static partial class Readability
         var screen = new ScreenState(host, order, picture, focus);
         var faults = new List<string>();
         LabelFaults(screen, faults);
-        ButtonFaults(screen, faults);
-        PictureFaults(screen, faults);
+        if (focus.Pictures)
+        {
+            ButtonFaults(screen, faults);
+            PictureFaults(screen, faults);
+        }
+
         WindowFaults(screen, faults);
         if (focus.Awaited is { } awaited)
         {

@@ -20,7 +20,7 @@ public sealed class PopupReadabilityTests
         Open(scene, window);
         scene.Harness.Step(2);
 
-        List<string> faults = Gravelmoor.Testing.Readability.Faults(scene.Host);
+        List<string> faults = Gravelmoor.Testing.Readability.Faults(scene.Host, new Gravelmoor.Testing.ScreenFocus(Pictures: false));
         SceneObject top = scene.Popups.popUpStack.Peek();
         foreach (Button button in top.GetComponentsInChildren<Button>())
         {

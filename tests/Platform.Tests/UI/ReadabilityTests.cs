@@ -134,6 +134,11 @@ public sealed class ReadabilityTests
         { "a blank label beside its icon", canvas => None(() => Status(canvas, "")), "Canvas/Gold/Label-: the label beside its icon is blank" },
         { "a picture without pixels", canvas => None(() => Image(canvas, "Image-Gold", Vector2.Zero, new Vector2(40, 40), Color.White, new Sprite("gold", new Rect(0, 0, 32, 32)))),
             "Canvas/Image-Gold: the picture 'gold' has no pixels" },
+        { "a picture without pixels on a test scene whose sprites have none", canvas =>
+            {
+                Image(canvas, "Image-Gold", Vector2.Zero, new Vector2(40, 40), Color.White, new Sprite("gold", new Rect(0, 0, 32, 32)));
+                return new ScreenFocus(Pictures: false);
+            }, null },
         { "text of a window on its panel", canvas => Window(canvas, panel: true, new Vector2(0, 0)), null },
         { "text of a window off its panel", canvas => Window(canvas, panel: true, new Vector2(-420, 0)), "\"Details\": the text lies off its window Canvas/Popup" },
         { "a window over the whole screen", canvas =>
