@@ -36,15 +36,26 @@ public sealed class ScreenWalkTests
 
         watch.WriteList();
         Assert.True(run.Exit == 0, run.ToString());
-        Assert.Contains(watch.Screens, w => w.Screen.Contains("Popup_Inquire", StringComparison.Ordinal));
+        foreach (string met in new[] { "lobby-tab-cards", "lobby-tab-ranking", "lobby-tab-store", "lobby-tab-commander", "popup-Popup_Inquire" })
+            Assert.Contains(watch.Screens, w => w.Screen.Contains(met, StringComparison.Ordinal));
         List<string> faults = watch.Faults.ToList();
         Assert.True(faults.Count == 0, $"{language}: {faults.Count} fault(s) on {watch.Screens.Count(s => s.Faults.Count > 0)} of {watch.Screens.Count} screens\n" + string.Join("\n", faults));
     }
 
-    /// <summary>The lobby's windows the rounds do not open: the mail, the settings and the windows the settings open.</summary>
+    /// <summary>
+    /// Each lobby tab (the rounds show some), then the lobby's windows the rounds do not open: the mail, the
+    /// settings and the windows the settings open.
+    /// </summary>
     private static void OpenTheWindows(PlaySession s)
     {
         s.WaitForLobby("the lobby after the tutorials");
+        foreach (string tab in new[] { "Button-CardComposer", "Button-Ranking", "Button-Store", "Button-StageSelect" })
+        {
+            s.Click(PlaySession.MenuTabs + tab);
+            s.WaitFor(() => Gravelmoor.Network.HttpsClientController.GetInstance().PendingCount == 0, "the tab's replies");
+            s.Lobby(ScreenCheck.SettleFrames);
+        }
+
         Open(s, () => s.Click("Canvas/StatusPanel/Button-Mail"), "the mail window");
         s.CloseTopBox();
         Open(s, () => s.Click("Canvas/StatusPanel/Button-Setting"), "the settings");

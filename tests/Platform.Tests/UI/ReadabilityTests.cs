@@ -151,6 +151,14 @@ public sealed class ReadabilityTests
         { "a pointer beside the awaited caption", canvas => Step(canvas, new Vector2(130, -40)), null },
         { "a pointer over the awaited caption", canvas => Step(canvas, new Vector2(0, 10)),
             "\"Equip\": the caption of the control the step waits for is hidden by Canvas/Hand" },
+        { "a window's answer under the step's own button", canvas =>
+            {
+                Image box = Image(canvas, "Popup_NotEnoughGold", Vector2.Zero, new Vector2(560, 340), Navy);
+                SceneObject ok = Button(box.SceneObject, "ConfirmButton", Orange, "OK", Color.Black);
+                SceneObject step = UiRig.Rect(canvas, "20.LevelUpFinish", Vector2.Zero, new Vector2(1136, 640)).SceneObject;
+                Button(step, "Button-Close", Orange, "Close", Color.Black);
+                return new ScreenFocus(Windows: [box.SceneObject], Awaited: ok, Overlay: step);
+            }, "\"OK\": the caption of the control the step waits for is hidden by Canvas/20.LevelUpFinish/Button-Close" },
         { "an awaited control not shown", canvas =>
             {
                 ScreenFocus focus = Step(canvas, new Vector2(130, -40));
