@@ -9,14 +9,28 @@ namespace Gravelmoor.Game.Tests.Popup;
 /// <summary>Every window of the popup service with the shipped texts, read as a player reads it.</summary>
 public sealed class PopupReadabilityTests
 {
-    public static TheoryData<string> Windows() =>
+    private static readonly string[] WindowNames =
         ["yesno", "check", "retry", "option", "mail", "card", "setting", "language", "nickname", "inquire", "skillinfo", "skillshop"];
+
+    /// <summary>Every window in English and in Russian, whose words run longest.</summary>
+    public static TheoryData<string, Language> Windows()
+    {
+        var data = new TheoryData<string, Language>();
+        foreach (string window in WindowNames)
+        {
+            data.Add(window, Language.ENG);
+            data.Add(window, Language.RU);
+        }
+
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void Each_window_has_its_panel_and_readable_captions_on_every_button(string window)
+    public void Each_window_has_its_panel_and_readable_captions_on_every_button(string window, Language language)
     {
         using var scene = new PopupScene();
+        LocalizationGameText.GetInstance().setLanguage(language);
         Open(scene, window);
         scene.Harness.Step(2);
 
