@@ -36,9 +36,6 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
     public const string PanelPath = "TutorialPanel";
     public const string HandName = "TutorialHandClick";
 
-    /// <summary>How far the hand's fingertip reaches into the corner of the control it points at, in pixels.</summary>
-    private const float HandInset = 8f;
-
     public SceneObject? panelTutorial;
     public SceneObject? handClick;
 
@@ -267,25 +264,10 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
         PointAt(target);
     }
 
-    /// <summary>
-    /// Lays the hand beside the control, its fingertip (the picture's top-left corner) just inside the
-    /// control's lower-right corner, so it shows what to tap without hiding the control or its caption;
-    /// mirrored to the left or above where the screen ends.
-    /// </summary>
+    /// <summary>Lays the hand beside the control it points at.</summary>
     private void PointAt(SceneObject target)
     {
-        if (handClick!.RectTransform is not { } hand || target.RectTransform is not { } control)
-            return;
-        hand.Pivot = new Vector2(0f, 1f);
-        hand.LocalScale = Vector3.One;
-        Rect r = control.WorldRect;
-        Rect h = hand.WorldRect;
-        Platform.Services.ScreenInfo screen = Host.RequireCurrent().Screen;
-        bool right = r.XMax - HandInset + h.Width <= screen.Width;
-        bool below = r.Y + HandInset - h.Height >= 0f;
-        float x = right ? r.XMax - HandInset : r.X + HandInset;
-        float y = below ? r.Y + HandInset : r.YMax - HandInset;
-        hand.LocalScale = new Vector3(right ? 1f : -1f, below ? 1f : -1f, 1f);
-        hand.Position = new Vector3(x, y, hand.Position.Z);
+        if (handClick!.RectTransform is { } hand && target.RectTransform is { } control)
+            TutorialPointer.PointAt(hand, control.WorldRect, Host.RequireCurrent().Screen);
     }
 }

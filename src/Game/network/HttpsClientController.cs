@@ -49,6 +49,7 @@ public class HttpsClientController : Behaviour
                 loadingScreen.Transform.LocalPosition = Vector3.Zero;
                 loadingScreen.Transform.LocalScale = new Vector3(widthScreenRatio, heightScreenRatio, 1f);
                 loadingScreen.SetActive(false);
+                ShowRing(loadingScreen);
             }
             else
             {
@@ -59,6 +60,16 @@ public class HttpsClientController : Behaviour
         UserInfo.GetInstance();
         _settings = PacketClientSettings.Current;
         url = _settings.Url;
+    }
+
+    /// <summary>Gives the loading screen's spinner the game's own ring where the template leaves it without pixels.</summary>
+    private static void ShowRing(SceneObject screen)
+    {
+        if (screen.Find("Image-Spinner")?.GetComponent<Platform.UI.Image>() is { } spinner && spinner.Sprite?.Texture is null)
+        {
+            spinner.Sprite = LoadingRing.Sprite();
+            spinner.Color = Color.White;
+        }
     }
 
     protected override void OnDestroy()

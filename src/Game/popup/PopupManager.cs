@@ -187,10 +187,18 @@ public partial class PopupManager : Behaviour
         Host.RequireCurrent().Application.Quit();
     }
 
-    /// <summary>Places the chapter-clear reward panel under the victory screen, drawn beneath its other children.</summary>
+    /// <summary>Where a victory screen lays out the chapter-clear reward panel, when it has such a place.</summary>
+    public const string ChapterRewardSlot = "Panel/ChapterReward";
+
+    /// <summary>
+    /// Places the chapter-clear reward panel on the victory screen: in its reward slot where it has one, else
+    /// under the screen itself, drawn beneath its other children. The scene's gold and diamond pictures stand in
+    /// for the built-in ones.
+    /// </summary>
     public void attachClearChapterRewardTo(SceneObject transMainStageVictory)
     {
-        SceneObject? panel = CopyTemplate(popupUIData?.Popup_ClearChapterReward, nameof(PopupUIData.Popup_ClearChapterReward), transMainStageVictory);
+        SceneObject? slot = transMainStageVictory.Find(ChapterRewardSlot);
+        SceneObject? panel = CopyTemplate(popupUIData?.Popup_ClearChapterReward, nameof(PopupUIData.Popup_ClearChapterReward), slot ?? transMainStageVictory);
         if (panel is null)
         {
             return;
@@ -198,7 +206,17 @@ public partial class PopupManager : Behaviour
 
         panel.Transform.LocalPosition = Vector3.Zero;
         panel.Transform.LocalScale = Vector3.One;
-        panel.SetAsFirstSibling();
+        if (slot is null)
+        {
+            panel.SetAsFirstSibling();
+        }
+
+        if (panel.GetComponent<PopupClearStageReward>() is { } reward)
+        {
+            reward.imageGold = cardUIData?.goldIcon ?? reward.imageGold;
+            reward.imageDia = cardUIData?.diaIcon ?? reward.imageDia;
+        }
+
         SetText(panel, "Text-Message", Text(PopupText.ChapterRewards));
     }
 

@@ -71,4 +71,29 @@ public sealed class ClearChapterRewardTests : IDisposable
         _scene.Host.Step(120, 1f / 60f);
         Assert.Equal(ea == 3 ? [false, false, true] : [true, true, false], reveal.frames.Select(f => f.ActiveSelf).ToArray());
     }
+
+    [Fact]
+    public void A_victory_screen_with_a_reward_slot_shows_the_panel_there_with_the_scene_s_pictures()
+    {
+        UserInfo.GetInstance().clearChatperReward = new() { extraRewardDia1 = 5, extraRewardGold2 = 20 };
+        var gold = new Platform.Rendering.Sprite("IconGold", new Rect(0, 0, 48, 48));
+        var dia = new Platform.Rendering.Sprite("IconDiamond", new Rect(0, 0, 48, 48));
+        _scene.Popups.cardUIData = new Gravelmoor.Data.CardUIData { goldIcon = gold, diaIcon = dia };
+        var victory = new SceneObject("MainStageResult", rectTransform: true);
+        victory.SetParent(_scene.Canvas, keepWorld: false);
+        var panel = new SceneObject("Panel", rectTransform: true);
+        panel.SetParent(victory, keepWorld: false);
+        new SceneObject("Image-Victory", rectTransform: true).SetParent(panel, keepWorld: false);
+        var slot = new SceneObject("ChapterReward", rectTransform: true);
+        slot.SetParent(panel, keepWorld: false);
+        new SceneObject("Button-BackToMenu", rectTransform: true).SetParent(panel, keepWorld: false);
+
+        _scene.Popups.attachClearChapterRewardTo(victory);
+        _scene.Host.Step(1f / 60f);
+
+        SceneObject reward = Assert.Single(Enumerable.Range(0, slot.ChildCount).Select(slot.GetChild));
+        Assert.Equal(["Image-Victory", "ChapterReward", "Button-BackToMenu"], Enumerable.Range(0, panel.ChildCount).Select(i => panel.GetChild(i).Name));
+        Assert.Same(dia, reward.Find("Goods1")!.GetComponent<Image>()!.Sprite);
+        Assert.Same(gold, reward.Find("Goods2")!.GetComponent<Image>()!.Sprite);
+    }
 }

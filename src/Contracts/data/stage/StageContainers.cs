@@ -109,6 +109,10 @@ public class CardUIData
     public Sprite[] cardStateImg = [];
     public Sprite[] stateIcons = [];
 
+    /// <summary>The scene's pictures of the gold and diamond rewards; none where the scene carries none.</summary>
+    public Sprite? goldIcon;
+    public Sprite? diaIcon;
+
     public CardUIData Copy() => (CardUIData)MemberwiseClone();
 }
 

@@ -167,6 +167,9 @@ public partial class MainGameController
             return false;
         }
 
+        // The coins fly to the HUD's gold counter, beneath the result screen that is up or comes up while they fly.
+        if (canvas.IsAlive() && canvas.Find(Main.TouchEvent.BattleResultScreen.PanelPath) is { } result)
+            coin.SetSiblingIndex(result.GetSiblingIndex());
         coin.Transform.Position = new Vector3(screen.Width / 2, screen.Height / 2, 0f);
         coin.Transform.LocalScale = Vector3.One;
         if (uiGoldImage != null)

@@ -20,6 +20,9 @@ public class MainTouchEventProcessTutorial : MainTouchEventProcess
     private const int FramedSteps = 14;
 
     private const float BannerFrameHeight = 4f;
+
+    /// <summary>How far the highlight of a HUD control reaches round it, in canvas units, so its outline leaves the control's numbers clear.</summary>
+    private const float HudFrameMargin = 8f;
     private const float IntroTargetHeight = 2f;
 
     private static readonly string[] HudFramePaths =
@@ -115,16 +118,16 @@ public class MainTouchEventProcessTutorial : MainTouchEventProcess
                     changeMode(MainTouchEventController.Mode.TutorialPinchZoomOut);
                     break;
                 case 17:
-                    Show(handTutorialClickAndDragRally, ScreenPointOf(mainGameController?.objSpawnTower));
+                    PointAt(handTutorialClickAndDragRally, ScreenPointOf(mainGameController?.objSpawnTower) is { } tower ? new Rect(tower.X, tower.Y, 0f, 0f) : null);
                     changeMode(MainTouchEventController.Mode.TutorialSpawnTowerRallyPointStart);
                     break;
                 case 19:
-                    Show(handTutorialHandClick, CardButtonPosition(0));
+                    PointAt(handTutorialHandClick, CardButtonRect(0));
                     blockProductInfantrySword?.SetActive(true);
                     changeMode(MainTouchEventController.Mode.TutorialProductInfantrySword);
                     break;
                 case 21:
-                    Show(handTutorialHandClick, CardButtonPosition(1));
+                    PointAt(handTutorialHandClick, CardButtonRect(1));
                     blockSelectCrossbow?.SetActive(true);
                     changeMode(MainTouchEventController.Mode.TutorialSelectCrossbow);
                     break;
@@ -176,6 +179,7 @@ public class MainTouchEventProcessTutorial : MainTouchEventProcess
             if (FrameTarget(i) is { } target)
             {
                 PlaceAt(frame, target);
+                FitToHud(frame, i);
             }
             else
             {
@@ -211,6 +215,30 @@ public class MainTouchEventProcessTutorial : MainTouchEventProcess
         }
     }
 
+    /// <summary>
+    /// Lays the highlight of a HUD control (step index 6 on) round the control, clear of what it shows, and
+    /// within the screen where the control is at its edge.
+    /// </summary>
+    private void FitToHud(SceneObject frame, int i)
+    {
+        if (i < 6 || frame.RectTransform is not { } outline || gameTouchEventController.Host is not { } host
+            || gameController.canvas?.Find(HudFramePaths[i - 4])?.RectTransform is not { Size.X: > 0f } control)
+        {
+            return;
+        }
+
+        Rect c = control.WorldRect;
+        float scale = c.Width / control.Size.X;
+        float margin = HudFrameMargin * scale;
+        float x0 = Math.Max(0f, c.X - margin);
+        float y0 = Math.Max(0f, c.Y - margin);
+        float x1 = Math.Min(host.Screen.Width, c.XMax + margin);
+        float y1 = Math.Min(host.Screen.Height, c.YMax + margin);
+        outline.Pivot = Vector2.Half;
+        outline.SizeDelta = new Vector2((x1 - x0) / scale, (y1 - y0) / scale);
+        outline.Position = new Vector3((x0 + x1) * 0.5f, (y0 + y1) * 0.5f, outline.Position.Z);
+    }
+
     /// <summary>Every step's text, by the step's number.</summary>
     private void FillTexts()
     {
@@ -230,9 +258,9 @@ public class MainTouchEventProcessTutorial : MainTouchEventProcess
         }
     }
 
-    private Vector3? CardButtonPosition(int slot) =>
+    private Rect? CardButtonRect(int slot) =>
         mainGameController is { } c && slot < c.cardButtons.Length && c.cardButtons[slot] is { } button && button.IsAlive()
-            ? button.Transform.Position
+            ? button.RectTransform?.WorldRect
             : null;
 
     private Vector3? ScreenPointOf(SceneObject? worldObject) =>
@@ -259,18 +287,18 @@ public class MainTouchEventProcessTutorial : MainTouchEventProcess
         }
     }
 
-    private static void Show(SceneObject? target, Vector3? position)
+    /// <summary>Shows a hand beside the screen rect it points at; where there is none, where it was.</summary>
+    private void PointAt(SceneObject? hand, Rect? target)
     {
-        if (target is null)
+        if (hand is null)
         {
             return;
         }
 
-        if (position is { } p)
+        hand.SetActive(true);
+        if (target is { } r && hand.RectTransform is { } rect && gameTouchEventController.Host is { } host)
         {
-            target.Transform.Position = p;
+            TutorialPointer.PointAt(rect, r, host.Screen);
         }
-
-        target.SetActive(true);
     }
 }

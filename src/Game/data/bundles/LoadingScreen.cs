@@ -1,11 +1,17 @@
 using Platform;
 using Platform.Rendering;
 
-/// <summary>The loading spinner: a picture turning in a square at the centre of the screen while <see cref="loading"/> is set.</summary>
+/// <summary>
+/// The loading spinner: a picture turning in a square at the centre of the screen while <see cref="loading"/> is set,
+/// and the <see cref="spinner"/> picture of a loading screen turning while the screen is up.
+/// </summary>
 public class LoadingScreen : Behaviour, IImmediateDrawer
 {
     public bool loading;
     public Texture2D? loadingTexture;
+
+    /// <summary>The loading screen's own spinner picture, turned at <see cref="rotSpeed"/> with its bright head first; none on the transition scene.</summary>
+    public SceneObject? spinner;
 
     /// <summary>Side of the drawn square in pixels.</summary>
     public float size = 100f;
@@ -32,6 +38,11 @@ public class LoadingScreen : Behaviour, IImmediateDrawer
         if (loading)
         {
             rotAngle += rotSpeed * Clock.DeltaTime;
+        }
+        else if (spinner.IsAlive())
+        {
+            rotAngle = (rotAngle + rotSpeed * Clock.DeltaTime) % 360f;
+            spinner.Transform.LocalEulerAngles = new Vector3(0f, 0f, rotAngle);
         }
     }
 

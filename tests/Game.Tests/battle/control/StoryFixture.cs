@@ -151,7 +151,7 @@ internal sealed class StoryFixture : IDisposable
     public static void LoadStoryTemplates(Host host, StageUIData ui)
     {
         host.Components.RegisterAssembly(typeof(MainGameController).Assembly);
-        var loader = new TemplateLoader(host.Components);
+        var loader = new TemplateLoader(host.Components, new NamedSprites());
         string folder = Path.Combine(RepoRoot(), "content", "stagedata", "ui");
         SceneObject Load(string field) => loader.LoadTemplateFile(Path.Combine(folder, field + ".template.json"));
         ui.centerUIPannel = Load(nameof(StageUIData.centerUIPannel));

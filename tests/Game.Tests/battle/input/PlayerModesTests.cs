@@ -31,7 +31,7 @@ public sealed class PlayerModesTests : IDisposable
     /// <summary>The mode templates from content/stagedata/ui, as the content tool packs them.</summary>
     internal static void LoadInputTemplates(StageUIData ui)
     {
-        var loader = new TemplateLoader(Host.Current!.Components);
+        var loader = new TemplateLoader(Host.Current!.Components, new NamedSprites());
         string folder = Path.Combine(StoryFixture.RepoRoot(), "content", "stagedata", "ui");
         SceneObject Load(string field) => loader.LoadTemplateFile(Path.Combine(folder, field + ".template.json"));
         ui.unitSelectCheckArea = Load(nameof(StageUIData.unitSelectCheckArea));

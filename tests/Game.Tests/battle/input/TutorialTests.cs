@@ -76,7 +76,7 @@ internal sealed class TutorialFixture : IDisposable
         // The overlay as the shipped stage scene holds it under its canvas.
         var scene = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(StoryFixture.RepoRoot(), "content", "scenes", "stage", "stage.scene.json")));
         var node = scene.SelectToken("$.roots[?(@.name == 'Canvas')].children[?(@.name == 'Tutorial')]")!;
-        SceneObject template = new TemplateLoader(host.Components).LoadTemplate(new Newtonsoft.Json.Linq.JObject { ["root"] = node.DeepClone() }.ToString(), "stage.scene.json#Tutorial");
+        SceneObject template = new TemplateLoader(host.Components, new NamedSprites()).LoadTemplate(new Newtonsoft.Json.Linq.JObject { ["root"] = node.DeepClone() }.ToString(), "stage.scene.json#Tutorial");
         SceneObject overlay = EngineObject.Instantiate(template, canvas.Transform);
         overlay.Name = "Tutorial";
         return overlay;
@@ -85,7 +85,7 @@ internal sealed class TutorialFixture : IDisposable
     /// <summary>The input modes' interface templates from content/stagedata/ui.</summary>
     private static void LoadInputTemplates(Host host, StageUIData ui)
     {
-        var loader = new TemplateLoader(host.Components);
+        var loader = new TemplateLoader(host.Components, new NamedSprites());
         SceneObject Load(string field) => loader.LoadTemplateFile(Path.Combine(StoryFixture.RepoRoot(), "content", "stagedata", "ui", field + ".template.json"));
         ui.buildingSelect = Load(nameof(StageUIData.buildingSelect));
         ui.directionArrowWhite = Load(nameof(StageUIData.directionArrowWhite));
@@ -311,7 +311,10 @@ public sealed class TutorialTests
         f.Harness.Tap(TutorialFixture.Beside);
         Assert.Equal((19, Mode.TutorialProductInfantrySword, true, false), (f.Step, f.Mode, c.gameActive, c.activeSpawn));
         Assert.True(f.Overlay.Find("TutorialHandClick")!.ActiveSelf);
-        Assert.Equal(f.Story.Deck[0].Transform.Position, f.Overlay.Find("TutorialHandClick")!.Transform.Position);
+        // The hand reaches into the card's corner and leaves its face (level, cost) clear.
+        Rect hand = f.Overlay.Find("TutorialHandClick")!.RectTransform!.WorldRect;
+        Rect card = f.Story.Deck[0].RectTransform!.WorldRect;
+        Assert.True(hand.Overlaps(card) && !hand.Contains(card.Center), $"hand {hand} at card {card}");
         Assert.True(f.Overlay.Find("20.Block_ProductInfantrySword")!.ActiveSelf);
         f.Harness.Tap(TutorialFixture.Beside);
         Assert.Equal(Mode.TutorialProductInfantrySword, f.Mode);

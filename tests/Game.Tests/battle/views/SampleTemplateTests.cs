@@ -25,7 +25,7 @@ public sealed class SampleTemplateTests
     }
 
     private static SceneObject Load(ViewFixture f, string relative) =>
-        new TemplateLoader(f.Host.Components).LoadTemplateFile(Path.Combine(ContentRoot(), relative));
+        new TemplateLoader(f.Host.Components, new NamedSprites()).LoadTemplateFile(Path.Combine(ContentRoot(), relative));
 
     /// <summary>Every interface template file into the field of its name.</summary>
     private static StageUIData LoadUi(ViewFixture f)
