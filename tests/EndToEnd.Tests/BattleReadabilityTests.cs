@@ -3,22 +3,23 @@ using Gravelmoor.App.Battle;
 using Gravelmoor.Testing;
 using Main;
 using Platform;
+using Platform.Services;
 using Platform.UI;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The battle's screens on the shipped pack, read as a player reads them: every label visible, whole and in contrast.</summary>
+/// <summary>The battle's screens on the shipped pack in each language, read as a player reads them: the screen check on each.</summary>
 public sealed class BattleReadabilityTests
 {
     private static string Pack => SharedPack.Folder;
 
-    // The open ground of the battle map, under the HUD.
-    private static readonly Color Ground = new(0.33f, 0.50f, 0.27f, 1f);
+    public static TheoryData<SystemLanguage> Languages => [SystemLanguage.English, SystemLanguage.Korean, SystemLanguage.Russian];
 
-    /// <summary>A fresh guest's battle, stepped until its clouds have opened.</summary>
-    private static MainGameController OpenBattle(BattleSession s, BattleOptions options)
+    /// <summary>A fresh guest's battle in the language, stepped until its clouds have opened.</summary>
+    private static MainGameController OpenBattle(BattleSession s, BattleOptions options, SystemLanguage language)
     {
         MainGameEngine.SetRandomSeed(options.Seed);
+        s.Host.Application.SystemLanguage = language;
         s.ConfigureClient();
         s.SignIn();
         s.DownloadContent();
@@ -30,21 +31,25 @@ public sealed class BattleReadabilityTests
         return c;
     }
 
-    [Fact]
-    public async Task The_hud_the_option_window_and_the_result_screen_are_readable()
+    private static void Check(BattleSession s, string screen, List<string> faults) =>
+        faults.AddRange(Readability.Faults(s.Host).Select(f => screen + ": " + f));
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public async Task The_hud_the_option_window_and_the_result_screen_are_readable(SystemLanguage language)
     {
         TestKey.Configure();
         var options = new BattleOptions { Seed = 7 };
         await using BattleSession s = await BattleSession.StartAsync(options, Pack);
         await Task.Run(() =>
         {
-            MainGameController c = OpenBattle(s, options);
+            MainGameController c = OpenBattle(s, options, language);
             // Into the first wave, while its enemies' markers are up at the screen's edge.
             SceneObject markers = SceneObject.FindInScene("Canvas/EnemyPoints", s.Host)!;
             s.PumpUntil(() => Enumerable.Range(0, markers.ChildCount).Any(i => markers.GetChild(i).ActiveInHierarchy), "an enemy marker");
 
             var faults = new List<string>();
-            faults.AddRange(Readability.Faults(s.Host, Ground).Select(f => "hud: " + f));
+            Check(s, "hud", faults);
 
             new Platform.Input.ScriptedInput(s.Host, 1f / 30f).Click("Canvas/TopRightUIPannel/Button-Gear");
             for (int i = 0; i < 10; i++)
@@ -52,7 +57,7 @@ public sealed class BattleReadabilityTests
                 s.Step();
             }
 
-            faults.AddRange(Readability.Faults(s.Host, Ground).Select(f => "option: " + f));
+            Check(s, "option", faults);
 
             c.GameOver(MainGameController.STAGE_RESULT.Defeat);
             // The defeat screen, with the offer to continue over it.
@@ -61,27 +66,29 @@ public sealed class BattleReadabilityTests
                 s.Step();
             }
 
-            faults.AddRange(Readability.Faults(s.Host, Ground).Select(f => "result: " + f));
-            Assert.True(faults.Count == 0, string.Join("\n", faults));
+            Check(s, "result", faults);
+            Assert.True(faults.Count == 0, language + ":\n" + string.Join("\n", faults));
         });
     }
 
-    [Fact]
-    public async Task The_endless_hud_is_readable()
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public async Task The_endless_hud_is_readable(SystemLanguage language)
     {
         TestKey.Configure();
         var options = new BattleOptions { Seed = 7, Endless = true };
         await using BattleSession s = await BattleSession.StartAsync(options, Pack);
         await Task.Run(() =>
         {
-            OpenBattle(s, options);
+            OpenBattle(s, options, language);
             for (int i = 0; i < 300; i++)
             {
                 s.Step();
             }
 
-            List<string> faults = Readability.Faults(s.Host, Ground);
-            Assert.True(faults.Count == 0, string.Join("\n", faults));
+            var faults = new List<string>();
+            Check(s, "endless hud", faults);
+            Assert.True(faults.Count == 0, language + ":\n" + string.Join("\n", faults));
         });
     }
 }

@@ -50,11 +50,11 @@ public sealed class TutorialWalk
 
     private static UserInfo Account => UserInfo.GetInstance();
 
-    private MenuController Shell => MenuController.FindInScene() ?? throw new WalkException("The lobby scene has no \"MenuController\".");
+    private static MenuController Shell => MenuController.FindInScene() ?? throw new WalkException("The lobby scene has no \"MenuController\".");
 
-    private MenuTouchEventController Switcher => Shell.touchEventController ?? throw new WalkException("The lobby has no screen switcher.");
+    private static MenuTouchEventController Switcher => Shell.touchEventController ?? throw new WalkException("The lobby has no screen switcher.");
 
-    private MenuTouchEventProcessTutorial Tutorial => Shell.Screen<MenuTouchEventProcessTutorial>(MenuTouchEventController.Mode.Tutorial)
+    private static MenuTouchEventProcessTutorial Tutorial => Shell.Screen<MenuTouchEventProcessTutorial>(MenuTouchEventController.Mode.Tutorial)
         ?? throw new WalkException("The lobby has no tutorial screen.");
 
     /// <summary>
@@ -117,60 +117,53 @@ public sealed class TutorialWalk
 
     private void DoStep(int step)
     {
-        var name = (Step)step;
-        switch (name)
+        (SceneObject? control, string what) = StepControl(step);
+        switch ((Step)step)
         {
-            case Step.TabCards or Step.LevelUpTabCards:
-                ClickStep(step, Shell.tapButtonCard, "the Cards tab");
-                break;
-            case Step.TabBattleMap:
-                ClickStep(step, Shell.tapButtonMap, "the battle tab");
-                break;
-            case Step.LevelUpTabCommander:
-                ClickStep(step, Shell.tapButtonCommander, "the Commander tab");
-                break;
-            case Step.SelectCardInfantrySword or Step.SelectCardCrossbow:
-                ClickStep(step, CardButton(Cards.panelUserCard, 0), "collection card 0");
-                break;
-            case Step.EquipCardInfantrySword or Step.EquipCardCrossbow:
-                ClickStep(step, Cards.equipeButtonInCardButton, "the Equip button");
-                break;
-            case Step.LevelUpSelectUnit:
-                ClickStep(step, CardButton(Cards.panelTeam, 0), "team slot 0");
-                break;
-            case Step.LevelUpSelectTurret:
-                ClickStep(step, CardButton(Cards.panelTeam, 1), "team slot 1");
-                break;
-            case Step.LevelUpUnitInfo or Step.LevelUpTurretInfo:
-                ClickStep(step, Cards.inhanceButtonInCardButton, "the Info button", maxFrames: 3000);
-                break;
-            case Step.LevelUpUnit or Step.LevelUpTurret:
-                ClickStep(step, CardInfo("Button_LevelUp"), "the level-up button of the card window", maxFrames: 3000);
-                break;
-            case Step.LevelUpCloseUnitInfo or Step.LevelUpCloseTurretInfo:
-                ClickStep(step, CardInfo("Image_Background/Button-Close"), "the card window's close button");
-                break;
-            case Step.LevelUpSpawnTower:
-                ClickStep(step, Commander.buttonSpawnLv, "the spawn tower's level-up button");
-                break;
-            case Step.LevelUpTurretTower:
-                ClickStep(step, Commander.buttonTurretLv, "the turret tower's level-up button");
-                break;
             case Step.StartBattle:
                 StartTutorialBattle();
                 break;
+            case Step.LevelUpUnitInfo or Step.LevelUpTurretInfo or Step.LevelUpUnit or Step.LevelUpTurret:
+                ClickStep(step, control, what, maxFrames: 3000);
+                break;
             case Step.LevelUpFinish:
                 AnswerBox();
-                ClickStep(step, Tutorial.panelTutorial?.Find("20.LevelUpFinish/Button-Close"), "the tutorial's finish button", movedOn: () => Account.tutorial == 0);
+                ClickStep(step, control, what, movedOn: () => Account.tutorial == 0);
+                break;
+            default:
+                ClickStep(step, control, what);
                 break;
         }
     }
 
-    private MenuTouchEventProcessCardComposer Cards => Shell.Screen<MenuTouchEventProcessCardComposer>(MenuTouchEventController.Mode.CardComposer)
+    /// <summary>The control a lobby tutorial step waits for the player to tap (null when the lobby has none), and its name.</summary>
+    public static (SceneObject? Control, string What) StepControl(int step) => (Step)step switch
+    {
+        Step.TabCards or Step.LevelUpTabCards => (Shell.tapButtonCard, "the Cards tab"),
+        Step.TabBattleMap => (Shell.tapButtonMap, "the battle tab"),
+        Step.LevelUpTabCommander => (Shell.tapButtonCommander, "the Commander tab"),
+        Step.SelectCardInfantrySword or Step.SelectCardCrossbow => (CardButton(Cards.panelUserCard, 0), "collection card 0"),
+        Step.EquipCardInfantrySword or Step.EquipCardCrossbow => (Cards.equipeButtonInCardButton, "the Equip button"),
+        Step.LevelUpSelectUnit => (CardButton(Cards.panelTeam, 0), "team slot 0"),
+        Step.LevelUpSelectTurret => (CardButton(Cards.panelTeam, 1), "team slot 1"),
+        Step.LevelUpUnitInfo or Step.LevelUpTurretInfo => (Cards.inhanceButtonInCardButton, "the Info button"),
+        Step.LevelUpUnit or Step.LevelUpTurret => (CardInfo("Button_LevelUp"), "the level-up button of the card window"),
+        Step.LevelUpCloseUnitInfo or Step.LevelUpCloseTurretInfo => (CardInfo("Image_Background/Button-Close"), "the card window's close button"),
+        Step.LevelUpSpawnTower => (Commander.buttonSpawnLv, "the spawn tower's level-up button"),
+        Step.LevelUpTurretTower => (Commander.buttonTurretLv, "the turret tower's level-up button"),
+        Step.StartBattle => (StageSelect.gameObjectBattleChapterStart, "the chapter's battle button"),
+        Step.LevelUpFinish => (Tutorial.panelTutorial?.Find("20.LevelUpFinish/Button-Close"), "the tutorial's finish button"),
+        _ => (null, "nothing"),
+    };
+
+    private static MenuTouchEventProcessCardComposer Cards => Shell.Screen<MenuTouchEventProcessCardComposer>(MenuTouchEventController.Mode.CardComposer)
         ?? throw new WalkException("The lobby has no card screen.");
 
-    private MenuTouchEventProcessCommanderManager Commander => Shell.Screen<MenuTouchEventProcessCommanderManager>(MenuTouchEventController.Mode.CommanderManager)
+    private static MenuTouchEventProcessCommanderManager Commander => Shell.Screen<MenuTouchEventProcessCommanderManager>(MenuTouchEventController.Mode.CommanderManager)
         ?? throw new WalkException("The lobby has no commander screen.");
+
+    private static MenuTouchEventProcessStageSelect StageSelect => Shell.Screen<MenuTouchEventProcessStageSelect>(MenuTouchEventController.Mode.StageSelect)
+        ?? throw new WalkException("The lobby has no battle tab.");
 
     /// <summary>The button of a card widget in a card row (the collection or the team slots).</summary>
     private static SceneObject? CardButton(SceneObject? row, int index) =>
@@ -205,9 +198,7 @@ public sealed class TutorialWalk
     /// <summary>Step 7: the chapter's battle button, the skill shop's start, the battle with its tutorial, its result and the way back.</summary>
     private void StartTutorialBattle()
     {
-        MenuTouchEventProcessStageSelect stageSelect = Shell.Screen<MenuTouchEventProcessStageSelect>(MenuTouchEventController.Mode.StageSelect)
-            ?? throw new WalkException("The lobby has no battle tab.");
-        Click(stageSelect.gameObjectBattleChapterStart, "the chapter's battle button (lobby tutorial step 7)");
+        Click(StageSelect.gameObjectBattleChapterStart, "the chapter's battle button (lobby tutorial step 7)");
         _wait.Until(() => SkillShopStart() is not null, "the skill shop");
         Click(SkillShopStart(), "the skill shop's start button");
         Done.Add(LobbyStep((int)Step.StartBattle));

@@ -50,7 +50,7 @@ public sealed class LobbyReadabilityTests
                 Assert.True(list.ChildCount >= 10, "ranking rows: " + list.ChildCount);
             }
 
-            faults.AddRange(Gravelmoor.Testing.Readability.Faults(lobby.Host, Color.Black).Select(f => tab + ": " + f));
+            faults.AddRange(Gravelmoor.Testing.Readability.Faults(lobby.Host, LobbyScene.WithoutPictures).Select(f => tab + ": " + f));
         }
 
         Assert.True(faults.Count == 0, string.Join("\n", faults));
@@ -69,7 +69,7 @@ public sealed class LobbyReadabilityTests
         lobby.Step(30);
 
         Assert.True(lobby.Active("Canvas/StatusPanel/Panel-Money/Image-ThunderGround/ThunderChargeTimer"));
-        List<string> faults = Gravelmoor.Testing.Readability.Faults(lobby.Host, Color.Black);
+        List<string> faults = Gravelmoor.Testing.Readability.Faults(lobby.Host, LobbyScene.WithoutPictures);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }

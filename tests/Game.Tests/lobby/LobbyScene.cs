@@ -153,6 +153,9 @@ internal sealed class LobbyScene : IDisposable
     }
 
     /// <summary>The "menu" scene bundle from the content sources: the scene, its controllers, its pictures' sprites and sound clips.</summary>
+    /// <summary>The screen check on this scene: its pictures are sprites without pixels, so they are not judged.</summary>
+    public static Gravelmoor.Testing.ScreenFocus WithoutPictures { get; } = new(Pictures: false);
+
     public static BundleWriter MenuBundle()
     {
         string content = ContentRoot();

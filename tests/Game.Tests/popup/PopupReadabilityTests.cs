@@ -34,8 +34,8 @@ public sealed class PopupReadabilityTests
         Open(scene, window);
         scene.Harness.Step(2);
 
-        List<string> faults = Gravelmoor.Testing.Readability.Faults(scene.Host, Color.Black);
         SceneObject top = scene.Popups.popUpStack.Peek();
+        List<string> faults = Gravelmoor.Testing.Readability.Faults(scene.Host, new Gravelmoor.Testing.ScreenFocus(Windows: [top], Pictures: false));
         foreach (Button button in top.GetComponentsInChildren<Button>())
         {
             if (button.SceneObject.ActiveInHierarchy && button.GetComponent<CardController>() is null && !HasCaption(button.SceneObject))
@@ -53,7 +53,7 @@ public sealed class PopupReadabilityTests
             }
         }
 
-        Assert.Empty(faults);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]

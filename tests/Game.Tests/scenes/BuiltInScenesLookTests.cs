@@ -19,7 +19,7 @@ public sealed class BuiltInScenesLookTests
         canvas.Find("Login")!.SetActive(signIn);
         canvas.Find("Button-TouchToStart")!.SetActive(!signIn);
 
-        Assert.Empty(Gravelmoor.Testing.Readability.Faults(harness.Host, Color.Black));
+        Assert.Empty(Gravelmoor.Testing.Readability.Faults(harness.Host));
         Color[] faces = [.. new[] { "GoogleButton", "FacebookButton", "GuestButton" }.Select(b => canvas.Find("Login/" + b)!.GetComponent<Image>()!.Color)];
         Assert.Equal(3, faces.Distinct().Count());
     }
