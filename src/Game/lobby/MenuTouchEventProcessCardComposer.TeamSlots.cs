@@ -156,7 +156,11 @@ public partial class MenuTouchEventProcessCardComposer
             if (i < account.openCardSlotCount)
             {
                 LobbyObjects.Rebind(tap, () => clickButton(CardComposerButton.SelectTeamSlotCard, widget));
-                widget.drawCard(1f, widget.card.type == Card.CardType.Empty ? CardController.STATE.EMPTY : CardController.STATE.ACTIVE);
+                bool empty = widget.card.type == Card.CardType.Empty;
+                widget.drawCard(1f, empty ? CardController.STATE.EMPTY : CardController.STATE.ACTIVE);
+
+                // An open slot without a card shows the plus: a card can go there.
+                widget.imgAdd?.SceneObject.SetActive(empty);
             }
             else
             {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gravelmoor.GameText;
 using Platform;
+using Platform.UI;
 
 namespace Menu;
 
@@ -268,9 +269,10 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
     }
 
     /// <summary>
-    /// Lays the hand beside the control, its fingertip (the picture's top-left corner) just inside the
-    /// control's lower-right corner, so it shows what to tap without hiding the control or its caption;
-    /// mirrored to the left or above where the screen ends.
+    /// Lays the hand beside the control, its fingertip (the picture's top-left corner) just inside one of
+    /// the control's corners or at the middle of one of its sides, so it shows what to tap without hiding
+    /// the control's caption or any other text on the screen: the first such place on the screen that
+    /// covers no text, else the first on the screen.
     /// </summary>
     private void PointAt(SceneObject target)
     {
@@ -281,11 +283,64 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
         Rect r = control.WorldRect;
         Rect h = hand.WorldRect;
         Platform.Services.ScreenInfo screen = Host.RequireCurrent().Screen;
-        bool right = r.XMax - HandInset + h.Width <= screen.Width;
-        bool below = r.Y + HandInset - h.Height >= 0f;
-        float x = right ? r.XMax - HandInset : r.X + HandInset;
-        float y = below ? r.Y + HandInset : r.YMax - HandInset;
-        hand.LocalScale = new Vector3(right ? 1f : -1f, below ? 1f : -1f, 1f);
+        float middle = Math.Clamp(r.Center.Y + (h.Height / 2f), h.Height, screen.Height);
+        ReadOnlySpan<(float X, float Y, float Sx, float Sy)> places =
+        [
+            (r.XMax - HandInset, r.Y + HandInset, 1f, 1f),
+            (r.X + HandInset, r.Y + HandInset, -1f, 1f),
+            (r.XMax - HandInset, r.YMax - HandInset, 1f, -1f),
+            (r.X + HandInset, r.YMax - HandInset, -1f, -1f),
+            (r.XMax - HandInset, middle, 1f, 1f),
+            (r.X + HandInset, middle, -1f, 1f),
+        ];
+        List<Rect> texts = TextBoxes();
+        (float X, float Y, float Sx, float Sy)? chosen = null;
+        foreach ((float X, float Y, float Sx, float Sy) place in places)
+        {
+            Rect covered = HandRect(place, h.Width, h.Height);
+            if (covered.X < 0f || covered.Y < 0f || covered.XMax > screen.Width || covered.YMax > screen.Height)
+                continue;
+            chosen ??= place;
+            if (!texts.Exists(covered.Overlaps))
+            {
+                chosen = place;
+                break;
+            }
+        }
+
+        (float x, float y, float sx, float sy) = chosen ?? places[0];
+        hand.LocalScale = new Vector3(sx, sy, 1f);
         hand.Position = new Vector3(x, y, hand.Position.Z);
+    }
+
+    private static Rect HandRect((float X, float Y, float Sx, float Sy) place, float width, float height) => new(
+        place.Sx > 0f ? place.X : place.X - width,
+        place.Sy > 0f ? place.Y - height : place.Y,
+        width,
+        height);
+
+    /// <summary>Where the visible texts of the lobby are drawn: each label's lines inside its rect, as aligned.</summary>
+    private static List<Rect> TextBoxes()
+    {
+        var boxes = new List<Rect>();
+        foreach (Label label in SceneObject.FindInScene("Canvas")?.GetComponentsInChildren<Label>() ?? [])
+        {
+            string text = label.PlainText;
+            if (!label.SceneObject.ActiveInHierarchy || !label.Enabled || label.Color.A < 0.1f || text.Trim().Length == 0 || label.RectTransform is not { } rt)
+                continue;
+            string[] lines = text.Split('\n');
+            float width = lines.Max(l => Platform.Rendering.SoftwareRenderer.MeasureText(l, label.FontSize));
+            float height = Math.Min(rt.WorldRect.Height, lines.Length * label.FontSize * 1.2f);
+            Rect box = rt.WorldRect;
+            float x = label.Alignment switch
+            {
+                TextAlignment.Left => box.X,
+                TextAlignment.Right => box.XMax - width,
+                _ => box.Center.X - (width / 2f),
+            };
+            boxes.Add(new Rect(x, box.Center.Y - (height / 2f), width, height));
+        }
+
+        return boxes;
     }
 }

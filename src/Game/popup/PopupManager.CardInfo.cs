@@ -34,6 +34,7 @@ public partial class PopupManager
         cardInfoCard = card;
         Bind(window, "Image_Background/Button-Close", closeCardInfo);
         Child(window, "Button_LevelUp")?.SetActive(true);
+        ShowGoldIcons(window);
         popUpStack.Push(window);
 
         UnitGradeBaseData? levelData = gameData.getLevelData(card.name, (int)card.grade, card.level);

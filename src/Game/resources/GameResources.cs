@@ -82,7 +82,7 @@ public static class GameResources
         weaponThumbs = WeaponCards.Select(MakeSprite).ToArray(),
         skillThumbs = SkillCards.Select(MakeSprite).ToArray(),
         cardStateImg = [MakeSprite("CardStateNew"), MakeSprite("CardStateLock")],
-        stateIcons = [MakeSprite("IconEquiped"), MakeSprite("IconLock"), .. StatRowIcons.Select(MakeSprite)],
+        stateIcons = [MakeSprite("IconEquiped"), MakeSprite("IconLock"), .. StatRowIcons.Select(MakeSprite), MakeSprite(PopupManager.GoldIconName)],
     };
 
     private static Sprite MakeSprite(string name) => new(name, new Rect(0, 0, 64, 64));
