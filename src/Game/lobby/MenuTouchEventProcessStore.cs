@@ -1,9 +1,7 @@
-using Gravelmoor.Data;
 using Gravelmoor.GameText;
 using Gravelmoor.Network;
 using Platform;
 using Platform.Json;
-using Platform.Rendering;
 using Platform.Services;
 using Platform.UI;
 
@@ -386,12 +384,6 @@ public class MenuTouchEventProcessStore : MenuTouchEventProcess
             if (slot is null)
                 continue;
 
-            if (!Shipped(slot))
-            {
-                ShowUnavailable(slot);
-                continue;
-            }
-
             if (k < open)
             {
                 slot.drawCard(0.75f, CardController.STATE.THUMBNAIL);
@@ -409,33 +401,9 @@ public class MenuTouchEventProcessStore : MenuTouchEventProcess
     public void drawTurretIllustrate()
     {
         for (int k = 0; k < TurretBookNames.Length; k++)
-        {
-            if (BookSlot(panelTurretBook, k, TurretBookNames[k], Card.CardType.Weapon) is not { } slot)
-                continue;
-            if (Shipped(slot))
-                slot.drawCard(0.7f, CardController.STATE.THUMBNAIL);
-            else
-                ShowUnavailable(slot);
-        }
+            BookSlot(panelTurretBook, k, TurretBookNames[k], Card.CardType.Weapon)?.drawCard(0.7f, CardController.STATE.THUMBNAIL);
 
         panelTurretBook?.SetActive(true);
-    }
-
-    /// <summary>Whether the content pack carries the picture of the slot's card, that is, ships the card.</summary>
-    private static bool Shipped(CardController slot)
-    {
-        CardUIData? pictures = PopupManager.GetInstance().cardUIData;
-        Sprite[] thumbs = (slot.card?.type == Card.CardType.Unit ? pictures?.unitThumbs : pictures?.weaponThumbs) ?? [];
-        return Array.Exists(thumbs, t => string.Equals(t.Name, slot.card?.name, StringComparison.Ordinal));
-    }
-
-    /// <summary>A card the pack does not ship yet: the locked face with no picture and no chapter to clear.</summary>
-    private static void ShowUnavailable(CardController slot)
-    {
-        slot.drawCard(0.7f, CardController.STATE.THUMBNAIL_LOCK);
-        slot.imgContentGrayscale?.SceneObject.SetActive(false);
-        if (slot.textChapter != null)
-            slot.textChapter.Text = "";
     }
 
     /// <summary>Hides the unit book for type 1, else the turret book.</summary>

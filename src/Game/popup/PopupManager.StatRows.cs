@@ -258,8 +258,8 @@ public partial class PopupManager
         return v < 0.8f ? "Very slow" : v < 1.0f ? "Slow" : v < 1.2f ? "Nomal" : v < 1.35f ? "Fast" : "Very fast";
     }
 
-    /// <summary>A speed word of <see cref="getStateStringMoveSpeed"/> in the player's language.</summary>
-    private static string SpeedWord(string word) => word switch
+    /// <summary>A speed word of <see cref="getStateStringMoveSpeed"/> in the player's language; English keeps the word as it is.</summary>
+    private static string SpeedWord(string word) => LocalizationGameText.GetInstance().currLanguage == Language.ENG ? word : word switch
     {
         "Very slow" => State(StateText.VerySlow),
         "Slow" => State(StateText.Slow),
