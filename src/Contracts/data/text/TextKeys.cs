@@ -68,7 +68,9 @@ public enum PopupText
     CheckUpdate = 62,
     ChapterRewards = 63,
     PlayerId = 64,
-    MAX = 65,
+    Sell = 65,
+    LevelUp = 66,
+    MAX = 67,
 }
 
 /// <summary>Keys of the State table; a key's value is its row.</summary>
