@@ -32,7 +32,7 @@ public sealed class ScreenWalkTests
                 tutorials(p);
                 OpenTheWindows(p);
             };
-        }, language: system);
+        }, hooks: true, language: system);
 
         watch.WriteList();
         Assert.True(run.Exit == 0, run.ToString());
@@ -49,6 +49,11 @@ public sealed class ScreenWalkTests
     private static void OpenTheWindows(PlaySession s)
     {
         s.WaitForLobby("the lobby after the tutorials");
+        // Rows for the ranking (with their decks' thumbnails) and the mailbox to show.
+        for (int r = 1; r <= 3; r++)
+            s.Server.Hooks!.SeedRanking("walk-" + r, "Commander" + r, 10 + r, 600 * r, "ArcherA:1,SpearmanA:2,InfantrySword:1,");
+        s.Server.Hooks!.SeedMail(s.Account.loginData.vid, "walk-gold", "gold", 100, message: "Welcome");
+        s.Server.Hooks!.SeedMail(s.Account.loginData.vid, "walk-card", "card", 1, "ArcherA", "1");
         foreach (string tab in new[] { "Button-CardComposer", "Button-Ranking", "Button-Store", "Button-StageSelect" })
         {
             s.Click(PlaySession.MenuTabs + tab);
