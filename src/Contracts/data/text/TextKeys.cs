@@ -70,7 +70,8 @@ public enum PopupText
     PlayerId = 64,
     Sell = 65,
     LevelUp = 66,
-    MAX = 67,
+    Receive = 67,
+    MAX = 68,
 }
 
 /// <summary>Keys of the State table; a key's value is its row.</summary>
