@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gravelmoor.GameText;
 using Gravelmoor.Network;
 using Platform;
 using Platform.Json;
@@ -76,6 +77,7 @@ public class MailScrollView : Behaviour
         MenuController.SetLabel(row, "Text-Count", "X " + mail.count.ToString(CultureInfo.InvariantCulture));
         MenuController.SetLabel(row, "Text-Des", mail.message + "\n" + mail.adminId);
         MenuController.SetLabel(row, "Text-Time", mail.sendTime);
+        MenuController.SetLabel(row, "Button-Accept/Text", PopupManager.Text(PopupText.Receive));
         if (row.Find("Button-Accept")?.GetComponent<Button>() is { } accept)
         {
             accept.OnClick.RemoveAllListeners();

@@ -91,8 +91,20 @@ public partial class MenuTouchEventProcessCardComposer
             }
 
             widget.card = account.equipedCard0[i];
-            widget.drawCard(1f, SlotState(account, i));
+            CardController.STATE state = SlotState(account, i);
+            widget.drawCard(1f, state);
+            ShowPlus(widget, state == CardController.STATE.EMPTY);
         }
+    }
+
+    /// <summary>An open slot without a card shows the plus, over its shade: a card can go there.</summary>
+    private static void ShowPlus(CardController widget, bool empty)
+    {
+        if (widget.imgAdd is not { } plus)
+            return;
+        plus.SceneObject.SetActive(empty);
+        if (empty)
+            plus.SceneObject.SetAsLastSibling();
     }
 
     private static CardController.STATE SlotState(UserInfo account, int i)
@@ -156,7 +168,9 @@ public partial class MenuTouchEventProcessCardComposer
             if (i < account.openCardSlotCount)
             {
                 LobbyObjects.Rebind(tap, () => clickButton(CardComposerButton.SelectTeamSlotCard, widget));
-                widget.drawCard(1f, widget.card.type == Card.CardType.Empty ? CardController.STATE.EMPTY : CardController.STATE.ACTIVE);
+                bool empty = widget.card.type == Card.CardType.Empty;
+                widget.drawCard(1f, empty ? CardController.STATE.EMPTY : CardController.STATE.ACTIVE);
+                ShowPlus(widget, empty);
             }
             else
             {

@@ -1,7 +1,9 @@
+using Gravelmoor.Data;
 using Gravelmoor.GameText;
 using Gravelmoor.Network;
 using Platform;
 using Platform.Json;
+using Platform.Rendering;
 using Platform.Services;
 using Platform.UI;
 
@@ -387,10 +389,12 @@ public class MenuTouchEventProcessStore : MenuTouchEventProcess
             if (k < open)
             {
                 slot.drawCard(0.75f, CardController.STATE.THUMBNAIL);
+                MarkUnshipped(slot);
                 continue;
             }
 
             slot.drawCard(0.7f, CardController.STATE.THUMBNAIL_LOCK);
+            MarkUnshipped(slot);
             if (slot.textChapter != null)
                 slot.textChapter.Text = "Chapter\n<#FFFFFF>" + UnitBookUnlockChapter(k).ToString(Invariant.Culture) + "</color>\nClear";
         }
@@ -401,9 +405,30 @@ public class MenuTouchEventProcessStore : MenuTouchEventProcess
     public void drawTurretIllustrate()
     {
         for (int k = 0; k < TurretBookNames.Length; k++)
-            BookSlot(panelTurretBook, k, TurretBookNames[k], Card.CardType.Weapon)?.drawCard(0.7f, CardController.STATE.THUMBNAIL);
+        {
+            if (BookSlot(panelTurretBook, k, TurretBookNames[k], Card.CardType.Weapon) is { } slot)
+            {
+                slot.drawCard(0.7f, CardController.STATE.THUMBNAIL);
+                MarkUnshipped(slot);
+            }
+        }
 
         panelTurretBook?.SetActive(true);
+    }
+
+    /// <summary>
+    /// A card of the book the content pack does not ship has no picture: its face shows the lock instead of
+    /// a blank picture, so the player reads it as not yet to be had.
+    /// </summary>
+    private static void MarkUnshipped(CardController slot)
+    {
+        CardUIData? pictures = PopupManager.GetInstance().cardUIData;
+        Sprite[] thumbs = (slot.card?.type == Card.CardType.Unit ? pictures?.unitThumbs : pictures?.weaponThumbs) ?? [];
+        if (Array.Exists(thumbs, t => string.Equals(t.Name, slot.card?.name, StringComparison.Ordinal)))
+            return;
+        slot.imgContent?.SceneObject.SetActive(false);
+        slot.imgContentGrayscale?.SceneObject.SetActive(false);
+        slot.imgLock?.SceneObject.SetActive(true);
     }
 
     /// <summary>Hides the unit book for type 1, else the turret book.</summary>

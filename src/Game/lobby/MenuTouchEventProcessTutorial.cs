@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gravelmoor.GameText;
 using Platform;
+using Platform.UI;
 
 namespace Menu;
 
@@ -264,10 +265,35 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
         PointAt(target);
     }
 
-    /// <summary>Lays the hand beside the control it points at.</summary>
+    /// <summary>Lays the hand beside the control it points at, clear of the lobby's texts where it can be.</summary>
     private void PointAt(SceneObject target)
     {
         if (handClick!.RectTransform is { } hand && target.RectTransform is { } control)
-            TutorialPointer.PointAt(hand, control.WorldRect, Host.RequireCurrent().Screen);
+            TutorialPointer.PointAt(hand, control.WorldRect, Host.RequireCurrent().Screen, TextBoxes());
+    }
+
+    /// <summary>Where the visible texts of the lobby are drawn: each label's lines inside its rect, as aligned.</summary>
+    private static List<Rect> TextBoxes()
+    {
+        var boxes = new List<Rect>();
+        foreach (Label label in SceneObject.FindInScene("Canvas")?.GetComponentsInChildren<Label>() ?? [])
+        {
+            string text = label.PlainText;
+            if (!label.SceneObject.ActiveInHierarchy || !label.Enabled || label.Color.A < 0.1f || text.Trim().Length == 0 || label.RectTransform is not { } rt)
+                continue;
+            string[] lines = text.Split('\n');
+            float width = lines.Max(l => Platform.Rendering.SoftwareRenderer.MeasureText(l, label.FontSize));
+            float height = Math.Min(rt.WorldRect.Height, lines.Length * label.FontSize * 1.2f);
+            Rect box = rt.WorldRect;
+            float x = label.Alignment switch
+            {
+                TextAlignment.Left => box.X,
+                TextAlignment.Right => box.XMax - width,
+                _ => box.Center.X - (width / 2f),
+            };
+            boxes.Add(new Rect(x, box.Center.Y - (height / 2f), width, height));
+        }
+
+        return boxes;
     }
 }

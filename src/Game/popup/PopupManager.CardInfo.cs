@@ -34,6 +34,9 @@ public partial class PopupManager
         cardInfoCard = card;
         Bind(window, "Image_Background/Button-Close", closeCardInfo);
         Child(window, "Button_LevelUp")?.SetActive(true);
+        SetText(window, "Button_Sell/Sell_Text", Text(PopupText.Sell));
+        SetText(window, "Button_LevelUp/LevelUp_Text", Text(PopupText.LevelUp));
+        ShowGoldIcons(window);
         popUpStack.Push(window);
 
         UnitGradeBaseData? levelData = gameData.getLevelData(card.name, (int)card.grade, card.level);

@@ -16,6 +16,7 @@ public partial class PopupManager
         }
 
         window.GetComponent<PopupBuySkill>()?.setGameType(type);
+        ShowGoldIcons(window);
         popUpStack.Push(window);
         FindButton(window, "Button-Close")?.OnClick.AddListener(closePopup);
         SetText(window, "Image-TitleBar/Text-Name", GameText(TextType.Menu, (int)MenuText.SkillPurchase));
@@ -36,6 +37,7 @@ public partial class PopupManager
             return;
         }
 
+        ShowGoldIcons(window);
         popUpStack.Push(window);
         if (window.GetComponent<PopupSkillInfo>() is { } info)
         {

@@ -14,6 +14,9 @@ using Platform.UI;
 public partial class PopupManager
 {
     public const string LevelUpMarkerName = "Image-LvUpPoint";
+
+    /// <summary>The coin picture among the state icons.</summary>
+    public const string GoldIconName = "IconGold";
     private const int StatRowCount = 10;
 
     /// <summary>Writes one row at the given index; the layouts list them in display order.</summary>
@@ -234,7 +237,7 @@ public partial class PopupManager
     }
 
     public void setCardStateValueUnitMoveSpeed(int index, Image?[] imageStates, Label[] textStates, UnitGradeBaseData levelData, UnitGradeBaseData? nextLevelData) =>
-        WriteRow(index, imageStates, textStates, "Icon_MoveSpeed", StateText.MoveSpeed, getStateStringMoveSpeed(levelData), false, "");
+        WriteRow(index, imageStates, textStates, "Icon_MoveSpeed", StateText.MoveSpeed, SpeedWord(getStateStringMoveSpeed(levelData)), false, "");
 
     // Row setters of the weapon definition.
     public void setCardStateValueUnitAttackTarget(int index, Image?[] imageStates, Label[] textStates, WeaponProperty? weaponProperty) =>
@@ -254,6 +257,17 @@ public partial class PopupManager
         float v = levelData.Unit_MoveVelocity;
         return v < 0.8f ? "Very slow" : v < 1.0f ? "Slow" : v < 1.2f ? "Nomal" : v < 1.35f ? "Fast" : "Very fast";
     }
+
+    /// <summary>A speed word of <see cref="getStateStringMoveSpeed"/> in the player's language; English keeps the word as it is.</summary>
+    private static string SpeedWord(string word) => LocalizationGameText.GetInstance().currLanguage == Language.ENG ? word : word switch
+    {
+        "Very slow" => State(StateText.VerySlow),
+        "Slow" => State(StateText.Slow),
+        "Nomal" => State(StateText.Normal),
+        "Fast" => State(StateText.Fast),
+        "Very fast" => State(StateText.VeryFast),
+        _ => word,
+    };
 
     public string getStateStringAttackTarget(WeaponProperty? weaponProperty)
     {
@@ -363,6 +377,21 @@ public partial class PopupManager
         {
             textStates[3 * index + 2].Text = "(" + change + ")";
             levelUpAnimationObjectList.Add(row);
+        }
+    }
+
+    /// <summary>Puts the scene's coin picture on every "Image-Gold" of a window: the built-in windows carry no pictures of their own.</summary>
+    private void ShowGoldIcons(SceneObject window)
+    {
+        Sprite? coin = StateIcon(GoldIconName);
+        foreach (Image image in window.GetComponentsInChildren<Image>(includeInactive: true))
+        {
+            if (coin is not null && string.Equals(image.SceneObject.Name, "Image-Gold", StringComparison.Ordinal))
+            {
+                image.Sprite = coin;
+                image.Color = Color.White;
+                image.PreserveAspect = true;
+            }
         }
     }
 

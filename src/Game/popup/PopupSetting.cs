@@ -41,7 +41,7 @@ public class PopupSetting : Behaviour
         Bind(objExit, onClickExitButton);
         if (textVid is not null)
         {
-            textVid.Text = "Player ID : " + UserInfo.GetInstance().loginData.vid;
+            textVid.Text = PopupManager.Text(PopupText.PlayerId) + " : " + UserInfo.GetInstance().loginData.vid;
         }
     }
 

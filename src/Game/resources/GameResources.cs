@@ -40,11 +40,11 @@ public static class GameResources
     internal static void Install(Host host, string? dataFolder)
     {
         var objects = new ObjectResourceProvider();
-        objects.Register(GoldSprite, MakeSprite("Gold"));
-        objects.Register(DiaSprite, MakeSprite("Dia"));
+        objects.Register(GoldSprite, BuiltInIcons.Make("Gold"));
+        objects.Register(DiaSprite, BuiltInIcons.Make("Dia"));
         foreach (string icon in MailIcons)
         {
-            objects.Register("Sprites/" + icon, MakeSprite(icon));
+            objects.Register("Sprites/" + icon, BuiltInIcons.Make(icon));
         }
 
         host.Resources.AddProvider(objects);
@@ -82,7 +82,7 @@ public static class GameResources
         weaponThumbs = WeaponCards.Select(MakeSprite).ToArray(),
         skillThumbs = SkillCards.Select(MakeSprite).ToArray(),
         cardStateImg = [MakeSprite("CardStateNew"), MakeSprite("CardStateLock")],
-        stateIcons = [MakeSprite("IconEquiped"), MakeSprite("IconLock"), .. StatRowIcons.Select(MakeSprite)],
+        stateIcons = [MakeSprite("IconEquiped"), MakeSprite("IconLock"), .. StatRowIcons.Select(MakeSprite), MakeSprite(PopupManager.GoldIconName)],
     };
 
     private static Sprite MakeSprite(string name) => new(name, new Rect(0, 0, 64, 64));

@@ -74,6 +74,31 @@ public sealed class LobbyTutorialTests : IDisposable
     }
 
     [Fact]
+    public void The_hand_takes_a_corner_of_the_target_that_covers_no_text()
+    {
+        // A caption just below-right of the target, where the hand would go first, and one below-left.
+        LayoutSystem.Of(_scene.Host).RefreshRects();
+        Rect t = _target.UseRectTransform().WorldRect;
+        foreach ((string name, float x) in new[] { ("Right", t.XMax + 40f), ("Left", t.X - 40f) })
+        {
+            SceneObject other = Make(_scene.Canvas, name);
+            other.UseRectTransform().SizeDelta = new Vector2(60, 24);
+            other.Transform.Position = new Vector3(x, t.Y - 30f, 0);
+            Label label = other.AddComponent<Label>();
+            label.Text = "Open";
+            label.FontSize = 16;
+        }
+
+        UserInfo.GetInstance().tutorial = 1;
+        _switcher.changeMode((int)MenuTouchEventController.Mode.Tutorial);
+
+        SceneObject hand = _panel.Find(MenuTouchEventProcessTutorial.HandName)!;
+        LobbyTutorialWalkTests.AssertPointsAt(_scene.Host, hand, _target);
+        Rect h = hand.UseRectTransform().WorldRect;
+        Assert.True(h.Y >= t.Y, $"the hand at {h} lies over the text below the target at {t}");
+    }
+
+    [Fact]
     public void Leaving_a_step_stores_the_next_one_and_the_finish_goes_to_the_commander_screen_with_none()
     {
         var stored = new List<int>();

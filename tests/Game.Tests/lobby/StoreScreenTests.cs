@@ -381,6 +381,14 @@ public class StoreScreenTests
         CardController[] cards = Enumerable.Range(0, slots.ChildCount).Select(i => slots.GetChild(i).GetComponent<CardController>()!).ToArray();
         Assert.Equal(MenuTouchEventProcessStore.TurretBookNames, cards.Select(c => c.card!.name));
         Assert.All(cards, c => Assert.Equal((Card.CardType.Weapon, CardController.STATE.THUMBNAIL, 0.7f), (c.card!.type, c.cardState, c.Transform.LocalScale.X)));
+
+        // A turret the pack has no picture for shows the lock instead of a blank face; a shipped one its picture.
+        string[] shipped = PopupManager.GetInstance().cardUIData!.weaponThumbs.Select(t => t.Name).ToArray();
+        Assert.Contains(cards, c => shipped.Contains(c.card!.name));
+        Assert.Contains(cards, c => !shipped.Contains(c.card!.name));
+        Assert.All(cards, c => Assert.Equal(
+            (c.card!.name, shipped.Contains(c.card.name), !shipped.Contains(c.card.name)),
+            (c.card.name, c.imgContent!.SceneObject.ActiveSelf, c.imgLock!.SceneObject.ActiveSelf)));
         Assert.Equal(("Menu.TurretIllustration", "Menu.Illustration_Silver"), (lobby.Text(book + "Text-Title"), lobby.Text(book + "Text-Desc")));
 
         lobby.Click(book + "Button-Close");

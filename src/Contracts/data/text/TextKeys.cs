@@ -67,7 +67,11 @@ public enum PopupText
     ExitDes = 61,
     CheckUpdate = 62,
     ChapterRewards = 63,
-    MAX = 64,
+    PlayerId = 64,
+    Sell = 65,
+    LevelUp = 66,
+    Receive = 67,
+    MAX = 68,
 }
 
 /// <summary>Keys of the State table; a key's value is its row.</summary>
@@ -121,7 +125,9 @@ public enum StateText
     SplashDamage = 45,
     Population = 46,
     ProductableCount = 47,
-    MAX = 48,
+    VerySlow = 48,
+    VeryFast = 49,
+    MAX = 50,
 }
 
 /// <summary>Keys of the Menu table; a key's value is its row.</summary>
