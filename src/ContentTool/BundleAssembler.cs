@@ -342,6 +342,14 @@ public sealed class BundleAssembler
             return _kinds[name] == kind;
         }
 
+        if (kind == "sprite" && media.Picture is { } picture)
+        {
+            AddPicture(picture, media.File);
+            var rect = new Platform.Rect(0f, 0f, picture.Width, picture.Height);
+            _assets.Add((name, kind, w => w.AddSprite(name, picture.TextureName, picture.Width, picture.Height, rect)));
+            return true;
+        }
+
         _assets.Add((name, kind, kind switch
         {
             "sprite" => w => w.AddSprite(name),
@@ -350,6 +358,16 @@ public sealed class BundleAssembler
             _ => w => w.AddAudioClip(name, media.Seconds),
         }));
         return true;
+    }
+
+    /// <summary>Packs a picture's pixels once, before the first sprite that shows it.</summary>
+    private void AddPicture(PictureSource picture, string file)
+    {
+        if (Claim(picture.TextureName, "texture", file))
+        {
+            byte[] png = _sources.PicturePng(picture);
+            _assets.Add((picture.TextureName, "texture", w => w.AddTexture(picture.TextureName, png)));
+        }
     }
 
     /// <summary>Packs a controller and every clip its states name that it does not hold itself.</summary>

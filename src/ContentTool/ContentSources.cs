@@ -15,6 +15,9 @@ public sealed record MediaRecord(string Kind, string Name, float[] Vertices, int
 {
     /// <summary>A mesh's vertex colours (r, g, b, a per vertex), or empty.</summary>
     public float[] Colors { get; init; } = [];
+
+    /// <summary>The picture a sprite shows (pictures/*.picture.json); null for a sprite without pixels.</summary>
+    public PictureSource? Picture { get; init; }
 }
 
 /// <summary>A source file read as text, with its path relative to the content folder.</summary>
@@ -49,6 +52,9 @@ public sealed class ContentSources
     public SortedDictionary<string, MediaRecord> Media { get; } = new(StringComparer.Ordinal);
 
     public SortedDictionary<string, SourceText> Animators { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Picture sources by name (file name without ".picture.json").</summary>
+    public SortedDictionary<string, PictureSource> Pictures { get; } = new(StringComparer.Ordinal);
 
     public SortedDictionary<string, SourceText> Clips { get; } = new(StringComparer.Ordinal);
 
@@ -119,6 +125,11 @@ public sealed class ContentSources
             ReadMedia(file);
         }
 
+        foreach (string file in SortedFiles(PictureSource.Folder, "*" + PictureSource.Suffix, recursive: false))
+        {
+            ReadPicture(file);
+        }
+
         foreach (string folder in BundleKinds.Append(PartsFolder))
         {
             foreach (string file in SortedFiles("definitions/" + folder, "*.json", recursive: false))
@@ -168,7 +179,42 @@ public sealed class ContentSources
         }
     }
 
+    private readonly Dictionary<string, byte[]> _pictureBytes = new(StringComparer.Ordinal);
+
+    /// <summary>The PNG bytes of a picture, drawn once per run however many bundles pack it.</summary>
+    public byte[] PicturePng(PictureSource picture)
+    {
+        if (!_pictureBytes.TryGetValue(picture.Name, out byte[]? png))
+        {
+            png = PictureRenderer.Png(picture);
+            _pictureBytes.Add(picture.Name, png);
+        }
+
+        return png;
+    }
+
     public static string StageFile(int stage) => "stage" + stage.ToString(CultureInfo.InvariantCulture) + ".map.json";
+
+    /// <summary>A picture source and the sprites that show it: its own name and those it lists.</summary>
+    private void ReadPicture(string file)
+    {
+        if (ReadObject(file) is not { } json)
+        {
+            return;
+        }
+
+        string rel = Relative(file);
+        string name = Path.GetFileName(file)[..^PictureSource.Suffix.Length];
+        PictureSource picture = PictureSource.Read(name, rel, json, Errors);
+        Pictures.Add(name, picture);
+        foreach (string sprite in picture.Sprites.Prepend(name).Distinct(StringComparer.Ordinal))
+        {
+            if (!Media.TryAdd(sprite, new MediaRecord("sprite", sprite, [], [], 0f, rel) { Picture = picture }))
+            {
+                Errors.Add(new ContentError(rel, "the sprite " + sprite + " is also declared in " + Media[sprite].File + "; a picture declares its sprites itself."));
+            }
+        }
+    }
 
     private void ReadMedia(string file)
     {

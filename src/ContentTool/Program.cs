@@ -24,7 +24,10 @@ public static class Program
         build.SetAction(r => Guarded(() => Build(r.GetValue(content)!, r.GetValue(outFolder)!, r.GetValue(cache), r.GetValue(version)!, output, error), error));
         var validate = new Command("validate", "Build the pack in memory and check every reference, table, map and wave.") { content };
         validate.SetAction(r => Guarded(() => Validate(r.GetValue(content)!, output, error), error));
-        var root = new RootCommand("Builds the content bundles of the game from content/.") { build, validate };
+        var picturesOut = new Option<DirectoryInfo>("--out") { Description = "Where to write one PNG per picture source.", Required = true };
+        var pictures = new Command("pictures", "Draw every picture source to <name>.png, to look at them.") { content, picturesOut };
+        pictures.SetAction(r => Guarded(() => Pictures(r.GetValue(content)!, r.GetValue(picturesOut)!, output, error), error));
+        var root = new RootCommand("Builds the content bundles of the game from content/.") { build, validate, pictures };
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -138,6 +141,39 @@ public static class Program
     }
 
     private static string Reason(Exception e) => e is UnauthorizedAccessException ? "permission denied." : e.Message;
+
+    private static int Pictures(DirectoryInfo content, DirectoryInfo outFolder, TextWriter output, TextWriter error)
+    {
+        if (WriteFault(outFolder.FullName) is { } place)
+        {
+            error.WriteLine(place);
+            return 2;
+        }
+
+        ContentSources sources = ContentSources.Read(content.FullName);
+        List<ContentError> faults = sources.Errors.Where(e => e.File.StartsWith(PictureSource.Folder + "/", StringComparison.Ordinal)).ToList();
+        if (Report(faults, error))
+        {
+            return 1;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(outFolder.FullName);
+            foreach (PictureSource picture in sources.Pictures.Values)
+            {
+                File.WriteAllBytes(Path.Combine(outFolder.FullName, picture.Name + ".png"), sources.PicturePng(picture));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine(outFolder.FullName + ": cannot be written: " + Reason(e));
+            return 1;
+        }
+
+        output.WriteLine($"Drew {sources.Pictures.Count} pictures into {outFolder.FullName}.");
+        return 0;
+    }
 
     private static int Validate(DirectoryInfo content, TextWriter output, TextWriter error)
     {

@@ -147,6 +147,26 @@ public partial class MenuController
         if (selectedTabButtonText is not null)
         {
             selectedTabButtonText.Text = MenuString(caption);
+            PlaceSelectedTab(tabs, mode - 1);
+        }
+    }
+
+    /// <summary>
+    /// Lays the selected tab's plate (the caption's parent) over that tab and hides the tab's own caption under
+    /// it, so each tab's name stands once: on its tab, or on the plate over the selected one.
+    /// </summary>
+    private void PlaceSelectedTab(SceneObject?[] tabs, int selected)
+    {
+        if (selectedTabButtonText?.SceneObject.Parent?.RectTransform is not { } plate || tabs[selected]?.RectTransform is not { } under
+            || !ReferenceEquals(plate.SceneObject.Parent, under.SceneObject.Parent))
+        {
+            return;
+        }
+
+        plate.AnchoredPosition = new Vector2(under.AnchoredPosition.X, plate.AnchoredPosition.Y);
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            tabs[i]?.GetComponentInChildren<Label>(includeInactive: true)?.SceneObject.SetActive(i != selected);
         }
     }
 

@@ -82,7 +82,10 @@ internal sealed class BundleAssetLoader
         return asset;
     }
 
-    /// <summary>A sprite naming a texture is a rect inside it; sprites naming the same texture share one (white) texture.</summary>
+    /// <summary>
+    /// A sprite naming a texture is a rect inside it; sprites naming the same texture share it: the bundle's picture
+    /// of that name, or else one plain white texture.
+    /// </summary>
     private SpriteAsset CreateSprite(BundleManifestAsset entry)
     {
         SpritePayload sprite = JsonMapper.FromJson<SpritePayload>(JsonDocumentNode.FromToken(_decoded.Json[entry.file]));
@@ -101,6 +104,15 @@ internal sealed class BundleAssetLoader
         {
             throw new BundleFormatException($"Sprite \"{entry.name}\" of {_bundle.Name} has the rect {rect}, not a positive area inside its {tw} x {th} texture.");
         }
+        if (_byName.TryGetValue(sprite.texture, out BundleManifestAsset? pictureEntry) && pictureEntry.type == BundleAssetTypes.Texture)
+        {
+            Rendering.Texture2D picture = ((TextureAsset)Build(pictureEntry)).Texture;
+            if (picture.Width != tw || picture.Height != th)
+            {
+                throw new BundleFormatException($"Sprite \"{entry.name}\" of {_bundle.Name} gives texture \"{sprite.texture}\" the size {tw} x {th}; its picture is {picture.Width} x {picture.Height}.");
+            }
+            return new SpriteAsset(entry.name, _bundle, _life, picture, rect);
+        }
         if (_textures.TryGetValue(sprite.texture, out Rendering.Texture2D? texture))
         {
             if (texture.Width != tw || texture.Height != th)
@@ -110,7 +122,7 @@ internal sealed class BundleAssetLoader
         }
         else
         {
-            // A bundle carries no pixels: the texture is plain white, so a tinted sprite shows its tint.
+            // A texture without a picture in the bundle is plain white, so a tinted sprite shows its tint.
             texture = new Rendering.Texture2D(tw, th) { Name = sprite.texture };
             var white = new Rendering.Color32[tw * th];
             Array.Fill(white, new Rendering.Color32(255, 255, 255, 255));
@@ -146,6 +158,14 @@ internal sealed class BundleAssetLoader
                 return new TemplateAsset(entry.name, _bundle, _life, BundleDecoder.Text(bytes, entry.file));
             case BundleAssetTypes.Sprite:
                 return CreateSprite(entry);
+            case BundleAssetTypes.Texture:
+                var texture = new Rendering.Texture2D(1, 1) { Name = entry.name };
+                if (!texture.LoadImage(bytes))
+                {
+                    throw new BundleFormatException($"Texture \"{entry.name}\" of {_bundle.Name} is not a readable PNG picture of at most {Rendering.Texture2D.MaxSide} pixels a side.");
+                }
+                BundleAsset.Track(texture, _life);
+                return new TextureAsset(entry.name, _bundle, _life, texture);
             case BundleAssetTypes.Material:
                 return new MaterialAsset(entry.name, _bundle, _life);
             case BundleAssetTypes.Mesh:

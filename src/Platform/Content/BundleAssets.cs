@@ -106,6 +106,17 @@ public sealed class SpriteAsset : BundleAsset
     public Rect Rect { get; }
 }
 
+/// <summary>A picture decoded once when its bundle loads; the sprites naming it share its pixels.</summary>
+public sealed class TextureAsset : BundleAsset
+{
+    internal TextureAsset(string name, AssetBundle bundle, AssetLife life, Rendering.Texture2D texture) : base(name, bundle, life)
+    {
+        Texture = texture;
+    }
+
+    public Rendering.Texture2D Texture { get; }
+}
+
 public sealed class MaterialAsset : BundleAsset
 {
     internal MaterialAsset(string name, AssetBundle bundle, AssetLife life) : base(name, bundle, life)

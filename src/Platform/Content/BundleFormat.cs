@@ -30,6 +30,9 @@ public static class BundleAssetTypes
 
     public const string Sprite = "sprite";
 
+    /// <summary>A picture as PNG bytes, the pixels of the sprites that name it as their texture.</summary>
+    public const string Texture = "texture";
+
     public const string Mesh = "mesh";
 
     public const string Material = "material";
@@ -42,7 +45,7 @@ public static class BundleAssetTypes
     /// <summary>An animation clip in its content form (length, loop, events).</summary>
     public const string AnimationClip = "animationclip";
 
-    internal static bool IsKnown(string type) => IsJson(type) || type is Text or Bytes;
+    internal static bool IsKnown(string type) => IsJson(type) || type is Text or Bytes or Texture;
 
     internal static bool IsJson(string type) =>
         type is Data or Template or Sprite or Mesh or Material or AudioClip or AnimatorController or AnimationClip;

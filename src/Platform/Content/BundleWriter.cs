@@ -71,6 +71,13 @@ public sealed class BundleWriter
         return AddAsset(name, BundleAssetTypes.Sprite, "json", Encode(JsonMapper.ToJson(payload)));
     }
 
+    /// <summary>A picture (PNG bytes) that sprites of the bundle name as their texture.</summary>
+    public BundleWriter AddTexture(string name, byte[] png)
+    {
+        ArgumentNullException.ThrowIfNull(png);
+        return AddAsset(name, BundleAssetTypes.Texture, "png", png);
+    }
+
     public BundleWriter AddMaterial(string name) => AddAsset(name, BundleAssetTypes.Material, "json", Encode("{}"));
 
     /// <summary>A mesh; <paramref name="colors"/>, when given, holds r, g, b, a for each vertex.</summary>

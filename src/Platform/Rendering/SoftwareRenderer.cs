@@ -13,6 +13,9 @@ namespace Platform.Rendering;
 /// </summary>
 public static class SoftwareRenderer
 {
+    /// <summary>Pictures drawn smaller or larger than their pixels are filtered, not picked pixel by pixel.</summary>
+    private static readonly SKSamplingOptions TextureSampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+
     /// <summary>Renders into a new bitmap of the given size; the caller disposes it.</summary>
     public static SKBitmap Render(Scene scene, Camera? camera, int width, int height)
     {
@@ -113,7 +116,7 @@ public static class SoftwareRenderer
 
         Vector2[] uv = mesh.Uv;
         Color[] colors = mesh.Colors;
-        using SKBitmap? texture = material?.MainTexture is { } tex && uv.Length == vertices.Length ? tex.ToBitmap() : null;
+        SKBitmap? texture = material?.MainTexture is { } tex && uv.Length == vertices.Length ? tex.DrawnBitmap() : null;
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             int a = triangles[t];
@@ -172,7 +175,7 @@ public static class SoftwareRenderer
             return;
         }
 
-        using SKBitmap bitmap = tex.ToBitmap();
+        SKBitmap bitmap = tex.DrawnBitmap();
         Rect r = sprite.Rect;
         var sbl = new SKPoint(r.X, tex.Height - r.Y);
         var stl = new SKPoint(r.X, tex.Height - r.YMax);
@@ -421,7 +424,9 @@ public static class SoftwareRenderer
             if (src.TryInvert(out SKMatrix inverse))
             {
                 SKMatrix map = SKMatrix.Concat(dst, inverse);
-                paint.Shader = SKShader.CreateBitmap(texture, SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, map);
+                paint.Shader = texture.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, TextureSampling, map);
+                // The tint, alpha included, applies once: through the filter, over the texture's own alpha.
+                paint.Color = SKColors.White;
                 paint.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(color), SKBlendMode.Modulate);
             }
         }

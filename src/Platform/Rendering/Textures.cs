@@ -13,6 +13,10 @@ public sealed class Texture2D : EngineObject
 
     private Color32[] _pixels;
 
+    // The pixels as the renderer draws them, made on first draw and again only after an edit.
+    private SKBitmap? _drawn;
+    private bool _drawnStale = true;
+
     public Texture2D(int width, int height)
     {
         CheckSize(width, height);
@@ -41,6 +45,7 @@ public sealed class Texture2D : EngineObject
         if ((uint)x < (uint)Width && (uint)y < (uint)Height)
         {
             _pixels[y * Width + x] = color;
+            _drawnStale = true;
         }
     }
 
@@ -55,6 +60,7 @@ public sealed class Texture2D : EngineObject
         }
 
         pixels.CopyTo(_pixels, 0);
+        _drawnStale = true;
     }
 
     public void Apply()
@@ -118,6 +124,22 @@ public sealed class Texture2D : EngineObject
         return true;
     }
 
+    /// <summary>
+    /// The pixels as a bitmap for drawing, kept between draws and remade only after the pixels change;
+    /// owned by the texture (callers never dispose it).
+    /// </summary>
+    internal SKBitmap DrawnBitmap()
+    {
+        if (_drawn is null || _drawnStale)
+        {
+            _drawn?.Dispose();
+            _drawn = ToBitmap();
+            _drawnStale = false;
+        }
+
+        return _drawn;
+    }
+
     internal SKBitmap ToBitmap()
     {
         var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
@@ -149,6 +171,7 @@ public sealed class Texture2D : EngineObject
         Width = source.Width;
         Height = source.Height;
         _pixels = new Color32[Width * Height];
+        _drawnStale = true;
         ReadOnlySpan<byte> bytes = source.GetPixelSpan();
         int stride = source.RowBytes;
         for (int y = 0; y < Height; y++)

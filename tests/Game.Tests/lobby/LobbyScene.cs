@@ -152,7 +152,7 @@ internal sealed class LobbyScene : IDisposable
         return System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object> { [table] = rows });
     }
 
-    /// <summary>The "menu" scene bundle from the content sources: the scene, its controllers, its sprites and sound clips.</summary>
+    /// <summary>The "menu" scene bundle from the content sources: the scene, its controllers, its pictures' sprites and sound clips.</summary>
     public static BundleWriter MenuBundle()
     {
         string content = ContentRoot();
@@ -162,8 +162,19 @@ internal sealed class LobbyScene : IDisposable
             writer.AddAnimatorController(controller, File.ReadAllText(Path.Combine(content, "animation", controller + ".animator.json")));
         }
 
-        // The lobby's media records: its sprites and sound clips.
-        foreach (string media in new[] { "lobby.json", "ranking.json" })
+        // The pictures as sprites without pixels: each under its own name and the names it lists.
+        foreach (string picture in Directory.GetFiles(Path.Combine(content, "pictures"), "*.picture.json").Order(StringComparer.Ordinal))
+        {
+            writer.AddSprite(Path.GetFileName(picture)[..^".picture.json".Length]);
+            var source = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(picture))!;
+            foreach (System.Text.Json.Nodes.JsonNode? sprite in source["sprites"]?.AsArray() ?? [])
+            {
+                writer.AddSprite(sprite!.GetValue<string>());
+            }
+        }
+
+        // The lobby's media records: its sound clips.
+        foreach (string media in new[] { "lobby.json" })
         {
             var record = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, "media", media)))!;
             foreach (System.Text.Json.Nodes.JsonNode? sprite in record["sprites"]?.AsArray() ?? [])

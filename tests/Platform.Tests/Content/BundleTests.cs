@@ -255,7 +255,34 @@ public sealed class BundleTests : IDisposable
         { "sprite texture without a size", () => new BundleWriter().AddSprite("s", "tiles", 0, 32, new Rect(0, 0, 1, 1)), "outside 1.." },
         { "one texture given two sizes", () => new BundleWriter().AddSprite("a", "tiles", 64, 32, new Rect(0, 0, 32, 32))
             .AddSprite("b", "tiles", 64, 64, new Rect(0, 0, 32, 32)), "another sprite gave it 64 x 32" },
+        { "picture that is no PNG", () => new BundleWriter().AddTexture("p.png", [1, 2, 3]).AddSprite("s", "p.png", 2, 1, new Rect(0, 0, 2, 1)), "not a readable PNG picture" },
+        { "picture of another size than its sprite says", () => new BundleWriter().AddTexture("p.png", TwoPixelPng())
+            .AddSprite("s", "p.png", 4, 4, new Rect(0, 0, 2, 1)), "its picture is 2 x 1" },
     };
+
+    /// <summary>A 2 × 1 picture: opaque blue, then transparent.</summary>
+    private static byte[] TwoPixelPng()
+    {
+        var texture = new Texture2D(2, 1);
+        texture.SetPixel(0, 0, new Color32(0, 0, 255, 255));
+        return texture.EncodeToPNG();
+    }
+
+    [Fact]
+    public void A_sprite_naming_a_picture_of_the_bundle_carries_its_pixels_decoded_once()
+    {
+        AssetBundle bundle = _store.Open(WriteBundle(new BundleWriter()
+            .AddSprite("left", "p.png", 2, 1, new Rect(0, 0, 1, 1))
+            .AddTexture("p.png", TwoPixelPng())
+            .AddSprite("right", "p.png", 2, 1, new Rect(1, 0, 1, 1))))!;
+
+        Sprite[] sprites = bundle.LoadAllAssetsAsync().Assets.Select(a => BundleMedia.As<Sprite>(a)).OfType<Sprite>().ToArray();
+
+        Assert.Equal(2, sprites.Length);
+        Assert.Same(sprites[0].Texture, sprites[1].Texture);
+        Assert.Equal(new Color32(0, 0, 255, 255), sprites[0].Texture!.GetPixel(0, 0));
+        Assert.Equal(0, sprites[1].Texture!.GetPixel(1, 0).A);
+    }
 
     [Fact]
     public void Mesh_vertex_colours_reach_the_mesh_in_vertex_order()
