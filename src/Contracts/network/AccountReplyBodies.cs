@@ -1,0 +1,85 @@
+namespace Gravelmoor.Network;
+
+// The bodies of the account replies as the server writes them, field by field in wire order. A member
+// that stands only in some replies is written when its ShouldSerialize… method says so.
+
+/// <summary>A reply that carries its result alone (every refusal, a logout, a device re-binding).</summary>
+public class ResultBody
+{
+    public int result;
+}
+
+/// <summary>Connect: the charge clock, the content base URL and the account; the link reply's platform payload when there is one.</summary>
+public class ConnectBody
+{
+    public int result;
+    public int elapsedTime;
+    public string url = "";
+    public string TestKor = "";
+    /// <summary>The account fields the sign-in overwrites; the client reads them from the content.</summary>
+    public object? userInfo;
+    public object? payload;
+
+    public bool ShouldSerializepayload() => payload is not null;
+}
+
+/// <summary>ReqUserCards: the whole card list, read from the content.</summary>
+public class ReqUserCardsBody
+{
+    public int result;
+    public List<Card> userCards = new();
+}
+
+/// <summary>ReqAssetBundlesData: the content base URL.</summary>
+public class ReqAssetBundlesDataBody
+{
+    public int result;
+    public string url = "";
+}
+
+/// <summary>ReqAccountLink: the account that holds the identity already, and the platform payload of a Google link.</summary>
+public class ReqAccountLinkBody
+{
+    public int result;
+    public string? targetVid;
+    public object? payload;
+
+    public bool ShouldSerializetargetVid() => targetVid is not null;
+
+    public bool ShouldSerializepayload() => payload is not null;
+}
+
+/// <summary>The Google payload of a link or sign-in: the token's claims and the token.</summary>
+public class GooglePayloadBody
+{
+    public string sub = "";
+    public string azp = "";
+    public string aud = "";
+    public string googleTokenID = "";
+}
+
+/// <summary>ReqConfirmLinkAccount and ReqInquire: the account the device changes to ("" for none).</summary>
+public class ChangeVidBody
+{
+    public int result;
+    public string changeVid = "";
+}
+
+/// <summary>ReqChangeNickname: the stored nickname.</summary>
+public class ReqChangeNicknameBody
+{
+    public int result;
+    public string nick = "";
+}
+
+/// <summary>Notice 998: the version the client must update to.</summary>
+public class UpdateNoticeBody
+{
+    public string version = "";
+}
+
+/// <summary>Notice 999: the maintenance text.</summary>
+public class MaintainanceNoticeBody
+{
+    public string description = "";
+}

@@ -1,0 +1,77 @@
+using System.Reflection;
+using Gravelmoor.Network;
+
+namespace GameServer.Tests;
+
+/// <summary>Each reply body the server sends names its fields as the client's reply class reads them.</summary>
+public sealed class ReplyBodiesTests
+{
+    /// <summary>Body, the client's reply class, and the body's fields the client reads from the reply's whole content instead of a field of its own.</summary>
+    public static TheoryData<Type, Type, string[]> Bodies => new()
+    {
+        { typeof(ConnectBody), typeof(Connect), ["userInfo", "payload"] },
+        { typeof(ReqUserCardsBody), typeof(ReqUserCards), ["userCards"] },
+        { typeof(ReqAssetBundlesDataBody), typeof(ReqAssetBundlesData), [] },
+        { typeof(ResultBody), typeof(ReqResetUUID), [] },
+        { typeof(ReqAccountLinkBody), typeof(ReqAccountLink), ["payload"] },
+        { typeof(ChangeVidBody), typeof(ReqConfirmLinkAccount), [] },
+        { typeof(ResultBody), typeof(ReqLogout), [] },
+        { typeof(ChangeVidBody), typeof(ReqInquire), [] },
+        { typeof(ReqChangeNicknameBody), typeof(ReqChangeNickname), [] },
+        { typeof(ReqGachaCardsBody), typeof(ReqGachaCards), ["count", "unitCards", "weaponCards"] },
+        { typeof(ReqComposeCardBody), typeof(ReqComposeCard), [] },
+        { typeof(ReqCardLevelUpBody), typeof(ReqCardLevelUp), [] },
+        { typeof(ReqSellCardBody), typeof(ReqSellCard), [] },
+        { typeof(ReqVerifyPurchaseBody), typeof(ReqVerifyPurchase), [] },
+        { typeof(ReqRankingDataBody), typeof(ReqRankingData), ["rankingListCount", "reqNextStartRank", "myRank", "myScore", "myRankData", "rankingList"] },
+        { typeof(ReqMailDataBody), typeof(ReqMailData), ["userMail"] },
+        { typeof(ReqAcceptMailBody), typeof(ReqAcceptMail), ["unitCards", "weaponCards"] },
+        { typeof(CommanderLevelUpBody), typeof(ReqSpawnLevelUp), [] },
+        { typeof(CommanderLevelUpBody), typeof(ReqTurretLevelUp), [] },
+        { typeof(CommanderLevelUpBody), typeof(ReqMagicRuneLevelUp), [] },
+        { typeof(ReqBuyGoldBody), typeof(ReqBuyGold), [] },
+        { typeof(ReqBuyThunderBody), typeof(ReqBuyThunder), [] },
+        { typeof(ReqBuyCardSlotBody), typeof(ReqBuyCardSlot), [] },
+        { typeof(ReqGameStartBody), typeof(ReqGameStart), [] },
+        { typeof(ReqInfiniteWaveGameOverBody), typeof(ReqInfiniteWaveGameOver), [] },
+        { typeof(ReqClearChapterReward2Body), typeof(ReqClearChapterReward2), ClearChapterReward2Extras },
+        { typeof(UpdateNoticeBody), typeof(UpdateNotice), [] },
+        { typeof(MaintainanceNoticeBody), typeof(MaintainanceNotice), [] },
+    };
+
+    private static readonly string[] ClearChapterReward2Extras = typeof(ClearChapterReward).GetFields().Select(f => f.Name).ToArray();
+
+    /// <summary>What the client fills from elsewhere than the body's own fields: the whole content and the envelope's vid.</summary>
+    private static readonly string[] NotFromFields = ["content", "vid"];
+
+    private static Dictionary<string, Type> Fields(Type type) => type.GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .ToDictionary(f => f.Name, f => Nullable.GetUnderlyingType(f.FieldType) ?? f.FieldType, StringComparer.Ordinal);
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void Every_field_of_a_body_is_one_its_reply_class_reads_and_the_class_reads_no_other(Type body, Type reply, string[] fromContent)
+    {
+        Dictionary<string, Type> sent = Fields(body);
+        Dictionary<string, Type> read = Fields(reply);
+        var faults = new List<string>();
+        foreach ((string name, Type type) in sent)
+        {
+            if (fromContent.Contains(name))
+            {
+                if (!read.ContainsKey("content"))
+                    faults.Add($"{name} is read from a content {reply.Name} does not keep");
+            }
+            else if (!read.TryGetValue(name, out Type? clientType))
+                faults.Add($"{reply.Name} has no field {name}");
+            else if (clientType != type)
+                faults.Add($"{name} is sent as {type.Name} and read as {clientType.Name}");
+        }
+
+        // A notice's class ignores the result it inherits, and its body sends none.
+        bool notice = !sent.ContainsKey("result");
+        foreach (string name in read.Keys.Except(NotFromFields).Where(n => !sent.ContainsKey(n) && !(notice && n == "result")))
+            faults.Add($"{body.Name} sends no {name}");
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}
