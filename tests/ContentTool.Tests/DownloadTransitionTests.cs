@@ -168,7 +168,19 @@ public sealed class DownloadTransitionTests : IDisposable
         Assert.Equal((100, 0, 5), (account.currChapter, account.tutorial, c.wayPointInfo!._list.Count));
         Assert.False(canvas.Find("TopLeftUIPannel")!.ActiveSelf);
         Assert.Equal("1 Wave", canvas.Find("InfiniteTopLeftUIPannel/MainStageInfoTL/Wave/Text-WaveIndex")!.GetComponent<Platform.UI.Label>()!.Text);
+        Assert.Equal("0", canvas.Find("InfiniteTopLeftUIPannel/MainStageInfoTL/Gold/Text-Gold")!.GetComponent<Platform.UI.Label>()!.Text);
         Assert.All(c.unitWaveStack, s => Assert.Equal(5, s.Count));
+
+        // The bars show the deck's cards with picture, level and cost, the bought skill with its picture, the rest empty.
+        CardController unit = c.cardButtons[0]!.GetComponent<CardController>()!;
+        CardController turret = c.cardButtons[1]!.GetComponent<CardController>()!;
+        CardController skill = c.skillCardButtons[0]!.GetComponent<CardController>()!;
+        Assert.Equal((CardController.STATE.ACTIVE, CardController.STATE.ACTIVE, CardController.STATE.ACTIVE_SKILL), (unit.cardState, turret.cardState, skill.cardState));
+        Assert.All([unit, turret, skill], w => Assert.True(w.imgContent!.SceneObject.ActiveInHierarchy, w.SceneObject.Path));
+        Assert.Equal(("Lv 1", "Lv 1"), (unit.textLv!.Text, turret.textLv!.Text));
+        Assert.All([unit, turret], w => Assert.True(int.Parse(w.textCost!.Text, System.Globalization.CultureInfo.InvariantCulture) > 0, w.SceneObject.Path));
+        Assert.All(c.cardButtons[2..], b => Assert.False(b!.GetComponent<CardController>()!.imgContent!.SceneObject.ActiveInHierarchy));
+        Assert.Equal("Canvas/SkillUIPannel/Skill0", skill.SceneObject.Path);
 
         // The clouds open by their animation; wave 1's five volleys come at 800 to 980.
         RunUntil(() => c.cloudAnimatiorClass!.isOpen, "the clouds to open");

@@ -36,6 +36,9 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
     public const string PanelPath = "TutorialPanel";
     public const string HandName = "TutorialHandClick";
 
+    /// <summary>How far the hand's fingertip reaches into the corner of the control it points at, in pixels.</summary>
+    private const float HandInset = 8f;
+
     public SceneObject? panelTutorial;
     public SceneObject? handClick;
 
@@ -66,6 +69,7 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
                 MenuController.SetLabel(child, "Text-Desc", LocalizationGameText.GetInstance().getGameText(TextType.Menu, (int)MenuText.NotYetStartPlayInfinityWave + n));
         }
 
+        MenuController.SetLabel(StepChild(LastStep), "Button-Close/Text", LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)PopupText.Close));
         LobbyObjects.Rebind(StepChild(LastStep)?.Find("Button-Close"), onClickFinishTutorial);
         (panelTutorial.GetComponent<TutorialTouchBlock>() ?? panelTutorial.AddComponent<TutorialTouchBlock>()).tutorial = this;
     }
@@ -246,6 +250,7 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
             return;
         handClick.SetParent(target, keepWorld: false);
         handClick.Transform.LocalPosition = Vector3.Zero;
+        PointAt(target);
     }
 
     private void Place(SceneObject? target)
@@ -256,7 +261,31 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
             return;
         }
 
-        if (handClick.IsAlive())
-            handClick.Transform.Position = target.Transform.Position;
+        if (!handClick.IsAlive())
+            return;
+        handClick.Transform.Position = target.Transform.Position;
+        PointAt(target);
+    }
+
+    /// <summary>
+    /// Lays the hand beside the control, its fingertip (the picture's top-left corner) just inside the
+    /// control's lower-right corner, so it shows what to tap without hiding the control or its caption;
+    /// mirrored to the left or above where the screen ends.
+    /// </summary>
+    private void PointAt(SceneObject target)
+    {
+        if (handClick!.RectTransform is not { } hand || target.RectTransform is not { } control)
+            return;
+        hand.Pivot = new Vector2(0f, 1f);
+        hand.LocalScale = Vector3.One;
+        Rect r = control.WorldRect;
+        Rect h = hand.WorldRect;
+        Platform.Services.ScreenInfo screen = Host.RequireCurrent().Screen;
+        bool right = r.XMax - HandInset + h.Width <= screen.Width;
+        bool below = r.Y + HandInset - h.Height >= 0f;
+        float x = right ? r.XMax - HandInset : r.X + HandInset;
+        float y = below ? r.Y + HandInset : r.YMax - HandInset;
+        hand.LocalScale = new Vector3(right ? 1f : -1f, below ? 1f : -1f, 1f);
+        hand.Position = new Vector3(x, y, hand.Position.Z);
     }
 }

@@ -1,12 +1,14 @@
 using Platform;
+using Platform.UI;
 
 namespace Menu;
 
 /// <summary>
-/// Keeps the touch block of the lobby tutorial's shown step up only while the screen is as the step expects:
-/// no window open, or the card window alone at the steps that work in it. While any other window is open (a
-/// message, a retry, the exit question, the skill shop) or the expected window is gone, the block steps aside,
-/// so the window can be answered and a tab still carries the tutorial on.
+/// Keeps what takes a touch in the lobby tutorial's shown step (its block and its buttons) up only while
+/// the screen is as the step expects: no window open, or the card window alone at the steps that work in
+/// it. While any other window is open (a message such as NotEnoughGold, a retry, the exit question, the
+/// skill shop) or the expected window is gone, they step aside, so the window takes its own answer (no
+/// button of the step lies over it) and a tab still carries the tutorial on.
 /// </summary>
 public sealed class TutorialTouchBlock : Behaviour
 {
@@ -17,11 +19,16 @@ public sealed class TutorialTouchBlock : Behaviour
 
     protected override void OnUpdate()
     {
-        if (tutorial?.ShownStepChild() is not { } child || child.Find(BlockName) is not { } block)
+        if (tutorial?.ShownStepChild() is not { } child)
             return;
         bool expected = ScreenAsExpected(tutorial.step);
-        if (block.ActiveSelf != expected)
-            block.SetActive(expected);
+        for (int i = 0; i < child.ChildCount; i++)
+        {
+            SceneObject part = child.GetChild(i);
+            bool takesTouch = string.Equals(part.Name, BlockName, StringComparison.Ordinal) || part.GetComponent<Button>() is not null;
+            if (takesTouch && part.ActiveSelf != expected)
+                part.SetActive(expected);
+        }
     }
 
     private static bool ScreenAsExpected(int step)

@@ -125,6 +125,8 @@ public partial class PopupManager : Behaviour
         }
 
         SetText(window, "Text-Message", Text(PopupText.ContinuePlayingTheGame));
+        SetText(window, "Button-BackToMenu/Text-BackToMenu", GameText(TextType.Menu, (int)MenuText.Menu));
+        SetText(window, "Button-Continue/Text-Continue", GameText(TextType.Menu, (int)MenuText.Continuing));
         Bind(window, "Button-BackToMenu", () => closePopupAndRunFunc(noFunc));
         Bind(window, "Button-Continue", () => closePopupAndRunFunc(yesFunc));
         window.SetParent(popWindowPanel, keepWorld: false);
@@ -197,6 +199,7 @@ public partial class PopupManager : Behaviour
         panel.Transform.LocalPosition = Vector3.Zero;
         panel.Transform.LocalScale = Vector3.One;
         panel.SetAsFirstSibling();
+        SetText(panel, "Text-Message", Text(PopupText.ChapterRewards));
     }
 
     /// <summary>A Popup-table text in the current language.</summary>
@@ -245,6 +248,8 @@ public partial class PopupManager : Behaviour
 
         SetText(window, "Text-Title", title);
         SetText(window, "Text-Message", discription);
+        SetText(window, "YesButton/Text-Yes", Text(PopupText.Yes));
+        SetText(window, "NoButton/Text-No", Text(PopupText.No));
         Bind(window, "NoButton", onNo);
         Bind(window, "YesButton", onYes);
         window.SetParent(popWindowPanel, keepWorld: false);

@@ -5,7 +5,9 @@ using Platform.UI;
 /// <summary>The built-in transition scene: the transition component, its progress bar and the loading spinner.</summary>
 internal static class LoadingSceneBuilder
 {
-    private const int SpinnerSide = 32;
+    private const int SpinnerSide = 96;
+
+    private static readonly Color32 RingColour = new(255, 215, 90, 255);
 
     public static void Build(Scene scene)
     {
@@ -34,11 +36,16 @@ internal static class LoadingSceneBuilder
         root.AddComponent<LoadingScene>().m_progressbarUI = progressbar;
     }
 
-    /// <summary>A ring with one bright quarter, so the turn shows.</summary>
+    /// <summary>
+    /// A ring whose brightness fades round from a bright head to a faint tail, with soft edges, so it
+    /// reads as a loading ring and its turn shows.
+    /// </summary>
     private static Texture2D SpinnerTexture()
     {
         var texture = new Texture2D(SpinnerSide, SpinnerSide) { Name = "LoadingSpinner" };
         float centre = (SpinnerSide - 1) * 0.5f;
+        float outer = centre;
+        float inner = centre * 0.62f;
         for (int y = 0; y < SpinnerSide; y++)
         {
             for (int x = 0; x < SpinnerSide; x++)
@@ -46,13 +53,18 @@ internal static class LoadingSceneBuilder
                 float dx = x - centre;
                 float dy = y - centre;
                 float distance = MathF.Sqrt(dx * dx + dy * dy);
-                if (distance > centre || distance < centre * 0.6f)
+
+                // One pixel of soft edge inside and outside the band.
+                float edge = Math.Clamp(Math.Min(outer - distance, distance - inner) + 0.5f, 0f, 1f);
+                if (edge <= 0f)
                 {
                     continue;
                 }
 
-                byte alpha = dx > 0 && dy > 0 ? (byte)255 : (byte)90;
-                texture.SetPixel(x, y, new Color32(255, 255, 255, alpha));
+                float turn = (MathF.Atan2(dy, dx) + MathF.PI) / (2f * MathF.PI);
+                float head = 0.2f + (0.8f * turn);
+                byte alpha = (byte)MathF.Round(255f * edge * head);
+                texture.SetPixel(x, y, new Color32(RingColour.R, RingColour.G, RingColour.B, alpha));
             }
         }
 

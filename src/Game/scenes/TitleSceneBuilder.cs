@@ -10,6 +10,13 @@ public static class TitleSceneBuilder
 {
     public const string SceneName = "Title";
 
+    // Each sign-in way has its own colour; every caption contrasts with its button.
+    private static readonly Color GoogleRed = new(0.75f, 0.2f, 0.15f);
+    private static readonly Color FacebookBlue = new(0.23f, 0.35f, 0.6f);
+    private static readonly Color GuestGrey = new(0.3f, 0.3f, 0.35f);
+    private static readonly Color StartGold = new(0.95f, 0.75f, 0.2f);
+    private static readonly Color DarkCaption = new(0.05f, 0.05f, 0.08f);
+
     public static void Register(Host host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -23,12 +30,12 @@ public static class TitleSceneBuilder
         canvas.RectTransform!.SizeDelta = new Vector2(1136f, 640f);
 
         SceneObject login = Rect(canvas, "Login", Vector2.Zero, new Vector2(400f, 300f));
-        AddButton(login, "GoogleButton", new Vector2(0f, 90f), "Google");
-        AddButton(login, "FacebookButton", Vector2.Zero, "Facebook");
-        AddButton(login, "GuestButton", new Vector2(0f, -90f), "Guest");
+        AddButton(login, "GoogleButton", new Vector2(0f, 90f), "Google", GoogleRed, Color.White);
+        AddButton(login, "FacebookButton", Vector2.Zero, "Facebook", FacebookBlue, Color.White);
+        AddButton(login, "GuestButton", new Vector2(0f, -90f), "Guest", GuestGrey, Color.White);
         login.SetActive(false);
 
-        AddButton(canvas, "Button-TouchToStart", new Vector2(0f, -150f), "Touch to start");
+        AddButton(canvas, "Button-TouchToStart", new Vector2(0f, -150f), "Touch to start", StartGold, DarkCaption);
 
         SceneObject progress = Rect(canvas, "progress", new Vector2(0f, -250f), new Vector2(800f, 24f));
         SceneObject bar = Rect(progress, "Bar", Vector2.Zero, new Vector2(800f, 24f));
@@ -57,11 +64,14 @@ public static class TitleSceneBuilder
         return o;
     }
 
-    private static void AddButton(SceneObject parent, string name, Vector2 position, string caption)
+    private static void AddButton(SceneObject parent, string name, Vector2 position, string caption, Color face, Color ink)
     {
         SceneObject button = Rect(parent, name, position, new Vector2(300f, 70f));
-        button.AddComponent<Image>();
+        button.AddComponent<Image>().Color = face;
         button.AddComponent<Button>();
-        Rect(button, "Text", Vector2.Zero, new Vector2(300f, 70f)).AddComponent<Label>().Text = caption;
+        Label label = Rect(button, "Text", Vector2.Zero, new Vector2(300f, 70f)).AddComponent<Label>();
+        label.Text = caption;
+        label.Color = ink;
+        label.RaycastTarget = false;
     }
 }

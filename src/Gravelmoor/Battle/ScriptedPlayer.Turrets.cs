@@ -32,7 +32,7 @@ public sealed partial class ScriptedPlayer
                 return false;
             Vector3 target = CellCentre(c, cell);
             _nextTurretTick = c.mainTick + SettleTicks;
-            if (!Reachable(target))
+            if (!Reachable(target) || !ConfirmPanelFits(target))
             {
                 // Off screen: the camera is brought over it, a few pans at most, or the block is left.
                 if (++_sitePans <= PansPerOrder && Pan(c, target))
@@ -64,6 +64,13 @@ public sealed partial class ScriptedPlayer
         }
 
         return false;
+    }
+
+    /// <summary>The confirm panel, centred under the ghost, stays whole on the screen so its buttons can be pressed.</summary>
+    private bool ConfirmPanelFits(Vector3 target)
+    {
+        float x = ScreenOf(target).X;
+        return x > ConfirmPanelHalfWidth && x < _host.Screen.Width - ConfirmPanelHalfWidth;
     }
 
     private static Vector3 CellCentre(MainGameController c, int cell) =>

@@ -26,6 +26,9 @@ public sealed partial class ScriptedPlayer
     private const string GearPath = "Canvas/TopRightUIPannel/Button-Gear";
     private const string ConfirmPanelPath = "Canvas/buttonTurretTowerConfirmButtons(Clone)";
 
+    /// <summary>Half the width of the placement's confirm panel (two 90-pixel buttons on a 220-pixel panel).</summary>
+    private const float ConfirmPanelHalfWidth = 110f;
+
     private const int Cells = TurretSites.Cells;
     private const int CellUnits = TurretSites.CellUnits;
 

@@ -3,6 +3,7 @@ using Main;
 using Menu;
 using Platform;
 using Platform.Input;
+using Platform.UI;
 using Step = Menu.MenuTouchEventProcessTutorial.Step;
 
 namespace Gravelmoor.App.Play;
@@ -159,6 +160,7 @@ public sealed class TutorialWalk
                 StartTutorialBattle();
                 break;
             case Step.LevelUpFinish:
+                AnswerBox();
                 ClickStep(step, Tutorial.panelTutorial?.Find("20.LevelUpFinish/Button-Close"), "the tutorial's finish button", movedOn: () => Account.tutorial == 0);
                 break;
         }
@@ -175,6 +177,20 @@ public sealed class TutorialWalk
         row is not null && row.ChildCount > index ? row.GetChild(index).GetComponent<CardController>()?.cardButton?.SceneObject ?? row.GetChild(index) : null;
 
     private static SceneObject? CardInfo(string path) => PopupManager.GetInstance().popupWindowCardInfo?.Find(path);
+
+    /// <summary>
+    /// A box the last step opened (the turret tower's level-up short of gold) is answered by its OK button first:
+    /// the step waits behind it.
+    /// </summary>
+    private void AnswerBox()
+    {
+        if (PopupManager.GetInstance().popUpStack.TryPeek(out SceneObject? box) && box.Find("ConfirmButton") is { } ok)
+        {
+            _progress.WriteLine($"Lobby tutorial: answered the box \"{box.Find("Text-Message")?.GetComponent<Label>()?.Text}\".");
+            Click(ok, "the box's OK button");
+            _wait.Until(() => PopupManager.GetInstance().popUpStack.Count == 0, "the box to close");
+        }
+    }
 
     /// <summary>Clicks the step's control and waits until the tutorial shows the next step (or the given end).</summary>
     private void ClickStep(int step, SceneObject? target, string what, int maxFrames = 600, Func<bool>? movedOn = null)

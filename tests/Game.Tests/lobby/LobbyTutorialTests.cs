@@ -31,9 +31,10 @@ public sealed class LobbyTutorialTests : IDisposable
         foreach (string name in StepNames)
             Make(Make(_panel, name), "Text-Desc").AddComponent<Label>();
         Make(_panel.Find("20.LevelUpFinish")!, "Button-Close").AddComponent<Button>();
-        Make(_panel, MenuTouchEventProcessTutorial.HandName);
+        Make(_panel, MenuTouchEventProcessTutorial.HandName).UseRectTransform().SizeDelta = new Vector2(80, 80);
         _target = Make(_scene.Canvas, "Target");
         _target.Transform.LocalPosition = new Vector3(120, 40, 0);
+        _target.UseRectTransform().SizeDelta = new Vector2(150, 50);
 
         var shell = new SceneObject("MenuController").AddComponent<MenuController>();
         shell.Enabled = false;
@@ -69,7 +70,7 @@ public sealed class LobbyTutorialTests : IDisposable
         _switcher.changeMode((int)MenuTouchEventController.Mode.Tutorial);
         Assert.True(_panel.ActiveSelf);
         Assert.Equal(["01.Tab-Cards"], Shown());
-        Assert.Equal(_target.Transform.Position, _panel.Find(MenuTouchEventProcessTutorial.HandName)!.Transform.Position);
+        LobbyTutorialWalkTests.AssertPointsAt(_scene.Host, _panel.Find(MenuTouchEventProcessTutorial.HandName)!, _target);
     }
 
     [Fact]

@@ -71,6 +71,27 @@ public class LobbyTutorialTouchTests
             faults.Add($"step {step}: no tap reaches {awaited.Path} at {awaited.UseRectTransform().WorldRect}");
     }
 
+    /// <summary>Does what the step asks, from step 8 on, and waits for what it started.</summary>
+    private static void Answer(LobbyScene lobby, int step)
+    {
+        switch (step)
+        {
+            case 10 or 14:
+                LobbyTutorialWalkTests.ClickInfo(lobby);
+                break;
+            case 11 or 15:
+                LobbyTutorialWalkTests.LevelUpInWindow(lobby, step + 1);
+                break;
+            case 18 or 19:
+                LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, step));
+                lobby.Harness.RunUntil(() => !lobby.Active("Canvas/MainPanel/Panel-TouchBlock"), 600, TimeSpan.FromSeconds(15));
+                break;
+            default:
+                LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, step));
+                break;
+        }
+    }
+
     [Fact]
     public void At_each_step_only_its_control_takes_a_finger_from_the_first_tab_to_the_closing_button()
     {
@@ -94,22 +115,7 @@ public class LobbyTutorialTouchTests
             for (int step = 8; step <= 20; step++)
             {
                 CheckGrid(lobby, step, faults);
-                switch (step)
-                {
-                    case 10 or 14:
-                        LobbyTutorialWalkTests.ClickInfo(lobby);
-                        break;
-                    case 11 or 15:
-                        LobbyTutorialWalkTests.LevelUpInWindow(lobby, step + 1);
-                        break;
-                    case 18 or 19:
-                        LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, step));
-                        lobby.Harness.RunUntil(() => !lobby.Active("Canvas/MainPanel/Panel-TouchBlock"), 600, TimeSpan.FromSeconds(15));
-                        break;
-                    default:
-                        LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, step));
-                        break;
-                }
+                Answer(lobby, step);
             }
 
             Assert.Equal(0, lobby.Account.tutorial);
@@ -135,5 +141,49 @@ public class LobbyTutorialTouchTests
         // Answered, the block is back around the level-up button.
         CheckGrid(lobby, 11, faults);
         Assert.Empty(faults);
+    }
+
+    [Fact]
+    public void A_level_up_short_of_gold_at_step_nineteen_opens_a_box_whose_ok_takes_the_tap_and_step_twenty_waits()
+    {
+        using LobbyScene lobby = LobbyTutorialWalkTests.Open(8, equipped: true);
+        for (int step = 8; step <= 18; step++)
+        {
+            lobby.Step(60);
+            Answer(lobby, step);
+        }
+
+        // Short of gold, the turret tower's level-up answers with a box and the tutorial moves on to step 20.
+        lobby.Step(60);
+        Assert.Equal(19, LobbyTutorialWalkTests.Tutorial(lobby).step);
+        lobby.Account.gold = 0;
+        LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, 19));
+        Assert.Equal(20, LobbyTutorialWalkTests.Tutorial(lobby).step);
+        SceneObject box = Assert.Single(PopupManager.GetInstance().popUpStack);
+        lobby.Step();
+
+        // Nothing of the tutorial lies over the box: every tap on it reaches the popup service's panel or the box.
+        Rect window = box.Find("Image-Window")!.UseRectTransform().WorldRect;
+        var over = Grid(lobby.Host).Where(window.Contains)
+            .Select(p => UIRaycaster.RaycastTop(lobby.Host, p)?.SceneObject.Path ?? "nothing")
+            .Where(path => !path.StartsWith(PopupManager.GetInstance().popWindowPanel!.Path, StringComparison.Ordinal)).Distinct().ToList();
+        Assert.Empty(over);
+
+        // The player taps where the box's OK button is drawn: the box takes it, the tutorial stays at step 20.
+        SceneObject ok = box.Find("ConfirmButton")!;
+        Vector2 centre = ok.UseRectTransform().WorldRect.Center;
+        Graphic? top = UIRaycaster.RaycastTop(lobby.Host, centre);
+        Assert.Same(ok, EventSystem.FindHandlerOwner<IPointerClickHandler>(top?.SceneObject));
+        lobby.Harness.Tap(centre);
+        lobby.Step();
+        Assert.Empty(PopupManager.GetInstance().popUpStack);
+        Assert.Equal((20, (int)MenuTouchEventController.Mode.Tutorial), (LobbyTutorialWalkTests.Tutorial(lobby).step, lobby.Switcher.currentMode));
+
+        // Answered, the step's block and its close button are back, and the close button ends the tutorial.
+        var faults = new List<string>();
+        CheckGrid(lobby, 20, faults);
+        Assert.Empty(faults);
+        LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, 20));
+        Assert.Equal(0, lobby.Account.tutorial);
     }
 }

@@ -2,6 +2,7 @@ using Gravelmoor.Game.Tests.Data.Bundles;
 using Menu;
 using Platform;
 using Platform.Services;
+using Platform.UI;
 
 namespace Gravelmoor.Game.Tests.Lobby;
 
@@ -56,11 +57,22 @@ public class LobbyTutorialWalkTests
         Assert.True(Hand(lobby).ActiveInHierarchy, "the hand shows at step " + step);
     }
 
-    /// <summary>The hand sits on the target, attached or placed over it.</summary>
-    private static void AssertPointsAt(LobbyScene lobby, SceneObject target)
+    private static void AssertPointsAt(LobbyScene lobby, SceneObject target) => AssertPointsAt(lobby.Host, Hand(lobby), target);
+
+    /// <summary>
+    /// The hand points at the target from beside it: its fingertip corner just inside the target's rect, the
+    /// rest of it outside (the target's middle, where its caption sits, uncovered), and all of it on the screen.
+    /// </summary>
+    internal static void AssertPointsAt(Host host, SceneObject hand, SceneObject target)
     {
-        Vector3 at = Hand(lobby).Transform.Position;
-        Assert.True((at - target.Transform.Position).Magnitude < 0.01f, $"the hand is at {at}, its target '{target.Name}' at {target.Transform.Position}");
+        LayoutSystem.Of(host).RefreshRects();
+        Rect h = hand.UseRectTransform().WorldRect;
+        Rect t = target.UseRectTransform().WorldRect;
+        float overlapX = Math.Min(h.XMax, t.XMax) - Math.Max(h.X, t.X);
+        float overlapY = Math.Min(h.YMax, t.YMax) - Math.Max(h.Y, t.Y);
+        string where = $"the hand at {h}, its target '{target.Name}' at {t}";
+        Assert.True(overlapX is > 0f and <= 10f && overlapY is > 0f and <= 10f, where);
+        Assert.True(h.X >= 0f && h.Y >= 0f && h.XMax <= host.Screen.Width && h.YMax <= host.Screen.Height, where);
     }
 
     private static SceneObject CollectionCard0(LobbyScene lobby) => lobby.Find(Content + "Panel-UserCard").GetChild(0).Find("Button-Card")!;

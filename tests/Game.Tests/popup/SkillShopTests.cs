@@ -65,9 +65,14 @@ public sealed class SkillShopTests : IDisposable
     public void Gold_covers_the_running_total_slots_empty_and_refill_and_a_fourth_skill_is_refused()
     {
         Open(PopupBuySkill.GameType.Normal);
+        Assert.Equal([false, false, false], [.. Enumerable.Range(0, 3).Select(SlotShowsSkill)]);
         Buy(0);
         Assert.Equal(("60", 60), (Text("Text-Gold"), _scene.Account.skillCardCost));
         Assert.Equal("Mana30", _scene.Account.skillCard0[0].name);
+
+        // The bought skill shows in its slot with its picture and price; the others stay empty.
+        Assert.Equal([true, false, false], [.. Enumerable.Range(0, 3).Select(SlotShowsSkill)]);
+        Assert.Equal("60", Text("Slots/Slot0/Image-SkillCost/Text-SkillCost"));
 
         // 60 + 50 > 100: refused, the information window stays.
         Buy(1);
@@ -207,6 +212,12 @@ public sealed class SkillShopTests : IDisposable
         _scene.Harness.Step();
         _scene.Harness.Click(_scene.Popups.popUpStack.Peek().Find("Button-Buy")!);
         _scene.Harness.Step();
+    }
+
+    private bool SlotShowsSkill(int index)
+    {
+        SceneObject slot = Window.Find("Slots/Slot" + index)!;
+        return slot.Find("Image-Content")!.ActiveInHierarchy && slot.Find("Image-SkillCost")!.ActiveInHierarchy && !slot.Find("Image-NotActive")!.ActiveInHierarchy;
     }
 
     private void Slot(int index)

@@ -290,6 +290,9 @@ public partial class MainGameController : GameController
         RefreshCounterLabels();
         WriteManaLabel();
 
+        // The gold shown so far (0 in a battle's first stage); the count-up at a stage's end moves it on.
+        WriteGold();
+
         if (data.stageUIData?.attackBanner is { } bannerTemplate && bannerTemplate.IsAlive())
         {
             attackBanner = EngineObject.Instantiate(bannerTemplate, Vector3.Zero, Quaternion.Identity);

@@ -69,6 +69,9 @@ public sealed class StoryEndTests : IDisposable
     public void The_gold_counts_up_one_a_frame_and_closes_the_clouds_on_the_reward()
     {
         MainGameController c = Opened();
+
+        // The label shows the gold from the battle's start, before any count-up wrote it.
+        Assert.Equal("0", _f.Text("TopLeftUIPannel/MainStageInfoTL/Gold/Text-Gold"));
         c.rewardGold = 90;
         c.chapterClearContent.rewardGold = 90;
         c.GameOver(MainGameController.STAGE_RESULT.ClearStage);
