@@ -74,4 +74,30 @@ public sealed class ReplyBodiesTests
 
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    private static readonly List<Card> OneCard = [new Card { uniqueID = 3, name = "Imp" }];
+
+    private const string OneCardJson = """[{"type":4,"uniqueID":3,"grade":0,"level":0,"name":"Imp","ex":0,"equipedSlot":-1,"newCount":0,"state":0}]""";
+
+    /// <summary>Bodies with members only some replies carry, and their wire text.</summary>
+    public static TheoryData<string, object, string> Wire => new()
+    {
+        { "paid draw", new ReqGachaCardsBody { result = 100, diamond = 5, count = 1, weaponCards = OneCard },
+            """{"result":100,"diamond":5,"count":1,"weaponCards":""" + OneCardJson + "}" },
+        { "free draw", new ReqGachaCardsBody { result = 101, diamond = 5, count = 1, unitCards = OneCard, freeNormalCount = 0, freeUniqueCount = 1, freeNormalGachaTime = "t", freeUniqueGachaTime = "" },
+            """{"result":101,"diamond":5,"count":1,"unitCards":""" + OneCardJson + ""","freeNormalCount":0,"freeUniqueCount":1,"freeNormalGachaTime":"t","freeUniqueGachaTime":""}""" },
+        { "mail of gold", new ReqAcceptMailBody { result = 100, type = "gold", count = 7 }, """{"result":100,"type":"gold","count":7}""" },
+        { "linked", new ReqAccountLinkBody { result = 102 }, """{"result":102}""" },
+        { "owned elsewhere", new ReqAccountLinkBody { result = 105, targetVid = "v", payload = new GooglePayloadBody { sub = "s", azp = "a", aud = "b", googleTokenID = "t" } },
+            """{"result":105,"targetVid":"v","payload":{"sub":"s","azp":"a","aud":"b","googleTokenID":"t"}}""" },
+        { "guest sign-in", new ConnectBody { result = 100, elapsedTime = 1, url = "u", userInfo = new { gold = 1 } },
+            """{"result":100,"elapsedTime":1,"url":"u","TestKor":"","userInfo":{"gold":1}}""" },
+        { "unranked", new ReqRankingDataBody { result = 100, reqNextStartRank = -1, myRank = -1 },
+            """{"result":100,"rankingListCount":0,"reqNextStartRank":-1,"myRank":-1,"myScore":0,"myRankData":null,"rankingList":[]}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wire))]
+    public void A_body_writes_its_fields_in_order_and_leaves_out_the_members_its_reply_lacks(string what, object body, string json) =>
+        Assert.True(PacketHandlers.Json(body) == json, what + ": " + PacketHandlers.Json(body));
 }

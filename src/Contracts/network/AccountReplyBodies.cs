@@ -4,13 +4,15 @@ namespace Gravelmoor.Network;
 // that stands only in some replies is written when its ShouldSerialize… method says so.
 
 /// <summary>A reply that carries its result alone (every refusal, a logout, a device re-binding).</summary>
-public class ResultBody
+public class ResultBody : IReplyBody
 {
     public int result;
+
+    int IReplyBody.Result => result;
 }
 
-/// <summary>Connect: the charge clock, the content base URL and the account; the link reply's platform payload when there is one.</summary>
-public class ConnectBody
+/// <summary>Connect: the charge clock, the content base URL and the account; a new Google account also its Google payload.</summary>
+public class ConnectBody : IReplyBody
 {
     public int result;
     public int elapsedTime;
@@ -18,35 +20,43 @@ public class ConnectBody
     public string TestKor = "";
     /// <summary>The account fields the sign-in overwrites; the client reads them from the content.</summary>
     public object? userInfo;
-    public object? payload;
+    public GooglePayloadBody? payload;
 
     public bool ShouldSerializepayload() => payload is not null;
+
+    int IReplyBody.Result => result;
 }
 
 /// <summary>ReqUserCards: the whole card list, read from the content.</summary>
-public class ReqUserCardsBody
+public class ReqUserCardsBody : IReplyBody
 {
     public int result;
     public List<Card> userCards = new();
+
+    int IReplyBody.Result => result;
 }
 
 /// <summary>ReqAssetBundlesData: the content base URL.</summary>
-public class ReqAssetBundlesDataBody
+public class ReqAssetBundlesDataBody : IReplyBody
 {
     public int result;
     public string url = "";
+
+    int IReplyBody.Result => result;
 }
 
 /// <summary>ReqAccountLink: the account that holds the identity already, and the platform payload of a Google link.</summary>
-public class ReqAccountLinkBody
+public class ReqAccountLinkBody : IReplyBody
 {
     public int result;
     public string? targetVid;
-    public object? payload;
+    public GooglePayloadBody? payload;
 
     public bool ShouldSerializetargetVid() => targetVid is not null;
 
     public bool ShouldSerializepayload() => payload is not null;
+
+    int IReplyBody.Result => result;
 }
 
 /// <summary>The Google payload of a link or sign-in: the token's claims and the token.</summary>
@@ -59,17 +69,21 @@ public class GooglePayloadBody
 }
 
 /// <summary>ReqConfirmLinkAccount and ReqInquire: the account the device changes to ("" for none).</summary>
-public class ChangeVidBody
+public class ChangeVidBody : IReplyBody
 {
     public int result;
     public string changeVid = "";
+
+    int IReplyBody.Result => result;
 }
 
 /// <summary>ReqChangeNickname: the stored nickname.</summary>
-public class ReqChangeNicknameBody
+public class ReqChangeNicknameBody : IReplyBody
 {
     public int result;
     public string nick = "";
+
+    int IReplyBody.Result => result;
 }
 
 /// <summary>Notice 998: the version the client must update to.</summary>
@@ -82,4 +96,10 @@ public class UpdateNoticeBody
 public class MaintainanceNoticeBody
 {
     public string description = "";
+}
+
+/// <summary>A reply body: its result, for the server's log as well as the wire.</summary>
+public interface IReplyBody
+{
+    int Result { get; }
 }
