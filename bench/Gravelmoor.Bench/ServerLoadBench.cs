@@ -8,7 +8,7 @@ using RTSEngine;
 namespace Gravelmoor.Bench;
 
 /// <summary>
-/// Many clients, each on its own connection, play a lobby-and-battle loop of requests against a
+/// Many clients, each on its own connection from its own loopback address, play a lobby-and-battle loop of requests against a
 /// stand-alone server for a while; prints requests a second, p50/p99 latency, errors and the server's
 /// resident memory at the start, every ten seconds and at the end.
 /// </summary>
@@ -20,7 +20,8 @@ internal static class ServerLoadBench
         var players = new Player[clients];
         for (int i = 0; i < clients; i++)
         {
-            players[i] = new Player(server);
+            // Each client from an address of its own: 127.0.x.y from 127.0.1.1 on.
+            players[i] = new Player(server, new System.Net.IPAddress([127, 0, (byte)(1 + i / 250), (byte)(1 + i % 250)]));
         }
 
         await Task.WhenAll(players.Select(p => p.SignInAsync()));
@@ -64,9 +65,9 @@ internal static class ServerLoadBench
     private static double Percentile(List<double> sorted, double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
     /// <summary>One client: a guest account, then rounds of sign-in, lobby, a paid battle start, its report, a draw and the ranking.</summary>
-    private sealed class Player(ServerProcess server) : IDisposable
+    private sealed class Player(ServerProcess server, System.Net.IPAddress from) : IDisposable
     {
-        private readonly HttpClient _http = server.NewClient();
+        private readonly HttpClient _http = server.NewClient(from);
         private readonly string _device = Guid.NewGuid().ToString("N");
         private string _vid = "";
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.RegularExpressions;
@@ -79,10 +81,29 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
-    /// <summary>A client with one connection of its own, trusting the loopback server without a chain check.</summary>
-    public HttpClient NewClient() => new(new SocketsHttpHandler
+    /// <summary>
+    /// A client with one connection of its own, trusting the loopback server without a chain check; with
+    /// <paramref name="from"/> its connection leaves from that loopback address (127.0.0.0/8), so that the
+    /// server's per-address limits see one player per client, as they would on a network.
+    /// </summary>
+    public HttpClient NewClient(IPAddress? from = null) => new(new SocketsHttpHandler
     {
         MaxConnectionsPerServer = 1,
+        ConnectCallback = from is null ? null : async (context, cancel) =>
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
         SslOptions = new SslClientAuthenticationOptions
         {
             ClientCertificates = new X509CertificateCollection { ClientCertificate },

@@ -8,7 +8,7 @@ internal sealed record FreeRewardTimes(long Normal, long Unique, long Thunder);
 /// <summary>One mail of an account; <see cref="Taken"/> once accepted.</summary>
 internal sealed record MailRow(string Id, string SendTime, string Type, string CardName, string CardGrade, int Count, string Message, string AdminId, bool Taken);
 
-/// <summary>One ranking entry with its 0-based rank.</summary>
+/// <summary>One ranking entry with its rank (1 for the best).</summary>
 internal sealed record RankRow(int Rank, string Vid, string NickName, int Score, int PlayTimeSec, string CardList, long GameEndTime, int LastWave);
 
 /// <summary>The economy's state: free-reward times, mail, credited purchases, card changes and the ranking order.</summary>
@@ -124,7 +124,7 @@ internal sealed partial class AccountStore
         return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
-    /// <summary>Ranks [start, end) of the ranking, best first.</summary>
+    /// <summary>The entries at places [start, end) of the ranking (place 0 is rank 1), best first.</summary>
     public List<RankRow> RankingPage(int start, int end)
     {
         using SqliteConnection db = Open();
@@ -134,7 +134,7 @@ internal sealed partial class AccountStore
         var rows = new List<RankRow>();
         while (r.Read())
         {
-            rows.Add(new RankRow(start + rows.Count, r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4), r.GetInt64(5), r.GetInt32(6)));
+            rows.Add(new RankRow(start + rows.Count + 1, r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4), r.GetInt64(5), r.GetInt32(6)));
         }
 
         return rows;
@@ -147,13 +147,13 @@ internal sealed partial class AccountStore
         return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The account's entry with its 0-based rank, or null when it has none.</summary>
+    /// <summary>The account's entry with its rank (1 for the best), or null when it has none.</summary>
     public RankRow? RankOf(string vid)
     {
         using SqliteConnection db = Open();
         using SqliteCommand cmd = Command(db, """
             SELECT r.nickName, r.score, r.playTimeSec, r.cardList, r.gameEndTime, r.lastWave,
-              (SELECT COUNT(*) FROM ranking o WHERE o.score > r.score OR (o.score = r.score AND (o.playTimeSec < r.playTimeSec OR (o.playTimeSec = r.playTimeSec AND o.vid < r.vid))))
+              1 + (SELECT COUNT(*) FROM ranking o WHERE o.score > r.score OR (o.score = r.score AND (o.playTimeSec < r.playTimeSec OR (o.playTimeSec = r.playTimeSec AND o.vid < r.vid))))
             FROM ranking r WHERE r.vid = $vid
             """, ("$vid", vid));
         using SqliteDataReader r = cmd.ExecuteReader();

@@ -23,6 +23,8 @@ internal sealed class Account
     public int SkillLevel;
     public int OpenCardSlotCount;
     public int NextUniqueId;
+
+    public Account Copy() => (Account)MemberwiseClone();
 }
 
 /// <summary>One owned card.</summary>
@@ -59,8 +61,17 @@ internal sealed partial class AccountStore : IDisposable
         _connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = true }.ToString();
         try
         {
+            // Checked as an immutable file first (read-only, no locks): a damaged file gets no shared-memory
+            // or write-ahead files beside it, as a read-only open of a write-ahead database would make.
+            if (new FileInfo(databasePath).Length > 0)
+            {
+                string uri = new Uri(Path.GetFullPath(databasePath)).AbsoluteUri + "?immutable=1";
+                using var check = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = uri, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+                check.Open();
+                CheckIntact(check, databasePath);
+            }
+
             using SqliteConnection db = Open();
-            CheckIntact(db, databasePath);
             Execute(db, "PRAGMA journal_mode = WAL");
             CreateTables(db);
         }
@@ -117,8 +128,13 @@ internal sealed partial class AccountStore : IDisposable
         CreateBattleTables(db);
     }
 
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
     private const int SqliteIoError = 10;
     private const int SqliteFull = 13;
+
+    /// <summary>True for the error of a database another connection or process holds past the busy timeout.</summary>
+    public static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xff) is SqliteBusy or SqliteLocked;
 
     /// <summary>A damaged file is refused before anything writes to it.</summary>
     private static void CheckIntact(SqliteConnection db, string path)
@@ -227,14 +243,14 @@ internal sealed partial class AccountStore : IDisposable
         return cards;
     }
 
-    /// <summary>Keeps the account's best endless run (by last wave, then the shorter play time).</summary>
-    public void RecordRun(string vid, string nickName, int lastWave, int playTimeSec, string cardList, long gameEndTime)
+    /// <summary>Keeps the account's best endless run (by score, then the shorter play time).</summary>
+    public void RecordRun(string vid, RunRow run)
     {
         using SqliteConnection db = Open();
-        RecordRun(db, vid, nickName, lastWave, playTimeSec, cardList, gameEndTime);
+        RecordRun(db, vid, run);
     }
 
-    private static void RecordRun(SqliteConnection db, string vid, string nickName, int lastWave, int playTimeSec, string cardList, long gameEndTime)
+    private static void RecordRun(SqliteConnection db, string vid, RunRow run)
     {
         using SqliteCommand cmd = db.CreateCommand();
         cmd.CommandText = """
@@ -243,24 +259,24 @@ internal sealed partial class AccountStore : IDisposable
             WHERE $score > ranking.score OR ($score = ranking.score AND $time < ranking.playTimeSec)
             """;
         cmd.Parameters.AddWithValue("$vid", vid);
-        cmd.Parameters.AddWithValue("$nick", nickName);
-        cmd.Parameters.AddWithValue("$score", lastWave);
-        cmd.Parameters.AddWithValue("$time", playTimeSec);
-        cmd.Parameters.AddWithValue("$cards", cardList);
-        cmd.Parameters.AddWithValue("$end", gameEndTime);
-        cmd.Parameters.AddWithValue("$wave", lastWave);
+        cmd.Parameters.AddWithValue("$nick", run.NickName);
+        cmd.Parameters.AddWithValue("$score", run.Score);
+        cmd.Parameters.AddWithValue("$time", run.PlayTimeSec);
+        cmd.Parameters.AddWithValue("$cards", run.CardList);
+        cmd.Parameters.AddWithValue("$end", run.GameEndTime);
+        cmd.Parameters.AddWithValue("$wave", run.LastWave);
         cmd.ExecuteNonQuery();
     }
 
-    /// <summary>The stored best run of an account: (score, cardList), or null.</summary>
-    public (int Score, string CardList)? BestRun(string vid)
+    /// <summary>The stored best run of an account, or null.</summary>
+    public RunRow? BestRun(string vid)
     {
         using SqliteConnection db = Open();
         using SqliteCommand cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT score, cardList FROM ranking WHERE vid = $vid";
+        cmd.CommandText = "SELECT nickName, lastWave, score, playTimeSec, cardList, gameEndTime FROM ranking WHERE vid = $vid";
         cmd.Parameters.AddWithValue("$vid", vid);
         using SqliteDataReader r = cmd.ExecuteReader();
-        return r.Read() ? (r.GetInt32(0), r.GetString(1)) : null;
+        return r.Read() ? new RunRow(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4), r.GetInt64(5)) : null;
     }
 
     private static void AddCard(SqliteConnection db, string vid, CardRow card)

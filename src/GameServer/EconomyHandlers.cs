@@ -211,6 +211,8 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         if (entry is null || diamonds is null || hooks.IsRejected(token)
             || !string.Equals(entry.ProductId, content.googleProductID, StringComparison.Ordinal)
             || !string.Equals(entry.OrderId, content.googleOrderID, StringComparison.Ordinal)
+            // The store user is the device the purchase was made on: only the account bound to it is credited.
+            || !string.Equals(entry.StoreUser, account.Uuid, StringComparison.Ordinal)
             || (entry.Test && !acceptTestPurchases))
         {
             return Result(request, Fail);

@@ -2,10 +2,12 @@ using System.Diagnostics;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using System.Threading.RateLimiting;
 using Gravelmoor.Network;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -64,6 +66,18 @@ public sealed class GameServerOptions
 
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
+    /// <summary>
+    /// Bounds an endless report by the time since its start on <see cref="Time"/>. The executables'
+    /// in-process servers turn it off: their client runs faster than real time.
+    /// </summary>
+    public bool BoundReportsByTime { get; init; } = true;
+
+    /// <summary>The requests and sign-ups one address may make; null: no limit (in-process servers of one client).</summary>
+    public ClientLimits? Limits { get; init; } = ClientLimits.Default;
+
+    /// <summary>Repeated refusal warnings of one kind from one address are counted into one line a second (a minute for the limits); false writes each.</summary>
+    public bool SummariseWarnings { get; init; } = true;
+
     /// <summary>The least level logged; each request is logged at <see cref="LogLevel.Debug"/>, refusals as warnings.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
 
@@ -80,6 +94,7 @@ public sealed class GameServerOptions
             throw new ServerStartException("The packet bound " + MaxPacketBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not between 1024 and 67108864 bytes.");
         }
 
+        Limits?.Validate();
         CheckFolder("data", DataFolder, mayBeMissing: true);
         if (ContentFolder is not null)
         {
@@ -245,16 +260,45 @@ public static class GameServerApp
             kestrel.Listen(IPAddress.Loopback, options.ContentPort);
         });
 
+        ServerWarnings? warnings = null;
+        if (options.Limits is { } limits)
+        {
+            builder.Services.AddRateLimiter(rates =>
+            {
+                rates.AddPolicy(PacketPolicy, context => RateLimitPartition.GetTokenBucketLimiter(AddressOf(context), _ => limits.Requests()));
+                rates.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+                rates.OnRejected = (rejected, _) =>
+                {
+                    IPAddress address = AddressOf(rejected.HttpContext);
+                    warnings?.Warn(ServerWarning.RequestLimit, address, "Refused requests from " + address + " over the limit of "
+                        + limits.RequestsPerSecond.ToString(System.Globalization.CultureInfo.InvariantCulture) + " a second.");
+                    return ValueTask.CompletedTask;
+                };
+            });
+        }
+
         WebApplication app = builder.Build();
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
+        warnings = new ServerWarnings(log, options.Time, options.SummariseWarnings);
         Platform.Device.IPurchaseLedger ledger = options.StoreLedger ?? new Platform.Device.InMemoryPurchaseLedger();
         Platform.Device.IRewardedViewLedger views = options.ViewLedger ?? new Platform.Device.InMemoryRewardedViewLedger();
-        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null, store, logFile) { StoreLedger = ledger, ViewLedger = views };
+        var rules = new ServerRules(options.BoundReportsByTime, options.Limits?.SignUpLimiter());
+        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null, store, logFile, warnings, rules.SignUps) { StoreLedger = ledger, ViewLedger = views };
         var economy = new EconomyHandlers(store, options.Time, balance, ledger, hooks, options.AcceptTestPurchases);
-        var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, economy, issuer, balance, views);
+        var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, economy, issuer, balance, views, rules, warnings);
         var content = new ContentFiles(options.ContentFolder);
 
-        app.MapPost(PacketPath, (Delegate)((HttpContext context) => HandlePacket(context, options, store, handlers, hooks, log)));
+        if (options.Limits is not null)
+        {
+            app.UseRateLimiter();
+        }
+
+        RouteHandlerBuilder packets = app.MapPost(PacketPath, (Delegate)((HttpContext context) => HandlePacket(context, options, store, handlers, hooks, warnings, log)));
+        if (options.Limits is not null)
+        {
+            packets.RequireRateLimiting(PacketPolicy);
+        }
+
         app.MapGet("/{platform}/{version}/{file}", (HttpContext context, string platform, string version, string file) =>
             context.Request.IsHttps ? Results.NotFound() : content.Serve(platform, version, file));
 
@@ -274,12 +318,18 @@ public static class GameServerApp
         return running;
     }
 
+    private const string PacketPolicy = "packets";
+
+    /// <summary>The peer's address; a connection without one (not over TCP) counts as loopback.</summary>
+    private static IPAddress AddressOf(HttpContext context) => context.Connection.RemoteIpAddress ?? IPAddress.Loopback;
+
     private static async Task<IResult> HandlePacket(HttpContext context, GameServerOptions options, AccountStore store,
-        PacketHandlers handlers, ServerHooks hooks, ILogger log)
+        PacketHandlers handlers, ServerHooks hooks, ServerWarnings warnings, ILogger log)
     {
+        IPAddress address = AddressOf(context);
         if (!context.Request.IsHttps || context.Connection.ClientCertificate is null)
         {
-            log.LogWarning("Refused a packet without a client certificate from {Address}.", context.Connection.RemoteIpAddress);
+            warnings.Warn(ServerWarning.NoCertificate, address, "Refused a packet without a client certificate from " + address + ".");
             return Results.StatusCode(StatusCodes.Status403Forbidden);
         }
 
@@ -289,17 +339,17 @@ public static class GameServerApp
         {
             body = await PacketBody.ReadAsync(context.Request, options.MaxPacketBytes, context.RequestAborted).ConfigureAwait(false);
         }
-        catch (BadHttpRequestException e)
+        catch (Exception e) when (PacketBody.IsMalformed(e))
         {
-            log.LogWarning("Refused a packet whose body is malformed: {Reason}", e.Message);
+            warnings.Warn(ServerWarning.MalformedBody, address, "Refused a packet whose body is malformed: " + e.Message);
             context.Response.Headers.Connection = "close";
-            return Results.StatusCode(e.StatusCode);
+            return Results.StatusCode(e is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status400BadRequest);
         }
 
         if (body is null)
         {
-            log.LogWarning("Refused a packet body over {Max} bytes (announced: {Length}).", options.MaxPacketBytes,
-                context.Request.ContentLength is long length ? length.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none");
+            warnings.Warn(ServerWarning.BodyTooLarge, address, "Refused a packet body over " + options.MaxPacketBytes.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " bytes (announced: " + (context.Request.ContentLength is long length ? length.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none") + ").");
 
             // The rest of the body is never read: the connection ends with the reply.
             context.Response.Headers.Connection = "close";
@@ -322,7 +372,13 @@ public static class GameServerApp
 
         if (request is null)
         {
-            log.LogWarning("Refused a request that is not an enciphered envelope.");
+            warnings.Warn(ServerWarning.NotEnvelope, address, "Refused a request that is not an enciphered envelope.");
+            return Results.BadRequest();
+        }
+
+        if (request.uuid.Length > PacketHandlers.MaxDeviceId || request.vid.Length > PacketHandlers.MaxDeviceId)
+        {
+            warnings.Warn(ServerWarning.FieldTooLong, address, "Refused a request whose device or account id is over " + PacketHandlers.MaxDeviceId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters.");
             return Results.BadRequest();
         }
 
@@ -364,7 +420,22 @@ public static class GameServerApp
                     using AccountLocks.Held held = RequestLocks.SpansAccounts(request)
                         ? await store.Locks.ForAllAsync(context.RequestAborted).ConfigureAwait(false)
                         : await store.Locks.ForAccountAsync(request.vid, context.RequestAborted).ConfigureAwait(false);
-                    reply = handlers.Handle(request);
+                    try
+                    {
+                        reply = handlers.Handle(request, address);
+                    }
+                    catch (SignUpRefusedException)
+                    {
+                        warnings.Warn(ServerWarning.SignUpLimit, address, "Refused new accounts from " + address + " over the limit of "
+                            + options.Limits!.SignUpsPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture) + " a minute.");
+                        return Results.StatusCode(StatusCodes.Status429TooManyRequests);
+                    }
+                    catch (Microsoft.Data.Sqlite.SqliteException e) when (AccountStore.IsBusy(e))
+                    {
+                        // Another process holds the database past the busy timeout: the client's database-error notice.
+                        warnings.Warn(ServerWarning.DatabaseBusy, null, "Refused a request while the accounts database is held by another process: " + e.Message);
+                        reply = PacketHandlers.Result(request, PacketHandlers.DbError);
+                    }
                 }
 
                 break;
@@ -410,11 +481,17 @@ public sealed class RunningGameServer : IAsyncDisposable
     private readonly AccountStore _store;
     private readonly ServerLogFile _logFile;
 
-    internal RunningGameServer(WebApplication app, DevCertificates certificates, ServerHooks? hooks, AccountStore store, ServerLogFile logFile)
+    private readonly ServerWarnings _warnings;
+    private readonly IDisposable? _signUps;
+
+    internal RunningGameServer(WebApplication app, DevCertificates certificates, ServerHooks? hooks, AccountStore store, ServerLogFile logFile, ServerWarnings warnings,
+        IDisposable? signUps)
     {
+        _signUps = signUps;
         _app = app;
         _store = store;
         _logFile = logFile;
+        _warnings = warnings;
         Certificates = certificates;
         Hooks = hooks;
     }
@@ -461,6 +538,8 @@ public sealed class RunningGameServer : IAsyncDisposable
         try
         {
             await _app.StopAsync().ConfigureAwait(false);
+            _warnings.Dispose();
+            _signUps?.Dispose();
             await _app.DisposeAsync().ConfigureAwait(false);
         }
         finally

@@ -10,6 +10,10 @@ namespace GameServer;
 /// </summary>
 internal static class PacketBody
 {
+    /// <summary>True for the errors of a body that breaks HTTP's framing (a bad chunk, a chunk size past 64 bits).</summary>
+    public static bool IsMalformed(Exception e) =>
+        e is BadHttpRequestException || (e is IOException { InnerException: OverflowException or FormatException });
+
     /// <summary>The body as text, or null when it is larger than <paramref name="maxBytes"/>.</summary>
     public static async Task<string?> ReadAsync(HttpRequest request, int maxBytes, CancellationToken cancel)
     {

@@ -12,7 +12,6 @@ internal sealed partial class PacketHandlers
     private const int NotEnoughThunder = 104;
     private const int ChapterClear = 100;
     private const int ChapterDefeat = 101;
-    private const int MaxCardList = 512;
 
     private ServerReply GameStart(Packet request, Account account)
     {
@@ -31,10 +30,21 @@ internal sealed partial class PacketHandlers
             : 0;
         if (result == 0)
         {
+            Account before = account.Copy();
             account.Gold -= content.skillCardCost;
             ServerTables.SpendThunder(account, cost.Value, Now);
-            store.RecordStart(account, content.gameType, content.retryState, view);
-            result = ServerTables.IsContinue(content.retryState) ? 101 : 100;
+            if (store.RecordStart(account, content.gameType, content.retryState, view, NowMs))
+            {
+                result = ServerTables.IsContinue(content.retryState) ? 101 : 100;
+            }
+            else
+            {
+                // Another account's start took the view meanwhile.
+                account = before;
+                result = NotEnoughThunder;
+                warnings.Warn(ServerWarning.ViewTaken, null, "Refused a start with a rewarded view another account has used.");
+                store.Update(account);
+            }
         }
         else
         {
@@ -44,24 +54,41 @@ internal sealed partial class PacketHandlers
         return Reply(request, new { result, gold = account.Gold, thunder = account.Thunder }, result);
     }
 
-    /// <summary>The oldest view the ad services confirmed for the account that it has not used, or null.</summary>
+    /// <summary>The oldest view the ad services confirmed for the account that no account has used, or null.</summary>
     private string? UnusedView(Account account)
     {
         HashSet<string> used = store.UsedViews(account.Vid);
-        return views.Views(account.Vid).FirstOrDefault(v => !used.Contains(v.Id))?.Id;
+        foreach (Platform.Device.RewardedView v in views.Views(account.Vid))
+        {
+            if (used.Contains(v.Id))
+            {
+                continue;
+            }
+
+            if (!store.ViewUsed(v.Id))
+            {
+                return v.Id;
+            }
+
+            warnings.Warn(ServerWarning.ViewTaken, null, "Skipped a rewarded view confirmed for an account that another account has used.");
+        }
+
+        return null;
     }
 
     private ServerReply InfiniteWaveGameOver(Packet request, Account account)
     {
         ReqInfiniteWaveGameOverContent content = Payload<ReqInfiniteWaveGameOverContent>(request);
         int reward = 0;
-        if (store.HasOpenStart(account.Vid, ServerTables.EndlessGame))
+        if (store.OpenStartTime(account.Vid, ServerTables.EndlessGame) is { } startedAt)
         {
-            int wave = ServerTables.BoundedWave(content.lastWave);
-            reward = Math.Clamp(content.rewardGold, 0, ServerTables.EndlessGoldCap(wave));
+            // A start of an earlier build has no time: its report is bounded by the timetable alone.
+            long? ticks = rules.BoundReportsByTime && startedAt > 0 ? EndlessClaims.FastestTicks(TimeSpan.FromMilliseconds(NowMs - startedAt)) : null;
+            CreditedRun run = EndlessClaims.Credit(content, ticks);
+            reward = run.Gold;
             account.Gold += reward;
-            string cards = content.cardList.Length > MaxCardList ? content.cardList[..MaxCardList] : content.cardList;
-            store.CloseEndlessStart(account, new RunRow(account.NickName, wave, Math.Max(0, content.playTimeSec), cards, Now));
+            string cards = RankingCards.OfDeck(content.cardList, store.Cards(account.Vid));
+            store.CloseEndlessStart(account, new RunRow(account.NickName, run.Wave, run.Kills, run.PlayTicks, cards, Now));
         }
         else
         {

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.RegularExpressions;
 using Gravelmoor.Network;
 using Platform.Device;
@@ -13,6 +14,9 @@ internal sealed partial class PacketHandlers
     private const int Facebook = 2;
     private const int MaxInquiryAddress = 254;
     private const int MaxInquiryText = 2000;
+
+    /// <summary>How long a link that found its identity owned elsewhere waits for the player's choice.</summary>
+    private const int PendingLinkSeconds = 5 * 60;
 
     private static readonly Regex NickRule = new(@"^[a-zA-Z0-9가-힣]{3,12}\z", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 
@@ -30,7 +34,7 @@ internal sealed partial class PacketHandlers
         _ => null,
     };
 
-    private ServerReply Connect(Packet request)
+    private ServerReply Connect(Packet request, IPAddress address)
     {
         ConnectContent content = Payload<ConnectContent>(request);
         if (request.vid.Length > 0 && store.Find(request.vid) is null)
@@ -40,24 +44,24 @@ internal sealed partial class PacketHandlers
 
         if (content.googleTokenID.Length > 0 || content.googleID.Length > 0)
         {
-            return ConnectGoogle(request, content);
+            return ConnectGoogle(request, content, address);
         }
 
         if (content.facebookTokenID.Length > 0 || content.facebookID.Length > 0)
         {
-            return ConnectFacebook(request, content);
+            return ConnectFacebook(request, content, address);
         }
 
         if (request.vid.Length == 0)
         {
-            return SignedIn(request, NewAccount(request.uuid), 100);
+            return SignedIn(request, NewAccount(request.uuid, address), 100);
         }
 
         Account account = store.Find(request.vid)!;
         return Bound(account, request) ? SignedIn(request, account, 101) : Result(request, OtherDevice);
     }
 
-    private ServerReply ConnectGoogle(Packet request, ConnectContent content)
+    private ServerReply ConnectGoogle(Packet request, ConnectContent content, IPAddress address)
     {
         SignInClaims? claims = issuer.Verify(content.googleTokenID, StandInAudience.PlayGames, UtcNow);
         if (claims is null)
@@ -71,12 +75,12 @@ internal sealed partial class PacketHandlers
             return Bound(owner, request) ? SignedIn(request, owner, 107) : Result(request, OtherDevice);
         }
 
-        Account account = NewAccount(request.uuid);
+        Account account = NewAccount(request.uuid, address);
         store.BindIdentity(Google, claims.Subject, account.Vid);
         return SignedIn(request, account, 102, payload);
     }
 
-    private ServerReply ConnectFacebook(Packet request, ConnectContent content)
+    private ServerReply ConnectFacebook(Packet request, ConnectContent content, IPAddress address)
     {
         if (FacebookUser(content.facebookTokenID, content.facebookID) is not { } userId)
         {
@@ -89,7 +93,7 @@ internal sealed partial class PacketHandlers
             return Bound(owner, request) ? SignedIn(request, owner, 108) : Result(request, OtherDevice);
         }
 
-        Account account = NewAccount(request.uuid);
+        Account account = NewAccount(request.uuid, address);
         store.BindIdentity(Facebook, userId, account.Vid);
         return SignedIn(request, account, 103);
     }
@@ -183,7 +187,7 @@ internal sealed partial class PacketHandlers
         string? owner = store.IdentityOwner(kind, id);
         if (owner is not null && owner != account.Vid && store.Find(owner) is not null)
         {
-            store.SetPendingLink(account.Vid, new PendingLink(kind, id, owner));
+            store.SetPendingLink(account.Vid, new PendingLink(kind, id, owner, Now));
             int exists = google ? 105 : 106;
             return Reply(request, payload is null ? new { result = exists, targetVid = owner } : new { result = exists, targetVid = owner, payload }, exists);
         }
@@ -201,9 +205,17 @@ internal sealed partial class PacketHandlers
     {
         ReqConfirmLinkAccountContent content = Payload<ReqConfirmLinkAccountContent>(request);
         PendingLink? pending = store.PendingLinkOf(account.Vid);
-        if (pending is null || !string.Equals(pending.TargetVid, content.targetVid, StringComparison.Ordinal)
+        if (pending is null || !string.Equals(pending.TargetVid, content.targetVid, StringComparison.Ordinal))
+        {
+            return Result(request, 102);
+        }
+
+        // The identity must still be the target's now, and the choice made within the link's lifetime; else the link is dropped.
+        if (Now - pending.Since > PendingLinkSeconds || Now < pending.Since
+            || !string.Equals(store.IdentityOwner(pending.Kind, pending.Id), pending.TargetVid, StringComparison.Ordinal)
             || store.Find(pending.TargetVid) is not { } target)
         {
+            store.ClearPendingLink(account.Vid);
             return Result(request, 102);
         }
 
@@ -228,9 +240,27 @@ internal sealed partial class PacketHandlers
         return Reply(request, new { result = 100, changeVid = "" }, 100);
     }
 
+    /// <summary>One form of each name (NFKC): a decomposed or full-width spelling is the same name; text that cannot be normalised is left to the rule.</summary>
+    private static string Normalised(string nick)
+    {
+        if (nick.Length > 64)
+        {
+            return nick;
+        }
+
+        try
+        {
+            return nick.Normalize(System.Text.NormalizationForm.FormKC);
+        }
+        catch (ArgumentException)
+        {
+            return nick;
+        }
+    }
+
     private ServerReply ChangeNickname(Packet request, Account account)
     {
-        string nick = Payload<ReqChangeNicknameContent>(request).nick;
+        string nick = Normalised(Payload<ReqChangeNicknameContent>(request).nick);
         int result = !NickRule.IsMatch(nick) ? 101
             : account.ChangeNick == 1 ? 103
             : store.NickNameTaken(nick, account.Vid) ? 102
@@ -242,7 +272,11 @@ internal sealed partial class PacketHandlers
 
         account.NickName = nick;
         account.ChangeNick = 1;
-        store.Update(account);
+        if (!store.ChangeNickName(account))
+        {
+            return Result(request, 102);
+        }
+
         return Reply(request, new { result, nick }, result);
     }
 }

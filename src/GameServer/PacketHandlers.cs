@@ -1,8 +1,18 @@
+using System.Net;
+using System.Threading.RateLimiting;
 using Gravelmoor.Network;
 using Platform.Device;
 using Platform.Json;
 
 namespace GameServer;
+
+/// <summary>What the server enforces beyond its books: the time bound of endless reports, the sign-ups per address (null: none).</summary>
+internal sealed record ServerRules(bool BoundReportsByTime, PartitionedRateLimiter<IPAddress>? SignUps);
+
+/// <summary>A request would make an account past its address's sign-up limit; nothing has been written.</summary>
+internal sealed class SignUpRefusedException : Exception
+{
+}
 
 /// <summary>One reply: its envelope type, the vid it carries, its content JSON and its result (for the log).</summary>
 internal sealed record ServerReply(int Type, string Vid, string ContentJson, int Result);
@@ -12,20 +22,29 @@ internal sealed record ServerReply(int Type, string Vid, string ContentJson, int
 /// (uuid); every price and reward comes from <see cref="ServerTables"/> and the stored account.
 /// </summary>
 internal sealed partial class PacketHandlers(AccountStore store, TimeProvider time, Func<string> contentUrl, EconomyHandlers economy, SignInTokenIssuer issuer,
-    ServerBalance balance, IRewardedViewLedger views)
+    ServerBalance balance, IRewardedViewLedger views, ServerRules rules, ServerWarnings warnings)
 {
+    /// <summary>The longest device id (and account id) a request may carry: a client sends a 36-character UUID and a 32-digit vid.</summary>
+    public const int MaxDeviceId = 64;
+
+    internal const int DbError = 999;
     private const int InvalidVid = 997;
     private const int OtherDevice = 998;
-    private const int DbError = 999;
 
     private long Now => time.GetUtcNow().ToUnixTimeSeconds();
 
-    /// <summary>The reply to a request, or null for a packet type this server does not answer.</summary>
-    public ServerReply? Handle(Packet request)
+    private long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// The reply to a request from this address, or null for a packet type this server does not answer.
+    /// Throws <see cref="SignUpRefusedException"/> before anything is written when the request would make
+    /// an account past the address's sign-up limit.
+    /// </summary>
+    public ServerReply? Handle(Packet request, IPAddress address)
     {
         if (request.type == (int)PacketType.Connect)
         {
-            return Connect(request);
+            return Connect(request, address);
         }
 
         if (request.type == (int)PacketType.ReqResetUUID)
@@ -55,8 +74,17 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
         };
     }
 
-    private Account NewAccount(string uuid)
+    private Account NewAccount(string uuid, IPAddress address)
     {
+        if (rules.SignUps is { } limiter)
+        {
+            using RateLimitLease lease = limiter.AttemptAcquire(address);
+            if (!lease.IsAcquired)
+            {
+                throw new SignUpRefusedException();
+            }
+        }
+
         var account = new Account
         {
             Vid = AccountStore.NewVid(),

@@ -64,9 +64,9 @@ public sealed class ServerHooks
     public void SeedMail(string vid, string id, string type, int count, string cardName = "", string cardGrade = "", string message = "") =>
         WithStore(s => s.AddMail(vid, new MailRow(id, "2026-01-01 10:00", type, cardName, cardGrade, count, message, "admin", Taken: false)));
 
-    /// <summary>Adds or improves a ranking entry under its own key (no account needed).</summary>
-    public void SeedRanking(string key, string nickName, int lastWave, int playTimeSec, string cardList = "") =>
-        WithStore(s => s.RecordRun(key, nickName, lastWave, playTimeSec, cardList, 0));
+    /// <summary>Adds or improves a ranking entry under its own key (no account needed); its score is the kills, by default the wave.</summary>
+    public void SeedRanking(string key, string nickName, int lastWave, int playTimeSec, string cardList = "", int? kills = null) =>
+        WithStore(s => s.RecordRun(key, new RunRow(nickName, lastWave, kills ?? lastWave, playTimeSec, cardList, 0)));
 
     /// <summary>Sets the account's currencies (null keeps one).</summary>
     public void SetCurrencies(string vid, int? gold = null, int? diamond = null, int? thunder = null) => WithStore(s =>

@@ -34,6 +34,10 @@ internal static class TutorialServer
             ContentFolder = pack,
             EnableHooks = true,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+
+            // As the executables' own servers: the clients run faster than real time and share one address.
+            BoundReportsByTime = false,
+            Limits = null,
         });
     });
 

@@ -32,7 +32,8 @@ public sealed class BattleBookTests : IDisposable
         string key = Path.Combine(_folder, "signin.key");
         SignInTokenIssuer.EnsureKeyFile(key);
         var economy = new EconomyHandlers(_store, time, balance, new InMemoryPurchaseLedger(), new ServerHooks { Store = _store }, acceptTestPurchases: false);
-        _handlers = new PacketHandlers(_store, time, () => "", economy, SignInTokenIssuer.FromKeyFile(key), balance, _views);
+        var warnings = new ServerWarnings(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, time, summarise: false);
+        _handlers = new PacketHandlers(_store, time, () => "", economy, SignInTokenIssuer.FromKeyFile(key), balance, _views, new ServerRules(BoundReportsByTime: false, SignUps: null), warnings);
         _vid = SignIn("device-a");
         _other = SignIn("device-b");
     }
@@ -43,13 +44,13 @@ public sealed class BattleBookTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    private string SignIn(string uuid) => _handlers.Handle(new Packet { type = (int)PacketType.Connect, uuid = uuid, content = "{}" })!.Vid;
+    private string SignIn(string uuid) => _handlers.Handle(new Packet { type = (int)PacketType.Connect, uuid = uuid, content = "{}" }, System.Net.IPAddress.Loopback)!.Vid;
 
     private JsonDocumentNode Send(PacketType type, object payload, string? vid = null)
     {
         vid ??= _vid;
         string uuid = vid == _vid ? "device-a" : "device-b";
-        ServerReply reply = _handlers.Handle(new Packet { type = (int)type, vid = vid, uuid = uuid, version = "1.0.0", content = JsonMapper.ToJson(payload) })!;
+        ServerReply reply = _handlers.Handle(new Packet { type = (int)type, vid = vid, uuid = uuid, version = "1.0.0", content = JsonMapper.ToJson(payload) }, System.Net.IPAddress.Loopback)!;
         return JsonDocumentNode.Parse(reply.ContentJson);
     }
 
@@ -149,7 +150,7 @@ public sealed class BattleBookTests : IDisposable
         Assert.Equal(100, Start(Endless, 0));
         Assert.Equal(300, Run(3, 1_000_000)["rewardGold"]!.AsInt());
         Assert.Equal((before.Gold + 300, before.Thunder - 2), (Account.Gold, Account.Thunder));
-        Assert.Equal((3, "InfantrySword:1,"), _store.BestRun(_vid)!.Value);
+        Assert.Equal((3, "InfantrySword:1,"), (_store.BestRun(_vid)!.LastWave, _store.BestRun(_vid)!.CardList));
 
         Set(thunder: 1);
         Watched();
@@ -169,7 +170,7 @@ public sealed class BattleBookTests : IDisposable
     {
         Assert.Equal(100, Start(Endless, 0));
         Assert.Equal(ServerTables.EndlessGoldCap(ServerTables.MaxEndlessWave), Run(int.MaxValue, int.MaxValue)["rewardGold"]!.AsInt());
-        Assert.Equal(ServerTables.MaxEndlessWave, _store.BestRun(_vid)!.Value.Score);
+        Assert.Equal(ServerTables.MaxEndlessWave, _store.BestRun(_vid)!.LastWave);
     }
 
     public static TheoryData<string> Forgeries() => new(ForgeryTable.Keys);
@@ -225,7 +226,7 @@ public sealed class BattleBookTests : IDisposable
     [Fact]
     public void The_tutorials_stay_owed_until_a_story_start_and_an_earlier_database_counts_its_played_accounts_as_past_them()
     {
-        JsonDocumentNode Tutorial() => JsonDocumentNode.Parse(_handlers.Handle(new Packet { type = (int)PacketType.Connect, vid = _vid, uuid = "device-a", content = "{}" })!.ContentJson)["userInfo"]!["tutorial"]!;
+        JsonDocumentNode Tutorial() => JsonDocumentNode.Parse(_handlers.Handle(new Packet { type = (int)PacketType.Connect, vid = _vid, uuid = "device-a", content = "{}" }, System.Net.IPAddress.Loopback)!.ContentJson)["userInfo"]!["tutorial"]!;
 
         Assert.Equal(1, Tutorial().AsInt());
         Assert.Equal(100, Start(Endless, 0));

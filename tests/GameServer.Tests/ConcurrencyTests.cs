@@ -17,6 +17,9 @@ public sealed class ConcurrencyTests : IAsyncLifetime
             DataFolder = _folder.Path,
             EnableHooks = true,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+
+            // Many writers on one address.
+            Limits = null,
         });
         _client = new RawClient(_server, RawClient.ClientCertificateOf(_server));
     }

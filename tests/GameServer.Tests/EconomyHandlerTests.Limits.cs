@@ -21,8 +21,8 @@ public sealed partial class EconomyHandlerTests
     [Fact]
     public void An_order_already_credited_is_not_credited_again_under_another_purchase_token()
     {
-        _ledger.Record(new LedgerEntry("first-token", "dia90", "order-1", "u", Test: false, Consumed: false));
-        _ledger.Record(new LedgerEntry("second-token", "dia90", "order-1", "u", Test: false, Consumed: false));
+        _ledger.Record(new LedgerEntry("first-token", "dia90", "order-1", "device", Test: false, Consumed: false));
+        _ledger.Record(new LedgerEntry("second-token", "dia90", "order-1", "device", Test: false, Consumed: false));
         int diamonds = Stored.Diamond;
 
         Assert.Equal(101, Result(Send(PacketType.ReqVerifyPurchase, new ReqVerifyPurchaseContent { googleProductID = "dia90", googlePurchaseToken = "first-token", googleOrderID = "order-1" })));

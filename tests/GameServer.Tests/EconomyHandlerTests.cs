@@ -59,7 +59,7 @@ public sealed partial class EconomyHandlerTests : IDisposable
     {
         _hooks.SeedMail(_vid, "m1", "card", 3, "Archer", "1");
         _hooks.SeedRanking("someone", "Someone", 10, 100);
-        _ledger.Record(new LedgerEntry("t1", "dia90", "o1", "u", Test: false, Consumed: false));
+        _ledger.Record(new LedgerEntry("t1", "dia90", "o1", "device", Test: false, Consumed: false));
 
         JsonDocumentNode mail = Send(PacketType.ReqMailData, new ReqMailDataContent());
         JsonDocumentNode accept = Send(PacketType.ReqAcceptMail, new ReqAcceptMailContent { id = "m1" });
@@ -106,17 +106,17 @@ public sealed partial class EconomyHandlerTests : IDisposable
     }
 
     [Fact]
-    public void The_ranking_ends_with_minus_one_and_ranks_count_from_zero()
+    public void The_ranking_ends_with_minus_one_and_ranks_count_from_one()
     {
         for (int i = 0; i < 25; i++)
         {
             _hooks.SeedRanking("k" + i, "N" + i, 100 - i, 50);
         }
 
-        _store.RecordRun(_vid, "Me", 90, 10, "", 0);
+        _store.RecordRun(_vid, new RunRow("Me", LastWave: 95, Score: 90, PlayTimeSec: 10, CardList: "", GameEndTime: 0));
         JsonDocumentNode first = Send(PacketType.ReqRankingData, new ReqRankingDataContent { startRank = 0, endRank = 20 });
         Assert.Equal((20, 20), (first["rankingListCount"]!.AsInt(), first["reqNextStartRank"]!.AsInt()));
-        Assert.Equal(10, first["myRank"]!.AsInt());
+        Assert.Equal(11, first["myRank"]!.AsInt());
         Assert.Equal(90, first["myScore"]!.AsInt());
         Assert.Equal("Me", JsonDocumentNode.Parse(first["myRankData"]!.AsString()!)["nickName"]!.AsString());
 
@@ -131,10 +131,10 @@ public sealed partial class EconomyHandlerTests : IDisposable
     [Fact]
     public void Purchases_are_verified_against_the_ledger_and_credited_once()
     {
-        _ledger.Record(new LedgerEntry("real", "dia430", "o-real", "u", Test: false, Consumed: false));
-        _ledger.Record(new LedgerEntry("test", "dia90", "o-test", "u", Test: true, Consumed: false));
-        _ledger.Record(new LedgerEntry("gone", "dia90", "o-gone", "u", Test: false, Consumed: true));
-        _ledger.Record(new LedgerEntry("rejected", "dia90", "o-rej", "u", Test: false, Consumed: false));
+        _ledger.Record(new LedgerEntry("real", "dia430", "o-real", "device", Test: false, Consumed: false));
+        _ledger.Record(new LedgerEntry("test", "dia90", "o-test", "device", Test: true, Consumed: false));
+        _ledger.Record(new LedgerEntry("gone", "dia90", "o-gone", "device", Test: false, Consumed: true));
+        _ledger.Record(new LedgerEntry("rejected", "dia90", "o-rej", "device", Test: false, Consumed: false));
         _hooks.RejectPurchase("rejected");
 
         var table = new (string Token, string Product, string Order, int Result, int Diamonds)[]

@@ -61,14 +61,16 @@ public sealed class PacketBodyTests
         Assert.DoesNotContain(Servers.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task A_malformed_body_is_refused_with_one_warning_line()
+    [Theory]
+    [InlineData("zz")]
+    [InlineData("1FFFFFFFFFFFFFFFFF")]
+    public async Task A_malformed_body_is_refused_with_one_warning_line(string chunkSize)
     {
         await using SslStream tls = await RawHttp.ConnectAsync(Servers.Shared.GamePort, Servers.DataFolder);
-        await RawHttp.WriteAsync(tls, RawHttp.Head("Transfer-Encoding: chunked\r\n") + "zz\r\n");
+        await RawHttp.WriteAsync(tls, RawHttp.Head("Transfer-Encoding: chunked\r\n") + chunkSize + "\r\n");
         Assert.Equal(400, (await RawHttp.ReadResponseAsync(tls)).Status);
         Assert.Contains(Servers.Log.Lines, l => l.StartsWith("Refused a packet whose body is malformed: ", StringComparison.Ordinal));
-        Assert.DoesNotContain(Servers.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        Assert.DoesNotContain(Servers.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("   at ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -27,6 +27,11 @@ internal static class Servers
             MinimumVersion = "1.0.0",
             LoggerProvider = Log,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Debug,
+
+            // The tests of this assembly share the server and its address; each refusal is counted in the log.
+            Limits = null,
+            BoundReportsByTime = false,
+            SummariseWarnings = false,
         }));
 
     /// <summary>Every line the shared server logs.</summary>
@@ -108,6 +113,14 @@ internal sealed class RawClient : IDisposable
         using HttpResponseMessage response = await _http.PostAsync(new Uri($"https://127.0.0.1:{_port}{GameServerApp.PacketPath}"), body);
         response.EnsureSuccessStatusCode();
         return JsonMapper.FromJson<Packet>(StringCipher.Decrypt(await response.Content.ReadAsStringAsync()));
+    }
+
+    /// <summary>Posts a body as it is; a refusal throws.</summary>
+    public async Task PostRawAsync(string text)
+    {
+        using var body = new StringContent(text, Encoding.UTF8);
+        using HttpResponseMessage response = await _http.PostAsync(new Uri($"https://127.0.0.1:{_port}{GameServerApp.PacketPath}"), body);
+        response.EnsureSuccessStatusCode();
     }
 
     public static Packet Envelope(PacketType type, object payload, string vid = "", string uuid = "device-1", string version = "1.0.0") => new()

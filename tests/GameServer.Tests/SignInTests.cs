@@ -260,6 +260,28 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
+    public void The_nicknames_of_an_earlier_database_are_taken_in_any_case_once_it_is_opened()
+    {
+        using var folder = new TempFolder();
+        string path = Path.Combine(folder.Path, "earlier.db");
+        using (var store = new AccountStore(path))
+        {
+            store.Insert(new Account { Vid = "old", Uuid = "d", NickName = "Alice" }, []);
+        }
+
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+        {
+            db.Open();
+            using Microsoft.Data.Sqlite.SqliteCommand drop = db.CreateCommand();
+            drop.CommandText = "DROP TABLE nickKeys";
+            drop.ExecuteNonQuery();
+        }
+
+        using var reopened = new AccountStore(path);
+        Assert.Equal((true, false), (reopened.NickNameTaken("aLICE", "new"), reopened.NickNameTaken("aLICE", "old")));
+    }
+
+    [Fact]
     public async Task The_whole_account_and_bundle_list_replies_carry_only_server_owned_fields()
     {
         string device = NewId();

@@ -95,7 +95,7 @@ public sealed class StandAloneServerTests
     {
         using var folder = new TempFolder();
         string data = Path.Combine(folder.Path, "data");
-        await using (RunningGameServer first = await GameServerApp.StartAsync(new GameServerOptions { DataFolder = data, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None }))
+        await using (RunningGameServer first = await GameServerApp.StartAsync(new GameServerOptions { DataFolder = data, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None, Limits = null }))
         {
             using var client = new RawClient(first, RawClient.ClientCertificateOf(first));
             for (int i = 0; i < 40; i++)
@@ -121,8 +121,10 @@ public sealed class StandAloneServerTests
         Assert.StartsWith("The accounts database " + database + " cannot be used: ", error, StringComparison.Ordinal);
         Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
 
+        // Checked read-only: no journal or write-ahead files appear beside it.
         Assert.Equal(damaged, File.ReadAllBytes(database));
         Assert.Equal(files.Order(StringComparer.Ordinal), Directory.GetFileSystemEntries(data).Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(files, f => f.EndsWith("-shm", StringComparison.Ordinal) || f.EndsWith("-wal", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -155,7 +157,16 @@ public sealed class StandAloneServerTests
                     for (int n = 0; !stop.IsCancellationRequested; n++)
                     {
                         string text = "note " + n.ToString(CultureInfo.InvariantCulture);
-                        await client.PostAsync(RawClient.Envelope(PacketType.ReqInquire, new ReqInquireContent { emailAddress = "a@b.example", text = text }, vid, device));
+                        try
+                        {
+                            await client.PostAsync(RawClient.Envelope(PacketType.ReqInquire, new ReqInquireContent { emailAddress = "a@b.example", text = text }, vid, device));
+                        }
+                        catch (HttpRequestException e) when (e.StatusCode == System.Net.HttpStatusCode.TooManyRequests)
+                        {
+                            // Past the address's request limit: not acknowledged, the writer goes on.
+                            continue;
+                        }
+
                         Acknowledged(vid, text);
                     }
                 }

@@ -66,7 +66,8 @@ public class IAPManager : Behaviour
         }
     }
 
-    private static IInAppStore Store(Host host) => host.Systems.GetOrCreate<IInAppStore>(h => new LocalStore(h));
+    /// <summary>The host's store; one made here has this device as its user, the one the server credits purchases to.</summary>
+    private static IInAppStore Store(Host host) => host.Systems.GetOrCreate<IInAppStore>(h => new LocalStore(h, storeUser: UserInfo.GetInstance().uuid));
 
     /// <summary>Reports a purchase; the store is told to finish it once the server has answered for good.</summary>
     private void Report(StorePurchase purchase, ReqVerifyPurchaseContent content)

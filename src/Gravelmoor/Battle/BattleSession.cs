@@ -86,6 +86,10 @@ public sealed class BattleSession : IAsyncDisposable
                 ContentFolder = packFolder,
                 EnableHooks = enableHooks,
                 MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+
+                // One client, in this process, faster than real time: the stand-alone server's bounds would refuse it.
+                BoundReportsByTime = false,
+                Limits = null,
             }).ConfigureAwait(false);
         }
         catch (DbException e)

@@ -169,7 +169,8 @@ public sealed class PlaySession
         // No advertising id on this machine: the game falls back to its per-install id in the data folder,
         // so every run on the folder is the same device.
         Host.Systems.Set<IAdvertisingId>(new ScriptedAdvertisingId(Host));
-        Host.Systems.Set<IInAppStore>(new LocalStore(Host, Server.StoreLedger));
+        // The store's user is this device: the server credits a purchase to the account bound to the device that made it.
+        Host.Systems.Set<IInAppStore>(new LocalStore(Host, Server.StoreLedger, Account.uuid));
         var views = new RewardedViewReport(Server.ViewLedger, () => Account.loginData.vid);
         Host.Systems.Set<IRewardedVideoService>(new LocalRewardedVideoService(Host, views));
         Host.Systems.Set<IFallbackVideoService>(new LocalFallbackVideoService(Host, views));

@@ -161,6 +161,22 @@ public sealed class RankingListTests : IDisposable
         Assert.Single(_asked);
     }
 
+    [Fact]
+    public void The_servers_first_place_shows_the_gold_medal_and_its_kills_and_wave_on_the_own_bar_and_the_first_row()
+    {
+        // The server's own page: ranks from 1, the kills as the score; no other test seeds as many kills.
+        _scene.Hooks.SeedRanking(Account.loginData.vid, "top", lastWave: 81, playTimeSec: 0, cardList: "ArcherA:1,", kills: int.MaxValue);
+        (SceneObject view, SceneObject bar) = BuildPanel();
+        Activate(view);
+        SceneObject first = view.GetComponent<RankingScrollview>()!.rankingObjList[0];
+
+        foreach (SceneObject row in new[] { bar, first })
+        {
+            Assert.Equal(("Gold1", false), (row.Find("Image-Ranking")!.GetComponent<Image>()!.Sprite?.Name, row.Find("Text-Ranking")!.ActiveSelf));
+            Assert.Equal(("top", "Killed " + int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture) + " Wave 81"), (Text(row, "Text-NickName"), Text(row, "Text-RankInfo")));
+        }
+    }
+
     [Theory]
     [InlineData(0, "-", false, null)]
     [InlineData(1, null, true, "Gold1")]

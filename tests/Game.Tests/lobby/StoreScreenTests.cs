@@ -159,11 +159,11 @@ public class StoreScreenTests
     {
         string[] products = ["dia90", "dia430", "dia1550", "dia3250", "dia6500", "dia15500"];
         LocalStore? store = null;
-        using LobbyScene lobby = OpenStore(_ =>
+        using LobbyScene lobby = OpenStore(a =>
         {
             Host host = Host.RequireCurrent();
             LocalizationGameText.GetInstance().androidProductIds.AddRange(products);
-            store = new LocalStore(host, SharedServer.Get().StoreLedger, "store-" + Guid.NewGuid().ToString("N"));
+            store = new LocalStore(host, SharedServer.Get().StoreLedger, a.uuid);
             host.Systems.Set<IInAppStore>(store);
         });
         int diamonds = lobby.Account.diamond;

@@ -254,12 +254,15 @@ public sealed class EconomyRequestTests : IDisposable
         Assert.Equal([0], _scene.Send(PacketType.ReqRankingData, new ReqRankingDataContent { nickName = "", startRank = 0, endRank = 20 }));
         Assert.Equal(20, Account.rankingList.Count);
         Assert.Equal(20, Account.reqNextStartRank);
-        Assert.Equal(prefix + "0", Account.rankingList[0].nickName);
-        Assert.Equal(2_000_000, Account.rankingList[0].score);
+
+        // Only the ranking list's first-place test seeds a higher score.
+        int first = Account.rankingList.FindIndex(r => r.nickName == prefix + "0");
+        Assert.InRange(first, 0, 1);
+        Assert.Equal(2_000_000, Account.rankingList[first].score);
         Assert.Equal(-1, Account.myRank);
 
         Assert.Equal([0], _scene.Send(PacketType.ReqRankingData, new ReqRankingDataContent { startRank = 20, endRank = 40 }));
-        Assert.True(Account.rankingList.Count >= 25);
-        Assert.Equal(Enumerable.Range(0, 25).Select(i => prefix + i), Account.rankingList.Take(25).Select(r => r.nickName));
+        Assert.True(Account.rankingList.Count >= first + 25);
+        Assert.Equal(Enumerable.Range(0, 25).Select(i => prefix + i), Account.rankingList.Skip(first).Take(25).Select(r => r.nickName));
     }
 }

@@ -33,6 +33,10 @@ internal static class SharedServer
             EnableHooks = true,
             AcceptTestPurchases = true,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+
+            // The client under test runs its battles faster than real time, and many clients share the address.
+            BoundReportsByTime = false,
+            Limits = null,
         });
     });
 

@@ -124,11 +124,10 @@ public sealed class StoreTests
     public void A_purchase_whose_report_fails_is_kept_and_credited_once_after_a_restart()
     {
         string token = "net-" + Guid.NewGuid().ToString("N");
-        string storeUser = "user-" + token;
         string vid;
         string uuid;
         int diamond;
-        (ClientScene first, LocalStore store, IAPManager iap) = Lobby(storeUser);
+        (ClientScene first, LocalStore store, IAPManager iap) = Lobby();
         using (first)
         {
             first.SignInAsGuest();
@@ -144,8 +143,8 @@ public sealed class StoreTests
             first.Hooks.Clear(first.Uuid);
         }
 
-        // The next run of the same store user and account: the store reports the purchase again at its start.
-        (ClientScene second, LocalStore restarted, _) = Lobby(storeUser, s =>
+        // The next run on the same device and account: the store reports the purchase again at its start.
+        (ClientScene second, LocalStore restarted, _) = Lobby(uuid, s =>
         {
             s.Account.loginData.vid = vid;
             s.Account.uuid = uuid;

@@ -21,12 +21,12 @@ namespace Main;
 public class InfiniteWaveGameController : MainGameController
 {
     public const int EndlessChapter = 100;
-    public const int constWaveTick = 800;
-    public const int constMinWaveTick = 300;
-    public const int constCutWaveTick = 12;
-    public const int constNextSpawnTick = 45;
-    public const int constMaxPath = 5;
-    public const int constGroupRowMax = 5;
+    public const int constWaveTick = EndlessSchedule.FirstVolleyTick;
+    public const int constMinWaveTick = EndlessSchedule.ShortestWaitTicks;
+    public const int constCutWaveTick = EndlessSchedule.WaitCutTicks;
+    public const int constNextSpawnTick = EndlessSchedule.VolleyGapTicks;
+    public const int constMaxPath = EndlessSchedule.Paths;
+    public const int constGroupRowMax = EndlessSchedule.VolleysPerWave;
 
     /// <summary>Waves above this one pay gold as this one does.</summary>
     private const int GoldWaveCap = 120;
