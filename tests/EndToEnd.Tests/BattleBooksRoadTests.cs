@@ -140,12 +140,21 @@ public sealed class BattleBooksRoadTests
         MainGameController c = BattlePlayer.FindController(s.Host)!;
         int losingStage = video ? 1 : 0;
         var player = new ScriptedPlayer(s.Host, idle: false);
-        s.PumpUntil(() =>
+        var pace = new BattlePace(TopSpeed);
+        for (int frames = 0; !BattlePlayer.AtResult(c) && frames < 40_000; frames++)
         {
+            Assert.Empty(s.MessageBoxes());
             if (c.currStageCount < losingStage)
+            {
                 player.Act(c);
-            return BattlePlayer.AtResult(c);
-        }, "the defeat screen");
+                s.Step(pace.FrameSeconds(c, player));
+            }
+            else
+            {
+                s.Step();
+            }
+        }
+
         Assert.Equal(((int)MainTouchEventController.Mode.StageDefeat, losingStage), (c.touchEventController!.currentMode, c.currStageCount));
         Assert.Equal(1, reports);
         Assert.Equal(video ? 1 : 4, s.Account.thunder);

@@ -18,6 +18,9 @@ public sealed record BattlePlayerOptions
 
     /// <summary>Upper bound of frames (a battle that never ends is a fault, not a hang).</summary>
     public int MaxFrames { get; init; } = 400_000;
+
+    /// <summary>How fast frames run on while the player waits (game seconds per frame as a multiple of 1/30 s); the play itself is the same at every speed.</summary>
+    public float Speed { get; init; } = 1f;
 }
 
 /// <summary>What one battle ended with. Wall-clock and frame figures differ between equal runs; the rest must not.</summary>
@@ -33,11 +36,11 @@ public sealed record BattleResult(
 public sealed class BattlePlayer
 {
     private readonly Host _host;
-    private readonly Action _stepFrame;
+    private readonly Action<float> _stepFrame;
     private readonly BattlePlayerOptions _options;
 
-    /// <param name="stepFrame">Steps the host by one frame.</param>
-    public BattlePlayer(Host host, Action stepFrame, BattlePlayerOptions? options = null)
+    /// <param name="stepFrame">Steps the host by one frame of the given time.</param>
+    public BattlePlayer(Host host, Action<float> stepFrame, BattlePlayerOptions? options = null)
     {
         _host = host;
         _stepFrame = stepFrame;
@@ -71,6 +74,7 @@ public sealed class BattlePlayer
         MainGameController c = FindController(_host)
             ?? throw new BattleRoadException("The battle scene has no \"GameController\" with a battle controller.");
         var player = new ScriptedPlayer(_host, _options.Idle, _options.WaveCap);
+        var pace = new BattlePace(_options.Speed);
         var wall = Stopwatch.StartNew();
         int frames = 0;
         int stage = -1;
@@ -91,7 +95,7 @@ public sealed class BattlePlayer
             player.Act(c);
             if (player.Refusal is { } refused)
                 throw new BattleRoadException(refused);
-            _stepFrame();
+            _stepFrame(pace.FrameSeconds(c, player));
             frames++;
 
             engineTicks += c.mainTick >= lastTick ? c.mainTick - lastTick : c.mainTick;

@@ -87,6 +87,7 @@ public static class BattleRun
             Idle = options.Idle,
             WaveCap = options.Endless ? options.WaveCap : 0,
             MaxFrames = options.MaxFrames,
+            Speed = options.Speed,
         });
         BattleResult result = player.PlayToResult(output);
         screens?.Flush();

@@ -199,7 +199,8 @@ public sealed class BattleSession : IAsyncDisposable
 
     /// <summary>
     /// The owned unit and turret cards into the slots in list order, as the card screen does, and the
-    /// slot file written; the skill slots filled with the skills a level-1 player may buy, cheapest level first.
+    /// slot file written; the skill slots filled with the skills a level-1 player may buy, cheapest level
+    /// first, as far as the gold to spare (<see cref="SkillBudget"/>) covers them.
     /// </summary>
     public void EquipStarterDeck()
     {
@@ -229,9 +230,10 @@ public sealed class BattleSession : IAsyncDisposable
         List<SkillBaseData> rows = GameData.getInstance().unitGradeBaseProperties!.SkillDataList;
         rows.Sort((a, b) => a.limitLv.CompareTo(b.limitLv));
         int filled = 0;
+        int budget = SkillBudget(user);
         foreach (SkillBaseData row in rows)
         {
-            if (filled >= user.skillCard0.Length || row.limitLv > 1 || row.limitLv > user.skill_level)
+            if (filled >= user.skillCard0.Length || row.limitLv > 1 || row.limitLv > user.skill_level || user.skillCardCost + row.cost > budget)
                 continue;
             Card card = user.skillCard0[filled++];
             card.name = row.Name;
@@ -244,6 +246,9 @@ public sealed class BattleSession : IAsyncDisposable
             user.skillCardCost += row.cost;
         }
     }
+
+    /// <summary>Gold a battle's skills may take: half the account's, so the rest stays for the lobby's level-ups and later starts.</summary>
+    public static int SkillBudget(UserInfo user) => Math.Max(0, user.gold) / 2;
 
     /// <summary>ReqGameStart; a refusal ends the road with the server's message.</summary>
     public void StartGame()
@@ -263,11 +268,14 @@ public sealed class BattleSession : IAsyncDisposable
     }
 
     /// <summary>One frame of the client.</summary>
-    public void Step()
+    public void Step() => Step(Dt);
+
+    /// <summary>One frame of the client of the given time (the battle player paces its frames itself).</summary>
+    public void Step(float dt)
     {
         if (_log?.Failure is { } failed)
             throw new BattleRoadException(failed);
-        Host.Step(Dt);
+        Host.Step(dt);
         Frames++;
         AfterFrame?.Invoke(Frames);
     }

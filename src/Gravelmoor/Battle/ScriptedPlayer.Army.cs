@@ -30,11 +30,12 @@ public sealed partial class ScriptedPlayer
         // Stand on the path of the enemy nearest its end, a little before that end, and meet it there
         // (at it once it is close or past the guard point); with none near, hunt the rest down once all
         // are on the field, nearest first, or go back to the line.
-        Vector3? goal = Threatened(group) is { } threat
+        Vector3? goal = Threatened(group, c.mainGameHeart) is { } threat
             ? (Flat(group - threat.Guard).Magnitude < reach && Flat(threat.Enemy - threat.Guard).Magnitude < EngageRadius) || threat.Remaining < GuardRemaining
                 ? threat.Enemy : threat.Guard
             : hunt ? NearestTo(home, _enemies) : null;
         Vector3 target = goal ?? home;
+        RememberWalks();
         // The camera follows a threat or a hunt, a few pans per order at most; going back to the line needs none.
         bool follow = goal is not null;
         if (Flat(group - target).Magnitude < reach || (!follow && !Reachable(target)))
@@ -52,9 +53,20 @@ public sealed partial class ScriptedPlayer
             return follow && PanFor(c, target);
         _pans = 0;
         _nextCommandTick = c.mainTick + CommandTicks;
-        _gestures.Drag(() => ScreenOf(group), [.. Enumerable.Repeat(() => ScreenOf(group), HoldFrames()),
+        _gestures.Drag(() => ScreenOf(group), [.. Enumerable.Repeat(() => ScreenOf(group), HoldFrames(c)),
             () => ScreenOf(Vector3.Lerp(group, aim, 0.5f)), () => ScreenOf(aim), () => ScreenOf(aim)]);
         return true;
+    }
+
+    /// <summary>Each enemy's walk left now, for the next order to tell who has been held up.</summary>
+    private void RememberWalks()
+    {
+        _leftAtOrder.Clear();
+        for (int i = 0; i < _enemies.Count; i++)
+        {
+            if (_paths.Remaining(_enemyPaths[i], _enemies[i]) is { } left)
+                _leftAtOrder[_enemyViews[i]] = left;
+        }
     }
 
     private static Vector3? NearestTo(Vector3 from, List<Vector3> points)
@@ -72,10 +84,10 @@ public sealed partial class ScriptedPlayer
     /// <summary>
     /// The most pressing enemy within the horizon of its path's end, with its path's guard point and
     /// its walk left: least walk for the enemies around it (a squad arrives at once and takes a heart
-    /// each), among those the army at <paramref name="group"/> can still meet before their end when
-    /// there are any; null when none is close.
+    /// each, and one of at least <paramref name="hearts"/> ends the stage), among those the army at
+    /// <paramref name="group"/> can still meet before their end when there are any; null when none is close.
     /// </summary>
-    private (Vector3 Enemy, Vector3 Guard, float Remaining)? Threatened(Vector3 group)
+    private (Vector3 Enemy, Vector3 Guard, float Remaining)? Threatened(Vector3 group, int hearts)
     {
         (Vector3, Vector3, float)? threat = null;
         float best = float.MaxValue;
@@ -92,9 +104,14 @@ public sealed partial class ScriptedPlayer
                     squad++;
             }
 
-            // Swords walk a little slower than the enemy: in time when the walk to its path is shorter than what it has left.
-            bool inTime = Flat(group - guard).Magnitude <= left * WalkRatio;
-            float score = left - (SquadWeight * (squad - 1));
+            // Swords walk a little slower than the enemy: in time when the walk to its path is shorter than what it has
+            // left, or when it is held up close to its end (by a turret, the tower) and waits for them.
+            bool held = _leftAtOrder.TryGetValue(_enemyViews[i], out float before) && before - left < HeldWalk;
+            bool inTime = Flat(group - guard).Magnitude <= left * WalkRatio || (held && left < GuardRemaining * 2);
+            // A turret stops a lone enemy on the path it covers: the army's walk is worth more elsewhere. A squad
+            // that would take every heart left comes before anything else.
+            float score = left - (SquadWeight * (squad - 1)) + (_turretPaths.Contains(_enemyPaths[i]) && squad == 1 ? TurretWeight : 0f)
+                - (squad >= hearts ? DeadlyWeight : 0f);
             if ((inTime && !bestInTime) || (inTime == bestInTime && score < best))
             {
                 best = score;
@@ -109,8 +126,8 @@ public sealed partial class ScriptedPlayer
     /// <summary>Every enemy of the stage is on the field: no more to wait for at the line.</summary>
     private bool Hunting(MainGameController c) => c.totalAppearanceEnemyUnit - c.currentDieEnemyUnit <= _enemies.Count;
 
-    /// <summary>Frames of the current frame time that make up the hold.</summary>
-    private int HoldFrames() => (int)MathF.Ceiling(HoldSeconds / Math.Max(_host.Clock.DeltaTime, 1e-3f));
+    /// <summary>Frames of a gesture's frame time that make up the hold.</summary>
+    private static int HoldFrames(MainGameController c) => (int)Math.Ceiling(HoldSeconds / (BattlePace.GestureTicks * BattlePace.TickFrameSeconds(c)));
 
     private bool PanFor(MainGameController c, Vector3 world)
     {

@@ -11,15 +11,20 @@ namespace Gravelmoor.App.Battle;
 /// <summary>The built-in player's skill cards.</summary>
 public sealed partial class ScriptedPlayer
 {
-    /// <summary>Each skill card once: aimed ones at the densest enemy group, mana below half, the others with enemies on the field.</summary>
+    /// <summary>
+    /// Each skill card once, when it helps most: an aimed one at a group about to pass its path's end with
+    /// none of the army at it, mana below half, the healing once some of the army is below half its health,
+    /// any other with enemies on the field.
+    /// </summary>
     private bool UseSkill(MainGameController c)
     {
         Card[] skills = UserInfo.GetInstance().skillCard0;
         for (int i = 0; i < skills.Length; i++)
         {
             Card card = skills[i];
-            string path = Slot(SkillPath, i);
-            if (card.type != Card.CardType.Skill || !Unspent(c, i) || _skillTried.Contains(i) || !_gestures.CanClick(path))
+            // The story and the endless HUD keep their skill bars in different places: the controller knows its own.
+            if (card.type != Card.CardType.Skill || !Unspent(c, i) || _skillTried.Contains(i)
+                || c.skillCardButtons[i]?.Find("Button-Card") is not { } button || button.Path is not { } path || !_gestures.CanClick(path))
                 continue;
             var launch = (MainTouchEventProcessWeaponLaunch)c.touchEventController!.GetTouchEventProcess((int)MainTouchEventController.Mode.WeaponLaunch)!;
             if (card.name.Contains("Mana", StringComparison.Ordinal))
@@ -31,7 +36,7 @@ public sealed partial class ScriptedPlayer
             {
                 BulletProperty? bullet = c.currBulletProperties?.getByName(PerLevelName.Make(card.name, 1));
                 float radius = Math.Max(1f, (bullet?.splashDamageRange ?? 0) * c.scaleRTSEngineCoordToWorld);
-                if (Densest(_enemies, radius, SkillGroup) is not { } target)
+                if (Breaking(radius, c.mainGameHeart) is not { } target)
                     continue;
                 int slot = i;
                 _gestures.Click(path)
@@ -39,6 +44,11 @@ public sealed partial class ScriptedPlayer
                     .Drag(() => ScreenOf(target), () => ScreenOf(target + new Vector3(0.5f, 0f, 0f)), () => ScreenOf(target))
                     .Then(() => launch.targetToPlace is null);
                 return true;
+            }
+            else if (card.name.Contains("PotionHP", StringComparison.Ordinal))
+            {
+                if (_ownHurt < SkillGroup)
+                    continue;
             }
             else if (_enemies.Count < SkillGroup)
             {
@@ -51,6 +61,25 @@ public sealed partial class ScriptedPlayer
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Where an aimed skill (one a battle) stops enemies about to reach their path's end that no unit of the
+    /// army stands at, once they are enough to take every heart left: the densest such group, on screen; null
+    /// when there is none.
+    /// </summary>
+    private Vector3? Breaking(float radius, int hearts)
+    {
+        _breaking.Clear();
+        for (int i = 0; i < _enemies.Count; i++)
+        {
+            Vector3 e = _enemies[i];
+            if (_paths.Remaining(_enemyPaths[i], e) is { } left && left < BreakRemaining
+                && _own.TrueForAll(o => Flat(o - e).SqrMagnitude > EngageRadius * EngageRadius))
+                _breaking.Add(e);
+        }
+
+        return Densest(_breaking, radius, Math.Max(1, hearts));
     }
 
     private static bool Unspent(MainGameController c, int slot) =>

@@ -48,6 +48,7 @@ public sealed partial class ScriptedPlayer
             _siteCell = null;
             _sitePans = 0;
             _turretsThisStage++;
+            _turretPaths.Add(_sitePath);
             _gestures.Click(Slot(CardPath, slot))
                 .Then(() => c.touchEventController.currentMode == (int)MainTouchEventController.Mode.PlaceTurretTower)
                 .Drag(() => ScreenOf(place.curCenterPosition),
@@ -99,6 +100,7 @@ public sealed partial class ScriptedPlayer
         int path = Enumerable.Range(0, _paths.Count)
             .OrderByDescending(p => _paths.Guard(p) is { } g ? Flat(g - from).SqrMagnitude : -1f)
             .ElementAt(_turretsThisStage % covered);
+        _sitePath = path;
         return _sites.Best(area, _paths, path, range, c.scaleRTSEngineCoordToWorld, c.mainTick);
     }
 }

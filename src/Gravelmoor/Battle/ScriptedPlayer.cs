@@ -22,7 +22,6 @@ namespace Gravelmoor.App.Battle;
 public sealed partial class ScriptedPlayer
 {
     private const string CardPath = "Canvas/BottomUIPannel/Card{0}/Button-Card";
-    private const string SkillPath = "Canvas/SkillUIPannel/Skill{0}/Button-Card";
     private const string GearPath = "Canvas/TopRightUIPannel/Button-Gear";
     private const string ConfirmPanelPath = "Canvas/buttonTurretTowerConfirmButtons(Clone)";
 
@@ -48,6 +47,15 @@ public sealed partial class ScriptedPlayer
     /// <summary>World units of walk an enemy more in a squad is worth: a squad arriving takes a heart each, yet the nearest comes first.</summary>
     private const float SquadWeight = 3f;
 
+    /// <summary>World units of walk a lone enemy on a path a turret covers is worth less to the army (a squad needs the army).</summary>
+    private const float TurretWeight = 20f;
+
+    /// <summary>World units of walk a squad that would take every heart left is worth more than any other.</summary>
+    private const float DeadlyWeight = 1000f;
+
+    /// <summary>World units an enemy walks less between two orders when it is held up.</summary>
+    private const float HeldWalk = 1f;
+
     /// <summary>A sword's walk over an enemy's in the same time.</summary>
     private const float WalkRatio = 0.9f;
 
@@ -72,6 +80,12 @@ public sealed partial class ScriptedPlayer
     /// <summary>Frames a gesture's mode may outlast the gesture before the player closes it.</summary>
     private const int StuckFrames = 15;
 
+    /// <summary>Engine ticks a collapse's camera shake (half a game second) keeps the player off the field, past the instant it was seen by.</summary>
+    private const int ShakeCalmTicks = 30;
+
+    /// <summary>World units of path left within which an enemy with none of the army at it is about to take a heart.</summary>
+    private const float BreakRemaining = 24f;
+
     /// <summary>Enemies a skill must catch (or see on the field) to be worth its card.</summary>
     private const int SkillGroup = 3;
 
@@ -82,8 +96,14 @@ public sealed partial class ScriptedPlayer
     private readonly TurretSites _sites = new();
     private readonly List<Vector3> _enemies = [];
     private readonly List<int> _enemyPaths = [];
+    private readonly List<SceneObject> _enemyViews = [];
+
+    /// <summary>Each enemy's walk left when the army's orders were last weighed: one that has not walked on since is held up.</summary>
+    private readonly Dictionary<SceneObject, float> _leftAtOrder = [];
     private readonly EnemyPaths _paths = new();
     private readonly List<Vector3> _own = [];
+    private readonly List<Vector3> _breaking = [];
+    private int _ownHurt;
     private readonly HashSet<int> _skillTried = [];
     private int _stage = -1;
     private bool _stageReady;
@@ -92,10 +112,25 @@ public sealed partial class ScriptedPlayer
     private int _stuckFrames;
     private int _rallyTries;
     private int _turretsThisStage;
+
+    /// <summary>The paths the stage's turrets were placed to cover, and the path of the block being sought.</summary>
+    private readonly HashSet<int> _turretPaths = [];
+    private int _sitePath = -1;
     private int _pans;
     private int? _siteCell;
     private int _sitePans;
     private bool _gaveUp;
+
+    /// <summary>A gesture, an opening or a mode of its own held the last frame: the next decision comes at once.</summary>
+    private bool _engaged;
+
+    /// <summary>The engine tick from which a waiting player decides again.</summary>
+    private int _nextDecisionTick;
+
+    /// <summary>The engine tick a camera shake no longer holds the player back; -1: no shake.</summary>
+    private int _calmTick = -1;
+
+    private int _calmStage = -1;
 
     /// <param name="waveCap">The endless wave after which the player gives up; 0: never.</param>
     public ScriptedPlayer(Host host, bool idle, int waveCap = 0)
@@ -118,16 +153,47 @@ public sealed partial class ScriptedPlayer
     /// <summary>The player opened the option window to give the battle up (its popup is expected).</summary>
     public bool GivingUp => _gaveUp;
 
-    /// <summary>Feeds the next frame's input; call once before every frame.</summary>
+    /// <summary>
+    /// The player waits for its next decision instant: nothing is queued, play is on in the plain input
+    /// mode, and the last decision found nothing to do (the next frames may run on to the instant).
+    /// </summary>
+    public bool Waiting { get; private set; }
+
+    /// <summary>
+    /// Feeds the next frame's input; call once before every frame. Decisions fall on battle-clock
+    /// instants only (every <see cref="BattlePace.DecisionTicks"/> engine ticks, and at once after a
+    /// gesture or an opening), never on frames, so the frame times do not change what the player does.
+    /// </summary>
     public void Act(MainGameController c)
     {
-        if (_idle || Refusal is not null || _gestures.FeedNext())
+        Waiting = false;
+        if (_idle)
+        {
+            Waiting = true;
             return;
+        }
+
+        if (Refusal is not null)
+            return;
+        if (_gestures.FeedNext())
+        {
+            _engaged = true;
+            return;
+        }
+
+        if (Shaken(c))
+            return;
+
         // While the clouds cover the field (a stage opening or closing) there is nothing to touch.
         if (!c.gameActive || c.touchEventController is not { } touch || c.cloudPannel is { ActiveSelf: true } || _gaveUp)
+        {
+            _engaged = true;
             return;
+        }
+
         if ((MainTouchEventController.Mode)touch.currentMode != MainTouchEventController.Mode.Main)
         {
+            _engaged = true;
             Recover(c, (MainTouchEventController.Mode)touch.currentMode);
             return;
         }
@@ -145,25 +211,76 @@ public sealed partial class ScriptedPlayer
             _nextTurretTick = 0;
             _nextCommandTick = 0;
             _turretsThisStage = 0;
+            _turretPaths.Clear();
+            _nextDecisionTick = 0;
         }
 
         if (!_stageReady)
         {
             _stageReady = true;
+            _engaged = true;
             OpenStage(c);
             return;
         }
 
+        // Between instants, and once an instant's decision found nothing to do, the player waits (frames
+        // stepped by another caller may pass an instant: the first frame past it decides).
+        if (!_engaged && c.mainTick < _nextDecisionTick)
+        {
+            Waiting = true;
+            return;
+        }
+
+        _engaged = false;
+        _nextDecisionTick = NextInstant(c.mainTick + 1);
         if (_waveCap > 0 && c is InfiniteWaveGameController endless && endless.currentWave > _waveCap)
         {
+            _engaged = true;
             GiveUp();
             return;
         }
 
         Survey(c);
         if (Rally(c) || UseSkill(c) || PlaceTurret(c) || ProduceUnit(c) || Command(c))
+        {
+            _engaged = true;
             _gestures.FeedNext();
+        }
+        else
+        {
+            Waiting = true;
+        }
     }
+
+    /// <summary>
+    /// A collapse shakes the camera for a while by the game clock, from the frame after the one it fell
+    /// in: the player keeps its fingers off the field from then until the instant <see cref="ShakeCalmTicks"/>
+    /// after the one the shake was first seen by, frames a gesture's length while it shakes (so it ends
+    /// where it would at every speed), and decides again at the next instant after that.
+    /// </summary>
+    private bool Shaken(MainGameController c)
+    {
+        bool shaking = c.touchEventController?.scriptShake is { shakeDuration: > 0f };
+        if (_calmStage != c.currStageCount)
+            _calmTick = -1;
+        if (shaking && _calmTick < 0)
+        {
+            _calmTick = NextInstant(c.mainTick) + ShakeCalmTicks;
+            _calmStage = c.currStageCount;
+        }
+
+        if (!shaking && (_calmTick < 0 || c.mainTick >= _calmTick))
+        {
+            _calmTick = -1;
+            return false;
+        }
+
+        _engaged = false;
+        Waiting = !shaking;
+        return true;
+    }
+
+    private static int NextInstant(int tick) => (tick + BattlePace.DecisionTicks - 1) / BattlePace.DecisionTicks * BattlePace.DecisionTicks;
 
     /// <summary>
     /// A gesture that ended in a mode of its own (a release the interface swallowed) is closed after a
@@ -354,26 +471,34 @@ public sealed partial class ScriptedPlayer
     private void Survey(MainGameController c)
     {
         _paths.Refresh(c);
-        Collect(c.EnemyTeamID, _enemies, _enemyPaths);
-        Collect(c.OurTeamID, _own, null);
+        Collect(c.EnemyTeamID, _enemies, _enemyPaths, _enemyViews);
+        _ownHurt = Collect(c.OurTeamID, _own, null, null);
     }
 
-    /// <summary>Positions of a team's units, and (when asked) the path each one walks (-1: none).</summary>
-    private void Collect(int team, List<Vector3> into, List<int>? paths)
+    /// <summary>Positions of a team's units, and (when asked) the path each one walks (-1: none); returns how many are below half their health.</summary>
+    private int Collect(int team, List<Vector3> into, List<int>? paths, List<SceneObject>? views)
     {
         into.Clear();
         paths?.Clear();
+        views?.Clear();
         if (SceneObject.FindInScene("PlacementUnit" + Team(team), _host) is not { } parent)
-            return;
+            return 0;
+        int hurt = 0;
         for (int i = 0; i < parent.ChildCount; i++)
         {
             SceneObject o = parent.GetChild(i);
             if (o.IsAlive() && o.ActiveSelf && o.GetComponent<Building>() is null)
             {
+                UnitBase? unit = o.GetComponent<UnitBase>();
                 into.Add(o.Transform.Position);
-                paths?.Add(o.GetComponent<UnitBase>()?.pathIndex ?? -1);
+                paths?.Add(unit?.pathIndex ?? -1);
+                views?.Add(o);
+                if (unit is { maxHP: > 0 } && unit.currentHP * 2 < unit.maxHP)
+                    hurt++;
             }
         }
+
+        return hurt;
     }
 
     private static string Team(int team) => team.ToString(CultureInfo.InvariantCulture);

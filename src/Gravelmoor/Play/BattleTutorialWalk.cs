@@ -1,3 +1,4 @@
+using Gravelmoor.App.Battle;
 using Main;
 using Main.TouchEvent;
 using Main.Unit;
@@ -29,12 +30,17 @@ internal sealed class BattleTutorialWalk(FrameWaiter wait, TextWriter progress)
 
     private ScriptedInput Input => wait.Input;
 
-    /// <summary>Waits for the transition into the story battle and for its tutorial's first step.</summary>
+    /// <summary>
+    /// Waits for the transition into the story battle and for its tutorial's first step. From the battle
+    /// scene on, frames are a gesture's length of battle time, whatever the speed of the lobby's frames,
+    /// so the tutorial's touches fall on the same engine ticks at every speed.
+    /// </summary>
     public MainGameController Enter()
     {
         MainGameController? c = null;
         wait.Until(() => (c = SceneObject.FindInScene("GameController", Host)?.GetComponent<MainGameController>()) is not null,
             "the battle scene after the transition", maxFrames: 20_000);
+        Input.Dt = (float)(BattlePace.GestureTicks * BattlePace.TickFrameSeconds(c!));
         wait.Until(() => ModeOf(c!) == Mode.Tutorial, "the battle tutorial after the opening zoom", maxFrames: 20_000);
         progress.WriteLine($"Battle: chapter {UserInfo.GetInstance().currChapter} (thunder left {UserInfo.GetInstance().thunder}), the battle tutorial begins.");
         return c!;
@@ -80,12 +86,13 @@ internal sealed class BattleTutorialWalk(FrameWaiter wait, TextWriter progress)
         progress.WriteLine($"Battle tutorial done: {c.spawnedUnitCount[0]} own unit(s) spawned, waves on.");
     }
 
-    /// <summary>Plays the battle (or lets it run) until its victory or defeat screen; returns which.</summary>
-    public string PlayToResult(MainGameController c, Action<MainGameController>? player)
+    /// <summary>Plays the battle (or lets it run) until its victory or defeat screen, each frame as long as the player asks; returns which.</summary>
+    public string PlayToResult(MainGameController c, Func<MainGameController, float>? player)
     {
         wait.Until(() =>
         {
-            player?.Invoke(c);
+            if (player is not null)
+                Input.Dt = player(c);
             return ModeOf(c) is Mode.StageVictory or Mode.StageDefeat;
         }, "the tutorial battle's result", maxFrames: 400_000);
         string outcome = ModeOf(c) == Mode.StageVictory ? "victory" : "defeat";

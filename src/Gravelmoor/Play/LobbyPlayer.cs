@@ -248,7 +248,7 @@ public sealed class LobbyPlayer
             throw new BattleRoadException($"Pressing chapter {chapter} on the pager chose chapter {Account.currChapter}.");
     }
 
-    /// <summary>The first skill whose price (as its information window shows it) the gold covers; "no skill" when none.</summary>
+    /// <summary>The first skill whose price (as its information window shows it) the gold to spare covers; "no skill" when none.</summary>
     private string BuySkill(PopupBuySkill shop)
     {
         SceneObject? content = shop.panelContent;
@@ -262,7 +262,7 @@ public sealed class LobbyPlayer
             PopupSkillInfo info = SceneSingleton.Get<PopupManager>()?.popUpStack.Peek()?.GetComponent<PopupSkillInfo>()
                 ?? throw new BattleRoadException($"Pressing the skill {card.name} opened no skill information window.");
             int cost = info.cost;
-            if (Account.gold < cost + Account.skillCardCost)
+            if (cost + Account.skillCardCost > BattleSession.SkillBudget(Account))
             {
                 _session.ClickBox("Button-Close");
                 _session.Lobby(2);
@@ -274,7 +274,7 @@ public sealed class LobbyPlayer
             return $"bought {card.name} for {cost} gold";
         }
 
-        return "no skill: the gold covers none";
+        return "no skill: the gold to spare covers none";
     }
 
     private void CountLoss(int chapter, bool won)

@@ -208,14 +208,19 @@ public sealed class PlaySession
     private void WalkTutorials()
     {
         var player = new ScriptedPlayer(Host, idle: false);
-        var walk = new TutorialWalk(_input, _output, c => player.Act(c));
+        var pace = new BattlePace(_options.Speed);
+        var walk = new TutorialWalk(_input, _output, c =>
+        {
+            player.Act(c);
+            return pace.FrameSeconds(c, player);
+        });
         walk.Run();
         _tapFrames += (int)walk.Frames;
     }
 
     internal PlaySummary Summary(bool returning, TimeSpan toLobby, Stopwatch total) =>
         new(returning, _rounds.ToList(), Frames, toLobby, _lobbyFrames, _lobbyWall, _battleFrames, _battleWall, total.Elapsed,
-            TimeSpan.FromSeconds((double)Frames * Battle.Dt), _atLobby, MemoryFigure.Now());
+            TimeSpan.FromSeconds(Host.Clock.UnscaledTimeAsDouble), _atLobby, MemoryFigure.Now());
 
     public void Say(string line) => _output.WriteLine("  " + line);
 
@@ -383,6 +388,7 @@ public sealed class PlaySession
         {
             WaveCap = endless ? _options.WaveCap : 0,
             MaxFrames = _options.MaxBattleFrames,
+            Speed = _options.Speed,
         });
         BattleResult result = player.PlayToResult(progress);
         _battleFrames += result.Frames;

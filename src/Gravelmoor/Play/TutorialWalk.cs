@@ -19,13 +19,13 @@ public sealed class TutorialWalk
 {
     private readonly FrameWaiter _wait;
     private readonly TextWriter _progress;
-    private readonly Action<MainGameController>? _battlePlayer;
+    private readonly Func<MainGameController, float>? _battlePlayer;
     private readonly long _startFrame;
 
     /// <param name="input">The scripted input of the host the walk drives; the host is stepped with its frame time.</param>
     /// <param name="progress">One line per step.</param>
-    /// <param name="battlePlayer">Acts once per frame in the battle after the battle tutorial; null leaves the battle to run alone.</param>
-    public TutorialWalk(ScriptedInput input, TextWriter progress, Action<MainGameController>? battlePlayer = null)
+    /// <param name="battlePlayer">Acts once before each frame of the battle after the battle tutorial and gives that frame's time; null leaves the battle to run alone.</param>
+    public TutorialWalk(ScriptedInput input, TextWriter progress, Func<MainGameController, float>? battlePlayer = null)
     {
         _wait = new FrameWaiter(input);
         _progress = progress;
@@ -214,10 +214,12 @@ public sealed class TutorialWalk
         _progress.WriteLine($"Chapter {Account.currChapter} started from the skill shop.");
 
         var battle = new BattleTutorialWalk(_wait, _progress);
+        float lobbyFrame = _wait.Input.Dt;
         MainGameController c = battle.Enter();
         battle.Run(c);
         Done.Add(BattleTutorial);
         BattleOutcome = battle.PlayToResult(c, _battlePlayer);
+        _wait.Input.Dt = lobbyFrame;
         battle.BackToLobby(c);
         WaitForLobby("the lobby after the tutorial battle");
         if (Account.tutorial != (int)Step.LevelUpTabCards)

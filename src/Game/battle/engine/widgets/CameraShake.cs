@@ -4,7 +4,9 @@ namespace Main.Utils;
 
 /// <summary>
 /// Shakes a transform for a while around the position it had when the shake started. The camera
-/// stays where the last shake left it: a later shake centres on wherever it then is.
+/// stays where the last shake left it: a later shake centres on wherever it then is. Each shake draws
+/// its wander from a stream of its own, seeded by one draw of the host's random source when it starts,
+/// so the frames it lasts take nothing from the numbers the battle draws (a kill's gold, the waves).
 /// </summary>
 public class CameraShake : Behaviour
 {
@@ -13,6 +15,8 @@ public class CameraShake : Behaviour
     public float shakeAmount = 0.7f;
     public float decreaseFactor = 1.0f;
     public Vector3 originalPos;
+
+    private readonly Platform.Services.RandomSource _wander = new(0);
 
     protected override void OnCreate() => camTransform ??= Transform;
 
@@ -23,13 +27,14 @@ public class CameraShake : Behaviour
     {
         originalPos = (camTransform ??= Transform).LocalPosition;
         shakeDuration = du;
+        _wander.Reseed((Host ?? Host.RequireCurrent()).Random.NextUInt());
     }
 
     protected override void OnUpdate()
     {
         if (shakeDuration > 0f)
         {
-            camTransform!.LocalPosition = originalPos + Host!.Random.InsideUnitSphere() * shakeAmount;
+            camTransform!.LocalPosition = originalPos + _wander.InsideUnitSphere() * shakeAmount;
             shakeDuration -= Clock.DeltaTime * decreaseFactor;
         }
         else
