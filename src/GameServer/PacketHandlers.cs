@@ -129,9 +129,9 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
     }
 
     /// <summary>The server-owned account fields the sign-in reply overwrites (never the login record, device id or slots).</summary>
-    private object UserInfoOf(Account a, int tutorial) => UserInfoOf(a, tutorial, economy.StateOf(a));
+    private AccountBody UserInfoOf(Account a, int tutorial) => UserInfoOf(a, tutorial, economy.StateOf(a));
 
-    private static object UserInfoOf(Account a, int tutorial, SignInEconomyState e) => new
+    private static AccountBody UserInfoOf(Account a, int tutorial, SignInEconomyState e) => new()
     {
         gold = a.Gold,
         diamond = a.Diamond,
@@ -154,7 +154,7 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
         freeNormalGachaTime = e.FreeNormalGachaTime,
         freeUniqueGachaTime = e.FreeUniqueGachaTime,
         freeThunderTime = e.FreeThunderTime,
-        tutorial,
+        tutorial = tutorial,
     };
 
     private ServerReply Economy(Func<EconomyHandlers, Packet, Account, ServerReply> handle, Packet request, Account account) => handle(economy, request, account);

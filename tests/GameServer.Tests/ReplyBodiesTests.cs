@@ -75,6 +75,17 @@ public sealed class ReplyBodiesTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Fact]
+    public void Every_account_field_a_sign_in_sends_is_a_field_of_the_clients_account()
+    {
+        Dictionary<string, Type> account = Fields(typeof(UserInfo));
+        var faults = Fields(typeof(AccountBody))
+            .Where(f => !account.TryGetValue(f.Key, out Type? type) || type != f.Value)
+            .Select(f => f.Key)
+            .ToList();
+        Assert.True(faults.Count == 0, "the account does not read " + string.Join(", ", faults));
+    }
+
     private static readonly List<Card> OneCard = [new Card { uniqueID = 3, name = "Imp" }];
 
     private const string OneCardJson = """[{"type":4,"uniqueID":3,"grade":0,"level":0,"name":"Imp","ex":0,"equipedSlot":-1,"newCount":0,"state":0}]""";
@@ -90,8 +101,8 @@ public sealed class ReplyBodiesTests
         { "linked", new ReqAccountLinkBody { result = 102 }, """{"result":102}""" },
         { "owned elsewhere", new ReqAccountLinkBody { result = 105, targetVid = "v", payload = new GooglePayloadBody { sub = "s", azp = "a", aud = "b", googleTokenID = "t" } },
             """{"result":105,"targetVid":"v","payload":{"sub":"s","azp":"a","aud":"b","googleTokenID":"t"}}""" },
-        { "guest sign-in", new ConnectBody { result = 100, elapsedTime = 1, url = "u", userInfo = new { gold = 1 } },
-            """{"result":100,"elapsedTime":1,"url":"u","TestKor":"","userInfo":{"gold":1}}""" },
+        { "guest sign-in", new ConnectBody { result = 100, elapsedTime = 1, url = "u", userInfo = new AccountBody { gold = 9, nickName = "Ann", tutorial = 1 } },
+            """{"result":100,"elapsedTime":1,"url":"u","TestKor":"","userInfo":{"gold":9,"diamond":0,"thunder":0,"nickName":"Ann","changeNick":0,"currChapter":0,"lastPlayedChapterStage":0,"spawn_level":0,"turret_level":0,"skill_level":0,"openCardSlotCount":0,"turretTowerCard":{"type":4,"uniqueID":-1,"grade":0,"level":0,"name":"","ex":0,"equipedSlot":-1,"newCount":0,"state":0},"tableIdx":0,"countryCode":"","haveNewMail":0,"freeNormalCount":0,"freeUniqueCount":0,"freeThunderCount":0,"freeNormalGachaTime":"","freeUniqueGachaTime":"","freeThunderTime":"","tutorial":1}}""" },
         { "unranked", new ReqRankingDataBody { result = 100, reqNextStartRank = -1, myRank = -1 },
             """{"result":100,"rankingListCount":0,"reqNextStartRank":-1,"myRank":-1,"myScore":0,"myRankData":null,"rankingList":[]}""" },
     };

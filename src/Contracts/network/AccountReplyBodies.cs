@@ -19,12 +19,43 @@ public class ConnectBody : IReplyBody
     public string url = "";
     public string TestKor = "";
     /// <summary>The account fields the sign-in overwrites; the client reads them from the content.</summary>
-    public object? userInfo;
+    public AccountBody userInfo = new();
     public GooglePayloadBody? payload;
 
     public bool ShouldSerializepayload() => payload is not null;
 
     int IReplyBody.Result => result;
+}
+
+/// <summary>
+/// The server-owned account fields a sign-in (as "userInfo") and ReqUserInfo (without the tutorial flag)
+/// send; the client's account takes each under the same name.
+/// </summary>
+public class AccountBody
+{
+    public int gold;
+    public int diamond;
+    public int thunder;
+    public string nickName = "";
+    public int changeNick;
+    public int currChapter;
+    public int lastPlayedChapterStage;
+    public int spawn_level;
+    public int turret_level;
+    public int skill_level;
+    public int openCardSlotCount;
+    public Card turretTowerCard = new();
+    public int tableIdx;
+    public string countryCode = "";
+    public int haveNewMail;
+    public int freeNormalCount;
+    public int freeUniqueCount;
+    public int freeThunderCount;
+    public string freeNormalGachaTime = "";
+    public string freeUniqueGachaTime = "";
+    public string freeThunderTime = "";
+    /// <summary>1 while the account has never started a story battle.</summary>
+    public int tutorial;
 }
 
 /// <summary>ReqUserCards: the whole card list, read from the content.</summary>
