@@ -259,6 +259,7 @@ internal sealed class ClientFrameBench : IAsyncDisposable
             Console.WriteLine($"// roots {scene.Roots.Count}: " + string.Join(", ", scene.Roots.GroupBy(r => r.Name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} x{g.Count()} ({g.Max(r => r.ChildCount)} children)")));
         }
         var total = new double[frames];
+        var cpu = new double[frames];
         var steps = new double[frames];
         var hooks = new double[frames];
         long calls = 0;
@@ -268,9 +269,11 @@ internal sealed class ClientFrameBench : IAsyncDisposable
         for (int i = 0; i < frames; i++)
         {
             b.Clock.Reset();
+            double c0 = ThreadCpu.Microseconds();
             long t0 = Stopwatch.GetTimestamp();
             b.Frame();
             total[i] = FrameClock.Microseconds(Stopwatch.GetTimestamp() - t0);
+            cpu[i] = ThreadCpu.Microseconds() - c0;
             steps[i] = FrameClock.Microseconds(b.Clock.StepTicks);
             hooks[i] = FrameClock.Microseconds(b.Clock.HookTicks);
             calls += b.Clock.HookCalls;
@@ -282,6 +285,7 @@ internal sealed class ClientFrameBench : IAsyncDisposable
         double mean = total.Average(), sim = steps.Average() - hooks.Average(), hook = hooks.Average(), rest = mean - steps.Average();
         Console.WriteLine($"// {frames} frames, still active: {b.Active}; bullets in flight on average {bulletSum / (double)frames:F0}; receiver calls per frame {calls / (double)frames:F0}");
         Console.WriteLine($"frame: mean {mean / 1000:F3} ms, p10 {Percentile(total, 0.1) / 1000:F3} ms, median {Percentile(total, 0.5) / 1000:F3} ms, p90 {Percentile(total, 0.9) / 1000:F3} ms");
+        Console.WriteLine($"frame, thread CPU: mean {cpu.Average() / 1000:F3} ms, median {Percentile(cpu, 0.5) / 1000:F3} ms, p99 {Percentile(cpu, 0.99) / 1000:F3} ms");
         Console.WriteLine($"share: simulation {sim / mean:P0} ({sim / 1000:F3} ms), hooks {hook / mean:P0} ({hook / 1000:F3} ms), views and host {rest / mean:P0} ({rest / 1000:F3} ms)");
         Console.WriteLine($"allocated per frame: {allocated / (double)frames:F0} B; gen-0 collections: {gcs}");
         b.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -17,6 +17,11 @@ public static class Program
             QuickFloor();
             return;
         }
+        if (args.Length > 0 && args[0] == "--floor-ref")
+        {
+            ReferenceFloorRatio();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--quick-frame")
         {
             QuickFrame(args.Length > 1 ? args[1] : "paths");
@@ -66,17 +71,106 @@ public static class Program
         args.Length > index && int.TryParse(args[index], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0 ? n : fallback;
 
     /// <summary>
-    /// Runs the measured call for BENCH_WARMUP seconds (default 3) first: the runtime optimises hot code
-    /// only after it has run for a while, and timing before that measures the unoptimised code.
+    /// Runs the measured call until it is steady: the runtime optimises hot code only after it has run for
+    /// a while (and on a busy core for some seconds more), and timing before that measures the unoptimised
+    /// code. Blocks of half a second are timed until the runtime compiled nothing during a block and two
+    /// successive blocks' means agree within 3 %, after at least 2 s and at most 30 s; BENCH_WARMUP=S runs S
+    /// seconds instead. A block's mean is the thread's CPU time per call, which the other work on a busy core
+    /// leaves out, and a block runs for a time, not a number of calls, so that it holds enough calls once
+    /// they are fast. Agreeing means alone are not enough: on a busy core the optimising compiler runs late,
+    /// and blocks of the unoptimised code agree with each other. BENCH_WARMUP_TRACE=1 prints every block.
     /// </summary>
     private static void WarmUp(Action tick)
     {
-        double seconds = double.TryParse(Environment.GetEnvironmentVariable("BENCH_WARMUP"), System.Globalization.CultureInfo.InvariantCulture, out double s) && s >= 0 ? s : 3;
         long start = Stopwatch.GetTimestamp();
-        while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds)
+        if (double.TryParse(Environment.GetEnvironmentVariable("BENCH_WARMUP"), System.Globalization.CultureInfo.InvariantCulture, out double fixedSeconds) && fixedSeconds >= 0)
         {
-            tick();
+            while (Stopwatch.GetElapsedTime(start).TotalSeconds < fixedSeconds)
+            {
+                tick();
+            }
+
+            return;
         }
+
+        const double MinSeconds = 2, MaxSeconds = 30, BlockSeconds = 0.5, Agreement = 0.03;
+        bool trace = Environment.GetEnvironmentVariable("BENCH_WARMUP_TRACE") == "1";
+        double last = double.NaN;
+        int blocks = 0;
+        long calls = 0;
+        bool steady = false;
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < MaxSeconds)
+        {
+            long compiled0 = System.Runtime.JitInfo.GetCompiledMethodCount();
+            long b0 = Stopwatch.GetTimestamp();
+            double c0 = ThreadCpu.Microseconds();
+            int n = 0;
+            do
+            {
+                tick();
+                n++;
+            }
+            while (Stopwatch.GetElapsedTime(b0).TotalSeconds < BlockSeconds);
+
+            double cpu = ThreadCpu.Microseconds() - c0;
+            double mean = (cpu > 0 ? cpu : Stopwatch.GetElapsedTime(b0).TotalMicroseconds) / n;
+            blocks++;
+            calls += n;
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - compiled0;
+            steady = compiled == 0 && Math.Abs(mean - last) <= Agreement * Math.Min(mean, last);
+            if (trace)
+            {
+                Console.WriteLine($"// block {blocks}: {n} calls, {mean:F1} us a call, {compiled} methods compiled");
+            }
+
+            if (steady && Stopwatch.GetElapsedTime(start).TotalSeconds >= MinSeconds)
+            {
+                break;
+            }
+
+            last = mean;
+        }
+
+        Console.WriteLine($"// warmed up in {Stopwatch.GetElapsedTime(start).TotalSeconds:F1} s ({blocks} blocks, {calls} calls){(steady ? "" : ", not steady at the ceiling")}");
+    }
+
+    /// <summary>
+    /// Times <paramref name="first"/> and <paramref name="second"/> in alternating blocks of BENCH_BLOCK calls
+    /// (default 50) until each ran <paramref name="calls"/> times: each keeps its data in cache within a
+    /// block, and both meet the same machine load. Returns the sorted times in microseconds and the bytes
+    /// each allocated.
+    /// </summary>
+    private static (List<double> First, List<double> Second, long FirstBytes, long SecondBytes) AlternatingBlocks(Action first, Action second, int calls)
+    {
+        int block = int.TryParse(Environment.GetEnvironmentVariable("BENCH_BLOCK"), out int blk) && blk > 0 ? blk : 50;
+        var firstTimes = new List<double>(calls + block);
+        var secondTimes = new List<double>(calls + block);
+        long firstBytes = 0, secondBytes = 0;
+        for (int done = 0; done < calls; done += block)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < block; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                first();
+                firstTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            }
+
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < block; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                second();
+                secondTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            }
+
+            secondBytes += GC.GetAllocatedBytesForCurrentThread() - a1;
+            firstBytes += a1 - a0;
+        }
+
+        firstTimes.Sort();
+        secondTimes.Sort();
+        return (firstTimes, secondTimes, firstBytes, secondBytes);
     }
 
     /// <summary>A quick median of single movement-only ticks (BattleFrameBenchmark's load).</summary>
@@ -124,33 +218,8 @@ public static class Program
             });
             var sim = RTSEngine.EngineExports.Current!;
             long simEvents0 = sim.EventsDispatched, events0 = floor.Events, reports0 = floor.Reports, searches0 = floor.Searches;
-            var tickTimes = new List<double>(ticks);
-            var floorTimes = new List<double>(ticks);
-            long tickAlloc = 0, floorAlloc = 0;
-            // Blocks of ticks in turn: each keeps its data in cache within a block, and both meet the same load.
-            int Block = int.TryParse(Environment.GetEnvironmentVariable("BENCH_BLOCK"), out int blk) && blk > 0 ? blk : 50;
-            for (int done = 0; done < ticks; done += Block)
-            {
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < Block; i++)
-                {
-                    long t0 = Stopwatch.GetTimestamp();
-                    tick.Tick();
-                    tickTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
-                }
-                long a1 = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < Block; i++)
-                {
-                    long t0 = Stopwatch.GetTimestamp();
-                    floor.Tick();
-                    floorTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
-                }
-                floorAlloc += GC.GetAllocatedBytesForCurrentThread() - a1;
-                tickAlloc += a1 - a0;
-            }
+            (List<double> tickTimes, List<double> floorTimes, long tickAlloc, long floorAlloc) = AlternatingBlocks(() => tick.Tick(), floor.Tick, ticks);
             ticks = tickTimes.Count;
-            tickTimes.Sort();
-            floorTimes.Sort();
             double tickMedian = tickTimes[ticks / 2], floorMedian = floorTimes[ticks / 2];
             string with = receivers ? "with" : "without";
             Console.WriteLine($"tick {with} receivers: median {tickMedian:F1} us (p10 {tickTimes[ticks / 10]:F1}), {tickAlloc / (double)ticks:F0} B a tick, " +
@@ -159,6 +228,48 @@ public static class Program
                               $"{(floor.Events - events0) / (double)ticks:F1} events, {(floor.Reports - reports0) / (double)ticks:F1} reports, " +
                               $"{(floor.Searches - searches0) / (double)ticks:F1} searches a tick, {floor.Bullets} bullets");
             Console.WriteLine($"tick / floor {with} receivers: {tickMedian / floorMedian:F2}");
+            tick.Cleanup();
+        }
+    }
+
+    /// <summary>
+    /// The combat tick against the reference floor (<see cref="Reference.World"/>, the copy of shared/floor),
+    /// with every receiver and without: both warmed together until steady, then timed in alternating blocks
+    /// in this process; prints each median and p10 and their ratios. Run it on one core
+    /// (taskset -c N) for figures that compare.
+    /// </summary>
+    private static void ReferenceFloorRatio()
+    {
+        int ticks = int.TryParse(Environment.GetEnvironmentVariable("BENCH_TICKS"), out int n) && n > 0 ? n : 4000;
+        foreach (bool receivers in new[] { true, false })
+        {
+            var tick = new CombatTickBenchmark { Targeting = "hash", Receivers = receivers };
+            tick.Setup();
+            var world = new Reference.World();
+            var table = new Reference.TableReceiver();
+            world.Receiver = receivers ? table : null;
+            for (int i = 0; i < 123; i++)
+            {
+                world.Tick();
+            }
+
+            WarmUp(() =>
+            {
+                tick.Tick();
+                world.Tick();
+            });
+            var sim = RTSEngine.EngineExports.Current!;
+            long simEvents0 = sim.EventsDispatched, events0 = world.Events, reports0 = world.Reports;
+            (List<double> tickTimes, List<double> floorTimes, long tickAlloc, long floorAlloc) = AlternatingBlocks(() => tick.Tick(), world.Tick, ticks);
+            int count = tickTimes.Count;
+            double tickMedian = tickTimes[count / 2], floorMedian = floorTimes[count / 2];
+            double tickP10 = tickTimes[count / 10], floorP10 = floorTimes[count / 10];
+            string with = receivers ? "with" : "without";
+            Console.WriteLine($"tick {with} receivers: median {tickMedian:F1} us (p10 {tickP10:F1}), {tickAlloc / (double)count:F0} B a tick, " +
+                              $"{(sim.EventsDispatched - simEvents0) / (double)count:F1} events a tick");
+            Console.WriteLine($"reference floor {with} receivers: median {floorMedian:F1} us (p10 {floorP10:F1}), {floorAlloc / (double)count:F0} B a tick, " +
+                              $"{(world.Events - events0) / (double)count:F1} events, {(world.Reports - reports0) / (double)count:F1} reports a tick");
+            Console.WriteLine($"tick / reference floor {with} receivers: median {tickMedian / floorMedian:F2}, p10 {tickP10 / floorP10:F2}");
             tick.Cleanup();
         }
     }
@@ -224,20 +335,26 @@ public static class Program
         ViewController views = b.Controller!;
         Platform.Host host = b.Host!;
         var all = new double[frames];
+        var cpu = new double[frames];
         var ticked = new List<double>(frames / 5);
+        var tickedCpu = new List<double>(frames / 5);
         int created0 = views.Created;
         int made0 = host.ActiveScene.Pool.MadeCount;
         b.Split = default;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
+            double c0 = ThreadCpu.Microseconds();
             long t0 = Stopwatch.GetTimestamp();
             int ticks = b.BattleFrame();
             double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            double cpuUs = ThreadCpu.Microseconds() - c0;
             all[i] = us;
+            cpu[i] = cpuUs;
             if (ticks > 0)
             {
                 ticked.Add(us);
+                tickedCpu.Add(cpuUs);
             }
 
             if (memory && (i + 1) % 1000 == 0)
@@ -250,8 +367,11 @@ public static class Program
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         int tickFrames = ticked.Count;
+        double cpuMean = cpu.Average();
         Array.Sort(all);
+        Array.Sort(cpu);
         ticked.Sort();
+        tickedCpu.Sort();
         Console.WriteLine($"// {frames} frames ({tickFrames} with a tick); views made per frame {(views.Created - created0) / (double)frames:F2}; " +
                           $"allocated per frame {allocated / (double)frames:F0} B; copies made {host.ActiveScene.Pool.MadeCount - made0}");
         Console.WriteLine($"// split: tick frames {b.Split.TickMicroseconds / tickFrames:F0} us engine tick with hooks + {b.Split.TickHostMicroseconds / tickFrames:F0} us host frame; " +
@@ -259,5 +379,7 @@ public static class Program
         Console.WriteLine($"frame with views: mean {all.Average():F1} us, median {all[frames / 2]:F1} us, p99 {all[(int)(0.99 * (frames - 1))]:F1} us, " +
                           $"tick-frame p99 {ticked[(int)(0.99 * (tickFrames - 1))]:F1} us, tick-frame median {ticked[tickFrames / 2]:F1} us, " +
                           $"allocated {allocated / (double)frames:F0} B a frame");
+        Console.WriteLine($"frame with views, thread CPU: mean {cpuMean:F1} us, median {cpu[frames / 2]:F1} us, " +
+                          $"tick-frame p99 {tickedCpu[(int)(0.99 * (tickFrames - 1))]:F1} us, tick-frame median {tickedCpu[tickFrames / 2]:F1} us");
     }
 }

@@ -158,13 +158,17 @@ public partial class RectTransform
     private UI.GridLayoutGroup? OwningGrid =>
         SceneObject.Parent is { GridCount: > 0 } parent && parent.GetComponent<UI.GridLayoutGroup>() is { IsActiveAndEnabled: true } grid ? grid : null;
 
-    protected override void OnTransformChanged()
+    // The anchored position follows a written position; a turn or a new scale leaves the position, and so
+    // the anchored position, as they were.
+    protected override void OnTransformChanged(bool positionSet)
     {
         OwningGrid?.MarkChanged();
-        if (!_syncing)
+        if (positionSet && !_syncing)
         {
+            // The reference first: finding it may lay out a grid above, which places this rect anew.
+            Vector2 reference = KnownAnchorReference();
             Vector3 local = StoredLocalPosition;
-            _anchoredPosition = new Vector2(local.X, local.Y) - KnownAnchorReference();
+            _anchoredPosition = new Vector2(local.X, local.Y) - reference;
         }
     }
 

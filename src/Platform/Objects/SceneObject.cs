@@ -44,6 +44,9 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>The scene the object lives in; null while detached.</summary>
     public Scene? Scene { get; private set; }
 
+    /// <summary>Where this object sits in its scene's root list while it is a root (kept by the scene).</summary>
+    internal int RootSlot = -1;
+
     /// <summary>The host running the object's scene; null while detached.</summary>
     public Host? Host => Scene?.Host;
 
@@ -320,6 +323,11 @@ public sealed partial class SceneObject : EngineObject
         List<SceneObject> list = SiblingList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        if (_parent is null)
+        {
+            Scene?.RenumberRoots();
+        }
+
         Host?.MainCameras.Invalidate();
     }
 

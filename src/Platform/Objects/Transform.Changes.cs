@@ -9,15 +9,24 @@ public partial class Transform
     [DoNotCopy]
     private long _changeStamp;
 
-    // The latest change stamp of this transform or any below it.
+    // A change stamp of this transform or one below it: after the host's last read of a subtree stamp, the
+    // first change below a transform raises it (see MarkChanged).
     [DoNotCopy]
     private long _subtreeStamp;
 
     /// <summary>The host's change count when this transform's local values, its parent or its object's active flag last changed.</summary>
     internal long ChangeStamp => _changeStamp;
 
-    /// <summary>The latest <see cref="ChangeStamp"/> of this transform and every transform below it.</summary>
-    internal long SubtreeStamp => _subtreeStamp;
+    /// <summary>
+    /// A stamp of this transform's subtree: it differs from the one read last time exactly when a transform
+    /// at or below this one changed since (its local values, its parent or its activity). Reading it is
+    /// noted by the host, so a change after it raises the stamps on its way up again.
+    /// </summary>
+    internal long ReadSubtreeStamp()
+    {
+        Host?.NoteSubtreeRead();
+        return _subtreeStamp;
+    }
 
     /// <summary>
     /// The latest <see cref="ChangeStamp"/> on the way up to the root: while it is not above a stamp S,
@@ -37,14 +46,22 @@ public partial class Transform
         }
     }
 
-    /// <summary>Takes the next change count of the host (none while detached: entering a scene marks the change).</summary>
+    /// <summary>
+    /// Takes the next change count of the host (none while detached: entering a scene marks the change), and
+    /// raises the subtree stamps on the way up to the first parent raised since the host's last read of one:
+    /// every parent above that one was raised then too, so a moving object that writes its transform many
+    /// times a frame walks its chain once. The parents are checked from this transform's own parent on, so
+    /// a transform that was just moved under new parents raises theirs.
+    /// </summary>
     internal void MarkChanged()
     {
         if (Host is { } host)
         {
             long stamp = host.NextChangeStamp();
+            long read = host.SubtreesReadAt;
             _changeStamp = stamp;
-            for (SceneObject? o = SceneObject; o is not null; o = o.Parent)
+            _subtreeStamp = stamp;
+            for (SceneObject? o = SceneObject.Parent; o is not null && o.Transform._subtreeStamp <= read; o = o.Parent)
             {
                 o.Transform._subtreeStamp = stamp;
             }

@@ -25,7 +25,7 @@ public partial class Transform : Component
                 MarkChanged();
             }
 
-            OnTransformChanged();
+            OnTransformChanged(positionSet: true);
         }
     }
 
@@ -40,7 +40,7 @@ public partial class Transform : Component
                 MarkChanged();
             }
 
-            OnTransformChanged();
+            OnTransformChanged(positionSet: false);
         }
     }
 
@@ -55,7 +55,7 @@ public partial class Transform : Component
                 MarkChanged();
             }
 
-            OnTransformChanged();
+            OnTransformChanged(positionSet: false);
         }
     }
 
@@ -175,7 +175,6 @@ public partial class Transform : Component
 
     // ----- internals -----
 
-    /// <summary>Hook for rect layout and renderers: called after any local value changes.</summary>
     /// <summary>The stored local position, for layout maths that must not trigger a layout.</summary>
     private protected Vector3 StoredLocalPosition => _localPosition;
 
@@ -184,7 +183,8 @@ public partial class Transform : Component
     {
     }
 
-    protected virtual void OnTransformChanged()
+    /// <summary>Hook for rect layout: called after a write of the local values; <paramref name="positionSet"/> when the position was among them.</summary>
+    protected virtual void OnTransformChanged(bool positionSet)
     {
     }
 
@@ -206,7 +206,7 @@ public partial class Transform : Component
         }
 
         MarkChanged();
-        OnTransformChanged();
+        OnTransformChanged(positionSet: true);
     }
 
     /// <summary>Copies local position, rotation and scale (and, in subclasses, their own layout fields).</summary>

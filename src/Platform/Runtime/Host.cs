@@ -117,6 +117,11 @@ public sealed partial class Host
 
     internal long NextChangeStamp() => ++_changeCount;
 
+    // The change count when a subtree stamp was last read (see Transform.MarkChanged).
+    internal long SubtreesReadAt { get; private set; }
+
+    internal void NoteSubtreeRead() => SubtreesReadAt = _changeCount;
+
     /// <summary>
     /// Counts the changes that may move where a rect's anchors sit in its parent: rect fields, hierarchy,
     /// grids and restored copies. Starts at 1, so a stored 0 never matches.

@@ -15,12 +15,27 @@ public sealed class Scene
 
     public Host Host { get; }
 
+    // Roots that left leave a hole in _roots (null) until the list is next read or the holes pass half of it,
+    // so taking a root out is constant time; each root knows its slot.
+    private int _holes;
+
     /// <summary>Root objects in order; includes ones destroyed this frame until the frame ends.</summary>
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public IReadOnlyList<SceneObject> Roots => RootList;
 
-    internal List<SceneObject> RootList => _roots;
+    internal List<SceneObject> RootList
+    {
+        get
+        {
+            CloseHoles();
+            return _roots;
+        }
+    }
 
-    internal void AddRoot(SceneObject o) => _roots.Add(o);
+    internal void AddRoot(SceneObject o)
+    {
+        o.RootSlot = _roots.Count;
+        _roots.Add(o);
+    }
 
     private ObjectPool? _pool;
 
@@ -34,15 +49,56 @@ public sealed class Scene
         _pool = null;
     }
 
-    /// <summary>A root is listed once; the search runs from the end, where a root made this frame (a
-    /// copy parented right after it is made) sits, so it does not walk every older root.</summary>
+    /// <summary>Takes a root out of the list, at the slot it knows (searched for only if the list was changed in place).</summary>
     internal void RemoveRoot(SceneObject o)
     {
-        int i = _roots.LastIndexOf(o);
-        if (i >= 0)
+        int i = o.RootSlot;
+        if ((uint)i >= (uint)_roots.Count || !ReferenceEquals(_roots[i], o))
         {
-            _roots.RemoveAt(i);
+            i = _roots.LastIndexOf(o);
+            if (i < 0)
+            {
+                return;
+            }
         }
+
+        _roots[i] = null!;
+        o.RootSlot = -1;
+        if (++_holes > 16 && _holes > _roots.Count / 2)
+        {
+            CloseHoles();
+        }
+    }
+
+    /// <summary>Numbers the roots' slots anew after the list was reordered in place.</summary>
+    internal void RenumberRoots()
+    {
+        CloseHoles();
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            _roots[i].RootSlot = i;
+        }
+    }
+
+    private void CloseHoles()
+    {
+        if (_holes == 0)
+        {
+            return;
+        }
+
+        int kept = 0;
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            if (_roots[i] is { } root)
+            {
+                root.RootSlot = kept;
+                _roots[kept++] = root;
+            }
+        }
+
+        _roots.RemoveRange(kept, _roots.Count - kept);
+        _holes = 0;
     }
 
     /// <summary>
@@ -65,9 +121,10 @@ public sealed class Scene
     public IEnumerable<SceneObject> AllObjects(bool includeInactive = true)
     {
         var stack = new Stack<SceneObject>();
-        for (int i = _roots.Count - 1; i >= 0; i--)
+        List<SceneObject> roots = RootList;
+        for (int i = roots.Count - 1; i >= 0; i--)
         {
-            stack.Push(_roots[i]);
+            stack.Push(roots[i]);
         }
 
         while (stack.Count > 0)
@@ -95,7 +152,7 @@ public sealed class Scene
         ArgumentNullException.ThrowIfNull(nameOrPath);
         if (nameOrPath.Contains('/', StringComparison.Ordinal))
         {
-            return PathLookup.FindFromRoots(_roots, nameOrPath.TrimStart('/'));
+            return PathLookup.FindFromRoots(RootList, nameOrPath.TrimStart('/'));
         }
 
         foreach (SceneObject o in AllObjects(includeInactive: false))

@@ -140,10 +140,10 @@ public sealed class Canvas : Behaviour
 
         // The layout below holds as the last refresh left it until a transform under the canvas changes:
         // rect fields refresh their own subtree as they are set.
-        if (rect.SubtreeStamp != _refreshedAt)
+        if (rect.ReadSubtreeStamp() != _refreshedAt)
         {
             rect.RefreshLayout();
-            _refreshedAt = rect.SubtreeStamp;
+            _refreshedAt = rect.ReadSubtreeStamp();
         }
     }
 }

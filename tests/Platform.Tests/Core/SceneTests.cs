@@ -99,4 +99,54 @@ public class SceneTests
         Assert.Empty(t.Host.ActiveScene.Roots);
         Assert.DoesNotContain("Half:Create", t.Log);
     }
+
+    [Fact]
+    public void Roots_keep_their_order_through_removals_pooled_copies_and_sibling_moves()
+    {
+        using var t = new TestHost();
+        Scene scene = t.Host.ActiveScene;
+        var made = new List<SceneObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            made.Add(new SceneObject("R" + i));
+        }
+
+        // Enough roots leave, in no particular order, for the list to close its gaps on its own.
+        for (int i = 0; i < 60; i += 3)
+        {
+            made[i].SetParent(made[i + 1]);
+        }
+
+        for (int i = 59; i > 30; i -= 3)
+        {
+            EngineObject.Destroy(made[i]);
+        }
+
+        t.Step();
+        SceneObject template = SceneObject.CreateDetached("Shot");
+        SceneObject shot = scene.Pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        EngineObject.Destroy(shot);
+        t.Step();
+        made[4].SetAsFirstSibling();
+        EngineObject.Destroy(made[7]);
+        t.Step();
+        SceneObject again = scene.Pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        var late = new SceneObject("Late");
+
+        var expected = new List<SceneObject> { made[4] };
+        for (int i = 0; i < 60; i++)
+        {
+            if (i % 3 != 0 && !(i > 30 && (59 - i) % 3 == 0) && i != 4 && i != 7)
+            {
+                expected.Add(made[i]);
+            }
+        }
+
+        expected.Add(again);
+        expected.Add(late);
+        Assert.Same(shot, again);
+        Assert.Equal(expected, scene.Roots);
+        Assert.Equal(expected.Count - 1, late.GetSiblingIndex());
+        Assert.Equal(0, made[4].GetSiblingIndex());
+    }
 }

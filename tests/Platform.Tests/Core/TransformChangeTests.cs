@@ -83,4 +83,56 @@ public class TransformChangeTests
         Assert.Same(first, again);
         Assert.True(trail.ChainStamp > stamp);
     }
+
+    public static TheoryData<string> LaterChanges => new()
+    {
+        "the same object again", "its parent", "a sibling", "one deeper", "moved under another branch", "moved here from another branch",
+    };
+
+    [Theory]
+    [MemberData(nameof(LaterChanges))]
+    public void A_change_after_one_that_already_raised_the_chain_is_still_seen_by_each_reader_above_it(string change)
+    {
+        _ = new Host();
+        var top = new SceneObject("Top");
+        SceneObject left = Child(top, "Left"), right = Child(top, "Right");
+        SceneObject middle = Child(left, "Middle"), leaf = Child(middle, "Leaf"), sibling = Child(middle, "Sibling"), deeper = Child(leaf, "Deeper");
+        SceneObject far = Child(right, "Far");
+        long topSeen = top.Transform.ReadSubtreeStamp(), leftSeen = left.Transform.ReadSubtreeStamp(), rightSeen = right.Transform.ReadSubtreeStamp();
+
+        // The first change raises every stamp above it; the later one may stop below them.
+        leaf.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        far.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        Assert.NotEqual(topSeen, top.Transform.ReadSubtreeStamp());
+        Assert.NotEqual(leftSeen, left.Transform.ReadSubtreeStamp());
+        topSeen = top.Transform.ReadSubtreeStamp();
+        leftSeen = left.Transform.ReadSubtreeStamp();
+        rightSeen = right.Transform.ReadSubtreeStamp();
+        long middleSeen = middle.Transform.ReadSubtreeStamp();
+        leaf.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        SceneObject moved = leaf;
+        switch (change)
+        {
+            case "the same object again": leaf.Transform.LocalPosition = new Vector3(2f, 0f, 0f); break;
+            case "its parent": middle.Transform.LocalRotation = Quaternion.Euler(0f, 30f, 0f); break;
+            case "a sibling": sibling.Transform.LocalPosition = new Vector3(0f, 3f, 0f); break;
+            case "one deeper": deeper.Transform.LocalPosition = new Vector3(0f, 0f, 4f); break;
+            case "moved under another branch": leaf.SetParent(far, keepWorld: false); break;
+            case "moved here from another branch": moved = far; far.SetParent(middle, keepWorld: false); break;
+        }
+
+        Assert.NotEqual(topSeen, top.Transform.ReadSubtreeStamp());
+        Assert.NotEqual(leftSeen, left.Transform.ReadSubtreeStamp());
+        Assert.NotEqual(middleSeen, middle.Transform.ReadSubtreeStamp());
+        // A reader above the object's new place sees the move; one beside the change sees nothing.
+        bool underRight = moved.IsChildOf(right);
+        Assert.Equal(underRight, rightSeen != right.Transform.ReadSubtreeStamp());
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent);
+        return o;
+    }
 }
