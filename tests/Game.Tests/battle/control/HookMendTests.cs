@@ -241,7 +241,7 @@ public sealed class HookMendTests
         string before = Hooks.Stock(t.C);
         int logged = t.F.Harness.Log.Entries.Count;
 
-        MainGameEvents_UnitControls.Event_onEntrySpawn(1, GameController.unitContainerBufferSize);
+        MainGameEvents_UnitControls.Event_onEntrySpawn(t.C, 1, GameController.unitContainerBufferSize);
 
         Assert.Equal(before, Hooks.Stock(t.C));
         LogEntry line = Assert.Single(t.F.Harness.Log.Entries.Skip(logged), e => e.Level >= LogLevel.Warning);
