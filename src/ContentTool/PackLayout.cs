@@ -48,13 +48,15 @@ public static class PackLayout
 
         CheckNames(pack);
         string folder = ServerFolder(baseFolder, version);
-        Directory.CreateDirectory(folder);
         byte[] list = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(JsonMapper.ToJson(List(pack)))];
-        File.WriteAllBytes(Path.Combine(folder, ListFileName), list);
-        foreach (BuiltBundle bundle in pack.Bundles)
+        ReplaceFolder(folder, building =>
         {
-            File.WriteAllBytes(Path.Combine(folder, (bundle.Name + BundleFormat.BundleFileExtension).ToLowerInvariant()), bundle.Bytes);
-        }
+            File.WriteAllBytes(Path.Combine(building, ListFileName), list);
+            foreach (BuiltBundle bundle in pack.Bundles)
+            {
+                File.WriteAllBytes(Path.Combine(building, (bundle.Name + BundleFormat.BundleFileExtension).ToLowerInvariant()), bundle.Bytes);
+            }
+        });
 
         return folder;
     }
@@ -64,13 +66,70 @@ public static class PackLayout
     {
         CheckNames(pack);
         AssetBundlesData list = List(pack);
-        Directory.CreateDirectory(dataFolder);
-        File.WriteAllText(Path.Combine(dataFolder, ListFileName), JsonMapper.ToJson(list) + "\n", new UTF8Encoding(false));
-        for (int i = 0; i < pack.Bundles.Count; i++)
+        ReplaceFolder(Path.Combine(dataFolder, "Assets", "AssetBundles", PlatformName), building =>
         {
-            string folder = Path.Combine(dataFolder, list.List[i].Path);
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(Path.Combine(folder, list.List[i].Name), pack.Bundles[i].Bytes);
+            for (int i = 0; i < pack.Bundles.Count; i++)
+            {
+                string folder = Path.Combine(building, pack.Bundles[i].Kind);
+                Directory.CreateDirectory(folder);
+                File.WriteAllBytes(Path.Combine(folder, list.List[i].Name), pack.Bundles[i].Bytes);
+            }
+        });
+
+        // The list last, replaced whole: it names only bundles already in place.
+        string listFile = Path.Combine(dataFolder, ListFileName);
+        string temp = Path.Combine(dataFolder, "." + ListFileName + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            File.WriteAllText(temp, JsonMapper.ToJson(list) + "\n", new UTF8Encoding(false));
+            File.Move(temp, listFile, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
+    }
+
+    /// <summary>
+    /// Writes a folder's whole content beside it and then puts it in the folder's place, so a write that fails
+    /// (a full disk) leaves the old folder, or none, and never part of a new one.
+    /// </summary>
+    private static void ReplaceFolder(string target, Action<string> write)
+    {
+        string parent = Path.GetDirectoryName(Path.GetFullPath(target))!;
+        string name = Path.GetFileName(target);
+        string tag = Guid.NewGuid().ToString("N");
+        string building = Path.Combine(parent, "." + name + ".building-" + tag);
+        string old = Path.Combine(parent, "." + name + ".old-" + tag);
+        Directory.CreateDirectory(building);
+        try
+        {
+            write(building);
+            if (!Directory.Exists(target))
+            {
+                Directory.Move(building, target);
+                return;
+            }
+
+            Directory.Move(target, old);
+            try
+            {
+                Directory.Move(building, target);
+            }
+            catch
+            {
+                Directory.Move(old, target);
+                throw;
+            }
+
+            Directory.Delete(old, recursive: true);
+        }
+        finally
+        {
+            if (Directory.Exists(building))
+            {
+                Directory.Delete(building, recursive: true);
+            }
         }
     }
 

@@ -51,43 +51,27 @@ public static class PictureShapes
         return path;
     }
 
-    private static SKPath Star()
+    private static SKPath Star() => Closed(10, i =>
+    {
+        float radius = i % 2 == 0 ? 50f : 21f;
+        float angle = MathF.PI * (i / 5f - 0.5f);
+        return new SKPoint(50f + radius * MathF.Cos(angle), 54f + radius * MathF.Sin(angle));
+    });
+
+    private static SKPath Polygon(int sides, float radius) => Closed(sides, i =>
+    {
+        float angle = 2f * MathF.PI * i / sides;
+        return new SKPoint(50f + radius * MathF.Cos(angle), 50f + radius * MathF.Sin(angle));
+    });
+
+    /// <summary>A closed outline through <paramref name="count"/> corners.</summary>
+    private static SKPath Closed(int count, Func<int, SKPoint> corner)
     {
         var path = new SKPath();
-        for (int i = 0; i < 10; i++)
+        path.MoveTo(corner(0));
+        for (int i = 1; i < count; i++)
         {
-            float radius = i % 2 == 0 ? 50f : 21f;
-            float angle = MathF.PI * (i / 5f - 0.5f);
-            var point = new SKPoint(50f + radius * MathF.Cos(angle), 54f + radius * MathF.Sin(angle));
-            if (i == 0)
-            {
-                path.MoveTo(point);
-            }
-            else
-            {
-                path.LineTo(point);
-            }
-        }
-
-        path.Close();
-        return path;
-    }
-
-    private static SKPath Polygon(int sides, float radius)
-    {
-        var path = new SKPath();
-        for (int i = 0; i < sides; i++)
-        {
-            float angle = 2f * MathF.PI * i / sides;
-            var point = new SKPoint(50f + radius * MathF.Cos(angle), 50f + radius * MathF.Sin(angle));
-            if (i == 0)
-            {
-                path.MoveTo(point);
-            }
-            else
-            {
-                path.LineTo(point);
-            }
+            path.LineTo(corner(i));
         }
 
         path.Close();

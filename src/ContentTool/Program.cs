@@ -29,6 +29,12 @@ public static class Program
         pictures.SetAction(r => Guarded(() => Pictures(r.GetValue(content)!, r.GetValue(picturesOut)!, output, error), error));
         var root = new RootCommand("Builds the content bundles of the game from content/.") { build, validate, pictures };
         ParseResult parsed = root.Parse(args);
+        if (Gravelmoor.CommandLine.OptionsOnce.Fault(parsed.Tokens.Where(t => t.Type == System.CommandLine.Parsing.TokenType.Option).Select(t => t.Value)) is { } twice)
+        {
+            error.WriteLine(twice);
+            return 2;
+        }
+
         if (parsed.Errors.Count > 0)
         {
             foreach (var fault in parsed.Errors)

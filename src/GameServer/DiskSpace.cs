@@ -1,7 +1,7 @@
 namespace GameServer;
 
 /// <summary>Tells a write that failed for lack of space (or quota) from other file faults.</summary>
-internal static class DiskSpace
+public static class DiskSpace
 {
     private const int NoSpace = 28;              // ENOSPC
     private const int QuotaExceeded = 122;       // EDQUOT

@@ -84,6 +84,14 @@ public sealed class GameServerOptions
     /// <summary>Where the log goes besides the data folder's bounded log file; null: the console.</summary>
     public ILoggerProvider? LoggerProvider { get; init; }
 
+    /// <summary>The files of the data folder the server reads or replaces by name.</summary>
+    public static readonly string[] DataFiles =
+    [
+        GameServerApp.DatabaseFile, GameServerApp.CipherKeyFile, GameServerApp.SignInKeyFile, GameServerApp.LogFileName, GameServerApp.LogFileName + ".1",
+        Path.Combine(DevCertificates.Folder, DevCertificates.CaFile), Path.Combine(DevCertificates.Folder, DevCertificates.CaKeyFile),
+        Path.Combine(DevCertificates.Folder, DevCertificates.ServerFile), Path.Combine(DevCertificates.Folder, DevCertificates.ClientFile),
+    ];
+
     /// <summary>Checks every setting before anything is made: one message naming the value and the reason.</summary>
     internal void Validate()
     {
@@ -99,6 +107,22 @@ public sealed class GameServerOptions
         if (ContentFolder is not null)
         {
             CheckFolder("content", ContentFolder, mayBeMissing: false);
+        }
+
+        // Each file the start reads or writes by name is a regular file where it exists: a pipe would block the start, a device would be replaced.
+        foreach (string name in DataFiles)
+        {
+            if (Platform.Services.RegularFile.Fault(Path.Combine(DataFolder, name)) is { } fault)
+            {
+                throw new ServerStartException("The data folder " + DataFolder + " cannot be used: " + fault);
+            }
+        }
+
+        if (!StringCipher.IsConfigured && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(StringCipher.KeyVariable))
+            && Environment.GetEnvironmentVariable(StringCipher.KeyFileVariable) is { } named && !string.IsNullOrWhiteSpace(named)
+            && Platform.Services.RegularFile.Fault(Path.GetFullPath(named)) is { } keyFault)
+        {
+            throw new ServerStartException("The cipher key file named by " + StringCipher.KeyFileVariable + " cannot be used: " + keyFault);
         }
 
         static void CheckPort(string what, int port)
@@ -149,6 +173,9 @@ public static class GameServerApp
 
     /// <summary>The signing key of the local sign-in token issuer, made at the first start.</summary>
     public const string SignInKeyFile = "signin.key";
+
+    /// <summary>The server's log in its data folder (the previous run's kept with ".1").</summary>
+    public const string LogFileName = ServerLogFile.Name;
     public const string PacketPath = "/PacketProcesser.php";
 
     /// <summary>
@@ -182,6 +209,7 @@ public static class GameServerApp
             }
 
             certificates = DevCertificates.EnsureCreated(options.DataFolder);
+            CheckDates(options.DataFolder, certificates, options.Time.GetUtcNow());
             string signInKey = Path.Combine(options.DataFolder, SignInKeyFile);
             SignInTokenIssuer.EnsureKeyFile(signInKey);
             issuer = SignInTokenIssuer.FromKeyFile(signInKey);
@@ -226,6 +254,37 @@ public static class GameServerApp
 
     public const string DatabaseFile = "gameserver.db";
 
+    /// <summary>
+    /// A certificate outside its dates at this clock would fail every handshake with a message that names none;
+    /// the start names the certificate, its dates and the clock instead.
+    /// </summary>
+    private static void CheckDates(string dataFolder, DevCertificates certificates, DateTimeOffset now)
+    {
+        string ssl = Path.Combine(dataFolder, DevCertificates.Folder);
+        X509Certificate2 loaded;
+        try
+        {
+            loaded = X509CertificateLoader.LoadPkcs12FromFile(certificates.ClientPath, Environment.GetEnvironmentVariable(DevCertificates.ClientPasswordVariable));
+        }
+        catch (System.Security.Cryptography.CryptographicException e)
+        {
+            throw new ServerStartException("The client certificate " + certificates.ClientPath + " cannot be read (" + DevCertificates.ClientPasswordVariable + "?): " + e.Message);
+        }
+
+        using X509Certificate2 client = loaded;
+        (string File, X509Certificate2 Certificate)[] all = [(DevCertificates.CaFile, certificates.Ca), (DevCertificates.ServerFile, certificates.Server), (DevCertificates.ClientFile, client)];
+        foreach ((string file, X509Certificate2 certificate) in all)
+        {
+            DateTimeOffset from = certificate.NotBefore.ToUniversalTime();
+            DateTimeOffset to = certificate.NotAfter.ToUniversalTime();
+            if (now < from || now > to)
+            {
+                throw new ServerStartException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"The certificate {Path.Combine(ssl, file)} is valid from {from:yyyy-MM-dd HH:mm:ss} to {to:yyyy-MM-dd HH:mm:ss} UTC, but this machine's clock says {now.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC. Set the clock right, or remove {ssl} to have new certificates made at the next start."));
+            }
+        }
+    }
+
     private static async Task<RunningGameServer> Build(GameServerOptions options, DevCertificates certificates, AccountStore store, ServerLogFile logFile,
         ServerHooks hooks, SignInTokenIssuer issuer, ServerBalance balance)
     {
@@ -248,6 +307,9 @@ public static class GameServerApp
 
         // The framework's own per-request lines would flood the log; its warnings and errors stay.
         builder.Logging.AddFilter("Microsoft", level => level >= LogLevel.Warning && level >= options.MinimumLogLevel);
+
+        // A start that fails (a port in use) is thrown to the caller, which reports it in one line; the console gets no trace of it.
+        builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Listen(IPAddress.Loopback, options.GamePort, listen => listen.UseHttps(https =>

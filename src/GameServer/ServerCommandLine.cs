@@ -11,6 +11,12 @@ internal static class ServerCommandLine
     public static GameServerOptions? Parse(IReadOnlyList<string> args, TextWriter? error = null)
     {
         error ??= Console.Error;
+        if (Gravelmoor.CommandLine.OptionsOnce.Fault(args.Where((_, i) => i % 2 == 0)) is { } twice)
+        {
+            error.WriteLine(twice);
+            return null;
+        }
+
         string? data = null;
         string? content = null;
         int port = 0;

@@ -26,6 +26,7 @@ public sealed class ServerHooks
     private readonly ConcurrentDictionary<string, Func<Packet, HookReply?>> _replies = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, bool> _rejectedTokens = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _waiting = new(StringComparer.Ordinal);
 
     internal AccountStore? Store { get; init; }
 
@@ -52,8 +53,26 @@ public sealed class ServerHooks
     internal HookReply? ReplyFor(Packet request) =>
         _replies.TryGetValue(request.uuid, out Func<Packet, HookReply?>? reply) ? reply(request) : null;
 
-    internal Task WaitWhileHeld(string uuid, CancellationToken token) =>
-        _holds.TryGetValue(uuid, out TaskCompletionSource? gate) ? gate.Task.WaitAsync(token) : Task.CompletedTask;
+    /// <summary>This device's requests waiting at its gate now; one whose client gave up leaves once the server sees it go.</summary>
+    public int Waiting(string uuid) => _waiting.TryGetValue(uuid, out int count) ? count : 0;
+
+    internal async Task WaitWhileHeld(string uuid, CancellationToken token)
+    {
+        if (!_holds.TryGetValue(uuid, out TaskCompletionSource? gate))
+        {
+            return;
+        }
+
+        _waiting.AddOrUpdate(uuid, 1, (_, count) => count + 1);
+        try
+        {
+            await gate.Task.WaitAsync(token).ConfigureAwait(false);
+        }
+        finally
+        {
+            _waiting.AddOrUpdate(uuid, 0, (_, count) => count - 1);
+        }
+    }
 
     /// <summary>Makes the server refuse this purchase token (a receipt the store would not vouch for).</summary>
     public void RejectPurchase(string token) => _rejectedTokens[token] = true;

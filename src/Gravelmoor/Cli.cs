@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Gravelmoor.CommandLine;
 using Platform;
 using Platform.Diagnostics;
 using Platform.Rendering;
@@ -15,6 +16,12 @@ public static class Cli
     {
         RootCommand root = Build(output, error);
         ParseResult parsed = root.Parse(args);
+        if (OptionsOnce.Fault(parsed.Tokens.Where(t => t.Type == TokenType.Option).Select(t => t.Value)) is { } twice)
+        {
+            error.WriteLine(twice);
+            return 2;
+        }
+
         if (parsed.Errors.Count > 0)
         {
             // Bad input is exit code 2, like the runner's own refusals.
@@ -26,7 +33,8 @@ public static class Cli
             return 2;
         }
 
-        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        // Each command takes the process's signals itself (RunSignals), to stop at a frame's end.
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, ProcessTerminationTimeout = null });
     }
 
     public static RootCommand Build(TextWriter output, TextWriter error)
@@ -55,9 +63,22 @@ public static class Cli
             data,
             verbose,
         };
-        command.SetAction(result => SceneRunner.Run(
-            result.GetValue(file)!, result.GetValue(frames), result.GetValue(dt), output, error, result.GetValue(snapshot),
-            new RunLog(result.GetValue(data), result.GetValue(verbose))));
+        command.SetAction(result =>
+        {
+            using RunSignals signals = RunSignals.Listen();
+            int? code;
+            try
+            {
+                code = SceneRunner.Run(result.GetValue(file)!, result.GetValue(frames), result.GetValue(dt), output, error, result.GetValue(snapshot),
+                    new RunLog(result.GetValue(data), result.GetValue(verbose)), signals.Token);
+            }
+            catch (RunStoppedException)
+            {
+                code = null;
+            }
+
+            return signals.End(code, error, ".");
+        });
         return command;
     }
 }
@@ -79,7 +100,9 @@ public static class SceneRunner
     /// <summary>Why a frame time is refused, or null.</summary>
     public static string? DtFault(float dt) => float.IsFinite(dt) && dt >= 0f ? null : DtNeeds;
 
-    public static int Run(FileInfo file, int frames, float dt, TextWriter output, TextWriter error, FileInfo? snapshot = null, RunLog? log = null)
+    /// <summary>Runs the scene; a cancelled <paramref name="stop"/> ends it at the next frame with <see cref="RunStoppedException"/>, its own folder removed.</summary>
+    public static int Run(FileInfo file, int frames, float dt, TextWriter output, TextWriter error, FileInfo? snapshot = null, RunLog? log = null,
+        CancellationToken stop = default)
     {
         log ??= new RunLog(null, Verbose: false);
         string? refused = FramesFault(frames) is { } f ? "--frames: " + f : DtFault(dt) is { } d ? "--dt: " + d : null;
@@ -101,9 +124,15 @@ public static class SceneRunner
             return 2;
         }
 
-        if (FolderCheck.Writable("--data", log.DataFolder) is { } badFolder)
+        if (RegularFile.Fault(file.FullName) is { } notAFile)
         {
-            error.WriteLine(badFolder);
+            error.WriteLine("The scene file " + notAFile);
+            return 2;
+        }
+
+        if ((FolderCheck.WritableWith("--data", log.DataFolder, FolderCheck.LogFiles) ?? FolderCheck.WritableFile("--snapshot", snapshot)) is { } badPlace)
+        {
+            error.WriteLine(badPlace);
             return 2;
         }
 
@@ -111,7 +140,7 @@ public static class SceneRunner
         string? own = log.DataFolder is null ? Directory.CreateTempSubdirectory("gravelmoor-run-scene-").FullName : null;
         try
         {
-            return RunIn(own ?? log.DataFolder!.FullName, file, frames, dt, output, error, snapshot, log);
+            return RunIn(own ?? log.DataFolder!.FullName, file, frames, dt, output, error, snapshot, log, stop);
         }
         finally
         {
@@ -122,7 +151,8 @@ public static class SceneRunner
         }
     }
 
-    private static int RunIn(string dataFolder, FileInfo file, int frames, float dt, TextWriter output, TextWriter error, FileInfo? snapshot, RunLog log)
+    private static int RunIn(string dataFolder, FileInfo file, int frames, float dt, TextWriter output, TextWriter error, FileInfo? snapshot, RunLog log,
+        CancellationToken stop)
     {
         var host = new Host(new HostOptions
         {
@@ -167,7 +197,15 @@ public static class SceneRunner
         try
         {
             host.LoadSceneNow(name);
-            host.Step(frames, dt);
+            for (int i = 0; i < frames; i++)
+            {
+                if (stop.IsCancellationRequested)
+                {
+                    throw new RunStoppedException();
+                }
+
+                host.Step(dt);
+            }
         }
         catch (HostFaultException e)
         {
@@ -187,7 +225,7 @@ public static class SceneRunner
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error.WriteLine($"Cannot write the snapshot {snapshot.FullName}: {e.Message}");
-                return 2;
+                return e is IOException io && GameServer.DiskSpace.IsOutOfSpace(io) ? 1 : 2;
             }
 
             output.WriteLine($"Snapshot written to {snapshot.FullName}");

@@ -1,3 +1,8 @@
+using GameServer;
+using Gravelmoor.App.Play;
+using Platform.Diagnostics;
+using Platform.Services;
+
 namespace Gravelmoor.App;
 
 /// <summary>
@@ -8,6 +13,23 @@ public static class FolderCheck
 {
     /// <summary>The sub-folders a data folder holds (the client's files and log, the server's files, the built pack).</summary>
     public static readonly string[] DataParts = ["client", "server", "pack"];
+
+    /// <summary>The files a run reads or replaces by name in a data folder: each must be a regular file where it exists.</summary>
+    public static readonly string[] DataFiles =
+    [
+        PlayFolder.LockFileName,
+        Path.Combine("client", LocalFiles.LoginRecordName.TrimStart('/')),
+        Path.Combine("client", LocalFiles.LoginRecordName.TrimStart('/') + LocalFiles.UnreadableSuffix),
+        Path.Combine("client", LocalFiles.EquipedSlotName.TrimStart('/')),
+        Path.Combine("client", InstallId.FileName.TrimStart('/')),
+        Path.Combine("client", InstallId.FileName.TrimStart('/') + LocalFiles.UnreadableSuffix),
+        Path.Combine("client", LogFile.DefaultName),
+        Path.Combine("client", LogFile.DefaultName + ".1"),
+        .. GameServerOptions.DataFiles.Select(name => Path.Combine("server", name)),
+    ];
+
+    /// <summary>The files run-scene writes into its --data folder.</summary>
+    public static readonly string[] LogFiles = [LogFile.DefaultName, LogFile.DefaultName + ".1"];
 
     /// <summary>A folder files will be written into: a folder already, or one that can be made in its nearest existing parent.</summary>
     public static string? Writable(string option, DirectoryInfo? folder)
@@ -37,7 +59,10 @@ public static class FolderCheck
         return existing is null ? $"{option} {path}: no part of this path exists." : Probe(option, path, existing);
     }
 
-    /// <summary>A data folder: writable, and its client, server and pack places folders where they exist.</summary>
+    /// <summary>
+    /// A data folder: writable, its client, server and pack places folders where they exist, the files a
+    /// run uses by name regular files where they exist, and nothing in it a pipe, a device or a socket.
+    /// </summary>
     public static string? DataFolder(string option, DirectoryInfo? folder)
     {
         if (folder is null)
@@ -59,6 +84,48 @@ public static class FolderCheck
             }
         }
 
+        return Files(option, folder, DataFiles) ?? Entries(option, folder, DataParts.Select(p => Path.Combine(folder.FullName, p)), SearchOption.AllDirectories);
+    }
+
+    /// <summary>A folder the run writes the named files into: <see cref="Writable"/>, and each of them a regular file where it exists.</summary>
+    public static string? WritableWith(string option, DirectoryInfo? folder, IEnumerable<string> names) =>
+        folder is null ? null : Writable(option, folder) ?? Files(option, folder, names);
+
+    /// <summary>A folder the run adds PNG images to: <see cref="Writable"/>, none of its entries a pipe, a device or a socket, and no folder named as an image.</summary>
+    public static string? WritableForNew(string option, DirectoryInfo? folder) =>
+        folder is null ? null : Writable(option, folder) ?? Entries(option, folder, [folder.FullName], SearchOption.TopDirectoryOnly)
+            ?? Files(option, folder, Directory.Exists(folder.FullName) ? Directory.EnumerateDirectories(folder.FullName, "*.png").Select(Path.GetFileName).OfType<string>() : []);
+
+    /// <summary>A file the run will write: a regular file or a new path.</summary>
+    public static string? WritableFile(string option, FileInfo? file) =>
+        file is not null && RegularFile.Fault(file.FullName) is { } fault ? $"{option} {fault}" : null;
+
+    private static string? Files(string option, DirectoryInfo folder, IEnumerable<string> names)
+    {
+        foreach (string name in names)
+        {
+            if (RegularFile.Fault(Path.Combine(folder.FullName, name)) is { } fault)
+            {
+                return $"{option} {folder.FullName}: {fault}";
+            }
+        }
+
+        return null;
+    }
+
+    private static string? Entries(string option, DirectoryInfo folder, IEnumerable<string> places, SearchOption depth)
+    {
+        foreach (string place in places.Where(Directory.Exists))
+        {
+            foreach (string entry in Directory.EnumerateFileSystemEntries(place, "*", new EnumerationOptions { RecurseSubdirectories = depth == SearchOption.AllDirectories, AttributesToSkip = 0 }))
+            {
+                if (RegularFile.KindOf(entry) is FileKind.Pipe or FileKind.Device or FileKind.Socket && RegularFile.Fault(entry) is { } fault)
+                {
+                    return $"{option} {folder.FullName}: {fault}";
+                }
+            }
+        }
+
         return null;
     }
 
@@ -72,6 +139,11 @@ public static class FolderCheck
             {
             }
 
+            return null;
+        }
+        catch (IOException e) when (DiskSpace.IsOutOfSpace(e))
+        {
+            // The folder can serve; the run's first write ends it on the full disk (a failed run, not a bad folder).
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -9,7 +9,8 @@ public sealed class BadOptionException(string message) : Exception(message);
 
 /// <summary>
 /// The exit codes of the play and battle commands: 0 done, 1 a step failed, 2 bad options or a folder
-/// or setting this build cannot use, 3 another run holds the data folder, 130 stopped with Ctrl+C.
+/// or setting this build cannot use, 3 another run holds the data folder; stopped by a signal, 128 plus its
+/// number (130 SIGINT, 143 SIGTERM, 129 SIGHUP; see <see cref="RunSignals"/>).
 /// </summary>
 public static class RunExit
 {
@@ -22,29 +23,55 @@ public static class RunExit
     public static int? Code(Exception e) => e switch
     {
         PlayFolderInUseException => InUse,
-        PlayFolderException or BadOptionException or ServerStartException => BadInput,
-        PlayStoppedException => Stopped,
+        PlayFolderException or BadOptionException or ServerStartException or Platform.Services.NotARegularFileException => BadInput,
         BattleRoadException or WalkException or InvalidDataException => Failed,
         // A step of the run that failed inside a frame hook (a snapshot that cannot be written).
         Platform.HostFaultException { Faults: [(Exception inner, _), ..] } => Code(inner),
+        // A write that failed for lack of space: the system's message names the file.
+        IOException io when DiskSpace.IsOutOfSpace(io) => Failed,
         _ => null,
     };
 
     /// <summary>The exception that says why: the first fault of a frame that failed, else the exception itself.</summary>
     private static Exception Reason(Exception e) => e is Platform.HostFaultException { Faults: [(Exception inner, _), ..] } ? Reason(inner) : e;
 
-    /// <summary>Runs the command's work; an ending of a known kind is one line on standard error and its code.</summary>
-    public static int Run(Action work, TextWriter error)
+    /// <summary>
+    /// Runs the command's work; an ending of a known kind is one line on standard error and its code. A stop
+    /// (a signal of <paramref name="signals"/>, or the caller's token) is one line ending in <paramref name="stopTail"/>;
+    /// after a signal that line stands for whatever else ended the run.
+    /// </summary>
+    public static int Run(Action work, TextWriter error, RunSignals? signals = null, string stopTail = ".")
     {
+        int? code;
         try
         {
             work();
-            return 0;
+            code = 0;
         }
-        catch (Exception e) when (Code(e) is { } code)
+        catch (RunStoppedException)
         {
-            error.WriteLine(Reason(e).Message);
-            return code;
+            code = null;
         }
+        catch (Exception e) when (Code(e) is { } known)
+        {
+            if (signals?.Received is null)
+            {
+                error.WriteLine(Reason(e).Message);
+            }
+
+            code = known;
+        }
+
+        if (signals is not null)
+        {
+            return signals.End(code, error, stopTail);
+        }
+
+        if (code is null)
+        {
+            error.WriteLine("Stopped between frames" + stopTail);
+        }
+
+        return code ?? Stopped;
     }
 }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using GameServer;
 using Platform.Device;
+using Platform.Services;
 using RTSEngine;
 
 namespace Gravelmoor.App;
@@ -32,8 +33,21 @@ public static class ServerFiles
         string? keyFile = serverFolder is null ? null : Path.Combine(serverFolder, GameServerApp.CipherKeyFile);
         string? fault = Try(KeySource(serverFolder), () =>
         {
-            if (!StringCipher.IsConfigured && !StringCipher.ConfigureFromEnvironment() && File.Exists(keyFile))
+            if (StringCipher.IsConfigured)
             {
+                return;
+            }
+
+            // A pipe would block the read for ever; each key file is refused unless it is a regular file.
+            if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(StringCipher.KeyVariable))
+                && Environment.GetEnvironmentVariable(StringCipher.KeyFileVariable) is { } named && !string.IsNullOrWhiteSpace(named))
+            {
+                RegularFile.Require(Path.GetFullPath(named));
+            }
+
+            if (!StringCipher.ConfigureFromEnvironment() && File.Exists(keyFile))
+            {
+                RegularFile.Require(keyFile);
                 StringCipher.ConfigureFromFile(keyFile);
             }
         });
@@ -59,7 +73,11 @@ public static class ServerFiles
             ? $"the cipher key file {Path.GetFullPath(named)} (named by {StringCipher.KeyFileVariable})"
         : "the cipher key file " + Path.Combine(serverFolder ?? "server", GameServerApp.CipherKeyFile);
 
-    private static string? ReadIfThere(string path, Action<string> read) => File.Exists(path) ? Try("the file " + path, () => read(path)) : null;
+    private static string? ReadIfThere(string path, Action<string> read) => File.Exists(path) ? Try("the file " + path, () =>
+    {
+        RegularFile.Require(path);
+        read(path);
+    }) : null;
 
     private static string? Try(string what, Action read)
     {

@@ -192,7 +192,7 @@ public sealed class PackPriceTests(ShippedPackFixture shipped) : IClassFixture<S
         var clock = Stopwatch.StartNew();
         while (client.PendingCount > 0 || _harness.Host.RoutineCount > 0 || MainThreadQueue.Of(_harness.Host).Count > 0)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "The exchange did not end.");
+            Assert.True(clock.Elapsed < Gravelmoor.Testing.PeerWait.Limit, "The exchange did not end.");
             _harness.Host.Step(1f / 60f);
             Thread.Yield();
         }

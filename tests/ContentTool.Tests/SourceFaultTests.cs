@@ -117,6 +117,22 @@ public sealed class SourceFaultTests
         Assert.Empty(Directory.GetFileSystemEntries(place.Path));
     }
 
+    [Theory]
+    [InlineData("--out", "build", "--out", "{out}", "--out", "{out}2")]
+    [InlineData("--cache", "build", "--out", "{out}", "--cache", "--cache")]
+    [InlineData("--content", "validate", "--content", "{shipped}", "--content", "{shipped}")]
+    public void An_option_given_twice_is_a_bad_option(string option, params string[] args)
+    {
+        using ContentFolder place = ContentFolder.Empty();
+        string[] filled = [.. args.Select(a => a.Replace("{out}", Path.Combine(place.Path, "out"), StringComparison.Ordinal).Replace("{shipped}", ContentFolder.Shipped, StringComparison.Ordinal))];
+
+        var run = Run(filled);
+
+        Assert.Equal(2, run.Code);
+        Assert.Equal(option + " is given more than once; give each option once." + Environment.NewLine, run.Errors);
+        Assert.Empty(Directory.GetFileSystemEntries(place.Path));
+    }
+
     [Fact]
     public void The_layouts_themselves_refuse_a_name_or_version_that_would_leave_their_folder()
     {

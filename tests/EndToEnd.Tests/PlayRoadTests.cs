@@ -84,7 +84,7 @@ public sealed class PlayRoadTests
         PlayRoad.Outcome stopped = road.Run(1, s =>
         {
             first = s;
-            s.Tutorial = _ => throw new PlayStoppedException();
+            s.Tutorial = _ => throw new Gravelmoor.App.RunStoppedException();
         });
         Assert.True(stopped.Exit == PlayCommand.Stopped, stopped.ToString());
         Assert.Contains("New player: walking through the lobby tutorial", stopped.Output);

@@ -19,7 +19,8 @@ public sealed class RulesServer : IAsyncLifetime
 {
     private readonly TempFolder _folder = new();
 
-    internal SettableClock Clock { get; } = new(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
+    // Starts at the machine's time, inside the dates of the certificates the server makes; the tests move it on.
+    internal SettableClock Clock { get; } = new(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
 
     internal RecordingLog Log { get; } = new();
 

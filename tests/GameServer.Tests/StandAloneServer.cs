@@ -88,8 +88,7 @@ internal sealed partial class StandAloneServer : IDisposable
     /// <summary>Sends the process a signal by name (TERM, INT, KILL).</summary>
     public void Signal(string name)
     {
-        using Process kill = Process.Start("kill", ["-" + name, _process.Id.ToString(CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
+        Gravelmoor.Testing.ChildProcess.Signal(_process, name);
     }
 
     /// <summary>Waits for the end: (exit code, standard output, standard error); a server still running after 30 s fails the test.</summary>
@@ -118,17 +117,7 @@ internal sealed partial class StandAloneServer : IDisposable
         _process.Dispose();
     }
 
-    private static ProcessStartInfo Info(params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Dll);
-        foreach (string arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        return info;
-    }
+    private static ProcessStartInfo Info(params string[] args) => Gravelmoor.Testing.ChildProcess.Info(Gravelmoor.Testing.ChildProcess.Dotnet, [Dll, .. args]);
 
     [GeneratedRegex(@"^Game server: https://127\.0\.0\.1:(\d+)/")]
     private static partial Regex PortLine();

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.Security;
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Gravelmoor.Network;
 using Platform.Json;
 using RTSEngine;
@@ -54,6 +55,8 @@ public sealed class StandAloneServerTests
         { ["--data"], "--data needs a value. " + ServerCommandLine.Usage },
         { ["--verbose", "--data", "{data}"], "Unknown option --verbose. " + ServerCommandLine.Usage },
         { [], "--data DIR is required. " + ServerCommandLine.Usage },
+        { ["--data", "{data}", "--data", "{file}"], "--data is given more than once; give each option once." },
+        { ["--data", "{data}", "--port", "0", "--content-port", "0", "--port", "1"], "--port is given more than once; give each option once." },
     };
 
     [Theory]
@@ -73,6 +76,85 @@ public sealed class StandAloneServerTests
         Assert.Equal(Fill(line) + Environment.NewLine, error);
         Assert.Equal(["a-file"], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
         Assert.Equal("kept", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_port_in_use_ends_the_start_with_one_line_naming_it_and_nothing_on_standard_output()
+    {
+        using var folder = new TempFolder();
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        string port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
+
+        (int code, string output, string error) = StandAloneServer.RunToEnd("--data", folder.Path, "--port", port);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.StartsWith($"The server cannot listen on 127.0.0.1 (game port {port}, content port 0): ", error, StringComparison.Ordinal);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    /// <summary>Rows: a file of the data folder and what stands in its place.</summary>
+    public static TheoryData<string, string> NotFiles() => new()
+    {
+        { GameServerApp.CipherKeyFile, "pipe" },
+        { Path.Combine(DevCertificates.Folder, DevCertificates.CaKeyFile), "pipe" },
+        { GameServerApp.LogFileName, "device" },
+        { GameServerApp.DatabaseFile, "folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void A_pipe_device_or_folder_in_place_of_a_data_file_ends_the_start_with_one_line_and_exit_code_2(string name, string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var folder = new TempFolder();
+        string path = Path.Combine(folder.Path, name);
+        _ = kind switch
+        {
+            "pipe" => Gravelmoor.Testing.SpecialFiles.Pipe(path),
+            "device" => Gravelmoor.Testing.SpecialFiles.DeviceLink(path),
+            _ => Directory.CreateDirectory(path).FullName,
+        };
+
+        (int code, string output, string error) = StandAloneServer.RunToEnd("--data", folder.Path);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Equal($"The data folder {folder.Path} cannot be used: {path} is a {kind}, not a regular file.{Environment.NewLine}", error);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(-12)]
+    public async Task A_clock_outside_the_certificates_dates_stops_the_start_naming_the_certificate_and_its_dates(int years)
+    {
+        using var folder = new TempFolder();
+        await using (await GameServerApp.StartAsync(new GameServerOptions { DataFolder = folder.Path, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None }))
+        {
+            // Made at this clock.
+        }
+
+        DateTimeOffset clock = TimeProvider.System.GetUtcNow().AddYears(years);
+        var e = await Assert.ThrowsAsync<ServerStartException>(() => GameServerApp.StartAsync(new GameServerOptions
+        {
+            DataFolder = folder.Path,
+            Time = new FixedClock(clock),
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
+        }));
+
+        string ca = Path.Combine(folder.Path, DevCertificates.Folder, DevCertificates.CaFile);
+        Assert.Matches($"^The certificate {Regex.Escape(ca)} is valid from \\d{{4}}-\\d\\d-\\d\\d \\d\\d:\\d\\d:\\d\\d to \\d{{4}}-", e.Message);
+        Assert.Contains($"but this machine's clock says {clock.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC", e.Message, StringComparison.Ordinal);
+    }
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
     }
 
     [Fact]

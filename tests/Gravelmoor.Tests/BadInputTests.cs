@@ -1,4 +1,5 @@
 using Gravelmoor.App;
+using Gravelmoor.Testing;
 
 namespace Gravelmoor.Tests;
 
@@ -18,7 +19,7 @@ public sealed class BadInputTests : IDisposable
         {
             { "scene is a directory", d => ["run-scene", d], "is a directory" },
             { "snapshot below a file", d => ["run-scene", SceneIn(d), "--snapshot", Path.Combine(SceneIn(d), "out.png")], "Cannot write the snapshot" },
-            { "snapshot is a directory", d => ["run-scene", SceneIn(d), "--snapshot", d], "Cannot write the snapshot" },
+            { "snapshot is a directory", d => ["run-scene", SceneIn(d), "--snapshot", d], "is a folder, not a regular file." },
             { "dt negative", d => ["run-scene", SceneIn(d), "--dt", "-0.1"], "--dt" },
             { "dt NaN", d => ["run-scene", SceneIn(d), "--dt", "NaN"], "--dt" },
             { "dt infinite", d => ["run-scene", SceneIn(d), "--dt", "Infinity"], "--dt" },
@@ -31,6 +32,13 @@ public sealed class BadInputTests : IDisposable
             { "frames not whole", d => ["run-scene", SceneIn(d), "--frames", "1.5"], "--frames \"1.5\": a whole number of frames from 0 to" },
             { "data folder is a file", d => ["run-scene", SceneIn(d), "--data", SceneIn(d)], "--data " },
             { "data folder below a file", d => ["run-scene", SceneIn(d), "--data", Path.Combine(SceneIn(d), "logs")], "is a file, not a folder" },
+            { "frames given twice", d => ["run-scene", SceneIn(d), "--frames", "1", "--frames", "2"], "--frames is given more than once; give each option once." },
+            { "a flag given twice", d => ["run-scene", SceneIn(d), "--verbose", "--verbose"], "--verbose is given more than once" },
+            { "scene is a pipe", d => ["run-scene", SpecialFiles.Pipe(Path.Combine(d, "pipe.scene.json"))], "pipe.scene.json is a pipe, not a regular file." },
+            { "snapshot is a link to a device", d => ["run-scene", SceneIn(d), "--snapshot", SpecialFiles.DeviceLink(Path.Combine(d, "null.png"))], "--snapshot " },
+            { "snapshot is a pipe", d => ["run-scene", SceneIn(d), "--snapshot", SpecialFiles.Pipe(Path.Combine(d, "pipe.png"))], "pipe.png is a pipe" },
+            { "snapshot is a socket", d => ["run-scene", SceneIn(d), "--snapshot", SpecialFiles.Socket(Path.Combine(d, "sock.png"))], "sock.png is a socket" },
+            { "log of the data folder is a pipe", d => ["run-scene", SceneIn(d), "--data", Path.GetDirectoryName(SpecialFiles.Pipe(Path.Combine(d, "logs", "gravelmoor.log")))!], "gravelmoor.log is a pipe" },
         };
         if (File.Exists("/proc/self/mem"))
         {
@@ -53,9 +61,10 @@ public sealed class BadInputTests : IDisposable
         File.WriteAllText(SceneIn(_dir), Scene);
         var output = new StringWriter();
         var error = new StringWriter();
+        string[] all = args(_dir);
         Dictionary<string, string> before = FolderState.Of(_dir);
 
-        int code = Cli.Run(args(_dir), output, error);
+        int code = Cli.Run(all, output, error);
 
         string text = error.ToString();
         Assert.True(code == 2, $"{label}: exit {code}\n{text}");

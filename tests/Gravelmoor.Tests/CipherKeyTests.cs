@@ -26,6 +26,7 @@ public sealed class CipherKeyTests : IDisposable
         { "key variable not Base64", StringCipher.KeyVariable, "garbage", null, "GRAVELMOOR_CIPHER_KEY cannot be used: The cipher key from GRAVELMOOR_CIPHER_KEY is not Base64." },
         { "key variable of the wrong length", StringCipher.KeyVariable, "AAAA", null, "must be 32 bytes" },
         { "key file variable naming nothing", StringCipher.KeyFileVariable, "{dir}/no-such.key", null, "{dir}/no-such.key (named by GRAVELMOOR_CIPHER_KEY_FILE) cannot be used" },
+        { "key file variable naming a pipe", StringCipher.KeyFileVariable, "{dir}/key.pipe", null, "{dir}/key.pipe is a pipe, not a regular file." },
         { "empty key file", null, null, "", "server/cipher.key cannot be used: The cipher key from" },
         { "malformed key file", null, null, "not a key!\n", "server/cipher.key cannot be used" },
     };
@@ -34,6 +35,11 @@ public sealed class CipherKeyTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_key_that_cannot_serve_ends_both_commands_at_once_with_one_line_and_exit_code_2(string label, string? variable, string? value, string? keyFile, string line)
     {
+        if (value?.EndsWith(".pipe", StringComparison.Ordinal) == true)
+        {
+            Gravelmoor.Testing.SpecialFiles.Pipe(value.Replace("{dir}", _dir, StringComparison.Ordinal));
+        }
+
         foreach (string command in new[] { "battle", "play" })
         {
             if (keyFile != null)
@@ -57,7 +63,7 @@ public sealed class CipherKeyTests : IDisposable
     public void A_wrong_key_leaves_the_install_id_and_the_account_and_the_right_key_signs_in_as_before()
     {
         var first = ProgramProcess.Run([(StringCipher.KeyVariable, KeyA)], "battle", "--data", Data, "--max-frames", "1");
-        Assert.Contains("Signed in as a new guest", first.Output);
+        Assert.Contains("Signed in as a new guest, no nickname yet (gold ", first.Output);
         string idFile = Path.Combine(Data, "client", "7205166.txt");
         string recordFile = Path.Combine(Data, "client", "989423482039.txt");
         byte[] id = File.ReadAllBytes(idFile);
@@ -65,12 +71,12 @@ public sealed class CipherKeyTests : IDisposable
         string nick = Nick(first.Output);
 
         Dictionary<string, string> before = FolderState.Of(Data);
-        var clock = Stopwatch.StartNew();
         var wrong = ProgramProcess.Run([(StringCipher.KeyVariable, KeyB)], "battle", "--data", Data);
         Assert.True(wrong.Exit == 2, $"exit {wrong.Exit}\n{wrong.Output}{wrong.Error}");
         Assert.True(wrong.Error.TrimEnd().Split('\n').Length == 1, wrong.Error);
         Assert.Contains($"The install id {idFile} cannot be read with the cipher key in GRAVELMOOR_CIPHER_KEY", wrong.Error);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "took " + clock.Elapsed);
+        // At once: before the servers start.
+        Assert.DoesNotContain("Servers on loopback", wrong.Output, StringComparison.Ordinal);
         Assert.Equal(id, File.ReadAllBytes(idFile));
         Assert.Equal(record, File.ReadAllBytes(recordFile));
         Assert.False(File.Exists(idFile + ".unreadable"));
@@ -78,13 +84,14 @@ public sealed class CipherKeyTests : IDisposable
         Assert.Equal(before.Where(e => e.Key != "play.lock").ToDictionary(), FolderState.Of(Data).Where(e => e.Key != "play.lock").ToDictionary());
 
         var back = ProgramProcess.Run([(StringCipher.KeyVariable, KeyA)], "battle", "--data", Data, "--max-frames", "1");
-        Assert.Contains("Signed in with the saved login record: " + nick, back.Output);
+        Assert.Contains("Signed in with the saved login record" + nick + " (gold", back.Output);
         Assert.Equal(id, File.ReadAllBytes(idFile));
     }
 
+    /// <summary>What the sign-in line says of the account's nickname (", no nickname yet" for a new guest, else ": " and the name).</summary>
     private static string Nick(string output)
     {
-        Match m = Regex.Match(output, "Signed in as a new guest: (?<nick>.*?) \\(gold");
+        Match m = Regex.Match(output, "Signed in as a new guest(?<nick>.*?) \\(gold");
         Assert.True(m.Success, output);
         return m.Groups["nick"].Value;
     }
@@ -95,21 +102,12 @@ internal static class ProgramProcess
 {
     public static (int Exit, string Output, string Error) Run((string Name, string Value)[] environment, params string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Gravelmoor.dll"));
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
+        ProcessStartInfo start = Gravelmoor.Testing.ChildProcess.Info(Gravelmoor.Testing.ChildProcess.Dotnet, [Path.Combine(AppContext.BaseDirectory, "Gravelmoor.dll"), .. args]);
+        start.WorkingDirectory = AppContext.BaseDirectory;
         start.Environment.Remove(StringCipher.KeyVariable);
         start.Environment.Remove(StringCipher.KeyFileVariable);
+        // The default data folder follows HOME alone.
+        start.Environment.Remove("XDG_DATA_HOME");
         foreach ((string name, string value) in environment)
         {
             start.Environment[name] = value;

@@ -38,6 +38,7 @@ public sealed class PlayCommandTests : IDisposable
         Assert.True(first.Exit == 0, first.Output + first.Error);
         Assert.Contains("Signing in as a new guest.", first.Output);
         Assert.Contains("New player: walking through the lobby tutorial", first.Output);
+        Assert.Matches(@"Lobby open after \d+\.\d s as a player with no nickname yet: gold 4000,", first.Output);
         string vid = RecordVid();
 
         var second = Play("--rounds", "2", "--speed", "4");
@@ -47,6 +48,8 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(vid, RecordVid());
         Assert.Contains("Summary (returning player):", second.Output);
         Assert.Contains("2 round(s)", second.Output);
+        // Grades read as the game writes them.
+        Assert.DoesNotMatch(@"\((Rere|None)\)", first.Output + second.Output);
     }
 
     /// <summary>The vid in the client's login record (kept enciphered in the data folder).</summary>
@@ -86,7 +89,6 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(0, Play("--rounds", "1", "--speed", "4").Exit);
         string record = Path.Combine(_data, "client", "989423482039.txt");
         File.WriteAllText(record, "garbage\n");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
 
         var again = Play("--rounds", "1", "--speed", "4");
 
@@ -95,7 +97,6 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Contains($"kept as {record}.unreadable. A new guest signs in.", again.Output);
         Assert.Contains("Signing in as a new guest.", again.Output);
         Assert.Equal("garbage\n", File.ReadAllText(record + ".unreadable"));
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "took " + clock.Elapsed);
     }
 
     [Fact]

@@ -52,6 +52,17 @@ public sealed class RunInputTests : IDisposable
         { "garbage server certificate", _ => [], d => Garbage(d, "server", "SSL", "server.pfx"), "server.pfx cannot be used" },
         { "garbage client certificate", _ => [], d => Garbage(d, "server", "SSL", "GMServer.pfx"), "GMServer.pfx cannot be used" },
         { "garbage CA certificate", _ => [], d => Garbage(d, "server", "SSL", "ca.crt"), "ca.crt cannot be used" },
+        { "install id place is a folder", _ => [], d => Directory.CreateDirectory(Path.Combine(Data(d), "client", "7205166.txt")), "7205166.txt is a folder, not a regular file." },
+        { "lock file place is a folder", _ => [], d => Directory.CreateDirectory(Path.Combine(Data(d), "play.lock")), "play.lock is a folder, not a regular file." },
+        { "login record is a pipe", _ => [], d => SpecialFiles.Pipe(Path.Combine(Data(d), "client", "989423482039.txt")), "989423482039.txt is a pipe, not a regular file." },
+        { "client log is a link to a device", _ => [], d => SpecialFiles.DeviceLink(Path.Combine(Data(d), "client", "gravelmoor.log")), "gravelmoor.log is a device, not a regular file." },
+        { "CA certificate is a pipe", _ => [], d => SpecialFiles.Pipe(Path.Combine(Data(d), "server", "SSL", "ca.crt")), "ca.crt is a pipe" },
+        { "a socket among the downloads", _ => [], d => SpecialFiles.Socket(Path.Combine(Data(d), "client", "Assets", "s")), "is a socket, not a regular file." },
+        { "a pipe in the pack", _ => [], d => SpecialFiles.Pipe(Path.Combine(Data(d), "pack", "Android", "x.assetbundle")), "x.assetbundle is a pipe" },
+        { "data given twice", d => ["--data", Data(d), "--data", Data(d)], null, "--data is given more than once; give each option once." },
+        { "a flag given twice", _ => ["--verbose", "--verbose"], null, "--verbose is given more than once; give each option once." },
+        { "snapshots holds a folder named as an image", d => ["--snapshots", Directory.CreateDirectory(Path.Combine(d, "shots", "001-lobby.png")).Parent!.FullName], null, "001-lobby.png is a folder, not a regular file." },
+        { "snapshots holds a pipe", d => ["--snapshots", Path.GetDirectoryName(SpecialFiles.Pipe(Path.Combine(d, "shots", "000-lobby.png")))!], null, "--snapshots" },
     };
 
     /// <summary>Rows only battle has.</summary>
@@ -61,6 +72,7 @@ public sealed class RunInputTests : IDisposable
         { "max frames negative", _ => ["--max-frames", "-1"], null, "--max-frames \"-1\"" },
         { "chapter zero", _ => ["--chapter", "0"], null, "--chapter \"0\"" },
         { "chapter with a decimal point", _ => ["--chapter", "1.5"], null, "--chapter \"1.5\"" },
+        { "endless given twice", _ => ["--endless", "--endless"], null, "--endless is given more than once; give each option once." },
     };
 
     [Theory]
@@ -87,13 +99,13 @@ public sealed class RunInputTests : IDisposable
         TestKey.Configure();
         var output = new StringWriter();
         var error = new StringWriter();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
 
         int code = Cli.Run(["battle", "--chapter", "99"], output, error);
 
         Assert.True(code == 2, $"exit {code}: {error}");
         Assert.Equal("--chapter 99: the pack has no such chapter; it has chapter 1, 2." + Environment.NewLine, error.ToString());
-        Assert.True(clock.Elapsed < BattleSession.ExchangeLimit, "took " + clock.Elapsed);
+        // At once: before the servers start, so before any sign-in or exchange.
+        Assert.DoesNotContain("Servers on loopback", output.ToString(), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -210,7 +222,7 @@ internal static class FolderState
 
         foreach (string entry in Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories))
         {
-            state[Path.GetRelativePath(root, entry)] = Directory.Exists(entry) ? "folder" : Hash(entry);
+            state[Path.GetRelativePath(root, entry)] = RegularFile.KindOf(entry) is var kind && kind == FileKind.Regular ? Hash(entry) : kind.ToString();
         }
 
         return state;

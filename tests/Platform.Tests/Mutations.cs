@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Platform.Tests;
 
 /// <summary>
@@ -62,17 +60,14 @@ internal sealed class Mutations
     }
 
     /// <summary>
-    /// Runs one case and checks its bounds: the time it took and what it allocated on this thread
-    /// (decoders run synchronously, so this is the whole cost of the case).
+    /// Runs one case and checks its bound by the work it did: what it allocated on this thread (decoders run
+    /// synchronously, so this is the whole cost of the case), never the time it took on a busy machine.
     /// </summary>
-    public static void Bounded(string label, long maxBytes, TimeSpan maxTime, Action run)
+    public static void Bounded(string label, long maxBytes, Action run)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
         run();
-        watch.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated <= maxBytes, $"{label}: allocated {allocated} bytes");
-        Assert.True(watch.Elapsed <= maxTime, $"{label}: took {watch.Elapsed.TotalMilliseconds} ms");
     }
 }

@@ -2,7 +2,7 @@ using System.CommandLine;
 
 namespace Gravelmoor.App.Battle;
 
-/// <summary>The "battle" subcommand: its options and exit codes (0 result reached, 1 the road or battle failed, 2 bad input or a folder this build cannot use, 3 the folder is in use).</summary>
+/// <summary>The "battle" subcommand: its options and exit codes (0 result reached, 1 the road or battle failed, 2 bad input or a folder this build cannot use, 3 the folder is in use, 130, 143 or 129 stopped by SIGINT, SIGTERM or SIGHUP).</summary>
 public static class BattleCommand
 {
     public static Command Build(TextWriter output, TextWriter error)
@@ -21,23 +21,27 @@ public static class BattleCommand
         {
             chapter, endless, seed, speed, waveCap, data, snapshots, verbose, maxFrames, language,
         };
-        command.SetAction(result => Run(new BattleOptions
+        command.SetAction(result =>
         {
-            Chapter = result.GetValue(chapter),
-            Endless = result.GetValue(endless),
-            Seed = result.GetValue(seed),
-            Speed = result.GetValue(speed),
-            WaveCap = result.GetValue(waveCap),
-            DataFolder = result.GetValue(data),
-            SnapshotFolder = result.GetValue(snapshots),
-            Verbose = result.GetValue(verbose),
-            MaxFrames = result.GetValue(maxFrames),
-            Language = LanguageOption.Of(result.GetValue(language)),
-        }, output, error));
+            using RunSignals signals = RunSignals.Listen();
+            return Run(new BattleOptions
+            {
+                Chapter = result.GetValue(chapter),
+                Endless = result.GetValue(endless),
+                Seed = result.GetValue(seed),
+                Speed = result.GetValue(speed),
+                WaveCap = result.GetValue(waveCap),
+                DataFolder = result.GetValue(data),
+                SnapshotFolder = result.GetValue(snapshots),
+                Verbose = result.GetValue(verbose),
+                MaxFrames = result.GetValue(maxFrames),
+                Language = LanguageOption.Of(result.GetValue(language)),
+            }, output, error, signals);
+        });
         return command;
     }
 
-    public static int Run(BattleOptions options, TextWriter output, TextWriter error)
+    public static int Run(BattleOptions options, TextWriter output, TextWriter error, RunSignals? signals = null)
     {
         if ((options.Fault() ?? options.FolderFault()) is { } fault)
         {
@@ -47,8 +51,8 @@ public static class BattleCommand
 
         return RunExit.Run(() =>
         {
-            BattleSummary summary = Task.Run(() => BattleRun.RunAsync(options, output, error)).GetAwaiter().GetResult();
+            BattleSummary summary = Task.Run(() => BattleRun.RunAsync(options, output, error, stop: signals?.Token ?? default)).GetAwaiter().GetResult();
             BattleRun.WriteSummary(summary, output);
-        }, error);
+        }, error, signals, options.DataFolder is null ? "; the temporary folder is removed." : Play.PlayCommand.StopTail);
     }
 }

@@ -59,5 +59,5 @@ public sealed record BattleOptions
 
     /// <summary>Why the folders are refused, or null; checked before any work, nothing is changed.</summary>
     public string? FolderFault() =>
-        FolderCheck.DataFolder("--data", DataFolder) ?? FolderCheck.Writable("--snapshots", SnapshotFolder);
+        FolderCheck.DataFolder("--data", DataFolder) ?? FolderCheck.WritableForNew("--snapshots", SnapshotFolder);
 }

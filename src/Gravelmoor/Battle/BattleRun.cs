@@ -35,7 +35,8 @@ public static class BattleRun
     public static string SharedPackCache => Path.Combine(Path.GetTempPath(), "gravelmoor-pack");
 
     /// <summary>Runs one battle; <paramref name="session"/> lets a caller hold server replies (<see cref="BattleSession.AfterFrame"/>).</summary>
-    public static async Task<BattleSummary> RunAsync(BattleOptions options, TextWriter output, TextWriter error, Action<BattleSession>? prepare = null, bool enableHooks = false)
+    public static async Task<BattleSummary> RunAsync(BattleOptions options, TextWriter output, TextWriter error, Action<BattleSession>? prepare = null, bool enableHooks = false,
+        CancellationToken stop = default)
     {
         var total = Stopwatch.StartNew();
         DirectoryInfo sources = options.ContentFolder
@@ -53,6 +54,7 @@ public static class BattleRun
             throw new BadOptionException($"--chapter {options.Chapter}: the pack has no such chapter; it has chapter {string.Join(", ", chapters)}.");
 
         await using BattleSession session = await BattleSession.StartAsync(options, pack, enableHooks).ConfigureAwait(false);
+        session.Stop = stop;
         output.WriteLine($"Servers on loopback: game https://127.0.0.1:{session.Server.GamePort}, content {session.Server.ContentUrl}");
         return RunOnThread(session, options, output, error, prepare, total);
     }
@@ -71,7 +73,8 @@ public static class BattleRun
         if (setAside != null)
             output.WriteLine(setAside);
         bool returning = session.SignIn();
-        output.WriteLine($"Signed in {(returning ? "with the saved login record" : "as a new guest")}: {session.Account.nickName} (gold {session.Account.gold}, thunder {session.Account.thunder}).");
+        string nick = session.Account.nickName;
+        output.WriteLine($"Signed in {(returning ? "with the saved login record" : "as a new guest")}{(string.IsNullOrEmpty(nick) ? ", no nickname yet" : ": " + nick)} (gold {session.Account.gold}, thunder {session.Account.thunder}).");
         session.DownloadContent();
         output.WriteLine($"Content downloaded into {session.ClientFolder}; texts and balance loaded.");
         session.EquipStarterDeck();

@@ -45,6 +45,9 @@ public sealed class BattleSession : IAsyncDisposable
     /// <summary>Called after every frame this session steps (tests hold server replies from here).</summary>
     public Action<int>? AfterFrame { get; set; }
 
+    /// <summary>Cancelled when the run is to stop: the next frame ends it with <see cref="RunStoppedException"/>.</summary>
+    public CancellationToken Stop { get; set; }
+
     /// <summary>Frames stepped so far, on the road and in the battle.</summary>
     public int Frames { get; private set; }
 
@@ -80,7 +83,24 @@ public sealed class BattleSession : IAsyncDisposable
                 + "Put back the key it was written with, or pass another folder with --data DIR; this one is left as it is.");
         try
         {
-            session._server = await GameServerApp.StartAsync(new GameServerOptions
+            session._server = await StartServerAsync(session, packFolder, enableHooks).ConfigureAwait(false);
+        }
+        catch
+        {
+            // Nothing of a run that did not start stays behind: its own temporary folder goes with it.
+            await session.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
+        Directory.CreateDirectory(session.ClientFolder);
+        return session;
+    }
+
+    private static async Task<RunningGameServer> StartServerAsync(BattleSession session, string packFolder, bool enableHooks)
+    {
+        try
+        {
+            return await GameServerApp.StartAsync(new GameServerOptions
             {
                 DataFolder = session.ServerFolder,
                 ContentFolder = packFolder,
@@ -101,9 +121,6 @@ public sealed class BattleSession : IAsyncDisposable
             // A full disk or a failing device while the servers write their first files.
             throw new BattleRoadException($"The servers could not start on {session.ServerFolder}: {e.Message}");
         }
-
-        Directory.CreateDirectory(session.ClientFolder);
-        return session;
     }
 
     /// <summary>Sets the host up as the game's and points the packet client at the game server.</summary>
@@ -275,6 +292,8 @@ public sealed class BattleSession : IAsyncDisposable
     {
         if (_log?.Failure is { } failed)
             throw new BattleRoadException(failed);
+        if (Stop.IsCancellationRequested)
+            throw new RunStoppedException();
         Host.Step(dt);
         Frames++;
         AfterFrame?.Invoke(Frames);

@@ -85,7 +85,7 @@ public sealed class LobbyPlayer
         }
 
         (Card drawn, bool free) = _store.Draw();
-        Do(actions, $"store: drew {drawn.name} ({drawn.grade}){(free ? ", the free draw after its video" : "")}");
+        Do(actions, $"store: drew {drawn.name} ({drawn.getStringCardGrade()}){(free ? ", the free draw after its video" : "")}");
     }
 
     /// <summary>The cheapest level-up of an equipped card that the gold covers.</summary>
@@ -141,7 +141,7 @@ public sealed class LobbyPlayer
             name = first.name,
             type = (int)first.type,
         }, "a compose (ReqComposeCard)", 100);
-        Do(actions, $"compose: three {first.name} ({first.grade}) into one of the next grade");
+        Do(actions, $"compose: three {first.name} ({first.getStringCardGrade()}) into one of the next grade");
     }
 
     /// <summary>The spawn tower's next level when affordable, else the turret tower's.</summary>

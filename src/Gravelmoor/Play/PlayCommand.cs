@@ -3,7 +3,7 @@ using Gravelmoor.App.Battle;
 
 namespace Gravelmoor.App.Play;
 
-/// <summary>The "play" subcommand: exit 0 after the rounds, 1 when the road or a battle failed, 2 for bad options or a data folder this build cannot use, 3 when another run holds the folder, 130 when stopped.</summary>
+/// <summary>The "play" subcommand: exit 0 after the rounds, 1 when the road or a battle failed, 2 for bad options or a data folder this build cannot use, 3 when another run holds the folder, 130, 143 or 129 when stopped by SIGINT, SIGTERM or SIGHUP.</summary>
 public static class PlayCommand
 {
     public const int Stopped = RunExit.Stopped;
@@ -24,36 +24,27 @@ public static class PlayCommand
         };
         command.SetAction(result =>
         {
-            using var stop = new CancellationTokenSource();
-            ConsoleCancelEventHandler onCancel = (_, e) =>
+            using RunSignals signals = RunSignals.Listen();
+            return Run(new PlayOptions
             {
-                e.Cancel = true;
-                stop.Cancel();
-            };
-            Console.CancelKeyPress += onCancel;
-            try
-            {
-                return Run(new PlayOptions
-                {
-                    Seed = result.GetValue(seed),
-                    Speed = result.GetValue(speed),
-                    WaveCap = result.GetValue(waveCap),
-                    DataFolder = result.GetValue(data),
-                    SnapshotFolder = result.GetValue(snapshots),
-                    Verbose = result.GetValue(verbose),
-                    Rounds = result.GetValue(rounds),
-                    Language = LanguageOption.Of(result.GetValue(language)),
-                }, output, error, stop.Token);
-            }
-            finally
-            {
-                Console.CancelKeyPress -= onCancel;
-            }
+                Seed = result.GetValue(seed),
+                Speed = result.GetValue(speed),
+                WaveCap = result.GetValue(waveCap),
+                DataFolder = result.GetValue(data),
+                SnapshotFolder = result.GetValue(snapshots),
+                Verbose = result.GetValue(verbose),
+                Rounds = result.GetValue(rounds),
+                Language = LanguageOption.Of(result.GetValue(language)),
+            }, output, error, signals.Token, signals: signals);
         });
         return command;
     }
 
-    public static int Run(PlayOptions options, TextWriter output, TextWriter error, CancellationToken stop = default, Action<PlaySession>? prepare = null, bool enableHooks = false)
+    /// <summary>What the line of a stopped run says after "Stopped ...".</summary>
+    public const string StopTail = "; the account stays as the last reply left it.";
+
+    public static int Run(PlayOptions options, TextWriter output, TextWriter error, CancellationToken stop = default, Action<PlaySession>? prepare = null,
+        bool enableHooks = false, RunSignals? signals = null)
     {
         if ((options.Fault() ?? options.FolderFault()) is { } fault)
         {
@@ -61,6 +52,6 @@ public static class PlayCommand
             return RunExit.BadInput;
         }
 
-        return RunExit.Run(() => PlayRun.WriteSummary(PlayRun.Run(options, output, error, stop, prepare, enableHooks), output), error);
+        return RunExit.Run(() => PlayRun.WriteSummary(PlayRun.Run(options, output, error, stop, prepare, enableHooks), output), error, signals, StopTail);
     }
 }

@@ -1,3 +1,4 @@
+using GameServer;
 using Gravelmoor.App.Battle;
 
 namespace Gravelmoor.App.Play;
@@ -38,7 +39,12 @@ public sealed class PlayFolder : IDisposable
         try
         {
             Directory.CreateDirectory(root);
-            stream = new FileStream(Path.Combine(root, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered, so a write that fails leaves nothing for the close to try again.
+            stream = new FileStream(Path.Combine(root, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+        }
+        catch (IOException e) when (DiskSpace.IsOutOfSpace(e))
+        {
+            throw new BattleRoadException($"The data folder {root} cannot be written: {e.Message}");
         }
         catch (IOException e) when (File.Exists(Path.Combine(root, LockFileName)))
         {
@@ -49,13 +55,24 @@ public sealed class PlayFolder : IDisposable
             throw new PlayFolderException($"The data folder {root} cannot be used: {e.Message} Pass another folder with --data DIR.");
         }
 
-        stream.SetLength(0);
-        using (var writer = new StreamWriter(stream, leaveOpen: true))
+        try
         {
-            writer.WriteLine(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            stream.SetLength(0);
+            using (var writer = new StreamWriter(stream, leaveOpen: true))
+            {
+                writer.WriteLine(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            stream.Flush();
+        }
+        catch (IOException e)
+        {
+            stream.Dispose();
+            throw DiskSpace.IsOutOfSpace(e)
+                ? new BattleRoadException($"The data folder {root} cannot be written: {e.Message}")
+                : new PlayFolderException($"The data folder {root} cannot be used: {e.Message} {Hint}");
         }
 
-        stream.Flush();
         return new PlayFolder(root, stream);
     }
 
@@ -82,6 +99,10 @@ public sealed class PlayFolder : IDisposable
             }
 
             return (folder, built);
+        }
+        catch (IOException e) when (DiskSpace.IsOutOfSpace(e))
+        {
+            throw new BattleRoadException($"The pack under {cache} cannot be written: {e.Message}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -33,9 +33,11 @@ public sealed record PlayOptions
     /// <summary>Upper bound of frames for one battle.</summary>
     public int MaxBattleFrames { get; init; } = 400_000;
 
-    /// <summary>"Gravelmoor" under the user's local application data folder.</summary>
-    public static string DefaultDataFolder =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Gravelmoor");
+    /// <summary>"Gravelmoor" under the user's local application data folder, as a full path; nothing is made here (a refused run leaves no folder behind).</summary>
+    public static string DefaultDataFolder => Path.GetFullPath(Path.Combine(LocalApplicationData, "Gravelmoor"));
+
+    /// <summary>The user's local application data folder ("" when the system names none).</summary>
+    private static string LocalApplicationData => Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
 
     public string Root => DataFolder?.FullName ?? DefaultDataFolder;
 
@@ -45,7 +47,12 @@ public sealed record PlayOptions
         : new BattleOptions { Speed = Speed, WaveCap = WaveCap }.Fault();
 
     /// <summary>Why the folders are refused, or null; checked before any work, nothing is changed.</summary>
-    public string? FolderFault() => new BattleOptions { DataFolder = new DirectoryInfo(Root), SnapshotFolder = SnapshotFolder }.FolderFault();
+    public string? FolderFault() =>
+        DataFolder is null && !Path.IsPathRooted(LocalApplicationData)
+            ? "No data folder: this system names no local application data folder (is HOME set?). Pass one with --data DIR."
+        : DataFolder is null
+            ? FolderCheck.DataFolder("The default data folder", new DirectoryInfo(Root)) ?? FolderCheck.WritableForNew("--snapshots", SnapshotFolder)
+        : new BattleOptions { DataFolder = DataFolder, SnapshotFolder = SnapshotFolder }.FolderFault();
 
     /// <summary>The battle set-up sharing this run's folder, seed, speed and snapshots.</summary>
     public BattleOptions Battle(int chapter, bool endless) => new()

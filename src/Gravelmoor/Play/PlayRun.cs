@@ -14,9 +14,6 @@ using Platform.Json;
 
 namespace Gravelmoor.App.Play;
 
-/// <summary>Ctrl+C arrived; the run stopped between two frames.</summary>
-public sealed class PlayStoppedException() : Exception("Stopped between frames; the account stays as the last reply left it.");
-
 /// <summary>One round: what the player did, the battle's outcome and the account afterwards.</summary>
 public sealed record RoundSummary(int Round, IReadOnlyList<string> Actions, string Battle, string Outcome, int Gold, int Diamonds, int Thunder, int Progress);
 
@@ -159,11 +156,7 @@ public sealed class PlaySession
         Battle.ConfigureClient();
         using Platform.Diagnostics.LogFile log = Battle.OpenLog(_options.Verbose, _error);
         _output.WriteLine($"Log file: {log.Path}");
-        Battle.AfterFrame = _ =>
-        {
-            if (_stop.IsCancellationRequested)
-                throw new PlayStoppedException();
-        };
+        Battle.Stop = _stop;
         _input = new ScriptedInput(Host, Battle.Dt);
         Host.Systems.Set(SignInTokenIssuer.FromKeyFile(Path.Combine(Battle.ServerFolder, GameServerApp.SignInKeyFile)));
         // No advertising id on this machine: the game falls back to its per-install id in the data folder,
@@ -183,7 +176,7 @@ public sealed class PlaySession
         TimeSpan toLobby = total.Elapsed;
         _atLobby = MemoryFigure.Now();
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Lobby open after {toLobby.TotalSeconds:0.0} s as {Account.nickName}: gold {Account.gold}, diamonds {Account.diamond}, thunder {Account.thunder}, progress {Account.chapterProgress}."));
+            $"Lobby open after {toLobby.TotalSeconds:0.0} s as {(string.IsNullOrEmpty(Account.nickName) ? "a player with no nickname yet" : Account.nickName)}: gold {Account.gold}, diamonds {Account.diamond}, thunder {Account.thunder}, progress {Account.chapterProgress}."));
         if (Account.tutorial != 0)
         {
             _output.WriteLine("New player: walking through the lobby tutorial and the battle tutorial.");
@@ -288,7 +281,7 @@ public sealed class PlaySession
             throw new BattleRoadException("Could not click: " + reason + (Battle.MessageBoxes() is { Count: > 0 } boxes ? " Open: " + string.Join(" / ", boxes) : ""));
         _tapFrames += 2;
         if (_stop.IsCancellationRequested)
-            throw new PlayStoppedException();
+            throw new RunStoppedException();
     }
 
     /// <summary>Clicks a button of the top message box.</summary>

@@ -144,6 +144,10 @@ public sealed class BundleStore
             {
                 return (null, $"Bundle {full} does not exist.");
             }
+            if (Services.RegularFile.Fault(full) is { } notAFile)
+            {
+                return (null, "Bundle " + notAFile);
+            }
             if (info.Length > Limits.MaxFileBytes)
             {
                 return (null, $"Bundle {full} refused: the file has {info.Length} bytes, more than the limit {Limits.MaxFileBytes}.");

@@ -52,8 +52,11 @@ public sealed class SignInTokenIssuer
         stream.Write(Encoding.ASCII.GetBytes(Convert.ToBase64String(RandomNumberGenerator.GetBytes(KeyBytes))));
     }
 
-    public static SignInTokenIssuer FromKeyFile(string path) =>
-        new(Convert.FromBase64String(File.ReadAllText(path, Encoding.ASCII).Trim()));
+    public static SignInTokenIssuer FromKeyFile(string path)
+    {
+        Services.RegularFile.Require(path);
+        return new(Convert.FromBase64String(File.ReadAllText(path, Encoding.ASCII).Trim()));
+    }
 
     public string Mint(SignInClaims claims)
     {

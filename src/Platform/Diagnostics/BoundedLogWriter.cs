@@ -11,6 +11,7 @@ namespace Platform.Diagnostics;
 /// </summary>
 public sealed class BoundedLogWriter : IDisposable
 {
+    private readonly FileStream _file;
     private readonly StreamWriter _writer;
     private readonly Lock _gate = new();
     private long _written;
@@ -21,12 +22,16 @@ public sealed class BoundedLogWriter : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 256);
         Path = path;
         MaxBytes = maxBytes;
+        Services.RegularFile.Require(path);
+        Services.RegularFile.Require(path + ".1");
         if (File.Exists(path))
         {
             File.Move(path, path + ".1", overwrite: true);
         }
 
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+        // Unbuffered: each line goes out whole at once, and a failed write leaves nothing for the close to try again.
+        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        _writer = new StreamWriter(_file, new UTF8Encoding(false))
         {
             AutoFlush = true,
         };
@@ -69,7 +74,16 @@ public sealed class BoundedLogWriter : IDisposable
     {
         lock (_gate)
         {
-            _writer.Dispose();
+            try
+            {
+                _writer.Dispose();
+            }
+            catch (IOException e)
+            {
+                // What a failed write left in the writer cannot go out either (a full disk); the file is closed without it.
+                Failure ??= $"Could not write the log file {Path}: {e.Message.TrimEnd('.')}.";
+                _file.Dispose();
+            }
         }
     }
 }

@@ -21,23 +21,23 @@ public sealed class FileStore
 
     public bool Exists(string path) => File.Exists(Resolve(path));
 
-    public string ReadAllText(string path) => File.ReadAllText(Resolve(path), Encoding.UTF8);
+    public string ReadAllText(string path) => File.ReadAllText(Checked(path), Encoding.UTF8);
 
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(Resolve(path));
+    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(Checked(path));
 
     /// <summary>Writes text as 7-bit ASCII (others become '?') followed by one "\n".</summary>
     public void WriteAsciiLine(string path, string text) => WriteAllBytes(path, AsciiLine(text));
 
     public void WriteAllBytes(string path, byte[] bytes)
     {
-        string full = Resolve(path);
+        string full = Checked(path);
         EnsureParent(full);
         File.WriteAllBytes(full, bytes);
     }
 
     public void WriteAllText(string path, string text)
     {
-        string full = Resolve(path);
+        string full = Checked(path);
         EnsureParent(full);
         File.WriteAllText(full, text, new UTF8Encoding(false));
     }
@@ -64,10 +64,18 @@ public sealed class FileStore
     }
 
     /// <summary>Renames a file, replacing any file of the destination's name.</summary>
-    public void Move(string source, string destination) => File.Move(Resolve(source), Resolve(destination), overwrite: true);
+    public void Move(string source, string destination) => File.Move(Checked(source), Checked(destination), overwrite: true);
 
     /// <summary>Puts <paramref name="source"/> in the place of <paramref name="destination"/> in one step; the replaced file becomes <paramref name="backup"/>.</summary>
-    public void Replace(string source, string destination, string backup) => File.Replace(Resolve(source), Resolve(destination), Resolve(backup));
+    public void Replace(string source, string destination, string backup) => File.Replace(Checked(source), Checked(destination), Checked(backup));
+
+    /// <summary>The full path, refused unless it is a regular file or nothing yet (a pipe would block, a device would be replaced).</summary>
+    private string Checked(string path)
+    {
+        string full = Resolve(path);
+        RegularFile.Require(full);
+        return full;
+    }
 
     public bool DirectoryExists(string path) => Directory.Exists(Resolve(path));
 

@@ -58,9 +58,15 @@ public sealed class TemplateLoader
     /// <summary>Loads a scene file ("roots"); detached trees for <see cref="Scene.Adopt"/>.</summary>
     public IReadOnlyList<SceneObject> LoadScene(string json, string fileName) => Load(json, fileName, expectSingle: false);
 
-    public SceneObject LoadTemplateFile(string path) => LoadTemplate(File.ReadAllText(path), path);
+    public SceneObject LoadTemplateFile(string path) => LoadTemplate(ReadFile(path), path);
 
-    public IReadOnlyList<SceneObject> LoadSceneFile(string path) => LoadScene(File.ReadAllText(path), path);
+    public IReadOnlyList<SceneObject> LoadSceneFile(string path) => LoadScene(ReadFile(path), path);
+
+    private static string ReadFile(string path)
+    {
+        Services.RegularFile.Require(path);
+        return File.ReadAllText(path);
+    }
 
     private IReadOnlyList<SceneObject> Load(string json, string fileName, bool expectSingle)
     {

@@ -94,7 +94,7 @@ public sealed class AvatarCacheTests : IDisposable
             {
                 while (!request.IsDone)
                 {
-                    Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "The download did not end.");
+                    Assert.True(clock.Elapsed < Gravelmoor.Testing.PeerWait.Limit, "The download did not end.");
                     Thread.Yield();
                 }
             }

@@ -120,8 +120,13 @@ public class LobbyScreensOnMenuTests
         lobby.Client.Hooks.Hold(lobby.Client.Uuid);
         lobby.Harness.Click(Rows()[0].Find("Button-Accept")!);
         lobby.Step(5);
+        // The request waits at the gate, the client gives up on it, and the server sees it go before the gate opens
+        // (else it would answer the abandoned request after all).
+        WaitForGate(lobby, 1);
         lobby.Client.Time.Advance(TimeSpan.FromSeconds(30));
         lobby.Client.Settle();
+        WaitForGate(lobby, 0);
+
         lobby.Client.Hooks.Clear(lobby.Client.Uuid);
         Assert.Contains(LobbyScene.Key("Popup", Gravelmoor.GameText.PopupText.NetworkError), lobby.BoxTexts());
         while (PopupManager.GetInstance().popUpStack.Peek().GetComponentInChildren<MailScrollView>() is null)
@@ -138,6 +143,18 @@ public class LobbyScreensOnMenuTests
         Assert.Equal(gold + 7, lobby.Account.gold);
         Assert.Empty(Rows());
         Assert.Equal(diamond + 40, lobby.Account.diamond);
+    }
+
+    /// <summary>Steps frames until this many of the device's requests wait at the server's gate.</summary>
+    private static void WaitForGate(LobbyScene lobby, int waiting)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (lobby.Client.Hooks.Waiting(lobby.Client.Uuid) != waiting)
+        {
+            Assert.True(clock.Elapsed < Gravelmoor.Testing.PeerWait.Limit, $"Never {waiting} request(s) at the gate.");
+            lobby.Step();
+            Thread.Yield();
+        }
     }
 
     [Fact]

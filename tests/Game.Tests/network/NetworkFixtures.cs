@@ -141,13 +141,13 @@ internal sealed class ClientScene : IDisposable
         return results;
     }
 
-    /// <summary>Steps frames until no exchange or main-thread work is pending, at most 15 s of real time.</summary>
+    /// <summary>Steps frames until no exchange or main-thread work is pending; a peer that never answers fails the test.</summary>
     public void Settle()
     {
         var clock = Stopwatch.StartNew();
         while (Client.PendingCount > 0 || Host.RoutineCount > 0 || MainThreadQueue.Of(Host).Count > 0)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "The exchange did not end.");
+            Assert.True(clock.Elapsed < Gravelmoor.Testing.PeerWait.Limit, "The exchange did not end.");
             Host.Step(1f / 60f);
             Thread.Yield();
         }

@@ -109,14 +109,14 @@ internal sealed class TitleScene : IDisposable
 
     public void ClickTop(string button) => Harness.Click(Popups.popUpStack.Peek().Path + "/" + button);
 
-    /// <summary>Steps frames until the condition holds, at most 20 s of real time (loopback exchanges and downloads run meanwhile).</summary>
+    /// <summary>Steps frames until the condition holds (loopback exchanges and downloads run meanwhile); a peer that never answers fails the test.</summary>
     public void RunUntil(Func<bool> condition, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string? what = null)
     {
         Host.MakeCurrent();
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "Still waiting for " + what + "; state \"" + Manager.progressStateText?.Text + "\".");
+            Assert.True(clock.Elapsed < Gravelmoor.Testing.PeerWait.Limit, "Still waiting for " + what + "; state \"" + Manager.progressStateText?.Text + "\".");
             Host.Pending.WaitAny(TimeSpan.FromMilliseconds(50));
             Harness.Step();
         }

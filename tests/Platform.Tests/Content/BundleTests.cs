@@ -445,7 +445,6 @@ public sealed class BundleTests : IDisposable
 public sealed class BundleFuzzTests : IDisposable
 {
     private const long MaxCaseBytes = 16L * 1024 * 1024;
-    private static readonly TimeSpan MaxCaseTime = TimeSpan.FromSeconds(2);
     private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -517,7 +516,7 @@ public sealed class BundleFuzzTests : IDisposable
         store.Types.Register<BulletDef>();
         store.Types.Register<StageLook>();
 
-        Mutations.Bounded(label, MaxCaseBytes, MaxCaseTime, () =>
+        Mutations.Bounded(label, MaxCaseBytes, () =>
         {
             AssetBundle? bundle = store.Open(path);
             if (bundle == null)

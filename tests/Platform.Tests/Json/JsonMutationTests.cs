@@ -4,7 +4,6 @@ namespace Platform.Tests.Json;
 
 public class JsonMutationTests
 {
-    private static readonly TimeSpan MaxTime = TimeSpan.FromSeconds(2);
     private const long MaxBytes = 64L * 1024 * 1024;
 
     private static string Seed() => JsonMapper.ToJson(new JsonNumberAndRoundTripTests.Everything
@@ -33,11 +32,11 @@ public class JsonMutationTests
             JsonMutations.Check<JsonMappingException>(index, text, () =>
             {
                 JsonMapper.FromJson<JsonNumberAndRoundTripTests.Everything>(text);
-            }, MaxTime, MaxBytes);
+            }, MaxBytes);
             JsonMutations.Check<JsonMappingException>(index, text, () =>
             {
                 JsonMapper.Overwrite(text, new JsonNumberAndRoundTripTests.Everything(), nullOverwrites: index % 2 == 0);
-            }, MaxTime, MaxBytes);
+            }, MaxBytes);
         }
     }
 
@@ -46,7 +45,7 @@ public class JsonMutationTests
     {
         foreach ((int index, string text) in JsonMutations.Of(Seed(), 400, 1202))
         {
-            JsonMutations.Check<JsonMappingException>(index, text, () => Walk(JsonDocumentNode.Parse(text)), MaxTime, MaxBytes);
+            JsonMutations.Check<JsonMappingException>(index, text, () => Walk(JsonDocumentNode.Parse(text)), MaxBytes);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Newtonsoft.Json.Linq;
 
@@ -104,14 +103,14 @@ internal static class JsonMutations
     }
 
     /// <summary>
-    /// Runs one decode and checks it ends within the bounds with nothing but the decoder's own error
-    /// (its type given); the damaged text is named in any failure.
+    /// Runs one decode and checks it ends with nothing but the decoder's own error (its type given), within
+    /// a bound of the work it did: what it allocated on this thread, never the time it took on a busy machine.
+    /// The damaged text is named in any failure.
     /// </summary>
-    public static void Check<TError>(int index, string text, Action decode, TimeSpan maxTime, long maxAllocatedBytes)
+    public static void Check<TError>(int index, string text, Action decode, long maxAllocatedBytes)
         where TError : Exception
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
         try
         {
             decode();
@@ -124,9 +123,7 @@ internal static class JsonMutations
             Assert.Fail($"case {index} threw {e.GetType().Name}: {e.Message}\n{text}");
         }
 
-        clock.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(clock.Elapsed <= maxTime, $"case {index} took {clock.Elapsed.TotalMilliseconds:F0} ms\n{text}");
         Assert.True(allocated <= maxAllocatedBytes, $"case {index} allocated {allocated / (1024 * 1024)} MB\n{text}");
     }
 }

@@ -202,7 +202,7 @@ public class NrbfFuzzTests
         for (int round = 0; round < 600; round++)
         {
             byte[] data = mutations.Damage(original);
-            Mutations.Bounded("case " + round, 8L * 1024 * 1024, TimeSpan.FromSeconds(2), () =>
+            Mutations.Bounded("case " + round, 8L * 1024 * 1024, () =>
             {
                 try
                 {

@@ -125,4 +125,47 @@ public class FileStoreTests
 
         Assert.Empty(files.ListFiles(""));
     }
+
+    /// <summary>Rows: what stands at the file's place, made in the data folder; each read or replace is refused before it begins, and the node stays.</summary>
+    public static TheoryData<string, Func<string, string>, FileKind> NotFiles() => new()
+    {
+        { "a pipe", p => Gravelmoor.Testing.SpecialFiles.Pipe(p), FileKind.Pipe },
+        { "a link to a device", p => Gravelmoor.Testing.SpecialFiles.DeviceLink(p), FileKind.Device },
+        { "a socket", p => Gravelmoor.Testing.SpecialFiles.Socket(p), FileKind.Socket },
+        { "a folder", p => Directory.CreateDirectory(p).FullName, FileKind.Directory },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void Only_a_regular_file_is_read_or_replaced(string label, Func<string, string> make, FileKind kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var t = new TestHost();
+        FileStore files = t.Host.Files;
+        string path = make(Path.Combine(t.DataRoot, "989423482039.txt"));
+        Assert.Equal(kind, RegularFile.KindOf(path));
+
+        Action[] uses =
+        [
+            () => files.ReadAllText(path),
+            () => files.ReadAllBytes(path),
+            () => files.ReplaceAsciiLineAtomically(path, "new"),
+            () => files.WriteAllBytes(path, [1]),
+            () => files.Move(Path.Combine(t.DataRoot, "other.txt"), path),
+            () => _ = new Platform.Diagnostics.BoundedLogWriter(path, 1024),
+        ];
+        File.WriteAllText(Path.Combine(t.DataRoot, "other.txt"), "x");
+        foreach (Action use in uses)
+        {
+            NotARegularFileException e = Assert.Throws<NotARegularFileException>(use);
+            Assert.Equal($"{path} is {RegularFile.Describe(kind)}, not a regular file.", e.Message);
+        }
+
+        Assert.True(RegularFile.KindOf(path) == kind, label + " was replaced");
+        Assert.Equal(["989423482039.txt", "other.txt"], Directory.GetFileSystemEntries(t.DataRoot).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
 }

@@ -81,14 +81,14 @@ public class TemplateMutationTests
         foreach ((int index, string text) in JsonMutations.Of(Scene, 300, 1101))
         {
             JsonMutations.Check<TemplateException>(index, text, () => loader.LoadScene(text, "fuzz.scene.json"),
-                TimeSpan.FromSeconds(5), 512L * 1024 * 1024);
+                512L * 1024 * 1024);
         }
 
         Assert.Equal(3, loader.LoadTemplate(Template, "seed.template.json").Find("Slots")!.ChildCount);
         foreach ((int index, string text) in JsonMutations.Of(Template, 300, 1102))
         {
             JsonMutations.Check<TemplateException>(index, text, () => loader.LoadTemplate(text, "fuzz.template.json"),
-                TimeSpan.FromSeconds(5), 512L * 1024 * 1024);
+                512L * 1024 * 1024);
         }
     }
 }

@@ -403,7 +403,7 @@ public sealed class EndlessReportTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (HttpsClientController.GetInstance().PendingCount > 0 || _f.Story.Host.RoutineCount > 0)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "The exchange did not end.");
+            Assert.True(clock.Elapsed < Gravelmoor.Testing.PeerWait.Limit, "The exchange did not end.");
             _f.Harness.Step();
             Thread.Yield();
         }

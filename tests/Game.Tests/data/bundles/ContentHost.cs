@@ -15,21 +15,22 @@ internal sealed class ContentHost : IDisposable
 {
     public const float Dt = 1f / 30f;
 
-    private static readonly TimeSpan WallLimit = TimeSpan.FromSeconds(30);
-
     public ContentHost(TimeSpan? idleTimeout = null)
     {
         Harness = new SceneHarness(new HarnessOptions { Dt = Dt, UtcNow = new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc) });
         Host = Harness.Host;
         Folder = Harness.DataRoot;
         GameContent.Configure(Host);
-        Host.Systems.Set(new HttpGetClient(new HttpGetSettings { IdleTimeout = idleTimeout ?? TimeSpan.FromSeconds(20) }));
+        UseIdleTimeout(idleTimeout ?? TimeSpan.FromSeconds(20));
         Account = new UserInfo();
         GameServices services = GameServices.Of(Host);
         services.Account = Account;
         services.Texts = new LocalizationGameText(Language.ENG, SystemLanguage.English);
         AccountMessageBox.createCheckPop = (title, text, button) => Boxes.Add(text);
     }
+
+    /// <summary>The content client's idle time-out from now on (a stalled request fails after it).</summary>
+    public void UseIdleTimeout(TimeSpan idleTimeout) => Host.Systems.Set(new HttpGetClient(new HttpGetSettings { IdleTimeout = idleTimeout }));
 
     public SceneHarness Harness { get; }
 
@@ -64,17 +65,23 @@ internal sealed class ContentHost : IDisposable
     /// <summary>The names of the bundles the account records as in use, in order.</summary>
     public List<string> Recorded => Account.UsedAssetBundles.Select(b => b.Name).ToList();
 
-    /// <summary>Steps frames until the condition holds, letting pool threads (downloads, bundle opens) run between frames.</summary>
-    public async Task RunUntil(Func<bool> condition, string what, int maxFrames = 1_000_000)
+    /// <summary>
+    /// Steps frames until the condition holds. Between frames it waits for the host's pending work (downloads,
+    /// bundle opens) to move on, so the frame bound counts the game's own work, never how fast a busy machine
+    /// answers; a peer that never answers fails the test.
+    /// </summary>
+    public async Task RunUntil(Func<bool> condition, string what, int maxFrames = 100_000)
     {
         var started = DateTime.UtcNow;
         for (int frame = 0; !condition(); frame++)
         {
-            if (frame >= maxFrames || DateTime.UtcNow - started > WallLimit)
+            TimeSpan taken = DateTime.UtcNow - started;
+            if (frame >= maxFrames || taken > Gravelmoor.Testing.PeerWait.Limit)
             {
                 throw new TimeoutException($"Still waiting for {what} after {frame} frames.");
             }
 
+            Host.Pending.WaitAny(Gravelmoor.Testing.PeerWait.Limit - taken);
             Host.Step(Dt);
             await Task.Yield();
         }

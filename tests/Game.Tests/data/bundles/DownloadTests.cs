@@ -6,8 +6,9 @@ namespace Gravelmoor.Game.Tests.Data.Bundles;
 public sealed class DownloadTests : IDisposable
 {
     private const string Version = "1.0.0";
-    // Long enough that a busy machine never idles a served request this long; the stall test waits it out once.
-    private readonly ContentHost _host = new(idleTimeout: TimeSpan.FromSeconds(2));
+    private static readonly TimeSpan StallTimeout = TimeSpan.FromSeconds(2);
+    // A served request may idle for seconds on a busy machine; only the stall cases take a short idle time-out.
+    private readonly ContentHost _host = new(idleTimeout: Gravelmoor.Testing.PeerWait.Limit);
     private readonly LoopbackContentServer _server = new();
     private readonly AssetBundlesManager _manager;
     private readonly AnimatedProgressbar _bar;
@@ -160,6 +161,7 @@ public sealed class DownloadTests : IDisposable
     {
         ServeContent(Entry("slow", "1"));
         _server.Stall("/Android/" + Version + "/slow.assetbundle");
+        _host.UseIdleTimeout(StallTimeout);
 
         await FetchList();
         _manager.downLoadAssetBundles();
@@ -191,6 +193,7 @@ public sealed class DownloadTests : IDisposable
                 break;
             case "stalled":
                 _server.Stall(ListPath());
+                _host.UseIdleTimeout(StallTimeout);
                 break;
         }
 
