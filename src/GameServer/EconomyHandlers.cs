@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Security.Cryptography;
 using Gravelmoor.Data;
@@ -19,29 +20,37 @@ internal sealed record SignInEconomyState(int HaveNewMail, int FreeNormalCount, 
 internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, ServerBalance balance, IPurchaseLedger ledger,
     ServerHooks hooks, bool acceptTestPurchases)
 {
-    private const int Malformed = 999;
+    private const int Malformed = ReplyResults.Common.DbError;
     private const int RankingPageSize = 20;
 
     private DateTimeOffset Now => time.GetUtcNow();
 
-    public ServerReply? Handle(Packet request, Account account) => request.type switch
-    {
-        (int)PacketType.ReqGachaCards => Gacha(request, account),
-        (int)PacketType.ReqComposeCard => Compose(request, account),
-        (int)PacketType.ReqCardLevelUp => CardLevelUp(request, account),
-        (int)PacketType.ReqVerifyPurchase => VerifyPurchase(request, account),
-        (int)PacketType.ReqRankingData => Ranking(request, account),
-        (int)PacketType.ReqMailData => Mail(request, account),
-        (int)PacketType.ReqAcceptMail => AcceptMail(request, account),
-        (int)PacketType.ReqSpawnLevelUp => CommanderLevelUp(request, account, a => a.SpawnLevel, (a, l) => a.SpawnLevel = l, l => Prices(request).getSpawnTowerLevelData(l)?.cost),
-        (int)PacketType.ReqTurretLevelUp => CommanderLevelUp(request, account, a => a.TurretLevel, (a, l) => a.TurretLevel = l, l => Prices(request).getTurretLevelData(l)?.cost),
-        (int)PacketType.ReqMagicRuneLevelUp => CommanderLevelUp(request, account, a => a.SkillLevel, (a, l) => a.SkillLevel = l, l => Prices(request).getMagicRuneLevelData(l)?.cost),
-        (int)PacketType.ReqBuyGold => BuyGold(request, account),
-        (int)PacketType.ReqBuyThunder => BuyThunder(request, account),
-        (int)PacketType.ReqBuyCardSlot => BuyCardSlot(request, account),
-        (int)PacketType.ReqSellCard => SellCard(request, account),
-        _ => null,
-    };
+    /// <summary>The economy's part of the server's table of packet type to handler.</summary>
+    internal static readonly FrozenDictionary<int, Func<EconomyHandlers, Packet, Account, ServerReply>> Routes =
+        new Dictionary<int, Func<EconomyHandlers, Packet, Account, ServerReply>>
+        {
+            [(int)PacketType.ReqGachaCards] = static (h, r, a) => h.Gacha(r, a),
+            [(int)PacketType.ReqComposeCard] = static (h, r, a) => h.Compose(r, a),
+            [(int)PacketType.ReqCardLevelUp] = static (h, r, a) => h.CardLevelUp(r, a),
+            [(int)PacketType.ReqVerifyPurchase] = static (h, r, a) => h.VerifyPurchase(r, a),
+            [(int)PacketType.ReqRankingData] = static (h, r, a) => h.Ranking(r, a),
+            [(int)PacketType.ReqMailData] = static (h, r, a) => h.Mail(r, a),
+            [(int)PacketType.ReqAcceptMail] = static (h, r, a) => h.AcceptMail(r, a),
+            [(int)PacketType.ReqSpawnLevelUp] = static (h, r, a) =>
+                h.CommanderLevelUp(r, a, x => x.SpawnLevel, (x, l) => x.SpawnLevel = l, l => h.Prices(r).getSpawnTowerLevelData(l)?.cost),
+            [(int)PacketType.ReqTurretLevelUp] = static (h, r, a) =>
+                h.CommanderLevelUp(r, a, x => x.TurretLevel, (x, l) => x.TurretLevel = l, l => h.Prices(r).getTurretLevelData(l)?.cost),
+            [(int)PacketType.ReqMagicRuneLevelUp] = static (h, r, a) =>
+                h.CommanderLevelUp(r, a, x => x.SkillLevel, (x, l) => x.SkillLevel = l, l => h.Prices(r).getMagicRuneLevelData(l)?.cost),
+            [(int)PacketType.ReqBuyGold] = static (h, r, a) => h.BuyGold(r, a),
+            [(int)PacketType.ReqBuyThunder] = static (h, r, a) => h.BuyThunder(r, a),
+            [(int)PacketType.ReqBuyCardSlot] = static (h, r, a) => h.BuyCardSlot(r, a),
+            [(int)PacketType.ReqSellCard] = static (h, r, a) => h.SellCard(r, a),
+        }.ToFrozenDictionary();
+
+    /// <summary>The reply to an economy request, or null for a packet type that is not one.</summary>
+    public ServerReply? Handle(Packet request, Account account) =>
+        Routes.TryGetValue(request.type, out Func<EconomyHandlers, Packet, Account, ServerReply>? handle) ? handle(this, request, account) : null;
 
     /// <summary>The prices of the requesting client's content version.</summary>
     private BalancePrices Prices(Packet request) => balance.For(request.version);
@@ -104,23 +113,24 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         // The server's own chapter progress chooses the pool, never the client's.
         List<CardRow> drawn = Draw(account, content.type, content.grade, count);
         store.UpdateCards(account, drawn, [], times);
-        string member = content.type == 1 ? "unitCards" : "weaponCards";
-        var reply = new Dictionary<string, object>(StringComparer.Ordinal)
+        List<Card> cards = drawn.Select(WireCard).ToList();
+        var reply = new ReqGachaCardsBody
         {
-            ["result"] = result,
-            ["diamond"] = account.Diamond,
-            ["count"] = drawn.Count,
-            [member] = drawn.Select(WireCard).ToList(),
+            result = result,
+            diamond = account.Diamond,
+            count = drawn.Count,
+            unitCards = content.type == 1 ? cards : null,
+            weaponCards = content.type == 1 ? null : cards,
         };
         if (result == ReplyResults.Gacha.FreeSuccess)
         {
-            reply["freeNormalCount"] = Due(times.Normal, EconomyTables.FreeNormalWait) ? 1 : 0;
-            reply["freeUniqueCount"] = Due(times.Unique, EconomyTables.FreeUniqueWait) ? 1 : 0;
-            reply["freeNormalGachaTime"] = TimeText(times.Normal);
-            reply["freeUniqueGachaTime"] = TimeText(times.Unique);
+            reply.freeNormalCount = Due(times.Normal, EconomyTables.FreeNormalWait) ? 1 : 0;
+            reply.freeUniqueCount = Due(times.Unique, EconomyTables.FreeUniqueWait) ? 1 : 0;
+            reply.freeNormalGachaTime = TimeText(times.Normal);
+            reply.freeUniqueGachaTime = TimeText(times.Unique);
         }
 
-        return Reply(request, reply, result);
+        return Reply(request, reply);
     }
 
     /// <summary>Draws cards of a type (1 unit, 2 turret) with the grade odds of the draw; each takes the account's next unique id.</summary>
@@ -162,7 +172,10 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
 
         CardRow kept = cards[0]! with { Grade = content.grade + 1 };
         store.UpdateCards(account, [kept], [ids[1], ids[2]]);
-        return Reply(request, new { result = 100, grade = kept.Grade, uniqueID1 = ids[0], uniqueID2 = ids[1], uniqueID3 = ids[2] }, 100);
+        return Reply(request, new ReqComposeCardBody
+        {
+            result = ReplyResults.Compose.Success, grade = kept.Grade, uniqueID1 = ids[0], uniqueID2 = ids[1], uniqueID3 = ids[2],
+        });
     }
 
     private ServerReply CardLevelUp(Packet request, Account account)
@@ -183,7 +196,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         account.Gold -= price;
         CardRow raised = card with { Level = card.Level + 1 };
         store.UpdateCards(account, [raised], []);
-        return Reply(request, new { result = 100, level = raised.Level, uniqueID = raised.UniqueId, gold = account.Gold }, 100);
+        return Reply(request, new ReqCardLevelUpBody { result = ReplyResults.CardLevelUp.Success, level = raised.Level, uniqueID = raised.UniqueId, gold = account.Gold });
     }
 
     private ServerReply SellCard(Packet request, Account account)
@@ -198,7 +211,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
 
         account.Gold += value;
         store.UpdateCards(account, [], [card.UniqueId]);
-        return Reply(request, new { result = 100, uniqueID = card.UniqueId, gold = account.Gold }, 100);
+        return Reply(request, new ReqSellCardBody { result = ReplyResults.SellCard.Success, uniqueID = card.UniqueId, gold = account.Gold });
     }
 
     private ServerReply VerifyPurchase(Packet request, Account account)
@@ -233,7 +246,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         account.Diamond += diamonds.Value;
         store.Update(account);
         int result = entry.Test ? ReplyResults.Purchase.TestSuccess : ReplyResults.Purchase.RealSuccess;
-        return Reply(request, new { result, diamond = diamonds.Value, description = "" }, result);
+        return Reply(request, new ReqVerifyPurchaseBody { result = result, diamond = diamonds.Value });
     }
 
     private ServerReply Ranking(Packet request, Account account)
@@ -244,16 +257,16 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         List<RankRow> page = store.RankingPage(start, end);
         int total = store.RankingCount();
         RankRow? mine = store.RankOf(account.Vid);
-        return Reply(request, new
+        return Reply(request, new ReqRankingDataBody
         {
-            result = 100,
+            result = ReplyResults.Ranking.Success,
             rankingListCount = page.Count,
             reqNextStartRank = end < total ? end : -1,
             myRank = mine?.Rank ?? -1,
             myScore = mine?.Score ?? 0,
             myRankData = mine is null ? null : EntryText(mine),
             rankingList = page.Select(EntryText).ToList(),
-        }, 100);
+        });
     }
 
     /// <summary>A ranking entry as the JSON text the list carries.</summary>
@@ -275,9 +288,9 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
             return Result(request, ReplyResults.MailData.NoMail);
         }
 
-        return Reply(request, new
+        return Reply(request, new ReqMailDataBody
         {
-            result = 100,
+            result = ReplyResults.MailData.HaveMail,
             userMail = mail.Select(m => new MailContent
             {
                 id = m.Id,
@@ -290,7 +303,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
                 adminId = m.AdminId,
                 state = 1,
             }).ToList(),
-        }, 100);
+        });
     }
 
     private ServerReply AcceptMail(Packet request, Account account)
@@ -331,13 +344,21 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         }
 
         store.UpdateCards(account, cards, []);
-        var reply = new Dictionary<string, object>(StringComparer.Ordinal) { ["result"] = 100, ["type"] = mail.Type, ["count"] = cards.Count > 0 ? cards.Count : count };
+        var reply = new ReqAcceptMailBody { result = ReplyResults.AcceptMail.Success, type = mail.Type, count = cards.Count > 0 ? cards.Count : count };
         if (cards.Count > 0)
         {
-            reply[cards[0].Type == 2 ? "weaponCards" : "unitCards"] = cards.Select(WireCard).ToList();
+            List<Card> wire = cards.Select(WireCard).ToList();
+            if (cards[0].Type == 2)
+            {
+                reply.weaponCards = wire;
+            }
+            else
+            {
+                reply.unitCards = wire;
+            }
         }
 
-        return Reply(request, reply, 100);
+        return Reply(request, reply);
     }
 
     /// <summary>One of the three commander level-ups: the price of the next level's row, the stored level checked.</summary>
@@ -348,18 +369,18 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         int? price = priceOfLevel(current + 1);
         if (content.level != current || price is null || content.goldcost != price)
         {
-            return Result(request, 101);
+            return Result(request, ReplyResults.CommanderLevelUp.InvalidLevel);
         }
 
         if (account.Gold < price.Value)
         {
-            return Result(request, 102);
+            return Result(request, ReplyResults.CommanderLevelUp.NotEnoughGold);
         }
 
         account.Gold -= price.Value;
         setLevel(account, current + 1);
         store.Update(account);
-        return Reply(request, new { result = 100, level = current + 1, gold = account.Gold }, 100);
+        return Reply(request, new CommanderLevelUpBody { result = ReplyResults.CommanderLevelUp.Success, level = current + 1, gold = account.Gold });
     }
 
     private ServerReply BuyGold(Packet request, Account account)
@@ -378,7 +399,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         account.Diamond -= pack.Diamonds;
         account.Gold += pack.Gold;
         store.Update(account);
-        return Reply(request, new { result = 100, gold = account.Gold, diamond = account.Diamond }, 100);
+        return Reply(request, new ReqBuyGoldBody { result = ReplyResults.BuyGold.Success, gold = account.Gold, diamond = account.Diamond });
     }
 
     private ServerReply BuyThunder(Packet request, Account account)
@@ -410,7 +431,10 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         }
 
         store.Update(account, times);
-        return Reply(request, new { result = 100, thunder = account.Thunder, diamond = account.Diamond, freeThunderTime = TimeText(times.Thunder) }, 100);
+        return Reply(request, new ReqBuyThunderBody
+        {
+            result = ReplyResults.BuyThunder.Success, thunder = account.Thunder, diamond = account.Diamond, freeThunderTime = TimeText(times.Thunder),
+        });
     }
 
     private ServerReply BuyCardSlot(Packet request, Account account)
@@ -435,6 +459,6 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         account.Gold -= price;
         account.OpenCardSlotCount++;
         store.Update(account);
-        return Reply(request, new { result = 100, slotIdx = content.slotIdx, gold = account.Gold }, 100);
+        return Reply(request, new ReqBuyCardSlotBody { result = ReplyResults.BuyCardSlot.Success, slotIdx = content.slotIdx, gold = account.Gold });
     }
 }

@@ -471,11 +471,11 @@ public static class GameServerApp
             default:
                 if (VersionBelow(request.version, options.MinimumVersion))
                 {
-                    reply = new ServerReply((int)PacketType.AppUpdate, "", Newtonsoft.Json.JsonConvert.SerializeObject(new { version = options.MinimumVersion }), 0);
+                    reply = new ServerReply((int)PacketType.AppUpdate, "", PacketHandlers.Json(new UpdateNoticeBody { version = options.MinimumVersion }), 0);
                 }
                 else if (options.MaintenanceText is { } text)
                 {
-                    reply = new ServerReply((int)PacketType.Maintainance, "", Newtonsoft.Json.JsonConvert.SerializeObject(new { description = text }), 0);
+                    reply = new ServerReply((int)PacketType.Maintainance, "", PacketHandlers.Json(new MaintainanceNoticeBody { description = text }), 0);
                 }
                 else
                 {

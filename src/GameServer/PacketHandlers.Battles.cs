@@ -8,10 +8,8 @@ namespace GameServer;
 // of that type is taken against it and closes it. Refused reports change nothing.
 internal sealed partial class PacketHandlers
 {
-    private const int NotEnoughGold = 102;
-    private const int NotEnoughThunder = 104;
-    private const int ChapterClear = 100;
-    private const int ChapterDefeat = 101;
+    private const int NotEnoughGold = ReplyResults.GameStart.NotEnoughGold;
+    private const int NotEnoughThunder = ReplyResults.GameStart.NotEnoughThunder;
 
     private ServerReply GameStart(Packet request, Account account)
     {
@@ -35,7 +33,7 @@ internal sealed partial class PacketHandlers
             ServerTables.SpendThunder(account, cost.Value, Now);
             if (store.RecordStart(account, content.gameType, content.retryState, view, NowMs))
             {
-                result = ServerTables.IsContinue(content.retryState) ? 101 : 100;
+                result = ServerTables.IsContinue(content.retryState) ? ReplyResults.GameStart.RetrySuccess : ReplyResults.GameStart.Success;
             }
             else
             {
@@ -51,7 +49,7 @@ internal sealed partial class PacketHandlers
             store.Update(account);
         }
 
-        return Reply(request, new { result, gold = account.Gold, thunder = account.Thunder }, result);
+        return Reply(request, new ReqGameStartBody { result = result, gold = account.Gold, thunder = account.Thunder });
     }
 
     /// <summary>The oldest view the ad services confirmed for the account that no account has used, or null.</summary>
@@ -95,7 +93,10 @@ internal sealed partial class PacketHandlers
             store.Update(account);
         }
 
-        return Reply(request, new { result = 100, rewardGold = reward, thunder = account.Thunder, elapsedTime = ServerTables.ElapsedCharge(account, Now) }, 100);
+        return Reply(request, new ReqInfiniteWaveGameOverBody
+        {
+            result = ReplyResults.InfiniteWaveGameOver.Success, rewardGold = reward, thunder = account.Thunder, elapsedTime = ServerTables.ElapsedCharge(account, Now),
+        });
     }
 
     private ServerReply ClearChapter(Packet request, Account account)
@@ -130,10 +131,9 @@ internal sealed partial class PacketHandlers
             store.Update(account);
         }
 
-        int result = clear && counts ? ChapterClear : ChapterDefeat;
-        return Reply(request, new
+        return Reply(request, new ReqClearChapterReward2Body
         {
-            result,
+            result = clear && counts ? ReplyResults.ClearChapter.Clear : ReplyResults.ClearChapter.Defeat,
             chapter = account.CurrChapter,
             rewardGold = reward,
             lastPlayedChapterStage = account.LastPlayedChapterStage,
@@ -141,12 +141,8 @@ internal sealed partial class PacketHandlers
             elapsedTime = ServerTables.ElapsedCharge(account, Now),
             extraRewardDia1 = extra.Dia1,
             extraRewardGold1 = extra.Gold1,
-            extraRewardUnitCard1 = Array.Empty<Card>(),
-            extraRewardTurretCard1 = Array.Empty<Card>(),
             extraRewardDia2 = extra.Dia2,
             extraRewardGold2 = extra.Gold2,
-            extraRewardUnitCard2 = Array.Empty<Card>(),
-            extraRewardTurretCard2 = Array.Empty<Card>(),
-        }, result);
+        });
     }
 }

@@ -22,17 +22,8 @@ internal sealed partial class PacketHandlers
 
     private DateTimeOffset UtcNow => time.GetUtcNow();
 
-    private ServerReply? AccountRequest(Packet request, Account account) => request.type switch
-    {
-        (int)PacketType.ReqAssetBundlesData => Reply(request, new { result = 101, url = contentUrl() }, 101),
-        (int)PacketType.ReqUserInfo => UserInfoReply(request, account),
-        (int)PacketType.ReqAccountLink => AccountLink(request, account),
-        (int)PacketType.ReqLogout => Reply(request, new { result = 100 }, 100),
-        (int)PacketType.ReqConfirmLinkAccount => ConfirmLink(request, account),
-        (int)PacketType.ReqInquire => Inquire(request, account),
-        (int)PacketType.ReqChangeNickname => ChangeNickname(request, account),
-        _ => null,
-    };
+    private ServerReply AssetBundles(Packet request) =>
+        Reply(request, new ReqAssetBundlesDataBody { result = ReplyResults.AssetBundles.NoChange, url = contentUrl() });
 
     private ServerReply Connect(Packet request, IPAddress address)
     {
@@ -54,11 +45,11 @@ internal sealed partial class PacketHandlers
 
         if (request.vid.Length == 0)
         {
-            return SignedIn(request, NewAccount(request.uuid, address), 100);
+            return SignedIn(request, NewAccount(request.uuid, address), ReplyResults.Connect.FirstConnect);
         }
 
         Account account = store.Find(request.vid)!;
-        return Bound(account, request) ? SignedIn(request, account, 101) : Result(request, OtherDevice);
+        return Bound(account, request) ? SignedIn(request, account, ReplyResults.Connect.AutoLogin) : Result(request, OtherDevice);
     }
 
     private ServerReply ConnectGoogle(Packet request, ConnectContent content, IPAddress address)
@@ -66,18 +57,18 @@ internal sealed partial class PacketHandlers
         SignInClaims? claims = issuer.Verify(content.googleTokenID, StandInAudience.PlayGames, UtcNow);
         if (claims is null)
         {
-            return Result(request, 105);
+            return Result(request, ReplyResults.Connect.GoogleFail);
         }
 
-        var payload = new { sub = claims.Subject, azp = claims.AuthorizedParty, aud = claims.Audience, googleTokenID = content.googleTokenID };
+        GooglePayloadBody payload = GooglePayload(claims, content.googleTokenID);
         if (store.IdentityOwner(Google, claims.Subject) is { } vid && store.Find(vid) is { } owner)
         {
-            return Bound(owner, request) ? SignedIn(request, owner, 107) : Result(request, OtherDevice);
+            return Bound(owner, request) ? SignedIn(request, owner, ReplyResults.Connect.AutoLoginGoogle) : Result(request, OtherDevice);
         }
 
         Account account = NewAccount(request.uuid, address);
         store.BindIdentity(Google, claims.Subject, account.Vid);
-        return SignedIn(request, account, 102, payload);
+        return SignedIn(request, account, ReplyResults.Connect.FirstGoogle, payload);
     }
 
     private ServerReply ConnectFacebook(Packet request, ConnectContent content, IPAddress address)
@@ -85,17 +76,17 @@ internal sealed partial class PacketHandlers
         if (FacebookUser(content.facebookTokenID, content.facebookID) is not { } userId)
         {
             // The client stores the vid of this reply: echo its own.
-            return new ServerReply(request.type, request.vid, Json(new { result = 106 }), 106);
+            return Result(request, ReplyResults.Connect.FacebookFail) with { Vid = request.vid };
         }
 
         if (store.IdentityOwner(Facebook, userId) is { } vid && store.Find(vid) is { } owner)
         {
-            return Bound(owner, request) ? SignedIn(request, owner, 108) : Result(request, OtherDevice);
+            return Bound(owner, request) ? SignedIn(request, owner, ReplyResults.Connect.AutoLoginFacebook) : Result(request, OtherDevice);
         }
 
         Account account = NewAccount(request.uuid, address);
         store.BindIdentity(Facebook, userId, account.Vid);
-        return SignedIn(request, account, 103);
+        return SignedIn(request, account, ReplyResults.Connect.FirstFacebook);
     }
 
     /// <summary>The Facebook user id when the token is valid and belongs to the user id the client names; else null.</summary>
@@ -111,25 +102,20 @@ internal sealed partial class PacketHandlers
     private static bool Bound(Account account, Packet request) => string.Equals(account.Uuid, request.uuid, StringComparison.Ordinal);
 
     /// <summary>The sign-in reply; tutorial 1 while the account has never started a story battle (the tutorials lead into one).</summary>
-    private ServerReply SignedIn(Packet request, Account account, int result, object? payload = null)
+    private ServerReply SignedIn(Packet request, Account account, int result, GooglePayloadBody? payload = null)
     {
         ServerTables.Recharge(account, Now);
         store.Update(account);
         int tutorial = store.HasStartedStory(account.Vid) ? 0 : 1;
-        var content = Newtonsoft.Json.Linq.JObject.FromObject(new
+        return Reply(request, new ConnectBody
         {
-            result,
+            result = result,
             elapsedTime = ServerTables.ElapsedCharge(account, Now),
             url = contentUrl(),
             TestKor = "",
             userInfo = UserInfoOf(account, tutorial),
-        });
-        if (payload is not null)
-        {
-            content["payload"] = Newtonsoft.Json.Linq.JObject.FromObject(payload);
-        }
-
-        return new ServerReply(request.type, account.Vid, content.ToString(Newtonsoft.Json.Formatting.None), result);
+            payload = payload,
+        }) with { Vid = account.Vid };
     }
 
     /// <summary>
@@ -154,20 +140,20 @@ internal sealed partial class PacketHandlers
         });
         if (!proven)
         {
-            return Result(request, 101);
+            return Result(request, ReplyResults.ResetUuid.AuthError);
         }
 
         account.Uuid = request.uuid;
         store.Update(account);
-        return Result(request, 100);
+        return Result(request, ReplyResults.ResetUuid.Success);
     }
 
     private ServerReply UserInfoReply(Packet request, Account account)
     {
         var fields = Newtonsoft.Json.Linq.JObject.FromObject(UserInfoOf(account, tutorial: 0));
         fields.Remove("tutorial");
-        fields.AddFirst(new Newtonsoft.Json.Linq.JProperty("result", 100));
-        return new ServerReply(request.type, "", fields.ToString(Newtonsoft.Json.Formatting.None), 100);
+        fields.AddFirst(new Newtonsoft.Json.Linq.JProperty("result", ReplyResults.UserInfo.Success));
+        return new ServerReply(request.type, "", fields.ToString(Newtonsoft.Json.Formatting.None), ReplyResults.UserInfo.Success);
     }
 
     private ServerReply AccountLink(Packet request, Account account)
@@ -179,27 +165,36 @@ internal sealed partial class PacketHandlers
             : null;
         if (id is null)
         {
-            return Result(request, google ? 103 : 104);
+            return Result(request, google ? ReplyResults.AccountLink.GoogleFail : ReplyResults.AccountLink.FacebookFail);
         }
 
         int kind = google ? Google : Facebook;
-        object? payload = google ? GooglePayload(content.googleTokenID) : null;
+        GooglePayloadBody? payload = google ? GooglePayload(content.googleTokenID) : null;
         string? owner = store.IdentityOwner(kind, id);
         if (owner is not null && owner != account.Vid && store.Find(owner) is not null)
         {
             store.SetPendingLink(account.Vid, new PendingLink(kind, id, owner, Now));
-            int exists = google ? 105 : 106;
-            return Reply(request, payload is null ? new { result = exists, targetVid = owner } : new { result = exists, targetVid = owner, payload }, exists);
+            return Reply(request, new ReqAccountLinkBody
+            {
+                result = google ? ReplyResults.AccountLink.GoogleOwned : ReplyResults.AccountLink.FacebookOwned,
+                targetVid = owner,
+                payload = payload,
+            });
         }
 
         store.BindIdentity(kind, id, account.Vid);
-        int linked = google ? 101 : 102;
-        return Reply(request, payload is null ? new { result = linked } : new { result = linked, payload }, linked);
+        return Reply(request, new ReqAccountLinkBody
+        {
+            result = google ? ReplyResults.AccountLink.GoogleLinked : ReplyResults.AccountLink.FacebookLinked,
+            payload = payload,
+        });
     }
 
-    private object? GooglePayload(string token) => issuer.Verify(token, StandInAudience.PlayGames, UtcNow) is { } c
-        ? new { sub = c.Subject, azp = c.AuthorizedParty, aud = c.Audience, googleTokenID = token }
-        : null;
+    private GooglePayloadBody? GooglePayload(string token) =>
+        issuer.Verify(token, StandInAudience.PlayGames, UtcNow) is { } c ? GooglePayload(c, token) : null;
+
+    private static GooglePayloadBody GooglePayload(SignInClaims c, string token) =>
+        new() { sub = c.Subject, azp = c.AuthorizedParty, aud = c.Audience, googleTokenID = token };
 
     private ServerReply ConfirmLink(Packet request, Account account)
     {
@@ -207,7 +202,7 @@ internal sealed partial class PacketHandlers
         PendingLink? pending = store.PendingLinkOf(account.Vid);
         if (pending is null || !string.Equals(pending.TargetVid, content.targetVid, StringComparison.Ordinal))
         {
-            return Result(request, 102);
+            return Result(request, ReplyResults.ConfirmLink.InvalidTarget);
         }
 
         // The identity must still be the target's now, and the choice made within the link's lifetime; else the link is dropped.
@@ -216,7 +211,7 @@ internal sealed partial class PacketHandlers
             || store.Find(pending.TargetVid) is not { } target)
         {
             store.ClearPendingLink(account.Vid);
-            return Result(request, 102);
+            return Result(request, ReplyResults.ConfirmLink.InvalidTarget);
         }
 
         store.ClearPendingLink(account.Vid);
@@ -224,11 +219,11 @@ internal sealed partial class PacketHandlers
         {
             target.Uuid = request.uuid;
             store.Update(target);
-            return Reply(request, new { result = 100, changeVid = target.Vid }, 100);
+            return Reply(request, new ChangeVidBody { result = ReplyResults.ConfirmLink.Loaded, changeVid = target.Vid });
         }
 
         store.BindIdentity(pending.Kind, pending.Id, account.Vid);
-        return Reply(request, new { result = 101, changeVid = "" }, 101);
+        return Reply(request, new ChangeVidBody { result = ReplyResults.ConfirmLink.Saved });
     }
 
     private ServerReply Inquire(Packet request, Account account)
@@ -237,7 +232,7 @@ internal sealed partial class PacketHandlers
         string address = content.emailAddress.Length > MaxInquiryAddress ? content.emailAddress[..MaxInquiryAddress] : content.emailAddress;
         string text = content.text.Length > MaxInquiryText ? content.text[..MaxInquiryText] : content.text;
         store.AddInquiry(account.Vid, address, text, Now);
-        return Reply(request, new { result = 100, changeVid = "" }, 100);
+        return Reply(request, new ChangeVidBody { result = ReplyResults.Inquire.Success });
     }
 
     /// <summary>One form of each name (NFKC): a decomposed or full-width spelling is the same name; text that cannot be normalised is left to the rule.</summary>
@@ -261,11 +256,11 @@ internal sealed partial class PacketHandlers
     private ServerReply ChangeNickname(Packet request, Account account)
     {
         string nick = Normalised(Payload<ReqChangeNicknameContent>(request).nick);
-        int result = !NickRule.IsMatch(nick) ? 101
-            : account.ChangeNick == 1 ? 103
-            : store.NickNameTaken(nick, account.Vid) ? 102
-            : 100;
-        if (result != 100)
+        int result = !NickRule.IsMatch(nick) ? ReplyResults.ChangeNickname.Invalid
+            : account.ChangeNick == 1 ? ReplyResults.ChangeNickname.AlreadyChanged
+            : store.NickNameTaken(nick, account.Vid) ? ReplyResults.ChangeNickname.Taken
+            : ReplyResults.ChangeNickname.Success;
+        if (result != ReplyResults.ChangeNickname.Success)
         {
             return Result(request, result);
         }
@@ -274,9 +269,9 @@ internal sealed partial class PacketHandlers
         account.ChangeNick = 1;
         if (!store.ChangeNickName(account))
         {
-            return Result(request, 102);
+            return Result(request, ReplyResults.ChangeNickname.Taken);
         }
 
-        return Reply(request, new { result, nick }, result);
+        return Reply(request, new ReqChangeNicknameBody { result = result, nick = nick });
     }
 }

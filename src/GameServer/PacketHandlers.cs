@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Net;
 using System.Threading.RateLimiting;
 using Gravelmoor.Network;
@@ -27,9 +28,15 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
     /// <summary>The longest device id (and account id) a request may carry: a client sends a 36-character UUID and a 32-digit vid.</summary>
     public const int MaxDeviceId = 64;
 
-    internal const int DbError = 999;
-    private const int InvalidVid = 997;
-    private const int OtherDevice = 998;
+    internal const int DbError = ReplyResults.Common.DbError;
+    private const int InvalidVid = ReplyResults.Common.InvalidVid;
+    private const int OtherDevice = ReplyResults.Common.OtherDevice;
+
+    /// <summary>
+    /// The handler of each packet type a signed-in account sends: the account and battle requests, then
+    /// the economy's. A type with no handler here gets no reply.
+    /// </summary>
+    private static readonly FrozenDictionary<int, Func<PacketHandlers, Packet, Account, ServerReply>> Routes = BuildRoutes();
 
     private long Now => time.GetUtcNow().ToUnixTimeSeconds();
 
@@ -64,14 +71,31 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
         }
 
         ServerTables.Recharge(account, Now);
-        return request.type switch
+        return Routes.TryGetValue(request.type, out Func<PacketHandlers, Packet, Account, ServerReply>? handle) ? handle(this, request, account) : null;
+    }
+
+    private static FrozenDictionary<int, Func<PacketHandlers, Packet, Account, ServerReply>> BuildRoutes()
+    {
+        var routes = new Dictionary<int, Func<PacketHandlers, Packet, Account, ServerReply>>
         {
-            (int)PacketType.ReqUserCards => UserCards(request, account),
-            (int)PacketType.ReqGameStart => GameStart(request, account),
-            (int)PacketType.ReqInfiniteWaveGameOver => InfiniteWaveGameOver(request, account),
-            (int)PacketType.ReqClearChapterReward2 => ClearChapter(request, account),
-            _ => AccountRequest(request, account) ?? economy.Handle(request, account),
+            [(int)PacketType.ReqUserCards] = static (h, r, a) => h.UserCards(r, a),
+            [(int)PacketType.ReqUserInfo] = static (h, r, a) => h.UserInfoReply(r, a),
+            [(int)PacketType.ReqAssetBundlesData] = static (h, r, _) => h.AssetBundles(r),
+            [(int)PacketType.ReqAccountLink] = static (h, r, a) => h.AccountLink(r, a),
+            [(int)PacketType.ReqLogout] = static (_, r, _) => Result(r, ReplyResults.Logout.Success),
+            [(int)PacketType.ReqConfirmLinkAccount] = static (h, r, a) => h.ConfirmLink(r, a),
+            [(int)PacketType.ReqInquire] = static (h, r, a) => h.Inquire(r, a),
+            [(int)PacketType.ReqChangeNickname] = static (h, r, a) => h.ChangeNickname(r, a),
+            [(int)PacketType.ReqGameStart] = static (h, r, a) => h.GameStart(r, a),
+            [(int)PacketType.ReqInfiniteWaveGameOver] = static (h, r, a) => h.InfiniteWaveGameOver(r, a),
+            [(int)PacketType.ReqClearChapterReward2] = static (h, r, a) => h.ClearChapter(r, a),
         };
+        foreach ((int type, Func<EconomyHandlers, Packet, Account, ServerReply> handle) in EconomyHandlers.Routes)
+        {
+            routes.Add(type, (h, r, a) => h.Economy(handle, r, a));
+        }
+
+        return routes.ToFrozenDictionary();
     }
 
     private Account NewAccount(string uuid, IPAddress address)
@@ -105,9 +129,9 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
     }
 
     /// <summary>The server-owned account fields the sign-in reply overwrites (never the login record, device id or slots).</summary>
-    private object UserInfoOf(Account a, int tutorial) => UserInfoOf(a, tutorial, economy.StateOf(a));
+    private AccountBody UserInfoOf(Account a, int tutorial) => UserInfoOf(a, tutorial, economy.StateOf(a));
 
-    private static object UserInfoOf(Account a, int tutorial, SignInEconomyState e) => new
+    private static AccountBody UserInfoOf(Account a, int tutorial, SignInEconomyState e) => new()
     {
         gold = a.Gold,
         diamond = a.Diamond,
@@ -130,13 +154,15 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
         freeNormalGachaTime = e.FreeNormalGachaTime,
         freeUniqueGachaTime = e.FreeUniqueGachaTime,
         freeThunderTime = e.FreeThunderTime,
-        tutorial,
+        tutorial = tutorial,
     };
+
+    private ServerReply Economy(Func<EconomyHandlers, Packet, Account, ServerReply> handle, Packet request, Account account) => handle(economy, request, account);
 
     private ServerReply UserCards(Packet request, Account account)
     {
         List<Card> cards = store.Cards(account.Vid).Select(c => WireCard(c, newCount: 0)).ToList();
-        return Reply(request, new { result = 100, userCards = cards }, 100);
+        return Reply(request, new ReqUserCardsBody { result = ReplyResults.UserCards.Success, userCards = cards });
     }
 
     /// <summary>A card as replies send it: in use and not equipped (the deck lives on the device).</summary>
@@ -167,9 +193,9 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
         }
     }
 
-    internal static ServerReply Result(Packet request, int result) => new(request.type, "", Json(new { result }), result);
+    internal static ServerReply Result(Packet request, int result) => Reply(request, new ResultBody { result = result });
 
-    internal static ServerReply Reply(Packet request, object content, int result) => new(request.type, "", Json(content), result);
+    internal static ServerReply Reply(Packet request, IReplyBody body) => new(request.type, "", Json(body), body.Result);
 
     internal static string Json(object value) => Newtonsoft.Json.JsonConvert.SerializeObject(value);
 }

@@ -33,15 +33,14 @@ public sealed class LoopbackHttpServer : IDisposable
                 {
                     using (client)
                     {
-                        NetworkStream stream = client.GetStream();
-                        string requestLine = await ReadHeadAsync(stream);
                         try
                         {
-                            await respond(stream, requestLine);
+                            NetworkStream stream = client.GetStream();
+                            await respond(stream, await ReadHeadAsync(stream));
                         }
-                        catch (IOException)
+                        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
                         {
-                            // The client went away; nothing to report.
+                            // The client went away, or the test is stopping the server.
                         }
                     }
                 });

@@ -1,6 +1,6 @@
 namespace Gravelmoor.Network;
 
-/// <summary>Payload of Connect (101): the platform identities (empty for a guest) and the application version.</summary>
+/// <summary>Payload of Connect (101): the platform identities (empty for a guest) and the application version, which the sender fills in.</summary>
 public class ConnectContent
 {
     public string googleID = "";
@@ -8,7 +8,7 @@ public class ConnectContent
     public string facebookID = "";
     public string facebookTokenID = "";
     public string avatarUrl = "";
-    public string version = Platform.Host.Current?.Application.Version ?? "";
+    public string version = "";
 }
 
 /// <summary>Payload of ReqUserCards (105).</summary>

@@ -23,14 +23,8 @@ public class Connect : ResponseData
     public string TestKor = "";
     public string url = "";
 
-    public override int Process()
+    protected override int Apply()
     {
-        int common = base.Process();
-        if (common != 0)
-        {
-            return common;
-        }
-
         LoginData login = UserInfo.GetInstance().loginData;
         switch (result)
         {
@@ -107,14 +101,8 @@ public class ReqUserCards : ResponseData
 
     public string content = "";
 
-    public override int Process()
+    protected override int Apply()
     {
-        int common = base.Process();
-        if (common != 0)
-        {
-            return common;
-        }
-
         switch (result)
         {
             case (int)ReqUserCards_RESULT.Success:
@@ -136,14 +124,8 @@ public class ReqUserInfo : ResponseData
         Success = 100,
     }
 
-    public override int Process()
+    protected override int Apply()
     {
-        int common = base.Process();
-        if (common != 0)
-        {
-            return common;
-        }
-
         if (result == (int)ReqUserInfo_RESULT.Success)
         {
             UserInfo account = UserInfo.GetInstance();

@@ -17,14 +17,8 @@ public class ReqGameStart : ResponseData
     public int gold;
     public int thunder;
 
-    public override int Process()
+    protected override int Apply()
     {
-        int common = base.Process();
-        if (common != 0)
-        {
-            return common;
-        }
-
         UserInfo account = UserInfo.GetInstance();
         switch (result)
         {
@@ -68,14 +62,8 @@ public class ReqInfiniteWaveGameOver : ResponseData
     public int thunder;
     public int elapsedTime;
 
-    public override int Process()
+    protected override int Apply()
     {
-        int common = base.Process();
-        if (common != 0)
-        {
-            return common;
-        }
-
         if (result != (int)ReqInfiniteWaveGameOver_RESULT.Success)
         {
             return result;
@@ -106,14 +94,8 @@ public class ReqClearChapterReward2 : ResponseData
     public int elapsedTime;
     public string content = "";
 
-    public override int Process()
+    protected override int Apply()
     {
-        int common = base.Process();
-        if (common != 0)
-        {
-            return common;
-        }
-
         if (result is not ((int)ReqChapterClear_RESULT.Chapter_Clear or (int)ReqChapterClear_RESULT.Chapter_Defeat))
         {
             return result;

@@ -18,11 +18,7 @@ internal static class LobbyViews
 /// <summary>Base of the economy replies: the common codes first, then the reply's own table.</summary>
 public abstract class EconomyReply : ResponseData
 {
-    public sealed override int Process()
-    {
-        int common = base.Process();
-        return common != 0 ? common : Apply(UserInfo.GetInstance());
-    }
+    protected sealed override int Apply() => Apply(UserInfo.GetInstance());
 
     /// <summary>The reply's effect by <see cref="ResponseData.result"/>; returns the handler's code.</summary>
     protected abstract int Apply(UserInfo account);

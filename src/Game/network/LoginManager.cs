@@ -140,7 +140,7 @@ public class LoginManager : Behaviour
     public void initAutoLoginGuest()
     {
         loginObj?.SetActive(false);
-        sendConnect(JsonMapper.ToJson(new ConnectContent()));
+        sendConnect(ConnectJson(new ConnectContent()));
         progressBar?.SetActive(true);
     }
 
@@ -176,7 +176,7 @@ public class LoginManager : Behaviour
     {
         progressBar?.SetActive(true);
         loginObj?.SetActive(false);
-        sendConnect(JsonMapper.ToJson(new ConnectContent()));
+        sendConnect(ConnectJson(new ConnectContent()));
     }
 
     public void googleCallBack(string? tokenID)
@@ -195,7 +195,7 @@ public class LoginManager : Behaviour
         loadingScreen?.SetActive(false);
         UserInfo account = UserInfo.GetInstance();
         account.loginData.googlePayLoad.googleTokenID = tokenID;
-        sendConnect(JsonMapper.ToJson(new ConnectContent
+        sendConnect(ConnectJson(new ConnectContent
         {
             googleTokenID = tokenID,
             googleID = account.loginData.googlePayLoad.sub,
@@ -208,7 +208,7 @@ public class LoginManager : Behaviour
         loginObj?.SetActive(false);
         progressBar?.SetActive(true);
         loadingScreen?.SetActive(false);
-        sendConnect(JsonMapper.ToJson(new ConnectContent
+        sendConnect(ConnectJson(new ConnectContent
         {
             facebookTokenID = tokenID,
             facebookID = userID,
@@ -221,6 +221,13 @@ public class LoginManager : Behaviour
     {
         loadingScreen?.SetActive(false);
         initNewUser();
+    }
+
+    /// <summary>The Connect payload with this application's version.</summary>
+    private string ConnectJson(ConnectContent content)
+    {
+        content.version = Host!.Application.Version;
+        return JsonMapper.ToJson(content);
     }
 
     public void sendConnect(string connectString)

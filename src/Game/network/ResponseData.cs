@@ -5,7 +5,7 @@ namespace Gravelmoor.Network;
 
 /// <summary>
 /// Base of every reply class: <see cref="result"/> from the reply's content and the common handling of
-/// the codes 996 to 999, which every reply class runs first.
+/// the codes 996 to 999, which runs before the reply class's own <see cref="Apply"/>.
 /// </summary>
 public class ResponseData
 {
@@ -23,8 +23,18 @@ public class ResponseData
     public static bool CheckContainsKeyForJsonData(JsonDocumentNode? data, string key) =>
         data is not null && data.IsObject && data.HasValue(key);
 
-    /// <summary>The common codes: the returned code, or 0 when the reply class goes on.</summary>
+    /// <summary>The common codes first; when none applies, the reply class's own handling.</summary>
     public virtual int Process()
+    {
+        int common = ProcessCommon();
+        return common != 0 ? common : Apply();
+    }
+
+    /// <summary>The reply class's effect by <see cref="result"/>; returns the handler's code.</summary>
+    protected virtual int Apply() => 0;
+
+    /// <summary>The common codes: the returned code, or 0 when the reply class goes on.</summary>
+    private int ProcessCommon()
     {
         switch (result)
         {

@@ -166,7 +166,7 @@ public sealed class BattleSession : IAsyncDisposable
     {
         Account.loginData.load();
         bool returning = !Account.loginData.isNewUser();
-        Exchange(PacketType.Connect, new ConnectContent(), "sign-in (Connect)");
+        Exchange(PacketType.Connect, new ConnectContent { version = Host.Application.Version }, "sign-in (Connect)");
         Exchange(PacketType.ReqUserCards, new ReqUserCardsContent { reqType = 3 }, "the card list (ReqUserCards)");
         return returning;
     }

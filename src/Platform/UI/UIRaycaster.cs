@@ -99,13 +99,6 @@ public static class UIRaycaster
         }
     }
 
-    internal static List<Canvas> RootCanvases(Host host)
-    {
-        var canvases = new List<Canvas>();
-        FillRootCanvases(host, canvases);
-        return canvases;
-    }
-
     /// <summary>The active screen canvases at the root of the active scene, by sorting order; equal orders keep creation order.</summary>
     private static void FillRootCanvases(Host host, List<Canvas> into)
     {

@@ -51,6 +51,8 @@ public static class EventCodes
     public const int ChangeHP = 26;
     public const int HealingHP = 27;
     public const int SubProtection = 28;
+    /// <summary>Numbered for the receiver; this simulation reports a bullet's move through the direct bullet receiver instead.</summary>
+    public const int OnUpdateBullet = 29;
     public const int OnExitBullet = 30;
     public const int StartPoisonInfection = 31;
     public const int FinishPoisonInfection = 32;

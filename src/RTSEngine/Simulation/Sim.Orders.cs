@@ -247,17 +247,17 @@ public sealed unsafe partial class Sim
         {
             return;
         }
-        v[0] = a.Property;
-        v[1] = a.Rotation;
-        v[2] = a.TurretRotation;
-        v[3] = a.DotX;
-        v[4] = a.DotY;
-        v[5] = a.Height;
-        v[6] = a.Team;
-        v[7] = a.Id;
-        v[8] = a.HP;
-        v[9] = a.User0;
-        v[10] = a.User1;
+        v[UnitInfoSlot.Property] = a.Property;
+        v[UnitInfoSlot.Rotation] = a.Rotation;
+        v[UnitInfoSlot.TurretRotation] = a.TurretRotation;
+        v[UnitInfoSlot.X] = a.DotX;
+        v[UnitInfoSlot.Y] = a.DotY;
+        v[UnitInfoSlot.Height] = a.Height;
+        v[UnitInfoSlot.Team] = a.Team;
+        v[UnitInfoSlot.Id] = a.Id;
+        v[UnitInfoSlot.HP] = a.HP;
+        v[UnitInfoSlot.User0] = a.User0;
+        v[UnitInfoSlot.User1] = a.User1;
     }
 
     public void GetBuildingInfo(int index, Span<int> v)
@@ -268,25 +268,25 @@ public sealed unsafe partial class Sim
         {
             return;
         }
-        v[0] = a.Property;
-        v[1] = a.Rotation;
-        v[2] = a.DotX;
-        v[3] = a.DotY;
-        v[4] = a.TurretRotation;
-        v[5] = a.Team;
-        v[6] = a.Id;
-        v[7] = a.HP;
-        v[8] = a.Weapon;
+        v[BuildingInfoSlot.Property] = a.Property;
+        v[BuildingInfoSlot.Rotation] = a.Rotation;
+        v[BuildingInfoSlot.X] = a.DotX;
+        v[BuildingInfoSlot.Y] = a.DotY;
+        v[BuildingInfoSlot.TurretRotation] = a.TurretRotation;
+        v[BuildingInfoSlot.Team] = a.Team;
+        v[BuildingInfoSlot.Id] = a.Id;
+        v[BuildingInfoSlot.HP] = a.HP;
+        v[BuildingInfoSlot.Weapon] = a.Weapon;
         if (a.Weapon >= 0)
         {
             WeaponProperty? w = WeaponProperties.Get(a.Weapon);
             bool aimed = a.AimX != 0 || a.AimY != 0 || a.AimHeight != 0;
-            v[9] = aimed ? a.AimX : a.DotX;
-            v[10] = aimed ? a.AimY : a.DotY;
-            v[11] = aimed ? a.AimHeight : w?.StartHeight ?? 0;
-            v[12] = a.TargetX;
-            v[13] = a.TargetY;
-            v[14] = a.TargetHeight;
+            v[BuildingInfoSlot.AimX] = aimed ? a.AimX : a.DotX;
+            v[BuildingInfoSlot.AimY] = aimed ? a.AimY : a.DotY;
+            v[BuildingInfoSlot.AimHeight] = aimed ? a.AimHeight : w?.StartHeight ?? 0;
+            v[BuildingInfoSlot.TargetX] = a.TargetX;
+            v[BuildingInfoSlot.TargetY] = a.TargetY;
+            v[BuildingInfoSlot.TargetHeight] = a.TargetHeight;
         }
     }
 
@@ -298,14 +298,14 @@ public sealed unsafe partial class Sim
             return;
         }
         Bullet b = Bullets[index];
-        v[0] = b.Property;
-        v[1] = b.Angle;
-        v[2] = b.Gradient;
-        b.GetPosition(out v[3], out v[4], out v[5]);
-        v[6] = b.FinishX;
-        v[7] = b.FinishY;
-        v[8] = b.FinishHeight;
-        v[9] = b.Team;
+        v[BulletInfoSlot.Property] = b.Property;
+        v[BulletInfoSlot.Angle] = b.Angle;
+        v[BulletInfoSlot.Gradient] = b.Gradient;
+        b.GetPosition(out v[BulletInfoSlot.X], out v[BulletInfoSlot.Y], out v[BulletInfoSlot.Height]);
+        v[BulletInfoSlot.FinishX] = b.FinishX;
+        v[BulletInfoSlot.FinishY] = b.FinishY;
+        v[BulletInfoSlot.FinishHeight] = b.FinishHeight;
+        v[BulletInfoSlot.Team] = b.Team;
     }
 
     public void GetUnitStatus(int space, int index, Span<int> v)
@@ -316,8 +316,8 @@ public sealed unsafe partial class Sim
         {
             return;
         }
-        v[0] = a.MaxHP;
-        v[1] = a.HP;
+        v[UnitStatusSlot.MaxHP] = a.MaxHP;
+        v[UnitStatusSlot.HP] = a.HP;
     }
 
     public void DebugUnit(int index)

@@ -31,13 +31,13 @@ public class BuildingProperty : UnitBaseProperty
     public virtual void regBuildingProperty(int[] value, int[] valueDamageWeight, int weaponPropertyIndex, int secondaryWeaponPropertyIndex)
     {
         WriteCommonRecord(value, weaponPropertyIndex, secondaryWeaponPropertyIndex);
-        value[17] = staticSizeX;
-        value[18] = staticSizeY;
-        value[19] = dynamicOriginX;
-        value[20] = dynamicOriginY;
-        value[21] = dynamicSizeX;
-        value[22] = dynamicSizeY;
-        value[23] = buildTickTime;
+        value[UnitRecordSlot.StaticSizeX] = staticSizeX;
+        value[UnitRecordSlot.StaticSizeY] = staticSizeY;
+        value[UnitRecordSlot.DynamicOriginX] = dynamicOriginX;
+        value[UnitRecordSlot.DynamicOriginY] = dynamicOriginY;
+        value[UnitRecordSlot.DynamicSizeX] = dynamicSizeX;
+        value[UnitRecordSlot.DynamicSizeY] = dynamicSizeY;
+        value[UnitRecordSlot.BuildTicks] = buildTickTime;
         WriteDamageWeights(valueDamageWeight);
     }
 }

@@ -18,7 +18,7 @@ internal abstract class BulletEffect
     /// <summary>The record positions of the parameters, in declaration order.</summary>
     public abstract IReadOnlyList<int> Positions { get; }
 
-    /// <summary>Writes the effect code at position 3 and every parameter at its position.</summary>
+    /// <summary>Writes the effect code and every parameter at its position.</summary>
     public abstract void Write(BulletProperty bullet, int[] record);
 
     /// <summary>Sets every parameter from its balance column.</summary>
@@ -52,7 +52,7 @@ internal sealed class BulletEffect<T> : BulletEffect, IEnumerable<int> where T :
 
     public override void Write(BulletProperty bullet, int[] record)
     {
-        record[3] = (int)Code;
+        record[BulletRecordSlot.EffectCode] = (int)Code;
         var b = (T)bullet;
         foreach (Slot slot in _slots)
             slot.Write(b, record);

@@ -8,8 +8,8 @@ public class BulletPropertyPhysicalDamage : BulletProperty
 {
     private static readonly BulletEffect<BulletPropertyPhysicalDamage> Slots = new(EEffectType.PhysicalDamage)
     {
-        { 7, b => ref b.str, r => ref r.BulletPropertyPhysicalDamage_Str },
-        { 8, b => ref b.strPercent, r => ref r.BulletPropertyPhysicalDamage_StrPercent },
+        { BulletRecordSlot.Str, b => ref b.str, r => ref r.BulletPropertyPhysicalDamage_Str },
+        { BulletRecordSlot.StrPercent, b => ref b.strPercent, r => ref r.BulletPropertyPhysicalDamage_StrPercent },
     };
 
     public int str;
@@ -26,12 +26,12 @@ public class BulletPropertyPoisonInfection : BulletProperty
 {
     private static readonly BulletEffect<BulletPropertyPoisonInfection> Slots = new(EEffectType.PoisonInfection)
     {
-        { 9, b => ref b.changeStr, r => ref r.BulletPropertyPoisonInfection_changeStr },
-        { 10, b => ref b.changeStrPercent, r => ref r.BulletPropertyPoisonInfection_changeStrPercent },
-        { 11, b => ref b.tickPerStr, r => ref r.BulletPropertyPoisonInfection_tickPerStr },
-        { 12, b => ref b.changeUnitMoveSpeed, r => ref r.BulletPropertyPoisonInfection_changeUnitMoveSpeed },
-        { 13, b => ref b.tickPerUnitMoveSpeed, r => ref r.BulletPropertyPoisonInfection_tickPerUnitMoveSpeed },
-        { 14, b => ref b.totalTick, r => ref r.BulletPropertyPoisonInfection_totalTick },
+        { BulletRecordSlot.PoisonStr, b => ref b.changeStr, r => ref r.BulletPropertyPoisonInfection_changeStr },
+        { BulletRecordSlot.PoisonStrPercent, b => ref b.changeStrPercent, r => ref r.BulletPropertyPoisonInfection_changeStrPercent },
+        { BulletRecordSlot.PoisonTickPerStr, b => ref b.tickPerStr, r => ref r.BulletPropertyPoisonInfection_tickPerStr },
+        { BulletRecordSlot.PoisonSlow, b => ref b.changeUnitMoveSpeed, r => ref r.BulletPropertyPoisonInfection_changeUnitMoveSpeed },
+        { BulletRecordSlot.PoisonTickPerSlow, b => ref b.tickPerUnitMoveSpeed, r => ref r.BulletPropertyPoisonInfection_tickPerUnitMoveSpeed },
+        { BulletRecordSlot.PoisonTotalTicks, b => ref b.totalTick, r => ref r.BulletPropertyPoisonInfection_totalTick },
     };
 
     public int changeStr;
@@ -56,10 +56,10 @@ public class BulletPropertyBurning : BulletProperty
 {
     private static readonly BulletEffect<BulletPropertyBurning> Slots = new(EEffectType.Burning)
     {
-        { 15, b => ref b.changeStr, r => ref r.BulletPropertyBurning_ChangeStr },
-        { 16, b => ref b.changeStrPercent, r => ref r.BulletPropertyBurning_ChangeStrPercent },
-        { 17, b => ref b.tickPerStr, r => ref r.BulletPropertyBurning_TickPerStr },
-        { 18, b => ref b.totalTick, r => ref r.BulletPropertyBurning_TotalTick },
+        { BulletRecordSlot.BurnStr, b => ref b.changeStr, r => ref r.BulletPropertyBurning_ChangeStr },
+        { BulletRecordSlot.BurnStrPercent, b => ref b.changeStrPercent, r => ref r.BulletPropertyBurning_ChangeStrPercent },
+        { BulletRecordSlot.BurnTickPerStr, b => ref b.tickPerStr, r => ref r.BulletPropertyBurning_TickPerStr },
+        { BulletRecordSlot.BurnTotalTicks, b => ref b.totalTick, r => ref r.BulletPropertyBurning_TotalTick },
     };
 
     public int changeStr;
@@ -80,8 +80,8 @@ public class BulletPropertyExhaustion : BulletProperty
 {
     private static readonly BulletEffect<BulletPropertyExhaustion> Slots = new(EEffectType.Exhaustion)
     {
-        { 20, b => ref b.totalAddstr, r => ref r.BulletPropertyExhaustion_TotalAddstr },
-        { 21, b => ref b.totalTick, r => ref r.BulletPropertyExhaustion_TotalTick },
+        { BulletRecordSlot.ExhaustionAddStr, b => ref b.totalAddstr, r => ref r.BulletPropertyExhaustion_TotalAddstr },
+        { BulletRecordSlot.ExhaustionTotalTicks, b => ref b.totalTick, r => ref r.BulletPropertyExhaustion_TotalTick },
     };
 
     public int totalAddstr;
@@ -98,7 +98,7 @@ public class BulletPropertyElectricShock : BulletProperty
 {
     private static readonly BulletEffect<BulletPropertyElectricShock> Slots = new(EEffectType.ElectricShock)
     {
-        { 19, b => ref b.electricShockTotalTick, r => ref r.BulletPropertyElectricShock_ElectricShockTotalTick },
+        { BulletRecordSlot.ShockTicks, b => ref b.electricShockTotalTick, r => ref r.BulletPropertyElectricShock_ElectricShockTotalTick },
     };
 
     public int electricShockTotalTick;
@@ -113,8 +113,8 @@ public class BulletPropertyProtection : BulletProperty
 {
     private static readonly BulletEffect<BulletPropertyProtection> Slots = new(EEffectType.Protection)
     {
-        { 22, b => ref b.totalProtection, r => ref r.BulletPropertyProtection_TotalProtection },
-        { 23, b => ref b.totalTick, r => ref r.BulletPropertyProtection_TotalTick },
+        { BulletRecordSlot.ProtectionTotal, b => ref b.totalProtection, r => ref r.BulletPropertyProtection_TotalProtection },
+        { BulletRecordSlot.ProtectionTotalTicks, b => ref b.totalTick, r => ref r.BulletPropertyProtection_TotalTick },
     };
 
     public int totalProtection;
@@ -131,8 +131,8 @@ public class BulletPropertyAddOffence : BulletProperty
 {
     private static readonly BulletEffect<BulletPropertyAddOffence> Slots = new(EEffectType.AddOffence)
     {
-        { 24, b => ref b.addStr, r => ref r.BulletPropertyAddOffence_AddStr },
-        { 25, b => ref b.totalTick, r => ref r.BulletPropertyAddOffence_TotalTick },
+        { BulletRecordSlot.OffenceAddStr, b => ref b.addStr, r => ref r.BulletPropertyAddOffence_AddStr },
+        { BulletRecordSlot.OffenceTotalTicks, b => ref b.totalTick, r => ref r.BulletPropertyAddOffence_TotalTick },
     };
 
     public int addStr;
@@ -149,8 +149,8 @@ public class BulletPropertyHealing : BulletProperty
 {
     private static readonly BulletEffect<BulletPropertyHealing> Slots = new(EEffectType.Healing)
     {
-        { 26, b => ref b.healingHP, r => ref r.BulletPropertyHealing_HealingHP },
-        { 27, b => ref b.healingHPPercent, r => ref r.BulletPropertyHealing_HealingHPPercent },
+        { BulletRecordSlot.HealHP, b => ref b.healingHP, r => ref r.BulletPropertyHealing_HealingHP },
+        { BulletRecordSlot.HealPercent, b => ref b.healingHPPercent, r => ref r.BulletPropertyHealing_HealingHPPercent },
     };
 
     public int healingHP;
@@ -194,7 +194,7 @@ public class BulletPropertyCloakingDetected : BulletProperty
 {
     private static readonly BulletEffect<BulletPropertyCloakingDetected> Slots = new(EEffectType.CloakingDetected)
     {
-        { 28, b => ref b.totalTick, r => ref r.BulletPropertyCloakingDetected_TotalTick },
+        { BulletRecordSlot.DetectionTotalTicks, b => ref b.totalTick, r => ref r.BulletPropertyCloakingDetected_TotalTick },
     };
 
     public int totalTick;

@@ -101,19 +101,19 @@ public class BulletProperty
     /// </summary>
     public virtual void regBulletProperty(int[] value)
     {
-        value[0] = (int)identifyType;
-        value[1] = (int)launchType;
-        value[2] = (int)damageType;
-        value[4] = EngineValue.X256(bulletMoveSpeed);
-        value[5] = bulletLifeTotalTick;
-        value[6] = splashDamageRange;
-        value[29] = effectToHuman;
-        value[30] = effectToMachine;
-        value[31] = effectToSkeleton;
-        value[32] = effectToZombie;
-        value[33] = effectToGhoul;
-        value[34] = effectToBuilding;
-        value[35] = effectToModernHuman;
+        value[BulletRecordSlot.IdentifyType] = (int)identifyType;
+        value[BulletRecordSlot.LaunchType] = (int)launchType;
+        value[BulletRecordSlot.DamageType] = (int)damageType;
+        value[BulletRecordSlot.MoveSpeed] = EngineValue.X256(bulletMoveSpeed);
+        value[BulletRecordSlot.LifeTicks] = bulletLifeTotalTick;
+        value[BulletRecordSlot.SplashRange] = splashDamageRange;
+        value[BulletRecordSlot.EffectTo(UnitBaseProperty.ETribe.Human)] = effectToHuman;
+        value[BulletRecordSlot.EffectTo(UnitBaseProperty.ETribe.Machine)] = effectToMachine;
+        value[BulletRecordSlot.EffectTo(UnitBaseProperty.ETribe.Skeleton)] = effectToSkeleton;
+        value[BulletRecordSlot.EffectTo(UnitBaseProperty.ETribe.Zombie)] = effectToZombie;
+        value[BulletRecordSlot.EffectTo(UnitBaseProperty.ETribe.Ghoul)] = effectToGhoul;
+        value[BulletRecordSlot.EffectTo(UnitBaseProperty.ETribe.Building)] = effectToBuilding;
+        value[BulletRecordSlot.EffectTo(UnitBaseProperty.ETribe.ModernHuman)] = effectToModernHuman;
         Effect?.Write(this, value);
     }
 

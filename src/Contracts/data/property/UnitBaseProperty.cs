@@ -156,36 +156,36 @@ public class UnitBaseProperty
             secondaryWeaponProperty.setLevelData(secondaryLevelData);
     }
 
-    /// <summary>Writes the damage weights, in effect-code order, into positions 0 to 8.</summary>
+    /// <summary>Writes the damage weights, each at its effect's code.</summary>
     protected void WriteDamageWeights(int[] valueDamageWeight)
     {
-        valueDamageWeight[0] = DamageWeightPhysical;
-        valueDamageWeight[1] = DamageWeightPoisonInfection;
-        valueDamageWeight[2] = DamageWeightBurning;
-        valueDamageWeight[3] = DamageWeightExhaustion;
-        valueDamageWeight[4] = DamageWeightWeaken;
-        valueDamageWeight[5] = DamageWeightBlindness;
-        valueDamageWeight[6] = DamageWeightFreezing;
-        valueDamageWeight[7] = DamageWeightElectricShock;
-        valueDamageWeight[8] = DamageWeightFaint;
+        valueDamageWeight[DamageWeightSlot.Of(BulletProperty.EEffectType.PhysicalDamage)] = DamageWeightPhysical;
+        valueDamageWeight[DamageWeightSlot.Of(BulletProperty.EEffectType.PoisonInfection)] = DamageWeightPoisonInfection;
+        valueDamageWeight[DamageWeightSlot.Of(BulletProperty.EEffectType.Burning)] = DamageWeightBurning;
+        valueDamageWeight[DamageWeightSlot.Of(BulletProperty.EEffectType.Exhaustion)] = DamageWeightExhaustion;
+        valueDamageWeight[DamageWeightSlot.Of(BulletProperty.EEffectType.Weaken)] = DamageWeightWeaken;
+        valueDamageWeight[DamageWeightSlot.Of(BulletProperty.EEffectType.Blindness)] = DamageWeightBlindness;
+        valueDamageWeight[DamageWeightSlot.Of(BulletProperty.EEffectType.Freezing)] = DamageWeightFreezing;
+        valueDamageWeight[DamageWeightSlot.Of(BulletProperty.EEffectType.ElectricShock)] = DamageWeightElectricShock;
+        valueDamageWeight[DamageWeightSlot.Of(BulletProperty.EEffectType.Faint)] = DamageWeightFaint;
     }
 
     /// <summary>The record positions every unit and building shares.</summary>
     protected void WriteCommonRecord(int[] value, int weaponPropertyIndex, int secondaryWeaponPropertyIndex)
     {
-        value[0] = (int)unitSize;
-        value[1] = (int)unitSpace;
-        value[2] = (int)unitAI;
-        value[3] = (int)unitTribe;
-        value[4] = rotateVelocity;
-        value[7] = weaponPropertyIndex;
-        value[8] = secondaryWeaponPropertyIndex;
-        value[9] = maxHP;
-        value[10] = defense;
-        value[12] = deathTime;
-        value[13] = (int)isCloakable;
-        value[14] = (int)hasTurret;
-        value[15] = turretRotateVelocity;
-        value[16] = tickCheckSearchingEnemy;
+        value[UnitRecordSlot.Size] = (int)unitSize;
+        value[UnitRecordSlot.Space] = (int)unitSpace;
+        value[UnitRecordSlot.AI] = (int)unitAI;
+        value[UnitRecordSlot.Tribe] = (int)unitTribe;
+        value[UnitRecordSlot.RotateVelocity] = rotateVelocity;
+        value[UnitRecordSlot.Weapon] = weaponPropertyIndex;
+        value[UnitRecordSlot.SecondaryWeapon] = secondaryWeaponPropertyIndex;
+        value[UnitRecordSlot.MaxHP] = maxHP;
+        value[UnitRecordSlot.Defense] = defense;
+        value[UnitRecordSlot.DeathTicks] = deathTime;
+        value[UnitRecordSlot.Cloakable] = (int)isCloakable;
+        value[UnitRecordSlot.HasTurret] = (int)hasTurret;
+        value[UnitRecordSlot.TurretRotateVelocity] = turretRotateVelocity;
+        value[UnitRecordSlot.SearchTicks] = tickCheckSearchingEnemy;
     }
 }

@@ -31,12 +31,12 @@ public class UnitProperty : UnitBaseProperty
     public virtual void regUnitProperty(int[] value, int[] valueDamageWeight, int weaponPropertyIndex, int secondaryWeaponPropertyIndex)
     {
         WriteCommonRecord(value, weaponPropertyIndex, secondaryWeaponPropertyIndex);
-        value[5] = EngineValue.X256(realMoveVelocity);
-        value[6] = tickBornTime;
-        value[11] = productionTime;
-        for (int i = 17; i <= 22; i++)
+        value[UnitRecordSlot.MoveVelocity] = EngineValue.X256(realMoveVelocity);
+        value[UnitRecordSlot.BornTicks] = tickBornTime;
+        value[UnitRecordSlot.ProductionTime] = productionTime;
+        for (int i = UnitRecordSlot.StaticSizeX; i <= UnitRecordSlot.DynamicSizeY; i++)
             value[i] = -1;
-        value[23] = 0;
+        value[UnitRecordSlot.BuildTicks] = 0;
         WriteDamageWeights(valueDamageWeight);
     }
 }

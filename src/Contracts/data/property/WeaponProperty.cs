@@ -45,25 +45,25 @@ public class WeaponProperty
     /// <summary>Fills the weapon record (int[20]); the static-turret flag and display type are not sent.</summary>
     public virtual void regWeaponProperty(int[] value, int bulletPropertyIndex)
     {
-        value[0] = bulletPropertyIndex;
-        value[1] = (int)identifyType;
-        value[2] = (int)targetType;
-        value[3] = (int)launchType;
-        value[4] = attackRangeMin;
-        value[5] = attackRangeMax;
-        value[6] = attackSpeed;
-        value[7] = reloadSpeed;
-        value[8] = shootTime;
-        value[9] = startHeight;
-        value[10] = finishHeight;
-        value[11] = sightRange;
-        value[12] = bulletCount;
-        value[13] = maxShootCount;
-        value[14] = coolTime;
-        value[15] = targetRandomRange;
-        value[16] = directionDistance;
-        value[17] = directionAngle;
-        value[18] = cost;
+        value[WeaponRecordSlot.Bullet] = bulletPropertyIndex;
+        value[WeaponRecordSlot.IdentifyType] = (int)identifyType;
+        value[WeaponRecordSlot.TargetType] = (int)targetType;
+        value[WeaponRecordSlot.LaunchType] = (int)launchType;
+        value[WeaponRecordSlot.RangeMin] = attackRangeMin;
+        value[WeaponRecordSlot.RangeMax] = attackRangeMax;
+        value[WeaponRecordSlot.AttackSpeed] = attackSpeed;
+        value[WeaponRecordSlot.ReloadSpeed] = reloadSpeed;
+        value[WeaponRecordSlot.ShootTime] = shootTime;
+        value[WeaponRecordSlot.StartHeight] = startHeight;
+        value[WeaponRecordSlot.FinishHeight] = finishHeight;
+        value[WeaponRecordSlot.SightRange] = sightRange;
+        value[WeaponRecordSlot.BulletCount] = bulletCount;
+        value[WeaponRecordSlot.MaxShootCount] = maxShootCount;
+        value[WeaponRecordSlot.CoolTime] = coolTime;
+        value[WeaponRecordSlot.TargetRandomRange] = targetRandomRange;
+        value[WeaponRecordSlot.DirectionDistance] = directionDistance;
+        value[WeaponRecordSlot.DirectionAngle] = directionAngle;
+        value[WeaponRecordSlot.Cost] = cost;
     }
 
     /// <summary>Copies every field; the bullet, templates and sprite stay shared.</summary>

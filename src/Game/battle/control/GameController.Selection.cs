@@ -3,33 +3,9 @@ using Platform;
 
 namespace Main;
 
-// Status effects on views, and the selection and targeting of units.
+// The selection and targeting of units.
 public partial class GameController
 {
-    // ---------------------------------------------------------------- status effects
-
-    public virtual void Event_StartPoisonInfection(int space, int containerIndex) => ViewAt(space, containerIndex)?.StartPoisonInfection();
-
-    public virtual void Event_FinishPoisonInfection(int space, int containerIndex) => ViewAt(space, containerIndex)?.FinishPoisonInfection();
-
-    public virtual void Event_StartBurning(int space, int containerIndex) => ViewAt(space, containerIndex)?.StartBurning();
-
-    public virtual void Event_FinishBurning(int space, int containerIndex) => ViewAt(space, containerIndex)?.FinishBurning();
-
-    public virtual void Event_StartExhaustion(int space, int containerIndex) => ViewAt(space, containerIndex)?.StartExhaustion();
-
-    public virtual void Event_FinishExhaustion(int space, int containerIndex) => ViewAt(space, containerIndex)?.FinishExhaustion();
-
-    public virtual void Event_StartAddOffence(int space, int containerIndex) => ViewAt(space, containerIndex)?.StartAddOffence();
-
-    public virtual void Event_FinishAddOffence(int space, int containerIndex) => ViewAt(space, containerIndex)?.FinishAddOffence();
-
-    public virtual void Event_StartProtection(int space, int containerIndex) => ViewAt(space, containerIndex)?.StartProtection();
-
-    public virtual void Event_FinishProtection(int space, int containerIndex) => ViewAt(space, containerIndex)?.FinishProtection();
-
-    // ---------------------------------------------------------------- selection and targeting
-
     /// <summary>Clears the selection mark of every ground and air unit view.</summary>
     public virtual void unselectedUnits()
     {

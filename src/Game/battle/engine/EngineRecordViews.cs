@@ -1,8 +1,9 @@
 using System.Runtime.CompilerServices;
+using RTSEngine.Simulation;
 
 namespace Main;
 
-// Read-only views of the engine's records, each naming the slots of one record kind. A view holds
+// Read-only views of the engine's records, each reading one record kind by the engine's slot names. A view holds
 // only a span over the record's array: it allocates nothing and reads the array as it is now, so it
 // is read right after the query that filled the array, like the array itself.
 
@@ -13,31 +14,31 @@ public readonly ref struct UnitRecord
 
     public UnitRecord(ReadOnlySpan<int> slots) => _slots = slots;
 
-    public int PropertyIndex { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[0]; }
+    public int PropertyIndex { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[UnitInfoSlot.Property]; }
 
     /// <summary>Facing, 0 to 255.</summary>
-    public int Rotation { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[1]; }
+    public int Rotation { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[UnitInfoSlot.Rotation]; }
 
     /// <summary>Turret facing, 0 to 255.</summary>
-    public int TurretRotation { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[2]; }
+    public int TurretRotation { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[UnitInfoSlot.TurretRotation]; }
 
-    public int X { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[3]; }
+    public int X { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[UnitInfoSlot.X]; }
 
-    public int Y { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[4]; }
+    public int Y { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[UnitInfoSlot.Y]; }
 
-    public int Height { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[5]; }
+    public int Height { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[UnitInfoSlot.Height]; }
 
-    public int Team { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[6]; }
+    public int Team { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[UnitInfoSlot.Team]; }
 
-    public int UnitID { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[7]; }
+    public int UnitID { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[UnitInfoSlot.Id]; }
 
-    public int HP { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[8]; }
+    public int HP { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[UnitInfoSlot.HP]; }
 
     /// <summary>The squad's first user value: 0 for a unit that follows a way-point path, anything else for none.</summary>
-    public int FirstUserValue { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[9]; }
+    public int FirstUserValue { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[UnitInfoSlot.User0]; }
 
     /// <summary>The squad's second user value: the way-point path index.</summary>
-    public int PathIndex { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[10]; }
+    public int PathIndex { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[UnitInfoSlot.User1]; }
 }
 
 /// <summary>The building record (<see cref="MainGameEngine.GetBuildingInfo"/>, 20 ints; slots 15 to 19 are not read).</summary>
@@ -47,40 +48,40 @@ public readonly ref struct BuildingRecord
 
     public BuildingRecord(ReadOnlySpan<int> slots) => _slots = slots;
 
-    public int PropertyIndex { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[0]; }
+    public int PropertyIndex { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BuildingInfoSlot.Property]; }
 
     /// <summary>Facing, 0 to 255.</summary>
-    public int Rotation { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[1]; }
+    public int Rotation { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BuildingInfoSlot.Rotation]; }
 
-    public int X { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[2]; }
+    public int X { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BuildingInfoSlot.X]; }
 
-    public int Y { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[3]; }
+    public int Y { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BuildingInfoSlot.Y]; }
 
     /// <summary>Turret facing, 0 to 255.</summary>
-    public int TurretRotation { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[4]; }
+    public int TurretRotation { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BuildingInfoSlot.TurretRotation]; }
 
-    public int Team { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[5]; }
+    public int Team { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BuildingInfoSlot.Team]; }
 
-    public int UnitID { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[6]; }
+    public int UnitID { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BuildingInfoSlot.Id]; }
 
-    public int HP { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[7]; }
+    public int HP { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BuildingInfoSlot.HP]; }
 
     /// <summary>The turret's weapon property index; -1 for none, and then the aim and target points are not read.</summary>
-    public int WeaponPropertyIndex { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[8]; }
+    public int WeaponPropertyIndex { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BuildingInfoSlot.Weapon]; }
 
     /// <summary>The turret's current aim point.</summary>
-    public int AimX { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[9]; }
+    public int AimX { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BuildingInfoSlot.AimX]; }
 
-    public int AimY { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[10]; }
+    public int AimY { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BuildingInfoSlot.AimY]; }
 
-    public int AimHeight { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[11]; }
+    public int AimHeight { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BuildingInfoSlot.AimHeight]; }
 
     /// <summary>The turret's target point.</summary>
-    public int TargetX { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[12]; }
+    public int TargetX { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BuildingInfoSlot.TargetX]; }
 
-    public int TargetY { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[13]; }
+    public int TargetY { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BuildingInfoSlot.TargetY]; }
 
-    public int TargetHeight { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[14]; }
+    public int TargetHeight { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BuildingInfoSlot.TargetHeight]; }
 }
 
 /// <summary>The bullet record (<see cref="MainGameEngine.GetBulletInfo"/>, 10 ints).</summary>
@@ -90,27 +91,27 @@ public readonly ref struct BulletRecord
 
     public BulletRecord(ReadOnlySpan<int> slots) => _slots = slots;
 
-    public int PropertyIndex { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[0]; }
+    public int PropertyIndex { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BulletInfoSlot.Property]; }
 
     /// <summary>Heading, 0 to 255.</summary>
-    public int Angle { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[1]; }
+    public int Angle { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BulletInfoSlot.Angle]; }
 
     /// <summary>Pitch in degrees.</summary>
-    public int Gradient { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[2]; }
+    public int Gradient { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BulletInfoSlot.Gradient]; }
 
-    public int X { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[3]; }
+    public int X { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BulletInfoSlot.X]; }
 
-    public int Y { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[4]; }
+    public int Y { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BulletInfoSlot.Y]; }
 
-    public int Height { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[5]; }
+    public int Height { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BulletInfoSlot.Height]; }
 
-    public int FinishX { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[6]; }
+    public int FinishX { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BulletInfoSlot.FinishX]; }
 
-    public int FinishY { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[7]; }
+    public int FinishY { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BulletInfoSlot.FinishY]; }
 
-    public int FinishHeight { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[8]; }
+    public int FinishHeight { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BulletInfoSlot.FinishHeight]; }
 
-    public int Team { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[9]; }
+    public int Team { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[BulletInfoSlot.Team]; }
 }
 
 /// <summary>The status record (<see cref="MainGameEngine.GetUnitStatus"/>, 10 ints; slots 2 to 9 are not read).</summary>
@@ -120,7 +121,7 @@ public readonly ref struct StatusRecord
 
     public StatusRecord(ReadOnlySpan<int> slots) => _slots = slots;
 
-    public int MaxHP { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[0]; }
+    public int MaxHP { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[UnitStatusSlot.MaxHP]; }
 
-    public int CurrentHP { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[1]; }
+    public int CurrentHP { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _slots[UnitStatusSlot.HP]; }
 }

@@ -43,35 +43,27 @@ public static unsafe partial class MainGameEvents
         }
     }
 
-    /// <summary>A public handler's run: its body with its class's controller of this thread, when there is one.</summary>
-    internal static void Forward(HookOwner owner, delegate*<GameController, int, int, void> body, int space, int containerIndex)
-    {
-        if (EventRoute.ControllerOf(owner) is { } controller)
-        {
-            body(controller, space, containerIndex);
-        }
-    }
-
-    // The table's handlers as the dispatch runs them: each body by its entry point (a static method's
+    // The table's handlers as the dispatch runs them: each by its entry point (a static method's
     // delegate would go through a shared argument-shifting stub on every call), with the class whose
-    // controller it is handed. An empty handler has no body.
+    // controller it is handed. An empty handler has no entry.
     private readonly struct HookEntry(delegate*<GameController, int, int, void> body, HookOwner owner)
     {
         public readonly delegate*<GameController, int, int, void> Body = body;
         public readonly int Owner = (int)owner;
     }
 
-    /// <summary>The table being built: each slot's public handler and the body the dispatch calls.</summary>
+    /// <summary>The table being built: each slot's handler, and its entry point the dispatch calls.</summary>
     private sealed class HookSlots
     {
         public readonly EventCallBack?[] Handlers = new EventCallBack?[EngineEventCode.Count];
         public readonly HookEntry[] Hooks = new HookEntry[EngineEventCode.Count];
 
-        /// <summary>A handler and its body, which is the handler's own with the controller as an argument.</summary>
-        public void Set(int code, EventCallBack handler, delegate*<GameController, int, int, void> body)
+        /// <summary>A handler; the dispatch calls its method directly, with the controller of the method's class.</summary>
+        public void Set(int code, EventCallBack handler)
         {
             Handlers[code] = handler;
-            Hooks[code] = new HookEntry(body, OwnerOf(handler.Method.DeclaringType));
+            var entry = (delegate*<GameController, int, int, void>)handler.Method.MethodHandle.GetFunctionPointer();
+            Hooks[code] = new HookEntry(entry, OwnerOf(handler.Method.DeclaringType));
         }
 
         /// <summary>A handler that does nothing.</summary>

@@ -150,20 +150,10 @@ public sealed class HookMendTests
     /// The base controller on canned records that all name definition 0 (a unit with a view, spawn and
     /// death effects and a weapon with a shoot effect and a turret; a bullet with a view and a hit effect).
     /// </summary>
-    private sealed class Canned : IDisposable
+    private sealed class Canned : CannedBattle
     {
-        public readonly StageFixture F = new();
-        public readonly CannedEngine Engine = new();
-        public readonly GameController C;
-
         public Canned()
         {
-            C = F.Create<GameController>();
-            GameServices.Of(F.Host).EngineBackend = Engine;
-            C.currUnitProperties = new UnitProperties();
-            C.currWeaponProperties = new WeaponProperties();
-            C.currBulletProperties = new BulletProperties();
-            C.FixTeamColor();
             var weapon = new WeaponProperty
             {
                 weaponName = "Gun:1", sightRange = 45, shootEffect = SceneObject.CreateDetached("Flash"), turretGameObject = SceneObject.CreateDetached("Turret"),
@@ -180,9 +170,9 @@ public sealed class HookMendTests
             };
             unit.unitGameObject = unit.unitGameObjectBlue = unit.unitGameObjectRed = unit.unitGameObjectGreen = unit.unitGameObjectYellow =
                 StageFixture.ViewTemplate<RecordingUnitView>("ScoutView");
-            C.currUnitProperties.list.Add(unit);
-            C.currWeaponProperties.list.Add(weapon);
-            C.currBulletProperties.list.Add(new BulletProperty
+            C.currUnitProperties!.list.Add(unit);
+            C.currWeaponProperties!.list.Add(weapon);
+            C.currBulletProperties!.list.Add(new BulletProperty
             {
                 bulletName = "Shot:1",
                 launchType = BulletProperty.ELaunchType.Missile,
@@ -194,8 +184,6 @@ public sealed class HookMendTests
             Engine.BulletRecord = [0, 8, 9, 10, 20, 10, 50, 60, 0, 1];
             Engine.Status = [90, 33];
         }
-
-        public void Dispose() => F.Dispose();
     }
 
     [Fact]
@@ -253,7 +241,7 @@ public sealed class HookMendTests
         string before = Hooks.Stock(t.C);
         int logged = t.F.Harness.Log.Entries.Count;
 
-        MainGameEvents_UnitControls.Event_onEntrySpawn(1, GameController.unitContainerBufferSize);
+        MainGameEvents_UnitControls.Event_onEntrySpawn(t.C, 1, GameController.unitContainerBufferSize);
 
         Assert.Equal(before, Hooks.Stock(t.C));
         LogEntry line = Assert.Single(t.F.Harness.Log.Entries.Skip(logged), e => e.Level >= LogLevel.Warning);

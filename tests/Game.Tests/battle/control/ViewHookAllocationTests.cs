@@ -13,14 +13,8 @@ public sealed class ViewHookAllocationTests
     [Fact]
     public void The_per_report_hooks_and_pooled_bullets_allocate_nothing_beyond_the_frames_themselves()
     {
-        using var f = new StageFixture();
-        var engine = new CannedEngine();
-        GameController c = f.Create<GameController>();
-        GameServices.Of(f.Host).EngineBackend = engine;
-        c.currUnitProperties = new UnitProperties();
-        c.currWeaponProperties = new WeaponProperties();
-        c.currBulletProperties = new BulletProperties();
-        c.FixTeamColor();
+        using var battle = new CannedBattle();
+        (StageFixture f, CannedEngine engine, GameController c) = (battle.F, battle.Engine, battle.C);
         var unit = new UnitProperty
         {
             unitName = "Scout:1",
@@ -30,10 +24,10 @@ public sealed class ViewHookAllocationTests
         };
         unit.unitGameObjectBlue = unit.unitGameObjectRed = unit.unitGameObjectGreen = unit.unitGameObjectYellow =
             ViewFixture.Unit3DTemplate<UnitGround3D>();
-        c.currUnitProperties.list.Add(unit);
+        c.currUnitProperties!.list.Add(unit);
         SceneObject shot = StageFixture.ViewTemplate<BulletView>("Shot");
         ViewFixture.Child(shot, "Target");
-        c.currBulletProperties.list.Add(new BulletProperty { bulletName = "Shot:1", launchType = BulletProperty.ELaunchType.Missile, bulletGameObject = shot });
+        c.currBulletProperties!.list.Add(new BulletProperty { bulletName = "Shot:1", launchType = BulletProperty.ELaunchType.Missile, bulletGameObject = shot });
         for (int i = 0; i < 10; i++)
         {
             engine.Unit = [0, 7, 9, 100 + i, 200, 0, i % 2, 40 + i, 55, 0, 3];

@@ -241,7 +241,7 @@ public sealed class EventDispatchTableTests
         using var fixture = new DispatchFixture();
         RecordingView view = fixture.AddView(Space, Index);
 
-        handler(Space, Index);
+        handler(fixture.Controller, Space, Index);
 
         (string[] calls, int fsm) = Set[code];
         Assert.Equal(calls, fixture.Calls);

@@ -24,10 +24,6 @@ public static unsafe class MainGameEvents_UnitControls
     [ThreadStatic] public static Integer20 int20;
 #pragma warning restore CA2211
 
-    // Each handler's body takes the controller; the public handler hands it this thread's.
-    private static void Forward(delegate*<GameController, int, int, void> body, int space, int containerIndex) =>
-        MainGameEvents.Forward(HookOwner.UnitControls, body, space, containerIndex);
-
     private static UnitBase? View(GameController controller, int space, int containerIndex) =>
         controller.GetUnitFromContainer(space, containerIndex)?.GetComponent<UnitBase>();
 
@@ -41,59 +37,39 @@ public static unsafe class MainGameEvents_UnitControls
 
     // ---------------------------------------------------------------- sounds, cloaking, moving switches
 
-    public static void Event_PlaySoundEffectShootFirst(int space, int containerIndex) => Forward(&Event_PlaySoundEffectShootFirst, space, containerIndex);
-
-    internal static void Event_PlaySoundEffectShootFirst(GameController controller, int space, int containerIndex) =>
+    public static void Event_PlaySoundEffectShootFirst(GameController controller, int space, int containerIndex) =>
         View(controller, space, containerIndex)?.PlaySoundEffectShootFirst();
 
-    public static void Event_PlaySoundEffectShoot(int space, int containerIndex) => Forward(&Event_PlaySoundEffectShoot, space, containerIndex);
-
-    internal static void Event_PlaySoundEffectShoot(GameController controller, int space, int containerIndex) =>
+    public static void Event_PlaySoundEffectShoot(GameController controller, int space, int containerIndex) =>
         View(controller, space, containerIndex)?.PlaySoundEffectShoot();
 
-    public static void Event_StartCloakingMode(int space, int containerIndex) => Forward(&Event_StartCloakingMode, space, containerIndex);
-
-    internal static void Event_StartCloakingMode(GameController controller, int space, int containerIndex) =>
+    public static void Event_StartCloakingMode(GameController controller, int space, int containerIndex) =>
         View(controller, space, containerIndex)?.StartCloaking();
 
-    public static void Event_FinishCloakingMode(int space, int containerIndex) => Forward(&Event_FinishCloakingMode, space, containerIndex);
-
-    internal static void Event_FinishCloakingMode(GameController controller, int space, int containerIndex) =>
+    public static void Event_FinishCloakingMode(GameController controller, int space, int containerIndex) =>
         View(controller, space, containerIndex)?.FinishCloaking();
 
-    public static void Event_DetectedCloakingMode(int space, int containerIndex) => Forward(&Event_DetectedCloakingMode, space, containerIndex);
-
-    internal static void Event_DetectedCloakingMode(GameController controller, int space, int containerIndex) =>
+    public static void Event_DetectedCloakingMode(GameController controller, int space, int containerIndex) =>
         View(controller, space, containerIndex)?.DetectedCloaking();
 
     /// <summary>A unit in a moving state starts translating again; its behaviour state is kept.</summary>
-    public static void Event_startMoving(int space, int containerIndex) => Forward(&Event_startMoving, space, containerIndex);
-
-    internal static void Event_startMoving(GameController controller, int space, int containerIndex) =>
+    public static void Event_startMoving(GameController controller, int space, int containerIndex) =>
         View(controller, space, containerIndex)?.SetStateMove();
 
     /// <summary>A unit halts while staying in its state; its behaviour state is kept.</summary>
-    public static void Event_stopMoving(int space, int containerIndex) => Forward(&Event_stopMoving, space, containerIndex);
-
-    internal static void Event_stopMoving(GameController controller, int space, int containerIndex) =>
+    public static void Event_stopMoving(GameController controller, int space, int containerIndex) =>
         View(controller, space, containerIndex)?.SetStateIdle();
 
     // ---------------------------------------------------------------- state entries
 
-    public static void Event_onEntryNone(int space, int containerIndex) => Forward(&Event_onEntryNone, space, containerIndex);
-
-    internal static void Event_onEntryNone(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryNone(GameController controller, int space, int containerIndex) =>
         RecordState(controller, space, containerIndex, S.None);
 
-    public static void Event_onEntryUnknown(int space, int containerIndex) => Forward(&Event_onEntryUnknown, space, containerIndex);
-
-    internal static void Event_onEntryUnknown(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryUnknown(GameController controller, int space, int containerIndex) =>
         RecordState(controller, space, containerIndex, S.Unknown);
 
     /// <summary>Spawn entry: the definition's spawn effect at the unit's position.</summary>
-    public static void Event_onEntrySpawn(int space, int containerIndex) => Forward(&Event_onEntrySpawn, space, containerIndex);
-
-    internal static void Event_onEntrySpawn(GameController controller, int space, int containerIndex)
+    public static void Event_onEntrySpawn(GameController controller, int space, int containerIndex)
     {
         if (controller.OutsideContainer(space, containerIndex))
         {
@@ -124,72 +100,48 @@ public static unsafe class MainGameEvents_UnitControls
         RecordState(controller, space, containerIndex, state);
     }
 
-    public static void Event_onEntrySpawnFail(int space, int containerIndex) => Forward(&Event_onEntrySpawnFail, space, containerIndex);
-
-    internal static void Event_onEntrySpawnFail(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntrySpawnFail(GameController controller, int space, int containerIndex) =>
         RecordState(controller, space, containerIndex, S.SpawnFail);
 
-    public static void Event_onEntryStand(int space, int containerIndex) => Forward(&Event_onEntryStand, space, containerIndex);
-
-    internal static void Event_onEntryStand(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryStand(GameController controller, int space, int containerIndex) =>
         EnteredStanding(controller, space, containerIndex, S.Stand);
 
-    public static void Event_onEntryMove(int space, int containerIndex) => Forward(&Event_onEntryMove, space, containerIndex);
-
-    internal static void Event_onEntryMove(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryMove(GameController controller, int space, int containerIndex) =>
         EnteredMoving(controller, space, containerIndex, S.Move);
 
-    public static void Event_onEntryWait(int space, int containerIndex) => Forward(&Event_onEntryWait, space, containerIndex);
-
-    internal static void Event_onEntryWait(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryWait(GameController controller, int space, int containerIndex) =>
         EnteredStanding(controller, space, containerIndex, S.Wait);
 
     /// <summary>Build entry: the hook makes the building's view, which then records Build.</summary>
-    public static void Event_onEntryBuild(int space, int containerIndex) => Forward(&Event_onEntryBuild, space, containerIndex);
-
-    internal static void Event_onEntryBuild(GameController controller, int space, int containerIndex)
+    public static void Event_onEntryBuild(GameController controller, int space, int containerIndex)
     {
         controller.Event_onEntryBuild(space, containerIndex);
         RecordState(controller, space, containerIndex, S.Build);
     }
 
-    public static void Event_onEntryBuildFail(int space, int containerIndex) => Forward(&Event_onEntryBuildFail, space, containerIndex);
-
-    internal static void Event_onEntryBuildFail(GameController controller, int space, int containerIndex)
+    public static void Event_onEntryBuildFail(GameController controller, int space, int containerIndex)
     {
         controller.OutputMessage("Construction failure");
         controller.Event_onEntryBuildFail(space, containerIndex);
         RecordState(controller, space, containerIndex, S.BuildFail);
     }
 
-    public static void Event_onEntryProduceUnit(int space, int containerIndex) => Forward(&Event_onEntryProduceUnit, space, containerIndex);
-
-    internal static void Event_onEntryProduceUnit(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryProduceUnit(GameController controller, int space, int containerIndex) =>
         RecordState(controller, space, containerIndex, S.ProduceUnit);
 
-    public static void Event_onEntryAttackMove(int space, int containerIndex) => Forward(&Event_onEntryAttackMove, space, containerIndex);
-
-    internal static void Event_onEntryAttackMove(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryAttackMove(GameController controller, int space, int containerIndex) =>
         EnteredMoving(controller, space, containerIndex, S.AttackMove);
 
-    public static void Event_onEntryTraceEnemy(int space, int containerIndex) => Forward(&Event_onEntryTraceEnemy, space, containerIndex);
-
-    internal static void Event_onEntryTraceEnemy(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryTraceEnemy(GameController controller, int space, int containerIndex) =>
         EnteredMoving(controller, space, containerIndex, S.TraceEnemy);
 
-    public static void Event_onEntryTurnToEnemy(int space, int containerIndex) => Forward(&Event_onEntryTurnToEnemy, space, containerIndex);
-
-    internal static void Event_onEntryTurnToEnemy(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryTurnToEnemy(GameController controller, int space, int containerIndex) =>
         EnteredStanding(controller, space, containerIndex, S.TurnToEnemy);
 
-    public static void Event_onEntryReload(int space, int containerIndex) => Forward(&Event_onEntryReload, space, containerIndex);
-
-    internal static void Event_onEntryReload(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryReload(GameController controller, int space, int containerIndex) =>
         EnteredStanding(controller, space, containerIndex, S.Reload);
 
-    public static void Event_onEntryAttack(int space, int containerIndex) => Forward(&Event_onEntryAttack, space, containerIndex);
-
-    internal static void Event_onEntryAttack(GameController controller, int space, int containerIndex)
+    public static void Event_onEntryAttack(GameController controller, int space, int containerIndex)
     {
         if (View(controller, space, containerIndex) is { } view)
         {
@@ -198,45 +150,31 @@ public static unsafe class MainGameEvents_UnitControls
         }
     }
 
-    public static void Event_onEntryRetreat(int space, int containerIndex) => Forward(&Event_onEntryRetreat, space, containerIndex);
-
-    internal static void Event_onEntryRetreat(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryRetreat(GameController controller, int space, int containerIndex) =>
         EnteredMoving(controller, space, containerIndex, S.Retreat);
 
-    public static void Event_onEntryDie(int space, int containerIndex) => Forward(&Event_onEntryDie, space, containerIndex);
-
-    internal static void Event_onEntryDie(GameController controller, int space, int containerIndex)
+    public static void Event_onEntryDie(GameController controller, int space, int containerIndex)
     {
         controller.Event_onEntryDie(space, containerIndex);
         RecordState(controller, space, containerIndex, S.Die);
     }
 
-    public static void Event_onEntryCollapse(int space, int containerIndex) => Forward(&Event_onEntryCollapse, space, containerIndex);
-
-    internal static void Event_onEntryCollapse(GameController controller, int space, int containerIndex)
+    public static void Event_onEntryCollapse(GameController controller, int space, int containerIndex)
     {
         controller.Event_onEntryCollapse(space, containerIndex);
         RecordState(controller, space, containerIndex, S.Collapse);
     }
 
-    public static void Event_onEntryObservationMode(int space, int containerIndex) => Forward(&Event_onEntryObservationMode, space, containerIndex);
-
-    internal static void Event_onEntryObservationMode(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryObservationMode(GameController controller, int space, int containerIndex) =>
         RecordState(controller, space, containerIndex, S.ObservationMode);
 
-    public static void Event_onEntryTurnTurret(int space, int containerIndex) => Forward(&Event_onEntryTurnTurret, space, containerIndex);
-
-    internal static void Event_onEntryTurnTurret(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryTurnTurret(GameController controller, int space, int containerIndex) =>
         RecordState(controller, space, containerIndex, S.TurnTurret);
 
-    public static void Event_onEntryReloadTurret(int space, int containerIndex) => Forward(&Event_onEntryReloadTurret, space, containerIndex);
-
-    internal static void Event_onEntryReloadTurret(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryReloadTurret(GameController controller, int space, int containerIndex) =>
         RecordState(controller, space, containerIndex, S.ReloadTurret);
 
-    public static void Event_onEntryTurretLaunch(int space, int containerIndex) => Forward(&Event_onEntryTurretLaunch, space, containerIndex);
-
-    internal static void Event_onEntryTurretLaunch(GameController controller, int space, int containerIndex)
+    public static void Event_onEntryTurretLaunch(GameController controller, int space, int containerIndex)
     {
         if (View(controller, space, containerIndex) is { } view)
         {
@@ -245,19 +183,13 @@ public static unsafe class MainGameEvents_UnitControls
         }
     }
 
-    public static void Event_onEntryRemoveUnit(int space, int containerIndex) => Forward(&Event_onEntryRemoveUnit, space, containerIndex);
-
-    internal static void Event_onEntryRemoveUnit(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryRemoveUnit(GameController controller, int space, int containerIndex) =>
         RecordState(controller, space, containerIndex, S.RemoveUnit);
 
-    public static void Event_onEntryFreezing(int space, int containerIndex) => Forward(&Event_onEntryFreezing, space, containerIndex);
-
-    internal static void Event_onEntryFreezing(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryFreezing(GameController controller, int space, int containerIndex) =>
         RecordState(controller, space, containerIndex, S.Freezing);
 
-    public static void Event_onEntryElectricShock(int space, int containerIndex) => Forward(&Event_onEntryElectricShock, space, containerIndex);
-
-    internal static void Event_onEntryElectricShock(GameController controller, int space, int containerIndex)
+    public static void Event_onEntryElectricShock(GameController controller, int space, int containerIndex)
     {
         if (View(controller, space, containerIndex) is { } view)
         {
@@ -266,59 +198,45 @@ public static unsafe class MainGameEvents_UnitControls
         }
     }
 
-    public static void Event_onEntryFaint(int space, int containerIndex) => Forward(&Event_onEntryFaint, space, containerIndex);
-
-    internal static void Event_onEntryFaint(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryFaint(GameController controller, int space, int containerIndex) =>
         RecordState(controller, space, containerIndex, S.Faint);
 
-    public static void Event_onEntryCoolTime(int space, int containerIndex) => Forward(&Event_onEntryCoolTime, space, containerIndex);
-
-    internal static void Event_onEntryCoolTime(GameController controller, int space, int containerIndex) =>
+    public static void Event_onEntryCoolTime(GameController controller, int space, int containerIndex) =>
         EnteredStanding(controller, space, containerIndex, S.CoolTime);
 
     // ---------------------------------------------------------------- state updates
 
     /// <summary>Stand update; also serves the Wait update.</summary>
-    public static void Event_onUpdateStand(int space, int containerIndex)
+    public static void Event_onUpdateStand(GameController controller, int space, int containerIndex)
     {
     }
 
-    public static void Event_onUpdateMove(int space, int containerIndex)
+    public static void Event_onUpdateMove(GameController controller, int space, int containerIndex)
     {
     }
 
-    public static void Event_onUpdateAttackMove(int space, int containerIndex) => Forward(&Event_onUpdateAttackMove, space, containerIndex);
-
-    internal static void Event_onUpdateAttackMove(GameController controller, int space, int containerIndex) =>
+    public static void Event_onUpdateAttackMove(GameController controller, int space, int containerIndex) =>
         controller.Event_onUpdateMove(space, containerIndex);
 
-    public static void Event_onUpdateTraceEnemy(int space, int containerIndex) => Forward(&Event_onUpdateTraceEnemy, space, containerIndex);
-
-    internal static void Event_onUpdateTraceEnemy(GameController controller, int space, int containerIndex) =>
+    public static void Event_onUpdateTraceEnemy(GameController controller, int space, int containerIndex) =>
         controller.Event_onUpdateMove(space, containerIndex);
 
-    public static void Event_onUpdateTurnToEnemy(int space, int containerIndex) => Forward(&Event_onUpdateTurnToEnemy, space, containerIndex);
-
-    internal static void Event_onUpdateTurnToEnemy(GameController controller, int space, int containerIndex) =>
+    public static void Event_onUpdateTurnToEnemy(GameController controller, int space, int containerIndex) =>
         controller.Event_onUpdateMove(space, containerIndex);
 
-    public static void Event_onUpdateReload(int space, int containerIndex)
+    public static void Event_onUpdateReload(GameController controller, int space, int containerIndex)
     {
     }
 
-    public static void Event_onUpdateAttack(int space, int containerIndex)
+    public static void Event_onUpdateAttack(GameController controller, int space, int containerIndex)
     {
     }
 
-    public static void Event_onUpdateRetreat(int space, int containerIndex) => Forward(&Event_onUpdateRetreat, space, containerIndex);
-
-    internal static void Event_onUpdateRetreat(GameController controller, int space, int containerIndex) =>
+    public static void Event_onUpdateRetreat(GameController controller, int space, int containerIndex) =>
         controller.Event_onUpdateMove(space, containerIndex);
 
     /// <summary>Turret aim: HP, aim origin and target (zero without a weapon) and the turret yaw of a 3-D building view.</summary>
-    public static void Event_onUpdateTurnTurret(int space, int containerIndex) => Forward(&Event_onUpdateTurnTurret, space, containerIndex);
-
-    internal static void Event_onUpdateTurnTurret(GameController controller, int space, int containerIndex)
+    public static void Event_onUpdateTurnTurret(GameController controller, int space, int containerIndex)
     {
         if (View(controller, space, containerIndex) is not Building3D view)
         {
@@ -343,49 +261,33 @@ public static unsafe class MainGameEvents_UnitControls
         view.SetTurretRotation(record.TurretRotation);
     }
 
-    public static void Event_onUpdateCoolTime(int space, int containerIndex)
+    public static void Event_onUpdateCoolTime(GameController controller, int space, int containerIndex)
     {
     }
 
     // ---------------------------------------------------------------- state exits
 
-    public static void Event_onExitSpawn(int space, int containerIndex) => Forward(&Event_onExitSpawn, space, containerIndex);
-
-    internal static void Event_onExitSpawn(GameController controller, int space, int containerIndex) =>
+    public static void Event_onExitSpawn(GameController controller, int space, int containerIndex) =>
         controller.Event_onExitSpawn(space, containerIndex);
 
-    public static void Event_onExitTurnToEnemy(int space, int containerIndex) => Forward(&Event_onExitTurnToEnemy, space, containerIndex);
-
-    internal static void Event_onExitTurnToEnemy(GameController controller, int space, int containerIndex) =>
+    public static void Event_onExitTurnToEnemy(GameController controller, int space, int containerIndex) =>
         controller.Event_onUpdateMove(space, containerIndex);
 
-    public static void Event_onExitAttack(int space, int containerIndex) => Forward(&Event_onExitAttack, space, containerIndex);
-
-    internal static void Event_onExitAttack(GameController controller, int space, int containerIndex) =>
+    public static void Event_onExitAttack(GameController controller, int space, int containerIndex) =>
         View(controller, space, containerIndex)?.StopAttack();
 
-    public static void Event_onExitDie(int space, int containerIndex) => Forward(&Event_onExitDie, space, containerIndex);
-
-    internal static void Event_onExitDie(GameController controller, int space, int containerIndex) =>
+    public static void Event_onExitDie(GameController controller, int space, int containerIndex) =>
         controller.Event_onExitDie(space, containerIndex);
 
-    public static void Event_onExitCollapse(int space, int containerIndex) => Forward(&Event_onExitCollapse, space, containerIndex);
-
-    internal static void Event_onExitCollapse(GameController controller, int space, int containerIndex) =>
+    public static void Event_onExitCollapse(GameController controller, int space, int containerIndex) =>
         controller.Event_onExitCollapse(space, containerIndex);
 
-    public static void Event_onExitTurretLaunch(int space, int containerIndex) => Forward(&Event_onExitTurretLaunch, space, containerIndex);
-
-    internal static void Event_onExitTurretLaunch(GameController controller, int space, int containerIndex) =>
+    public static void Event_onExitTurretLaunch(GameController controller, int space, int containerIndex) =>
         (View(controller, space, containerIndex) as Building)?.FinishTurretLaunch();
 
-    public static void Event_onExitRemoveUnit(int space, int containerIndex) => Forward(&Event_onExitRemoveUnit, space, containerIndex);
-
-    internal static void Event_onExitRemoveUnit(GameController controller, int space, int containerIndex) =>
+    public static void Event_onExitRemoveUnit(GameController controller, int space, int containerIndex) =>
         controller.Event_onExitRemoveUnit(space, containerIndex);
 
-    public static void Event_onExitElectricShock(int space, int containerIndex) => Forward(&Event_onExitElectricShock, space, containerIndex);
-
-    internal static void Event_onExitElectricShock(GameController controller, int space, int containerIndex) =>
+    public static void Event_onExitElectricShock(GameController controller, int space, int containerIndex) =>
         View(controller, space, containerIndex)?.FinishElectricShock();
 }

@@ -1,6 +1,6 @@
 namespace Main;
 
-/// <summary>Handlers of shots, weapon launches, hits, HP changes and bullet updates (<see cref="EngineEventCode.Shoot"/> to <see cref="EngineEventCode.OnExitBullet"/>): each forwards to its hook.</summary>
+/// <summary>Handlers of shots, weapon launches, hits, HP changes and bullet updates (<see cref="EngineEventCode.Shoot"/> to <see cref="EngineEventCode.OnExitBullet"/>): each calls its hook.</summary>
 public static unsafe class MainGameEvents_WeaponOperation
 {
     public static GameController? gameController
@@ -9,78 +9,46 @@ public static unsafe class MainGameEvents_WeaponOperation
         set => EventRoute.SetController(HookOwner.WeaponOperation, value);
     }
 
-    // Each handler's body takes the controller; the public handler hands it this thread's.
-    private static void Forward(delegate*<GameController, int, int, void> body, int space, int containerIndex) =>
-        MainGameEvents.Forward(HookOwner.WeaponOperation, body, space, containerIndex);
-
-    public static void Event_Shoot(int space, int containerIndex) => Forward(&Event_Shoot, space, containerIndex);
-
-    internal static void Event_Shoot(GameController controller, int space, int containerIndex) =>
+    public static void Event_Shoot(GameController controller, int space, int containerIndex) =>
         controller.Event_Shoot(space, containerIndex);
 
-    public static void Event_ShootImmediately(int space, int containerIndex) => Forward(&Event_ShootImmediately, space, containerIndex);
-
-    internal static void Event_ShootImmediately(GameController controller, int space, int containerIndex) =>
+    public static void Event_ShootImmediately(GameController controller, int space, int containerIndex) =>
         controller.Event_ShootImmediately(space, containerIndex);
 
     /// <summary>A refused immediate shot; <paramref name="space"/> carries the reason.</summary>
-    public static void Event_ShootImmediatelyFail(int space, int containerIndex) => Forward(&Event_ShootImmediatelyFail, space, containerIndex);
-
-    internal static void Event_ShootImmediatelyFail(GameController controller, int space, int containerIndex) =>
+    public static void Event_ShootImmediatelyFail(GameController controller, int space, int containerIndex) =>
         controller.Event_ShootImmediatelyFail(space, containerIndex);
 
-    public static void Event_ShootSecondary(int space, int containerIndex) => Forward(&Event_ShootSecondary, space, containerIndex);
-
-    internal static void Event_ShootSecondary(GameController controller, int space, int containerIndex) =>
+    public static void Event_ShootSecondary(GameController controller, int space, int containerIndex) =>
         controller.Event_ShootSecondary(space, containerIndex);
 
-    public static void Event_ShootTurret(int space, int containerIndex) => Forward(&Event_ShootTurret, space, containerIndex);
-
-    internal static void Event_ShootTurret(GameController controller, int space, int containerIndex) =>
+    public static void Event_ShootTurret(GameController controller, int space, int containerIndex) =>
         controller.Event_ShootTurret(space, containerIndex);
 
-    public static void Event_LaunchWeapon(int space, int containerIndex) => Forward(&Event_LaunchWeapon, space, containerIndex);
-
-    internal static void Event_LaunchWeapon(GameController controller, int space, int containerIndex) =>
+    public static void Event_LaunchWeapon(GameController controller, int space, int containerIndex) =>
         controller.Event_LaunchWeapon(space, containerIndex);
 
-    public static void Event_LaunchWeaponSecondary(int space, int containerIndex) => Forward(&Event_LaunchWeaponSecondary, space, containerIndex);
-
-    internal static void Event_LaunchWeaponSecondary(GameController controller, int space, int containerIndex) =>
+    public static void Event_LaunchWeaponSecondary(GameController controller, int space, int containerIndex) =>
         controller.Event_LaunchWeaponSecondary(space, containerIndex);
 
-    public static void Event_LaunchWeaponTurret(int space, int containerIndex) => Forward(&Event_LaunchWeaponTurret, space, containerIndex);
-
-    internal static void Event_LaunchWeaponTurret(GameController controller, int space, int containerIndex) =>
+    public static void Event_LaunchWeaponTurret(GameController controller, int space, int containerIndex) =>
         controller.Event_LaunchWeaponTurret(space, containerIndex);
 
-    public static void Event_BeHitted(int space, int containerIndex) => Forward(&Event_BeHitted, space, containerIndex);
-
-    internal static void Event_BeHitted(GameController controller, int space, int containerIndex) =>
+    public static void Event_BeHitted(GameController controller, int space, int containerIndex) =>
         controller.Event_BeHitted(space, containerIndex);
 
-    public static void Event_ChangeHP(int space, int containerIndex) => Forward(&Event_ChangeHP, space, containerIndex);
-
-    internal static void Event_ChangeHP(GameController controller, int space, int containerIndex) =>
+    public static void Event_ChangeHP(GameController controller, int space, int containerIndex) =>
         controller.Event_ChangeHP(space, containerIndex);
 
-    public static void Event_HealingHP(int space, int containerIndex) => Forward(&Event_HealingHP, space, containerIndex);
-
-    internal static void Event_HealingHP(GameController controller, int space, int containerIndex) =>
+    public static void Event_HealingHP(GameController controller, int space, int containerIndex) =>
         controller.Event_HealingHP(space, containerIndex);
 
-    public static void Event_SubProtection(int space, int containerIndex) => Forward(&Event_SubProtection, space, containerIndex);
-
-    internal static void Event_SubProtection(GameController controller, int space, int containerIndex) =>
+    public static void Event_SubProtection(GameController controller, int space, int containerIndex) =>
         controller.Event_SubProtection(space, containerIndex);
 
-    public static void Event_onUpdateBullet(int space, int containerIndex) => Forward(&Event_onUpdateBullet, space, containerIndex);
-
-    internal static void Event_onUpdateBullet(GameController controller, int space, int containerIndex) =>
+    public static void Event_onUpdateBullet(GameController controller, int space, int containerIndex) =>
         controller.Event_onUpdateBullet(space, containerIndex);
 
-    public static void Event_onExitBullet(int space, int containerIndex) => Forward(&Event_onExitBullet, space, containerIndex);
-
-    internal static void Event_onExitBullet(GameController controller, int space, int containerIndex) =>
+    public static void Event_onExitBullet(GameController controller, int space, int containerIndex) =>
         controller.Event_onExitBullet(space, containerIndex);
 }

@@ -15,14 +15,8 @@ public class ReqAssetBundlesData : ResponseData
     public string url = "";
     public string content = "";
 
-    public override int Process()
+    protected override int Apply()
     {
-        int common = base.Process();
-        if (common != 0)
-        {
-            return common;
-        }
-
         switch (result)
         {
             case (int)ReqAssetBundlesData_RESULT.Changed_Data:
@@ -47,14 +41,8 @@ public class ReqResetUUID : ResponseData
         Auth_Error = 101,
     }
 
-    public override int Process()
+    protected override int Apply()
     {
-        int common = base.Process();
-        if (common != 0)
-        {
-            return common;
-        }
-
         switch (result)
         {
             case (int)ReqRestUUID_RESULT.Success:
@@ -85,14 +73,8 @@ public class ReqAccountLink : ResponseData
     public string targetVid = "";
     public string content = "";
 
-    public override int Process()
+    protected override int Apply()
     {
-        int common = base.Process();
-        if (common != 0)
-        {
-            return common;
-        }
-
         UserInfo account = UserInfo.GetInstance();
         switch (result)
         {
@@ -135,14 +117,8 @@ public class ReqConfirmLinkAccount : ResponseData
 
     public string changeVid = "";
 
-    public override int Process()
+    protected override int Apply()
     {
-        int common = base.Process();
-        if (common != 0)
-        {
-            return common;
-        }
-
         UserInfo account = UserInfo.GetInstance();
         switch (result)
         {
@@ -172,14 +148,8 @@ public class ReqLogout : ResponseData
         Success = 100,
     }
 
-    public override int Process()
+    protected override int Apply()
     {
-        int common = base.Process();
-        if (common != 0)
-        {
-            return common;
-        }
-
         if (result != (int)ReqLogout_RESULT.Success)
         {
             return result;
@@ -200,14 +170,8 @@ public class ReqInquire : ResponseData
 
     public string changeVid = "";
 
-    public override int Process()
+    protected override int Apply()
     {
-        int common = base.Process();
-        if (common != 0)
-        {
-            return common;
-        }
-
         if (result != (int)ReqInquire_RESULT.Success)
         {
             return result;
@@ -231,14 +195,8 @@ public class ReqChangeNickname : ResponseData
 
     public string nick = "";
 
-    public override int Process()
+    protected override int Apply()
     {
-        int common = base.Process();
-        if (common != 0)
-        {
-            return common;
-        }
-
         switch (result)
         {
             case (int)ReqChangeNickname_RESULT.Success:
