@@ -24,7 +24,7 @@ public sealed partial class ScriptedPlayer
         Vector3 home = Home(c) ?? tower.Transform.Position;
         float reach = SelectRadius * c.scaleRTSEngineCoordToWorld;
         bool hunt = Hunting(c);
-        if (Densest(_own, reach, 1, visibleOnly: false) is not { } group)
+        if (Army(c) is not { } group)
             return false;
 
         // Stand on the path of the enemy nearest its end, a little before that end, and meet it there
@@ -107,11 +107,13 @@ public sealed partial class ScriptedPlayer
             // Swords walk a little slower than the enemy: in time when the walk to its path is shorter than what it has
             // left, or when it is held up close to its end (by a turret, the tower) and waits for them.
             bool held = _leftAtOrder.TryGetValue(_enemyViews[i], out float before) && before - left < HeldWalk;
-            bool inTime = Flat(group - guard).Magnitude <= left * WalkRatio || (held && left < GuardRemaining * 2);
+            bool inTime = InTime(group, guard, left) || (held && left < GuardRemaining * 2);
             // A turret stops a lone enemy on the path it covers: the army's walk is worth more elsewhere. A squad
-            // that would take every heart left comes before anything else.
+            // that would take every heart left comes before anything else; among the others, one the army is
+            // fighting walks on to its end once the army leaves it, so the army stays at it unless another is far
+            // more pressing.
             float score = left - (SquadWeight * (squad - 1)) + (_turretPaths.Contains(_enemyPaths[i]) && squad == 1 ? TurretWeight : 0f)
-                - (squad >= hearts ? DeadlyWeight : 0f);
+                - (squad >= hearts ? DeadlyWeight : Flat(e - group).Magnitude < EngageRadius ? FoughtWeight : 0f);
             if ((inTime && !bestInTime) || (inTime == bestInTime && score < best))
             {
                 best = score;
@@ -122,6 +124,12 @@ public sealed partial class ScriptedPlayer
 
         return threat;
     }
+
+    /// <summary>The biggest group of the army: where its selection circle would catch the most units; null with none on the field.</summary>
+    private Vector3? Army(MainGameController c) => Densest(_own, SelectRadius * c.scaleRTSEngineCoordToWorld, 1, visibleOnly: false);
+
+    /// <summary>Swords walk a little slower than an enemy: the army at <paramref name="group"/> meets it at its guard point when the walk there is shorter than what the enemy has left.</summary>
+    private static bool InTime(Vector3 group, Vector3 guard, float left) => Flat(group - guard).Magnitude <= left * WalkRatio;
 
     /// <summary>Every enemy of the stage is on the field: no more to wait for at the line.</summary>
     private bool Hunting(MainGameController c) => c.totalAppearanceEnemyUnit - c.currentDieEnemyUnit <= _enemies.Count;

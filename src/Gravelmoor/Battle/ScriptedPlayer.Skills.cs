@@ -36,7 +36,7 @@ public sealed partial class ScriptedPlayer
             {
                 BulletProperty? bullet = c.currBulletProperties?.getByName(PerLevelName.Make(card.name, 1));
                 float radius = Math.Max(1f, (bullet?.splashDamageRange ?? 0) * c.scaleRTSEngineCoordToWorld);
-                if (Breaking(radius, c.mainGameHeart) is not { } target)
+                if (Breaking(c, radius) is not { } target)
                     continue;
                 int slot = i;
                 _gestures.Click(path)
@@ -65,21 +65,23 @@ public sealed partial class ScriptedPlayer
 
     /// <summary>
     /// Where an aimed skill (one a battle) stops enemies about to reach their path's end that no unit of the
-    /// army stands at, once they are enough to take every heart left: the densest such group, on screen; null
-    /// when there is none.
+    /// army stands at and the army cannot meet in time, once they are enough to take every heart left: the
+    /// densest such group, on screen; null when there is none.
     /// </summary>
-    private Vector3? Breaking(float radius, int hearts)
+    private Vector3? Breaking(MainGameController c, float radius)
     {
+        Vector3? army = Army(c);
         _breaking.Clear();
         for (int i = 0; i < _enemies.Count; i++)
         {
             Vector3 e = _enemies[i];
             if (_paths.Remaining(_enemyPaths[i], e) is { } left && left < BreakRemaining
-                && _own.TrueForAll(o => Flat(o - e).SqrMagnitude > EngageRadius * EngageRadius))
+                && _own.TrueForAll(o => Flat(o - e).SqrMagnitude > EngageRadius * EngageRadius)
+                && !(army is { } g && _paths.Guard(_enemyPaths[i]) is { } guard && InTime(g, guard, left)))
                 _breaking.Add(e);
         }
 
-        return Densest(_breaking, radius, Math.Max(1, hearts));
+        return Densest(_breaking, radius, Math.Max(1, c.mainGameHeart));
     }
 
     private static bool Unspent(MainGameController c, int slot) =>

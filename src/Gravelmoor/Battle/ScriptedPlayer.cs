@@ -50,6 +50,9 @@ public sealed partial class ScriptedPlayer
     /// <summary>World units of walk a lone enemy on a path a turret covers is worth less to the army (a squad needs the army).</summary>
     private const float TurretWeight = 20f;
 
+    /// <summary>World units of walk an enemy the army is fighting is worth more than one it would have to walk to.</summary>
+    private const float FoughtWeight = 20f;
+
     /// <summary>World units of walk a squad that would take every heart left is worth more than any other.</summary>
     private const float DeadlyWeight = 1000f;
 
