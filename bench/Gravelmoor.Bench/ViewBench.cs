@@ -23,12 +23,21 @@ internal sealed class ViewBench
         Host.MakeCurrent();
         GameContent.Configure(Host);
         string content = ContentRoot();
-        var loader = new TemplateLoader(Host.Components);
+        var loader = new TemplateLoader(Host.Components, new ResourceAssetResolver(Host.Resources));
         SceneObject Load(string relative) => loader.LoadTemplateFile(Path.Combine(content, relative));
         var ui = new StageUIData();
         foreach (string file in Directory.GetFiles(Path.Combine(content, "stagedata", "ui"), "*.template.json"))
         {
-            typeof(StageUIData).GetField(Path.GetFileName(file)[..^".template.json".Length])?.SetValue(ui, loader.LoadTemplateFile(file));
+            // Templates naming the pack's own pictures (confirm marks) need the bundle loader; the
+            // combat views use none of them.
+            try
+            {
+                typeof(StageUIData).GetField(Path.GetFileName(file)[..^".template.json".Length])?.SetValue(ui, loader.LoadTemplateFile(file));
+            }
+            catch (TemplateException e)
+            {
+                Console.Error.WriteLine("bench: skipped " + Path.GetFileName(file) + ": " + e.Message.Split('\n')[0]);
+            }
         }
 
         GameData.getInstance().stageUIData = ui;
