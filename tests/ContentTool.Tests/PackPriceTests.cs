@@ -189,13 +189,10 @@ public sealed class PackPriceTests(ShippedPackFixture shipped) : IClassFixture<S
         var results = new List<int>();
         HttpsClientController client = HttpsClientController.GetInstance();
         client.sendPacket(type, JsonMapper.ToJson(payload), results.Add);
-        var clock = Stopwatch.StartNew();
-        while (client.PendingCount > 0 || _harness.Host.RoutineCount > 0 || MainThreadQueue.Of(_harness.Host).Count > 0)
-        {
-            Assert.True(clock.Elapsed < Gravelmoor.Testing.PeerWait.Limit, "The exchange did not end.");
-            _harness.Host.Step(1f / 60f);
-            Thread.Yield();
-        }
+        Gravelmoor.Testing.PeerWait.StepUntil(
+            () => client.PendingCount == 0 && _harness.Host.RoutineCount == 0 && MainThreadQueue.Of(_harness.Host).Count == 0,
+            () => _harness.Host.Step(1f / 60f),
+            () => "The exchange did not end.");
 
         _harness.Host.Step(1f / 60f);
         return results;

@@ -87,16 +87,11 @@ public sealed class AvatarCacheTests : IDisposable
     /// <summary>Runs the download routine by hand, waiting (bounded) for the request it yields.</summary>
     private static void Drive(IEnumerator routine)
     {
-        var clock = Stopwatch.StartNew();
         while (routine.MoveNext())
         {
             if (routine.Current is HttpGetRequest request)
             {
-                while (!request.IsDone)
-                {
-                    Assert.True(clock.Elapsed < Gravelmoor.Testing.PeerWait.Limit, "The download did not end.");
-                    Thread.Yield();
-                }
+                Gravelmoor.Testing.PeerWait.StepUntil(() => request.IsDone, () => { }, () => "The download did not end.");
             }
         }
     }

@@ -148,13 +148,10 @@ public class LobbyScreensOnMenuTests
     /// <summary>Steps frames until this many of the device's requests wait at the server's gate.</summary>
     private static void WaitForGate(LobbyScene lobby, int waiting)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (lobby.Client.Hooks.Waiting(lobby.Client.Uuid) != waiting)
-        {
-            Assert.True(clock.Elapsed < Gravelmoor.Testing.PeerWait.Limit, $"Never {waiting} request(s) at the gate.");
-            lobby.Step();
-            Thread.Yield();
-        }
+        Gravelmoor.Testing.PeerWait.StepUntil(
+            () => lobby.Client.Hooks.Waiting(lobby.Client.Uuid) == waiting,
+            () => lobby.Step(),
+            () => $"Never {waiting} request(s) at the gate.");
     }
 
     [Fact]

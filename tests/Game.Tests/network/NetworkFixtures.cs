@@ -144,13 +144,10 @@ internal sealed class ClientScene : IDisposable
     /// <summary>Steps frames until no exchange or main-thread work is pending; a peer that never answers fails the test.</summary>
     public void Settle()
     {
-        var clock = Stopwatch.StartNew();
-        while (Client.PendingCount > 0 || Host.RoutineCount > 0 || MainThreadQueue.Of(Host).Count > 0)
-        {
-            Assert.True(clock.Elapsed < Gravelmoor.Testing.PeerWait.Limit, "The exchange did not end.");
-            Host.Step(1f / 60f);
-            Thread.Yield();
-        }
+        Gravelmoor.Testing.PeerWait.StepUntil(
+            () => Client.PendingCount == 0 && Host.RoutineCount == 0 && MainThreadQueue.Of(Host).Count == 0,
+            () => Host.Step(1f / 60f),
+            () => "The exchange did not end.");
 
         Host.Step(1f / 60f);
     }

@@ -400,13 +400,10 @@ public sealed class EndlessReportTests : IDisposable
 
     private void Settle()
     {
-        var clock = Stopwatch.StartNew();
-        while (HttpsClientController.GetInstance().PendingCount > 0 || _f.Story.Host.RoutineCount > 0)
-        {
-            Assert.True(clock.Elapsed < Gravelmoor.Testing.PeerWait.Limit, "The exchange did not end.");
-            _f.Harness.Step();
-            Thread.Yield();
-        }
+        Gravelmoor.Testing.PeerWait.StepUntil(
+            () => HttpsClientController.GetInstance().PendingCount == 0 && _f.Story.Host.RoutineCount == 0,
+            () => _f.Harness.Step(),
+            () => "The exchange did not end.");
 
         _f.Harness.Step();
     }

@@ -252,13 +252,10 @@ internal sealed class StoryFixture : IDisposable
     /// <summary>Steps until the packet client has no exchange and no routine left; a peer that never answers fails the test.</summary>
     public void Settle()
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (Gravelmoor.Network.HttpsClientController.GetInstance().PendingCount > 0 || Host.RoutineCount > 0)
-        {
-            Assert.True(clock.Elapsed < Gravelmoor.Testing.PeerWait.Limit, "The exchange did not end.");
-            Stage.Harness.Step();
-            Thread.Yield();
-        }
+        Gravelmoor.Testing.PeerWait.StepUntil(
+            () => Gravelmoor.Network.HttpsClientController.GetInstance().PendingCount == 0 && Host.RoutineCount == 0,
+            () => Stage.Harness.Step(),
+            () => "The exchange did not end.");
 
         Stage.Harness.Step();
     }
