@@ -241,8 +241,15 @@ public static class Program
     private static void ReferenceFloorRatio()
     {
         int ticks = int.TryParse(Environment.GetEnvironmentVariable("BENCH_TICKS"), out int n) && n > 0 ? n : 4000;
+        // BENCH_RECEIVERS=with or without runs that half only.
+        string? only = Environment.GetEnvironmentVariable("BENCH_RECEIVERS");
         foreach (bool receivers in new[] { true, false })
         {
+            if (only is not null && only != (receivers ? "with" : "without"))
+            {
+                continue;
+            }
+
             var tick = new CombatTickBenchmark { Targeting = "hash", Receivers = receivers };
             tick.Setup();
             var world = new Reference.World();

@@ -105,6 +105,45 @@ public unsafe class ReceiverTests
         return sim;
     }
 
+    private sealed class ThrowingOnce : NullReceiver
+    {
+        public bool Throw = true;
+        public int Events;
+
+        public override void OnMain(int result, int space, int containerIndex)
+        {
+            if (Throw)
+            {
+                Throw = false;
+                throw new InvalidOperationException("hook");
+            }
+            Events++;
+        }
+    }
+
+    [Fact]
+    public void An_event_receiver_that_throws_leaves_the_tick_and_the_next_tick_dispatches_again()
+    {
+        Sim sim = SquadOfGroundUnits(3);
+        var receiver = new ThrowingOnce();
+        sim.Receivers.SetManaged(receiver);
+
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                sim.TickPlay(0.2f);
+            }
+        });
+        Assert.False(sim.InCallback);
+        for (int i = 0; i < 6; i++)
+        {
+            sim.TickPlay(0.2f);
+        }
+        Assert.True(receiver.Events > 0);
+        Assert.False(sim.InCallback);
+    }
+
     private sealed class FirstReportOnly(Sim sim) : IEngineReceiver
     {
         public readonly List<string> Calls = [];
