@@ -28,6 +28,9 @@ public sealed class InputSystem
 
     private readonly Dictionary<int, Contact> _contacts = new();
     private readonly List<Touch> _touches = new();
+    // The poll's contact handles, kept between frames so that a poll allocates nothing.
+    private readonly List<int> _handles = new();
+    private readonly List<int> _goneHandles = new();
     private readonly bool[] _mouseHeld = new bool[3];
     private readonly bool[] _mouseDown = new bool[3];
     private readonly bool[] _mouseUp = new bool[3];
@@ -165,7 +168,14 @@ public sealed class InputSystem
     private void PollTouches()
     {
         _touches.Clear();
-        foreach (KeyValuePair<int, Contact> kv in _contacts.ToArray())
+        if (_contacts.Count == 0)
+        {
+            return;
+        }
+
+        _handles.Clear();
+        _goneHandles.Clear();
+        foreach (KeyValuePair<int, Contact> kv in _contacts)
         {
             Contact c = kv.Value;
             if (c.Finished)
@@ -175,13 +185,16 @@ public sealed class InputSystem
                 c.FingerId = -1;
             }
 
-            if (!c.Live && c.Pending.Count == 0)
-            {
-                _contacts.Remove(kv.Key);
-            }
+            (c.Live || c.Pending.Count > 0 ? _handles : _goneHandles).Add(kv.Key);
         }
 
-        foreach (int handle in _contacts.Keys.Order())
+        foreach (int handle in _goneHandles)
+        {
+            _contacts.Remove(handle);
+        }
+
+        _handles.Sort();
+        foreach (int handle in _handles)
         {
             Contact c = _contacts[handle];
             bool began = false;

@@ -71,7 +71,9 @@ public sealed class EventSystem
         return list;
     }
 
-    private static void Send<T>(SceneObject? target, Action<T> send) where T : class
+    // The event goes to the handlers as an argument: a lambda capturing it would be made on every call of the
+    // method that holds it, sent or not (a held pointer moves through Move every frame).
+    private static void Send<T>(SceneObject? target, PointerEventData data, Action<T, PointerEventData> send) where T : class
     {
         if (target is null || target.IsDestroyed)
         {
@@ -80,7 +82,7 @@ public sealed class EventSystem
 
         foreach (T h in Handlers<T>(target))
         {
-            send(h);
+            send(h, data);
         }
     }
 
@@ -88,8 +90,9 @@ public sealed class EventSystem
     {
         InputSystem input = InputSystem.Of(_host);
         _overUI.Clear();
-        foreach (Touch t in input.Touches)
+        for (int i = 0; i < input.TouchCount; i++)
         {
+            Touch t = input.GetTouch(i);
             Guarded(t.FingerId, t.Phase, t.Position);
         }
 
@@ -168,7 +171,7 @@ public sealed class EventSystem
             EligibleForClick = true,
         };
         _pointers[id] = data;
-        Send<IPointerDownHandler>(FindHandlerOwner<IPointerDownHandler>(pressed), h => h.OnPointerDown(data));
+        Send<IPointerDownHandler>(FindHandlerOwner<IPointerDownHandler>(pressed), data, static (h, d) => h.OnPointerDown(d));
         return data;
     }
 
@@ -185,29 +188,29 @@ public sealed class EventSystem
                 data.EligibleForClick = false;
             }
 
-            Send<IBeginDragHandler>(data.DragTarget, h => h.OnBeginDrag(data));
+            Send<IBeginDragHandler>(data.DragTarget, data, static (h, d) => h.OnBeginDrag(d));
         }
 
         if (data.IsDragging && data.Delta != Vector2.Zero)
         {
-            Send<IDragHandler>(data.DragTarget, h => h.OnDrag(data));
+            Send<IDragHandler>(data.DragTarget, data, static (h, d) => h.OnDrag(d));
         }
     }
 
     private void Release(int id, PointerEventData data, Vector2 position, Graphic? hit, bool canceled)
     {
         _pointers.Remove(id);
-        Send<IPointerUpHandler>(FindHandlerOwner<IPointerUpHandler>(data.PressedObject), h => h.OnPointerUp(data));
+        Send<IPointerUpHandler>(FindHandlerOwner<IPointerUpHandler>(data.PressedObject), data, static (h, d) => h.OnPointerUp(d));
         SceneObject? releaseTarget = FindHandlerOwner<IPointerClickHandler>(hit?.SceneObject);
         if (!canceled && data.EligibleForClick && data.ClickTarget is not null && ReferenceEquals(releaseTarget, data.ClickTarget))
         {
-            Send<IPointerClickHandler>(data.ClickTarget, h => h.OnPointerClick(data));
+            Send<IPointerClickHandler>(data.ClickTarget, data, static (h, d) => h.OnPointerClick(d));
         }
 
         if (data.IsDragging)
         {
             data.IsDragging = false;
-            Send<IEndDragHandler>(data.DragTarget, h => h.OnEndDrag(data));
+            Send<IEndDragHandler>(data.DragTarget, data, static (h, d) => h.OnEndDrag(d));
         }
 
         data.Position = position;

@@ -73,6 +73,29 @@ public class TouchTests
     }
 
     [Fact]
+    public void Fingers_pressed_in_one_frame_take_ids_in_handle_order_and_frames_with_held_fingers_allocate_nothing()
+    {
+        (Host _, ScriptedInput driver, InputSystem input) = Rig();
+        Assert.Equal(0, Allocations.LeastOfThree(() => driver.Step()));
+
+        ScriptedFinger high = driver.Finger(30);
+        ScriptedFinger low = driver.Finger(4);
+        high.Down(Vector2.One);
+        low.Down(Vector2.Zero);
+        driver.Step();
+        Assert.Equal((0, 1), (low.FingerId, high.FingerId));
+        Assert.Equal(0, Allocations.LeastOfThree(() => driver.Step()));
+        Assert.Equal("0:Stationary 1:Stationary", Describe(input));
+
+        low.Up();
+        high.Up();
+        driver.Step();
+        driver.Step();
+        Assert.Equal(0, input.TouchCount);
+        Assert.Equal(0, Allocations.LeastOfThree(() => driver.Step()));
+    }
+
+    [Fact]
     public void Back_key_reads_pressed_only_in_its_frame_and_mouse_buttons_likewise()
     {
         (Host host, ScriptedInput driver, InputSystem input) = Rig();

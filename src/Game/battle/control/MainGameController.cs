@@ -83,6 +83,10 @@ public partial class MainGameController : GameController
     public Animator? animPopulation;
     public Label? uiTextHeart;
     public Label? uiTextCost;
+    // The mana label's last text and what it shows, so that an unchanged count is not formatted again.
+    private Label? _manaLabel;
+    private (int Mana, int Max) _manaShown;
+    private string? _manaText;
     public Label? uiTextPopulation;
     public Label? uiTextTurretTower;
     public Label? uiTextRewardGold;
@@ -328,10 +332,15 @@ public partial class MainGameController : GameController
         WriteManaLabel();
     }
 
+    /// <summary>Writes "mana/max" when either differs from the label's last text; at the cap each tick would write the same.</summary>
     private void WriteManaLabel()
     {
-        if (uiTextCost != null)
-            uiTextCost.Text = Decimal(mainGameCost) + "/" + Decimal(mainGameCostMax);
+        if (uiTextCost == null || (ReferenceEquals(uiTextCost, _manaLabel) && _manaShown == (mainGameCost, mainGameCostMax) && ReferenceEquals(uiTextCost.Text, _manaText)))
+            return;
+        _manaLabel = uiTextCost;
+        _manaShown = (mainGameCost, mainGameCostMax);
+        _manaText = Decimal(mainGameCost) + "/" + Decimal(mainGameCostMax);
+        uiTextCost.Text = _manaText;
     }
 
     public virtual void AddCost(int cost)

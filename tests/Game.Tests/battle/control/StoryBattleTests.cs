@@ -251,4 +251,31 @@ public sealed class StoryCardTests : IDisposable
             c.incMainCost();
         Assert.Equal(10, c.mainGameCost);
     }
+
+    [Fact]
+    public void The_mana_label_is_written_when_the_count_or_its_text_changed_only()
+    {
+        MainGameController c = _f.Create();
+        const string Cost = "TopLeftUIPannel/MainStageInfoTL/Cost/Text-Cost";
+        Label label = c.uiTextCost!;
+        Assert.Equal("10/10", label.Text);
+        string atCap = label.Text;
+        for (int i = 0; i < 20; i++)
+            c.incMainCost();
+        Assert.Same(atCap, label.Text);
+
+        // Spending shows at the next rise, as before.
+        c.SubCost(4);
+        Assert.Equal("10/10", _f.Text(Cost));
+        for (int i = 0; i < 20 && c.mainGameCost == 6; i++)
+            c.incMainCost();
+        Assert.Equal("7/10", _f.Text(Cost));
+
+        // A text written by someone else is put right at the next rise even when the count stands still.
+        c.mainGameCost = 10;
+        label.Text = "?";
+        for (int i = 0; i < 10; i++)
+            c.incMainCost();
+        Assert.Equal("10/10", _f.Text(Cost));
+    }
 }
