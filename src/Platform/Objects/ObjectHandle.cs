@@ -7,14 +7,20 @@ namespace Platform;
 public readonly struct ObjectHandle<T> where T : EngineObject
 {
     private readonly T? _target;
-    // A component's object, kept so that the use is read without going through the component first.
+    // A component target and its object, kept so that the use is read without a type test or going through the component first.
+    private readonly Component? _component;
     private readonly SceneObject? _object;
     private readonly int _use;
 
     public ObjectHandle(T target)
     {
         _target = target;
-        _object = target is Component { IsRemoved: false } c ? c.SceneObject : null;
+        if (target is Component { IsRemoved: false } c)
+        {
+            _component = c;
+            _object = c.SceneObject;
+        }
+
         _use = SceneObject.UseOf(target);
     }
 
@@ -27,5 +33,5 @@ public readonly struct ObjectHandle<T> where T : EngineObject
     public T? InUse => _target is not null && UseNow == _use ? _target : null;
 
     // As SceneObject.UseOf: a component stays on its object until it is removed.
-    private int UseNow => _object is null ? SceneObject.UseOf(_target) : ((Component)(EngineObject)_target!).IsRemoved ? 0 : _object.Use;
+    private int UseNow => _object is null ? SceneObject.UseOf(_target) : _component!.IsRemoved ? 0 : _object.Use;
 }
