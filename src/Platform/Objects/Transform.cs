@@ -59,6 +59,19 @@ public partial class Transform : Component
         }
     }
 
+    /// <summary>Writes the local position and scale as the two setters in a row would, with one change mark.</summary>
+    public void SetLocalPositionAndScale(Vector3 position, Vector3 scale)
+    {
+        if (!SameBits(_localPosition, position) || !SameBits(_localScale, scale))
+        {
+            _localPosition = position;
+            _localScale = scale;
+            MarkChanged();
+        }
+
+        OnTransformChanged(positionSet: true);
+    }
+
     public Vector3 LocalEulerAngles
     {
         get => _localRotation.EulerAngles;

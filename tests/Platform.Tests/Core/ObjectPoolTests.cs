@@ -115,6 +115,33 @@ public class ObjectPoolTests
         Assert.Equal(1, pool.MadeCount);
     }
 
+    [Theory]
+    [InlineData("untouched", true)]
+    [InlineData("component destroyed", false)]
+    [InlineData("copy returned", false)]
+    public void A_handle_to_a_component_of_a_reused_copy_lives_while_the_component_and_this_use_do(string change, bool lives)
+    {
+        using var t = new TestHost();
+        SceneObject template = Template();
+        ObjectPool pool = t.Host.ActiveScene.Pool;
+        SceneObject copy = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        EngineObject.Destroy(copy);
+        t.Step();
+        Assert.Same(copy, pool.Take(template, Vector3.Zero, Quaternion.Identity));
+        Probe probe = copy.Find("Part")!.GetComponent<Probe>()!;
+        var handle = new ObjectHandle<Probe>(probe);
+
+        switch (change)
+        {
+            case "component destroyed": EngineObject.Destroy(probe); break;
+            case "copy returned": EngineObject.Destroy(copy); break;
+        }
+
+        t.Step();
+        Assert.Equal(lives, handle.InUse is not null);
+        Assert.Equal(lives, handle.IsAlive);
+    }
+
     [Fact]
     public void A_copy_whose_own_part_was_destroyed_is_removed_and_the_scene_takes_its_kept_copies_with_it()
     {

@@ -135,4 +135,44 @@ public class TransformChangeTests
         o.SetParent(parent);
         return o;
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void Writing_position_and_scale_at_once_leaves_a_rect_as_the_two_setters_in_a_row_do(bool newPosition, bool newScale)
+    {
+        _ = new Host();
+        (RectTransform Rect, SceneObject Parent) Make()
+        {
+            var parent = new SceneObject("Canvas");
+            RectTransform canvas = parent.UseRectTransform();
+            canvas.SizeDelta = new Vector2(4f, 2f);
+            var label = new SceneObject("Label");
+            label.SetParent(parent, keepWorld: false);
+            RectTransform rect = label.UseRectTransform();
+            rect.AnchorMin = new Vector2(0f, 0f);
+            rect.AnchorMax = new Vector2(0f, 0f);
+            rect.LocalPosition = new Vector3(0.5f, 1f, 0f);
+            rect.LocalScale = new Vector3(0.02f, 0.02f, 0.02f);
+            return (rect, parent);
+        }
+
+        (RectTransform apart, _) = Make();
+        (RectTransform together, SceneObject parent) = Make();
+        Vector3 position = newPosition ? new Vector3(0.5f, 1.12f, 0f) : together.LocalPosition;
+        Vector3 scale = newScale ? new Vector3(0.022f, 0.022f, 0.022f) : together.LocalScale;
+        long stamp = together.ChainStamp;
+        long subtree = parent.Transform.ReadSubtreeStamp();
+
+        apart.LocalPosition = position;
+        apart.LocalScale = scale;
+        together.SetLocalPositionAndScale(position, scale);
+
+        Assert.Equal((apart.LocalPosition, apart.LocalScale, apart.AnchoredPosition), (together.LocalPosition, together.LocalScale, together.AnchoredPosition));
+        bool changed = newPosition || newScale;
+        Assert.Equal(changed, together.ChainStamp > stamp);
+        Assert.Equal(changed, parent.Transform.ReadSubtreeStamp() != subtree);
+    }
 }

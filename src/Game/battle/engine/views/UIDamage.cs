@@ -57,13 +57,13 @@ public class UIDamage : Behaviour
         }
 
         // The three routines' first steps, in their order; the later ones come with the host's view motion.
-        var motion = new Motion();
+        var motion = new Motion { Label = LabelTransform, Text = text };
         motion.Rising = RiseStart(out motion.Height);
         motion.Growing = GrowStart(out motion.Scale);
         if (text is { } label)
         {
             motion.Color = label.Color;
-            motion.Fading = FadeStep(ref motion.Color, Clock.DeltaTime);
+            motion.Fading = FadeStep(label, ref motion.Color, Clock.DeltaTime);
         }
 
         (ShownBy?.Motion ?? Main.Unit.ViewMotion.Of(Host!)).AddNumber(ShownBy, this, motion);
@@ -100,7 +100,7 @@ public class UIDamage : Behaviour
         }
 
         Color c = label.Color;
-        while (FadeStep(ref c, Clock.DeltaTime))
+        while (FadeStep(text, ref c, Clock.DeltaTime))
         {
             yield return null;
         }
@@ -109,6 +109,9 @@ public class UIDamage : Behaviour
     /// <summary>Where a number's three motions stand between frames.</summary>
     internal struct Motion
     {
+        // The label's transform and text, held so that a step reaches them without going through the number.
+        public Transform Label;
+        public Label? Text;
         public bool Rising;
         public bool Growing;
         public bool Fading;
@@ -119,13 +122,31 @@ public class UIDamage : Behaviour
         public readonly bool Running => Rising || Growing || Fading;
     }
 
-    /// <summary>One frame of the three motions, in their routines' order; false when all have ended.</summary>
+    /// <summary>
+    /// One frame of the three motions, in their routines' order; false when all have ended. A rise and a
+    /// growth in the same frame reach the label in one write.
+    /// </summary>
     internal bool Step(ref Motion m, float dt)
     {
-        Transform label = LabelTransform;
-        m.Rising = m.Rising && RiseStep(label, ref m.Height);
-        m.Growing = m.Growing && GrowStep(label, ref m.Scale);
-        m.Fading = m.Fading && FadeStep(ref m.Color, dt);
+        Transform label = m.Label;
+        Vector3 position = default;
+        Vector3 scale = default;
+        m.Rising = m.Rising && RiseNext(label, ref m.Height, out position);
+        m.Growing = m.Growing && GrowNext(label, ref m.Scale, out scale);
+        if (m.Rising && m.Growing)
+        {
+            label.SetLocalPositionAndScale(position, scale);
+        }
+        else if (m.Rising)
+        {
+            label.LocalPosition = position;
+        }
+        else if (m.Growing)
+        {
+            label.LocalScale = scale;
+        }
+
+        m.Fading = m.Fading && FadeStep(m.Text, ref m.Color, dt);
         return m.Running;
     }
 
@@ -140,16 +161,28 @@ public class UIDamage : Behaviour
     /// <summary>Below the top: one step up (true); at the top: the label goes (false).</summary>
     private bool RiseStep(Transform label, ref float height)
     {
+        if (!RiseNext(label, ref height, out Vector3 next))
+        {
+            return false;
+        }
+
+        label.LocalPosition = next;
+        return true;
+    }
+
+    /// <summary>Below the top: the place one step up, not yet written (true); at the top: the label goes (false).</summary>
+    private bool RiseNext(Transform label, ref float height, out Vector3 next)
+    {
         if (height < moveMax)
         {
             Vector3 p = label.LocalPosition;
-            Vector3 next = Vector3.MoveTowards(p, new Vector3(p.X, moveMax, 0f), RiseDistance);
-            label.LocalPosition = next;
+            next = Vector3.MoveTowards(p, new Vector3(p.X, moveMax, 0f), RiseDistance);
             // The setter keeps the value as given.
             height = next.Y;
             return true;
         }
 
+        next = default;
         Destroy(label.SceneObject);
         return false;
     }
@@ -164,20 +197,32 @@ public class UIDamage : Behaviour
 
     private bool GrowStep(Transform label, ref float scale)
     {
+        if (!GrowNext(label, ref scale, out Vector3 next))
+        {
+            return false;
+        }
+
+        label.LocalScale = next;
+        return true;
+    }
+
+    /// <summary>Below the largest scale on a live label: the scale one step up, not yet written (true).</summary>
+    private bool GrowNext(Transform label, ref float scale, out Vector3 next)
+    {
         if (scale < scaleMax && label.IsAlive())
         {
-            Vector3 next = Vector3.MoveTowards(label.LocalScale, new Vector3(scaleMax, scaleMax, scaleMax), GrowthStep);
-            label.LocalScale = next;
+            next = Vector3.MoveTowards(label.LocalScale, new Vector3(scaleMax, scaleMax, scaleMax), GrowthStep);
             scale = next.X;
             return true;
         }
 
+        next = default;
         return false;
     }
 
-    private bool FadeStep(ref Color c, float dt)
+    private bool FadeStep(Label? label, ref Color c, float dt)
     {
-        if (text is { } label && c.A > 0f && label.IsAlive())
+        if (label is not null && c.A > 0f && label.IsAlive())
         {
             c.A -= dt * fadeOutTime;
             label.Color = c;
