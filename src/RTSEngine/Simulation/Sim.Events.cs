@@ -94,13 +94,17 @@ public sealed unsafe partial class Sim
         ReportRoute route = Receivers.MainRoute;
         if (route != ReportRoute.None)
         {
-            // Events are sent only inside a tick, and a receiver's exception leaves the tick, which resets
-            // the depth: no exception frame here, where the passes inline this at every event they raise.
             _depth++;
-            // The managed receiver is called here, so that the unmanaged call's transition stays in CallMain.
-            if (route == ReportRoute.Managed) Receivers.Managed!.OnMain(code, space, index);
-            else Receivers.CallMain(code, space, index);
-            _depth--;
+            try
+            {
+                // The managed receiver is called here, so that the unmanaged call's transition stays in CallMain.
+                if (route == ReportRoute.Managed) Receivers.Managed!.OnMain(code, space, index);
+                else Receivers.CallMain(code, space, index);
+            }
+            finally
+            {
+                _depth--;
+            }
         }
         if (final)
         {
