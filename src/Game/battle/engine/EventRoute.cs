@@ -26,18 +26,10 @@ internal sealed class EventRoute
     /// <summary>Observer that replaces the event dispatch (null: the dispatch runs).</summary>
     public IEngineEventSink? Sink;
 
-    /// <summary>The controller of each <see cref="HookOwner"/>, by its number; set through <see cref="SetController"/>.</summary>
+    /// <summary>The controller of each <see cref="HookOwner"/>, by its number.</summary>
     public readonly GameController?[] Controllers = new GameController?[(int)HookOwner.UnitControls + 1];
-
-    /// <summary>The event table as this route runs it, each handler with its class's controller; redone when a controller changes.</summary>
-    internal readonly MainGameEvents.RouteHook[] Hooks = MainGameEvents.NewRouteTable();
 
     public static GameController? ControllerOf(HookOwner owner) => Current.Controllers[(int)owner];
 
-    public static void SetController(HookOwner owner, GameController? controller)
-    {
-        EventRoute route = Current;
-        route.Controllers[(int)owner] = controller;
-        MainGameEvents.Resolve(route.Hooks, route.Controllers);
-    }
+    public static void SetController(HookOwner owner, GameController? controller) => Current.Controllers[(int)owner] = controller;
 }

@@ -32,13 +32,13 @@ public static unsafe partial class MainGameEvents
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void RunHook(EventRoute route, int result, int space, int containerIndex)
     {
-        RouteHook[] hooks = route.Hooks;
+        HookEntry[] hooks = Hooks;
         if ((uint)result < (uint)hooks.Length)
         {
-            RouteHook hook = hooks[result];
-            if (hook.Body != null)
+            HookEntry hook = hooks[result];
+            if (hook.Body != null && route.Controllers[hook.Owner] is { } controller)
             {
-                hook.Body(hook.Controller!, space, containerIndex);
+                hook.Body(controller, space, containerIndex);
             }
         }
     }
@@ -50,27 +50,6 @@ public static unsafe partial class MainGameEvents
     {
         public readonly delegate*<GameController, int, int, void> Body = body;
         public readonly int Owner = (int)owner;
-    }
-
-    /// <summary>One slot of a route's table: the handler's entry point and its controller, or no entry while either is missing.</summary>
-    internal readonly struct RouteHook(delegate*<GameController, int, int, void> body, GameController? controller)
-    {
-        public readonly delegate*<GameController, int, int, void> Body = body;
-        public readonly GameController? Controller = controller;
-    }
-
-    /// <summary>A route's table before any controller is set: every slot empty.</summary>
-    internal static RouteHook[] NewRouteTable() => new RouteHook[EngineEventCode.Count];
-
-    /// <summary>Fills a route's table from the handlers and the route's controllers, so an event reads one slot.</summary>
-    internal static void Resolve(RouteHook[] table, GameController?[] controllers)
-    {
-        for (int code = 0; code < table.Length; code++)
-        {
-            HookEntry entry = Hooks[code];
-            GameController? controller = entry.Body != null ? controllers[entry.Owner] : null;
-            table[code] = controller is null ? default : new RouteHook(entry.Body, controller);
-        }
     }
 
     /// <summary>The table being built: each slot's handler, and its entry point the dispatch calls.</summary>
