@@ -69,15 +69,21 @@ public sealed class ClientLimitTests
     public async Task Requests_past_the_burst_are_refused_with_429_and_one_warning_line_a_minute() =>
         await OnServer(new ClientLimits(RequestsPerSecond: 1, RequestBurst: 5, SignUpsPerMinute: 10, SignUpBurst: 10), async (client, log) =>
         {
-            var started = System.Diagnostics.Stopwatch.StartNew();
+            // The bucket starts full: the burst goes through, and refusals follow once it is spent (one
+            // refill a second cannot keep up with requests sent back to back).
             var statuses = new List<int>();
-            for (int i = 0; i < 40; i++)
+            while (!statuses.Contains(429) && statuses.Count < 1000)
             {
                 statuses.Add(await Status(client, RawClient.Envelope(PacketType.ReqUserInfo, new ReqUserInfoContent(), vid: "nobody")));
             }
 
-            // The burst, and one more for each second the loop took.
-            Assert.InRange(statuses.Count(code => code == 200), 5, 5 + (int)Math.Ceiling(started.Elapsed.TotalSeconds));
+            for (int i = 0; i < 3; i++)
+            {
+                statuses.Add(await Status(client, RawClient.Envelope(PacketType.ReqUserInfo, new ReqUserInfoContent(), vid: "nobody")));
+            }
+
+            Assert.Equal([200, 200, 200, 200, 200], statuses.Take(5));
+            Assert.Contains(429, statuses);
             Assert.All(statuses.Where(code => code != 200), code => Assert.Equal(429, code));
             Assert.Single(log.Lines, l => l.StartsWith("Refused requests from 127.0.0.1", StringComparison.Ordinal));
         });

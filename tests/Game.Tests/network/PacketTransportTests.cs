@@ -243,13 +243,7 @@ public sealed class PacketTransportTests : IDisposable
 
             // The later request is answered first: the screen stays for the one still waiting.
             _scene.Hooks.Release(second.Uuid);
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (secondResults.Count == 0)
-            {
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "The released reply did not come.");
-                _scene.Host.Step(1f / 60f);
-                Thread.Yield();
-            }
+            Gravelmoor.Testing.PeerWait.StepUntil(() => secondResults.Count != 0, () => _scene.Host.Step(1f / 60f), () => "The released reply did not come.");
 
             Assert.Equal([999], secondResults);
             Assert.Empty(firstResults);

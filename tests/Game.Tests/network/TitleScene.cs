@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using GameServer;
 using Gravelmoor.GameText;
 using Gravelmoor.Network;
@@ -113,13 +112,11 @@ internal sealed class TitleScene : IDisposable
     public void RunUntil(Func<bool> condition, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string? what = null)
     {
         Host.MakeCurrent();
-        var clock = Stopwatch.StartNew();
-        while (!condition())
+        Gravelmoor.Testing.PeerWait.StepUntil(condition, () =>
         {
-            Assert.True(clock.Elapsed < Gravelmoor.Testing.PeerWait.Limit, "Still waiting for " + what + "; state \"" + Manager.progressStateText?.Text + "\".");
             Host.Pending.WaitAny(TimeSpan.FromMilliseconds(50));
             Harness.Step();
-        }
+        }, () => "Still waiting for " + what + "; state \"" + Manager.progressStateText?.Text + "\".");
     }
 
     /// <summary>The deciphered login record on disk.</summary>
