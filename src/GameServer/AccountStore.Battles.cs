@@ -47,12 +47,7 @@ internal sealed partial class AccountStore
     }
 
     /// <summary>True while a start of this game type waits for its report.</summary>
-    public bool HasOpenStart(string vid, int gameType)
-    {
-        using SqliteConnection db = Open();
-        using SqliteCommand cmd = Command(db, "SELECT 1 FROM openStarts WHERE vid = $vid AND gameType = $type", ("$vid", vid), ("$type", gameType));
-        return cmd.ExecuteScalar() is not null;
-    }
+    public bool HasOpenStart(string vid, int gameType) => OpenStartTime(vid, gameType) is not null;
 
     /// <summary>True once the account has started a story battle.</summary>
     public bool HasStartedStory(string vid)

@@ -118,9 +118,8 @@ public sealed class GameServerOptions
             }
         }
 
-        if (!StringCipher.IsConfigured && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(StringCipher.KeyVariable))
-            && Environment.GetEnvironmentVariable(StringCipher.KeyFileVariable) is { } named && !string.IsNullOrWhiteSpace(named)
-            && Platform.Services.RegularFile.Fault(Path.GetFullPath(named)) is { } keyFault)
+        if (!StringCipher.IsConfigured && StringCipher.KeyFileFromEnvironment() is { } named
+            && Platform.Services.RegularFile.Fault(named) is { } keyFault)
         {
             throw new ServerStartException("The cipher key file named by " + StringCipher.KeyFileVariable + " cannot be used: " + keyFault);
         }

@@ -206,15 +206,14 @@ internal sealed partial class PacketHandlers
         }
 
         // The identity must still be the target's now, and the choice made within the link's lifetime; else the link is dropped.
+        store.ClearPendingLink(account.Vid);
         if (Now - pending.Since > PendingLinkSeconds || Now < pending.Since
             || !string.Equals(store.IdentityOwner(pending.Kind, pending.Id), pending.TargetVid, StringComparison.Ordinal)
             || store.Find(pending.TargetVid) is not { } target)
         {
-            store.ClearPendingLink(account.Vid);
             return Result(request, ReplyResults.ConfirmLink.InvalidTarget);
         }
 
-        store.ClearPendingLink(account.Vid);
         if (content.isLoading == 1)
         {
             target.Uuid = request.uuid;

@@ -39,10 +39,9 @@ public static class ServerFiles
             }
 
             // A pipe would block the read for ever; each key file is refused unless it is a regular file.
-            if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(StringCipher.KeyVariable))
-                && Environment.GetEnvironmentVariable(StringCipher.KeyFileVariable) is { } named && !string.IsNullOrWhiteSpace(named))
+            if (StringCipher.KeyFileFromEnvironment() is { } named)
             {
-                RegularFile.Require(Path.GetFullPath(named));
+                RegularFile.Require(named);
             }
 
             if (!StringCipher.ConfigureFromEnvironment() && File.Exists(keyFile))
@@ -69,8 +68,8 @@ public static class ServerFiles
     /// <summary>Where the cipher key comes from: the variable that holds it or names its file, else the folder's key file.</summary>
     public static string KeySource(string? serverFolder) =>
         !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(StringCipher.KeyVariable)) ? "the cipher key in " + StringCipher.KeyVariable
-        : Environment.GetEnvironmentVariable(StringCipher.KeyFileVariable) is { } named && !string.IsNullOrWhiteSpace(named)
-            ? $"the cipher key file {Path.GetFullPath(named)} (named by {StringCipher.KeyFileVariable})"
+        : StringCipher.KeyFileFromEnvironment() is { } named
+            ? $"the cipher key file {named} (named by {StringCipher.KeyFileVariable})"
         : "the cipher key file " + Path.Combine(serverFolder ?? "server", GameServerApp.CipherKeyFile);
 
     private static string? ReadIfThere(string path, Action<string> read) => File.Exists(path) ? Try("the file " + path, () =>

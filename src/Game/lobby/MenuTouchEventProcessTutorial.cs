@@ -279,12 +279,12 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
         foreach (Label label in SceneObject.FindInScene("Canvas")?.GetComponentsInChildren<Label>() ?? [])
         {
             string text = label.PlainText;
-            if (!label.SceneObject.ActiveInHierarchy || !label.Enabled || label.Color.A < 0.1f || text.Trim().Length == 0 || label.RectTransform is not { } rt)
+            if (!label.SceneObject.ActiveInHierarchy || !label.Enabled || label.Color.A < 0.1f || string.IsNullOrWhiteSpace(text) || label.RectTransform is not { } rt)
                 continue;
             string[] lines = text.Split('\n');
             float width = lines.Max(l => Platform.Rendering.SoftwareRenderer.MeasureText(l, label.FontSize));
-            float height = Math.Min(rt.WorldRect.Height, lines.Length * label.FontSize * 1.2f);
             Rect box = rt.WorldRect;
+            float height = Math.Min(box.Height, lines.Length * label.FontSize * Platform.Rendering.TextLayout.LineSpacing);
             float x = label.Alignment switch
             {
                 TextAlignment.Left => box.X,

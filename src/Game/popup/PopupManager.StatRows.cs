@@ -383,10 +383,14 @@ public partial class PopupManager
     /// <summary>Puts the scene's coin picture on every "Image-Gold" of a window: the built-in windows carry no pictures of their own.</summary>
     private void ShowGoldIcons(SceneObject window)
     {
-        Sprite? coin = StateIcon(GoldIconName);
+        if (StateIcon(GoldIconName) is not { } coin)
+        {
+            return;
+        }
+
         foreach (Image image in window.GetComponentsInChildren<Image>(includeInactive: true))
         {
-            if (coin is not null && string.Equals(image.SceneObject.Name, "Image-Gold", StringComparison.Ordinal))
+            if (string.Equals(image.SceneObject.Name, "Image-Gold", StringComparison.Ordinal))
             {
                 image.Sprite = coin;
                 image.Color = Color.White;

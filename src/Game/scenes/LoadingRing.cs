@@ -45,5 +45,5 @@ internal static class LoadingRing
     }
 
     /// <summary>A new sprite showing the whole ring.</summary>
-    public static Sprite Sprite() => new("LoadingSpinner", new Rect(0f, 0f, Side, Side), texture: Texture());
+    public static Sprite Sprite() => Platform.Rendering.Sprite.FromTexture("LoadingSpinner", Texture());
 }

@@ -66,14 +66,20 @@ public static class StringCipher
             Configure(ParseKey(text, KeyVariable));
             return true;
         }
-        string? file = Environment.GetEnvironmentVariable(KeyFileVariable);
-        if (!string.IsNullOrWhiteSpace(file))
+        if (KeyFileFromEnvironment() is { } file)
         {
             ConfigureFromFile(file);
             return true;
         }
         return false;
     }
+
+    /// <summary>The full path of the key file <see cref="ConfigureFromEnvironment"/> reads: named by <see cref="KeyFileVariable"/> while <see cref="KeyVariable"/> is unset; else null.</summary>
+    public static string? KeyFileFromEnvironment() =>
+        string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(KeyVariable))
+        && Environment.GetEnvironmentVariable(KeyFileVariable) is { } file && !string.IsNullOrWhiteSpace(file)
+            ? Path.GetFullPath(file)
+            : null;
 
     /// <summary>
     /// Generates a fresh random key into <paramref name="path"/> unless the file exists already; the file

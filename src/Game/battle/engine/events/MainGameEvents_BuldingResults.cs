@@ -1,7 +1,7 @@
 namespace Main;
 
 /// <summary>Handlers of the building-change results (<see cref="EngineEventCode.CompleteChangeBuildingProperty"/> to <see cref="EngineEventCode.ErrorChangeBuildingWeaponProperty"/>).</summary>
-public static unsafe class MainGameEvents_BuldingResults
+public static class MainGameEvents_BuldingResults
 {
     public static GameController? gameController
     {

@@ -1,7 +1,7 @@
 namespace Main;
 
 /// <summary>Handlers of the status effects a bullet starts and ends (<see cref="EngineEventCode.StartPoisonInfection"/> to <see cref="EngineEventCode.FinishProtection"/>): each calls its hook.</summary>
-public static unsafe class MainGameEvents_BulletEffects
+public static class MainGameEvents_BulletEffects
 {
     public static GameController? gameController
     {

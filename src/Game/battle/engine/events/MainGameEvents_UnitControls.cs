@@ -11,7 +11,7 @@ namespace Main;
 /// call found no view has nothing to record); update and exit handlers leave the state alone.
 /// Each handler reads the controller once.
 /// </summary>
-public static unsafe class MainGameEvents_UnitControls
+public static class MainGameEvents_UnitControls
 {
     public static GameController? gameController
     {

@@ -1,7 +1,7 @@
 namespace Main;
 
 /// <summary>Handlers of shots, weapon launches, hits, HP changes and bullet updates (<see cref="EngineEventCode.Shoot"/> to <see cref="EngineEventCode.OnExitBullet"/>): each calls its hook.</summary>
-public static unsafe class MainGameEvents_WeaponOperation
+public static class MainGameEvents_WeaponOperation
 {
     public static GameController? gameController
     {
