@@ -77,17 +77,7 @@ public static class PackLayout
         });
 
         // The list last, replaced whole: it names only bundles already in place.
-        string listFile = Path.Combine(dataFolder, ListFileName);
-        string temp = Path.Combine(dataFolder, "." + ListFileName + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            File.WriteAllText(temp, JsonMapper.ToJson(list) + "\n", new UTF8Encoding(false));
-            File.Move(temp, listFile, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temp);
-        }
+        new Platform.Services.FileStore(dataFolder).ReplaceAtomically(ListFileName, new UTF8Encoding(false).GetBytes(JsonMapper.ToJson(list) + "\n"));
     }
 
     /// <summary>

@@ -62,16 +62,6 @@ public static class RunExit
             code = known;
         }
 
-        if (signals is not null)
-        {
-            return signals.End(code, error, stopTail);
-        }
-
-        if (code is null)
-        {
-            error.WriteLine("Stopped between frames" + stopTail);
-        }
-
-        return code ?? Stopped;
+        return RunSignals.End(signals, code, error, stopTail);
     }
 }

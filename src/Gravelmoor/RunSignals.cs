@@ -50,13 +50,7 @@ public sealed class RunSignals : IDisposable
     public PosixSignal? Received => Volatile.Read(ref _received) is var s && s != 0 ? (PosixSignal)s : null;
 
     /// <summary>The name a user knows the signal by ("SIGINT").</summary>
-    public static string Name(PosixSignal signal) => signal switch
-    {
-        PosixSignal.SIGINT => "SIGINT",
-        PosixSignal.SIGTERM => "SIGTERM",
-        PosixSignal.SIGHUP => "SIGHUP",
-        _ => signal.ToString(),
-    };
+    public static string Name(PosixSignal signal) => signal.ToString();
 
     /// <summary>The exit code of a run stopped by the signal: 128 plus its number, as a shell reports it.</summary>
     public static int ExitCode(PosixSignal signal) => signal switch
@@ -71,9 +65,12 @@ public sealed class RunSignals : IDisposable
     /// ("Stopped by SIGTERM between frames" and <paramref name="tail"/>) and the signal's code, also when the
     /// work ended before another frame came; a stop without a signal (a caller's token) is exit code 130.
     /// </summary>
-    public int End(int? code, TextWriter error, string tail)
+    public int End(int? code, TextWriter error, string tail) => End(this, code, error, tail);
+
+    /// <inheritdoc cref="End(int?, TextWriter, string)"/>
+    public static int End(RunSignals? signals, int? code, TextWriter error, string tail)
     {
-        if (Received is { } signal)
+        if (signals?.Received is { } signal)
         {
             error.WriteLine($"Stopped by {Name(signal)} {(code is null ? "between frames" : "as the run ended")}{tail}");
             return ExitCode(signal);

@@ -290,7 +290,7 @@ public static partial class Readability
     {
         float screenArea = screen.Width * screen.Height;
         Rect? bounds = null;
-        foreach (SceneObject o in window.ChildCount == 0 ? [window] : Enumerable.Range(0, window.ChildCount).Select(window.GetChild).Prepend(window))
+        foreach (SceneObject o in Enumerable.Range(0, window.ChildCount).Select(window.GetChild).Prepend(window))
         {
             if (!o.ActiveInHierarchy || o.GetComponent<Image>() is not { Enabled: true } image || image.Color.A < 0.6f)
             {
