@@ -57,13 +57,15 @@ public class UIDamage : Behaviour
         }
 
         // The three routines' first steps, in their order; the later ones come with the host's view motion.
-        var motion = new Motion { Label = LabelTransform, Text = text };
+        var motion = new Motion { Label = LabelTransform, Text = text, FadeRate = fadeOutTime };
         motion.Rising = RiseStart(out motion.Height);
+        motion.Top = moveMax;
         motion.Growing = GrowStart(out motion.Scale);
+        motion.Largest = scaleMax;
         if (text is { } label)
         {
             motion.Color = label.Color;
-            motion.Fading = FadeStep(label, ref motion.Color, Clock.DeltaTime);
+            motion.Fading = FadeStep(label, ref motion.Color, fadeOutTime, Clock.DeltaTime);
         }
 
         (ShownBy?.Motion ?? Main.Unit.ViewMotion.Of(Host!)).AddNumber(ShownBy, this, motion);
@@ -100,13 +102,13 @@ public class UIDamage : Behaviour
         }
 
         Color c = label.Color;
-        while (FadeStep(text, ref c, Clock.DeltaTime))
+        while (FadeStep(text, ref c, fadeOutTime, Clock.DeltaTime))
         {
             yield return null;
         }
     }
 
-    /// <summary>Where a number's three motions stand between frames.</summary>
+    /// <summary>Where a number's three motions stand between frames, with the limits they run to.</summary>
     internal struct Motion
     {
         // The label's transform and text, held so that a step reaches them without going through the number.
@@ -117,6 +119,10 @@ public class UIDamage : Behaviour
         public bool Fading;
         public float Height;
         public float Scale;
+        // moveMax, scaleMax and fadeOutTime as the motion started with them.
+        public float Top;
+        public float Largest;
+        public float FadeRate;
         public Color Color;
 
         public readonly bool Running => Rising || Growing || Fading;
@@ -124,15 +130,17 @@ public class UIDamage : Behaviour
 
     /// <summary>
     /// One frame of the three motions, in their routines' order; false when all have ended. A rise and a
-    /// growth in the same frame reach the label in one write.
+    /// growth in the same frame reach the label in one write, and the label's liveness is read once.
     /// </summary>
-    internal bool Step(ref Motion m, float dt)
+    internal static bool Step(ref Motion m, float dt)
     {
         Transform label = m.Label;
         Vector3 position = default;
         Vector3 scale = default;
-        m.Rising = m.Rising && RiseNext(label, ref m.Height, out position);
-        m.Growing = m.Growing && GrowNext(label, ref m.Scale, out scale);
+        m.Rising = m.Rising && RiseNext(label, ref m.Height, m.Top, out position);
+        // A rise that reached the top has destroyed the label: the growth and the fade end with it.
+        bool alive = (m.Growing || m.Fading) && label.IsAlive();
+        m.Growing = m.Growing && alive && GrowNext(label, ref m.Scale, m.Largest, out scale);
         if (m.Rising && m.Growing)
         {
             label.SetLocalPositionAndScale(position, scale);
@@ -146,7 +154,7 @@ public class UIDamage : Behaviour
             label.LocalScale = scale;
         }
 
-        m.Fading = m.Fading && FadeStep(m.Text, ref m.Color, dt);
+        m.Fading = m.Fading && alive && FadeNext(m.Text!, ref m.Color, m.FadeRate, dt);
         return m.Running;
     }
 
@@ -161,7 +169,7 @@ public class UIDamage : Behaviour
     /// <summary>Below the top: one step up (true); at the top: the label goes (false).</summary>
     private bool RiseStep(Transform label, ref float height)
     {
-        if (!RiseNext(label, ref height, out Vector3 next))
+        if (!RiseNext(label, ref height, moveMax, out Vector3 next))
         {
             return false;
         }
@@ -171,12 +179,12 @@ public class UIDamage : Behaviour
     }
 
     /// <summary>Below the top: the place one step up, not yet written (true); at the top: the label goes (false).</summary>
-    private bool RiseNext(Transform label, ref float height, out Vector3 next)
+    private static bool RiseNext(Transform label, ref float height, float top, out Vector3 next)
     {
-        if (height < moveMax)
+        if (height < top)
         {
             Vector3 p = label.LocalPosition;
-            next = Vector3.MoveTowards(p, new Vector3(p.X, moveMax, 0f), RiseDistance);
+            next = Vector3.MoveTowards(p, new Vector3(p.X, top, 0f), RiseDistance);
             // The setter keeps the value as given.
             height = next.Y;
             return true;
@@ -197,7 +205,7 @@ public class UIDamage : Behaviour
 
     private bool GrowStep(Transform label, ref float scale)
     {
-        if (!GrowNext(label, ref scale, out Vector3 next))
+        if (!(label.IsAlive() && GrowNext(label, ref scale, scaleMax, out Vector3 next)))
         {
             return false;
         }
@@ -206,12 +214,12 @@ public class UIDamage : Behaviour
         return true;
     }
 
-    /// <summary>Below the largest scale on a live label: the scale one step up, not yet written (true).</summary>
-    private bool GrowNext(Transform label, ref float scale, out Vector3 next)
+    /// <summary>Below the largest scale: the scale one step up, not yet written (true). The label is alive.</summary>
+    private static bool GrowNext(Transform label, ref float scale, float largest, out Vector3 next)
     {
-        if (scale < scaleMax && label.IsAlive())
+        if (scale < largest)
         {
-            next = Vector3.MoveTowards(label.LocalScale, new Vector3(scaleMax, scaleMax, scaleMax), GrowthStep);
+            next = Vector3.MoveTowards(label.LocalScale, new Vector3(largest, largest, largest), GrowthStep);
             scale = next.X;
             return true;
         }
@@ -220,11 +228,15 @@ public class UIDamage : Behaviour
         return false;
     }
 
-    private bool FadeStep(Label? label, ref Color c, float dt)
+    private static bool FadeStep(Label? label, ref Color c, float rate, float dt) =>
+        label.IsAlive() && FadeNext(label, ref c, rate, dt);
+
+    /// <summary>A fade step on a live label: while it shows, it loses its share of alpha (true).</summary>
+    private static bool FadeNext(Label label, ref Color c, float rate, float dt)
     {
-        if (label is not null && c.A > 0f && label.IsAlive())
+        if (c.A > 0f)
         {
-            c.A -= dt * fadeOutTime;
+            c.A -= dt * rate;
             label.Color = c;
             return true;
         }
@@ -235,12 +247,19 @@ public class UIDamage : Behaviour
     /// <summary>Counts the times the number was deactivated: its motions stop then, as its routines would.</summary>
     internal int MotionStops { get; private set; }
 
+    /// <summary>The track of the host's view motion this number's motions run in, told when the number is disabled.</summary>
+    [DoNotCopy]
+    internal Main.Unit.ViewMotion.Track? MotionTrack;
+
     protected override void OnDisable()
     {
-        if (!SceneObject.ActiveInHierarchy || IsDestroyed)
+        bool stops = !SceneObject.ActiveInHierarchy || IsDestroyed;
+        if (stops)
         {
             MotionStops++;
         }
+
+        MotionTrack?.NumberDisabled(stops);
     }
 
     // Texts of the small numbers most hits show, made once.

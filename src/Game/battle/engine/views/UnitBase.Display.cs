@@ -99,13 +99,13 @@ public partial class UnitBase
     }
 
     /// <summary>One frame of a fade: the bar loses its share of alpha (true), or, clear already, is hidden (false).</summary>
-    internal bool FadeStep(CanvasGroup group, float dt) => FadeSteps(group, 1, dt) == 1;
+    internal bool FadeStep(CanvasGroup group, float dt) => FadeSteps(this, group, 1, dt) == 1;
 
     /// <summary>
     /// One frame of <paramref name="fades"/> fades in a row: each takes its share off the alpha while the bar
-    /// is not clear; those that find it clear hide it and end. The number still running, the first ones.
+    /// is not clear; those that find it clear hide the view's bar and end. The number still running, the first ones.
     /// </summary>
-    internal int FadeSteps(CanvasGroup group, int fades, float dt)
+    internal static int FadeSteps(UnitBase view, CanvasGroup group, int fades, float dt)
     {
         float alpha = group.Alpha;
         int running = 0;
@@ -119,7 +119,7 @@ public partial class UnitBase
         group.Alpha = alpha;
         if (running < fades)
         {
-            HideHPBar(group);
+            view.HideHPBar(group);
         }
 
         return running;

@@ -66,6 +66,7 @@ internal sealed class ViewMotion
         }
 
         Track track = view is not null ? TrackOf(view) : NewTrack(null);
+        number.MotionTrack = track;
         track.AddNumber(new NumberMotion
         {
             Number = new ObjectHandle<UIDamage>(number),
@@ -147,6 +148,13 @@ internal sealed class ViewMotion
         // Sized for a busy view's numbers, so that a battle's first bursts do not grow it step by step.
         private NumberMotion[] _numbers = new NumberMotion[16];
 
+        // Disables of the numbers told by them, and the count the last step started with: a step reads a
+        // number's stops and use only when one came since (all of them from then on, after a disable that
+        // does not stop the motions: the number's use may end later without one).
+        private int _disables;
+        private int _disablesSeen;
+        private bool _checkEveryStep;
+
         public CanvasGroup? Group;
 
         public int Fades { get; private set; }
@@ -160,6 +168,13 @@ internal sealed class ViewMotion
         }
 
         public bool Owns(UnitBase view) => ReferenceEquals(_owner, view) && _view.IsAlive;
+
+        /// <summary>A number of the track was disabled; <paramref name="stops"/> when that stops its motions.</summary>
+        public void NumberDisabled(bool stops)
+        {
+            _disables++;
+            _checkEveryStep |= !stops;
+        }
 
         /// <summary>The view was deactivated or goes: its fades end, as their routines would stop.</summary>
         public void StopFades()
@@ -183,6 +198,9 @@ internal sealed class ViewMotion
             _lastFadeFrame = -1;
             Array.Clear(_numbers, 0, NumberCount);
             NumberCount = 0;
+            _disables = 0;
+            _disablesSeen = 0;
+            _checkEveryStep = false;
         }
 
         public void AddFade(long sequence, long frame)
@@ -213,6 +231,9 @@ internal sealed class ViewMotion
             // A view deactivated or destroyed since its fades began has ended them (StopFades).
             int steppable = Fades - (_lastFadeFrame == frame ? _freshFades : 0);
 
+            // A disable told during the step (a fade hiding the bar) counts for the numbers after it, and for all next time.
+            int seen = _disablesSeen;
+            _disablesSeen = _disables;
             int fade = 0;
             int keptFades = 0;
             int keptNumbers = 0;
@@ -220,9 +241,14 @@ internal sealed class ViewMotion
             {
                 ref NumberMotion number = ref _numbers[n];
                 fade = StepFades(fade, steppable, number.Sequence, dt, ref keptFades);
-                if (number.Frame >= frame || StepNumber(ref number, dt))
+                if (number.Frame >= frame || ((_disables == seen && !_checkEveryStep) || Runs(in number)) && UIDamage.Step(ref number.Steps, dt))
                 {
-                    _numbers[keptNumbers++] = number;
+                    if (keptNumbers != n)
+                    {
+                        _numbers[keptNumbers] = number;
+                    }
+
+                    keptNumbers++;
                 }
             }
 
@@ -232,7 +258,11 @@ internal sealed class ViewMotion
                 _fadeSequence[keptFades++] = _fadeSequence[f];
             }
 
-            Array.Clear(_numbers, keptNumbers, NumberCount - keptNumbers);
+            if (keptNumbers < NumberCount)
+            {
+                Array.Clear(_numbers, keptNumbers, NumberCount - keptNumbers);
+            }
+
             NumberCount = keptNumbers;
             Fades = keptFades;
             return Fades > 0 || NumberCount > 0;
@@ -253,7 +283,7 @@ internal sealed class ViewMotion
                 end++;
             }
 
-            int running = _owner!.FadeSteps(Group!, end - f, dt);
+            int running = UnitBase.FadeSteps(_owner!, Group!, end - f, dt);
             for (int i = 0; i < running; i++)
             {
                 _fadeSequence[kept++] = _fadeSequence[f + i];
@@ -263,7 +293,6 @@ internal sealed class ViewMotion
         }
 
         // A number deactivated or gone since it began has counted a stop (its routines would have stopped).
-        private static bool StepNumber(ref NumberMotion m, float dt) =>
-            m.Number.InUse is { } number && number.MotionStops == m.Stops && number.Step(ref m.Steps, dt);
+        private static bool Runs(in NumberMotion m) => m.Number.InUse is { } number && number.MotionStops == m.Stops;
     }
 }
