@@ -168,6 +168,35 @@ public sealed class ViewMotionTests
         Assert.Equal(1, view.unitCanvas!.GetComponentsInChildren<UIDamage>(includeInactive: true).Count(d => !d.IsDestroyed));
     }
 
+    [Fact]
+    public void A_number_switched_off_moves_on_until_its_copy_goes_back_to_the_pool_and_not_after()
+    {
+        using var f = new ViewFixture();
+        var view = f.Make<UnitGround3D>(ViewFixture.Unit3DTemplate<UnitGround3D>());
+        view.TeamID = 1;
+        view.AttachHPDisplay(1, 1);
+        view.currentHP = 100;
+        view.SetHP(100, 90);
+        UIDamage first = view.uiDamage!;
+        Transform label = first.text!.Transform;
+
+        // Switching the behaviour off does not stop its routines: the rise goes on.
+        first.Enabled = false;
+        float before = label.LocalPosition.Y;
+        f.Step();
+        Assert.Equal(before + 0.12f, label.LocalPosition.Y, 4);
+
+        EngineObject.Destroy(first.SceneObject);
+        f.Step();
+        view.SetHP(100, 80);
+        Assert.Same(first, view.uiDamage);
+        float start = label.LocalPosition.Y;
+        f.Step();
+        f.Step();
+        // The taken copy rises one step a frame: the motion of its last use ended with that use.
+        Assert.Equal(start + 0.24f, label.LocalPosition.Y, 4);
+    }
+
     private static (int, int, int) Bits(Vector3 v) =>
         (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 

@@ -138,7 +138,9 @@ public class UIDamage : Behaviour
         Vector3 position = default;
         Vector3 scale = default;
         m.Rising = m.Rising && RiseNext(label, ref m.Height, m.Top, out position);
-        // A rise that reached the top has destroyed the label: the growth and the fade end with it.
+        // A rise that reached the top has destroyed the label: the growth and the fade end with it. The text
+        // lives on the label's object, so one walk up its parents answers for both (a text destroyed on its
+        // own fades on unseen).
         bool alive = (m.Growing || m.Fading) && label.IsAlive();
         m.Growing = m.Growing && alive && GrowNext(label, ref m.Scale, m.Largest, out scale);
         if (m.Rising && m.Growing)
@@ -154,7 +156,7 @@ public class UIDamage : Behaviour
             label.LocalScale = scale;
         }
 
-        m.Fading = m.Fading && alive && FadeNext(m.Text!, ref m.Color, m.FadeRate, dt);
+        m.Fading = m.Fading && (alive || m.Text.IsAlive()) && FadeNext(m.Text!, ref m.Color, m.FadeRate, dt);
         return m.Running;
     }
 

@@ -71,6 +71,7 @@ internal sealed class ViewMotion
         {
             Number = new ObjectHandle<UIDamage>(number),
             Stops = number.MotionStops,
+            LabelObject = motion.Label.SceneObject,
             Steps = motion,
             Frame = _clock.FrameCount,
             Sequence = ++_sequence,
@@ -113,6 +114,23 @@ internal sealed class ViewMotion
         for (int i = 0; i < _count; i++)
         {
             Track track = _tracks[i];
+            // The pass waits on memory: what the tracks ahead reach comes into the cache in stages, each
+            // read from what the stage before brought in.
+            if (i + 3 < _count)
+            {
+                CacheHint.Prefetch(_tracks[i + 3]);
+            }
+
+            if (i + 2 < _count)
+            {
+                _tracks[i + 2].PrefetchParts();
+            }
+
+            if (i + 1 < _count)
+            {
+                _tracks[i + 1].PrefetchFirstNumbers();
+            }
+
             if (track.Step(frame, dt))
             {
                 _tracks[kept++] = track;
@@ -130,7 +148,16 @@ internal sealed class ViewMotion
 
     internal struct NumberMotion
     {
+        public readonly void Prefetch()
+        {
+            CacheHint.Prefetch(Steps.Label, 4);
+            CacheHint.Prefetch(Steps.Text, 2);
+            CacheHint.Prefetch(LabelObject, 2);
+        }
+
         public ObjectHandle<UIDamage> Number;
+        // The label's object, for the cache hint.
+        public SceneObject LabelObject;
         public UIDamage.Motion Steps;
         public int Stops;
         public long Frame;
@@ -168,6 +195,26 @@ internal sealed class ViewMotion
         }
 
         public bool Owns(UnitBase view) => ReferenceEquals(_owner, view) && _view.IsAlive;
+
+        /// <summary>Brings the track's arrays and bar into the cache.</summary>
+        public void PrefetchParts()
+        {
+            CacheHint.Prefetch(_numbers, 4);
+            CacheHint.Prefetch(_fadeSequence, 1);
+            CacheHint.Prefetch(Group);
+        }
+
+        /// <summary>Brings the first numbers' labels into the cache (the numbers array is there).</summary>
+        public void PrefetchFirstNumbers()
+        {
+            for (int n = 0; n < NumberCount && n < NumbersAhead; n++)
+            {
+                _numbers[n].Prefetch();
+            }
+        }
+
+        // How far ahead of its step a number's label is brought into the cache.
+        private const int NumbersAhead = 2;
 
         /// <summary>A number of the track was disabled; <paramref name="stops"/> when that stops its motions.</summary>
         public void NumberDisabled(bool stops)
@@ -240,6 +287,11 @@ internal sealed class ViewMotion
             for (int n = 0; n < NumberCount; n++)
             {
                 ref NumberMotion number = ref _numbers[n];
+                if (n + NumbersAhead < NumberCount)
+                {
+                    _numbers[n + NumbersAhead].Prefetch();
+                }
+
                 fade = StepFades(fade, steppable, number.Sequence, dt, ref keptFades);
                 if (number.Frame >= frame || ((_disables == seen && !_checkEveryStep) || Runs(in number)) && UIDamage.Step(ref number.Steps, dt))
                 {
