@@ -25,6 +25,13 @@ public partial class RectTransform
     [DoNotCopy]
     private Vector2 _knownReference;
 
+    // The host's layout epoch when _knownRect was taken (0: none).
+    [DoNotCopy]
+    private long _rectEpoch;
+
+    [DoNotCopy]
+    private Rect _knownRect;
+
     /// <summary>A child of a grid layout reads the place and size the grid gives it, laid out on demand.</summary>
     private protected override void BeforePositionRead()
     {
@@ -138,15 +145,13 @@ public partial class RectTransform
     private Rect ParentRect => Parent is RectTransform p ? p.Rect : default;
 
     /// <summary>Where the pivot sits, in the parent's local space, for an anchored position of zero.</summary>
-    private Vector2 AnchorReference
+    private Vector2 AnchorReference => AnchorReferenceIn(ParentRect);
+
+    private Vector2 AnchorReferenceIn(Rect parent)
     {
-        get
-        {
-            Rect parent = ParentRect;
-            float ax = _anchorMin.X + (_anchorMax.X - _anchorMin.X) * _pivot.X;
-            float ay = _anchorMin.Y + (_anchorMax.Y - _anchorMin.Y) * _pivot.Y;
-            return new Vector2(parent.X + parent.Width * ax, parent.Y + parent.Height * ay);
-        }
+        float ax = _anchorMin.X + (_anchorMax.X - _anchorMin.X) * _pivot.X;
+        float ay = _anchorMin.Y + (_anchorMax.Y - _anchorMin.Y) * _pivot.Y;
+        return new Vector2(parent.X + parent.Width * ax, parent.Y + parent.Height * ay);
     }
 
     partial void LayoutRectChanged()
@@ -175,7 +180,8 @@ public partial class RectTransform
     /// <summary>
     /// <see cref="AnchorReference"/>, kept from the last time while the host's layout epoch stands: it walks
     /// the parent rects up to the canvas, and a moving or growing element writes its transform every frame.
-    /// Not kept when a grid owns a rect on the way up, as reading it may lay the grid out.
+    /// Not kept when a grid owns a rect on the way up, as reading it may lay the grid out. The parent's rect
+    /// is kept the same way, so the children of one parent find it once an epoch.
     /// </summary>
     private Vector2 KnownAnchorReference()
     {
@@ -185,16 +191,35 @@ public partial class RectTransform
             return _knownReference;
         }
 
-        Vector2 reference = AnchorReference;
-        _referenceEpoch = host is not null && !GridOnTheWayUp() ? host.LayoutEpoch : 0;
+        bool steady = true;
+        Rect parent = Parent is RectTransform p ? p.KnownRect(out steady) : default;
+        Vector2 reference = AnchorReferenceIn(parent);
+        _referenceEpoch = host is not null && steady ? host.LayoutEpoch : 0;
         _knownReference = reference;
         return reference;
     }
 
-    // The rects AnchorReference reads: the parent, its parent and so on while they are rects.
-    private bool GridOnTheWayUp()
+    /// <summary><see cref="Rect"/>, kept as <see cref="KnownAnchorReference"/> keeps its reference; steady when it may be kept.</summary>
+    private Rect KnownRect(out bool steady)
     {
-        for (SceneObject? o = SceneObject.Parent; o?.Transform is RectTransform; o = o.Parent)
+        Host? host = Host;
+        if (host is not null && _rectEpoch == host.LayoutEpoch)
+        {
+            steady = true;
+            return _knownRect;
+        }
+
+        Rect rect = Rect;
+        steady = !GridFromHereUp();
+        _rectEpoch = host is not null && steady ? host.LayoutEpoch : 0;
+        _knownRect = rect;
+        return rect;
+    }
+
+    // The rects Rect reads: this one, its parent and so on while they are rects.
+    private bool GridFromHereUp()
+    {
+        for (SceneObject? o = SceneObject; o?.Transform is RectTransform; o = o.Parent)
         {
             if (o.Parent is { GridCount: > 0 })
             {

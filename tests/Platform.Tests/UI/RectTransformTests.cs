@@ -46,6 +46,40 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void Children_written_after_a_resize_up_the_chain_anchor_to_their_parent_as_it_is_now()
+    {
+        var rig = new UiRig();
+        RectTransform outer = UiRig.Rect(rig.CanvasObject, "Outer", Vector2.Zero, new Vector2(400f, 200f));
+        RectTransform panel = UiRig.Rect(outer.SceneObject, "Panel", Vector2.Zero, Vector2.Zero);
+        panel.AnchorMin = Vector2.Zero;
+        panel.AnchorMax = Vector2.One;
+        var children = new[]
+        {
+            UiRig.Rect(panel.SceneObject, "A", Vector2.Zero, new Vector2(10f, 10f)),
+            UiRig.Rect(panel.SceneObject, "B", Vector2.Zero, new Vector2(10f, 10f)),
+        };
+        foreach (RectTransform child in children)
+        {
+            // Anchored at the panel's lower-left corner.
+            child.AnchorMin = Vector2.Zero;
+            child.AnchorMax = Vector2.Zero;
+        }
+
+        foreach ((Vector2 outerSize, Vector2 corner) in new[] { (new Vector2(400f, 200f), new Vector2(-200f, -100f)), (new Vector2(600f, 300f), new Vector2(-300f, -150f)) })
+        {
+            outer.SizeDelta = outerSize;
+            for (int write = 0; write < 2; write++)
+            {
+                foreach (RectTransform child in children)
+                {
+                    child.LocalPosition = new Vector3(write, 5f, 0f);
+                    Near(new Vector2(write, 5f) - corner, child.AnchoredPosition);
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void Offsets_and_size_delta_agree()
     {
         var rig = new UiRig();
