@@ -10,7 +10,8 @@ namespace Main.Unit;
 /// view's never touch them): k fades take k steps off the bar's alpha in a row, and a fade that finds the
 /// bar clear hides it, which stops the numbers started after it. A fade or number ends when it is done, or
 /// when its view or number is deactivated or destroyed: the view and the number count that when it happens
-/// (a pooled copy's use ends with it), so the pass reads nothing else of them.
+/// (a pooled copy's use ends with it) and tell their track, so the pass reads their counts only after such a
+/// word and otherwise touches only what it writes.
 /// </summary>
 internal sealed class ViewMotion
 {
