@@ -9,47 +9,156 @@ namespace Platform;
 /// put back in place later without allocating: the fields are copied back as they were, and the contents of
 /// the arrays, lists, sets and dictionaries they held are restored into the same instances. Objects the
 /// fields point to otherwise (assets, other engine objects, plain classes) are shared, as the component had them.
+/// A field that pointed at a part of the copy the state was saved from (one of its objects or components) is
+/// kept as that part's place in the copy, so one state can serve every copy of a template that <see cref="Fits"/> it.
 /// </summary>
 internal sealed class FieldSnapshot
 {
-    private readonly Component _live;
+    private readonly Type _type;
     private readonly object _shadow;
     private readonly Action<object, object> _copy;
+    private readonly (FieldInfo Field, Action<object, object> Set, int Part)[] _ownParts;
     private readonly (object Live, object Contents, CollectionRestorer Restorer)[] _collections;
 
-    public FieldSnapshot(Component live)
+    public FieldSnapshot(Component live, CopyParts parts)
     {
-        Type type = live.GetType();
-        _live = live;
-        _copy = Copiers.GetOrAdd(type, static t => CompileCopy(t, FieldsOf(t)));
-        _shadow = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+        _type = live.GetType();
+        _copy = Copiers.GetOrAdd(_type, static t => CompileCopy(t, FieldsOf(t)));
+        _shadow = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(_type);
         _copy(live, _shadow);
+        var ownParts = new List<(FieldInfo, Action<object, object>, int)>();
         var collections = new List<(object, object, CollectionRestorer)>();
-        foreach (FieldInfo f in FieldsOf(type))
+        foreach (FieldInfo f in FieldsOf(_type))
         {
-            if (f.FieldType.IsValueType || f.GetValue(live) is not { } value || CollectionRestorer.For(value.GetType()) is not { } restorer)
+            if (f.FieldType.IsValueType || f.GetValue(live) is not { } value)
             {
                 continue;
             }
 
-            collections.Add((value, restorer.Clone(value), restorer));
+            if (parts.IndexOf(value) is int part and >= 0)
+            {
+                ownParts.Add((f, Setters.GetOrAdd(f, CompileSet), part));
+                // The saved state holds no part of the copy it came from.
+                f.SetValue(_shadow, null);
+            }
+            else if (CollectionRestorer.For(value.GetType()) is { } restorer)
+            {
+                collections.Add((value, restorer.Clone(value), restorer));
+            }
         }
 
+        _ownParts = ownParts.ToArray();
         _collections = collections.ToArray();
     }
 
-    /// <summary>Puts every field, and the contents of every collection it held, back as they were.</summary>
-    public void Restore()
+    /// <summary>
+    /// Whether another copy's component stands as this state with that copy's own parts in place of the parts
+    /// it was saved with: values alike bit for bit, other references to the same instances. A component holding
+    /// collections or plain objects of its own fits only the one it was saved from. Fields the caller sets anew
+    /// after every restore may be left out.
+    /// </summary>
+    public bool Fits(Component other, CopyParts parts, Func<FieldInfo, bool>? ignored = null)
     {
-        _copy(_shadow, _live);
-        foreach ((object live, object contents, CollectionRestorer restorer) in _collections)
+        if (other.GetType() != _type)
         {
-            restorer.Restore(live, contents);
+            return false;
         }
+
+        foreach (FieldInfo f in FieldsOf(_type))
+        {
+            // Caches and stamps of the live object: a copy entering the scene renews them, and any saved value serves.
+            if ((f.FieldType.IsValueType && f.IsDefined(typeof(DoNotCopyAttribute), inherit: false)) || ignored?.Invoke(f) == true)
+            {
+                continue;
+            }
+
+            object? value = f.GetValue(other);
+            if (!(PartOf(f) is int part ? ReferenceEquals(value, parts.At(part)) : SameValue(f.GetValue(_shadow), value)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Puts every field of the component (of the copy with these parts), and the contents of every collection it held, back as they were.</summary>
+    public void Restore(Component live, CopyParts parts)
+    {
+        _copy(_shadow, live);
+        foreach ((_, Action<object, object> set, int part) in _ownParts)
+        {
+            set(live, parts.At(part));
+        }
+
+        foreach ((object contents, object saved, CollectionRestorer restorer) in _collections)
+        {
+            restorer.Restore(contents, saved);
+        }
+    }
+
+    /// <summary>The part a field pointed at when saved, if it did.</summary>
+    private int? PartOf(FieldInfo field)
+    {
+        foreach ((FieldInfo f, _, int part) in _ownParts)
+        {
+            if (f == field)
+            {
+                return part;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Values alike bit for bit (structures field by field), references to the same instance (texts of the same characters).</summary>
+    private static bool SameValue(object? a, object? b)
+    {
+        if (a is null || b is null)
+        {
+            return ReferenceEquals(a, b);
+        }
+
+        Type type = a.GetType();
+        if (type != b.GetType())
+        {
+            return false;
+        }
+
+        if (!type.IsValueType)
+        {
+            return ReferenceEquals(a, b) || (a is string text && string.Equals(text, (string)b, StringComparison.Ordinal));
+        }
+
+        switch (a)
+        {
+            case float x:
+                return BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits((float)b);
+            case double x:
+                return BitConverter.DoubleToInt64Bits(x) == BitConverter.DoubleToInt64Bits((double)b);
+            case decimal x:
+                return decimal.GetBits(x).AsSpan().SequenceEqual(decimal.GetBits((decimal)b));
+        }
+
+        if (type.IsPrimitive || type.IsEnum)
+        {
+            return a.Equals(b);
+        }
+
+        foreach (FieldInfo f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (!SameValue(f.GetValue(a), f.GetValue(b)))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static readonly ConcurrentDictionary<Type, Action<object, object>> Copiers = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+    private static readonly ConcurrentDictionary<FieldInfo, Action<object, object>> Setters = new();
 
     private static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
     {
@@ -83,6 +192,20 @@ internal sealed class FieldSnapshot
             il.Emit(OpCodes.Stfld, f);
         }
 
+        il.Emit(OpCodes.Ret);
+        return m.CreateDelegate<Action<object, object>>();
+    }
+
+    /// <summary>A method setting a reference field of an instance (read-only fields too).</summary>
+    private static Action<object, object> CompileSet(FieldInfo field)
+    {
+        var m = new DynamicMethod("Set_" + field.Name, null, [typeof(object), typeof(object)], typeof(FieldSnapshot).Module, skipVisibility: true);
+        ILGenerator il = m.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, field.DeclaringType!);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, field.FieldType);
+        il.Emit(OpCodes.Stfld, field);
         il.Emit(OpCodes.Ret);
         return m.CreateDelegate<Action<object, object>>();
     }

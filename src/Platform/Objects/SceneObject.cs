@@ -389,10 +389,15 @@ public sealed partial class SceneObject : EngineObject
         _kept = false;
     }
 
-    internal void RestoreChildren(SceneObject[] children)
+    /// <summary>The children as given by their places among a pooled copy's objects.</summary>
+    internal void RestoreChildren(int[] places, SceneObject[] objects)
     {
         _children.Clear();
-        _children.AddRange(children);
+        foreach (int place in places)
+        {
+            _children.Add(objects[place]);
+        }
+
         Host?.NoteLayoutChange();
     }
 
