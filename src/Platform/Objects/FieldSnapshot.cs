@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Platform;
 
@@ -64,16 +66,12 @@ internal sealed class FieldSnapshot
             return false;
         }
 
-        foreach (FieldInfo f in FieldsOf(_type))
+        FieldInfo[] fields = FieldsOf(_type);
+        (Func<object, object, int, int> firstDifference, bool[] renewed) = Comparers.GetOrAdd(_type, static t => CompileFirstDifference(t, FieldsOf(t)));
+        for (int i = firstDifference(_shadow, other, 0); i >= 0; i = firstDifference(_shadow, other, i + 1))
         {
-            // Caches and stamps of the live object: a copy entering the scene renews them, and any saved value serves.
-            if ((f.FieldType.IsValueType && f.IsDefined(typeof(DoNotCopyAttribute), inherit: false)) || ignored?.Invoke(f) == true)
-            {
-                continue;
-            }
-
-            object? value = f.GetValue(other);
-            if (!(PartOf(f) is int part ? ReferenceEquals(value, parts.At(part)) : SameValue(f.GetValue(_shadow), value)))
+            FieldInfo f = fields[i];
+            if (!renewed[i] && ignored?.Invoke(f) != true && !(PartOf(f) is int part && ReferenceEquals(f.GetValue(other), parts.At(part))))
             {
                 return false;
             }
@@ -111,12 +109,24 @@ internal sealed class FieldSnapshot
         return null;
     }
 
-    /// <summary>Values alike bit for bit (structures field by field), references to the same instance (texts of the same characters).</summary>
+    /// <summary>Values alike bit for bit, references to the same instance (texts of the same characters).</summary>
+    private static bool Same<T>(T a, T b)
+    {
+        if (!RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+        {
+            return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<T, byte>(ref a), Unsafe.SizeOf<T>())
+                .SequenceEqual(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<T, byte>(ref b), Unsafe.SizeOf<T>()));
+        }
+
+        return typeof(T).IsValueType ? SameValue(a, b) : ReferenceEquals(a, b) || (a is string x && b is string y && string.Equals(x, y, StringComparison.Ordinal));
+    }
+
+    /// <summary><see cref="Same{T}"/> for boxed values: structures holding references field by field.</summary>
     private static bool SameValue(object? a, object? b)
     {
-        if (a is null || b is null)
+        if (a is null || b is null || !a.GetType().IsValueType)
         {
-            return ReferenceEquals(a, b);
+            return ReferenceEquals(a, b) || (a is string x && b is string y && string.Equals(x, y, StringComparison.Ordinal));
         }
 
         Type type = a.GetType();
@@ -125,29 +135,9 @@ internal sealed class FieldSnapshot
             return false;
         }
 
-        if (!type.IsValueType)
-        {
-            return ReferenceEquals(a, b) || (a is string text && string.Equals(text, (string)b, StringComparison.Ordinal));
-        }
-
-        switch (a)
-        {
-            case float x:
-                return BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits((float)b);
-            case double x:
-                return BitConverter.DoubleToInt64Bits(x) == BitConverter.DoubleToInt64Bits((double)b);
-            case decimal x:
-                return decimal.GetBits(x).AsSpan().SequenceEqual(decimal.GetBits((decimal)b));
-        }
-
-        if (type.IsPrimitive || type.IsEnum)
-        {
-            return a.Equals(b);
-        }
-
         foreach (FieldInfo f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {
-            if (!SameValue(f.GetValue(a), f.GetValue(b)))
+            if (f.FieldType.IsPointer || !(bool)SameOf(f.FieldType).Invoke(null, [f.GetValue(a), f.GetValue(b)])!)
             {
                 return false;
             }
@@ -156,9 +146,15 @@ internal sealed class FieldSnapshot
         return true;
     }
 
+    private static MethodInfo SameOf(Type type) =>
+        typeof(FieldSnapshot).GetMethod(nameof(Same), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(type);
+
     private static readonly ConcurrentDictionary<Type, Action<object, object>> Copiers = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
     private static readonly ConcurrentDictionary<FieldInfo, Action<object, object>> Setters = new();
+    // Per type: the first differing field of two instances, and which fields are caches and stamps of the live
+    // object (values a copy entering the scene renews, so any saved one serves).
+    private static readonly ConcurrentDictionary<Type, (Func<object, object, int, int>, bool[])> Comparers = new();
 
     private static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
     {
@@ -194,6 +190,48 @@ internal sealed class FieldSnapshot
 
         il.Emit(OpCodes.Ret);
         return m.CreateDelegate<Action<object, object>>();
+    }
+
+    /// <summary>A method giving the first of the fields, from a place on, whose values differ in two instances of the type (-1: none).</summary>
+    private static (Func<object, object, int, int>, bool[]) CompileFirstDifference(Type type, FieldInfo[] fields)
+    {
+        bool[] renewed = fields.Select(f => f.FieldType.IsValueType && f.IsDefined(typeof(DoNotCopyAttribute), inherit: false)).ToArray();
+        var m = new DynamicMethod("Differ_" + type.Name, typeof(int), [typeof(object), typeof(object), typeof(int)], typeof(FieldSnapshot).Module, skipVisibility: true);
+        ILGenerator il = m.GetILGenerator();
+        LocalBuilder a = il.DeclareLocal(type);
+        LocalBuilder b = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, a);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, b);
+        for (int i = 0; i < fields.Length; i++)
+        {
+            FieldInfo f = fields[i];
+            Label next = il.DefineLabel();
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Ldc_I4, i);
+            il.Emit(OpCodes.Bgt, next);
+            // A pointer is never taken for alike.
+            if (!f.FieldType.IsPointer)
+            {
+                il.Emit(OpCodes.Ldloc, a);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Ldloc, b);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Call, SameOf(f.FieldType));
+                il.Emit(OpCodes.Brtrue, next);
+            }
+
+            il.Emit(OpCodes.Ldc_I4, i);
+            il.Emit(OpCodes.Ret);
+            il.MarkLabel(next);
+        }
+
+        il.Emit(OpCodes.Ldc_I4_M1);
+        il.Emit(OpCodes.Ret);
+        return (m.CreateDelegate<Func<object, object, int, int>>(), renewed);
     }
 
     /// <summary>A method setting a reference field of an instance (read-only fields too).</summary>
