@@ -35,16 +35,17 @@ internal sealed partial class Lifecycle
                 o.Keep();
             }
 
-            foreach (SceneObject o in own)
+            foreach (Component c in copy.Components)
             {
-                foreach (Component c in o.ComponentList)
-                {
-                    Unregister(c);
-                }
+                Unregister(c);
             }
 
             copy.Root.DetachForRemoval();
-            copy.Root.SetSceneRecursive(null);
+            foreach (SceneObject o in own)
+            {
+                o.SetScene(null);
+            }
+
             copy.Restore();
             copy.Pool.Keep(copy);
         }
