@@ -56,6 +56,13 @@ internal sealed class PooledCopy
     /// <summary>A component of the copy was destroyed, or an object's transform replaced.</summary>
     public void PartChanged() => _partsChanged = true;
 
+    // Set when the child or component list of an object of the copy changed (something added, removed or
+    // moved) since the copy stood as made; cleared when it is put back so.
+    private bool _listsChanged;
+
+    /// <summary>The child or component list of an object of the copy changed.</summary>
+    public void ListsChanged() => _listsChanged = true;
+
     public ObjectPool Pool { get; }
 
     public SceneObject Template { get; }
@@ -122,6 +129,11 @@ internal sealed class PooledCopy
     /// <summary>The objects and components the game added to the intact copy since it was made.</summary>
     public void CollectForeign(List<SceneObject> objects, List<Component> components)
     {
+        if (!_listsChanged)
+        {
+            return;
+        }
+
         // Every part of an intact copy stands where it was made: anything else under it is foreign.
         SceneObject[] own = _parts.Objects;
         for (int i = 0; i < own.Length; i++)
@@ -165,9 +177,15 @@ internal sealed class PooledCopy
             o.Name = _blueprint.NameOf(i);
             o.Tag = _blueprint.TagOf(i);
             o.SetActiveSilently(_blueprint.IsActive(i));
-            o.RestoreChildren(_blueprint.ChildrenOf(i), objects);
+            if (_listsChanged)
+            {
+                o.RestoreChildren(_blueprint.ChildrenOf(i), objects);
+            }
+
             o.Use++;
         }
+
+        _listsChanged = false;
 
         Component[] components = _parts.Components;
         for (int j = 0; j < components.Length; j++)

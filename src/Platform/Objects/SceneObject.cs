@@ -249,6 +249,7 @@ public sealed partial class SceneObject : EngineObject
         if (parent is not null)
         {
             parent._children.Add(this);
+            parent.OwnCopy?.ListsChanged();
         }
         else
         {
@@ -284,6 +285,7 @@ public sealed partial class SceneObject : EngineObject
             if (at >= 0)
             {
                 _parent._children.RemoveAt(at);
+                _parent.OwnCopy?.ListsChanged();
             }
 
             _parent = null;
@@ -323,6 +325,7 @@ public sealed partial class SceneObject : EngineObject
         List<SceneObject> list = SiblingList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent?.OwnCopy?.ListsChanged();
         if (_parent is null)
         {
             Scene?.RenumberRoots();
@@ -426,6 +429,7 @@ public sealed partial class SceneObject : EngineObject
         child._parent = this;
         child.OwnCopy?.PartChanged(child);
         _children.Add(child);
+        OwnCopy?.ListsChanged();
         Host?.NoteLayoutChange();
     }
 

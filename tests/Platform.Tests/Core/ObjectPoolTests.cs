@@ -283,6 +283,49 @@ public class ObjectPoolTests
                + $"{ReferenceEquals(counter.Made, copy.Find("Part"))} {string.Join(' ', objects)}";
     }
 
+    [Theory]
+    [InlineData("untouched")]
+    [InlineData("children reordered")]
+    [InlineData("child moved away and back")]
+    [InlineData("object parented under it")]
+    [InlineData("copy made under it")]
+    [InlineData("pooled copy taken under it")]
+    [InlineData("component added")]
+    [InlineData("component added and destroyed")]
+    public void A_copy_goes_back_with_its_own_children_in_order_and_nothing_the_game_added(string change)
+    {
+        using var t = new TestHost();
+        SceneObject template = Template();
+        SceneObject.CreateDetached("Second").SetParent(template, keepWorld: false);
+        SceneObject other = SceneObject.CreateDetached("Other");
+        ObjectPool pool = t.Host.ActiveScene.Pool;
+        SceneObject copy = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        for (int use = 0; use < 2; use++)
+        {
+            SceneObject part = copy.Find("Part")!;
+            SceneObject? added = null;
+            switch (change)
+            {
+                case "children reordered": copy.Find("Second")!.SetAsFirstSibling(); break;
+                case "child moved away and back": part.SetParent((SceneObject?)null); part.SetParent(copy); break;
+                case "object parented under it": (added = new SceneObject("Added")).SetParent(part); break;
+                case "copy made under it": added = EngineObject.Instantiate(other, part.Transform); break;
+                case "pooled copy taken under it": added = pool.Take(other, part.Transform); break;
+                case "component added": part.AddComponent<Probe>(); break;
+                case "component added and destroyed": EngineObject.Destroy(copy.AddComponent<Probe>()); break;
+            }
+
+            t.Step();
+            EngineObject.Destroy(copy);
+            t.Step();
+            Assert.True(added is null || added.IsDestroyed);
+            Assert.Same(copy, pool.Take(template, Vector3.Zero, Quaternion.Identity));
+            Assert.Equal(["Part", "Second"], copy.Children.Select(c => c.Name));
+            Assert.Same(copy.Find("Part"), Assert.Single(copy.GetComponentsInChildren<Probe>(includeInactive: true)).SceneObject);
+            Assert.Equal(0, copy.Find("Part")!.ChildCount);
+        }
+    }
+
     [Fact]
     public void Taking_and_releasing_a_kept_copy_allocates_nothing()
     {
