@@ -26,7 +26,7 @@ internal sealed class FieldSnapshot
     {
         _type = live.GetType();
         _copy = Copiers.GetOrAdd(_type, static t => CompileCopy(t, FieldsOf(t)));
-        _shadow = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(_type);
+        _shadow = RuntimeHelpers.GetUninitializedObject(_type);
         _copy(live, _shadow);
         var ownParts = new List<(FieldInfo, Action<object, object>, int)>();
         var collections = new List<(object, object, CollectionRestorer)>();
@@ -172,14 +172,7 @@ internal sealed class FieldSnapshot
     {
         var m = new DynamicMethod("Copy_" + type.Name, null, [typeof(object), typeof(object)], typeof(FieldSnapshot).Module, skipVisibility: true);
         ILGenerator il = m.GetILGenerator();
-        LocalBuilder from = il.DeclareLocal(type);
-        LocalBuilder to = il.DeclareLocal(type);
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, from);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, to);
+        (LocalBuilder from, LocalBuilder to) = CastArguments(il, type);
         foreach (FieldInfo f in fields)
         {
             il.Emit(OpCodes.Ldloc, to);
@@ -192,20 +185,27 @@ internal sealed class FieldSnapshot
         return m.CreateDelegate<Action<object, object>>();
     }
 
+    /// <summary>Emits the casts of a method's first two arguments to the type, each into a local of its own.</summary>
+    private static (LocalBuilder First, LocalBuilder Second) CastArguments(ILGenerator il, Type type)
+    {
+        LocalBuilder first = il.DeclareLocal(type);
+        LocalBuilder second = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, first);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, second);
+        return (first, second);
+    }
+
     /// <summary>A method giving the first of the fields, from a place on, whose values differ in two instances of the type (-1: none).</summary>
     private static (Func<object, object, int, int>, bool[]) CompileFirstDifference(Type type, FieldInfo[] fields)
     {
         bool[] renewed = fields.Select(f => f.FieldType.IsValueType && f.IsDefined(typeof(DoNotCopyAttribute), inherit: false)).ToArray();
         var m = new DynamicMethod("Differ_" + type.Name, typeof(int), [typeof(object), typeof(object), typeof(int)], typeof(FieldSnapshot).Module, skipVisibility: true);
         ILGenerator il = m.GetILGenerator();
-        LocalBuilder a = il.DeclareLocal(type);
-        LocalBuilder b = il.DeclareLocal(type);
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, a);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, b);
+        (LocalBuilder a, LocalBuilder b) = CastArguments(il, type);
         for (int i = 0; i < fields.Length; i++)
         {
             FieldInfo f = fields[i];
