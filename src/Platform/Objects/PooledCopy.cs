@@ -75,9 +75,6 @@ internal sealed class PooledCopy
     /// <summary>The copy's own objects, root first (pre-order).</summary>
     public ReadOnlySpan<SceneObject> Objects => _parts.Objects;
 
-    /// <summary>The components of the copy's own objects, in the order of the objects (all there are once what the game added is gone).</summary>
-    public ReadOnlySpan<Component> Components => _parts.Components;
-
     /// <summary>Every part of the copy is still where it was made and none was destroyed on its own: it can be kept.</summary>
     public bool IsIntact
     {
@@ -199,6 +196,11 @@ internal sealed class PooledCopy
     /// <summary>Brings the kept copy back into the scene at a world place (none: the local one it was made with): its creation steps do not run again, its enable and start steps do.</summary>
     public void Revive(Scene scene, SceneObject? parent, (Vector3 Position, Quaternion Rotation)? place)
     {
+        foreach (SceneObject o in _parts.Objects)
+        {
+            o.Unkeep();
+        }
+
         if (parent is not null)
         {
             parent.AddChildSilently(Root);
@@ -208,12 +210,7 @@ internal sealed class PooledCopy
             scene.AddRoot(Root);
         }
 
-        foreach (SceneObject o in _parts.Objects)
-        {
-            o.Unkeep();
-            o.SetScene(scene);
-        }
-
+        Root.SetSceneRecursive(scene);
         if (place is { } p)
         {
             Root.Transform.Position = p.Position;
@@ -226,6 +223,6 @@ internal sealed class PooledCopy
             Root.Transform.LocalRotation = Template.Transform.LocalRotation;
         }
 
-        scene.Host.Lifecycle.Revive(Root, _parts.Components);
+        scene.Host.Lifecycle.BringToLife(Root);
     }
 }

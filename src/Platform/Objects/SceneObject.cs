@@ -406,20 +406,14 @@ public sealed partial class SceneObject : EngineObject
 
     internal void SetSceneRecursive(Scene? scene)
     {
-        SetScene(scene);
-        foreach (SceneObject c in _children)
-        {
-            c.SetSceneRecursive(scene);
-        }
-    }
-
-    /// <summary>The scene of this object alone (the caller sets its children's).</summary>
-    internal void SetScene(Scene? scene)
-    {
         Scene = scene;
         // Nothing was noted while out of a scene (a template, a kept pooled copy put back as made).
         _transform.MarkChanged();
         scene?.Host.NoteLayoutChange();
+        foreach (SceneObject c in _children)
+        {
+            c.SetSceneRecursive(scene);
+        }
     }
 
     internal void SetActiveSilently(bool value) => _activeSelf = value;

@@ -35,17 +35,16 @@ internal sealed partial class Lifecycle
                 o.Keep();
             }
 
-            foreach (Component c in copy.Components)
+            foreach (SceneObject o in own)
             {
-                Unregister(c);
+                foreach (Component c in o.ComponentList)
+                {
+                    Unregister(c);
+                }
             }
 
             copy.Root.DetachForRemoval();
-            foreach (SceneObject o in own)
-            {
-                o.SetScene(null);
-            }
-
+            copy.Root.SetSceneRecursive(null);
             copy.Restore();
             copy.Pool.Keep(copy);
         }

@@ -102,21 +102,13 @@ internal sealed partial class Lifecycle
     public void Adopt(SceneObject root, Scene scene)
     {
         root.SetSceneRecursive(scene);
-        RegisterTree(root);
-        if (!IsHeld)
-        {
-            Activate(root);
-        }
+        BringToLife(root);
     }
 
-    /// <summary>Brings a kept pooled copy, already set in its scene, to life: its components (all of its tree's, in tree order) register again.</summary>
-    public void Revive(SceneObject root, ReadOnlySpan<Component> components)
+    /// <summary>Brings a tree already set in its scene to life.</summary>
+    public void BringToLife(SceneObject root)
     {
-        foreach (Component c in components)
-        {
-            Register(c);
-        }
-
+        RegisterTree(root);
         if (!IsHeld)
         {
             Activate(root);
