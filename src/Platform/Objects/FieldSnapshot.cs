@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Platform;
 
@@ -9,47 +11,150 @@ namespace Platform;
 /// put back in place later without allocating: the fields are copied back as they were, and the contents of
 /// the arrays, lists, sets and dictionaries they held are restored into the same instances. Objects the
 /// fields point to otherwise (assets, other engine objects, plain classes) are shared, as the component had them.
+/// A field that pointed at a part of the copy the state was saved from (one of its objects or components) is
+/// kept as that part's place in the copy, so one state can serve every copy of a template that <see cref="Fits"/> it.
 /// </summary>
 internal sealed class FieldSnapshot
 {
-    private readonly Component _live;
+    private readonly Type _type;
     private readonly object _shadow;
     private readonly Action<object, object> _copy;
+    private readonly (FieldInfo Field, Action<object, object> Set, int Part)[] _ownParts;
     private readonly (object Live, object Contents, CollectionRestorer Restorer)[] _collections;
 
-    public FieldSnapshot(Component live)
+    public FieldSnapshot(Component live, CopyParts parts)
     {
-        Type type = live.GetType();
-        _live = live;
-        _copy = Copiers.GetOrAdd(type, static t => CompileCopy(t, FieldsOf(t)));
-        _shadow = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+        _type = live.GetType();
+        _copy = Copiers.GetOrAdd(_type, static t => CompileCopy(t, FieldsOf(t)));
+        _shadow = RuntimeHelpers.GetUninitializedObject(_type);
         _copy(live, _shadow);
+        var ownParts = new List<(FieldInfo, Action<object, object>, int)>();
         var collections = new List<(object, object, CollectionRestorer)>();
-        foreach (FieldInfo f in FieldsOf(type))
+        foreach (FieldInfo f in FieldsOf(_type))
         {
-            if (f.FieldType.IsValueType || f.GetValue(live) is not { } value || CollectionRestorer.For(value.GetType()) is not { } restorer)
+            if (f.FieldType.IsValueType || f.GetValue(live) is not { } value)
             {
                 continue;
             }
 
-            collections.Add((value, restorer.Clone(value), restorer));
+            if (parts.IndexOf(value) is int part and >= 0)
+            {
+                ownParts.Add((f, Setters.GetOrAdd(f, CompileSet), part));
+                // The saved state holds no part of the copy it came from.
+                f.SetValue(_shadow, null);
+            }
+            else if (CollectionRestorer.For(value.GetType()) is { } restorer)
+            {
+                collections.Add((value, restorer.Clone(value), restorer));
+            }
         }
 
+        _ownParts = ownParts.ToArray();
         _collections = collections.ToArray();
     }
 
-    /// <summary>Puts every field, and the contents of every collection it held, back as they were.</summary>
-    public void Restore()
+    /// <summary>
+    /// Whether another copy's component stands as this state with that copy's own parts in place of the parts
+    /// it was saved with: values alike bit for bit, other references to the same instances. A component holding
+    /// collections or plain objects of its own fits only the one it was saved from. Fields the caller sets anew
+    /// after every restore may be left out.
+    /// </summary>
+    public bool Fits(Component other, CopyParts parts, Func<FieldInfo, bool>? ignored = null)
     {
-        _copy(_shadow, _live);
-        foreach ((object live, object contents, CollectionRestorer restorer) in _collections)
+        if (other.GetType() != _type)
         {
-            restorer.Restore(live, contents);
+            return false;
+        }
+
+        FieldInfo[] fields = FieldsOf(_type);
+        (Func<object, object, int, int> firstDifference, bool[] renewed) = Comparers.GetOrAdd(_type, static t => CompileFirstDifference(t, FieldsOf(t)));
+        for (int i = firstDifference(_shadow, other, 0); i >= 0; i = firstDifference(_shadow, other, i + 1))
+        {
+            FieldInfo f = fields[i];
+            if (!renewed[i] && ignored?.Invoke(f) != true && !(PartOf(f) is int part && ReferenceEquals(f.GetValue(other), parts.At(part))))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Puts every field of the component (of the copy with these parts), and the contents of every collection it held, back as they were.</summary>
+    public void Restore(Component live, CopyParts parts)
+    {
+        _copy(_shadow, live);
+        foreach ((_, Action<object, object> set, int part) in _ownParts)
+        {
+            set(live, parts.At(part));
+        }
+
+        foreach ((object contents, object saved, CollectionRestorer restorer) in _collections)
+        {
+            restorer.Restore(contents, saved);
         }
     }
 
+    /// <summary>The part a field pointed at when saved, if it did.</summary>
+    private int? PartOf(FieldInfo field)
+    {
+        foreach ((FieldInfo f, _, int part) in _ownParts)
+        {
+            if (f == field)
+            {
+                return part;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Values alike bit for bit, references to the same instance (texts of the same characters).</summary>
+    private static bool Same<T>(T a, T b)
+    {
+        if (!RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+        {
+            return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<T, byte>(ref a), Unsafe.SizeOf<T>())
+                .SequenceEqual(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<T, byte>(ref b), Unsafe.SizeOf<T>()));
+        }
+
+        return typeof(T).IsValueType ? SameValue(a, b) : ReferenceEquals(a, b) || (a is string x && b is string y && string.Equals(x, y, StringComparison.Ordinal));
+    }
+
+    /// <summary><see cref="Same{T}"/> for boxed values: structures holding references field by field.</summary>
+    private static bool SameValue(object? a, object? b)
+    {
+        if (a is null || b is null || !a.GetType().IsValueType)
+        {
+            return ReferenceEquals(a, b) || (a is string x && b is string y && string.Equals(x, y, StringComparison.Ordinal));
+        }
+
+        Type type = a.GetType();
+        if (type != b.GetType())
+        {
+            return false;
+        }
+
+        foreach (FieldInfo f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (f.FieldType.IsPointer || !(bool)SameOf(f.FieldType).Invoke(null, [f.GetValue(a), f.GetValue(b)])!)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static MethodInfo SameOf(Type type) =>
+        typeof(FieldSnapshot).GetMethod(nameof(Same), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(type);
+
     private static readonly ConcurrentDictionary<Type, Action<object, object>> Copiers = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+    private static readonly ConcurrentDictionary<FieldInfo, Action<object, object>> Setters = new();
+    // Per type: the first differing field of two instances, and which fields are caches and stamps of the live
+    // object (values a copy entering the scene renews, so any saved one serves).
+    private static readonly ConcurrentDictionary<Type, (Func<object, object, int, int>, bool[])> Comparers = new();
 
     private static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
     {
@@ -67,14 +172,7 @@ internal sealed class FieldSnapshot
     {
         var m = new DynamicMethod("Copy_" + type.Name, null, [typeof(object), typeof(object)], typeof(FieldSnapshot).Module, skipVisibility: true);
         ILGenerator il = m.GetILGenerator();
-        LocalBuilder from = il.DeclareLocal(type);
-        LocalBuilder to = il.DeclareLocal(type);
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, from);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, to);
+        (LocalBuilder from, LocalBuilder to) = CastArguments(il, type);
         foreach (FieldInfo f in fields)
         {
             il.Emit(OpCodes.Ldloc, to);
@@ -83,6 +181,69 @@ internal sealed class FieldSnapshot
             il.Emit(OpCodes.Stfld, f);
         }
 
+        il.Emit(OpCodes.Ret);
+        return m.CreateDelegate<Action<object, object>>();
+    }
+
+    /// <summary>Emits the casts of a method's first two arguments to the type, each into a local of its own.</summary>
+    private static (LocalBuilder First, LocalBuilder Second) CastArguments(ILGenerator il, Type type)
+    {
+        LocalBuilder first = il.DeclareLocal(type);
+        LocalBuilder second = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, first);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, second);
+        return (first, second);
+    }
+
+    /// <summary>A method giving the first of the fields, from a place on, whose values differ in two instances of the type (-1: none).</summary>
+    private static (Func<object, object, int, int>, bool[]) CompileFirstDifference(Type type, FieldInfo[] fields)
+    {
+        bool[] renewed = fields.Select(f => f.FieldType.IsValueType && f.IsDefined(typeof(DoNotCopyAttribute), inherit: false)).ToArray();
+        var m = new DynamicMethod("Differ_" + type.Name, typeof(int), [typeof(object), typeof(object), typeof(int)], typeof(FieldSnapshot).Module, skipVisibility: true);
+        ILGenerator il = m.GetILGenerator();
+        (LocalBuilder a, LocalBuilder b) = CastArguments(il, type);
+        for (int i = 0; i < fields.Length; i++)
+        {
+            FieldInfo f = fields[i];
+            Label next = il.DefineLabel();
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Ldc_I4, i);
+            il.Emit(OpCodes.Bgt, next);
+            // A pointer is never taken for alike.
+            if (!f.FieldType.IsPointer)
+            {
+                il.Emit(OpCodes.Ldloc, a);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Ldloc, b);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Call, SameOf(f.FieldType));
+                il.Emit(OpCodes.Brtrue, next);
+            }
+
+            il.Emit(OpCodes.Ldc_I4, i);
+            il.Emit(OpCodes.Ret);
+            il.MarkLabel(next);
+        }
+
+        il.Emit(OpCodes.Ldc_I4_M1);
+        il.Emit(OpCodes.Ret);
+        return (m.CreateDelegate<Func<object, object, int, int>>(), renewed);
+    }
+
+    /// <summary>A method setting a reference field of an instance (read-only fields too).</summary>
+    private static Action<object, object> CompileSet(FieldInfo field)
+    {
+        var m = new DynamicMethod("Set_" + field.Name, null, [typeof(object), typeof(object)], typeof(FieldSnapshot).Module, skipVisibility: true);
+        ILGenerator il = m.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, field.DeclaringType!);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, field.FieldType);
+        il.Emit(OpCodes.Stfld, field);
         il.Emit(OpCodes.Ret);
         return m.CreateDelegate<Action<object, object>>();
     }

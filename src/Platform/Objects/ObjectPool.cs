@@ -14,6 +14,8 @@ public sealed class ObjectPool
 {
     private readonly Scene _scene;
     private readonly Dictionary<SceneObject, Stack<PooledCopy>> _kept = new(ReferenceEqualityComparer.Instance);
+    // How each template's copies stand when made, from its first copy; later copies that stand alike share it.
+    private readonly Dictionary<SceneObject, CopyBlueprint> _blueprints = new(ReferenceEqualityComparer.Instance);
 
     internal ObjectPool(Scene scene) => _scene = scene;
 
@@ -51,7 +53,9 @@ public sealed class ObjectPool
         MadeCount++;
         if (!made.IsDestroyed)
         {
-            made.PoolEntry = new PooledCopy(this, template, made);
+            var copy = new PooledCopy(this, template, made, _blueprints.GetValueOrDefault(template));
+            _blueprints.TryAdd(template, copy.Blueprint);
+            made.PoolEntry = copy;
         }
 
         return made;
@@ -82,6 +86,7 @@ public sealed class ObjectPool
         }
 
         _kept.Clear();
+        _blueprints.Clear();
         KeptCount = 0;
     }
 }

@@ -2,41 +2,39 @@ namespace Platform;
 
 /// <summary>
 /// One pooled template copy as it stood when first made: its objects with their parents, names, tags, active
-/// flags and child order, and the state of each of their components. The lifecycle puts a copy back to that
-/// state when it leaves the scene, and tells from it what the game added since.
+/// flags and child order, and the state of each of their components, as a blueprint shared with the template's
+/// other copies that stood alike. The lifecycle puts a copy back to that state when it leaves the scene, and
+/// tells from it what the game added since.
 /// </summary>
 internal sealed class PooledCopy
 {
-    private readonly SceneObject[] _objects;
-    private readonly SceneObject?[] _parents;
-    private readonly SceneObject[][] _children;
-    private readonly string[] _names;
-    private readonly string[] _tags;
-    private readonly bool[] _active;
-    private readonly Component[][] _components;
+    private readonly CopyParts _parts;
+    private readonly CopyBlueprint _blueprint;
     private readonly FieldSnapshot[] _states;
 
-    public PooledCopy(ObjectPool pool, SceneObject template, SceneObject root)
+    public PooledCopy(ObjectPool pool, SceneObject template, SceneObject root, CopyBlueprint? shared)
     {
         Pool = pool;
         Template = template;
         Root = root;
-        var objects = new List<SceneObject>();
-        Collect(root, objects);
-        _objects = objects.ToArray();
-        _parents = _objects.Select(o => o == root ? null : o.Parent).ToArray();
-        _children = _objects.Select(o => o.Children.ToArray()).ToArray();
-        _names = _objects.Select(o => o.Name).ToArray();
-        _tags = _objects.Select(o => o.Tag).ToArray();
-        _active = _objects.Select(o => o.ActiveSelf).ToArray();
-        _components = _objects.Select(o => o.ComponentList.ToArray()).ToArray();
-        _states = _components.SelectMany(c => c).Select(c => new FieldSnapshot(c)).ToArray();
-        foreach (SceneObject o in _objects)
+        if (shared is not null && shared.TryFit(root, out CopyParts parts, out FieldSnapshot[] states))
+        {
+            _blueprint = shared;
+        }
+        else
+        {
+            _blueprint = new CopyBlueprint(root, out parts);
+            states = _blueprint.States;
+        }
+
+        _parts = parts;
+        _states = states;
+        foreach (SceneObject o in _parts.Objects)
         {
             o.OwnCopy = this;
         }
 
-        foreach (Component c in _components.SelectMany(c => c))
+        foreach (Component c in _parts.Components)
         {
             c.OwnCopy = this;
         }
@@ -58,23 +56,24 @@ internal sealed class PooledCopy
     /// <summary>A component of the copy was destroyed, or an object's transform replaced.</summary>
     public void PartChanged() => _partsChanged = true;
 
+    // Set when the child or component list of an object of the copy changed (something added, removed or
+    // moved) since the copy stood as made; cleared when it is put back so.
+    private bool _listsChanged;
+
+    /// <summary>The child or component list of an object of the copy changed.</summary>
+    public void ListsChanged() => _listsChanged = true;
+
     public ObjectPool Pool { get; }
 
     public SceneObject Template { get; }
 
     public SceneObject Root { get; }
 
-    /// <summary>The copy's own objects, root first (pre-order).</summary>
-    public ReadOnlySpan<SceneObject> Objects => _objects;
+    /// <summary>How the copy stood when made; shared with the template's other copies that stood alike.</summary>
+    public CopyBlueprint Blueprint => _blueprint;
 
-    private static void Collect(SceneObject o, List<SceneObject> into)
-    {
-        into.Add(o);
-        foreach (SceneObject c in o.Children)
-        {
-            Collect(c, into);
-        }
-    }
+    /// <summary>The copy's own objects, root first (pre-order).</summary>
+    public ReadOnlySpan<SceneObject> Objects => _parts.Objects;
 
     /// <summary>Every part of the copy is still where it was made and none was destroyed on its own: it can be kept.</summary>
     public bool IsIntact
@@ -91,30 +90,31 @@ internal sealed class PooledCopy
                 return true;
             }
 
-            for (int i = 1; i < _objects.Length; i++)
+            SceneObject[] objects = _parts.Objects;
+            Component[] components = _parts.Components;
+            for (int i = 1; i < objects.Length; i++)
             {
-                SceneObject o = _objects[i];
-                if (o.IsMarked || o.IsRemoved || !ReferenceEquals(o.Parent, _parents[i]))
+                SceneObject o = objects[i];
+                if (o.IsMarked || o.IsRemoved || !ReferenceEquals(o.Parent, objects[_blueprint.ParentOf(i)]))
                 {
                     return false;
                 }
             }
 
-            for (int i = 0; i < _components.Length; i++)
+            for (int i = 0; i < objects.Length; i++)
             {
-                Component[] components = _components[i];
                 // An object's transform comes first among its components; it is replaced only by a rect transform.
-                if (!ReferenceEquals(_objects[i].Transform, components[0]))
+                if (!ReferenceEquals(objects[i].Transform, components[_blueprint.FirstComponentOf(i)]))
                 {
                     return false;
                 }
+            }
 
-                foreach (Component c in components)
+            foreach (Component c in components)
+            {
+                if (c.IsRemovedOrMarked)
                 {
-                    if (c.IsRemovedOrMarked)
-                    {
-                        return false;
-                    }
+                    return false;
                 }
             }
 
@@ -123,29 +123,40 @@ internal sealed class PooledCopy
         }
     }
 
-    /// <summary>The objects and components the game added to the copy since it was made.</summary>
+    /// <summary>The objects and components the game added to the intact copy since it was made.</summary>
     public void CollectForeign(List<SceneObject> objects, List<Component> components)
     {
-        for (int i = 0; i < _objects.Length; i++)
+        if (!_listsChanged)
         {
-            SceneObject o = _objects[i];
-            foreach (SceneObject child in o.Children)
+            return;
+        }
+
+        // Every part of an intact copy stands where it was made: anything else under it is foreign.
+        SceneObject[] own = _parts.Objects;
+        for (int i = 0; i < own.Length; i++)
+        {
+            SceneObject o = own[i];
+            List<SceneObject> children = o.Children;
+            if (children.Count != _blueprint.ChildrenOf(i).Length)
             {
-                if (Array.IndexOf(_children[i], child) < 0)
+                foreach (SceneObject child in children)
                 {
-                    objects.Add(child);
+                    if (!ReferenceEquals(child.OwnCopy, this))
+                    {
+                        objects.Add(child);
+                    }
                 }
             }
 
             List<Component> now = o.ComponentList;
-            if (now.Count == _components[i].Length)
+            if (now.Count == _blueprint.ComponentCountOf(i))
             {
                 continue;
             }
 
             foreach (Component c in now)
             {
-                if (Array.IndexOf(_components[i], c) < 0)
+                if (!ReferenceEquals(c.OwnCopy, this))
                 {
                     components.Add(c);
                 }
@@ -156,19 +167,27 @@ internal sealed class PooledCopy
     /// <summary>Names, tags, active flags, child order and component state as when the copy was made; every handle to this use dies.</summary>
     public void Restore()
     {
-        for (int i = 0; i < _objects.Length; i++)
+        SceneObject[] objects = _parts.Objects;
+        for (int i = 0; i < objects.Length; i++)
         {
-            SceneObject o = _objects[i];
-            o.Name = _names[i];
-            o.Tag = _tags[i];
-            o.SetActiveSilently(_active[i]);
-            o.RestoreChildren(_children[i]);
+            SceneObject o = objects[i];
+            o.Name = _blueprint.NameOf(i);
+            o.Tag = _blueprint.TagOf(i);
+            o.SetActiveSilently(_blueprint.IsActive(i));
+            if (_listsChanged)
+            {
+                o.RestoreChildren(_blueprint.ChildrenOf(i), objects);
+            }
+
             o.Use++;
         }
 
-        foreach (FieldSnapshot state in _states)
+        _listsChanged = false;
+
+        Component[] components = _parts.Components;
+        for (int j = 0; j < components.Length; j++)
         {
-            state.Restore();
+            _states[j].Restore(components[j], _parts);
         }
 
         Root.Host?.NoteLayoutChange();
@@ -177,7 +196,7 @@ internal sealed class PooledCopy
     /// <summary>Brings the kept copy back into the scene at a world place (none: the local one it was made with): its creation steps do not run again, its enable and start steps do.</summary>
     public void Revive(Scene scene, SceneObject? parent, (Vector3 Position, Quaternion Rotation)? place)
     {
-        foreach (SceneObject o in _objects)
+        foreach (SceneObject o in _parts.Objects)
         {
             o.Unkeep();
         }
@@ -204,6 +223,6 @@ internal sealed class PooledCopy
             Root.Transform.LocalRotation = Template.Transform.LocalRotation;
         }
 
-        scene.Host.Lifecycle.Adopt(Root, scene);
+        scene.Host.Lifecycle.BringToLife(Root);
     }
 }

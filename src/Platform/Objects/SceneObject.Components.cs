@@ -37,6 +37,7 @@ public sealed partial class SceneObject
     {
         component.Attach(this);
         _components.Add(component);
+        OwnCopy?.ListsChanged();
         _lastFound = null;
         if (component is UI.GridLayoutGroup)
         {
@@ -52,6 +53,8 @@ public sealed partial class SceneObject
             GridCount--;
             Host?.NoteLayoutChange();
         }
+
+        OwnCopy?.ListsChanged();
 
         _lastFound = null;
     }

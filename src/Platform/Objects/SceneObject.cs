@@ -249,6 +249,7 @@ public sealed partial class SceneObject : EngineObject
         if (parent is not null)
         {
             parent._children.Add(this);
+            parent.OwnCopy?.ListsChanged();
         }
         else
         {
@@ -284,6 +285,7 @@ public sealed partial class SceneObject : EngineObject
             if (at >= 0)
             {
                 _parent._children.RemoveAt(at);
+                _parent.OwnCopy?.ListsChanged();
             }
 
             _parent = null;
@@ -323,6 +325,7 @@ public sealed partial class SceneObject : EngineObject
         List<SceneObject> list = SiblingList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent?.OwnCopy?.ListsChanged();
         if (_parent is null)
         {
             Scene?.RenumberRoots();
@@ -389,10 +392,15 @@ public sealed partial class SceneObject : EngineObject
         _kept = false;
     }
 
-    internal void RestoreChildren(SceneObject[] children)
+    /// <summary>The children as given by their places among a pooled copy's objects.</summary>
+    internal void RestoreChildren(int[] places, SceneObject[] objects)
     {
         _children.Clear();
-        _children.AddRange(children);
+        foreach (int place in places)
+        {
+            _children.Add(objects[place]);
+        }
+
         Host?.NoteLayoutChange();
     }
 
@@ -415,6 +423,7 @@ public sealed partial class SceneObject : EngineObject
         child._parent = this;
         child.OwnCopy?.PartChanged(child);
         _children.Add(child);
+        OwnCopy?.ListsChanged();
         Host?.NoteLayoutChange();
     }
 

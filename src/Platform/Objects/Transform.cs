@@ -10,6 +10,10 @@ public partial class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    /// <summary>Whether a field is the local position or rotation, which a pooled copy's root is given anew on every take.</summary>
+    internal static bool IsPlacement(System.Reflection.FieldInfo field) =>
+        field.DeclaringType == typeof(Transform) && field.Name is nameof(_localPosition) or nameof(_localRotation);
+
     public Vector3 LocalPosition
     {
         get

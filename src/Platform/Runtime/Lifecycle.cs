@@ -102,6 +102,12 @@ internal sealed partial class Lifecycle
     public void Adopt(SceneObject root, Scene scene)
     {
         root.SetSceneRecursive(scene);
+        BringToLife(root);
+    }
+
+    /// <summary>Brings a tree already set in its scene to life.</summary>
+    public void BringToLife(SceneObject root)
+    {
         RegisterTree(root);
         if (!IsHeld)
         {

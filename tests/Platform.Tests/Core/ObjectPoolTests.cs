@@ -15,6 +15,8 @@ public class ObjectPoolTests
         public Dictionary<string, int> ByName = new(StringComparer.Ordinal) { ["a"] = 1 };
         public float[] Weights = [0.5f];
         public SceneObject? Made;
+        public SceneObject? Target;
+        public float Speed;
         public int Starts;
         public int Routines;
 
@@ -183,6 +185,145 @@ public class ObjectPoolTests
         Assert.True(mark.IsDestroyed);
         Assert.Equal(1, t.Host.ActiveScene.Pool.KeptCount);
         Assert.Same(mark, t.Host.ActiveScene.Pool.Take(template, Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Fact]
+    public void Copies_of_one_template_in_use_together_each_get_back_their_own_parts_and_collections()
+    {
+        using var t = new TestHost();
+        SceneObject template = Template();
+        ObjectPool pool = t.Host.ActiveScene.Pool;
+        SceneObject[] copies = [pool.Take(template, Vector3.Zero, Quaternion.Identity), pool.Take(template, Vector3.One, Quaternion.Identity)];
+        foreach (SceneObject copy in copies)
+        {
+            Counter counter = copy.GetComponent<Counter>()!;
+            counter.Made = copies[0];
+            counter.Seen.Add(copy.Transform.Position.X > 0f ? 3 : 2);
+            counter.Weights = [7f];
+            EngineObject.Destroy(copy);
+        }
+
+        t.Step();
+        SceneObject[] again = [pool.Take(template, Vector3.Zero, Quaternion.Identity), pool.Take(template, Vector3.Zero, Quaternion.Identity)];
+        Assert.Equal(2, pool.MadeCount);
+        Assert.True(again.Contains(copies[0]) && again.Contains(copies[1]));
+        Counter[] counters = copies.Select(c => c.GetComponent<Counter>()!).ToArray();
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Same(copies[i].Find("Part"), counters[i].Made);
+            Assert.Equal([1], counters[i].Seen);
+            Assert.Equal([0.5f], counters[i].Weights);
+        }
+
+        Assert.NotSame(counters[0].Seen, counters[1].Seen);
+        Assert.NotSame(counters[0].Weights, counters[1].Weights);
+    }
+
+    public static TheoryData<string> TemplateChanges => new() { "value", "negative zero", "text", "outside reference", "list", "name", "tag", "inactive part", "child", "component" };
+
+    [Theory]
+    [MemberData(nameof(TemplateChanges))]
+    public void A_copy_made_after_its_template_changed_goes_back_to_how_it_was_made_and_so_does_the_earlier_one(string change)
+    {
+        using var t = new TestHost();
+        SceneObject template = Template();
+        var outside = new SceneObject("Outside");
+        ObjectPool pool = t.Host.ActiveScene.Pool;
+        SceneObject first = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        string madeFirst = Describe(first);
+        Counter onTemplate = template.GetComponent<Counter>()!;
+        SceneObject templatePart = template.Find("Part")!;
+        switch (change)
+        {
+            case "value": onTemplate.Hits = 5; break;
+            case "negative zero": onTemplate.Speed = -0f; break;
+            case "text": onTemplate.Label = "other"; break;
+            case "outside reference": onTemplate.Target = outside; break;
+            case "list": onTemplate.Seen.Add(4); break;
+            case "name": templatePart.Name = "Piece"; break;
+            case "tag": templatePart.Tag = "Marked"; break;
+            case "inactive part": templatePart.SetActive(false); break;
+            case "child": SceneObject.CreateDetached("Extra").SetParent(template, keepWorld: false); break;
+            case "component": template.AddComponent<Probe>(); break;
+        }
+
+        SceneObject second = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        string madeSecond = Describe(second);
+        Assert.NotEqual(madeFirst, madeSecond);
+        foreach (SceneObject copy in new[] { first, second })
+        {
+            Counter counter = copy.GetComponent<Counter>()!;
+            (counter.Hits, counter.Speed, counter.Label, counter.Target) = (9, 1f, "used", copy);
+            counter.Seen.Clear();
+            foreach (SceneObject part in copy.Children)
+            {
+                part.Name = "Renamed";
+                part.Tag = "Used";
+                part.SetActive(!part.ActiveSelf);
+            }
+
+            EngineObject.Destroy(copy);
+        }
+
+        t.Step();
+        pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(2, pool.MadeCount);
+        Assert.Equal(madeFirst, Describe(first));
+        Assert.Equal(madeSecond, Describe(second));
+    }
+
+    /// <summary>The copy's own state as text: its counter's fields (the speed's bits), and each object with its tag, flag and components.</summary>
+    private static string Describe(SceneObject copy)
+    {
+        Counter counter = copy.GetComponent<Counter>()!;
+        IEnumerable<string> objects = copy.GetComponentsInChildren<Transform>(includeInactive: true).Select(x => x.SceneObject)
+            .Select(o => $"{o.Name}/{o.Tag}/{o.ActiveSelf}/{string.Join('+', o.GetComponents<Component>().Select(c => c.GetType().Name))}");
+        return $"{counter.Hits} {BitConverter.SingleToInt32Bits(counter.Speed)} {counter.Label} {counter.Target?.Name} [{string.Join(',', counter.Seen)}] "
+               + $"{ReferenceEquals(counter.Made, copy.Find("Part"))} {string.Join(' ', objects)}";
+    }
+
+    [Theory]
+    [InlineData("untouched")]
+    [InlineData("children reordered")]
+    [InlineData("child moved away and back")]
+    [InlineData("object parented under it")]
+    [InlineData("copy made under it")]
+    [InlineData("pooled copy taken under it")]
+    [InlineData("component added")]
+    [InlineData("component added and destroyed")]
+    public void A_copy_goes_back_with_its_own_children_in_order_and_nothing_the_game_added(string change)
+    {
+        using var t = new TestHost();
+        SceneObject template = Template();
+        SceneObject.CreateDetached("Second").SetParent(template, keepWorld: false);
+        SceneObject other = SceneObject.CreateDetached("Other");
+        ObjectPool pool = t.Host.ActiveScene.Pool;
+        SceneObject copy = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        for (int use = 0; use < 2; use++)
+        {
+            SceneObject part = copy.Find("Part")!;
+            SceneObject? added = null;
+            switch (change)
+            {
+                case "children reordered": copy.Find("Second")!.SetAsFirstSibling(); break;
+                case "child moved away and back": part.SetParent((SceneObject?)null); part.SetParent(copy); break;
+                case "object parented under it": (added = new SceneObject("Added")).SetParent(part); break;
+                case "copy made under it": added = EngineObject.Instantiate(other, part.Transform); break;
+                case "pooled copy taken under it": added = pool.Take(other, part.Transform); break;
+                case "component added": part.AddComponent<Probe>(); break;
+                case "component added and destroyed": EngineObject.Destroy(copy.AddComponent<Probe>()); break;
+            }
+
+            t.Step();
+            EngineObject.Destroy(copy);
+            t.Step();
+            Assert.True(added is null || added.IsDestroyed);
+            Assert.Same(copy, pool.Take(template, Vector3.Zero, Quaternion.Identity));
+            Assert.Equal(["Part", "Second"], copy.Children.Select(c => c.Name));
+            Assert.Same(copy.Find("Part"), Assert.Single(copy.GetComponentsInChildren<Probe>(includeInactive: true)).SceneObject);
+            Assert.Equal(0, copy.Find("Part")!.ChildCount);
+        }
     }
 
     [Fact]
