@@ -21,6 +21,7 @@ public sealed class FogOfWarWorld
     // What each revealer was when the sights were taken, by its place in _revealers.
     private TakenRevealer[] _taken = [];
     private long _builtFrame = -1;
+    private long _builds;
     // The sights must be taken anew whatever the revealers say (one came or went, the cells or teams changed).
     private bool _stale = true;
     private float _cellSize = 0.5f;
@@ -103,10 +104,24 @@ public sealed class FogOfWarWorld
         Rebuild();
     }
 
+    /// <summary>
+    /// Counts the rebuilds after bringing the sights up to date: while it stays the same, every query
+    /// answers as before for the same position.
+    /// </summary>
+    public long SightsVersion
+    {
+        get
+        {
+            EnsureBuilt();
+            return _builds;
+        }
+    }
+
     /// <summary>Takes every revealer's place and radius now; queries see this state until the next rebuild.</summary>
     public void Rebuild()
     {
         _builtFrame = _host.Clock.FrameCount;
+        _builds++;
         _stale = false;
         foreach (FogOfWarTeam t in _teams.Values)
         {
@@ -203,6 +218,9 @@ public sealed class FogOfWarTeam
     }
 
     public int Team { get; }
+
+    /// <summary>The world's <see cref="FogOfWarWorld.SightsVersion"/>: while it stays the same, this team's answers do too.</summary>
+    public long SightsVersion => _world.SightsVersion;
 
     public byte GetFogValue(Vector3 worldPosition)
     {

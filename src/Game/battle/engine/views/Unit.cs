@@ -50,6 +50,18 @@ public class Unit : UnitBase
     [DoNotCopy]
     private int _fogTeamID = -1;
 
+    // What the last visibility was worked out from: the team's sights, the unit's place and the threshold.
+    [DoNotCopy]
+    private FogOfWarTeam? _seenBy;
+    [DoNotCopy]
+    private long _seenSights = -1;
+    [DoNotCopy]
+    private long _seenPlace;
+    [DoNotCopy]
+    private float _seenThreshold;
+    [DoNotCopy]
+    private bool _seen;
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -70,12 +82,33 @@ public class Unit : UnitBase
             return;
         }
 
-        bool visible = minFogStrength > fog.GetFogValue(_transform!.Position);
+        bool visible = Seen(fog);
         Renderer[] list = renderers;
         for (int i = 0; i < list.Length; i++)
         {
             list[i].Enabled = visible;
         }
+    }
+
+    /// <summary>
+    /// Whether the team's fog is below the threshold at the unit's place; worked out again only when the
+    /// sights, the unit's place in the world (its chain stamp) or the threshold changed.
+    /// </summary>
+    private bool Seen(FogOfWarTeam fog)
+    {
+        long sights = fog.SightsVersion;
+        long place = _transform!.ChainStamp;
+        if (sights != _seenSights || place != _seenPlace || !ReferenceEquals(fog, _seenBy)
+            || BitConverter.SingleToInt32Bits(minFogStrength) != BitConverter.SingleToInt32Bits(_seenThreshold))
+        {
+            _seen = minFogStrength > fog.GetFogValue(_transform.Position);
+            _seenBy = fog;
+            _seenSights = sights;
+            _seenPlace = place;
+            _seenThreshold = minFogStrength;
+        }
+
+        return _seen;
     }
 
     private FogOfWarTeam? FogTeam()
