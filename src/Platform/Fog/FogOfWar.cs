@@ -22,6 +22,8 @@ public sealed class FogOfWarWorld
     private TakenRevealer[] _taken = [];
     private long _builtFrame = -1;
     private long _builds;
+    // The host's count of watched changes when the revealers were last found as taken (or taken anew).
+    private long _checkedChanges = -1;
     // The sights must be taken anew whatever the revealers say (one came or went, the cells or teams changed).
     private bool _stale = true;
     private float _cellSize = 0.5f;
@@ -95,9 +97,18 @@ public sealed class FogOfWarWorld
             return;
         }
 
+        // Each revealer's object and its parents are on a watched chain: while nothing of them changed, the
+        // revealers are as taken without looking at each.
+        if (!_stale && _host.WatchedChanges == _checkedChanges)
+        {
+            _builtFrame = frame;
+            return;
+        }
+
         if (!_stale && RevealersAsTaken())
         {
             _builtFrame = frame;
+            _checkedChanges = _host.WatchedChanges;
             return;
         }
 
@@ -145,7 +156,10 @@ public sealed class FogOfWarWorld
 
             // Reading the position may settle a layout, which counts as a change: the stamp is noted after it.
             _taken[i] = new TakenRevealer(IsUsable(r), radius, r.Team, r.Transform.ChainStamp);
+            r.SceneObject.WatchChain();
         }
+
+        _checkedChanges = _host.WatchedChanges;
 
         foreach (FogOfWarTeam t in _teams.Values)
         {
@@ -412,10 +426,35 @@ public sealed class FogOfWarTeam
 /// <summary>Something that sees: clears the fog of its team within its radius (world units) around it.</summary>
 public sealed class FogOfWarRevealer : Behaviour
 {
-    public int Team { get; set; }
+    private int _team;
+    private float _radius;
+
+    public int Team
+    {
+        get => _team;
+        set
+        {
+            if (_team != value)
+            {
+                _team = value;
+                NoteWatchedChange();
+            }
+        }
+    }
 
     /// <summary>Circle radius in world units; 0 sees nothing.</summary>
-    public float Radius { get; set; }
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (BitConverter.SingleToInt32Bits(_radius) != BitConverter.SingleToInt32Bits(value))
+            {
+                _radius = value;
+                NoteWatchedChange();
+            }
+        }
+    }
 
     protected override void OnCreate() => FogOfWarWorld.Of(Host!).Register(this);
 
