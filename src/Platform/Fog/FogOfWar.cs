@@ -48,6 +48,14 @@ public sealed class FogOfWarWorld
         }
     }
 
+    /// <summary>
+    /// Counts the fog components made in this host: <see cref="FogOfWar.Current"/> can turn from none to one
+    /// only when a fog component is made, so a view that found none need not ask again until this changes.
+    /// </summary>
+    public long FogsMade { get; private set; }
+
+    internal void NoteFogMade() => FogsMade++;
+
     /// <summary>Number of teams that have fog (ids 0 .. count - 1).</summary>
     public int TeamCount
     {
@@ -479,7 +487,11 @@ public sealed class FogOfWar : Behaviour
     /// <summary>The scene's fog component, stored when it was made (none when the scene has none).</summary>
     public static FogOfWar? Current => SceneSingleton.Get<FogOfWar>();
 
-    protected override void OnCreate() => SceneSingleton.Set(this);
+    protected override void OnCreate()
+    {
+        SceneSingleton.Set(this);
+        FogOfWarWorld.Of(Host!).NoteFogMade();
+    }
 
     /// <summary>The fog of a team, or null when that team has none.</summary>
     public FogOfWarTeam? GetTeam(int team) => Host is { } host ? FogOfWarWorld.Of(host).GetTeam(team) : null;

@@ -319,12 +319,18 @@ public sealed class UnitViewTests
     }
 
     [Fact]
-    public void Without_a_fog_component_the_renderers_stay_as_they_are()
+    public void Without_a_fog_component_the_renderers_stay_as_they_are_until_one_comes()
     {
         using var f = new ViewFixture();
         var view = f.Make<UnitGround3D>(ViewFixture.Unit3DTemplate<UnitGround3D>());
         f.Step(2);
-        Assert.True(Assert.Single(view.renderers).Enabled);
+        Renderer renderer = Assert.Single(view.renderers);
+        Assert.True(renderer.Enabled);
+
+        // Nobody sees the unit's place once the scene has fog.
+        new SceneObject("Fog").AddComponent<FogOfWar>();
+        f.Step();
+        Assert.False(renderer.Enabled);
     }
 
     [Fact]

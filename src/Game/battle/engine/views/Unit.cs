@@ -49,6 +49,11 @@ public class Unit : UnitBase
     private FogOfWarTeam? _fogTeam;
     [DoNotCopy]
     private int _fogTeamID = -1;
+    // The host's count of fog components made when the scene was found to have none.
+    [DoNotCopy]
+    private FogOfWarWorld? _fogWorld;
+    [DoNotCopy]
+    private long _noFogAt = -1;
 
     // What the last visibility was worked out from: the team's sights, the unit's place and the threshold.
     [DoNotCopy]
@@ -115,10 +120,18 @@ public class Unit : UnitBase
     {
         if (!_fog.IsAlive())
         {
+            // A scene without fog is asked again only once a fog component was made since.
+            FogOfWarWorld world = _fogWorld ??= FogOfWarWorld.Of(Host!);
+            if (world.FogsMade == _noFogAt)
+            {
+                return null;
+            }
+
             _fog = FogOfWar.Current;
             _fogTeamID = -1;
             if (_fog is null)
             {
+                _noFogAt = world.FogsMade;
                 return null;
             }
         }
