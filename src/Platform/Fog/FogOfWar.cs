@@ -21,6 +21,9 @@ public sealed class FogOfWarWorld
     // What each revealer was when the sights were taken, by its place in _revealers.
     private TakenRevealer[] _taken = [];
     private long _builtFrame = -1;
+    private long _builds;
+    // The host's count of watched changes when the revealers were last found as taken (or taken anew).
+    private long _checkedChanges = -1;
     // The sights must be taken anew whatever the revealers say (one came or went, the cells or teams changed).
     private bool _stale = true;
     private float _cellSize = 0.5f;
@@ -44,6 +47,14 @@ public sealed class FogOfWarWorld
             _stale = true;
         }
     }
+
+    /// <summary>
+    /// Counts the fog components made in this host: <see cref="FogOfWar.Current"/> can turn from none to one
+    /// only when a fog component is made, so a view that found none need not ask again until this changes.
+    /// </summary>
+    public long FogsMade { get; private set; }
+
+    internal void NoteFogMade() => FogsMade++;
 
     /// <summary>Number of teams that have fog (ids 0 .. count - 1).</summary>
     public int TeamCount
@@ -94,19 +105,42 @@ public sealed class FogOfWarWorld
             return;
         }
 
+        // Each revealer's object and its parents are on a watched chain: while nothing of them changed, the
+        // revealers are as taken without looking at each.
+        if (!_stale && _host.WatchedChanges == _checkedChanges)
+        {
+            _builtFrame = frame;
+            return;
+        }
+
         if (!_stale && RevealersAsTaken())
         {
             _builtFrame = frame;
+            _checkedChanges = _host.WatchedChanges;
             return;
         }
 
         Rebuild();
     }
 
+    /// <summary>
+    /// Counts the rebuilds after bringing the sights up to date: while it stays the same, every query
+    /// answers as before for the same position.
+    /// </summary>
+    public long SightsVersion
+    {
+        get
+        {
+            EnsureBuilt();
+            return _builds;
+        }
+    }
+
     /// <summary>Takes every revealer's place and radius now; queries see this state until the next rebuild.</summary>
     public void Rebuild()
     {
         _builtFrame = _host.Clock.FrameCount;
+        _builds++;
         _stale = false;
         foreach (FogOfWarTeam t in _teams.Values)
         {
@@ -130,7 +164,10 @@ public sealed class FogOfWarWorld
 
             // Reading the position may settle a layout, which counts as a change: the stamp is noted after it.
             _taken[i] = new TakenRevealer(IsUsable(r), radius, r.Team, r.Transform.ChainStamp);
+            r.SceneObject.WatchChain();
         }
+
+        _checkedChanges = _host.WatchedChanges;
 
         foreach (FogOfWarTeam t in _teams.Values)
         {
@@ -203,6 +240,9 @@ public sealed class FogOfWarTeam
     }
 
     public int Team { get; }
+
+    /// <summary>The world's <see cref="FogOfWarWorld.SightsVersion"/>: while it stays the same, this team's answers do too.</summary>
+    public long SightsVersion => _world.SightsVersion;
 
     public byte GetFogValue(Vector3 worldPosition)
     {
@@ -394,10 +434,35 @@ public sealed class FogOfWarTeam
 /// <summary>Something that sees: clears the fog of its team within its radius (world units) around it.</summary>
 public sealed class FogOfWarRevealer : Behaviour
 {
-    public int Team { get; set; }
+    private int _team;
+    private float _radius;
+
+    public int Team
+    {
+        get => _team;
+        set
+        {
+            if (_team != value)
+            {
+                _team = value;
+                NoteWatchedChange();
+            }
+        }
+    }
 
     /// <summary>Circle radius in world units; 0 sees nothing.</summary>
-    public float Radius { get; set; }
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (BitConverter.SingleToInt32Bits(_radius) != BitConverter.SingleToInt32Bits(value))
+            {
+                _radius = value;
+                NoteWatchedChange();
+            }
+        }
+    }
 
     protected override void OnCreate() => FogOfWarWorld.Of(Host!).Register(this);
 
@@ -422,7 +487,11 @@ public sealed class FogOfWar : Behaviour
     /// <summary>The scene's fog component, stored when it was made (none when the scene has none).</summary>
     public static FogOfWar? Current => SceneSingleton.Get<FogOfWar>();
 
-    protected override void OnCreate() => SceneSingleton.Set(this);
+    protected override void OnCreate()
+    {
+        SceneSingleton.Set(this);
+        FogOfWarWorld.Of(Host!).NoteFogMade();
+    }
 
     /// <summary>The fog of a team, or null when that team has none.</summary>
     public FogOfWarTeam? GetTeam(int team) => Host is { } host ? FogOfWarWorld.Of(host).GetTeam(team) : null;

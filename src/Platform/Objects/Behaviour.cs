@@ -26,6 +26,7 @@ public abstract class Behaviour : Component
             }
 
             _enabled = value;
+            NoteWatchedChange();
             Host?.Lifecycle.EnabledChanged(this);
         }
     }

@@ -87,12 +87,23 @@ public abstract class Component : EngineObject
     {
         _marked = true;
         OwnCopy?.PartChanged();
+        NoteWatchedChange();
     }
 
     internal void SetRemoved()
     {
         _removed = true;
         OwnCopy?.PartChanged();
+        NoteWatchedChange();
+    }
+
+    /// <summary>Counts a change of this component's state on the host when its object is on a watched chain.</summary>
+    private protected void NoteWatchedChange()
+    {
+        if (_object is { OnWatchedChain: true } o)
+        {
+            o.Host?.NoteWatchedChange();
+        }
     }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

@@ -120,6 +120,22 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Removed, or kept out of the scene by its pool.</summary>
     internal bool IsRemoved => _removed || _kept;
 
+    /// <summary>
+    /// Set for good on an object a host system watches together with its parents (a fog revealer's object):
+    /// every change of its placement, activity, scene or components' state counts on the host
+    /// (<see cref="Host.WatchedChanges"/>), so the watcher can tell that nothing of it changed without looking.
+    /// </summary>
+    internal bool OnWatchedChain;
+
+    /// <summary>Puts this object and every parent on a watched chain.</summary>
+    internal void WatchChain()
+    {
+        for (SceneObject? o = this; o is not null; o = o._parent)
+        {
+            o.OnWatchedChain = true;
+        }
+    }
+
     /// <summary>Set on the root of a pooled copy (<see cref="ObjectPool"/>).</summary>
     internal PooledCopy? PoolEntry;
 
@@ -406,6 +422,12 @@ public sealed partial class SceneObject : EngineObject
 
     internal void SetSceneRecursive(Scene? scene)
     {
+        // Leaving a host marks no change there (the mark below needs the new one): a watcher of the old one is told here.
+        if (OnWatchedChain && Host is { } left && !ReferenceEquals(left, scene?.Host))
+        {
+            left.NoteWatchedChange();
+        }
+
         Scene = scene;
         // Nothing was noted while out of a scene (a template, a kept pooled copy put back as made).
         _transform.MarkChanged();

@@ -57,6 +57,11 @@ public partial class Transform
     {
         if (Host is { } host)
         {
+            if (SceneObject.OnWatchedChain)
+            {
+                host.NoteWatchedChange();
+            }
+
             long stamp = host.NextChangeStamp();
             long read = host.SubtreesReadAt;
             _changeStamp = stamp;

@@ -122,6 +122,11 @@ public sealed partial class Host
 
     internal void NoteSubtreeRead() => SubtreesReadAt = _changeCount;
 
+    /// <summary>Counts the changes of objects on a watched chain (see <see cref="SceneObject.OnWatchedChain"/>).</summary>
+    internal long WatchedChanges { get; private set; }
+
+    internal void NoteWatchedChange() => WatchedChanges++;
+
     /// <summary>
     /// Counts the changes that may move where a rect's anchors sit in its parent: rect fields, hierarchy,
     /// grids and restored copies. Starts at 1, so a stored 0 never matches.

@@ -98,7 +98,8 @@ public class FogOfWarChangeTests
     public void Fog_kept_across_frames_answers_as_a_full_rebuild_through_random_changes()
     {
         // Revealers under moving parents; each frame a few of them move, turn, switch off or on, change radius
-        // or team, change parent, or go; a new one comes now and then. Queries repeat cells across frames.
+        // or team, change parent, or go (the object, or the revealer alone); a new one comes now and then, some
+        // as pooled copies that go back to their pool and come again. Queries repeat cells across frames.
         var host = new Host();
         FogOfWar fog = new SceneObject("MainCamera").AddComponent<FogOfWar>();
         FogOfWarWorld world = FogOfWarWorld.Of(host);
@@ -122,6 +123,20 @@ public class FogOfWarChangeTests
             Add();
         }
 
+        SceneObject template = SceneObject.CreateDetached("Pooled");
+        FogOfWarRevealer pooled = template.AddComponent<FogOfWarRevealer>();
+        pooled.Radius = 4f;
+        void TakePooled()
+        {
+            SceneObject group = groups[random.Next(groups.Count)];
+            SceneObject copy = host.ActiveScene.Pool.Take(template, new Vector3(random.Next(-20, 20), 0f, random.Next(-20, 20)), Quaternion.Identity, group.Transform);
+            FogOfWarRevealer r = copy.GetComponent<FogOfWarRevealer>()!;
+            if (!revealers.Contains(r))
+            {
+                revealers.Add(r);
+            }
+        }
+
         var points = Enumerable.Range(0, 300).Select(_ => new Vector3(random.Next(-30, 30) + 0.3f, 0f, random.Next(-30, 30) + 0.6f)).ToArray();
         var kept = new byte[2, points.Length];
         for (int frame = 0; frame < 120; frame++)
@@ -135,7 +150,7 @@ public class FogOfWarChangeTests
                 }
 
                 SceneObject o = r.SceneObject;
-                switch (random.Next(9))
+                switch (random.Next(12))
                 {
                     case 0: o.Transform.LocalPosition += new Vector3(random.Next(-3, 4), 0f, random.Next(-3, 4)); break;
                     case 1: groups[random.Next(groups.Count)].Transform.LocalPosition += new Vector3(random.Next(-2, 3), 0f, 0f); break;
@@ -145,6 +160,8 @@ public class FogOfWarChangeTests
                     case 5: r.Radius = random.Next(0, 6); break;
                     case 6: r.Team = 1 - r.Team; break;
                     case 7: o.SetParent(groups[random.Next(groups.Count)], keepWorld: random.Next(2) == 0); break;
+                    case 8: EngineObject.Destroy(r); Add(); break;
+                    case 9: TakePooled(); break;
                     default: EngineObject.Destroy(o); Add(); break;
                 }
             }
@@ -198,5 +215,54 @@ public class FogOfWarChangeTests
         Frame();
         Frame();
         Assert.All(Enumerable.Range(0, 20).Select(_ => Frame()).ToList(), bytes => Assert.Equal(0, bytes));
+    }
+    /// <summary>Runs an action, then asks the fog at a point, in the update of one frame.</summary>
+    private sealed class AskAfter : Behaviour
+    {
+        public Action? Before;
+        public FogOfWarTeam? Team;
+        public byte Seen;
+
+        protected override void OnUpdate()
+        {
+            Before?.Invoke();
+            Before = null;
+            Seen = Team!.GetFogValue(new Vector3(10f, 0f, 10f));
+        }
+    }
+
+    [Fact]
+    public void A_revealer_destroyed_before_a_frames_first_question_or_taken_back_by_its_pool_sees_nothing()
+    {
+        var host = new Host();
+        FogOfWar fog = new SceneObject("MainCamera").AddComponent<FogOfWar>();
+        var eye = new SceneObject("Eye");
+        eye.Transform.Position = new Vector3(10f, 0f, 10f);
+        FogOfWarRevealer revealer = eye.AddComponent<FogOfWarRevealer>();
+        revealer.Radius = 3f;
+        SceneObject template = SceneObject.CreateDetached("PooledEye");
+        template.AddComponent<FogOfWarRevealer>().Radius = 3f;
+        AskAfter ask = new SceneObject("Ask").AddComponent<AskAfter>();
+        ask.Team = fog.GetTeam(0);
+        host.Step(0.1f);
+        host.Step(0.1f);
+        Assert.Equal(FogOfWarWorld.Visible, ask.Seen);
+
+        // Marked in the frame, removed at its end: the frame's questions already see it gone.
+        ask.Before = () => EngineObject.Destroy(revealer);
+        host.Step(0.1f);
+        Assert.Equal(FogOfWarWorld.Fogged, ask.Seen);
+
+        SceneObject copy = host.ActiveScene.Pool.Take(template, new Vector3(10f, 0f, 10f), Quaternion.Identity);
+        host.Step(0.1f);
+        host.Step(0.1f);
+        Assert.Equal(FogOfWarWorld.Visible, ask.Seen);
+
+        // A destroyed object stays in place to the frame's end; then its pool takes it out of the scene.
+        ask.Before = () => EngineObject.Destroy(copy);
+        host.Step(0.1f);
+        Assert.Equal(FogOfWarWorld.Visible, ask.Seen);
+        host.Step(0.1f);
+        Assert.Equal(FogOfWarWorld.Fogged, ask.Seen);
     }
 }

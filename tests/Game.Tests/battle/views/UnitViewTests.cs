@@ -281,12 +281,56 @@ public sealed class UnitViewTests
     }
 
     [Fact]
-    public void Without_a_fog_component_the_renderers_stay_as_they_are()
+    public void A_standing_unit_follows_the_sights_and_the_moves_of_its_parent()
+    {
+        using var f = new ViewFixture();
+        new SceneObject("Fog").AddComponent<FogOfWar>();
+        var eye = new SceneObject("Eye").AddComponent<FogOfWarRevealer>();
+        eye.Radius = 3f;
+        var view = f.Make<UnitGround3D>(ViewFixture.Unit3DTemplate<UnitGround3D>(), new Vector3(1f, 0f, 1f));
+        var holder = new SceneObject("Holder");
+        view.SceneObject.SetParent(holder, keepWorld: true);
+        Renderer renderer = Assert.Single(view.renderers);
+        f.Step();
+        Assert.True(renderer.Enabled);
+
+        // Only the eye moves: the unit's place is as before.
+        eye.Transform.Position = new Vector3(30f, 0f, 30f);
+        f.Step();
+        Assert.False(renderer.Enabled);
+
+        eye.Radius = 0f;
+        eye.Transform.Position = new Vector3(1f, 0f, 1f);
+        f.Step();
+        Assert.False(renderer.Enabled);
+
+        eye.Radius = 3f;
+        f.Step();
+        Assert.True(renderer.Enabled);
+
+        // Only the parent moves: the unit's local place is as before.
+        holder.Transform.Position = new Vector3(20f, 0f, 20f);
+        f.Step();
+        Assert.False(renderer.Enabled);
+
+        holder.Transform.Position = Vector3.Zero;
+        f.Step();
+        Assert.True(renderer.Enabled);
+    }
+
+    [Fact]
+    public void Without_a_fog_component_the_renderers_stay_as_they_are_until_one_comes()
     {
         using var f = new ViewFixture();
         var view = f.Make<UnitGround3D>(ViewFixture.Unit3DTemplate<UnitGround3D>());
         f.Step(2);
-        Assert.True(Assert.Single(view.renderers).Enabled);
+        Renderer renderer = Assert.Single(view.renderers);
+        Assert.True(renderer.Enabled);
+
+        // Nobody sees the unit's place once the scene has fog.
+        new SceneObject("Fog").AddComponent<FogOfWar>();
+        f.Step();
+        Assert.False(renderer.Enabled);
     }
 
     [Fact]

@@ -49,6 +49,23 @@ public class Unit : UnitBase
     private FogOfWarTeam? _fogTeam;
     [DoNotCopy]
     private int _fogTeamID = -1;
+    // The host's count of fog components made when the scene was found to have none.
+    [DoNotCopy]
+    private FogOfWarWorld? _fogWorld;
+    [DoNotCopy]
+    private long _noFogAt = -1;
+
+    // What the last visibility was worked out from: the team's sights, the unit's place and the threshold.
+    [DoNotCopy]
+    private FogOfWarTeam? _seenBy;
+    [DoNotCopy]
+    private long _seenSights = -1;
+    [DoNotCopy]
+    private long _seenPlace;
+    [DoNotCopy]
+    private float _seenThreshold;
+    [DoNotCopy]
+    private bool _seen;
 
     protected override void OnCreate()
     {
@@ -70,7 +87,7 @@ public class Unit : UnitBase
             return;
         }
 
-        bool visible = minFogStrength > fog.GetFogValue(_transform!.Position);
+        bool visible = Seen(fog);
         Renderer[] list = renderers;
         for (int i = 0; i < list.Length; i++)
         {
@@ -78,14 +95,43 @@ public class Unit : UnitBase
         }
     }
 
+    /// <summary>
+    /// Whether the team's fog is below the threshold at the unit's place; worked out again only when the
+    /// sights, the unit's place in the world (its chain stamp) or the threshold changed.
+    /// </summary>
+    private bool Seen(FogOfWarTeam fog)
+    {
+        long sights = fog.SightsVersion;
+        long place = _transform!.ChainStamp;
+        if (sights != _seenSights || place != _seenPlace || !ReferenceEquals(fog, _seenBy)
+            || BitConverter.SingleToInt32Bits(minFogStrength) != BitConverter.SingleToInt32Bits(_seenThreshold))
+        {
+            _seen = minFogStrength > fog.GetFogValue(_transform.Position);
+            _seenBy = fog;
+            _seenSights = sights;
+            _seenPlace = place;
+            _seenThreshold = minFogStrength;
+        }
+
+        return _seen;
+    }
+
     private FogOfWarTeam? FogTeam()
     {
         if (!_fog.IsAlive())
         {
+            // A scene without fog is asked again only once a fog component was made since.
+            FogOfWarWorld world = _fogWorld ??= FogOfWarWorld.Of(Host!);
+            if (world.FogsMade == _noFogAt)
+            {
+                return null;
+            }
+
             _fog = FogOfWar.Current;
             _fogTeamID = -1;
             if (_fog is null)
             {
+                _noFogAt = world.FogsMade;
                 return null;
             }
         }
