@@ -258,37 +258,55 @@ internal sealed class ClientFrameBench : IAsyncDisposable
             Console.WriteLine($"// routines {b._session.Host.RoutineCount}, objects {scene.AllObjects().Count()}");
             Console.WriteLine($"// roots {scene.Roots.Count}: " + string.Join(", ", scene.Roots.GroupBy(r => r.Name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} x{g.Count()} ({g.Max(r => r.ChildCount)} children)")));
         }
+        // The headline frames run without the split's clock reads; the same number of frames after them
+        // time the split, and its shares are of those frames' own mean.
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        int gc0 = GC.CollectionCount(0);
+        b.Clock.Timing = false;
+        Timed plain = b.TimeFrames(frames);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        int gcs = GC.CollectionCount(0) - gc0;
+        b.Clock.Timing = true;
+        Timed split = b.TimeFrames(frames);
+
+        double mean = plain.Total.Average();
+        double splitMean = split.Total.Average();
+        double sim = split.Steps.Average() - split.Hooks.Average(), hook = split.Hooks.Average(), rest = splitMean - split.Steps.Average();
+        Console.WriteLine($"// {frames} frames, still active: {b.Active}; bullets in flight on average {plain.Bullets:F0}; receiver calls per frame {split.Calls:F0}");
+        Console.WriteLine($"frame: mean {mean / 1000:F3} ms, p10 {Percentile(plain.Total, 0.1) / 1000:F3} ms, median {Percentile(plain.Total, 0.5) / 1000:F3} ms, p90 {Percentile(plain.Total, 0.9) / 1000:F3} ms");
+        Console.WriteLine($"frame, thread CPU: mean {plain.Cpu.Average() / 1000:F3} ms, median {Percentile(plain.Cpu, 0.5) / 1000:F3} ms, p99 {Percentile(plain.Cpu, 0.99) / 1000:F3} ms");
+        Console.WriteLine($"// {frames} more frames with the split timed: mean {splitMean / 1000:F3} ms, median {Percentile(split.Total, 0.5) / 1000:F3} ms");
+        Console.WriteLine($"share: simulation {sim / splitMean:P0} ({sim / 1000:F3} ms), hooks {hook / splitMean:P0} ({hook / 1000:F3} ms), views and host {rest / splitMean:P0} ({rest / 1000:F3} ms)");
+        Console.WriteLine($"allocated per frame: {allocated / (double)frames:F0} B; gen-0 collections: {gcs}");
+        b.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>Each frame's wall time, thread CPU and (while the clock times them) engine steps and hooks.</summary>
+    private readonly record struct Timed(double[] Total, double[] Cpu, double[] Steps, double[] Hooks, double Calls, double Bullets);
+
+    private Timed TimeFrames(int frames)
+    {
         var total = new double[frames];
         var cpu = new double[frames];
         var steps = new double[frames];
         var hooks = new double[frames];
         long calls = 0;
         long bulletSum = 0;
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        int gc0 = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
         {
-            b.Clock.Reset();
+            Clock.Reset();
             double c0 = ThreadCpu.Microseconds();
             long t0 = Stopwatch.GetTimestamp();
-            b.Frame();
+            Frame();
             total[i] = FrameClock.Microseconds(Stopwatch.GetTimestamp() - t0);
             cpu[i] = ThreadCpu.Microseconds() - c0;
-            steps[i] = FrameClock.Microseconds(b.Clock.StepTicks);
-            hooks[i] = FrameClock.Microseconds(b.Clock.HookTicks);
-            calls += b.Clock.HookCalls;
-            bulletSum += b.BulletsInFlight;
+            steps[i] = FrameClock.Microseconds(Clock.StepTicks);
+            hooks[i] = FrameClock.Microseconds(Clock.HookTicks);
+            calls += Clock.HookCalls;
+            bulletSum += BulletsInFlight;
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        int gcs = GC.CollectionCount(0) - gc0;
-        double mean = total.Average(), sim = steps.Average() - hooks.Average(), hook = hooks.Average(), rest = mean - steps.Average();
-        Console.WriteLine($"// {frames} frames, still active: {b.Active}; bullets in flight on average {bulletSum / (double)frames:F0}; receiver calls per frame {calls / (double)frames:F0}");
-        Console.WriteLine($"frame: mean {mean / 1000:F3} ms, p10 {Percentile(total, 0.1) / 1000:F3} ms, median {Percentile(total, 0.5) / 1000:F3} ms, p90 {Percentile(total, 0.9) / 1000:F3} ms");
-        Console.WriteLine($"frame, thread CPU: mean {cpu.Average() / 1000:F3} ms, median {Percentile(cpu, 0.5) / 1000:F3} ms, p99 {Percentile(cpu, 0.99) / 1000:F3} ms");
-        Console.WriteLine($"share: simulation {sim / mean:P0} ({sim / 1000:F3} ms), hooks {hook / mean:P0} ({hook / 1000:F3} ms), views and host {rest / mean:P0} ({rest / 1000:F3} ms)");
-        Console.WriteLine($"allocated per frame: {allocated / (double)frames:F0} B; gen-0 collections: {gcs}");
-        b.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return new Timed(total, cpu, steps, hooks, calls / (double)frames, bulletSum / (double)frames);
     }
 
     private static double Percentile(double[] values, double p)

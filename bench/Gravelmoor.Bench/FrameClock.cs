@@ -8,10 +8,12 @@ namespace Gravelmoor.Bench;
 /// Where a client frame's time goes: the engine's steps (timed around each TickPlay call of the host's
 /// backend) and, inside them, the game's event hooks (timed around each outermost receiver call, which
 /// takes one event or a whole batch of reports). Simulation = steps − hooks; the rest of the frame is the
-/// views' own frame work and the host's.
+/// views' own frame work and the host's. The clock reads cost time of their own (some hundreds a frame),
+/// so they are taken only while <see cref="Timing"/> is on.
 /// </summary>
 internal sealed class FrameClock
 {
+    public bool Timing = true;
     public long StepTicks;
     public long HookTicks;
     public long HookCalls;
@@ -31,6 +33,11 @@ internal sealed class TimedBackend(FrameClock clock) : ManagedEngineBackend
 {
     public override int TickPlay(float deltaTime)
     {
+        if (!clock.Timing)
+        {
+            return base.TickPlay(deltaTime);
+        }
+
         long t0 = Stopwatch.GetTimestamp();
         int ticks = base.TickPlay(deltaTime);
         clock.StepTicks += Stopwatch.GetTimestamp() - t0;
@@ -48,7 +55,7 @@ internal sealed class TimedReceiver(IEngineReceiver inner, FrameClock clock) : I
 
     private HookScope Enter()
     {
-        if (_depth++ == 0)
+        if (_depth++ == 0 && clock.Timing)
         {
             _start = Stopwatch.GetTimestamp();
             clock.HookCalls++;
@@ -59,7 +66,7 @@ internal sealed class TimedReceiver(IEngineReceiver inner, FrameClock clock) : I
 
     private void Leave()
     {
-        if (--_depth == 0)
+        if (--_depth == 0 && clock.Timing)
         {
             clock.HookTicks += Stopwatch.GetTimestamp() - _start;
         }
