@@ -197,6 +197,29 @@ public sealed class ViewMotionTests
         Assert.Equal(start + 0.24f, label.LocalPosition.Y, 4);
     }
 
+    [Fact]
+    public void A_number_started_again_elsewhere_stops_everywhere_when_switched_off()
+    {
+        using var f = new ViewFixture();
+        var view = f.Make<UnitGround3D>(ViewFixture.Unit3DTemplate<UnitGround3D>());
+        view.TeamID = 1;
+        view.AttachHPDisplay(1, 1);
+        view.currentHP = 100;
+        view.SetHP(100, 90);
+        UIDamage number = view.uiDamage!;
+        Transform label = number.text!.Transform;
+
+        // A second start shown by no view runs in a track of its own, beside the view's.
+        number.ShownBy = null;
+        number.startAnimation(10);
+        f.Step();
+
+        number.SceneObject.SetActive(false);
+        float stopped = label.LocalPosition.Y;
+        f.Step();
+        Assert.Equal(stopped, label.LocalPosition.Y);
+    }
+
     private static (int, int, int) Bits(Vector3 v) =>
         (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 

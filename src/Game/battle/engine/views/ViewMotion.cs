@@ -67,6 +67,12 @@ internal sealed class ViewMotion
         }
 
         Track track = view is not null ? TrackOf(view) : NewTrack(null);
+        if (number.MotionTrack is { } earlier && !ReferenceEquals(earlier, track))
+        {
+            // The number tells only its latest track when it is disabled: one it may still run in reads its counts.
+            earlier.NumberLeft();
+        }
+
         number.MotionTrack = track;
         track.AddNumber(new NumberMotion
         {
@@ -223,6 +229,9 @@ internal sealed class ViewMotion
             _disables++;
             _checkEveryStep |= !stops;
         }
+
+        /// <summary>A number of the track started a motion in another track, which it tells of its disables from now on.</summary>
+        public void NumberLeft() => _checkEveryStep = true;
 
         /// <summary>The view was deactivated or goes: its fades end, as their routines would stop.</summary>
         public void StopFades()
