@@ -216,6 +216,7 @@ public class FogOfWarChangeTests
         Frame();
         Assert.All(Enumerable.Range(0, 20).Select(_ => Frame()).ToList(), bytes => Assert.Equal(0, bytes));
     }
+
     /// <summary>Runs an action, then asks the fog at a point, in the update of one frame.</summary>
     private sealed class AskAfter : Behaviour
     {

@@ -172,11 +172,7 @@ public sealed class ViewMotionTests
     public void A_number_switched_off_moves_on_until_its_copy_goes_back_to_the_pool_and_not_after()
     {
         using var f = new ViewFixture();
-        var view = f.Make<UnitGround3D>(ViewFixture.Unit3DTemplate<UnitGround3D>());
-        view.TeamID = 1;
-        view.AttachHPDisplay(1, 1);
-        view.currentHP = 100;
-        view.SetHP(100, 90);
+        UnitBase view = ViewShowingANumber(f);
         UIDamage first = view.uiDamage!;
         Transform label = first.text!.Transform;
 
@@ -201,12 +197,7 @@ public sealed class ViewMotionTests
     public void A_number_started_again_elsewhere_stops_everywhere_when_switched_off()
     {
         using var f = new ViewFixture();
-        var view = f.Make<UnitGround3D>(ViewFixture.Unit3DTemplate<UnitGround3D>());
-        view.TeamID = 1;
-        view.AttachHPDisplay(1, 1);
-        view.currentHP = 100;
-        view.SetHP(100, 90);
-        UIDamage number = view.uiDamage!;
+        UIDamage number = ViewShowingANumber(f).uiDamage!;
         Transform label = number.text!.Transform;
 
         // A second start shown by no view runs in a track of its own, beside the view's.
@@ -218,6 +209,17 @@ public sealed class ViewMotionTests
         float stopped = label.LocalPosition.Y;
         f.Step();
         Assert.Equal(stopped, label.LocalPosition.Y);
+    }
+
+    /// <summary>An enemy view at 100 HP that has just shown a number for a 10 HP hit.</summary>
+    private static UnitBase ViewShowingANumber(ViewFixture f)
+    {
+        var view = f.Make<UnitGround3D>(ViewFixture.Unit3DTemplate<UnitGround3D>());
+        view.TeamID = 1;
+        view.AttachHPDisplay(1, 1);
+        view.currentHP = 100;
+        view.SetHP(100, 90);
+        return view;
     }
 
     private static (int, int, int) Bits(Vector3 v) =>
