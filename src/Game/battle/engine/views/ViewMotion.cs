@@ -67,6 +67,12 @@ internal sealed class ViewMotion
         }
 
         Track track = view is not null ? TrackOf(view) : NewTrack(null);
+        if (number.MotionTrack is { } earlier && !ReferenceEquals(earlier, track))
+        {
+            // The number tells only its latest track when it is disabled; motions it left in an earlier one are checked there.
+            earlier.NumberMoved();
+        }
+
         number.MotionTrack = track;
         track.AddNumber(new NumberMotion
         {
@@ -223,6 +229,9 @@ internal sealed class ViewMotion
             _disables++;
             _checkEveryStep |= !stops;
         }
+
+        /// <summary>A number of the track went on in another one, which it tells from then on: its stops and use are read every step.</summary>
+        public void NumberMoved() => _checkEveryStep = true;
 
         /// <summary>The view was deactivated or goes: its fades end, as their routines would stop.</summary>
         public void StopFades()
