@@ -71,7 +71,16 @@ internal sealed class FieldSnapshot
         for (int i = firstDifference(_shadow, other, 0); i >= 0; i = firstDifference(_shadow, other, i + 1))
         {
             FieldInfo f = fields[i];
-            if (!renewed[i] && ignored?.Invoke(f) != true && !(PartOf(f) is int part && ReferenceEquals(f.GetValue(other), parts.At(part))))
+            if (!renewed[i] && ignored?.Invoke(f) != true && !HoldsPart(f))
+            {
+                return false;
+            }
+        }
+
+        // The saved state holds null where a part was: the other's field must hold its own part there, null included.
+        foreach ((FieldInfo f, _, int part) in _ownParts)
+        {
+            if (!ReferenceEquals(f.GetValue(other), parts.At(part)))
             {
                 return false;
             }
@@ -95,18 +104,18 @@ internal sealed class FieldSnapshot
         }
     }
 
-    /// <summary>The part a field pointed at when saved, if it did.</summary>
-    private int? PartOf(FieldInfo field)
+    /// <summary>Whether a field pointed at a part of the copy when saved.</summary>
+    private bool HoldsPart(FieldInfo field)
     {
-        foreach ((FieldInfo f, _, int part) in _ownParts)
+        foreach ((FieldInfo f, _, _) in _ownParts)
         {
             if (f == field)
             {
-                return part;
+                return true;
             }
         }
 
-        return null;
+        return false;
     }
 
     /// <summary>Values alike bit for bit, references to the same instance (texts of the same characters).</summary>

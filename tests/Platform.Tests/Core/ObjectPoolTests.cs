@@ -326,6 +326,36 @@ public class ObjectPoolTests
         }
     }
 
+    /// <summary>A component whose only state is a reference, so copies of one template can share its saved state.</summary>
+    private sealed class Link : Behaviour
+    {
+        public SceneObject? To;
+    }
+
+    [Fact]
+    public void A_copy_made_without_the_part_reference_its_template_had_goes_back_without_it()
+    {
+        using var t = new TestHost();
+        SceneObject template = SceneObject.CreateDetached("Shot");
+        Link onTemplate = template.AddComponent<Link>();
+        SceneObject.CreateDetached("Part").SetParent(template, keepWorld: false);
+        onTemplate.To = template.Find("Part");
+        ObjectPool pool = t.Host.ActiveScene.Pool;
+        SceneObject first = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        onTemplate.To = null;
+        SceneObject second = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(first.Find("Part"), first.GetComponent<Link>()!.To);
+        Assert.Null(second.GetComponent<Link>()!.To);
+        EngineObject.Destroy(first);
+        EngineObject.Destroy(second);
+        t.Step();
+        pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(2, pool.MadeCount);
+        Assert.Same(first.Find("Part"), first.GetComponent<Link>()!.To);
+        Assert.Null(second.GetComponent<Link>()!.To);
+    }
+
     [Fact]
     public void Taking_and_releasing_a_kept_copy_allocates_nothing()
     {

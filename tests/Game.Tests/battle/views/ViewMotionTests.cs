@@ -222,6 +222,28 @@ public sealed class ViewMotionTests
         return view;
     }
 
+    [Fact]
+    public void A_number_started_twice_outside_a_view_stops_both_motions_when_its_copy_goes_back_to_the_pool()
+    {
+        using var f = new ViewFixture();
+        ObjectPool pool = f.Host.ActiveScene.Pool;
+        SceneObject number = pool.Take(f.Ui.damageBMFont!, Vector3.Zero, Quaternion.Identity);
+        UIDamage damage = number.GetComponent<UIDamage>()!;
+        Transform label = damage.text!.Transform;
+        damage.startAnimation(7);
+        damage.startAnimation(8);
+        f.Step();
+
+        EngineObject.Destroy(number);
+        f.Step();
+        Assert.Same(number, pool.Take(f.Ui.damageBMFont!, Vector3.Zero, Quaternion.Identity));
+        float start = label.LocalPosition.Y;
+        f.Step();
+        f.Step();
+        // Not started in this use: neither motion of the last use moves the label any more.
+        Assert.Equal(start, label.LocalPosition.Y);
+    }
+
     private static (int, int, int) Bits(Vector3 v) =>
         (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 
