@@ -161,15 +161,16 @@ internal sealed partial class Lifecycle
         }
 
         // Most changes (a bar shown again, a copy placed) run no step: then nothing can change the lists
-        // under the pass, and it needs no copies of them.
-        if (!NeedsSteps(o))
+        // under the pass, and it needs no copies of them. The object's own answer is found once.
+        bool ownSteps = ComponentsNeedSteps(o);
+        if (!ownSteps && !ChildrenNeedSteps(o))
         {
             StopRoutinesOfInactive(o);
             return;
         }
 
         // Steps may add or remove components and children: the pass works on a copy of each list it steps in.
-        if (ComponentsNeedSteps(o))
+        if (ownSteps)
         {
             ActivateComponents(o);
         }
@@ -251,7 +252,7 @@ internal sealed partial class Lifecycle
 
     private static bool ComponentsNeedSteps(SceneObject o)
     {
-        bool active = o.ActiveInHierarchy && !o.IsDestroyed;
+        bool active = o.IsActiveAndAlive;
         foreach (Component c in o.ComponentList)
         {
             if (c is Behaviour b && !b.IsRemovedOrMarked
@@ -288,11 +289,11 @@ internal sealed partial class Lifecycle
             return false;
         }
 
-        if (ComponentsNeedSteps(o))
-        {
-            return true;
-        }
+        return ComponentsNeedSteps(o) || ChildrenNeedSteps(o);
+    }
 
+    private static bool ChildrenNeedSteps(SceneObject o)
+    {
         foreach (SceneObject child in o.Children)
         {
             if (NeedsSteps(child))
@@ -351,7 +352,7 @@ internal sealed partial class Lifecycle
             return;
         }
 
-        bool active = o.ActiveInHierarchy && !o.IsDestroyed;
+        bool active = o.IsActiveAndAlive;
         if (active)
         {
             if (!b.Created)
@@ -360,7 +361,7 @@ internal sealed partial class Lifecycle
                 Run(b, "OnCreate", static x => x.InvokeCreate());
             }
 
-            if (b.Enabled && !b.EnabledNotified && !b.IsRemovedOrMarked && o.ActiveInHierarchy && !o.IsDestroyed)
+            if (b.Enabled && !b.EnabledNotified && !b.IsRemovedOrMarked && o.IsActiveAndAlive)
             {
                 b.EnabledNotified = true;
                 Run(b, "OnEnable", static x => x.InvokeEnable());
