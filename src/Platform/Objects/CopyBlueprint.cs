@@ -19,19 +19,14 @@ internal sealed class CopyBlueprint
     /// <summary>The blueprint of a copy as it stands now, with the copy's parts.</summary>
     public CopyBlueprint(SceneObject root, out CopyParts parts)
     {
-        var objects = new List<SceneObject>();
-        Collect(root, objects);
-        SceneObject[] own = objects.ToArray();
+        parts = PartsOf(root);
+        SceneObject[] own = parts.Objects;
         _firstComponent = new int[own.Length + 1];
-        var components = new List<Component>();
         for (int i = 0; i < own.Length; i++)
         {
-            _firstComponent[i] = components.Count;
-            components.AddRange(own[i].ComponentList);
+            _firstComponent[i + 1] = _firstComponent[i] + own[i].ComponentList.Count;
         }
 
-        _firstComponent[own.Length] = components.Count;
-        parts = new CopyParts(own, components.ToArray());
         CopyParts made = parts;
         _parents = own.Select(o => ReferenceEquals(o, root) ? -1 : Array.IndexOf(own, o.Parent)).ToArray();
         _children = own.Select(o => o.Children.Select(c => Array.IndexOf(own, c)).ToArray()).ToArray();
@@ -69,15 +64,7 @@ internal sealed class CopyBlueprint
     /// </summary>
     public bool TryFit(SceneObject root, out CopyParts parts, out FieldSnapshot[] states)
     {
-        var objects = new List<SceneObject>();
-        Collect(root, objects);
-        var components = new List<Component>();
-        foreach (SceneObject o in objects)
-        {
-            components.AddRange(o.ComponentList);
-        }
-
-        parts = new CopyParts(objects.ToArray(), components.ToArray());
+        parts = PartsOf(root);
         states = States;
         if (!HasLayoutOf(parts))
         {
@@ -136,6 +123,20 @@ internal sealed class CopyBlueprint
         }
 
         return true;
+    }
+
+    /// <summary>A copy's objects in pre-order, root first, and their components in the same order.</summary>
+    private static CopyParts PartsOf(SceneObject root)
+    {
+        var objects = new List<SceneObject>();
+        Collect(root, objects);
+        var components = new List<Component>();
+        foreach (SceneObject o in objects)
+        {
+            components.AddRange(o.ComponentList);
+        }
+
+        return new CopyParts(objects.ToArray(), components.ToArray());
     }
 
     private static void Collect(SceneObject o, List<SceneObject> into)
