@@ -31,6 +31,43 @@ public class CombatRulesTests
     }
 
     [Fact]
+    public void A_units_shot_cycle_follows_its_records_as_they_change_between_ticks()
+    {
+        Sim sim = NewSim();
+        var log = new EventLog(sim);
+        int shell = Bullet(sim, "Shell", str: 0);
+        int gun = Weapon(sim, "Gun", shell, range: 100, reload: 2);
+        int slowGun = Weapon(sim, "SlowGun", shell, range: 100, reload: 6);
+        int shooter = Unit(sim, "Shooter", weapon: gun);
+        sim.CreateUnit(0, shooter, 100, 100, 0, 1, 0);
+        sim.CreateUnit(1, Unit(sim, "Dummy", hp: 1_000_000), 150, 100, 0, 1, 0);
+        int[] gunRecord = sim.WeaponProperties[gun].Record;
+        int[] shooterRecord = sim.UnitProperties[shooter].Record;
+        var changes = new (Action Change, int Reload)[]
+        {
+            (() => { }, 2),
+            (() => gunRecord[7] = 4, 4),
+            (() => shooterRecord[7] = slowGun, 6),
+            (() => Weapon(sim, "SlowGun", shell, range: 100, reload: 3), 3),
+            (() => shooterRecord[8] = gun, 3),
+        };
+        var gaps = new List<(int Reload, List<int> Gaps)>();
+        foreach ((Action change, int reload) in changes)
+        {
+            change();
+            int from = sim.Tick;
+            Ticks(sim, 60);
+            // The first shot after a change may still finish the reload under way.
+            List<int> shots = [.. log.TicksOf(EventCodes.LaunchWeapon, Spaces.Ground).Where(t => t > from + 8)];
+            gaps.Add((reload, Gaps(shots)));
+        }
+
+        int attack = gaps[0].Gaps[0] - gaps[0].Reload;
+        Assert.All(gaps, g => Assert.All(g.Gaps, gap => Assert.Equal(attack + g.Reload, gap)));
+        Assert.NotEmpty(log.TicksOf(EventCodes.LaunchWeaponSecondary, Spaces.Ground));
+    }
+
+    [Fact]
     public void A_turret_reports_its_aim_every_tick_while_it_has_a_target_also_while_launching_and_reloading()
     {
         Sim sim = NewSim();

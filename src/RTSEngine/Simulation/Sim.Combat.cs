@@ -20,12 +20,13 @@ public sealed partial class Sim
             // Stunned: the status pass ends it.
             return true;
         }
-        UnitProperty p = UnitProperties[a.Property];
-        if (p.SecondaryWeapon >= 0 && UpdateSecondWeapon(a, p))
+        ref readonly UnitTraits traits = ref _unitTraits.Of(a.Property, UnitProperties, WeaponProperties);
+        UnitProperty p = traits.Property;
+        if (traits.SecondaryWeapon >= 0 && UpdateSecondWeapon(a, p))
         {
             return true;
         }
-        WeaponProperty? w = WeaponProperties.Get(p.PrimaryWeapon);
+        WeaponProperty? w = traits.Weapon;
         if (w == null)
         {
             return false;
@@ -44,9 +45,9 @@ public sealed partial class Sim
                 AttackStep(a, w, p);
                 return true;
             case FsmState.Reload:
-                if (a.StateTicks >= w.ReloadSpeed)
+                if (a.StateTicks >= traits.ReloadSpeed)
                 {
-                    if (a.ShotCount >= ShotsBeforeCool(w) && w.CoolTime > 0)
+                    if (a.ShotCount >= ShotsBeforeCool(w) && traits.CoolTime > 0)
                     {
                         a.ShotCount = 0;
                         EnterState(a, FsmState.CoolTime);
@@ -58,7 +59,7 @@ public sealed partial class Sim
                 }
                 return true;
             case FsmState.CoolTime:
-                if (a.StateTicks >= w.CoolTime)
+                if (a.StateTicks >= traits.CoolTime)
                 {
                     NextShot(a, w, p);
                 }

@@ -32,6 +32,7 @@ public sealed partial class Sim
     public readonly PropertyTable<BulletProperty> BulletProperties = new();
     public readonly PropertyTable<WeaponProperty> WeaponProperties = new();
     public readonly PropertyTable<UnitProperty> UnitProperties = new();
+    private readonly UnitTraitsCache _unitTraits = new();
 
     public readonly Actor[] Air = CreateActors(Spaces.Air, Spaces.AirCapacity);
     public readonly Actor[] Ground = CreateActors(Spaces.Ground, Spaces.GroundCapacity);
@@ -132,11 +133,17 @@ public sealed partial class Sim
         return p;
     }
 
-    public int RegisterWeapon(string name, int[] record) =>
-        WeaponProperties.Register(name, new WeaponProperty(name, record));
+    public int RegisterWeapon(string name, int[] record)
+    {
+        _unitTraits.Renew();
+        return WeaponProperties.Register(name, new WeaponProperty(name, record));
+    }
 
-    public int RegisterUnit(string name, int[] record, int[] damageWeights) =>
-        UnitProperties.Register(name, new UnitProperty(name, record, damageWeights));
+    public int RegisterUnit(string name, int[] record, int[] damageWeights)
+    {
+        _unitTraits.Renew();
+        return UnitProperties.Register(name, new UnitProperty(name, record, damageWeights));
+    }
 
     // ---------------------------------------------------------------- stepping
 
@@ -179,6 +186,8 @@ public sealed partial class Sim
     private void RunTick()
     {
         Tick++;
+        // Records may have changed since the last tick.
+        _unitTraits.Renew();
         _searchesThisTick = 0;
         _expansionsAtTickStart = Paths?.TotalExpansions ?? 0;
         if (Receivers.HasTick)
