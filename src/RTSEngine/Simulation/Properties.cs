@@ -134,6 +134,10 @@ public sealed class WeaponProperty
     public int TargetRandomRange => Record[Slot.TargetRandomRange];
     public int DirectionDistance => Record[Slot.DirectionDistance];
     public int DirectionAngle => Record[Slot.DirectionAngle];
+
+    /// <summary>Ticks of an attack (at least 1) and the one of them the shot leaves on.</summary>
+    public int AttackTicks => Math.Max(1, AttackSpeed);
+    public int ShootTick => Math.Clamp(ShootTime, 1, AttackTicks);
 }
 
 /// <summary>A registered bullet record (int[40]) and the name of the unit it summons ("" for none).</summary>

@@ -42,7 +42,7 @@ public sealed partial class Sim
                 TurnToTarget(a, w, p);
                 return true;
             case FsmState.Attack:
-                AttackStep(a, w, p);
+                AttackStep(a, in traits);
                 return true;
             case FsmState.Reload:
                 if (a.StateTicks >= traits.ReloadSpeed)
@@ -320,18 +320,18 @@ public sealed partial class Sim
         return turret ? ((angle - a.Rotation) & 255) == a.TurretRotation : a.Rotation == angle;
     }
 
-    private void AttackStep(Actor a, WeaponProperty w, UnitProperty p)
+    private void AttackStep(Actor a, in UnitTraits traits)
     {
-        int duration = Math.Max(1, w.AttackSpeed);
-        int shootAt = Math.Clamp(w.ShootTime, 1, duration);
+        WeaponProperty w = traits.Weapon!;
+        UnitProperty p = traits.Property;
         Actor? t = CurrentTarget(a, w);
         if (t != null)
         {
             AimAt(a, p, t);
         }
-        if (a.StateTicks == shootAt && t != null)
+        if (a.StateTicks == traits.ShootAt && t != null)
         {
-            FireWeapon(a, w, p.PrimaryWeapon, t, WeaponSlot.Primary);
+            FireWeapon(a, w, traits.PrimaryWeapon, t, WeaponSlot.Primary);
             if (!a.IsAlive || a.State != FsmState.Attack)
             {
                 return;
@@ -342,7 +342,7 @@ public sealed partial class Sim
                 return;
             }
         }
-        if (a.StateTicks >= duration)
+        if (a.StateTicks >= traits.AttackTicks)
         {
             a.ShotCount++;
             EnterState(a, FsmState.Reload);
@@ -386,7 +386,7 @@ public sealed partial class Sim
     {
         FireWeapon(a, w, weaponIndex, t, slot);
         shotCount++;
-        int cycle = Math.Max(1, w.AttackSpeed) + Math.Max(1, w.ReloadSpeed);
+        int cycle = w.AttackTicks + Math.Max(1, w.ReloadSpeed);
         if (shotCount >= ShotsBeforeCool(w))
         {
             shotCount = 0;

@@ -175,7 +175,7 @@ public sealed partial class Sim
         b.Target = t;
         b.BonusStr = bonus;
         b.ShooterSpace = shooter.Space;
-        b.ApplyEvery = Math.Max(1, w.AttackSpeed);
+        b.ApplyEvery = w.AttackTicks;
         b.FlightTicks = FlightOf(bp, launch, b);
         if (launch is LaunchType.ParabolaArrow or LaunchType.BallisticMissile)
         {

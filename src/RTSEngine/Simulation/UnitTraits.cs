@@ -17,6 +17,9 @@ internal struct UnitTraits
     public WeaponProperty? Weapon;
     public int ReloadSpeed;
     public int CoolTime;
+    /// <summary>Ticks of the attack state (at least 1) and the one of them the shot leaves on.</summary>
+    public int AttackTicks;
+    public int ShootAt;
 }
 
 /// <summary>
@@ -64,6 +67,8 @@ internal sealed class UnitTraitsCache
             Weapon = w,
             ReloadSpeed = w?.ReloadSpeed ?? 0,
             CoolTime = w?.CoolTime ?? 0,
+            AttackTicks = w?.AttackTicks ?? 1,
+            ShootAt = w?.ShootTick ?? 1,
         };
         return ref t;
     }
