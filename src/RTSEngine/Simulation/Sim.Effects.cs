@@ -120,8 +120,9 @@ public sealed partial class Sim
         {
             case EffectType.PhysicalDamage when damage:
             {
+                // Without any status in the battle the target's status record need not be read.
                 long raw = bp.Str + Percent(t.MaxHP, bp.StrPercent) + b.BonusStr +
-                           (s.ExhaustionTicks > 0 ? s.ExhaustionAdd : 0);
+                           (_anyStatus && s.ExhaustionTicks > 0 ? s.ExhaustionAdd : 0);
                 raw = Percent(raw, 100 - Math.Clamp(p.Defense, 0, 100));
                 Damage(t, Weighted(raw, t, p, bp, EffectType.PhysicalDamage));
                 break;
@@ -223,7 +224,8 @@ public sealed partial class Sim
             return;
         }
         StatusEffects s = t.Status;
-        if (s.Shield > 0)
+        // A shield is a status: none while no object carries one.
+        if (_anyStatus && s.Shield > 0)
         {
             int absorbed = Math.Min(s.Shield, amount);
             s.Shield -= absorbed;
