@@ -294,6 +294,35 @@ public class CombatRulesTests
     }
 
     [Fact]
+    public void A_shield_takes_the_poison_damage_the_status_pass_deals()
+    {
+        Sim sim = NewSim();
+        var log = new EventLog(sim);
+        int tough = Unit(sim, "Tough", hp: 200);
+        Strike(sim, "Shield", 0, effect: 9, identify: 1, set: b =>
+        {
+            b[22] = 50;
+            b[23] = 20;
+        });
+        Strike(sim, "Poison", 0, effect: 1, set: b =>
+        {
+            b[9] = 5;
+            b[11] = 1;
+            b[14] = 3;
+        });
+        Actor t = sim.CreateUnit(1, tough, 100, 100, 0, 1, 0)!;
+        Ticks(sim, 2);
+        sim.ShootBulletToTargetPosition("Shield", 1, -1, 100, 100, 100, 100);
+        Ticks(sim, 1);
+        sim.ShootBulletToTargetPosition("Poison", 0, -1, 100, 100, 100, 100);
+
+        Ticks(sim, 6);
+
+        Assert.Equal((200, 50 - 3 * 5), (t.HP, t.Status.Shield));
+        Assert.Equal(3, log.TicksOf(EventCodes.SubProtection, Spaces.Ground, t.Index).Count);
+    }
+
+    [Fact]
     public void A_turret_repeats_its_cool_down_after_every_run_of_shots()
     {
         Sim sim = NewSim();

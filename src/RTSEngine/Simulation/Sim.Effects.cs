@@ -12,8 +12,13 @@ public sealed partial class Sim
     private const int PointHitRadius = 4;
 
     private readonly Actor[] _near = new Actor[SplashScratch];
-    /// <summary>Some object may carry a status; the status pass is skipped while none does.</summary>
+    /// <summary>
+    /// Some object may carry a status: while false none does, so the status pass is skipped and no
+    /// status record need be read. It stays set while the status pass runs.
+    /// </summary>
     private bool _anyStatus;
+    /// <summary>A status started since the status pass began.</summary>
+    private bool _statusStarted;
 
     /// <summary>Damage and effects of a bullet reaching its point (after <see cref="EventCodes.BeHitted"/>, before <see cref="EventCodes.OnExitBullet"/>).</summary>
     private void OnBulletImpact(Bullet b)
@@ -120,8 +125,9 @@ public sealed partial class Sim
         {
             case EffectType.PhysicalDamage when damage:
             {
+                // Without any status in the battle the target's status record need not be read.
                 long raw = bp.Str + Percent(t.MaxHP, bp.StrPercent) + b.BonusStr +
-                           (s.ExhaustionTicks > 0 ? s.ExhaustionAdd : 0);
+                           (_anyStatus && s.ExhaustionTicks > 0 ? s.ExhaustionAdd : 0);
                 raw = Percent(raw, 100 - Math.Clamp(p.Defense, 0, 100));
                 Damage(t, Weighted(raw, t, p, bp, EffectType.PhysicalDamage));
                 break;
@@ -130,7 +136,7 @@ public sealed partial class Sim
             {
                 int dot = Weighted(bp.PoisonStr + Percent(t.MaxHP, bp.PoisonStrPercent), t, p, bp, EffectType.PoisonInfection);
                 bool start = s.PoisonTicks == 0;
-                _anyStatus = true;
+                NoteStatus();
                 s.PoisonTicks = Math.Max(s.PoisonTicks, Math.Max(1, bp.PoisonTotalTicks));
                 s.PoisonDamage = start ? dot : Math.Max(s.PoisonDamage, dot);
                 s.PoisonPeriod = Math.Max(1, bp.PoisonTickPerStr);
@@ -146,7 +152,7 @@ public sealed partial class Sim
             {
                 int dot = Weighted(bp.BurnStr + Percent(t.MaxHP, bp.BurnStrPercent), t, p, bp, EffectType.Burning);
                 bool start = s.BurnTicks == 0;
-                _anyStatus = true;
+                NoteStatus();
                 s.BurnTicks = Math.Max(s.BurnTicks, Math.Max(1, bp.BurnTotalTicks));
                 s.BurnDamage = start ? dot : Math.Max(s.BurnDamage, dot);
                 s.BurnPeriod = Math.Max(1, bp.BurnTickPerStr);
@@ -176,7 +182,7 @@ public sealed partial class Sim
                 if (t.Cloaked && t.Team != b.Team)
                 {
                     bool start = s.DetectedTicks == 0;
-                    _anyStatus = true;
+                    NoteStatus();
                     s.DetectedTicks = Math.Max(s.DetectedTicks, Math.Max(1, bp.DetectionTotalTicks));
                     if (start)
                     {
@@ -191,7 +197,7 @@ public sealed partial class Sim
     private void StartTimed(Actor t, ref int ticks, ref int value, int total, int amount, int startCode)
     {
         bool start = ticks == 0;
-        _anyStatus = true;
+        NoteStatus();
         ticks = Math.Max(ticks, Math.Max(1, total));
         value = start ? amount : Math.Max(value, amount);
         if (start)
@@ -206,7 +212,7 @@ public sealed partial class Sim
         {
             return;
         }
-        _anyStatus = true;
+        NoteStatus();
         t.Status.ShockTicks = Math.Max(t.Status.ShockTicks, ticks);
         // A spawning unit keeps its born ticks; the stun starts when the spawn ends.
         if (t.State is not (FsmState.ElectricShock or FsmState.Spawn))
@@ -223,7 +229,8 @@ public sealed partial class Sim
             return;
         }
         StatusEffects s = t.Status;
-        if (s.Shield > 0)
+        // A shield is a status: none while no object carries one.
+        if (_anyStatus && s.Shield > 0)
         {
             int absorbed = Math.Min(s.Shield, amount);
             s.Shield -= absorbed;
@@ -287,12 +294,18 @@ public sealed partial class Sim
         {
             return;
         }
-        // A status started while this pass runs sets the flag again (ApplyEffect, StartTimed, Shock).
-        _anyStatus = false;
+        _statusStarted = false;
         bool any = TickStatuses(Air, _airUsed);
         any |= TickStatuses(Ground, _groundUsed);
         any |= TickStatuses(Buildings, _buildingUsed);
-        _anyStatus |= any;
+        // A status started during the pass may sit on an object the pass had already left.
+        _anyStatus = any || _statusStarted;
+    }
+
+    private void NoteStatus()
+    {
+        _anyStatus = true;
+        _statusStarted = true;
     }
 
     /// <summary>Advances the statuses of one space; true when some object still carries one.</summary>

@@ -55,6 +55,7 @@ public sealed partial class Sim
         _byId[a.Id] = a;
         a.BornTick = Tick;
         a.State = FsmState.Spawn;
+        WatchTimer(a);
         Raise(EventCodes.Entry(FsmState.Spawn), space, ci);
         return a;
     }
