@@ -486,6 +486,7 @@ public partial class GameController : Behaviour
     }
 
     /// <summary>The view container of a space: 0 air, 1 ground, 2 building; none for any other space.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private SceneObject?[]? UnitContainer(int space) => space switch
     {
         0 => airUnitContainer,
