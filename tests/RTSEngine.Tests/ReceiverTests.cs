@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using RTSEngine.Simulation;
+using RTSEngine.Simulation.Combat;
 
 namespace RTSEngine.Tests;
 
@@ -88,6 +89,46 @@ public unsafe class ReceiverTests
         sim.TickPlay(0.2f);
 
         Assert.Equal(["error before", "log h\u00e9", "log after"], managed.Texts);
+    }
+
+    /// <summary>Records events and texts in arrival order; the first dropped-shot text raises a marker event.</summary>
+    private sealed class TextThenRaise(Sim sim) : NullReceiver
+    {
+        public const int MarkerIndex = 77;
+        public readonly List<string> Arrivals = [];
+
+        public override void OnMain(int result, int space, int containerIndex) => Arrivals.Add($"event {result} {space} {containerIndex}");
+
+        public override void OnError(int tick, ReadOnlySpan<byte> text)
+        {
+            Arrivals.Add("error " + Encoding.UTF8.GetString(text));
+            if (Arrivals.Count(a => a.StartsWith("error", StringComparison.Ordinal)) == 1)
+            {
+                sim.Raise(EventCodes.ChangeHP, Spaces.Ground, MarkerIndex);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_text_raised_in_a_pass_comes_before_what_its_receiver_raises_and_that_before_the_next_event()
+    {
+        // Slow shots that fill every bullet slot, so the archers' own shots in the tick are dropped with a text.
+        Sim sim = Records.Volley(LaunchType.Linear, 256, 0, 150, out _);
+        for (int i = 0; i < Spaces.BulletCapacity; i++)
+        {
+            sim.ShootBulletToTargetPosition("Bow", 0, 0, 100, 100, 4000, 4000);
+        }
+        var receiver = new TextThenRaise(sim);
+        sim.Receivers.SetManaged(receiver);
+
+        Records.Ticks(sim, 10);
+
+        const string Dropped = "error no free bullet slot; shot dropped";
+        string marker = $"event {EventCodes.ChangeHP} {Spaces.Ground} {TextThenRaise.MarkerIndex}";
+        int text = receiver.Arrivals.IndexOf(Dropped);
+        Assert.True(text >= 0, "no shot was dropped");
+        Assert.Equal(marker, receiver.Arrivals[text + 1]);
+        Assert.Single(receiver.Arrivals, a => a == marker);
     }
 
     /// <summary>Takes only the first report of each tick and removes its unit from inside it.</summary>

@@ -372,10 +372,8 @@ public sealed class Bullet
     internal int ArcHeight(long s)
     {
         int h = StartHeight + (int)(((long)(FinishHeight - StartHeight) * s) >> 16);
-        if (Apex > 0)
-        {
-            h += (int)((4L * Apex * s * (65536 - s)) >> 32);
-        }
+        // The apex is never negative, and a flight without one adds nothing: no branch on the kind of bullet.
+        h += (int)((4L * Apex * s * (65536 - s)) >> 32);
         return h;
     }
 

@@ -36,7 +36,15 @@ public sealed unsafe partial class Sim
 
     public void LogText(string text, bool error = false)
     {
-        _queue.Enqueue(new QueuedEvent { Kind = error ? EventKind.Error : EventKind.Log, Text = text });
+        var e = new QueuedEvent { Kind = error ? EventKind.Error : EventKind.Log, Text = text };
+        if (CanSendAtOnce)
+        {
+            // As for a numbered event: sent straight away, and what its receiver raises follows.
+            SendText(in e);
+            Drain();
+            return;
+        }
+        _queue.Enqueue(in e);
         Flush();
     }
 

@@ -76,12 +76,18 @@ public partial class GameController
     /// <summary>The object in an event's slot, as <see cref="GetUnitFromContainer"/>; an index outside its container is logged.</summary>
     protected SceneObject? SlotObject(int space, int containerIndex)
     {
-        SceneObject? obj = GetUnitFromContainer(space, containerIndex);
-        if (obj is null)
+        // One container lookup for the common case; the range check that logs runs only for an index past the end.
+        if (UnitContainer(space) is not { } container)
         {
-            _ = OutsideContainer(space, containerIndex);
+            return null;
         }
-        return obj;
+        if ((uint)containerIndex < (uint)container.Length)
+        {
+            SceneObject? obj = container[containerIndex];
+            return obj.IsAlive() ? obj : null;
+        }
+        _ = OutsideContainer(space, containerIndex);
+        return null;
     }
 
     private BulletView? BulletAt(int containerIndex) =>

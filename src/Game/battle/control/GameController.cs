@@ -476,13 +476,7 @@ public partial class GameController : Behaviour
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public SceneObject? GetUnitFromContainer(int space, int containerIndex)
     {
-        SceneObject?[]? container = space switch
-        {
-            0 => airUnitContainer,
-            1 => unitContainer,
-            2 => buildingContainer,
-            _ => null,
-        };
+        SceneObject?[]? container = UnitContainer(space);
         if (container is null || (uint)containerIndex >= (uint)container.Length)
         {
             return null;
@@ -490,6 +484,16 @@ public partial class GameController : Behaviour
         SceneObject? unit = container[containerIndex];
         return unit.IsAlive() ? unit : null;
     }
+
+    /// <summary>The view container of a space: 0 air, 1 ground, 2 building; none for any other space.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private SceneObject?[]? UnitContainer(int space) => space switch
+    {
+        0 => airUnitContainer,
+        1 => unitContainer,
+        2 => buildingContainer,
+        _ => null,
+    };
 
     public void removeAllPlacementsUnit()
     {
