@@ -126,22 +126,24 @@ public sealed partial class Sim
             }
             return best.Actor;
         }
-        int reachable = ReachableTeams(self.Team, w.IdentifyType, in f, x, y, range);
+        const int Inner = 2;
+        const int Clear = Inner * SpatialHash.CellSize;
+        int reachable = ReachableTeams(self.Team, w.IdentifyType, in f, x, y, range, Clear, out bool mayBeNear);
         if (reachable == 0)
         {
             return null;
         }
         // Nearest-first searches look at the 5 × 5 cells around the searcher first: anything outside
-        // them is at least two cells away, so a hit closer than that ends the search.
+        // them is at least two cells away, so a hit closer than that ends the search. When the teams'
+        // bounds leave nothing that near, that first look cannot end it, and one look at the whole box
+        // finds the same nearest (while every slot holds the object it was indexed with).
         SpatialHash h0 = _hash[Spaces.Ground];
         int ccx = h0.CellX(x), ccy = h0.CellY(y);
         int reachCells = (range + (f.Sees(Spaces.Building) ? SearchMargin : UnitMargin) + SpatialHash.CellSize - 1) >> SpatialHash.CellShift;
-        const int Inner = 2;
-        if (f.Choice == TargetChoice.Nearest && reachCells > Inner)
+        if (f.Choice == TargetChoice.Nearest && reachCells > Inner && (mayBeNear || _nextId != _nextIdIndexed))
         {
             ScanBox(ref best, self, w, in f, reachable, x, y, range, ccx - Inner, ccx + Inner, ccy - Inner, ccy + Inner, skipInner: false, 0, 0);
-            long clear = (long)Inner * SpatialHash.CellSize;
-            if (best.Actor != null && best.K1 <= clear * clear)
+            if (best.Actor != null && best.K1 <= (long)Clear * Clear)
             {
                 return best.Actor;
             }
@@ -157,11 +159,13 @@ public sealed partial class Sim
     /// <summary>
     /// The (space, team) pairs a search may find something in, a bit each (space × MaxTeams + team):
     /// spaces the filter sees, teams the identify type admits, with some object within reach of the
-    /// team's bounds.
+    /// team's bounds. <paramref name="mayBeNear"/>: some such team's bounds also come within
+    /// <paramref name="near"/> dots of (x, y), with the same margin.
     /// </summary>
-    private int ReachableTeams(int own, int identify, in TargetFilter f, int x, int y, int range)
+    private int ReachableTeams(int own, int identify, in TargetFilter f, int x, int y, int range, int near, out bool mayBeNear)
     {
         int reachable = 0;
+        mayBeNear = false;
         int teams = ReachedTeams(identify, own);
         for (int space = Spaces.Air; space <= Spaces.Building; space++)
         {
@@ -170,13 +174,20 @@ public sealed partial class Sim
                 continue;
             }
             SpatialHash h = _hash[space];
-            long reach = range + (space == Spaces.Building ? SearchMargin : UnitMargin);
+            int margin = space == Spaces.Building ? SearchMargin : UnitMargin;
+            long reach = range + margin, close = near + margin;
             long reach2 = reach * reach;
             for (int team = 0; team < TeamCount; team++)
             {
-                if ((teams & (1 << team)) != 0 && h.TeamDistance2(team, x, y) <= reach2)
+                if ((teams & (1 << team)) == 0)
+                {
+                    continue;
+                }
+                long d2 = h.TeamDistance2(team, x, y);
+                if (d2 <= reach2)
                 {
                     reachable |= 1 << (space * MaxTeams + team);
+                    mayBeNear |= d2 <= close * close;
                 }
             }
         }
