@@ -115,13 +115,18 @@ public sealed partial class Sim
     /// <summary>Staggered re-scan: each object scans on the ticks where (tick + id) is a multiple of its period.</summary>
     private bool ScanDue(Actor a, int period) => period <= 1 || (Tick + a.Id) % period == 0;
 
-    private Actor? CurrentTarget(Actor a, WeaponProperty w) => CurrentTarget(a, w, out _);
+    private Actor? CurrentTarget(Actor a, WeaponProperty w) => CurrentTarget(a, KeepingOf(w), out _);
+
+    private Actor? CurrentTarget(Actor a, WeaponProperty w, out TargetGap gap) => CurrentTarget(a, KeepingOf(w), out gap);
+
+    /// <summary>What a weapon's kept target must match, and how far it may stand.</summary>
+    internal static TargetKeeping KeepingOf(WeaponProperty w) => new(TargetFilter.Of(w.TargetType), w.IdentifyType, SightOf(w) + SearchMargin);
 
     /// <summary>
     /// The forced target while it lives, else the kept target while it still matches and is in sight;
     /// <paramref name="gap"/> is how far it stands.
     /// </summary>
-    private Actor? CurrentTarget(Actor a, WeaponProperty w, out TargetGap gap)
+    private Actor? CurrentTarget(Actor a, in TargetKeeping keeping, out TargetGap gap)
     {
         gap = default;
         if (a.ForcedTargetId != 0)
@@ -141,9 +146,8 @@ public sealed partial class Sim
         {
             return null;
         }
-        TargetFilter filter = TargetFilter.Of(w.TargetType);
-        if (t.Id != a.TargetId || !Identifies(w.IdentifyType, a.Team, t, a) || !Admits(in filter, a.Team, t) ||
-            !Within(gap = GapTo(a, t), SightOf(w) + SearchMargin))
+        if (t.Id != a.TargetId || !Identifies(keeping.Identify, a.Team, t, a) || !Admits(in keeping.Filter, a.Team, t) ||
+            !Within(gap = GapTo(a, t), keeping.Reach))
         {
             ClearTarget(a);
             return null;
@@ -324,7 +328,7 @@ public sealed partial class Sim
     {
         WeaponProperty w = traits.Weapon!;
         UnitProperty p = traits.Property;
-        Actor? t = CurrentTarget(a, w);
+        Actor? t = CurrentTarget(a, traits.Keeping, out _);
         if (t != null)
         {
             AimAt(a, p, t);

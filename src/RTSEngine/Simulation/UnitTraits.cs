@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using RTSEngine.Simulation.Combat;
 
 namespace RTSEngine.Simulation;
 
@@ -20,6 +21,16 @@ internal struct UnitTraits
     /// <summary>Ticks of the attack state (at least 1) and the one of them the shot leaves on.</summary>
     public int AttackTicks;
     public int ShootAt;
+    /// <summary>What the first weapon's kept target must match, and how far it may stand.</summary>
+    public TargetKeeping Keeping;
+}
+
+/// <summary>What a kept target must still match (filter, identify type) and how far, to its body's edge, it may stand.</summary>
+internal readonly struct TargetKeeping(TargetFilter filter, int identify, int reach)
+{
+    public readonly TargetFilter Filter = filter;
+    public readonly int Identify = identify;
+    public readonly int Reach = reach;
 }
 
 /// <summary>
@@ -69,6 +80,7 @@ internal sealed class UnitTraitsCache
             CoolTime = w?.CoolTime ?? 0,
             AttackTicks = w?.AttackTicks ?? 1,
             ShootAt = w?.ShootTick ?? 1,
+            Keeping = w != null ? Sim.KeepingOf(w) : default,
         };
         return ref t;
     }
