@@ -273,25 +273,27 @@ public sealed partial class Sim
     }
 
     /// <summary>Turns the body, or the turret of a unit that has one, toward the target.</summary>
-    private static void AimAt(Actor a, UnitProperty p, Actor t) => AimAt(a, p, t, HasTurret(p));
+    private static void AimAt(Actor a, UnitProperty p, Actor t, bool turret) => AimAt(a, t, turret, AimVelocity(p, turret));
 
-    private static void AimAt(Actor a, UnitProperty p, Actor t, bool turret)
+    /// <summary>How fast a unit turns what it aims with: its turret, or its body (0 = at once).</summary>
+    internal static int AimVelocity(UnitProperty p, bool turret) => turret ? p.TurretRotateVelocity : p.RotateVelocity;
+
+    private static void AimAt(Actor a, Actor t, bool turret, int velocity)
     {
         int angle = AngleTo(a, t);
         if (turret)
         {
             int rel = (angle - a.Rotation) & 255;
-            a.TurretRotation = p.TurretRotateVelocity <= 0 ? rel : TurnToward(a.TurretRotation, rel, p.TurretRotateVelocity);
+            a.TurretRotation = velocity <= 0 ? rel : TurnToward(a.TurretRotation, rel, velocity);
         }
         else
         {
             // FaceAngle with the property at hand.
-            int rv = p.RotateVelocity;
-            a.Rotation = rv <= 0 ? angle : TurnToward(a.Rotation, angle, rv);
+            a.Rotation = velocity <= 0 ? angle : TurnToward(a.Rotation, angle, velocity);
         }
     }
 
-    /// <summary><see cref="AimAt(Actor, UnitProperty, Actor)"/>, then whether the unit now faces the target.</summary>
+    /// <summary><see cref="AimAt(Actor, UnitProperty, Actor, bool)"/>, then whether the unit now faces the target.</summary>
     private static bool AimAndFace(Actor a, UnitProperty p, Actor t)
     {
         bool turret = HasTurret(p);
@@ -312,7 +314,7 @@ public sealed partial class Sim
         return a.AimAngle;
     }
 
-    private static bool HasTurret(UnitProperty p) => p.HasTurret || p.AI == UnitAI.RobotHasTurret;
+    internal static bool HasTurret(UnitProperty p) => p.HasTurret || p.AI == UnitAI.RobotHasTurret;
 
     private static bool Facing(Actor a, Actor t, bool turret)
     {
@@ -331,7 +333,7 @@ public sealed partial class Sim
         Actor? t = CurrentTarget(a, traits.Keeping, out _);
         if (t != null)
         {
-            AimAt(a, p, t);
+            AimAt(a, t, traits.AimsTurret, traits.AimVelocity);
         }
         if (a.StateTicks == traits.ShootAt && t != null)
         {

@@ -23,6 +23,9 @@ internal struct UnitTraits
     public int ShootAt;
     /// <summary>What the first weapon's kept target must match, and how far it may stand.</summary>
     public TargetKeeping Keeping;
+    /// <summary>Whether the unit aims with a turret, and how fast that (or its body) turns.</summary>
+    public bool AimsTurret;
+    public int AimVelocity;
 }
 
 /// <summary>What a kept target must still match (filter, identify type) and how far, to its body's edge, it may stand.</summary>
@@ -68,6 +71,7 @@ internal sealed class UnitTraitsCache
             Array.Resize(ref _entries, Math.Max(property + 1, _entries.Length * 2));
         }
         WeaponProperty? w = weapons.Get(p.PrimaryWeapon);
+        bool turret = Sim.HasTurret(p);
         ref UnitTraits t = ref _entries[property];
         t = new UnitTraits
         {
@@ -81,6 +85,8 @@ internal sealed class UnitTraitsCache
             AttackTicks = w?.AttackTicks ?? 1,
             ShootAt = w?.ShootTick ?? 1,
             Keeping = w != null ? Sim.KeepingOf(w) : default,
+            AimsTurret = turret,
+            AimVelocity = Sim.AimVelocity(p, turret),
         };
         return ref t;
     }
