@@ -288,7 +288,7 @@ public sealed partial class Sim
         }
         else
         {
-            // FaceAngle with the property at hand.
+            // FaceAngle with the velocity at hand.
             a.Rotation = velocity <= 0 ? angle : TurnToward(a.Rotation, angle, velocity);
         }
     }

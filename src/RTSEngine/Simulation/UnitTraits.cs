@@ -47,7 +47,7 @@ internal sealed class UnitTraitsCache
     private int _epoch = 1;
 
     /// <summary>Makes every entry stale: each is derived again at its next use.</summary>
-    public void Renew() => _epoch++;
+    public void Renew() => _epoch = _epoch == int.MaxValue ? 1 : _epoch + 1;
 
     /// <summary>The traits of a registered unit property.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
