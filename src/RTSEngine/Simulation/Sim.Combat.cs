@@ -34,12 +34,12 @@ public sealed partial class Sim
         switch (a.State)
         {
             case FsmState.Stand or FsmState.Wait or FsmState.AttackMove:
-                return LookForTarget(a, w, p);
+                return LookForTarget(a, in traits);
             case FsmState.TraceEnemy:
-                Trace(a, w, p);
+                Trace(a, in traits);
                 return true;
             case FsmState.TurnToEnemy:
-                TurnToTarget(a, w, p);
+                TurnToTarget(a, in traits);
                 return true;
             case FsmState.Attack:
                 AttackStep(a, in traits);
@@ -54,14 +54,14 @@ public sealed partial class Sim
                     }
                     else
                     {
-                        NextShot(a, w, p);
+                        NextShot(a, in traits);
                     }
                 }
                 return true;
             case FsmState.CoolTime:
                 if (a.StateTicks >= traits.CoolTime)
                 {
-                    NextShot(a, w, p);
+                    NextShot(a, in traits);
                 }
                 return true;
             case FsmState.Retreat:
@@ -73,19 +73,19 @@ public sealed partial class Sim
     }
 
     /// <summary>A unit without a target to act on: acquires one and engages it (or shoots on the move); false when it goes on with its route.</summary>
-    private bool LookForTarget(Actor a, WeaponProperty w, UnitProperty p)
+    private bool LookForTarget(Actor a, in UnitTraits traits)
     {
-        Actor? t = Acquire(a, w, p, out TargetGap gap);
+        Actor? t = Acquire(a, in traits, out TargetGap gap);
         if (t == null)
         {
             return false;
         }
-        if (p.AI == UnitAI.ShootWhileAttackMove && a.State == FsmState.AttackMove)
+        if (traits.Property.AI == UnitAI.ShootWhileAttackMove && a.State == FsmState.AttackMove)
         {
-            ShootOnTheMove(a, w, p, t, gap);
+            ShootOnTheMove(a, traits.Weapon!, traits.Property, t, gap);
             return false;
         }
-        return Engage(a, w, p, t, gap);
+        return Engage(a, in traits, t, gap);
     }
 
     /// <summary>Shots before the cool time; 0 counts as 1, as the lobby's dps formula does.</summary>
@@ -96,13 +96,14 @@ public sealed partial class Sim
     private static bool IsGuard(UnitProperty p) => p.AI is UnitAI.SecurityGuard or UnitAI.SecurityGuardCatapult;
 
     /// <summary>The current target if it is still worth pursuing, else a new one on this unit's scan ticks.</summary>
-    private Actor? Acquire(Actor a, WeaponProperty w, UnitProperty p, out TargetGap gap)
+    private Actor? Acquire(Actor a, in UnitTraits traits, out TargetGap gap)
     {
-        Actor? t = CurrentTarget(a, w, out gap);
-        if (t != null || !ScanDue(a, p.SearchPeriod))
+        Actor? t = CurrentTarget(a, traits.Keeping, out gap);
+        if (t != null || !ScanDue(a, traits.Property.SearchPeriod))
         {
             return t;
         }
+        WeaponProperty w = traits.Weapon!;
         t = FindTarget(a, w, a.DotX, a.DotY, SightOf(w));
         if (t != null)
         {
@@ -115,13 +116,16 @@ public sealed partial class Sim
     /// <summary>Staggered re-scan: each object scans on the ticks where (tick + id) is a multiple of its period.</summary>
     private bool ScanDue(Actor a, int period) => period <= 1 || (Tick + a.Id) % period == 0;
 
-    private Actor? CurrentTarget(Actor a, WeaponProperty w) => CurrentTarget(a, w, out _);
+    private Actor? CurrentTarget(Actor a, WeaponProperty w) => CurrentTarget(a, KeepingOf(w), out _);
+
+    /// <summary>What a weapon's kept target must match, and how far it may stand.</summary>
+    internal static TargetKeeping KeepingOf(WeaponProperty w) => new(TargetFilter.Of(w.TargetType), w.IdentifyType, SightOf(w) + SearchMargin);
 
     /// <summary>
     /// The forced target while it lives, else the kept target while it still matches and is in sight;
     /// <paramref name="gap"/> is how far it stands.
     /// </summary>
-    private Actor? CurrentTarget(Actor a, WeaponProperty w, out TargetGap gap)
+    private Actor? CurrentTarget(Actor a, in TargetKeeping keeping, out TargetGap gap)
     {
         gap = default;
         if (a.ForcedTargetId != 0)
@@ -141,9 +145,8 @@ public sealed partial class Sim
         {
             return null;
         }
-        TargetFilter filter = TargetFilter.Of(w.TargetType);
-        if (t.Id != a.TargetId || !Identifies(w.IdentifyType, a.Team, t, a) || !Admits(in filter, a.Team, t) ||
-            !Within(gap = GapTo(a, t), SightOf(w) + SearchMargin))
+        if (t.Id != a.TargetId || !Identifies(keeping.Identify, a.Team, t, a) || !Admits(in keeping.Filter, a.Team, t) ||
+            !Within(gap = GapTo(a, t), keeping.Reach))
         {
             ClearTarget(a);
             return null;
@@ -190,15 +193,16 @@ public sealed partial class Sim
     private static bool CanChase(Actor a, UnitProperty p) => p.MoveSpeed > 0 && p.AI != UnitAI.SecurityGuardCatapult;
 
     /// <summary>Starts on a target: turn and attack when in range, else trace it. False when it cannot act on it.</summary>
-    private bool Engage(Actor a, WeaponProperty w, UnitProperty p, Actor t, in TargetGap gap)
+    private bool Engage(Actor a, in UnitTraits traits, Actor t, in TargetGap gap)
     {
-        if (InAttackRange(w, gap))
+        UnitProperty p = traits.Property;
+        if (InAttackRange(traits.Weapon!, gap))
         {
             if (IsGuard(p) && !a.HasPost && !a.HasRoute)
             {
                 SetPost(a);
             }
-            EnterState(a, AimAndFace(a, p, t) ? FsmState.Attack : FsmState.TurnToEnemy);
+            EnterState(a, AimAndFace(a, in traits, t) ? FsmState.Attack : FsmState.TurnToEnemy);
             return true;
         }
         if (!CanChase(a, p))
@@ -220,9 +224,10 @@ public sealed partial class Sim
         a.PostY = a.DotY;
     }
 
-    private void Trace(Actor a, WeaponProperty w, UnitProperty p)
+    private void Trace(Actor a, in UnitTraits traits)
     {
-        Actor? t = CurrentTarget(a, w, out TargetGap gap);
+        WeaponProperty w = traits.Weapon!;
+        Actor? t = CurrentTarget(a, traits.Keeping, out TargetGap gap);
         if (t == null)
         {
             Disengage(a);
@@ -241,58 +246,57 @@ public sealed partial class Sim
         }
         if (InAttackRange(w, gap))
         {
-            EnterState(a, AimAndFace(a, p, t) ? FsmState.Attack : FsmState.TurnToEnemy);
+            EnterState(a, AimAndFace(a, in traits, t) ? FsmState.Attack : FsmState.TurnToEnemy);
             return;
         }
         MoveToward(a, t.DotX, t.DotY);
     }
 
-    private void TurnToTarget(Actor a, WeaponProperty w, UnitProperty p)
+    private void TurnToTarget(Actor a, in UnitTraits traits)
     {
-        Actor? t = CurrentTarget(a, w, out TargetGap gap);
+        Actor? t = CurrentTarget(a, traits.Keeping, out TargetGap gap);
         if (t == null)
         {
             Disengage(a);
             return;
         }
-        if (AimAndFace(a, p, t))
+        if (AimAndFace(a, in traits, t))
         {
-            if (InAttackRange(w, gap))
+            if (InAttackRange(traits.Weapon!, gap))
             {
                 EnterState(a, FsmState.Attack);
             }
-            else if (!Engage(a, w, p, t, gap))
+            else if (!Engage(a, in traits, t, gap))
             {
                 Disengage(a);
             }
         }
     }
 
-    /// <summary>Turns the body, or the turret of a unit that has one, toward the target.</summary>
-    private static void AimAt(Actor a, UnitProperty p, Actor t) => AimAt(a, p, t, HasTurret(p));
+    /// <summary>How fast a unit turns what it aims with: its turret, or its body (0 = at once).</summary>
+    internal static int AimVelocity(UnitProperty p, bool turret) => turret ? p.TurretRotateVelocity : p.RotateVelocity;
 
-    private static void AimAt(Actor a, UnitProperty p, Actor t, bool turret)
+    /// <summary>Turns the body, or the turret of a unit that has one, toward the target.</summary>
+    private static void AimAt(Actor a, Actor t, bool turret, int velocity)
     {
         int angle = AngleTo(a, t);
         if (turret)
         {
             int rel = (angle - a.Rotation) & 255;
-            a.TurretRotation = p.TurretRotateVelocity <= 0 ? rel : TurnToward(a.TurretRotation, rel, p.TurretRotateVelocity);
+            a.TurretRotation = velocity <= 0 ? rel : TurnToward(a.TurretRotation, rel, velocity);
         }
         else
         {
-            // FaceAngle with the property at hand.
-            int rv = p.RotateVelocity;
-            a.Rotation = rv <= 0 ? angle : TurnToward(a.Rotation, angle, rv);
+            // FaceAngle with the velocity at hand.
+            a.Rotation = velocity <= 0 ? angle : TurnToward(a.Rotation, angle, velocity);
         }
     }
 
-    /// <summary><see cref="AimAt(Actor, UnitProperty, Actor)"/>, then whether the unit now faces the target.</summary>
-    private static bool AimAndFace(Actor a, UnitProperty p, Actor t)
+    /// <summary><see cref="AimAt(Actor, Actor, bool, int)"/>, then whether the unit now faces the target.</summary>
+    private static bool AimAndFace(Actor a, in UnitTraits traits, Actor t)
     {
-        bool turret = HasTurret(p);
-        AimAt(a, p, t, turret);
-        return Facing(a, t, turret);
+        AimAt(a, t, traits.AimsTurret, traits.AimVelocity);
+        return Facing(a, t, traits.AimsTurret);
     }
 
     /// <summary>Heading from a to t, recomputed only when their offset changed.</summary>
@@ -308,7 +312,7 @@ public sealed partial class Sim
         return a.AimAngle;
     }
 
-    private static bool HasTurret(UnitProperty p) => p.HasTurret || p.AI == UnitAI.RobotHasTurret;
+    internal static bool HasTurret(UnitProperty p) => p.HasTurret || p.AI == UnitAI.RobotHasTurret;
 
     private static bool Facing(Actor a, Actor t, bool turret)
     {
@@ -324,10 +328,10 @@ public sealed partial class Sim
     {
         WeaponProperty w = traits.Weapon!;
         UnitProperty p = traits.Property;
-        Actor? t = CurrentTarget(a, w);
+        Actor? t = CurrentTarget(a, traits.Keeping, out _);
         if (t != null)
         {
-            AimAt(a, p, t);
+            AimAt(a, t, traits.AimsTurret, traits.AimVelocity);
         }
         if (a.StateTicks == traits.ShootAt && t != null)
         {
@@ -395,10 +399,10 @@ public sealed partial class Sim
         timer = Tick + cycle;
     }
 
-    private void NextShot(Actor a, WeaponProperty w, UnitProperty p)
+    private void NextShot(Actor a, in UnitTraits traits)
     {
-        Actor? t = Acquire(a, w, p, out TargetGap gap);
-        if (t == null || !Engage(a, w, p, t, gap))
+        Actor? t = Acquire(a, in traits, out TargetGap gap);
+        if (t == null || !Engage(a, in traits, t, gap))
         {
             Disengage(a);
         }

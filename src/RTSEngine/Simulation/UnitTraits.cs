@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using RTSEngine.Simulation.Combat;
 
 namespace RTSEngine.Simulation;
 
@@ -20,6 +21,19 @@ internal struct UnitTraits
     /// <summary>Ticks of the attack state (at least 1) and the one of them the shot leaves on.</summary>
     public int AttackTicks;
     public int ShootAt;
+    /// <summary>What the first weapon's kept target must match, and how far it may stand.</summary>
+    public TargetKeeping Keeping;
+    /// <summary>Whether the unit aims with a turret, and how fast that (or its body) turns.</summary>
+    public bool AimsTurret;
+    public int AimVelocity;
+}
+
+/// <summary>What a kept target must still match (filter, identify type) and how far, to its body's edge, it may stand.</summary>
+internal readonly struct TargetKeeping(TargetFilter filter, int identify, int reach)
+{
+    public readonly TargetFilter Filter = filter;
+    public readonly int Identify = identify;
+    public readonly int Reach = reach;
 }
 
 /// <summary>
@@ -33,7 +47,7 @@ internal sealed class UnitTraitsCache
     private int _epoch = 1;
 
     /// <summary>Makes every entry stale: each is derived again at its next use.</summary>
-    public void Renew() => _epoch++;
+    public void Renew() => _epoch = _epoch == int.MaxValue ? 1 : _epoch + 1;
 
     /// <summary>The traits of a registered unit property.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -57,6 +71,7 @@ internal sealed class UnitTraitsCache
             Array.Resize(ref _entries, Math.Max(property + 1, _entries.Length * 2));
         }
         WeaponProperty? w = weapons.Get(p.PrimaryWeapon);
+        bool turret = Sim.HasTurret(p);
         ref UnitTraits t = ref _entries[property];
         t = new UnitTraits
         {
@@ -69,6 +84,9 @@ internal sealed class UnitTraitsCache
             CoolTime = w?.CoolTime ?? 0,
             AttackTicks = w?.AttackTicks ?? 1,
             ShootAt = w?.ShootTick ?? 1,
+            Keeping = w != null ? Sim.KeepingOf(w) : default,
+            AimsTurret = turret,
+            AimVelocity = Sim.AimVelocity(p, turret),
         };
         return ref t;
     }
