@@ -12,19 +12,11 @@ public enum RouteMode { Move, AttackMove }
 /// </summary>
 public sealed class Actor
 {
-    /// <summary>An actor on a clock of its own.</summary>
-    public Actor(int space, int index) : this(space, index, new StateClock())
-    {
-    }
-
-    public Actor(int space, int index, StateClock clock)
+    public Actor(int space, int index)
     {
         Space = space;
         Index = index;
-        _clock = clock;
     }
-
-    private readonly StateClock _clock;
 
     public int Space { get; }
     public int Index { get; }
@@ -43,8 +35,7 @@ public sealed class Actor
     public int Property;
     /// <summary>Position in dots, 8.8 fixed point.</summary>
     public int X, Y;
-    // The state timer pass in which the state began (counted as if it began at tick 0 of its state).
-    private int _stateStart;
+    public int StateTicks;
     /// <summary>Tick during (or after) which the object was created; its spawn or build time counts from the next tick.</summary>
     public int BornTick;
     public int Height;
@@ -142,13 +133,6 @@ public sealed class Actor
     public readonly StatusEffects Status = new();
     /// <summary>Geometry of this actor's last shot: a unit firing again from the same spot at the same point reuses it.</summary>
     internal ShotGeometry LastShot;
-
-    /// <summary>Ticks in the current state: the state timer passes since it began. Setting it restarts the count from there.</summary>
-    public int StateTicks
-    {
-        get => _clock.PassOf(StateClock.Position(Space, Index)) - _stateStart;
-        set => _stateStart = _clock.PassOf(StateClock.Position(Space, Index)) - value;
-    }
 
     public int DotX => X >> 8;
     public int DotY => Y >> 8;

@@ -43,7 +43,6 @@ public sealed partial class Sim
         Grid!.Occupy(a.Footprint, +1);
         a.BornTick = Tick;
         a.State = FsmState.Build;
-        WatchTimer(a);
         Raise(EventCodes.Entry(FsmState.Build), Spaces.Building, ci);
     }
 

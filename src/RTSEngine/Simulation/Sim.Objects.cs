@@ -55,7 +55,6 @@ public sealed partial class Sim
         _byId[a.Id] = a;
         a.BornTick = Tick;
         a.State = FsmState.Spawn;
-        WatchTimer(a);
         Raise(EventCodes.Entry(FsmState.Spawn), space, ci);
         return a;
     }

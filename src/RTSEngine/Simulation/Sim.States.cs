@@ -3,90 +3,38 @@ namespace RTSEngine.Simulation;
 // The state machine: per-tick state timers and actor pass, entering a state, ending and killing objects.
 public sealed partial class Sim
 {
-    /// <summary>States whose end the timer pass watches, a bit each (by value): spawn, build, death and collapse.</summary>
-    private const uint TimedStates = 1u << (int)FsmState.Spawn | 1u << (int)FsmState.Build | 1u << (int)FsmState.Die | 1u << (int)FsmState.Collapse;
-
-    /// <summary>Per space, the slots that may be in a timed state, one bit a slot; the pass clears those it finds in none.</summary>
-    private readonly ulong[][] _timed =
-    [
-        new ulong[(Spaces.AirCapacity + 63) / 64],
-        new ulong[(Spaces.GroundCapacity + 63) / 64],
-        new ulong[(Spaces.BuildingCapacity + 63) / 64],
-    ];
-
-    private static bool IsTimed(FsmState s) => (TimedStates >> (int)s & 1) != 0;
-
-    /// <summary>Has the timer pass watch an actor that entered a timed state.</summary>
-    private void WatchTimer(Actor a) => _timed[a.Space][a.Index >> 6] |= 1UL << a.Index;
-
-    /// <summary>
-    /// The state timer pass: every live object's state counts one tick more (the clock moves on, slot
-    /// by slot), and the spawns, builds, deaths and collapses whose time is up end, in slot order.
-    /// </summary>
-    private void UpdateTimers()
+    private void UpdateTimers(Actor[] actors, bool[] used)
     {
-        StateClock clock = _stateClock;
-        clock.Pass++;
-        clock.Cursor = 0;
-        try
+        for (int i = 0; i < actors.Length; i++)
         {
-            UpdateTimers(Spaces.Air, Air);
-            UpdateTimers(Spaces.Ground, Ground);
-            UpdateTimers(Spaces.Building, Buildings);
-        }
-        finally
-        {
-            clock.Cursor = int.MaxValue;
-        }
-    }
-
-    private void UpdateTimers(int space, Actor[] actors)
-    {
-        ulong[] timed = _timed[space];
-        for (int w = 0; w < timed.Length; w++)
-        {
-            ulong bits = timed[w];
-            while (bits != 0)
+            if (!used[i])
             {
-                int bit = System.Numerics.BitOperations.TrailingZeroCount(bits);
-                int i = (w << 6) | bit;
-                _stateClock.Cursor = StateClock.Position(space, i) + 1;
-                Actor a = actors[i];
-                if (a.InUse && !a.Ended && IsTimed(a.State))
-                {
-                    EndTimedState(a);
-                }
-                else
-                {
-                    timed[w] &= ~(1UL << bit);
-                }
-                // A receiver may have set a slot further on watching: the pass takes it up.
-                bits = timed[w] & ~((2UL << bit) - 1);
+                continue;
             }
-        }
-        _stateClock.Cursor = StateClock.Position(space + 1, 0);
-    }
-
-    /// <summary>Ends a timed state whose time is up.</summary>
-    private void EndTimedState(Actor a)
-    {
-        // Spawn and build time count from the tick after creation, so an object created inside a
-        // tick (tick receiver, production, a waiting squad member) gets as long as one placed between ticks.
-        switch (a.State)
-        {
-            case FsmState.Spawn when Tick - a.BornTick >= UnitProperties[a.Property].BornTicks:
-                FinishSpawn(a);
-                break;
-            case FsmState.Build when Tick - a.BornTick >= UnitProperties[a.Property].BuildTicks:
-                EnterState(a, OnBuildingReady(a));
-                break;
-            case FsmState.Die when a.StateTicks >= UnitProperties[a.Property].DeathTicks:
-                End(a, EventCodes.Exit(FsmState.Die));
-                break;
-            case FsmState.Collapse when a.StateTicks >= UnitProperties[a.Property].DeathTicks:
-                Grid?.Occupy(a.Footprint, -1);
-                End(a, EventCodes.Exit(FsmState.Collapse));
-                break;
+            Actor a = actors[i];
+            if (!a.InUse || a.Ended)
+            {
+                continue;
+            }
+            a.StateTicks++;
+            // Spawn and build time count from the tick after creation, so an object created inside a
+            // tick (tick receiver, production, a waiting squad member) gets as long as one placed between ticks.
+            switch (a.State)
+            {
+                case FsmState.Spawn when Tick - a.BornTick >= UnitProperties[a.Property].BornTicks:
+                    FinishSpawn(a);
+                    break;
+                case FsmState.Build when Tick - a.BornTick >= UnitProperties[a.Property].BuildTicks:
+                    EnterState(a, OnBuildingReady(a));
+                    break;
+                case FsmState.Die when a.StateTicks >= UnitProperties[a.Property].DeathTicks:
+                    End(a, EventCodes.Exit(FsmState.Die));
+                    break;
+                case FsmState.Collapse when a.StateTicks >= UnitProperties[a.Property].DeathTicks:
+                    Grid?.Occupy(a.Footprint, -1);
+                    End(a, EventCodes.Exit(FsmState.Collapse));
+                    break;
+            }
         }
     }
 
@@ -150,10 +98,6 @@ public sealed partial class Sim
         FsmState old = a.State;
         a.State = s;
         a.StateTicks = 0;
-        if (IsTimed(s))
-        {
-            WatchTimer(a);
-        }
         a.Translating = IsMovingState(s);
         int entry = EventCodes.Entry(s);
         if (old != FsmState.None)

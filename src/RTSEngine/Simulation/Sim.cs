@@ -34,11 +34,10 @@ public sealed partial class Sim
     public readonly PropertyTable<UnitProperty> UnitProperties = new();
     private readonly UnitTraitsCache _unitTraits = new();
 
-    public readonly Actor[] Air;
-    public readonly Actor[] Ground;
-    public readonly Actor[] Buildings;
+    public readonly Actor[] Air = CreateActors(Spaces.Air, Spaces.AirCapacity);
+    public readonly Actor[] Ground = CreateActors(Spaces.Ground, Spaces.GroundCapacity);
+    public readonly Actor[] Buildings = CreateActors(Spaces.Building, Spaces.BuildingCapacity);
     public readonly Bullet[] Bullets;
-    private readonly StateClock _stateClock = new();
     private readonly BulletClock _bulletClock = new();
     private readonly SlotPool _airPool = new(Spaces.AirCapacity);
     private readonly SlotPool _groundPool = new(Spaces.GroundCapacity);
@@ -68,9 +67,6 @@ public sealed partial class Sim
     public Sim(uint seed = DefaultSeed)
     {
         Random = new XorShift32(seed);
-        Air = CreateActors(Spaces.Air, Spaces.AirCapacity, _stateClock);
-        Ground = CreateActors(Spaces.Ground, Spaces.GroundCapacity, _stateClock);
-        Buildings = CreateActors(Spaces.Building, Spaces.BuildingCapacity, _stateClock);
         Bullets = CreateBullets(_bulletClock);
     }
 
@@ -209,7 +205,9 @@ public sealed partial class Sim
         Drain();
         RunProduction();
         RunPendingSpawns();
-        UpdateTimers();
+        UpdateTimers(Air, _airUsed);
+        UpdateTimers(Ground, _groundUsed);
+        UpdateTimers(Buildings, _buildingUsed);
         UpdateStatusEffects();
         UpdateActors(Air, _airUsed);
         UpdateActors(Ground, _groundUsed);
@@ -218,12 +216,13 @@ public sealed partial class Sim
         ReportObjects();
         Drain();
     }
-    private static Actor[] CreateActors(int space, int n, StateClock clock)
+
+    private static Actor[] CreateActors(int space, int n)
     {
         var a = new Actor[n];
         for (int i = 0; i < n; i++)
         {
-            a[i] = new Actor(space, i, clock);
+            a[i] = new Actor(space, i);
         }
         return a;
     }
