@@ -150,6 +150,10 @@ public sealed partial class Sim
         FsmState old = a.State;
         a.State = s;
         a.StateTicks = 0;
+        if (a.IsBuilding)
+        {
+            _buildingStates |= StateBit(s);
+        }
         if (IsTimed(s))
         {
             WatchTimer(a);
