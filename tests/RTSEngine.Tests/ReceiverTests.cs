@@ -297,6 +297,41 @@ public unsafe class ReceiverTests
         }
     }
 
+    public static TheoryData<bool, bool, string[]> BuildingReports => new()
+    {
+        // An observing turret has no per-step report; a building without a weapon stands and reports.
+        { false, false, ["M1:0"] },
+        { true, false, ["M1:0", "M2:1"] },
+        // A turret put into a reporting state after the buildings' pass reports in the same tick.
+        { false, true, ["M1:0", "M2:0"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BuildingReports))]
+    public void Buildings_report_while_in_a_reporting_state_also_one_entered_after_the_buildings_pass(bool standing, bool turretStands, string[] expected)
+    {
+        Sim sim = Records.NewSim();
+        Records.Weapon(sim, "Cannon", Records.Bullet(sim, "Shell", str: 1), range: 40);
+        Records.Building(sim, "Tower");
+        sim.BuildBuilding(0, "Tower", "Cannon", 200, 200, 0);
+        if (standing)
+        {
+            sim.BuildBuilding(0, "Tower", "", 400, 200, 0);
+        }
+        sim.SpawnSquad(0, 100, 100, 0, 1, 0, [Records.Unit(sim, "u")]);
+        Records.Ticks(sim, 4);
+        Actor turret = sim.Buildings[0];
+        Assert.Equal(FsmState.ObservationMode, turret.State);
+
+        var receiver = new ChangingReceiver(() =>
+        {
+            if (turretStands) sim.EnterState(turret, FsmState.Stand);
+        });
+        sim.Receivers.SetManaged(receiver);
+        sim.TickPlay(0.2f);
+        Assert.Equal(expected, receiver.Reports);
+    }
+
     /// <summary>
     /// Takes each tick's reports by pull or by a visitor walk (whole, stopping after every report, or
     /// throwing), and removes unit 1 from inside its first report.

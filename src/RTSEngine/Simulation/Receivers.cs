@@ -135,6 +135,7 @@ public unsafe sealed class Receivers
     private void UpdateRoutes()
     {
         AnyDirect = false;
+        ReportingStates = 0;
         for (int s = 0; s < _routes.Length; s++)
         {
             if (DirectReceivers.TryGet((FsmState)s, out DirectReceiver r))
@@ -142,6 +143,7 @@ public unsafe sealed class Receivers
                 ReportRoute route = RouteOf(FirstDirectSlot + (int)r, _direct[(int)r] != null);
                 _routes[s] = new StateRoute(route, r);
                 AnyDirect |= route != ReportRoute.None;
+                ReportingStates |= route != ReportRoute.None ? 1UL << s : 0;
             }
         }
         _bulletRoute = RouteOf(BulletSlot, _bullet != null);
@@ -163,6 +165,9 @@ public unsafe sealed class Receivers
 
     /// <summary>Whether any per-step receiver of a unit state is registered.</summary>
     public bool AnyDirect { get; private set; }
+
+    /// <summary>The states whose per-step report has a route, a bit each (bit = state number).</summary>
+    internal ulong ReportingStates { get; private set; }
 
     /// <summary>The route of a state's per-step report and its receiver (route None for states without one).</summary>
     internal ReportRoute RouteOf(FsmState s, out DirectReceiver receiver)

@@ -81,6 +81,11 @@ public sealed partial class Sim
 
     private bool SeekActorReport(ref ReportBatch batch)
     {
+        if (batch.Phase == Spaces.Building && (_buildingStates & Receivers.ReportingStates) == 0)
+        {
+            // No building is in a state that reports (states are only set outside EnterState to ones that do not).
+            return false;
+        }
         Actor[] actors = batch.Actors!;
         bool[] used = batch.Used!;
         ReadOnlySpan<StateRoute> routes = Receivers.RouteTable;

@@ -98,6 +98,10 @@ public sealed partial class Sim
         FsmState old = a.State;
         a.State = s;
         a.StateTicks = 0;
+        if (a.IsBuilding)
+        {
+            _buildingStates |= StateBit(s);
+        }
         a.Translating = IsMovingState(s);
         int entry = EventCodes.Entry(s);
         if (old != FsmState.None)

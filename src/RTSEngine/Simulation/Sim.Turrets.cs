@@ -13,11 +13,19 @@ public sealed partial class Sim
     private FsmState OnBuildingReady(Actor building) =>
         WeaponProperties.IsValid(building.Weapon) ? FsmState.ObservationMode : FsmState.Stand;
 
+    /// <summary>
+    /// The states buildings held since the buildings' pass began, a bit each: every building's state
+    /// after the pass, and every state one entered since. More may be set than are still held.
+    /// </summary>
+    private ulong _buildingStates;
+
     /// <summary>The buildings' behaviour pass: every live, finished building runs its turret.</summary>
     private void UpdateBuildings()
     {
         Actor[] buildings = Buildings;
         bool[] used = _buildingUsed;
+        _buildingStates = 0;
+        ulong held = 0;
         for (int i = 0; i < buildings.Length && i < used.Length; i++)
         {
             if (!used[i])
@@ -29,8 +37,12 @@ public sealed partial class Sim
             {
                 UpdateTurret(b);
             }
+            held |= StateBit(b.State);
         }
+        _buildingStates |= held;
     }
+
+    private static ulong StateBit(FsmState s) => 1UL << (int)s;
 
     /// <summary>
     /// One tick of a building's turret. An observing turret (most of them, most ticks) is done after a
