@@ -38,10 +38,9 @@ public sealed class Actor
     public Actor? SecondTarget;
     public readonly StatusEffects Status = new();
 
+    private readonly StateClock _clock;
     /// <summary>The target object (checked against <see cref="TargetId"/>).</summary>
     public Actor? Target;
-    // Next to the slot and the state start: what the state ticks are read from.
-    private readonly StateClock _clock;
 
     public int Space { get; }
     public int Index { get; }
@@ -52,17 +51,17 @@ public sealed class Actor
     private int _flags;
 
     public FsmState State;
-    // The state timer pass in which the state began (counted as if it began at tick 0 of its state).
-    private int _stateStart;
-    // What a unit checks of its target (life, state, property, id, team, position, hit points) comes
+    // What a unit checks of its target (life, state, id, team, property, position, hit points) comes
     // first, then what it reads of itself only.
-    public int Property;
     public int Id;
     public int Team;
+    public int Property;
     /// <summary>Position in dots, 8.8 fixed point.</summary>
     public int X, Y;
     public int Height;
     public int HP, MaxHP;
+    // The state timer pass in which the state began (counted as if it began at tick 0 of its state).
+    private int _stateStart;
     public int Rotation;
     /// <summary>Relative to the body for units, absolute for buildings.</summary>
     public int TurretRotation;
@@ -362,20 +361,8 @@ public sealed class Bullet
     private long FractionAt(int age) => GlideFraction(Recip, age, FlightTicks);
 
     /// <summary>ceil(2^32 / flight) for flights of 2 to 255 ticks, else 0.</summary>
-    internal static uint GlideReciprocal(int flight) => (uint)flight < (uint)GlideReciprocals.Length ? GlideReciprocals[flight] : 0;
-
-    /// <summary>Every launch takes one: looked up rather than divided (a 64-bit division per shot).</summary>
-    private static readonly uint[] GlideReciprocals = Reciprocals();
-
-    private static uint[] Reciprocals()
-    {
-        var r = new uint[256];
-        for (int d = 2; d < r.Length; d++)
-        {
-            r[d] = (uint)(((1UL << 32) + (uint)d - 1) / (uint)d);
-        }
-        return r;
-    }
+    internal static uint GlideReciprocal(int flight) =>
+        flight is >= 2 and < 256 ? (uint)(((1UL << 32) + (uint)flight - 1) / (uint)flight) : 0;
 
     /// <summary>
     /// (age << 16) / flight for 0 <= age < flight: below 256 ticks the high half of the product with the
