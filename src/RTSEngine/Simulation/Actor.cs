@@ -24,35 +24,47 @@ public sealed class Actor
         _clock = clock;
     }
 
+    // The runtime lays out reference fields first, in declaration order, then 4-byte fields in
+    // declaration order, bools and structs last. What the unit pass reads of every unit on every tick
+    // (clock, target, slot, flags, state, position, aim, the target ids and shot count) is declared as
+    // one run from the last references on, so it spans as few cache lines as it can; what only
+    // orders, routes, the second weapon and statuses use is declared before or after it.
+    public int[] RouteX = new int[8];
+    public int[] RouteY = new int[8];
+    /// <summary>Current path to <see cref="PathGoalX"/>/<see cref="PathGoalY"/> in dots (not fixed point).</summary>
+    public int[] PathX = new int[8];
+    public int[] PathY = new int[8];
+    /// <summary>The second weapon's own target (checked against <see cref="SecondTargetId"/>).</summary>
+    public Actor? SecondTarget;
+    public readonly StatusEffects Status = new();
+
     private readonly StateClock _clock;
+    /// <summary>The target object (checked against <see cref="TargetId"/>).</summary>
+    public Actor? Target;
 
     public int Space { get; }
     public int Index { get; }
 
-    // Every per-tick pass reads the life flags, the state, team and position of each actor. The runtime
-    // lays out 4-byte fields in declaration order but puts bools last, so the flags live in an int
-    // declared beside State, X and Y: one cache line per actor for the common checks.
+    // Every per-tick pass reads the life flags, the state, team and position of each actor; bools would
+    // go last, so the flags live in an int declared beside State, X and Y.
     private const int InUseBit = 1, EndedBit = 2, CloakedBit = 4, TranslatingBit = 8, FreshTargetBit = 16;
     private int _flags;
 
     public FsmState State;
-    // What a unit checks of its target (life, state, id, team, property, position) comes first, so it
-    // spans as few cache lines as it can.
+    // What a unit checks of its target (life, state, id, team, property, position, hit points) comes
+    // first, then what it reads of itself only.
     public int Id;
     public int Team;
     public int Property;
     /// <summary>Position in dots, 8.8 fixed point.</summary>
     public int X, Y;
+    public int Height;
+    public int HP, MaxHP;
     // The state timer pass in which the state began (counted as if it began at tick 0 of its state).
     private int _stateStart;
-    /// <summary>Tick during (or after) which the object was created; its spawn or build time counts from the next tick.</summary>
-    public int BornTick;
-    public int Height;
     public int Rotation;
     /// <summary>Relative to the body for units, absolute for buildings.</summary>
     public int TurretRotation;
-    public int HP, MaxHP;
-    // Combat reads these every tick with the fields above: declared here, they share its cache lines.
     /// <summary>Unit id the player forced as target (0 = none); combat reads it.</summary>
     public int ForcedTargetId;
     /// <summary>Current target unit id (0 = none); combat owns it.</summary>
@@ -61,6 +73,9 @@ public sealed class Actor
     public int ShotCount;
     /// <summary>Last aim offset and its angle, so a unit aiming at a still target computes no angle.</summary>
     public int AimDx = int.MinValue, AimDy, AimAngle;
+
+    /// <summary>Tick during (or after) which the object was created; its spawn or build time counts from the next tick.</summary>
+    public int BornTick;
     public int User0, User1;
 
     /// <summary>The slot holds this actor's record (live, dying, or waiting for its final event).</summary>
@@ -101,13 +116,8 @@ public sealed class Actor
     private void SetFlag(int bit, bool on) => _flags = on ? _flags | bit : _flags & ~bit;
 
     public RouteMode Mode;
-    public int[] RouteX = new int[8];
-    public int[] RouteY = new int[8];
     public int RouteHead, RouteCount;
 
-    /// <summary>Current path to <see cref="PathGoalX"/>/<see cref="PathGoalY"/> in dots (not fixed point).</summary>
-    public int[] PathX = new int[8];
-    public int[] PathY = new int[8];
     public int PathHead, PathCount;
     public int PathGoalX, PathGoalY;
     public int PathVersion;
@@ -127,19 +137,14 @@ public sealed class Actor
     public int AimX, AimY, AimHeight;
     public int TargetX, TargetY, TargetHeight;
 
-    /// <summary>Combat state: the target object (checked against <see cref="TargetId"/>), the shot
-    /// cycle, the guard post and the status effects.</summary>
-    public Actor? Target;
+    /// <summary>The weapon cycle of shooting on the move, and the guard post.</summary>
     public int WeaponTimer;
     public bool HasPost;
     public int PostX, PostY;
-    /// <summary>The second weapon's own target (checked against <see cref="SecondTargetId"/>), the tick
-    /// it may fire next and its shots since the last cool time.</summary>
-    public Actor? SecondTarget;
+    /// <summary>The second weapon's target id, the tick it may fire next and its shots since the last cool time.</summary>
     public int SecondTargetId;
     public int SecondTimer;
     public int SecondShotCount;
-    public readonly StatusEffects Status = new();
     /// <summary>Geometry of this actor's last shot: a unit firing again from the same spot at the same point reuses it.</summary>
     internal ShotGeometry LastShot;
 
