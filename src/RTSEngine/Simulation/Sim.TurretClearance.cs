@@ -21,26 +21,64 @@ public sealed partial class Sim
     private Actor? TurretScan(Actor b, WeaponProperty w)
     {
         int range = w.RangeMax;
-        TargetFilter f = TargetFilter.Of(w.TargetType);
         // An object placed since the index was brought up to date is no part of its travel yet.
-        if (NaiveTargeting || f.SpaceMask == 0 || range <= 0 || _nextId != _nextIdIndexed || (uint)b.Index >= (uint)_clearance.Length)
+        if (NaiveTargeting || _nextId != _nextIdIndexed || (uint)b.Index >= (uint)_clearance.Length)
         {
             return FindTarget(b, w, b.DotX, b.DotY, range);
         }
-        int pairs = SearchedPairs(f.SpaceMask, ReachedTeams(w.IdentifyType, b.Team));
         ref TurretClearance clearance = ref _clearance[b.Index];
-        if (clearance.Holds(b.Id, range, pairs, Travel(pairs, atUpdate: false)))
+        if (clearance.Id == b.Id && clearance.Range == range && clearance.TargetType == w.TargetType && clearance.Identify == w.IdentifyType &&
+            StillClear(in clearance))
         {
             TargetSearches++;
+            return null;
+        }
+        TargetFilter f = TargetFilter.Of(w.TargetType);
+        if (f.SpaceMask == 0 || range <= 0)
+        {
             return null;
         }
         var best = Best.None;
         Actor? found = Search(ref best, b, w, in f, b.DotX, b.DotY, range);
         if (found == null)
         {
-            clearance = new TurretClearance(b.Id, range, pairs, Travel(pairs, atUpdate: true), best.NearUnit2, best.NearBuilding2);
+            int pairs = SearchedPairs(f.SpaceMask, ReachedTeams(w.IdentifyType, b.Team));
+            clearance = new TurretClearance
+            {
+                Id = b.Id,
+                Range = range,
+                TargetType = w.TargetType,
+                Identify = w.IdentifyType,
+                Pairs = pairs,
+                TravelAtUpdate = Travel(pairs, atUpdate: true),
+                Travel = Travel(pairs, atUpdate: false),
+                TravelChanges = TravelChanges(),
+                NearUnit2 = best.NearUnit2,
+                NearBuilding2 = best.NearBuilding2,
+            };
         }
         return found;
+    }
+
+    /// <summary>
+    /// Whether a scan like an empty one finds nothing again. Every object of its pairs stands within
+    /// their travel since of where the scan saw it indexed (or joined a team, which adds more travel
+    /// than any reach). A unit is found only within the range plus its radius of where it stands, and a
+    /// building (which does not move) only where it is indexed within the range plus the building
+    /// margin; the positions the scan did not look at were indexed beyond its reach.
+    /// </summary>
+    private bool StillClear(in TurretClearance c)
+    {
+        long travel = TravelChanges() == c.TravelChanges ? c.Travel : Travel(c.Pairs, atUpdate: false);
+        long moved = travel - c.TravelAtUpdate;
+        bool units = (c.Pairs & UnitPairs) != 0;
+        // The units the scan did not look at stood beyond range + UnitMargin.
+        if (moved < 0 || moved > (units ? UnitMargin - UnitProperty.MaxRadius : 0))
+        {
+            return false;
+        }
+        long unitReach = c.Range + UnitProperty.MaxRadius + moved, buildingReach = c.Range + SearchMargin;
+        return (!units || c.NearUnit2 > unitReach * unitReach) && ((c.Pairs & BuildingPairs) == 0 || c.NearBuilding2 > buildingReach * buildingReach);
     }
 
     /// <summary>The (space, team) pairs of the spaces in a mask and the teams in a mask.</summary>
@@ -71,38 +109,18 @@ public sealed partial class Sim
         return travel;
     }
 
-    /// <summary>
-    /// An empty scan of one building at one range over some (space, team) pairs: their summed travel
-    /// at the index update it searched, and the squared distances to the nearest unit and building
-    /// position it looked at. The positions it did not look at were indexed beyond its reach.
-    /// </summary>
-    private readonly struct TurretClearance(int id, int range, int pairs, long travel, long nearUnit2, long nearBuilding2)
-    {
-        private readonly int _id = id, _range = range, _pairs = pairs;
-        private readonly long _travel = travel, _nearUnit2 = nearUnit2, _nearBuilding2 = nearBuilding2;
+    /// <summary>How many times any travel grew: while it stays, so does every pair's.</summary>
+    private long TravelChanges() => _hash[Spaces.Air].TravelChanges + _hash[Spaces.Ground].TravelChanges + _hash[Spaces.Building].TravelChanges;
 
-        /// <summary>
-        /// Whether a scan of the same building, range and pairs finds nothing, given the pairs' travel
-        /// now. Every object of the pairs stands within the travel since of where the scan saw it
-        /// indexed (or joined a team, which adds more travel than any reach). A unit is found only
-        /// within its weapon's range plus its radius of where it stands, and a building (which does not
-        /// move) only where it is indexed within the range plus the building margin.
-        /// </summary>
-        public bool Holds(int id, int range, int pairs, long travel)
-        {
-            if (id != _id || range != _range || pairs != _pairs)
-            {
-                return false;
-            }
-            long moved = travel - _travel;
-            bool units = (pairs & UnitPairs) != 0;
-            // The units the scan did not look at stood beyond range + UnitMargin.
-            if (moved < 0 || moved > (units ? UnitMargin - UnitProperty.MaxRadius : 0))
-            {
-                return false;
-            }
-            long unitReach = range + UnitProperty.MaxRadius + moved, buildingReach = range + SearchMargin;
-            return (!units || _nearUnit2 > unitReach * unitReach) && ((pairs & BuildingPairs) == 0 || _nearBuilding2 > buildingReach * buildingReach);
-        }
+    /// <summary>
+    /// An empty scan of one building with one weapon's range, target type and identify type: the
+    /// (space, team) pairs it searched, their summed travel at the index update it searched and when
+    /// it ran, and the squared distances to the nearest unit and building position it looked at.
+    /// </summary>
+    private struct TurretClearance
+    {
+        public int Id, Range, TargetType, Identify, Pairs;
+        public long TravelAtUpdate, Travel, TravelChanges;
+        public long NearUnit2, NearBuilding2;
     }
 }

@@ -38,6 +38,7 @@ public sealed class SpatialHash
     private Bounds[] _bounds;
     // How far each team's objects may have moved (see Travel); kept across resizes, which add to it.
     private readonly TeamTravel[] _travel = new TeamTravel[MaxTeams];
+    private long _travelChanges;
 
     /// <summary>
     /// Travel a team gains when an object joins it other than by moving: more than any map is wide, so
@@ -108,6 +109,7 @@ public sealed class SpatialHash
             {
                 // Joined the team here: where it was before is no part of the team's travel.
                 _travel[to % _teams].Now += ArrivalTravel;
+                _travelChanges++;
             }
             Move(slot, to);
         }
@@ -127,6 +129,9 @@ public sealed class SpatialHash
     /// only grows.
     /// </summary>
     public long Travel(int team) => _travel[team].Now;
+
+    /// <summary>How many times any team's <see cref="Travel"/> grew: while it stays, every team's stays.</summary>
+    public long TravelChanges => _travelChanges;
 
     /// <summary>A team's <see cref="Travel"/> when the index was last brought up to date.</summary>
     public long TravelAtUpdate(int team) => _travel[team].AtUpdate;
@@ -151,7 +156,7 @@ public sealed class SpatialHash
         }
     }
 
-    private static void Widen(ref TeamTravel t, long d2)
+    private void Widen(ref TeamTravel t, long d2)
     {
         // The distance rounded up, so that its square is at least d2.
         long d = (long)Math.Sqrt(d2);
@@ -163,6 +168,7 @@ public sealed class SpatialHash
         {
             t.Now += d - t.Farthest;
             t.Farthest = d;
+            _travelChanges++;
         }
         t.Farthest2 = d2;
     }
@@ -177,6 +183,7 @@ public sealed class SpatialHash
         {
             _travel[team].Now += ArrivalTravel;
         }
+        _travelChanges++;
     }
 
     /// <summary>
