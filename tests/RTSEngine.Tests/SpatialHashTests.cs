@@ -19,18 +19,13 @@ public class SpatialHashTests
         {
             foreach (Actor a in actors)
             {
-                switch (rng.Next(12))
+                int pick = rng.Next(12);
+                if (Churn(a, used, pick, rng, teams))
                 {
-                    case 0:
-                        used[a.Index] = a.InUse = !a.InUse;
-                        break;
-                    case 1:
-                        a.State = rng.Next(3) == 0 ? FsmState.Die : FsmState.Stand;
-                        break;
-                    case 2:
-                        // A team the grid has no chains for is not indexed.
-                        a.Team = rng.Next(teams + 1);
-                        break;
+                    continue;
+                }
+                switch (pick)
+                {
                     case 3:
                         a.X = rng.Next(-200, 1200) << 8;
                         a.Y = rng.Next(-200, 900) << 8;
@@ -89,18 +84,13 @@ public class SpatialHashTests
             bool still = step % 4 == 3;
             foreach (Actor a in actors)
             {
-                switch (still ? int.MaxValue : rng.Next(80))
+                int pick = still ? int.MaxValue : rng.Next(80);
+                if (Churn(a, used, pick, rng, teams))
                 {
-                    case 0:
-                        // Left or joined the index: the update sees the slot come and go.
-                        used[a.Index] = a.InUse = !a.InUse;
-                        break;
-                    case 1:
-                        a.State = rng.Next(3) == 0 ? FsmState.Die : FsmState.Stand;
-                        break;
-                    case 2:
-                        a.Team = rng.Next(teams + 1);
-                        break;
+                    continue;
+                }
+                switch (pick)
+                {
                     case 4 when step % 16 == 1:
                         Move(a, 200);
                         break;
@@ -143,6 +133,28 @@ public class SpatialHashTests
         back.Team++;
         hash.Update(actors, used);
         Assert.True(hash.TravelAtUpdate(back.Team) - before >= SpatialHash.ArrivalTravel);
+    }
+
+    /// <summary>
+    /// For picks 0, 1 and 2: leaves or joins the index, dies or stands again, or changes team (also to
+    /// one the grid has no chains for, which is not indexed). False for any other pick.
+    /// </summary>
+    private static bool Churn(Actor a, bool[] used, int pick, Random rng, int teams)
+    {
+        switch (pick)
+        {
+            case 0:
+                used[a.Index] = a.InUse = !a.InUse;
+                return true;
+            case 1:
+                a.State = rng.Next(3) == 0 ? FsmState.Die : FsmState.Stand;
+                return true;
+            case 2:
+                a.Team = rng.Next(teams + 1);
+                return true;
+            default:
+                return false;
+        }
     }
 
     private static void AssertAsFresh(SpatialHash hash, Actor[] actors, bool[] used, int teams, Random rng)
