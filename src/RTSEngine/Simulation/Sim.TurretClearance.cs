@@ -2,9 +2,10 @@ using RTSEngine.Simulation.Combat;
 
 namespace RTSEngine.Simulation;
 
-// A turret stands still, so a scan of its that finds nothing tells its next scans how near, at most,
-// the searched teams' objects were indexed. While the index's travel since cannot have brought any of
-// them within reach, a scan would find nothing again, and the turret's scan is answered without one.
+// A turret stands still, so when its scan finds nothing, the scan also tells the next ones how far off
+// the searched teams' objects were indexed at the least. While the index's travel since cannot have
+// brought any of them within reach, a scan would find nothing again, and the turret is answered
+// without one.
 public sealed partial class Sim
 {
     /// <summary>The (space, team) pairs of the unit spaces and of the building space, a bit each (space × MaxTeams + team).</summary>
