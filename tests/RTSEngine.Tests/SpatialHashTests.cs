@@ -19,18 +19,13 @@ public class SpatialHashTests
         {
             foreach (Actor a in actors)
             {
-                switch (rng.Next(12))
+                int pick = rng.Next(12);
+                if (Churn(a, used, pick, rng, teams))
                 {
-                    case 0:
-                        used[a.Index] = a.InUse = !a.InUse;
-                        break;
-                    case 1:
-                        a.State = rng.Next(3) == 0 ? FsmState.Die : FsmState.Stand;
-                        break;
-                    case 2:
-                        // A team the grid has no chains for is not indexed.
-                        a.Team = rng.Next(teams + 1);
-                        break;
+                    continue;
+                }
+                switch (pick)
+                {
                     case 3:
                         a.X = rng.Next(-200, 1200) << 8;
                         a.Y = rng.Next(-200, 900) << 8;
@@ -43,6 +38,122 @@ public class SpatialHashTests
             }
             hash.Update(actors, used);
             AssertAsFresh(hash, actors, used, teams, rng);
+        }
+    }
+
+    [Fact]
+    public void Travel_bounds_how_far_each_object_stands_from_where_any_earlier_update_indexed_it_and_holds_while_nothing_moves()
+    {
+        const int capacity = 60, teams = 3;
+        var hash = new SpatialHash(capacity, Sim.MaxTeams);
+        hash.Resize(1000, 700, teams);
+        Actor[] actors = Enumerable.Range(0, capacity).Select(i => new Actor(Spaces.Ground, i)).ToArray();
+        bool[] used = new bool[capacity];
+        var rng = new Random(9);
+        // Where each update indexed each slot (with its team; null when it did not), and every team's travel then.
+        var updates = new List<((int X, int Y, int Team)?[] At, long[] Travel)>();
+
+        void AssertWithinTravel(Actor a)
+        {
+            if (!used[a.Index] || !a.IsAlive || a.Team >= teams)
+            {
+                return;
+            }
+            foreach (((int X, int Y, int Team)?[] at, long[] travel) in updates)
+            {
+                if (at[a.Index] is (int x, int y, int team) && team == a.Team)
+                {
+                    long dx = a.DotX - x, dy = a.DotY - y, bound = hash.Travel(team) - travel[team];
+                    // (A travel past any map's width stands for an arrival.)
+                    Assert.True(bound >= SpatialHash.ArrivalTravel || dx * dx + dy * dy <= bound * bound, $"slot {a.Index} moved ({dx}, {dy}) on a travel of {bound}");
+                }
+            }
+        }
+
+        void Move(Actor a, int most)
+        {
+            a.X += rng.Next(-most, most + 1) << 8;
+            a.Y += rng.Next(-most, most + 1) << 8;
+            hash.NoteMove(a.Index, a.Team, a.DotX, a.DotY);
+            AssertWithinTravel(a);
+        }
+
+        for (int step = 0; step < 240; step++)
+        {
+            // Every fourth step nothing moves.
+            bool still = step % 4 == 3;
+            foreach (Actor a in actors)
+            {
+                int pick = still ? int.MaxValue : rng.Next(80);
+                if (Churn(a, used, pick, rng, teams))
+                {
+                    continue;
+                }
+                switch (pick)
+                {
+                    case 4 when step % 16 == 1:
+                        Move(a, 200);
+                        break;
+                    case < 40:
+                        Move(a, 3);
+                        if (rng.Next(3) == 0)
+                        {
+                            Move(a, 3);
+                        }
+                        break;
+                }
+            }
+            hash.Update(actors, used);
+            long[] travel = [.. Enumerable.Range(0, Sim.MaxTeams).Select(hash.TravelAtUpdate)];
+            if (still)
+            {
+                Assert.Equal(updates[^1].Travel, travel);
+                // Then a new object in an indexed slot, across the map: only the telling covers it.
+                Actor placed = actors.Where(a => used[a.Index] && a.IsAlive && a.Team < teams).MaxBy(a => Math.Abs(a.DotX - 500))!;
+                placed.X = (999 - placed.DotX) << 8;
+                hash.NotePlaced();
+            }
+            updates.Add(([.. actors.Select(a => used[a.Index] && a.IsAlive && a.Team < teams ? (a.DotX, a.DotY, a.Team) : ((int, int, int)?)null)], travel));
+            foreach (Actor a in actors)
+            {
+                AssertWithinTravel(a);
+            }
+        }
+
+        // Joining a team other than by a noted move, after leaving the index or from another team,
+        // makes a jump past any reach.
+        Actor back = actors.First(a => used[a.Index] && a.IsAlive && a.Team < teams - 1);
+        long before = hash.TravelAtUpdate(back.Team);
+        used[back.Index] = back.InUse = false;
+        hash.Update(actors, used);
+        used[back.Index] = back.InUse = true;
+        hash.Update(actors, used);
+        Assert.True(hash.TravelAtUpdate(back.Team) - before >= SpatialHash.ArrivalTravel);
+        before = hash.TravelAtUpdate(back.Team + 1);
+        back.Team++;
+        hash.Update(actors, used);
+        Assert.True(hash.TravelAtUpdate(back.Team) - before >= SpatialHash.ArrivalTravel);
+    }
+
+    /// <summary>
+    /// For picks 0, 1 and 2: leaves or joins the index, dies or stands again, or changes team (also to
+    /// one the grid has no chains for, which is not indexed). False for any other pick.
+    /// </summary>
+    private static bool Churn(Actor a, bool[] used, int pick, Random rng, int teams)
+    {
+        switch (pick)
+        {
+            case 0:
+                used[a.Index] = a.InUse = !a.InUse;
+                return true;
+            case 1:
+                a.State = rng.Next(3) == 0 ? FsmState.Die : FsmState.Stand;
+                return true;
+            case 2:
+                a.Team = rng.Next(teams + 1);
+                return true;
+            default:
+                return false;
         }
     }
 

@@ -72,6 +72,7 @@ public sealed unsafe partial class Sim
                 remaining = 0;
             }
         }
+        NoteMoved(a);
         if (a.SegmentHead >= 0)
         {
             FaceAngle(a, a.SegmentAngle);

@@ -22,7 +22,7 @@ public sealed partial class Sim
     /// <summary>Compares every candidate with every searcher instead of using the spatial hash (benchmark baseline).</summary>
     public bool NaiveTargeting { get; set; }
 
-    /// <summary>Target searches run so far (benchmark figure: searches per tick).</summary>
+    /// <summary>Target searches run so far, with the turret scans answered without one (benchmark figure: searches per tick).</summary>
     public long TargetSearches { get; private set; }
 
     /// <summary>Sizes the index for the map and its teams: searches look at no other team, so nothing else is indexed.</summary>
@@ -40,11 +40,22 @@ public sealed partial class Sim
     /// <summary>Brings the index up to where every live object stands now: the positions the tick's searches measure movement from.</summary>
     private void RebuildSpatialIndex()
     {
+        if (_nextId != _nextIdIndexed)
+        {
+            // A new object may sit in a slot its space's index still holds another object in.
+            foreach (SpatialHash h in _hash)
+            {
+                h.NotePlaced();
+            }
+        }
         _nextIdIndexed = _nextId;
         _hash[Spaces.Air].Update(Air, _airUsed);
         _hash[Spaces.Ground].Update(Ground, _groundUsed);
         _hash[Spaces.Building].Update(Buildings, _buildingUsed);
     }
+
+    /// <summary>Lets the index's travel cover a unit's move (every change of a unit's position comes through here).</summary>
+    private void NoteMoved(Actor a) => _hash[a.Space].NoteMove(a.Index, a.Team, a.DotX, a.DotY);
 
     /// <summary>Radius of an object's body in dots, for ranges measured to its edge.</summary>
     public int BodyRadius(Actor t) =>
@@ -109,8 +120,17 @@ public sealed partial class Sim
         {
             return null;
         }
+        var best = Best.None;
+        return Search(ref best, self, w, in f, x, y, range);
+    }
+
+    /// <summary>
+    /// <see cref="FindTarget"/> for a filter that sees something and a positive range; the hash search
+    /// also leaves in <paramref name="best"/> how near the slots it looked at were indexed.
+    /// </summary>
+    private Actor? Search(ref Best best, Actor self, WeaponProperty w, in TargetFilter f, int x, int y, int range)
+    {
         TargetSearches++;
-        var best = new Best();
         if (NaiveTargeting)
         {
             for (int space = Spaces.Air; space <= Spaces.Building; space++)
@@ -196,7 +216,8 @@ public sealed partial class Sim
 
     /// <summary>
     /// Considers every occupied cell of a box (optionally without the inner 5 × 5 around (icx, icy)) of
-    /// the <paramref name="reachable"/> (space, team) pairs.
+    /// the <paramref name="reachable"/> (space, team) pairs, noting the nearest indexed position of the
+    /// slots it looks at.
     /// </summary>
     private void ScanBox(ref Best best, Actor self, WeaponProperty w, in TargetFilter f, int reachable, int x, int y, int range,
         int cx0, int cx1, int cy0, int cy1, bool skipInner, int icx, int icy)
@@ -217,6 +238,7 @@ public sealed partial class Sim
             SpatialHash h = _hash[space];
             long reach = range + (space == Spaces.Building ? SearchMargin : UnitMargin);
             long reach2 = reach * reach;
+            long near = long.MaxValue;
             for (int team = 0; team < TeamCount; team++)
             {
                 if ((reachable & (1 << (space * MaxTeams + team))) == 0)
@@ -251,7 +273,9 @@ public sealed partial class Sim
                                 for (int s = h.First(cx, cy, team); s >= 0; s = h.Next(s))
                                 {
                                     // Cheap reject on the indexed position before touching the object.
-                                    if (h.Distance2(s, x, y) <= reach2)
+                                    long d2 = h.Distance2(s, x, y);
+                                    near = Math.Min(near, d2);
+                                    if (d2 <= reach2)
                                     {
                                         Consider(ref best, self, w, in f, pool[s], x, y, range);
                                     }
@@ -261,6 +285,7 @@ public sealed partial class Sim
                     }
                 }
             }
+            best.Note(space, near);
         }
     }
 
@@ -290,7 +315,9 @@ public sealed partial class Sim
         };
         if (best.Actor == null || k1 < best.K1 || (k1 == best.K1 && (k2 < best.K2 || (k2 == best.K2 && t.Id < best.Actor.Id))))
         {
-            best = new Best { Actor = t, K1 = k1, K2 = k2 };
+            best.Actor = t;
+            best.K1 = k1;
+            best.K2 = k2;
         }
     }
 
@@ -420,5 +447,21 @@ public sealed partial class Sim
     {
         public Actor? Actor;
         public long K1, K2;
+        /// <summary>Squared distance to the nearest indexed position a hash search looked at, of a unit and of a building.</summary>
+        public long NearUnit2, NearBuilding2;
+
+        public static Best None => new() { NearUnit2 = long.MaxValue, NearBuilding2 = long.MaxValue };
+
+        public void Note(int space, long near2)
+        {
+            if (space == Spaces.Building)
+            {
+                NearBuilding2 = Math.Min(NearBuilding2, near2);
+            }
+            else
+            {
+                NearUnit2 = Math.Min(NearUnit2, near2);
+            }
+        }
     }
 }

@@ -64,7 +64,7 @@ public sealed partial class Sim
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Observe(Actor b, WeaponProperty w)
     {
-        if (FindTarget(b, w, b.DotX, b.DotY, w.RangeMax) is { } found)
+        if (TurretScan(b, w) is { } found)
         {
             TurnToNewTarget(b, w, found);
         }
@@ -156,7 +156,7 @@ public sealed partial class Sim
                 {
                     EnterState(b, FsmState.TurnTurret);
                 }
-                else if (FindTarget(b, w, b.DotX, b.DotY, w.RangeMax) is { } next)
+                else if (TurretScan(b, w) is { } next)
                 {
                     TurnToNewTarget(b, w, next);
                 }

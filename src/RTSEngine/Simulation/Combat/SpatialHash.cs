@@ -36,6 +36,15 @@ public sealed class SpatialHash
     // Bounds of each team's indexed positions, so a query far from all of a team's objects skips it
     // without walking its rows.
     private Bounds[] _bounds;
+    // How far each team's objects may have moved (see Travel); kept across resizes, which add to it.
+    private readonly TeamTravel[] _travel = new TeamTravel[MaxTeams];
+    private long _travelChanges;
+
+    /// <summary>
+    /// Travel a team gains when an object joins it other than by moving: more than any map is wide, so
+    /// nothing measured before stays within a reach.
+    /// </summary>
+    public const long ArrivalTravel = 1L << 32;
 
     public SpatialHash(int capacity, int teams)
     {
@@ -71,6 +80,7 @@ public sealed class SpatialHash
         {
             _slots[i] = new Slot { Key = -1, Next = -1 };
         }
+        NotePlaced();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -94,8 +104,86 @@ public sealed class SpatialHash
         for (int m = 0; m < moves; m++)
         {
             long move = _moved[m];
-            Move((int)(move >> 32), (int)move);
+            int slot = (int)(move >> 32), to = (int)move, from = _slots[slot].Key;
+            if (to >= 0 && (from < 0 || from % _teams != to % _teams))
+            {
+                // Joined the team here: where it was before is no part of the team's travel.
+                _travel[to % _teams].Now += ArrivalTravel;
+                _travelChanges++;
+            }
+            Move(slot, to);
         }
+        for (int team = 0; team < MaxTeams; team++)
+        {
+            ref TeamTravel t = ref _travel[team];
+            t.AtUpdate = t.Now;
+            t.Farthest = t.Farthest2 = 0;
+        }
+    }
+
+    /// <summary>
+    /// How far a team's objects may have moved, in dots: between this and its value at an update
+    /// (<see cref="TravelAtUpdate"/>), no object indexed with the team then and still now can have
+    /// moved farther from where that update indexed it, as long as every move since was noted
+    /// (<see cref="NoteMove"/>) and every object placed in a slot told (<see cref="NotePlaced"/>). It
+    /// only grows.
+    /// </summary>
+    public long Travel(int team) => _travel[team].Now;
+
+    /// <summary>How many times any team's <see cref="Travel"/> grew: while it stays, every team's stays.</summary>
+    public long TravelChanges => _travelChanges;
+
+    /// <summary>A team's <see cref="Travel"/> when the index was last brought up to date.</summary>
+    public long TravelAtUpdate(int team) => _travel[team].AtUpdate;
+
+    /// <summary>
+    /// Notes that the object of a slot now stands at (x, y): the team's travel covers its distance from
+    /// where it was indexed. A slot indexed with no team has no travel to keep.
+    /// </summary>
+    public void NoteMove(int slot, int team, int x, int y)
+    {
+        ref Slot s = ref _slots[slot];
+        if (s.Key < 0 || (uint)team >= (uint)_teams)
+        {
+            return;
+        }
+        long dx = x - s.X, dy = y - s.Y;
+        long d2 = dx * dx + dy * dy;
+        ref TeamTravel t = ref _travel[team];
+        if (d2 > t.Farthest2)
+        {
+            Widen(ref t, d2);
+        }
+    }
+
+    private void Widen(ref TeamTravel t, long d2)
+    {
+        // The distance rounded up, so that its square is at least d2.
+        long d = (long)Math.Sqrt(d2);
+        while (d * d < d2)
+        {
+            d++;
+        }
+        if (d > t.Farthest)
+        {
+            t.Now += d - t.Farthest;
+            t.Farthest = d;
+            _travelChanges++;
+        }
+        t.Farthest2 = d2;
+    }
+
+    /// <summary>
+    /// Notes that objects were placed in slots since the last update: where each stands is no part of
+    /// any team's travel, so every team's travel jumps past any reach.
+    /// </summary>
+    public void NotePlaced()
+    {
+        for (int team = 0; team < MaxTeams; team++)
+        {
+            _travel[team].Now += ArrivalTravel;
+        }
+        _travelChanges++;
     }
 
     /// <summary>
@@ -324,6 +412,13 @@ public sealed class SpatialHash
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Next(int slot) => _slots[slot].Next;
+
+    private struct TeamTravel
+    {
+        public long Now, AtUpdate;
+        /// <summary>Farthest any of the team's objects stands from where it was indexed (rounded up), and its square.</summary>
+        public long Farthest, Farthest2;
+    }
 
     private struct Bounds
     {
