@@ -21,7 +21,8 @@ internal sealed class ContentHost : IDisposable
         Host = Harness.Host;
         Folder = Harness.DataRoot;
         GameContent.Configure(Host);
-        UseIdleTimeout(idleTimeout ?? TimeSpan.FromSeconds(20));
+        // A served request may idle for seconds on a busy machine: by default only a stuck peer times out.
+        UseIdleTimeout(idleTimeout ?? PeerWait.Limit);
         Account = new UserInfo();
         GameServices services = GameServices.Of(Host);
         services.Account = Account;
