@@ -189,11 +189,11 @@ public sealed class PackPriceTests(ShippedPackFixture shipped) : IClassFixture<S
         var results = new List<int>();
         HttpsClientController client = HttpsClientController.GetInstance();
         client.sendPacket(type, JsonMapper.ToJson(payload), results.Add);
-        Gravelmoor.Testing.PeerWait.StepUntil(
+        PeerWait.StepUntil(
             _harness.Host,
             () => client.PendingCount == 0 && _harness.Host.RoutineCount == 0 && MainThreadQueue.Of(_harness.Host).Count == 0,
             () => _harness.Host.Step(1f / 60f),
-            Gravelmoor.Testing.PeerWait.SettleFrames,
+            PeerWait.SettleFrames,
             () => "The exchange did not end.");
 
         _harness.Host.Step(1f / 60f);

@@ -147,7 +147,7 @@ public class LobbyScreensOnMenuTests
     /// <summary>Waits (no frame needed: the server alone moves the count) until this many of the device's requests wait at the server's gate.</summary>
     private static void WaitForGate(LobbyScene lobby, int waiting)
     {
-        Gravelmoor.Testing.PeerWait.Until(
+        PeerWait.Until(
             () => lobby.Client.Hooks.Waiting(lobby.Client.Uuid) == waiting,
             () => $"Never {waiting} request(s) at the gate.");
     }

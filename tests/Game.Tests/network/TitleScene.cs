@@ -112,7 +112,7 @@ internal sealed class TitleScene : IDisposable
     public void RunUntil(Func<bool> condition, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string? what = null)
     {
         Host.MakeCurrent();
-        Gravelmoor.Testing.PeerWait.StepUntil(Host, condition, () => Harness.Step(), PeerWait.SettleFrames,
+        PeerWait.StepUntil(Host, condition, () => Harness.Step(), PeerWait.SettleFrames,
             () => what + "; state \"" + Manager.progressStateText?.Text + "\".");
     }
 

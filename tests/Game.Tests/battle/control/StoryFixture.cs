@@ -254,7 +254,7 @@ internal sealed class StoryFixture : IDisposable
     {
         Stage.Harness.RunUntil(
             () => Gravelmoor.Network.HttpsClientController.GetInstance().PendingCount == 0 && Host.RoutineCount == 0,
-            Gravelmoor.Testing.PeerWait.SettleFrames,
+            PeerWait.SettleFrames,
             "The exchange did not end.");
 
         Stage.Harness.Step();
