@@ -11,8 +11,7 @@ namespace ContentTool.Tests;
 public sealed class DownloadTransitionTests : IDisposable
 {
     private const float Dt = 1f / 30f;
-    private const int MaxFrames = 100_000;
-    private static readonly TimeSpan WallLimit = TimeSpan.FromSeconds(180);
+    private const int MaxFrames = PeerWait.SettleFrames;
 
     private readonly ContentFolder _server = ContentFolder.Empty();
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
@@ -60,7 +59,7 @@ public sealed class DownloadTransitionTests : IDisposable
     private void RunUntil(Func<bool> condition, string what) =>
         _harness.RunUntil(
             () => _boxes.Count == 0 ? condition() : throw new TimeoutException($"Still waiting for {what}; boxes: {string.Join(" | ", _boxes)}"),
-            MaxFrames, WallLimit, what);
+            MaxFrames, what);
 
     /// <summary>Starts the list fetch and, once it is in, the download of every bundle; the condition holds when they are stored.</summary>
     private Func<bool> DownloadEverything(AssetBundlesManager manager)

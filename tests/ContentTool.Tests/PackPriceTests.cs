@@ -33,7 +33,7 @@ public sealed class ShippedPackFixture : IDisposable
         PackLayout.WriteCache(pack, harness.Host.Application.PersistentDataPath);
         int loaded = 0;
         AssetBundlesManager.GetInstance().loadSingleAssetBundleData("grade", "detailvalue", _ => loaded++);
-        harness.RunUntil(() => loaded > 0, 600, TimeSpan.FromSeconds(20));
+        harness.RunUntil(() => loaded > 0, 600);
         GameData data = GameData.getInstance();
         Assert.NotNull(data.unitGradeBaseProperties);
         return data;
@@ -189,9 +189,11 @@ public sealed class PackPriceTests(ShippedPackFixture shipped) : IClassFixture<S
         var results = new List<int>();
         HttpsClientController client = HttpsClientController.GetInstance();
         client.sendPacket(type, JsonMapper.ToJson(payload), results.Add);
-        Gravelmoor.Testing.PeerWait.StepUntil(
+        PeerWait.StepUntil(
+            _harness.Host,
             () => client.PendingCount == 0 && _harness.Host.RoutineCount == 0 && MainThreadQueue.Of(_harness.Host).Count == 0,
             () => _harness.Host.Step(1f / 60f),
+            PeerWait.SettleFrames,
             () => "The exchange did not end.");
 
         _harness.Host.Step(1f / 60f);

@@ -1,29 +1,86 @@
 using System.Diagnostics;
+using Platform;
 
 namespace Gravelmoor.Testing;
 
 /// <summary>
-/// How long a test waits on a loopback peer (a server's reply, a download) before it calls the exchange stuck.
-/// It tells a hang from a slow reply only: the peer works on threads or in a process of its own, so neither
-/// frames nor steps count its work, and a busy machine may take seconds; it is no bound on speed.
+/// How tests wait on loopback peers (a server's reply, a download, a bundle open). Frames move on only when the
+/// host's off-thread work has moved on, never with the time a peer takes, so what a test sees does not depend
+/// on how busy the machine is. The wall clock only tells a hang from a slow reply: a peer that completes
+/// nothing for <see cref="Limit"/> is stuck; it is no bound on speed.
 /// </summary>
 public static class PeerWait
 {
     public static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
     /// <summary>
-    /// Calls <paramref name="step"/> (a frame, or nothing while another thread works) until <paramref name="done"/>
-    /// holds, yielding between calls; a peer still not done after <see cref="Limit"/> fails with <paramref name="stuck"/>.
+    /// A frame bound for waits that last until the game has finished its own work (its routines, its queue) on
+    /// top of the replies: generous, as only a game that never settles reaches it.
     /// </summary>
-    public static void StepUntil(Func<bool> done, Action step, Func<string> stuck)
+    public const int SettleFrames = 100_000;
+
+    /// <summary>
+    /// Calls <paramref name="step"/> (one frame) until <paramref name="done"/> holds (checked before each frame);
+    /// returns the frames stepped. Before each frame it waits for the host's pending work (see
+    /// <see cref="ForPendingWork"/>), so a frame follows each completion and none is stepped while a peer works. Fails naming <paramref name="what"/> and the frames
+    /// after <paramref name="maxFrames"/>, or when the pending work completes nothing for <see cref="Limit"/>.
+    /// </summary>
+    public static int StepUntil(Host host, Func<bool> done, Action step, int maxFrames, Func<string> what)
     {
-        var clock = Stopwatch.StartNew();
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(done);
+        ArgumentNullException.ThrowIfNull(step);
+        for (int frame = 0; ; frame++)
+        {
+            if (done())
+            {
+                return frame;
+            }
+
+            if (frame == maxFrames)
+            {
+                throw new TimeoutException($"Still false after {maxFrames} frame(s): {what()}");
+            }
+
+            int stepped = frame;
+            ForPendingWork(host, () => $"Still false after {stepped} frame(s): {what()}");
+            step();
+        }
+    }
+
+    /// <summary>
+    /// Blocks until one of the host's pending operations has completed since its last frame began (at once
+    /// when one already has); returns at once when none is running. Fails with <paramref name="what"/> when
+    /// they complete nothing for <see cref="Limit"/>.
+    /// </summary>
+    public static void ForPendingWork(Host host, Func<string> what)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        long start = Stopwatch.GetTimestamp();
+        if (!host.Pending.WaitForCompletionSinceFrame(Limit) && Stopwatch.GetElapsedTime(start) >= Limit)
+        {
+            throw new TimeoutException($"{what()} ({host.Pending.Count} pending operation(s) of the host completed nothing for {Limit.TotalSeconds:0} s)");
+        }
+    }
+
+    /// <summary>
+    /// Waits, stepping no frame, until <paramref name="done"/> holds: for work a peer or a pool thread does on its
+    /// own (a request reaching a server's gate, a download driven by hand). Fails with <paramref name="what"/>
+    /// when it still does not hold after <see cref="Limit"/>.
+    /// </summary>
+    public static void Until(Func<bool> done, Func<string> what)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        long start = Stopwatch.GetTimestamp();
+        var spin = new SpinWait();
         while (!done())
         {
-            if (clock.Elapsed >= Limit)
-                throw new TimeoutException(stuck());
-            step();
-            Thread.Yield();
+            if (Stopwatch.GetElapsedTime(start) >= Limit)
+            {
+                throw new TimeoutException($"{what()} (not within {Limit.TotalSeconds:0} s)");
+            }
+
+            spin.SpinOnce();
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Platform;
 using Platform.Cameras;
@@ -12,7 +11,7 @@ public sealed class HarnessOptions
 {
     public ulong Seed { get; set; } = 1;
 
-    /// <summary>Seconds per frame of <see cref="SceneHarness.Step"/> and the RunUntil calls.</summary>
+    /// <summary>Seconds per frame of <see cref="SceneHarness.Step"/> and <see cref="SceneHarness.RunUntil"/>.</summary>
     public float Dt { get; set; } = 0.1f;
 
     public DateTime UtcNow { get; set; } = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -91,55 +90,16 @@ public class SceneHarness : IDisposable
     }
 
     /// <summary>
-    /// Steps until the condition holds (checked before each frame); returns the frames stepped.
-    /// Fails with the condition's text and the frame count when it still fails after maxFrames.
+    /// Steps until the condition holds (checked before each frame); returns the frames stepped. Between frames
+    /// it waits for the host's pending operations (server replies, downloads, bundle opens) to move on, never a
+    /// fixed sleep, so the frames count the game's own work and not how fast a busy machine answers. Fails with
+    /// the condition's text and the frame count when it still fails after maxFrames, or when the pending work
+    /// is stuck (see <see cref="PeerWait.Limit"/>).
     /// </summary>
     public int RunUntil(Func<bool> condition, int maxFrames = 100, [CallerArgumentExpression(nameof(condition))] string? description = null)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        for (int i = 0; ; i++)
-        {
-            if (condition())
-            {
-                return i;
-            }
-
-            if (i == maxFrames)
-            {
-                throw new TimeoutException($"Still false after {maxFrames} frame(s): {description}");
-            }
-
-            Step();
-        }
-    }
-
-    /// <summary>
-    /// As <see cref="RunUntil(Func{bool}, int, string?)"/>, for real input and output: between frames it
-    /// waits for the host's pending operations (downloads, bundle opens) to complete, never a fixed
-    /// sleep, within the wall-time bound. Fails naming the condition, the frames and the time taken.
-    /// </summary>
-    public int RunUntil(Func<bool> condition, int maxFrames, TimeSpan timeout, [CallerArgumentExpression(nameof(condition))] string? description = null)
-    {
-        ArgumentNullException.ThrowIfNull(condition);
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; ; i++)
-        {
-            if (condition())
-            {
-                return i;
-            }
-
-            TimeSpan taken = Stopwatch.GetElapsedTime(start);
-            if (i == maxFrames || taken >= timeout)
-            {
-                throw new TimeoutException(
-                    $"Still false after {i} frame(s) and {taken.TotalSeconds:0.###} s (bound {maxFrames} frames, {timeout.TotalSeconds:0.###} s): {description}");
-            }
-
-            // Work finishing off the thread shows on the next frame; when none is pending, frames alone move things on.
-            Host.Pending.WaitAny(timeout - taken);
-            Step();
-        }
+        return PeerWait.StepUntil(Host, condition, () => Step(), maxFrames, () => description ?? "");
     }
 
     /// <summary>Taps the centre of the button at path, as a player would (refused when it cannot be clicked).</summary>

@@ -142,6 +142,7 @@ public sealed partial class Host
     public void Step(float dt)
     {
         MakeCurrent();
+        Pending.BeginFrame();
         Clock.BeginFrame(dt);
         Hooks.Run(HostPhase.InputPoll, _reportFault);
         Hooks.Run(HostPhase.EventDispatch, _reportFault);

@@ -91,7 +91,7 @@ public sealed class AvatarCacheTests : IDisposable
         {
             if (routine.Current is HttpGetRequest request)
             {
-                Gravelmoor.Testing.PeerWait.StepUntil(() => request.IsDone, () => { }, () => "The download did not end.");
+                PeerWait.Until(() => request.IsDone, () => "The download did not end.");
             }
         }
     }

@@ -210,7 +210,7 @@ public class CardScreenTests
         Assert.Equal("Turret_Crossbow", sent.GetProperty("name").GetString());
         Assert.True(lobby.Active("Canvas/MainPanel/Panel-TouchBlock"));
 
-        lobby.Harness.RunUntil(() => PopupManager.GetInstance().popupWindowCardInfo.IsAlive(), 400, TimeSpan.FromSeconds(10));
+        lobby.Harness.RunUntil(() => PopupManager.GetInstance().popupWindowCardInfo.IsAlive(), 400);
 
         Assert.False(lobby.Active("Canvas/MainPanel/Panel-TouchBlock"));
         Assert.False(lobby.Active(Content + "Panel-ComposePanel"));
@@ -271,7 +271,7 @@ public class CardScreenTests
         lobby.Harness.Click(Content + "CardButton/Button-Inhance");
         lobby.Cards.popupCardInfo(2);
         Assert.False(PopupManager.GetInstance().popupWindowCardInfo.IsAlive());
-        lobby.Harness.RunUntil(() => PopupManager.GetInstance().popupWindowCardInfo.IsAlive(), 200, TimeSpan.FromSeconds(10));
+        lobby.Harness.RunUntil(() => PopupManager.GetInstance().popupWindowCardInfo.IsAlive(), 200);
         lobby.Step(5);
 
         Assert.Single(PopupManager.GetInstance().popUpStack);
@@ -287,13 +287,13 @@ public class CardScreenTests
 
         lobby.Click(GridCard(lobby, 1));
         lobby.Harness.Click(Content + "CardButton/Button-Inhance");
-        lobby.Harness.RunUntil(() => lobby.Harness.Log.Entries.Any(e => e.Text.Contains("archera skipped", StringComparison.Ordinal)), 200, TimeSpan.FromSeconds(10));
+        lobby.Harness.RunUntil(() => lobby.Harness.Log.Entries.Any(e => e.Text.Contains("archera skipped", StringComparison.Ordinal)), 200);
         lobby.Step(2);
         Assert.False(PopupManager.GetInstance().popupWindowCardInfo.IsAlive());
 
         lobby.Click(GridCard(lobby, 2));
         lobby.Harness.Click(Content + "CardButton/Button-Inhance");
-        lobby.Harness.RunUntil(() => PopupManager.GetInstance().popupWindowCardInfo.IsAlive(), 200, TimeSpan.FromSeconds(10));
+        lobby.Harness.RunUntil(() => PopupManager.GetInstance().popupWindowCardInfo.IsAlive(), 200);
         Assert.Equal("Priest", PopupManager.GetInstance().popupWindowCardInfo!.Find("Card")!.GetComponent<CardController>()!.card!.name);
     }
 }

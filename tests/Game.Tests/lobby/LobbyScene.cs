@@ -77,7 +77,7 @@ internal sealed class LobbyScene : IDisposable
 
     /// <summary>Steps until the balance tables the lobby loads as it starts are in.</summary>
     public void WaitForBalance() =>
-        Harness.RunUntil(() => GameData.getInstance().getMagicRuneLevelData(2) is not null, 600, TimeSpan.FromSeconds(15));
+        Harness.RunUntil(() => GameData.getInstance().getMagicRuneLevelData(2) is not null, 600);
 
     public void Step(int frames = 1)
     {

@@ -14,7 +14,6 @@ public class LobbyScreensOnMenuTests
     private const string Commander = "Canvas/MainPanel/Panel-CommanderManager/";
     private const string Block = "Canvas/MainPanel/Panel-TouchBlock";
     private const string Gold = "Canvas/StatusPanel/Panel-Money/Image-GoldBackGround/Text-Gold";
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
 
     [Theory]
     [InlineData("Panel-SpawnTower", "LevelUpSpawn", 500, "x 1000")]
@@ -36,7 +35,7 @@ public class LobbyScreensOnMenuTests
         };
 
         lobby.Harness.Click(Commander + kind + "/Button-LevelUp");
-        lobby.Harness.RunUntil(() => level() == 2, 600, Timeout);
+        lobby.Harness.RunUntil(() => level() == 2, 600);
 
         // The reply is in: levels and gold are the server's, the screen still shows the old ones under the block.
         Assert.Equal(gold - cost, lobby.Account.gold);
@@ -145,12 +144,11 @@ public class LobbyScreensOnMenuTests
         Assert.Equal(diamond + 40, lobby.Account.diamond);
     }
 
-    /// <summary>Steps frames until this many of the device's requests wait at the server's gate.</summary>
+    /// <summary>Waits (no frame needed: the server alone moves the count) until this many of the device's requests wait at the server's gate.</summary>
     private static void WaitForGate(LobbyScene lobby, int waiting)
     {
-        Gravelmoor.Testing.PeerWait.StepUntil(
+        PeerWait.Until(
             () => lobby.Client.Hooks.Waiting(lobby.Client.Uuid) == waiting,
-            () => lobby.Step(),
             () => $"Never {waiting} request(s) at the gate.");
     }
 
@@ -172,7 +170,7 @@ public class LobbyScreensOnMenuTests
         lobby.Harness.RunUntil(() => anim.flashCount > 0, 1000);
         Assert.Equal(anim.positions[target].min, frame.RectTransform!.AnchorMin);
 
-        lobby.Harness.RunUntil(() => PopupManager.GetInstance().popupWindowCardInfo.IsAlive(), 400, Timeout);
+        lobby.Harness.RunUntil(() => PopupManager.GetInstance().popupWindowCardInfo.IsAlive(), 400);
 
         Assert.Equal(4, anim.flashCount);
         Assert.False(panel.ActiveSelf);

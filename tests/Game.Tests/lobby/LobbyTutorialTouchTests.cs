@@ -84,7 +84,7 @@ public class LobbyTutorialTouchTests
                 break;
             case 18 or 19:
                 LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, step));
-                lobby.Harness.RunUntil(() => !lobby.Active("Canvas/MainPanel/Panel-TouchBlock"), 600, TimeSpan.FromSeconds(15));
+                lobby.Harness.RunUntil(() => !lobby.Active("Canvas/MainPanel/Panel-TouchBlock"), 600);
                 break;
             default:
                 LobbyTutorialWalkTests.Press(lobby, Awaited(lobby, step));

@@ -17,8 +17,6 @@ public class LobbyTutorialWalkTests
     private const string Commander = "Canvas/MainPanel/Panel-CommanderManager/";
     private const string Panel = "Canvas/TutorialPanel";
 
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
-
     internal static LobbyScene Open(int tutorial, bool equipped = false)
     {
         var lobby = new LobbyScene(
@@ -94,7 +92,7 @@ public class LobbyTutorialWalkTests
     private static void Settle(LobbyScene lobby)
     {
         lobby.Step();
-        lobby.Harness.RunUntil(() => lobby.Client.Client.PendingCount == 0 && MainThreadQueue.Of(lobby.Host).Count == 0, 600, Timeout);
+        lobby.Harness.RunUntil(() => lobby.Client.Client.PendingCount == 0 && MainThreadQueue.Of(lobby.Host).Count == 0, 600);
         lobby.Step();
     }
 
@@ -109,7 +107,7 @@ public class LobbyTutorialWalkTests
     internal static void ClickInfo(LobbyScene lobby)
     {
         Press(lobby, Content + "CardButton/Button-Inhance");
-        lobby.Harness.RunUntil(() => CardWindow.IsAlive() && CardWindow!.ActiveInHierarchy, 400, Timeout);
+        lobby.Harness.RunUntil(() => CardWindow.IsAlive() && CardWindow!.ActiveInHierarchy, 400);
         lobby.Step();
     }
 
@@ -117,7 +115,7 @@ public class LobbyTutorialWalkTests
     internal static void LevelUpInWindow(LobbyScene lobby, int nextStep)
     {
         Press(lobby, CardWindow!.Find("Button_LevelUp")!);
-        lobby.Harness.RunUntil(() => Tutorial(lobby).step == nextStep, 600, Timeout);
+        lobby.Harness.RunUntil(() => Tutorial(lobby).step == nextStep, 600);
     }
 
     [Fact]
@@ -128,7 +126,7 @@ public class LobbyTutorialWalkTests
         WalkToTheStoryStart(lobby);
 
         // The transition then goes back to the lobby as after the battle tutorial, which stores 8 at its end.
-        lobby.Harness.RunUntil(() => MenuController.FindInScene() is { } shell && shell != before, 600, Timeout);
+        lobby.Harness.RunUntil(() => MenuController.FindInScene() is { } shell && shell != before, 600);
         lobby.Step(2);
         AssertStep(lobby, 8);
         Assert.True(lobby.Active("Canvas/MainPanel/Panel-Map"));
@@ -171,10 +169,10 @@ public class LobbyTutorialWalkTests
         Press(lobby, Commander + "Panel-SpawnTower/Button-LevelUp");
         // The press moves the tutorial on at once; the bought level shows when its animation has ended.
         AssertStep(lobby, 19);
-        lobby.Harness.RunUntil(() => lobby.Account.spawn_level == 2 && !lobby.Active("Canvas/MainPanel/Panel-TouchBlock"), 600, Timeout);
+        lobby.Harness.RunUntil(() => lobby.Account.spawn_level == 2 && !lobby.Active("Canvas/MainPanel/Panel-TouchBlock"), 600);
         Assert.Same(lobby.Find(Commander + "Panel-TurretTower/Button-LevelUp"), Hand(lobby).Parent);
         Press(lobby, Commander + "Panel-TurretTower/Button-LevelUp");
-        lobby.Harness.RunUntil(() => lobby.Account.turret_level == 2 && !lobby.Active("Canvas/MainPanel/Panel-TouchBlock"), 600, Timeout);
+        lobby.Harness.RunUntil(() => lobby.Account.turret_level == 2 && !lobby.Active("Canvas/MainPanel/Panel-TouchBlock"), 600);
 
         AssertStep(lobby, 20);
         Assert.Null(Hand(lobby).Parent);
@@ -235,7 +233,7 @@ public class LobbyTutorialWalkTests
         SceneObject shop = PopupManager.GetInstance().popUpStack.Peek();
         Assert.NotNull(shop.GetComponent<PopupBuySkill>());
         lobby.Harness.Click(shop.Find("Button-Start")!);
-        lobby.Harness.RunUntil(() => loaded.Count > 0, 600, Timeout);
+        lobby.Harness.RunUntil(() => loaded.Count > 0, 600);
 
         Assert.Single(lobby.Requests, r => r.Type == (int)Gravelmoor.Network.PacketType.ReqGameStart);
         Assert.Equal([(LoadingScene.SceneName, UserInfo.NextScene.Stage)], loaded);

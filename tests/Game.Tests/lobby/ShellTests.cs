@@ -208,7 +208,7 @@ public class ShellTests
         bool started = lobby.Shell.loadSingleAssetBundles("unit", card, calls.Add);
         if (started)
         {
-            lobby.Harness.RunUntil(() => calls.Count > 0, 100, TimeSpan.FromSeconds(10));
+            lobby.Harness.RunUntil(() => calls.Count > 0, 100);
         }
 
         // The shell's own balance-table load may finish meanwhile: only this test's unit bundles count.

@@ -129,14 +129,14 @@ public sealed class AdsManagerTests : IDisposable
         _primary.RaiseOnPoolThread = true;
         _fallback.RaiseOnPoolThread = true;
         _fallback.ReadyAfterSeconds = 0;
-        _scene.Harness.RunUntil(() => _ads.isAdmobReday && _ads.isFallbackReady, 50, TimeSpan.FromSeconds(10));
+        _scene.Harness.RunUntil(() => _ads.isAdmobReday && _ads.isFallbackReady, 50);
 
         _ads.freeGachaRewardVideo(_rewards.Add, FreeGachaType.FreeContinueThunder);
-        _scene.Harness.RunUntil(() => _primary.Created == 2 && _ads.isAdmobReday, 50, TimeSpan.FromSeconds(10));
+        _scene.Harness.RunUntil(() => _primary.Created == 2 && _ads.isAdmobReday, 50);
         Assert.Equal([(int)FreeGachaType.FreeContinueThunder], _rewards);
 
         _ads.freeGachaRewardVideo(_rewards.Add, FreeGachaType.FreeContinueThunder);
-        _scene.Host.Pending.WaitAny(TimeSpan.FromSeconds(10));
+        PeerWait.Until(() => _scene.Host.Pending.Count == 0, () => "The video's events were not raised.");
         EngineObject.Destroy(_ads.SceneObject);
         _scene.Harness.Step(2);
         Assert.Single(_rewards);

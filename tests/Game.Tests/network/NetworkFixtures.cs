@@ -144,9 +144,11 @@ internal sealed class ClientScene : IDisposable
     /// <summary>Steps frames until no exchange or main-thread work is pending; a peer that never answers fails the test.</summary>
     public void Settle()
     {
-        Gravelmoor.Testing.PeerWait.StepUntil(
+        PeerWait.StepUntil(
+            Host,
             () => Client.PendingCount == 0 && Host.RoutineCount == 0 && MainThreadQueue.Of(Host).Count == 0,
             () => Host.Step(1f / 60f),
+            PeerWait.SettleFrames,
             () => "The exchange did not end.");
 
         Host.Step(1f / 60f);

@@ -243,7 +243,7 @@ public sealed class PacketTransportTests : IDisposable
 
             // The later request is answered first: the screen stays for the one still waiting.
             _scene.Hooks.Release(second.Uuid);
-            Gravelmoor.Testing.PeerWait.StepUntil(() => secondResults.Count != 0, () => _scene.Host.Step(1f / 60f), () => "The released reply did not come.");
+            PeerWait.StepUntil(_scene.Host, () => secondResults.Count != 0, () => _scene.Host.Step(1f / 60f), PeerWait.SettleFrames, () => "The released reply did not come.");
 
             Assert.Equal([999], secondResults);
             Assert.Empty(firstResults);

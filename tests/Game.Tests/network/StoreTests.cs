@@ -169,13 +169,13 @@ public sealed class StoreTests
         {
             store.RaiseOnPoolThread = true;
             scene.SignInAsGuest();
-            scene.Harness.RunUntil(() => IAPManager.storeController is not null, 50, TimeSpan.FromSeconds(10));
+            scene.Harness.RunUntil(() => IAPManager.storeController is not null, 50);
             int diamond = scene.Account.diamond;
             store.QueueTokens("p1-" + scene.Uuid, "p2-" + scene.Uuid);
             iap.OnBtnPurchaseClicked("dia90");
             iap.OnBtnPurchaseClicked("dia430");
             // The store's events come from pool threads; then the reports travel to the server.
-            scene.Harness.RunUntil(() => scene.Host.Pending.Count == 0 && MainThreadQueue.Of(scene.Host).Count == 0, 100, TimeSpan.FromSeconds(10));
+            scene.Harness.RunUntil(() => scene.Host.Pending.Count == 0 && MainThreadQueue.Of(scene.Host).Count == 0, 100);
             scene.Settle();
             Assert.Equal(diamond + 520, scene.Account.diamond);
             Assert.True(store.Ledger.Find("p1-" + scene.Uuid)!.Consumed && store.Ledger.Find("p2-" + scene.Uuid)!.Consumed);

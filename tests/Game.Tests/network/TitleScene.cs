@@ -112,11 +112,8 @@ internal sealed class TitleScene : IDisposable
     public void RunUntil(Func<bool> condition, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string? what = null)
     {
         Host.MakeCurrent();
-        Gravelmoor.Testing.PeerWait.StepUntil(condition, () =>
-        {
-            Host.Pending.WaitAny(TimeSpan.FromMilliseconds(50));
-            Harness.Step();
-        }, () => "Still waiting for " + what + "; state \"" + Manager.progressStateText?.Text + "\".");
+        PeerWait.StepUntil(Host, condition, () => Harness.Step(), PeerWait.SettleFrames,
+            () => what + "; state \"" + Manager.progressStateText?.Text + "\".");
     }
 
     /// <summary>The deciphered login record on disk.</summary>

@@ -163,7 +163,8 @@ public sealed class CardInfoWindowTests : IDisposable
 /// <summary>Level-up and sale against the stand-in server, its replies forced by the hooks.</summary>
 public sealed class CardInfoRoundTripTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+    // Frames a round trip may take: the reply itself arrives between frames, so only the game's own steps count.
+    private const int ReplyFrames = 1000;
     private readonly ClientScene _scene = new();
     private readonly RecordingLobby _lobby = new();
     private readonly List<Packet> _sent = [];
@@ -192,7 +193,7 @@ public sealed class CardInfoRoundTripTests : IDisposable
         Assert.Equal(3, _scene.Popups.levelUpAnimationObjectList.Count);
 
         _scene.Harness.Click(Window.Find("Button_LevelUp")!);
-        _scene.Harness.RunUntil(() => _scene.Account.gold == 740, int.MaxValue, Timeout);
+        _scene.Harness.RunUntil(() => _scene.Account.gold == 740, ReplyFrames);
 
         Assert.Equal("{\"uniqueID\":7,\"level\":1,\"name\":\"ArcherA\",\"cost\":260}", _sent.Single().content);
         Assert.Equal((false, false), (LevelUp.Interactable, Sell.Interactable));
@@ -218,7 +219,7 @@ public sealed class CardInfoRoundTripTests : IDisposable
         _scene.Popups.createCardInfo(card, _data, true);
 
         _scene.Harness.Click(Window.Find("Button_LevelUp")!);
-        _scene.Harness.RunUntil(() => _scene.Account.gold == 10, int.MaxValue, Timeout);
+        _scene.Harness.RunUntil(() => _scene.Account.gold == 10, ReplyFrames);
         _scene.Harness.RunUntil(() => _lobby.Calls.Contains("processCardLevelUp"), 30);
 
         Assert.False(LevelUp.Interactable);
@@ -237,7 +238,7 @@ public sealed class CardInfoRoundTripTests : IDisposable
         Assert.Empty(_scene.Popups.levelUpAnimationObjectList);
 
         _scene.Harness.Click(Window.Find("Button_LevelUp")!);
-        _scene.Harness.RunUntil(() => _scene.Account.gold == 900, int.MaxValue, Timeout);
+        _scene.Harness.RunUntil(() => _scene.Account.gold == 900, ReplyFrames);
 
         Assert.Equal(["goods", "sound", "processCardLevelUp"], _lobby.Calls);
         Assert.True(LevelUp.Interactable);
@@ -251,7 +252,7 @@ public sealed class CardInfoRoundTripTests : IDisposable
         _scene.Popups.createCardInfo(card, _data, true);
 
         _scene.Harness.Click(Window.Find("Button_LevelUp")!);
-        _scene.Harness.RunUntil(() => _lobby.Calls.Count > 0, int.MaxValue, Timeout);
+        _scene.Harness.RunUntil(() => _lobby.Calls.Count > 0, ReplyFrames);
 
         Assert.Equal(["goods", "sound"], _lobby.Calls);
         Assert.Equal((true, true), (LevelUp.Interactable, Sell.Interactable));
@@ -267,7 +268,7 @@ public sealed class CardInfoRoundTripTests : IDisposable
         Answer(111, _ => "{\"result\":100,\"uniqueID\":7,\"level\":2,\"gold\":900}");
         _scene.Popups.createCardInfo(card, _data, true);
         _scene.Harness.Click(Window.Find("Button_LevelUp")!);
-        _scene.Harness.RunUntil(() => _scene.Account.gold == 900, int.MaxValue, Timeout);
+        _scene.Harness.RunUntil(() => _scene.Account.gold == 900, ReplyFrames);
 
         _scene.Popups.createCheckPop("t", "over", "ok");
         SceneObject box = _scene.Popups.popUpStack.Peek();
@@ -281,7 +282,7 @@ public sealed class CardInfoRoundTripTests : IDisposable
         Answer(111, _ => "{\"result\":100,\"uniqueID\":7,\"level\":3,\"gold\":500}");
         _scene.Popups.closePopup();
         _scene.Harness.Click(Window.Find("Button_LevelUp")!);
-        _scene.Harness.RunUntil(() => _scene.Account.gold == 500, int.MaxValue, Timeout);
+        _scene.Harness.RunUntil(() => _scene.Account.gold == 500, ReplyFrames);
         _lobby.Calls.Clear();
         List<SceneObject> rows = [.. _scene.Popups.levelUpAnimationObjectList];
         _scene.Popups.closePopup();
@@ -324,7 +325,7 @@ public sealed class CardInfoRoundTripTests : IDisposable
         _scene.Popups.createCardInfo(card, _data, true);
 
         _scene.Harness.Click(Window.Find("Button_LevelUp")!);
-        _scene.Harness.RunUntil(() => _scene.Account.gold == 0, int.MaxValue, Timeout);
+        _scene.Harness.RunUntil(() => _scene.Account.gold == 0, ReplyFrames);
 
         Assert.Equal("{\"uniqueID\":7,\"level\":1,\"name\":\"ArcherA\",\"cost\":260}", _sent.Single().content);
         Assert.DoesNotContain(ClientScene.Popup(PopupText.NotEnoughGold), _scene.BoxTexts());
@@ -343,7 +344,7 @@ public sealed class CardInfoRoundTripTests : IDisposable
         _scene.Harness.Step();
         Assert.Equal(ClientScene.Popup(PopupText.SellCard), _scene.BoxTexts().Last());
         _scene.Harness.Click(_scene.Popups.popUpStack.Peek().Find("YesButton")!);
-        _scene.Harness.RunUntil(() => _scene.Popups.popUpStack.Count == 0, int.MaxValue, Timeout);
+        _scene.Harness.RunUntil(() => _scene.Popups.popUpStack.Count == 0, ReplyFrames);
 
         Assert.Equal("{\"uniqueID\":7,\"level\":3,\"cost\":195}", _sent.Single().content);
         // The sale closes the window through the card window's one closing routine, the card screen's step first.

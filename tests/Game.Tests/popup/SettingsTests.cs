@@ -46,7 +46,8 @@ public sealed class NameAndAddressRuleTests
 /// <summary>The settings window against the stand-in server, with the sign-in stand-ins; "Title" and "Menu" are empty scenes here.</summary>
 public sealed class SettingsTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+    // Frames a round trip may take: the reply itself arrives between frames, so only the game's own steps count.
+    private const int ReplyFrames = 1000;
     private readonly ClientScene _scene = new();
     private readonly List<string> _loaded = [];
     private readonly List<int> _sentTypes = [];
@@ -108,7 +109,7 @@ public sealed class SettingsTests : IDisposable
 
         nickWindow.Find("InputField-Nickname")!.GetComponent<InputField>()!.Type("Nick" + _scene.Uuid[..6]);
         _scene.Harness.Click(nickWindow.Find("ChangeButton")!);
-        _scene.Harness.RunUntil(() => _scene.Account.changeNick == 1 && _scene.Client.PendingCount == 0, int.MaxValue, Timeout);
+        _scene.Harness.RunUntil(() => _scene.Account.changeNick == 1 && _scene.Client.PendingCount == 0, ReplyFrames);
         _scene.Harness.Step();
 
         Assert.False(nickWindow.IsAlive());
@@ -133,7 +134,7 @@ public sealed class SettingsTests : IDisposable
 
         inquiry.Find("InputField")!.GetComponent<InputField>()!.Type("The map does not load.");
         _scene.Harness.Click(inquiry.Find("SendButton")!);
-        _scene.Harness.RunUntil(() => _sentTypes.Count == 1 && _scene.Client.PendingCount == 0, int.MaxValue, Timeout);
+        _scene.Harness.RunUntil(() => _sentTypes.Count == 1 && _scene.Client.PendingCount == 0, ReplyFrames);
         _scene.Harness.Step();
 
         Assert.False(inquiry.IsAlive());
@@ -155,7 +156,7 @@ public sealed class SettingsTests : IDisposable
         _facebook.Outcome = how == "facebook-cancel" ? ScriptedOutcome.Cancel : ScriptedOutcome.Success;
 
         _scene.Harness.Click(Window.Find(how.StartsWith("google", StringComparison.Ordinal) ? "Button-Google" : "Button-Facebook")!);
-        _scene.Harness.RunUntil(() => _scene.Popups.popUpStack.Count == 2 && _scene.Client.PendingCount == 0, int.MaxValue, Timeout);
+        _scene.Harness.RunUntil(() => _scene.Popups.popUpStack.Count == 2 && _scene.Client.PendingCount == 0, ReplyFrames);
         _scene.Harness.Step();
 
         Assert.Equal((LoginData.LoginPlatformMethod.Guest, Language.RU), (_scene.Account.loginData.loginType, _scene.Account.loginData.language));
@@ -175,7 +176,7 @@ public sealed class SettingsTests : IDisposable
         Record(105, "{\"result\":105,\"targetVid\":\"other\",\"content\":\"{}\"}");
 
         _scene.Harness.Click(Window.Find("Button-Google")!);
-        _scene.Harness.RunUntil(() => _scene.BoxTexts().LastOrDefault() == Popup(PopupText.ExistDataLinkAccountDes1), int.MaxValue, Timeout);
+        _scene.Harness.RunUntil(() => _scene.BoxTexts().LastOrDefault() == Popup(PopupText.ExistDataLinkAccountDes1), ReplyFrames);
         _scene.Harness.Click(_scene.Popups.popUpStack.Peek().Find("NoButton")!);
         _scene.Harness.Step();
         Assert.Equal(Popup(PopupText.ExistDataLinkAccountDes2), _scene.BoxTexts().Last());
@@ -208,9 +209,9 @@ public sealed class SettingsTests : IDisposable
         });
 
         _scene.Harness.Click(Window.Find("Button-Facebook")!);
-        _scene.Harness.RunUntil(() => _scene.BoxTexts().LastOrDefault() == Popup(PopupText.ExistDataLinkAccountDes1), int.MaxValue, Timeout);
+        _scene.Harness.RunUntil(() => _scene.BoxTexts().LastOrDefault() == Popup(PopupText.ExistDataLinkAccountDes1), ReplyFrames);
         _scene.Harness.Click(_scene.Popups.popUpStack.Peek().Find("YesButton")!);
-        _scene.Harness.RunUntil(() => _loaded.Count > 0, int.MaxValue, Timeout);
+        _scene.Harness.RunUntil(() => _loaded.Count > 0, ReplyFrames);
 
         Assert.Equal(["Title"], _loaded);
         Assert.Equal([(int)PacketType.ReqAccountLink, (int)PacketType.ReqConfirmLinkAccount], _sentTypes);
@@ -233,7 +234,7 @@ public sealed class SettingsTests : IDisposable
         _scene.Harness.Step();
         Assert.Equal(Popup(PopupText.CheckLogOutDes), _scene.BoxTexts().Last());
         _scene.Harness.Click(_scene.Popups.popUpStack.Peek().Find("YesButton")!);
-        _scene.Harness.RunUntil(() => _loaded.Count > 0, int.MaxValue, Timeout);
+        _scene.Harness.RunUntil(() => _loaded.Count > 0, ReplyFrames);
 
         Assert.Equal(["Title"], _loaded);
         Assert.False(_scene.Host.Files.Exists(LocalFiles.LoginRecordPath));

@@ -11,7 +11,8 @@ namespace Gravelmoor.Game.Tests.Popup;
 /// <summary>The skill shop on the stand-in server, with a rewarded-video stand-in on "AdsManager".</summary>
 public sealed class SkillShopTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+    // Frames a round trip may take: the reply itself arrives between frames, so only the game's own steps count.
+    private const int ReplyFrames = 1000;
     private readonly ClientScene _scene = new();
     private readonly List<Packet> _sent = [];
     private LocalRewardedVideoService? _video;
@@ -119,7 +120,7 @@ public sealed class SkillShopTests : IDisposable
         bool video = retryState >= 2;
 
         _scene.Harness.Click(Window.Find(button switch { "start" => "Button-Start", "continue" => "Button-Continuing", _ => "Button-Start_Infinite" })!);
-        _scene.Harness.RunUntil(() => loaded.Count > 0, int.MaxValue, Timeout);
+        _scene.Harness.RunUntil(() => loaded.Count > 0, ReplyFrames);
 
         Assert.Equal(video ? 1 : 0, _video!.Shown);
         Assert.Equal($"{{\"skillCardCost\":0,\"retryState\":{retryState},\"gameType\":{gameType}}}", _sent.Single().content);

@@ -22,22 +22,31 @@ public class HarnessTests
     }
 
     [Fact]
-    public void RunUntil_with_a_time_bound_waits_for_pending_downloads_between_frames()
+    public void RunUntil_waits_for_pending_downloads_between_frames_so_a_slow_peer_costs_no_frames()
     {
+        // The server answers only once the wait has begun: however long it then takes, the frame waits for it.
+        var asked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var server = new LoopbackHttpServer(async (stream, _) =>
-            await LoopbackHttpServer.WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"));
+        {
+            await asked.Task;
+            await LoopbackHttpServer.WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok");
+        });
         using var harness = new SceneHarness();
+        int frames = 0;
+        harness.Host.Hooks.Add(HostPhase.FrameEnd, () => frames++);
         using var http = new HttpGetClient();
         HttpGetRequest request = http.Start(server.Url("/a"))!;
 
-        // Few frames suffice: each one waits for the download to finish rather than spinning.
-        harness.RunUntil(() => request.IsDone, maxFrames: 5, TimeSpan.FromSeconds(30));
+        int stepped = harness.RunUntil(() =>
+        {
+            asked.TrySetResult();
+            return request.IsDone;
+        }, maxFrames: 5);
 
-        Assert.Equal(200, request.StatusCode);
+        Assert.Equal((1, 1, 200), (stepped, frames, request.StatusCode));
         Assert.Equal(0, harness.Host.Pending.Count);
-        var failure = Assert.Throws<TimeoutException>(() => harness.RunUntil(() => false, maxFrames: 2, TimeSpan.FromSeconds(30)));
-        Assert.StartsWith("Still false after 2 frame(s) and ", failure.Message, StringComparison.Ordinal);
-        Assert.EndsWith(": () => false", failure.Message, StringComparison.Ordinal);
+        var failure = Assert.Throws<TimeoutException>(() => harness.RunUntil(() => false, maxFrames: 2));
+        Assert.Equal("Still false after 2 frame(s): () => false", failure.Message);
     }
 
     [Fact]

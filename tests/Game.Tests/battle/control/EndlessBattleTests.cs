@@ -400,10 +400,7 @@ public sealed class EndlessReportTests : IDisposable
 
     private void Settle()
     {
-        Gravelmoor.Testing.PeerWait.StepUntil(
-            () => HttpsClientController.GetInstance().PendingCount == 0 && _f.Story.Host.RoutineCount == 0,
-            () => _f.Harness.Step(),
-            () => "The exchange did not end.");
+        _f.Harness.RunUntil(() => HttpsClientController.GetInstance().PendingCount == 0 && _f.Story.Host.RoutineCount == 0, PeerWait.SettleFrames, "The exchange did not end.");
 
         _f.Harness.Step();
     }

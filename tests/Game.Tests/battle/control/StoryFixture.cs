@@ -252,10 +252,10 @@ internal sealed class StoryFixture : IDisposable
     /// <summary>Steps until the packet client has no exchange and no routine left; a peer that never answers fails the test.</summary>
     public void Settle()
     {
-        Gravelmoor.Testing.PeerWait.StepUntil(
+        Stage.Harness.RunUntil(
             () => Gravelmoor.Network.HttpsClientController.GetInstance().PendingCount == 0 && Host.RoutineCount == 0,
-            () => Stage.Harness.Step(),
-            () => "The exchange did not end.");
+            PeerWait.SettleFrames,
+            "The exchange did not end.");
 
         Stage.Harness.Step();
     }

@@ -149,7 +149,7 @@ public sealed class ResultScreensTests : IDisposable
     {
         var results = new List<int>();
         HttpsClientController.GetInstance().sendPacket(type, Platform.Json.JsonMapper.ToJson(payload), results.Add);
-        _f.Stage.Harness.RunUntil(() => results.Count > 0 && HttpsClientController.GetInstance().PendingCount == 0, 1000, TimeSpan.FromSeconds(15));
+        _f.Stage.Harness.RunUntil(() => results.Count > 0 && HttpsClientController.GetInstance().PendingCount == 0, 1000);
         return results;
     }
 
@@ -173,7 +173,7 @@ public sealed class ResultScreensTests : IDisposable
 
         _f.Input.changeMode((int)Mode.StageDefeat);
         ButtonOf("Panel/Defeat-Obj/Button-Continue").OnClick.Invoke();
-        _f.Stage.Harness.RunUntil(() => !_panel.ActiveSelf, 1000, TimeSpan.FromSeconds(15));
+        _f.Stage.Harness.RunUntil(() => !_panel.ActiveSelf, 1000);
 
         Assert.Equal((primary.LoadSucceeds ? 1 : 0, 0), (primary.Shown, fallback.Shown));
         Assert.Equal([service], _server.ViewLedger.Views(_f.Stage.User.loginData.vid).Select(v => v.Service));

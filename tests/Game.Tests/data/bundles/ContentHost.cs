@@ -21,7 +21,8 @@ internal sealed class ContentHost : IDisposable
         Host = Harness.Host;
         Folder = Harness.DataRoot;
         GameContent.Configure(Host);
-        UseIdleTimeout(idleTimeout ?? TimeSpan.FromSeconds(20));
+        // A served request may idle for seconds on a busy machine: by default only a stuck peer times out.
+        UseIdleTimeout(idleTimeout ?? PeerWait.Limit);
         Account = new UserInfo();
         GameServices services = GameServices.Of(Host);
         services.Account = Account;
@@ -70,21 +71,10 @@ internal sealed class ContentHost : IDisposable
     /// bundle opens) to move on, so the frame bound counts the game's own work, never how fast a busy machine
     /// answers; a peer that never answers fails the test.
     /// </summary>
-    public async Task RunUntil(Func<bool> condition, string what, int maxFrames = 100_000)
+    public Task RunUntil(Func<bool> condition, string what, int maxFrames = PeerWait.SettleFrames)
     {
-        var started = DateTime.UtcNow;
-        for (int frame = 0; !condition(); frame++)
-        {
-            TimeSpan taken = DateTime.UtcNow - started;
-            if (frame >= maxFrames || taken > Gravelmoor.Testing.PeerWait.Limit)
-            {
-                throw new TimeoutException($"Still waiting for {what} after {frame} frames.");
-            }
-
-            Host.Pending.WaitAny(Gravelmoor.Testing.PeerWait.Limit - taken);
-            Host.Step(Dt);
-            await Task.Yield();
-        }
+        PeerWait.StepUntil(Host, condition, () => Host.Step(Dt), maxFrames, () => what);
+        return Task.CompletedTask;
     }
 
     /// <summary>Steps a fixed number of frames, letting pool threads run between them.</summary>

@@ -7,8 +7,8 @@ public sealed class DownloadTests : IDisposable
 {
     private const string Version = "1.0.0";
     private static readonly TimeSpan StallTimeout = TimeSpan.FromSeconds(2);
-    // A served request may idle for seconds on a busy machine; only the stall cases take a short idle time-out.
-    private readonly ContentHost _host = new(idleTimeout: Gravelmoor.Testing.PeerWait.Limit);
+    // Only the stalled requests get a short idle time-out: one that is served may idle for seconds on a busy machine.
+    private readonly ContentHost _host = new();
     private readonly LoopbackContentServer _server = new();
     private readonly AssetBundlesManager _manager;
     private readonly AnimatedProgressbar _bar;
@@ -161,9 +161,9 @@ public sealed class DownloadTests : IDisposable
     {
         ServeContent(Entry("slow", "1"));
         _server.Stall("/Android/" + Version + "/slow.assetbundle");
-        _host.UseIdleTimeout(StallTimeout);
-
         await FetchList();
+
+        _host.UseIdleTimeout(StallTimeout);
         _manager.downLoadAssetBundles();
         await _host.RunUntil(() => _host.Boxes.Count > 0, "the stall box");
 
