@@ -16,9 +16,10 @@ public sealed partial class Sim
         if (!_anyTimedState && _nextId == _nextIdTimed)
         {
             var count = default(StateTickCount);
-            _hash[Spaces.Air].Update(Air, _airUsed, ref count);
-            _hash[Spaces.Ground].Update(Ground, _groundUsed, ref count);
-            _hash[Spaces.Building].Update(Buildings, _buildingUsed, ref count);
+            bool same = _nextId == _nextIdIndexed;
+            _hash[Spaces.Air].Update(Air, _airUsed, ref count, same);
+            _hash[Spaces.Ground].Update(Ground, _groundUsed, ref count, same);
+            _hash[Spaces.Building].Update(Buildings, _buildingUsed, ref count, same);
             _nextIdIndexed = _nextId;
             return;
         }

@@ -90,14 +90,18 @@ public sealed class SpatialHash
     public void Update(Actor[] actors, bool[] used)
     {
         var none = default(NoStep);
-        Update(actors, used, ref none);
+        Update(actors, used, ref none, sameObjects: false);
     }
 
-    /// <summary>As <see cref="Update(Actor[], bool[])"/>, running <paramref name="step"/> on each used slot's actor as the pass reaches it.</summary>
-    internal void Update<TStep>(Actor[] actors, bool[] used, ref TStep step)
+    /// <summary>
+    /// As <see cref="Update(Actor[], bool[])"/>, running <paramref name="step"/> on each used slot's actor as
+    /// the pass reaches it. <paramref name="sameObjects"/>: every slot holds the object it held at the last
+    /// update (none was made since), so a live one standing where it was indexed keeps its key.
+    /// </summary>
+    internal void Update<TStep>(Actor[] actors, bool[] used, ref TStep step, bool sameObjects)
         where TStep : struct, ISlotStep
     {
-        int moves = Refresh(actors, used, ref step);
+        int moves = Refresh(actors, used, ref step, sameObjects);
         // A chain's order depends only on which slots it holds, so the moves can follow the pass.
         for (int m = 0; m < moves; m++)
         {
@@ -125,7 +129,7 @@ public sealed class SpatialHash
     /// inlines).
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int Refresh<TStep>(Actor[] actors, bool[] used, ref TStep step)
+    private int Refresh<TStep>(Actor[] actors, bool[] used, ref TStep step, bool sameObjects)
         where TStep : struct, ISlotStep
     {
         int teams = _teams, cols = _cols, rows = _rows;
@@ -154,9 +158,16 @@ public sealed class SpatialHash
                 if ((uint)team < (uint)teams && a.IsAlive)
                 {
                     int x = a.DotX, y = a.DotY;
-                    key = (Clamp(y >> CellShift, rows) * cols + Clamp(x >> CellShift, cols)) * teams + team;
-                    s.X = x;
-                    s.Y = y;
+                    if (sameObjects && s.Key >= 0 && x == s.X && y == s.Y)
+                    {
+                        key = s.Key;
+                    }
+                    else
+                    {
+                        key = (Clamp(y >> CellShift, rows) * cols + Clamp(x >> CellShift, cols)) * teams + team;
+                        s.X = x;
+                        s.Y = y;
+                    }
                     Vector128<int> p = Vector128.CreateScalarUnsafe(x).WithElement(1, y);
                     if (team == 0)
                     {
