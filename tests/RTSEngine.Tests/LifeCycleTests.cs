@@ -105,6 +105,21 @@ public class LifeCycleTests
         Assert.Equal([killedAt + DeathTicks], log.TicksOf(EventCodes.Exit(FsmState.Die), Spaces.Air, air.Index));
     }
 
+    [Fact]
+    public void A_spawn_whose_record_is_gone_faults_the_timers_on_every_tick_not_just_the_first()
+    {
+        Sim sim = NewSim();
+        int unit = Unit(sim, "U", born: 3);
+        Actor a = sim.CreateUnit(0, unit, 100, 100, 0, 1, 0)!;
+        a.Property = sim.UnitProperties.Count;
+
+        for (int tick = 0; tick < 3; tick++)
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => sim.TickPlay(0.2f));
+        }
+        Assert.Equal(FsmState.Spawn, a.State);
+    }
+
     public static TheoryData<string, int> CreationWays => new()
     {
         { "placed between ticks", 1 }, { "placed between ticks", 3 },

@@ -23,7 +23,7 @@ public sealed partial class Sim
             _nextIdIndexed = _nextId;
             return;
         }
-        // Objects made from here on start in a timed state; the pass notes the ones it leaves in one.
+        // Objects made from here on may start in a timed state; the pass notes the ones it meets in one.
         _nextIdTimed = _nextId;
         _anyTimedState = false;
         UpdateTimers(Air, _airUsed);
@@ -33,7 +33,7 @@ public sealed partial class Sim
     }
 
     /// <summary>
-    /// Some object may be in a timed state: the last timer pass left one in it, or one entered it since.
+    /// Some object may be in a timed state: the last timer pass met one in it, or one entered it since.
     /// Objects made since that pass (ids from <see cref="_nextIdTimed"/> on) may also be in one.
     /// </summary>
     private bool _anyTimedState = true;
@@ -66,6 +66,12 @@ public sealed partial class Sim
                 continue;
             }
             a.StateTicks++;
+            if (!IsTimedState(a.State))
+            {
+                continue;
+            }
+            // Noted before the state may end, so a fault in ending it leaves the next tick to this pass too.
+            _anyTimedState = true;
             // Spawn and build time count from the tick after creation, so an object created inside a
             // tick (tick receiver, production, a waiting squad member) gets as long as one placed between ticks.
             switch (a.State)
@@ -84,7 +90,6 @@ public sealed partial class Sim
                     End(a, EventCodes.Exit(FsmState.Collapse));
                     break;
             }
-            _anyTimedState |= IsTimedState(a.State) && a.InUse && !a.Ended;
         }
     }
 
