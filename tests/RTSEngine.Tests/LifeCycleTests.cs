@@ -65,6 +65,61 @@ public class LifeCycleTests
             log.Codes(Spaces.Ground, 0).SkipWhile(c => c != EventCodes.Exit(FsmState.Move)));
     }
 
+    [Fact]
+    public void A_receiver_of_a_state_the_timers_end_acts_before_the_timers_count_the_objects_after_it()
+    {
+        Sim sim = NewSim();
+        var log = new EventLog(sim);
+        int unit = Unit(sim, "U");
+        int late = Unit(sim, "Late", born: 3);
+        int flyer = Unit(sim, "F", space: Spaces.Air);
+        const int DeathTicks = 4;
+        foreach (int p in new[] { unit, flyer })
+        {
+            sim.UnitProperties[p].Record[12] = DeathTicks;
+        }
+        Actor before = sim.CreateUnit(0, unit, 100, 100, 0, 1, 0)!;
+        Actor spawning = sim.CreateUnit(0, late, 140, 100, 0, 1, 0)!;
+        Actor after = sim.CreateUnit(0, unit, 180, 100, 0, 1, 0)!;
+        Actor air = sim.CreateUnit(0, flyer, 220, 100, 0, 1, 0)!;
+        Assert.True(before.Index < spawning.Index && spawning.Index < after.Index);
+        int killedAt = -1;
+        log.OnEvent = (code, space, index) =>
+        {
+            if (code == EventCodes.Exit(FsmState.Spawn) && space == Spaces.Ground && index == spawning.Index)
+            {
+                killedAt = sim.Tick;
+                sim.Kill(before);
+                sim.Kill(after);
+                sim.Kill(air);
+            }
+        };
+
+        Ticks(sim, 10);
+
+        // Objects the tick's timers had counted before the kill start dying from the next tick; the ones
+        // after it in the pass count this tick already.
+        Assert.Equal(3, killedAt);
+        Assert.Equal([killedAt + DeathTicks], log.TicksOf(EventCodes.Exit(FsmState.Die), Spaces.Ground, before.Index));
+        Assert.Equal([killedAt + DeathTicks - 1], log.TicksOf(EventCodes.Exit(FsmState.Die), Spaces.Ground, after.Index));
+        Assert.Equal([killedAt + DeathTicks], log.TicksOf(EventCodes.Exit(FsmState.Die), Spaces.Air, air.Index));
+    }
+
+    [Fact]
+    public void A_spawn_whose_record_is_gone_faults_the_timers_on_every_tick_not_just_the_first()
+    {
+        Sim sim = NewSim();
+        int unit = Unit(sim, "U", born: 3);
+        Actor a = sim.CreateUnit(0, unit, 100, 100, 0, 1, 0)!;
+        a.Property = sim.UnitProperties.Count;
+
+        for (int tick = 0; tick < 3; tick++)
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => sim.TickPlay(0.2f));
+        }
+        Assert.Equal(FsmState.Spawn, a.State);
+    }
+
     public static TheoryData<string, int> CreationWays => new()
     {
         { "placed between ticks", 1 }, { "placed between ticks", 3 },

@@ -289,7 +289,6 @@ public sealed partial class Sim
     /// <summary>Status clocks: damage over time, expiry with the finish events, the end of a stun.</summary>
     private void UpdateStatusEffects()
     {
-        RebuildSpatialIndex();
         if (!_anyStatus)
         {
             return;

@@ -1,8 +1,57 @@
+using System.Runtime.CompilerServices;
+using RTSEngine.Simulation.Combat;
+
 namespace RTSEngine.Simulation;
 
 // The state machine: per-tick state timers and actor pass, entering a state, ending and killing objects.
 public sealed partial class Sim
 {
+    /// <summary>
+    /// Counts every object's state ticks and ends the timed states that are due, then brings the spatial
+    /// index up to date. While no object is in a timed state, counting raises nothing and changes
+    /// nothing the index reads, so each space's objects are counted in the pass that indexes them.
+    /// </summary>
+    private void UpdateTimersAndIndex()
+    {
+        if (!_anyTimedState && _nextId == _nextIdTimed)
+        {
+            var count = default(StateTickCount);
+            bool same = _nextId == _nextIdIndexed;
+            _hash[Spaces.Air].Update(Air, _airUsed, ref count, same);
+            _hash[Spaces.Ground].Update(Ground, _groundUsed, ref count, same);
+            _hash[Spaces.Building].Update(Buildings, _buildingUsed, ref count, same);
+            _nextIdIndexed = _nextId;
+            return;
+        }
+        // Objects made from here on may start in a timed state; the pass notes the ones it meets in one.
+        _nextIdTimed = _nextId;
+        _anyTimedState = false;
+        UpdateTimers(Air, _airUsed);
+        UpdateTimers(Ground, _groundUsed);
+        UpdateTimers(Buildings, _buildingUsed);
+        RebuildSpatialIndex();
+    }
+
+    /// <summary>
+    /// Some object may be in a timed state: the last timer pass met one in it, or one entered it since.
+    /// Objects made since that pass (ids from <see cref="_nextIdTimed"/> on) may also be in one.
+    /// </summary>
+    private bool _anyTimedState = true;
+    private int _nextIdTimed;
+
+    /// <summary>The timers' work on an object in no timed state.</summary>
+    private struct StateTickCount : SpatialHash.ISlotStep
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Visit(Actor a)
+        {
+            if (a.InUse && !a.Ended)
+            {
+                a.StateTicks++;
+            }
+        }
+    }
+
     private void UpdateTimers(Actor[] actors, bool[] used)
     {
         for (int i = 0; i < actors.Length; i++)
@@ -17,6 +66,12 @@ public sealed partial class Sim
                 continue;
             }
             a.StateTicks++;
+            if (!IsTimedState(a.State))
+            {
+                continue;
+            }
+            // Noted before the state may end, so a fault in ending it leaves the next tick to this pass too.
+            _anyTimedState = true;
             // Spawn and build time count from the tick after creation, so an object created inside a
             // tick (tick receiver, production, a waiting squad member) gets as long as one placed between ticks.
             switch (a.State)
@@ -37,6 +92,11 @@ public sealed partial class Sim
             }
         }
     }
+
+    /// <summary>States (bits by value, all below 32) that the timers end after a time.</summary>
+    private const uint TimedStates = 1u << (int)FsmState.Spawn | 1u << (int)FsmState.Build | 1u << (int)FsmState.Die | 1u << (int)FsmState.Collapse;
+
+    private static bool IsTimedState(FsmState s) => (TimedStates >> (int)s & 1) != 0;
 
     private void FinishSpawn(Actor a)
     {
@@ -98,6 +158,7 @@ public sealed partial class Sim
         FsmState old = a.State;
         a.State = s;
         a.StateTicks = 0;
+        _anyTimedState |= IsTimedState(s);
         if (a.IsBuilding)
         {
             _buildingStates |= StateBit(s);

@@ -205,9 +205,7 @@ public sealed partial class Sim
         Drain();
         RunProduction();
         RunPendingSpawns();
-        UpdateTimers(Air, _airUsed);
-        UpdateTimers(Ground, _groundUsed);
-        UpdateTimers(Buildings, _buildingUsed);
+        UpdateTimersAndIndex();
         UpdateStatusEffects();
         UpdateActors(Air, _airUsed);
         UpdateActors(Ground, _groundUsed);

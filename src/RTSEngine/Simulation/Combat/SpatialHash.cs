@@ -99,7 +99,19 @@ public sealed class SpatialHash
     /// </summary>
     public void Update(Actor[] actors, bool[] used)
     {
-        int moves = Refresh(actors, used);
+        var none = default(NoStep);
+        Update(actors, used, ref none, sameObjects: false);
+    }
+
+    /// <summary>
+    /// As <see cref="Update(Actor[], bool[])"/>, running <paramref name="step"/> on each used slot's actor as
+    /// the pass reaches it. <paramref name="sameObjects"/>: every slot holds the object it held at the last
+    /// update (none was made since), so a live one standing where it was indexed keeps its key.
+    /// </summary>
+    internal void Update<TStep>(Actor[] actors, bool[] used, ref TStep step, bool sameObjects)
+        where TStep : struct, ISlotStep
+    {
+        int moves = Refresh(actors, used, ref step, sameObjects);
         // A chain's order depends only on which slots it holds, so the moves can follow the pass.
         for (int m = 0; m < moves; m++)
         {
@@ -186,12 +198,27 @@ public sealed class SpatialHash
         _travelChanges++;
     }
 
+    /// <summary>Work done on each object as the index pass reaches it, before the object is indexed; it must not call out.</summary>
+    internal interface ISlotStep
+    {
+        void Visit(Actor a);
+    }
+
+    private struct NoStep : ISlotStep
+    {
+        public readonly void Visit(Actor a)
+        {
+        }
+    }
+
     /// <summary>
     /// Records every indexed position and each team's bounds, and lists the slots whose (cell, team)
-    /// changed with their new keys. Kept free of calls, so the bounds stay in registers.
+    /// changed with their new keys. Kept free of calls, so the bounds stay in registers (the step
+    /// inlines).
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int Refresh(Actor[] actors, bool[] used)
+    private int Refresh<TStep>(Actor[] actors, bool[] used, ref TStep step, bool sameObjects)
+        where TStep : struct, ISlotStep
     {
         int teams = _teams, cols = _cols, rows = _rows;
         Slot[] slots = _slots;
@@ -214,13 +241,21 @@ public sealed class SpatialHash
             if (Unsafe.Add(ref usedAt, i))
             {
                 Actor a = Unsafe.Add(ref actorAt, i);
+                step.Visit(a);
                 int team = a.Team;
                 if ((uint)team < (uint)teams && a.IsAlive)
                 {
                     int x = a.DotX, y = a.DotY;
-                    key = (Clamp(y >> CellShift, rows) * cols + Clamp(x >> CellShift, cols)) * teams + team;
-                    s.X = x;
-                    s.Y = y;
+                    if (sameObjects && s.Key >= 0 && x == s.X && y == s.Y)
+                    {
+                        key = s.Key;
+                    }
+                    else
+                    {
+                        key = (Clamp(y >> CellShift, rows) * cols + Clamp(x >> CellShift, cols)) * teams + team;
+                        s.X = x;
+                        s.Y = y;
+                    }
                     Vector128<int> p = Vector128.CreateScalarUnsafe(x).WithElement(1, y);
                     if (team == 0)
                     {
