@@ -16,11 +16,7 @@ public sealed partial class Sim
         if (!_anyTimedState && _nextId == _nextIdTimed)
         {
             var count = default(StateTickCount);
-            bool same = _nextId == _nextIdIndexed;
-            _hash[Spaces.Air].Update(Air, _airUsed, ref count, same);
-            _hash[Spaces.Ground].Update(Ground, _groundUsed, ref count, same);
-            _hash[Spaces.Building].Update(Buildings, _buildingUsed, ref count, same);
-            _nextIdIndexed = _nextId;
+            RebuildSpatialIndex(ref count);
             return;
         }
         // Objects made from here on may start in a timed state; the pass notes the ones it meets in one.

@@ -40,7 +40,16 @@ public sealed partial class Sim
     /// <summary>Brings the index up to where every live object stands now: the positions the tick's searches measure movement from.</summary>
     private void RebuildSpatialIndex()
     {
-        if (_nextId != _nextIdIndexed)
+        var none = default(SpatialHash.NoStep);
+        RebuildSpatialIndex(ref none);
+    }
+
+    /// <summary>As <see cref="RebuildSpatialIndex()"/>, running <paramref name="step"/> on each object as the index pass reaches it.</summary>
+    private void RebuildSpatialIndex<TStep>(ref TStep step)
+        where TStep : struct, SpatialHash.ISlotStep
+    {
+        bool sameObjects = _nextId == _nextIdIndexed;
+        if (!sameObjects)
         {
             // A new object may sit in a slot its space's index still holds another object in.
             foreach (SpatialHash h in _hash)
@@ -49,9 +58,9 @@ public sealed partial class Sim
             }
         }
         _nextIdIndexed = _nextId;
-        _hash[Spaces.Air].Update(Air, _airUsed);
-        _hash[Spaces.Ground].Update(Ground, _groundUsed);
-        _hash[Spaces.Building].Update(Buildings, _buildingUsed);
+        _hash[Spaces.Air].Update(Air, _airUsed, ref step, sameObjects);
+        _hash[Spaces.Ground].Update(Ground, _groundUsed, ref step, sameObjects);
+        _hash[Spaces.Building].Update(Buildings, _buildingUsed, ref step, sameObjects);
     }
 
     /// <summary>Lets the index's travel cover a unit's move (every change of a unit's position comes through here).</summary>

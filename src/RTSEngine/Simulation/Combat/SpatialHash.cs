@@ -204,7 +204,8 @@ public sealed class SpatialHash
         void Visit(Actor a);
     }
 
-    private struct NoStep : ISlotStep
+    /// <summary>No work besides indexing.</summary>
+    internal struct NoStep : ISlotStep
     {
         public readonly void Visit(Actor a)
         {
