@@ -35,12 +35,10 @@ internal sealed partial class Lifecycle
                 o.Keep();
             }
 
-            foreach (SceneObject o in own)
+            // Intact and rid of what was added: its objects hold its own components, in this order, and nothing else.
+            foreach (Component c in copy.Components)
             {
-                foreach (Component c in o.ComponentList)
-                {
-                    Unregister(c);
-                }
+                Unregister(c);
             }
 
             copy.Root.DetachForRemoval();
