@@ -158,7 +158,7 @@ internal sealed class ViewMotion
     {
         public readonly void Prefetch()
         {
-            CacheHint.Prefetch(Steps.Label, 4);
+            CacheHint.Prefetch(Steps.Label, 3);
             CacheHint.Prefetch(Steps.Text, 2);
             CacheHint.Prefetch(LabelObject, 2);
         }
