@@ -60,7 +60,7 @@ internal sealed partial class Lifecycle
     {
         c.CreationOrder = -1;
         c.Registration++;
-        if (c is not Behaviour b)
+        if (c.AsBehaviour is not { } b)
         {
             return;
         }
@@ -121,7 +121,7 @@ internal sealed partial class Lifecycle
 
     private void Retire(Component c)
     {
-        if (c is Behaviour b)
+        if (c.AsBehaviour is { } b)
         {
             Disable(b);
             if (b.Created)
