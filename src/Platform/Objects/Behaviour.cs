@@ -14,6 +14,11 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
+    protected Behaviour()
+        : base(isBehaviour: true)
+    {
+    }
+
     /// <summary>Disabled behaviours get no updates; their routines keep running.</summary>
     public bool Enabled
     {

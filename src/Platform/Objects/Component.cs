@@ -55,6 +55,18 @@ public abstract class Component : EngineObject
     /// <summary>The pooled copy this component was made part of, if any; told when the component goes.</summary>
     internal PooledCopy? OwnCopy;
 
+    protected Component()
+    {
+    }
+
+    private protected Component(bool isBehaviour) => IsBehaviour = isBehaviour;
+
+    /// <summary>Whether this is a <see cref="Behaviour"/>.</summary>
+    internal readonly bool IsBehaviour;
+
+    /// <summary>This component as a behaviour, or null: the lifecycle's passes read one flag where a type test walks the class chain.</summary>
+    internal Behaviour? AsBehaviour => IsBehaviour ? System.Runtime.CompilerServices.Unsafe.As<Behaviour>(this) : null;
+
     // Lifecycle bookkeeping, owned by the host.
     internal bool Created;
     internal bool Started;

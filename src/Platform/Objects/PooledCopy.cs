@@ -75,6 +75,9 @@ internal sealed class PooledCopy
     /// <summary>The copy's own objects, root first (pre-order).</summary>
     public ReadOnlySpan<SceneObject> Objects => _parts.Objects;
 
+    /// <summary>The copy's own components, object by object in the order of <see cref="Objects"/>.</summary>
+    public ReadOnlySpan<Component> Components => _parts.Components;
+
     /// <summary>Every part of the copy is still where it was made and none was destroyed on its own: it can be kept.</summary>
     public bool IsIntact
     {

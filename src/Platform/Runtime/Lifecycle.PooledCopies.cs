@@ -35,12 +35,10 @@ internal sealed partial class Lifecycle
                 o.Keep();
             }
 
-            foreach (SceneObject o in own)
+            // Intact and rid of what was added: its objects hold its own components, in this order, and nothing else.
+            foreach (Component c in copy.Components)
             {
-                foreach (Component c in o.ComponentList)
-                {
-                    Unregister(c);
-                }
+                Unregister(c);
             }
 
             copy.Root.DetachForRemoval();
@@ -62,7 +60,7 @@ internal sealed partial class Lifecycle
     {
         c.CreationOrder = -1;
         c.Registration++;
-        if (c is not Behaviour b)
+        if (c.AsBehaviour is not { } b)
         {
             return;
         }
@@ -123,7 +121,7 @@ internal sealed partial class Lifecycle
 
     private void Retire(Component c)
     {
-        if (c is Behaviour b)
+        if (c.AsBehaviour is { } b)
         {
             Disable(b);
             if (b.Created)

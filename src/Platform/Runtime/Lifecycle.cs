@@ -62,7 +62,7 @@ internal sealed partial class Lifecycle
             _host.MainCameras.Add(camera);
         }
 
-        if (c is Behaviour b)
+        if (c.AsBehaviour is { } b)
         {
             if (b.Registration == 0)
             {
@@ -213,7 +213,7 @@ internal sealed partial class Lifecycle
         {
             foreach (Component c in components)
             {
-                if (c is Behaviour b)
+                if (c.AsBehaviour is { } b)
                 {
                     ActivateComponent(b, o);
                 }
@@ -255,7 +255,7 @@ internal sealed partial class Lifecycle
         bool active = o.IsActiveAndAlive;
         foreach (Component c in o.ComponentList)
         {
-            if (c is Behaviour b && !b.IsRemovedOrMarked
+            if (c.AsBehaviour is { } b && !b.IsRemovedOrMarked
                 && (active ? !b.Created || b.Enabled != b.EnabledNotified : b.EnabledNotified))
             {
                 return true;
@@ -274,7 +274,7 @@ internal sealed partial class Lifecycle
 
         foreach (Component c in o.ComponentList)
         {
-            if (c is Behaviour b && !b.IsRemovedOrMarked)
+            if (c.AsBehaviour is { } b && !b.IsRemovedOrMarked)
             {
                 _host.Routines.StopAll(b);
             }

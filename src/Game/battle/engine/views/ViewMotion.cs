@@ -55,6 +55,7 @@ internal sealed class ViewMotion
         }
 
         track.Group = group;
+        track.Canvas = group.SceneObject;
         track.AddFade(++_sequence, _clock.FrameCount);
     }
 
@@ -157,7 +158,7 @@ internal sealed class ViewMotion
     {
         public readonly void Prefetch()
         {
-            CacheHint.Prefetch(Steps.Label, 4);
+            CacheHint.Prefetch(Steps.Label, 3);
             CacheHint.Prefetch(Steps.Text, 2);
             CacheHint.Prefetch(LabelObject, 2);
         }
@@ -191,6 +192,9 @@ internal sealed class ViewMotion
 
         public CanvasGroup? Group;
 
+        // The group's object, the view's canvas: its numbers' parent, for the cache hints.
+        public SceneObject? Canvas;
+
         public int Fades { get; private set; }
 
         public int NumberCount { get; private set; }
@@ -203,17 +207,24 @@ internal sealed class ViewMotion
 
         public bool Owns(UnitBase view) => ReferenceEquals(_owner, view) && _view.IsAlive;
 
-        /// <summary>Brings the track's arrays and bar into the cache.</summary>
+        /// <summary>Brings the track's arrays, bar and canvas into the cache.</summary>
         public void PrefetchParts()
         {
             CacheHint.Prefetch(_numbers, 4);
             CacheHint.Prefetch(_fadeSequence, 1);
             CacheHint.Prefetch(Group);
+            CacheHint.Prefetch(Canvas);
         }
 
-        /// <summary>Brings the first numbers' labels into the cache (the numbers array is there).</summary>
+        /// <summary>Brings the canvas's transform and parent (which the numbers' writes and alive tests reach) and the first numbers' labels into the cache (the numbers array and the canvas are there).</summary>
         public void PrefetchFirstNumbers()
         {
+            if (Canvas is { } canvas)
+            {
+                CacheHint.Prefetch(canvas.Parent);
+                CacheHint.Prefetch(canvas.Transform, 3);
+            }
+
             for (int n = 0; n < NumberCount && n < NumbersAhead; n++)
             {
                 _numbers[n].Prefetch();
@@ -250,6 +261,7 @@ internal sealed class ViewMotion
             _owner = null;
             _view = default;
             Group = null;
+            Canvas = null;
             Fades = 0;
             _freshFades = 0;
             _lastFadeFrame = -1;
