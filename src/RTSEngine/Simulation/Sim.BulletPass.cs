@@ -101,7 +101,7 @@ public sealed partial class Sim
         int i = b.Index;
         b.AgeBase = _bulletClock.PassOf(i) - b.Age;
         b.LandPass = b.AgeBase + LandingAge(b, bp);
-        b.Recip = Bullet.GlideReciprocal(b.FlightTicks);
+        b.Recip = BulletFlight.GlideReciprocal(b.FlightTicks);
         b.Gliding = true;
         _steered[i >> 6] &= ~(1UL << i);
         _landing[LandingWord(b.LandPass, i)] |= 1UL << i;

@@ -29,7 +29,6 @@ public sealed partial class Sim
         // A free slot is in its reset state: Free resets a bullet before its slot goes back to the pool.
         Bullet b = Bullets[ci];
         b.InUse = true;
-        _bulletUsed[ci] = true;
         _steered[ci >> 6] |= 1UL << ci;
         _bulletSetsVersion++;
         b.Property = property;

@@ -301,7 +301,8 @@ public sealed partial class Sim
             ImpactAndExit(b, b.FinishX, b.FinishY, b.FinishHeight);
             return true;
         }
-        b.PointAt(FlightFraction(b.StoredAge, b.FlightTicks), out b.StoredX, out b.StoredY, out b.StoredHeight);
+        ref BulletFlight f = ref b.Flight;
+        f.PointAt(FlightFraction(b.StoredAge, f.FlightTicks), out f.StoredX, out f.StoredY, out f.StoredHeight);
         if (b.Launch == LaunchType.MultiBulletDirection && FirstEnemyNear(b) is { } hit)
         {
             b.Target = hit;
