@@ -32,7 +32,7 @@ public sealed class Bullet
     /// In a fixed flight that nothing steers: position and age follow from the bullet pass count, so
     /// the pass only visits the bullet on the tick it lands.
     /// </summary>
-    internal bool Gliding { get => Flight.Gliding; set => Flight.Gliding = value; }
+    internal bool Gliding => Flight.Gliding;
     public int Property;
     public int Weapon;
     public int Team;
@@ -50,11 +50,9 @@ public sealed class Bullet
     public int Gradient { get => Flight.Gradient; set => Flight.Gradient = value; }
     public int FlightTicks { get => Flight.FlightTicks; set => Flight.FlightTicks = value; }
     /// <summary>Gliding: the bullet pass that gave age 0.</summary>
-    internal int AgeBase { get => Flight.AgeBase; set => Flight.AgeBase = value; }
+    internal int AgeBase => Flight.AgeBase;
     /// <summary>Gliding: the bullet pass it lands (or expires) in.</summary>
     internal int LandPass;
-    /// <summary>Gliding: see <see cref="BulletFlight.Recip"/>.</summary>
-    internal uint Recip { get => Flight.Recip; set => Flight.Recip = value; }
     /// <summary>Flat distance from start to finish at creation, in dots.</summary>
     internal long Flat;
     /// <summary>Combat: launch and damage type, the homing target, the shooter's bonus damage, the
@@ -124,7 +122,9 @@ public sealed class Bullet
     /// <summary>Ends gliding at <paramref name="age"/>: from here on age and position are stored.</summary>
     internal void Settle(int age)
     {
-        Gliding = false;
+        ref BulletFlight f = ref Flight;
+        f.Gliding = false;
+        f.Recip = 0;
         StoredAge = age;
     }
 

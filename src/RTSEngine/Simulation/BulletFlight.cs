@@ -18,7 +18,10 @@ internal struct BulletFlight
     public int StoredX, StoredY, StoredHeight;
     /// <summary>Gliding: the bullet pass that gave age 0.</summary>
     public int AgeBase;
-    /// <summary>Gliding: ceil(2^32 / flight ticks) for flights of 2 to 255 ticks, else 0 (exact for the ages below 256).</summary>
+    /// <summary>
+    /// Gliding: ceil(2^32 / flight ticks) for flights of 2 to 255 ticks (exact for the ages below 256);
+    /// else, and once the bullet no longer glides, 0.
+    /// </summary>
     public uint Recip;
     public int FlightTicks;
     public bool InUse;
@@ -37,6 +40,12 @@ internal struct BulletFlight
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void GetPosition(int pass, out int x, out int y, out int height)
     {
+        if (Recip != 0)
+        {
+            // Gliding with a reciprocal (most flights): the fraction without the checks.
+            PointAt((long)(((ulong)((uint)(pass - AgeBase) << 16) * Recip) >> 32), out x, out y, out height);
+            return;
+        }
         if (!Gliding)
         {
             x = StoredX;

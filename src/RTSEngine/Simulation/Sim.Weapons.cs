@@ -355,12 +355,10 @@ public sealed partial class Sim
 
     private void ImpactAndExit(Bullet b, int x, int y, int h)
     {
-        b.StoredX = x;
-        b.StoredY = y;
-        b.StoredHeight = h;
-        b.FinishX = x;
-        b.FinishY = y;
-        b.FinishHeight = h;
+        ref BulletFlight f = ref b.Flight;
+        f.StoredX = f.FinishX = x;
+        f.StoredY = f.FinishY = y;
+        f.StoredHeight = f.FinishHeight = h;
         Raise(EventCodes.BeHitted, Spaces.Bullet, b.Index);
         OnBulletImpact(b);
         ExitBullet(b);
