@@ -43,7 +43,7 @@ internal struct BulletFlight
         if (Recip != 0)
         {
             // Gliding with a reciprocal (most flights): the fraction without the checks.
-            PointAt((long)(((ulong)((uint)(pass - AgeBase) << 16) * Recip) >> 32), out x, out y, out height);
+            PointAt(ReciprocalFraction(Recip, pass - AgeBase), out x, out y, out height);
             return;
         }
         if (!Gliding)
@@ -89,5 +89,9 @@ internal struct BulletFlight
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long GlideFraction(uint reciprocal, int age, int flight) =>
-        flight < 256 ? (long)(((ulong)((uint)age << 16) * reciprocal) >> 32) : Sim.FlightFraction(age, flight);
+        flight < 256 ? ReciprocalFraction(reciprocal, age) : Sim.FlightFraction(age, flight);
+
+    /// <summary>(age << 16) / flight by the flight's reciprocal (flights of 2 to 255 ticks, ages below 256).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long ReciprocalFraction(uint reciprocal, int age) => (long)(((ulong)((uint)age << 16) * reciprocal) >> 32);
 }
