@@ -24,7 +24,11 @@ public sealed class Bullet
     public int Index { get; }
 
     /// <summary>The slot's flight record.</summary>
-    internal ref BulletFlight Flight => ref _flights[Index];
+    internal ref BulletFlight Flight
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => ref _flights[Index];
+    }
 
     public bool InUse { get => Flight.InUse; set => Flight.InUse = value; }
     public bool Ended { get => Flight.Ended; set => Flight.Ended = value; }
