@@ -22,7 +22,8 @@ public ref struct ReportBatch
     private readonly Sim? _sim;
     private readonly EventQueue? _queue;
     private readonly Receivers? _receivers;
-    // The space being walked: its objects, their occupancy and the per-state routes (null outside it).
+    // The space being walked: its objects (bullets: their flight records), their occupancy and the
+    // per-state routes (null outside it).
     internal Actor[]? Actors;
     internal BulletFlight[]? Flights;
     // The bullet pass of this tick (the report walk follows it).
