@@ -22,9 +22,10 @@ public ref struct ReportBatch
     private readonly Sim? _sim;
     private readonly EventQueue? _queue;
     private readonly Receivers? _receivers;
-    // The space being walked: its objects, their occupancy and the per-state routes (null outside it).
+    // The space being walked: its objects (bullets: their flight records), their occupancy and the
+    // per-state routes (null outside it).
     internal Actor[]? Actors;
-    internal Bullet[]? BulletObjects;
+    internal BulletFlight[]? Flights;
     // The bullet pass of this tick (the report walk follows it).
     internal int BulletPass;
     internal bool[]? Used;
@@ -111,7 +112,7 @@ public ref struct ReportBatch
                         return true;
                     }
                 }
-                else if (BulletObjects is not null && !WalkBullets(ref visitor))
+                else if (Flights is not null && !WalkBullets(ref visitor))
                 {
                     return true;
                 }
@@ -172,15 +173,14 @@ public ref struct ReportBatch
     private bool WalkBullets<TVisitor>(ref TVisitor visitor)
         where TVisitor : struct, IReportVisitor
     {
-        Bullet[] bullets = BulletObjects!;
-        bool[] used = Used!;
+        BulletFlight[] flights = Flights!;
         Receivers receivers = _receivers!;
         EventQueue queue = _queue!;
         int pass = BulletPass;
-        for (int i = Next; (uint)i < (uint)bullets.Length && i < used.Length; i++)
+        for (int i = Next; (uint)i < (uint)flights.Length; i++)
         {
-            Bullet b = bullets[i];
-            if (!used[i] || !b.InUse || b.Ended)
+            ref BulletFlight f = ref flights[i];
+            if (!f.Live)
             {
                 continue;
             }
@@ -191,8 +191,8 @@ public ref struct ReportBatch
             }
             Next = i + 1;
             Taken = true;
-            b.GetPosition(pass, out int x, out int y, out int h);
-            if (!visitor.Bullet(i, b.Angle, b.Gradient, x, y, h, b.FinishX, b.FinishY, b.FinishHeight))
+            f.GetPosition(pass, out int x, out int y, out int h);
+            if (!visitor.Bullet(i, f.Angle, f.Gradient, x, y, h, f.FinishX, f.FinishY, f.FinishHeight))
             {
                 return false;
             }
@@ -202,7 +202,7 @@ public ref struct ReportBatch
                 Dispatch();
             }
         }
-        Next = bullets.Length;
+        Next = flights.Length;
         return true;
     }
 

@@ -295,7 +295,7 @@ public class CombatTests
                     Assert.Fail($"flight {flight}, age {age}: {got} instead of {expected}");
                 }
                 // A gliding bullet's own reciprocal, for the ages of its flight.
-                if (age < flight && (got = RTSEngine.Simulation.Bullet.GlideFraction(RTSEngine.Simulation.Bullet.GlideReciprocal(flight), age, flight)) != expected)
+                if (age < flight && (got = RTSEngine.Simulation.BulletFlight.GlideFraction(RTSEngine.Simulation.BulletFlight.GlideReciprocal(flight), age, flight)) != expected)
                 {
                     Assert.Fail($"gliding flight {flight}, age {age}: {got} instead of {expected}");
                 }

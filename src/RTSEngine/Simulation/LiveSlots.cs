@@ -19,13 +19,13 @@ internal static class LiveSlots
         return -1;
     }
 
-    /// <inheritdoc cref="Next(Actor[], bool[], int)"/>
+    /// <summary>The first slot at or after <paramref name="from"/> whose bullet is live, or −1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int Next(Bullet[] bullets, bool[] used, int from)
+    public static int Next(BulletFlight[] flights, int from)
     {
-        for (int i = from; (uint)i < (uint)bullets.Length && i < used.Length; i++)
+        for (int i = from; (uint)i < (uint)flights.Length; i++)
         {
-            if (used[i] && bullets[i] is { InUse: true, Ended: false })
+            if (flights[i].Live)
             {
                 return i;
             }

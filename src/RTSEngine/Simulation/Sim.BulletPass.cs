@@ -45,6 +45,7 @@ public sealed partial class Sim
         int pass = clock.Pass;
         int due = (pass & (LandingSets - 1)) * BulletWords;
         Bullet[] bullets = Bullets;
+        BulletFlight[] flights = Flights;
         ulong[] steered = _steered;
         ulong[] landing = _landing;
         for (int w = 0; w < BulletWords; w++)
@@ -58,22 +59,24 @@ public sealed partial class Sim
                 int i = (w << 6) | bit;
                 clock.Cursor = i + 1;
                 int sets = _bulletSetsVersion;
+                // The record is read by slot, not through the bullet, so neither load waits for the other.
                 Bullet b = bullets[i];
-                if (b.Gliding)
+                ref BulletFlight f = ref flights[i];
+                if (f.Gliding)
                 {
                     if (b.LandPass == pass)
                     {
                         landing[due + w] &= ~one;
-                        Land(b);
+                        Land(b, ref f);
                     }
                 }
                 else
                 {
-                    if (b.InUse && !b.Ended && !MoveBullet(b))
+                    if (f.Live && !MoveBullet(b))
                     {
                         MoveStraight(b);
                     }
-                    if (!b.InUse || b.Ended)
+                    if (!f.Live)
                     {
                         steered[w] &= ~one;
                     }
@@ -99,10 +102,11 @@ public sealed partial class Sim
             return;
         }
         int i = b.Index;
-        b.AgeBase = _bulletClock.PassOf(i) - b.Age;
-        b.LandPass = b.AgeBase + LandingAge(b, bp);
-        b.Recip = Bullet.GlideReciprocal(b.FlightTicks);
-        b.Gliding = true;
+        ref BulletFlight f = ref Flights[i];
+        f.AgeBase = _bulletClock.PassOf(i) - b.StoredAge;
+        b.LandPass = f.AgeBase + LandingAge(b, bp);
+        f.Recip = BulletFlight.GlideReciprocal(f.FlightTicks);
+        f.Gliding = true;
         _steered[i >> 6] &= ~(1UL << i);
         _landing[LandingWord(b.LandPass, i)] |= 1UL << i;
         _bulletSetsVersion++;
@@ -129,16 +133,16 @@ public sealed partial class Sim
         bp.LifeTicks > 0 && bp.LifeTicks < b.FlightTicks ? bp.LifeTicks : b.FlightTicks;
 
     /// <summary>A gliding bullet's last tick: at its finish, or where its life ran out.</summary>
-    private void Land(Bullet b)
+    private void Land(Bullet b, ref BulletFlight f)
     {
-        int age = b.LandPass - b.AgeBase;
-        if (age >= b.FlightTicks)
+        int age = b.LandPass - f.AgeBase;
+        if (age >= f.FlightTicks)
         {
             b.Settle(age);
-            ImpactAndExit(b, b.FinishX, b.FinishY, b.FinishHeight);
+            ImpactAndExit(b, f.FinishX, f.FinishY, f.FinishHeight);
             return;
         }
-        b.PointAt(FlightFraction(age, b.FlightTicks), out int x, out int y, out int h);
+        f.PointAt(FlightFraction(age, f.FlightTicks), out int x, out int y, out int h);
         b.Settle(age);
         ImpactAndExit(b, x, y, h);
     }

@@ -28,8 +28,8 @@ public sealed partial class Sim
         }
         // A free slot is in its reset state: Free resets a bullet before its slot goes back to the pool.
         Bullet b = Bullets[ci];
-        b.InUse = true;
-        _bulletUsed[ci] = true;
+        ref BulletFlight f = ref Flights[ci];
+        f.InUse = true;
         _steered[ci >> 6] |= 1UL << ci;
         _bulletSetsVersion++;
         b.Property = property;
@@ -38,12 +38,12 @@ public sealed partial class Sim
         b.ShooterId = shooterId;
         b.TargetId = targetId;
         b.ShotCode = shotCode;
-        b.StartX = b.X = sx;
-        b.StartY = b.Y = sy;
-        b.StartHeight = b.Height = sh;
-        b.FinishX = fx;
-        b.FinishY = fy;
-        b.FinishHeight = fh;
+        f.StartX = f.StoredX = sx;
+        f.StartY = f.StoredY = sy;
+        f.StartHeight = f.StoredHeight = sh;
+        f.FinishX = fx;
+        f.FinishY = fy;
+        f.FinishHeight = fh;
         long dx = fx - sx, dy = fy - sy, dh = fh - sh;
         if (shooter != null)
         {
@@ -52,24 +52,24 @@ public sealed partial class Sim
             {
                 g = ShotGeometry.Of(dx, dy, dh);
             }
-            SetLine(b, in g);
+            SetLine(b, ref f, in g);
             // A weapon's shot gets its flight from Launch, which knows the launch type.
         }
         else
         {
             ShotGeometry g = ShotGeometry.Of(dx, dy, dh);
-            SetLine(b, in g);
+            SetLine(b, ref f, in g);
             BulletProperty p = BulletProperties[property];
-            b.FlightTicks = p.LifeTicks > 0 ? p.LifeTicks : p.MoveSpeed > 0 ? TicksToCover(g.Dist, p.MoveSpeed) : 1;
+            f.FlightTicks = p.LifeTicks > 0 ? p.LifeTicks : p.MoveSpeed > 0 ? TicksToCover(g.Dist, p.MoveSpeed) : 1;
         }
         Raise(shotCode, Spaces.Bullet, ci);
         return b;
     }
 
-    private static void SetLine(Bullet b, in ShotGeometry g)
+    private static void SetLine(Bullet b, ref BulletFlight f, in ShotGeometry g)
     {
-        b.Angle = g.Angle;
-        b.Gradient = g.Gradient;
+        f.Angle = g.Angle;
+        f.Gradient = g.Gradient;
         b.Flat = g.Flat;
     }
 

@@ -228,7 +228,6 @@ public sealed partial class Sim
             {
                 ForgetBullet(b);
                 b.Reset();
-                _bulletUsed[index] = false;
                 _bulletPool.Release(index);
             }
             return;

@@ -35,14 +35,13 @@ public sealed partial class Sim
             Spaces.Building => Buildings,
             _ => null,
         };
-        batch.BulletObjects = phase == ReportBatch.BulletPhase ? Bullets : null;
+        batch.Flights = phase == ReportBatch.BulletPhase ? Flights : null;
         batch.BulletPass = _bulletClock.Pass;
         batch.Used = phase switch
         {
             Spaces.Air => _airUsed,
             Spaces.Ground => _groundUsed,
             Spaces.Building => _buildingUsed,
-            ReportBatch.BulletPhase => _bulletUsed,
             _ => null,
         };
         batch.Routes = Receivers.RouteTable;
@@ -114,9 +113,8 @@ public sealed partial class Sim
         {
             return false;
         }
-        Bullet[] bullets = Bullets;
-        bool[] used = _bulletUsed;
-        for (int i = LiveSlots.Next(bullets, used, batch.Next); i >= 0; i = LiveSlots.Next(bullets, used, i + 1))
+        BulletFlight[] flights = Flights;
+        for (int i = LiveSlots.Next(flights, batch.Next); i >= 0; i = LiveSlots.Next(flights, i + 1))
         {
             if (route == ReportRoute.Managed)
             {
@@ -125,9 +123,9 @@ public sealed partial class Sim
             }
             if (route == ReportRoute.Pointer)
             {
-                Bullet b = bullets[i];
-                b.GetPosition(_bulletClock.Pass, out int x, out int y, out int h);
-                Receivers.CallBullet(i, b.Angle, b.Gradient, x, y, h, b.FinishX, b.FinishY, b.FinishHeight);
+                ref BulletFlight f = ref flights[i];
+                f.GetPosition(_bulletClock.Pass, out int x, out int y, out int h);
+                Receivers.CallBullet(i, f.Angle, f.Gradient, x, y, h, f.FinishX, f.FinishY, f.FinishHeight);
                 DispatchAfterReport();
                 // What the receiver did may have registered the slot anew.
                 route = Receivers.BulletRoute;

@@ -301,7 +301,8 @@ public sealed partial class Sim
             ImpactAndExit(b, b.FinishX, b.FinishY, b.FinishHeight);
             return true;
         }
-        b.PointAt(FlightFraction(b.StoredAge, b.FlightTicks), out b.StoredX, out b.StoredY, out b.StoredHeight);
+        ref BulletFlight f = ref b.Flight;
+        f.PointAt(FlightFraction(b.StoredAge, f.FlightTicks), out f.StoredX, out f.StoredY, out f.StoredHeight);
         if (b.Launch == LaunchType.MultiBulletDirection && FirstEnemyNear(b) is { } hit)
         {
             b.Target = hit;
@@ -354,12 +355,10 @@ public sealed partial class Sim
 
     private void ImpactAndExit(Bullet b, int x, int y, int h)
     {
-        b.StoredX = x;
-        b.StoredY = y;
-        b.StoredHeight = h;
-        b.FinishX = x;
-        b.FinishY = y;
-        b.FinishHeight = h;
+        ref BulletFlight f = ref b.Flight;
+        f.StoredX = f.FinishX = x;
+        f.StoredY = f.FinishY = y;
+        f.StoredHeight = f.FinishHeight = h;
         Raise(EventCodes.BeHitted, Spaces.Bullet, b.Index);
         OnBulletImpact(b);
         ExitBullet(b);

@@ -38,6 +38,8 @@ public sealed partial class Sim
     public readonly Actor[] Ground = CreateActors(Spaces.Ground, Spaces.GroundCapacity);
     public readonly Actor[] Buildings = CreateActors(Spaces.Building, Spaces.BuildingCapacity);
     public readonly Bullet[] Bullets;
+    /// <summary>The flight records of the bullet slots, read by the report walk without the bullet objects.</summary>
+    internal readonly BulletFlight[] Flights = new BulletFlight[Spaces.BulletCapacity];
     private readonly BulletClock _bulletClock = new();
     private readonly SlotPool _airPool = new(Spaces.AirCapacity);
     private readonly SlotPool _groundPool = new(Spaces.GroundCapacity);
@@ -47,7 +49,6 @@ public sealed partial class Sim
     private readonly bool[] _airUsed = new bool[Spaces.AirCapacity];
     private readonly bool[] _groundUsed = new bool[Spaces.GroundCapacity];
     private readonly bool[] _buildingUsed = new bool[Spaces.BuildingCapacity];
-    private readonly bool[] _bulletUsed = new bool[Spaces.BulletCapacity];
     private readonly Dictionary<int, Actor> _byId = [];
     private readonly EventQueue _queue = new();
     private readonly List<PendingSpawn> _pending = [];
@@ -67,7 +68,7 @@ public sealed partial class Sim
     public Sim(uint seed = DefaultSeed)
     {
         Random = new XorShift32(seed);
-        Bullets = CreateBullets(_bulletClock);
+        Bullets = CreateBullets(_bulletClock, Flights);
     }
 
     public XorShift32 Random;
@@ -225,12 +226,12 @@ public sealed partial class Sim
         return a;
     }
 
-    private static Bullet[] CreateBullets(BulletClock clock)
+    private static Bullet[] CreateBullets(BulletClock clock, BulletFlight[] flights)
     {
-        var b = new Bullet[Spaces.BulletCapacity];
+        var b = new Bullet[flights.Length];
         for (int i = 0; i < b.Length; i++)
         {
-            b[i] = new Bullet(i, clock);
+            b[i] = new Bullet(i, clock, flights);
         }
         return b;
     }

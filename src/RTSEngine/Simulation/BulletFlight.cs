@@ -1,0 +1,97 @@
+using System.Runtime.CompilerServices;
+
+namespace RTSEngine.Simulation;
+
+/// <summary>
+/// What the report walk reads of every bullet each tick: liveness, the flight and the stored position.
+/// Kept by slot in one array (<see cref="Sim.Flights"/>), so the walk streams one small record a bullet
+/// instead of visiting the bullet objects; the <see cref="Bullet"/> of the slot reads and writes it.
+/// </summary>
+internal struct BulletFlight
+{
+    public int StartX, StartY, StartHeight;
+    public int FinishX, FinishY, FinishHeight;
+    public int Angle, Gradient;
+    /// <summary>Arc height at mid-flight for arrows and ballistic missiles (a quarter of the distance).</summary>
+    public int Apex;
+    /// <summary>Age and position as stored: what the passes that move a bullet themselves (never a gliding one) read and write.</summary>
+    public int StoredX, StoredY, StoredHeight;
+    /// <summary>Gliding: the bullet pass that gave age 0.</summary>
+    public int AgeBase;
+    /// <summary>
+    /// Gliding: ceil(2^32 / flight ticks) for flights of 2 to 255 ticks (exact for the ages below 256);
+    /// else, and once the bullet no longer glides, 0.
+    /// </summary>
+    public uint Recip;
+    public int FlightTicks;
+    public bool InUse;
+    public bool Ended;
+    /// <summary>In a fixed flight that nothing steers: position and age follow from the bullet pass count.</summary>
+    public bool Gliding;
+
+    /// <summary>Taken and not ended: the passes and the report walk still serve it.</summary>
+    public readonly bool Live
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => InUse && !Ended;
+    }
+
+    /// <summary>X, Y and height, given the last bullet pass that reached the slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void GetPosition(int pass, out int x, out int y, out int height)
+    {
+        if (Recip != 0)
+        {
+            // Gliding with a reciprocal (most flights): the fraction without the checks.
+            PointAt(ReciprocalFraction(Recip, pass - AgeBase), out x, out y, out height);
+            return;
+        }
+        if (!Gliding)
+        {
+            x = StoredX;
+            y = StoredY;
+            height = StoredHeight;
+            return;
+        }
+        PointAt(FractionAt(pass - AgeBase), out x, out y, out height);
+    }
+
+    /// <summary>Where a fixed flight is at fraction <paramref name="s"/> (in 1/65536): on the line from start to finish, raised by the arc.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void PointAt(long s, out int x, out int y, out int height)
+    {
+        x = StartX + (int)(((long)(FinishX - StartX) * s) >> 16);
+        y = StartY + (int)(((long)(FinishY - StartY) * s) >> 16);
+        height = ArcHeight(s);
+    }
+
+    /// <summary>How far along a gliding flight is at <paramref name="age"/>, in 1/65536.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly long FractionAt(int age) => GlideFraction(Recip, age, FlightTicks);
+
+    /// <summary>Height of a fixed flight at fraction <paramref name="s"/>: the straight line plus the arc.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly int ArcHeight(long s)
+    {
+        int h = StartHeight + (int)(((long)(FinishHeight - StartHeight) * s) >> 16);
+        // The apex is never negative, and a flight without one adds nothing: no branch on the kind of bullet.
+        h += (int)((4L * Apex * s * (65536 - s)) >> 32);
+        return h;
+    }
+
+    /// <summary>ceil(2^32 / flight) for flights of 2 to 255 ticks, else 0.</summary>
+    public static uint GlideReciprocal(int flight) =>
+        flight is >= 2 and < 256 ? (uint)(((1UL << 32) + (uint)flight - 1) / (uint)flight) : 0;
+
+    /// <summary>
+    /// (age << 16) / flight for 0 <= age < flight: below 256 ticks the high half of the product with the
+    /// reciprocal (exact while age << 16 is below 2^24; a one-tick flight has only age 0).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long GlideFraction(uint reciprocal, int age, int flight) =>
+        flight < 256 ? ReciprocalFraction(reciprocal, age) : Sim.FlightFraction(age, flight);
+
+    /// <summary>(age << 16) / flight by the flight's reciprocal (flights of 2 to 255 ticks, ages below 256).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long ReciprocalFraction(uint reciprocal, int age) => (long)(((ulong)((uint)age << 16) * reciprocal) >> 32);
+}
