@@ -134,6 +134,8 @@ public ref struct ReportBatch
         bool[] used = Used!;
         StateRoute[] routes = Routes!;
         EventQueue queue = _queue!;
+        // Each slot's object stands in the space and at the index of the slot.
+        int space = Phase;
         // The live slots as LiveSlots.Next finds them, each slot's object read once.
         for (int i = Next; (uint)i < (uint)actors.Length && i < used.Length; i++)
         {
@@ -147,7 +149,7 @@ public ref struct ReportBatch
             {
                 Next = i + 1;
                 Taken = true;
-                if (!visitor.Unit(r.Receiver, a.Space, a.Index, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation))
+                if (!visitor.Unit(r.Receiver, space, i, a.HP, a.DotX, a.DotY, a.Height, a.Rotation, a.TurretRotation))
                 {
                     return false;
                 }

@@ -147,14 +147,15 @@ public sealed partial class Sim
 
     /// <summary>
     /// Raises the old state's exit and the new state's entry. Receivers may act on the actor before this
-    /// returns, so callers re-check its state afterwards.
+    /// returns, so callers re-check its state afterwards. The states the timers end are entered through
+    /// <see cref="Kill"/> (dying, collapsing) or given at creation, which note them for the timers, so this
+    /// hot path stays small enough to inline into the passes.
     /// </summary>
     public void EnterState(Actor a, FsmState s)
     {
         FsmState old = a.State;
         a.State = s;
         a.StateTicks = 0;
-        _anyTimedState |= IsTimedState(s);
         if (a.IsBuilding)
         {
             _buildingStates |= StateBit(s);
@@ -193,6 +194,8 @@ public sealed partial class Sim
             return;
         }
         a.HP = 0;
+        // The only way into a state the timers end after creation.
+        _anyTimedState = true;
         EnterState(a, a.IsBuilding ? FsmState.Collapse : FsmState.Die);
     }
 }
