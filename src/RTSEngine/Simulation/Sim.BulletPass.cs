@@ -64,8 +64,9 @@ public sealed partial class Sim
                 ref BulletFlight f = ref flights[i];
                 if (f.Gliding)
                 {
-                    // A flight lands at its flight ticks, or at its landing pass when its life is shorter;
-                    // other visits are laps of a longer flight. The first test needs only the record.
+                    // No landing pass lies past the flight's end, so a visit at the flight ticks is the
+                    // landing (told by the record alone); a shorter life lands at its pass, and other
+                    // visits are laps of a longer flight.
                     int age = pass - f.AgeBase;
                     if (age >= f.FlightTicks || b.LandPass == pass)
                     {
