@@ -386,4 +386,44 @@ public class CombatTests
         Assert.Equal(there[3..6], last[6..9]);
         Assert.True(sim.Bullets[slot] is { InUse: false } or { Ended: true } || sim.Bullets[slot].Age == 0);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(64)]
+    [InlineData(100)]
+    [InlineData(129)]
+    public void A_flight_longer_than_the_landing_sets_lands_at_its_flight_ticks_or_its_shorter_life(int life)
+    {
+        // One dot a tick over 150 to 250 dots: flights of two to four laps of the 64 landing sets.
+        Sim sim = Volley(LaunchType.ParabolaArrow, 256, life, 150, out EventLog log);
+        // The shot event comes before the flight is set: the landing age is read at the hit.
+        var shotAt = new Dictionary<int, int>();
+        int hits = 0;
+        int Lands(Bullet b) => life > 0 ? Math.Min(life, b.FlightTicks) : b.FlightTicks;
+        log.OnEvent = (code, space, index) =>
+        {
+            if (space != Spaces.Bullet)
+            {
+                return;
+            }
+            Bullet b = sim.Bullets[index];
+            if (code == EventCodes.Shoot)
+            {
+                shotAt[index] = sim.Tick;
+            }
+            else if (code == EventCodes.BeHitted)
+            {
+                Assert.True(shotAt.Remove(index, out int tick), $"slot {index} hit without a shot");
+                Assert.True(b.FlightTicks >= 150, $"flight of {b.FlightTicks} ticks");
+                Assert.Equal(Lands(b), b.Age);
+                // Age 1 at the end of the tick it was shot in.
+                Assert.Equal(Lands(b), sim.Tick - tick + 1);
+                hits++;
+            }
+        };
+        Ticks(sim, 400);
+        Assert.True(hits >= 6, $"{hits} hits");
+        // Nothing overdue is left in flight.
+        Assert.DoesNotContain(shotAt, e => sim.Tick - e.Value + 1 > Lands(sim.Bullets[e.Key]));
+    }
 }

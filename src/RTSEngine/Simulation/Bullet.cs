@@ -123,15 +123,6 @@ public sealed class Bullet
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PointAt(long s, out int x, out int y, out int height) => Flight.PointAt(s, out x, out y, out height);
 
-    /// <summary>Ends gliding at <paramref name="age"/>: from here on age and position are stored.</summary>
-    internal void Settle(int age)
-    {
-        ref BulletFlight f = ref Flight;
-        f.Gliding = false;
-        f.Recip = 0;
-        StoredAge = age;
-    }
-
     internal void Reset()
     {
         Flight = default;

@@ -79,9 +79,25 @@ internal struct BulletFlight
         return h;
     }
 
+    /// <summary>ceil(2^32 / flight) by flight, 0 for flights of 0 and 1 tick: a launch looks its flight up instead of dividing.</summary>
+    private static readonly uint[] GlideReciprocals = GlideReciprocalTable(256);
+
     /// <summary>ceil(2^32 / flight) for flights of 2 to 255 ticks, else 0.</summary>
-    public static uint GlideReciprocal(int flight) =>
-        flight is >= 2 and < 256 ? (uint)(((1UL << 32) + (uint)flight - 1) / (uint)flight) : 0;
+    public static uint GlideReciprocal(int flight)
+    {
+        uint[] table = GlideReciprocals;
+        return (uint)flight < (uint)table.Length ? table[flight] : 0;
+    }
+
+    private static uint[] GlideReciprocalTable(int n)
+    {
+        var r = new uint[n];
+        for (int d = 2; d < n; d++)
+        {
+            r[d] = (uint)(((1UL << 32) + (uint)d - 1) / (uint)d);
+        }
+        return r;
+    }
 
     /// <summary>
     /// (age << 16) / flight for 0 <= age < flight: below 256 ticks the high half of the product with the

@@ -64,10 +64,14 @@ public sealed partial class Sim
                 ref BulletFlight f = ref flights[i];
                 if (f.Gliding)
                 {
-                    if (b.LandPass == pass)
+                    // No landing pass lies past the flight's end, so a visit at the flight ticks is the
+                    // landing (told by the record alone); a shorter life lands at its pass, and other
+                    // visits are laps of a longer flight.
+                    int age = pass - f.AgeBase;
+                    if (age >= f.FlightTicks || b.LandPass == pass)
                     {
                         landing[due + w] &= ~one;
-                        Land(b, ref f);
+                        Land(b, i, ref f, age);
                     }
                 }
                 else
@@ -132,19 +136,19 @@ public sealed partial class Sim
     private static int LandingAge(Bullet b, BulletProperty bp) =>
         bp.LifeTicks > 0 && bp.LifeTicks < b.FlightTicks ? bp.LifeTicks : b.FlightTicks;
 
-    /// <summary>A gliding bullet's last tick: at its finish, or where its life ran out.</summary>
-    private void Land(Bullet b, ref BulletFlight f)
+    /// <summary>A gliding bullet's last tick, at <paramref name="age"/>: at its finish, or where its life ran out.</summary>
+    private void Land(Bullet b, int slot, ref BulletFlight f, int age)
     {
-        int age = b.LandPass - f.AgeBase;
-        if (age >= f.FlightTicks)
+        int x = f.FinishX, y = f.FinishY, h = f.FinishHeight;
+        if (age < f.FlightTicks)
         {
-            b.Settle(age);
-            ImpactAndExit(b, f.FinishX, f.FinishY, f.FinishHeight);
-            return;
+            f.PointAt(FlightFraction(age, f.FlightTicks), out x, out y, out h);
         }
-        f.PointAt(FlightFraction(age, f.FlightTicks), out int x, out int y, out int h);
-        b.Settle(age);
-        ImpactAndExit(b, x, y, h);
+        // Gliding ends: from here on age and position are stored.
+        f.Gliding = false;
+        f.Recip = 0;
+        b.StoredAge = age;
+        ImpactAndExit(b, slot, ref f, x, y, h);
     }
 
     /// <summary>Gliding bullets of bullet property <paramref name="property"/> land by its life as registered now.</summary>

@@ -260,7 +260,7 @@ public sealed partial class Sim
         }
         if (b.StoredAge >= Math.Max(1, bp.LifeTicks) && !b.Ended)
         {
-            ExitBullet(b);
+            ExitBullet(b, ref b.Flight);
         }
     }
 
@@ -353,20 +353,26 @@ public sealed partial class Sim
         return FindTarget(_probe, w, b.StoredX, b.StoredY, MultiBulletHitRadius);
     }
 
-    private void ImpactAndExit(Bullet b, int x, int y, int h)
+    /// <summary>The bullet's impact at (x, y, h) and its exit.</summary>
+    private void ImpactAndExit(Bullet b, int x, int y, int h) => ImpactAndExit(b, b.Index, ref b.Flight, x, y, h);
+
+    /// <summary>
+    /// As above, given the bullet's slot and flight record as the bullet pass holds them: the hit goes
+    /// out without waiting for the bullet object, which the impact reads next.
+    /// </summary>
+    private void ImpactAndExit(Bullet b, int slot, ref BulletFlight f, int x, int y, int h)
     {
-        ref BulletFlight f = ref b.Flight;
         f.StoredX = f.FinishX = x;
         f.StoredY = f.FinishY = y;
         f.StoredHeight = f.FinishHeight = h;
-        Raise(EventCodes.BeHitted, Spaces.Bullet, b.Index);
+        Raise(EventCodes.BeHitted, Spaces.Bullet, slot);
         OnBulletImpact(b);
-        ExitBullet(b);
+        ExitBullet(b, ref f);
     }
 
-    private void ExitBullet(Bullet b)
+    private void ExitBullet(Bullet b, ref BulletFlight f)
     {
-        if (b.Ended)
+        if (f.Ended)
         {
             return;
         }
@@ -376,7 +382,7 @@ public sealed partial class Sim
             b.Summons = false;
             Summon(b);
         }
-        b.Ended = true;
+        f.Ended = true;
         Raise(EventCodes.OnExitBullet, Spaces.Bullet, b.Index, final: true);
     }
 }
