@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Platform;
 
 namespace Gravelmoor.Testing;
@@ -56,28 +55,35 @@ public static class PeerWait
     public static void ForPendingWork(Host host, Func<string> what)
     {
         ArgumentNullException.ThrowIfNull(host);
-        long start = Stopwatch.GetTimestamp();
-        if (!host.Pending.WaitForCompletionSinceFrame(Limit) && Stopwatch.GetElapsedTime(start) >= Limit)
+        // Work leaves the pending list only by completing, so a wait that began with work running and saw
+        // no completion waited the whole limit.
+        bool running = host.Pending.Count > 0;
+        if (!host.Pending.WaitForCompletionSinceFrame(Limit) && running)
         {
             throw new TimeoutException($"{what()} ({host.Pending.Count} pending operation(s) of the host completed nothing for {Limit.TotalSeconds:0} s)");
         }
     }
 
     /// <summary>
+    /// Spins of <see cref="Until"/> before it gives up. Past its first few, each spin yields the core for at
+    /// least a millisecond, so this is at least <see cref="Limit"/> of waiting, and longer the busier the machine.
+    /// </summary>
+    public const int UntilSpins = 120_000;
+
+    /// <summary>
     /// Waits, stepping no frame, until <paramref name="done"/> holds: for work a peer or a pool thread does on its
     /// own (a request reaching a server's gate, a download driven by hand). Fails with <paramref name="what"/>
-    /// when it still does not hold after <see cref="Limit"/>.
+    /// when it still does not hold after <see cref="UntilSpins"/> spins.
     /// </summary>
     public static void Until(Func<bool> done, Func<string> what)
     {
         ArgumentNullException.ThrowIfNull(done);
-        long start = Stopwatch.GetTimestamp();
         var spin = new SpinWait();
         while (!done())
         {
-            if (Stopwatch.GetElapsedTime(start) >= Limit)
+            if (spin.Count >= UntilSpins)
             {
-                throw new TimeoutException($"{what()} (not within {Limit.TotalSeconds:0} s)");
+                throw new TimeoutException($"{what()} (not after {UntilSpins} spins)");
             }
 
             spin.SpinOnce();
