@@ -112,6 +112,13 @@ public sealed partial class Sim
         }
     }
 
+    /// <summary>One tick of every live unit of a space, in slot order.</summary>
+    /// <remarks>
+    /// With the combat step, the shot and the state changes inlined, this pass is at the compiler's inlining
+    /// limit: one more local in it left the event sends of the attack-to-reload change out of line, about
+    /// 1 µs more a tick. After adding to the pass or to what it inlines, check that its optimised listing
+    /// (DOTNET_JitDisasm=UpdateActors) still has no call to Send.
+    /// </remarks>
     private void UpdateActors(Actor[] actors, bool[] used)
     {
         for (int i = 0; i < actors.Length; i++)
