@@ -32,15 +32,12 @@ public sealed partial class Sim
             }
             return;
         }
-        WeaponProperty? w = WeaponProperties.Get(b.Weapon);
-        TargetFilter f = TargetFilter.Of(w?.TargetType ?? 0);
-        int mask = f.SpaceMask != 0 ? f.SpaceMask : TargetFilter.AirBit | TargetFilter.GroundBit | TargetFilter.BuildingBit;
         bool damage = bp.DamageType != DamageType.Void;
         switch (bp.DamageType)
         {
             case DamageType.Splash or DamageType.NontargettingSplash:
             {
-                int n = CollectNear(mask, ReachedTeams(bp.IdentifyType, b.Team), b.X, b.Y, Math.Max(0, bp.SplashRange), _near);
+                int n = CollectNear(ImpactSpaces(b), ReachedTeams(bp.IdentifyType, b.Team), b.X, b.Y, Math.Max(0, bp.SplashRange), _near);
                 for (int i = 0; i < n; i++)
                 {
                     Actor t = _near[i];
@@ -64,7 +61,7 @@ public sealed partial class Sim
             default:
             {
                 // Point, non-targetting, or a targetting shot without a target (skill strikes): what is at the point.
-                Actor? t = NearestAt(mask, bp.IdentifyType, b.Team, b.X, b.Y,
+                Actor? t = NearestAt(ImpactSpaces(b), bp.IdentifyType, b.Team, b.X, b.Y,
                     bp.DamageType == DamageType.NonTargetting ? MultiBulletHitRadius : PointHitRadius);
                 if (t != null)
                 {
@@ -73,6 +70,13 @@ public sealed partial class Sim
                 break;
             }
         }
+    }
+
+    /// <summary>The spaces an impact that searches reaches: those its weapon targets, or all of them.</summary>
+    private int ImpactSpaces(Bullet b)
+    {
+        TargetFilter f = TargetFilter.Of(WeaponProperties.Get(b.Weapon)?.TargetType ?? 0);
+        return f.SpaceMask != 0 ? f.SpaceMask : TargetFilter.AirBit | TargetFilter.GroundBit | TargetFilter.BuildingBit;
     }
 
     private Actor? NearestAt(int mask, int identify, int team, int x, int y, int radius)
@@ -120,20 +124,21 @@ public sealed partial class Sim
     private void ApplyEffect(Bullet b, BulletProperty bp, Actor t, bool damage)
     {
         UnitProperty p = UnitProperties[t.Property];
-        StatusEffects s = t.Status;
+        // The status record is read only by the effects that use it.
         switch (bp.EffectCode)
         {
             case EffectType.PhysicalDamage when damage:
             {
                 // Without any status in the battle the target's status record need not be read.
                 long raw = bp.Str + Percent(t.MaxHP, bp.StrPercent) + b.BonusStr +
-                           (_anyStatus && s.ExhaustionTicks > 0 ? s.ExhaustionAdd : 0);
+                           (_anyStatus && t.Status.ExhaustionTicks > 0 ? t.Status.ExhaustionAdd : 0);
                 raw = Percent(raw, 100 - Math.Clamp(p.Defense, 0, 100));
                 Damage(t, Weighted(raw, t, p, bp, EffectType.PhysicalDamage));
                 break;
             }
             case EffectType.PoisonInfection:
             {
+                StatusEffects s = t.Status;
                 int dot = Weighted(bp.PoisonStr + Percent(t.MaxHP, bp.PoisonStrPercent), t, p, bp, EffectType.PoisonInfection);
                 bool start = s.PoisonTicks == 0;
                 NoteStatus();
@@ -150,6 +155,7 @@ public sealed partial class Sim
             }
             case EffectType.Burning:
             {
+                StatusEffects s = t.Status;
                 int dot = Weighted(bp.BurnStr + Percent(t.MaxHP, bp.BurnStrPercent), t, p, bp, EffectType.Burning);
                 bool start = s.BurnTicks == 0;
                 NoteStatus();
@@ -164,13 +170,13 @@ public sealed partial class Sim
                 break;
             }
             case EffectType.Exhaustion:
-                StartTimed(t, ref s.ExhaustionTicks, ref s.ExhaustionAdd, bp.ExhaustionTotalTicks, bp.ExhaustionAddStr, EventCodes.StartExhaustion);
+                StartTimed(t, ref t.Status.ExhaustionTicks, ref t.Status.ExhaustionAdd, bp.ExhaustionTotalTicks, bp.ExhaustionAddStr, EventCodes.StartExhaustion);
                 break;
             case EffectType.Protection:
-                StartTimed(t, ref s.ProtectionTicks, ref s.Shield, bp.ProtectionTotalTicks, bp.ProtectionTotal, EventCodes.StartProtection);
+                StartTimed(t, ref t.Status.ProtectionTicks, ref t.Status.Shield, bp.ProtectionTotalTicks, bp.ProtectionTotal, EventCodes.StartProtection);
                 break;
             case EffectType.AddOffence:
-                StartTimed(t, ref s.OffenceTicks, ref s.OffenceAdd, bp.OffenceTotalTicks, bp.OffenceAddStr, EventCodes.StartAddOffence);
+                StartTimed(t, ref t.Status.OffenceTicks, ref t.Status.OffenceAdd, bp.OffenceTotalTicks, bp.OffenceAddStr, EventCodes.StartAddOffence);
                 break;
             case EffectType.ElectricShock:
                 Shock(t, bp.ShockTicks);
@@ -181,6 +187,7 @@ public sealed partial class Sim
             case EffectType.CloakingDetected:
                 if (t.Cloaked && t.Team != b.Team)
                 {
+                    StatusEffects s = t.Status;
                     bool start = s.DetectedTicks == 0;
                     NoteStatus();
                     s.DetectedTicks = Math.Max(s.DetectedTicks, Math.Max(1, bp.DetectionTotalTicks));
