@@ -253,7 +253,6 @@ public sealed class SpatialHash
         ref Slot s = ref MemoryMarshal.GetArrayDataReference(slots);
         for (nint i = 0; i < n; i++, s = ref Unsafe.Add(ref s, 1))
         {
-            int key = -1;
             if (Unsafe.Add(ref usedAt, i))
             {
                 Actor a = Unsafe.Add(ref actorAt, i);
@@ -294,17 +293,23 @@ public sealed class SpatialHash
                         continue;
                     }
                     int x = (int)position, y = (int)(position >> 32);
-                    key = (Clamp(y >> CellShift, rows) * cols + Clamp(x >> CellShift, cols)) * teams + team;
+                    int key = (Clamp(y >> CellShift, rows) * cols + Clamp(x >> CellShift, cols)) * teams + team;
                     s.Position = position;
+                    if (s.Key != key)
+                    {
+                        ListMove(i, key);
+                    }
+                    continue;
                 }
                 else
                 {
                     step.VisitAlive(a);
                 }
             }
-            if (s.Key != key)
+            // Not indexed (not in use, not alive, or of a team without chains).
+            if (s.Key >= 0)
             {
-                _moved[_moveCount++] = ((long)i << 32) | (uint)key;
+                ListMove(i, -1);
             }
         }
         SetBounds(0, lo0, hi0);
@@ -313,6 +318,9 @@ public sealed class SpatialHash
         SetBounds(3, lo3, hi3);
         return _moveCount;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void ListMove(nint slot, int key) => _moved[_moveCount++] = ((long)slot << 32) | (uint)key;
 
     private void SetBounds(int team, Vector128<int> lo, Vector128<int> hi)
     {
