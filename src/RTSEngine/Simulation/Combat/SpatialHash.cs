@@ -264,7 +264,7 @@ public sealed class SpatialHash
                 {
                     step.VisitAlive(a);
                     int team = a.Team;
-                    // (x, y) in dots, in the low lanes and as one long to compare with the slot's.
+                    // (x, y) in dots, in the first two lanes and as one long to compare with the slot's.
                     Vector128<int> p = Vector128.ShiftRightArithmetic(Vector128.CreateScalarUnsafe(a.X).WithElement(1, a.Y), 8);
                     long position = p.AsInt64().ToScalar();
                     if (team == 0)
@@ -292,7 +292,7 @@ public sealed class SpatialHash
                         // Where it was indexed: same cell, same team, same key.
                         continue;
                     }
-                    int x = (int)position, y = (int)(position >> 32);
+                    int x = p.ToScalar(), y = p.GetElement(1);
                     int key = (Clamp(y >> CellShift, rows) * cols + Clamp(x >> CellShift, cols)) * teams + team;
                     s.Position = position;
                     if (s.Key != key)
@@ -511,7 +511,7 @@ public sealed class SpatialHash
         public int X;
         [FieldOffset(12)]
         public int Y;
-        /// <summary>X in the low half, Y in the high: one compare tells whether the object stands where it was indexed.</summary>
+        /// <summary>X and Y read as one, as a vector's first two lanes read as its first long: one compare tells whether the object stands where it was indexed.</summary>
         [FieldOffset(8)]
         public long Position;
     }
