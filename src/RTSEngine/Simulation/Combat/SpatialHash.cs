@@ -234,18 +234,18 @@ public sealed class SpatialHash
         // Counted in the field and indexed by a native int: a move is rare, and the loop keeps all it
         // needs in registers.
         _moveCount = 0;
-        if (!sameObjects)
-        {
-            // A slot may hold another object than the one its key was made for: no position matches.
-            for (int i = 0; i < slots.Length; i++)
-            {
-                slots[i].X = Unindexed;
-            }
-        }
         // Each team's (min x, min y, ·, ·) and (max x, max y, ·, ·).
         Vector128<int> lo0 = Vector128.Create(int.MaxValue), lo1 = lo0, lo2 = lo0, lo3 = lo0;
         Vector128<int> hi0 = Vector128.Create(int.MinValue), hi1 = hi0, hi2 = hi0, hi3 = hi0;
         nint n = Math.Min(Math.Min(actors.Length, used.Length), slots.Length);
+        if (!sameObjects)
+        {
+            // A slot may hold another object than the one its key was made for: no position matches.
+            for (nint i = 0; i < n; i++)
+            {
+                slots[i].X = Unindexed;
+            }
+        }
         // Walked by reference: n is within every array, and without the bounds checks the loop keeps
         // its values in registers.
         ref bool usedAt = ref MemoryMarshal.GetArrayDataReference(used);
