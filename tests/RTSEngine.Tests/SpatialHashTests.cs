@@ -5,8 +5,14 @@ namespace RTSEngine.Tests;
 
 public class SpatialHashTests
 {
-    [Fact]
-    public void Kept_up_to_date_the_grid_holds_what_a_fresh_build_would_as_objects_move_die_and_change_team()
+    /// <summary>
+    /// With <paramref name="sameObjects"/> every slot keeps its object (no team changes), so an object
+    /// standing where it was indexed keeps its key, also after leaving and rejoining the index there.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Kept_up_to_date_the_grid_holds_what_a_fresh_build_would_as_objects_move_die_and_change_team(bool sameObjects)
     {
         const int capacity = 150, teams = 3;
         // 16 × 11 cells; positions also fall outside the map and land in its edge cells.
@@ -20,7 +26,7 @@ public class SpatialHashTests
             foreach (Actor a in actors)
             {
                 int pick = rng.Next(12);
-                if (Churn(a, used, pick, rng, teams))
+                if ((!sameObjects || pick != 2) && Churn(a, used, pick, rng, teams))
                 {
                     continue;
                 }
@@ -30,13 +36,18 @@ public class SpatialHashTests
                         a.X = rng.Next(-200, 1200) << 8;
                         a.Y = rng.Next(-200, 900) << 8;
                         break;
-                    case < 8:
+                    case < 7:
                         a.X += rng.Next(-40, 41) << 8;
                         a.Y += rng.Next(-40, 41) << 8;
                         break;
+                    case 7:
+                        // Within the dot it stands on.
+                        a.X = (a.X & ~0xFF) | rng.Next(256);
+                        break;
                 }
             }
-            hash.Update(actors, used);
+            var none = default(SpatialHash.NoStep);
+            hash.Update(actors, used, ref none, sameObjects && step > 0);
             AssertAsFresh(hash, actors, used, teams, rng);
         }
     }

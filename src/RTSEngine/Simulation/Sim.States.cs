@@ -46,6 +46,9 @@ public sealed partial class Sim
                 a.StateTicks++;
             }
         }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void VisitAlive(Actor a) => a.StateTicks++;
     }
 
     private void UpdateTimers(Actor[] actors, bool[] used)

@@ -78,7 +78,7 @@ public sealed class SpatialHash
         Array.Fill(_bounds, new Bounds { MinX = int.MaxValue, MinY = int.MaxValue, MaxX = int.MinValue, MaxY = int.MinValue });
         for (int i = 0; i < _slots.Length; i++)
         {
-            _slots[i] = new Slot { Key = -1, Next = -1 };
+            _slots[i] = new Slot { Key = -1, Next = -1, X = Unindexed };
         }
         NotePlaced();
     }
@@ -202,6 +202,9 @@ public sealed class SpatialHash
     internal interface ISlotStep
     {
         void Visit(Actor a);
+
+        /// <summary>As <see cref="Visit"/>, on an object known to be alive.</summary>
+        void VisitAlive(Actor a);
     }
 
     /// <summary>No work besides indexing.</summary>
@@ -210,12 +213,17 @@ public sealed class SpatialHash
         public readonly void Visit(Actor a)
         {
         }
+
+        public readonly void VisitAlive(Actor a)
+        {
+        }
     }
 
     /// <summary>
     /// Records every indexed position and each team's bounds, and lists the slots whose (cell, team)
-    /// changed with their new keys. Kept free of calls, so the bounds stay in registers (the step
-    /// inlines).
+    /// changed with their new keys. A live object standing where it was indexed keeps its key: the slot
+    /// holds the same object (<paramref name="sameObjects"/>, else every slot's position is forgotten
+    /// first), so the same team. Kept free of calls, so the bounds stay in registers (the step inlines).
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int Refresh<TStep>(Actor[] actors, bool[] used, ref TStep step, bool sameObjects)
@@ -230,34 +238,35 @@ public sealed class SpatialHash
         Vector128<int> lo0 = Vector128.Create(int.MaxValue), lo1 = lo0, lo2 = lo0, lo3 = lo0;
         Vector128<int> hi0 = Vector128.Create(int.MinValue), hi1 = hi0, hi2 = hi0, hi3 = hi0;
         nint n = Math.Min(Math.Min(actors.Length, used.Length), slots.Length);
+        if (!sameObjects)
+        {
+            // A slot may hold another object than the one its key was made for: no position matches.
+            for (nint i = 0; i < n; i++)
+            {
+                slots[i].X = Unindexed;
+            }
+        }
         // Walked by reference: n is within every array, and without the bounds checks the loop keeps
         // its values in registers.
         ref bool usedAt = ref MemoryMarshal.GetArrayDataReference(used);
         ref Actor actorAt = ref MemoryMarshal.GetArrayDataReference(actors);
-        ref Slot slotAt = ref MemoryMarshal.GetArrayDataReference(slots);
-        for (nint i = 0; i < n; i++)
+        ref Slot s = ref MemoryMarshal.GetArrayDataReference(slots);
+        for (nint i = 0; i < n; i++, s = ref Unsafe.Add(ref s, 1))
         {
-            int key = -1;
-            ref Slot s = ref Unsafe.Add(ref slotAt, i);
             if (Unsafe.Add(ref usedAt, i))
             {
                 Actor a = Unsafe.Add(ref actorAt, i);
-                step.Visit(a);
-                int team = a.Team;
-                if ((uint)team < (uint)teams && a.IsAlive)
+                if (!a.IsAlive)
                 {
-                    int x = a.DotX, y = a.DotY;
-                    if (sameObjects && s.Key >= 0 && x == s.X && y == s.Y)
-                    {
-                        key = s.Key;
-                    }
-                    else
-                    {
-                        key = (Clamp(y >> CellShift, rows) * cols + Clamp(x >> CellShift, cols)) * teams + team;
-                        s.X = x;
-                        s.Y = y;
-                    }
-                    Vector128<int> p = Vector128.CreateScalarUnsafe(x).WithElement(1, y);
+                    step.Visit(a);
+                }
+                else if ((uint)a.Team < (uint)teams)
+                {
+                    step.VisitAlive(a);
+                    int team = a.Team;
+                    // (x, y) in dots, in the first two lanes and as one long to compare with the slot's.
+                    Vector128<int> p = Vector128.ShiftRightArithmetic(Vector128.CreateScalarUnsafe(a.X).WithElement(1, a.Y), 8);
+                    long position = p.AsInt64().ToScalar();
                     if (team == 0)
                     {
                         lo0 = Vector128.Min(lo0, p);
@@ -278,11 +287,29 @@ public sealed class SpatialHash
                         lo3 = Vector128.Min(lo3, p);
                         hi3 = Vector128.Max(hi3, p);
                     }
+                    if (position == s.Position)
+                    {
+                        // Where it was indexed: same cell, same team, same key.
+                        continue;
+                    }
+                    int x = p.ToScalar(), y = p.GetElement(1);
+                    int key = (Clamp(y >> CellShift, rows) * cols + Clamp(x >> CellShift, cols)) * teams + team;
+                    s.Position = position;
+                    if (s.Key != key)
+                    {
+                        ListMove(i, key);
+                    }
+                    continue;
+                }
+                else
+                {
+                    step.VisitAlive(a);
                 }
             }
-            if (s.Key != key)
+            // Not indexed (not in use, not alive, or of a team without chains).
+            if (s.Key >= 0)
             {
-                _moved[_moveCount++] = ((long)i << 32) | (uint)key;
+                ListMove(i, -1);
             }
         }
         SetBounds(0, lo0, hi0);
@@ -291,6 +318,9 @@ public sealed class SpatialHash
         SetBounds(3, lo3, hi3);
         return _moveCount;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void ListMove(nint slot, int key) => _moved[_moveCount++] = ((long)slot << 32) | (uint)key;
 
     private void SetBounds(int team, Vector128<int> lo, Vector128<int> hi)
     {
@@ -327,7 +357,11 @@ public sealed class SpatialHash
             }
         }
         slots[slot].Key = to;
-        if (to >= 0)
+        if (to < 0)
+        {
+            slots[slot].X = Unindexed;
+        }
+        else
         {
             ref int head = ref _heads[to];
             if (head < 0)
@@ -461,12 +495,24 @@ public sealed class SpatialHash
         public int MinX, MinY, MaxX, MaxY;
     }
 
+    /// <summary>The x of a slot in no chain: no object stands there.</summary>
+    private const int Unindexed = int.MinValue;
+
+    [StructLayout(LayoutKind.Explicit)]
     private struct Slot
     {
         /// <summary>The (cell, team) whose chain holds the slot, or −1.</summary>
+        [FieldOffset(0)]
         public int Key;
+        [FieldOffset(4)]
         public int Next;
+        /// <summary>Where the object was indexed, in dots.</summary>
+        [FieldOffset(8)]
         public int X;
+        [FieldOffset(12)]
         public int Y;
+        /// <summary>X and Y read as one, as a vector's first two lanes read as its first long: one compare tells whether the object stands where it was indexed.</summary>
+        [FieldOffset(8)]
+        public long Position;
     }
 }
