@@ -74,10 +74,6 @@ public sealed class Actor
     private uint _shotFlat;
     private int _shotAngle, _shotGradient;
 
-    /// <summary>Tick during (or after) which the object was created; its spawn or build time counts from the next tick.</summary>
-    public int BornTick;
-    public int User0, User1;
-
     /// <summary>The slot holds this actor's record (live, dying, or waiting for its final event).</summary>
     public bool InUse
     {
@@ -182,6 +178,10 @@ public sealed class Actor
     public int SecondTargetId;
     public int SecondTimer;
     public int SecondShotCount;
+
+    /// <summary>Tick during (or after) which the object was created; its spawn or build time counts from the next tick.</summary>
+    public int BornTick;
+    public int User0, User1;
 
     public int DotX => X >> 8;
     public int DotY => Y >> 8;
