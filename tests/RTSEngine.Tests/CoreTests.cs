@@ -29,6 +29,25 @@ public class CoreTests
     }
 
     [Fact]
+    public void A_shot_line_is_reused_only_for_the_same_offset()
+    {
+        var a = new Actor(Spaces.Ground, 0);
+        // After the first, each offset repeats the one before or differs from it in one way a kept line
+        // must not hide: x only, y only, height only, only above 32 bits, a negative offset.
+        (long Dx, long Dy, long Dh)[] offsets =
+        [
+            (30, 40, 0), (30, 40, 0), (31, 40, 0), (31, 41, 0), (31, 41, -12), (31, 41, -12),
+            ((1L << 32) + 31, 41, -12), (31, 41, -12), (-5, 0, 7), (-5, 0, 7),
+        ];
+        foreach ((long dx, long dy, long dh) in offsets)
+        {
+            a.ShotLine(dx, dy, dh, out int angle, out int gradient, out long flat);
+            ShotGeometry g = ShotGeometry.Of(dx, dy, dh);
+            Assert.Equal((g.Angle, g.Gradient, g.Flat), (angle, gradient, flat));
+        }
+    }
+
+    [Fact]
     public void Property_tables_keep_first_indices_and_take_new_records()
     {
         var t = new PropertyTable<WeaponProperty>();

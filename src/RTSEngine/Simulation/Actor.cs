@@ -20,8 +20,8 @@ public sealed class Actor
 
     // The runtime lays out reference fields first, in declaration order, then 4-byte fields in
     // declaration order, bools and structs last. What the unit pass reads of every unit on every tick
-    // (target, slot, flags, state, position, aim, the target ids and shot count) is declared as one run
-    // from the last reference on, so it spans as few cache lines as it can; what only orders, routes,
+    // (target, slot, flags, state, position, aim, the target ids and shot count, the last shot's line) is
+    // declared as one run from the last reference on, so it spans as few cache lines as it can; what only orders, routes,
     // the second weapon and statuses use is declared before or after it.
     public int[] RouteX = new int[8];
     public int[] RouteY = new int[8];
@@ -40,7 +40,7 @@ public sealed class Actor
 
     // Every per-tick pass reads the life flags, the state, team and position of each actor; bools would
     // go last, so the flags live in an int declared beside State, X and Y.
-    private const int InUseBit = 1, EndedBit = 2, CloakedBit = 4, TranslatingBit = 8, FreshTargetBit = 16;
+    private const int InUseBit = 1, EndedBit = 2, CloakedBit = 4, TranslatingBit = 8, FreshTargetBit = 16, ShotKeptBit = 32;
     private int _flags;
 
     public FsmState State;
@@ -65,10 +65,14 @@ public sealed class Actor
     public int ShotCount;
     /// <summary>Last aim offset and its angle, so a unit aiming at a still target computes no angle.</summary>
     public int AimDx = int.MinValue, AimDy, AimAngle;
-
-    /// <summary>Tick during (or after) which the object was created; its spawn or build time counts from the next tick.</summary>
-    public int BornTick;
-    public int User0, User1;
+    /// <summary>
+    /// Offset (start to finish) of the last shot and what it decided: heading, gradient and flat distance
+    /// (read only while the kept bit is set). A unit firing again from the same spot at the same point
+    /// reuses them; beside the aim, as a shot follows it.
+    /// </summary>
+    private int _shotDx, _shotDy, _shotDh;
+    private uint _shotFlat;
+    private int _shotAngle, _shotGradient;
 
     /// <summary>The slot holds this actor's record (live, dying, or waiting for its final event).</summary>
     public bool InUse
@@ -101,6 +105,43 @@ public sealed class Actor
     {
         get => Flag(FreshTargetBit);
         set => SetFlag(FreshTargetBit, value);
+    }
+
+    /// <summary>Heading, gradient and flat distance of a shot from this actor over (dx, dy, dh): the last shot's when its offset was the same.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void ShotLine(long dx, long dy, long dh, out int angle, out int gradient, out long flat)
+    {
+        if ((_flags & ShotKeptBit) != 0 && _shotDx == dx && _shotDy == dy && _shotDh == dh)
+        {
+            angle = _shotAngle;
+            gradient = _shotGradient;
+            flat = _shotFlat;
+            return;
+        }
+        NewShotLine(dx, dy, dh, out angle, out gradient, out flat);
+    }
+
+    /// <summary>Computes a shot's line and keeps it, unless an offset does not fit 32 bits.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void NewShotLine(long dx, long dy, long dh, out int angle, out int gradient, out long flat)
+    {
+        ShotGeometry g = ShotGeometry.Of(dx, dy, dh);
+        angle = g.Angle;
+        gradient = g.Gradient;
+        flat = g.Flat;
+        if (dx != (int)dx || dy != (int)dy || dh != (int)dh)
+        {
+            _flags &= ~ShotKeptBit;
+            return;
+        }
+        _shotDx = (int)dx;
+        _shotDy = (int)dy;
+        _shotDh = (int)dh;
+        // Flat offsets within 32 bits keep the flat distance below 2^32.
+        _shotFlat = (uint)g.Flat;
+        _shotAngle = g.Angle;
+        _shotGradient = g.Gradient;
+        _flags |= ShotKeptBit;
     }
 
     private bool Flag(int bit) => (_flags & bit) != 0;
@@ -137,8 +178,10 @@ public sealed class Actor
     public int SecondTargetId;
     public int SecondTimer;
     public int SecondShotCount;
-    /// <summary>Geometry of this actor's last shot: a unit firing again from the same spot at the same point reuses it.</summary>
-    internal ShotGeometry LastShot;
+
+    /// <summary>Tick during (or after) which the object was created; its spawn or build time counts from the next tick.</summary>
+    public int BornTick;
+    public int User0, User1;
 
     public int DotX => X >> 8;
     public int DotY => Y >> 8;
@@ -176,7 +219,6 @@ public sealed class Actor
         FreshTarget = HasPost = false;
         AimDx = int.MinValue;
         AimDy = AimAngle = 0;
-        LastShot = default;
         Status.Clear();
     }
 
@@ -270,26 +312,18 @@ public sealed class SlotPool
 /// <summary>What a shot's offset (start to finish) decides: heading, gradient, flat and full distance.</summary>
 internal struct ShotGeometry
 {
-    public long Dx, Dy, Dh;
     public long Flat, Dist;
     public int Angle, Gradient;
-    public bool Valid;
 
     public static ShotGeometry Of(long dx, long dy, long dh)
     {
         long flat = (long)Math.Sqrt((double)(dx * dx + dy * dy));
         return new ShotGeometry
         {
-            Dx = dx,
-            Dy = dy,
-            Dh = dh,
             Flat = flat,
             Dist = (long)Math.Sqrt((double)(dx * dx + dy * dy + dh * dh)),
             Angle = dx == 0 && dy == 0 ? 0 : Sim.Angle256(dx, dy),
             Gradient = (int)Math.Round(-Math.Atan2(dh, flat) * 180.0 / Math.PI),
-            Valid = true,
         };
     }
-
-    public readonly bool Matches(long dx, long dy, long dh) => Valid && Dx == dx && Dy == dy && Dh == dh;
 }

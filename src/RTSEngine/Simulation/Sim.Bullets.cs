@@ -47,30 +47,20 @@ public sealed partial class Sim
         long dx = fx - sx, dy = fy - sy, dh = fh - sh;
         if (shooter != null)
         {
-            ref ShotGeometry g = ref shooter.LastShot;
-            if (!g.Matches(dx, dy, dh))
-            {
-                g = ShotGeometry.Of(dx, dy, dh);
-            }
-            SetLine(b, ref f, in g);
+            shooter.ShotLine(dx, dy, dh, out f.Angle, out f.Gradient, out b.Flat);
             // A weapon's shot gets its flight from Launch, which knows the launch type.
         }
         else
         {
             ShotGeometry g = ShotGeometry.Of(dx, dy, dh);
-            SetLine(b, ref f, in g);
+            f.Angle = g.Angle;
+            f.Gradient = g.Gradient;
+            b.Flat = g.Flat;
             BulletProperty p = BulletProperties[property];
             f.FlightTicks = p.LifeTicks > 0 ? p.LifeTicks : p.MoveSpeed > 0 ? TicksToCover(g.Dist, p.MoveSpeed) : 1;
         }
         Raise(shotCode, Spaces.Bullet, ci);
         return b;
-    }
-
-    private static void SetLine(Bullet b, ref BulletFlight f, in ShotGeometry g)
-    {
-        f.Angle = g.Angle;
-        f.Gradient = g.Gradient;
-        b.Flat = g.Flat;
     }
 
     /// <summary>Ticks to cover <paramref name="dist"/> dots (≥ 0) at <paramref name="speed"/> dots per tick in 8.8 fixed point (> 0), rounded up; at least 1.</summary>
