@@ -36,6 +36,7 @@ public unsafe sealed class Receivers
     private const int AllSlots = (1 << (BulletSlot + 1)) - 1;
 
     private IEngineReceiver? _managed;
+    private EventInterest _managedInterest = new();
     private int _managedSlots;
     private delegate* unmanaged[Cdecl]<int, int, int, void> _main;
     private delegate* unmanaged[Cdecl]<int, byte*, void> _log;
@@ -114,6 +115,7 @@ public unsafe sealed class Receivers
     public void SetManaged(IEngineReceiver receiver)
     {
         _managed = receiver;
+        _managedInterest = receiver.Interest ?? new EventInterest();
         _managedSlots = AllSlots;
         UpdateRoutes();
     }
@@ -152,6 +154,9 @@ public unsafe sealed class Receivers
 
     /// <summary>How numbered events reach the client, kept with the routes so each event reads one field.</summary>
     internal ReportRoute MainRoute => _mainRoute;
+
+    /// <summary>The numbered events the managed receiver acts on (every one unless it says otherwise).</summary>
+    internal EventInterest ManagedInterest => _managedInterest;
 
     public bool HasMain => IsManaged(MainSlot) || _main != null;
 

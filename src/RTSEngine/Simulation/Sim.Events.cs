@@ -100,7 +100,8 @@ public sealed unsafe partial class Sim
     {
         EventsDispatched++;
         ReportRoute route = Receivers.MainRoute;
-        if (route != ReportRoute.None)
+        // The managed receiver is not called for an event it does not act on.
+        if (route == ReportRoute.Managed ? Receivers.ManagedInterest.Wants(code) : route != ReportRoute.None)
         {
             _depth++;
             try
