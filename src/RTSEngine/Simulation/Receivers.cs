@@ -37,6 +37,12 @@ public unsafe sealed class Receivers
 
     private IEngineReceiver? _managed;
     private EventInterest _managedInterest = new();
+    // The numbered events that go out: the managed receiver's interest, or every event or none.
+    private readonly EventInterest _everyEvent = new();
+    private readonly EventInterest _noEvent = NoEvent();
+    private EventInterest _mainInterest;
+
+    public Receivers() => _mainInterest = _noEvent;
     private int _managedSlots;
     private delegate* unmanaged[Cdecl]<int, int, int, void> _main;
     private delegate* unmanaged[Cdecl]<int, byte*, void> _log;
@@ -150,13 +156,26 @@ public unsafe sealed class Receivers
         }
         _bulletRoute = RouteOf(BulletSlot, _bullet != null);
         _mainRoute = RouteOf(MainSlot, _main != null);
+        _mainInterest = _mainRoute switch
+        {
+            ReportRoute.Managed => _managedInterest,
+            ReportRoute.Pointer => _everyEvent,
+            _ => _noEvent,
+        };
+    }
+
+    private static EventInterest NoEvent()
+    {
+        var none = new EventInterest();
+        none.Want(0, 0);
+        return none;
     }
 
     /// <summary>How numbered events reach the client, kept with the routes so each event reads one field.</summary>
     internal ReportRoute MainRoute => _mainRoute;
 
-    /// <summary>The numbered events the managed receiver acts on (every one unless it says otherwise).</summary>
-    internal EventInterest ManagedInterest => _managedInterest;
+    /// <summary>The numbered events that reach a receiver: none without one, for the managed receiver those it acts on.</summary>
+    internal EventInterest MainInterest => _mainInterest;
 
     public bool HasMain => IsManaged(MainSlot) || _main != null;
 
