@@ -36,14 +36,12 @@ public unsafe sealed class Receivers
     private const int AllSlots = (1 << (BulletSlot + 1)) - 1;
 
     private IEngineReceiver? _managed;
-    private EventInterest _managedInterest = new();
-    // The numbered events that go out: the managed receiver's interest, or every event or none.
+    private int _managedSlots;
+    // The numbered events that go out: none, every one (by pointer), or those the managed receiver acts on.
     private readonly EventInterest _everyEvent = new();
     private readonly EventInterest _noEvent = NoEvent();
+    private EventInterest _managedInterest;
     private EventInterest _mainInterest;
-
-    public Receivers() => _mainInterest = _noEvent;
-    private int _managedSlots;
     private delegate* unmanaged[Cdecl]<int, int, int, void> _main;
     private delegate* unmanaged[Cdecl]<int, byte*, void> _log;
     private delegate* unmanaged[Cdecl]<int, byte*, void> _error;
@@ -57,6 +55,12 @@ public unsafe sealed class Receivers
     private readonly StateRoute[] _routes = new StateRoute[DirectReceivers.StateLimit];
     private ReportRoute _bulletRoute;
     private ReportRoute _mainRoute;
+
+    public Receivers()
+    {
+        _managedInterest = _everyEvent;
+        _mainInterest = _noEvent;
+    }
 
     public delegate* unmanaged[Cdecl]<int, int, int, void> Main
     {
@@ -121,7 +125,7 @@ public unsafe sealed class Receivers
     public void SetManaged(IEngineReceiver receiver)
     {
         _managed = receiver;
-        _managedInterest = receiver.Interest ?? new EventInterest();
+        _managedInterest = receiver.Interest ?? _everyEvent;
         _managedSlots = AllSlots;
         UpdateRoutes();
     }
