@@ -22,4 +22,10 @@ public interface IEngineReceiver
 
     /// <summary>The unit, building and bullet reports of one tick, in order; see <see cref="ReportBatch"/>.</summary>
     void OnReports(ref ReportBatch reports);
+
+    /// <summary>
+    /// The numbered events this receiver acts on, read at registration and followed as it changes; the
+    /// others are not passed to <see cref="OnMain"/>. Null: every event.
+    /// </summary>
+    EventInterest? Interest => null;
 }

@@ -37,6 +37,11 @@ public unsafe sealed class Receivers
 
     private IEngineReceiver? _managed;
     private int _managedSlots;
+    // The numbered events that go out: none, every one (by pointer), or those the managed receiver acts on.
+    private readonly EventInterest _everyEvent = new();
+    private readonly EventInterest _noEvent = NoEvent();
+    private EventInterest _managedInterest;
+    private EventInterest _mainInterest;
     private delegate* unmanaged[Cdecl]<int, int, int, void> _main;
     private delegate* unmanaged[Cdecl]<int, byte*, void> _log;
     private delegate* unmanaged[Cdecl]<int, byte*, void> _error;
@@ -50,6 +55,12 @@ public unsafe sealed class Receivers
     private readonly StateRoute[] _routes = new StateRoute[DirectReceivers.StateLimit];
     private ReportRoute _bulletRoute;
     private ReportRoute _mainRoute;
+
+    public Receivers()
+    {
+        _managedInterest = _everyEvent;
+        _mainInterest = _noEvent;
+    }
 
     public delegate* unmanaged[Cdecl]<int, int, int, void> Main
     {
@@ -114,6 +125,7 @@ public unsafe sealed class Receivers
     public void SetManaged(IEngineReceiver receiver)
     {
         _managed = receiver;
+        _managedInterest = receiver.Interest ?? _everyEvent;
         _managedSlots = AllSlots;
         UpdateRoutes();
     }
@@ -148,10 +160,26 @@ public unsafe sealed class Receivers
         }
         _bulletRoute = RouteOf(BulletSlot, _bullet != null);
         _mainRoute = RouteOf(MainSlot, _main != null);
+        _mainInterest = _mainRoute switch
+        {
+            ReportRoute.Managed => _managedInterest,
+            ReportRoute.Pointer => _everyEvent,
+            _ => _noEvent,
+        };
+    }
+
+    private static EventInterest NoEvent()
+    {
+        var none = new EventInterest();
+        none.Want(0, 0);
+        return none;
     }
 
     /// <summary>How numbered events reach the client, kept with the routes so each event reads one field.</summary>
     internal ReportRoute MainRoute => _mainRoute;
+
+    /// <summary>The numbered events that reach a receiver: none without one, for the managed receiver those it acts on.</summary>
+    internal EventInterest MainInterest => _mainInterest;
 
     public bool HasMain => IsManaged(MainSlot) || _main != null;
 

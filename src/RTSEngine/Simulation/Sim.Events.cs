@@ -99,14 +99,14 @@ public sealed unsafe partial class Sim
     private void Send(int code, int space, int index, bool final)
     {
         EventsDispatched++;
-        ReportRoute route = Receivers.MainRoute;
-        if (route != ReportRoute.None)
+        // No call without a receiver, nor to the managed receiver for an event it does not act on.
+        if (Receivers.MainInterest.Wants(code))
         {
             _depth++;
             try
             {
                 // The managed receiver is called here, so that the unmanaged call's transition stays in CallMain.
-                if (route == ReportRoute.Managed) Receivers.Managed!.OnMain(code, space, index);
+                if (Receivers.MainRoute == ReportRoute.Managed) Receivers.Managed!.OnMain(code, space, index);
                 else Receivers.CallMain(code, space, index);
             }
             finally

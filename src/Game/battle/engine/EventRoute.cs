@@ -1,3 +1,5 @@
+using RTSEngine;
+
 namespace Main;
 
 /// <summary>The classes whose handlers sit in the event table, each forwarding to its own controller.</summary>
@@ -23,8 +25,25 @@ internal sealed class EventRoute
     /// <summary>This thread's route.</summary>
     public static EventRoute Current => t_current ??= new EventRoute();
 
+    private IEngineEventSink? _sink;
+
+    public EventRoute() => MainGameEvents.WantHooked(Interest);
+
     /// <summary>Observer that replaces the event dispatch (null: the dispatch runs).</summary>
-    public IEngineEventSink? Sink;
+    public IEngineEventSink? Sink
+    {
+        get => _sink;
+        set
+        {
+            _sink = value;
+            // A sink sees every event; the dispatch only those with a hook.
+            if (value is null) MainGameEvents.WantHooked(Interest);
+            else Interest.WantAll();
+        }
+    }
+
+    /// <summary>The numbered events this route acts on, followed by the managed receiver that keeps it.</summary>
+    public readonly EventInterest Interest = new();
 
     /// <summary>The controller of each <see cref="HookOwner"/>, by its number.</summary>
     public readonly GameController?[] Controllers = new GameController?[(int)HookOwner.UnitControls + 1];

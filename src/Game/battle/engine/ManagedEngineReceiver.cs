@@ -22,4 +22,6 @@ internal sealed class ManagedEngineReceiver(EventRoute route) : IEngineReceiver
     public void OnTick(int tick) => EngineReceivers.Tick(route, tick);
 
     public void OnReports(ref ReportBatch reports) => EngineReceivers.Reports(route, ref reports);
+
+    public EventInterest Interest => route.Interest;
 }

@@ -263,6 +263,29 @@ public sealed class EventDispatchTableTests
     }
 
     [Fact]
+    public void The_receiver_skips_only_codes_whose_dispatch_does_nothing_and_a_sink_takes_every_code()
+    {
+        EventRoute route = EventRoute.Current;
+        Assert.Null(route.Sink);
+        var skipped = Enumerable.Range(0, EngineEventCode.Count).Where(code => !route.Interest.Wants(code)).ToList();
+        foreach (int code in skipped)
+        {
+            Assert.Equal(([], Kept), Set.TryGetValue(code, out var expected) ? (expected.Calls, expected.Fsm) : ([], Kept));
+        }
+        // The exits of the full-load cycle are among them.
+        Assert.Contains(EngineEventCode.Exit(S.Reload), skipped);
+        Assert.Contains(EngineEventCode.Exit(S.TurnTurret), skipped);
+        Assert.Contains(EngineEventCode.Exit(S.ReloadTurret), skipped);
+        Assert.True(route.Interest.Wants(EngineEventCode.Entry(S.Reload)));
+
+        using (new EngineRecorder())
+        {
+            Assert.All(Enumerable.Range(0, EngineEventCode.Count), code => Assert.True(route.Interest.Wants(code)));
+        }
+        Assert.Equal(skipped, Enumerable.Range(0, EngineEventCode.Count).Where(code => !route.Interest.Wants(code)));
+    }
+
+    [Fact]
     public void State_codes_follow_the_entry_update_exit_rule()
     {
         Assert.Equal(44, EngineEventCode.Entry(S.None));
