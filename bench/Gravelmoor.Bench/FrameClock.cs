@@ -106,4 +106,7 @@ internal sealed class TimedReceiver(IEngineReceiver inner, FrameClock clock) : I
         using HookScope _ = Enter();
         inner.OnReports(ref reports);
     }
+
+    // The events the game's receiver skips are skipped here too, as in the game.
+    public EventInterest? Interest => inner.Interest;
 }
