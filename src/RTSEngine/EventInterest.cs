@@ -7,11 +7,24 @@ namespace RTSEngine;
 /// </summary>
 public sealed class EventInterest
 {
-    private ulong _low = ulong.MaxValue;
-    private ulong _high = ulong.MaxValue;
+    private ulong _low;
+    private ulong _high;
 
-    /// <summary>Every event (as a new interest is).</summary>
+    /// <summary>An interest in every event, or in none (<paramref name="all"/> false).</summary>
+    public EventInterest(bool all = true) => _low = _high = all ? ulong.MaxValue : 0;
+
+    /// <summary>Every event.</summary>
     public void WantAll() => Want(ulong.MaxValue, ulong.MaxValue);
+
+    /// <summary>The events <paramref name="other"/> wants, and no other.</summary>
+    public void WantAs(EventInterest other) => Want(other._low, other._high);
+
+    /// <summary>Also <paramref name="code"/> (0–127).</summary>
+    public void Add(int code)
+    {
+        if (code < 64) _low |= 1UL << code;
+        else _high |= 1UL << code;
+    }
 
     /// <summary>The events whose bits are set: codes 0–63 in <paramref name="low"/>, 64–127 in <paramref name="high"/>.</summary>
     public void Want(ulong low, ulong high)

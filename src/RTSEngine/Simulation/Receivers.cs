@@ -39,7 +39,7 @@ public unsafe sealed class Receivers
     private int _managedSlots;
     // The numbered events that go out: none, every one (by pointer), or those the managed receiver acts on.
     private readonly EventInterest _everyEvent = new();
-    private readonly EventInterest _noEvent = NoEvent();
+    private readonly EventInterest _noEvent = new(all: false);
     private EventInterest _managedInterest;
     private EventInterest _mainInterest;
     private delegate* unmanaged[Cdecl]<int, int, int, void> _main;
@@ -166,13 +166,6 @@ public unsafe sealed class Receivers
             ReportRoute.Pointer => _everyEvent,
             _ => _noEvent,
         };
-    }
-
-    private static EventInterest NoEvent()
-    {
-        var none = new EventInterest();
-        none.Want(0, 0);
-        return none;
     }
 
     /// <summary>How numbered events reach the client, kept with the routes so each event reads one field.</summary>

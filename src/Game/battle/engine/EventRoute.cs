@@ -27,7 +27,7 @@ internal sealed class EventRoute
 
     private IEngineEventSink? _sink;
 
-    public EventRoute() => MainGameEvents.WantHooked(Interest);
+    public EventRoute() => FollowSink();
 
     /// <summary>Observer that replaces the event dispatch (null: the dispatch runs).</summary>
     public IEngineEventSink? Sink
@@ -36,10 +36,15 @@ internal sealed class EventRoute
         set
         {
             _sink = value;
-            // A sink sees every event; the dispatch only those with a hook.
-            if (value is null) MainGameEvents.WantHooked(Interest);
-            else Interest.WantAll();
+            FollowSink();
         }
+    }
+
+    // A sink sees every event; the dispatch only those with a hook.
+    private void FollowSink()
+    {
+        if (_sink is null) MainGameEvents.WantHooked(Interest);
+        else Interest.WantAll();
     }
 
     /// <summary>The numbered events this route acts on, followed by the managed receiver that keeps it.</summary>

@@ -53,7 +53,7 @@ public static unsafe partial class MainGameEvents
     }
 
     /// <summary>Lets <paramref name="interest"/> take the events with a hook that does something: no other runs anything.</summary>
-    internal static void WantHooked(EventInterest interest) => interest.Want(Slots.HookedLow, Slots.HookedHigh);
+    internal static void WantHooked(EventInterest interest) => interest.WantAs(Slots.Hooked);
 
     /// <summary>The table being built: each slot's handler, and its entry point the dispatch calls.</summary>
     private sealed class HookSlots
@@ -61,8 +61,8 @@ public static unsafe partial class MainGameEvents
         public readonly EventCallBack?[] Handlers = new EventCallBack?[EngineEventCode.Count];
         public readonly HookEntry[] Hooks = new HookEntry[EngineEventCode.Count];
 
-        /// <summary>The codes with an entry, a bit each: codes 0–63, then 64–127.</summary>
-        public ulong HookedLow, HookedHigh;
+        /// <summary>The codes with an entry.</summary>
+        public readonly EventInterest Hooked = new(all: false);
 
         /// <summary>A handler; the dispatch calls its method directly, with the controller of the method's class.</summary>
         public void Set(int code, EventCallBack handler)
@@ -70,8 +70,7 @@ public static unsafe partial class MainGameEvents
             Handlers[code] = handler;
             var entry = (delegate*<GameController, int, int, void>)handler.Method.MethodHandle.GetFunctionPointer();
             Hooks[code] = new HookEntry(entry, OwnerOf(handler.Method.DeclaringType));
-            if (code < 64) HookedLow |= 1UL << code;
-            else HookedHigh |= 1UL << code;
+            Hooked.Add(code);
         }
 
         /// <summary>A handler that does nothing.</summary>
