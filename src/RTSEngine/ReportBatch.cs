@@ -126,21 +126,25 @@ public ref struct ReportBatch
 
     // Managed reports of the space being walked, up to a slot the slow step serves or the space's end;
     // false when the visitor stopped.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private bool WalkActors<TVisitor>(ref TVisitor visitor)
         where TVisitor : struct, IReportVisitor
     {
         Actor[] actors = Actors!;
         bool[] used = Used!;
         StateRoute[] routes = Routes!;
-        EventQueue queue = _queue!;
         // Each slot's object stands in the space and at the index of the slot.
         int space = Phase;
-        // The live slots as LiveSlots.Next finds them, each slot's object read once.
-        for (int i = Next; (uint)i < (uint)actors.Length && i < used.Length; i++)
+        // The live slots as LiveSlots.Next finds them (the occupancy is as long as the space), each
+        // slot's object read once.
+        for (int i = Next; (uint)i < (uint)used.Length; i++)
         {
+            if (!used[i])
+            {
+                continue;
+            }
             Actor a = actors[i];
-            if (!used[i] || !a.InUse || a.Ended)
+            if (!a.Live)
             {
                 continue;
             }
@@ -154,7 +158,7 @@ public ref struct ReportBatch
                     return false;
                 }
                 Taken = false;
-                if (queue.Count != 0)
+                if (_queue!.Count != 0)
                 {
                     Dispatch();
                 }
@@ -166,7 +170,7 @@ public ref struct ReportBatch
                 return true;
             }
         }
-        Next = actors.Length;
+        Next = used.Length;
         return true;
     }
 
