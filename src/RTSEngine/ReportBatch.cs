@@ -126,7 +126,7 @@ public ref struct ReportBatch
 
     // Managed reports of the space being walked, up to a slot the slow step serves or the space's end;
     // false when the visitor stopped.
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool WalkActors<TVisitor>(ref TVisitor visitor)
         where TVisitor : struct, IReportVisitor
     {
