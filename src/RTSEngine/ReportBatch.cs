@@ -158,6 +158,8 @@ public ref struct ReportBatch
                     return false;
                 }
                 Taken = false;
+                // Read through the batch: a local copy of the queue gets no register, and its reload from
+                // the stack held up every report.
                 if (_queue!.Count != 0)
                 {
                     Dispatch();
