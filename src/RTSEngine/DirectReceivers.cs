@@ -46,9 +46,14 @@ public static class DirectReceivers
     // The receiver of each state, or -1 for states that report nothing per step.
     private static readonly sbyte[] s_byState = ByState();
 
+    // The receivers whose objects the client shows moving, a bit each: fixed once the class is set up,
+    // so optimised code reads it as a constant rather than loading the table on every report.
+    private static readonly uint s_moving = Moving();
+
     public static FsmState StateOf(DirectReceiver receiver) => s_table[(int)receiver].State;
 
-    public static ReportKind KindOf(DirectReceiver receiver) => s_table[(int)receiver].Kind;
+    public static ReportKind KindOf(DirectReceiver receiver) =>
+        (uint)receiver < Count ? (ReportKind)(s_moving >> (int)receiver & 1) : throw new ArgumentOutOfRangeException(nameof(receiver));
 
     /// <summary>The receiver that reports <paramref name="state"/> each step, if it has one.</summary>
     public static bool TryGet(FsmState state, out DirectReceiver receiver)
@@ -56,6 +61,16 @@ public static class DirectReceivers
         int r = (uint)state < (uint)s_byState.Length ? s_byState[(int)state] : -1;
         receiver = (DirectReceiver)r;
         return r >= 0;
+    }
+
+    private static uint Moving()
+    {
+        uint moving = 0;
+        for (int r = 0; r < s_table.Length; r++)
+        {
+            moving |= s_table[r].Kind == ReportKind.Move ? 1u << r : 0;
+        }
+        return moving;
     }
 
     private static sbyte[] ByState()

@@ -133,14 +133,18 @@ public ref struct ReportBatch
         Actor[] actors = Actors!;
         bool[] used = Used!;
         StateRoute[] routes = Routes!;
-        EventQueue queue = _queue!;
         // Each slot's object stands in the space and at the index of the slot.
         int space = Phase;
-        // The live slots as LiveSlots.Next finds them, each slot's object read once.
-        for (int i = Next; (uint)i < (uint)actors.Length && i < used.Length; i++)
+        // The live slots as LiveSlots.Next finds them (the occupancy is as long as the space), each
+        // slot's object read once.
+        for (int i = Next; (uint)i < (uint)used.Length; i++)
         {
+            if (!used[i])
+            {
+                continue;
+            }
             Actor a = actors[i];
-            if (!used[i] || !a.InUse || a.Ended)
+            if (!a.Live)
             {
                 continue;
             }
@@ -154,7 +158,9 @@ public ref struct ReportBatch
                     return false;
                 }
                 Taken = false;
-                if (queue.Count != 0)
+                // Read through the batch: a local copy of the queue gets no register, and its reload from
+                // the stack held up every report.
+                if (_queue!.Count != 0)
                 {
                     Dispatch();
                 }
@@ -166,7 +172,7 @@ public ref struct ReportBatch
                 return true;
             }
         }
-        Next = actors.Length;
+        Next = used.Length;
         return true;
     }
 

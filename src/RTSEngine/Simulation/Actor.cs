@@ -88,6 +88,9 @@ public sealed class Actor
         set => SetFlag(EndedBit, value);
     }
 
+    /// <summary>In use and not ended: the passes still update and report it.</summary>
+    public bool Live => (_flags & (InUseBit | EndedBit)) == InUseBit;
+
     public bool Cloaked
     {
         get => Flag(CloakedBit);

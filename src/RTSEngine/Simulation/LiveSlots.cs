@@ -11,7 +11,7 @@ internal static class LiveSlots
     {
         for (int i = from; (uint)i < (uint)actors.Length && i < used.Length; i++)
         {
-            if (used[i] && actors[i] is { InUse: true, Ended: false })
+            if (used[i] && actors[i].Live)
             {
                 return i;
             }
