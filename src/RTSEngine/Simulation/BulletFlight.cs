@@ -1,4 +1,7 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace RTSEngine.Simulation;
 
@@ -7,8 +10,12 @@ namespace RTSEngine.Simulation;
 /// Kept by slot in one array (<see cref="Sim.Flights"/>), so the walk streams one small record a bullet
 /// instead of visiting the bullet objects; the <see cref="Bullet"/> of the slot reads and writes it.
 /// </summary>
+[StructLayout(LayoutKind.Sequential)]
 internal struct BulletFlight
 {
+    private const byte TakenBit = 1, EndedBit = 2;
+
+    // Start and finish lie side by side in this order: PointAt reads each triple as one vector.
     public int StartX, StartY, StartHeight;
     public int FinishX, FinishY, FinishHeight;
     public int Angle, Gradient;
@@ -24,16 +31,28 @@ internal struct BulletFlight
     /// </summary>
     public uint Recip;
     public int FlightTicks;
-    public bool InUse;
-    public bool Ended;
+    /// <summary>Taken and ended, one bit each: a live slot is told by one compare.</summary>
+    private byte _life;
     /// <summary>In a fixed flight that nothing steers: position and age follow from the bullet pass count.</summary>
     public bool Gliding;
+
+    public bool InUse
+    {
+        readonly get => (_life & TakenBit) != 0;
+        set => _life = (byte)(value ? _life | TakenBit : _life & ~TakenBit);
+    }
+
+    public bool Ended
+    {
+        readonly get => (_life & EndedBit) != 0;
+        set => _life = (byte)(value ? _life | EndedBit : _life & ~EndedBit);
+    }
 
     /// <summary>Taken and not ended: the passes and the report walk still serve it.</summary>
     public readonly bool Live
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => InUse && !Ended;
+        get => _life == TakenBit;
     }
 
     /// <summary>X, Y and height, given the last bullet pass that reached the slot.</summary>
@@ -56,14 +75,34 @@ internal struct BulletFlight
         PointAt(FractionAt(pass - AgeBase), out x, out y, out height);
     }
 
-    /// <summary>Where a fixed flight is at fraction <paramref name="s"/> (in 1/65536): on the line from start to finish, raised by the arc.</summary>
+    /// <summary>
+    /// Where a fixed flight is at fraction <paramref name="s"/> (in 1/65536, 0 to 65536): on the line from
+    /// start to finish, raised by the arc.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void PointAt(long s, out int x, out int y, out int height)
     {
+        if (Avx2.IsSupported)
+        {
+            // The three lines in one step: start + (delta × s >> 16) per lane. The 64-bit products of the
+            // 32-bit deltas and s are exact; the low half of their logical shift is that of the arithmetic one.
+            ref int at = ref Unsafe.AsRef(in StartX);
+            Vector128<int> start = Vector128.LoadUnsafe(ref at);
+            Vector128<int> delta = Vector128.LoadUnsafe(ref at, 3) - start;
+            Vector256<long> product = Avx2.Multiply(Avx2.ConvertToVector256Int64(delta).AsInt32(), Vector256.Create(s).AsInt32());
+            Vector128<int> line = start + Avx2.PermuteVar8x32(Avx2.ShiftRightLogical(product, 16).AsInt32(), LowHalves).GetLower();
+            x = line.ToScalar();
+            y = line.GetElement(1);
+            height = line.GetElement(2) + Arc(s);
+            return;
+        }
         x = StartX + (int)(((long)(FinishX - StartX) * s) >> 16);
         y = StartY + (int)(((long)(FinishY - StartY) * s) >> 16);
         height = ArcHeight(s);
     }
+
+    /// <summary>The 32-bit lanes that hold the low halves of four 64-bit lanes, packed into the lower four.</summary>
+    private static readonly Vector256<int> LowHalves = Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7);
 
     /// <summary>How far along a gliding flight is at <paramref name="age"/>, in 1/65536.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -74,10 +113,13 @@ internal struct BulletFlight
     public readonly int ArcHeight(long s)
     {
         int h = StartHeight + (int)(((long)(FinishHeight - StartHeight) * s) >> 16);
-        // The apex is never negative, and a flight without one adds nothing: no branch on the kind of bullet.
-        h += (int)((4L * Apex * s * (65536 - s)) >> 32);
-        return h;
+        return h + Arc(s);
     }
+
+    /// <summary>The arc's rise over the straight line at fraction <paramref name="s"/>.</summary>
+    // The apex is never negative, and a flight without one adds nothing: no branch on the kind of bullet.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly int Arc(long s) => (int)((4L * Apex * s * (65536 - s)) >> 32);
 
     /// <summary>ceil(2^32 / flight) by flight, 0 for flights of 0 and 1 tick: a launch looks its flight up instead of dividing.</summary>
     private static readonly uint[] GlideReciprocals = GlideReciprocalTable(256);
