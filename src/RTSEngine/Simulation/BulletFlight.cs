@@ -116,10 +116,11 @@ internal struct BulletFlight
         return h + Arc(s);
     }
 
-    /// <summary>The arc's rise over the straight line at fraction <paramref name="s"/>.</summary>
+    /// <summary>The arc's rise over the straight line at fraction <paramref name="s"/>: 4 × apex × s × (1 − s).</summary>
     // The apex is never negative, and a flight without one adds nothing: no branch on the kind of bullet.
+    // (4 × apex × s × (65536 − s)) >> 32, the product below 2^63, is the unscaled product >> 30.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private readonly int Arc(long s) => (int)((4L * Apex * s * (65536 - s)) >> 32);
+    private readonly int Arc(long s) => (int)(((long)Apex * s * (65536 - s)) >> 30);
 
     /// <summary>ceil(2^32 / flight) by flight, 0 for flights of 0 and 1 tick: a launch looks its flight up instead of dividing.</summary>
     private static readonly uint[] GlideReciprocals = GlideReciprocalTable(256);
