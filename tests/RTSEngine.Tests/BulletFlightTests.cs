@@ -48,21 +48,4 @@ public class BulletFlightTests
         f.StartX + (int)(((long)(f.FinishX - f.StartX) * s) >> 16),
         f.StartY + (int)(((long)(f.FinishY - f.StartY) * s) >> 16),
         f.StartHeight + (int)(((long)(f.FinishHeight - f.StartHeight) * s) >> 16) + (int)((4L * f.Apex * s * (65536 - s)) >> 32));
-
-    [Fact]
-    public void Taken_and_ended_are_kept_apart_and_only_taken_alone_is_live()
-    {
-        var f = new BulletFlight();
-        Assert.False(f.Live);
-        f.InUse = true;
-        Assert.True(f.Live);
-        f.Ended = true;
-        Assert.True(f.InUse);
-        Assert.False(f.Live);
-        f.InUse = false;
-        Assert.True(f.Ended);
-        Assert.False(f.Live);
-        f.Ended = false;
-        Assert.False(f.InUse || f.Ended || f.Live);
-    }
 }

@@ -13,8 +13,6 @@ namespace RTSEngine.Simulation;
 [StructLayout(LayoutKind.Sequential)]
 internal struct BulletFlight
 {
-    private const byte TakenBit = 1, EndedBit = 2;
-
     // Start and finish lie side by side in this order: PointAt reads each triple as one vector.
     public int StartX, StartY, StartHeight;
     public int FinishX, FinishY, FinishHeight;
@@ -31,28 +29,16 @@ internal struct BulletFlight
     /// </summary>
     public uint Recip;
     public int FlightTicks;
-    /// <summary>Taken and ended, one bit each: a live slot is told by one compare.</summary>
-    private byte _life;
+    public bool InUse;
+    public bool Ended;
     /// <summary>In a fixed flight that nothing steers: position and age follow from the bullet pass count.</summary>
     public bool Gliding;
-
-    public bool InUse
-    {
-        readonly get => (_life & TakenBit) != 0;
-        set => _life = (byte)(value ? _life | TakenBit : _life & ~TakenBit);
-    }
-
-    public bool Ended
-    {
-        readonly get => (_life & EndedBit) != 0;
-        set => _life = (byte)(value ? _life | EndedBit : _life & ~EndedBit);
-    }
 
     /// <summary>Taken and not ended: the passes and the report walk still serve it.</summary>
     public readonly bool Live
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => _life == TakenBit;
+        get => InUse && !Ended;
     }
 
     /// <summary>X, Y and height, given the last bullet pass that reached the slot.</summary>
@@ -143,14 +129,18 @@ internal struct BulletFlight
     }
 
     /// <summary>
-    /// (age << 16) / flight for 0 <= age < flight: below 256 ticks the high half of the product with the
-    /// reciprocal (exact while age << 16 is below 2^24; a one-tick flight has only age 0).
+    /// (age << 16) / flight for 0 <= age < flight: by the flight's reciprocal where it has one, 0 for the one
+    /// age of a one-tick flight, and from 256 ticks on by dividing (no table to load: the rare path of the
+    /// report walk then holds no call).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long GlideFraction(uint reciprocal, int age, int flight) =>
-        flight < 256 ? ReciprocalFraction(reciprocal, age) : Sim.FlightFraction(age, flight);
+        reciprocal != 0 ? ReciprocalFraction(reciprocal, age) : flight < 256 ? 0 : ((long)age << 16) / flight;
 
-    /// <summary>(age << 16) / flight by the flight's reciprocal (flights of 2 to 255 ticks, ages below 256).</summary>
+    /// <summary>
+    /// (age << 16) / flight by the flight's reciprocal (flights of 2 to 255 ticks, ages below the flight): the
+    /// high half of the product, exact while age << 16 is below 2^24.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long ReciprocalFraction(uint reciprocal, int age) => (long)(((ulong)((uint)age << 16) * reciprocal) >> 32);
 }
