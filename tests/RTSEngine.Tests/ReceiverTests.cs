@@ -337,7 +337,7 @@ public unsafe class ReceiverTests
     /// throwing), and removes unit 1 from inside its first report, or with <paramref name="bullets"/> unit 2
     /// from inside the third bullet report (throwing then also at every fourth bullet report).
     /// </summary>
-    private sealed class WalkingReceiver(Sim sim, string mode, bool bullets = false) : NullReceiver
+    private sealed class WalkingReceiver(Sim sim, string mode, bool bullets) : NullReceiver
     {
         public readonly List<string> Calls = [];
         private bool _removed;
@@ -448,21 +448,23 @@ public unsafe class ReceiverTests
         }
     }
 
+    /// <summary>What a <see cref="WalkingReceiver"/> in <paramref name="mode"/> took over some ticks of <paramref name="sim"/>.</summary>
+    private static List<string> Walked(Sim sim, string mode, bool bullets, int ticks)
+    {
+        var receiver = new WalkingReceiver(sim, mode, bullets);
+        sim.Receivers.SetManaged(receiver);
+        for (int i = 0; i < ticks; i++)
+        {
+            sim.TickPlay(0.2f);
+            Assert.False(sim.InCallback);
+        }
+        return receiver.Calls;
+    }
+
     [Fact]
     public void A_visitor_walk_gives_the_reports_and_events_of_the_pull_even_when_it_stops_or_throws()
     {
-        List<string> Run(string mode)
-        {
-            Sim sim = SquadOfGroundUnits(3);
-            var receiver = new WalkingReceiver(sim, mode);
-            sim.Receivers.SetManaged(receiver);
-            for (int i = 0; i < 6; i++)
-            {
-                sim.TickPlay(0.2f);
-                Assert.False(sim.InCallback);
-            }
-            return receiver.Calls;
-        }
+        List<string> Run(string mode) => Walked(SquadOfGroundUnits(3), mode, bullets: false, ticks: 6);
 
         List<string> pull = Run("pull");
         // The removal's events follow its report, before the next unit's.
@@ -480,18 +482,7 @@ public unsafe class ReceiverTests
     [Fact]
     public void A_bullet_walk_gives_the_reports_and_events_of_the_pull_even_when_it_stops_or_throws()
     {
-        List<string> Run(string mode)
-        {
-            Sim sim = Records.Volley(LaunchType.ParabolaArrow, 2048, 0, 150, out _);
-            var receiver = new WalkingReceiver(sim, mode, bullets: true);
-            sim.Receivers.SetManaged(receiver);
-            for (int i = 0; i < 30; i++)
-            {
-                sim.TickPlay(0.2f);
-                Assert.False(sim.InCallback);
-            }
-            return receiver.Calls;
-        }
+        List<string> Run(string mode) => Walked(Records.Volley(LaunchType.ParabolaArrow, 2048, 0, 150, out _), mode, bullets: true, ticks: 30);
 
         List<string> pull = Run("pull");
         // The removal's events follow the third bullet report, before the next report.
