@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using RTSEngine.Simulation;
 
 namespace RTSEngine;
@@ -185,9 +186,14 @@ public ref struct ReportBatch
         Receivers receivers = _receivers!;
         EventQueue queue = _queue!;
         int pass = BulletPass;
-        for (int i = Next; (uint)i < (uint)flights.Length; i++)
+        ref BulletFlight first = ref MemoryMarshal.GetArrayDataReference(flights);
+        int end = flights.Length;
+        // Held from here to the walk's end but while dispatching: a report is out exactly while the
+        // visitor runs.
+        Taken = true;
+        for (int i = Next; (uint)i < (uint)end; i++)
         {
-            ref BulletFlight f = ref flights[i];
+            ref BulletFlight f = ref Unsafe.Add(ref first, i);
             if (!f.Live)
             {
                 continue;
@@ -195,22 +201,24 @@ public ref struct ReportBatch
             if (receivers.BulletRoute != ReportRoute.Managed)
             {
                 Next = i;
+                Taken = false;
                 return true;
             }
             Next = i + 1;
-            Taken = true;
             f.GetPosition(pass, out int x, out int y, out int h);
             if (!visitor.Bullet(i, f.Angle, f.Gradient, x, y, h, f.FinishX, f.FinishY, f.FinishHeight))
             {
                 return false;
             }
-            Taken = false;
             if (queue.Count != 0)
             {
+                Taken = false;
                 Dispatch();
+                Taken = true;
             }
         }
-        Next = flights.Length;
+        Taken = false;
+        Next = end;
         return true;
     }
 

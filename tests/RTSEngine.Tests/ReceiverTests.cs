@@ -334,12 +334,14 @@ public unsafe class ReceiverTests
 
     /// <summary>
     /// Takes each tick's reports by pull or by a visitor walk (whole, stopping after every report, or
-    /// throwing), and removes unit 1 from inside its first report.
+    /// throwing), and removes unit 1 from inside its first report, or with <paramref name="bullets"/> unit 2
+    /// from inside the third bullet report (throwing then also at every fourth bullet report).
     /// </summary>
-    private sealed class WalkingReceiver(Sim sim, string mode) : NullReceiver
+    private sealed class WalkingReceiver(Sim sim, string mode, bool bullets) : NullReceiver
     {
         public readonly List<string> Calls = [];
         private bool _removed;
+        private int _bulletReports;
 
         public override void OnMain(int result, int space, int containerIndex) => Calls.Add($"E{result}:{space}:{containerIndex}");
 
@@ -351,7 +353,14 @@ public unsafe class ReceiverTests
                 case "pull":
                     while (reports.MoveNext())
                     {
-                        Report(reports.Space, reports.ContainerIndex, reports.HP, reports.X, reports.Y);
+                        if (reports.IsBullet)
+                        {
+                            Bullet(reports.ContainerIndex, reports.Angle, reports.X, reports.Y, reports.Height, reports.FinishX, reports.FinishY, reports.FinishHeight);
+                        }
+                        else
+                        {
+                            Report(reports.Space, reports.ContainerIndex, reports.HP, reports.X, reports.Y);
+                        }
                     }
                     break;
                 case "walk":
@@ -383,14 +392,41 @@ public unsafe class ReceiverTests
         public void Report(int space, int index, int hp, int x, int y)
         {
             Calls.Add($"R{space}:{index}:{hp}:{x}:{y}");
-            if (index == 1 && !_removed)
+            if (!bullets && index == 1)
             {
-                _removed = true;
-                sim.RemoveUnit(0, space, index);
-                if (mode == "throw")
-                {
-                    throw new InvalidOperationException("hook");
-                }
+                RemoveOnce(space, index);
+            }
+        }
+
+        public void Bullet(int index, int angle, int x, int y, int height, int finishX, int finishY, int finishHeight)
+        {
+            Calls.Add($"B{index}:{angle}:{x}:{y}:{height}:{finishX}:{finishY}:{finishHeight}");
+            if (!bullets)
+            {
+                return;
+            }
+            _bulletReports++;
+            if (_bulletReports == 3)
+            {
+                RemoveOnce(Spaces.Ground, 2);
+            }
+            if (mode == "throw" && _bulletReports % 4 == 0)
+            {
+                throw new InvalidOperationException("hook");
+            }
+        }
+
+        private void RemoveOnce(int space, int index)
+        {
+            if (_removed)
+            {
+                return;
+            }
+            _removed = true;
+            sim.RemoveUnit(0, space, index);
+            if (mode == "throw")
+            {
+                throw new InvalidOperationException("hook");
             }
         }
 
@@ -404,25 +440,31 @@ public unsafe class ReceiverTests
                 return !Stop;
             }
 
-            public readonly bool Bullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight) => !Stop;
+            public readonly bool Bullet(int containerIndex, int angle, int gradient, int x, int y, int height, int finishX, int finishY, int finishHeight)
+            {
+                receiver.Bullet(containerIndex, angle, x, y, height, finishX, finishY, finishHeight);
+                return !Stop;
+            }
         }
+    }
+
+    /// <summary>What a <see cref="WalkingReceiver"/> in <paramref name="mode"/> took over some ticks of <paramref name="sim"/>.</summary>
+    private static List<string> Walked(Sim sim, string mode, bool bullets, int ticks)
+    {
+        var receiver = new WalkingReceiver(sim, mode, bullets);
+        sim.Receivers.SetManaged(receiver);
+        for (int i = 0; i < ticks; i++)
+        {
+            sim.TickPlay(0.2f);
+            Assert.False(sim.InCallback);
+        }
+        return receiver.Calls;
     }
 
     [Fact]
     public void A_visitor_walk_gives_the_reports_and_events_of_the_pull_even_when_it_stops_or_throws()
     {
-        List<string> Run(string mode)
-        {
-            Sim sim = SquadOfGroundUnits(3);
-            var receiver = new WalkingReceiver(sim, mode);
-            sim.Receivers.SetManaged(receiver);
-            for (int i = 0; i < 6; i++)
-            {
-                sim.TickPlay(0.2f);
-                Assert.False(sim.InCallback);
-            }
-            return receiver.Calls;
-        }
+        List<string> Run(string mode) => Walked(SquadOfGroundUnits(3), mode, bullets: false, ticks: 6);
 
         List<string> pull = Run("pull");
         // The removal's events follow its report, before the next unit's.
@@ -434,6 +476,24 @@ public unsafe class ReceiverTests
         List<string> thrown = Run("throw");
         Assert.Equal("X", thrown[removal + 1]);
         thrown.RemoveAt(removal + 1);
+        Assert.Equal(pull, thrown);
+    }
+
+    [Fact]
+    public void A_bullet_walk_gives_the_reports_and_events_of_the_pull_even_when_it_stops_or_throws()
+    {
+        List<string> Run(string mode) => Walked(Records.Volley(LaunchType.ParabolaArrow, 2048, 0, 150, out _), mode, bullets: true, ticks: 30);
+
+        List<string> pull = Run("pull");
+        // The removal's events follow the third bullet report, before the next report.
+        int third = pull.Select((c, i) => (c, i)).Where(p => p.c.StartsWith('B')).ElementAt(2).i;
+        Assert.StartsWith("E", pull[third + 1], StringComparison.Ordinal);
+        Assert.True(pull.Count(c => c.StartsWith('B')) > 50, string.Join(" ", pull));
+        Assert.Equal(pull, Run("walk"));
+        Assert.Equal(pull, Run("stop"));
+        List<string> thrown = Run("throw");
+        Assert.True(thrown.Count(c => c == "X") > 10);
+        thrown.RemoveAll(c => c == "X");
         Assert.Equal(pull, thrown);
     }
 }

@@ -1,4 +1,7 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace RTSEngine.Simulation;
 
@@ -7,8 +10,10 @@ namespace RTSEngine.Simulation;
 /// Kept by slot in one array (<see cref="Sim.Flights"/>), so the walk streams one small record a bullet
 /// instead of visiting the bullet objects; the <see cref="Bullet"/> of the slot reads and writes it.
 /// </summary>
+[StructLayout(LayoutKind.Sequential)]
 internal struct BulletFlight
 {
+    // Start and finish lie side by side in this order: PointAt reads each triple as one vector.
     public int StartX, StartY, StartHeight;
     public int FinishX, FinishY, FinishHeight;
     public int Angle, Gradient;
@@ -56,14 +61,34 @@ internal struct BulletFlight
         PointAt(FractionAt(pass - AgeBase), out x, out y, out height);
     }
 
-    /// <summary>Where a fixed flight is at fraction <paramref name="s"/> (in 1/65536): on the line from start to finish, raised by the arc.</summary>
+    /// <summary>
+    /// Where a fixed flight is at fraction <paramref name="s"/> (in 1/65536, 0 to 65536): on the line from
+    /// start to finish, raised by the arc.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void PointAt(long s, out int x, out int y, out int height)
     {
+        if (Avx2.IsSupported)
+        {
+            // The three lines in one step: start + (delta × s >> 16) per lane. The 64-bit products of the
+            // 32-bit deltas and s are exact; the low half of their logical shift is that of the arithmetic one.
+            ref int at = ref Unsafe.AsRef(in StartX);
+            Vector128<int> start = Vector128.LoadUnsafe(ref at);
+            Vector128<int> delta = Vector128.LoadUnsafe(ref at, 3) - start;
+            Vector256<long> product = Avx2.Multiply(Avx2.ConvertToVector256Int64(delta).AsInt32(), Vector256.Create(s).AsInt32());
+            Vector128<int> line = start + Avx2.PermuteVar8x32(Avx2.ShiftRightLogical(product, 16).AsInt32(), LowHalves).GetLower();
+            x = line.ToScalar();
+            y = line.GetElement(1);
+            height = line.GetElement(2) + Arc(s);
+            return;
+        }
         x = StartX + (int)(((long)(FinishX - StartX) * s) >> 16);
         y = StartY + (int)(((long)(FinishY - StartY) * s) >> 16);
         height = ArcHeight(s);
     }
+
+    /// <summary>The 32-bit lanes that hold the low halves of four 64-bit lanes, packed into the lower four.</summary>
+    private static readonly Vector256<int> LowHalves = Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7);
 
     /// <summary>How far along a gliding flight is at <paramref name="age"/>, in 1/65536.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -74,10 +99,14 @@ internal struct BulletFlight
     public readonly int ArcHeight(long s)
     {
         int h = StartHeight + (int)(((long)(FinishHeight - StartHeight) * s) >> 16);
-        // The apex is never negative, and a flight without one adds nothing: no branch on the kind of bullet.
-        h += (int)((4L * Apex * s * (65536 - s)) >> 32);
-        return h;
+        return h + Arc(s);
     }
+
+    /// <summary>The arc's rise over the straight line at fraction <paramref name="s"/>: 4 × apex × s × (1 − s).</summary>
+    // The apex is never negative, and a flight without one adds nothing: no branch on the kind of bullet.
+    // (4 × apex × s × (65536 − s)) >> 32, the product below 2^63, is the unscaled product >> 30.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly int Arc(long s) => (int)(((long)Apex * s * (65536 - s)) >> 30);
 
     /// <summary>ceil(2^32 / flight) by flight, 0 for flights of 0 and 1 tick: a launch looks its flight up instead of dividing.</summary>
     private static readonly uint[] GlideReciprocals = GlideReciprocalTable(256);
@@ -100,14 +129,18 @@ internal struct BulletFlight
     }
 
     /// <summary>
-    /// (age << 16) / flight for 0 <= age < flight: below 256 ticks the high half of the product with the
-    /// reciprocal (exact while age << 16 is below 2^24; a one-tick flight has only age 0).
+    /// (age << 16) / flight for 0 <= age < flight: by the flight's reciprocal where it has one, 0 for the one
+    /// age of a one-tick flight, and from 256 ticks on by dividing (no table to load: the rare path of the
+    /// report walk then holds no call).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long GlideFraction(uint reciprocal, int age, int flight) =>
-        flight < 256 ? ReciprocalFraction(reciprocal, age) : Sim.FlightFraction(age, flight);
+        reciprocal != 0 ? ReciprocalFraction(reciprocal, age) : flight < 256 ? 0 : ((long)age << 16) / flight;
 
-    /// <summary>(age << 16) / flight by the flight's reciprocal (flights of 2 to 255 ticks, ages below 256).</summary>
+    /// <summary>
+    /// (age << 16) / flight by the flight's reciprocal (flights of 2 to 255 ticks, ages below the flight): the
+    /// high half of the product, exact while age << 16 is below 2^24.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long ReciprocalFraction(uint reciprocal, int age) => (long)(((ulong)((uint)age << 16) * reciprocal) >> 32);
 }
