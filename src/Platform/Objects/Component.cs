@@ -16,6 +16,9 @@ public abstract class Component : EngineObject
 
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>The object, or null while detached; for passes that only look ahead.</summary>
+    internal SceneObject? AttachedObject => _object;
+
     /// <summary>The host of the object's scene; null for template data.</summary>
     public Host? Host => _object?.Host;
 

@@ -26,11 +26,26 @@ internal sealed partial class Lifecycle
 
     private readonly record struct FrameStepKinds(bool Start, bool Update, bool LateUpdate, bool Application);
 
+    // How far ahead of its step a behaviour, and then its object (read from the behaviour), are brought into the cache.
+    private const int UpdatesAhead = 8;
+    private const int ObjectsAhead = 4;
+
     public void RunUpdates()
     {
         int count = _updates.Count;
         for (int i = 0; i < count; i++)
         {
+            // The pass waits on memory: each behaviour and its object come into the cache a few steps ahead.
+            if (i + UpdatesAhead < count)
+            {
+                CacheHint.Prefetch(_updates[i + UpdatesAhead].B, 2);
+            }
+
+            if (i + ObjectsAhead < count)
+            {
+                CacheHint.Prefetch(_updates[i + ObjectsAhead].B.AttachedObject, 2);
+            }
+
             (Behaviour b, int registration) = _updates[i];
             if ((b.Started && !b.HasUpdate) || registration != b.Registration || !IsLive(b))
             {

@@ -1,14 +1,14 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 
-namespace Main.Unit;
+namespace Platform;
 
 /// <summary>
 /// Asks the processor to bring an object's first bytes into the cache ahead of use, so that a pass over
 /// many scattered objects does not wait on each in turn. Only a hint: it reads nothing and, where the
 /// processor has no such instruction, does nothing.
 /// </summary>
-internal static class CacheHint
+public static class CacheHint
 {
     /// <summary>The first <paramref name="lines"/> cache lines of the object (its header and first fields on).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
