@@ -198,7 +198,7 @@ public sealed class Actor
     public bool IsAlive
     {
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        get => (_flags & (InUseBit | EndedBit)) == InUseBit && (GoneStates >> (int)State & 1) == 0;
+        get => Live && (GoneStates >> (int)State & 1) == 0;
     }
 
     internal void Reset()

@@ -41,7 +41,7 @@ public sealed partial class Sim
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly void Visit(Actor a)
         {
-            if (a.InUse && !a.Ended)
+            if (a.Live)
             {
                 a.StateTicks++;
             }
@@ -60,7 +60,7 @@ public sealed partial class Sim
                 continue;
             }
             Actor a = actors[i];
-            if (!a.InUse || a.Ended)
+            if (!a.Live)
             {
                 continue;
             }
@@ -103,7 +103,7 @@ public sealed partial class Sim
         // spawn-exit receiver raises no second spawn exit.
         a.State = FsmState.None;
         Raise(EventCodes.Exit(FsmState.Spawn), a.Space, a.Index);
-        if (a.InUse && !a.Ended && a.State == FsmState.None)
+        if (a.Live && a.State == FsmState.None)
         {
             // A stun that landed during the spawn starts now.
             EnterState(a, a.Status.ShockTicks > 0 ? FsmState.ElectricShock : a.HasRoute ? RouteState(a) : FsmState.Stand);
