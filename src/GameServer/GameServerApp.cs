@@ -419,7 +419,7 @@ public static class GameServerApp
 
         string plain = StringCipher.Decrypt(body);
         Packet? request = null;
-        if (!plain.Contains("RTSENGINE ", StringComparison.Ordinal))
+        if (!StringCipher.IsFailure(plain))
         {
             try
             {

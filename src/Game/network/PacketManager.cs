@@ -11,9 +11,6 @@ namespace Gravelmoor.Network;
 /// </summary>
 public static class PacketManager
 {
-    /// <summary>Marker of every failure text of the cipher.</summary>
-    public const string CipherFailure = "RTSENGINE ";
-
     /// <summary>Reply classes by packet type; a type missing here is answered with the network box.</summary>
     private static readonly Dictionary<int, Func<string, string, ResponseData>> ReplyClasses = new()
     {
@@ -45,8 +42,6 @@ public static class PacketManager
         [(int)PacketType.ReqSellCard] = (content, _) => Read<ReqSellCard>(content, null),
     };
 
-    public static bool IsCipherFailure(string text) => text.Contains(CipherFailure, StringComparison.Ordinal);
-
     /// <summary>The envelope of one request, enciphered; a cipher failure text when encipherment failed (never to be posted).</summary>
     public static string createPacket(int type, string content)
     {
@@ -72,7 +67,7 @@ public static class PacketManager
     public static void ProcessResponseData(string receiveData, messageCallBack? handler)
     {
         string plain = MainGameEngine.Decrypt(receiveData);
-        if (IsCipherFailure(plain))
+        if (MainGameEngine.IsCipherFailure(plain))
         {
             Reject("The reply could not be deciphered.");
             return;
