@@ -53,6 +53,28 @@ public partial class MenuController
         return true;
     }
 
+    /// <summary>Whether the cache holds the bundle of that kind whose file stem is the name (the pack ships it).</summary>
+    public bool HasCachedBundle(string type, string name)
+    {
+        Host host = Host ?? throw new InvalidOperationException("The lobby shell needs a host.");
+        string folder = BundleCache.KindFolder(type);
+        if (!host.Files.DirectoryExists(folder))
+        {
+            return false;
+        }
+
+        string lower = name.ToLowerInvariant();
+        foreach (string file in host.Files.ListFiles(folder, "*" + Platform.Content.BundleFormat.BundleFileExtension))
+        {
+            if (string.Equals(Stem(file), lower, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static string Stem(string file)
     {
         string fileName = System.IO.Path.GetFileName(file);
