@@ -50,7 +50,8 @@ public sealed class ReplyBodiesTests
     public void Every_field_of_a_body_is_one_its_reply_class_reads_and_the_class_reads_no_other(PacketType type)
     {
         Type body = Declaration(type).Body!;
-        Type reply = PacketManager.ReplyClassOf(type)!;
+        Type? reply = PacketManager.ReplyClassOf(type);
+        Assert.True(reply is not null, $"the client has no reply class for {type}");
         Dictionary<string, Type> sent = Fields(body);
         Dictionary<string, Type> read = Fields(reply);
         if (type == PacketType.ReqUserInfo)
