@@ -5,6 +5,7 @@ using Main;
 using Main.TouchEvent;
 using Platform;
 using Platform.Input;
+using Platform.Services;
 
 namespace EndToEnd.Tests;
 
@@ -22,16 +23,8 @@ public sealed class BattleSnapshotTests
             await using BattleSession s = await BattleSession.StartAsync(options, SharedPack.Folder);
             await Task.Run(() =>
             {
-                MainGameEngine.SetRandomSeed(options.Seed);
-                s.ConfigureClient();
-                s.SignIn();
-                s.DownloadContent();
-                s.EquipStarterDeck();
-                s.StartGame();
-                s.EnterBattle(BattleRun.StorySceneName);
-                MainGameController c = SceneObject.FindInScene("GameController", s.Host)!.GetComponent<MainGameController>()!;
-                s.PumpUntil(() => c.gameActive && c.cloudPannel is { ActiveSelf: false } && c.touchEventController!.currentMode == (int)MainTouchEventController.Mode.Main,
-                    "the clouds to open on play");
+                MainGameController c = BattleOpening.Open(s, options, SystemLanguage.English);
+                s.PumpUntil(() => c.touchEventController!.currentMode == (int)MainTouchEventController.Mode.Main, "play to begin");
 
                 using ScreenWatch watch = ScreenWatch.Attach(s.Host, new SnapshotRecorder(new DirectoryInfo(shots)));
                 var input = new ScriptedInput(s.Host, s.Dt);
