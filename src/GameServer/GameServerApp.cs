@@ -199,8 +199,8 @@ public static class GameServerApp
         warnings = new ServerWarnings(log, options.Time, options.SummariseWarnings);
         IPurchaseLedger ledger = options.StoreLedger ?? new InMemoryPurchaseLedger();
         IRewardedViewLedger views = options.ViewLedger ?? new InMemoryRewardedViewLedger();
-        var rules = new ServerRules(options.BoundReportsByTime, options.Limits?.SignUpLimiter());
-        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null, store, logFile, warnings, rules.SignUps) { StoreLedger = ledger, ViewLedger = views };
+        var rules = new ServerRules(options.BoundReportsByTime, options.Limits?.SignUpLimiter(options.Time));
+        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null, store, logFile, warnings) { StoreLedger = ledger, ViewLedger = views };
         var economy = new EconomyHandlers(store, options.Time, balance, ledger, hooks, options.AcceptTestPurchases);
         var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, economy, issuer, balance, views, rules, warnings);
         var content = new ContentFiles(options.ContentFolder);

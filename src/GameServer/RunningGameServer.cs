@@ -16,12 +16,9 @@ public sealed class RunningGameServer : IAsyncDisposable
     private readonly ServerLogFile _logFile;
 
     private readonly ServerWarnings _warnings;
-    private readonly IDisposable? _signUps;
 
-    internal RunningGameServer(WebApplication app, DevCertificates certificates, ServerHooks? hooks, AccountStore store, ServerLogFile logFile, ServerWarnings warnings,
-        IDisposable? signUps)
+    internal RunningGameServer(WebApplication app, DevCertificates certificates, ServerHooks? hooks, AccountStore store, ServerLogFile logFile, ServerWarnings warnings)
     {
-        _signUps = signUps;
         _app = app;
         _store = store;
         _logFile = logFile;
@@ -73,7 +70,6 @@ public sealed class RunningGameServer : IAsyncDisposable
         {
             await _app.StopAsync().ConfigureAwait(false);
             _warnings.Dispose();
-            _signUps?.Dispose();
             await _app.DisposeAsync().ConfigureAwait(false);
         }
         finally
