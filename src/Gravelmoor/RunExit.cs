@@ -24,7 +24,7 @@ public static class RunExit
     {
         PlayFolderInUseException => InUse,
         PlayFolderException or BadOptionException or ServerStartException or Platform.Services.NotARegularFileException => BadInput,
-        BattleRoadException or WalkException or InvalidDataException => Failed,
+        BattleRoadException or WalkException or InvalidDataException or OutputStreamException => Failed,
         // A step of the run that failed inside a frame hook (a snapshot that cannot be written).
         Platform.HostFaultException { Faults: [(Exception inner, _), ..] } => Code(inner),
         // A write that failed for lack of space: the system's message names the file.

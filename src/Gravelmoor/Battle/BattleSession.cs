@@ -114,6 +114,10 @@ public sealed class BattleSession : IAsyncDisposable
                 Limits = null,
             }).ConfigureAwait(false);
         }
+        catch (DatabaseInUseException e)
+        {
+            throw new Play.PlayFolderInUseException($"{e.Message.TrimEnd('.')}. Wait for it to end, or pass another folder with --data DIR.");
+        }
         catch (DbException e)
         {
             throw new Play.PlayFolderException($"The accounts database {Path.Combine(session.ServerFolder, "gameserver.db")} cannot be read by this build: {e.Message} {Play.PlayFolder.Hint}");

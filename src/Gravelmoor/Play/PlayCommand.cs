@@ -46,7 +46,7 @@ public static class PlayCommand
     public static int Run(PlayOptions options, TextWriter output, TextWriter error, CancellationToken stop = default, Action<PlaySession>? prepare = null,
         bool enableHooks = false, RunSignals? signals = null)
     {
-        if ((options.Fault() ?? options.FolderFault()) is { } fault)
+        if ((options.Fault() ?? RunLimits.Fault() ?? options.FolderFault()) is { } fault)
         {
             error.WriteLine(fault);
             return RunExit.BadInput;
