@@ -58,6 +58,7 @@ public static class Cli
         root.Subcommands.Add(RunSceneCommand(output, error));
         root.Subcommands.Add(Play.PlayCommand.Build(output, error));
         root.Subcommands.Add(Battle.BattleCommand.Build(output, error));
+        EveryCommandHelp.Attach(root);
         return root;
     }
 
