@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Gravelmoor.Testing;
 using Microsoft.Data.Sqlite;
 using RTSEngine;
@@ -102,22 +101,6 @@ public sealed class CauseTests : IDisposable
     }
 
     /// <summary>The program run by sh(1) as <c>before exec program args redirect</c>, with the test key.</summary>
-    private static (int Exit, string Output, string Error) Shell(string before, string redirect, string[] args)
-    {
-        ProcessStartInfo start = ChildProcess.Info("/bin/sh",
-            ["-c", $"{before} exec \"$0\" \"$@\" {redirect}", ChildProcess.Dotnet, Path.Combine(AppContext.BaseDirectory, "Gravelmoor.dll"), .. args]);
-        start.WorkingDirectory = AppContext.BaseDirectory;
-        start.Environment.Remove(StringCipher.KeyFileVariable);
-        start.Environment[StringCipher.KeyVariable] = Key;
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("The program did not end within 2 minutes: " + string.Join(' ', args));
-        }
-
-        return (process.ExitCode, output.Result, error.Result);
-    }
+    private static (int Exit, string Output, string Error) Shell(string before, string redirect, string[] args) =>
+        ProgramProcess.RunInShell([(StringCipher.KeyVariable, Key)], $"{before} exec \"$0\" \"$@\" {redirect}", args);
 }
