@@ -9,7 +9,8 @@ public sealed class BadOptionException(string message) : Exception(message);
 
 /// <summary>
 /// The exit codes of the play and battle commands: 0 done, 1 a step failed, 2 bad options or a folder
-/// or setting this build cannot use, 3 another run holds the data folder; stopped by a signal, 128 plus its
+/// or setting this build cannot use, 3 another run holds the data folder (or another process its accounts
+/// database); stopped by a signal, 128 plus its
 /// number (130 SIGINT, 143 SIGTERM, 129 SIGHUP; see <see cref="RunSignals"/>).
 /// </summary>
 public static class RunExit
