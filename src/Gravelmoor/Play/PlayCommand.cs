@@ -11,7 +11,7 @@ public static class PlayCommand
     public static Command Build(TextWriter output, TextWriter error)
     {
         var run = new RunOptionSet(new PlayOptions(), "Endless battles give up after this wave.",
-            "The account's folder (default: Gravelmoor under the local application data folder).",
+            "The account's folder (default: Gravelmoor under the local application data folder: XDG_DATA_HOME when set, else ~/.local/share).",
             "Write a PNG image of every screen met (scenes, tabs, tutorial steps, windows, battle frames) into this folder, numbered across the run.",
             "Also show the log's errors and each battle's progress.");
         var rounds = NumberOption.Int("--rounds", "Rounds of lobby actions and a battle to play.", 2, 1, int.MaxValue, "a number of rounds");
@@ -33,7 +33,7 @@ public static class PlayCommand
     public static int Run(PlayOptions options, TextWriter output, TextWriter error, CancellationToken stop = default, Action<PlaySession>? prepare = null,
         bool enableHooks = false, RunSignals? signals = null)
     {
-        if ((options.Fault() ?? options.FolderFault()) is { } fault)
+        if ((options.Fault() ?? RunLimits.Fault() ?? options.FolderFault()) is { } fault)
         {
             error.WriteLine(fault);
             return RunExit.BadInput;
