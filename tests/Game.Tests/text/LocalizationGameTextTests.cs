@@ -30,26 +30,24 @@ public class LocalizationGameTextTests
     [Fact]
     public void Popup_texts_carry_a_placeholder_exactly_where_the_caller_formats_one()
     {
-        // The purchase box formats the diamonds, the slot boxes the chapter and the price.
-        var formatted = new[] { PopupText.PurchaseSuccessDes, PopupText.BuyCardSlotDes, PopupText.ConfirmBuyCardSlot };
         var texts = new LocalizationGameText(Language.ENG, SystemLanguage.English);
-
+        var faults = new List<string>();
         foreach (Language language in new[] { Language.KR, Language.ENG, Language.RU })
         {
             texts.currLanguage = language;
             for (var key = (PopupText)0; key < PopupText.MAX; key++)
             {
-                string text = texts.getGameText(TextType.Popup, (int)key);
-                if (Array.IndexOf(formatted, key) >= 0)
+                if (TextArguments.Misfit(TextType.Popup, key.ToString(), texts.getGameText(TextType.Popup, (int)key)) is { } misfit)
                 {
-                    Assert.Contains("4321", string.Format(CultureInfo.InvariantCulture, text, 4321), StringComparison.Ordinal);
-                }
-                else
-                {
-                    Assert.DoesNotContain("{", text, StringComparison.Ordinal);
+                    faults.Add($"{key} {language}: {misfit}");
                 }
             }
         }
+
+        Assert.Empty(faults);
+        // The purchase box formats the diamonds, the slot boxes the chapter and the price.
+        Assert.Equal(1, TextArguments.Of(TextType.Popup, nameof(PopupText.PurchaseSuccessDes)));
+        Assert.Equal(1, TextArguments.Of(TextType.Popup, nameof(PopupText.ConfirmBuyCardSlot)));
     }
 
     [Theory]
