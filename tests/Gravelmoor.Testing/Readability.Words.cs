@@ -6,8 +6,9 @@ namespace Gravelmoor.Testing;
 /// <summary>
 /// Latin words on a Korean or Russian screen: every text a player reads there is in the player's language
 /// but for the game's fixed words, which read the same in every language (the title's progress states, the
-/// wave labels, the ranking line, the level prefixes, the speed words, the sign-in platforms' names) and
-/// codes such as a currency's.
+/// wave labels, the ranking line, the level prefixes, the speed words, the sign-in platforms' names, the
+/// language list's own name of English) and codes such as a currency's. What players and the server wrote
+/// (nicknames, mail, a field's typing) is theirs and passed over.
 /// </summary>
 public static partial class Readability
 {
@@ -16,14 +17,20 @@ public static partial class Readability
     [
         "User Authentication", "User Cards Verification", "Verify game asset data", "Load Game Text", "Download game asset data",
         "Complete", "Last Wave", "Very slow", "Very fast", "Max Lv", "Killed", "Wave", "Slow", "Nomal", "Fast", "Lv",
-        "Google", "Facebook",
+        "Google", "Facebook", "English",
     ];
 
-    /// <summary>Codes that read alike in every language: currencies, the speed and price multiplier, the version prefix, the player's id.</summary>
+    /// <summary>
+    /// Codes that read alike in every language: currencies, the multiplier signs, the close and pause signs, the
+    /// player's id. A run of letters and digits ("v1", a hexadecimal id) is a code too.
+    /// </summary>
     public static readonly IReadOnlySet<string> Codes = new HashSet<string>(StringComparer.Ordinal)
     {
-        "USD", "KRW", "RUB", "EUR", "x", "v", "ID",
+        "USD", "KRW", "RUB", "EUR", "x", "X", "II", "ID",
     };
+
+    /// <summary>The ends of the paths of labels that show what players and the server wrote (nicknames, mail), in whatever language they wrote it.</summary>
+    public static readonly IReadOnlyList<string> WrittenByOthers = ["/Text-NickName", "MailRow(Clone)/Text-Des"];
 
     private static readonly string[] PhrasesLongestFirst = FixedPhrases.OrderByDescending(p => p.Length).ToArray();
 
@@ -37,6 +44,12 @@ public static partial class Readability
 
         foreach (Label label in screen.Labels.Keys)
         {
+            string path = PathOf(label.SceneObject);
+            if (WrittenByOthers.Any(end => path.EndsWith(end, StringComparison.Ordinal)) || label.SceneObject.Parent?.GetComponent<InputField>() is not null)
+            {
+                continue;
+            }
+
             List<string> words = LatinWords(label.PlainText);
             if (words.Count > 0)
             {
@@ -58,15 +71,15 @@ public static partial class Readability
         int start = -1;
         for (int i = 0; i <= text.Length; i++)
         {
-            bool latin = i < text.Length && char.IsAsciiLetter(text[i]);
-            if (latin && start < 0)
+            bool inWord = i < text.Length && char.IsAsciiLetterOrDigit(text[i]);
+            if (inWord && start < 0)
             {
                 start = i;
             }
-            else if (!latin && start >= 0)
+            else if (!inWord && start >= 0)
             {
                 string word = text[start..i];
-                if (!Codes.Contains(word))
+                if (word.Any(char.IsAsciiLetter) && !word.Any(char.IsAsciiDigit) && !Codes.Contains(word))
                 {
                     words.Add(word);
                 }

@@ -43,13 +43,14 @@ public class PopupClearStageReward : Behaviour
         {
             SetEa(3);
             ShowGoods(imgRewardGoods3, textGoods3count, imageGold, r.extraRewardGold1 + r.extraRewardGold2);
+            textMessage?.SceneObject.SetActive(true);
             return;
         }
 
         SetEa(2);
         bool first = FillSlot(r.extraRewardDia1, r.extraRewardGold1, r.extraRewardUnitCard1, r.extraRewardTurretCard1, imgRewardGoods1, textGoods1count, objRewardCard1);
         bool second = FillSlot(r.extraRewardDia2, r.extraRewardGold2, r.extraRewardUnitCard2, r.extraRewardTurretCard2, imgRewardGoods2, textGoods2count, objRewardCard2);
-        // The heading stands only over a reward it heads.
+        // The heading (hidden in the template) stands only over a reward it heads.
         textMessage?.SceneObject.SetActive(first || second);
     }
 

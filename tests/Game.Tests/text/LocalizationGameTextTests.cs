@@ -67,7 +67,7 @@ public class LocalizationGameTextTests
     [InlineData(TextType.Menu, 0)]
     [InlineData(TextType.Price, 0)]
     [InlineData(TextType.Popup, -1)]
-    [InlineData(TextType.Popup, 68)]
+    [InlineData(TextType.Popup, (int)PopupText.MAX)]
     [InlineData((TextType)(-1), 0)]
     [InlineData(TextType.MAX, 0)]
     public void Before_any_bundle_only_popup_texts_are_found(TextType type, int idx)
@@ -131,7 +131,7 @@ public class LocalizationGameTextTests
     [Fact]
     public void Key_enumerations_have_the_table_sizes()
     {
-        Assert.Equal([68, 50, 103, 47, 72, 28, 44, 6],
+        Assert.Equal([70, 48, 103, 46, 72, 28, 44, 6],
             new[] { (int)PopupText.MAX, (int)StateText.MAX, (int)MenuText.MAX, (int)GameText.GameText.MAX, (int)UnitText.MAX, (int)TurretText.MAX, (int)SkillText.MAX, (int)PriceText.MAX });
         Assert.Equal((71, "Drone_Desc_Normal"), ((int)UnitText.Drone_Desc_Normal, UnitText.Drone_Desc_Normal.ToString()));
         Assert.Equal(1, (int)TurretText.Turret_Crossbow_Desc);

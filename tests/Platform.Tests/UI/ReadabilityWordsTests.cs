@@ -63,10 +63,10 @@ public sealed class ReadabilityWordsTests
     }
 
     /// <summary>A ranking row: the nickname and its line (ru-ranking-english-killed-wave).</summary>
-    private static void RankingRow(SceneObject canvas, string line)
+    private static void RankingRow(SceneObject canvas, string line, string nickname = "Командир")
     {
         SceneObject row = Box(canvas, "Ranking1", Vector2.Zero, new Vector2(700, 80), Panel);
-        Text(row, "Text-NickName", "Командир1", new Vector2(-200, 0), new Vector2(240, 40));
+        Text(row, "Text-NickName", nickname, new Vector2(-200, 0), new Vector2(240, 40));
         Text(row, "Text-RankInfo", line, new Vector2(150, 0), new Vector2(360, 40));
     }
 
@@ -81,6 +81,12 @@ public sealed class ReadabilityWordsTests
         { "a Korean endless HUD with a wave label in other words", SystemLanguage.Korean, c => EndlessHud(c, "Wave three"), "\"three\" on a Korean screen" },
         { "the Russian ranking with its fixed line", SystemLanguage.Russian, c => RankingRow(c, "Killed 12 Wave 3"), null },
         { "a Russian ranking line in English", SystemLanguage.Russian, c => RankingRow(c, "12 kills, wave 3"), "\"kills\", \"wave\" on a Russian screen" },
+        { "a Russian ranking row of a player who chose a Latin nickname", SystemLanguage.Russian, c => RankingRow(c, "Killed 12 Wave 3", "Commander"), null },
+        { "the Russian settings with the player's id and the version", SystemLanguage.Russian, c =>
+            {
+                Text(c, "Text-Vid", "ID игрока : 907936bc35e90375b20dd63a2ef98625", Vector2.Zero, new Vector2(700, 40));
+                Text(c, "Text-Version", "v1.0.0", new Vector2(500, -300), new Vector2(120, 30));
+            }, null },
         { "a Korean store price with its currency code", SystemLanguage.Korean, c => Text(c, "Text-Price", "USD 0.99", Vector2.Zero, new Vector2(200, 40)), null },
     };
 
