@@ -76,6 +76,7 @@ public class PopupClearStageReward : Behaviour
             ShowGoods(goods, count, imageGold, gold);
             return true;
         }
+
         if ((units.Length > 0 ? units[0] : turrets.Length > 0 ? turrets[0] : null) is { } card)
         {
             card.name = new string(card.name.Where(c => c is < '0' or > '9').ToArray())
