@@ -184,6 +184,26 @@ public sealed class PackTests
             "row Sort of Menu has no Hangul in its KR text (\"Sort\")"
         },
         {
+            "a gold line without the gold in Russian",
+            c => c.Edit("texts/Game.json", j => Row(j, "Game", "YouGotGold")["RU"] = "Вы получили золото!"),
+            "row YouGotGold of Game: the RU text \"Вы получили золото!\" lacks {0}"
+        },
+        {
+            "a countdown with a second placeholder",
+            c => c.Edit("texts/Game.json", j => Row(j, "Game", "Next")["KR"] = "다음 {0} {1}"),
+            "row Next of Game: the KR text \"다음 {0} {1}\" does not format with 1 argument(s)"
+        },
+        {
+            "a placeholder in a row shown as it stands",
+            c => c.Edit("texts/Menu.json", j => Row(j, "Menu", "Sort")["ENG"] = "Sort {0}"),
+            "row Sort of Menu: the ENG text \"Sort {0}\" holds a brace"
+        },
+        {
+            "a caption row without its Korean text",
+            c => c.Edit("texts/Game.json", j => Row(j, "Game", "Result_Lobby").Remove("KR")),
+            "row Result_Lobby of Game has no KR text"
+        },
+        {
             "a Russian text in Korean",
             c => c.Edit("texts/Unit.json", j => Row(j, "Unit", "Drone_Name")["RU"] = "드론"),
             "row Drone_Name of Unit has no Cyrillic in its RU text"

@@ -16,7 +16,7 @@ public sealed class BattleReadabilityTests
     public static TheoryData<SystemLanguage> Languages => [SystemLanguage.English, SystemLanguage.Korean, SystemLanguage.Russian];
 
     private static void Check(BattleSession s, string screen, List<string> faults) =>
-        faults.AddRange(Readability.Faults(s.Host).Select(f => screen + ": " + f));
+        faults.AddRange(Readability.Faults(s.Host, new ScreenFocus(Language: ScreenCheck.Language())).Select(f => screen + ": " + f));
 
     [Theory]
     [MemberData(nameof(Languages))]
