@@ -18,6 +18,7 @@ public sealed class StoreScreen(PlaySession session)
     public const string UnitDraw = Goods + "Image-ItemGroupSummonUnit/NormalGachaButton/";
     public const string ThunderButton = Goods + "Image-ItemGroupThunder/Image-Background/";
     public const string Chest = "Canvas/Gacha/silverChest/Chest/Canvas/Button-Back";
+    public const string ChestCard = "Canvas/Gacha/silverChest/Chest/Canvas/Card";
 
     private UserInfo Account => session.Account;
 
@@ -54,6 +55,11 @@ public sealed class StoreScreen(PlaySession session)
         if (!session.Shown(Chest) || Account.userCards.Count <= before)
             throw new BattleRoadException("The card draw brought no card" + session.BoxesSuffix());
         Card drawn = Account.gachaCards.Count > 0 ? Account.gachaCards[0] : Account.userCards[^1];
+        // The chest shows the card drawn; the player looks at it, then closes the chest.
+        session.Lobby(2);
+        if (session.Host.ActiveScene.Find(ChestCard)?.GetComponent<CardController>()?.card is not { } shown
+            || shown.uniqueID != drawn.uniqueID || !string.Equals(shown.name, drawn.name, StringComparison.Ordinal))
+            throw new BattleRoadException($"The card-draw chest does not show the card drawn ({drawn.name}).");
         session.Click(Chest);
         session.Lobby(2);
         return (drawn, free);
