@@ -128,8 +128,8 @@ public sealed class PlayLobbyScreensTests
         Assert.Equal((1, 1, 1, 1), (Sent(sent, Gravelmoor.Network.PacketType.ReqGachaCards), Sent(sent, Gravelmoor.Network.PacketType.ReqComposeCard),
             Sent(sent, Gravelmoor.Network.PacketType.ReqCardLevelUp), Sent(sent, Gravelmoor.Network.PacketType.ReqSpawnLevelUp)));
         MetInOrder(recorder.Names,
-            "lobby-tab-store", "lobby-draw-result", "lobby-tab-cards", "lobby-cards-compose", "popup-Popup_CardInfo", "popup-Popup_CardInfo",
-            "lobby-tab-commander", "lobby-tab-battle", "popup-Popup_BuySkill", "popup-Popup_SkillInfo", "scene-stage", "lobby-round-1");
+            "lobby-tab-store", "lobby-draw-result", "lobby-tab-cards", "lobby-cards-compose", "lobby-cards-compose-ready", "popup-Popup_CardInfo", "popup-Popup_CardInfo",
+            "lobby-card-level-up", "lobby-tab-commander", "lobby-commander-level-up", "lobby-tab-battle", "popup-Popup_BuySkill", "popup-Popup_SkillInfo", "scene-stage", "lobby-round-1");
         Assert.Equal([archer.UniqueId, raised.uniqueID], recorder.CardWindows);
     }
 

@@ -97,6 +97,7 @@ public sealed class CardScreen(PlaySession session)
             throw new BattleRoadException($"The Level Up button of {card.name}'s window left it at level {card.level}{session.BoxesSuffix()}.");
         if (CardOf(window) != card.uniqueID || window.Find("Card")?.GetComponent<CardController>()?.textLv?.Text != "Lv " + card.level.ToString(CultureInfo.InvariantCulture))
             throw new BattleRoadException($"After the level-up the card window does not show {card.name} at level {card.level}.");
+        session.Snapshot("lobby-card-level-up");
         Close(window, card.name);
         return gold - Account.gold;
     }

@@ -62,6 +62,7 @@ public sealed class CommanderScreen(PlaySession session)
         string shown = label?.Text ?? "";
         if (!string.Equals(shown, "Lv " + Level(tower).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal))
             throw new BattleRoadException($"After its level-up the commander screen shows the {name} at \"{shown}\", not level {Level(tower)}.");
+        session.Snapshot("lobby-commander-level-up");
         return gold - Account.gold;
     }
 

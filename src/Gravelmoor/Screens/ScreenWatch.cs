@@ -12,7 +12,7 @@ namespace Gravelmoor.App.Screens;
 /// <summary>
 /// Watches a host frame by frame and tells an observer each screen the player meets: each scene, the
 /// title's sign-in and touch-to-start, each lobby tab, each step of the lobby and battle tutorials, the
-/// card screen's compose panel and the card-draw chest as they open, each window as it opens, the battle's pause and result screens and, every <see cref="ScreenWatchOptions.BattleFrameEvery"/>
+/// card screen's compose panel as it opens and once its three slots are filled, the card-draw chest, each window as it opens, the battle's pause and result screens and, every <see cref="ScreenWatchOptions.BattleFrameEvery"/>
 /// frames of a battle, its frame ("battle-0000" on, counted from each battle's start). A screen is told once it has
 /// stood for <see cref="ScreenWatchOptions.SettleFrames"/> whole frames, so its first update has run; one gone
 /// sooner is not told. Closing a window tells nothing (what lies under it was met before).
@@ -163,15 +163,15 @@ public sealed class ScreenWatch : IDisposable
         return new ScreenState(scene, title, lobbyMode, lobbyStep, overlay, battleMode, battleStep, window, windows);
     }
 
-    /// <summary>What the lobby shows over its screen: the card-draw chest, else the card screen's compose panel.</summary>
+    /// <summary>What the lobby shows over its screen: the card-draw chest, else the card screen's compose panel (and whether its three slots are filled).</summary>
     private static LobbyOverlay Overlay(MenuController lobby, int lobbyMode)
     {
         if (lobby.chest is { ActiveInHierarchy: true })
             return LobbyOverlay.DrawResult;
-        return lobbyMode == (int)LobbyMode.CardComposer
-            && lobby.Screen<MenuTouchEventProcessCardComposer>(LobbyMode.CardComposer) is { currentMode: (int)MenuTouchEventProcessCardComposer.CardComposerMode.Compose }
-            ? LobbyOverlay.Compose
-            : LobbyOverlay.None;
+        if (lobbyMode != (int)LobbyMode.CardComposer
+            || lobby.Screen<MenuTouchEventProcessCardComposer>(LobbyMode.CardComposer) is not { currentMode: (int)MenuTouchEventProcessCardComposer.CardComposerMode.Compose } cards)
+            return LobbyOverlay.None;
+        return cards.composeCardCount == MenuTouchEventProcessCardComposer.ComposeSlotCount ? LobbyOverlay.ComposeReady : LobbyOverlay.Compose;
     }
 
     private static bool Shown(Scene scene, string path) => scene.Find(path) is { ActiveInHierarchy: true };
@@ -197,7 +197,15 @@ public sealed class ScreenWatch : IDisposable
         if ((now.LobbyMode != before.LobbyMode || now.LobbyStep != before.LobbyStep) && LobbyName(now) is { } lobby)
             parts.Add(lobby);
         if (now.Overlay != before.Overlay && now.Overlay != LobbyOverlay.None)
-            parts.Add(now.Overlay == LobbyOverlay.Compose ? "lobby-cards-compose" : "lobby-draw-result");
+        {
+            parts.Add(now.Overlay switch
+            {
+                LobbyOverlay.Compose => "lobby-cards-compose",
+                LobbyOverlay.ComposeReady => "lobby-cards-compose-ready",
+                _ => "lobby-draw-result",
+            });
+        }
+
         if (now.BattleMode != before.BattleMode && now.BattleMode != 0)
         {
             parts.Add((BattleMode)now.BattleMode switch
@@ -281,6 +289,7 @@ public sealed class ScreenWatch : IDisposable
     {
         None,
         Compose,
+        ComposeReady,
         DrawResult,
     }
 
