@@ -47,16 +47,24 @@ public sealed class PlayLobbyScreensTests
 
     private static int Sent(ConcurrentDictionary<int, int> sent, Gravelmoor.Network.PacketType type) => sent.GetValueOrDefault((int)type);
 
-    /// <summary>The account's gold on both sides, with <paramref name="archers"/> new ArcherA of grade Normal (their ids added to the list).</summary>
-    private static Action<PlaySession> Seed(int gold, List<int> archers, int count) => PlayRoad.PastTutorial(p =>
+    /// <summary>The account's gold on both sides, and new level-1 unit cards (the ids of the last kind into <paramref name="last"/>).</summary>
+    private static Action<PlaySession> Seed(int gold, List<int> last, params (string Name, Card.Grade Grade, int Count)[] cards) => PlayRoad.PastTutorial(p =>
     {
         string vid = p.Account.loginData.vid;
         p.Server.Hooks!.SetCurrencies(vid, gold: gold);
         p.Account.gold = gold;
-        archers.AddRange(p.Server.Hooks.GiveCards(vid, "ArcherA", (int)Card.CardType.Unit, (int)Card.Grade.Normal, count));
-        foreach (int id in archers)
-            p.Account.userCards.Add(new Card { type = Card.CardType.Unit, uniqueID = id, grade = Card.Grade.Normal, level = 1, name = "ArcherA", state = Card.CardState.Using });
+        foreach ((string name, Card.Grade grade, int count) in cards)
+        {
+            last.Clear();
+            last.AddRange(p.Server.Hooks.GiveCards(vid, name, (int)Card.CardType.Unit, (int)grade, count));
+            foreach (int id in last)
+                p.Account.userCards.Add(new Card { type = Card.CardType.Unit, uniqueID = id, grade = grade, level = 1, name = name, state = Card.CardState.Using });
+        }
     });
+
+    /// <summary>One card each of ten names before "ZombieLittle": the compose grid shows three ZombieLittle only past its first row.</summary>
+    private static readonly (string, Card.Grade, int)[] Collection =
+        [.. new[] { "ArcherA", "Bat", "LightFighter", "MiniTank", "Priest", "SkelArcher", "SkelGrunt", "SkelLittle", "SkelMage", "SpearmanA" }.Select(n => (n, Card.Grade.Normal, 1))];
 
     private static int Number(Group group) => int.Parse(group.Value, System.Globalization.CultureInfo.InvariantCulture);
 
@@ -77,14 +85,14 @@ public sealed class PlayLobbyScreensTests
     {
         using var road = new PlayRoad();
         var recorder = new Recorder();
-        var archers = new List<int>();
+        var zombies = new List<int>();
         PlaySession? session = null;
         ConcurrentDictionary<int, int> sent = new();
         PlayRoad.Outcome run = road.Run(1, s =>
         {
             session = s;
             s.Screens = recorder;
-            Seed(20000, archers, 3)(s);
+            Seed(20000, zombies, [.. Collection, ("ZombieLittle", Card.Grade.Rere, 3)])(s);
             Action<PlaySession> tutorial = s.Tutorial!;
             s.Tutorial = p =>
             {
@@ -99,12 +107,13 @@ public sealed class PlayLobbyScreensTests
         ServerDatabase.StoredAccount server = ServerDatabase.Account(db, client.loginData.vid);
         List<ServerDatabase.StoredCard> cards = ServerDatabase.Cards(db, client.loginData.vid);
 
-        // The compose: one of the three kept at the grade the run reports, the other two gone; its window the first card window met.
-        Match compose = Regex.Match(run.Output, @"compose: three ArcherA \(Normal\) into one (\w+) at level 1");
+        // The compose (its cards scrolled into view): one of the three kept at the grade the run reports, the
+        // other two gone; its window the first card window met.
+        Match compose = Regex.Match(run.Output, @"compose: three ZombieLittle \(Rare\) into one (\w+) at level 1");
         Assert.True(compose.Success, run.Output);
-        ServerDatabase.StoredCard archer = Assert.Single(cards, c => archers.Contains(c.UniqueId));
-        Assert.Equal(compose.Groups[1].Value, new Card { grade = (Card.Grade)archer.Grade }.getStringCardGrade());
-        Assert.True(archer.Grade > (int)Card.Grade.Normal);
+        ServerDatabase.StoredCard zombie = Assert.Single(cards, c => zombies.Contains(c.UniqueId));
+        Assert.Equal(compose.Groups[1].Value, new Card { grade = (Card.Grade)zombie.Grade }.getStringCardGrade());
+        Assert.True(zombie.Grade > (int)Card.Grade.Rere);
 
         // The level-up: the card's level and the gold it took, as the server stored them.
         Match levelUp = Regex.Match(run.Output, @"level-up: (\w+) (\d+) -> (\d+) for (\d+) gold");
@@ -130,7 +139,7 @@ public sealed class PlayLobbyScreensTests
         MetInOrder(recorder.Names,
             "lobby-tab-store", "lobby-draw-result", "lobby-tab-cards", "lobby-cards-compose", "lobby-cards-compose-ready", "popup-Popup_CardInfo", "popup-Popup_CardInfo",
             "lobby-card-level-up", "lobby-tab-commander", "lobby-commander-level-up", "lobby-tab-battle", "popup-Popup_BuySkill", "popup-Popup_SkillInfo", "scene-stage", "lobby-round-1");
-        Assert.Equal([archer.UniqueId, raised.uniqueID], recorder.CardWindows);
+        Assert.Equal([zombie.UniqueId, raised.uniqueID], recorder.CardWindows);
     }
 
     [Fact]
@@ -144,7 +153,7 @@ public sealed class PlayLobbyScreensTests
         {
             session = s;
             s.Screens = recorder;
-            Seed(100, [], 0)(s);
+            Seed(100, [])(s);
             Action<PlaySession> tutorial = s.Tutorial!;
             s.Tutorial = p =>
             {
