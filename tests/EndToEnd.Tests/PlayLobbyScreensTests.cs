@@ -33,16 +33,31 @@ public sealed class PlayLobbyScreensTests
         }
     }
 
-    /// <summary>The packet types the account sent, counted on the server.</summary>
-    private static ConcurrentDictionary<int, int> CountPackets(PlaySession s)
+    /// <summary>One round past the tutorials, its screens recorded and the packet types the account sent from the lobby counted on the server.</summary>
+    private sealed record Round(PlayRoad.Outcome Run, PlaySession Session, Recorder Screens, ConcurrentDictionary<int, int> Sent);
+
+    private static Round PlayRound(PlayRoad road, int gold, List<int> last, params (string Name, Card.Grade Grade, int Count)[] cards)
     {
+        var recorder = new Recorder();
         var sent = new ConcurrentDictionary<int, int>();
-        s.Server.Hooks!.Reply(s.Account.uuid, packet =>
+        PlaySession? session = null;
+        PlayRoad.Outcome run = road.Run(1, s =>
         {
-            sent.AddOrUpdate(packet.type, 1, (_, n) => n + 1);
-            return null;
-        });
-        return sent;
+            session = s;
+            s.Screens = recorder;
+            Seed(gold, last, cards)(s);
+            Action<PlaySession> seeded = s.Tutorial!;
+            s.Tutorial = p =>
+            {
+                seeded(p);
+                p.Server.Hooks!.Reply(p.Account.uuid, packet =>
+                {
+                    sent.AddOrUpdate(packet.type, 1, (_, n) => n + 1);
+                    return null;
+                });
+            };
+        }, hooks: true);
+        return new Round(run, session!, recorder, sent);
     }
 
     private static int Sent(ConcurrentDictionary<int, int> sent, Gravelmoor.Network.PacketType type) => sent.GetValueOrDefault((int)type);
@@ -84,25 +99,12 @@ public sealed class PlayLobbyScreensTests
     public void A_rich_round_composes_levels_up_and_buys_a_tower_level_through_the_screens_and_the_server_stores_what_it_reports()
     {
         using var road = new PlayRoad();
-        var recorder = new Recorder();
         var zombies = new List<int>();
-        PlaySession? session = null;
-        ConcurrentDictionary<int, int> sent = new();
-        PlayRoad.Outcome run = road.Run(1, s =>
-        {
-            session = s;
-            s.Screens = recorder;
-            Seed(20000, zombies, [.. Collection, ("ZombieLittle", Card.Grade.Rere, 3)])(s);
-            Action<PlaySession> tutorial = s.Tutorial!;
-            s.Tutorial = p =>
-            {
-                tutorial(p);
-                sent = CountPackets(p);
-            };
-        }, hooks: true);
+        (PlayRoad.Outcome run, PlaySession session, Recorder recorder, ConcurrentDictionary<int, int> sent) =
+            PlayRound(road, 20000, zombies, [.. Collection, ("ZombieLittle", Card.Grade.Rere, 3)]);
 
         Assert.True(run.Exit == 0, run.ToString());
-        UserInfo client = session!.Account;
+        UserInfo client = session.Account;
         string db = Path.Combine(road.Data, "server", "gameserver.db");
         ServerDatabase.StoredAccount server = ServerDatabase.Account(db, client.loginData.vid);
         List<ServerDatabase.StoredCard> cards = ServerDatabase.Cards(db, client.loginData.vid);
@@ -146,21 +148,7 @@ public sealed class PlayLobbyScreensTests
     public void A_poor_round_looks_at_each_screen_buys_nothing_it_cannot_pay_and_takes_the_first_skill_its_gold_covers()
     {
         using var road = new PlayRoad();
-        var recorder = new Recorder();
-        PlaySession? session = null;
-        ConcurrentDictionary<int, int> sent = new();
-        PlayRoad.Outcome run = road.Run(1, s =>
-        {
-            session = s;
-            s.Screens = recorder;
-            Seed(100, [])(s);
-            Action<PlaySession> tutorial = s.Tutorial!;
-            s.Tutorial = p =>
-            {
-                tutorial(p);
-                sent = CountPackets(p);
-            };
-        }, hooks: true);
+        (PlayRoad.Outcome run, PlaySession session, Recorder recorder, ConcurrentDictionary<int, int> sent) = PlayRound(road, 100, []);
 
         Assert.True(run.Exit == 0, run.ToString());
         Assert.Matches(@"level-up: \w+ \d+ -> \d+ asks \d+ gold, more than the 100 held", run.Output);
@@ -176,6 +164,6 @@ public sealed class PlayLobbyScreensTests
         MetInOrder(recorder.Names,
             "lobby-tab-cards", "lobby-cards-compose", "popup-Popup_CardInfo", "lobby-tab-commander", "popup-Popup_BuySkill",
             "popup-Popup_SkillInfo", "popup-Popup_SkillInfo", "scene-stage");
-        Assert.Contains(recorder.CardWindows.Single(), session!.Account.equipedCard0.Select(c => c.uniqueID));
+        Assert.Contains(recorder.CardWindows.Single(), session.Account.equipedCard0.Select(c => c.uniqueID));
     }
 }

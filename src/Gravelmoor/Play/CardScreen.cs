@@ -16,7 +16,7 @@ namespace Gravelmoor.App.Play;
 /// </summary>
 public sealed class CardScreen(PlaySession session)
 {
-    public const string Tab = PlaySession.MenuTabs + "Button-CardComposer";
+    public const string Tab = "Button-CardComposer";
 
     /// <summary>Drags of the collection before a card still out of view ends the run.</summary>
     private const int MaxScrolls = 12;
@@ -34,17 +34,7 @@ public sealed class CardScreen(PlaySession session)
     private static PopupManager Popups => PopupManager.GetInstance();
 
     /// <summary>The Cards tab, unless it shows already.</summary>
-    public void Open()
-    {
-        if (Shell.touchEventController?.currentMode != (int)MenuTouchEventController.Mode.CardComposer)
-        {
-            session.Click(Tab);
-            session.Lobby(2);
-        }
-
-        if (Shell.touchEventController?.currentMode != (int)MenuTouchEventController.Mode.CardComposer)
-            throw new BattleRoadException("The Cards tab did not open the card screen.");
-    }
+    public void Open() => session.OpenTab(MenuTouchEventController.Mode.CardComposer, Tab, "Cards");
 
     /// <summary>Equips the collection's first unit or turret card into the first free open slot; returns the slot.</summary>
     public int EquipFirst()

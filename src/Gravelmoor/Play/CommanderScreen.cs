@@ -12,7 +12,7 @@ namespace Gravelmoor.App.Play;
 /// </summary>
 public sealed class CommanderScreen(PlaySession session)
 {
-    public const string Tab = PlaySession.MenuTabs + "Button-CommanderMgr";
+    public const string Tab = "Button-CommanderMgr";
 
     public enum Tower
     {
@@ -29,17 +29,7 @@ public sealed class CommanderScreen(PlaySession session)
 
     public static string Name(Tower tower) => tower == Tower.Spawn ? "spawn tower" : "turret tower";
 
-    public void Open()
-    {
-        if (Shell.touchEventController?.currentMode != (int)MenuTouchEventController.Mode.CommanderManager)
-        {
-            session.Click(Tab);
-            session.Lobby(2);
-        }
-
-        if (Shell.touchEventController?.currentMode != (int)MenuTouchEventController.Mode.CommanderManager)
-            throw new BattleRoadException("The Commander tab did not open the commander screen.");
-    }
+    public void Open() => session.OpenTab(MenuTouchEventController.Mode.CommanderManager, Tab, "Commander");
 
     /// <summary>Buys the tower's next level for <paramref name="cost"/>; returns the gold the reply took.</summary>
     public int LevelUp(Tower tower, int cost)

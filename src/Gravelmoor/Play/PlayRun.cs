@@ -245,6 +245,21 @@ public sealed class PlaySession
 
     private const int ClickPatienceFrames = 300;
 
+    /// <summary>The lobby screen by its tab button, unless it shows already; a tab that does not bring its screen ends the run.</summary>
+    public void OpenTab(MenuTouchEventController.Mode mode, string button, string name)
+    {
+        if (LobbyMode() != (int)mode)
+        {
+            Click(MenuTabs + button);
+            Lobby(2);
+        }
+
+        if (LobbyMode() != (int)mode)
+            throw new BattleRoadException($"The {name} tab did not open its screen.");
+    }
+
+    private static int LobbyMode() => MenuController.FindInScene()?.touchEventController?.currentMode ?? -1;
+
     /// <summary>Frames until the lobby is open with its screens made and its balance tables loaded.</summary>
     public void WaitForLobby(string what)
     {

@@ -22,14 +22,7 @@ public sealed class StoreScreen(PlaySession session)
 
     private UserInfo Account => session.Account;
 
-    public void Open()
-    {
-        if (MenuControllerMode() != (int)Menu.MenuTouchEventController.Mode.Store)
-        {
-            session.Click(PlaySession.MenuTabs + "Button-Store");
-            session.Lobby(2);
-        }
-    }
+    public void Open() => session.OpenTab(Menu.MenuTouchEventController.Mode.Store, "Button-Store", "Store");
 
     /// <summary>Buys the diamond pack; returns the diamonds it added.</summary>
     public int BuyDiamonds()
@@ -116,6 +109,4 @@ public sealed class StoreScreen(PlaySession session)
     }
 
     private static bool Settled() => HttpsClientController.GetInstance().PendingCount == 0;
-
-    private static int MenuControllerMode() => Menu.MenuController.FindInScene()?.touchEventController?.currentMode ?? -1;
 }
