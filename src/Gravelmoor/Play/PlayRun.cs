@@ -317,7 +317,7 @@ public sealed class PlaySession
             throw new RunStoppedException();
     }
 
-    /// <summary>Drags a finger on the screen from one point to another over frames (a scroll of a list), counted as lobby frames.</summary>
+    /// <summary>Drags a finger on the screen from one point to another over frames (a scroll of a list); its frames count with the taps'.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames)
     {
         var clock = Stopwatch.StartNew();
