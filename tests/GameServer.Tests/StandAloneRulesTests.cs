@@ -82,9 +82,11 @@ public sealed class StandAloneRulesTests(RulesServer s) : IClassFixture<RulesSer
     public static TheoryData<string, int, int, int, int, int, int, int, int, int> Claims => new()
     {
         // case, seconds since the start, claimed wave, kills, ticks, gold; credited wave, kills, ticks, gold
-        { "everything at once", 0, 1000, 100_000, 0, 100_000, 1, 0, 0, 100 },
-        { "a minute: six waves' volleys have come", 60, 1000, 100_000, 1_000_000, 100_000, 7, 150, 6000, 700 },
+        { "everything at once", 0, 1000, 100_000, 0, 100_000, 1, 0, 0, 0 },
+        { "a minute: six waves' volleys have come, their kills pay 1 gold each", 60, 1000, 100_000, 1_000_000, 100_000, 7, 150, 6000, 150 },
+        { "ten minutes of waiting: 2,325 kills at 18 a kill, within 100 a wave", 600, 1000, 100_000, 1_000_000, 100_000, 94, 2325, 60_000, 9400 },
         { "an honest hour", 3600, 81, 300, 200_000, 907, 81, 300, 200_000, 907 },
+        { "gold over what the kills pay: 40 kills at wave 10 pay 2 each at most", 3600, 10, 40, 10_000, 907, 10, 40, 10_000, 80 },
         { "an honest hour claiming no play time", 3600, 81, 300, 0, 907, 81, 300, 53_123, 907 },
     };
 
