@@ -87,7 +87,8 @@ public sealed class GameServerOptions
     /// <summary>The files of the data folder the server reads or replaces by name.</summary>
     public static readonly string[] DataFiles =
     [
-        ServerFolderLock.FileName, GameServerApp.DatabaseFile, GameServerApp.CipherKeyFile, GameServerApp.SignInKeyFile, GameServerApp.LogFileName, GameServerApp.LogFileName + ".1",
+        ServerFolderLock.FileName, GameServerApp.DatabaseFile, GameServerApp.CipherKeyFile, GameServerApp.SignInKeyFile,
+        .. Platform.Diagnostics.BoundedLogWriter.FileNames(GameServerApp.LogFileName),
         Path.Combine(DevCertificates.Folder, DevCertificates.CaFile), Path.Combine(DevCertificates.Folder, DevCertificates.CaKeyFile),
         Path.Combine(DevCertificates.Folder, DevCertificates.ServerFile), Path.Combine(DevCertificates.Folder, DevCertificates.ClientFile),
     ];
@@ -173,7 +174,7 @@ public static class GameServerApp
     /// <summary>The signing key of the local sign-in token issuer, made at the first start.</summary>
     public const string SignInKeyFile = "signin.key";
 
-    /// <summary>The server's log in its data folder (the previous run's kept with ".1").</summary>
+    /// <summary>The server's log in its data folder (the full files and the previous runs' kept with ".1" to ".3").</summary>
     public const string LogFileName = ServerLogFile.Name;
     public const string PacketPath = "/PacketProcesser.php";
 
@@ -337,8 +338,7 @@ public static class GameServerApp
                 rates.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
                 rates.OnRejected = (rejected, _) =>
                 {
-                    IPAddress address = AddressOf(rejected.HttpContext);
-                    warnings?.Warn(ServerWarning.RequestLimit, address, "Refused requests from " + address + " over the limit of "
+                    warnings?.Warn(ServerWarning.RequestLimit, AddressOf(rejected.HttpContext), "Refused requests over the limit of "
                         + limits.RequestsPerSecond.ToString(System.Globalization.CultureInfo.InvariantCulture) + " a second.");
                     return ValueTask.CompletedTask;
                 };
@@ -397,7 +397,7 @@ public static class GameServerApp
         IPAddress address = AddressOf(context);
         if (!context.Request.IsHttps || context.Connection.ClientCertificate is null)
         {
-            warnings.Warn(ServerWarning.NoCertificate, address, "Refused a packet without a client certificate from " + address + ".");
+            warnings.Warn(ServerWarning.NoCertificate, address, "Refused a packet without a client certificate.");
             return Results.StatusCode(StatusCodes.Status403Forbidden);
         }
 
@@ -494,7 +494,7 @@ public static class GameServerApp
                     }
                     catch (SignUpRefusedException)
                     {
-                        warnings.Warn(ServerWarning.SignUpLimit, address, "Refused new accounts from " + address + " over the limit of "
+                        warnings.Warn(ServerWarning.SignUpLimit, address, "Refused new accounts over the limit of "
                             + options.Limits!.SignUpsPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture) + " a minute.");
                         return Results.StatusCode(StatusCodes.Status429TooManyRequests);
                     }

@@ -21,8 +21,10 @@ internal enum ServerWarning
 /// <summary>
 /// Writes refusal warnings so that a flood cannot fill the log: the first warning of a kind from an
 /// address in a window is written at once, the repeats in that window are counted and written as one
-/// line when it ends (a second; a minute for the request and sign-up limits). At most
-/// <see cref="MaxLinesPerSecond"/> first lines a second and as many summaries; the rest go into the counts.
+/// line when it ends (a second; a minute for the request and sign-up limits). Each line begins with the
+/// address ("127.0.0.1: ..."). At most <see cref="MaxLinesPerSecond"/> lines a second in all: a first
+/// line past them goes into its window's count, summaries past them into one line of the rest, which
+/// names the addresses (a few, and how many more) and waits for the next second that has room.
 /// </summary>
 internal sealed class ServerWarnings : IDisposable
 {
@@ -37,9 +39,13 @@ internal sealed class ServerWarnings : IDisposable
     private readonly Lock _gate = new();
     private readonly Dictionary<(ServerWarning Kind, IPAddress? Address), Window> _windows = [];
     private readonly ITimer? _timer;
+    // Summaries that found no room: their count, their windows and the first few addresses, for the rest line.
+    private readonly List<string> _restAddresses = [];
     private DateTimeOffset _secondStart;
     private DateTimeOffset _lastFlush;
     private int _linesThisSecond;
+    private long _restCount;
+    private int _restWindows;
 
     /// <param name="summarise">False writes every warning as it comes.</param>
     public ServerWarnings(ILogger log, TimeProvider time, bool summarise)
@@ -56,7 +62,7 @@ internal sealed class ServerWarnings : IDisposable
     {
         if (!_summarise)
         {
-            Write(text);
+            Write(From(address) + text);
             return;
         }
 
@@ -81,67 +87,71 @@ internal sealed class ServerWarnings : IDisposable
                 return;
             }
 
-            if (now - _secondStart >= Second)
-            {
-                _secondStart = now;
-                _linesThisSecond = 0;
-            }
-
             var window = new Window(now, kind is ServerWarning.RequestLimit or ServerWarning.SignUpLimit ? Minute : Second, text);
             _windows[(kind, address)] = window;
-            if (_linesThisSecond >= MaxLinesPerSecond)
+            if (!TakeLines(now, 1))
             {
                 // Over the second's lines: this one is counted in its window's summary.
                 window.Repeats = 1;
                 return;
             }
-
-            _linesThisSecond++;
         }
 
-        Write(text);
+        Write(From(address) + text);
     }
 
-    /// <summary>Writes the counts of the windows that have ended (at most <see cref="MaxLinesPerSecond"/> lines, the rest in one) and forgets them.</summary>
+    /// <summary>
+    /// Writes the counts of the windows that have ended, within the second's lines (one kept for the rest
+    /// line while more wait), and forgets them; what finds no room goes into the rest line.
+    /// </summary>
     public void Flush()
     {
         DateTimeOffset now = _time.GetUtcNow();
         var lines = new List<string>();
-        long restCount = 0;
-        int restWindows = 0;
         lock (_gate)
         {
             _lastFlush = now;
+            var ended = new List<(IPAddress? Address, Window Window)>();
             foreach (KeyValuePair<(ServerWarning Kind, IPAddress? Address), Window> entry in _windows.ToList())
             {
-                Window w = entry.Value;
-                if (now - w.Start < w.Length)
+                if (now - entry.Value.Start >= entry.Value.Length)
                 {
-                    continue;
+                    _windows.Remove(entry.Key);
+                    if (entry.Value.Repeats > 0)
+                    {
+                        ended.Add((entry.Key.Address, entry.Value));
+                    }
                 }
+            }
 
-                _windows.Remove(entry.Key);
-                if (w.Repeats == 0)
-                {
-                    continue;
-                }
-
-                if (lines.Count < MaxLinesPerSecond)
+            for (int i = 0; i < ended.Count; i++)
+            {
+                (IPAddress? address, Window w) = ended[i];
+                bool more = i < ended.Count - 1 || _restCount > 0;
+                if (TakeLines(now, more ? 2 : 1))
                 {
                     lines.Add(string.Create(CultureInfo.InvariantCulture,
-                        $"{w.Repeats} more like this from {entry.Key.Address?.ToString() ?? "the server"} in the last {(w.Length == Minute ? "minute" : "second")}: {w.Text}"));
+                        $"{From(address)}{w.Repeats} more like this in the last {(w.Length == Minute ? "minute" : "second")}: {w.Text}"));
                 }
                 else
                 {
-                    restCount += w.Repeats;
-                    restWindows++;
+                    _restCount += w.Repeats;
+                    _restWindows++;
+                    string name = address?.ToString() ?? "the server";
+                    if (_restAddresses.Count < RestAddressesNamed && !_restAddresses.Contains(name, StringComparer.Ordinal))
+                    {
+                        _restAddresses.Add(name);
+                    }
                 }
             }
-        }
 
-        if (restWindows > 0)
-        {
-            lines.Add(string.Create(CultureInfo.InvariantCulture, $"{restCount} more warnings of {restWindows} further kinds and addresses were not written."));
+            if (_restCount > 0 && TakeLines(now, 1))
+            {
+                lines.Add(RestLine());
+                _restCount = 0;
+                _restWindows = 0;
+                _restAddresses.Clear();
+            }
         }
 
         foreach (string line in lines)
@@ -149,6 +159,32 @@ internal sealed class ServerWarnings : IDisposable
             Write(line);
         }
     }
+
+    /// <summary>The addresses a rest line names before it only counts them.</summary>
+    public const int RestAddressesNamed = 5;
+
+    private string RestLine() => string.Create(CultureInfo.InvariantCulture,
+        $"{_restCount} more warnings of {_restWindows} kinds and addresses were not written, from {string.Join(", ", _restAddresses)}{(_restWindows > _restAddresses.Count ? " and others" : "")}.");
+
+    /// <summary>Takes one line of this second's when <paramref name="room"/> lines are left (under the gate).</summary>
+    private bool TakeLines(DateTimeOffset now, int room)
+    {
+        if (now - _secondStart >= Second)
+        {
+            _secondStart = now;
+            _linesThisSecond = 0;
+        }
+
+        if (_linesThisSecond + room > MaxLinesPerSecond)
+        {
+            return false;
+        }
+
+        _linesThisSecond++;
+        return true;
+    }
+
+    private static string From(IPAddress? address) => address is null ? "" : address + ": ";
 
     public void Dispose()
     {

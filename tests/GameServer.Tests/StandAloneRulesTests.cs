@@ -232,7 +232,7 @@ public sealed class StandAloneRulesTests(RulesServer s) : IClassFixture<RulesSer
         Assert.Equal(before + 1, s.Log.Lines.Count(NotEnvelope));
         s.Clock.Now += TimeSpan.FromSeconds(1);
         await Assert.ThrowsAsync<HttpRequestException>(() => http.PostRawAsync("not a packet"));
-        Assert.Contains(s.Log.Lines, l => l.StartsWith("29 more like this from 127.0.0.1 in the last second: Refused a request that is not", StringComparison.Ordinal));
+        Assert.Contains(s.Log.Lines, l => l.StartsWith("127.0.0.1: 29 more like this in the last second: Refused a request that is not", StringComparison.Ordinal));
     }
 
     [Fact]
