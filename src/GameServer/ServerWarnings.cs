@@ -41,9 +41,10 @@ internal sealed class ServerWarnings : IDisposable
     private readonly ITimer? _timer;
     // Summaries that found no room: their count, their windows and the first few addresses, for the rest line.
     private readonly List<string> _restAddresses = [];
-    private DateTimeOffset _secondStart;
+    // The times of the last lines written, oldest replaced first.
+    private readonly DateTimeOffset[] _lastLines = new DateTimeOffset[MaxLinesPerSecond];
     private DateTimeOffset _lastFlush;
-    private int _linesThisSecond;
+    private int _nextLine;
     private long _restCount;
     private int _restWindows;
 
@@ -53,7 +54,8 @@ internal sealed class ServerWarnings : IDisposable
         _log = log;
         _time = time;
         _summarise = summarise;
-        _secondStart = _lastFlush = time.GetUtcNow();
+        _lastFlush = time.GetUtcNow();
+        Array.Fill(_lastLines, DateTimeOffset.MinValue);
         _timer = summarise ? time.CreateTimer(_ => Flush(), null, Second, Second) : null;
     }
 
@@ -66,11 +68,10 @@ internal sealed class ServerWarnings : IDisposable
             return;
         }
 
-        DateTimeOffset now = _time.GetUtcNow();
         bool due;
         lock (_gate)
         {
-            due = now - _lastFlush >= Second;
+            due = _time.GetUtcNow() - _lastFlush >= Second;
         }
 
         if (due)
@@ -87,17 +88,19 @@ internal sealed class ServerWarnings : IDisposable
                 return;
             }
 
-            var window = new Window(now, kind is ServerWarning.RequestLimit or ServerWarning.SignUpLimit ? Minute : Second, text);
+            // A window begins with the flush it follows, so that the next flush, a second on, sums it up.
+            var window = new Window(_lastFlush, kind is ServerWarning.RequestLimit or ServerWarning.SignUpLimit ? Minute : Second, text);
             _windows[(kind, address)] = window;
-            if (!TakeLines(now, 1))
+            if (!TakeLines(_time.GetUtcNow(), 1))
             {
                 // Over the second's lines: this one is counted in its window's summary.
                 window.Repeats = 1;
                 return;
             }
-        }
 
-        Write(From(address) + text);
+            // Written under the gate, at once: the bound counts lines by the time they go out.
+            Write(From(address) + text);
+        }
     }
 
     /// <summary>
@@ -106,10 +109,9 @@ internal sealed class ServerWarnings : IDisposable
     /// </summary>
     public void Flush()
     {
-        DateTimeOffset now = _time.GetUtcNow();
-        var lines = new List<string>();
         lock (_gate)
         {
+            DateTimeOffset now = _time.GetUtcNow();
             _lastFlush = now;
             var ended = new List<(IPAddress? Address, Window Window)>();
             foreach (KeyValuePair<(ServerWarning Kind, IPAddress? Address), Window> entry in _windows.ToList())
@@ -128,9 +130,9 @@ internal sealed class ServerWarnings : IDisposable
             {
                 (IPAddress? address, Window w) = ended[i];
                 bool more = i < ended.Count - 1 || _restCount > 0;
-                if (TakeLines(now, more ? 2 : 1))
+                if (TakeLines(_time.GetUtcNow(), more ? 2 : 1))
                 {
-                    lines.Add(string.Create(CultureInfo.InvariantCulture,
+                    Write(string.Create(CultureInfo.InvariantCulture,
                         $"{From(address)}{w.Repeats} more like this in the last {(w.Length == Minute ? "minute" : "second")}: {w.Text}"));
                 }
                 else
@@ -145,18 +147,13 @@ internal sealed class ServerWarnings : IDisposable
                 }
             }
 
-            if (_restCount > 0 && TakeLines(now, 1))
+            if (_restCount > 0 && TakeLines(_time.GetUtcNow(), 1))
             {
-                lines.Add(RestLine());
+                Write(RestLine());
                 _restCount = 0;
                 _restWindows = 0;
                 _restAddresses.Clear();
             }
-        }
-
-        foreach (string line in lines)
-        {
-            Write(line);
         }
     }
 
@@ -166,21 +163,30 @@ internal sealed class ServerWarnings : IDisposable
     private string RestLine() => string.Create(CultureInfo.InvariantCulture,
         $"{_restCount} more warnings of {_restWindows} kinds and addresses were not written, from {string.Join(", ", _restAddresses)}{(_restWindows > _restAddresses.Count ? " and others" : "")}.");
 
-    /// <summary>Takes one line of this second's when <paramref name="room"/> lines are left (under the gate).</summary>
+    /// <summary>
+    /// Takes a line when <paramref name="room"/> lines are left in the second up to now (under the gate): the
+    /// times of the last lines are kept, so no second, wherever it begins, holds more than the bound.
+    /// </summary>
     private bool TakeLines(DateTimeOffset now, int room)
     {
-        if (now - _secondStart >= Second)
+        int inLastSecond = 0;
+        foreach (DateTimeOffset written in _lastLines)
         {
-            _secondStart = now;
-            _linesThisSecond = 0;
+            // A line stamped after now (the clock set back) does not hold the bound shut.
+            TimeSpan age = now - written;
+            if (age >= TimeSpan.Zero && age < Second)
+            {
+                inLastSecond++;
+            }
         }
 
-        if (_linesThisSecond + room > MaxLinesPerSecond)
+        if (inLastSecond + room > MaxLinesPerSecond)
         {
             return false;
         }
 
-        _linesThisSecond++;
+        _lastLines[_nextLine] = now;
+        _nextLine = (_nextLine + 1) % MaxLinesPerSecond;
         return true;
     }
 
