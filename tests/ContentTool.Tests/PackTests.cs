@@ -126,6 +126,16 @@ public sealed class PackTests
             "chapters/c100/stage0.map.json: the endless chapter places an enemy SpawnTower"
         },
         {
+            "a way-point path of one point",
+            c => c.Edit("chapters/c1/stage0.map.json", j => j["paths"]![0]!.AsArray().RemoveAt(1)),
+            "chapters/c1/stage0.map.json: path 0 has fewer than two points"
+        },
+        {
+            "a way-point path of no point",
+            c => c.Edit("chapters/c2/stage1.map.json", j => j["paths"]![1]!.AsArray().Clear()),
+            "chapters/c2/stage1.map.json: path 1 has fewer than two points"
+        },
+        {
             "a wave path the map does not have",
             c => c.Edit("chapters/c1/chapter.json", j => Wave(j, 0, 0)[0]!["path"] = 2),
             "stage 0 wave 0 entry SkelLittle: path 2 does not exist"

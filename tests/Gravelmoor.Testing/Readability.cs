@@ -57,6 +57,7 @@ public static partial class Readability
         {
             ButtonFaults(screen, faults);
             PictureFaults(screen, faults);
+            FlatFaults(screen, faults);
         }
 
         WindowFaults(screen, faults);

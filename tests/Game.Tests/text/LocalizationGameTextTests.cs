@@ -133,7 +133,7 @@ public class LocalizationGameTextTests
     [Fact]
     public void Key_enumerations_have_the_table_sizes()
     {
-        Assert.Equal([68, 50, 103, 47, 72, 28, 44, 6],
+        Assert.Equal([68, 50, 106, 47, 72, 28, 44, 6],
             new[] { (int)PopupText.MAX, (int)StateText.MAX, (int)MenuText.MAX, (int)GameText.GameText.MAX, (int)UnitText.MAX, (int)TurretText.MAX, (int)SkillText.MAX, (int)PriceText.MAX });
         Assert.Equal((71, "Drone_Desc_Normal"), ((int)UnitText.Drone_Desc_Normal, UnitText.Drone_Desc_Normal.ToString()));
         Assert.Equal(1, (int)TurretText.Turret_Crossbow_Desc);

@@ -236,7 +236,10 @@ public enum MenuText
     Adventure = 100,
     Challenge = 101,
     ChapterAttentionDesc = 102,
-    MAX = 103,
+    NoNickName = 103,
+    InquireAddress = 104,
+    InquireText = 105,
+    MAX = 106,
 }
 
 /// <summary>Keys of the Game table; a key's value is its row.</summary>
