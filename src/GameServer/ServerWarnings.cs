@@ -24,7 +24,7 @@ internal enum ServerWarning
 /// line when it ends (a second; a minute for the request and sign-up limits). Each line begins with the
 /// address ("127.0.0.1: ..."). At most <see cref="MaxLinesPerSecond"/> lines a second in all: a first
 /// line past them goes into its window's count, summaries past them into one line of the rest, which
-/// names the addresses (a few, and how many more) and waits for the next second that has room.
+/// names the first five addresses (and says when there are others) and waits for a second that has room.
 /// </summary>
 internal sealed class ServerWarnings : IDisposable
 {
