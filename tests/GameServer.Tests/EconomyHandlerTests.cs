@@ -131,10 +131,7 @@ public sealed partial class EconomyHandlerTests : IDisposable
     public static TheoryData<int, int, int, int> RankingBounds => new()
     {
         // asked start and end; the page's count and the next start (-1: the list's end) of 26 entries
-        { int.MaxValue, int.MinValue, 0, -1 },
         { int.MinValue, int.MaxValue, 20, 20 },
-        { int.MinValue, int.MinValue, 0, 0 },
-        { int.MaxValue, int.MaxValue, 0, -1 },
         { 25, int.MaxValue, 1, -1 },
         { 10, 5, 0, 10 },
         { -5, 3, 3, 3 },

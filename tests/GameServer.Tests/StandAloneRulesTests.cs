@@ -108,6 +108,27 @@ public sealed class StandAloneRulesTests(RulesServer s) : IClassFixture<RulesSer
             (what, reply["rewardGold"]!.AsInt(), mine["lastWave"]!.AsInt(), mine["score"]!.AsInt(), mine["playTimeSec"]!.AsInt()));
     }
 
+    public static TheoryData<int, int, int> RankingBounds => new()
+    {
+        // asked start and end, the next start: none past the list's end, the first rank before its start
+        { int.MaxValue, int.MinValue, -1 },
+        { int.MaxValue, int.MaxValue, -1 },
+        { int.MinValue, int.MinValue, 0 },
+        { -1, int.MinValue, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RankingBounds))]
+    public async Task A_ranking_page_asked_at_the_ends_of_the_numbers_is_empty_and_its_next_start_within_the_list(int startRank, int endRank, int next)
+    {
+        var who = await s.NewAccount();
+        await EndlessRun(who, TimeSpan.FromMinutes(1), new ReqInfiniteWaveGameOverContent { lastWave = 3, totalDiedEnemyCount = 10 });
+
+        JsonDocumentNode page = await Post(PacketType.ReqRankingData, new ReqRankingDataContent { startRank = startRank, endRank = endRank }, who);
+
+        Assert.Equal((0, next), (page["rankingListCount"]!.AsInt(), page["reqNextStartRank"]!.AsInt()));
+    }
+
     [Fact]
     public async Task Fresh_accounts_claiming_everything_at_once_rank_below_an_honest_run_whose_deck_is_written_from_its_own_cards()
     {
