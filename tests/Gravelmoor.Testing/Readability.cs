@@ -11,13 +11,15 @@ namespace Gravelmoor.Testing;
 /// <param name="Awaited">The control the guided step waits to be tapped; its caption must show.</param>
 /// <param name="Overlay">What the step lays over the screen (its captions, its buttons, its block).</param>
 /// <param name="Pointer">The pointer that shows the player where to tap.</param>
+/// <param name="Frame">The frame the step lays round what it explains.</param>
+/// <param name="Framed">The screen rect of what the frame must enclose (no size at a world object's point).</param>
 /// <param name="Pictures">
 /// Whether the screen's sprites carry their pixels; false on a test scene whose sprites have none by design, where
 /// pictures are not judged and a button is not asked for one.
 /// </param>
 public sealed record ScreenFocus(
     IReadOnlyList<SceneObject>? Windows = null, SceneObject? Awaited = null, SceneObject? Overlay = null, SceneObject? Pointer = null,
-    bool Pictures = true);
+    bool Pictures = true, SceneObject? Frame = null, Rect? Framed = null);
 
 /// <summary>
 /// What makes a screen unreadable, found from its rects and from the software renderer's pictures of it:
@@ -64,6 +66,8 @@ public static partial class Readability
         {
             AwaitedFaults(screen, awaited, faults);
         }
+
+        TutorialFaults(screen, faults);
 
         return faults;
     }
@@ -214,7 +218,7 @@ public static partial class Readability
         {
             Graphic g = screen.Order[j];
             if (g is not Label && g.SceneObject.ActiveInHierarchy && g.Color.A * CanvasGroup.AlphaOf(g.SceneObject) > 0.05f
-                && Overlap(text, g.RectTransform.WorldRect) > 0.1f)
+                && Overlap(text, g.RectTransform.WorldRect) > 0.1f && DrawsIn(g, text))
             {
                 return g;
             }

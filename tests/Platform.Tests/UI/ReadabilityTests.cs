@@ -148,7 +148,7 @@ public sealed class ReadabilityTests
                 return new ScreenFocus(Windows: [root.SceneObject]);
             }, null },
         { "a window with no panel", canvas => Window(canvas, panel: false, new Vector2(0, 0)), "Canvas/Popup: the window has no panel behind its text" },
-        { "a pointer beside the awaited caption", canvas => Step(canvas, new Vector2(130, -40)), null },
+        { "a pointer beside the awaited caption", canvas => Step(canvas, new Vector2(80, -40)), null },
         { "a pointer over the awaited caption", canvas => Step(canvas, new Vector2(0, 10)),
             "\"Equip\": the caption of the control the step waits for is hidden by Canvas/Hand" },
         { "a window's answer under the step's own button", canvas =>
@@ -161,7 +161,7 @@ public sealed class ReadabilityTests
             }, "\"OK\": the caption of the control the step waits for is hidden by Canvas/20.LevelUpFinish/Button-Close" },
         { "an awaited control not shown", canvas =>
             {
-                ScreenFocus focus = Step(canvas, new Vector2(130, -40));
+                ScreenFocus focus = Step(canvas, new Vector2(80, -40));
                 focus.Awaited!.SetActive(false);
                 return focus;
             }, "Canvas/Button-Equip: the control the step waits for is not shown" },
