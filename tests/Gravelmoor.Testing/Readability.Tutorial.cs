@@ -218,12 +218,25 @@ public static partial class Readability
     }
 
     /// <summary>
-    /// Whether a graphic is part of the control: under it, or a picture of the same widget laid on the control's
-    /// face (a card's frame, art and level drawn over its button).
+    /// Whether a graphic is part of the control: under it, or a picture of the same widget (a parent about the
+    /// control's size) laid on the control's face, as a card's frame, art and level are drawn over its button.
     /// </summary>
-    private static bool OfControl(Graphic g, SceneObject control) =>
-        Under(g.SceneObject, control)
-        || (control.Parent is { } widget && Under(g.SceneObject, widget) && control.Transform is RectTransform face && Inside(g.RectTransform.WorldRect, face.WorldRect));
+    private static bool OfControl(Graphic g, SceneObject control)
+    {
+        if (Under(g.SceneObject, control))
+        {
+            return true;
+        }
+
+        if (control.Parent is not { Transform: RectTransform widget } parent || control.Transform is not RectTransform face || !Under(g.SceneObject, parent))
+        {
+            return false;
+        }
+
+        Rect w = widget.WorldRect;
+        Rect f = face.WorldRect;
+        return w.Width * w.Height <= f.Width * f.Height * 1.5f && Inside(g.RectTransform.WorldRect, f);
+    }
 
     /// <summary>Whether the graphic draws opaque pixels in the rect (a picture's clear parts hide nothing), probed every few pixels.</summary>
     private static bool DrawsIn(Graphic g, Rect r)
