@@ -44,8 +44,8 @@ internal static class BattleTutorialFocus
         1 => c.canvas?.Find("EnemyPoints") is { ChildCount: > 0 } marks ? marks.GetChild(0).RectTransform?.WorldRect : null,
         2 => Point(host, SceneObject.FindInScene("SharedObjects/FinishPoint", host)),
         3 => Point(host, SceneObject.FindInScene("BannerTarget(Clone)", host)),
-        4 => Bounds(c.cardButtons.Where(b => b?.GetComponent<CardController>()?.card is { type: not Card.CardType.Empty })),
-        5 => Bounds(c.skillCardButtons),
+        4 => Bounds(c.cardButtons.Where(b => b?.GetComponent<CardController>()?.card is { type: not Card.CardType.Empty }).Select(b => b!.Find("Button-Card"))),
+        5 => Bounds(c.skillCardButtons.Select(b => b?.Find("Button-Card"))),
         _ => step < HudElements.Length && HudElements[step] is { } path ? c.canvas?.Find(path)?.RectTransform?.WorldRect : null,
     };
 

@@ -115,6 +115,8 @@ public class MainTouchEventProcessTutorial : MainTouchEventProcess
         if (currentChildTransform < (tutorialElements?.ChildCount ?? 0))
         {
             setActiveChild();
+            // Laid again as it shows: the HUD may have settled since the overlay was laid out.
+            PlaceFrame(currentChildTransform);
             switch (currentChildTransform)
             {
                 case 15:
@@ -161,33 +163,38 @@ public class MainTouchEventProcessTutorial : MainTouchEventProcess
         blockSelectCrossbow?.SetActive(false);
     }
 
-    /// <summary>Puts each highlight of steps 1 to 14 round what it explains; a target that is missing leaves its highlight where it was.</summary>
+    /// <summary>Puts each highlight of steps 1 to 14 round what it explains.</summary>
     private void PlaceFrames()
     {
-        if (tutorialElements is not { } elements)
+        for (int i = 0; i < FramedSteps; i++)
+        {
+            PlaceFrame(i);
+        }
+    }
+
+    /// <summary>Puts the highlight of step index i round what it explains; a target that is missing leaves it where it was.</summary>
+    private void PlaceFrame(int i)
+    {
+        if (tutorialElements is not { } elements || i >= Math.Min(FramedSteps, elements.ChildCount))
         {
             return;
         }
 
-        int steps = Math.Min(FramedSteps, elements.ChildCount);
-        for (int i = 0; i < steps; i++)
+        SceneObject step = elements.GetChild(i);
+        if (step.Find("Frame") is not { } frame)
         {
-            SceneObject step = elements.GetChild(i);
-            if (step.Find("Frame") is not { } frame)
-            {
-                Debug.LogWarning($"Tutorial step \"{step.Name}\" has no \"Frame\" to place.");
-                continue;
-            }
+            Debug.LogWarning($"Tutorial step \"{step.Name}\" has no \"Frame\" to place.");
+            return;
+        }
 
-            if (FramedElement(i) is { } element)
-            {
-                Enclose(frame, element);
-                KeepCaptionOff(step, frame);
-            }
-            else
-            {
-                Debug.LogWarning($"The highlight of tutorial step \"{step.Name}\" has nothing to frame; it stays where it was.");
-            }
+        if (FramedElement(i) is { } element)
+        {
+            Enclose(frame, element);
+            KeepCaptionOff(step, frame);
+        }
+        else
+        {
+            Debug.LogWarning($"The highlight of tutorial step \"{step.Name}\" has nothing to frame; it stays where it was.");
         }
     }
 
@@ -231,7 +238,8 @@ public class MainTouchEventProcessTutorial : MainTouchEventProcess
         Rect? bounds = null;
         foreach (SceneObject? button in buttons ?? [])
         {
-            if (!button.IsAlive() || !button!.ActiveInHierarchy || RectOf(button) is not { } r
+            // The card's face is its button, which may reach past the card's own rect.
+            if (!button.IsAlive() || !button!.ActiveInHierarchy || RectOf(button.Find("Button-Card") ?? button) is not { } r
                 || (inUse && button.GetComponent<CardController>()?.card is not { type: not Card.CardType.Empty }))
             {
                 continue;
