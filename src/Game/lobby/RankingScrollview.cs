@@ -131,7 +131,7 @@ public partial class RankingScrollview : Behaviour
             medal?.SetActive(false);
             SetText(rankText, "-");
             SetText(Text(destObj, "Text-RankInfo"), LocalizationGameText.GetInstance().getGameText(TextType.Menu, (int)MenuText.NotYetStartPlayInfinityWave));
-            SetText(Text(destObj, "Text-NickName"), UserInfo.GetInstance().nickName);
+            SetText(Text(destObj, "Text-NickName"), NickNameShown(UserInfo.GetInstance().nickName));
             cardList?.SetActive(false);
             return;
         }
@@ -156,7 +156,7 @@ public partial class RankingScrollview : Behaviour
             medal?.SetActive(false);
         }
 
-        SetText(Text(destObj, "Text-NickName"), rankingData.nickName);
+        SetText(Text(destObj, "Text-NickName"), NickNameShown(rankingData.nickName));
         SetText(Text(destObj, "Text-RankInfo"), "Killed " + rankingData.score.ToString(CultureInfo.InvariantCulture) + " Wave " + rankingData.lastWave.ToString(CultureInfo.InvariantCulture));
         if (cardList != null)
             drawCardList(cardList, rankingData.cardList);
@@ -215,4 +215,8 @@ public partial class RankingScrollview : Behaviour
         if (label != null)
             label.Text = text;
     }
+
+    /// <summary>The nickname a row shows: a player who never chose one (a guest) is shown by the Menu word for a guest.</summary>
+    public static string NickNameShown(string? nickName) =>
+        string.IsNullOrWhiteSpace(nickName) ? MenuController.MenuString(MenuText.NoNickName) : nickName;
 }

@@ -208,7 +208,7 @@ public class ScrollPage : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         resetChapterStageButtons();
         UserInfo account = UserInfo.GetInstance();
-        if (account.chapterProgress < buttonIdx + 1)
+        if (account.chapterProgress < buttonIdx + 1 || !Shipped(buttonIdx + 1))
         {
             if (battleButton is not null)
             {
@@ -231,6 +231,10 @@ public class ScrollPage : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
             MenuController.MenuString(MenuText.Chapter) + " " + (buttonIdx + 1).ToString(Invariant.Culture) + " " + MenuController.MenuString(MenuText.Adventure));
         ChapterButton(buttonIdx)?.SceneObject.Find("Image-SelectChapter")?.SetActive(true);
     }
+
+    /// <summary>Whether the content pack has the chapter: one reached past the pack's last is not offered.</summary>
+    private bool Shipped(int chapter) =>
+        MenuController.FindInScene() is not { } shell || shell.HasCachedBundle("chapterdata", "c" + chapter.ToString(Invariant.Culture));
 
     private Button? ChapterButton(int globalIndex)
     {

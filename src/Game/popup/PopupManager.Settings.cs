@@ -66,7 +66,22 @@ public partial class PopupManager
         SetText(window, "SendButton/Text-Send", Text(PopupText.Send));
         InputField? message = Child(window, "InputField")?.GetComponent<InputField>();
         InputField? address = Child(window, "InputField-Email")?.GetComponent<InputField>();
+        Hint(window, "InputField-Email", address, MenuText.InquireAddress);
+        Hint(window, "InputField", message, MenuText.InquireText);
         Bind(window, "SendButton", () => sendEmail(message?.Text ?? "", address?.Text ?? ""));
+    }
+
+    /// <summary>The field's hint (its child "Text-Hint"), a Menu text shown while the field is empty.</summary>
+    private void Hint(SceneObject window, string field, InputField? input, MenuText text)
+    {
+        if (Child(window, field + "/Text-Hint") is not { } hint)
+        {
+            return;
+        }
+
+        SetText(window, field + "/Text-Hint", LocalizationGameText.GetInstance().getGameText(TextType.Menu, (int)text));
+        hint.SetActive(input is not { Text.Length: > 0 });
+        input?.OnValueChanged.AddListener(v => hint.SetActive(v.Length == 0));
     }
 
     /// <summary>Records the language, saves the login record (a failed save keeps the old one) and reloads the lobby.</summary>

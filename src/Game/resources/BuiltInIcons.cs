@@ -80,7 +80,24 @@ internal static class BuiltInIcons
         float ay = MathF.Abs(y);
         return ax > 0.7f || ay > 0.95f ? null
             : ax > 0.58f || ay > 0.83f ? new Color32(245, 245, 245, 255)
+            : Star(x, y * 1.2f) ? new Color32(255, 214, 70, 255)
             : fill;
+    }
+
+    /// <summary>A five-pointed star of radius 0.45 about the middle, point up.</summary>
+    private static bool Star(float x, float y)
+    {
+        float r = MathF.Sqrt((x * x) + (y * y));
+        if (r > 0.45f)
+        {
+            return false;
+        }
+
+        // The star's edge radius at this angle: between the points (0.45) and the notches (0.18).
+        float a = MathF.Atan2(x, y);
+        float sector = MathF.PI * 2f / 5f;
+        float t = MathF.Abs((((a % sector) + sector) % sector) - (sector / 2f)) / (sector / 2f);
+        return r <= 0.18f + (0.27f * t * t);
     }
 
     private static Color32? Chest(float x, float y, Color32 fill)

@@ -150,7 +150,9 @@ public sealed class RankingListTests : IDisposable
         Assert.Empty(list.rankingObjList);
         Assert.Equal(0f, list.rankingListContent!.RectTransform!.SizeDelta.Y);
         Assert.Equal("-", Text(bar, "Text-Ranking"));
-        Assert.Equal(Account.nickName, Text(bar, "Text-NickName"));
+        // A guest who never chose a nickname is named by the Menu word for a guest, not left blank.
+        Assert.Equal("", Account.nickName);
+        Assert.Equal(LocalizationGameText.GetInstance().getGameText(TextType.Menu, (int)MenuText.NoNickName), Text(bar, "Text-NickName"));
         Assert.Equal(LocalizationGameText.GetInstance().getGameText(TextType.Menu, (int)MenuText.NotYetStartPlayInfinityWave), Text(bar, "Text-RankInfo"));
         Assert.False(bar.Find("Image-Ranking")!.ActiveSelf);
         Assert.False(bar.Find("Panel-CardList")!.ActiveSelf);

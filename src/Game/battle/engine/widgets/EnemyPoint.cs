@@ -3,7 +3,10 @@ using Platform.Cameras;
 
 namespace Main;
 
-/// <summary>A marker kept inside the screen edge that points at an enemy position.</summary>
+/// <summary>
+/// A marker kept inside the screen edge that points at an enemy position, and off the HUD panels its holder
+/// (<see cref="EnemyPointArea"/>, the canvas child the markers are put under) names.
+/// </summary>
 public class EnemyPoint : Behaviour
 {
     /// <summary>Reference screen width the 25-pixel margin is given for.</summary>
@@ -14,6 +17,9 @@ public class EnemyPoint : Behaviour
     // The main camera, found once and again only when it has gone.
     [DoNotCopy]
     private Camera? _camera;
+
+    [DoNotCopy]
+    private EnemyPointArea? _area;
 
     protected override void OnUpdate()
     {
@@ -32,7 +38,19 @@ public class EnemyPoint : Behaviour
             return;
         }
 
-        Transform.Position = Place(camera.WorldToScreenPoint(enemyPosition), host.Screen.Width, host.Screen.Height);
+        if (!_area.IsAlive())
+        {
+            _area = Transform.Parent?.SceneObject.GetComponent<EnemyPointArea>();
+        }
+
+        Vector3 point = Place(camera.WorldToScreenPoint(enemyPosition), host.Screen.Width, host.Screen.Height);
+        if (_area.IsAlive() && Transform is RectTransform rect)
+        {
+            Rect own = rect.WorldRect;
+            point = _area!.KeepClear(point, new Vector2(own.Width / 2f, own.Height / 2f), host.Screen.Width, host.Screen.Height);
+        }
+
+        Transform.Position = point;
     }
 
     /// <summary>The screen point clamped to a margin of width x 25 / 1136 pixels on every side.</summary>
