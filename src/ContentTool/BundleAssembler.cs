@@ -357,7 +357,7 @@ public sealed class BundleAssembler
         {
             AddPicture(picture, media.File);
             var rect = new Platform.Rect(0f, 0f, picture.Width, picture.Height);
-            _assets.Add((name, kind, w => w.AddSprite(name, picture.TextureName, picture.Width, picture.Height, rect)));
+            _assets.Add((name, kind, w => w.AddSprite(name, picture.TextureName, picture.Width, picture.Height, rect, new Platform.Vector2(picture.Pivot.X, picture.Pivot.Y))));
             return true;
         }
 

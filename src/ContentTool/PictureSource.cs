@@ -22,7 +22,7 @@ public sealed class PictureSource
     public const int MinSide = 16;
     public const int MaxSide = 512;
 
-    private static readonly string[] Keys = ["size", "background", "emblem", "glyph", "sprites"];
+    private static readonly string[] Keys = ["size", "background", "emblem", "glyph", "sprites", "pivot"];
     private static readonly string[] LayerKeys = ["shape", "path", "fill", "edge", "edgeWidth", "scale", "offset", "rotate"];
     private static readonly string[] GlyphKeys = ["text", "fill", "edge", "height", "at"];
 
@@ -45,6 +45,12 @@ public sealed class PictureSource
 
     public PictureGlyph? Glyph { get; private set; }
 
+    /// <summary>
+    /// The point of the picture placed on a position (a hand's fingertip), as a fraction of its width and height
+    /// from the lower-left corner, as sprite pivots are; the centre unless the source names one.
+    /// </summary>
+    public (float X, float Y) Pivot { get; private set; } = (0.5f, 0.5f);
+
     /// <summary>Further sprite names that show this picture (besides its own name).</summary>
     public List<string> Sprites { get; } = [];
 
@@ -65,7 +71,7 @@ public sealed class PictureSource
         {
             if (Array.IndexOf(Keys, key) < 0)
             {
-                Fault($"unknown key \"{key}\" (size, background, emblem, glyph, sprites).");
+                Fault($"unknown key \"{key}\" (size, background, emblem, glyph, sprites, pivot).");
             }
         }
 
@@ -129,6 +135,19 @@ public sealed class PictureSource
         if (json["glyph"] is { } glyph)
         {
             ReadGlyph(glyph, errors);
+        }
+
+        if (json["pivot"] is { } pivot)
+        {
+            // Given in the layers' 100 × 100 box, y down.
+            if (pivot is JsonArray { Count: 2 } at && Real(at[0]) is { } x && Real(at[1]) is { } y && x is >= 0f and <= 100f && y is >= 0f and <= 100f)
+            {
+                Pivot = (x / 100f, 1f - (y / 100f));
+            }
+            else
+            {
+                Fault("\"pivot\" must be [x, y] inside the 100 x 100 box (y down).");
+            }
         }
 
         if (json["sprites"] is { } sprites)

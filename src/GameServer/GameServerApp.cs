@@ -29,7 +29,7 @@ public static class GameServerApp
     /// <summary>The signing key of the local sign-in token issuer, made at the first start.</summary>
     public const string SignInKeyFile = "signin.key";
 
-    /// <summary>The server's log in its data folder (the previous run's kept with ".1").</summary>
+    /// <summary>The server's log in its data folder (the full files and the previous runs' kept with ".1" to ".3").</summary>
     public const string LogFileName = ServerLogFile.Name;
     public const string PacketPath = "/PacketProcesser.php";
 
@@ -39,7 +39,8 @@ public static class GameServerApp
     /// that nothing of an in-process client (its host, its log) flows into request handling.
     /// Throws <see cref="ServerStartException"/> (before anything is made) when a setting or folder is unusable,
     /// the content folder's pack has no readable balance tables or a port cannot be listened on, and
-    /// <see cref="DatabaseStartException"/> when the accounts database cannot be opened or is damaged.
+    /// <see cref="DatabaseStartException"/> when the accounts database cannot be opened or is damaged, and
+    /// <see cref="ServerFolderInUseException"/> when another server holds the data folder.
     /// </summary>
     public static async Task<RunningGameServer> StartAsync(GameServerOptions options)
     {
@@ -48,6 +49,7 @@ public static class GameServerApp
         ServerBalance balance = options.Balance is { } tables ? ServerBalance.Single(tables)
             : options.ContentFolder is { } content ? PackBalance.Load(content)
             : ServerBalance.Single(EconomyTables.DefaultBalance());
+        ServerFolderLock? folderLock = null;
         AccountStore? store = null;
         DevCertificates certificates;
         SignInTokenIssuer issuer;
@@ -55,6 +57,7 @@ public static class GameServerApp
         try
         {
             Directory.CreateDirectory(options.DataFolder);
+            folderLock = ServerFolderLock.Take(options.DataFolder);
             store = new AccountStore(Path.Combine(options.DataFolder, DatabaseFile));
             if (!StringCipher.IsConfigured && !StringCipher.ConfigureFromEnvironment())
             {
@@ -74,16 +77,19 @@ public static class GameServerApp
         {
             // A write that failed for lack of space: the run ends on it, the folder is not at fault.
             store?.Dispose();
+            folderLock?.Dispose();
             throw;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             store?.Dispose();
+            folderLock?.Dispose();
             throw new ServerStartException("The data folder " + options.DataFolder + " cannot be used: " + e.Message);
         }
         catch
         {
             store?.Dispose();
+            folderLock?.Dispose();
             throw;
         }
 
@@ -92,7 +98,7 @@ public static class GameServerApp
         Task<RunningGameServer> start;
         using (ExecutionContext.SuppressFlow())
         {
-            start = Task.Run(() => Build(options, certificates, store, logFile, hooks, issuer, balance));
+            start = Task.Run(() => Build(options, certificates, folderLock, store, logFile, hooks, issuer, balance));
         }
 
         try
@@ -103,6 +109,7 @@ public static class GameServerApp
         {
             store.Dispose();
             logFile.Dispose();
+            folderLock.Dispose();
             throw;
         }
     }
@@ -140,7 +147,7 @@ public static class GameServerApp
         }
     }
 
-    private static async Task<RunningGameServer> Build(GameServerOptions options, DevCertificates certificates, AccountStore store, ServerLogFile logFile,
+    private static async Task<RunningGameServer> Build(GameServerOptions options, DevCertificates certificates, ServerFolderLock folderLock, AccountStore store, ServerLogFile logFile,
         ServerHooks hooks, SignInTokenIssuer issuer, ServerBalance balance)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
@@ -186,8 +193,7 @@ public static class GameServerApp
                 rates.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
                 rates.OnRejected = (rejected, _) =>
                 {
-                    IPAddress address = PacketEndpoint.AddressOf(rejected.HttpContext);
-                    warnings?.Warn(ServerWarning.RequestLimit, address, "Refused requests from " + address + " over the limit of "
+                    warnings?.Warn(ServerWarning.RequestLimit, PacketEndpoint.AddressOf(rejected.HttpContext), "Refused requests over the limit of "
                         + Invariant.Str(limits.RequestsPerSecond) + " a second.");
                     return ValueTask.CompletedTask;
                 };
@@ -200,7 +206,7 @@ public static class GameServerApp
         IPurchaseLedger ledger = options.StoreLedger ?? new InMemoryPurchaseLedger();
         IRewardedViewLedger views = options.ViewLedger ?? new InMemoryRewardedViewLedger();
         var rules = new ServerRules(options.BoundReportsByTime, options.Limits?.SignUpLimiter(options.Time));
-        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null, store, logFile, warnings) { StoreLedger = ledger, ViewLedger = views };
+        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null, folderLock, store, logFile, warnings) { StoreLedger = ledger, ViewLedger = views };
         var economy = new EconomyHandlers(store, options.Time, balance, ledger, hooks, options.AcceptTestPurchases);
         var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, economy, issuer, balance, views, rules, warnings);
         var content = new ContentFiles(options.ContentFolder);

@@ -75,7 +75,8 @@ public sealed class GameServerOptions
     /// <summary>The files of the data folder the server reads or replaces by name.</summary>
     public static readonly string[] DataFiles =
     [
-        GameServerApp.DatabaseFile, GameServerApp.CipherKeyFile, GameServerApp.SignInKeyFile, GameServerApp.LogFileName, GameServerApp.LogFileName + ".1",
+        ServerFolderLock.FileName, GameServerApp.DatabaseFile, GameServerApp.CipherKeyFile, GameServerApp.SignInKeyFile,
+        .. Platform.Diagnostics.BoundedLogWriter.FileNames(GameServerApp.LogFileName),
         Path.Combine(DevCertificates.Folder, DevCertificates.CaFile), Path.Combine(DevCertificates.Folder, DevCertificates.CaKeyFile),
         Path.Combine(DevCertificates.Folder, DevCertificates.ServerFile), Path.Combine(DevCertificates.Folder, DevCertificates.ClientFile),
     ];

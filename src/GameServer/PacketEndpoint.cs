@@ -67,7 +67,7 @@ internal sealed class PacketEndpoint(GameServerOptions options, AccountStore sto
             return null;
         }
 
-        warnings.Warn(ServerWarning.NoCertificate, address, "Refused a packet without a client certificate from " + address + ".");
+        warnings.Warn(ServerWarning.NoCertificate, address, "Refused a packet without a client certificate.");
         return Results.StatusCode(StatusCodes.Status403Forbidden);
     }
 
@@ -181,7 +181,7 @@ internal sealed class PacketEndpoint(GameServerOptions options, AccountStore sto
         }
         catch (SignUpRefusedException)
         {
-            warnings.Warn(ServerWarning.SignUpLimit, address, "Refused new accounts from " + address + " over the limit of "
+            warnings.Warn(ServerWarning.SignUpLimit, address, "Refused new accounts over the limit of "
                 + Invariant.Str(options.Limits!.SignUpsPerMinute) + " a minute.");
             return Step<ServerReply?>.Ending(Results.StatusCode(StatusCodes.Status429TooManyRequests));
         }

@@ -12,13 +12,16 @@ namespace GameServer;
 public sealed class RunningGameServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly ServerFolderLock _folderLock;
     private readonly AccountStore _store;
     private readonly ServerLogFile _logFile;
 
     private readonly ServerWarnings _warnings;
 
-    internal RunningGameServer(WebApplication app, DevCertificates certificates, ServerHooks? hooks, AccountStore store, ServerLogFile logFile, ServerWarnings warnings)
+    internal RunningGameServer(WebApplication app, DevCertificates certificates, ServerHooks? hooks, ServerFolderLock folderLock, AccountStore store, ServerLogFile logFile,
+        ServerWarnings warnings)
     {
+        _folderLock = folderLock;
         _app = app;
         _store = store;
         _logFile = logFile;
@@ -63,7 +66,7 @@ public sealed class RunningGameServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Stops listening, lets the requests in flight finish, then closes the database and the log file.</summary>
+    /// <summary>Stops listening, lets the requests in flight finish, then closes the database and the log file and lets the data folder go.</summary>
     public async ValueTask DisposeAsync()
     {
         try
@@ -76,6 +79,7 @@ public sealed class RunningGameServer : IAsyncDisposable
         {
             _store.Dispose();
             _logFile.Dispose();
+            _folderLock.Dispose();
         }
     }
 }

@@ -37,6 +37,7 @@ public sealed class PictureTests
         { """{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "glyph": { "text": "A", "fill": "#000000", "at": "left" } }""", "\"at\" left is not top, centre or bottom" },
         { """{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "emblem": [ 3 ] }""", "emblem[0] must be an object" },
         { """{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "sprites": [ "" ] }""", "\"sprites\" must be a list of sprite names" },
+        { """{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "pivot": [ 120, 5 ] }""", "\"pivot\" must be [x, y] inside the 100 x 100 box" },
     };
 
     [Theory]
@@ -155,6 +156,28 @@ public sealed class PictureTests
         Assert.Equal(new Color32(0x20, 0x50, 0xA0, 255), drawn.GetPixel(16, 32));
         Assert.Equal(new Color32(255, 255, 255, 255), drawn.GetPixel(32, 32));
         Assert.Equal(PictureRenderer.Png(picture), PictureRenderer.Png(picture));
+    }
+
+    [Fact]
+    public void The_tutorial_hand_is_laid_by_the_fingertip_it_draws()
+    {
+        ContentSources sources = ContentSources.Read(ContentFolder.Shipped);
+        PictureSource hand = sources.Pictures["TutorialHand"];
+        Texture2D drawn = PictureRenderer.Render(hand);
+        using var harness = new SceneHarness();
+        var canvas = new SceneObject("Canvas", rectTransform: true);
+        canvas.AddComponent<Platform.UI.Canvas>();
+        var o = new SceneObject("Hand", rectTransform: true);
+        o.SetParent(canvas, keepWorld: false);
+        o.RectTransform!.SizeDelta = new Vector2(drawn.Width, drawn.Height);
+        var pivot = new Vector2(hand.Pivot.X, hand.Pivot.Y);
+        o.RectTransform.Pivot = pivot;
+        o.AddComponent<Platform.UI.Image>().Sprite = new Sprite("TutorialHand", new Rect(0, 0, drawn.Width, drawn.Height), pivot, texture: drawn);
+
+        // The screen check finds the fingertip from the pixels; the pivot the hand is laid by must be there.
+        Vector2 tip = Readability.Fingertip(o)!.Value;
+        Vector3 laid = o.Transform.Position;
+        Assert.True(Math.Abs(tip.X - laid.X) <= 2f && Math.Abs(tip.Y - laid.Y) <= 4f, $"drawn tip {tip}, pivot at {laid}");
     }
 
     [Fact]

@@ -93,10 +93,12 @@ public sealed class SceneAsset : BundleAsset
 /// <summary>A sprite: a rect of a named texture of the bundle, or, naming none, a plain square without pixels.</summary>
 public sealed class SpriteAsset : BundleAsset
 {
-    internal SpriteAsset(string name, AssetBundle bundle, AssetLife life, Rendering.Texture2D? texture = null, Rect rect = default) : base(name, bundle, life)
+    internal SpriteAsset(string name, AssetBundle bundle, AssetLife life, Rendering.Texture2D? texture = null, Rect rect = default, Vector2? pivot = null)
+        : base(name, bundle, life)
     {
         Texture = texture;
         Rect = rect;
+        Pivot = pivot ?? Vector2.Half;
     }
 
     /// <summary>The texture the sprite is a rect of; shared by every sprite of the bundle that names it.</summary>
@@ -104,6 +106,9 @@ public sealed class SpriteAsset : BundleAsset
 
     /// <summary>The rect in texture pixels (origin lower-left); unused without a texture.</summary>
     public Rect Rect { get; }
+
+    /// <summary>The point of the rect placed on a position, as a fraction of it from its lower-left corner.</summary>
+    public Vector2 Pivot { get; }
 }
 
 /// <summary>A picture decoded once when its bundle loads; the sprites naming it share its pixels.</summary>
@@ -193,6 +198,10 @@ internal sealed class SpritePayload
     public float y;
     public float width;
     public float height;
+
+    /// <summary>The pivot as a fraction of the rect from its lower-left corner; absent in older bundles, the centre.</summary>
+    public float pivotX = 0.5f;
+    public float pivotY = 0.5f;
 }
 
 internal sealed class AudioClipPayload
