@@ -41,9 +41,15 @@ public partial class MenuTouchEventProcessCardComposer
 
         float contentH = panelCardComposerScroll.Content?.Rect.Height ?? 0f;
         float viewH = panelCardComposer?.RectTransform?.Rect.Height ?? 0f;
-        if (contentH <= viewH || widget.SceneObject.RectTransform is not { } card)
+        if (contentH <= viewH)
         {
             // Nothing to scroll: the whole list is in view.
+            return;
+        }
+
+        if (widget.SceneObject.RectTransform is not { } card)
+        {
+            Debug.LogWarning($"Lobby: the card widget '{widget.SceneObject.Path}' has no rect; the list stays where it is.");
             return;
         }
 
