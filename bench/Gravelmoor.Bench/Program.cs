@@ -73,12 +73,10 @@ public static class Program
     /// <summary>
     /// Runs the measured call until it is steady: the runtime optimises hot code only after it has run for
     /// a while (and on a busy core for some seconds more), and timing before that measures the unoptimised
-    /// code. Blocks of half a second are timed until the runtime compiled nothing during a block and two
-    /// successive blocks' means agree within 3 %, after at least 2 s and at most 30 s; BENCH_WARMUP=S runs S
-    /// seconds instead. A block's mean is the thread's CPU time per call, which the other work on a busy core
-    /// leaves out, and a block runs for a time, not a number of calls, so that it holds enough calls once
-    /// they are fast. Agreeing means alone are not enough: on a busy core the optimising compiler runs late,
-    /// and blocks of the unoptimised code agree with each other. BENCH_WARMUP_TRACE=1 prints every block.
+    /// code. Blocks of half a second are timed until <see cref="WarmUpGate"/> lets the warm-up stop, at most
+    /// 30 s; BENCH_WARMUP=S runs S seconds instead. A block's mean is the thread's CPU time per call, which
+    /// the other work on a busy core leaves out, and a block runs for a time, not a number of calls, so that
+    /// it holds enough calls once they are fast. BENCH_WARMUP_TRACE=1 prints every block.
     /// </summary>
     private static void WarmUp(Action tick)
     {
@@ -93,12 +91,11 @@ public static class Program
             return;
         }
 
-        const double MinSeconds = 2, MaxSeconds = 30, BlockSeconds = 0.5, Agreement = 0.03;
+        const double MaxSeconds = 30, BlockSeconds = 0.5;
         bool trace = Environment.GetEnvironmentVariable("BENCH_WARMUP_TRACE") == "1";
-        double last = double.NaN;
+        var gate = new WarmUpGate();
         int blocks = 0;
         long calls = 0;
-        bool steady = false;
         while (Stopwatch.GetElapsedTime(start).TotalSeconds < MaxSeconds)
         {
             long compiled0 = System.Runtime.JitInfo.GetCompiledMethodCount();
@@ -117,21 +114,19 @@ public static class Program
             blocks++;
             calls += n;
             long compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - compiled0;
-            steady = compiled == 0 && Math.Abs(mean - last) <= Agreement * Math.Min(mean, last);
+            bool done = gate.Add(mean, compiled, Stopwatch.GetElapsedTime(start).TotalSeconds);
             if (trace)
             {
                 Console.WriteLine($"// block {blocks}: {n} calls, {mean:F1} us a call, {compiled} methods compiled");
             }
 
-            if (steady && Stopwatch.GetElapsedTime(start).TotalSeconds >= MinSeconds)
+            if (done)
             {
                 break;
             }
-
-            last = mean;
         }
 
-        Console.WriteLine($"// warmed up in {Stopwatch.GetElapsedTime(start).TotalSeconds:F1} s ({blocks} blocks, {calls} calls){(steady ? "" : ", not steady at the ceiling")}");
+        Console.WriteLine($"// warmed up in {Stopwatch.GetElapsedTime(start).TotalSeconds:F1} s ({blocks} blocks, {calls} calls){(gate.Steady ? "" : ", not steady at the ceiling")}");
     }
 
     /// <summary>

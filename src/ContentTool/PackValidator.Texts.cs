@@ -7,7 +7,8 @@ namespace ContentTool;
 
 /// <summary>
 /// The text tables: each taken by the game, its rows the keys of its enumeration in order, each with
-/// all three languages.
+/// all three languages, and the rows the game formats carrying their placeholders in every language
+/// (<see cref="TextArguments"/>).
 /// </summary>
 public sealed partial class PackValidator
 {
@@ -71,9 +72,14 @@ public sealed partial class PackValidator
 
             foreach (string language in new[] { "KR", "ENG", "RU" })
             {
-                if (string.IsNullOrWhiteSpace(row?[language]?.GetValue<string>()))
+                string? words = row?[language]?.GetValue<string>();
+                if (string.IsNullOrWhiteSpace(words))
                 {
                     Fault(where, $"row {names[i]} of {text.Name} has no {language} text.");
+                }
+                else if (text.Name != TextRule.PriceTable && TextArguments.Misfit(Enum.Parse<TextType>(text.Name), names[i], words) is { } misfit)
+                {
+                    Fault(where, $"row {names[i]} of {text.Name}: the {language} text \"{words}\" {misfit}.");
                 }
             }
         }

@@ -42,6 +42,9 @@ internal sealed partial class AccountStore : IDisposable
     // (a killed process loses none), and a writer waits for another in SQLite rather than failing.
     private const string ConnectionSettings = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000;";
 
+    /// <summary>How long a writer waits for another (the busy timeout of <see cref="ConnectionSettings"/>).</summary>
+    public const int BusySeconds = 10;
+
     private readonly string _connectionString;
 
     // The native connections already set up: a pooled connection keeps its settings between opens.
@@ -74,12 +77,25 @@ internal sealed partial class AccountStore : IDisposable
             using SqliteConnection db = Open();
             Execute(db, "PRAGMA journal_mode = WAL");
             CreateTables(db);
+            // A database another process holds for writing would fail every request later, as a network fault
+            // to the client: the start takes the write lock once (waiting the busy timeout) and names it.
+            using (SqliteCommand probe = db.CreateCommand())
+            {
+                probe.CommandText = "BEGIN IMMEDIATE; ROLLBACK;";
+                probe.CommandTimeout = BusySeconds;
+                probe.ExecuteNonQuery();
+            }
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteIoError or SqliteFull && DiskSpace.ProbeBeside(databasePath) is { } full)
         {
             // A full disk is not a damaged database: the run ends on the write that failed.
             Dispose();
             throw new IOException("The accounts database " + databasePath + " cannot be written: " + full.Message, full.HResult);
+        }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            Dispose();
+            throw new DatabaseInUseException(databasePath, $"past {BusySeconds} s: {e.Message.TrimEnd('.')}");
         }
         catch (SqliteException e)
         {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using System.Threading.RateLimiting;
 
 namespace GameServer;
@@ -25,12 +24,8 @@ public sealed record ClientLimits(int RequestsPerSecond, int RequestBurst, int S
     /// <summary>The packet limiter of one address.</summary>
     internal TokenBucketRateLimiterOptions Requests() => Bucket(RequestBurst, RequestsPerSecond, TimeSpan.FromSeconds(1));
 
-    /// <summary>The sign-up limiter of one address.</summary>
-    internal TokenBucketRateLimiterOptions SignUps() => Bucket(SignUpBurst, SignUpsPerMinute, TimeSpan.FromMinutes(1));
-
-    /// <summary>Sign-ups per address, taken when a request is about to make an account.</summary>
-    internal PartitionedRateLimiter<IPAddress> SignUpLimiter() =>
-        PartitionedRateLimiter.Create<IPAddress, IPAddress>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => SignUps()));
+    /// <summary>Sign-ups per address on the server's clock, taken when a request is about to make an account.</summary>
+    internal SignUpLimiter SignUpLimiter(TimeProvider time) => new(SignUpBurst, SignUpsPerMinute, time);
 
     private static TokenBucketRateLimiterOptions Bucket(int burst, int perPeriod, TimeSpan period) => new()
     {

@@ -343,8 +343,8 @@ public static class GameServerApp
         warnings = new ServerWarnings(log, options.Time, options.SummariseWarnings);
         Platform.Device.IPurchaseLedger ledger = options.StoreLedger ?? new Platform.Device.InMemoryPurchaseLedger();
         Platform.Device.IRewardedViewLedger views = options.ViewLedger ?? new Platform.Device.InMemoryRewardedViewLedger();
-        var rules = new ServerRules(options.BoundReportsByTime, options.Limits?.SignUpLimiter());
-        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null, store, logFile, warnings, rules.SignUps) { StoreLedger = ledger, ViewLedger = views };
+        var rules = new ServerRules(options.BoundReportsByTime, options.Limits?.SignUpLimiter(options.Time));
+        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null, store, logFile, warnings) { StoreLedger = ledger, ViewLedger = views };
         var economy = new EconomyHandlers(store, options.Time, balance, ledger, hooks, options.AcceptTestPurchases);
         var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, economy, issuer, balance, views, rules, warnings);
         var content = new ContentFiles(options.ContentFolder);
@@ -543,12 +543,9 @@ public sealed class RunningGameServer : IAsyncDisposable
     private readonly ServerLogFile _logFile;
 
     private readonly ServerWarnings _warnings;
-    private readonly IDisposable? _signUps;
 
-    internal RunningGameServer(WebApplication app, DevCertificates certificates, ServerHooks? hooks, AccountStore store, ServerLogFile logFile, ServerWarnings warnings,
-        IDisposable? signUps)
+    internal RunningGameServer(WebApplication app, DevCertificates certificates, ServerHooks? hooks, AccountStore store, ServerLogFile logFile, ServerWarnings warnings)
     {
-        _signUps = signUps;
         _app = app;
         _store = store;
         _logFile = logFile;
@@ -600,7 +597,6 @@ public sealed class RunningGameServer : IAsyncDisposable
         {
             await _app.StopAsync().ConfigureAwait(false);
             _warnings.Dispose();
-            _signUps?.Dispose();
             await _app.DisposeAsync().ConfigureAwait(false);
         }
         finally

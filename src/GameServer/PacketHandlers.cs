@@ -1,6 +1,5 @@
 using System.Collections.Frozen;
 using System.Net;
-using System.Threading.RateLimiting;
 using Gravelmoor.Network;
 using Platform.Device;
 using Platform.Json;
@@ -8,7 +7,7 @@ using Platform.Json;
 namespace GameServer;
 
 /// <summary>What the server enforces beyond its books: the time bound of endless reports, the sign-ups per address (null: none).</summary>
-internal sealed record ServerRules(bool BoundReportsByTime, PartitionedRateLimiter<IPAddress>? SignUps);
+internal sealed record ServerRules(bool BoundReportsByTime, SignUpLimiter? SignUps);
 
 /// <summary>A request would make an account past its address's sign-up limit; nothing has been written.</summary>
 internal sealed class SignUpRefusedException : Exception
@@ -100,13 +99,9 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
 
     private Account NewAccount(string uuid, IPAddress address)
     {
-        if (rules.SignUps is { } limiter)
+        if (rules.SignUps is { } limiter && !limiter.TryTake(address))
         {
-            using RateLimitLease lease = limiter.AttemptAcquire(address);
-            if (!lease.IsAcquired)
-            {
-                throw new SignUpRefusedException();
-            }
+            throw new SignUpRefusedException();
         }
 
         var account = new Account

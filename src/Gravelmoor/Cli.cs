@@ -34,7 +34,22 @@ public static class Cli
         }
 
         // Each command takes the process's signals itself (RunSignals), to stop at a frame's end.
-        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, ProcessTerminationTimeout = null });
+        try
+        {
+            return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, ProcessTerminationTimeout = null, EnableDefaultExceptionHandler = false });
+        }
+        catch (OutputStreamException e)
+        {
+            // Outside a run's work (the help text, run-scene's tree): a failed run, named.
+            error.WriteLine(e.Message);
+            return RunExit.Failed;
+        }
+        catch (Exception e)
+        {
+            // A fault of the program itself, reported as the command line library would.
+            error.WriteLine("Unhandled exception: " + e);
+            return RunExit.Failed;
+        }
     }
 
     public static RootCommand Build(TextWriter output, TextWriter error)
@@ -43,6 +58,7 @@ public static class Cli
         root.Subcommands.Add(RunSceneCommand(output, error));
         root.Subcommands.Add(Play.PlayCommand.Build(output, error));
         root.Subcommands.Add(Battle.BattleCommand.Build(output, error));
+        EveryCommandHelp.Attach(root);
         return root;
     }
 

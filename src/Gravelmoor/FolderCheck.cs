@@ -75,6 +75,11 @@ public static class FolderCheck
             return fault;
         }
 
+        if (DatabasePath.Fault(Path.Combine(folder.FullName, "server", GameServerApp.DatabaseFile)) is { } tooLong)
+        {
+            return $"{option} {folder.FullName}: {tooLong}. Pass a folder with a shorter path.";
+        }
+
         foreach (string part in DataParts)
         {
             string inner = Path.Combine(folder.FullName, part);
@@ -84,7 +89,48 @@ public static class FolderCheck
             }
         }
 
-        return Files(option, folder, DataFiles) ?? Entries(option, folder, DataParts.Select(p => Path.Combine(folder.FullName, p)), SearchOption.AllDirectories);
+        return Files(option, folder, DataFiles) ?? Entries(option, folder, DataParts.Select(p => Path.Combine(folder.FullName, p)), SearchOption.AllDirectories)
+            ?? MissingBundles(option, folder);
+    }
+
+    /// <summary>The client's list of downloaded bundles, in its client folder.</summary>
+    public const string BundleListName = "AssetBundlesJson.txt";
+
+    /// <summary>
+    /// Bundles the client's list names as downloaded whose files are gone: the title fetches only bundles new
+    /// to the list or changed on the server, so it would never fetch them again and the run would end on the
+    /// game's network box.
+    /// </summary>
+    private static string? MissingBundles(string option, DirectoryInfo folder)
+    {
+        string client = Path.Combine(folder.FullName, "client");
+        string list = Path.Combine(client, BundleListName);
+        string json;
+        try
+        {
+            if (!File.Exists(list))
+            {
+                return null;
+            }
+
+            json = File.ReadAllText(list);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The run's own read names it.
+            return null;
+        }
+
+        // A list the game cannot read counts as empty: every bundle is fetched again.
+        if (AssetBundlesManager.TryParseList(json, out _) is not { List: { Count: > 0 } entries })
+        {
+            return null;
+        }
+
+        string[] missing = [.. entries.Select(e => Path.Combine(client, e.Path ?? "", e.Name ?? "")).Where(f => !File.Exists(f))];
+        return missing.Length == 0 ? null
+            : $"{option} {folder.FullName}: its downloaded content is incomplete: {list} names {entries.Count} bundle(s), and {missing.Length} of them are gone "
+              + $"(as {missing[0]}). Remove {list} so that the next run downloads them again, or pass another folder with --data DIR; this one is left as it is.";
     }
 
     /// <summary>A folder the run writes the named files into: <see cref="Writable"/>, and each of them a regular file where it exists.</summary>

@@ -9,7 +9,8 @@ public sealed class BadOptionException(string message) : Exception(message);
 
 /// <summary>
 /// The exit codes of the play and battle commands: 0 done, 1 a step failed, 2 bad options or a folder
-/// or setting this build cannot use, 3 another run holds the data folder; stopped by a signal, 128 plus its
+/// or setting this build cannot use, 3 another run holds the data folder (or another process its accounts
+/// database); stopped by a signal, 128 plus its
 /// number (130 SIGINT, 143 SIGTERM, 129 SIGHUP; see <see cref="RunSignals"/>).
 /// </summary>
 public static class RunExit
@@ -24,7 +25,7 @@ public static class RunExit
     {
         PlayFolderInUseException => InUse,
         PlayFolderException or BadOptionException or ServerStartException or Platform.Services.NotARegularFileException => BadInput,
-        BattleRoadException or WalkException or InvalidDataException => Failed,
+        BattleRoadException or WalkException or InvalidDataException or OutputStreamException => Failed,
         // A step of the run that failed inside a frame hook (a snapshot that cannot be written).
         Platform.HostFaultException { Faults: [(Exception inner, _), ..] } => Code(inner),
         // A write that failed for lack of space: the system's message names the file.

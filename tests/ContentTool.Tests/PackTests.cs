@@ -126,6 +126,16 @@ public sealed class PackTests
             "chapters/c100/stage0.map.json: the endless chapter places an enemy SpawnTower"
         },
         {
+            "a way-point path of one point",
+            c => c.Edit("chapters/c1/stage0.map.json", j => j["paths"]![0]!.AsArray().RemoveAt(1)),
+            "chapters/c1/stage0.map.json: path 0 has fewer than two points"
+        },
+        {
+            "a way-point path of no point",
+            c => c.Edit("chapters/c2/stage1.map.json", j => j["paths"]![1]!.AsArray().Clear()),
+            "chapters/c2/stage1.map.json: path 1 has fewer than two points"
+        },
+        {
             "a wave path the map does not have",
             c => c.Edit("chapters/c1/chapter.json", j => Wave(j, 0, 0)[0]!["path"] = 2),
             "stage 0 wave 0 entry SkelLittle: path 2 does not exist"
@@ -172,6 +182,26 @@ public sealed class PackTests
             "a Korean text left in English",
             c => c.Edit("texts/Menu.json", j => Row(j, "Menu", "Sort")["KR"] = "Sort"),
             "row Sort of Menu has no Hangul in its KR text (\"Sort\")"
+        },
+        {
+            "a gold line without the gold in Russian",
+            c => c.Edit("texts/Game.json", j => Row(j, "Game", "YouGotGold")["RU"] = "Вы получили золото!"),
+            "row YouGotGold of Game: the RU text \"Вы получили золото!\" lacks {0}"
+        },
+        {
+            "a countdown with a second placeholder",
+            c => c.Edit("texts/Game.json", j => Row(j, "Game", "Next")["KR"] = "다음 {0} {1}"),
+            "row Next of Game: the KR text \"다음 {0} {1}\" does not format with 1 argument(s)"
+        },
+        {
+            "a placeholder in a row shown as it stands",
+            c => c.Edit("texts/Menu.json", j => Row(j, "Menu", "Sort")["ENG"] = "Sort {0}"),
+            "row Sort of Menu: the ENG text \"Sort {0}\" holds a brace"
+        },
+        {
+            "a caption row without its Korean text",
+            c => c.Edit("texts/Game.json", j => Row(j, "Game", "Result_Lobby").Remove("KR")),
+            "row Result_Lobby of Game has no KR text"
         },
         {
             "a Russian text in Korean",

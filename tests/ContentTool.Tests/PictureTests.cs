@@ -28,6 +28,9 @@ public sealed class PictureTests
         { """{ "background": { "shape": "circle", "fill": "#FFFFFF", "scale": 9 } }""", "background.scale: 9 is not a number from 0.05 to 4" },
         { """{ "background": { "shape": "circle", "fill": "#FFFFFF", "colour": "#000000" } }""", "unknown key \"colour\"" },
         { """{ "size": [8, 8], "background": { "shape": "circle", "fill": "#FFFFFF" } }""", "\"size\" 8 x 8 is outside 16..512" },
+        { """{ "size": [64, 15], "background": { "shape": "circle", "fill": "#FFFFFF" } }""", "\"size\" 64 x 15 is outside 16..512" },
+        { """{ "size": [64, 513], "background": { "shape": "circle", "fill": "#FFFFFF" } }""", "\"size\" 64 x 513 is outside 16..512" },
+        { """{ "size": [513, 64], "background": { "shape": "circle", "fill": "#FFFFFF" } }""", "\"size\" 513 x 64 is outside 16..512" },
         { """{ "size": 64, "background": { "shape": "circle", "fill": "#FFFFFF" } }""", "\"size\" must be [width, height]" },
         { """{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "glyph": { "text": "Sw", "fill": "#000000" } }""", "holds 'w', which the picture font does not draw" },
         { """{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "glyph": { "text": "ABCDE", "fill": "#000000" } }""", "1 to 4 characters" },
@@ -45,6 +48,95 @@ public sealed class PictureTests
         ContentError error = Assert.Single(errors);
         Assert.Equal("pictures/Test.picture.json", error.File);
         Assert.Contains(fault, error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("#2050A0", 0x20, 0x50, 0xA0, 0xFF)]
+    [InlineData("#FFFFFF40", 0xFF, 0xFF, 0xFF, 0x40)]
+    [InlineData("#10C0E080", 0x10, 0xC0, 0xE0, 0x80)]
+    [InlineData("#FF000001", 0xFF, 0x00, 0x00, 0x01)]
+    public void A_colour_is_read_red_green_blue_then_alpha(string colour, int r, int g, int b, int a)
+    {
+        Assert.Empty(Read($$"""{ "size": [32, 32], "background": { "shape": "square", "fill": "{{colour}}" } }""", out PictureSource picture));
+
+        Color32 drawn = PictureRenderer.Render(picture).GetPixel(16, 16);
+
+        // Averaging premultiplied samples may move a translucent channel by one.
+        Assert.Equal(a, drawn.A);
+        Assert.InRange(drawn.R, r - 1, r + 1);
+        Assert.InRange(drawn.G, g - 1, g + 1);
+        Assert.InRange(drawn.B, b - 1, b + 1);
+    }
+
+    [Fact]
+    public void The_shipped_loading_ring_is_translucent_white_under_an_opaque_white_arc()
+    {
+        string file = Path.Combine(ContentFolder.Shipped, PictureSource.Folder, "LoadingRing" + PictureSource.Suffix);
+        var errors = new List<ContentError>();
+        PictureSource ring = PictureSource.Read("LoadingRing", file, (JsonObject)JsonNode.Parse(File.ReadAllText(file))!, errors);
+        Assert.Empty(errors);
+
+        Color32[] pixels = PictureRenderer.Render(ring).GetPixels32();
+
+        Assert.All(pixels.Where(p => p.A > 0), p => Assert.Equal((255, 255, 255), (p.R, p.G, p.B)));
+        Assert.Contains(pixels, p => p.A == 0x40);
+        Assert.Contains(pixels, p => p.A == 0xFF);
+        Assert.Contains(pixels, p => p.A == 0);
+    }
+
+    [Theory]
+    [InlineData(16, 512)]
+    [InlineData(512, 16)]
+    [InlineData(16, 16)]
+    [InlineData(200, 40)]
+    public void A_size_within_16_to_512_a_side_is_drawn_at_that_width_and_height(int width, int height)
+    {
+        Assert.Empty(Read($$"""{ "size": [{{width}}, {{height}}], "background": { "shape": "square", "fill": "#FFFFFF" } }""", out PictureSource picture));
+
+        Texture2D drawn = PictureRenderer.Render(picture);
+
+        Assert.Equal((width, height), (drawn.Width, drawn.Height));
+    }
+
+    [Theory]
+    [InlineData("A")]
+    [InlineData("SW")]
+    [InlineData("MAX")]
+    [InlineData("ABCD")]
+    [InlineData("+-!?")]
+    [InlineData("A 10")]
+    public void A_glyph_of_one_to_four_characters_is_accepted(string text)
+    {
+        Assert.Empty(Read($$"""{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "glyph": { "text": "{{text}}", "fill": "#000000" } }""", out PictureSource picture));
+
+        Assert.Equal(text, picture.Glyph!.Text);
+    }
+
+    /// <summary>The first and last columns that hold letter ink (white on a black square), drawn at this size.</summary>
+    private static (int First, int Last) InkColumns(int width, int height, string text)
+    {
+        Assert.Empty(Read($$"""
+            { "size": [{{width}}, {{height}}], "background": { "shape": "square", "fill": "#000000" },
+              "glyph": { "text": "{{text}}", "fill": "#FFFFFF", "height": 0.8, "at": "centre" } }
+            """, out PictureSource picture));
+        Texture2D drawn = PictureRenderer.Render(picture);
+        var inked = Enumerable.Range(0, width).Where(x => Enumerable.Range(0, height).Any(y => drawn.GetPixel(x, y).R > 0)).ToList();
+        Assert.NotEmpty(inked);
+        return (inked[0], inked[^1]);
+    }
+
+    [Fact]
+    public void A_glyph_wider_than_its_picture_is_narrowed_to_fit_and_a_narrow_one_is_never_widened()
+    {
+        // Four letters at 80 % of a 128-pixel height are far wider than 48 pixels: narrowed, they leave the edges clear.
+        (int first, int last) = InkColumns(48, 128, "MMMM");
+        Assert.True(first > 0 && last < 47, $"ink from column {first} to {last} of 48");
+
+        // One letter keeps its own width on a picture of the same height, however wide the picture.
+        (int narrowFirst, int narrowLast) = InkColumns(128, 128, "I");
+        (int wideFirst, int wideLast) = InkColumns(512, 128, "I");
+        Assert.InRange(wideLast - wideFirst, narrowLast - narrowFirst - 1, narrowLast - narrowFirst + 1);
+        Assert.InRange((wideFirst + wideLast) / 2, 254, 257);
     }
 
     [Fact]

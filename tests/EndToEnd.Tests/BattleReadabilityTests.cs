@@ -15,24 +15,8 @@ public sealed class BattleReadabilityTests
 
     public static TheoryData<SystemLanguage> Languages => [SystemLanguage.English, SystemLanguage.Korean, SystemLanguage.Russian];
 
-    /// <summary>A fresh guest's battle in the language, stepped until its clouds have opened.</summary>
-    private static MainGameController OpenBattle(BattleSession s, BattleOptions options, SystemLanguage language)
-    {
-        MainGameEngine.SetRandomSeed(options.Seed);
-        s.Host.Application.SystemLanguage = language;
-        s.ConfigureClient();
-        s.SignIn();
-        s.DownloadContent();
-        s.EquipStarterDeck();
-        s.StartGame();
-        s.EnterBattle(options.Endless ? BattleRun.EndlessSceneName : BattleRun.StorySceneName);
-        MainGameController c = SceneObject.FindInScene("GameController", s.Host)!.GetComponent<MainGameController>()!;
-        s.PumpUntil(() => c.gameActive && c.cloudPannel is { ActiveSelf: false }, "the clouds to open");
-        return c;
-    }
-
     private static void Check(BattleSession s, string screen, List<string> faults) =>
-        faults.AddRange(Readability.Faults(s.Host).Select(f => screen + ": " + f));
+        faults.AddRange(Readability.Faults(s.Host, new ScreenFocus(Language: ScreenCheck.Language())).Select(f => screen + ": " + f));
 
     [Theory]
     [MemberData(nameof(Languages))]
@@ -43,7 +27,7 @@ public sealed class BattleReadabilityTests
         await using BattleSession s = await BattleSession.StartAsync(options, Pack);
         await Task.Run(() =>
         {
-            MainGameController c = OpenBattle(s, options, language);
+            MainGameController c = BattleOpening.Open(s, options, language);
             // Into the first wave, while its enemies' markers are up at the screen's edge.
             SceneObject markers = SceneObject.FindInScene("Canvas/EnemyPoints", s.Host)!;
             s.PumpUntil(() => Enumerable.Range(0, markers.ChildCount).Any(i => markers.GetChild(i).ActiveInHierarchy), "an enemy marker");
@@ -80,7 +64,7 @@ public sealed class BattleReadabilityTests
         await using BattleSession s = await BattleSession.StartAsync(options, Pack);
         await Task.Run(() =>
         {
-            OpenBattle(s, options, language);
+            BattleOpening.Open(s, options, language);
             for (int i = 0; i < 300; i++)
             {
                 s.Step();

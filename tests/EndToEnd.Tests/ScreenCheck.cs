@@ -5,6 +5,7 @@ using Gravelmoor.App.Screens;
 using Menu;
 using Platform;
 using Platform.Input;
+using Platform.Services;
 using Platform.UI;
 
 namespace EndToEnd.Tests;
@@ -40,9 +41,21 @@ internal sealed class ScreenCheck : IScreenObserver
     {
         session.Screens = this;
         session.ScreenOptions = session.ScreenOptions with { BattleFrameEvery = BattleFrameEvery };
-        _input = InputSystem.Of(session.Host);
+        WatchTaps(session.Host);
+    }
+
+    /// <summary>Watches a host's screens (a battle run's, which has no play session) and taps, until the watch returned is disposed.</summary>
+    public ScreenWatch Attach(Host host)
+    {
+        WatchTaps(host);
+        return ScreenWatch.Attach(host, this, new ScreenWatchOptions { BattleFrameEvery = BattleFrameEvery });
+    }
+
+    private void WatchTaps(Host host)
+    {
+        _input = InputSystem.Of(host);
         // After the input's own poll: a tap fed for this frame is there, the screen is still the last frame's.
-        session.Host.Hooks.Add(HostPhase.InputPoll, () => BeforeTap(session.Host));
+        host.Hooks.Add(HostPhase.InputPoll, () => BeforeTap(host));
     }
 
     public void ScreenMet(Host host, string name)
@@ -141,9 +154,10 @@ internal sealed class ScreenCheck : IScreenObserver
         List<SceneObject> windows = SceneSingleton.Get<PopupManager>() is { } popups
             ? popups.popUpStack.Where(w => w.IsAlive() && w.ActiveInHierarchy).ToList()
             : [];
+        SystemLanguage language = Language();
         if (MenuController.FindInScene() is not { touchEventController.currentMode: (int)MenuTouchEventController.Mode.Tutorial } shell
             || shell.Screen<MenuTouchEventProcessTutorial>(MenuTouchEventController.Mode.Tutorial) is not { } tutorial)
-            return new ScreenFocus(windows);
+            return new ScreenFocus(windows, Language: language);
 
         int step = tutorial.step;
         PopupManager manager = PopupManager.GetInstance();
@@ -151,8 +165,16 @@ internal sealed class ScreenCheck : IScreenObserver
         SceneObject? awaited = windows.Count > 0 && !inCardWindow
             ? Answer(manager.popUpStack.Peek())
             : TutorialWalk.StepControl(step).Control;
-        return new ScreenFocus(windows, awaited, tutorial.ShownStepChild(), tutorial.handClick);
+        return new ScreenFocus(windows, awaited, tutorial.ShownStepChild(), tutorial.handClick, Language: language);
     }
+
+    /// <summary>The language the game shows its texts in.</summary>
+    public static SystemLanguage Language() => Gravelmoor.GameText.LocalizationGameText.GetInstance().currLanguage switch
+    {
+        Gravelmoor.GameText.Language.KR => SystemLanguage.Korean,
+        Gravelmoor.GameText.Language.RU => SystemLanguage.Russian,
+        _ => SystemLanguage.English,
+    };
 
     /// <summary>The button that answers a window, as the play run answers it.</summary>
     private static SceneObject? Answer(SceneObject window) =>

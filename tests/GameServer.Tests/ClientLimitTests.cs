@@ -7,7 +7,7 @@ namespace GameServer.Tests;
 public sealed class ClientLimitTests
 {
     /// <summary>Runs <paramref name="test"/> against a server of its own with these limits; then the server is stopped and its folder handed to <paramref name="after"/>.</summary>
-    private static async Task OnServer(ClientLimits limits, Func<RawClient, RecordingLog, Task> test, Action<string>? after = null)
+    private static async Task OnServer(ClientLimits limits, Func<RawClient, RecordingLog, Task> test, Action<string>? after = null, TimeProvider? time = null)
     {
         _ = Servers.Shared;
         using var folder = new TempFolder();
@@ -16,6 +16,7 @@ public sealed class ClientLimitTests
         {
             DataFolder = folder.Path,
             Limits = limits,
+            Time = time ?? TimeProvider.System,
             LoggerProvider = log,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         }))
@@ -64,6 +65,38 @@ public sealed class ClientLimitTests
             Assert.Equal(400, await Status(client, RawClient.Envelope(PacketType.Connect, new ConnectContent(), uuid: new string('d', PacketHandlers.MaxDeviceId + 1))));
             Assert.Single(log.Lines, l => l.StartsWith("Refused new accounts from 127.0.0.1", StringComparison.Ordinal));
         }, folder => Assert.Equal(3, Accounts(folder)));
+
+    [Fact]
+    public async Task Past_its_burst_an_address_gets_its_new_accounts_at_the_rate_a_minute_on_the_servers_clock()
+    {
+        // Whole seconds near the machine's time, inside the dates of the certificates the server makes.
+        var clock = new SettableClock(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        await OnServer(ClientLimits.Default, async (client, log) =>
+        {
+            async Task<int> SignUps(int tries)
+            {
+                int made = 0;
+                for (int i = 0; i < tries; i++)
+                {
+                    made += await Status(client, RawClient.Envelope(PacketType.Connect, new ConnectContent(), uuid: Guid.NewGuid().ToString("D"))) == 200 ? 1 : 0;
+                }
+
+                return made;
+            }
+
+            Assert.Equal(ClientLimits.Default.SignUpBurst, await SignUps(ClientLimits.Default.SignUpBurst + 3));
+            clock.Now += TimeSpan.FromSeconds(1);
+            Assert.Equal(0, await SignUps(5));
+            // 63 s after the burst ran out: ten and a half earned back.
+            clock.Now += TimeSpan.FromSeconds(62);
+            Assert.Equal(ClientLimits.Default.SignUpsPerMinute, await SignUps(ClientLimits.Default.SignUpsPerMinute + 5));
+            clock.Now += TimeSpan.FromSeconds(30);
+            Assert.Equal(ClientLimits.Default.SignUpsPerMinute / 2, await SignUps(ClientLimits.Default.SignUpsPerMinute));
+            // Never more than the burst, however long the address waits.
+            clock.Now += TimeSpan.FromHours(5);
+            Assert.Equal(ClientLimits.Default.SignUpBurst, await SignUps(ClientLimits.Default.SignUpBurst + 3));
+        }, folder => Assert.Equal(2 * ClientLimits.Default.SignUpBurst + 15, Accounts(folder)), clock);
+    }
 
     [Fact]
     public async Task Requests_past_the_burst_are_refused_with_429_and_one_warning_line_a_minute() =>

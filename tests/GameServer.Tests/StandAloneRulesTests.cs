@@ -86,6 +86,9 @@ public sealed class StandAloneRulesTests(RulesServer s) : IClassFixture<RulesSer
         { "a minute: six waves' volleys have come", 60, 1000, 100_000, 1_000_000, 100_000, 7, 150, 6000, 700 },
         { "an honest hour", 3600, 81, 300, 200_000, 907, 81, 300, 200_000, 907 },
         { "an honest hour claiming no play time", 3600, 81, 300, 0, 907, 81, 300, 53_123, 907 },
+        // At 100 ticks a second, 8 s is the first volley's tick and 192 s the tick of wave 21's fifth: each counts.
+        { "exactly at the first volley", 8, 1000, 100_000, 100_000, 0, 1, 5, 800, 0 },
+        { "exactly at the volley that ends wave 21", 192, 1000, 100_000, 100_000, 0, 22, 525, 19_200, 0 },
     };
 
     [Theory]

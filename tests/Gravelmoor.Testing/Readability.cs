@@ -15,9 +15,10 @@ namespace Gravelmoor.Testing;
 /// Whether the screen's sprites carry their pixels; false on a test scene whose sprites have none by design, where
 /// pictures are not judged and a button is not asked for one.
 /// </param>
+/// <param name="Language">The language the player reads; on a Korean or Russian screen a Latin word is a fault but for the game's fixed words.</param>
 public sealed record ScreenFocus(
     IReadOnlyList<SceneObject>? Windows = null, SceneObject? Awaited = null, SceneObject? Overlay = null, SceneObject? Pointer = null,
-    bool Pictures = true);
+    bool Pictures = true, Platform.Services.SystemLanguage? Language = null);
 
 /// <summary>
 /// What makes a screen unreadable, found from its rects and from the software renderer's pictures of it:
@@ -26,7 +27,8 @@ public sealed record ScreenFocus(
 /// than 4.5 : 1 with the pixels under it, or is hidden by what is drawn after it (but for a menu of captioned
 /// buttons opened over it); two texts over each other;
 /// a button with neither a caption nor a picture to tell it by; a picture without pixels; a pointer or block
-/// over the control the step waits for. Labels behind a modal layer (a graphic over nearly the whole screen
+/// over the control the step waits for; a Latin word on a Korean or Russian screen that is no fixed word of
+/// the game; a heading with nothing under it. Labels behind a modal layer (a graphic over nearly the whole screen
 /// drawn after them) and labels in a fade are not the screen's top layer and are passed over.
 /// </summary>
 public static partial class Readability
@@ -61,6 +63,8 @@ public static partial class Readability
         }
 
         WindowFaults(screen, faults);
+        LatinWordFaults(screen, faults);
+        HeadingFaults(screen, faults);
         if (focus.Awaited is { } awaited)
         {
             AwaitedFaults(screen, awaited, faults);

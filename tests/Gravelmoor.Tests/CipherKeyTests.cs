@@ -100,13 +100,21 @@ public sealed class CipherKeyTests : IDisposable
 /// <summary>The program in a process of its own, with no cipher key setting but the ones given.</summary>
 internal static class ProgramProcess
 {
-    public static (int Exit, string Output, string Error) Run((string Name, string Value)[] environment, params string[] args)
+    public static (int Exit, string Output, string Error) Run((string Name, string Value)[] environment, params string[] args) =>
+        Start(environment, Gravelmoor.Testing.ChildProcess.Info(Gravelmoor.Testing.ChildProcess.Dotnet, [Program, .. args]), args);
+
+    /// <summary>As <see cref="Run"/>, by sh(1) running <paramref name="line"/>, which runs the program as <c>exec "$0" "$@"</c> (with a limit or a redirection around it).</summary>
+    public static (int Exit, string Output, string Error) RunInShell((string Name, string Value)[] environment, string line, params string[] args) =>
+        Start(environment, Gravelmoor.Testing.ChildProcess.Info("/bin/sh", ["-c", line, Gravelmoor.Testing.ChildProcess.Dotnet, Program, .. args]), args);
+
+    private static string Program => Path.Combine(AppContext.BaseDirectory, "Gravelmoor.dll");
+
+    private static (int Exit, string Output, string Error) Start((string Name, string Value)[] environment, ProcessStartInfo start, string[] args)
     {
-        ProcessStartInfo start = Gravelmoor.Testing.ChildProcess.Info(Gravelmoor.Testing.ChildProcess.Dotnet, [Path.Combine(AppContext.BaseDirectory, "Gravelmoor.dll"), .. args]);
         start.WorkingDirectory = AppContext.BaseDirectory;
         start.Environment.Remove(StringCipher.KeyVariable);
         start.Environment.Remove(StringCipher.KeyFileVariable);
-        // The default data folder follows HOME alone.
+        // The default data folder follows HOME alone, unless a case sets XDG_DATA_HOME.
         start.Environment.Remove("XDG_DATA_HOME");
         foreach ((string name, string value) in environment)
         {

@@ -13,11 +13,26 @@ public class CliTests
     }
 
     [Fact]
-    public void Help_lists_the_commands()
+    public void Help_lists_every_command_and_every_option_of_each_and_a_commands_help_its_own()
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        Assert.Contains("run-scene", output, StringComparison.Ordinal);
+        System.CommandLine.RootCommand root = Cli.Build(TextWriter.Null, TextWriter.Null);
+        Assert.NotEmpty(root.Subcommands);
+        foreach (System.CommandLine.Command command in root.Subcommands)
+        {
+            string section = output[output.IndexOf($"--- {command.Name} ---", StringComparison.Ordinal)..];
+            Assert.NotEmpty(command.Options);
+            foreach (System.CommandLine.Option option in command.Options)
+            {
+                Assert.Contains("  " + option.Name, section, StringComparison.Ordinal);
+            }
+        }
+
+        var (playCode, play, _) = Run("play", "--help");
+        Assert.Equal(0, playCode);
+        Assert.Contains("--rounds", play, StringComparison.Ordinal);
+        Assert.DoesNotContain("--frames", play, StringComparison.Ordinal);
     }
 
     [Fact]

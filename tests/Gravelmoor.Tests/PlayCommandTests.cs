@@ -52,6 +52,32 @@ public sealed class PlayCommandTests : IDisposable
         Assert.DoesNotMatch(@"\((Rere|None)\)", first.Output + second.Output);
     }
 
+    [Fact]
+    public void A_stop_while_the_new_guests_sign_in_is_in_flight_waits_for_its_reply_so_the_next_run_signs_in_that_account()
+    {
+        TestKey.Configure();
+        using var stop = new CancellationTokenSource();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int exit = PlayCommand.Run(new PlayOptions { DataFolder = new DirectoryInfo(_data) }, output, error, stop.Token, s => s.Battle.AfterFrame = _ =>
+        {
+            // The guest's sign-in has been sent: the server may make the account before its reply comes.
+            if (s.Host.ActiveScene.Name == TitleSceneBuilder.SceneName && Platform.SceneSingleton.Get<Gravelmoor.Network.HttpsClientController>() is { PendingCount: > 0 })
+                stop.Cancel();
+        });
+
+        Assert.True(exit == PlayCommand.Stopped, $"exit {exit}: {output}{error}");
+        Assert.DoesNotContain("Lobby open", output.ToString());
+        string vid = Assert.Single(ServerAccounts.Of(_data));
+        Assert.Equal(vid, RecordVid());
+
+        var again = Play("--rounds", "1", "--speed", "4");
+        Assert.True(again.Exit == 0, again.Output + again.Error);
+        Assert.Contains("Signing in with the saved login record.", again.Output);
+        Assert.Equal([vid], ServerAccounts.Of(_data));
+    }
+
     /// <summary>The vid in the client's login record (kept enciphered in the data folder).</summary>
     private string RecordVid()
     {

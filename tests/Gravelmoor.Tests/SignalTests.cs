@@ -74,6 +74,50 @@ public sealed class SignalTests : IDisposable
         Assert.Contains("\"vid\":\"", record, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Rows: the signal, the line of a new player's run it is sent at, and a line that comes well after it
+    /// (a second or more of frames later), which a run stopped at its next frame never prints.
+    /// </summary>
+    public static TheoryData<string, int, string, string> NewPlayerStops() => new()
+    {
+        { "TERM", 143, "Signing in as a new guest.", "Lobby open after" },
+        { "HUP", 129, "Lobby tutorial step 1 (", "Battle: victory" },
+        { "INT", 130, "the battle tutorial begins.", "Battle: victory" },
+        { "TERM", 143, "Battle tutorial done", "Battle: victory" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NewPlayerStops))]
+    public void Play_on_a_new_account_stops_at_the_next_frame_and_leaves_the_account_for_the_next_run(string signal, int code, string at, string later)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        string data = Path.Combine(_dir, "data");
+        using var run = RunningProgram.Start([], "play", "--data", data, "--rounds", "1");
+        run.WaitForLine(at);
+
+        (int exit, string error) = run.Stop(signal);
+
+        Assert.True(exit == code, $"exit {exit}: {error}");
+        Assert.Equal($"Stopped by SIG{signal} between frames; the account stays as the last reply left it.", error.TrimEnd());
+        Assert.DoesNotContain(later, run.Seen, StringComparison.Ordinal);
+        // The next run signs in the account the server made, or none was made: no account is left that no run finds.
+        string[] accounts = ServerAccounts.Of(data);
+        string record = Path.Combine(data, "client", "989423482039.txt");
+        if (accounts.Length == 0)
+        {
+            Assert.False(File.Exists(record), "a login record without an account on the server");
+        }
+        else
+        {
+            TestKey.Configure();
+            Assert.Contains($"\"vid\":\"{Assert.Single(accounts)}\"", Main.MainGameEngine.Decrypt(File.ReadAllText(record).Trim()), StringComparison.Ordinal);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Signals))]
     public void Run_scene_stops_at_the_next_frame_and_removes_its_temporary_folder(string signal, int code)
@@ -126,6 +170,9 @@ public sealed class SignalTests : IDisposable
 
             return new RunningProgram(Process.Start(start)!);
         }
+
+        /// <summary>Standard output read so far (all of it after <see cref="Stop"/>).</summary>
+        public string Seen => _seen.ToString();
 
         /// <summary>Reads standard output up to the first line that starts with or holds <paramref name="text"/>.</summary>
         public string WaitForLine(string text)

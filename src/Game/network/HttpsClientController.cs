@@ -35,6 +35,9 @@ public class HttpsClientController : Behaviour
     /// <summary>Number of exchanges still waiting for their outcome.</summary>
     public int PendingCount => _pending.Count;
 
+    /// <summary>The exchanges still waiting for their outcome, oldest first; one leaves once its reply is applied.</summary>
+    public IReadOnlyList<WebAsync> InFlight => _pending;
+
     protected override void OnCreate()
     {
         Host host = Host.RequireCurrent();

@@ -6,7 +6,7 @@ using Platform.UI;
 /// <summary>
 /// The chapter-clear reward panel of the victory screen: at start it lays out the account's chapter
 /// reward, either one gold slot holding both tiers' gold or one slot per tier (diamonds, else gold,
-/// else a card), and tells the reveal effect how many frames to show.
+/// else a card), with its heading only when a slot shows, and tells the reveal effect how many frames to show.
 /// </summary>
 public class PopupClearStageReward : Behaviour
 {
@@ -43,12 +43,15 @@ public class PopupClearStageReward : Behaviour
         {
             SetEa(3);
             ShowGoods(imgRewardGoods3, textGoods3count, imageGold, r.extraRewardGold1 + r.extraRewardGold2);
+            textMessage?.SceneObject.SetActive(true);
             return;
         }
 
         SetEa(2);
-        FillSlot(r.extraRewardDia1, r.extraRewardGold1, r.extraRewardUnitCard1, r.extraRewardTurretCard1, imgRewardGoods1, textGoods1count, objRewardCard1);
-        FillSlot(r.extraRewardDia2, r.extraRewardGold2, r.extraRewardUnitCard2, r.extraRewardTurretCard2, imgRewardGoods2, textGoods2count, objRewardCard2);
+        bool first = FillSlot(r.extraRewardDia1, r.extraRewardGold1, r.extraRewardUnitCard1, r.extraRewardTurretCard1, imgRewardGoods1, textGoods1count, objRewardCard1);
+        bool second = FillSlot(r.extraRewardDia2, r.extraRewardGold2, r.extraRewardUnitCard2, r.extraRewardTurretCard2, imgRewardGoods2, textGoods2count, objRewardCard2);
+        // The heading (hidden in the template) stands only over a reward it heads.
+        textMessage?.SceneObject.SetActive(first || second);
     }
 
     private void SetEa(int ea)
@@ -59,17 +62,22 @@ public class PopupClearStageReward : Behaviour
         }
     }
 
-    private void FillSlot(int dia, int gold, Card[] units, Card[] turrets, Image? goods, Label? count, SceneObject? cardSlot)
+    /// <summary>Shows a tier's reward in its slot; false when the tier has none.</summary>
+    private bool FillSlot(int dia, int gold, Card[] units, Card[] turrets, Image? goods, Label? count, SceneObject? cardSlot)
     {
         if (dia != 0)
         {
             ShowGoods(goods, count, imageDia, dia);
+            return true;
         }
-        else if (gold != 0)
+
+        if (gold != 0)
         {
             ShowGoods(goods, count, imageGold, gold);
+            return true;
         }
-        else if ((units.Length > 0 ? units[0] : turrets.Length > 0 ? turrets[0] : null) is { } card)
+
+        if ((units.Length > 0 ? units[0] : turrets.Length > 0 ? turrets[0] : null) is { } card)
         {
             card.name = new string(card.name.Where(c => c is < '0' or > '9').ToArray())
                 + ((int)card.grade).ToString(CultureInfo.InvariantCulture);
@@ -79,9 +87,12 @@ public class PopupClearStageReward : Behaviour
                 widget.card = card;
                 widget.drawCard(1f, CardController.STATE.ACTIVE);
             }
+
+            return true;
         }
 
         // A tier with neither diamonds, gold nor a card leaves its slot empty.
+        return false;
     }
 
     private static void ShowGoods(Image? goods, Label? count, Sprite? sprite, int amount)

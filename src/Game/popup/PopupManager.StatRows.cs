@@ -237,7 +237,7 @@ public partial class PopupManager
     }
 
     public void setCardStateValueUnitMoveSpeed(int index, Image?[] imageStates, Label[] textStates, UnitGradeBaseData levelData, UnitGradeBaseData? nextLevelData) =>
-        WriteRow(index, imageStates, textStates, "Icon_MoveSpeed", StateText.MoveSpeed, SpeedWord(getStateStringMoveSpeed(levelData)), false, "");
+        WriteRow(index, imageStates, textStates, "Icon_MoveSpeed", StateText.MoveSpeed, getStateStringMoveSpeed(levelData), false, "");
 
     // Row setters of the weapon definition.
     public void setCardStateValueUnitAttackTarget(int index, Image?[] imageStates, Label[] textStates, WeaponProperty? weaponProperty) =>
@@ -257,17 +257,6 @@ public partial class PopupManager
         float v = levelData.Unit_MoveVelocity;
         return v < 0.8f ? "Very slow" : v < 1.0f ? "Slow" : v < 1.2f ? "Nomal" : v < 1.35f ? "Fast" : "Very fast";
     }
-
-    /// <summary>A speed word of <see cref="getStateStringMoveSpeed"/> in the player's language; English keeps the word as it is.</summary>
-    private static string SpeedWord(string word) => LocalizationGameText.GetInstance().currLanguage == Language.ENG ? word : word switch
-    {
-        "Very slow" => State(StateText.VerySlow),
-        "Slow" => State(StateText.Slow),
-        "Nomal" => State(StateText.Normal),
-        "Fast" => State(StateText.Fast),
-        "Very fast" => State(StateText.VeryFast),
-        _ => word,
-    };
 
     public string getStateStringAttackTarget(WeaponProperty? weaponProperty)
     {

@@ -1,9 +1,11 @@
+using Gravelmoor.GameText;
 using Platform;
 using Platform.UI;
 
 /// <summary>
 /// The built-in title scene: the canvas with the title loading screen, the sign-in panel with its three
-/// buttons, the touch-to-start button, the progress bar with its state text and the version label; then
+/// buttons (the Google and Facebook captions are the platforms' names; the guest and touch-to-start captions
+/// are Popup texts), the touch-to-start button, the progress bar with its state text and the version label; then
 /// the boot chain's controller, made last so that it finds them.
 /// </summary>
 public static class TitleSceneBuilder
@@ -32,10 +34,10 @@ public static class TitleSceneBuilder
         SceneObject login = Rect(canvas, "Login", Vector2.Zero, new Vector2(400f, 300f));
         AddButton(login, "GoogleButton", new Vector2(0f, 90f), "Google", GoogleRed, Color.White);
         AddButton(login, "FacebookButton", Vector2.Zero, "Facebook", FacebookBlue, Color.White);
-        AddButton(login, "GuestButton", new Vector2(0f, -90f), "Guest", GuestGrey, Color.White);
+        AddButton(login, "GuestButton", new Vector2(0f, -90f), Caption(PopupText.Guest), GuestGrey, Color.White);
         login.SetActive(false);
 
-        AddButton(canvas, "Button-TouchToStart", new Vector2(0f, -150f), "Touch to start", StartGold, DarkCaption);
+        AddButton(canvas, "Button-TouchToStart", new Vector2(0f, -150f), Caption(PopupText.TouchToStart), StartGold, DarkCaption);
 
         SceneObject progress = Rect(canvas, "progress", new Vector2(0f, -250f), new Vector2(800f, 24f));
         SceneObject bar = Rect(progress, "Bar", Vector2.Zero, new Vector2(800f, 24f));
@@ -54,6 +56,9 @@ public static class TitleSceneBuilder
 
         new SceneObject(nameof(LoginManager)).AddComponent<LoginManager>();
     }
+
+    /// <summary>A caption in the player's language, from the built-in Popup table (the title shows before any text bundle is loaded).</summary>
+    private static string Caption(PopupText key) => LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)key);
 
     private static SceneObject Rect(SceneObject parent, string name, Vector2 position, Vector2 size)
     {

@@ -43,7 +43,7 @@ public static class BattleCommand
 
     public static int Run(BattleOptions options, TextWriter output, TextWriter error, RunSignals? signals = null)
     {
-        if ((options.Fault() ?? options.FolderFault()) is { } fault)
+        if ((options.Fault() ?? RunLimits.Fault() ?? options.FolderFault()) is { } fault)
         {
             error.WriteLine(fault);
             return RunExit.BadInput;

@@ -64,6 +64,17 @@ public sealed class BattlePlayer
             .OfType<string>().ToList();
     }
 
+    /// <summary>Game seconds the result screen takes to lay out all it shows (the victory's card row, caption and back button come by 3 s).</summary>
+    public const float ResultRevealSeconds = 3.5f;
+
+    /// <summary>Lets the open result screen stand until it shows all it has to show, as a player sees it before tapping.</summary>
+    public void StandAtResult()
+    {
+        int frames = (int)Math.Ceiling(ResultRevealSeconds / BattleOptions.FrameSeconds);
+        for (int i = 0; i < frames; i++)
+            _stepFrame(BattleOptions.FrameSeconds);
+    }
+
     /// <summary>The result screen is open.</summary>
     public static bool AtResult(MainGameController c) =>
         c.touchEventController?.currentMode is (int)MainTouchEventController.Mode.StageVictory or (int)MainTouchEventController.Mode.StageDefeat;

@@ -93,6 +93,7 @@ public static class BattleRun
             Speed = options.Speed,
         });
         BattleResult result = player.PlayToResult(output);
+        player.StandAtResult();
         screens?.Flush();
         return new BattleSummary(result, total.Elapsed);
     }

@@ -30,6 +30,8 @@ public sealed class BattleSession : IAsyncDisposable
     private readonly bool _ownsRoot;
     private RunningGameServer? _server;
     private Platform.Diagnostics.LogFile? _log;
+    private System.Diagnostics.Stopwatch? _stoppedAt;
+    private WebAsync[] _sentBeforeStop = [];
 
     private BattleSession(BattleOptions options, string root, bool ownsRoot)
     {
@@ -111,6 +113,10 @@ public sealed class BattleSession : IAsyncDisposable
                 BoundReportsByTime = false,
                 Limits = null,
             }).ConfigureAwait(false);
+        }
+        catch (DatabaseInUseException e)
+        {
+            throw new Play.PlayFolderInUseException($"{e.Message.TrimEnd('.')}. Wait for it to end, or pass another folder with --data DIR.");
         }
         catch (DbException e)
         {
@@ -287,16 +293,38 @@ public sealed class BattleSession : IAsyncDisposable
     /// <summary>One frame of the client.</summary>
     public void Step() => Step(Dt);
 
-    /// <summary>One frame of the client of the given time (the battle player paces its frames itself).</summary>
+    /// <summary>
+    /// One frame of the client of the given time (the battle player paces its frames itself). After a stop
+    /// the run ends before this frame, unless an exchange sent before the stop is still in flight (see
+    /// <see cref="AwaitingReplies"/>).
+    /// </summary>
     public void Step(float dt)
     {
         if (_log?.Failure is { } failed)
             throw new BattleRoadException(failed);
-        if (Stop.IsCancellationRequested)
+        if (Stop.IsCancellationRequested && !AwaitingReplies())
             throw new RunStoppedException();
         Host.Step(dt);
         Frames++;
         AfterFrame?.Invoke(Frames);
+    }
+
+    /// <summary>
+    /// After a stop: whether an exchange with the game server sent before it still waits for its reply. The
+    /// server may have acted on it already (a new guest made), so the run goes on until the reply is applied
+    /// (the login record written), for at most <see cref="ExchangeLimit"/> after the stop; exchanges sent
+    /// after the stop are not waited for.
+    /// </summary>
+    private bool AwaitingReplies()
+    {
+        HttpsClientController? client = SceneSingleton.Get<HttpsClientController>();
+        if (_stoppedAt is null)
+        {
+            _stoppedAt = System.Diagnostics.Stopwatch.StartNew();
+            _sentBeforeStop = client?.InFlight.ToArray() ?? [];
+        }
+
+        return client is not null && _stoppedAt.Elapsed <= ExchangeLimit && Array.Exists(_sentBeforeStop, client.InFlight.Contains);
     }
 
     /// <summary>Texts of the open message boxes, bottom first; empty when none is open.</summary>

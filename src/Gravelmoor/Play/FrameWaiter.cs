@@ -12,7 +12,9 @@ public sealed class WalkException(string message) : Exception(message);
 /// Steps a host's frames until the game reaches a state, for a scripted walk. Frames, not time, move
 /// the game on; between frames it only waits while the host has work in flight (a loopback exchange,
 /// a bundle opening), so a wait ends as soon as the reply is there. A message box the walk did not
-/// expect, a frame cap or work in flight past the real-time limit ends the walk with its reason.
+/// expect, a frame cap or work in flight past the real-time limit ends the walk with its reason. Every
+/// frame, also a tap's or a gesture's, goes through the input's frame stepper: in play, the session's step,
+/// which ends the run at its next frame once a stop is asked for.
 /// </summary>
 public sealed class FrameWaiter(ScriptedInput input)
 {

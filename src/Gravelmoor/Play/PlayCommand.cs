@@ -13,7 +13,7 @@ public static class PlayCommand
         var seed = NumberOption.UInt("--seed", "Seed of the game's and the simulation's random sources.", 1);
         var speed = NumberOption.Float("--speed", "Game seconds per frame, as a multiple of 1/30 s (above 0, at most 16).", 1f, BattleOptions.SpeedValid, BattleOptions.SpeedNeeds);
         var waveCap = NumberOption.Int("--wave-cap", "Endless battles give up after this wave.", 5, 1, int.MaxValue, "a wave number");
-        var data = new Option<DirectoryInfo?>("--data") { Description = "The account's folder (default: Gravelmoor under the local application data folder)." };
+        var data = new Option<DirectoryInfo?>("--data") { Description = "The account's folder (default: Gravelmoor under the local application data folder: XDG_DATA_HOME when set, else ~/.local/share)." };
         var snapshots = new Option<DirectoryInfo?>("--snapshots") { Description = "Write a PNG image of every screen met (scenes, tabs, tutorial steps, windows, battle frames) into this folder, numbered across the run." };
         var verbose = new Option<bool>("--verbose") { Description = "Also show the log's errors and each battle's progress." };
         var language = LanguageOption.Make("The device's system language, which a new account takes at its first start (a saved language wins).");
@@ -46,7 +46,7 @@ public static class PlayCommand
     public static int Run(PlayOptions options, TextWriter output, TextWriter error, CancellationToken stop = default, Action<PlaySession>? prepare = null,
         bool enableHooks = false, RunSignals? signals = null)
     {
-        if ((options.Fault() ?? options.FolderFault()) is { } fault)
+        if ((options.Fault() ?? RunLimits.Fault() ?? options.FolderFault()) is { } fault)
         {
             error.WriteLine(fault);
             return RunExit.BadInput;

@@ -144,10 +144,8 @@ public sealed class PlaySession
     /// <summary>How <see cref="Screens"/> is told; battles' frames every <see cref="BattleOptions.SnapshotEvery"/> frames by default.</summary>
     public ScreenWatchOptions ScreenOptions { get; set; } = new() { BattleFrameEvery = new BattleOptions().SnapshotEvery };
 
-    /// <summary>Frames counted in this run: the session's steps and the taps' two frames each.</summary>
-    public int Frames => Battle.Frames + _tapFrames;
-
-    private int _tapFrames;
+    /// <summary>Frames stepped in this run: every frame goes through the session's step (taps and walks too).</summary>
+    public int Frames => Battle.Frames;
 
     internal PlaySummary Play(Action<PlaySession>? prepare, Stopwatch total)
     {
@@ -157,7 +155,8 @@ public sealed class PlaySession
         using Platform.Diagnostics.LogFile log = Battle.OpenLog(_options.Verbose, _error);
         _output.WriteLine($"Log file: {log.Path}");
         Battle.Stop = _stop;
-        _input = new ScriptedInput(Host, Battle.Dt);
+        // Taps, gestures and the tutorial walks step through the session too: each frame checks the stop and the log.
+        _input = new ScriptedInput(Host, Battle.Dt, Battle.Step);
         Host.Systems.Set(SignInTokenIssuer.FromKeyFile(Path.Combine(Battle.ServerFolder, GameServerApp.SignInKeyFile)));
         // No advertising id on this machine: the game falls back to its per-install id in the data folder,
         // so every run on the folder is the same device.
@@ -208,7 +207,6 @@ public sealed class PlaySession
             return pace.FrameSeconds(c, player);
         });
         walk.Run();
-        _tapFrames += (int)walk.Frames;
     }
 
     internal PlaySummary Summary(bool returning, TimeSpan toLobby, Stopwatch total) =>
@@ -279,9 +277,6 @@ public sealed class PlaySession
 
         if (!clicked)
             throw new BattleRoadException("Could not click: " + reason + (Battle.MessageBoxes() is { Count: > 0 } boxes ? " Open: " + string.Join(" / ", boxes) : ""));
-        _tapFrames += 2;
-        if (_stop.IsCancellationRequested)
-            throw new RunStoppedException();
     }
 
     /// <summary>Clicks a button of the top message box.</summary>

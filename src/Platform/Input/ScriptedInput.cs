@@ -23,14 +23,17 @@ public sealed class ClickRefusedException : InvalidOperationException
 /// <summary>
 /// Drives a host the way a player would: fingers, taps, drags, pinches, clicks on UI paths,
 /// the back key, and running time. Calls that span frames step the host with <see cref="Dt"/>;
-/// finger calls on their own only queue input for the next frame.
+/// finger calls on their own only queue input for the next frame. Each frame goes through the frame
+/// stepper given (which may count frames or end the run between two); by default the host's own step.
 /// </summary>
 public sealed class ScriptedInput
 {
     private readonly Host _host;
+    private readonly Action<float> _stepFrame;
     private int _nextAutoContact = 1000;
 
-    public ScriptedInput(Host host, float dt = 1f / 60f)
+    /// <param name="stepFrame">Steps the host by one frame of the given real seconds; null: <see cref="Host.Step(float)"/>.</param>
+    public ScriptedInput(Host host, float dt = 1f / 60f, Action<float>? stepFrame = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         if (!(dt > 0f))
@@ -39,6 +42,7 @@ public sealed class ScriptedInput
         }
 
         _host = host;
+        _stepFrame = stepFrame ?? host.Step;
         Dt = dt;
         EventSystem.Of(host);
     }
@@ -53,14 +57,22 @@ public sealed class ScriptedInput
     /// <summary>A scripted finger; the handle is the script's name for it, not the touch's finger id.</summary>
     public ScriptedFinger Finger(int handle) => new(Input, handle);
 
-    public void Step(int frames = 1) => _host.Step(frames, Dt);
+    public void Step(int frames = 1) => Step(frames, Dt);
 
     /// <summary>Runs frames of <see cref="Dt"/> (or dt) until seconds of real time have passed.</summary>
     public void Run(float seconds, float? dt = null)
     {
         float step = dt ?? Dt;
         int frames = (int)MathF.Ceiling(seconds / step - 1e-4f);
-        _host.Step(Math.Max(0, frames), step);
+        Step(frames, step);
+    }
+
+    private void Step(int frames, float dt)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            _stepFrame(dt);
+        }
     }
 
     /// <summary>Down in one frame, up in the next.</summary>

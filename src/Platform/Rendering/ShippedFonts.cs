@@ -35,6 +35,9 @@ public static class ShippedFonts
         return missing ?? (IReadOnlyList<Rune>)[];
     }
 
+    /// <summary>Whether the face at this index has a glyph for the code point.</summary>
+    internal static bool Has(int face, int codePoint) => s_faces.Value[face].GetGlyph(codePoint) != 0;
+
     /// <summary>The index of the first face with a glyph for the code point, or -1.</summary>
     internal static int FaceOf(int codePoint)
     {
@@ -67,7 +70,7 @@ public static class ShippedFonts
 
 /// <summary>
 /// The shipped fonts at one size, measuring and drawing text run by run: each run of characters in
-/// the font that has them (spaces and controls stay in the run they stand in). Dispose after use.
+/// the font that has them (spaces join a neighbouring run whose font has them; controls draw nothing). Dispose after use.
 /// </summary>
 internal sealed class LabelFont : IDisposable
 {
@@ -107,33 +110,57 @@ internal sealed class LabelFont : IDisposable
         }
     }
 
-    /// <summary>The text cut where the font that has its characters changes; a character no font has goes to the first font.</summary>
+    /// <summary>
+    /// The text cut where the font that has its characters changes; a character no font has goes to the
+    /// first font. A space takes the font of the character before it, else of the one after it, when that
+    /// font has it (else the first font that does), and control characters are left out: they take no
+    /// room and draw nothing.
+    /// </summary>
     internal static List<(int Start, int Length, int Face)> Runs(string text)
     {
-        var runs = new List<(int, int, int)>();
-        int start = 0;
-        int face = -1;
+        const int Control = -2;
+        const int Space = -1;
+        // The face of each UTF-16 unit: a letter's own, a space's still to place, none for a control.
+        var faces = new int[text.Length];
         int i = 0;
         while (i < text.Length)
         {
             Rune.DecodeFromUtf16(text.AsSpan(i), out Rune rune, out int width);
-            int own = Rune.IsWhiteSpace(rune) || Rune.IsControl(rune) ? face : Math.Max(0, ShippedFonts.FaceOf(rune.Value));
-            if (face < 0)
-            {
-                face = own;
-            }
-            else if (own >= 0 && own != face)
-            {
-                runs.Add((start, i - start, face));
-                start = i;
-                face = own;
-            }
-
+            int face = Rune.IsControl(rune) ? Control : Rune.IsWhiteSpace(rune) ? Space : Math.Max(0, ShippedFonts.FaceOf(rune.Value));
+            faces.AsSpan(i, width).Fill(face);
             i += width;
         }
 
-        if (text.Length > 0)
-            runs.Add((start, text.Length - start, Math.Max(0, face)));
+        // A space (always one unit) joins the face before it when that face has it, else the face after it.
+        int before = Space;
+        for (i = 0; i < text.Length; i++)
+        {
+            if (faces[i] == Space && before >= 0 && ShippedFonts.Has(before, text[i]))
+                faces[i] = before;
+            if (faces[i] >= 0)
+                before = faces[i];
+        }
+
+        int after = Space;
+        for (i = text.Length - 1; i >= 0; i--)
+        {
+            if (faces[i] == Space)
+                faces[i] = after >= 0 && ShippedFonts.Has(after, text[i]) ? after : Math.Max(0, ShippedFonts.FaceOf(text[i]));
+            if (faces[i] >= 0)
+                after = faces[i];
+        }
+
+        var runs = new List<(int, int, int)>();
+        int start = 0;
+        for (i = 1; i <= text.Length; i++)
+        {
+            if (i < text.Length && faces[i] == faces[start])
+                continue;
+            if (faces[start] != Control)
+                runs.Add((start, i - start, faces[start]));
+            start = i;
+        }
+
         return runs;
     }
 

@@ -209,6 +209,50 @@ public sealed class TitleTests
         Assert.Equal((installId, title.Account.loginData.vid), (again.Account.uuid, again.Account.loginData.vid));
     }
 
+    [Theory]
+    [InlineData("guest")]
+    [InlineData("google")]
+    [InlineData("facebook")]
+    [InlineData("stored guest")]
+    public void Every_sign_in_sends_connect_with_the_applications_own_version(string road)
+    {
+        const string version = TitlePack.NoTextVersion;
+        using TitleScene? first = road == "stored guest" ? new TitleScene() : null;
+        if (first is not null)
+        {
+            SignInAsGuest(first);
+        }
+
+        var connects = new System.Collections.Concurrent.ConcurrentQueue<Packet>();
+        using var title = first is not null
+            ? new TitleScene(first.DataRoot, first.Uuid, version: version, script: Watch)
+            : new TitleScene(version: version, script: Watch);
+        if (first is null)
+        {
+            title.RunUntil(() => title.PanelShown);
+            title.Click(road switch { "google" => "Login/GoogleButton", "facebook" => "Login/FacebookButton", _ => "Login/GuestButton" });
+            if (road == "guest")
+            {
+                title.ClickTop("YesButton");
+            }
+        }
+
+        title.RunUntil(() => !connects.IsEmpty);
+
+        Packet connect = Assert.Single(connects);
+        Assert.Equal(version, Platform.Json.JsonDocumentNode.Parse(connect.content)["version"]!.AsString());
+
+        void Watch(TitleScene t) => t.Hooks.Reply(t.Uuid, p =>
+        {
+            if (p.type == (int)PacketType.Connect)
+            {
+                connects.Enqueue(p);
+            }
+
+            return null;
+        });
+    }
+
     [Fact]
     public void A_connect_without_a_reply_and_an_unhandled_code_lead_back_to_the_panel()
     {

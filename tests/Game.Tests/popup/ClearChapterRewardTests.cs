@@ -20,6 +20,7 @@ public sealed class ClearChapterRewardTests : IDisposable
         },
         { "diamonds, then gold", new() { extraRewardDia1 = 5, extraRewardGold2 = 20 }, "goods1:Dia:+ 5 goods2:Gold:+ 20", 2 },
         { "diamonds, then an empty tier", new() { extraRewardDia1 = 5 }, "goods1:Dia:+ 5", 2 },
+        { "no reward at all", new(), "", 2 },
         {
             "a unit card before a turret card", new()
             {
@@ -65,6 +66,8 @@ public sealed class ClearChapterRewardTests : IDisposable
         }
 
         Assert.True(expected == string.Join(' ', shown), layout + ": " + string.Join(' ', shown));
+        // The heading stands only over a reward it heads.
+        Assert.Equal(shown.Count > 0, panel.Find("Text-Message")!.ActiveSelf);
         ClearRewardReveal reveal = panel.GetComponentInChildren<ClearRewardReveal>()!;
         Assert.Equal(ea, reveal.ea);
 

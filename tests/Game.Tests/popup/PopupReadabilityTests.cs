@@ -12,13 +12,14 @@ public sealed class PopupReadabilityTests
     private static readonly string[] WindowNames =
         ["yesno", "check", "retry", "option", "mail", "card", "setting", "language", "nickname", "inquire", "skillinfo", "skillshop"];
 
-    /// <summary>Every window in English and in Russian, whose words run longest.</summary>
+    /// <summary>Every window in each language (Russian's words run longest; Korean's must hold no English).</summary>
     public static TheoryData<string, Language> Windows()
     {
         var data = new TheoryData<string, Language>();
         foreach (string window in WindowNames)
         {
             data.Add(window, Language.ENG);
+            data.Add(window, Language.KR);
             data.Add(window, Language.RU);
         }
 
@@ -35,7 +36,7 @@ public sealed class PopupReadabilityTests
         scene.Harness.Step(2);
 
         SceneObject top = scene.Popups.popUpStack.Peek();
-        List<string> faults = Gravelmoor.Testing.Readability.Faults(scene.Host, new Gravelmoor.Testing.ScreenFocus(Windows: [top], Pictures: false));
+        List<string> faults = Gravelmoor.Testing.Readability.Faults(scene.Host, new Gravelmoor.Testing.ScreenFocus(Windows: [top], Pictures: false, Language: Reads(language)));
         foreach (Button button in top.GetComponentsInChildren<Button>())
         {
             if (button.SceneObject.ActiveInHierarchy && button.GetComponent<CardController>() is null && !HasCaption(button.SceneObject))
@@ -66,6 +67,13 @@ public sealed class PopupReadabilityTests
         SceneObject box = scene.Popups.popUpStack.Peek();
         Assert.Equal(("Да", "Нет"), (Caption(box, "YesButton/Text-Yes"), Caption(box, "NoButton/Text-No")));
     }
+
+    private static Platform.Services.SystemLanguage Reads(Language language) => language switch
+    {
+        Language.KR => Platform.Services.SystemLanguage.Korean,
+        Language.RU => Platform.Services.SystemLanguage.Russian,
+        _ => Platform.Services.SystemLanguage.English,
+    };
 
     private static string Caption(SceneObject window, string path) => window.Find(path)!.GetComponent<Label>()!.Text;
 

@@ -30,26 +30,24 @@ public class LocalizationGameTextTests
     [Fact]
     public void Popup_texts_carry_a_placeholder_exactly_where_the_caller_formats_one()
     {
-        // The purchase box formats the diamonds, the slot boxes the chapter and the price.
-        var formatted = new[] { PopupText.PurchaseSuccessDes, PopupText.BuyCardSlotDes, PopupText.ConfirmBuyCardSlot };
         var texts = new LocalizationGameText(Language.ENG, SystemLanguage.English);
-
+        var faults = new List<string>();
         foreach (Language language in new[] { Language.KR, Language.ENG, Language.RU })
         {
             texts.currLanguage = language;
             for (var key = (PopupText)0; key < PopupText.MAX; key++)
             {
-                string text = texts.getGameText(TextType.Popup, (int)key);
-                if (Array.IndexOf(formatted, key) >= 0)
+                if (TextArguments.Misfit(TextType.Popup, key.ToString(), texts.getGameText(TextType.Popup, (int)key)) is { } misfit)
                 {
-                    Assert.Contains("4321", string.Format(CultureInfo.InvariantCulture, text, 4321), StringComparison.Ordinal);
-                }
-                else
-                {
-                    Assert.DoesNotContain("{", text, StringComparison.Ordinal);
+                    faults.Add($"{key} {language}: {misfit}");
                 }
             }
         }
+
+        Assert.Empty(faults);
+        // The purchase box formats the diamonds, the slot boxes the chapter and the price.
+        Assert.Equal(1, TextArguments.Of(TextType.Popup, nameof(PopupText.PurchaseSuccessDes)));
+        Assert.Equal(1, TextArguments.Of(TextType.Popup, nameof(PopupText.ConfirmBuyCardSlot)));
     }
 
     [Theory]
@@ -69,7 +67,7 @@ public class LocalizationGameTextTests
     [InlineData(TextType.Menu, 0)]
     [InlineData(TextType.Price, 0)]
     [InlineData(TextType.Popup, -1)]
-    [InlineData(TextType.Popup, 68)]
+    [InlineData(TextType.Popup, (int)PopupText.MAX)]
     [InlineData((TextType)(-1), 0)]
     [InlineData(TextType.MAX, 0)]
     public void Before_any_bundle_only_popup_texts_are_found(TextType type, int idx)
@@ -133,7 +131,7 @@ public class LocalizationGameTextTests
     [Fact]
     public void Key_enumerations_have_the_table_sizes()
     {
-        Assert.Equal([68, 50, 106, 47, 72, 28, 44, 6],
+        Assert.Equal([70, 48, 106, 46, 72, 28, 44, 6],
             new[] { (int)PopupText.MAX, (int)StateText.MAX, (int)MenuText.MAX, (int)GameText.GameText.MAX, (int)UnitText.MAX, (int)TurretText.MAX, (int)SkillText.MAX, (int)PriceText.MAX });
         Assert.Equal((71, "Drone_Desc_Normal"), ((int)UnitText.Drone_Desc_Normal, UnitText.Drone_Desc_Normal.ToString()));
         Assert.Equal(1, (int)TurretText.Turret_Crossbow_Desc);

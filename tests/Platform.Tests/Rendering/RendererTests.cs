@@ -162,6 +162,34 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(0, outside);
     }
 
+    [Theory]
+    [InlineData(" ", 400f)]
+    [InlineData("     ", 400f)]
+    [InlineData("     ", 4f)]
+    [InlineData("\t", 400f)]
+    [InlineData("\u0001\u0002", 400f)]
+    [InlineData(" \u0007 ", 4f)]
+    [InlineData("\r\n", 400f)]
+    [InlineData("\n \n", 400f)]
+    [InlineData("\u00A0\u3000", 400f)]
+    public void A_label_of_only_spaces_or_control_characters_is_measured_and_drawn_as_nothing(string text, float width)
+    {
+        Assert.InRange(SoftwareRenderer.MeasureText(text, 30f), 0f, 30f * text.Length);
+        Assert.Equal(5f * SoftwareRenderer.MeasureText(" ", 30f), SoftwareRenderer.MeasureText("     ", 30f), 3);
+        var host = new Host();
+        var canvas = new SceneObject("Canvas", rectTransform: true).AddComponent<Canvas>();
+        var o = new SceneObject("Text-Blank", rectTransform: true);
+        o.SetParent(canvas.SceneObject, keepWorld: false);
+        o.RectTransform!.SizeDelta = new Vector2(width, 100f);
+        Label label = o.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = 30f;
+
+        Texture2D picture = SceneSnapshot.Render(host.ActiveScene, null, 1136, 640);
+
+        Assert.Single(picture.GetPixels32().Distinct());
+    }
+
     [Fact]
     public void Camera_renders_into_its_target_which_ReadPixels_and_png_round_trip()
     {

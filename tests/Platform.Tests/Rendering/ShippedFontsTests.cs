@@ -33,6 +33,17 @@ public sealed class ShippedFontsTests
         Assert.Equal([(0, 3, 1)], LabelFont.Runs(" 한글"));
     }
 
+    [Fact]
+    public void Controls_take_no_room_and_a_space_comes_from_a_neighbouring_font_that_has_it()
+    {
+        Assert.Equal([(0, 1, 0), (2, 1, 0)], LabelFont.Runs("A\tB"));
+        Assert.Empty(LabelFont.Runs("\r\u0001"));
+        // The ideographic space is the Korean font's only.
+        Assert.Equal([(0, 2, 1)], LabelFont.Runs("\u3000한"));
+        Assert.Equal([(0, 1, 0), (1, 1, 1), (2, 1, 0)], LabelFont.Runs("A\u3000B"));
+        Assert.Empty(ShippedFonts.Missing("\u3000\u00A0\t"));
+    }
+
     [Theory]
     [InlineData("가", "나")]
     [InlineData("Да", "Нет")]
@@ -44,6 +55,7 @@ public sealed class ShippedFontsTests
     [Theory]
     [InlineData("승리 Victory")]
     [InlineData("Победа! 한국어 텍스트")]
+    [InlineData("Lv\t10\r")]
     public void Text_is_drawn_as_wide_as_it_is_measured(string text)
     {
         using var font = new LabelFont(24f);

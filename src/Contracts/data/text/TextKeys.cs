@@ -71,7 +71,9 @@ public enum PopupText
     Sell = 65,
     LevelUp = 66,
     Receive = 67,
-    MAX = 68,
+    Guest = 68,
+    TouchToStart = 69,
+    MAX = 70,
 }
 
 /// <summary>Keys of the State table; a key's value is its row.</summary>
@@ -125,9 +127,7 @@ public enum StateText
     SplashDamage = 45,
     Population = 46,
     ProductableCount = 47,
-    VerySlow = 48,
-    VeryFast = 49,
-    MAX = 50,
+    MAX = 48,
 }
 
 /// <summary>Keys of the Menu table; a key's value is its row.</summary>
@@ -291,8 +291,7 @@ public enum GameText
     Result_Victory = 43,
     Result_Defeat = 44,
     Result_Lobby = 45,
-    LastWave = 46,
-    MAX = 47,
+    MAX = 46,
 }
 
 /// <summary>Keys of the Unit table; a key's value is its row.</summary>

@@ -208,17 +208,15 @@ public partial class MainGameController
             }
 
             if (uiTextWaveIdx != null)
-                uiTextWaveIdx.Text = WaveText(GameText.Wave) + " " + Decimal(currentWaveIndex) + "/" + Decimal(waves);
+                uiTextWaveIdx.Text = "Wave " + Decimal(currentWaveIndex) + "/" + Decimal(waves);
         }
         else
         {
             uiTextWaveTime?.SceneObject.SetActive(false);
             if (uiTextWaveIdx != null)
-                uiTextWaveIdx.Text = WaveText(GameText.LastWave);
+                uiTextWaveIdx.Text = "Last Wave";
         }
     }
-
-    private static string WaveText(GameText key) => LocalizationGameText.GetInstance().getGameText(TextType.Game, (int)key);
 
     // ---------------------------------------------------------------- spawn, paths, march
 

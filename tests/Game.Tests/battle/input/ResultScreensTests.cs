@@ -217,9 +217,13 @@ public sealed class ResultScreensTests : IDisposable
     }
 
     [Theory]
-    [InlineData(30, 7)]
-    [InlineData(12, 0)]
-    public void A_victory_reveals_the_chapter_cards_row_caption_and_button_in_turn(int chapter, int cards)
+    [InlineData(10, 9, "SkelLittle")]
+    [InlineData(20, 7, "Bat")]
+    [InlineData(30, 7, "SoldierBazooka")]
+    [InlineData(45, 7, "Catapult")]
+    [InlineData(12, 0, null)]
+    [InlineData(1, 0, null)]
+    public void A_victory_reveals_the_chapter_cards_row_caption_and_button_in_turn(int chapter, int cards, string? first)
     {
         Started();
         _f.Stage.User.currChapter = chapter;
@@ -236,7 +240,7 @@ public sealed class ResultScreensTests : IDisposable
         }
 
         Assert.Equal(cards, Enumerable.Range(0, row.ChildCount).Count(i => row.GetChild(i).ActiveSelf));
-        Assert.Equal("SoldierBazooka", row.GetChild(0).GetComponent<CardController>()!.card!.name);
+        Assert.Equal(first, row.GetChild(0).GetComponent<CardController>()!.card!.name);
         var seen = new List<(int Frame, bool Row, bool Caption, bool Button)>();
         for (int frame = 1; frame <= 35; frame++)
         {
