@@ -97,6 +97,25 @@ public sealed class ServerHooks
         s.Update(a);
     });
 
+    /// <summary>Gives the account new level-1 cards of one name, type and grade; returns their unique ids.</summary>
+    public IReadOnlyList<int> GiveCards(string vid, string name, int type, int grade, int count)
+    {
+        var ids = new List<int>(count);
+        WithStore(s =>
+        {
+            Account a = s.Find(vid) ?? throw new ArgumentException("No such account.", nameof(vid));
+            var rows = new List<CardRow>(count);
+            for (int i = 0; i < count; i++)
+            {
+                rows.Add(new CardRow(a.NextUniqueId++, type, grade, Level: 1, name, Ex: 0));
+                ids.Add(rows[^1].UniqueId);
+            }
+
+            s.UpdateCards(a, rows, []);
+        });
+        return ids;
+    }
+
     /// <summary>Sets the account's chapter progress (the highest chapter it may play; 3 after both story chapters).</summary>
     public void SetChapterProgress(string vid, int chapter) => WithStore(s =>
     {

@@ -11,6 +11,18 @@ public sealed class PlayRoadTests
     private static string Deck(UserInfo account) =>
         string.Join(", ", account.equipedCard0.Where(c => c.type != Card.CardType.Empty).Select(c => c.name));
 
+    /// <summary>The deck as the lobby first opens, before a round changes it.</summary>
+    private sealed class LobbyDeck : Gravelmoor.App.Screens.IScreenObserver
+    {
+        public string? Deck { get; private set; }
+
+        public void ScreenMet(Host host, string name)
+        {
+            if (Deck is null && name.StartsWith("scene-menu", StringComparison.Ordinal))
+                Deck = PlayRoadTests.Deck(UserInfo.GetInstance());
+        }
+    }
+
     private static bool Shown(PlaySession s, string path) => SceneObject.FindInScene(path, s.Host) is { ActiveInHierarchy: true };
 
     private static string Invariant(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -131,14 +143,19 @@ public sealed class PlayRoadTests
         Assert.NotEmpty(deck);
 
         PlaySession? second = null;
-        PlayRoad.Outcome again = road.Run(1, s => second = s);
+        var opened = new LobbyDeck();
+        PlayRoad.Outcome again = road.Run(1, s =>
+        {
+            second = s;
+            s.Screens = opened;
+        });
         Assert.True(again.Exit == 0, again.ToString());
         Assert.Contains("Signing in with the saved login record.", again.Output);
         Assert.DoesNotContain("New player", again.Output);
         Assert.Equal(vid, second!.Account.loginData.vid);
-        // The lobby opens with what the last reply before the stop left, and the saved deck (cards drawn since may join it).
+        // The lobby opens with what the last reply before the stop left, and the saved deck.
         Assert.Contains($"gold {gold}, diamonds {diamonds}, thunder {thunder}, progress 1.", again.Output);
-        Assert.StartsWith(deck, Deck(second.Account));
+        Assert.Equal(deck, opened.Deck);
         Assert.Contains("battle: chapter 1 through the skill shop", again.Output);
     }
 }

@@ -56,6 +56,7 @@ public partial class MenuTouchEventProcessCardComposer
             {
                 widget.card = null;
                 widget.drawCard(1f, CardController.STATE.EMPTY);
+                ShowPlus(widget, empty: true);
             }
         }
 
@@ -144,6 +145,7 @@ public partial class MenuTouchEventProcessCardComposer
         slotWidget.card!.Init();
         slotWidget.card = null;
         slotWidget.drawCard(1f, CardController.STATE.EMPTY);
+        ShowPlus(slotWidget, empty: true);
         setCardStateComposeMode(null);
         return composeCardCount;
     }

@@ -97,7 +97,7 @@ public partial class MenuTouchEventProcessCardComposer
         }
     }
 
-    /// <summary>An open slot without a card shows the plus, over its shade: a card can go there.</summary>
+    /// <summary>An open team slot or a compose slot without a card shows the plus, over its shade: a card can go there.</summary>
     private static void ShowPlus(CardController widget, bool empty)
     {
         if (widget.imgAdd is not { } plus)

@@ -8,9 +8,9 @@ using Platform;
 namespace Gravelmoor.App.Play;
 
 /// <summary>
-/// A player past the tutorials, in the lobby: each round a store visit, a card level-up, a compose, a
-/// commander level-up, then one battle through the skill shop. Decisions read the account the server's
-/// replies left; nothing waits on the wall clock.
+/// A player past the tutorials, in the lobby: each round a store visit, a compose, the deck filled, a card
+/// level-up, a commander level-up, then one battle through the skill shop, each done on the screen a player
+/// uses. Decisions read the account the server's replies left; nothing waits on the wall clock.
 /// </summary>
 public sealed class LobbyPlayer
 {
@@ -24,6 +24,8 @@ public sealed class LobbyPlayer
 
     private readonly PlaySession _session;
     private readonly StoreScreen _store;
+    private readonly CardScreen _cards;
+    private readonly CommanderScreen _commander;
     private readonly Thunder _thunder;
     private int _lostChapter;
     private int _losses;
@@ -33,6 +35,8 @@ public sealed class LobbyPlayer
     {
         _session = session;
         _store = new StoreScreen(session);
+        _cards = new CardScreen(session);
+        _commander = new CommanderScreen(session);
         _thunder = new Thunder(session, _store);
     }
 
@@ -48,10 +52,10 @@ public sealed class LobbyPlayer
             _session.CloseBoxes();
         }
 
-        EquipCards(actions);
         StoreVisit(actions);
-        LevelUpDeckCard(actions);
         Compose(actions);
+        EquipCards(actions);
+        LevelUpDeckCard(actions);
         LevelUpCommander(actions);
         (string battle, string outcome) = PlayBattle(actions);
         _session.Say($"round {round} done: gold {Account.gold}, diamonds {Account.diamond}, thunder {Account.thunder}, progress {Account.chapterProgress}");
@@ -64,14 +68,19 @@ public sealed class LobbyPlayer
         _session.Say(action);
     }
 
-    /// <summary>Owned unit and turret cards into the free open slots, the slot file written.</summary>
+    /// <summary>Collection cards into the free open team slots on the Cards tab, one card and its Equip button at a time.</summary>
     private void EquipCards(List<string> actions)
     {
-        int before = Account.GetEquipedCard0Count();
-        _session.Battle.EquipStarterDeck();
-        int after = Account.GetEquipedCard0Count();
-        if (after > before)
-            Do(actions, $"cards: equipped {after - before} more, deck " + string.Join(", ", Account.equipedCard0.Where(c => c.type != Card.CardType.Empty).Select(c => c.name)));
+        int equipped = 0;
+        while (Account.GetEnableEquipCardSlot() >= 0
+            && Account.userCards.Exists(c => c.type is Card.CardType.Unit or Card.CardType.Weapon && c.equipedSlot == -1 && c.state == Card.CardState.Using))
+        {
+            _cards.EquipFirst();
+            equipped++;
+        }
+
+        if (equipped > 0)
+            Do(actions, $"cards: equipped {equipped} more, deck " + string.Join(", ", Account.equipedCard0.Where(c => c.type != Card.CardType.Empty).Select(c => c.name)));
     }
 
     /// <summary>One card draw, paid in diamonds; a diamond pack first when they run short.</summary>
@@ -88,84 +97,76 @@ public sealed class LobbyPlayer
         Do(actions, $"store: drew {drawn.name} ({drawn.getStringCardGrade()}){(free ? ", the free draw after its video" : "")}");
     }
 
-    /// <summary>The cheapest level-up of an equipped card that the gold covers.</summary>
+    /// <summary>
+    /// The window of the deck card cheapest to raise, on the Cards tab: its Level Up pressed when the gold
+    /// covers the cost, else the window closed again.
+    /// </summary>
     private void LevelUpDeckCard(List<string> actions)
     {
         GameData data = GameData.getInstance();
         (Card Card, int Cost)? best = null;
-        foreach (Card card in Account.equipedCard0)
+        foreach (Card slot in Account.equipedCard0)
         {
-            if (card.type is not (Card.CardType.Unit or Card.CardType.Weapon) || card.level >= data.getCardMaxLevel(card.name, (int)card.grade))
+            if (slot.type is not (Card.CardType.Unit or Card.CardType.Weapon) || Account.findCardByUniqueId(slot.uniqueID) is not { } card
+                || card.level >= data.getCardMaxLevel(card.name, (int)card.grade))
                 continue;
             int cost = data.getCardLevelUpCost(card.name, (int)card.grade, card.level, (int)card.type);
-            if (cost >= 0 && cost <= Account.gold && (best is null || cost < best.Value.Cost))
+            if (cost >= 0 && (best is null || cost < best.Value.Cost))
                 best = (card, cost);
         }
 
         if (best is not { } pick)
         {
-            Do(actions, "level-up: the gold covers no deck card");
+            Do(actions, "level-up: no deck card has a level to gain");
             return;
         }
 
-        Card owned = Account.userCards.Find(c => c.uniqueID == pick.Card.uniqueID) ?? pick.Card;
-        int level = owned.level;
-        _session.Exchange(PacketType.ReqCardLevelUp, new ReqCardLevelUpContent { uniqueID = owned.uniqueID, level = level, name = owned.name, cost = pick.Cost },
-            "a card level-up (ReqCardLevelUp)", 100);
-        Do(actions, $"level-up: {owned.name} {level} -> {level + 1} for {pick.Cost} gold");
+        int level = pick.Card.level;
+        bool affordable = pick.Cost <= Account.gold;
+        int gold = Account.gold;
+        Do(actions, _cards.LevelUp(pick.Card, pick.Cost, affordable) is { } spent
+            ? $"level-up: {pick.Card.name} {level} -> {pick.Card.level} for {spent} gold"
+            : $"level-up: {pick.Card.name} {level} -> {level + 1} asks {pick.Cost} gold, more than the {gold} held");
     }
 
-    /// <summary>Three unequipped cards of one name and grade (below the top grade) into one of the next grade.</summary>
+    /// <summary>
+    /// The compose panel of the Cards tab: three cards of one name and grade (below the top grade, equipped or
+    /// not) into one of a higher grade; with no such three the panel is left by its cancel button.
+    /// </summary>
     private void Compose(List<string> actions)
     {
         List<Card>? group = Account.userCards
-            .Where(c => c.type is Card.CardType.Unit or Card.CardType.Weapon && c.equipedSlot == -1 && c.grade is > Card.Grade.None and < Card.Grade.Legend)
+            .Where(c => c.type is Card.CardType.Unit or Card.CardType.Weapon && c.state == Card.CardState.Using && c.grade is > Card.Grade.None and < Card.Grade.Legend)
             .GroupBy(c => (c.name, c.grade))
             .Where(g => g.Count() >= 3)
             .OrderBy(g => g.Key.name, StringComparer.Ordinal).ThenBy(g => g.Key.grade)
             .Select(g => g.OrderByDescending(c => c.level).Take(3).ToList())
             .FirstOrDefault();
-        if (group is null)
-        {
-            Do(actions, "compose: no three cards of one name and grade");
-            return;
-        }
-
-        Card first = group[0];
-        _session.Exchange(PacketType.ReqComposeCard, new ReqComposeCardContent
-        {
-            card1UniqueID = group[0].uniqueID,
-            card2UniqueID = group[1].uniqueID,
-            card3UniqueID = group[2].uniqueID,
-            grade = (int)first.grade,
-            name = first.name,
-            type = (int)first.type,
-        }, "a compose (ReqComposeCard)", 100);
-        Do(actions, $"compose: three {first.name} ({first.getStringCardGrade()}) into one of the next grade");
+        string from = group?[0].getStringCardGrade() ?? "";
+        Do(actions, _cards.Compose(group) is { } kept
+            ? $"compose: three {kept.name} ({from}) into one {kept.getStringCardGrade()} at level {kept.level}"
+            : "compose: no three cards of one name and grade");
     }
 
-    /// <summary>The spawn tower's next level when affordable, else the turret tower's.</summary>
+    /// <summary>The Commander tab: the spawn tower's next level when affordable, else the turret tower's, by its button.</summary>
     private void LevelUpCommander(List<string> actions)
     {
         GameData data = GameData.getInstance();
         int spawn = data.getSpawnTowerLevelData(Account.spawn_level + 1)?.cost ?? -1;
         int turret = data.getTurretLevelData(Account.turret_level + 1)?.cost ?? -1;
-        if (spawn >= 0 && spawn <= Account.gold)
-        {
-            int level = Account.spawn_level;
-            _session.Exchange(PacketType.ReqSpawnLevelUp, new ReqSpawnLevelUpContent { level = level, goldcost = spawn }, "a spawn tower level-up (ReqSpawnLevelUp)", 100);
-            Do(actions, $"commander: spawn tower {level} -> {Account.spawn_level} for {spawn} gold");
-        }
-        else if (turret >= 0 && turret <= Account.gold)
-        {
-            int level = Account.turret_level;
-            _session.Exchange(PacketType.ReqTurretLevelUp, new ReqTurretLevelUpContent { level = level, goldcost = turret }, "a turret tower level-up (ReqTurretLevelUp)", 100);
-            Do(actions, $"commander: turret tower {level} -> {Account.turret_level} for {turret} gold");
-        }
-        else
+        (CommanderScreen.Tower Tower, int Cost, int Level)? pick =
+            spawn >= 0 && spawn <= Account.gold ? (CommanderScreen.Tower.Spawn, spawn, Account.spawn_level)
+            : turret >= 0 && turret <= Account.gold ? (CommanderScreen.Tower.Turret, turret, Account.turret_level)
+            : null;
+        _commander.Open();
+        if (pick is not { } p)
         {
             Do(actions, "commander: no level-up affordable");
+            return;
         }
+
+        int spent = _commander.LevelUp(p.Tower, p.Cost);
+        Do(actions, $"commander: {CommanderScreen.Name(p.Tower)} {p.Level} -> {p.Level + 1} for {spent} gold");
     }
 
     /// <summary>Chooses the battle, makes sure of the thunder, opens the skill shop, buys a skill, starts and plays it back to the lobby.</summary>
@@ -255,12 +256,18 @@ public sealed class LobbyPlayer
         for (int i = 0; content is not null && i < content.ChildCount; i++)
         {
             SceneObject item = content.GetChild(i);
-            if (!item.ActiveInHierarchy || item.GetComponent<CardController>() is not { card: { } card, cardButton.Interactable: true })
+            if (!item.ActiveInHierarchy || item.GetComponent<CardController>() is not { card: { } card, cardButton: { Interactable: true } button })
                 continue;
-            _session.Click(item.Path);
+            // The shop's cards are copies of one template: the tap goes to this one, not the first of its name.
+            _session.Click(button.SceneObject, $"the skill card {card.name} of the skill shop");
             _session.Lobby(2);
             PopupSkillInfo info = SceneSingleton.Get<PopupManager>()?.popUpStack.Peek()?.GetComponent<PopupSkillInfo>()
                 ?? throw new BattleRoadException($"Pressing the skill {card.name} opened no skill information window.");
+            string? title = Enum.TryParse(card.name + "_Name", out SkillText key)
+                ? LocalizationGameText.GetInstance().getGameText(TextType.Skill, (int)key)
+                : null;
+            if (info.card?.name != card.name || info.textName?.Text != title)
+                throw new BattleRoadException($"Pressing the skill {card.name} opened the information window of {info.card?.name} (\"{info.textName?.Text}\").");
             int cost = info.cost;
             if (cost + Account.skillCardCost > BattleSession.SkillBudget(Account))
             {

@@ -243,6 +243,21 @@ public sealed class PlaySession
 
     private const int ClickPatienceFrames = 300;
 
+    /// <summary>The lobby screen by its tab button, unless it shows already; a tab that does not bring its screen ends the run.</summary>
+    public void OpenTab(MenuTouchEventController.Mode mode, string button, string name)
+    {
+        if (LobbyMode() != (int)mode)
+        {
+            Click(MenuTabs + button);
+            Lobby(2);
+        }
+
+        if (LobbyMode() != (int)mode)
+            throw new BattleRoadException($"The {name} tab did not open its screen.");
+    }
+
+    private static int LobbyMode() => MenuController.FindInScene()?.touchEventController?.currentMode ?? -1;
+
     /// <summary>Frames until the lobby is open with its screens made and its balance tables loaded.</summary>
     public void WaitForLobby(string what)
     {
@@ -268,15 +283,41 @@ public sealed class PlaySession
     /// Taps the button as soon as a player could (a level-up animation's touch block or a closing window
     /// may cover it for a while); one still refused after <see cref="ClickPatienceFrames"/> ends the run with its reason.
     /// </summary>
-    public void Click(string path)
+    public void Click(string path) => Tap((out string reason) => _input.TryClick(path, out reason), ": ");
+
+    /// <summary>
+    /// As <see cref="Click(string)"/> for this very object, so that copies with one path (the shop's skill cards,
+    /// the collection's cards) are told apart; <paramref name="what"/> names it in the message of a refusal.
+    /// </summary>
+    public void Click(SceneObject? target, string what)
+    {
+        if (target is null || !target.IsAlive())
+            throw new BattleRoadException($"Could not click {what}: the screen has no such control.");
+        Tap((out string reason) => _input.TryClick(target, out reason), " " + what + ": ");
+    }
+
+    /// <summary>Whether a player could tap the object now (shown, interactable, uncovered and on screen).</summary>
+    public bool CanClick(SceneObject target) => _input.CanClick(target, out _);
+
+    private delegate bool TryTap(out string reason);
+
+    private void Tap(TryTap tap, string prefix)
     {
         string reason = "";
         bool clicked = false;
-        for (int waited = 0; !(clicked = _input.TryClick(path, out reason)) && waited < ClickPatienceFrames; waited++)
+        for (int waited = 0; !(clicked = tap(out reason)) && waited < ClickPatienceFrames; waited++)
             Lobby(1);
 
         if (!clicked)
-            throw new BattleRoadException("Could not click: " + reason + (Battle.MessageBoxes() is { Count: > 0 } boxes ? " Open: " + string.Join(" / ", boxes) : ""));
+            throw new BattleRoadException("Could not click" + prefix + reason + (Battle.MessageBoxes() is { Count: > 0 } boxes ? " Open: " + string.Join(" / ", boxes) : ""));
+    }
+
+    /// <summary>Drags a finger on the screen from one point to another over frames (a scroll of a list).</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames)
+    {
+        var clock = Stopwatch.StartNew();
+        _input.Drag(from, to, frames);
+        _lobbyWall += clock.Elapsed;
     }
 
     /// <summary>Clicks a button of the top message box.</summary>
@@ -303,19 +344,6 @@ public sealed class PlaySession
         }
 
         throw new BattleRoadException("The message box " + box.Path + " has no button to close it.");
-    }
-
-    /// <summary>Sends a request and waits for its reply; a code outside <paramref name="accepted"/> ends the run with the game's message.</summary>
-    public int Exchange(PacketType type, object payload, string what, params int[] accepted)
-    {
-        int? result = null;
-        bool ended = false;
-        HttpsClientController.GetInstance().sendPacket(type, JsonMapper.ToJson(payload), e => { result = e; ended = true; }, () => ended = true);
-        WaitFor(() => ended && HttpsClientController.GetInstance().PendingCount == 0, what);
-        if (result is { } code && (code == 0 || Array.IndexOf(accepted, code) >= 0))
-            return code;
-        List<string> boxes = Battle.MessageBoxes();
-        throw new BattleRoadException($"The server refused {what}" + (boxes.Count > 0 ? ": " + string.Join(" / ", boxes) : result is null ? ": no reply." : $" (code {result})."));
     }
 
     /// <summary>Frames until the condition holds (waits on loopback replies), counted as lobby frames.</summary>

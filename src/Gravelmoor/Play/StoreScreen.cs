@@ -18,17 +18,11 @@ public sealed class StoreScreen(PlaySession session)
     public const string UnitDraw = Goods + "Image-ItemGroupSummonUnit/NormalGachaButton/";
     public const string ThunderButton = Goods + "Image-ItemGroupThunder/Image-Background/";
     public const string Chest = "Canvas/Gacha/silverChest/Chest/Canvas/Button-Back";
+    public const string ChestCard = "Canvas/Gacha/silverChest/Chest/Canvas/Card";
 
     private UserInfo Account => session.Account;
 
-    public void Open()
-    {
-        if (MenuControllerMode() != (int)Menu.MenuTouchEventController.Mode.Store)
-        {
-            session.Click(PlaySession.MenuTabs + "Button-Store");
-            session.Lobby(2);
-        }
-    }
+    public void Open() => session.OpenTab(Menu.MenuTouchEventController.Mode.Store, "Button-Store", "Store");
 
     /// <summary>Buys the diamond pack; returns the diamonds it added.</summary>
     public int BuyDiamonds()
@@ -54,6 +48,11 @@ public sealed class StoreScreen(PlaySession session)
         if (!session.Shown(Chest) || Account.userCards.Count <= before)
             throw new BattleRoadException("The card draw brought no card" + session.BoxesSuffix());
         Card drawn = Account.gachaCards.Count > 0 ? Account.gachaCards[0] : Account.userCards[^1];
+        // The chest shows the card drawn; the player looks at it, then closes the chest.
+        session.Lobby(2);
+        if (session.Host.ActiveScene.Find(ChestCard)?.GetComponent<CardController>()?.card is not { } shown
+            || shown.uniqueID != drawn.uniqueID || !string.Equals(shown.name, drawn.name, StringComparison.Ordinal))
+            throw new BattleRoadException($"The card-draw chest does not show the card drawn ({drawn.name}).");
         session.Click(Chest);
         session.Lobby(2);
         return (drawn, free);
@@ -110,6 +109,4 @@ public sealed class StoreScreen(PlaySession session)
     }
 
     private static bool Settled() => HttpsClientController.GetInstance().PendingCount == 0;
-
-    private static int MenuControllerMode() => Menu.MenuController.FindInScene()?.touchEventController?.currentMode ?? -1;
 }

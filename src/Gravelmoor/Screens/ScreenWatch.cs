@@ -11,8 +11,8 @@ namespace Gravelmoor.App.Screens;
 
 /// <summary>
 /// Watches a host frame by frame and tells an observer each screen the player meets: each scene, the
-/// title's sign-in and touch-to-start, each lobby tab, each step of the lobby and battle tutorials, each
-/// window as it opens, the battle's pause and result screens and, every <see cref="ScreenWatchOptions.BattleFrameEvery"/>
+/// title's sign-in and touch-to-start, each lobby tab, each step of the lobby and battle tutorials, the
+/// card screen's compose panel as it opens and once its three slots are filled, the card-draw chest, each window as it opens, the battle's pause and result screens and, every <see cref="ScreenWatchOptions.BattleFrameEvery"/>
 /// frames of a battle, its frame ("battle-0000" on, counted from each battle's start). A screen is told once it has
 /// stood for <see cref="ScreenWatchOptions.SettleFrames"/> whole frames, so its first update has run; one gone
 /// sooner is not told. Closing a window tells nothing (what lies under it was met before).
@@ -134,11 +134,13 @@ public sealed class ScreenWatch : IDisposable
 
         int lobbyMode = 0;
         int lobbyStep = 0;
+        LobbyOverlay overlay = LobbyOverlay.None;
         if (_lobby is { } lobby && lobby.IsAlive() && lobby.touchEventController is { } switcher)
         {
             lobbyMode = switcher.currentMode;
             if (lobbyMode == (int)LobbyMode.Tutorial && lobby.Screen<MenuTouchEventProcessTutorial>(LobbyMode.Tutorial) is { } tutorial)
                 lobbyStep = tutorial.step;
+            overlay = Overlay(lobby, lobbyMode);
         }
 
         int battleMode = 0;
@@ -158,7 +160,18 @@ public sealed class ScreenWatch : IDisposable
                 window = top;
         }
 
-        return new ScreenState(scene, title, lobbyMode, lobbyStep, battleMode, battleStep, window, windows);
+        return new ScreenState(scene, title, lobbyMode, lobbyStep, overlay, battleMode, battleStep, window, windows);
+    }
+
+    /// <summary>What the lobby shows over its screen: the card-draw chest, else the card screen's compose panel (and whether its three slots are filled).</summary>
+    private static LobbyOverlay Overlay(MenuController lobby, int lobbyMode)
+    {
+        if (lobby.chest is { ActiveInHierarchy: true })
+            return LobbyOverlay.DrawResult;
+        if (lobbyMode != (int)LobbyMode.CardComposer
+            || lobby.Screen<MenuTouchEventProcessCardComposer>(LobbyMode.CardComposer) is not { currentMode: (int)MenuTouchEventProcessCardComposer.CardComposerMode.Compose } cards)
+            return LobbyOverlay.None;
+        return cards.composeCardCount == MenuTouchEventProcessCardComposer.ComposeSlotCount ? LobbyOverlay.ComposeReady : LobbyOverlay.Compose;
     }
 
     private static bool Shown(Scene scene, string path) => scene.Find(path) is { ActiveInHierarchy: true };
@@ -183,6 +196,16 @@ public sealed class ScreenWatch : IDisposable
             parts.Add(now.Title == 1 ? "title-sign-in" : "title-touch-to-start");
         if ((now.LobbyMode != before.LobbyMode || now.LobbyStep != before.LobbyStep) && LobbyName(now) is { } lobby)
             parts.Add(lobby);
+        if (now.Overlay != before.Overlay && now.Overlay != LobbyOverlay.None)
+        {
+            parts.Add(now.Overlay switch
+            {
+                LobbyOverlay.Compose => "lobby-cards-compose",
+                LobbyOverlay.ComposeReady => "lobby-cards-compose-ready",
+                _ => "lobby-draw-result",
+            });
+        }
+
         if (now.BattleMode != before.BattleMode && now.BattleMode != 0)
         {
             parts.Add((BattleMode)now.BattleMode switch
@@ -262,8 +285,16 @@ public sealed class ScreenWatch : IDisposable
         return text.ToString();
     }
 
+    private enum LobbyOverlay
+    {
+        None,
+        Compose,
+        ComposeReady,
+        DrawResult,
+    }
+
     private readonly record struct ScreenState(
-        Scene? Scene, int Title, int LobbyMode, int LobbyStep, int BattleMode, int BattleStep, SceneObject? Window, int Windows);
+        Scene? Scene, int Title, int LobbyMode, int LobbyStep, LobbyOverlay Overlay, int BattleMode, int BattleStep, SceneObject? Window, int Windows);
 }
 
 /// <summary>How <see cref="ScreenWatch"/> tells screens.</summary>

@@ -184,13 +184,30 @@ public sealed class ScriptedInput
     /// <summary>As <see cref="Click(string)"/> for this object (one of several same-named copies).</summary>
     public void Click(SceneObject target)
     {
-        ArgumentNullException.ThrowIfNull(target);
-        if (!CanClick(target, target.Path, out Button? button, out string reason))
+        if (!TryClick(target, out string reason))
         {
             throw new ClickRefusedException(reason);
         }
+    }
+
+    /// <summary>As <see cref="TryClick(string, out string)"/> for this object: copies with one path are told apart.</summary>
+    public bool TryClick(SceneObject target, out string reason)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (!CanClick(target, target.Path, out Button? button, out reason))
+        {
+            return false;
+        }
 
         Tap(button!.SceneObject.UseRectTransform().WorldRect.Center);
+        return true;
+    }
+
+    /// <summary>Whether a player could click this object now; reason says why not.</summary>
+    public bool CanClick(SceneObject target, out string reason)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return CanClick(target, target.Path, out _, out reason);
     }
 
     public bool TryClick(string path, out string reason)

@@ -328,4 +328,26 @@ public class CanvasOrderTests
         Assert.Throws<Platform.Input.ClickRefusedException>(() => rig.Driver.Click("Canvas/Button"));
         Assert.Equal(0, under());
     }
+
+    [Fact]
+    public void Of_copies_with_one_path_a_click_by_path_reaches_the_first_and_a_click_on_the_object_reaches_that_copy()
+    {
+        var rig = new UiRig();
+        (Button first, Func<int> a) = rig.Button(rig.CanvasObject, "Card", new Vector2(-200f, 0f), new Vector2(100f, 100f));
+        (Button third, Func<int> c) = rig.Button(rig.CanvasObject, "Card", new Vector2(200f, 0f), new Vector2(100f, 100f));
+        rig.Host.Step(0.1f);
+
+        rig.Driver.Click("Canvas/Card");
+        Assert.Equal((1, 0), (a(), c()));
+        Assert.True(rig.Driver.CanClick(third.SceneObject, out _));
+        Assert.True(rig.Driver.TryClick(third.SceneObject, out _));
+        Assert.Equal((1, 1), (a(), c()));
+
+        // The object's own refusal names why, as the path's does.
+        third.Interactable = false;
+        Assert.False(rig.Driver.TryClick(third.SceneObject, out string reason));
+        Assert.Contains("not interactable", reason);
+        Assert.Equal((1, 1), (a(), c()));
+        Assert.True(first.Interactable);
+    }
 }
