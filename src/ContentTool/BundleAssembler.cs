@@ -353,11 +353,13 @@ public sealed class BundleAssembler
             return _kinds[name] == kind;
         }
 
-        if (kind == BundleAssetTypes.Sprite && media.Picture is { } picture)
+        if (media.Picture is { } picture)
         {
             AddPicture(picture, media.File);
             var rect = new Platform.Rect(0f, 0f, picture.Width, picture.Height);
-            _assets.Add((name, kind, w => w.AddSprite(name, picture.TextureName, picture.Width, picture.Height, rect, new Platform.Vector2(picture.Pivot.X, picture.Pivot.Y))));
+            _assets.Add((name, kind, kind == BundleAssetTypes.Material
+                ? w => w.AddMaterial(name, picture.TextureName)
+                : w => w.AddSprite(name, picture.TextureName, picture.Width, picture.Height, rect, new Platform.Vector2(picture.Pivot.X, picture.Pivot.Y))));
             return true;
         }
 
@@ -371,7 +373,7 @@ public sealed class BundleAssembler
         return true;
     }
 
-    /// <summary>Packs a picture's pixels once, before the first sprite that shows it.</summary>
+    /// <summary>Packs a picture's pixels once, before the first sprite or material that shows it.</summary>
     private void AddPicture(PictureSource picture, string file)
     {
         if (Claim(picture.TextureName, BundleAssetTypes.Texture, file))

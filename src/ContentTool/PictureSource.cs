@@ -22,7 +22,7 @@ public sealed class PictureSource
     public const int MinSide = 16;
     public const int MaxSide = 512;
 
-    private static readonly string[] Keys = ["size", "background", "emblem", "glyph", "sprites", "pivot"];
+    private static readonly string[] Keys = ["size", "background", "emblem", "glyph", "sprites", "materials", "pivot"];
     private static readonly string[] LayerKeys = ["shape", "path", "fill", "edge", "edgeWidth", "scale", "offset", "rotate"];
     private static readonly string[] GlyphKeys = ["text", "fill", "edge", "height", "at"];
 
@@ -54,7 +54,10 @@ public sealed class PictureSource
     /// <summary>Further sprite names that show this picture (besides its own name).</summary>
     public List<string> Sprites { get; } = [];
 
-    /// <summary>The name of the picture asset in a bundle, shared by the sprites that show it.</summary>
+    /// <summary>Material names whose main texture is this picture (a mesh laid out for it, such as the drag arrow's strip).</summary>
+    public List<string> Materials { get; } = [];
+
+    /// <summary>The name of the picture asset in a bundle, shared by the sprites and materials that show it.</summary>
     public string TextureName => Name + ".png";
 
     public static PictureSource Read(string name, string file, JsonObject json, List<ContentError> errors)
@@ -71,7 +74,7 @@ public sealed class PictureSource
         {
             if (Array.IndexOf(Keys, key) < 0)
             {
-                Fault($"unknown key \"{key}\" (size, background, emblem, glyph, sprites, pivot).");
+                Fault($"unknown key \"{key}\" (size, background, emblem, glyph, sprites, materials, pivot).");
             }
         }
 
@@ -150,16 +153,25 @@ public sealed class PictureSource
             }
         }
 
-        if (json["sprites"] is { } sprites)
+        ReadNames(json, "sprites", Sprites, errors);
+        ReadNames(json, "materials", Materials, errors);
+    }
+
+    /// <summary>A list of asset names under the key, when present.</summary>
+    private void ReadNames(JsonObject json, string key, List<string> names, List<ContentError> errors)
+    {
+        if (json[key] is not { } value)
         {
-            if (sprites is not JsonArray list || list.Any(s => Text(s) is not { Length: > 0 }))
-            {
-                Fault("\"sprites\" must be a list of sprite names.");
-            }
-            else
-            {
-                Sprites.AddRange(list.Select(s => Text(s)!));
-            }
+            return;
+        }
+
+        if (value is not JsonArray list || list.Any(s => Text(s) is not { Length: > 0 }))
+        {
+            errors.Add(new ContentError(File, $"\"{key}\" must be a list of {key[..^1]} names."));
+        }
+        else
+        {
+            names.AddRange(list.Select(s => Text(s)!));
         }
     }
 

@@ -207,7 +207,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         const int Fail = ReplyResults.Purchase.Fail;
         string token = content.googlePurchaseToken;
         LedgerEntry? entry = token.Length == 0 ? null : ledger.Find(token);
-        int? diamonds = EconomyTables.ProductDiamonds(content.googleProductID);
+        int? diamonds = DiamondPacks.Diamonds(content.googleProductID);
         if (entry is null || diamonds is null || hooks.IsRejected(token)
             || !string.Equals(entry.ProductId, content.googleProductID, StringComparison.Ordinal)
             || !string.Equals(entry.OrderId, content.googleOrderID, StringComparison.Ordinal)

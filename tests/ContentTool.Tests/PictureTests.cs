@@ -197,6 +197,40 @@ public sealed class PictureTests
     }
 
     [Fact]
+    public void A_material_a_picture_shows_is_declared_by_it_alone()
+    {
+        using ContentFolder copy = ContentFolder.CopyOfShipped();
+        copy.Edit("media/pack.json", j => (j["materials"] ??= new JsonArray()).AsArray().Add("ArrowGreen"));
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(1, Program.Run(["validate", "--content", copy.Path], output, error));
+        Assert.Contains("pictures/ArrowStripGreen.picture.json: the material ArrowGreen is also declared in media/pack.json", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Each_drag_arrow_of_the_battle_shows_its_picture()
+    {
+        BuiltPack pack = PackBuilder.Build(ContentSources.Read(ContentFolder.Shipped));
+        Assert.Empty(pack.Errors);
+        using var harness = new SceneHarness();
+        GameContent.Configure(harness.Host);
+        PackLayout.WriteCache(pack, harness.DataRoot);
+        string file = Path.Combine(harness.DataRoot, "Assets/AssetBundles", PackLayout.PlatformName, "stagedata", "ui" + BundleFormat.BundleFileExtension);
+        AssetBundle bundle = GameContent.Store(harness.Host).Open(file)!;
+        var ui = (StageUIData)bundle.LoadAllAssets().OfType<DataAsset>().First(a => a.Value is StageUIData).Value;
+
+        foreach (SceneObject? arrow in new[] { ui.directionArrowWhite, ui.directionArrowGreen, ui.directionArrowRed })
+        {
+            Main.UIDrawArrow draw = arrow!.GetComponentInChildren<Main.UIDrawArrow>(includeInactive: true)!;
+            Texture2D picture = draw.mat?.MainTexture ?? throw new Xunit.Sdk.XunitException(arrow.Name + " has no picture on its strip");
+            Assert.True(picture.GetPixels32().Distinct().Count() > 2, arrow.Name + " is a flat strip");
+        }
+
+        GameContent.Store(harness.Host).UnloadAll(true);
+    }
+
+    [Fact]
     public void The_pictures_command_draws_one_png_per_source_and_refuses_a_faulty_one()
     {
         using ContentFolder place = ContentFolder.Empty();

@@ -138,6 +138,21 @@ internal sealed class BundleAssetLoader
         return new SpriteAsset(entry.name, _bundle, _life, texture, rect, pivot);
     }
 
+    /// <summary>A material naming a texture shows the bundle's picture of that name, which must be there.</summary>
+    private MaterialAsset CreateMaterial(BundleManifestAsset entry)
+    {
+        MaterialPayload material = JsonMapper.FromJson<MaterialPayload>(JsonDocumentNode.FromToken(_decoded.Json[entry.file]));
+        if (string.IsNullOrEmpty(material.texture))
+        {
+            return new MaterialAsset(entry.name, _bundle, _life);
+        }
+        if (!_byName.TryGetValue(material.texture, out BundleManifestAsset? pictureEntry) || pictureEntry.type != BundleAssetTypes.Texture)
+        {
+            throw new BundleFormatException($"Material \"{entry.name}\" of {_bundle.Name} shows the texture \"{material.texture}\", which is no picture of the bundle.");
+        }
+        return new MaterialAsset(entry.name, _bundle, _life, ((TextureAsset)Build(pictureEntry)).Texture);
+    }
+
     private BundleAsset Create(BundleManifestAsset entry)
     {
         byte[] bytes = _decoded.Entries[entry.file];
@@ -172,7 +187,7 @@ internal sealed class BundleAssetLoader
                 BundleAsset.Track(texture, _life);
                 return new TextureAsset(entry.name, _bundle, _life, texture);
             case BundleAssetTypes.Material:
-                return new MaterialAsset(entry.name, _bundle, _life);
+                return CreateMaterial(entry);
             case BundleAssetTypes.Mesh:
                 MeshPayload mesh = JsonMapper.FromJson<MeshPayload>(JsonDocumentNode.FromToken(_decoded.Json[entry.file]));
                 if (mesh.vertices == null || mesh.triangles == null)

@@ -122,11 +122,16 @@ public sealed class TextureAsset : BundleAsset
     public Rendering.Texture2D Texture { get; }
 }
 
+/// <summary>A material: plain, or showing a picture of the bundle as its main texture.</summary>
 public sealed class MaterialAsset : BundleAsset
 {
-    internal MaterialAsset(string name, AssetBundle bundle, AssetLife life) : base(name, bundle, life)
+    internal MaterialAsset(string name, AssetBundle bundle, AssetLife life, Rendering.Texture2D? texture = null) : base(name, bundle, life)
     {
+        Texture = texture;
     }
+
+    /// <summary>The picture the material shows, or null for a plain material.</summary>
+    public Rendering.Texture2D? Texture { get; }
 }
 
 /// <summary>A mesh: vertex coordinates as x, y, z triples and triangle vertex indexes (both may be empty).</summary>
@@ -202,6 +207,12 @@ internal sealed class SpritePayload
     /// <summary>The pivot as a fraction of the rect from its lower-left corner; absent in older bundles, the centre.</summary>
     public float pivotX = 0.5f;
     public float pivotY = 0.5f;
+}
+
+/// <summary>A material entry: empty for a plain material, or the name of the bundle's picture it shows.</summary>
+internal sealed class MaterialPayload
+{
+    public string texture = "";
 }
 
 internal sealed class AudioClipPayload

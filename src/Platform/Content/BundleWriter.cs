@@ -85,6 +85,13 @@ public sealed class BundleWriter
 
     public BundleWriter AddMaterial(string name) => AddAsset(name, BundleAssetTypes.Material, "json", Encode("{}"));
 
+    /// <summary>A material whose main texture is a named picture (texture asset) of the bundle.</summary>
+    public BundleWriter AddMaterial(string name, string texture)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(texture);
+        return AddAsset(name, BundleAssetTypes.Material, "json", Encode(JsonMapper.ToJson(new MaterialPayload { texture = texture })));
+    }
+
     /// <summary>A mesh; <paramref name="colors"/>, when given, holds r, g, b, a for each vertex.</summary>
     public BundleWriter AddMesh(string name, float[]? vertices = null, int[]? triangles = null, float[]? colors = null) =>
         AddAsset(name, BundleAssetTypes.Mesh, "json",

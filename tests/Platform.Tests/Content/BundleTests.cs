@@ -260,6 +260,8 @@ public sealed class BundleTests : IDisposable
             .AddSprite("s", "p.png", 4, 4, new Rect(0, 0, 2, 1)), "its picture is 2 x 1" },
         { "sprite pivot outside its rect", () => new BundleWriter().AddTexture("p.png", TwoPixelPng())
             .AddSprite("s", "p.png", 2, 1, new Rect(0, 0, 2, 1), new Vector2(1.5f, 0.5f)), "has the pivot (1.5, 0.5), outside its rect" },
+        { "material showing a picture the bundle lacks", () => new BundleWriter().AddMaterial("arrow", "p.png"), "which is no picture of the bundle" },
+        { "material showing a sprite, not a picture", () => new BundleWriter().AddSprite("p.png").AddMaterial("arrow", "p.png"), "which is no picture of the bundle" },
     };
 
     /// <summary>A 2 × 1 picture: opaque blue, then transparent.</summary>
@@ -285,6 +287,24 @@ public sealed class BundleTests : IDisposable
         Assert.Equal((new Vector2(0.25f, 1f), Vector2.Half), (sprites[0].Pivot, sprites[1].Pivot));
         Assert.Equal(new Color32(0, 0, 255, 255), sprites[0].Texture!.GetPixel(0, 0));
         Assert.Equal(0, sprites[1].Texture!.GetPixel(1, 0).A);
+    }
+
+    [Fact]
+    public void A_material_naming_a_picture_shows_it_as_its_main_texture_and_a_plain_one_has_none()
+    {
+        AssetBundle bundle = _store.Open(WriteBundle(new BundleWriter()
+            .AddMaterial("arrow", "p.png")
+            .AddTexture("p.png", TwoPixelPng())
+            .AddSprite("icon", "p.png", 2, 1, new Rect(0, 0, 2, 1))
+            .AddMaterial("plain")))!;
+
+        IReadOnlyList<BundleAsset> assets = bundle.LoadAllAssetsAsync().Assets;
+        Material[] materials = assets.Select(a => BundleMedia.As<Material>(a)).OfType<Material>().ToArray();
+
+        Assert.Equal(["arrow", "plain"], materials.Select(m => m.Name));
+        Assert.Same(BundleMedia.As<Sprite>(assets.Single(a => a.Name == "icon"))!.Texture, materials[0].MainTexture);
+        Assert.Equal(new Color32(0, 0, 255, 255), materials[0].MainTexture!.GetPixel(0, 0));
+        Assert.Null(materials[1].MainTexture);
     }
 
     [Fact]
