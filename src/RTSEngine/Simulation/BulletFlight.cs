@@ -1,7 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 
 namespace RTSEngine.Simulation;
 
@@ -10,10 +7,8 @@ namespace RTSEngine.Simulation;
 /// Kept by slot in one array (<see cref="Sim.Flights"/>), so the walk streams one small record a bullet
 /// instead of visiting the bullet objects; the <see cref="Bullet"/> of the slot reads and writes it.
 /// </summary>
-[StructLayout(LayoutKind.Sequential)]
 internal struct BulletFlight
 {
-    // Start and finish lie side by side in this order: PointAt reads each triple as one vector.
     public int StartX, StartY, StartHeight;
     public int FinishX, FinishY, FinishHeight;
     public int Angle, Gradient;
@@ -68,27 +63,13 @@ internal struct BulletFlight
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void PointAt(long s, out int x, out int y, out int height)
     {
-        if (Avx2.IsSupported)
-        {
-            // The three lines in one step: start + (delta × s >> 16) per lane. The 64-bit products of the
-            // 32-bit deltas and s are exact; the low half of their logical shift is that of the arithmetic one.
-            ref int at = ref Unsafe.AsRef(in StartX);
-            Vector128<int> start = Vector128.LoadUnsafe(ref at);
-            Vector128<int> delta = Vector128.LoadUnsafe(ref at, 3) - start;
-            Vector256<long> product = Avx2.Multiply(Avx2.ConvertToVector256Int64(delta).AsInt32(), Vector256.Create(s).AsInt32());
-            Vector128<int> line = start + Avx2.PermuteVar8x32(Avx2.ShiftRightLogical(product, 16).AsInt32(), LowHalves).GetLower();
-            x = line.ToScalar();
-            y = line.GetElement(1);
-            height = line.GetElement(2) + Arc(s);
-            return;
-        }
+        // Scalar on purpose: a vector form (the three deltas times a broadcast s in one vpmuldq) was
+        // miscompiled by the JIT on AVX-512 machines, which folded the broadcast into the multiply with a
+        // displacement scaled for 32-bit lanes and so read a neighbouring stack slot for s.
         x = StartX + (int)(((long)(FinishX - StartX) * s) >> 16);
         y = StartY + (int)(((long)(FinishY - StartY) * s) >> 16);
         height = ArcHeight(s);
     }
-
-    /// <summary>The 32-bit lanes that hold the low halves of four 64-bit lanes, packed into the lower four.</summary>
-    private static readonly Vector256<int> LowHalves = Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7);
 
     /// <summary>How far along a gliding flight is at <paramref name="age"/>, in 1/65536.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
