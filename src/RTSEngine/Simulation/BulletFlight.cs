@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace RTSEngine.Simulation;
 
@@ -7,8 +9,10 @@ namespace RTSEngine.Simulation;
 /// Kept by slot in one array (<see cref="Sim.Flights"/>), so the walk streams one small record a bullet
 /// instead of visiting the bullet objects; the <see cref="Bullet"/> of the slot reads and writes it.
 /// </summary>
+[StructLayout(LayoutKind.Sequential)]
 internal struct BulletFlight
 {
+    // Start and finish lie side by side in this order: PointAt reads each triple as one vector.
     public int StartX, StartY, StartHeight;
     public int FinishX, FinishY, FinishHeight;
     public int Angle, Gradient;
@@ -57,15 +61,29 @@ internal struct BulletFlight
     }
 
     /// <summary>
-    /// Where a fixed flight is at fraction <paramref name="s"/> (in 1/65536, 0 to 65536): on the line from
-    /// start to finish, raised by the arc.
+    /// Where a fixed flight is at fraction <paramref name="s"/> (in 1/65536, 0 to 65536; any other by 64-bit
+    /// products): on the line from start to finish, raised by the arc.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void PointAt(long s, out int x, out int y, out int height)
     {
-        // Scalar on purpose: a vector form (the three deltas times a broadcast s in one vpmuldq) was
-        // miscompiled by the JIT on AVX-512 machines, which folded the broadcast into the multiply with a
-        // displacement scaled for 32-bit lanes and so read a neighbouring stack slot for s.
+        if ((ulong)s <= 65536)
+        {
+            // The three lines in one step, in 32-bit lanes alone: with delta = hi × 2^16 + lo (lo in 0..65535),
+            // delta × s >> 16 = hi × s + (lo × s >>> 16), both products within 32 bits while s <= 65536, and
+            // the sum wraps to the 64-bit result's low half. (No 64-bit lanes: a 64-bit s broadcast into a
+            // multiply typed as 32-bit lanes was folded by the JIT on AVX-512 machines into an operand read
+            // from the wrong stack slot.)
+            ref int at = ref Unsafe.AsRef(in StartX);
+            Vector128<int> start = Vector128.LoadUnsafe(ref at);
+            Vector128<int> delta = Vector128.LoadUnsafe(ref at, 3) - start;
+            Vector128<int> f = Vector128.Create((int)s);
+            Vector128<int> line = start + (delta >> 16) * f + (((delta & Vector128.Create(0xFFFF)) * f) >>> 16);
+            x = line.ToScalar();
+            y = line.GetElement(1);
+            height = line.GetElement(2) + Arc(s);
+            return;
+        }
         x = StartX + (int)(((long)(FinishX - StartX) * s) >> 16);
         y = StartY + (int)(((long)(FinishY - StartY) * s) >> 16);
         height = ArcHeight(s);
