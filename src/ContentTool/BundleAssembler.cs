@@ -342,11 +342,13 @@ public sealed class BundleAssembler
             return _kinds[name] == kind;
         }
 
-        if (kind == "sprite" && media.Picture is { } picture)
+        if (media.Picture is { } picture)
         {
             AddPicture(picture, media.File);
             var rect = new Platform.Rect(0f, 0f, picture.Width, picture.Height);
-            _assets.Add((name, kind, w => w.AddSprite(name, picture.TextureName, picture.Width, picture.Height, rect)));
+            _assets.Add((name, kind, kind == "material"
+                ? w => w.AddMaterial(name, picture.TextureName)
+                : w => w.AddSprite(name, picture.TextureName, picture.Width, picture.Height, rect, new Platform.Vector2(picture.Pivot.X, picture.Pivot.Y))));
             return true;
         }
 
@@ -360,7 +362,7 @@ public sealed class BundleAssembler
         return true;
     }
 
-    /// <summary>Packs a picture's pixels once, before the first sprite that shows it.</summary>
+    /// <summary>Packs a picture's pixels once, before the first sprite or material that shows it.</summary>
     private void AddPicture(PictureSource picture, string file)
     {
         if (Claim(picture.TextureName, "texture", file))

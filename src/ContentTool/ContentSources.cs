@@ -16,7 +16,7 @@ public sealed record MediaRecord(string Kind, string Name, float[] Vertices, int
     /// <summary>A mesh's vertex colours (r, g, b, a per vertex), or empty.</summary>
     public float[] Colors { get; init; } = [];
 
-    /// <summary>The picture a sprite shows (pictures/*.picture.json); null for a sprite without pixels.</summary>
+    /// <summary>The picture a sprite or material shows (pictures/*.picture.json); null for one without pixels.</summary>
     public PictureSource? Picture { get; init; }
 }
 
@@ -195,7 +195,7 @@ public sealed class ContentSources
 
     public static string StageFile(int stage) => "stage" + stage.ToString(CultureInfo.InvariantCulture) + ".map.json";
 
-    /// <summary>A picture source and the sprites that show it: its own name and those it lists.</summary>
+    /// <summary>A picture source and the sprites that show it (its own name and those it lists) and the materials it lists.</summary>
     private void ReadPicture(string file)
     {
         if (ReadObject(file) is not { } json)
@@ -207,11 +207,13 @@ public sealed class ContentSources
         string name = Path.GetFileName(file)[..^PictureSource.Suffix.Length];
         PictureSource picture = PictureSource.Read(name, rel, json, Errors);
         Pictures.Add(name, picture);
-        foreach (string sprite in picture.Sprites.Prepend(name).Distinct(StringComparer.Ordinal))
+        IEnumerable<(string Kind, string Name)> shows = picture.Sprites.Prepend(name).Distinct(StringComparer.Ordinal).Select(s => ("sprite", s))
+            .Concat(picture.Materials.Distinct(StringComparer.Ordinal).Select(m => ("material", m)));
+        foreach ((string kind, string asset) in shows)
         {
-            if (!Media.TryAdd(sprite, new MediaRecord("sprite", sprite, [], [], 0f, rel) { Picture = picture }))
+            if (!Media.TryAdd(asset, new MediaRecord(kind, asset, [], [], 0f, rel) { Picture = picture }))
             {
-                Errors.Add(new ContentError(rel, "the sprite " + sprite + " is also declared in " + Media[sprite].File + "; a picture declares its sprites itself."));
+                Errors.Add(new ContentError(rel, $"the {kind} {asset} is also declared in {Media[asset].File}; a picture declares the {kind}s that show it itself."));
             }
         }
     }

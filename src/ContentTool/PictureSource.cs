@@ -22,7 +22,7 @@ public sealed class PictureSource
     public const int MinSide = 16;
     public const int MaxSide = 512;
 
-    private static readonly string[] Keys = ["size", "background", "emblem", "glyph", "sprites"];
+    private static readonly string[] Keys = ["size", "background", "emblem", "glyph", "sprites", "materials", "pivot"];
     private static readonly string[] LayerKeys = ["shape", "path", "fill", "edge", "edgeWidth", "scale", "offset", "rotate"];
     private static readonly string[] GlyphKeys = ["text", "fill", "edge", "height", "at"];
 
@@ -45,10 +45,19 @@ public sealed class PictureSource
 
     public PictureGlyph? Glyph { get; private set; }
 
+    /// <summary>
+    /// The point of the picture placed on a position (a hand's fingertip), as a fraction of its width and height
+    /// from the lower-left corner, as sprite pivots are; the centre unless the source names one.
+    /// </summary>
+    public (float X, float Y) Pivot { get; private set; } = (0.5f, 0.5f);
+
     /// <summary>Further sprite names that show this picture (besides its own name).</summary>
     public List<string> Sprites { get; } = [];
 
-    /// <summary>The name of the picture asset in a bundle, shared by the sprites that show it.</summary>
+    /// <summary>Material names whose main texture is this picture (a mesh laid out for it, such as the drag arrow's strip).</summary>
+    public List<string> Materials { get; } = [];
+
+    /// <summary>The name of the picture asset in a bundle, shared by the sprites and materials that show it.</summary>
     public string TextureName => Name + ".png";
 
     public static PictureSource Read(string name, string file, JsonObject json, List<ContentError> errors)
@@ -65,7 +74,7 @@ public sealed class PictureSource
         {
             if (Array.IndexOf(Keys, key) < 0)
             {
-                Fault($"unknown key \"{key}\" (size, background, emblem, glyph, sprites).");
+                Fault($"unknown key \"{key}\" (size, background, emblem, glyph, sprites, materials, pivot).");
             }
         }
 
@@ -131,16 +140,38 @@ public sealed class PictureSource
             ReadGlyph(glyph, errors);
         }
 
-        if (json["sprites"] is { } sprites)
+        if (json["pivot"] is { } pivot)
         {
-            if (sprites is not JsonArray list || list.Any(s => Text(s) is not { Length: > 0 }))
+            // Given in the layers' 100 × 100 box, y down.
+            if (pivot is JsonArray { Count: 2 } at && Real(at[0]) is { } x && Real(at[1]) is { } y && x is >= 0f and <= 100f && y is >= 0f and <= 100f)
             {
-                Fault("\"sprites\" must be a list of sprite names.");
+                Pivot = (x / 100f, 1f - (y / 100f));
             }
             else
             {
-                Sprites.AddRange(list.Select(s => Text(s)!));
+                Fault("\"pivot\" must be [x, y] inside the 100 x 100 box (y down).");
             }
+        }
+
+        ReadNames(json, "sprites", Sprites, errors);
+        ReadNames(json, "materials", Materials, errors);
+    }
+
+    /// <summary>A list of asset names under the key, when present.</summary>
+    private void ReadNames(JsonObject json, string key, List<string> names, List<ContentError> errors)
+    {
+        if (json[key] is not { } value)
+        {
+            return;
+        }
+
+        if (value is not JsonArray list || list.Any(s => Text(s) is not { Length: > 0 }))
+        {
+            errors.Add(new ContentError(File, $"\"{key}\" must be a list of {key[..^1]} names."));
+        }
+        else
+        {
+            names.AddRange(list.Select(s => Text(s)!));
         }
     }
 

@@ -220,7 +220,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         const int Fail = ReplyResults.Purchase.Fail;
         string token = content.googlePurchaseToken;
         LedgerEntry? entry = token.Length == 0 ? null : ledger.Find(token);
-        int? diamonds = EconomyTables.ProductDiamonds(content.googleProductID);
+        int? diamonds = DiamondPacks.Diamonds(content.googleProductID);
         if (entry is null || diamonds is null || hooks.IsRejected(token)
             || !string.Equals(entry.ProductId, content.googleProductID, StringComparison.Ordinal)
             || !string.Equals(entry.OrderId, content.googleOrderID, StringComparison.Ordinal)
@@ -252,10 +252,11 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
     private ServerReply Ranking(Packet request, Account account)
     {
         ReqRankingDataContent content = Payload<ReqRankingDataContent>(request);
-        int start = Math.Max(0, content.startRank);
-        int end = start + Math.Clamp(content.endRank - start, 0, RankingPageSize);
-        List<RankRow> page = store.RankingPage(start, end);
+        // The asked ranks are bounded by the list before any sum: a page starts within it and holds at most its page size.
         int total = store.RankingCount();
+        int start = Math.Clamp(content.startRank, 0, total);
+        int end = Math.Clamp(content.endRank, start, start + Math.Min(RankingPageSize, total - start));
+        List<RankRow> page = store.RankingPage(start, end);
         RankRow? mine = store.RankOf(account.Vid);
         return Reply(request, new ReqRankingDataBody
         {

@@ -38,18 +38,6 @@ internal static class EconomyTables
     /// <summary>Grade odds in percent (Normal, Rere, Hero, Legend) of a normal (1) and a high (2) draw.</summary>
     public static int[] GradeOdds(int drawGrade) => drawGrade == 2 ? [0, 60, 30, 10] : [70, 25, 5, 0];
 
-    /// <summary>Diamonds of a store product ("dia90" → 90); null for an id that is not one of the six packs.</summary>
-    public static int? ProductDiamonds(string productId) => productId switch
-    {
-        "dia90" => 90,
-        "dia430" => 430,
-        "dia1550" => 1550,
-        "dia3250" => 3250,
-        "dia6500" => 6500,
-        "dia15500" => 15500,
-        _ => null,
-    };
-
     /// <summary>Gold packs by index: (diamond price, gold); null outside 1 to 3.</summary>
     public static (int Diamonds, int Gold)? GoldPack(int idx) => idx switch
     {

@@ -27,7 +27,7 @@ internal static class EndlessClaims
     /// <summary>
     /// The report credited: the claimed wave within the waves the timetable reaches in <paramref name="ticks"/>
     /// (null: no time bound), the kills within the enemies spawned by then and by that wave, the play time
-    /// between the wave's earliest tick and <paramref name="ticks"/>, the gold within the wave's cap.
+    /// between the wave's earliest tick and <paramref name="ticks"/>, the gold within what the credited kills pay.
     /// </summary>
     public static CreditedRun Credit(ReqInfiniteWaveGameOverContent claim, long? ticks)
     {
@@ -37,7 +37,7 @@ internal static class EndlessClaims
         int kills = Math.Clamp(claim.totalDiedEnemyCount, 0, volleys * EndlessSchedule.Paths);
         int earliest = WaveReachedTick(wave);
         int playTicks = (int)Math.Clamp(claim.playTimeSec, earliest, Math.Min(limit, int.MaxValue));
-        int gold = Math.Clamp(claim.rewardGold, 0, ServerTables.EndlessGoldCap(wave));
+        int gold = Math.Clamp(claim.rewardGold, 0, ServerTables.EndlessGoldCap(wave, kills));
         return new CreditedRun(wave, kills, playTicks, gold);
     }
 

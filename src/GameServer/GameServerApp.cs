@@ -87,7 +87,8 @@ public sealed class GameServerOptions
     /// <summary>The files of the data folder the server reads or replaces by name.</summary>
     public static readonly string[] DataFiles =
     [
-        GameServerApp.DatabaseFile, GameServerApp.CipherKeyFile, GameServerApp.SignInKeyFile, GameServerApp.LogFileName, GameServerApp.LogFileName + ".1",
+        ServerFolderLock.FileName, GameServerApp.DatabaseFile, GameServerApp.CipherKeyFile, GameServerApp.SignInKeyFile,
+        .. Platform.Diagnostics.BoundedLogWriter.FileNames(GameServerApp.LogFileName),
         Path.Combine(DevCertificates.Folder, DevCertificates.CaFile), Path.Combine(DevCertificates.Folder, DevCertificates.CaKeyFile),
         Path.Combine(DevCertificates.Folder, DevCertificates.ServerFile), Path.Combine(DevCertificates.Folder, DevCertificates.ClientFile),
     ];
@@ -173,7 +174,7 @@ public static class GameServerApp
     /// <summary>The signing key of the local sign-in token issuer, made at the first start.</summary>
     public const string SignInKeyFile = "signin.key";
 
-    /// <summary>The server's log in its data folder (the previous run's kept with ".1").</summary>
+    /// <summary>The server's log in its data folder (the full files and the previous runs' kept with ".1" to ".3").</summary>
     public const string LogFileName = ServerLogFile.Name;
     public const string PacketPath = "/PacketProcesser.php";
 
@@ -183,7 +184,8 @@ public static class GameServerApp
     /// that nothing of an in-process client (its host, its log) flows into request handling.
     /// Throws <see cref="ServerStartException"/> (before anything is made) when a setting or folder is unusable,
     /// the content folder's pack has no readable balance tables or a port cannot be listened on, and
-    /// <see cref="DatabaseStartException"/> when the accounts database cannot be opened or is damaged.
+    /// <see cref="DatabaseStartException"/> when the accounts database cannot be opened or is damaged, and
+    /// <see cref="ServerFolderInUseException"/> when another server holds the data folder.
     /// </summary>
     public static async Task<RunningGameServer> StartAsync(GameServerOptions options)
     {
@@ -192,6 +194,7 @@ public static class GameServerApp
         ServerBalance balance = options.Balance is { } tables ? ServerBalance.Single(tables)
             : options.ContentFolder is { } content ? PackBalance.Load(content)
             : ServerBalance.Single(EconomyTables.DefaultBalance());
+        ServerFolderLock? folderLock = null;
         AccountStore? store = null;
         DevCertificates certificates;
         SignInTokenIssuer issuer;
@@ -199,6 +202,7 @@ public static class GameServerApp
         try
         {
             Directory.CreateDirectory(options.DataFolder);
+            folderLock = ServerFolderLock.Take(options.DataFolder);
             store = new AccountStore(Path.Combine(options.DataFolder, DatabaseFile));
             if (!StringCipher.IsConfigured && !StringCipher.ConfigureFromEnvironment())
             {
@@ -218,16 +222,19 @@ public static class GameServerApp
         {
             // A write that failed for lack of space: the run ends on it, the folder is not at fault.
             store?.Dispose();
+            folderLock?.Dispose();
             throw;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             store?.Dispose();
+            folderLock?.Dispose();
             throw new ServerStartException("The data folder " + options.DataFolder + " cannot be used: " + e.Message);
         }
         catch
         {
             store?.Dispose();
+            folderLock?.Dispose();
             throw;
         }
 
@@ -236,7 +243,7 @@ public static class GameServerApp
         Task<RunningGameServer> start;
         using (ExecutionContext.SuppressFlow())
         {
-            start = Task.Run(() => Build(options, certificates, store, logFile, hooks, issuer, balance));
+            start = Task.Run(() => Build(options, certificates, folderLock, store, logFile, hooks, issuer, balance));
         }
 
         try
@@ -247,6 +254,7 @@ public static class GameServerApp
         {
             store.Dispose();
             logFile.Dispose();
+            folderLock.Dispose();
             throw;
         }
     }
@@ -284,7 +292,7 @@ public static class GameServerApp
         }
     }
 
-    private static async Task<RunningGameServer> Build(GameServerOptions options, DevCertificates certificates, AccountStore store, ServerLogFile logFile,
+    private static async Task<RunningGameServer> Build(GameServerOptions options, DevCertificates certificates, ServerFolderLock folderLock, AccountStore store, ServerLogFile logFile,
         ServerHooks hooks, SignInTokenIssuer issuer, ServerBalance balance)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
@@ -330,8 +338,7 @@ public static class GameServerApp
                 rates.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
                 rates.OnRejected = (rejected, _) =>
                 {
-                    IPAddress address = AddressOf(rejected.HttpContext);
-                    warnings?.Warn(ServerWarning.RequestLimit, address, "Refused requests from " + address + " over the limit of "
+                    warnings?.Warn(ServerWarning.RequestLimit, AddressOf(rejected.HttpContext), "Refused requests over the limit of "
                         + limits.RequestsPerSecond.ToString(System.Globalization.CultureInfo.InvariantCulture) + " a second.");
                     return ValueTask.CompletedTask;
                 };
@@ -344,7 +351,7 @@ public static class GameServerApp
         Platform.Device.IPurchaseLedger ledger = options.StoreLedger ?? new Platform.Device.InMemoryPurchaseLedger();
         Platform.Device.IRewardedViewLedger views = options.ViewLedger ?? new Platform.Device.InMemoryRewardedViewLedger();
         var rules = new ServerRules(options.BoundReportsByTime, options.Limits?.SignUpLimiter(options.Time));
-        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null, store, logFile, warnings) { StoreLedger = ledger, ViewLedger = views };
+        var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null, folderLock, store, logFile, warnings) { StoreLedger = ledger, ViewLedger = views };
         var economy = new EconomyHandlers(store, options.Time, balance, ledger, hooks, options.AcceptTestPurchases);
         var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, economy, issuer, balance, views, rules, warnings);
         var content = new ContentFiles(options.ContentFolder);
@@ -390,7 +397,7 @@ public static class GameServerApp
         IPAddress address = AddressOf(context);
         if (!context.Request.IsHttps || context.Connection.ClientCertificate is null)
         {
-            warnings.Warn(ServerWarning.NoCertificate, address, "Refused a packet without a client certificate from " + address + ".");
+            warnings.Warn(ServerWarning.NoCertificate, address, "Refused a packet without a client certificate.");
             return Results.StatusCode(StatusCodes.Status403Forbidden);
         }
 
@@ -487,7 +494,7 @@ public static class GameServerApp
                     }
                     catch (SignUpRefusedException)
                     {
-                        warnings.Warn(ServerWarning.SignUpLimit, address, "Refused new accounts from " + address + " over the limit of "
+                        warnings.Warn(ServerWarning.SignUpLimit, address, "Refused new accounts over the limit of "
                             + options.Limits!.SignUpsPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture) + " a minute.");
                         return Results.StatusCode(StatusCodes.Status429TooManyRequests);
                     }
@@ -539,13 +546,16 @@ public static class GameServerApp
 public sealed class RunningGameServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly ServerFolderLock _folderLock;
     private readonly AccountStore _store;
     private readonly ServerLogFile _logFile;
 
     private readonly ServerWarnings _warnings;
 
-    internal RunningGameServer(WebApplication app, DevCertificates certificates, ServerHooks? hooks, AccountStore store, ServerLogFile logFile, ServerWarnings warnings)
+    internal RunningGameServer(WebApplication app, DevCertificates certificates, ServerHooks? hooks, ServerFolderLock folderLock, AccountStore store, ServerLogFile logFile,
+        ServerWarnings warnings)
     {
+        _folderLock = folderLock;
         _app = app;
         _store = store;
         _logFile = logFile;
@@ -590,7 +600,7 @@ public sealed class RunningGameServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Stops listening, lets the requests in flight finish, then closes the database and the log file.</summary>
+    /// <summary>Stops listening, lets the requests in flight finish, then closes the database and the log file and lets the data folder go.</summary>
     public async ValueTask DisposeAsync()
     {
         try
@@ -603,6 +613,7 @@ public sealed class RunningGameServer : IAsyncDisposable
         {
             _store.Dispose();
             _logFile.Dispose();
+            _folderLock.Dispose();
         }
     }
 }

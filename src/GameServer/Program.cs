@@ -3,7 +3,7 @@ using GameServer;
 
 // dotnet run --project src/GameServer -- --data DIR [--content DIR] [--port N] [--content-port N]
 // Exit codes: 0 stopped by SIGTERM or SIGINT; 1 a write failed while starting (a full disk); 2 an option,
-// folder, database or pack it cannot use.
+// folder, database or pack it cannot use; 3 another server holds the data folder.
 if (ServerCommandLine.Parse(args) is not { } options)
 {
     return 2;
@@ -13,6 +13,11 @@ RunningGameServer server;
 try
 {
     server = await GameServerApp.StartAsync(options);
+}
+catch (ServerFolderInUseException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 3;
 }
 catch (Exception e) when (e is ServerStartException or DatabaseStartException)
 {

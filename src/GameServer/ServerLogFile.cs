@@ -3,7 +3,7 @@ using BoundedLogWriter = Platform.Diagnostics.BoundedLogWriter;
 
 namespace GameServer;
 
-/// <summary>The server's log file in its data folder, bounded as the client's is.</summary>
+/// <summary>The server's log file in its data folder, in files of a bounded size that move on as the client's do.</summary>
 internal sealed class ServerLogFile(string path, long maxBytes, TimeProvider time) : ILoggerProvider
 {
     public const string Name = "gameserver.log";

@@ -66,8 +66,16 @@ internal static class ServerTables
     /// <summary>The wave an endless report is credited for: the claimed one within [0, <see cref="MaxEndlessWave"/>].</summary>
     public static int BoundedWave(int lastWave) => Math.Clamp(lastWave, 0, MaxEndlessWave);
 
-    /// <summary>The most gold one endless run can bring, by the wave it reached.</summary>
-    public static int EndlessGoldCap(int lastWave) => 100 * BoundedWave(lastWave);
+    /// <summary>
+    /// The most gold one endless run can bring: what its credited kills can pay, each at most the gold of a
+    /// kill at the wave it reached, and never over 100 a wave.
+    /// </summary>
+    public static int EndlessGoldCap(int lastWave, int kills)
+    {
+        int wave = BoundedWave(lastWave);
+        long paid = (long)Math.Max(0, kills) * EndlessSchedule.MostKillGold(wave);
+        return (int)Math.Min(paid, 100L * wave);
+    }
 
     /// <summary>First clear of a chapter: diamonds in tier 1, gold in tier 2. Later clears: gold in tier 1 only.</summary>
     public static (int Dia1, int Gold1, int Dia2, int Gold2) ChapterExtraReward(int chapter, bool firstClear) =>

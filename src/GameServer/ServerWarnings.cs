@@ -21,8 +21,10 @@ internal enum ServerWarning
 /// <summary>
 /// Writes refusal warnings so that a flood cannot fill the log: the first warning of a kind from an
 /// address in a window is written at once, the repeats in that window are counted and written as one
-/// line when it ends (a second; a minute for the request and sign-up limits). At most
-/// <see cref="MaxLinesPerSecond"/> first lines a second and as many summaries; the rest go into the counts.
+/// line when it ends (a second; a minute for the request and sign-up limits). Each line begins with the
+/// address ("127.0.0.1: ..."). At most <see cref="MaxLinesPerSecond"/> lines a second in all: a first
+/// line past them goes into its window's count, summaries past them into one line of the rest, which
+/// names the first five addresses (and says when there are others) and waits for a second that has room.
 /// </summary>
 internal sealed class ServerWarnings : IDisposable
 {
@@ -37,9 +39,14 @@ internal sealed class ServerWarnings : IDisposable
     private readonly Lock _gate = new();
     private readonly Dictionary<(ServerWarning Kind, IPAddress? Address), Window> _windows = [];
     private readonly ITimer? _timer;
-    private DateTimeOffset _secondStart;
+    // Summaries that found no room: their count, their windows and the first few addresses, for the rest line.
+    private readonly List<string> _restAddresses = [];
+    // The times of the last lines written, oldest replaced first.
+    private readonly DateTimeOffset[] _lastLines = new DateTimeOffset[MaxLinesPerSecond];
     private DateTimeOffset _lastFlush;
-    private int _linesThisSecond;
+    private int _nextLine;
+    private long _restCount;
+    private int _restWindows;
 
     /// <param name="summarise">False writes every warning as it comes.</param>
     public ServerWarnings(ILogger log, TimeProvider time, bool summarise)
@@ -47,7 +54,8 @@ internal sealed class ServerWarnings : IDisposable
         _log = log;
         _time = time;
         _summarise = summarise;
-        _secondStart = _lastFlush = time.GetUtcNow();
+        _lastFlush = time.GetUtcNow();
+        Array.Fill(_lastLines, DateTimeOffset.MinValue);
         _timer = summarise ? time.CreateTimer(_ => Flush(), null, Second, Second) : null;
     }
 
@@ -56,15 +64,14 @@ internal sealed class ServerWarnings : IDisposable
     {
         if (!_summarise)
         {
-            Write(text);
+            Write(From(address) + text);
             return;
         }
 
-        DateTimeOffset now = _time.GetUtcNow();
         bool due;
         lock (_gate)
         {
-            due = now - _lastFlush >= Second;
+            due = _time.GetUtcNow() - _lastFlush >= Second;
         }
 
         if (due)
@@ -81,74 +88,109 @@ internal sealed class ServerWarnings : IDisposable
                 return;
             }
 
-            if (now - _secondStart >= Second)
-            {
-                _secondStart = now;
-                _linesThisSecond = 0;
-            }
-
-            var window = new Window(now, kind is ServerWarning.RequestLimit or ServerWarning.SignUpLimit ? Minute : Second, text);
+            // A window begins with the flush it follows, so that the next flush, a second on, sums it up.
+            var window = new Window(_lastFlush, kind is ServerWarning.RequestLimit or ServerWarning.SignUpLimit ? Minute : Second, text);
             _windows[(kind, address)] = window;
-            if (_linesThisSecond >= MaxLinesPerSecond)
+            if (!TakeLines(_time.GetUtcNow(), 1))
             {
                 // Over the second's lines: this one is counted in its window's summary.
                 window.Repeats = 1;
                 return;
             }
 
-            _linesThisSecond++;
+            // Written under the gate, at once: the bound counts lines by the time they go out.
+            Write(From(address) + text);
         }
-
-        Write(text);
     }
 
-    /// <summary>Writes the counts of the windows that have ended (at most <see cref="MaxLinesPerSecond"/> lines, the rest in one) and forgets them.</summary>
+    /// <summary>
+    /// Writes the counts of the windows that have ended, within the second's lines (one kept for the rest
+    /// line while more wait), and forgets them; what finds no room goes into the rest line.
+    /// </summary>
     public void Flush()
     {
-        DateTimeOffset now = _time.GetUtcNow();
-        var lines = new List<string>();
-        long restCount = 0;
-        int restWindows = 0;
         lock (_gate)
         {
+            DateTimeOffset now = _time.GetUtcNow();
             _lastFlush = now;
+            var ended = new List<(IPAddress? Address, Window Window)>();
             foreach (KeyValuePair<(ServerWarning Kind, IPAddress? Address), Window> entry in _windows.ToList())
             {
-                Window w = entry.Value;
-                if (now - w.Start < w.Length)
+                if (now - entry.Value.Start >= entry.Value.Length)
                 {
-                    continue;
+                    _windows.Remove(entry.Key);
+                    if (entry.Value.Repeats > 0)
+                    {
+                        ended.Add((entry.Key.Address, entry.Value));
+                    }
                 }
+            }
 
-                _windows.Remove(entry.Key);
-                if (w.Repeats == 0)
+            for (int i = 0; i < ended.Count; i++)
+            {
+                (IPAddress? address, Window w) = ended[i];
+                bool more = i < ended.Count - 1 || _restCount > 0;
+                if (TakeLines(_time.GetUtcNow(), more ? 2 : 1))
                 {
-                    continue;
-                }
-
-                if (lines.Count < MaxLinesPerSecond)
-                {
-                    lines.Add(string.Create(CultureInfo.InvariantCulture,
-                        $"{w.Repeats} more like this from {entry.Key.Address?.ToString() ?? "the server"} in the last {(w.Length == Minute ? "minute" : "second")}: {w.Text}"));
+                    Write(string.Create(CultureInfo.InvariantCulture,
+                        $"{From(address)}{w.Repeats} more like this in the last {(w.Length == Minute ? "minute" : "second")}: {w.Text}"));
                 }
                 else
                 {
-                    restCount += w.Repeats;
-                    restWindows++;
+                    _restCount += w.Repeats;
+                    _restWindows++;
+                    string name = address?.ToString() ?? "the server";
+                    if (_restAddresses.Count < RestAddressesNamed && !_restAddresses.Contains(name, StringComparer.Ordinal))
+                    {
+                        _restAddresses.Add(name);
+                    }
                 }
+            }
+
+            if (_restCount > 0 && TakeLines(_time.GetUtcNow(), 1))
+            {
+                Write(RestLine());
+                _restCount = 0;
+                _restWindows = 0;
+                _restAddresses.Clear();
+            }
+        }
+    }
+
+    /// <summary>The addresses a rest line names before it only counts them.</summary>
+    public const int RestAddressesNamed = 5;
+
+    private string RestLine() => string.Create(CultureInfo.InvariantCulture,
+        $"{_restCount} more warnings of {_restWindows} kinds and addresses were not written, from {string.Join(", ", _restAddresses)}{(_restWindows > _restAddresses.Count ? " and others" : "")}.");
+
+    /// <summary>
+    /// Takes a line when <paramref name="room"/> lines are left in the second up to now (under the gate): the
+    /// times of the last lines are kept, so no second, wherever it begins, holds more than the bound.
+    /// </summary>
+    private bool TakeLines(DateTimeOffset now, int room)
+    {
+        int inLastSecond = 0;
+        foreach (DateTimeOffset written in _lastLines)
+        {
+            // A line stamped after now (the clock set back) does not hold the bound shut.
+            TimeSpan age = now - written;
+            if (age >= TimeSpan.Zero && age < Second)
+            {
+                inLastSecond++;
             }
         }
 
-        if (restWindows > 0)
+        if (inLastSecond + room > MaxLinesPerSecond)
         {
-            lines.Add(string.Create(CultureInfo.InvariantCulture, $"{restCount} more warnings of {restWindows} further kinds and addresses were not written."));
+            return false;
         }
 
-        foreach (string line in lines)
-        {
-            Write(line);
-        }
+        _lastLines[_nextLine] = now;
+        _nextLine = (_nextLine + 1) % MaxLinesPerSecond;
+        return true;
     }
+
+    private static string From(IPAddress? address) => address is null ? "" : address + ": ";
 
     public void Dispose()
     {

@@ -23,13 +23,12 @@ public static class FolderCheck
         Path.Combine("client", LocalFiles.EquipedSlotName.TrimStart('/')),
         Path.Combine("client", InstallId.FileName.TrimStart('/')),
         Path.Combine("client", InstallId.FileName.TrimStart('/') + LocalFiles.UnreadableSuffix),
-        Path.Combine("client", LogFile.DefaultName),
-        Path.Combine("client", LogFile.DefaultName + ".1"),
+        .. BoundedLogWriter.FileNames(Path.Combine("client", LogFile.DefaultName)),
         .. GameServerOptions.DataFiles.Select(name => Path.Combine("server", name)),
     ];
 
     /// <summary>The files run-scene writes into its --data folder.</summary>
-    public static readonly string[] LogFiles = [LogFile.DefaultName, LogFile.DefaultName + ".1"];
+    public static readonly string[] LogFiles = [.. BoundedLogWriter.FileNames(LogFile.DefaultName)];
 
     /// <summary>A folder files will be written into: a folder already, or one that can be made in its nearest existing parent.</summary>
     public static string? Writable(string option, DirectoryInfo? folder)

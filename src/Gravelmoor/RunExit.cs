@@ -23,7 +23,7 @@ public static class RunExit
     /// <summary>The exit code of a run that ended with this exception; null for a fault of the program itself.</summary>
     public static int? Code(Exception e) => e switch
     {
-        PlayFolderInUseException => InUse,
+        PlayFolderInUseException or ServerFolderInUseException => InUse,
         PlayFolderException or BadOptionException or ServerStartException or Platform.Services.NotARegularFileException => BadInput,
         BattleRoadException or WalkException or InvalidDataException or OutputStreamException => Failed,
         // A step of the run that failed inside a frame hook (a snapshot that cannot be written).

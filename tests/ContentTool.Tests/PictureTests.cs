@@ -37,6 +37,7 @@ public sealed class PictureTests
         { """{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "glyph": { "text": "A", "fill": "#000000", "at": "left" } }""", "\"at\" left is not top, centre or bottom" },
         { """{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "emblem": [ 3 ] }""", "emblem[0] must be an object" },
         { """{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "sprites": [ "" ] }""", "\"sprites\" must be a list of sprite names" },
+        { """{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "pivot": [ 120, 5 ] }""", "\"pivot\" must be [x, y] inside the 100 x 100 box" },
     };
 
     [Theory]
@@ -158,6 +159,28 @@ public sealed class PictureTests
     }
 
     [Fact]
+    public void The_tutorial_hand_is_laid_by_the_fingertip_it_draws()
+    {
+        ContentSources sources = ContentSources.Read(ContentFolder.Shipped);
+        PictureSource hand = sources.Pictures["TutorialHand"];
+        Texture2D drawn = PictureRenderer.Render(hand);
+        using var harness = new SceneHarness();
+        var canvas = new SceneObject("Canvas", rectTransform: true);
+        canvas.AddComponent<Platform.UI.Canvas>();
+        var o = new SceneObject("Hand", rectTransform: true);
+        o.SetParent(canvas, keepWorld: false);
+        o.RectTransform!.SizeDelta = new Vector2(drawn.Width, drawn.Height);
+        var pivot = new Vector2(hand.Pivot.X, hand.Pivot.Y);
+        o.RectTransform.Pivot = pivot;
+        o.AddComponent<Platform.UI.Image>().Sprite = new Sprite("TutorialHand", new Rect(0, 0, drawn.Width, drawn.Height), pivot, texture: drawn);
+
+        // The screen check finds the fingertip from the pixels; the pivot the hand is laid by must be there.
+        Vector2 tip = Readability.Fingertip(o)!.Value;
+        Vector3 laid = o.Transform.Position;
+        Assert.True(Math.Abs(tip.X - laid.X) <= 2f && Math.Abs(tip.Y - laid.Y) <= 4f, $"drawn tip {tip}, pivot at {laid}");
+    }
+
+    [Fact]
     public void Validate_names_the_picture_file_and_a_sprite_declared_twice()
     {
         using ContentFolder copy = ContentFolder.CopyOfShipped();
@@ -171,6 +194,40 @@ public sealed class PictureTests
         Assert.Equal(1, code);
         Assert.Contains("pictures/Broken.picture.json: background.fill: \"#12\" is not a colour", error.ToString(), StringComparison.Ordinal);
         Assert.Contains("pictures/IconGold.picture.json: the sprite IconGold is also declared in media/pack.json", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_material_a_picture_shows_is_declared_by_it_alone()
+    {
+        using ContentFolder copy = ContentFolder.CopyOfShipped();
+        copy.Edit("media/pack.json", j => (j["materials"] ??= new JsonArray()).AsArray().Add("ArrowGreen"));
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(1, Program.Run(["validate", "--content", copy.Path], output, error));
+        Assert.Contains("pictures/ArrowStripGreen.picture.json: the material ArrowGreen is also declared in media/pack.json", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Each_drag_arrow_of_the_battle_shows_its_picture()
+    {
+        BuiltPack pack = PackBuilder.Build(ContentSources.Read(ContentFolder.Shipped));
+        Assert.Empty(pack.Errors);
+        using var harness = new SceneHarness();
+        GameContent.Configure(harness.Host);
+        PackLayout.WriteCache(pack, harness.DataRoot);
+        string file = Path.Combine(harness.DataRoot, "Assets/AssetBundles", PackLayout.PlatformName, "stagedata", "ui" + BundleFormat.BundleFileExtension);
+        AssetBundle bundle = GameContent.Store(harness.Host).Open(file)!;
+        var ui = (StageUIData)bundle.LoadAllAssets().OfType<DataAsset>().First(a => a.Value is StageUIData).Value;
+
+        foreach (SceneObject? arrow in new[] { ui.directionArrowWhite, ui.directionArrowGreen, ui.directionArrowRed })
+        {
+            Main.UIDrawArrow draw = arrow!.GetComponentInChildren<Main.UIDrawArrow>(includeInactive: true)!;
+            Texture2D picture = draw.mat?.MainTexture ?? throw new Xunit.Sdk.XunitException(arrow.Name + " has no picture on its strip");
+            Assert.True(picture.GetPixels32().Distinct().Count() > 2, arrow.Name + " is a flat strip");
+        }
+
+        GameContent.Store(harness.Host).UnloadAll(true);
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public sealed class PlayScreensTests
             "scene-title--title-sign-in", "popup-Popup_YesNo", "title-touch-to-start",
             .. Enumerable.Range(1, 7).Select(step => $"lobby-tutorial-{step:00}-"),
             "popup-Popup_BuySkill", "scene-loading-scene", "scene-stage",
-            .. Enumerable.Range(1, 25).Select(step => $"battle-tutorial-{step:00}"),
+            .. Enumerable.Range(0, 26).Select(step => $"battle-tutorial-{step:00}"),
             "battle-0000", "battle-result-victory", "scene-menu--lobby-tutorial-08-",
             .. Enumerable.Range(9, 12).Select(step => $"lobby-tutorial-{step:00}-"),
             "popup-Popup_BuySkill", "scene-stage", "battle-0000", "battle-result-victory", "lobby-round-1",

@@ -31,6 +31,9 @@ internal sealed class ScreenCheck : IScreenObserver
     /// <summary>Each screen checked, in the order met, with its faults.</summary>
     public List<(string Screen, List<string> Faults)> Screens { get; } = [];
 
+    /// <summary>The tutorial steps checked: "lobby step N" and "battle step N" (the step's index).</summary>
+    public SortedSet<string> TutorialSteps { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Where a picture and the faults of each screen with faults go; null: nowhere.</summary>
     public string? PictureFolder { get; init; }
 
@@ -86,7 +89,7 @@ internal sealed class ScreenCheck : IScreenObserver
     {
         _checked.Add(panels);
         _tapChecked = null;
-        List<string> faults = Readability.Faults(host, Focus());
+        List<string> faults = Readability.Faults(host, Focus(host));
         Screens.Add((name, faults));
         if (PictureFolder is not { } folder)
             return;
@@ -126,6 +129,10 @@ internal sealed class ScreenCheck : IScreenObserver
                 s.Append(" step ").Append(tutorial.step.ToString(CultureInfo.InvariantCulture));
         }
 
+        if (SceneObject.FindInScene("GameController", host)?.GetComponent<Main.MainGameController>() is { tutorial.ActiveInHierarchy: true } battle
+            && battle.touchEventController?.GetTouchEventProcess((int)Main.TouchEvent.MainTouchEventController.Mode.Tutorial) is Main.TouchEvent.MainTouchEventProcessTutorial guide)
+            s.Append(" | battle step ").Append(guide.currentChildTransform.ToString(CultureInfo.InvariantCulture));
+
         foreach (Canvas canvas in host.ActiveScene.FindComponents<Canvas>())
         {
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas || canvas.IsWorldSpace)
@@ -148,16 +155,26 @@ internal sealed class ScreenCheck : IScreenObserver
         return s.ToString();
     }
 
-    /// <summary>The open windows, and in the lobby tutorial what its step waits for: the step's control, or the answer of a window it opened.</summary>
-    private static ScreenFocus Focus()
+    /// <summary>
+    /// The open windows, and in a tutorial what its step waits for and shows: in the lobby the step's control, or
+    /// the answer of a window it opened; in the battle the card its hand points at, or what its frame encloses.
+    /// </summary>
+    private ScreenFocus Focus(Host host)
     {
         List<SceneObject> windows = SceneSingleton.Get<PopupManager>() is { } popups
             ? popups.popUpStack.Where(w => w.IsAlive() && w.ActiveInHierarchy).ToList()
             : [];
         SystemLanguage language = Language();
+        if (BattleTutorialFocus.Of(host, windows) is { } battle)
+        {
+            TutorialSteps.Add(battle.Step);
+            return battle.Focus with { Language = language };
+        }
+
         if (MenuController.FindInScene() is not { touchEventController.currentMode: (int)MenuTouchEventController.Mode.Tutorial } shell
             || shell.Screen<MenuTouchEventProcessTutorial>(MenuTouchEventController.Mode.Tutorial) is not { } tutorial)
             return new ScreenFocus(windows, Language: language);
+        TutorialSteps.Add(TutorialWalk.LobbyStep(tutorial.step));
 
         int step = tutorial.step;
         PopupManager manager = PopupManager.GetInstance();

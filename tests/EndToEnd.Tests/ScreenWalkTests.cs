@@ -38,6 +38,9 @@ public sealed class ScreenWalkTests
         Assert.True(run.Exit == 0, run.ToString());
         foreach (string met in new[] { "lobby-tab-cards", "lobby-tab-ranking", "lobby-tab-store", "lobby-tab-commander", "popup-Popup_Inquire" })
             Assert.Contains(watch.Screens, w => w.Screen.Contains(met, StringComparison.Ordinal));
+        // Every step of both tutorials was put through the check with what it points at and frames.
+        string[] steps = [.. Enumerable.Range(1, 20).Select(TutorialWalk.LobbyStep), .. Enumerable.Range(0, 25).Select(i => "battle step " + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture))];
+        Assert.Equal(steps.Order(StringComparer.Ordinal), watch.TutorialSteps);
         List<string> faults = watch.Faults.ToList();
         Assert.True(faults.Count == 0, $"{language}: {faults.Count} fault(s) on {watch.Screens.Count(s => s.Faults.Count > 0)} of {watch.Screens.Count} screens\n" + string.Join("\n", faults));
     }

@@ -1,4 +1,5 @@
 using System.Text;
+using Gravelmoor.Data;
 using Gravelmoor.Network;
 using Microsoft.Data.Sqlite;
 using Platform.Device;
@@ -61,7 +62,7 @@ public sealed class BattleBookTests : IDisposable
         Send(PacketType.ReqClearChapterReward2, new ReqClearChapterRewardContent2 { chapter = chapter, isClear = won ? 1 : 0, currentStageIdx = stage, rewardGold = gold });
 
     private JsonDocumentNode Run(int wave, int gold) =>
-        Send(PacketType.ReqInfiniteWaveGameOver, new ReqInfiniteWaveGameOverContent { lastWave = wave, rewardGold = gold, playTimeSec = 900, nickName = "x", cardList = "InfantrySword:1," });
+        Send(PacketType.ReqInfiniteWaveGameOver, new ReqInfiniteWaveGameOverContent { lastWave = wave, totalDiedEnemyCount = int.MaxValue, rewardGold = gold, playTimeSec = 900, nickName = "x", cardList = "InfantrySword:1," });
 
     private void Watched(string? vid = null, string service = LocalRewardedVideoService.ServiceName) =>
         _views.Record(new RewardedView(Guid.NewGuid().ToString("N"), vid ?? _vid, service));
@@ -148,8 +149,9 @@ public sealed class BattleBookTests : IDisposable
         Set(chapter: 3);
         Account before = Account;
         Assert.Equal(100, Start(Endless, 0));
-        Assert.Equal(300, Run(3, 1_000_000)["rewardGold"]!.AsInt());
-        Assert.Equal((before.Gold + 300, before.Thunder - 2), (Account.Gold, Account.Thunder));
+        // Three waves' 75 enemies at 1 gold a kill.
+        Assert.Equal(75, Run(3, 1_000_000)["rewardGold"]!.AsInt());
+        Assert.Equal((before.Gold + 75, before.Thunder - 2), (Account.Gold, Account.Thunder));
         Assert.Equal((3, "InfantrySword:1,"), (_store.BestRun(_vid)!.LastWave, _store.BestRun(_vid)!.CardList));
 
         Set(thunder: 1);
@@ -169,7 +171,7 @@ public sealed class BattleBookTests : IDisposable
     public void The_claimed_wave_is_bounded_alike_in_the_reward_and_the_ranking()
     {
         Assert.Equal(100, Start(Endless, 0));
-        Assert.Equal(ServerTables.EndlessGoldCap(ServerTables.MaxEndlessWave), Run(int.MaxValue, int.MaxValue)["rewardGold"]!.AsInt());
+        Assert.Equal(ServerTables.EndlessGoldCap(ServerTables.MaxEndlessWave, ServerTables.MaxEndlessWave * EndlessSchedule.VolleysPerWave * EndlessSchedule.Paths), Run(int.MaxValue, int.MaxValue)["rewardGold"]!.AsInt());
         Assert.Equal(ServerTables.MaxEndlessWave, _store.BestRun(_vid)!.LastWave);
     }
 

@@ -63,7 +63,7 @@ public sealed class ClientLimitTests
             Assert.Equal([200, 200, 200, 429, 429, 429], statuses);
             Assert.Equal(400, await Status(client, RawClient.Envelope(PacketType.Connect, new ConnectContent(), uuid: new string('d', 190_000))));
             Assert.Equal(400, await Status(client, RawClient.Envelope(PacketType.Connect, new ConnectContent(), uuid: new string('d', PacketHandlers.MaxDeviceId + 1))));
-            Assert.Single(log.Lines, l => l.StartsWith("Refused new accounts from 127.0.0.1", StringComparison.Ordinal));
+            Assert.Single(log.Lines, l => l.StartsWith("127.0.0.1: Refused new accounts over the limit", StringComparison.Ordinal));
         }, folder => Assert.Equal(3, Accounts(folder)));
 
     [Fact]
@@ -118,6 +118,6 @@ public sealed class ClientLimitTests
             Assert.Equal([200, 200, 200, 200, 200], statuses.Take(5));
             Assert.Contains(429, statuses);
             Assert.All(statuses.Where(code => code != 200), code => Assert.Equal(429, code));
-            Assert.Single(log.Lines, l => l.StartsWith("Refused requests from 127.0.0.1", StringComparison.Ordinal));
+            Assert.Single(log.Lines, l => l.StartsWith("127.0.0.1: Refused requests over the limit", StringComparison.Ordinal));
         });
 }

@@ -128,6 +128,30 @@ public sealed partial class EconomyHandlerTests : IDisposable
         Assert.Equal(20, Send(PacketType.ReqRankingData, new ReqRankingDataContent { startRank = 0, endRank = 500 })["rankingListCount"]!.AsInt());
     }
 
+    public static TheoryData<int, int, int, int> RankingBounds => new()
+    {
+        // asked start and end; the page's count and the next start (-1: the list's end) of 26 entries
+        { int.MinValue, int.MaxValue, 20, 20 },
+        { 25, int.MaxValue, 1, -1 },
+        { 10, 5, 0, 10 },
+        { -5, 3, 3, 3 },
+        { 26, 46, 0, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RankingBounds))]
+    public void A_ranking_page_holds_the_asked_ranks_within_the_list_and_its_size(int startRank, int endRank, int count, int next)
+    {
+        for (int i = 0; i < 26; i++)
+        {
+            _hooks.SeedRanking("k" + i, "N" + i, 100 - i, 50);
+        }
+
+        JsonDocumentNode page = Send(PacketType.ReqRankingData, new ReqRankingDataContent { startRank = startRank, endRank = endRank });
+        Assert.Equal((count, next), (page["rankingListCount"]!.AsInt(), page["reqNextStartRank"]!.AsInt()));
+        Assert.Equal(count, page["rankingList"]!.Count);
+    }
+
     [Fact]
     public void Purchases_are_verified_against_the_ledger_and_credited_once()
     {

@@ -69,7 +69,7 @@ public sealed class PacketBodyTests
         await using SslStream tls = await RawHttp.ConnectAsync(Servers.Shared.GamePort, Servers.DataFolder);
         await RawHttp.WriteAsync(tls, RawHttp.Head("Transfer-Encoding: chunked\r\n") + chunkSize + "\r\n");
         Assert.Equal(400, (await RawHttp.ReadResponseAsync(tls)).Status);
-        Assert.Contains(Servers.Log.Lines, l => l.StartsWith("Refused a packet whose body is malformed: ", StringComparison.Ordinal));
+        Assert.Contains(Servers.Log.Lines, l => l.StartsWith("127.0.0.1: Refused a packet whose body is malformed: ", StringComparison.Ordinal));
         Assert.DoesNotContain(Servers.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("   at ", StringComparison.Ordinal));
     }
 
@@ -80,8 +80,8 @@ public sealed class PacketBodyTests
         string log = Path.Combine(Servers.DataFolder, "gameserver.log");
         using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
         string[] lines = reader.ReadToEnd().Split('\n');
-        Assert.Contains(lines, l => l.Contains(" Warning GameServer: Refused a packet body over", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(" Warning GameServer: 127.0.0.1: Refused a packet body over", StringComparison.Ordinal));
     }
 
-    private static int Refusals() => Servers.Log.Lines.Count(l => l.StartsWith("Refused a packet body over " + Bound.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+    private static int Refusals() => Servers.Log.Lines.Count(l => l.StartsWith("127.0.0.1: Refused a packet body over " + Bound.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
 }

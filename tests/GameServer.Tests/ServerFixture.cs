@@ -88,7 +88,8 @@ internal sealed class RawClient : IDisposable
         _http = new HttpClient(new SocketsHttpHandler { SslOptions = ssl });
     }
 
-    public RawClient(RunningGameServer server, X509Certificate2? clientCertificate, X509Certificate2? trustedRoot = null)
+    /// <param name="from">The loopback address (127.0.0.0/8) the client's connections leave from; null: the system's choice.</param>
+    public RawClient(RunningGameServer server, X509Certificate2? clientCertificate, X509Certificate2? trustedRoot = null, System.Net.IPAddress? from = null)
     {
         _port = server.GamePort;
         var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
@@ -99,7 +100,23 @@ internal sealed class RawClient : IDisposable
             ssl.ClientCertificates = new X509CertificateCollection { clientCertificate };
         }
 
-        _http = new HttpClient(new SocketsHttpHandler { SslOptions = ssl });
+        _http = new HttpClient(new SocketsHttpHandler { SslOptions = ssl, ConnectCallback = from is null ? null : (context, cancel) => ConnectFrom(from, context, cancel) });
+    }
+
+    private static async ValueTask<Stream> ConnectFrom(System.Net.IPAddress from, SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new System.Net.IPEndPoint(from, 0));
+            await socket.ConnectAsync(context.DnsEndPoint, cancel);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     public static X509Certificate2 ClientCertificateOf(RunningGameServer server) =>

@@ -82,9 +82,11 @@ public sealed class StandAloneRulesTests(RulesServer s) : IClassFixture<RulesSer
     public static TheoryData<string, int, int, int, int, int, int, int, int, int> Claims => new()
     {
         // case, seconds since the start, claimed wave, kills, ticks, gold; credited wave, kills, ticks, gold
-        { "everything at once", 0, 1000, 100_000, 0, 100_000, 1, 0, 0, 100 },
-        { "a minute: six waves' volleys have come", 60, 1000, 100_000, 1_000_000, 100_000, 7, 150, 6000, 700 },
+        { "everything at once", 0, 1000, 100_000, 0, 100_000, 1, 0, 0, 0 },
+        { "a minute: six waves' volleys have come, their kills pay 1 gold each", 60, 1000, 100_000, 1_000_000, 100_000, 7, 150, 6000, 150 },
+        { "ten minutes of waiting: 2,325 kills at 18 a kill, within 100 a wave", 600, 1000, 100_000, 1_000_000, 100_000, 94, 2325, 60_000, 9400 },
         { "an honest hour", 3600, 81, 300, 200_000, 907, 81, 300, 200_000, 907 },
+        { "gold over what the kills pay: 40 kills at wave 10 pay 2 each at most", 3600, 10, 40, 10_000, 907, 10, 40, 10_000, 80 },
         { "an honest hour claiming no play time", 3600, 81, 300, 0, 907, 81, 300, 53_123, 907 },
         // At 100 ticks a second, 8 s is the first volley's tick and 192 s the tick of wave 21's fifth: each counts.
         { "exactly at the first volley", 8, 1000, 100_000, 100_000, 0, 1, 5, 800, 0 },
@@ -104,6 +106,27 @@ public sealed class StandAloneRulesTests(RulesServer s) : IClassFixture<RulesSer
 
         Assert.Equal((what, creditedGold, creditedWave, creditedKills, creditedTicks),
             (what, reply["rewardGold"]!.AsInt(), mine["lastWave"]!.AsInt(), mine["score"]!.AsInt(), mine["playTimeSec"]!.AsInt()));
+    }
+
+    public static TheoryData<int, int, int> RankingBounds => new()
+    {
+        // asked start and end, the next start: none past the list's end, the first rank before its start
+        { int.MaxValue, int.MinValue, -1 },
+        { int.MaxValue, int.MaxValue, -1 },
+        { int.MinValue, int.MinValue, 0 },
+        { -1, int.MinValue, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RankingBounds))]
+    public async Task A_ranking_page_asked_at_the_ends_of_the_numbers_is_empty_and_its_next_start_within_the_list(int startRank, int endRank, int next)
+    {
+        var who = await s.NewAccount();
+        await EndlessRun(who, TimeSpan.FromMinutes(1), new ReqInfiniteWaveGameOverContent { lastWave = 3, totalDiedEnemyCount = 10 });
+
+        JsonDocumentNode page = await Post(PacketType.ReqRankingData, new ReqRankingDataContent { startRank = startRank, endRank = endRank }, who);
+
+        Assert.Equal((0, next), (page["rankingListCount"]!.AsInt(), page["reqNextStartRank"]!.AsInt()));
     }
 
     [Fact]
@@ -233,7 +256,7 @@ public sealed class StandAloneRulesTests(RulesServer s) : IClassFixture<RulesSer
         Assert.Equal(before + 1, s.Log.Lines.Count(NotEnvelope));
         s.Clock.Now += TimeSpan.FromSeconds(1);
         await Assert.ThrowsAsync<HttpRequestException>(() => http.PostRawAsync("not a packet"));
-        Assert.Contains(s.Log.Lines, l => l.StartsWith("29 more like this from 127.0.0.1 in the last second: Refused a request that is not", StringComparison.Ordinal));
+        Assert.Contains(s.Log.Lines, l => l.StartsWith("127.0.0.1: 29 more like this in the last second: Refused a request that is not", StringComparison.Ordinal));
     }
 
     [Fact]

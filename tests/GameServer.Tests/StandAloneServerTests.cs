@@ -78,6 +78,58 @@ public sealed class StandAloneServerTests
         Assert.Equal("kept", File.ReadAllText(file));
     }
 
+    [Theory]
+    [InlineData("a server process", "KILL")]
+    [InlineData("a server process", "TERM")]
+    [InlineData("an in-process server", "stop")]
+    public async Task A_second_server_on_a_held_data_folder_ends_with_one_line_and_exit_code_3_and_the_first_serves_on(string first, string end)
+    {
+        _ = Servers.Shared;
+        using var folder = new TempFolder();
+        string data = Path.Combine(folder.Path, "data");
+        StandAloneServer? process = first == "a server process" ? StandAloneServer.Start(data) : null;
+        RunningGameServer? inProcess = process is null
+            ? await GameServerApp.StartAsync(new GameServerOptions { DataFolder = data, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None })
+            : null;
+        try
+        {
+            int port = process?.Port ?? inProcess!.GamePort;
+            string log = Path.Combine(data, GameServerApp.LogFileName);
+
+            (int code, string output, string error) = StandAloneServer.RunToEnd("--data", data);
+
+            Assert.Equal((3, ""), (code, output));
+            Assert.StartsWith($"The data folder {data} is in use by another server (", error, StringComparison.Ordinal);
+            Assert.EndsWith("). Stop that server, or pass another folder with --data DIR." + Environment.NewLine, error, StringComparison.Ordinal);
+            Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+
+            // The first's log is not rotated under it, and it goes on serving.
+            Assert.True(File.Exists(log));
+            Assert.False(File.Exists(log + ".1"));
+            using var client = new RawClient(port, Path.Combine(data, DevCertificates.Folder, DevCertificates.ClientFile));
+            Assert.Equal((int)PacketType.Connect, (await client.PostAsync(RawClient.Envelope(PacketType.Connect, new ConnectContent(), uuid: "first"))).type);
+        }
+        finally
+        {
+            if (process is not null)
+            {
+                process.Signal(end);
+                process.WaitForExit();
+                process.Dispose();
+            }
+
+            if (inProcess is not null)
+            {
+                await inProcess.DisposeAsync();
+            }
+        }
+
+        // Once the first has ended (also killed), the folder is free.
+        using StandAloneServer next = StandAloneServer.Start(data);
+        next.Signal("TERM");
+        Assert.Equal(0, next.WaitForExit().Code);
+    }
+
     [Fact]
     public void A_port_in_use_ends_the_start_with_one_line_naming_it_and_nothing_on_standard_output()
     {

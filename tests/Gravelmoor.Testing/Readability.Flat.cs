@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Cameras;
 using Platform.Rendering;
 using Platform.UI;
 
@@ -6,7 +7,8 @@ namespace Gravelmoor.Testing;
 
 /// <summary>
 /// The checks of flat pictures and of icons over texts: a screen that one plain box covers whole, a picture whose
-/// middle is one plain fill with nothing on it (a frame round nothing), and an icon that lies over a text.
+/// middle is one plain fill with nothing on it (a frame round nothing), a strip in the world laid out for a picture
+/// and drawn as a plain box, and an icon that lies over a text.
 /// </summary>
 public static partial class Readability
 {
@@ -23,12 +25,71 @@ public static partial class Readability
     // The share of a text's ink inside an icon's rect at which the icon is over it (a digit of a short number).
     private const double InkUnderIcon = 0.04;
 
+    // The screen area (pixels) from which a plain strip in the world is seen.
+    private const float SeenStripArea = 64f;
+
     /// <summary>The flat-picture checks and the icon-over-text check, on a screen whose sprites carry their pixels.</summary>
     private static void FlatFaults(ScreenState screen, List<string> faults)
     {
         FlatScreenFaults(screen, faults);
         FlatPictureFaults(screen, faults);
+        FlatWorldFaults(screen, faults);
         IconOverTextFaults(screen, faults);
+    }
+
+    /// <summary>
+    /// A mesh in the world laid out for a picture (texture coordinates on every vertex, as a drag arrow's strip)
+    /// whose material shows none: it is drawn as one plain box, a white bar where the arrow belongs.
+    /// </summary>
+    private static void FlatWorldFaults(ScreenState screen, List<string> faults)
+    {
+        if (Camera.MainOf(screen.Host) is not { } camera)
+        {
+            return;
+        }
+
+        foreach (MeshRenderer renderer in screen.Host.ActiveScene.FindComponents<MeshRenderer>())
+        {
+            if (!renderer.IsActiveAndEnabled || renderer.SharedMaterial is { MainTexture: not null } || (renderer.SharedMaterial?.Color.A ?? 1f) <= 0.05f
+                || renderer.GetComponent<MeshFilter>()?.Mesh is not { VertexCount: > 0 } mesh || mesh.Uv.Length != mesh.VertexCount)
+            {
+                continue;
+            }
+
+            float area = SeenArea(screen, camera, renderer.Transform, mesh);
+            if (area >= SeenStripArea)
+            {
+                faults.Add($"{PathOf(renderer.SceneObject)}: a plain box in the world where a picture belongs (the mesh '{mesh.Name}' is laid out for a picture, its material shows none; {area:0} pixels)");
+            }
+        }
+    }
+
+    /// <summary>The screen area of the mesh's triangles whose middle lies on the screen, in pixels.</summary>
+    private static float SeenArea(ScreenState screen, Camera camera, Transform transform, Mesh mesh)
+    {
+        Vector3[] vertices = mesh.Vertices;
+        int[] triangles = mesh.Triangles;
+        var points = new Vector2[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            Vector3 v = camera.WorldToViewportPoint(transform.TransformPoint(vertices[i]));
+            points[i] = new Vector2(v.X * screen.Width, v.Y * screen.Height);
+        }
+
+        float area = 0f;
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            Vector2 a = points[triangles[t]];
+            Vector2 b = points[triangles[t + 1]];
+            Vector2 c = points[triangles[t + 2]];
+            Vector2 middle = (a + b + c) / 3f;
+            if (middle.X >= 0f && middle.Y >= 0f && middle.X <= screen.Width && middle.Y <= screen.Height)
+            {
+                area += MathF.Abs(((b.X - a.X) * (c.Y - a.Y)) - ((c.X - a.X) * (b.Y - a.Y))) / 2f;
+            }
+        }
+
+        return area;
     }
 
     /// <summary>

@@ -11,6 +11,8 @@ namespace Gravelmoor.Testing;
 /// <param name="Awaited">The control the guided step waits to be tapped; its caption must show.</param>
 /// <param name="Overlay">What the step lays over the screen (its captions, its buttons, its block).</param>
 /// <param name="Pointer">The pointer that shows the player where to tap.</param>
+/// <param name="Frame">The frame the step lays round what it explains.</param>
+/// <param name="Framed">The screen rect of what the frame must enclose (no size at a world object's point).</param>
 /// <param name="Pictures">
 /// Whether the screen's sprites carry their pixels; false on a test scene whose sprites have none by design, where
 /// pictures are not judged and a button is not asked for one.
@@ -18,7 +20,7 @@ namespace Gravelmoor.Testing;
 /// <param name="Language">The language the player reads; on a Korean or Russian screen a Latin word is a fault but for the game's fixed words.</param>
 public sealed record ScreenFocus(
     IReadOnlyList<SceneObject>? Windows = null, SceneObject? Awaited = null, SceneObject? Overlay = null, SceneObject? Pointer = null,
-    bool Pictures = true, Platform.Services.SystemLanguage? Language = null);
+    bool Pictures = true, Platform.Services.SystemLanguage? Language = null, SceneObject? Frame = null, Rect? Framed = null);
 
 /// <summary>
 /// What makes a screen unreadable, found from its rects and from the software renderer's pictures of it:
@@ -69,6 +71,8 @@ public static partial class Readability
         {
             AwaitedFaults(screen, awaited, faults);
         }
+
+        TutorialFaults(screen, faults);
 
         return faults;
     }
@@ -219,7 +223,7 @@ public static partial class Readability
         {
             Graphic g = screen.Order[j];
             if (g is not Label && g.SceneObject.ActiveInHierarchy && g.Color.A * CanvasGroup.AlphaOf(g.SceneObject) > 0.05f
-                && Overlap(text, g.RectTransform.WorldRect) > 0.1f)
+                && Overlap(text, g.RectTransform.WorldRect) > 0.1f && DrawsIn(g, text))
             {
                 return g;
             }

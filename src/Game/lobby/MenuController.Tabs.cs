@@ -1,3 +1,4 @@
+using Gravelmoor.Data;
 using Gravelmoor.GameText;
 using Platform;
 using Platform.Animation;
@@ -92,8 +93,11 @@ public partial class MenuController
         for (int n = 1; n <= 6; n++)
         {
             string button = "Image-ItemGroupDiamond/Button-Diamond" + n.ToString(Invariant.Culture);
+            string product = ((PriceText)(n - 1)).ToString();
             SetLabel(b, button + "/Text-Name", MenuString(MenuText.Diamond));
-            SetLabel(b, button + "/Text-Cost", texts.getInappPriceText(((PriceText)(n - 1)).ToString()));
+            SetLabel(b, button + "/Text-Cost", texts.getInappPriceText(product));
+            // What the pack gives, beside its diamond.
+            SetLabel(b, button + "/Text-Count", DiamondPacks.Diamonds(product)?.ToString(Invariant.Culture) ?? "");
         }
 
         SetLabel(b, "Image-ItemGroupSummonUnit/NormalGachaButton/Text-Title", MenuString(MenuText.UnitSilverChest_Name));

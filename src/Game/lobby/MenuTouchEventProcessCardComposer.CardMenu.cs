@@ -1,4 +1,6 @@
 using Gravelmoor.GameText;
+using Platform;
+using Platform.UI;
 
 namespace Menu;
 
@@ -24,9 +26,13 @@ public partial class MenuTouchEventProcessCardComposer
         return widget.Transform.LocalPosition.Y;
     }
 
+    /// <summary>
+    /// Shows the card menu with its equip caption and scrolls the list only as far as brings the whole card into
+    /// view: a card already in view leaves the list (the deck and its close button at the top) where it is.
+    /// </summary>
     public void showSelectMainCardButton(CardController widget)
     {
-        float y = showCardMenu(widget);
+        showCardMenu(widget);
         MenuController.SetLabel(equipeButtonInCardButton, "text", MenuController.MenuString(MenuText.Equip));
         if (panelCardComposerScroll is null)
         {
@@ -41,8 +47,45 @@ public partial class MenuTouchEventProcessCardComposer
             return;
         }
 
-        float target = Math.Clamp(1f - Math.Min(-y / (contentH - viewH), 1f), 0f, 1f);
-        menuController.StartRoutine(scrollViewMoveTo(panelCardComposerScroll.VerticalNormalizedPosition, target));
+        if (widget.SceneObject.RectTransform is not { } card)
+        {
+            Debug.LogWarning($"Lobby: the card widget '{widget.SceneObject.Path}' has no rect; the list stays where it is.");
+            return;
+        }
+
+        float current = panelCardComposerScroll.VerticalNormalizedPosition;
+        float target = Math.Clamp(current + (ScrollIntoView(card) / (contentH - viewH)), 0f, 1f);
+        menuController.StartRoutine(scrollViewMoveTo(current, target));
+    }
+
+    /// <summary>
+    /// How far the list must move up (positive: toward its top) for the card to lie wholly in the scroll view,
+    /// in the view's units; 0 when it does.
+    /// </summary>
+    private float ScrollIntoView(RectTransform card)
+    {
+        RectTransform? view = panelCardComposerScroll?.Viewport ?? panelCardComposer?.RectTransform;
+        if (view is null)
+        {
+            return 0f;
+        }
+
+        float top = float.MinValue;
+        float bottom = float.MaxValue;
+        foreach (Vector3 corner in card.GetWorldCorners())
+        {
+            float y = view.InverseTransformPoint(corner).Y;
+            top = MathF.Max(top, y);
+            bottom = MathF.Min(bottom, y);
+        }
+
+        Rect shown = view.Rect;
+        if (top > shown.YMax)
+        {
+            return top - shown.YMax;
+        }
+
+        return bottom < shown.Y ? -(shown.Y - bottom) : 0f;
     }
 
     public void showSelectTeamCardButton(CardController widget)

@@ -47,6 +47,10 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
     public MenuTouchEventProcessCardComposer? cardComposer;
     public MenuTouchEventProcessCommanderManager? commanderManager;
 
+    // The control the hand points at, and where it was then.
+    private SceneObject? pointedAt;
+    private Rect pointedRect;
+
     public override void init()
     {
         panelTutorial = SceneObject.FindInScene("Canvas")?.Find(PanelPath);
@@ -70,6 +74,7 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
         MenuController.SetLabel(StepChild(LastStep), "Button-Close/Text", LocalizationGameText.GetInstance().getGameText(TextType.Popup, (int)PopupText.Close));
         LobbyObjects.Rebind(StepChild(LastStep)?.Find("Button-Close"), onClickFinishTutorial);
         (panelTutorial.GetComponent<TutorialTouchBlock>() ?? panelTutorial.AddComponent<TutorialTouchBlock>()).tutorial = this;
+        TutorialHandFollower.Of(panelTutorial.Host ?? Host.RequireCurrent()).Watch(this);
     }
 
     public override void onEnter()
@@ -164,10 +169,11 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
                 break;
             case 2 or 4:
                 cardComposer?.onEnter();
-                Attach(Child0(cardComposer?.panelUserCard));
+                Place(Child0(cardComposer?.panelUserCard));
                 break;
             case 3 or 5:
-                Attach(Child0(cardComposer?.equipeButtonInCardButton));
+                // The Equip button itself: its first child is the caption the hand must leave clear.
+                Place(cardComposer?.equipeButtonInCardButton);
                 break;
             case 6:
                 Place(menuController.tapButtonMap);
@@ -182,31 +188,32 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
                 break;
             case 9:
                 cardComposer?.onEnter();
-                Attach(Child(cardComposer?.panelTeam, 0));
+                Place(Child(cardComposer?.panelTeam, 0));
                 break;
             case 10 or 14:
-                Attach(cardComposer?.inhanceButtonInCardButton);
+                Place(cardComposer?.inhanceButtonInCardButton);
                 break;
             case 11 or 15:
-                Attach(window?.Find("Button_LevelUp"));
+                Place(window?.Find("Button_LevelUp"));
                 break;
             case 12 or 16:
-                Attach(window?.Find("Image_Background/Button-Close"));
+                Place(window?.Find("Image_Background/Button-Close"));
                 break;
             case 13:
-                Attach(Child(cardComposer?.panelTeam, 1));
+                Place(Child(cardComposer?.panelTeam, 1));
                 break;
             case 17:
                 Place(menuController.tapButtonCommander);
                 break;
             case 18:
                 commanderManager?.onEnter();
-                Attach(commanderManager?.buttonSpawnLv);
+                Place(commanderManager?.buttonSpawnLv);
                 break;
             case 19:
-                Attach(commanderManager?.buttonTurretLv);
+                Place(commanderManager?.buttonTurretLv);
                 break;
             case 20:
+                pointedAt = null;
                 if (handClick.IsAlive())
                 {
                     handClick.SetParent((SceneObject?)null, keepWorld: false);
@@ -236,23 +243,14 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
 
     private static SceneObject? Child(SceneObject? parent, int index) => parent != null && parent.ChildCount > index ? parent.GetChild(index) : null;
 
-    private void Attach(SceneObject? target)
-    {
-        if (target is null)
-        {
-            Debug.LogWarning("Lobby tutorial: no target for step " + step);
-            return;
-        }
-
-        if (!handClick.IsAlive())
-            return;
-        handClick.SetParent(target, keepWorld: false);
-        handClick.Transform.LocalPosition = Vector3.Zero;
-        PointAt(target);
-    }
-
+    /// <summary>
+    /// Points the hand at a control it then follows (<see cref="followHand"/>). The hand stays under the panel,
+    /// drawn over the screens (and, at the card window's steps, over the window) rather than among the
+    /// control's siblings, where the controls drawn after it would hide it.
+    /// </summary>
     private void Place(SceneObject? target)
     {
+        pointedAt = null;
         if (target is null)
         {
             Debug.LogWarning("Lobby tutorial: no target for step " + step);
@@ -261,39 +259,40 @@ public class MenuTouchEventProcessTutorial : MenuTouchEventProcess
 
         if (!handClick.IsAlive())
             return;
+        takeBackHand();
         handClick.Transform.Position = target.Transform.Position;
+        pointedAt = target;
         PointAt(target);
     }
 
-    /// <summary>Lays the hand beside the control it points at, clear of the lobby's texts where it can be.</summary>
-    private void PointAt(SceneObject target)
+    /// <summary>Shows the hand of a step that points at a control only while the screen is as the step expects (no other window over the control).</summary>
+    public void showHand(bool screenAsExpected)
     {
-        if (handClick!.RectTransform is { } hand && target.RectTransform is { } control)
-            TutorialPointer.PointAt(hand, control.WorldRect, Host.RequireCurrent().Screen, TextBoxes());
+        if (!pointedAt.IsAlive() || !handClick.IsAlive())
+            return;
+        bool show = screenAsExpected && pointedAt!.ActiveInHierarchy;
+        if (handClick!.ActiveSelf != show)
+            handClick.SetActive(show);
     }
 
-    /// <summary>Where the visible texts of the lobby are drawn: each label's lines inside its rect, as aligned.</summary>
-    private static List<Rect> TextBoxes()
+    /// <summary>Points the shown hand at its control again when the control has moved since (a list scrolled or laid out).</summary>
+    public void followHand()
     {
-        var boxes = new List<Rect>();
-        foreach (Label label in SceneObject.FindInScene("Canvas")?.GetComponentsInChildren<Label>() ?? [])
-        {
-            string text = label.PlainText;
-            if (!label.SceneObject.ActiveInHierarchy || !label.Enabled || label.Color.A < 0.1f || string.IsNullOrWhiteSpace(text) || label.RectTransform is not { } rt)
-                continue;
-            string[] lines = text.Split('\n');
-            float width = lines.Max(l => Platform.Rendering.SoftwareRenderer.MeasureText(l, label.FontSize));
-            Rect box = rt.WorldRect;
-            float height = Math.Min(box.Height, lines.Length * label.FontSize * Platform.Rendering.TextLayout.LineSpacing);
-            float x = label.Alignment switch
-            {
-                TextAlignment.Left => box.X,
-                TextAlignment.Right => box.XMax - width,
-                _ => box.Center.X - (width / 2f),
-            };
-            boxes.Add(new Rect(x, box.Center.Y - (height / 2f), width, height));
-        }
+        if (pointedAt.IsAlive() && handClick.IsAlive() && handClick!.ActiveInHierarchy && pointedAt!.RectTransform is { } control && control.WorldRect != pointedRect)
+            PointAt(pointedAt);
+    }
 
-        return boxes;
+    /// <summary>Lays the hand on the control it points at, clear of its caption, the step's and the lobby's other texts and, where it can be, of other controls.</summary>
+    private void PointAt(SceneObject target)
+    {
+        if (handClick!.RectTransform is not { } hand || target.RectTransform is not { } control)
+            return;
+        pointedRect = control.WorldRect;
+        // Over the card window, what lies behind it is hidden anyway.
+        SceneObject? window = PopupManager.GetInstance().popupWindowCardInfo;
+        SceneObject? area = window.IsAlive() && window!.ActiveInHierarchy && step is 11 or 12 or 15 or 16 ? window : SceneObject.FindInScene("Canvas");
+        Platform.Services.ScreenInfo screen = Host.RequireCurrent().Screen;
+        (List<Rect> texts, List<Rect> controls) = TutorialPointer.Clearances(area, target, ShownStepChild(), screen);
+        TutorialPointer.PointAt(hand, pointedRect, screen, texts, controls);
     }
 }

@@ -8,7 +8,8 @@ namespace Menu;
 /// the screen is as the step expects: no window open, or the card window alone at the steps that work in
 /// it. While any other window is open (a message such as NotEnoughGold, a retry, the exit question, the
 /// skill shop) or the expected window is gone, they step aside, so the window takes its own answer (no
-/// button of the step lies over it) and a tab still carries the tutorial on.
+/// button of the step lies over it) and a tab still carries the tutorial on. The step's hand is hidden with
+/// them, so it never points at a control behind a window.
 /// </summary>
 public sealed class TutorialTouchBlock : Behaviour
 {
@@ -22,6 +23,7 @@ public sealed class TutorialTouchBlock : Behaviour
         if (tutorial?.ShownStepChild() is not { } child)
             return;
         bool expected = ScreenAsExpected(tutorial.step);
+        tutorial.showHand(expected);
         for (int i = 0; i < child.ChildCount; i++)
         {
             SceneObject part = child.GetChild(i);

@@ -144,11 +144,13 @@ public sealed class ScreenWatch : IDisposable
         }
 
         int battleMode = 0;
-        int battleStep = 0;
+        // The battle tutorial's step index while its overlay shows or after its end (25); -1 before it, so step 0 is told too.
+        int battleStep = -1;
         if (_battle is { } c && c.IsAlive() && c.touchEventController is { } touch)
         {
             battleMode = touch.currentMode is (int)BattleMode.Option or (int)BattleMode.StageDefeat or (int)BattleMode.StageVictory ? touch.currentMode : 0;
-            battleStep = (touch.GetTouchEventProcess((int)BattleMode.Tutorial) as MainTouchEventProcessTutorial)?.currentChildTransform ?? 0;
+            int index = (touch.GetTouchEventProcess((int)BattleMode.Tutorial) as MainTouchEventProcessTutorial)?.currentChildTransform ?? 0;
+            battleStep = index > 0 || c.tutorial is { ActiveInHierarchy: true } ? index : -1;
         }
 
         SceneObject? window = null;
@@ -216,7 +218,7 @@ public sealed class ScreenWatch : IDisposable
             });
         }
 
-        if (now.BattleStep != before.BattleStep && now.BattleStep > 0)
+        if (now.BattleStep != before.BattleStep && now.BattleStep >= 0)
             parts.Add(string.Create(CultureInfo.InvariantCulture, $"battle-tutorial-{now.BattleStep:00}"));
         if (now.Window is { } window && !ReferenceEquals(window, before.Window) && _reportedWindows.Add(window))
         {

@@ -100,6 +100,11 @@ internal sealed class BundleAssetLoader
             throw new BundleFormatException($"Sprite \"{entry.name}\" of {_bundle.Name} names texture \"{sprite.texture}\" of size {tw} x {th}, outside 1..{Rendering.Texture2D.MaxSide}.");
         }
         var rect = new Rect(sprite.x, sprite.y, sprite.width, sprite.height);
+        if (!(float.IsFinite(sprite.pivotX) && float.IsFinite(sprite.pivotY) && sprite.pivotX is >= 0f and <= 1f && sprite.pivotY is >= 0f and <= 1f))
+        {
+            throw new BundleFormatException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Sprite \"{entry.name}\" of {_bundle.Name} has the pivot ({sprite.pivotX}, {sprite.pivotY}), outside its rect."));
+        }
+        var pivot = new Vector2(sprite.pivotX, sprite.pivotY);
         if (!(rect.Width > 0f && rect.Height > 0f && rect.X >= 0f && rect.Y >= 0f && rect.XMax <= tw && rect.YMax <= th))
         {
             throw new BundleFormatException($"Sprite \"{entry.name}\" of {_bundle.Name} has the rect {rect}, not a positive area inside its {tw} x {th} texture.");
@@ -111,7 +116,7 @@ internal sealed class BundleAssetLoader
             {
                 throw new BundleFormatException($"Sprite \"{entry.name}\" of {_bundle.Name} gives texture \"{sprite.texture}\" the size {tw} x {th}; its picture is {picture.Width} x {picture.Height}.");
             }
-            return new SpriteAsset(entry.name, _bundle, _life, picture, rect);
+            return new SpriteAsset(entry.name, _bundle, _life, picture, rect, pivot);
         }
         if (_textures.TryGetValue(sprite.texture, out Rendering.Texture2D? texture))
         {
@@ -130,7 +135,22 @@ internal sealed class BundleAssetLoader
             BundleAsset.Track(texture, _life);
             _textures.Add(sprite.texture, texture);
         }
-        return new SpriteAsset(entry.name, _bundle, _life, texture, rect);
+        return new SpriteAsset(entry.name, _bundle, _life, texture, rect, pivot);
+    }
+
+    /// <summary>A material naming a texture shows the bundle's picture of that name, which must be there.</summary>
+    private MaterialAsset CreateMaterial(BundleManifestAsset entry)
+    {
+        MaterialPayload material = JsonMapper.FromJson<MaterialPayload>(JsonDocumentNode.FromToken(_decoded.Json[entry.file]));
+        if (string.IsNullOrEmpty(material.texture))
+        {
+            return new MaterialAsset(entry.name, _bundle, _life);
+        }
+        if (!_byName.TryGetValue(material.texture, out BundleManifestAsset? pictureEntry) || pictureEntry.type != BundleAssetTypes.Texture)
+        {
+            throw new BundleFormatException($"Material \"{entry.name}\" of {_bundle.Name} shows the texture \"{material.texture}\", which is no picture of the bundle.");
+        }
+        return new MaterialAsset(entry.name, _bundle, _life, ((TextureAsset)Build(pictureEntry)).Texture);
     }
 
     private BundleAsset Create(BundleManifestAsset entry)
@@ -167,7 +187,7 @@ internal sealed class BundleAssetLoader
                 BundleAsset.Track(texture, _life);
                 return new TextureAsset(entry.name, _bundle, _life, texture);
             case BundleAssetTypes.Material:
-                return new MaterialAsset(entry.name, _bundle, _life);
+                return CreateMaterial(entry);
             case BundleAssetTypes.Mesh:
                 MeshPayload mesh = JsonMapper.FromJson<MeshPayload>(JsonDocumentNode.FromToken(_decoded.Json[entry.file]));
                 if (mesh.vertices == null || mesh.triangles == null)

@@ -93,10 +93,12 @@ public sealed class SceneAsset : BundleAsset
 /// <summary>A sprite: a rect of a named texture of the bundle, or, naming none, a plain square without pixels.</summary>
 public sealed class SpriteAsset : BundleAsset
 {
-    internal SpriteAsset(string name, AssetBundle bundle, AssetLife life, Rendering.Texture2D? texture = null, Rect rect = default) : base(name, bundle, life)
+    internal SpriteAsset(string name, AssetBundle bundle, AssetLife life, Rendering.Texture2D? texture = null, Rect rect = default, Vector2? pivot = null)
+        : base(name, bundle, life)
     {
         Texture = texture;
         Rect = rect;
+        Pivot = pivot ?? Vector2.Half;
     }
 
     /// <summary>The texture the sprite is a rect of; shared by every sprite of the bundle that names it.</summary>
@@ -104,6 +106,9 @@ public sealed class SpriteAsset : BundleAsset
 
     /// <summary>The rect in texture pixels (origin lower-left); unused without a texture.</summary>
     public Rect Rect { get; }
+
+    /// <summary>The point of the rect placed on a position, as a fraction of it from its lower-left corner.</summary>
+    public Vector2 Pivot { get; }
 }
 
 /// <summary>A picture decoded once when its bundle loads; the sprites naming it share its pixels.</summary>
@@ -117,11 +122,16 @@ public sealed class TextureAsset : BundleAsset
     public Rendering.Texture2D Texture { get; }
 }
 
+/// <summary>A material: plain, or showing a picture of the bundle as its main texture.</summary>
 public sealed class MaterialAsset : BundleAsset
 {
-    internal MaterialAsset(string name, AssetBundle bundle, AssetLife life) : base(name, bundle, life)
+    internal MaterialAsset(string name, AssetBundle bundle, AssetLife life, Rendering.Texture2D? texture = null) : base(name, bundle, life)
     {
+        Texture = texture;
     }
+
+    /// <summary>The picture the material shows, or null for a plain material.</summary>
+    public Rendering.Texture2D? Texture { get; }
 }
 
 /// <summary>A mesh: vertex coordinates as x, y, z triples and triangle vertex indexes (both may be empty).</summary>
@@ -193,6 +203,16 @@ internal sealed class SpritePayload
     public float y;
     public float width;
     public float height;
+
+    /// <summary>The pivot as a fraction of the rect from its lower-left corner; absent in older bundles, the centre.</summary>
+    public float pivotX = 0.5f;
+    public float pivotY = 0.5f;
+}
+
+/// <summary>A material entry: empty for a plain material, or the name of the bundle's picture it shows.</summary>
+internal sealed class MaterialPayload
+{
+    public string texture = "";
 }
 
 internal sealed class AudioClipPayload

@@ -54,8 +54,11 @@ public sealed class BundleWriter
 
     public BundleWriter AddSprite(string name) => AddAsset(name, BundleAssetTypes.Sprite, "json", Encode("{}"));
 
-    /// <summary>A sprite that is the rect (pixels, origin lower-left) of a named texture of the bundle.</summary>
-    public BundleWriter AddSprite(string name, string texture, int textureWidth, int textureHeight, Rect rect)
+    /// <summary>
+    /// A sprite that is the rect (pixels, origin lower-left) of a named texture of the bundle, with its pivot as a
+    /// fraction of the rect from its lower-left corner (the centre when not given).
+    /// </summary>
+    public BundleWriter AddSprite(string name, string texture, int textureWidth, int textureHeight, Rect rect, Vector2? pivot = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(texture);
         var payload = new SpritePayload
@@ -67,6 +70,8 @@ public sealed class BundleWriter
             y = rect.Y,
             width = rect.Width,
             height = rect.Height,
+            pivotX = (pivot ?? Vector2.Half).X,
+            pivotY = (pivot ?? Vector2.Half).Y,
         };
         return AddAsset(name, BundleAssetTypes.Sprite, "json", Encode(JsonMapper.ToJson(payload)));
     }
@@ -79,6 +84,13 @@ public sealed class BundleWriter
     }
 
     public BundleWriter AddMaterial(string name) => AddAsset(name, BundleAssetTypes.Material, "json", Encode("{}"));
+
+    /// <summary>A material whose main texture is a named picture (texture asset) of the bundle.</summary>
+    public BundleWriter AddMaterial(string name, string texture)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(texture);
+        return AddAsset(name, BundleAssetTypes.Material, "json", Encode(JsonMapper.ToJson(new MaterialPayload { texture = texture })));
+    }
 
     /// <summary>A mesh; <paramref name="colors"/>, when given, holds r, g, b, a for each vertex.</summary>
     public BundleWriter AddMesh(string name, float[]? vertices = null, int[]? triangles = null, float[]? colors = null) =>

@@ -19,10 +19,10 @@ internal static class MediaAssets
         EngineObject? made = asset switch
         {
             SpriteAsset sprite when requested.IsAssignableFrom(typeof(Sprite)) => sprite.Texture is { } texture
-                ? new Sprite(asset.Name, sprite.Rect, texture: texture)
+                ? new Sprite(asset.Name, sprite.Rect, sprite.Pivot, texture: texture)
                 : new Sprite(asset.Name, SpriteRect),
             AudioClipAsset clip when requested.IsAssignableFrom(typeof(AudioClip)) => new AudioClip(asset.Name, clip.Seconds),
-            MaterialAsset when requested.IsAssignableFrom(typeof(Material)) => new Material(asset.Name),
+            MaterialAsset material when requested.IsAssignableFrom(typeof(Material)) => new Material(asset.Name) { MainTexture = material.Texture },
             MeshAsset mesh when requested.IsAssignableFrom(typeof(Mesh)) => ToMesh(mesh),
             AnimatorControllerAsset animator when requested.IsAssignableFrom(typeof(AnimatorController)) => animator.Controller,
             AnimationClipAsset clip when requested.IsAssignableFrom(typeof(AnimationClip)) => clip.Clip,

@@ -4,66 +4,85 @@ using System.Text;
 namespace Platform.Diagnostics;
 
 /// <summary>
-/// A log file of bounded size, one line per entry ("time level text"). The previous run's file is kept
-/// once (as name.1); a run writes at most <see cref="MaxBytes"/>, then notes the cut and drops the rest,
-/// so a looping fault cannot fill the disk. Lines from several threads are written whole, one at a time.
-/// A write that fails (a full disk) ends the writing; <see cref="Failure"/> says why.
+/// A log file of bounded size on disk, one line per entry ("time level text"). Once the file would pass
+/// <see cref="MaxBytes"/> it is kept as name.1 and a new one begins; the older files move on to name.2 up
+/// to name.<see cref="KeptFiles"/>, the oldest is dropped, so the log always holds the latest lines and
+/// never takes more than <see cref="KeptFiles"/> + 1 files of <see cref="MaxBytes"/>. A start moves the
+/// previous run's file on the same way. Lines from several threads are written whole, one at a time; a line
+/// longer than a file is cut to fit. A write or a move that fails (a full disk) ends the writing;
+/// <see cref="Failure"/> says why.
 /// </summary>
 public sealed class BoundedLogWriter : IDisposable
 {
-    private readonly FileStream _file;
-    private readonly StreamWriter _writer;
+    /// <summary>The full files kept beside the one being written.</summary>
+    public const int KeptFiles = 3;
+
+    private const string CutMark = " [line cut]";
+
     private readonly Lock _gate = new();
+    private FileStream _file;
+    private StreamWriter _writer;
     private long _written;
-    private bool _cut;
 
     public BoundedLogWriter(string path, long maxBytes)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 256);
         Path = path;
         MaxBytes = maxBytes;
-        Services.RegularFile.Require(path);
-        Services.RegularFile.Require(path + ".1");
-        if (File.Exists(path))
+        foreach (string name in FileNames(path))
         {
-            File.Move(path, path + ".1", overwrite: true);
+            Services.RegularFile.Require(name);
         }
 
-        // Unbuffered: each line goes out whole at once, and a failed write leaves nothing for the close to try again.
-        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
-        _writer = new StreamWriter(_file, new UTF8Encoding(false))
-        {
-            AutoFlush = true,
-        };
+        MoveOn();
+        (_file, _writer) = Open(path);
     }
 
     public string Path { get; }
 
+    /// <summary>The most one file holds.</summary>
     public long MaxBytes { get; }
 
     /// <summary>Why the file stopped taking lines (its path and the system's reason), or null while it writes.</summary>
     public string? Failure { get; private set; }
 
-    /// <summary>Writes one line stamped with <paramref name="utc"/>; once the bound is reached, a note of the cut instead, then nothing.</summary>
+    /// <summary>The file written and the kept ones, newest first: path, path.1 up to path.<see cref="KeptFiles"/>.</summary>
+    public static IEnumerable<string> FileNames(string path) =>
+        Enumerable.Range(0, KeptFiles + 1).Select(i => i == 0 ? path : path + "." + i.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Writes one line stamped with <paramref name="utc"/>, beginning a new file first when this one is full.</summary>
     public void WriteLine(DateTime utc, string level, string text)
     {
-        string stamp = utc.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        string line = stamp + " " + level + " " + text;
+        string line = utc.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + level + " " + text;
         long bytes = Encoding.UTF8.GetByteCount(line) + 1;
+        if (bytes > MaxBytes)
+        {
+            // At most four bytes a character: the cut line fits an empty file.
+            line = line[..(int)Math.Min(line.Length, (MaxBytes - CutMark.Length - 1) / 4)] + CutMark;
+            bytes = Encoding.UTF8.GetByteCount(line) + 1;
+        }
+
         lock (_gate)
         {
-            if (_cut || Failure != null)
+            if (Failure != null)
             {
                 return;
             }
 
-            _cut = _written + bytes > MaxBytes;
-            _written += bytes;
             try
             {
-                _writer.WriteLine(_cut ? $"{stamp} Warning Log cut at {MaxBytes} bytes; later lines are dropped." : line);
+                if (_written + bytes > MaxBytes)
+                {
+                    _writer.Dispose();
+                    MoveOn();
+                    (_file, _writer) = Open(Path);
+                    _written = 0;
+                }
+
+                _written += bytes;
+                _writer.WriteLine(line);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Failure = $"Could not write the log file {Path}: {e.Message.TrimEnd('.')}.";
             }
@@ -85,5 +104,25 @@ public sealed class BoundedLogWriter : IDisposable
                 _file.Dispose();
             }
         }
+    }
+
+    /// <summary>Each kept file moves one place on (the oldest is replaced); the written one becomes path.1.</summary>
+    private void MoveOn()
+    {
+        string[] names = FileNames(Path).ToArray();
+        for (int i = names.Length - 1; i > 0; i--)
+        {
+            if (File.Exists(names[i - 1]))
+            {
+                File.Move(names[i - 1], names[i], overwrite: true);
+            }
+        }
+    }
+
+    private static (FileStream File, StreamWriter Writer) Open(string path)
+    {
+        // Unbuffered: each line goes out whole at once, and a failed write leaves nothing for the close to try again.
+        var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        return (file, new StreamWriter(file, new UTF8Encoding(false)) { AutoFlush = true });
     }
 }

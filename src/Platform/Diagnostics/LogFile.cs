@@ -1,8 +1,8 @@
 namespace Platform.Diagnostics;
 
 /// <summary>
-/// Writes a host's log to a file in its data folder, one line per entry ("time level text"), bounded as
-/// <see cref="BoundedLogWriter"/> bounds it. A write that fails (a full disk) ends the file's writing and is
+/// Writes a host's log to a file in its data folder, one line per entry ("time level text"), in files of
+/// a bounded size that move on as <see cref="BoundedLogWriter"/> moves them. A write that fails (a full disk) ends the file's writing and is
 /// kept in <see cref="Failure"/> for the run to end on; the code that logged goes on.
 /// </summary>
 public sealed class LogFile : IDisposable

@@ -130,7 +130,8 @@ public static class SoftwareRenderer
                 SKPoint Tex(Vector2 u) => new(
                     (u.X * scale.X + offset.X) * texture.Width,
                     (1f - (u.Y * scale.Y + offset.Y)) * texture.Height);
-                FillTriangle(canvas, points[a], points[b], points[c], color, texture, Tex(uv[a]), Tex(uv[b]), Tex(uv[c]));
+                // A material's texture repeats past its edges, so a scale above 1 tiles it and an offset scrolls it.
+                FillTriangle(canvas, points[a], points[b], points[c], color, texture, Tex(uv[a]), Tex(uv[b]), Tex(uv[c]), SKShaderTileMode.Repeat);
             }
             else
             {
@@ -409,7 +410,7 @@ public static class SoftwareRenderer
 
     /// <summary>Fills a triangle flat, or textured by the affine map from texture points to screen points.</summary>
     private static void FillTriangle(SKCanvas canvas, SKPoint p0, SKPoint p1, SKPoint p2, Color color,
-        SKBitmap? texture, SKPoint t0, SKPoint t1, SKPoint t2)
+        SKBitmap? texture, SKPoint t0, SKPoint t1, SKPoint t2, SKShaderTileMode tiling = SKShaderTileMode.Clamp)
     {
         using var path = new SKPath();
         path.MoveTo(p0);
@@ -424,7 +425,7 @@ public static class SoftwareRenderer
             if (src.TryInvert(out SKMatrix inverse))
             {
                 SKMatrix map = SKMatrix.Concat(dst, inverse);
-                paint.Shader = texture.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, TextureSampling, map);
+                paint.Shader = texture.ToShader(tiling, tiling, TextureSampling, map);
                 // The tint, alpha included, applies once: through the filter, over the texture's own alpha.
                 paint.Color = SKColors.White;
                 paint.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(color), SKBlendMode.Modulate);

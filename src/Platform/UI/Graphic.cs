@@ -66,6 +66,32 @@ public sealed class Image : Graphic
 
     public bool PreserveAspect { get; set; }
 
+    /// <summary>
+    /// Whether the image draws a pixel at least <paramref name="minAlpha"/> opaque at a world point: inside its
+    /// rect, where its sprite's pixels are that opaque (everywhere on the rect for a sprite without pixels).
+    /// </summary>
+    public bool DrawsAt(Vector2 point, float minAlpha = 0.5f)
+    {
+        Vector3 p = RectTransform.InverseTransformPoint(new Vector3(point.X, point.Y, 0f));
+        Rect local = RectTransform.Rect;
+        float u = (p.X - local.X) / local.Width;
+        float v = (p.Y - local.Y) / local.Height;
+        if (!(u >= 0f && u < 1f && v >= 0f && v < 1f))
+        {
+            return false;
+        }
+
+        if (Sprite?.Texture is not { } texture)
+        {
+            return true;
+        }
+
+        Rect source = Sprite.Rect;
+        int x = Math.Clamp((int)(source.X + (u * source.Width)), 0, texture.Width - 1);
+        int y = Math.Clamp((int)(source.Y + (v * source.Height)), 0, texture.Height - 1);
+        return texture.GetPixel(x, y).A >= minAlpha * 255f;
+    }
+
     /// <summary>Sizes the rect to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {

@@ -4,14 +4,18 @@ using Platform.Templates;
 
 namespace Gravelmoor.Tests.Battle;
 
-/// <summary>Resolves the sprites content templates name by name alone, for tests where the pack's pixels play no part.</summary>
+/// <summary>Resolves the sprites and materials content templates name by name alone, for tests where the pack's pixels play no part.</summary>
 internal sealed class NamedSprites : IAssetResolver
 {
     public bool TryResolve(string kind, string name, Type expectedType, out object? asset, out string error)
     {
-        bool sprite = string.Equals(kind, "sprite", StringComparison.Ordinal) && expectedType.IsAssignableFrom(typeof(Sprite));
-        asset = sprite ? new Sprite(name, new Rect(0, 0, 64, 64)) : null;
-        error = sprite ? "" : $"no {kind} '{name}' among the test's assets";
-        return sprite;
+        asset = kind switch
+        {
+            "sprite" when expectedType.IsAssignableFrom(typeof(Sprite)) => new Sprite(name, new Rect(0, 0, 64, 64)),
+            "material" when expectedType.IsAssignableFrom(typeof(Material)) => new Material(name),
+            _ => null,
+        };
+        error = asset is null ? $"no {kind} '{name}' among the test's assets" : "";
+        return asset is not null;
     }
 }

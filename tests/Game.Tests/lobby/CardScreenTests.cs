@@ -3,6 +3,7 @@ using GameServer;
 using Gravelmoor.Network;
 using Menu;
 using Platform;
+using Platform.UI;
 
 namespace Gravelmoor.Game.Tests.Lobby;
 
@@ -144,6 +145,72 @@ public class CardScreenTests
 
         (int type, string content) = Assert.Single(lobby.Requests, r => r.Type == (int)PacketType.ReqBuyCardSlot);
         Assert.Equal(4, JsonDocument.Parse(content).RootElement.GetProperty("slotIdx").GetInt32());
+    }
+
+    /// <summary>The rect's bottom and top in the card list's view, in the view's units.</summary>
+    private static (float Bottom, float Top) InView(LobbyScene lobby, SceneObject o)
+    {
+        RectTransform view = lobby.Find("Canvas/MainPanel/CardScrollView/Viewport").RectTransform!;
+        float[] ys = o.RectTransform!.GetWorldCorners().Select(c => view.InverseTransformPoint(c).Y).ToArray();
+        return (ys.Min(), ys.Max());
+    }
+
+    private static void AssertWhollyInView(LobbyScene lobby, SceneObject o, string what)
+    {
+        Rect view = lobby.Find("Canvas/MainPanel/CardScrollView/Viewport").RectTransform!.Rect;
+        (float bottom, float top) = InView(lobby, o);
+        Assert.True(bottom >= view.Y - 0.5f && top <= view.YMax + 0.5f, $"{what} spans {bottom:0.#}..{top:0.#} of the view's {view.Y:0.#}..{view.YMax:0.#}");
+    }
+
+    [Theory]
+    // The first equips of a new player: two cards, both in the first row, the list at its top.
+    [InlineData(2, 0, 0f, false)]
+    [InlineData(2, 1, 0f, true)]
+    // A card of the second row cut by the view's foot: the list moves up just far enough to show it whole.
+    [InlineData(20, 9, -40f, false)]
+    // A card cut by the view's head: the list moves down just as far.
+    [InlineData(30, 10, 40f, false)]
+    public void A_tapped_card_is_scrolled_into_view_and_no_further(int cards, int tapped, float cutBy, bool equipFirst)
+    {
+        Card[] owned = Enumerable.Range(1, cards).Select(i => Owned(i, i % 2 == 0 ? "ArcherA" : "Priest")).ToArray();
+        using var lobby = new LobbyScene(Holding(owned));
+        lobby.Click(Tab);
+        ScrollRect scroll = lobby.Cards.panelCardComposerScroll!;
+        Rect view = lobby.Find("Canvas/MainPanel/CardScrollView/Viewport").RectTransform!.Rect;
+        if (equipFirst)
+        {
+            lobby.Click(GridCard(lobby, Shown(lobby)[0]));
+            lobby.Click(Content + "CardButton/Button-Equip");
+            lobby.Step(60);
+            tapped--;
+        }
+
+        SceneObject card = GridCard(lobby, Shown(lobby)[tapped]).Parent!;
+        // The list moved so that the card sticks out of the view's head (cutBy above 0) or foot (below 0) by that much.
+        (float bottom, float top) = InView(lobby, card);
+        float lift = cutBy > 0f ? view.YMax + cutBy - top : cutBy < 0f ? view.Y + cutBy - bottom : 0f;
+        scroll.SetContentPosition(scroll.Content!.AnchoredPosition + new Vector2(0f, lift));
+        float before = scroll.VerticalNormalizedPosition;
+
+        lobby.Click(card.Find("Button-Card")!);
+        lobby.Step(60);
+
+        AssertWhollyInView(lobby, card, "the tapped card");
+        if (cutBy < 0f)
+        {
+            Assert.Equal(view.Y, InView(lobby, card).Bottom, 1);
+        }
+        else if (cutBy > 0f)
+        {
+            Assert.Equal(view.YMax, InView(lobby, card).Top, 1);
+        }
+        else
+        {
+            // Nothing moved: the deck's header and its close button stay in view under the status bar.
+            Assert.Equal(before, scroll.VerticalNormalizedPosition, 3);
+            AssertWhollyInView(lobby, lobby.Find(Content + "Image-TeamTitleBar"), "the deck's header");
+            AssertWhollyInView(lobby, lobby.Find(Content + "Button-Cancel"), "the deck's close button");
+        }
     }
 
     [Fact]

@@ -74,19 +74,21 @@ public sealed class LobbyTutorialTests : IDisposable
     }
 
     [Fact]
-    public void The_hand_takes_a_corner_of_the_target_that_covers_no_text()
+    public void The_hand_points_from_a_side_of_the_target_that_covers_no_text()
     {
-        // A caption just below-right of the target, where the hand would go first, and one below-left.
+        // A caption just under the target, where the hand would hang first, and one above it, where it would go next.
         LayoutSystem.Of(_scene.Host).RefreshRects();
         Rect t = _target.UseRectTransform().WorldRect;
-        foreach ((string name, float x) in new[] { ("Right", t.XMax + 40f), ("Left", t.X - 40f) })
+        var captions = new List<SceneObject>();
+        foreach ((string name, float y) in new[] { ("Below", t.Y - 30f), ("Above", t.YMax + 30f) })
         {
             SceneObject other = Make(_scene.Canvas, name);
-            other.UseRectTransform().SizeDelta = new Vector2(60, 24);
-            other.Transform.Position = new Vector3(x, t.Y - 30f, 0);
+            other.UseRectTransform().SizeDelta = new Vector2(200, 24);
+            other.Transform.Position = new Vector3(t.Center.X, y, 0);
             Label label = other.AddComponent<Label>();
-            label.Text = "Open";
+            label.Text = "Open free";
             label.FontSize = 16;
+            captions.Add(other);
         }
 
         UserInfo.GetInstance().tutorial = 1;
@@ -95,7 +97,9 @@ public sealed class LobbyTutorialTests : IDisposable
         SceneObject hand = _panel.Find(MenuTouchEventProcessTutorial.HandName)!;
         LobbyTutorialWalkTests.AssertPointsAt(_scene.Host, hand, _target);
         Rect h = hand.UseRectTransform().WorldRect;
-        Assert.True(h.Y >= t.Y, $"the hand at {h} lies over the text below the target at {t}");
+        Assert.All(captions, c => Assert.False(h.Overlaps(c.UseRectTransform().WorldRect), $"the hand at {h} lies over the caption {c.Name}"));
+        // Turned to point in from the side.
+        Assert.Contains(MathF.Round(hand.Transform.Rotation.EulerAngles.Z), new[] { 90f, 270f });
     }
 
     [Fact]

@@ -58,18 +58,18 @@ public class LobbyTutorialWalkTests
     private static void AssertPointsAt(LobbyScene lobby, SceneObject target) => AssertPointsAt(lobby.Host, Hand(lobby), target);
 
     /// <summary>
-    /// The hand points at the target from beside it: its fingertip corner just inside the target's rect, the
-    /// rest of it outside (the target's middle, where its caption sits, uncovered), and all of it on the screen.
+    /// The hand points at the target: it stays under the panel, drawn over the screens, with the point it is laid
+    /// by (the picture's pivot, its fingertip) inside the target's rect and all of it on the screen.
     /// </summary>
     internal static void AssertPointsAt(Host host, SceneObject hand, SceneObject target)
     {
         LayoutSystem.Of(host).RefreshRects();
         Rect h = hand.UseRectTransform().WorldRect;
         Rect t = target.UseRectTransform().WorldRect;
-        float overlapX = Math.Min(h.XMax, t.XMax) - Math.Max(h.X, t.X);
-        float overlapY = Math.Min(h.YMax, t.YMax) - Math.Max(h.Y, t.Y);
-        string where = $"the hand at {h}, its target '{target.Name}' at {t}";
-        Assert.True(overlapX is > 0f and <= 10f && overlapY is > 0f and <= 10f, where);
+        Vector3 tip = hand.Transform.Position;
+        string where = $"the hand at {h} (its tip at {tip.X}, {tip.Y}), its target '{target.Name}' at {t}";
+        Assert.Equal(MenuTouchEventProcessTutorial.PanelPath, hand.Parent?.Name);
+        Assert.True(tip.X >= t.X && tip.X <= t.XMax && tip.Y >= t.Y && tip.Y <= t.YMax, where);
         Assert.True(h.X >= 0f && h.Y >= 0f && h.XMax <= host.Screen.Width && h.YMax <= host.Screen.Height, where);
     }
 
@@ -137,22 +137,22 @@ public class LobbyTutorialWalkTests
         foreach ((int select, int slot, string name) in new[] { (9, 0, "InfantrySword"), (13, 1, "Turret_Crossbow1") })
         {
             AssertStep(lobby, select);
-            Assert.Same(TeamSlot(lobby, slot).Parent, Hand(lobby).Parent);
+            AssertPointsAt(lobby, TeamSlot(lobby, slot).Parent!);
             Press(lobby, TeamSlot(lobby, slot));
 
             AssertStep(lobby, select + 1);
-            Assert.Same(lobby.Find(Content + "CardButton/Button-Inhance"), Hand(lobby).Parent);
+            AssertPointsAt(lobby, lobby.Find(Content + "CardButton/Button-Inhance"));
             ClickInfo(lobby);
 
-            // The step moves as the window opens; the panel is raised over it and the hand sits on its level-up button.
+            // The step moves as the window opens; the panel is raised over it and the hand points at its level-up button.
             AssertStep(lobby, select + 2);
             Assert.Equal(lobby.Find("Canvas").ChildCount - 1, lobby.Find(Panel).Transform.GetSiblingIndex());
-            Assert.Same(CardWindow!.Find("Button_LevelUp"), Hand(lobby).Parent);
+            AssertPointsAt(lobby, CardWindow!.Find("Button_LevelUp")!);
             LevelUpInWindow(lobby, select + 3);
             Assert.Equal(2, lobby.Account.userCards.Single(c => c.name == name).level);
 
             AssertStep(lobby, select + 3);
-            Assert.Same(CardWindow!.Find("Image_Background/Button-Close"), Hand(lobby).Parent);
+            AssertPointsAt(lobby, CardWindow!.Find("Image_Background/Button-Close")!);
             Press(lobby, CardWindow!.Find("Image_Background/Button-Close")!);
             Assert.False(CardWindow.IsAlive() && CardWindow!.ActiveInHierarchy);
         }
@@ -165,12 +165,12 @@ public class LobbyTutorialWalkTests
 
         AssertStep(lobby, 18);
         Assert.True(lobby.Active(Commander.TrimEnd('/')));
-        Assert.Same(lobby.Find(Commander + "Panel-SpawnTower/Button-LevelUp"), Hand(lobby).Parent);
+        AssertPointsAt(lobby, lobby.Find(Commander + "Panel-SpawnTower/Button-LevelUp"));
         Press(lobby, Commander + "Panel-SpawnTower/Button-LevelUp");
         // The press moves the tutorial on at once; the bought level shows when its animation has ended.
         AssertStep(lobby, 19);
         lobby.Harness.RunUntil(() => lobby.Account.spawn_level == 2 && !lobby.Active("Canvas/MainPanel/Panel-TouchBlock"), 600);
-        Assert.Same(lobby.Find(Commander + "Panel-TurretTower/Button-LevelUp"), Hand(lobby).Parent);
+        AssertPointsAt(lobby, lobby.Find(Commander + "Panel-TurretTower/Button-LevelUp"));
         Press(lobby, Commander + "Panel-TurretTower/Button-LevelUp");
         lobby.Harness.RunUntil(() => lobby.Account.turret_level == 2 && !lobby.Active("Canvas/MainPanel/Panel-TouchBlock"), 600);
 
@@ -203,12 +203,12 @@ public class LobbyTutorialWalkTests
         {
             AssertStep(lobby, select);
             Assert.True(lobby.Active("Canvas/MainPanel/CardScrollView"));
-            Assert.Same(CollectionCard0(lobby).Parent, Hand(lobby).Parent);
+            AssertPointsAt(lobby, CollectionCard0(lobby).Parent!);
             Assert.Equal(card, CollectionCard0(lobby).Parent!.GetComponent<CardController>()!.card!.uniqueID);
             Press(lobby, CollectionCard0(lobby));
 
             AssertStep(lobby, equip);
-            Assert.Same(lobby.Find(Content + "CardButton/Button-Equip"), Hand(lobby).Parent!.Parent);
+            AssertPointsAt(lobby, lobby.Find(Content + "CardButton/Button-Equip"));
             Press(lobby, Content + "CardButton/Button-Equip");
         }
 
@@ -248,7 +248,7 @@ public class LobbyTutorialWalkTests
         Press(lobby, TeamSlot(lobby, 0));
         ClickInfo(lobby);
         AssertStep(lobby, 11);
-        Assert.Same(CardWindow!.Find("Button_LevelUp"), Hand(lobby).Parent);
+        AssertPointsAt(lobby, CardWindow!.Find("Button_LevelUp")!);
         return lobby;
     }
 

@@ -167,6 +167,9 @@ public class StoreScreenTests
             host.Systems.Set<IInAppStore>(store);
         });
         int diamonds = lobby.Account.diamond;
+        // Each pack reads as what it gives: its count beside the diamond, the word and its price.
+        Assert.Equal(["90", "430", "1550", "3250", "6500", "15500"], Enumerable.Range(1, 6).Select(n => lobby.Text(S + "Image-ItemGroupDiamond/Button-Diamond" + n + "/Text-Count")));
+        Assert.All(Enumerable.Range(1, 6), n => Assert.Equal("Menu.Diamond", lobby.Text(S + "Image-ItemGroupDiamond/Button-Diamond" + n + "/Text-Name")));
 
         for (int n = 1; n <= 6; n++)
         {

@@ -73,16 +73,17 @@ public sealed class BattleRequestTests : IDisposable
         Assert.Equal([0], _scene.Send(PacketType.ReqGameStart, new GameStartContent { gameType = 2, retryState = 0 }));
         int gold = account.gold;
 
-        var report = new ReqInfiniteWaveGameOverContent { lastWave = 3, rewardGold = 1_000_000, playTimeSec = 800, nickName = "x", cardList = "InfantrySword:1," };
+        // Three waves' 75 kills pay 1 gold each at the most.
+        var report = new ReqInfiniteWaveGameOverContent { lastWave = 3, totalDiedEnemyCount = 75, rewardGold = 1_000_000, playTimeSec = 800, nickName = "x", cardList = "InfantrySword:1," };
         Assert.Equal([0], _scene.Send(PacketType.ReqInfiniteWaveGameOver, report));
-        Assert.Equal(300, account.rewardGold);
-        Assert.Equal(gold + 300, account.gold);
+        Assert.Equal(75, account.rewardGold);
+        Assert.Equal(gold + 75, account.gold);
         Assert.Equal(3, account.thunder);
 
         // A second report without a new start earns nothing.
         Assert.Equal([0], _scene.Send(PacketType.ReqInfiniteWaveGameOver, report));
         Assert.Equal(0, account.rewardGold);
-        Assert.Equal(gold + 300, account.gold);
+        Assert.Equal(gold + 75, account.gold);
     }
 
     [Fact]

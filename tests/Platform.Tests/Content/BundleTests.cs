@@ -258,6 +258,10 @@ public sealed class BundleTests : IDisposable
         { "picture that is no PNG", () => new BundleWriter().AddTexture("p.png", [1, 2, 3]).AddSprite("s", "p.png", 2, 1, new Rect(0, 0, 2, 1)), "not a readable PNG picture" },
         { "picture of another size than its sprite says", () => new BundleWriter().AddTexture("p.png", TwoPixelPng())
             .AddSprite("s", "p.png", 4, 4, new Rect(0, 0, 2, 1)), "its picture is 2 x 1" },
+        { "sprite pivot outside its rect", () => new BundleWriter().AddTexture("p.png", TwoPixelPng())
+            .AddSprite("s", "p.png", 2, 1, new Rect(0, 0, 2, 1), new Vector2(1.5f, 0.5f)), "has the pivot (1.5, 0.5), outside its rect" },
+        { "material showing a picture the bundle lacks", () => new BundleWriter().AddMaterial("arrow", "p.png"), "which is no picture of the bundle" },
+        { "material showing a sprite, not a picture", () => new BundleWriter().AddSprite("p.png").AddMaterial("arrow", "p.png"), "which is no picture of the bundle" },
     };
 
     /// <summary>A 2 × 1 picture: opaque blue, then transparent.</summary>
@@ -269,10 +273,10 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void A_sprite_naming_a_picture_of_the_bundle_carries_its_pixels_decoded_once()
+    public void A_sprite_naming_a_picture_of_the_bundle_carries_its_pixels_decoded_once_and_its_pivot()
     {
         AssetBundle bundle = _store.Open(WriteBundle(new BundleWriter()
-            .AddSprite("left", "p.png", 2, 1, new Rect(0, 0, 1, 1))
+            .AddSprite("left", "p.png", 2, 1, new Rect(0, 0, 1, 1), new Vector2(0.25f, 1f))
             .AddTexture("p.png", TwoPixelPng())
             .AddSprite("right", "p.png", 2, 1, new Rect(1, 0, 1, 1))))!;
 
@@ -280,8 +284,27 @@ public sealed class BundleTests : IDisposable
 
         Assert.Equal(2, sprites.Length);
         Assert.Same(sprites[0].Texture, sprites[1].Texture);
+        Assert.Equal((new Vector2(0.25f, 1f), Vector2.Half), (sprites[0].Pivot, sprites[1].Pivot));
         Assert.Equal(new Color32(0, 0, 255, 255), sprites[0].Texture!.GetPixel(0, 0));
         Assert.Equal(0, sprites[1].Texture!.GetPixel(1, 0).A);
+    }
+
+    [Fact]
+    public void A_material_naming_a_picture_shows_it_as_its_main_texture_and_a_plain_one_has_none()
+    {
+        AssetBundle bundle = _store.Open(WriteBundle(new BundleWriter()
+            .AddMaterial("arrow", "p.png")
+            .AddTexture("p.png", TwoPixelPng())
+            .AddSprite("icon", "p.png", 2, 1, new Rect(0, 0, 2, 1))
+            .AddMaterial("plain")))!;
+
+        IReadOnlyList<BundleAsset> assets = bundle.LoadAllAssetsAsync().Assets;
+        Material[] materials = assets.Select(a => BundleMedia.As<Material>(a)).OfType<Material>().ToArray();
+
+        Assert.Equal(["arrow", "plain"], materials.Select(m => m.Name));
+        Assert.Same(BundleMedia.As<Sprite>(assets.Single(a => a.Name == "icon"))!.Texture, materials[0].MainTexture);
+        Assert.Equal(new Color32(0, 0, 255, 255), materials[0].MainTexture!.GetPixel(0, 0));
+        Assert.Null(materials[1].MainTexture);
     }
 
     [Fact]

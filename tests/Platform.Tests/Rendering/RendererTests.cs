@@ -54,6 +54,36 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(SKColors.Black, At(png, 48, 48));
     }
 
+    [Theory]
+    // Scale 2 along v: the picture's two rows (blue over green) show twice up the quad; offset 0.5 moves them a row on.
+    [InlineData(0f, new[] { "green", "blue", "green", "blue" })]
+    [InlineData(0.5f, new[] { "blue", "green", "blue", "green" })]
+    public void A_material_texture_repeats_past_its_edges_by_its_scale_and_offset(float offset, string[] upward)
+    {
+        var host = new Host();
+        TopDown(host);
+        var picture = new Texture2D(1, 2);
+        picture.SetPixel(0, 0, new Color32(0, 255, 0, 255));
+        picture.SetPixel(0, 1, new Color32(0, 0, 255, 255));
+        var quad = new SceneObject("Strip");
+        quad.AddComponent<MeshFilter>().Mesh = new Mesh
+        {
+            Vertices = [new(-5f, 0f, -10f), new(-5f, 0f, 10f), new(5f, 0f, 10f), new(5f, 0f, -10f)],
+            Uv = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)],
+            Triangles = [0, 1, 2, 0, 2, 3],
+        };
+        Material material = quad.AddComponent<MeshRenderer>().Material;
+        material.MainTexture = picture;
+        material.MainTextureScale = new Vector2(1f, 2f);
+        material.MainTextureOffset = new Vector2(0f, offset);
+
+        using SKBitmap shot = SoftwareRenderer.Render(host.ActiveScene, Camera.MainOf(host), 64, 64);
+
+        // The quarters of the strip, bottom to top, at their middles.
+        string[] seen = new[] { 56, 40, 24, 8 }.Select(y => At(shot, 32, y) is var c && c.Blue > 200 ? "blue" : c.Green > 200 ? "green" : c.ToString()).ToArray();
+        Assert.Equal(upward, seen);
+    }
+
     [Fact]
     public void A_snapshot_that_cannot_be_written_leaves_no_temporary_file()
     {

@@ -1,3 +1,4 @@
+using Platform.Cameras;
 using Platform.Rendering;
 using Platform.UI;
 
@@ -5,7 +6,8 @@ namespace Platform.Tests.UI;
 
 /// <summary>
 /// The screen check's flat-picture and icon-over-text faults, on screens built after the battle's opening cover,
-/// the mailbox's card reward and the battle HUD's population count with an enemy marker on it.
+/// the mailbox's card reward, the battle HUD's population count with an enemy marker on it and the battle
+/// tutorial's move order with its drag arrow on the ground.
 /// </summary>
 public sealed class ReadabilityFlatTests
 {
@@ -67,8 +69,65 @@ public sealed class ReadabilityFlatTests
         return panel;
     }
 
+    /// <summary>
+    /// The battle's ground under its tilted camera, zoomed out as the tutorial leaves it, with the player's tower
+    /// (a coloured box, no picture by design) beside the spot a move order starts from.
+    /// </summary>
+    private static void Battlefield()
+    {
+        var eye = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag };
+        Camera camera = eye.AddComponent<Camera>();
+        camera.OrthographicSize = 40f;
+        camera.Aspect = 1136f / 640f;
+        camera.BackgroundColor = new Color(0.36f, 0.55f, 0.3f, 1f);
+        eye.Transform.Rotation = Quaternion.Euler(60f, 0f, 0f);
+        eye.Transform.Position = new Vector3(0f, 60f, -35f);
+        var tower = new SceneObject("SpawnTower_Model");
+        tower.Transform.Position = new Vector3(8f, 0f, 0f);
+        tower.AddComponent<MeshFilter>().Mesh = new Mesh("BoxBlue")
+        {
+            Vertices = [new(-1.5f, 0f, -1.5f), new(-1.5f, 0f, 1.5f), new(1.5f, 0f, 1.5f), new(1.5f, 0f, -1.5f)],
+            Triangles = [0, 1, 2, 0, 2, 3],
+            Colors = [new(0.2f, 0.4f, 1f, 1f), new(0.2f, 0.4f, 1f, 1f), new(0.2f, 0.4f, 1f, 1f), new(0.2f, 0.4f, 1f, 1f)],
+        };
+        tower.AddComponent<MeshRenderer>();
+    }
+
+    /// <summary>A move order's drag arrow: a strip two units wide and twelve long on the ground, laid out for a picture.</summary>
+    private static void DragArrow(Texture2D? picture)
+    {
+        var arrow = new SceneObject("directionArrowGreen(Clone)");
+        arrow.AddComponent<MeshFilter>().Mesh = new Mesh("Arrow")
+        {
+            Vertices = [new(1f, 0.01f, 0f), new(1f, 0.01f, 12f), new(-1f, 0.01f, 12f), new(-1f, 0.01f, 0f)],
+            Uv = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)],
+            Triangles = [0, 2, 1, 2, 0, 3],
+        };
+        MeshRenderer renderer = arrow.AddComponent<MeshRenderer>();
+        if (picture is not null)
+        {
+            renderer.SharedMaterial = new Material("ArrowGreen") { MainTexture = picture, MainTextureScale = new Vector2(1f, 6f) };
+        }
+    }
+
+    /// <summary>A chevron on a faint band: the picture a drag arrow's strip repeats.</summary>
+    private static Texture2D Chevron() => Picture("ArrowStripGreen", 32, 32, (x, y) =>
+        Math.Abs(Math.Abs(x - 16) - (y - 8)) < 5 && y > 8 && y < 28 ? new Color32(90, 214, 110, 255) : new Color32(90, 214, 110, 56)).Texture!;
+
     public static TheoryData<string, Action<SceneObject>, string?> Screens => new()
     {
+        { "a move order's drag arrow drawn as a white bar", canvas =>
+            {
+                Battlefield();
+                DragArrow(null);
+                Hud(canvas);
+            }, "directionArrowGreen(Clone): a plain box in the world where a picture belongs" },
+        { "a move order's drag arrow showing its chevrons", canvas =>
+            {
+                Battlefield();
+                DragArrow(Chevron());
+                Hud(canvas);
+            }, null },
         { "a battle's opening under a plain pale cover", canvas =>
             {
                 Hud(canvas);

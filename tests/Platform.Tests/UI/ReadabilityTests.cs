@@ -67,6 +67,99 @@ public sealed class ReadabilityTests
         return new ScreenFocus(Awaited: equip, Pointer: hand.SceneObject);
     }
 
+    /// <summary>A 20 x 20 pointing hand: a finger up the middle of its top half (its tip at the top), a palm under it.</summary>
+    private static Sprite HandPicture()
+    {
+        var t = new Texture2D(20, 20);
+        for (int y = 0; y < 20; y++)
+            for (int x = 0; x < 20; x++)
+                t.SetPixel(x, y, (y < 10 && x is >= 2 and < 18) || (x is >= 8 and < 12) ? new Color32(255, 226, 196, 255) : new Color32(0, 0, 0, 0));
+        return Sprite.FromTexture("Hand", t);
+    }
+
+    /// <summary>The hand, 80 x 80, placed with its drawn fingertip (the top middle) at a screen point.</summary>
+    private static SceneObject Hand(SceneObject canvas, Vector2 tip) =>
+        Image(canvas, "TutorialHandClick", new Vector2(tip.X - 568f, tip.Y - 320f - 38f), new Vector2(80, 80), Color.White, HandPicture()).SceneObject;
+
+    /// <summary>
+    /// Lobby step 2: the first of two collection cards awaited, the hand pointing at a point. Laid as the hand once
+    /// was, its picture's top-left corner inside the card's lower-right corner, its fingertip lands beside the card.
+    /// </summary>
+    private static ScreenFocus CardStep(SceneObject canvas, bool cornerLaid)
+    {
+        SceneObject card = Button(canvas, "Card0", Color.White, "", sprite: Emblem());
+        card.RectTransform!.SizeDelta = new Vector2(110, 140);
+        SceneObject next = Button(canvas, "Card1", Color.White, "", sprite: Emblem());
+        next.RectTransform!.SizeDelta = new Vector2(110, 140);
+        next.RectTransform.AnchoredPosition = new Vector2(130, 0);
+        // The card spans x 513..623, y 250..390.
+        Vector2 tip = cornerLaid ? new Vector2(623f - 8f + 40f, 258f - 2f) : new Vector2(540f, 258f);
+        return new ScreenFocus(Awaited: card, Pointer: Hand(canvas, tip));
+    }
+
+    /// <summary>Lobby step 12: the window's own close button awaited, or the lobby's behind the window; the fingertip on it.</summary>
+    private static ScreenFocus CloseStep(SceneObject canvas, bool behind)
+    {
+        SceneObject lobbyClose = Button(canvas, "Button-Close", Navy, "X");
+        lobbyClose.RectTransform!.SizeDelta = new Vector2(60, 60);
+        lobbyClose.RectTransform.AnchoredPosition = new Vector2(400, 250);
+        Image(canvas, "Dim", Vector2.Zero, new Vector2(1136, 640), new Color(0, 0, 0, 0.5f));
+        Image window = Image(canvas, "Popup_CardInfo", new Vector2(300, 200), new Vector2(400, 200), Navy);
+        SceneObject own = Button(window.SceneObject, "Button-Close", Orange, "X", Color.Black);
+        own.RectTransform!.SizeDelta = new Vector2(60, 60);
+        own.RectTransform.AnchoredPosition = new Vector2(-120, 40);
+        SceneObject awaited = behind ? lobbyClose : own;
+        Vector2 centre = awaited.RectTransform!.WorldRect.Center;
+        return new ScreenFocus(Windows: [window.SceneObject], Awaited: awaited, Pointer: Hand(canvas, new Vector2(centre.X + 16f, centre.Y - 20f)));
+    }
+
+    /// <summary>
+    /// Battle step 4: the two cards at the bottom left; the frame over them, or over the empty slots beside them and
+    /// cut by the screen's bottom edge.
+    /// </summary>
+    private static ScreenFocus CardsFrame(SceneObject canvas, bool onSlots)
+    {
+        SceneObject step = UiRig.Rect(canvas, "5.EquipedCards", Vector2.Zero, new Vector2(1136, 640)).SceneObject;
+        Image frame = Image(step, "Frame", onSlots ? new Vector2(-120, -270) : new Vector2(-444, -250), onSlots ? new Vector2(140, 140) : new Vector2(215, 140), Orange, Emblem(clear: true));
+        var cards = new Rect(26f, 22f, 195f, 116f);
+        return new ScreenFocus(Overlay: step, Frame: frame.SceneObject, Framed: cards);
+    }
+
+    /// <summary>Battle step 2: the gate's screen point near the top edge, the frame round it cut by the edge or moved on the screen.</summary>
+    private static ScreenFocus GateFrame(SceneObject canvas, bool cut)
+    {
+        SceneObject step = UiRig.Rect(canvas, "3.FinishPoint", Vector2.Zero, new Vector2(1136, 640)).SceneObject;
+        Image frame = Image(step, "Frame", new Vector2(37, cut ? 287 : 250), new Vector2(140, 140), Orange, Emblem(clear: true));
+        return new ScreenFocus(Overlay: step, Frame: frame.SceneObject, Framed: new Rect(605f, 607f, 0f, 0f));
+    }
+
+    /// <summary>Battle step 3: the rally point framed, the step's caption band over it or above it.</summary>
+    private static ScreenFocus RallyFrame(SceneObject canvas, bool bandOver)
+    {
+        SceneObject step = UiRig.Rect(canvas, "4.RallyPoint", Vector2.Zero, new Vector2(1136, 640)).SceneObject;
+        Image(step, "Panel", new Vector2(0, bandOver ? 95 : 195), new Vector2(760, 110), new Color(0, 0, 0, 0.6f));
+        Image frame = Image(step, "Frame", new Vector2(-183, 47), new Vector2(140, 140), Orange, Emblem(clear: true));
+        return new ScreenFocus(Overlay: step, Frame: frame.SceneObject, Framed: new Rect(385f, 380f, 0f, 0f));
+    }
+
+    /// <summary>An awaited button, and an icon drawn after it: over its corner, or beside it.</summary>
+    private static ScreenFocus IconStep(SceneObject canvas, bool over)
+    {
+        SceneObject equip = Button(canvas, "Button-Equip", Navy, "Equip");
+        Image(canvas, "Image-Warning", over ? new Vector2(76, 11) : new Vector2(150, 0), new Vector2(48, 48), Color.White, Emblem());
+        return new ScreenFocus(Awaited: equip);
+    }
+
+    /// <summary>Lobby step 20: the step's close button over the Skill Level icon of the commander screen, or beside it.</summary>
+    private static ScreenFocus FinishStep(SceneObject canvas, bool over)
+    {
+        Image(canvas, "Image-SkillLevel", new Vector2(300, 40), new Vector2(96, 96), Color.White, Emblem());
+        SceneObject step = UiRig.Rect(canvas, "20.LevelUpFinish", Vector2.Zero, new Vector2(1136, 640)).SceneObject;
+        SceneObject close = Button(step, "Button-Close", Orange, "Close", Color.Black);
+        close.RectTransform!.AnchoredPosition = over ? new Vector2(302, -10) : new Vector2(440, -230);
+        return new ScreenFocus(Awaited: close, Overlay: step);
+    }
+
     /// <summary>A status group: an icon and the number beside it.</summary>
     private static void Status(SceneObject canvas, string number)
     {
@@ -148,7 +241,7 @@ public sealed class ReadabilityTests
                 return new ScreenFocus(Windows: [root.SceneObject]);
             }, null },
         { "a window with no panel", canvas => Window(canvas, panel: false, new Vector2(0, 0)), "Canvas/Popup: the window has no panel behind its text" },
-        { "a pointer beside the awaited caption", canvas => Step(canvas, new Vector2(130, -40)), null },
+        { "a pointer beside the awaited caption", canvas => Step(canvas, new Vector2(80, -40)), null },
         { "a pointer over the awaited caption", canvas => Step(canvas, new Vector2(0, 10)),
             "\"Equip\": the caption of the control the step waits for is hidden by Canvas/Hand" },
         { "a window's answer under the step's own button", canvas =>
@@ -159,9 +252,30 @@ public sealed class ReadabilityTests
                 Button(step, "Button-Close", Orange, "Close", Color.Black);
                 return new ScreenFocus(Windows: [box.SceneObject], Awaited: ok, Overlay: step);
             }, "\"OK\": the caption of the control the step waits for is hidden by Canvas/20.LevelUpFinish/Button-Close" },
+        { "a fingertip on the awaited card", canvas => CardStep(canvas, cornerLaid: false), null },
+        { "a hand laid by its corner, its fingertip beside the awaited card", canvas => CardStep(canvas, cornerLaid: true),
+            "Canvas/TutorialHandClick: the fingertip at (655, 256) is not on Canvas/Card0" },
+        { "a fingertip on the window's own close button", canvas => CloseStep(canvas, behind: false), null },
+        { "a fingertip on a close button behind the window", canvas => CloseStep(canvas, behind: true),
+            "points at Canvas/Button-Close, hidden there behind Canvas/Popup_CardInfo" },
+        { "a frame round the cards", canvas => CardsFrame(canvas, onSlots: false), null },
+        { "a frame on the empty slots, cut by the edge", canvas => CardsFrame(canvas, onSlots: true),
+            "Canvas/5.EquipedCards/Frame: the frame (378, -20, 140 x 140) does not enclose its element (26, 22, 195 x 116)" },
+        { "a frame round the gate, on the screen", canvas => GateFrame(canvas, cut: false), null },
+        { "a frame round the gate, cut by the top edge", canvas => GateFrame(canvas, cut: true),
+            "Canvas/3.FinishPoint/Frame: the frame (535, 537, 140 x 140) is cut by the screen's edge" },
+        { "a rally point clear of the caption band", canvas => RallyFrame(canvas, bandOver: false), null },
+        { "a rally point under the caption band", canvas => RallyFrame(canvas, bandOver: true),
+            "Canvas/4.RallyPoint/Frame: the element it frames lies under Canvas/4.RallyPoint/Panel" },
+        { "an icon beside the awaited button", canvas => IconStep(canvas, over: false), null },
+        { "an icon over the awaited button", canvas => IconStep(canvas, over: true),
+            "Canvas/Image-Warning: a button or icon drawn over Canvas/Button-Equip, the control the step waits for" },
+        { "the step's button beside the screen's icon", canvas => FinishStep(canvas, over: false), null },
+        { "the step's button over the screen's icon", canvas => FinishStep(canvas, over: true),
+            "Canvas/20.LevelUpFinish/Button-Close: the step's button lies over Canvas/Image-SkillLevel" },
         { "an awaited control not shown", canvas =>
             {
-                ScreenFocus focus = Step(canvas, new Vector2(130, -40));
+                ScreenFocus focus = Step(canvas, new Vector2(80, -40));
                 focus.Awaited!.SetActive(false);
                 return focus;
             }, "Canvas/Button-Equip: the control the step waits for is not shown" },

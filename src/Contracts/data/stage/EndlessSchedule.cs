@@ -21,4 +21,24 @@ public static class EndlessSchedule
 
     /// <summary>The fastest game speed the battle offers (×2).</summary>
     public const int FastestSpeed = 2;
+
+    /// <summary>Waves above this one pay gold as this one does.</summary>
+    public const int GoldWaveCap = 120;
+
+    /// <summary>
+    /// The gold of one kill at this wave is a draw of <c>Range(From, Below)</c>: from w / 20 + 1 up to
+    /// below w / 5 + 1, with w the wave up to <see cref="GoldWaveCap"/>; <c>From</c> when the two meet.
+    /// </summary>
+    public static (int From, int Below) KillGold(int wave)
+    {
+        int w = Math.Min(wave, GoldWaveCap);
+        return (w / 20 + 1, w / 5 + 1);
+    }
+
+    /// <summary>The most gold one kill can pay at this wave.</summary>
+    public static int MostKillGold(int wave)
+    {
+        (int from, int below) = KillGold(wave);
+        return Math.Max(from, below - 1);
+    }
 }

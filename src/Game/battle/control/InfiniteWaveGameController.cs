@@ -28,9 +28,6 @@ public class InfiniteWaveGameController : MainGameController
     public const int constMaxPath = EndlessSchedule.Paths;
     public const int constGroupRowMax = EndlessSchedule.VolleysPerWave;
 
-    /// <summary>Waves above this one pay gold as this one does.</summary>
-    private const int GoldWaveCap = 120;
-
     /// <summary>The countdown shows seconds from this many down to 0.</summary>
     private const int CountdownShownSeconds = 10;
 
@@ -245,11 +242,11 @@ public class InfiniteWaveGameController : MainGameController
             isClearWave = true;
     }
 
-    /// <summary>A draw from [w / 20 + 1, w / 5 + 1) with w the wave, at most 120.</summary>
+    /// <summary>The kill's gold, a draw that grows with the wave (<see cref="EndlessSchedule.KillGold"/>).</summary>
     public override void incRewardGold()
     {
-        int w = Math.Min(currentWave, GoldWaveCap);
-        rewardGold += Host!.Random.Range(w / 20 + 1, w / 5 + 1);
+        (int from, int below) = EndlessSchedule.KillGold(currentWave);
+        rewardGold += Host!.Random.Range(from, below);
     }
 
     /// <summary>An enemy leaving the map counts for the report only; then the story's removal.</summary>

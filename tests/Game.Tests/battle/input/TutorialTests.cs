@@ -182,8 +182,12 @@ public sealed class TutorialTests
         Vector3 Frame(int step) => f.Elements.GetChild(step).Find("Frame")!.Transform.Position;
         Assert.Equal(2f, f.Input.scaleUpCenterPosition.Y);
         Assert.Equal(Flat(f.ScreenOf(f.Input.scaleUpCenterPosition)), Frame(0));
-        // The enemy marker follows the camera each frame; the highlight took its place on entry, a frame before.
-        Assert.InRange(Vector3.Distance(f.Story.Canvas.Find("EnemyPoints")!.GetChild(0).Transform.Position, Frame(1)), 0f, 5f);
+        // The enemy marker follows the camera each frame; the highlight was laid round it on entry, a frame before,
+        // and kept on the screen where the marker is at its edge.
+        Rect marker = f.Story.Canvas.Find("EnemyPoints")!.GetChild(0).RectTransform!.WorldRect;
+        Rect frame1 = f.Elements.GetChild(1).Find("Frame")!.RectTransform!.WorldRect;
+        Assert.True(frame1.X >= 0f && frame1.Y >= 0f && frame1.XMax <= f.Story.Host.Screen.Width && frame1.YMax <= f.Story.Host.Screen.Height, $"frame {frame1}");
+        Assert.InRange(Vector2.Distance(marker.Center, frame1.Center), 0f, 5f + Math.Max(frame1.Width, frame1.Height) / 2f);
         Assert.Equal(Flat(f.ScreenOf(c.attackBanner!.Transform.Position + new Vector3(0f, 4f, 0f))), Frame(3));
         Assert.Equal(new Vector3(TutorialFixture.GearCentre.X, TutorialFixture.GearCentre.Y, 0f), Frame(13));
         Assert.Equal(f.Story.Canvas.Find("TopLeftUIPannel/MainStageInfoTL/Wave")!.Transform.Position, Frame(11));
