@@ -38,6 +38,9 @@ public sealed class PictureTests
         { """{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "emblem": [ 3 ] }""", "emblem[0] must be an object" },
         { """{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "sprites": [ "" ] }""", "\"sprites\" must be a list of sprite names" },
         { """{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "pivot": [ 120, 5 ] }""", "\"pivot\" must be [x, y] inside the 100 x 100 box" },
+        // The victory window's coin: its 8-wide edge ran 4 past the box on each side and was cut flat there.
+        { """{ "background": { "shape": "circle", "fill": "#E8B923", "edge": "#8A6410", "edgeWidth": 8 } }""", "the round circle is drawn past the picture's box (-4, -4 to 104, 104 of 0..100), so it is cut flat" },
+        { """{ "background": { "shape": "ring", "fill": "#FFFFFF", "offset": [ 3, 0 ] } }""", "the round ring is drawn past the picture's box" },
     };
 
     [Theory]
