@@ -234,6 +234,27 @@ public sealed class PictureTests
     }
 
     [Fact]
+    public void The_finish_gate_the_battle_tutorial_frames_shows_its_picture()
+    {
+        BuiltPack pack = PackBuilder.Build(ContentSources.Read(ContentFolder.Shipped));
+        Assert.Empty(pack.Errors);
+        using var harness = new SceneHarness();
+        GameContent.Configure(harness.Host);
+        PackLayout.WriteCache(pack, harness.DataRoot);
+        string file = Path.Combine(harness.DataRoot, "Assets/AssetBundles", PackLayout.PlatformName, "mapset", "shared" + BundleFormat.BundleFileExtension);
+        AssetBundle bundle = GameContent.Store(harness.Host).Open(file)!;
+        var set = (MapSet)bundle.LoadAllAssets().OfType<DataAsset>().First(a => a.Value is MapSet).Value;
+
+        SceneObject gate = set.gameObjects.Single(o => o.Name == "FinishPoint");
+        SpriteRenderer[] renderers = gate.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
+        SpriteRenderer shown = Assert.Single(renderers);
+        Texture2D picture = shown.Sprite?.Texture ?? throw new Xunit.Sdk.XunitException("the gate draws no picture");
+        Assert.True(picture.GetPixels32().Distinct().Count() > 2, "the gate is a flat box");
+
+        GameContent.Store(harness.Host).UnloadAll(true);
+    }
+
+    [Fact]
     public void The_pictures_command_draws_one_png_per_source_and_refuses_a_faulty_one()
     {
         using ContentFolder place = ContentFolder.Empty();
