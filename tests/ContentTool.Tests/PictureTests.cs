@@ -211,17 +211,23 @@ public sealed class PictureTests
         Assert.Contains("pictures/ArrowStripGreen.picture.json: the material ArrowGreen is also declared in media/pack.json", error.ToString(), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Each_drag_arrow_of_the_battle_shows_its_picture()
+    /// <summary>The shipped pack's data asset of type T in the bundle folder/name, loaded on the harness's host.</summary>
+    private static T ShippedData<T>(SceneHarness harness, string folder, string name)
     {
         BuiltPack pack = PackBuilder.Build(ContentSources.Read(ContentFolder.Shipped));
         Assert.Empty(pack.Errors);
-        using var harness = new SceneHarness();
         GameContent.Configure(harness.Host);
         PackLayout.WriteCache(pack, harness.DataRoot);
-        string file = Path.Combine(harness.DataRoot, "Assets/AssetBundles", PackLayout.PlatformName, "stagedata", "ui" + BundleFormat.BundleFileExtension);
+        string file = Path.Combine(harness.DataRoot, "Assets/AssetBundles", PackLayout.PlatformName, folder, name + BundleFormat.BundleFileExtension);
         AssetBundle bundle = GameContent.Store(harness.Host).Open(file)!;
-        var ui = (StageUIData)bundle.LoadAllAssets().OfType<DataAsset>().First(a => a.Value is StageUIData).Value;
+        return (T)bundle.LoadAllAssets().OfType<DataAsset>().First(a => a.Value is T).Value;
+    }
+
+    [Fact]
+    public void Each_drag_arrow_of_the_battle_shows_its_picture()
+    {
+        using var harness = new SceneHarness();
+        var ui = ShippedData<StageUIData>(harness, "stagedata", "ui");
 
         foreach (SceneObject? arrow in new[] { ui.directionArrowWhite, ui.directionArrowGreen, ui.directionArrowRed })
         {
@@ -236,18 +242,11 @@ public sealed class PictureTests
     [Fact]
     public void The_finish_gate_the_battle_tutorial_frames_shows_its_picture()
     {
-        BuiltPack pack = PackBuilder.Build(ContentSources.Read(ContentFolder.Shipped));
-        Assert.Empty(pack.Errors);
         using var harness = new SceneHarness();
-        GameContent.Configure(harness.Host);
-        PackLayout.WriteCache(pack, harness.DataRoot);
-        string file = Path.Combine(harness.DataRoot, "Assets/AssetBundles", PackLayout.PlatformName, "mapset", "shared" + BundleFormat.BundleFileExtension);
-        AssetBundle bundle = GameContent.Store(harness.Host).Open(file)!;
-        var set = (MapSet)bundle.LoadAllAssets().OfType<DataAsset>().First(a => a.Value is MapSet).Value;
+        var set = ShippedData<MapSet>(harness, "mapset", "shared");
 
         SceneObject gate = set.gameObjects.Single(o => o.Name == "FinishPoint");
-        SpriteRenderer[] renderers = gate.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
-        SpriteRenderer shown = Assert.Single(renderers);
+        SpriteRenderer shown = Assert.Single(gate.GetComponentsInChildren<SpriteRenderer>(includeInactive: true));
         Texture2D picture = shown.Sprite?.Texture ?? throw new Xunit.Sdk.XunitException("the gate draws no picture");
         Assert.True(picture.GetPixels32().Distinct().Count() > 2, "the gate is a flat box");
 

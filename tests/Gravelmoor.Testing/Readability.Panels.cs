@@ -17,13 +17,14 @@ public static partial class Readability
     // A stack of dims this opaque hides what lies under it.
     private const float HidingOpacity = 0.9f;
 
-    /// <summary>The caption boxes of two shown texts overlap or touch: neither box stands clear.</summary>
+    /// <summary>The caption boxes of two shown texts overlap, or touch from two groups: neither box stands clear.</summary>
     private static void CaptionBoxFaults(ScreenState screen, List<string> faults)
     {
         var boxes = new List<(Label Label, Image Box, Rect Rect)>();
-        foreach (Label label in screen.Labels.Keys)
+        foreach ((Label label, (Rect _, bool shows)) in screen.Labels)
         {
-            if (CaptionBoxOf(screen, label) is { } box && !boxes.Any(b => ReferenceEquals(b.Box, box)))
+            // A text hidden by what is drawn over it (a card under its menu of buttons) is read in that one's stead.
+            if (shows && CaptionBoxOf(screen, label) is { } box && !boxes.Any(b => ReferenceEquals(b.Box, box)))
             {
                 boxes.Add((label, box, box.RectTransform.WorldRect));
             }
@@ -46,8 +47,9 @@ public static partial class Readability
                 {
                     faults.Add($"{PathOf(bb.SceneObject)}: the box of {NameOf(lb)} runs over the box of {NameOf(la)} ({w:0} x {h:0} px)");
                 }
-                else if (w > 1f && h > -Touching || h > 1f && w > -Touching)
+                else if ((w > 1f && h > -Touching || h > 1f && w > -Touching) && !ReferenceEquals(ba.SceneObject.Parent, bb.SceneObject.Parent))
                 {
+                    // Siblings that touch are the rows of one list or the cells of one strip.
                     faults.Add($"{PathOf(bb.SceneObject)}: the box of {NameOf(lb)} touches the box of {NameOf(la)}, so the two read as one");
                 }
             }
