@@ -244,6 +244,14 @@ public sealed class ReadabilityTests
             "touches the box of Canvas/Image-StoreBar/Label-Store \"Store\", so the two read as one" },
         { "the store's title bar over the diamond packs' heading box", canvas => None(() => StoreTop(canvas, gap: -10)),
             "Canvas/Image-ItemGroupDiamond/Image-TitleBackground: the box of Canvas/Image-ItemGroupDiamond/Image-TitleBackground/Label-Diamond Pack \"Diamond Pack\" runs over the box of" },
+        { "the rows of one list, touching", canvas => None(() =>
+            {
+                foreach ((string count, float y) in new[] { ("X 1", 20f), ("X 100", -20f) })
+                {
+                    Image row = Image(canvas, "MailRow", new Vector2(0, y), new Vector2(400, 40), Navy);
+                    Label(row.SceneObject, count, Vector2.Zero, new Vector2(200, 30));
+                }
+            }), null },
         { "a window's text on its panel over a dimmed screen's text", canvas => None(() => ChestOverStore(canvas, panel: true)), null },
         { "a window's text over a screen's text seen through the dim", canvas => None(() => ChestOverStore(canvas, panel: false)),
             "Canvas/Label-Swordsman \"Swordsman\": the text lies over the text of Canvas/Label-Open free \"Open free\", which shows through Canvas/Gacha (60% opaque there)" },
