@@ -387,7 +387,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
     private ServerReply BuyGold(Packet request, Account account)
     {
         ReqBuyGoldContent content = Payload<ReqBuyGoldContent>(request);
-        if (EconomyTables.GoldPack(content.idx) is not { } pack)
+        if (GoldPacks.Pack(content.idx) is not { } pack)
         {
             return Result(request, Malformed);
         }
