@@ -248,7 +248,23 @@ public sealed class PictureSource
             .PostConcat(SKMatrix.CreateRotationDegrees(rotate))
             .PostConcat(SKMatrix.CreateTranslation(50f + dx, 50f + dy));
         path.Transform(transform);
+        if (where == "background" && shape is "circle" or "ring" or "drop" && PastTheBox(path, edge == null ? 0f : edgeWidth * scale / 2f) is { } drawn)
+        {
+            // The picture is its 100 x 100 box: a round outline drawn past it is cut flat at the box's sides.
+            Fault(string.Create(CultureInfo.InvariantCulture,
+                $"the round {shape} is drawn past the picture's box ({drawn.Left:0.#}, {drawn.Top:0.#} to {drawn.Right:0.#}, {drawn.Bottom:0.#} of 0..100), so it is cut flat there; give it a \"scale\" that keeps its edge inside."));
+        }
+
         Layers.Add(new PictureLayer(path, fill, edge, edgeWidth * scale));
+    }
+
+    /// <summary>The extent the path draws, its edge's outer half included, when it runs past the 100 x 100 box; else null.</summary>
+    private static SKRect? PastTheBox(SKPath path, float edgeReach)
+    {
+        const float Slack = 0.5f;
+        SKRect b = path.TightBounds;
+        var drawn = new SKRect(b.Left - edgeReach, b.Top - edgeReach, b.Right + edgeReach, b.Bottom + edgeReach);
+        return drawn.Left < -Slack || drawn.Top < -Slack || drawn.Right > 100f + Slack || drawn.Bottom > 100f + Slack ? drawn : null;
     }
 
     private void ReadGlyph(JsonNode node, List<ContentError> errors)

@@ -371,7 +371,7 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
 
     private ServerReply BuyGold(ReqBuyGoldContent content, Packet request, Account account)
     {
-        if (EconomyTables.GoldPack(content.idx) is not { } pack)
+        if (GoldPacks.Pack(content.idx) is not { } pack)
         {
             return Result(request, Malformed);
         }

@@ -38,15 +38,6 @@ internal static class EconomyTables
     /// <summary>Grade odds in percent (Normal, Rere, Hero, Legend) of a normal (1) and a high (2) draw.</summary>
     public static int[] GradeOdds(int drawGrade) => drawGrade == 2 ? [0, 60, 30, 10] : [70, 25, 5, 0];
 
-    /// <summary>Gold packs by index: (diamond price, gold); null outside 1 to 3.</summary>
-    public static (int Diamonds, int Gold)? GoldPack(int idx) => idx switch
-    {
-        1 => (25, 1000),
-        2 => (230, 10000),
-        3 => (2250, 100000),
-        _ => null,
-    };
-
     /// <summary>Gold price of the team slot with this index.</summary>
     public static int SlotPrice(int slotIdx) => slotIdx switch
     {

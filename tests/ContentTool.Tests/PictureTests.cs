@@ -38,6 +38,9 @@ public sealed class PictureTests
         { """{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "emblem": [ 3 ] }""", "emblem[0] must be an object" },
         { """{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "sprites": [ "" ] }""", "\"sprites\" must be a list of sprite names" },
         { """{ "background": { "shape": "circle", "fill": "#FFFFFF" }, "pivot": [ 120, 5 ] }""", "\"pivot\" must be [x, y] inside the 100 x 100 box" },
+        // The victory window's coin: its 8-wide edge ran 4 past the box on each side and was cut flat there.
+        { """{ "background": { "shape": "circle", "fill": "#E8B923", "edge": "#8A6410", "edgeWidth": 8 } }""", "the round circle is drawn past the picture's box (-4, -4 to 104, 104 of 0..100), so it is cut flat" },
+        { """{ "background": { "shape": "ring", "fill": "#FFFFFF", "offset": [ 3, 0 ] } }""", "the round ring is drawn past the picture's box" },
     };
 
     [Theory]
@@ -208,17 +211,23 @@ public sealed class PictureTests
         Assert.Contains("pictures/ArrowStripGreen.picture.json: the material ArrowGreen is also declared in media/pack.json", error.ToString(), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Each_drag_arrow_of_the_battle_shows_its_picture()
+    /// <summary>The shipped pack's data asset of type T in the bundle folder/name, loaded on the harness's host.</summary>
+    private static T ShippedData<T>(SceneHarness harness, string folder, string name)
     {
         BuiltPack pack = PackBuilder.Build(ContentSources.Read(ContentFolder.Shipped));
         Assert.Empty(pack.Errors);
-        using var harness = new SceneHarness();
         GameContent.Configure(harness.Host);
         PackLayout.WriteCache(pack, harness.DataRoot);
-        string file = Path.Combine(harness.DataRoot, "Assets/AssetBundles", PackLayout.PlatformName, "stagedata", "ui" + BundleFormat.BundleFileExtension);
+        string file = Path.Combine(harness.DataRoot, "Assets/AssetBundles", PackLayout.PlatformName, folder, name + BundleFormat.BundleFileExtension);
         AssetBundle bundle = GameContent.Store(harness.Host).Open(file)!;
-        var ui = (StageUIData)bundle.LoadAllAssets().OfType<DataAsset>().First(a => a.Value is StageUIData).Value;
+        return (T)bundle.LoadAllAssets().OfType<DataAsset>().First(a => a.Value is T).Value;
+    }
+
+    [Fact]
+    public void Each_drag_arrow_of_the_battle_shows_its_picture()
+    {
+        using var harness = new SceneHarness();
+        var ui = ShippedData<StageUIData>(harness, "stagedata", "ui");
 
         foreach (SceneObject? arrow in new[] { ui.directionArrowWhite, ui.directionArrowGreen, ui.directionArrowRed })
         {
@@ -226,6 +235,20 @@ public sealed class PictureTests
             Texture2D picture = draw.mat?.MainTexture ?? throw new Xunit.Sdk.XunitException(arrow.Name + " has no picture on its strip");
             Assert.True(picture.GetPixels32().Distinct().Count() > 2, arrow.Name + " is a flat strip");
         }
+
+        GameContent.Store(harness.Host).UnloadAll(true);
+    }
+
+    [Fact]
+    public void The_finish_gate_the_battle_tutorial_frames_shows_its_picture()
+    {
+        using var harness = new SceneHarness();
+        var set = ShippedData<MapSet>(harness, "mapset", "shared");
+
+        SceneObject gate = set.gameObjects.Single(o => o.Name == "FinishPoint");
+        SpriteRenderer shown = Assert.Single(gate.GetComponentsInChildren<SpriteRenderer>(includeInactive: true));
+        Texture2D picture = shown.Sprite?.Texture ?? throw new Xunit.Sdk.XunitException("the gate draws no picture");
+        Assert.True(picture.GetPixels32().Distinct().Count() > 2, "the gate is a flat box");
 
         GameContent.Store(harness.Host).UnloadAll(true);
     }

@@ -27,7 +27,8 @@ public sealed record ScreenFocus(
 /// a label whose text does not fit its rect (wrapped as the renderer wraps it), runs off the screen, across
 /// the edge of the panel it sits on or off its window; a character the fonts lack; text that contrasts less
 /// than 4.5 : 1 with the pixels under it, or is hidden by what is drawn after it (but for a menu of captioned
-/// buttons opened over it); two texts over each other;
+/// buttons opened over it); two texts over each other, or over a text that shows through the dim behind them;
+/// two caption boxes run into each other;
 /// a button with neither a caption nor a picture to tell it by; a picture without pixels; a pointer or block
 /// over the control the step waits for; a Latin word on a Korean or Russian screen that is no fixed word of
 /// the game; a heading with nothing under it. Labels behind a modal layer (a graphic over nearly the whole screen
@@ -57,6 +58,8 @@ public static partial class Readability
         var screen = new ScreenState(host, order, picture, focus);
         var faults = new List<string>();
         LabelFaults(screen, faults);
+        CaptionBoxFaults(screen, faults);
+        ThroughDimFaults(screen, faults);
         if (focus.Pictures)
         {
             ButtonFaults(screen, faults);

@@ -100,6 +100,15 @@ public partial class MenuController
             SetLabel(b, button + "/Text-Count", DiamondPacks.Diamonds(product)?.ToString(Invariant.Culture) ?? "");
         }
 
+        for (int n = 1; n <= GoldPacks.Count; n++)
+        {
+            // The gold the pack gives beside the coin, its diamond price beside the diamond.
+            string button = "Image-ItemGroupGold/Button-Gold" + n.ToString(Invariant.Culture);
+            (int diamonds, int gold) = GoldPacks.Pack(n)!.Value;
+            SetLabel(b, button + "/Text-Count", gold.ToString(Invariant.Culture));
+            SetLabel(b, button + "/Text-Cost", diamonds.ToString(Invariant.Culture));
+        }
+
         SetLabel(b, "Image-ItemGroupSummonUnit/NormalGachaButton/Text-Title", MenuString(MenuText.UnitSilverChest_Name));
         SetLabel(b, "Image-ItemGroupSummonUnit/NormalGachaButton/Text-Desc", MenuString(MenuText.UnitSilverChest_Desc));
         SetLabel(b, "Image-ItemGroupSummonUnit/HighRankGachaButton/Text-Title", MenuString(MenuText.UnitGoldenChest_Name));

@@ -20,7 +20,7 @@ public class MenuTouchEventProcessStore : MenuTouchEventProcess
     public const float RewardDrawDelaySeconds = 0.5f;
 
     /// <summary>Diamond prices of the gold packs 1 to 3.</summary>
-    public static readonly int[] GoldPrices = [25, 230, 2250];
+    public static readonly int[] GoldPrices = [.. Enumerable.Range(1, GoldPacks.Count).Select(idx => GoldPacks.Pack(idx)!.Value.Diamonds)];
 
     /// <summary>The unit book in book order; chapter progress opens its leading positions.</summary>
     public static readonly string[] UnitBookNames =

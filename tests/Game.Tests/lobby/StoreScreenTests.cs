@@ -170,6 +170,9 @@ public class StoreScreenTests
         // Each pack reads as what it gives: its count beside the diamond, the word and its price.
         Assert.Equal(["90", "430", "1550", "3250", "6500", "15500"], Enumerable.Range(1, 6).Select(n => lobby.Text(S + "Image-ItemGroupDiamond/Button-Diamond" + n + "/Text-Count")));
         Assert.All(Enumerable.Range(1, 6), n => Assert.Equal("Menu.Diamond", lobby.Text(S + "Image-ItemGroupDiamond/Button-Diamond" + n + "/Text-Name")));
+        // Each gold pack reads as the gold it gives and its diamond price.
+        Assert.Equal(["1000 for 25", "10000 for 230", "100000 for 2250"], Enumerable.Range(1, 3).Select(n =>
+            lobby.Text(S + "Image-ItemGroupGold/Button-Gold" + n + "/Text-Count") + " for " + lobby.Text(S + "Image-ItemGroupGold/Button-Gold" + n + "/Text-Cost")));
 
         for (int n = 1; n <= 6; n++)
         {

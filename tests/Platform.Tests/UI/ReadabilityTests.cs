@@ -168,6 +168,30 @@ public sealed class ReadabilityTests
         Label(group, number, new Vector2(20, 0), new Vector2(100, 40));
     }
 
+    /// <summary>The store's top: its title bar over the diamond packs' group, whose heading box stands at the group's top edge.</summary>
+    private static void StoreTop(SceneObject canvas, float gap)
+    {
+        var panel = new Color(0.14f, 0.16f, 0.22f, 1f);
+        Image bar = Image(canvas, "Image-StoreBar", new Vector2(0, 230), new Vector2(300, 30), panel);
+        Label(bar.SceneObject, "Store", Vector2.Zero, new Vector2(200, 30));
+        Image group = Image(canvas, "Image-ItemGroupDiamond", new Vector2(0, 160 - gap), new Vector2(1080, 110), panel);
+        Image title = Image(group.SceneObject, "Image-TitleBackground", new Vector2(0, 43), new Vector2(300, 24), new Color(0.22f, 0.25f, 0.33f, 1f));
+        Label(title.SceneObject, "Diamond Pack", Vector2.Zero, new Vector2(280, 24));
+    }
+
+    /// <summary>The card-draw chest over the store: the store's label, the dim over the whole screen, the drawn card's name over the label.</summary>
+    private static void ChestOverStore(SceneObject canvas, bool panel)
+    {
+        Label(canvas, "Open free", new Vector2(0, 0), new Vector2(200, 40));
+        Image(canvas, "Gacha", Vector2.Zero, new Vector2(1136, 640), new Color(0, 0, 0, 0.6f));
+        if (panel)
+        {
+            Image(canvas, "Panel-Window", Vector2.Zero, new Vector2(400, 200), Navy);
+        }
+
+        Label(canvas, "Swordsman", new Vector2(0, 4), new Vector2(200, 40));
+    }
+
     public static TheoryData<string, Func<SceneObject, ScreenFocus?>, string?> Screens => new()
     {
         { "readable", canvas => None(() => Label(canvas, "Ready", Vector2.Zero, new Vector2(200, 40))), null },
@@ -215,6 +239,22 @@ public sealed class ReadabilityTests
                 Label(canvas, "Open free", Vector2.Zero, new Vector2(200, 40));
                 Label(canvas, "Tap the Cards tab.", new Vector2(0, 6), new Vector2(300, 40));
             }), "lies over the text of Canvas/Label-Open free" },
+        { "two caption boxes apart", canvas => None(() => StoreTop(canvas, gap: 12)), null },
+        { "the store's title bar running into the diamond packs' heading box", canvas => None(() => StoreTop(canvas, gap: 0)),
+            "touches the box of Canvas/Image-StoreBar/Label-Store \"Store\", so the two read as one" },
+        { "the store's title bar over the diamond packs' heading box", canvas => None(() => StoreTop(canvas, gap: -10)),
+            "Canvas/Image-ItemGroupDiamond/Image-TitleBackground: the box of Canvas/Image-ItemGroupDiamond/Image-TitleBackground/Label-Diamond Pack \"Diamond Pack\" runs over the box of" },
+        { "the rows of one list, touching", canvas => None(() =>
+            {
+                foreach ((string count, float y) in new[] { ("X 1", 20f), ("X 100", -20f) })
+                {
+                    Image row = Image(canvas, "MailRow", new Vector2(0, y), new Vector2(400, 40), Navy);
+                    Label(row.SceneObject, count, Vector2.Zero, new Vector2(200, 30));
+                }
+            }), null },
+        { "a window's text on its panel over a dimmed screen's text", canvas => None(() => ChestOverStore(canvas, panel: true)), null },
+        { "a window's text over a screen's text seen through the dim", canvas => None(() => ChestOverStore(canvas, panel: false)),
+            "Canvas/Label-Swordsman \"Swordsman\": the text lies over the text of Canvas/Label-Open free \"Open free\", which shows through Canvas/Gacha (60% opaque there)" },
         { "a character no font has", canvas => None(() => Label(canvas, "Gold \U00013000", Vector2.Zero, new Vector2(200, 40))), "the fonts lack '\U00013000' (U+13000)" },
         { "a caption of its button's colour", canvas => None(() => Button(canvas, "Button-Guest", Color.White, "Guest")),
             "Canvas/Button-Guest/Label-Guest \"Guest\": contrast 1.0 : 1" },
