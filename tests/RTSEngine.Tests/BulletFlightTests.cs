@@ -39,8 +39,12 @@ public class BulletFlightTests
                 Assert.Equal(expected, (x, y, h));
             }
         }
-        f.PointAt(65536, out int ex, out int ey, out int eh);
-        Assert.Equal(Expected(f, 65536), (ex, ey, eh));
+        // The finish, and fractions past it (off the one-step path).
+        foreach (long s in new long[] { 65536, 65537, 70_000 })
+        {
+            f.PointAt(s, out int ex, out int ey, out int eh);
+            Assert.Equal(Expected(f, s), (ex, ey, eh));
+        }
     }
 
     // Each coordinate on the line from start to finish, rounded down in 1/65536, the height raised by the arc.

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using RTSEngine.Simulation;
 using RTSEngine.Simulation.Combat;
 using static RTSEngine.Tests.Records;
@@ -37,6 +39,15 @@ public class DeterminismGuardTests
         {
             Assert.True(expected[i] == lines[i], $"{scenario}: first difference at line {i + 1}: expected '{expected[i]}', got '{lines[i]}'");
         }
+    }
+
+    // The suite runs in Debug; the recordings must be played by the code the JIT makes of the shipped
+    // engine, whose optimising paths alone have diverged from them before.
+    [Fact]
+    public void The_engine_played_here_is_compiled_for_the_optimising_JIT()
+    {
+        DebuggableAttribute? debuggable = typeof(Sim).Assembly.GetCustomAttribute<DebuggableAttribute>();
+        Assert.False(debuggable?.IsJITOptimizerDisabled ?? false, "RTSEngine.Managed is built with JIT optimisation disabled");
     }
 
     private static List<string> Run(string scenario)

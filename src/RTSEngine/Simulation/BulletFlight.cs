@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 
 namespace RTSEngine.Simulation;
 
@@ -62,21 +61,24 @@ internal struct BulletFlight
     }
 
     /// <summary>
-    /// Where a fixed flight is at fraction <paramref name="s"/> (in 1/65536, 0 to 65536): on the line from
-    /// start to finish, raised by the arc.
+    /// Where a fixed flight is at fraction <paramref name="s"/> (in 1/65536, 0 to 65536; any other by 64-bit
+    /// products): on the line from start to finish, raised by the arc.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void PointAt(long s, out int x, out int y, out int height)
     {
-        if (Avx2.IsSupported)
+        if ((ulong)s <= 65536)
         {
-            // The three lines in one step: start + (delta × s >> 16) per lane. The 64-bit products of the
-            // 32-bit deltas and s are exact; the low half of their logical shift is that of the arithmetic one.
+            // The three lines in one step, in 32-bit lanes alone: with delta = hi × 2^16 + lo (lo in 0..65535),
+            // delta × s >> 16 = hi × s + (lo × s >>> 16), both products within 32 bits while s <= 65536, and
+            // the sum wraps to the 64-bit result's low half. (No 64-bit lanes: a 64-bit s broadcast into a
+            // multiply typed as 32-bit lanes was folded by the JIT on AVX-512 machines into an operand read
+            // from the wrong stack slot.)
             ref int at = ref Unsafe.AsRef(in StartX);
             Vector128<int> start = Vector128.LoadUnsafe(ref at);
             Vector128<int> delta = Vector128.LoadUnsafe(ref at, 3) - start;
-            Vector256<long> product = Avx2.Multiply(Avx2.ConvertToVector256Int64(delta).AsInt32(), Vector256.Create(s).AsInt32());
-            Vector128<int> line = start + Avx2.PermuteVar8x32(Avx2.ShiftRightLogical(product, 16).AsInt32(), LowHalves).GetLower();
+            Vector128<int> f = Vector128.Create((int)s);
+            Vector128<int> line = start + (delta >> 16) * f + (((delta & Vector128.Create(0xFFFF)) * f) >>> 16);
             x = line.ToScalar();
             y = line.GetElement(1);
             height = line.GetElement(2) + Arc(s);
@@ -86,9 +88,6 @@ internal struct BulletFlight
         y = StartY + (int)(((long)(FinishY - StartY) * s) >> 16);
         height = ArcHeight(s);
     }
-
-    /// <summary>The 32-bit lanes that hold the low halves of four 64-bit lanes, packed into the lower four.</summary>
-    private static readonly Vector256<int> LowHalves = Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7);
 
     /// <summary>How far along a gliding flight is at <paramref name="age"/>, in 1/65536.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
