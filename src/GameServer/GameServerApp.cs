@@ -66,6 +66,9 @@ public sealed class GameServerOptions
 
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
+    /// <summary>The numbers of the card draws: unpredictable unless the program that runs the server seeds them.</summary>
+    public DrawRandom Draws { get; init; } = DrawRandom.Unpredictable();
+
     /// <summary>
     /// Bounds an endless report by the time since its start on <see cref="Time"/>. The executables'
     /// in-process servers turn it off: their client runs faster than real time.
@@ -352,7 +355,7 @@ public static class GameServerApp
         Platform.Device.IRewardedViewLedger views = options.ViewLedger ?? new Platform.Device.InMemoryRewardedViewLedger();
         var rules = new ServerRules(options.BoundReportsByTime, options.Limits?.SignUpLimiter(options.Time));
         var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null, folderLock, store, logFile, warnings) { StoreLedger = ledger, ViewLedger = views };
-        var economy = new EconomyHandlers(store, options.Time, balance, ledger, hooks, options.AcceptTestPurchases);
+        var economy = new EconomyHandlers(store, options.Time, balance, ledger, hooks, options.AcceptTestPurchases, options.Draws);
         var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, economy, issuer, balance, views, rules, warnings);
         var content = new ContentFiles(options.ContentFolder);
 

@@ -9,7 +9,7 @@ public static class BattleCommand
     {
         var chapter = NumberOption.Int("--chapter", "Story chapter to play.", 1, 1, int.MaxValue, "a chapter number");
         var endless = new Option<bool>("--endless") { Description = "Play the endless mode instead of a chapter." };
-        var seed = NumberOption.UInt("--seed", "Seed of the game's and the simulation's random sources.", 1);
+        var seed = NumberOption.UInt("--seed", "Seed of the game's, the simulation's and the run's server's card-draw random sources.", 1);
         var speed = NumberOption.Float("--speed", "Game seconds per frame, as a multiple of 1/30 s (above 0, at most 16).", 1f, BattleOptions.SpeedValid, BattleOptions.SpeedNeeds);
         var waveCap = NumberOption.Int("--wave-cap", "The endless run gives up after this wave.", 3, 1, int.MaxValue, "a wave number");
         var data = new Option<DirectoryInfo?>("--data") { Description = "Keep client and server files in this folder across runs (default: a fresh temporary folder)." };

@@ -8,7 +8,7 @@ public sealed record BattleOptions
 
     public bool Endless { get; init; }
 
-    /// <summary>Seeds the game's random source and the simulation's.</summary>
+    /// <summary>Seeds the game's random source, the simulation's and the card draws of the run's own server.</summary>
     public uint Seed { get; init; } = 1;
 
     /// <summary>Game seconds per frame are <see cref="FrameSeconds"/> times this.</summary>

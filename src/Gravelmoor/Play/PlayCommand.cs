@@ -10,7 +10,7 @@ public static class PlayCommand
 
     public static Command Build(TextWriter output, TextWriter error)
     {
-        var seed = NumberOption.UInt("--seed", "Seed of the game's and the simulation's random sources.", 1);
+        var seed = NumberOption.UInt("--seed", "Seed of the game's, the simulation's and the run's server's card-draw random sources.", 1);
         var speed = NumberOption.Float("--speed", "Game seconds per frame, as a multiple of 1/30 s (above 0, at most 16).", 1f, BattleOptions.SpeedValid, BattleOptions.SpeedNeeds);
         var waveCap = NumberOption.Int("--wave-cap", "Endless battles give up after this wave.", 5, 1, int.MaxValue, "a wave number");
         var data = new Option<DirectoryInfo?>("--data") { Description = "The account's folder (default: Gravelmoor under the local application data folder: XDG_DATA_HOME when set, else ~/.local/share)." };

@@ -5,7 +5,7 @@ namespace Gravelmoor.App.Play;
 /// <summary>What one play run does and where it keeps the account between runs.</summary>
 public sealed record PlayOptions
 {
-    /// <summary>Seeds the game's random source and the simulation's.</summary>
+    /// <summary>Seeds the game's random source, the simulation's and the card draws of the run's own server.</summary>
     public uint Seed { get; init; } = 1;
 
     /// <summary>Game seconds per frame are <see cref="BattleOptions.FrameSeconds"/> times this.</summary>
