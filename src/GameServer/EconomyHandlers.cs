@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Gravelmoor.Data;
 using Gravelmoor.Network;
 using Platform.Device;
@@ -17,7 +16,7 @@ internal sealed record SignInEconomyState(int HaveNewMail, int FreeNormalCount, 
 /// the client's amounts are consistency checks only. Replies carry only the fields the server owns.
 /// </summary>
 internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, ServerBalance balance, IPurchaseLedger ledger,
-    ServerHooks hooks, bool acceptTestPurchases)
+    ServerHooks hooks, bool acceptTestPurchases, DrawRandom draws)
 {
     private const int Malformed = ReplyResults.Common.DbError;
     private const int RankingPageSize = 20;
@@ -125,20 +124,20 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
     }
 
     /// <summary>Draws cards of a type (1 unit, 2 turret) with the grade odds of the draw; each takes the account's next unique id.</summary>
-    private static List<CardRow> Draw(Account account, int type, int drawGrade, int count)
+    private List<CardRow> Draw(Account account, int type, int drawGrade, int count)
     {
         string[] pool = type == 1 ? EconomyTables.UnitBook[..EconomyTables.UnitPoolSize(account.CurrChapter)] : EconomyTables.TurretBook;
         int[] odds = EconomyTables.GradeOdds(drawGrade);
         var cards = new List<CardRow>(count);
         for (int i = 0; i < count; i++)
         {
-            int roll = RandomNumberGenerator.GetInt32(100);
+            int roll = draws.Below(100);
             int grade = 1;
             for (int sum = odds[0]; roll >= sum && grade < odds.Length; sum += odds[grade], grade++)
             {
             }
 
-            cards.Add(NewCard(account, type, grade, pool[RandomNumberGenerator.GetInt32(pool.Length)]));
+            cards.Add(NewCard(account, type, grade, pool[draws.Below(pool.Length)]));
         }
 
         return cards;

@@ -207,7 +207,7 @@ public static class GameServerApp
         IRewardedViewLedger views = options.ViewLedger ?? new InMemoryRewardedViewLedger();
         var rules = new ServerRules(options.BoundReportsByTime, options.Limits?.SignUpLimiter(options.Time));
         var running = new RunningGameServer(app, certificates, options.EnableHooks ? hooks : null, folderLock, store, logFile, warnings) { StoreLedger = ledger, ViewLedger = views };
-        var economy = new EconomyHandlers(store, options.Time, balance, ledger, hooks, options.AcceptTestPurchases);
+        var economy = new EconomyHandlers(store, options.Time, balance, ledger, hooks, options.AcceptTestPurchases, options.Draws);
         var handlers = new PacketHandlers(store, options.Time, () => running.ContentUrl, economy, issuer, balance, views, rules, warnings);
         var content = new ContentFiles(options.ContentFolder);
 

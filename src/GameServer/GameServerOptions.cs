@@ -54,6 +54,9 @@ public sealed class GameServerOptions
 
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
+    /// <summary>The numbers of the card draws: unpredictable unless the program that runs the server seeds them.</summary>
+    public DrawRandom Draws { get; init; } = DrawRandom.Unpredictable();
+
     /// <summary>
     /// Bounds an endless report by the time since its start on <see cref="Time"/>. The executables'
     /// in-process servers turn it off: their client runs faster than real time.

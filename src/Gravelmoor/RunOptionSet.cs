@@ -9,7 +9,7 @@ namespace Gravelmoor.App;
 /// </summary>
 public sealed class RunOptionSet(RunOptions defaults, string waveCap, string data, string snapshots, string verbose)
 {
-    public Option<uint> Seed { get; } = NumberOption.UInt("--seed", "Seed of the game's and the simulation's random sources.", defaults.Seed);
+    public Option<uint> Seed { get; } = NumberOption.UInt("--seed", "Seed of the game's, the simulation's and the run's server's card-draw random sources.", defaults.Seed);
 
     public Option<float> Speed { get; } = NumberOption.Float("--speed", "Game seconds per frame, as a multiple of 1/30 s (above 0, at most 16).", defaults.Speed,
         BattleOptions.SpeedValid, BattleOptions.SpeedNeeds);

@@ -9,7 +9,7 @@ public abstract record RunOptions
     /// <summary>A run of its own, whose endless battles give up after <paramref name="waveCap"/>.</summary>
     protected RunOptions(int waveCap) => WaveCap = waveCap;
 
-    /// <summary>Seeds the game's random source and the simulation's.</summary>
+    /// <summary>Seeds the game's random source, the simulation's and the card draws of the run's own server.</summary>
     public uint Seed { get; init; } = 1;
 
     /// <summary>Game seconds per frame are <see cref="BattleOptions.FrameSeconds"/> times this.</summary>

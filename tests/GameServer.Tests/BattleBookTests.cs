@@ -32,7 +32,7 @@ public sealed class BattleBookTests : IDisposable
             new Dictionary<string, int>(StringComparer.Ordinal) { ["1.0.0"] = 2 });
         string key = Path.Combine(_folder, "signin.key");
         SignInTokenIssuer.EnsureKeyFile(key);
-        var economy = new EconomyHandlers(_store, time, balance, new InMemoryPurchaseLedger(), new ServerHooks { Store = _store }, acceptTestPurchases: false);
+        var economy = new EconomyHandlers(_store, time, balance, new InMemoryPurchaseLedger(), new ServerHooks { Store = _store }, acceptTestPurchases: false, DrawRandom.Unpredictable());
         var warnings = new ServerWarnings(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, time, summarise: false);
         _handlers = new PacketHandlers(_store, time, () => "", economy, SignInTokenIssuer.FromKeyFile(key), balance, _views, new ServerRules(BoundReportsByTime: false, SignUps: null), warnings);
         _vid = SignIn("device-a");

@@ -22,7 +22,7 @@ public sealed partial class EconomyHandlerTests : IDisposable
     {
         _store = new AccountStore(Path.Combine(_folder, "economy.db"));
         _hooks = new ServerHooks { Store = _store };
-        _handlers = new EconomyHandlers(_store, _time, ServerBalance.Single(EconomyTables.DefaultBalance()), _ledger, _hooks, acceptTestPurchases: false);
+        _handlers = new EconomyHandlers(_store, _time, ServerBalance.Single(EconomyTables.DefaultBalance()), _ledger, _hooks, acceptTestPurchases: false, DrawRandom.Unpredictable());
         _store.Insert(new Account
         {
             Vid = _vid,

@@ -145,24 +145,29 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Fact]
-    public void The_seed_reaches_the_battles_one_seed_plays_them_the_same_and_another_does_not()
+    public void The_seed_reaches_the_draws_and_the_battles_one_seed_plays_them_the_same_and_another_does_not()
     {
-        string[] first = Battles(Play("--rounds", "1", "--speed", "4", "--seed", "11", "--verbose"));
+        string[] first = Seeded(Play("--rounds", "1", "--speed", "4", "--seed", "11", "--verbose"));
         Directory.Delete(_data, recursive: true);
-        string[] same = Battles(Play("--rounds", "1", "--speed", "4", "--seed", "11", "--verbose"));
+        string[] same = Seeded(Play("--rounds", "1", "--speed", "4", "--seed", "11", "--verbose"));
         Directory.Delete(_data, recursive: true);
-        string[] other = Battles(Play("--rounds", "1", "--speed", "4", "--seed", "12", "--verbose"));
+        string[] other = Seeded(Play("--rounds", "1", "--speed", "4", "--seed", "12", "--verbose"));
 
         Assert.Equal(first, same);
         Assert.NotEqual(first, other);
     }
 
-    /// <summary>The battles' progress lines (stages and waves with their ticks, kills and gold) of a run that ended well.</summary>
-    private static string[] Battles((int Exit, string Output, string Error) run)
+    /// <summary>
+    /// The lines of a run that ended well that its seed decides: the store's draws (the in-process server's), and
+    /// the battles' progress (stages and waves with their ticks, kills and gold).
+    /// </summary>
+    private static string[] Seeded((int Exit, string Output, string Error) run)
     {
         Assert.True(run.Exit == 0, run.Output + run.Error);
-        string[] lines = [.. run.Output.Split('\n').Select(l => l.TrimEnd()).Where(l => l.StartsWith("Stage ", StringComparison.Ordinal) || l.StartsWith("  wave ", StringComparison.Ordinal))];
-        Assert.NotEmpty(lines);
+        string[] lines = [.. run.Output.Split('\n').Select(l => l.TrimEnd()).Where(l => l.StartsWith("Stage ", StringComparison.Ordinal)
+            || l.StartsWith("  wave ", StringComparison.Ordinal) || l.StartsWith("  store: drew ", StringComparison.Ordinal))];
+        Assert.Contains(lines, l => l.StartsWith("  store: drew ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Stage ", StringComparison.Ordinal));
         return lines;
     }
 

@@ -129,7 +129,9 @@ public sealed class SignalTests : IDisposable
 
         string temp = Directory.CreateDirectory(Path.Combine(_dir, "tmp")).FullName;
         using var watcher = new FileSystemWatcher(temp, "gravelmoor-run-scene-*") { EnableRaisingEvents = true };
-        string scene = Path.Combine(ContentPackSources(), "scenes", "Sample.scene.json");
+        string scene = WideScene(Path.Combine(_dir, "wide.scene.json"));
+        // Its frames take well under a second, so the signal may come after them; but its tree fills the output
+        // pipe, which the test reads only after the signal: the run cannot end before the signal comes.
         using var run = RunningProgram.Start([("TMPDIR", temp + "/")], "run-scene", scene, "--frames", "100000");
         // The run's own folder is made after the signals are taken, before the scene loads and its frames run.
         Assert.False(watcher.WaitForChanged(WatcherChangeTypes.Created, 60_000).TimedOut, "no folder of the run was made in " + temp);
@@ -141,8 +143,13 @@ public sealed class SignalTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(temp));
     }
 
-    private static string ContentPackSources() =>
-        Gravelmoor.App.Battle.ContentPack.FindSources(AppContext.BaseDirectory)?.FullName ?? throw new InvalidOperationException("No content/ above the tests.");
+    /// <summary>A scene whose printed tree (about 2 MiB) is more than an output pipe holds (64 KiB by default, 1 MiB at most unless raised).</summary>
+    private static string WideScene(string path)
+    {
+        string padding = new('x', 240);
+        File.WriteAllText(path, "{ \"roots\": [" + string.Join(",", Enumerable.Range(0, 8000).Select(i => $"{{ \"name\": \"o{i}-{padding}\" }}")) + "] }");
+        return path;
+    }
 
     /// <summary>The program running in a process of its own, its output read line by line as it comes.</summary>
     private sealed class RunningProgram : IDisposable

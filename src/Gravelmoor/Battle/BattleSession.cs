@@ -107,6 +107,9 @@ public sealed class BattleSession : IAsyncDisposable
                 DataFolder = session.ServerFolder,
                 ContentFolder = packFolder,
                 EnableHooks = enableHooks,
+
+                // The run's seed draws the cards too: one seed, the same run.
+                Draws = DrawRandom.Seeded(session._options.Seed),
                 MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
 
                 // One client, in this process, faster than real time: the stand-alone server's bounds would refuse it.

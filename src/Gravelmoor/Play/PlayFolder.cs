@@ -1,5 +1,6 @@
 using GameServer;
 using Gravelmoor.App.Battle;
+using Platform.Services;
 
 namespace Gravelmoor.App.Play;
 
@@ -10,16 +11,16 @@ public sealed class PlayFolderException(string message) : Exception(message);
 public sealed class PlayFolderInUseException(string message) : Exception(message);
 
 /// <summary>
-/// The one folder of a play account: client files, server files and the built pack, held by a lock
-/// file while a run uses it (an exclusive open, released by the system even when the process dies).
+/// The one folder of a play account: client files, server files and the built pack, held by a
+/// <see cref="LockFile"/> while a run uses it.
 /// </summary>
 public sealed class PlayFolder : IDisposable
 {
     public const string LockFileName = "play.lock";
 
-    private readonly FileStream _lock;
+    private readonly LockFile _lock;
 
-    private PlayFolder(string root, FileStream lockFile)
+    private PlayFolder(string root, LockFile lockFile)
     {
         Root = root;
         _lock = lockFile;
@@ -32,48 +33,26 @@ public sealed class PlayFolder : IDisposable
     /// <summary>The close of every refusal of a data folder.</summary>
     public const string Hint = "Pass another folder with --data DIR; this one is left as it is.";
 
-    /// <summary>Creates the folder when missing and takes its lock; a held lock ends at once.</summary>
+    /// <summary>Creates the folder when missing and takes its lock; a lock another run holds ends at once.</summary>
     public static PlayFolder Take(string root)
     {
-        FileStream stream;
         try
         {
             Directory.CreateDirectory(root);
-            // Unbuffered, so a write that fails leaves nothing for the close to try again.
-            stream = new FileStream(Path.Combine(root, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            return new PlayFolder(root, LockFile.Take(Path.Combine(root, LockFileName)));
         }
         catch (IOException e) when (DiskSpace.IsOutOfSpace(e))
         {
             throw new BattleRoadException($"The data folder {root} cannot be written: {e.Message}");
         }
-        catch (IOException e) when (File.Exists(Path.Combine(root, LockFileName)))
+        catch (IOException e) when (LockFile.IsHeld(e))
         {
             throw new PlayFolderInUseException($"The data folder {root} is in use by another run ({e.Message.TrimEnd('.')}). Wait for it to end, or pass another folder with --data DIR.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PlayFolderException($"The data folder {root} cannot be used: {e.Message} Pass another folder with --data DIR.");
+            throw new PlayFolderException($"The data folder {root} cannot be used: {e.Message} {Hint}");
         }
-
-        try
-        {
-            stream.SetLength(0);
-            using (var writer = new StreamWriter(stream, leaveOpen: true))
-            {
-                writer.WriteLine(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            }
-
-            stream.Flush();
-        }
-        catch (IOException e)
-        {
-            stream.Dispose();
-            throw DiskSpace.IsOutOfSpace(e)
-                ? new BattleRoadException($"The data folder {root} cannot be written: {e.Message}")
-                : new PlayFolderException($"The data folder {root} cannot be used: {e.Message} {Hint}");
-        }
-
-        return new PlayFolder(root, stream);
     }
 
     /// <summary>The cipher key setting and the server's keys and certificates in this folder can be read; else the run ends naming the file.</summary>
