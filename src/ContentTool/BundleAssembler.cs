@@ -13,7 +13,18 @@ namespace ContentTool;
 /// </summary>
 public sealed class BundleAssembler
 {
-    private static readonly string[] ReferenceKeys = ["def", "template", "sprite", "mesh", "material", "audioclip", "animator", "clip"];
+    // The sources' keys that are no asset kind: a definition (packed as data) and an animation clip.
+    private const string DefinitionKey = "def";
+    private const string ClipKey = "clip";
+
+    // What the assembler packs besides the manifest's kinds.
+    private const string SceneKind = "scene";
+
+    private static readonly string[] ReferenceKeys =
+    [
+        DefinitionKey, BundleAssetTypes.Template, BundleAssetTypes.Sprite, BundleAssetTypes.Mesh, BundleAssetTypes.Material,
+        BundleAssetTypes.AudioClip, BundleAssetTypes.AnimatorController, ClipKey,
+    ];
 
     private readonly ContentSources _sources;
     private readonly List<ContentError> _errors;
@@ -40,7 +51,7 @@ public sealed class BundleAssembler
     /// <summary>A data asset of that "$type" from a source object, its references resolved into this bundle.</summary>
     public void AddData(string assetName, string typeName, JsonObject source, string file)
     {
-        if (!Claim(assetName, "data", file))
+        if (!Claim(assetName, BundleAssetTypes.Data, file))
         {
             return;
         }
@@ -53,7 +64,7 @@ public sealed class BundleAssembler
 
         SourceFields.Check(type, source, assetName, file, _errors);
         int slot = _assets.Count;
-        _assets.Add((assetName, "data", _ => { }));
+        _assets.Add((assetName, BundleAssetTypes.Data, _ => { }));
         var json = new JsonObject { ["$type"] = typeName };
         foreach ((string key, JsonNode? value) in source)
         {
@@ -64,30 +75,30 @@ public sealed class BundleAssembler
         }
 
         string text = json.ToJsonString();
-        _assets[slot] = (assetName, "data", w => w.AddDataJson(assetName, text));
+        _assets[slot] = (assetName, BundleAssetTypes.Data, w => w.AddDataJson(assetName, text));
     }
 
     public void AddText(string assetName, string text, string file)
     {
-        if (Claim(assetName, "text", file))
+        if (Claim(assetName, BundleAssetTypes.Text, file))
         {
-            _assets.Add((assetName, "text", w => w.AddText(assetName, text)));
+            _assets.Add((assetName, BundleAssetTypes.Text, w => w.AddText(assetName, text)));
         }
     }
 
     public void AddBytes(string assetName, byte[] bytes, string file)
     {
-        if (Claim(assetName, "bytes", file))
+        if (Claim(assetName, BundleAssetTypes.Bytes, file))
         {
-            _assets.Add((assetName, "bytes", w => w.AddBytes(assetName, bytes)));
+            _assets.Add((assetName, BundleAssetTypes.Bytes, w => w.AddBytes(assetName, bytes)));
         }
     }
 
     public void AddMesh(string assetName, float[] vertices, int[] triangles, string file, float[]? colors = null)
     {
-        if (Claim(assetName, "mesh", file))
+        if (Claim(assetName, BundleAssetTypes.Mesh, file))
         {
-            _assets.Add((assetName, "mesh", w => w.AddMesh(assetName, vertices, triangles, colors)));
+            _assets.Add((assetName, BundleAssetTypes.Mesh, w => w.AddMesh(assetName, vertices, triangles, colors)));
         }
     }
 
@@ -100,7 +111,7 @@ public sealed class BundleAssembler
     /// </summary>
     public void AddScene(string path, string text, string file)
     {
-        _assets.Add((path, "scene", w => w.AddScene(path, text)));
+        _assets.Add((path, SceneKind, w => w.AddScene(path, text)));
         try
         {
             using JsonDocument doc = JsonDocument.Parse(text);
@@ -115,7 +126,7 @@ public sealed class BundleAssembler
     /// <summary>Packs a template by name with what it names; false when there is no such template.</summary>
     public bool AddTemplate(string name, string file)
     {
-        if (_kinds.TryGetValue(name, out string? known) && known == "template")
+        if (_kinds.TryGetValue(name, out string? known) && known == BundleAssetTypes.Template)
         {
             return true;
         }
@@ -133,13 +144,13 @@ public sealed class BundleAssembler
     /// <summary>Packs a template under an asset name of its own (a stage interface field) with what it names.</summary>
     public void AddTemplateText(string assetName, SourceText template)
     {
-        if (!Claim(assetName, "template", template.File))
+        if (!Claim(assetName, BundleAssetTypes.Template, template.File))
         {
             return;
         }
 
         TemplateNames.Add(assetName);
-        _assets.Add((assetName, "template", w => w.AddTemplate(assetName, template.Text)));
+        _assets.Add((assetName, BundleAssetTypes.Template, w => w.AddTemplate(assetName, template.Text)));
         try
         {
             using JsonDocument doc = JsonDocument.Parse(template.Text);
@@ -216,8 +227,8 @@ public sealed class BundleAssembler
     {
         switch (kind)
         {
-            case "def":
-                if (_kinds.TryGetValue(name, out string? known) && known == "data")
+            case DefinitionKey:
+                if (_kinds.TryGetValue(name, out string? known) && known == BundleAssetTypes.Data)
                 {
                     return true;
                 }
@@ -237,11 +248,11 @@ public sealed class BundleAssembler
 
                 AddData(name, type, definition.Json, definition.File);
                 return true;
-            case "template":
+            case BundleAssetTypes.Template:
                 return AddTemplate(name, file);
-            case "animator":
+            case BundleAssetTypes.AnimatorController:
                 return AddAnimator(name, file);
-            case "clip":
+            case ClipKey:
                 return AddClip(name, file);
             default:
                 return AddMedia(kind, name, file);
@@ -272,9 +283,9 @@ public sealed class BundleAssembler
             string n = name.GetString()!;
             bool inSources = k switch
             {
-                "template" => _sources.Templates.ContainsKey(n),
-                "animator" => _sources.Animators.ContainsKey(n),
-                "clip" => _sources.Clips.ContainsKey(n),
+                BundleAssetTypes.Template => _sources.Templates.ContainsKey(n),
+                BundleAssetTypes.AnimatorController => _sources.Animators.ContainsKey(n),
+                ClipKey => _sources.Clips.ContainsKey(n),
                 _ => _sources.Media.TryGetValue(n, out MediaRecord? media) && media.Kind == k,
             };
             if (inSources)
@@ -304,9 +315,9 @@ public sealed class BundleAssembler
                     string n = name.GetString()!;
                     _ = k switch
                     {
-                        "template" => AddTemplate(n, file),
-                        "animator" => AddAnimator(n, file),
-                        "clip" => AddClip(n, file),
+                        BundleAssetTypes.Template => AddTemplate(n, file),
+                        BundleAssetTypes.AnimatorController => AddAnimator(n, file),
+                        ClipKey => AddClip(n, file),
                         _ => AddMedia(k, n, file),
                     };
                     return;
@@ -346,7 +357,7 @@ public sealed class BundleAssembler
         {
             AddPicture(picture, media.File);
             var rect = new Platform.Rect(0f, 0f, picture.Width, picture.Height);
-            _assets.Add((name, kind, kind == "material"
+            _assets.Add((name, kind, kind == BundleAssetTypes.Material
                 ? w => w.AddMaterial(name, picture.TextureName)
                 : w => w.AddSprite(name, picture.TextureName, picture.Width, picture.Height, rect, new Platform.Vector2(picture.Pivot.X, picture.Pivot.Y))));
             return true;
@@ -354,9 +365,9 @@ public sealed class BundleAssembler
 
         _assets.Add((name, kind, kind switch
         {
-            "sprite" => w => w.AddSprite(name),
-            "material" => w => w.AddMaterial(name),
-            "mesh" => w => w.AddMesh(name, media.Vertices, media.Triangles, media.Colors),
+            BundleAssetTypes.Sprite => w => w.AddSprite(name),
+            BundleAssetTypes.Material => w => w.AddMaterial(name),
+            BundleAssetTypes.Mesh => w => w.AddMesh(name, media.Vertices, media.Triangles, media.Colors),
             _ => w => w.AddAudioClip(name, media.Seconds),
         }));
         return true;
@@ -365,10 +376,10 @@ public sealed class BundleAssembler
     /// <summary>Packs a picture's pixels once, before the first sprite or material that shows it.</summary>
     private void AddPicture(PictureSource picture, string file)
     {
-        if (Claim(picture.TextureName, "texture", file))
+        if (Claim(picture.TextureName, BundleAssetTypes.Texture, file))
         {
             byte[] png = _sources.PicturePng(picture);
-            _assets.Add((picture.TextureName, "texture", w => w.AddTexture(picture.TextureName, png)));
+            _assets.Add((picture.TextureName, BundleAssetTypes.Texture, w => w.AddTexture(picture.TextureName, png)));
         }
     }
 
@@ -381,9 +392,9 @@ public sealed class BundleAssembler
             return false;
         }
 
-        if (!Claim(name, "animator", file))
+        if (!Claim(name, BundleAssetTypes.AnimatorController, file))
         {
-            return _kinds[name] == "animator";
+            return _kinds[name] == BundleAssetTypes.AnimatorController;
         }
 
         // Its clips go first: the controller's states are bound to them when it is read.
@@ -418,7 +429,7 @@ public sealed class BundleAssembler
             _errors.Add(new ContentError(controller.File, "is not readable JSON: " + e.Message));
         }
 
-        _assets.Add((name, "animator", w => w.AddAnimatorController(name, controller.Text)));
+        _assets.Add((name, BundleAssetTypes.AnimatorController, w => w.AddAnimatorController(name, controller.Text)));
         return true;
     }
 
@@ -430,9 +441,9 @@ public sealed class BundleAssembler
             return false;
         }
 
-        if (Claim(name, "clip", file))
+        if (Claim(name, BundleAssetTypes.AnimationClip, file))
         {
-            _assets.Add((name, "clip", w => w.AddAnimationClip(name, clip.Text)));
+            _assets.Add((name, BundleAssetTypes.AnimationClip, w => w.AddAnimationClip(name, clip.Text)));
         }
 
         return true;

@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using System.Globalization;
 using Gravelmoor.Data;
 using Gravelmoor.Network;
@@ -25,31 +24,24 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
     private DateTimeOffset Now => time.GetUtcNow();
 
     /// <summary>The economy's part of the server's table of packet type to handler.</summary>
-    internal static readonly FrozenDictionary<int, Func<EconomyHandlers, Packet, Account, ServerReply>> Routes =
-        new Dictionary<int, Func<EconomyHandlers, Packet, Account, ServerReply>>
-        {
-            [(int)PacketType.ReqGachaCards] = static (h, r, a) => h.Gacha(r, a),
-            [(int)PacketType.ReqComposeCard] = static (h, r, a) => h.Compose(r, a),
-            [(int)PacketType.ReqCardLevelUp] = static (h, r, a) => h.CardLevelUp(r, a),
-            [(int)PacketType.ReqVerifyPurchase] = static (h, r, a) => h.VerifyPurchase(r, a),
-            [(int)PacketType.ReqRankingData] = static (h, r, a) => h.Ranking(r, a),
-            [(int)PacketType.ReqMailData] = static (h, r, a) => h.Mail(r, a),
-            [(int)PacketType.ReqAcceptMail] = static (h, r, a) => h.AcceptMail(r, a),
-            [(int)PacketType.ReqSpawnLevelUp] = static (h, r, a) =>
-                h.CommanderLevelUp(r, a, x => x.SpawnLevel, (x, l) => x.SpawnLevel = l, l => h.Prices(r).getSpawnTowerLevelData(l)?.cost),
-            [(int)PacketType.ReqTurretLevelUp] = static (h, r, a) =>
-                h.CommanderLevelUp(r, a, x => x.TurretLevel, (x, l) => x.TurretLevel = l, l => h.Prices(r).getTurretLevelData(l)?.cost),
-            [(int)PacketType.ReqMagicRuneLevelUp] = static (h, r, a) =>
-                h.CommanderLevelUp(r, a, x => x.SkillLevel, (x, l) => x.SkillLevel = l, l => h.Prices(r).getMagicRuneLevelData(l)?.cost),
-            [(int)PacketType.ReqBuyGold] = static (h, r, a) => h.BuyGold(r, a),
-            [(int)PacketType.ReqBuyThunder] = static (h, r, a) => h.BuyThunder(r, a),
-            [(int)PacketType.ReqBuyCardSlot] = static (h, r, a) => h.BuyCardSlot(r, a),
-            [(int)PacketType.ReqSellCard] = static (h, r, a) => h.SellCard(r, a),
-        }.ToFrozenDictionary();
-
-    /// <summary>The reply to an economy request, or null for a packet type that is not one.</summary>
-    public ServerReply? Handle(Packet request, Account account) =>
-        Routes.TryGetValue(request.type, out Func<EconomyHandlers, Packet, Account, ServerReply>? handle) ? handle(this, request, account) : null;
+    internal static readonly PacketRoutes<EconomyHandlers> Routes = new PacketRoutes<EconomyHandlers>()
+        .On(Packets.ReqGachaCards, static (h, c, r, a) => h.Gacha(c, r, a))
+        .On(Packets.ReqComposeCard, static (h, c, r, a) => h.Compose(c, r, a))
+        .On(Packets.ReqCardLevelUp, static (h, c, r, a) => h.CardLevelUp(c, r, a))
+        .On(Packets.ReqVerifyPurchase, static (h, c, r, a) => h.VerifyPurchase(c, r, a))
+        .On(Packets.ReqRankingData, static (h, c, r, a) => h.Ranking(c, r, a))
+        .On(Packets.ReqMailData, static (h, r, a) => h.Mail(r, a))
+        .On(Packets.ReqAcceptMail, static (h, c, r, a) => h.AcceptMail(c, r, a))
+        .On(Packets.ReqSpawnLevelUp, static (h, c, r, a) => h.CommanderLevelUp(r, a, c.level, c.goldcost,
+            x => x.SpawnLevel, (x, l) => x.SpawnLevel = l, l => h.Prices(r).getSpawnTowerLevelData(l)?.cost))
+        .On(Packets.ReqTurretLevelUp, static (h, c, r, a) => h.CommanderLevelUp(r, a, c.level, c.goldcost,
+            x => x.TurretLevel, (x, l) => x.TurretLevel = l, l => h.Prices(r).getTurretLevelData(l)?.cost))
+        .On(Packets.ReqMagicRuneLevelUp, static (h, c, r, a) => h.CommanderLevelUp(r, a, c.level, c.goldcost,
+            x => x.SkillLevel, (x, l) => x.SkillLevel = l, l => h.Prices(r).getMagicRuneLevelData(l)?.cost))
+        .On(Packets.ReqBuyGold, static (h, c, r, a) => h.BuyGold(c, r, a))
+        .On(Packets.ReqBuyThunder, static (h, c, r, a) => h.BuyThunder(c, r, a))
+        .On(Packets.ReqBuyCardSlot, static (h, c, r, a) => h.BuyCardSlot(c, r, a))
+        .On(Packets.ReqSellCard, static (h, c, r, a) => h.SellCard(c, r, a));
 
     /// <summary>The prices of the requesting client's content version.</summary>
     private BalancePrices Prices(Packet request) => balance.For(request.version);
@@ -74,9 +66,8 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
 
     private bool Due(long lastUse, TimeSpan wait) => lastUse <= 0 || Now - DateTimeOffset.FromUnixTimeSeconds(lastUse) >= wait;
 
-    private ServerReply Gacha(Packet request, Account account)
+    private ServerReply Gacha(ReqGachaCardsContent content, Packet request, Account account)
     {
-        ReqGachaCardsContent content = Payload<ReqGachaCardsContent>(request);
         if (content.type is not (1 or 2) || content.grade is not (1 or 2))
         {
             return Result(request, ReplyResults.Gacha.Fail);
@@ -158,9 +149,8 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
     /// <summary>A drawn or granted card as replies send it: new.</summary>
     private static Card WireCard(CardRow c) => PacketHandlers.WireCard(c, newCount: 3);
 
-    private ServerReply Compose(Packet request, Account account)
+    private ServerReply Compose(ReqComposeCardContent content, Packet request, Account account)
     {
-        ReqComposeCardContent content = Payload<ReqComposeCardContent>(request);
         int[] ids = [content.card1UniqueID, content.card2UniqueID, content.card3UniqueID];
         List<CardRow> owned = store.Cards(account.Vid);
         CardRow?[] cards = ids.Select(id => owned.Find(c => c.UniqueId == id)).ToArray();
@@ -177,9 +167,8 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         });
     }
 
-    private ServerReply CardLevelUp(Packet request, Account account)
+    private ServerReply CardLevelUp(ReqCardLevelUpContent content, Packet request, Account account)
     {
-        ReqCardLevelUpContent content = Payload<ReqCardLevelUpContent>(request);
         CardRow? card = store.Card(account.Vid, content.uniqueID);
         int price = card is null ? -1 : Prices(request).getCardLevelUpCost(card.Name, card.Grade, card.Level, card.Type);
         if (card is null || card.Level != content.level || price < 0 || content.cost != price)
@@ -198,9 +187,8 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         return Reply(request, new ReqCardLevelUpBody { result = ReplyResults.CardLevelUp.Success, level = raised.Level, uniqueID = raised.UniqueId, gold = account.Gold });
     }
 
-    private ServerReply SellCard(Packet request, Account account)
+    private ServerReply SellCard(ReqSellCardContent content, Packet request, Account account)
     {
-        ReqSellCardContent content = Payload<ReqSellCardContent>(request);
         CardRow? card = store.Card(account.Vid, content.uniqueID);
         int value = card is null ? -1 : Prices(request).getCardSalePrice(card.Name, card.Grade, card.Level, card.Type);
         if (card is null || card.Level != content.level || content.cost != value)
@@ -213,9 +201,8 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         return Reply(request, new ReqSellCardBody { result = ReplyResults.SellCard.Success, uniqueID = card.UniqueId, gold = account.Gold });
     }
 
-    private ServerReply VerifyPurchase(Packet request, Account account)
+    private ServerReply VerifyPurchase(ReqVerifyPurchaseContent content, Packet request, Account account)
     {
-        ReqVerifyPurchaseContent content = Payload<ReqVerifyPurchaseContent>(request);
         const int Fail = ReplyResults.Purchase.Fail;
         string token = content.googlePurchaseToken;
         LedgerEntry? entry = token.Length == 0 ? null : ledger.Find(token);
@@ -248,9 +235,8 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         return Reply(request, new ReqVerifyPurchaseBody { result = result, diamond = diamonds.Value });
     }
 
-    private ServerReply Ranking(Packet request, Account account)
+    private ServerReply Ranking(ReqRankingDataContent content, Packet request, Account account)
     {
-        ReqRankingDataContent content = Payload<ReqRankingDataContent>(request);
         // The asked ranks are bounded by the list before any sum: a page starts within it and holds at most its page size.
         int total = store.RankingCount();
         int start = Math.Clamp(content.startRank, 0, total);
@@ -306,9 +292,8 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         });
     }
 
-    private ServerReply AcceptMail(Packet request, Account account)
+    private ServerReply AcceptMail(ReqAcceptMailContent content, Packet request, Account account)
     {
-        ReqAcceptMailContent content = Payload<ReqAcceptMailContent>(request);
         MailRow? mail = store.TakeMail(account.Vid, content.id);
         if (mail is null)
         {
@@ -362,12 +347,12 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
     }
 
     /// <summary>One of the three commander level-ups: the price of the next level's row, the stored level checked.</summary>
-    private ServerReply CommanderLevelUp(Packet request, Account account, Func<Account, int> level, Action<Account, int> setLevel, Func<int, int?> priceOfLevel)
+    private ServerReply CommanderLevelUp(Packet request, Account account, int sentLevel, int sentCost, Func<Account, int> level, Action<Account, int> setLevel,
+        Func<int, int?> priceOfLevel)
     {
-        ReqSpawnLevelUpContent content = Payload<ReqSpawnLevelUpContent>(request);
         int current = level(account);
         int? price = priceOfLevel(current + 1);
-        if (content.level != current || price is null || content.goldcost != price)
+        if (sentLevel != current || price is null || sentCost != price)
         {
             return Result(request, ReplyResults.CommanderLevelUp.InvalidLevel);
         }
@@ -383,9 +368,8 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         return Reply(request, new CommanderLevelUpBody { result = ReplyResults.CommanderLevelUp.Success, level = current + 1, gold = account.Gold });
     }
 
-    private ServerReply BuyGold(Packet request, Account account)
+    private ServerReply BuyGold(ReqBuyGoldContent content, Packet request, Account account)
     {
-        ReqBuyGoldContent content = Payload<ReqBuyGoldContent>(request);
         if (GoldPacks.Pack(content.idx) is not { } pack)
         {
             return Result(request, Malformed);
@@ -402,9 +386,8 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         return Reply(request, new ReqBuyGoldBody { result = ReplyResults.BuyGold.Success, gold = account.Gold, diamond = account.Diamond });
     }
 
-    private ServerReply BuyThunder(Packet request, Account account)
+    private ServerReply BuyThunder(ReqBuyThunderContent content, Packet request, Account account)
     {
-        ReqBuyThunderContent content = Payload<ReqBuyThunderContent>(request);
         FreeRewardTimes times = store.FreeTimes(account.Vid);
         if (content.isFree == 1)
         {
@@ -437,9 +420,8 @@ internal sealed class EconomyHandlers(AccountStore store, TimeProvider time, Ser
         });
     }
 
-    private ServerReply BuyCardSlot(Packet request, Account account)
+    private ServerReply BuyCardSlot(ReqBuyCardSlotContent content, Packet request, Account account)
     {
-        ReqBuyCardSlotContent content = Payload<ReqBuyCardSlotContent>(request);
         if (account.OpenCardSlotCount >= EconomyTables.MaxCardSlots)
         {
             return Result(request, ReplyResults.BuyCardSlot.FullCardSlots);

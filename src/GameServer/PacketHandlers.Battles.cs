@@ -11,9 +11,8 @@ internal sealed partial class PacketHandlers
     private const int NotEnoughGold = ReplyResults.GameStart.NotEnoughGold;
     private const int NotEnoughThunder = ReplyResults.GameStart.NotEnoughThunder;
 
-    private ServerReply GameStart(Packet request, Account account)
+    private ServerReply GameStart(GameStartContent content, Packet request, Account account)
     {
-        GameStartContent content = Payload<GameStartContent>(request);
         int? cost = ServerTables.StartThunderCost(content.gameType, content.retryState, account.Thunder);
         if (cost is null || content.skillCardCost < 0)
         {
@@ -74,9 +73,8 @@ internal sealed partial class PacketHandlers
         return null;
     }
 
-    private ServerReply InfiniteWaveGameOver(Packet request, Account account)
+    private ServerReply InfiniteWaveGameOver(ReqInfiniteWaveGameOverContent content, Packet request, Account account)
     {
-        ReqInfiniteWaveGameOverContent content = Payload<ReqInfiniteWaveGameOverContent>(request);
         int reward = 0;
         if (store.OpenStartTime(account.Vid, ServerTables.EndlessGame) is { } startedAt)
         {
@@ -99,9 +97,8 @@ internal sealed partial class PacketHandlers
         });
     }
 
-    private ServerReply ClearChapter(Packet request, Account account)
+    private ServerReply ClearChapter(ReqClearChapterRewardContent2 content, Packet request, Account account)
     {
-        ReqClearChapterRewardContent2 content = Payload<ReqClearChapterRewardContent2>(request);
         bool clear = content.isClear == 1;
         int chapter = content.chapter;
         bool counts = chapter >= 1 && chapter <= Math.Min(account.CurrChapter, balance.LastChapter(request.version))

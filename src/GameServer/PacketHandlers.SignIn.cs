@@ -25,9 +25,8 @@ internal sealed partial class PacketHandlers
     private ServerReply AssetBundles(Packet request) =>
         Reply(request, new ReqAssetBundlesDataBody { result = ReplyResults.AssetBundles.NoChange, url = contentUrl() });
 
-    private ServerReply Connect(Packet request, IPAddress address)
+    private ServerReply Connect(ConnectContent content, Packet request, IPAddress address)
     {
-        ConnectContent content = Payload<ConnectContent>(request);
         if (request.vid.Length > 0 && store.Find(request.vid) is null)
         {
             return Result(request, InvalidVid);
@@ -122,7 +121,7 @@ internal sealed partial class PacketHandlers
     /// Re-binds the account to the requesting device once it proves an identity the server has bound to the
     /// account, whatever login type the request names; an account with none (a guest) needs the vid alone.
     /// </summary>
-    private ServerReply ResetUuid(Packet request)
+    private ServerReply ResetUuid(ReqResetUUIDContent content, Packet request)
     {
         Account? account = store.Find(request.vid);
         if (account is null)
@@ -130,7 +129,6 @@ internal sealed partial class PacketHandlers
             return Result(request, InvalidVid);
         }
 
-        ReqResetUUIDContent content = Payload<ReqResetUUIDContent>(request);
         List<int> bound = store.IdentitiesOf(account.Vid);
         bool proven = bound.Count == 0 || bound.Exists(kind => kind switch
         {
@@ -156,9 +154,8 @@ internal sealed partial class PacketHandlers
         return new ServerReply(request.type, "", fields.ToString(Newtonsoft.Json.Formatting.None), ReplyResults.UserInfo.Success);
     }
 
-    private ServerReply AccountLink(Packet request, Account account)
+    private ServerReply AccountLink(ReqAccountLinkContent content, Packet request, Account account)
     {
-        ReqAccountLinkContent content = Payload<ReqAccountLinkContent>(request);
         bool google = content.accountType == Google;
         string? id = google ? GoogleUser(content.googleTokenID)
             : content.accountType == Facebook ? FacebookUser(content.facebookTokenID, content.facebookID)
@@ -196,9 +193,8 @@ internal sealed partial class PacketHandlers
     private static GooglePayloadBody GooglePayload(SignInClaims c, string token) =>
         new() { sub = c.Subject, azp = c.AuthorizedParty, aud = c.Audience, googleTokenID = token };
 
-    private ServerReply ConfirmLink(Packet request, Account account)
+    private ServerReply ConfirmLink(ReqConfirmLinkAccountContent content, Packet request, Account account)
     {
-        ReqConfirmLinkAccountContent content = Payload<ReqConfirmLinkAccountContent>(request);
         PendingLink? pending = store.PendingLinkOf(account.Vid);
         if (pending is null || !string.Equals(pending.TargetVid, content.targetVid, StringComparison.Ordinal))
         {
@@ -225,9 +221,8 @@ internal sealed partial class PacketHandlers
         return Reply(request, new ChangeVidBody { result = ReplyResults.ConfirmLink.Saved });
     }
 
-    private ServerReply Inquire(Packet request, Account account)
+    private ServerReply Inquire(ReqInquireContent content, Packet request, Account account)
     {
-        ReqInquireContent content = Payload<ReqInquireContent>(request);
         string address = content.emailAddress.Length > MaxInquiryAddress ? content.emailAddress[..MaxInquiryAddress] : content.emailAddress;
         string text = content.text.Length > MaxInquiryText ? content.text[..MaxInquiryText] : content.text;
         store.AddInquiry(account.Vid, address, text, Now);
@@ -252,9 +247,9 @@ internal sealed partial class PacketHandlers
         }
     }
 
-    private ServerReply ChangeNickname(Packet request, Account account)
+    private ServerReply ChangeNickname(ReqChangeNicknameContent content, Packet request, Account account)
     {
-        string nick = Normalised(Payload<ReqChangeNicknameContent>(request).nick);
+        string nick = Normalised(content.nick);
         int result = !NickRule.IsMatch(nick) ? ReplyResults.ChangeNickname.Invalid
             : account.ChangeNick == 1 ? ReplyResults.ChangeNickname.AlreadyChanged
             : store.NickNameTaken(nick, account.Vid) ? ReplyResults.ChangeNickname.Taken

@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using System.Net;
 using Gravelmoor.Network;
 using Platform.Device;
@@ -32,10 +31,28 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
     private const int OtherDevice = ReplyResults.Common.OtherDevice;
 
     /// <summary>
-    /// The handler of each packet type a signed-in account sends: the account and battle requests, then
-    /// the economy's. A type with no handler here gets no reply.
+    /// The handler of each request: the sign-ins, then the account and battle requests of a signed-in
+    /// account, then the economy's. A type with no handler here gets no reply.
     /// </summary>
-    private static readonly FrozenDictionary<int, Func<PacketHandlers, Packet, Account, ServerReply>> Routes = BuildRoutes();
+    internal static readonly PacketRoutes<PacketHandlers>.Table Routes = new PacketRoutes<PacketHandlers>()
+        .OnSignIn(Packets.Connect, static (h, c, r, address) => h.Connect(c, r, address))
+        .OnSignIn(Packets.ReqResetUUID, static (h, c, r, _) => h.ResetUuid(c, r))
+        .On(Packets.ReqUserCards, static (h, r, a) => h.UserCards(r, a))
+        .On(Packets.ReqUserInfo, static (h, r, a) => h.UserInfoReply(r, a))
+        .On(Packets.ReqAssetBundlesData, static (h, r, _) => h.AssetBundles(r))
+        .On(Packets.ReqAccountLink, static (h, c, r, a) => h.AccountLink(c, r, a))
+        .On(Packets.ReqLogout, static (_, r, _) => Result(r, ReplyResults.Logout.Success))
+        .On(Packets.ReqConfirmLinkAccount, static (h, c, r, a) => h.ConfirmLink(c, r, a))
+        .On(Packets.ReqInquire, static (h, c, r, a) => h.Inquire(c, r, a))
+        .On(Packets.ReqChangeNickname, static (h, c, r, a) => h.ChangeNickname(c, r, a))
+        .On(Packets.ReqGameStart, static (h, c, r, a) => h.GameStart(c, r, a))
+        .On(Packets.ReqInfiniteWaveGameOver, static (h, c, r, a) => h.InfiniteWaveGameOver(c, r, a))
+        .On(Packets.ReqClearChapterReward2, static (h, c, r, a) => h.ClearChapter(c, r, a))
+        .Include(EconomyHandlers.Routes, static h => h.Economy)
+        .Build();
+
+    /// <summary>The economy's handlers, which its routes run on.</summary>
+    private EconomyHandlers Economy { get; } = economy;
 
     private long Now => time.GetUtcNow().ToUnixTimeSeconds();
 
@@ -48,14 +65,9 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
     /// </summary>
     public ServerReply? Handle(Packet request, IPAddress address)
     {
-        if (request.type == (int)PacketType.Connect)
+        if (Routes.TrySignIn(this, request, address, out ServerReply? signedIn))
         {
-            return Connect(request, address);
-        }
-
-        if (request.type == (int)PacketType.ReqResetUUID)
-        {
-            return ResetUuid(request);
+            return signedIn;
         }
 
         Account? account = store.Find(request.vid);
@@ -70,31 +82,7 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
         }
 
         ServerTables.Recharge(account, Now);
-        return Routes.TryGetValue(request.type, out Func<PacketHandlers, Packet, Account, ServerReply>? handle) ? handle(this, request, account) : null;
-    }
-
-    private static FrozenDictionary<int, Func<PacketHandlers, Packet, Account, ServerReply>> BuildRoutes()
-    {
-        var routes = new Dictionary<int, Func<PacketHandlers, Packet, Account, ServerReply>>
-        {
-            [(int)PacketType.ReqUserCards] = static (h, r, a) => h.UserCards(r, a),
-            [(int)PacketType.ReqUserInfo] = static (h, r, a) => h.UserInfoReply(r, a),
-            [(int)PacketType.ReqAssetBundlesData] = static (h, r, _) => h.AssetBundles(r),
-            [(int)PacketType.ReqAccountLink] = static (h, r, a) => h.AccountLink(r, a),
-            [(int)PacketType.ReqLogout] = static (_, r, _) => Result(r, ReplyResults.Logout.Success),
-            [(int)PacketType.ReqConfirmLinkAccount] = static (h, r, a) => h.ConfirmLink(r, a),
-            [(int)PacketType.ReqInquire] = static (h, r, a) => h.Inquire(r, a),
-            [(int)PacketType.ReqChangeNickname] = static (h, r, a) => h.ChangeNickname(r, a),
-            [(int)PacketType.ReqGameStart] = static (h, r, a) => h.GameStart(r, a),
-            [(int)PacketType.ReqInfiniteWaveGameOver] = static (h, r, a) => h.InfiniteWaveGameOver(r, a),
-            [(int)PacketType.ReqClearChapterReward2] = static (h, r, a) => h.ClearChapter(r, a),
-        };
-        foreach ((int type, Func<EconomyHandlers, Packet, Account, ServerReply> handle) in EconomyHandlers.Routes)
-        {
-            routes.Add(type, (h, r, a) => h.Economy(handle, r, a));
-        }
-
-        return routes.ToFrozenDictionary();
+        return Routes.Handle(this, request, account);
     }
 
     private Account NewAccount(string uuid, IPAddress address)
@@ -124,7 +112,7 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
     }
 
     /// <summary>The server-owned account fields the sign-in reply overwrites (never the login record, device id or slots).</summary>
-    private AccountBody UserInfoOf(Account a, int tutorial) => UserInfoOf(a, tutorial, economy.StateOf(a));
+    private AccountBody UserInfoOf(Account a, int tutorial) => UserInfoOf(a, tutorial, Economy.StateOf(a));
 
     private static AccountBody UserInfoOf(Account a, int tutorial, SignInEconomyState e) => new()
     {
@@ -151,8 +139,6 @@ internal sealed partial class PacketHandlers(AccountStore store, TimeProvider ti
         freeThunderTime = e.FreeThunderTime,
         tutorial = tutorial,
     };
-
-    private ServerReply Economy(Func<EconomyHandlers, Packet, Account, ServerReply> handle, Packet request, Account account) => handle(economy, request, account);
 
     private ServerReply UserCards(Packet request, Account account)
     {

@@ -15,6 +15,9 @@ public sealed partial class EconomyHandlerTests : IDisposable
     private readonly EconomyHandlers _handlers;
     private readonly string _vid = AccountStore.NewVid();
 
+    /// <summary>The economy's routes alone, as the server takes them in.</summary>
+    private static readonly PacketRoutes<EconomyHandlers>.Table Routes = EconomyHandlers.Routes.Build();
+
     public EconomyHandlerTests()
     {
         _store = new AccountStore(Path.Combine(_folder, "economy.db"));
@@ -45,7 +48,7 @@ public sealed partial class EconomyHandlerTests : IDisposable
     private JsonDocumentNode Send(PacketType type, object payload)
     {
         Account account = _store.Find(_vid)!;
-        ServerReply reply = _handlers.Handle(new Packet { type = (int)type, vid = _vid, content = JsonMapper.ToJson(payload) }, account)!;
+        ServerReply reply = Routes.Handle(_handlers, new Packet { type = (int)type, vid = _vid, content = JsonMapper.ToJson(payload) }, account)!;
         Assert.Equal((int)type, reply.Type);
         return JsonDocumentNode.Parse(reply.ContentJson);
     }

@@ -6,40 +6,21 @@ namespace GameServer.Tests;
 /// <summary>Each reply body the server sends names its fields as the client's reply class reads them.</summary>
 public sealed class ReplyBodiesTests
 {
-    /// <summary>Body, the client's reply class, and the body's fields the client reads from the reply's whole content instead of a field of its own.</summary>
-    public static TheoryData<Type, Type, string[]> Bodies => new()
-    {
-        { typeof(ConnectBody), typeof(Connect), ["userInfo", "payload"] },
-        { typeof(ReqUserCardsBody), typeof(ReqUserCards), ["userCards"] },
-        { typeof(ReqAssetBundlesDataBody), typeof(ReqAssetBundlesData), [] },
-        { typeof(ResultBody), typeof(ReqResetUUID), [] },
-        { typeof(ReqAccountLinkBody), typeof(ReqAccountLink), ["payload"] },
-        { typeof(ChangeVidBody), typeof(ReqConfirmLinkAccount), [] },
-        { typeof(ResultBody), typeof(ReqLogout), [] },
-        { typeof(ChangeVidBody), typeof(ReqInquire), [] },
-        { typeof(ReqChangeNicknameBody), typeof(ReqChangeNickname), [] },
-        { typeof(ReqGachaCardsBody), typeof(ReqGachaCards), ["count", "unitCards", "weaponCards"] },
-        { typeof(ReqComposeCardBody), typeof(ReqComposeCard), [] },
-        { typeof(ReqCardLevelUpBody), typeof(ReqCardLevelUp), [] },
-        { typeof(ReqSellCardBody), typeof(ReqSellCard), [] },
-        { typeof(ReqVerifyPurchaseBody), typeof(ReqVerifyPurchase), [] },
-        { typeof(ReqRankingDataBody), typeof(ReqRankingData), ["rankingListCount", "reqNextStartRank", "myRank", "myScore", "myRankData", "rankingList"] },
-        { typeof(ReqMailDataBody), typeof(ReqMailData), ["userMail"] },
-        { typeof(ReqAcceptMailBody), typeof(ReqAcceptMail), ["unitCards", "weaponCards"] },
-        { typeof(CommanderLevelUpBody), typeof(ReqSpawnLevelUp), [] },
-        { typeof(CommanderLevelUpBody), typeof(ReqTurretLevelUp), [] },
-        { typeof(CommanderLevelUpBody), typeof(ReqMagicRuneLevelUp), [] },
-        { typeof(ReqBuyGoldBody), typeof(ReqBuyGold), [] },
-        { typeof(ReqBuyThunderBody), typeof(ReqBuyThunder), [] },
-        { typeof(ReqBuyCardSlotBody), typeof(ReqBuyCardSlot), [] },
-        { typeof(ReqGameStartBody), typeof(ReqGameStart), [] },
-        { typeof(ReqInfiniteWaveGameOverBody), typeof(ReqInfiniteWaveGameOver), [] },
-        { typeof(ReqClearChapterReward2Body), typeof(ReqClearChapterReward2), ClearChapterReward2Extras },
-        { typeof(UpdateNoticeBody), typeof(UpdateNotice), [] },
-        { typeof(MaintainanceNoticeBody), typeof(MaintainanceNotice), [] },
-    };
+    /// <summary>Every packet declared, requests and notices: the rows of the checks below.</summary>
+    public static TheoryData<PacketType> Declared => new(Packets.Requests.Concat(Packets.Notices).Select(p => p.Type));
 
-    private static readonly string[] ClearChapterReward2Extras = typeof(ClearChapterReward).GetFields().Select(f => f.Name).ToArray();
+    /// <summary>A body's fields the client reads from the reply's whole content instead of a field of its own, by packet.</summary>
+    private static readonly Dictionary<PacketType, string[]> FromContent = new()
+    {
+        [PacketType.Connect] = ["userInfo", "payload"],
+        [PacketType.ReqUserCards] = ["userCards"],
+        [PacketType.ReqAccountLink] = ["payload"],
+        [PacketType.ReqGachaCards] = ["count", "unitCards", "weaponCards"],
+        [PacketType.ReqRankingData] = ["rankingListCount", "reqNextStartRank", "myRank", "myScore", "myRankData", "rankingList"],
+        [PacketType.ReqMailData] = ["userMail"],
+        [PacketType.ReqAcceptMail] = ["unitCards", "weaponCards"],
+        [PacketType.ReqClearChapterReward2] = typeof(ClearChapterReward).GetFields().Select(f => f.Name).ToArray(),
+    };
 
     /// <summary>What the client fills from elsewhere than the body's own fields: the whole content and the envelope's vid.</summary>
     private static readonly string[] NotFromFields = ["content", "vid"];
@@ -47,14 +28,43 @@ public sealed class ReplyBodiesTests
     private static Dictionary<string, Type> Fields(Type type) => type.GetFields(BindingFlags.Public | BindingFlags.Instance)
         .ToDictionary(f => f.Name, f => Nullable.GetUnderlyingType(f.FieldType) ?? f.FieldType, StringComparer.Ordinal);
 
-    [Theory]
-    [MemberData(nameof(Bodies))]
-    public void Every_field_of_a_body_is_one_its_reply_class_reads_and_the_class_reads_no_other(Type body, Type reply, string[] fromContent)
+    private static PacketDeclaration Declaration(PacketType type) => Packets.Requests.Concat(Packets.Notices).Single(p => p.Type == type);
+
+    [Fact]
+    public void Every_packet_type_a_request_or_notice_travels_under_is_declared()
     {
+        PacketType[] unsent = [PacketType.Regist, PacketType.PacketTypeMax, PacketType.ReqGameText];
+        Assert.Equal(Enum.GetValues<PacketType>().Except(unsent).Order(), Packets.Requests.Concat(Packets.Notices).Select(p => p.Type).Order());
+    }
+
+    [Theory]
+    [MemberData(nameof(Declared))]
+    public void Every_declared_packet_has_its_server_handler_and_client_reply_class(PacketType type)
+    {
+        Assert.True(Declaration(type).Payload is null || PacketHandlers.Routes.Answers(type), $"the server has no handler for {type}");
+        Assert.True(PacketManager.ReplyClassOf(type) is not null, $"the client has no reply class for {type}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Declared))]
+    public void Every_field_of_a_body_is_one_its_reply_class_reads_and_the_class_reads_no_other(PacketType type)
+    {
+        Type body = Declaration(type).Body!;
+        Type? reply = PacketManager.ReplyClassOf(type);
+        Assert.True(reply is not null, $"the client has no reply class for {type}");
         Dictionary<string, Type> sent = Fields(body);
         Dictionary<string, Type> read = Fields(reply);
+        if (type == PacketType.ReqUserInfo)
+        {
+            // The account's fields follow the result; the client's account reads them by name, so only a field it lacks is left to fail.
+            sent.Remove("tutorial");
+            sent = sent.Where(f => Fields(typeof(UserInfo)).GetValueOrDefault(f.Key) != f.Value).ToDictionary();
+            sent["result"] = typeof(int);
+        }
+
+        string[] fromContent = FromContent.GetValueOrDefault(type, []);
         var faults = new List<string>();
-        foreach ((string name, Type type) in sent)
+        foreach ((string name, Type fieldType) in sent)
         {
             if (fromContent.Contains(name))
             {
@@ -63,12 +73,12 @@ public sealed class ReplyBodiesTests
             }
             else if (!read.TryGetValue(name, out Type? clientType))
                 faults.Add($"{reply.Name} has no field {name}");
-            else if (clientType != type)
-                faults.Add($"{name} is sent as {type.Name} and read as {clientType.Name}");
+            else if (clientType != fieldType)
+                faults.Add($"{name} is sent as {fieldType.Name} and read as {clientType.Name}");
         }
 
         // A notice's class ignores the result it inherits, and its body sends none.
-        bool notice = !sent.ContainsKey("result");
+        bool notice = Declaration(type).Payload is null;
         foreach (string name in read.Keys.Except(NotFromFields).Where(n => !sent.ContainsKey(n) && !(notice && n == "result")))
             faults.Add($"{body.Name} sends no {name}");
 

@@ -6,6 +6,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Gravelmoor.GameText;
+using Main;
 using Platform;
 
 namespace Gravelmoor.Network;
@@ -97,7 +98,7 @@ public class HttpsClientController : Behaviour
     public void sendPacket(int type, string content, messageCallBack? handler, Action? failed)
     {
         string body = PacketManager.createPacket(type, content);
-        if (PacketManager.IsCipherFailure(body))
+        if (MainGameEngine.IsCipherFailure(body))
         {
             // Never post the cipher's failure text.
             ResponseData.ShowNetworkBox(PopupText.NetworkError);

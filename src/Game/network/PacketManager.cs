@@ -11,41 +11,53 @@ namespace Gravelmoor.Network;
 /// </summary>
 public static class PacketManager
 {
-    /// <summary>Marker of every failure text of the cipher.</summary>
-    public const string CipherFailure = "RTSENGINE ";
+    /// <summary>
+    /// The reply class of each declared request and notice, by packet type; a type missing here is
+    /// answered with the network box. Some classes keep the reply's whole content (and Connect the
+    /// envelope's vid); ReqUserInfo's content overwrites the account by field name.
+    /// </summary>
+    private static readonly Dictionary<int, ReplyRow> ReplyClasses = new(
+    [
+        Row<Connect>(Packets.Connect, static (r, content, vid) => { r.content = content; r.vid = vid; }),
+        Row<ReqUserCards>(Packets.ReqUserCards, static (r, content, _) => r.content = content),
+        Row<ReqAssetBundlesData>(Packets.ReqAssetBundlesData, static (r, content, _) => r.content = content),
+        Row<ReqUserInfo>(Packets.ReqUserInfo, static (_, content, _) => JsonMapper.Overwrite(content, UserInfo.GetInstance())),
+        Row<ReqResetUUID>(Packets.ReqResetUUID),
+        Row<ReqAccountLink>(Packets.ReqAccountLink, static (r, content, _) => r.content = content),
+        Row<ReqConfirmLinkAccount>(Packets.ReqConfirmLinkAccount),
+        Row<ReqLogout>(Packets.ReqLogout),
+        Row<ReqInquire>(Packets.ReqInquire),
+        Row<ReqChangeNickname>(Packets.ReqChangeNickname),
+        Row<ReqGameStart>(Packets.ReqGameStart),
+        Row<ReqInfiniteWaveGameOver>(Packets.ReqInfiniteWaveGameOver),
+        Row<ReqClearChapterReward2>(Packets.ReqClearChapterReward2, static (r, content, _) => r.content = content),
+        Row<ReqGachaCards>(Packets.ReqGachaCards, static (r, content, _) => r.content = content),
+        Row<ReqComposeCard>(Packets.ReqComposeCard),
+        Row<ReqCardLevelUp>(Packets.ReqCardLevelUp),
+        Row<ReqVerifyPurchase>(Packets.ReqVerifyPurchase),
+        Row<ReqRankingData>(Packets.ReqRankingData, static (r, content, _) => r.content = content),
+        Row<ReqMailData>(Packets.ReqMailData, static (r, content, _) => r.content = content),
+        Row<ReqAcceptMail>(Packets.ReqAcceptMail, static (r, content, _) => r.content = content),
+        Row<ReqSpawnLevelUp>(Packets.ReqSpawnLevelUp),
+        Row<ReqTurretLevelUp>(Packets.ReqTurretLevelUp),
+        Row<ReqMagicRuneLevelUp>(Packets.ReqMagicRuneLevelUp),
+        Row<ReqBuyGold>(Packets.ReqBuyGold),
+        Row<ReqBuyThunder>(Packets.ReqBuyThunder),
+        Row<ReqBuyCardSlot>(Packets.ReqBuyCardSlot),
+        Row<ReqSellCard>(Packets.ReqSellCard),
+        Row<UpdateNotice>(Packets.AppUpdate),
+        Row<MaintainanceNotice>(Packets.Maintainance),
+    ]);
 
-    /// <summary>Reply classes by packet type; a type missing here is answered with the network box.</summary>
-    private static readonly Dictionary<int, Func<string, string, ResponseData>> ReplyClasses = new()
-    {
-        [(int)PacketType.Connect] = (content, vid) => Read<Connect>(content, r => { r.content = content; r.vid = vid; }),
-        [(int)PacketType.ReqUserCards] = (content, _) => Read<ReqUserCards>(content, r => r.content = content),
-        [(int)PacketType.ReqAssetBundlesData] = (content, _) => Read<ReqAssetBundlesData>(content, r => r.content = content),
-        [(int)PacketType.ReqResetUUID] = (content, _) => Read<ReqResetUUID>(content, null),
-        [(int)PacketType.ReqAccountLink] = (content, _) => Read<ReqAccountLink>(content, r => r.content = content),
-        [(int)PacketType.ReqConfirmLinkAccount] = (content, _) => Read<ReqConfirmLinkAccount>(content, null),
-        [(int)PacketType.ReqLogout] = (content, _) => Read<ReqLogout>(content, null),
-        [(int)PacketType.ReqInquire] = (content, _) => Read<ReqInquire>(content, null),
-        [(int)PacketType.ReqChangeNickname] = (content, _) => Read<ReqChangeNickname>(content, null),
-        [(int)PacketType.ReqGameStart] = (content, _) => Read<ReqGameStart>(content, null),
-        [(int)PacketType.ReqInfiniteWaveGameOver] = (content, _) => Read<ReqInfiniteWaveGameOver>(content, null),
-        [(int)PacketType.ReqClearChapterReward2] = (content, _) => Read<ReqClearChapterReward2>(content, r => r.content = content),
-        [(int)PacketType.ReqGachaCards] = (content, _) => Read<ReqGachaCards>(content, r => r.content = content),
-        [(int)PacketType.ReqComposeCard] = (content, _) => Read<ReqComposeCard>(content, null),
-        [(int)PacketType.ReqCardLevelUp] = (content, _) => Read<ReqCardLevelUp>(content, null),
-        [(int)PacketType.ReqVerifyPurchase] = (content, _) => Read<ReqVerifyPurchase>(content, null),
-        [(int)PacketType.ReqRankingData] = (content, _) => Read<ReqRankingData>(content, r => r.content = content),
-        [(int)PacketType.ReqMailData] = (content, _) => Read<ReqMailData>(content, r => r.content = content),
-        [(int)PacketType.ReqAcceptMail] = (content, _) => Read<ReqAcceptMail>(content, r => r.content = content),
-        [(int)PacketType.ReqSpawnLevelUp] = (content, _) => Read<ReqSpawnLevelUp>(content, null),
-        [(int)PacketType.ReqTurretLevelUp] = (content, _) => Read<ReqTurretLevelUp>(content, null),
-        [(int)PacketType.ReqMagicRuneLevelUp] = (content, _) => Read<ReqMagicRuneLevelUp>(content, null),
-        [(int)PacketType.ReqBuyGold] = (content, _) => Read<ReqBuyGold>(content, null),
-        [(int)PacketType.ReqBuyThunder] = (content, _) => Read<ReqBuyThunder>(content, null),
-        [(int)PacketType.ReqBuyCardSlot] = (content, _) => Read<ReqBuyCardSlot>(content, null),
-        [(int)PacketType.ReqSellCard] = (content, _) => Read<ReqSellCard>(content, null),
-    };
+    /// <summary>One reply class, how a reply is read into it from the content and the envelope's vid, and whether it is a notice.</summary>
+    private sealed record ReplyRow(Type Class, Func<string, string, ResponseData> Read, bool Notice);
 
-    public static bool IsCipherFailure(string text) => text.Contains(CipherFailure, StringComparison.Ordinal);
+    private static KeyValuePair<int, ReplyRow> Row<T>(PacketDeclaration packet, Action<T, string, string>? fill = null)
+        where T : ResponseData =>
+        new((int)packet.Type, new ReplyRow(typeof(T), (content, vid) => Read(content, vid, fill), packet.Payload is null));
+
+    /// <summary>The client's reply class of a packet type, or null where it has none.</summary>
+    internal static Type? ReplyClassOf(PacketType type) => ReplyClasses.TryGetValue((int)type, out ReplyRow? row) ? row.Class : null;
 
     /// <summary>The envelope of one request, enciphered; a cipher failure text when encipherment failed (never to be posted).</summary>
     public static string createPacket(int type, string content)
@@ -72,7 +84,7 @@ public static class PacketManager
     public static void ProcessResponseData(string receiveData, messageCallBack? handler)
     {
         string plain = MainGameEngine.Decrypt(receiveData);
-        if (IsCipherFailure(plain))
+        if (MainGameEngine.IsCipherFailure(plain))
         {
             Reject("The reply could not be deciphered.");
             return;
@@ -87,45 +99,33 @@ public static class PacketManager
 
         string content = ContentText(envelope["content"]);
         string vid = envelope["vid"] is { IsString: true } v ? v.AsString() ?? "" : "";
-        ResponseData? reply;
         try
         {
-            switch (type)
+            if (type == (int)PacketType.ReqGameText)
             {
-                case (int)PacketType.AppUpdate:
-                    Read<UpdateNotice>(content, null).Process();
-                    return;
-                case (int)PacketType.Maintainance:
-                    Read<MaintainanceNotice>(content, null).Process();
-                    return;
-                case (int)PacketType.ReqGameText:
-                    handler?.Invoke(0);
-                    return;
-                case (int)PacketType.ReqUserInfo:
-                    if (!HasIntegerResult(content, type))
-                    {
-                        return;
-                    }
-
-                    reply = ReadWholeAccount(content);
-                    break;
-                default:
-                    if (!ReplyClasses.TryGetValue(type, out Func<string, string, ResponseData>? make))
-                    {
-                        Reject("No reply class for packet type " + type + ".");
-                        return;
-                    }
-
-                    if (!HasIntegerResult(content, type))
-                    {
-                        return;
-                    }
-
-                    reply = make(content, vid);
-                    break;
+                handler?.Invoke(0);
+                return;
             }
 
-            int code = reply.Process();
+            if (!ReplyClasses.TryGetValue(type, out ReplyRow? row))
+            {
+                Reject("No reply class for packet type " + type + ".");
+                return;
+            }
+
+            // A notice replaces the reply: it carries no result and calls no handler.
+            if (row.Notice)
+            {
+                row.Read(content, vid).Process();
+                return;
+            }
+
+            if (!HasIntegerResult(content, type))
+            {
+                return;
+            }
+
+            int code = row.Read(content, vid).Process();
             handler?.Invoke(code);
         }
         catch (JsonMappingException e)
@@ -150,19 +150,11 @@ public static class PacketManager
         return false;
     }
 
-    private static T Read<T>(string content, Action<T>? fill)
+    private static T Read<T>(string content, string vid, Action<T, string, string>? fill)
         where T : ResponseData
     {
         T reply = JsonMapper.FromJson<T>(content.Length == 0 ? "{}" : content);
-        fill?.Invoke(reply);
-        return reply;
-    }
-
-    /// <summary>Type 109: the whole content overwrites the account by name; the result comes from the same content.</summary>
-    private static ResponseData ReadWholeAccount(string content)
-    {
-        ReqUserInfo reply = Read<ReqUserInfo>(content, null);
-        JsonMapper.Overwrite(content, UserInfo.GetInstance());
+        fill?.Invoke(reply, content, vid);
         return reply;
     }
 

@@ -1,41 +1,29 @@
 namespace Gravelmoor.App.Battle;
 
-/// <summary>What one battle run plays and where it keeps its files.</summary>
-public sealed record BattleOptions
+/// <summary>What one battle run plays and where it keeps its files (client and server folders under <see cref="RunOptions.DataFolder"/>; null: a fresh temporary folder per run).</summary>
+public sealed record BattleOptions : RunOptions
 {
+    public BattleOptions()
+        : base(waveCap: 3)
+    {
+    }
+
+    /// <summary>A battle of <paramref name="run"/>, with its seed, pace, cap, folders, log and language.</summary>
+    public BattleOptions(RunOptions run)
+        : base(run)
+    {
+    }
+
     /// <summary>Story chapter to play (ignored for the endless run).</summary>
     public int Chapter { get; init; } = 1;
 
     public bool Endless { get; init; }
 
-    /// <summary>Seeds the game's random source, the simulation's and the card draws of the run's own server.</summary>
-    public uint Seed { get; init; } = 1;
-
-    /// <summary>Game seconds per frame are <see cref="FrameSeconds"/> times this.</summary>
-    public float Speed { get; init; } = 1f;
-
-    /// <summary>The endless run gives up after this wave.</summary>
-    public int WaveCap { get; init; } = 3;
-
-    /// <summary>Client and server folders; null: a fresh temporary folder per run.</summary>
-    public DirectoryInfo? DataFolder { get; init; }
-
-    /// <summary>PNG images of the battle go here when set.</summary>
-    public DirectoryInfo? SnapshotFolder { get; init; }
-
     /// <summary>Frames between two snapshots.</summary>
     public int SnapshotEvery { get; init; } = 300;
 
-    public bool Verbose { get; init; }
-
-    /// <summary>The device's system language, which a first start takes (a saved language wins).</summary>
-    public Platform.Services.SystemLanguage Language { get; init; } = Platform.Services.SystemLanguage.English;
-
     /// <summary>The player does nothing (it must lose).</summary>
     public bool Idle { get; init; }
-
-    /// <summary>The content sources; null: the repository's content/ above the working or program folder.</summary>
-    public DirectoryInfo? ContentFolder { get; init; }
 
     /// <summary>Upper bound of frames for the whole battle (a run that never ends is a fault, not a hang).</summary>
     public int MaxFrames { get; init; } = 400_000;
@@ -52,8 +40,7 @@ public sealed record BattleOptions
     /// <summary>Why the options are refused, or null.</summary>
     public string? Fault() =>
         Chapter < 1 ? "--chapter: " + NumberOption.Range(1, int.MaxValue, "a chapter number")
-        : !SpeedValid(Speed) ? "--speed: " + SpeedNeeds
-        : WaveCap < 1 ? "--wave-cap: " + NumberOption.Range(1, int.MaxValue, "a wave number")
+        : SharedFault() is { } fault ? fault
         : MaxFrames < 1 ? "--max-frames: " + NumberOption.Range(1, int.MaxValue, "a number of frames")
         : null;
 

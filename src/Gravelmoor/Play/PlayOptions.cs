@@ -2,33 +2,16 @@ using Gravelmoor.App.Battle;
 
 namespace Gravelmoor.App.Play;
 
-/// <summary>What one play run does and where it keeps the account between runs.</summary>
-public sealed record PlayOptions
+/// <summary>What one play run does and where it keeps the account between runs (<see cref="RunOptions.DataFolder"/>; null: <see cref="DefaultDataFolder"/>).</summary>
+public sealed record PlayOptions : RunOptions
 {
-    /// <summary>Seeds the game's random source, the simulation's and the card draws of the run's own server.</summary>
-    public uint Seed { get; init; } = 1;
-
-    /// <summary>Game seconds per frame are <see cref="BattleOptions.FrameSeconds"/> times this.</summary>
-    public float Speed { get; init; } = 1f;
-
-    /// <summary>Endless battles give up after this wave.</summary>
-    public int WaveCap { get; init; } = 5;
-
-    /// <summary>The account's folder; null: <see cref="DefaultDataFolder"/>.</summary>
-    public DirectoryInfo? DataFolder { get; init; }
-
-    public DirectoryInfo? SnapshotFolder { get; init; }
-
-    public bool Verbose { get; init; }
-
-    /// <summary>The device's system language, which a first start takes (a saved language wins).</summary>
-    public Platform.Services.SystemLanguage Language { get; init; } = Platform.Services.SystemLanguage.English;
+    public PlayOptions()
+        : base(waveCap: 5)
+    {
+    }
 
     /// <summary>Rounds played after the sign-in (and the tutorials of a new player).</summary>
     public int Rounds { get; init; } = 2;
-
-    /// <summary>The content sources; null: the repository's content/ above the working or program folder.</summary>
-    public DirectoryInfo? ContentFolder { get; init; }
 
     /// <summary>Upper bound of frames for one battle.</summary>
     public int MaxBattleFrames { get; init; } = 400_000;
@@ -44,7 +27,7 @@ public sealed record PlayOptions
     /// <summary>Why the options are refused, or null.</summary>
     public string? Fault() =>
         Rounds < 1 ? "--rounds: " + NumberOption.Range(1, int.MaxValue, "a number of rounds")
-        : new BattleOptions { Speed = Speed, WaveCap = WaveCap }.Fault();
+        : SharedFault();
 
     /// <summary>Why the folders are refused, or null; checked before any work, nothing is changed.</summary>
     public string? FolderFault() =>
@@ -55,18 +38,11 @@ public sealed record PlayOptions
         : new BattleOptions { DataFolder = DataFolder, SnapshotFolder = SnapshotFolder }.FolderFault();
 
     /// <summary>The battle set-up sharing this run's folder, seed, speed and snapshots.</summary>
-    public BattleOptions Battle(int chapter, bool endless) => new()
+    public BattleOptions Battle(int chapter, bool endless) => new(this)
     {
         Chapter = chapter,
         Endless = endless,
-        Seed = Seed,
-        Speed = Speed,
-        WaveCap = WaveCap,
         DataFolder = new DirectoryInfo(Root),
-        SnapshotFolder = SnapshotFolder,
-        Verbose = Verbose,
-        Language = Language,
-        ContentFolder = ContentFolder,
         MaxFrames = MaxBattleFrames,
     };
 }

@@ -30,6 +30,10 @@ internal sealed partial class Lifecycle
     private const int UpdatesAhead = 8;
     private const int ObjectsAhead = 4;
 
+    // The lines of each that the pass reads (its registration, flags and object; the object's flags, parent and scene).
+    internal const int BehaviourLines = 2;
+    internal const int ObjectLines = 2;
+
     public void RunUpdates()
     {
         int count = _updates.Count;
@@ -38,12 +42,12 @@ internal sealed partial class Lifecycle
             // The pass waits on memory: each behaviour and its object come into the cache a few steps ahead.
             if (i + UpdatesAhead < count)
             {
-                CacheHint.Prefetch(_updates[i + UpdatesAhead].B, 2);
+                CacheHint.Prefetch(_updates[i + UpdatesAhead].B, BehaviourLines);
             }
 
             if (i + ObjectsAhead < count)
             {
-                CacheHint.Prefetch(_updates[i + ObjectsAhead].B.AttachedObject, 2);
+                CacheHint.Prefetch(_updates[i + ObjectsAhead].B.AttachedObject, ObjectLines);
             }
 
             (Behaviour b, int registration) = _updates[i];

@@ -7,15 +7,17 @@ namespace RTSEngine;
 /// The text cipher shared by the client's engine library and the stand-in game server:
 /// UTF-8 → AES-256-GCM with a random 12-byte nonce → "G1:" + Base64(nonce ‖ ciphertext ‖ tag).
 /// The key is a setting (environment or key file), configured once per process; it is never built in.
-/// Failures come back as texts containing "RTSENGINE ", never as null or an exception; without a
+/// Failures come back as texts containing <see cref="FailureMarker"/>, never as null or an exception; without a
 /// usable key the text goes on with the reason (no setting, a key that is not Base64 or of the wrong
 /// length, an unreadable key file).
 /// </summary>
 public static class StringCipher
 {
     public const string VersionPrefix = "G1:";
-    public const string EncryptError = "RTSENGINE ENCRYPT ERROR";
-    public const string DecryptError = "RTSENGINE DECRYPT ERROR";
+    /// <summary>What every failure text contains: no enciphered text and no text the client sends does.</summary>
+    public const string FailureMarker = "RTSENGINE ";
+    public const string EncryptError = FailureMarker + "ENCRYPT ERROR";
+    public const string DecryptError = FailureMarker + "DECRYPT ERROR";
 
     /// <summary>Environment variable holding the key as Base64.</summary>
     public const string KeyVariable = "GRAVELMOOR_CIPHER_KEY";
@@ -32,6 +34,13 @@ public static class StringCipher
 
     /// <summary>Deterministic nonce source for golden tests; null in normal use.</summary>
     internal static Action<Span<byte>>? NonceSourceForTests { get; set; }
+
+    /// <summary>Whether a text the cipher (or a library standing in for it) returned is a failure.</summary>
+    public static bool IsFailure(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.Contains(FailureMarker, StringComparison.Ordinal);
+    }
 
     /// <summary>True once a key has been configured for this process.</summary>
     public static bool IsConfigured => Volatile.Read(ref s_key) != null;

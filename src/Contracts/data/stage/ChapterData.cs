@@ -25,29 +25,6 @@ public class ChapterData
     public List<placementUnitAssetBundleInfo> placementAllUnitList = new();
     public List<InfiniteWaveUnitList> waveStepUnitSpawnData = new();
     public List<Unitcombination> waveUnitcombinationData = new();
-
-    /// <summary>Drops the stage files and meshes and empties the waves (nothing calls it).</summary>
-    public void release()
-    {
-        foreach (BytesAsset file in stageMapDataFile)
-        {
-            EngineObject.Destroy(file);
-        }
-
-        foreach (Mesh mesh in stageMesh)
-        {
-            EngineObject.Destroy(mesh);
-        }
-
-        stageMapDataFile.Clear();
-        stageMesh.Clear();
-        foreach (StageSpawnUnitData stage in chapterSpawnData)
-        {
-            stage?.spawnUnitData?.waveList.Clear();
-        }
-
-        chapterSpawnData.Clear();
-    }
 }
 
 public class StageSpawnUnitData

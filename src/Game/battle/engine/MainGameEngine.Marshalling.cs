@@ -9,7 +9,7 @@ public static unsafe partial class MainGameEngine
     // ---------------------------------------------------------------- cipher
 
     /// <summary>Failure text for a text the NUL-terminated crossing would cut short.</summary>
-    public const string NulTextError = "RTSENGINE ENCRYPT ERROR: the text contains a NUL character";
+    public const string NulTextError = RTSEngine.StringCipher.EncryptError + ": the text contains a NUL character";
 
     public static string Encrypt(string orijinalText)
     {

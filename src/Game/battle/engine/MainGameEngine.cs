@@ -19,7 +19,7 @@ public static unsafe partial class MainGameEngine
     public const string NativeLibraryVariable = "GRAVELMOOR_RTSENGINE_NATIVE";
 
     /// <summary>Returned in place of a null text from the library, so callers never see null.</summary>
-    public const string NullTextResult = "RTSENGINE NULL TEXT";
+    public const string NullTextResult = RTSEngine.StringCipher.FailureMarker + "NULL TEXT";
 
     private static readonly Lock BackendLock = new();
     private static IEngineBackend? s_backend;
@@ -145,11 +145,14 @@ public static unsafe partial class MainGameEngine
         }
     }
 
-    /// <summary>Enciphers a text; a library failure text ("RTSENGINE …") is logged and returned unchanged.</summary>
+    /// <summary>Whether a text the cipher entries returned is the library's failure text.</summary>
+    public static bool IsCipherFailure(string text) => RTSEngine.StringCipher.IsFailure(text);
+
+    /// <summary>Enciphers a text; a library failure text is logged and returned unchanged.</summary>
     public static string StringEncrypt(string originalText)
     {
         string copy = Encrypt(originalText);
-        if (copy.Contains("RTSENGINE ", StringComparison.Ordinal))
+        if (IsCipherFailure(copy))
         {
             Debug.LogError(copy);
         }

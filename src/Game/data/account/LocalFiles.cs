@@ -17,9 +17,6 @@ public static class LocalFiles
     /// <summary>Suffix of the one kept copy of a record that could not be read when it was replaced.</summary>
     public const string UnreadableSuffix = ".unreadable";
 
-    /// <summary>Marker of every failure text of the cipher.</summary>
-    private const string CipherFailure = "RTSENGINE ";
-
     private enum FileState
     {
         Read,
@@ -184,7 +181,7 @@ public static class LocalFiles
         }
 
         string plain = MainGameEngine.Decrypt(text);
-        if (plain.Contains(CipherFailure, StringComparison.Ordinal))
+        if (MainGameEngine.IsCipherFailure(plain))
         {
             reason = "Could not decipher " + path + ": " + plain;
             return FileState.Unusable;
@@ -218,7 +215,7 @@ public static class LocalFiles
     private static string? Encipher(string path, string plain)
     {
         string cipher = MainGameEngine.StringEncrypt(plain);
-        if (cipher.Contains(CipherFailure, StringComparison.Ordinal))
+        if (MainGameEngine.IsCipherFailure(cipher))
         {
             Debug.LogError("Not written, encipherment failed: " + path);
             return null;

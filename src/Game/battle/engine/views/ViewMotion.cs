@@ -126,7 +126,7 @@ internal sealed class ViewMotion
             // read from what the stage before brought in.
             if (i + 3 < _count)
             {
-                CacheHint.Prefetch(_tracks[i + 3]);
+                CacheHint.Prefetch(_tracks[i + 3], TrackLines);
             }
 
             if (i + 2 < _count)
@@ -154,13 +154,21 @@ internal sealed class ViewMotion
         _count = kept;
     }
 
+    // The lines each hint brings in of an object the pass reaches: a track, a label's transform and text,
+    // an object, a canvas group (a test holds what the step reads of each within them).
+    internal const int TrackLines = 2;
+    internal const int TransformLines = 3;
+    internal const int TextLines = 2;
+    internal const int ObjectLines = 2;
+    internal const int GroupLines = 2;
+
     internal struct NumberMotion
     {
         public readonly void Prefetch()
         {
-            CacheHint.Prefetch(Steps.Label, 3);
-            CacheHint.Prefetch(Steps.Text, 2);
-            CacheHint.Prefetch(LabelObject, 2);
+            CacheHint.Prefetch(Steps.Label, TransformLines);
+            CacheHint.Prefetch(Steps.Text, TextLines);
+            CacheHint.Prefetch(LabelObject, ObjectLines);
         }
 
         public ObjectHandle<UIDamage> Number;
@@ -212,8 +220,8 @@ internal sealed class ViewMotion
         {
             CacheHint.Prefetch(_numbers, 4);
             CacheHint.Prefetch(_fadeSequence, 1);
-            CacheHint.Prefetch(Group);
-            CacheHint.Prefetch(Canvas);
+            CacheHint.Prefetch(Group, GroupLines);
+            CacheHint.Prefetch(Canvas, ObjectLines);
         }
 
         /// <summary>Brings the canvas's transform and parent (which the numbers' writes and alive tests reach) and the first numbers' labels into the cache (the numbers array and the canvas are there).</summary>
@@ -221,8 +229,8 @@ internal sealed class ViewMotion
         {
             if (Canvas is { } canvas)
             {
-                CacheHint.Prefetch(canvas.Parent);
-                CacheHint.Prefetch(canvas.Transform, 3);
+                CacheHint.Prefetch(canvas.Parent, ObjectLines);
+                CacheHint.Prefetch(canvas.Transform, TransformLines);
             }
 
             for (int n = 0; n < NumberCount && n < NumbersAhead; n++)
