@@ -381,9 +381,16 @@ public static partial class Readability
 
     private static float Intersection(Rect a, Rect b)
     {
-        float w = Math.Min(a.XMax, b.XMax) - Math.Max(a.X, b.X);
-        float h = Math.Min(a.YMax, b.YMax) - Math.Max(a.Y, b.Y);
-        return w <= 0f || h <= 0f ? 0f : w * h;
+        Rect m = Meet(a, b);
+        return m.Width <= 0f || m.Height <= 0f ? 0f : m.Width * m.Height;
+    }
+
+    /// <summary>The rect where a and b meet; a width or height of 0 or less where they do not.</summary>
+    private static Rect Meet(Rect a, Rect b)
+    {
+        float x = Math.Max(a.X, b.X);
+        float y = Math.Max(a.Y, b.Y);
+        return new Rect(x, y, Math.Min(a.XMax, b.XMax) - x, Math.Min(a.YMax, b.YMax) - y);
     }
 
     private static Rect Union(Rect a, Rect b)
