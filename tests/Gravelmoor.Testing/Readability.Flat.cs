@@ -196,7 +196,7 @@ public static partial class Readability
     }
 
     private static bool Visible(Graphic g) =>
-        g.SceneObject.ActiveInHierarchy && g.Enabled && g.Color.A * CanvasGroup.AlphaOf(g.SceneObject) > 0.05f
+        Seen(g) && g.Enabled
         && (g is not Label label || label.PlainText.Trim().Length > 0);
 
     /// <summary>Whether a visible graphic drawn after the one at index lies over the rect.</summary>

@@ -225,7 +225,7 @@ public static partial class Readability
         for (int j = screen.Order.Count - 1; j > index; j--)
         {
             Graphic g = screen.Order[j];
-            if (g is not Label && g.SceneObject.ActiveInHierarchy && g.Color.A * CanvasGroup.AlphaOf(g.SceneObject) > 0.05f
+            if (g is not Label && Seen(g)
                 && Overlap(text, g.RectTransform.WorldRect) > 0.1f && DrawsIn(g, text))
             {
                 return g;
@@ -234,6 +234,9 @@ public static partial class Readability
 
         return null;
     }
+
+    /// <summary>Whether the graphic is active and draws with more than a trace of opacity.</summary>
+    private static bool Seen(Graphic g) => g.SceneObject.ActiveInHierarchy && g.Color.A * CanvasGroup.AlphaOf(g.SceneObject) > 0.05f;
 
     /// <summary>The face of a button a player can tap that carries a caption of its own.</summary>
     private static bool IsMenuButton(Graphic g) =>
