@@ -10,7 +10,6 @@ using Menu;
 using Platform;
 using Platform.Device;
 using Platform.Input;
-using Platform.Json;
 
 namespace Gravelmoor.App.Play;
 
