@@ -37,4 +37,8 @@ public abstract record RunOptions
         !BattleOptions.SpeedValid(Speed) ? "--speed: " + BattleOptions.SpeedNeeds
         : WaveCap < 1 ? "--wave-cap: " + NumberOption.Range(1, int.MaxValue, "a wave number")
         : null;
+
+    /// <summary>Why the data folder (named <paramref name="option"/> in the message) or the snapshot folder is refused, or null.</summary>
+    protected string? FoldersFault(string option, DirectoryInfo? data) =>
+        FolderCheck.DataFolder(option, data) ?? FolderCheck.WritableForNew("--snapshots", SnapshotFolder);
 }

@@ -23,12 +23,18 @@ internal static class BattleTutorialFocus
         "TopRightUIPannel/Button-Speed", "TopRightUIPannel/Button-Gear",
     ];
 
+    /// <summary>The battle and its tutorial while the tutorial's overlay shows, or null.</summary>
+    public static (MainGameController Controller, MainTouchEventProcessTutorial Guide)? Shown(Host host) =>
+        SceneObject.FindInScene("GameController", host)?.GetComponent<MainGameController>() is { tutorial.ActiveInHierarchy: true } c
+        && c.touchEventController?.GetTouchEventProcess((int)MainTouchEventController.Mode.Tutorial) is MainTouchEventProcessTutorial guide
+            ? (c, guide)
+            : null;
+
     public static (string Step, ScreenFocus Focus)? Of(Host host, List<SceneObject> windows)
     {
-        if (SceneObject.FindInScene("GameController", host)?.GetComponent<MainGameController>() is not { tutorial.ActiveInHierarchy: true } c
-            || c.touchEventController?.GetTouchEventProcess((int)MainTouchEventController.Mode.Tutorial) is not MainTouchEventProcessTutorial guide
-            || guide.tutorialElements is not { } elements || guide.currentChildTransform >= elements.ChildCount)
+        if (Shown(host) is not { } battle || battle.Guide.tutorialElements is not { } elements || battle.Guide.currentChildTransform >= elements.ChildCount)
             return null;
+        (MainGameController c, MainTouchEventProcessTutorial guide) = battle;
         int step = guide.currentChildTransform;
         SceneObject shown = elements.GetChild(step);
         SceneObject? awaited = step is 19 or 21 ? c.cardButtons[step == 19 ? 0 : 1]?.Find("Button-Card") : null;

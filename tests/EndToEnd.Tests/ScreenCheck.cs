@@ -129,8 +129,7 @@ internal sealed class ScreenCheck : IScreenObserver
                 s.Append(" step ").Append(tutorial.step.ToString(CultureInfo.InvariantCulture));
         }
 
-        if (SceneObject.FindInScene("GameController", host)?.GetComponent<Main.MainGameController>() is { tutorial.ActiveInHierarchy: true } battle
-            && battle.touchEventController?.GetTouchEventProcess((int)Main.TouchEvent.MainTouchEventController.Mode.Tutorial) is Main.TouchEvent.MainTouchEventProcessTutorial guide)
+        if (BattleTutorialFocus.Shown(host) is { Guide: var guide })
             s.Append(" | battle step ").Append(guide.currentChildTransform.ToString(CultureInfo.InvariantCulture));
 
         foreach (Canvas canvas in host.ActiveScene.FindComponents<Canvas>())

@@ -51,16 +51,7 @@ public static partial class Readability
     private static bool HasPicture(ScreenPicture p, Rect rect)
     {
         var middle = new Rect(rect.X + rect.Width * 0.15f, rect.Y + rect.Height * 0.15f, rect.Width * 0.7f, rect.Height * 0.7f);
-        (int x0, int y0, int x1, int y1) = p.Pixels(middle);
-        var pixels = new List<Color32>();
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                pixels.Add(p.Bare(x, y));
-            }
-        }
-
+        List<Color32> pixels = PixelsIn(p, middle, drawn: false);
         if (pixels.Count == 0)
         {
             return false;

@@ -196,7 +196,7 @@ public static partial class Readability
     }
 
     private static bool Visible(Graphic g) =>
-        g.SceneObject.ActiveInHierarchy && g.Enabled && g.Color.A * CanvasGroup.AlphaOf(g.SceneObject) > 0.05f
+        Seen(g) && g.Enabled
         && (g is not Label label || label.PlainText.Trim().Length > 0);
 
     /// <summary>Whether a visible graphic drawn after the one at index lies over the rect.</summary>
@@ -244,16 +244,7 @@ public static partial class Readability
     /// <summary>The share of the rect's pixels that are of the rect's median colour, and that colour.</summary>
     private static (double Share, Color32 Colour) FlatShareOf(ScreenPicture p, Rect r, bool drawn)
     {
-        (int x0, int y0, int x1, int y1) = p.Pixels(r);
-        var pixels = new List<Color32>((x1 - x0) * (y1 - y0));
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                pixels.Add(drawn ? p.Drawn(x, y) : p.Bare(x, y));
-            }
-        }
-
+        List<Color32> pixels = PixelsIn(p, r, drawn);
         if (pixels.Count == 0)
         {
             return (0, default);
@@ -288,6 +279,22 @@ public static partial class Readability
         }
 
         return ink == 0 ? 0 : under / (double)ink;
+    }
+
+    /// <summary>The picture's pixels in the rect, as drawn or bare, row by row.</summary>
+    private static List<Color32> PixelsIn(ScreenPicture p, Rect r, bool drawn)
+    {
+        (int x0, int y0, int x1, int y1) = p.Pixels(r);
+        var pixels = new List<Color32>(Math.Max(0, (x1 - x0) * (y1 - y0)));
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                pixels.Add(drawn ? p.Drawn(x, y) : p.Bare(x, y));
+            }
+        }
+
+        return pixels;
     }
 
     private static bool Alike(Color32 a, Color32 b) =>

@@ -41,8 +41,9 @@ public static partial class Readability
                     continue;
                 }
 
-                float w = Math.Min(ra.XMax, rb.XMax) - Math.Max(ra.X, rb.X);
-                float h = Math.Min(ra.YMax, rb.YMax) - Math.Max(ra.Y, rb.Y);
+                Rect meet = Meet(ra, rb);
+                float w = meet.Width;
+                float h = meet.Height;
                 if (w > 1f && h > 1f)
                 {
                     faults.Add($"{PathOf(bb.SceneObject)}: the box of {NameOf(lb)} runs over the box of {NameOf(la)} ({w:0} x {h:0} px)");
@@ -126,12 +127,5 @@ public static partial class Readability
         }
 
         return (1f - clear, dim);
-    }
-
-    private static Rect Meet(Rect a, Rect b)
-    {
-        float x = Math.Max(a.X, b.X);
-        float y = Math.Max(a.Y, b.Y);
-        return new Rect(x, y, Math.Min(a.XMax, b.XMax) - x, Math.Min(a.YMax, b.YMax) - y);
     }
 }

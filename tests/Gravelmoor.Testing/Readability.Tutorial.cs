@@ -61,7 +61,7 @@ public static partial class Readability
         for (int i = screen.Order.Count - 1; i >= 0; i--)
         {
             Graphic g = screen.Order[i];
-            if (g is Label || !g.SceneObject.ActiveInHierarchy || g.Color.A * CanvasGroup.AlphaOf(g.SceneObject) <= 0.05f
+            if (g is Label || !Seen(g)
                 || Under(g.SceneObject, pointer) || Under(g.SceneObject, screen.Focus.Overlay) || !Contains(g.RectTransform.WorldRect, tip)
                 || UIRaycaster.IsClippedAway(g.SceneObject, tip))
             {
@@ -152,7 +152,7 @@ public static partial class Readability
 
         foreach (Graphic g in screen.Order)
         {
-            if (g is Label || !g.SceneObject.ActiveInHierarchy || g.Color.A * CanvasGroup.AlphaOf(g.SceneObject) <= 0.05f
+            if (g is Label || !Seen(g)
                 || !Under(g.SceneObject, screen.Focus.Overlay) || Under(g.SceneObject, frame) || Under(g.SceneObject, screen.Focus.Pointer))
             {
                 continue;

@@ -225,7 +225,7 @@ public static partial class Readability
         for (int j = screen.Order.Count - 1; j > index; j--)
         {
             Graphic g = screen.Order[j];
-            if (g is not Label && g.SceneObject.ActiveInHierarchy && g.Color.A * CanvasGroup.AlphaOf(g.SceneObject) > 0.05f
+            if (g is not Label && Seen(g)
                 && Overlap(text, g.RectTransform.WorldRect) > 0.1f && DrawsIn(g, text))
             {
                 return g;
@@ -234,6 +234,9 @@ public static partial class Readability
 
         return null;
     }
+
+    /// <summary>Whether the graphic is active and draws with more than a trace of opacity.</summary>
+    private static bool Seen(Graphic g) => g.SceneObject.ActiveInHierarchy && g.Color.A * CanvasGroup.AlphaOf(g.SceneObject) > 0.05f;
 
     /// <summary>The face of a button a player can tap that carries a caption of its own.</summary>
     private static bool IsMenuButton(Graphic g) =>
@@ -381,9 +384,16 @@ public static partial class Readability
 
     private static float Intersection(Rect a, Rect b)
     {
-        float w = Math.Min(a.XMax, b.XMax) - Math.Max(a.X, b.X);
-        float h = Math.Min(a.YMax, b.YMax) - Math.Max(a.Y, b.Y);
-        return w <= 0f || h <= 0f ? 0f : w * h;
+        Rect m = Meet(a, b);
+        return m.Width <= 0f || m.Height <= 0f ? 0f : m.Width * m.Height;
+    }
+
+    /// <summary>The rect where a and b meet; a width or height of 0 or less where they do not.</summary>
+    private static Rect Meet(Rect a, Rect b)
+    {
+        float x = Math.Max(a.X, b.X);
+        float y = Math.Max(a.Y, b.Y);
+        return new Rect(x, y, Math.Min(a.XMax, b.XMax) - x, Math.Min(a.YMax, b.YMax) - y);
     }
 
     private static Rect Union(Rect a, Rect b)

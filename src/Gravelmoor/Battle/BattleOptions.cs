@@ -45,6 +45,5 @@ public sealed record BattleOptions : RunOptions
         : null;
 
     /// <summary>Why the folders are refused, or null; checked before any work, nothing is changed.</summary>
-    public string? FolderFault() =>
-        FolderCheck.DataFolder("--data", DataFolder) ?? FolderCheck.WritableForNew("--snapshots", SnapshotFolder);
+    public string? FolderFault() => FoldersFault("--data", DataFolder);
 }

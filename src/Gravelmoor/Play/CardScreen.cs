@@ -26,10 +26,8 @@ public sealed class CardScreen(PlaySession session)
 
     private UserInfo Account => session.Account;
 
-    private static MenuController Shell => MenuController.FindInScene() ?? throw new BattleRoadException("The lobby scene has no \"MenuController\".");
-
     private static MenuTouchEventProcessCardComposer Screen =>
-        Shell.Screen<MenuTouchEventProcessCardComposer>(MenuTouchEventController.Mode.CardComposer) ?? throw new BattleRoadException("The lobby has no card screen.");
+        PlaySession.LobbyScreen<MenuTouchEventProcessCardComposer>(MenuTouchEventController.Mode.CardComposer, "card");
 
     private static PopupManager Popups => PopupManager.GetInstance();
 
@@ -64,7 +62,7 @@ public sealed class CardScreen(PlaySession session)
     {
         Open();
         MenuTouchEventProcessCardComposer screen = Screen;
-        CardController slot = card.equipedSlot >= 0 && Shell.teamSlot[card.equipedSlot]?.GetComponent<CardController>() is { } w ? w
+        CardController slot = card.equipedSlot >= 0 && PlaySession.LobbyMenu.teamSlot[card.equipedSlot]?.GetComponent<CardController>() is { } w ? w
             : throw new BattleRoadException($"Level-up: {card.name} is in no team slot.");
         TapCard(slot, $"team slot {card.equipedSlot} ({card.name})");
         WaitForMenu(screen, slot, $"the card menu over team slot {card.equipedSlot}");

@@ -22,10 +22,8 @@ public sealed class CommanderScreen(PlaySession session)
 
     private UserInfo Account => session.Account;
 
-    private static MenuController Shell => MenuController.FindInScene() ?? throw new BattleRoadException("The lobby scene has no \"MenuController\".");
-
     private static MenuTouchEventProcessCommanderManager Screen =>
-        Shell.Screen<MenuTouchEventProcessCommanderManager>(MenuTouchEventController.Mode.CommanderManager) ?? throw new BattleRoadException("The lobby has no commander screen.");
+        PlaySession.LobbyScreen<MenuTouchEventProcessCommanderManager>(MenuTouchEventController.Mode.CommanderManager, "commander");
 
     public static string Name(Tower tower) => tower == Tower.Spawn ? "spawn tower" : "turret tower";
 

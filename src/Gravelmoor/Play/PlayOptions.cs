@@ -34,8 +34,8 @@ public sealed record PlayOptions : RunOptions
         DataFolder is null && !Path.IsPathRooted(LocalApplicationData)
             ? "No data folder: this system names no local application data folder (is HOME set?). Pass one with --data DIR."
         : DataFolder is null
-            ? FolderCheck.DataFolder("The default data folder", new DirectoryInfo(Root)) ?? FolderCheck.WritableForNew("--snapshots", SnapshotFolder)
-        : new BattleOptions { DataFolder = DataFolder, SnapshotFolder = SnapshotFolder }.FolderFault();
+            ? FoldersFault("The default data folder", new DirectoryInfo(Root))
+        : FoldersFault("--data", DataFolder);
 
     /// <summary>The battle set-up sharing this run's folder, seed, speed and snapshots.</summary>
     public BattleOptions Battle(int chapter, bool endless) => new(this)

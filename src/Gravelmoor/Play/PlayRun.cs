@@ -10,7 +10,6 @@ using Menu;
 using Platform;
 using Platform.Device;
 using Platform.Input;
-using Platform.Json;
 
 namespace Gravelmoor.App.Play;
 
@@ -255,6 +254,14 @@ public sealed class PlaySession
         if (LobbyMode() != (int)mode)
             throw new BattleRoadException($"The {name} tab did not open its screen.");
     }
+
+    /// <summary>The lobby scene's menu; a scene without one ends the run.</summary>
+    public static MenuController LobbyMenu => MenuController.FindInScene() ?? throw new BattleRoadException("The lobby scene has no \"MenuController\".");
+
+    /// <summary>The lobby's screen of the mode; a lobby without it ends the run, naming it as the <paramref name="name"/> screen.</summary>
+    public static T LobbyScreen<T>(MenuTouchEventController.Mode mode, string name)
+        where T : Main.TouchEvent.TouchEventProcess =>
+        LobbyMenu.Screen<T>(mode) ?? throw new BattleRoadException($"The lobby has no {name} screen.");
 
     private static int LobbyMode() => MenuController.FindInScene()?.touchEventController?.currentMode ?? -1;
 
