@@ -30,6 +30,11 @@ public class CloudParting : Behaviour
     [DoNotCopy]
     private Vector2 _rightShut;
 
+    // The parting last placed; NaN until the first frame. Unchanged, the banks and haze are left as they are,
+    // so a panel standing shut or open writes no rect (each write marks the layout changed).
+    [DoNotCopy]
+    private float _placed = float.NaN;
+
     protected override void OnStart()
     {
         _animator = GetComponent<Animator>() ?? SceneObject.GetComponentInChildren<Animator>();
@@ -62,6 +67,12 @@ public class CloudParting : Behaviour
 
     private void Place(float parted)
     {
+        if (parted == _placed)
+        {
+            return;
+        }
+
+        _placed = parted;
         if (_haze is { } haze)
         {
             Color c = haze.Color;

@@ -117,15 +117,9 @@ public class InfiniteWaveGameController : MainGameController
         WriteWaveLabel();
         WriteKillLabel();
         SetText(uiTextGold, rewardGold);
-        AddCost(0);
-        AddHeart(0);
-        SubTurret(0);
-        AddPopulation(0);
-        setGameSpeed(0);
+        RefreshCounterLabels();
         UserInfo.GetInstance().tutorial = 0;
     }
-
-    private static Label? LabelAt(SceneObject? root, string path) => root?.Find(path)?.GetComponent<Label>();
 
     private void WriteWaveLabel()
     {

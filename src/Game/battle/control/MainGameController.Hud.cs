@@ -94,10 +94,10 @@ public partial class MainGameController
         }
     }
 
-    private static Label? LabelAt(SceneObject? root, string path) => root?.Find(path)?.GetComponent<Label>();
+    protected static Label? LabelAt(SceneObject? root, string path) => root?.Find(path)?.GetComponent<Label>();
 
     /// <summary>The counters' labels rewritten with no change, and the speed back to 1.0.</summary>
-    private void RefreshCounterLabels()
+    protected void RefreshCounterLabels()
     {
         AddCost(0);
         AddHeart(0);
