@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Platform.Content;
 
 namespace ContentTool;
 
@@ -207,8 +208,8 @@ public sealed class ContentSources
         string name = Path.GetFileName(file)[..^PictureSource.Suffix.Length];
         PictureSource picture = PictureSource.Read(name, rel, json, Errors);
         Pictures.Add(name, picture);
-        IEnumerable<(string Kind, string Name)> shows = picture.Sprites.Prepend(name).Distinct(StringComparer.Ordinal).Select(s => ("sprite", s))
-            .Concat(picture.Materials.Distinct(StringComparer.Ordinal).Select(m => ("material", m)));
+        IEnumerable<(string Kind, string Name)> shows = picture.Sprites.Prepend(name).Distinct(StringComparer.Ordinal).Select(s => (BundleAssetTypes.Sprite, s))
+            .Concat(picture.Materials.Distinct(StringComparer.Ordinal).Select(m => (BundleAssetTypes.Material, m)));
         foreach ((string kind, string asset) in shows)
         {
             if (!Media.TryAdd(asset, new MediaRecord(kind, asset, [], [], 0f, rel) { Picture = picture }))
@@ -254,7 +255,7 @@ public sealed class ContentSources
                 case "materials":
                     foreach (JsonNode? name in value as JsonArray ?? [])
                     {
-                        Add(new MediaRecord(key == "sprites" ? "sprite" : "material", name?.GetValue<string>() ?? "", [], [], 0f, rel));
+                        Add(new MediaRecord(key == "sprites" ? BundleAssetTypes.Sprite : BundleAssetTypes.Material, name?.GetValue<string>() ?? "", [], [], 0f, rel));
                     }
 
                     break;
@@ -264,14 +265,14 @@ public sealed class ContentSources
                         float[] vertices = mesh?["vertices"]?.AsArray().Select(v => v!.GetValue<float>()).ToArray() ?? [];
                         int[] triangles = mesh?["triangles"]?.AsArray().Select(v => v!.GetValue<int>()).ToArray() ?? [];
                         float[] colors = mesh?["colors"]?.AsArray().Select(v => v!.GetValue<float>()).ToArray() ?? [];
-                        Add(new MediaRecord("mesh", name, vertices, triangles, 0f, rel) { Colors = colors });
+                        Add(new MediaRecord(BundleAssetTypes.Mesh, name, vertices, triangles, 0f, rel) { Colors = colors });
                     }
 
                     break;
                 case "audioclips":
                     foreach ((string name, JsonNode? seconds) in value as JsonObject ?? [])
                     {
-                        Add(new MediaRecord("audioclip", name, [], [], seconds?.GetValue<float>() ?? -1f, rel));
+                        Add(new MediaRecord(BundleAssetTypes.AudioClip, name, [], [], seconds?.GetValue<float>() ?? -1f, rel));
                     }
 
                     break;

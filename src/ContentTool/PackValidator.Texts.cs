@@ -62,6 +62,9 @@ public sealed partial class PackValidator
         }
 
         TextRule.Check(text.Name, rows, where, Fault);
+
+        // The price table holds no formatted row; every other table's rows are checked against the game's formatting.
+        TextType? formatted = text.Name == TextRule.PriceTable ? null : Enum.Parse<TextType>(text.Name);
         for (int i = 0; i < Math.Min(rows.Count, names.Length); i++)
         {
             JsonNode? row = rows[i];
@@ -77,7 +80,7 @@ public sealed partial class PackValidator
                 {
                     Fault(where, $"row {names[i]} of {text.Name} has no {language} text.");
                 }
-                else if (text.Name != TextRule.PriceTable && TextArguments.Misfit(Enum.Parse<TextType>(text.Name), names[i], words) is { } misfit)
+                else if (formatted is { } table && TextArguments.Misfit(table, names[i], words) is { } misfit)
                 {
                     Fault(where, $"row {names[i]} of {text.Name}: the {language} text \"{words}\" {misfit}.");
                 }

@@ -74,7 +74,7 @@ public sealed class PictureSource
         {
             if (Array.IndexOf(Keys, key) < 0)
             {
-                Fault($"unknown key \"{key}\" (size, background, emblem, glyph, sprites, materials, pivot).");
+                Fault($"unknown key \"{key}\" ({string.Join(", ", Keys)}).");
             }
         }
 

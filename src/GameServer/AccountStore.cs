@@ -38,12 +38,13 @@ internal sealed record CardRow(int UniqueId, int Type, int Grade, int Level, str
 /// </summary>
 internal sealed partial class AccountStore : IDisposable
 {
-    // Each connection, pooled or fresh: commits reach the write-ahead log before they are acknowledged
-    // (a killed process loses none), and a writer waits for another in SQLite rather than failing.
-    private const string ConnectionSettings = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000;";
-
     /// <summary>How long a writer waits for another (the busy timeout of <see cref="ConnectionSettings"/>).</summary>
     public const int BusySeconds = 10;
+
+    // Each connection, pooled or fresh: commits reach the write-ahead log before they are acknowledged
+    // (a killed process loses none), and a writer waits for another in SQLite rather than failing.
+    private static readonly string ConnectionSettings =
+        "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = " + (BusySeconds * 1000).ToString(System.Globalization.CultureInfo.InvariantCulture) + ";";
 
     private readonly string _connectionString;
 

@@ -73,14 +73,7 @@ public static class GameServerApp
             issuer = SignInTokenIssuer.FromKeyFile(signInKey);
             logFile = new ServerLogFile(Path.Combine(options.DataFolder, ServerLogFile.Name), Platform.Diagnostics.LogFile.DefaultMaxBytes, options.Time);
         }
-        catch (IOException e) when (DiskSpace.IsOutOfSpace(e))
-        {
-            // A write that failed for lack of space: the run ends on it, the folder is not at fault.
-            store?.Dispose();
-            folderLock?.Dispose();
-            throw;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is UnauthorizedAccessException || (e is IOException io && !DiskSpace.IsOutOfSpace(io)))
         {
             store?.Dispose();
             folderLock?.Dispose();
@@ -88,6 +81,7 @@ public static class GameServerApp
         }
         catch
         {
+            // Any other fault as it came; a write that failed for lack of space among them: the run ends on it, the folder is not at fault.
             store?.Dispose();
             folderLock?.Dispose();
             throw;

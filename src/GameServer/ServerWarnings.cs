@@ -68,20 +68,15 @@ internal sealed class ServerWarnings : IDisposable
             return;
         }
 
-        bool due;
         lock (_gate)
         {
-            due = _time.GetUtcNow() - _lastFlush >= Second;
-        }
+            DateTimeOffset now = _time.GetUtcNow();
+            if (now - _lastFlush >= Second)
+            {
+                // Windows that have ended are summed up before this one is counted (the timer may lag).
+                FlushAt(now);
+            }
 
-        if (due)
-        {
-            // Windows that have ended are summed up before this one is counted (the timer may lag).
-            Flush();
-        }
-
-        lock (_gate)
-        {
             if (_windows.TryGetValue((kind, address), out Window? open))
             {
                 open.Repeats++;
@@ -91,7 +86,7 @@ internal sealed class ServerWarnings : IDisposable
             // A window begins with the flush it follows, so that the next flush, a second on, sums it up.
             var window = new Window(_lastFlush, kind is ServerWarning.RequestLimit or ServerWarning.SignUpLimit ? Minute : Second, text);
             _windows[(kind, address)] = window;
-            if (!TakeLines(_time.GetUtcNow(), 1))
+            if (!TakeLines(now, 1))
             {
                 // Over the second's lines: this one is counted in its window's summary.
                 window.Repeats = 1;
@@ -111,49 +106,56 @@ internal sealed class ServerWarnings : IDisposable
     {
         lock (_gate)
         {
-            DateTimeOffset now = _time.GetUtcNow();
-            _lastFlush = now;
-            var ended = new List<(IPAddress? Address, Window Window)>();
-            foreach (KeyValuePair<(ServerWarning Kind, IPAddress? Address), Window> entry in _windows.ToList())
-            {
-                if (now - entry.Value.Start >= entry.Value.Length)
-                {
-                    _windows.Remove(entry.Key);
-                    if (entry.Value.Repeats > 0)
-                    {
-                        ended.Add((entry.Key.Address, entry.Value));
-                    }
-                }
-            }
+            FlushAt(_time.GetUtcNow());
+        }
+    }
 
-            for (int i = 0; i < ended.Count; i++)
-            {
-                (IPAddress? address, Window w) = ended[i];
-                bool more = i < ended.Count - 1 || _restCount > 0;
-                if (TakeLines(_time.GetUtcNow(), more ? 2 : 1))
-                {
-                    Write(string.Create(CultureInfo.InvariantCulture,
-                        $"{From(address)}{w.Repeats} more like this in the last {(w.Length == Minute ? "minute" : "second")}: {w.Text}"));
-                }
-                else
-                {
-                    _restCount += w.Repeats;
-                    _restWindows++;
-                    string name = address?.ToString() ?? "the server";
-                    if (_restAddresses.Count < RestAddressesNamed && !_restAddresses.Contains(name, StringComparer.Ordinal))
-                    {
-                        _restAddresses.Add(name);
-                    }
-                }
-            }
+    /// <summary><see cref="Flush"/> at this time, under the gate.</summary>
+    private void FlushAt(DateTimeOffset now)
+    {
+        _lastFlush = now;
+        var ended = new List<(IPAddress? Address, Window Window)>();
 
-            if (_restCount > 0 && TakeLines(_time.GetUtcNow(), 1))
+        // Removing the entry enumerated leaves the enumeration valid.
+        foreach (KeyValuePair<(ServerWarning Kind, IPAddress? Address), Window> entry in _windows)
+        {
+            if (now - entry.Value.Start >= entry.Value.Length)
             {
-                Write(RestLine());
-                _restCount = 0;
-                _restWindows = 0;
-                _restAddresses.Clear();
+                _windows.Remove(entry.Key);
+                if (entry.Value.Repeats > 0)
+                {
+                    ended.Add((entry.Key.Address, entry.Value));
+                }
             }
+        }
+
+        for (int i = 0; i < ended.Count; i++)
+        {
+            (IPAddress? address, Window w) = ended[i];
+            bool more = i < ended.Count - 1 || _restCount > 0;
+            if (TakeLines(now, more ? 2 : 1))
+            {
+                Write(string.Create(CultureInfo.InvariantCulture,
+                    $"{From(address)}{w.Repeats} more like this in the last {(w.Length == Minute ? "minute" : "second")}: {w.Text}"));
+            }
+            else
+            {
+                _restCount += w.Repeats;
+                _restWindows++;
+                string name = address?.ToString() ?? "the server";
+                if (_restAddresses.Count < RestAddressesNamed && !_restAddresses.Contains(name, StringComparer.Ordinal))
+                {
+                    _restAddresses.Add(name);
+                }
+            }
+        }
+
+        if (_restCount > 0 && TakeLines(now, 1))
+        {
+            Write(RestLine());
+            _restCount = 0;
+            _restWindows = 0;
+            _restAddresses.Clear();
         }
     }
 
